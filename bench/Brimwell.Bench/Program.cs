@@ -1,0 +1,2 @@
+// Benchmarks: `dotnet run -c Release --project bench/Brimwell.Bench -- <name>`; see README.
+Console.WriteLine("benchmarks: none registered yet");

@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Installs what the build, the app and the tests need on a Debian-family machine.
+# Elsewhere it says what is missing and stops.
+set -euo pipefail
+
+need_pkgs=()
+have_cmd() { command -v "$1" >/dev/null 2>&1; }
+
+if ! have_cmd dotnet; then
+  echo "deps: the .NET 10 SDK (dotnet) is required; install it from your distribution or Microsoft's packages" >&2
+  exit 1
+fi
+
+# A Traditional Chinese face (the glyph forms of zh-Hant, not the Japanese ones).
+if ! (have_cmd fc-list && fc-list 2>/dev/null | grep -qiE "Noto Sans CJK|Noto Sans TC|PingFang TC|JhengHei"); then
+  need_pkgs+=(fonts-noto-cjk fontconfig)
+fi
+# Window tests run under Xvfb; SDL's x11 driver needs the client libraries.
+if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! have_cmd Xvfb; then
+  need_pkgs+=(xvfb xauth libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxkbcommon0 libegl1 libgl1)
+fi
+# Reference audio tools the decoder tests compare against.
+if [ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && ! have_cmd mpg123; then
+  need_pkgs+=(mpg123 sox)
+fi
+if ! ldconfig -p 2>/dev/null | grep -q libfontconfig.so.1; then
+  need_pkgs+=(libfontconfig1)
+fi
+
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if have_cmd apt-get; then
+    sudo_cmd=""
+    if [ "$(id -u)" != 0 ]; then
+      if have_cmd sudo; then sudo_cmd="sudo"; else
+        echo "deps: need root or sudo to install: ${need_pkgs[*]}" >&2; exit 1; fi
+    fi
+    echo "deps: installing ${need_pkgs[*]}" >&2
+    $sudo_cmd apt-get update -qq >&2
+    DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq "${need_pkgs[@]}" >&2
+  else
+    echo "deps: not a Debian-family machine; please install: ${need_pkgs[*]}" >&2
+    exit 1
+  fi
+fi

@@ -1,0 +1,1 @@
+namespace Brimwell.App.Tests;

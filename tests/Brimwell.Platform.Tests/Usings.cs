@@ -1,0 +1,1 @@
+namespace Brimwell.Platform.Tests;
