@@ -1,0 +1,31 @@
+namespace Brimwell.Platform.Hosting;
+
+/// <summary>
+/// What the platform asks of the host that owns the window (the SDL desktop host, or the headless
+/// host of tests and scripts). Called on the main thread only.
+/// </summary>
+public interface IHostBridge
+{
+    /// <summary>Frames per second the host paces its loop to.</summary>
+    int TargetFrameRate { get; set; }
+
+    /// <summary>Turns text input and the IME on while a field has focus; the rectangle (window pixels) places the candidate window.</summary>
+    void StartTextInput(float x, float y, float width, float height);
+
+    void StopTextInput();
+
+    string GetClipboardText();
+
+    void SetClipboardText(string text);
+
+    /// <summary>Opens a web address in the user's browser; false when nothing could open it.</summary>
+    bool OpenUrl(string url);
+
+    /// <summary>False keeps the screen awake (screen saver inhibited).</summary>
+    void SetScreenSleepEnabled(bool enabled);
+
+    bool FullScreen { get; set; }
+
+    /// <summary>Asks the host to end the loop and close cleanly.</summary>
+    void RequestQuit();
+}

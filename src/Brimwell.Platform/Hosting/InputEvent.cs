@@ -1,0 +1,55 @@
+namespace Brimwell.Platform.Hosting;
+
+/// <summary>Kind of an input event delivered by a host.</summary>
+public enum InputKind
+{
+    PointerDown,
+    PointerUp,
+    PointerMove,
+    Wheel,
+    KeyDown,
+    KeyUp,
+    /// <summary>Committed text (typed characters or an IME result).</summary>
+    TextInput,
+    /// <summary>IME composition in progress: <see cref="InputEvent.Text"/> is the preedit text.</summary>
+    TextEditing,
+    /// <summary>The window lost focus: release held keys and pointers.</summary>
+    FocusLost,
+}
+
+/// <summary>Keys the platform understands; everything else arrives as <see cref="Key.Other"/>.</summary>
+public enum Key
+{
+    Other = 0,
+    Escape, Enter, Tab, Space, Backspace, Delete,
+    Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    A, C, V, X, Z,
+    F11,
+}
+
+/// <summary>Modifier keys held with a key or pointer event.</summary>
+[Flags]
+public enum KeyModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+    /// <summary>Command on macOS, the Windows key elsewhere.</summary>
+    Meta = 8,
+}
+
+/// <summary>
+/// One input event in window pixel coordinates (origin top left). Hosts translate their native
+/// events into these; touch and mouse are the same pointer.
+/// </summary>
+public readonly record struct InputEvent(
+    InputKind Kind,
+    float X = 0,
+    float Y = 0,
+    float WheelDelta = 0,
+    Key Key = Key.Other,
+    KeyModifiers Modifiers = KeyModifiers.None,
+    bool Repeat = false,
+    string? Text = null,
+    int EditCursor = 0);
