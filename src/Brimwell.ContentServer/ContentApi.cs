@@ -83,7 +83,8 @@ internal sealed partial class ContentApi(ContentStore store, string clientSecret
             try { await next(ctx); }
             finally { ctx.Response.Body = original; }
             ctx.Response.StatusCode = status;
-            var bytes = fault.Body switch
+            // 204 and 304 replies cannot carry a body.
+            var bytes = status is 204 or 304 ? [] : fault.Body switch
             {
                 FaultBody.Empty => [],
                 FaultBody.Malformed => MalformedBody,
