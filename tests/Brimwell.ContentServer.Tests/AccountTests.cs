@@ -192,7 +192,25 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
         cmd.CommandText = "SELECT COUNT(*) FROM password_resets WHERE token_hash = $h AND used_at IS NULL";
         cmd.Parameters.AddWithValue("$h", Secrets.TokenHash(token));
         Assert.Equal(1L, cmd.ExecuteScalar());
-        // The old password keeps working until a new one is set.
-        await Server.LoginAsync("forgetful@example.com", "secret-123");
+        // The old password keeps working until a new one is set through the mailed link.
+        var before = await Server.LoginAsync("forgetful@example.com", "secret-123");
+        var link = System.Text.RegularExpressions.Regex.Match(mail, "https?://\\S+").Value;
+        Assert.StartsWith(Server.Host.BaseAddress + "account/reset?token=", link);
+        Assert.Contains(token, await Server.Http.GetStringAsync(link));
+
+        async Task<HttpStatusCode> Reset(string t, string password)
+        {
+            using var r = await Server.Http.PostAsync(Server.Host.BaseAddress + "account/reset",
+                new FormUrlEncodedContent([new("token", t), new("password", password)]));
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, await Reset(token, "short"));
+        Assert.Equal(HttpStatusCode.BadRequest, await Reset(new string('0', 64), "new-password-1"));
+        Assert.Equal(HttpStatusCode.OK, await Reset(token, "new-password-1"));
+        Assert.Equal(HttpStatusCode.BadRequest, await Reset(token, "new-password-2"));   // one use only
+
+        Assert.False(Status((await Server.PostAsync("/api/v1/login", ("email", "forgetful@example.com"), ("password", "secret-123"))).Body));
+        Assert.False(Status((await Server.PostAsync("/api/v1/history/get", before.Fields)).Body));
+        await Server.LoginAsync("forgetful@example.com", "new-password-1");
     }
 }
