@@ -15,7 +15,7 @@ public sealed class CredentialStoreTests : IDisposable
         const string first = "pässwörd-密碼-1";
         const string second = "second secret 2";
         using var guard = new LogSecretGuard(first, second);
-        var store = CredentialStores.Open(Path.Combine(root, "data"));
+        var store = CredentialStores.Open(Path.Combine(root, "data"), tryOsStore: false);
 
         Assert.Equal("", store.Read());
         Assert.True(store.Write(first));
