@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
+using Brimwell.Platform.Imaging;
 
 namespace Brimwell.Platform.Net;
 
@@ -32,6 +33,7 @@ public sealed class HttpExchange : IDisposable
     };
 
     private readonly byte[]? body;
+    private bool decodeImage;
     private readonly CancellationTokenSource cancel = new();
     private Outcome? outcome;
     private int started;
@@ -53,6 +55,18 @@ public sealed class HttpExchange : IDisposable
     /// <summary>A GET of <paramref name="url"/>: http(s), "file://" or a bare local path.</summary>
     public static HttpExchange Get(string url, TimeSpan? timeout = null) =>
         new("GET", url ?? "", null, timeout ?? DefaultTimeout);
+
+    /// <summary>
+    /// A GET of an image: like <see cref="Get"/>, and a body that arrived without error is also
+    /// decoded on the worker thread, so <see cref="Texture"/> is ready when the exchange is done
+    /// and the main thread never waits for a decode.
+    /// </summary>
+    public static HttpExchange GetImage(string url, TimeSpan? timeout = null)
+    {
+        var x = Get(url, timeout);
+        x.decodeImage = true;
+        return x;
+    }
 
     /// <summary>A POST of a URL-encoded UTF-8 form, sent with a Content-Length.</summary>
     public static HttpExchange Post(string url, UrlEncodedForm form, TimeSpan? timeout = null) =>
@@ -107,6 +121,12 @@ public sealed class HttpExchange : IDisposable
     /// <summary>The response body, empty until done.</summary>
     public byte[] Bytes => Volatile.Read(ref outcome)?.Body ?? [];
 
+    /// <summary>The decoded image of a <see cref="GetImage"/> exchange; none until done, on a transfer failure or when the body is not an image.</summary>
+    public Texture? Texture => Volatile.Read(ref outcome)?.Texture;
+
+    /// <summary>Why the body of a <see cref="GetImage"/> exchange did not decode; empty otherwise.</summary>
+    public string DecodeError => Volatile.Read(ref outcome)?.DecodeError ?? "";
+
     /// <summary>The response body as UTF-8 text (a leading byte-order mark dropped), empty until done.</summary>
     public string Text
     {
@@ -152,6 +172,11 @@ public sealed class HttpExchange : IDisposable
         catch (Exception e)
         {
             result = Outcome.Network("unexpected failure: " + e.Message);
+        }
+        if (decodeImage && !result.NetworkError && !result.HttpError)
+        {
+            var decoded = ImageDecoder.Decode(result.Body, Url);
+            result = result with { Texture = decoded.Texture, DecodeError = decoded.Error };
         }
         Volatile.Write(ref outcome, result);
         cancel.Dispose();
@@ -306,6 +331,10 @@ public sealed class HttpExchange : IDisposable
 
     private sealed record Outcome(int? Status, byte[] Body, bool HttpError, bool NetworkError, string Error)
     {
+        public Texture? Texture { get; init; }
+
+        public string DecodeError { get; init; } = "";
+
         public static Outcome Network(string error) => new(null, [], false, true, error);
 
         public static Outcome Response(int status, byte[] body, bool httpError, string error) =>

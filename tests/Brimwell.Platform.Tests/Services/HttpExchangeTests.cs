@@ -152,8 +152,7 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
     public async Task The_form_keeps_field_order_encodes_chinese_as_utf8_and_has_a_content_length()
     {
         var json = new JsonObject { ["client_secret"] = "ab", ["page"] = 25, ["id"] = -1, ["title"] = "國語 第一課", ["empty"] = "", ["ids"] = "[3,17]", ["sym"] = "a&b=c+d" };
-        var form = new UrlEncodedForm();
-        foreach (var (k, v) in json) form.Add(k, TolerantJson.FormValue(v));
+        var form = UrlEncodedForm.FromJson(json);
         var x = await TestServer.Finish(HttpExchange.Post(server.BaseUrl + "/form", form));
         Assert.Equal(200, x.StatusCode);
         var echo = TolerantJson.ParseObject(x.Text);
@@ -219,6 +218,36 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
             Assert.True(missing.IsNetworkError);
             Assert.Null(missing.StatusCode);
             Assert.Contains("file not found", missing.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task An_image_get_decodes_off_the_main_thread_and_reports_a_body_that_is_no_image()
+    {
+        string dir = Directory.CreateTempSubdirectory("bw-img").FullName;
+        try
+        {
+            string png = Path.Combine(dir, "unit3.dat");
+            using (var bitmap = new SkiaSharp.SKBitmap(30, 20))
+            using (var image = SkiaSharp.SKImage.FromBitmap(bitmap))
+                File.WriteAllBytes(png, image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray());
+            var ok = await TestServer.Finish(HttpExchange.GetImage("file://" + png));
+            Assert.Equal(30, ok.Texture!.Width);
+            Assert.Equal("", ok.DecodeError);
+
+            var text = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/ok"));
+            Assert.False(text.IsNetworkError || text.IsHttpError);
+            Assert.Null(text.Texture);
+            Assert.StartsWith("image decode failed", text.DecodeError);
+
+            var missing = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/nothing-here"));
+            Assert.True(missing.IsHttpError);
+            Assert.Null(missing.Texture);
+            Assert.Equal("", missing.DecodeError);
         }
         finally
         {
