@@ -20,6 +20,11 @@ public sealed class HttpExchange : IDisposable
 
     private const int MaxRedirects = 10;
 
+    /// <summary>Largest body accepted; a bigger one ends as a network error.</summary>
+    public const long MaxBodyBytes = 1L << 30;
+
+    private static readonly AsyncLocal<TimeSpan?> TimeoutOverride = new();
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         UseCookies = false, // the shared CookieStore does it, so that it can be cleared
@@ -49,12 +54,35 @@ public sealed class HttpExchange : IDisposable
         Timeout = timeout;
     }
 
+    /// <summary>The timeout an exchange made now gets when none is given: <see cref="DefaultTimeout"/> unless overridden.</summary>
+    public static TimeSpan CurrentDefaultTimeout => TimeoutOverride.Value ?? DefaultTimeout;
+
+    /// <summary>
+    /// For tests: exchanges made from this flow of execution (this test, and what it runs
+    /// synchronously or awaits) get <paramref name="timeout"/> instead of 20 seconds, until the
+    /// result is disposed. Other tests running at the same time are not affected. Call it in the
+    /// test body itself, not inside an awaited helper.
+    /// </summary>
+    public static IDisposable OverrideDefaultTimeout(TimeSpan timeout)
+    {
+        var previous = TimeoutOverride.Value;
+        TimeoutOverride.Value = timeout;
+        return new Restore(() => TimeoutOverride.Value = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? undo = undo;
+
+        public void Dispose() => Interlocked.Exchange(ref undo, null)?.Invoke();
+    }
+
     /// <summary>An exchange that is never sent: not done, no status code.</summary>
-    public static HttpExchange Empty() => new("GET", "", null, DefaultTimeout);
+    public static HttpExchange Empty() => new("GET", "", null, CurrentDefaultTimeout);
 
     /// <summary>A GET of <paramref name="url"/>: http(s), "file://" or a bare local path.</summary>
     public static HttpExchange Get(string url, TimeSpan? timeout = null) =>
-        new("GET", url ?? "", null, timeout ?? DefaultTimeout);
+        new("GET", url ?? "", null, timeout ?? CurrentDefaultTimeout);
 
     /// <summary>
     /// A GET of an image: like <see cref="Get"/>, and a body that arrived without error is also
@@ -70,11 +98,11 @@ public sealed class HttpExchange : IDisposable
 
     /// <summary>A POST of a URL-encoded UTF-8 form, sent with a Content-Length.</summary>
     public static HttpExchange Post(string url, UrlEncodedForm form, TimeSpan? timeout = null) =>
-        new("POST", url ?? "", form.ToBytes(), timeout ?? DefaultTimeout);
+        new("POST", url ?? "", form.ToBytes(), timeout ?? CurrentDefaultTimeout);
 
     /// <summary>A POST of form text that is already URL-encoded.</summary>
     public static HttpExchange Post(string url, string encodedForm, TimeSpan? timeout = null) =>
-        new("POST", url ?? "", Encoding.UTF8.GetBytes(encodedForm ?? ""), timeout ?? DefaultTimeout);
+        new("POST", url ?? "", Encoding.UTF8.GetBytes(encodedForm ?? ""), timeout ?? CurrentDefaultTimeout);
 
     public string Method { get; }
 
@@ -271,7 +299,9 @@ public sealed class HttpExchange : IDisposable
 
     private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
     {
-        var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
+        if (length > MaxBodyBytes) throw new IOException($"the response is too large ({length} bytes)");
+        // The announced length only sizes the first buffer up to a point: a server may lie.
+        var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 8 << 20) : 0);
         var chunk = new byte[64 * 1024];
         while (true)
         {
@@ -279,6 +309,7 @@ public sealed class HttpExchange : IDisposable
             if (n == 0) break;
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
+            if (buffer.Length > MaxBodyBytes) throw new IOException($"the response is larger than {MaxBodyBytes} bytes");
         }
         if (length >= 0 && buffer.Length != length)
             throw new IOException($"the connection closed after {buffer.Length} of {length} bytes");

@@ -66,6 +66,22 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
     }
 
     [Fact]
+    public async Task The_default_timeout_can_be_shortened_for_one_test_only()
+    {
+        var other = Task.Run(() => HttpExchange.Get("https://example.test/").Timeout); // started before: unaffected
+        using (HttpExchange.OverrideDefaultTimeout(TimeSpan.FromMilliseconds(250)))
+        {
+            var x = HttpExchange.Post(server.BaseUrl + "/hang", Form());
+            Assert.Equal(TimeSpan.FromMilliseconds(250), x.Timeout);
+            await TestServer.Finish(x);
+            Assert.True(x.IsNetworkError);
+            Assert.Contains("timed out", x.Error);
+        }
+        Assert.Equal(TimeSpan.FromSeconds(20), await other);
+        Assert.Equal(TimeSpan.FromSeconds(20), HttpExchange.Post(server.BaseUrl + "/hang", Form()).Timeout);
+    }
+
+    [Fact]
     public void The_default_timeout_is_twenty_seconds()
     {
         Assert.Equal(TimeSpan.FromSeconds(20), HttpExchange.Get("https://example.test/").Timeout);
