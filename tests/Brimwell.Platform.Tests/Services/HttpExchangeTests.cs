@@ -230,6 +230,13 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
             var byPath = await TestServer.Finish(HttpExchange.Get(path));
             Assert.Equal(data, byPath.Bytes);
 
+            // names as the cache makes them: taken literally, never unescaped
+            string odd = Path.Combine(dir, "%E5%9C%8B#1.dat");
+            File.WriteAllBytes(odd, [7]);
+            Assert.Equal([7], (await TestServer.Finish(HttpExchange.Get("file://" + odd))).Bytes);
+            // an escaped file URL still works
+            Assert.Equal(data, (await TestServer.Finish(HttpExchange.Get(new Uri(path).AbsoluteUri))).Bytes);
+
             var missing = await TestServer.Finish(HttpExchange.Get("file://" + Path.Combine(dir, "gone.dat")));
             Assert.True(missing.IsNetworkError);
             Assert.Null(missing.StatusCode);
