@@ -188,6 +188,10 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
         var x = await TestServer.Finish(HttpExchange.Get(server.BaseUrl + "/redirect"));
         Assert.Equal(200, x.StatusCode);
         Assert.Equal("hello 世界", x.Text);
+
+        var outward = await TestServer.Finish(HttpExchange.Get(server.BaseUrl + "/redirect-out"));
+        Assert.True(outward.IsNetworkError); // every hop passes the plain-HTTP rule
+        Assert.Contains("plain HTTP is refused for example.test", outward.Error);
     }
 
     [Theory]
