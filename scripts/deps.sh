@@ -23,6 +23,10 @@ fi
 if [ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && ! have_cmd mpg123; then
   need_pkgs+=(mpg123 sox)
 fi
+# The credential store's Secret Service tests run a private session bus and keyring.
+if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! (have_cmd dbus-daemon && have_cmd gnome-keyring-daemon); then
+  need_pkgs+=(dbus gnome-keyring)
+fi
 if ! ldconfig -p 2>/dev/null | grep -q libfontconfig.so.1; then
   need_pkgs+=(libfontconfig1)
 fi
