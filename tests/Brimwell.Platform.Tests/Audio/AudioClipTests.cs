@@ -24,6 +24,7 @@ public class AudioClipTests
     {
         using var detected = Load(file);
         using var asked = Load(file, type);
+        Assert.Equal(type, AudioClip.Detect(File.ReadAllBytes(Fixture(file))));
         Assert.Equal(type, detected.Type);
         Assert.Equal(rate, detected.SampleRate);
         Assert.Equal(channels, detected.Channels);
@@ -101,6 +102,33 @@ public class AudioClipTests
         Assert.All(pcm, s => Assert.True(float.IsFinite(s) && Math.Abs(s) <= 2f));
         // The end of the file still decodes to sound.
         Assert.True(pcm[^(pcm.Length / 4)..].Max(Math.Abs) > 0.05f);
+    }
+
+    [Theory]
+    [InlineData("speech-cbr.mp3")]
+    [InlineData("speech-stereo.mp3")]
+    [InlineData("speech-24.wav")]
+    public void Random_damage_never_crashes_or_hangs(string file)
+    {
+        var original = File.ReadAllBytes(Fixture(file));
+        var rng = new Random(11);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int round = 0; round < 40; round++)
+        {
+            var bytes = (byte[])original.Clone();
+            int hits = rng.Next(1, 60);
+            for (int i = 0; i < hits; i++) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
+            if (round % 5 == 0) bytes = bytes[..rng.Next(bytes.Length)];
+            foreach (var type in new[] { AudioType.Unknown, AudioType.Mpeg, AudioType.Wav })
+            {
+                using var clip = AudioClip.Load(bytes, type, file, out var error);
+                if (clip == null) { Assert.False(string.IsNullOrEmpty(error)); continue; }
+                Assert.True(clip.Length > 0);
+                var pcm = clip.DecodeAll();
+                Assert.True(pcm.Length <= clip.SampleFrames * clip.Channels);
+            }
+        }
+        Assert.True(sw.Elapsed < TimeSpan.FromMinutes(2), "damaged files took far too long");
     }
 
     [Fact]

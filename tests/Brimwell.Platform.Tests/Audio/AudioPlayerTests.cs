@@ -124,7 +124,7 @@ public class AudioPlayerTests
     }
 
     [Fact]
-    public void Pause_resume_and_rate_changes_have_no_clicks()
+    public void Pause_resume_seek_and_rate_changes_have_no_clicks()
     {
         var src = Voiced(150, 3.0, 22050);
         using var clip = AudioClip.Load(Wav(src, 22050), AudioType.Wav, "voiced", out _)!;
@@ -157,6 +157,11 @@ public class AudioPlayerTests
         {
             player.Pitch = r;
             player.OutputGroup.SetFloat("pitchBend", 1 / r);
+            Block(15);
+        }
+        foreach (double t in new[] { 0.4, 2.2, 1.1 })
+        {
+            player.Time = t;
             Block(15);
         }
         // A click is a jump between neighbouring samples far above what the signal itself does.
