@@ -97,6 +97,30 @@ public class AudioPlayerTests
         player.Dispose();
     }
 
+    [Fact]
+    public void Position_allows_for_output_latency_and_never_runs_back_past_a_seek()
+    {
+        using var clip = AudioClip.Load(Wav(Chirp(4.0, DeviceRate), DeviceRate), AudioType.Wav, "chirp", out _)!;
+        var (mixer, player) = Setup(clip);
+        mixer.OutputLatency = 0.05;
+        player.Play();
+        var buf = new float[480 * 2];
+        for (int i = 0; i < 30; i++) WaitFull(mixer, player, buf);
+        double rendered = player.PlayedFrames / (double)DeviceRate;
+        // 0.3 s rendered, 0.05 s of it still in the device's buffer.
+        Assert.InRange(player.Time, rendered - 0.05 - 0.015, rendered - 0.05 + 0.005);
+        player.Time = 2.0;
+        double last = 2.0;
+        for (int i = 0; i < 30; i++)
+        {
+            WaitFull(mixer, player, buf);
+            Assert.True(player.Time >= last - 1e-9, $"position ran back from {last} to {player.Time}");
+            last = player.Time;
+        }
+        Assert.InRange(last, 2.0 + 0.3 - 0.05 - 0.03, 2.0 + 0.3 - 0.05 + 0.005);
+        player.Dispose();
+    }
+
     private static void WaitFull(AudioMixer mixer, AudioPlayer player, float[] buf)
     {
         for (int tries = 0; tries < 500; tries++)
