@@ -38,6 +38,25 @@ public class AudioPlayerTests
         player.Dispose();
     }
 
+    [Theory]
+    [InlineData("speech-stereo.mp3", 1.5)]
+    [InlineData("speech-48k.mp3", 0.5)]
+    [InlineData("speech-vbr.mp3", 1.25)]
+    public void Speech_mp3_plays_for_length_over_rate(string file, double rate)
+    {
+        using var clip = Load(file);
+        var (mixer, player) = Setup(clip);
+        player.Pitch = (float)rate;
+        player.OutputGroup.SetFloat("pitchBend", (float)(1 / rate));
+        player.Play();
+        var heard = RenderUntilEnd(mixer, player, 30);
+        Assert.False(player.IsPlaying);
+        Assert.InRange((double)player.PlayedFrames / DeviceRate, clip.Length / rate * 0.99, clip.Length / rate * 1.01);
+        Assert.True(heard.Max(Math.Abs) > 0.2f);
+        Assert.All(heard, s => Assert.True(Math.Abs(s) < 1.5f));
+        player.Dispose();
+    }
+
     [Fact]
     public void Pitch_without_pitch_bend_changes_speed_and_pitch_together()
     {
