@@ -14,9 +14,10 @@ public sealed class AudioClip : IDisposable
 
     /// <summary>
     /// Called for every clip made, with the payload to free when the clip is no longer referenced
-    /// (the app's resource tracker hooks in here: <c>AudioClip.Created = (clip, payload) => tracker.Track(clip, payload)</c>).
+    /// (by default the shared resource registry, so the memory clean-up frees clips nothing holds).
     /// </summary>
-    public static Action<AudioClip, IDisposable>? Created { get; set; }
+    public static Action<AudioClip, IDisposable>? Created { get; set; } =
+        (clip, payload) => Resources.ResourceRegistry.Track(clip, payload);
 
     private AudioClip(string name, ByteSource source, MpegStreamIndex? mpeg, WavFormat? wav)
     {
