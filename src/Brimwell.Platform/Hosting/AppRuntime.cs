@@ -76,6 +76,12 @@ public sealed class AppRuntime : IDisposable
     /// <summary>Frames that drew pixels so far.</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>Time the last drawn frame spent in layout (diagnostics).</summary>
+    public double LastLayoutMilliseconds { get; private set; }
+
+    /// <summary>Time the last drawn frame spent drawing pixels (diagnostics).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Raised after the frame's drawing (tests, screenshots of a state).</summary>
     public event Action? FrameDrawn;
 
@@ -134,8 +140,12 @@ public sealed class AppRuntime : IDisposable
         }
         animatingLastFrame = moving || Tweens.AnyPlaying;
         if (!Ui.Dirty) return false;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Ui.Layout();
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawFrame();
+        LastLayoutMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         return true;
     }
 
