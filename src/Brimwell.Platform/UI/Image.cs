@@ -157,12 +157,13 @@ public class Image : Widget
 
     private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
-    private static SKColor lastTint;
-    private static SKColorFilter? lastFilter;
+    private SKColor lastTint;
+    private SKColorFilter? lastFilter;
 
-    private static SKColorFilter TintFilter(SKColor c)
+    private SKColorFilter TintFilter(SKColor c)
     {
         if (lastFilter != null && lastTint == c) return lastFilter;
+        lastFilter?.Dispose();
         lastTint = c;
         lastFilter = SKColorFilter.CreateBlendMode(c.WithAlpha(255), SKBlendMode.Modulate);
         return lastFilter;
@@ -176,14 +177,18 @@ internal static class PictureCache
     private static readonly Dictionary<(SKImage, int, int), SKImage> Cache = [];
     private static readonly SKSamplingOptions Quality = new(SKCubicResampler.Mitchell);
 
+    private static readonly Lock Gate = new();
+
     public static SKImage Get(SKImage source, int width, int height)
     {
+        lock (Gate) return GetLocked(source, width, height);
+    }
+
+    private static SKImage GetLocked(SKImage source, int width, int height)
+    {
         if (Cache.TryGetValue((source, width, height), out var hit)) return hit;
-        if (Cache.Count >= Limit)
-        {
-            foreach (var v in Cache.Values) v.Dispose();
-            Cache.Clear();
-        }
+        // Dropped copies are left to the collector: another runtime (tests) may still be drawing one.
+        if (Cache.Count >= Limit) Cache.Clear();
         var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         using (var pixmap = bitmap.PeekPixels()) source.ScalePixels(pixmap, Quality);
