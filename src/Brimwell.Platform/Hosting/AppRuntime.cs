@@ -106,9 +106,13 @@ public sealed class AppRuntime : IDisposable
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
         Ui.Resize(pixelWidth, pixelHeight);
+        pixmap?.Dispose();
+        pixmap = null;
         surface?.Dispose();
         surface = null;
     }
+
+    private SKPixmap? pixmap;
 
     /// <summary>Queues an input event (window pixel coordinates) for the next frame.</summary>
     public void PostInput(in InputEvent e) => inputQueue.Enqueue(e);
@@ -172,7 +176,7 @@ public sealed class AppRuntime : IDisposable
     }
 
     /// <summary>The pixels of the last drawn frame (BGRA premultiplied). Valid until the next resize.</summary>
-    public SKPixmap Pixels => EnsureSurface().PeekPixels();
+    public SKPixmap Pixels => pixmap ??= EnsureSurface().PeekPixels();
 
     /// <summary>Address of the first pixel of <see cref="Pixels"/>.</summary>
     public nint PixelAddress => Pixels.GetPixels();
@@ -234,6 +238,8 @@ public sealed class AppRuntime : IDisposable
     public void Dispose()
     {
         Scheduler.StopAll();
+        pixmap?.Dispose();
+        pixmap = null;
         surface?.Dispose();
         surface = null;
     }
