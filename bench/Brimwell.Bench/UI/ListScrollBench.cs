@@ -75,12 +75,12 @@ public sealed class ListScrollBench : IBenchCommand
         rt.RunFrame();
 
         // Warm up: JIT, glyph caches, a whole pass of binding.
-        Drag(rt, list, 600, null, null);
+        Drag(rt, 600, null);
         var times = new List<double>(frames);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         var drawnBefore = rt.DrawnFrames;
-        Drag(rt, list, frames, times, null);
+        Drag(rt, frames, times);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var gcs = GC.CollectionCount(0) - gcBefore;
         var drawn = rt.DrawnFrames - drawnBefore;
@@ -110,7 +110,7 @@ public sealed class ListScrollBench : IBenchCommand
     }
 
     /// <summary>Drags the list upward continuously: press low, move 12 px a frame, release high, press again.</summary>
-    private static void Drag(AppRuntime rt, RecyclingList<int, Ctx> list, int frames, List<double>? times, object? _)
+    private static void Drag(AppRuntime rt, int frames, List<double>? times)
     {
         var y = 1700f;
         var down = false;
@@ -140,7 +140,6 @@ public sealed class ListScrollBench : IBenchCommand
             if (times != null) { layoutSum += rt.LastLayoutMilliseconds; drawSum += rt.LastDrawMilliseconds; }
         }
         if (down) rt.PostInput(new InputEvent(InputKind.PointerUp, 540, y));
-        _ = list;
     }
 
     private static Texture MakePicture(int seed)
