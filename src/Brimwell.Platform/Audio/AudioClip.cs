@@ -159,7 +159,7 @@ public sealed class AudioClip : IDisposable
 }
 
 /// <summary>A clip load running on a worker thread.</summary>
-public sealed class AudioClipLoad
+public sealed class AudioClipLoad : Core.IAsyncOperation
 {
     private volatile bool done;
 

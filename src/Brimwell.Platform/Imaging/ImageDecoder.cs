@@ -75,7 +75,7 @@ public static class ImageDecoder
 }
 
 /// <summary>A decode running on a worker thread; the result appears at once when done.</summary>
-public sealed class DecodeOperation
+public sealed class DecodeOperation : Core.IAsyncOperation
 {
     internal DecodeOperation(byte[] bytes, string name)
     {

@@ -13,7 +13,7 @@ namespace Brimwell.Platform.Net;
 /// results appear together, at once, when <see cref="IsDone"/> turns true. Read results on the
 /// main thread. Nothing here throws to report a failed transfer: look at the flags.
 /// </summary>
-public sealed class HttpExchange : IDisposable
+public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
 {
     /// <summary>Timeout of every exchange unless one is given.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
