@@ -15,6 +15,8 @@ internal sealed class ProbeContent : IWindowContent
     public readonly List<InputEvent> Inputs = [];
     public readonly List<(int W, int H)> Resizes = [];
     public bool Dirty = true;
+    /// <summary>Keeps asking for frames, like a running animation.</summary>
+    public bool Animating;
 
     public void Resize(int pixelWidth, int pixelHeight)
     {
@@ -29,13 +31,13 @@ internal sealed class ProbeContent : IWindowContent
     public bool RunFrame()
     {
         Frames++;
-        if (!Dirty) return false;
+        if (!Dirty && !Animating) return false;
         Dirty = false;
         Draws++;
         return true;
     }
 
-    public bool NeedsRedraw => Dirty;
+    public bool NeedsRedraw => Dirty || Animating;
 
     public void RenderInto(nint pixels, int width, int height, int rowBytes)
     {
@@ -120,6 +122,33 @@ public sealed class WindowHostTests(XvfbDisplay display)
         host.RunOneFrame();
         var (_, w, h) = host.ReadWindowPixels();
         Assert.Equal(target, (w, h));
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(12)]
+    public void Frames_are_paced_to_the_target_rate_and_an_idle_window_sleeps(int rate)
+    {
+        using var host = new SdlWindowHost(new WindowHostOptions { VideoDriver = "offscreen" });
+        var content = new ProbeContent { Animating = true };
+        host.Attach(content);
+        host.TargetFrameRate = rate;
+        var seconds = 1.5;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.Run(() => clock.Elapsed.TotalSeconds >= seconds);
+        var busy = content.Frames;
+        // Never faster than asked (a loaded machine may be slower).
+        Assert.True(busy <= rate * seconds + 3, $"{busy} frames in {seconds} s at {rate} per second");
+        Assert.True(busy >= rate * seconds / 4, $"only {busy} frames in {seconds} s at {rate} per second");
+
+        // Idle: the loop waits on the event queue and wakes only for the runtime's timers.
+        content.Animating = false;
+        content.Frames = 0;
+        var draws = content.Draws;
+        clock.Restart();
+        host.Run(() => clock.Elapsed.TotalSeconds >= seconds);
+        Assert.True(content.Frames <= seconds * 1000 / SdlWindowHost.IdleWakeMilliseconds + 2, $"{content.Frames} frames while idle");
+        Assert.Equal(draws, content.Draws);
     }
 
     internal static void SaveArtifact(string name, byte[] rgba, int w, int h)
