@@ -42,7 +42,7 @@ public static class CommandLine
         "usage: brimwell [--headless] [--script FILE] [--data-dir DIR] [--server URL] [--test-server URL]\n" +
         "                [--client-secret HEX] [--dev] [--fullscreen]\n" +
         "  --headless         run without a window (needs --script)\n" +
-        "  --script FILE      drive the app with a script, one command a line\n" +
+        "  --script FILE      drive the app with a script, one command a line (with --headless)\n" +
         "  --data-dir DIR     folder for settings, downloads and logs\n" +
         "  --server URL       production content server (https, or http on loopback)\n" +
         "  --test-server URL  development content server (used with --dev)\n" +
@@ -100,8 +100,10 @@ public static class CommandLine
             }
         }
 
-        if (o.Headless && o.ScriptPath is null && !o.ShowHelp)
+        if (!o.ShowHelp && o.Headless && o.ScriptPath is null)
             return Fail("--headless needs --script FILE");
+        if (!o.ShowHelp && !o.Headless && o.ScriptPath is not null)
+            return Fail("--script runs with --headless");
         return new CommandLineResult(o, null);
     }
 

@@ -35,10 +35,11 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("--script", "--script needs a value")]
-    [InlineData("--script --dev", "--script needs a value")]
+    [InlineData("--headless --script", "--script needs a value")]
+    [InlineData("--headless --script --dev", "--script needs a value")]
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--headless", "--headless needs --script FILE")]
+    [InlineData("--script run.txt", "--script runs with --headless")]
     [InlineData("--dev=yes", "--dev takes no value")]
     [InlineData("--server ftp://example.org/", "--server must be an http(s) address, not 'ftp://example.org/'")]
     [InlineData("--server example.org", "--server must be an http(s) address, not 'example.org'")]

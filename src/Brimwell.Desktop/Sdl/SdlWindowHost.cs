@@ -35,7 +35,6 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     private SDL_Texture* texture;
     private int textureWidth, textureHeight;
     private byte[] frame = [];
-    private int frameWidth, frameHeight;
     private bool quitRequested;
     private bool textInputOn;
     private int targetFrameRate = 60;
@@ -103,7 +102,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     public void Attach(IWindowContent windowContent)
     {
         content = windowContent;
-        content.Resize(metrics.PixelWidth, metrics.PixelHeight);
+        content.Resize(metrics.PixelWidth, metrics.PixelHeight, metrics.PixelDensity);
     }
 
     /// <summary>Runs until the window is closed or <see cref="RequestQuit"/> is called.</summary>
@@ -116,7 +115,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         {
             var now = clock.Elapsed.TotalSeconds;
             var period = 1.0 / Math.Max(1, targetFrameRate);
-            if (content.NeedsRedraw)
+            if (content.WantsFrames)
             {
                 // Wait for the frame's moment, taking events as they come.
                 while (!quitRequested && now < nextFrame)
@@ -131,7 +130,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
                 // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
                 var woke = WaitAndPump(IdleWakeMilliseconds);
                 now = clock.Elapsed.TotalSeconds;
-                if (!woke && !content.NeedsRedraw) nextFrame = now;
+                if (!woke && !content.WantsFrames) nextFrame = now;
             }
             if (quitRequested) break;
             PumpEvents();
@@ -182,9 +181,15 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
                 var before = metrics;
                 UpdateMetrics();
                 if (content != null && (before.PixelWidth != metrics.PixelWidth || before.PixelHeight != metrics.PixelHeight))
-                    content.Resize(metrics.PixelWidth, metrics.PixelHeight);
+                    content.Resize(metrics.PixelWidth, metrics.PixelHeight, metrics.PixelDensity);
                 return;
             }
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                // Textures may be gone with the device: make a new one and draw the whole frame again.
+                if (texture != null) { SDL3.SDL_DestroyTexture(texture); texture = null; }
+                content?.Invalidate();
+                return;
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                 // The system lost what was on screen; show the last frame again.
                 if (FramesPresented > 0) PresentLast();
@@ -231,11 +236,20 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         var pw = metrics.PixelWidth;
         var ph = metrics.PixelHeight;
         EnsureTexture(pw, ph);
-        if (frame.Length < pw * ph * 4) frame = new byte[pw * ph * 4];
-        fixed (byte* p = frame) content!.RenderInto((nint)p, pw, ph, pw * 4);
-        frameWidth = pw;
-        frameHeight = ph;
-        fixed (byte* p = frame) SDL3.SDL_UpdateTexture(texture, null, (nint)p, pw * 4);
+        var direct = content!.PeekPixels(pw, ph, out var rowBytes);
+        if (direct != 0)
+        {
+            SDL3.SDL_UpdateTexture(texture, null, direct, rowBytes);
+        }
+        else
+        {
+            if (frame.Length < pw * ph * 4) frame = new byte[pw * ph * 4];
+            fixed (byte* p = frame)
+            {
+                content.RenderInto((nint)p, pw, ph, pw * 4);
+                SDL3.SDL_UpdateTexture(texture, null, (nint)p, pw * 4);
+            }
+        }
         PresentLast();
     }
 
@@ -368,11 +382,17 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 /// <summary>What a window shows: the frame runtime, seen from the host.</summary>
 internal interface IWindowContent
 {
-    void Resize(int pixelWidth, int pixelHeight);
+    /// <summary>The window's drawable size in pixels, and pixels per point.</summary>
+    void Resize(int pixelWidth, int pixelHeight, float pixelDensity);
     void PostInput(in InputEvent input);
     /// <summary>Runs one frame; true when it drew.</summary>
     bool RunFrame();
-    bool NeedsRedraw { get; }
+    /// <summary>True while frames must keep coming; false lets the host sleep until the next event.</summary>
+    bool WantsFrames { get; }
     /// <summary>Copies the current frame, BGRA premultiplied rows, into the buffer.</summary>
     void RenderInto(nint pixels, int width, int height, int rowBytes);
+    /// <summary>The current frame in place when the content keeps one of this size (no copy); 0 otherwise.</summary>
+    nint PeekPixels(int width, int height, out int rowBytes);
+    /// <summary>The window lost what it showed: the next frame must draw.</summary>
+    void Invalidate();
 }

@@ -18,7 +18,7 @@ internal sealed class ProbeContent : IWindowContent
     /// <summary>Keeps asking for frames, like a running animation.</summary>
     public bool Animating;
 
-    public void Resize(int pixelWidth, int pixelHeight)
+    public void Resize(int pixelWidth, int pixelHeight, float pixelDensity)
     {
         Width = pixelWidth;
         Height = pixelHeight;
@@ -37,7 +37,15 @@ internal sealed class ProbeContent : IWindowContent
         return true;
     }
 
-    public bool NeedsRedraw => Dirty || Animating;
+    public bool WantsFrames => Dirty || Animating;
+
+    public nint PeekPixels(int width, int height, out int rowBytes)
+    {
+        rowBytes = 0;
+        return 0;
+    }
+
+    public void Invalidate() => Dirty = true;
 
     public void RenderInto(nint pixels, int width, int height, int rowBytes)
     {
