@@ -1,5 +1,6 @@
 using Brimwell.Desktop.Sdl;
 using Brimwell.Platform.Hosting;
+using System.Runtime.InteropServices;
 using Brimwell.Platform.Logging;
 
 namespace Brimwell.Desktop;
@@ -18,9 +19,18 @@ internal static class DesktopApp
         using var runtime = new AppRuntime(host);
         host.Attach(new RuntimeContent(runtime));
         Compose(runtime);
+        // Ctrl+C and a terminate signal close the window like its close button does.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         host.Run();
         Log.Info("window closed");
         return 0;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        SdlWindowHost.PostQuit();
     }
 
     public static int RunHeadless(DesktopOptions options)

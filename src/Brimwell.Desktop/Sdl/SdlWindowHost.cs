@@ -91,6 +91,17 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 
     public bool QuitRequested => quitRequested;
 
+    /// <summary>Top left of the window on the desktop, in points.</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            int x, y;
+            SDL3.SDL_GetWindowPosition(window, &x, &y);
+            return (x, y);
+        }
+    }
+
     /// <summary>Sets the window's size in points (the system may adjust it).</summary>
     public void SetLogicalSize(int width, int height)
     {
@@ -367,6 +378,13 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     }
 
     public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Asks the loop to end from any thread (signal handlers): wakes it with a quit event.</summary>
+    public static void PostQuit()
+    {
+        var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+        SDL3.SDL_PushEvent(&e);
+    }
 
     public void Dispose()
     {
