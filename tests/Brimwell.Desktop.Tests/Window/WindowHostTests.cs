@@ -159,6 +159,84 @@ public sealed class WindowHostTests(XvfbDisplay display)
         Assert.Equal(draws, content.Draws);
     }
 
+    [Fact]
+    public void Host_bridge_services_work_on_x11()
+    {
+        using var host = new SdlWindowHost(new WindowHostOptions { VideoDriver = "x11" });
+        var content = new ProbeContent();
+        host.Attach(content);
+        host.RunOneFrame();
+        IHostBridge bridge = host;
+
+        bridge.SetClipboardText("國語 第一課");
+        Assert.Equal("國語 第一課", bridge.GetClipboardText());
+
+        bridge.SetScreenSleepEnabled(false);
+        Assert.False(host.ScreenSleepEnabled);
+        bridge.SetScreenSleepEnabled(true);
+        Assert.True(host.ScreenSleepEnabled);
+
+        bridge.StartTextInput(10, 20, 300, 60);
+        Assert.True(host.TextInputActive);
+        bridge.StopTextInput();
+        Assert.False(host.TextInputActive);
+
+        bridge.TargetFrameRate = 12;
+        Assert.Equal(12, bridge.TargetFrameRate);
+        bridge.RequestQuit();
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
+    public void Full_screen_fills_the_display_and_back()
+    {
+        // A bare X server has no window manager to grant full screen; SDL's offscreen display does it itself.
+        using var host = new SdlWindowHost(new WindowHostOptions { VideoDriver = "offscreen" });
+        var content = new ProbeContent();
+        host.Attach(content);
+        host.RunOneFrame();
+        IHostBridge bridge = host;
+        var windowed = (content.Width, content.Height);
+        bridge.FullScreen = true;
+        WaitFor(host, () => content.Width != windowed.Width);
+        Assert.True(bridge.FullScreen);
+        Assert.NotEqual(windowed, (content.Width, content.Height));
+        host.RunOneFrame();
+        Assert.Equal((content.Width, content.Height), (host.ReadWindowPixels().Width, host.ReadWindowPixels().Height));
+        bridge.FullScreen = false;
+        WaitFor(host, () => content.Width == windowed.Width);
+        Assert.False(bridge.FullScreen);
+        Assert.Equal(windowed, (content.Width, content.Height));
+    }
+
+    [Fact]
+    public void A_scaled_display_gets_a_bigger_window_that_still_fits_the_screen()
+    {
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_X11_SCALING_FACTOR, "2");
+        try
+        {
+            using var host = new SdlWindowHost(new WindowHostOptions { VideoDriver = "x11" });
+            var m = host.Metrics;
+            // 1080×1920 would not fit the 1280×1024 screen: the portrait shape is kept inside it.
+            Assert.InRange(m.PixelHeight, 900, 1024);
+            Assert.InRange(m.PixelWidth / (double)m.PixelHeight, 0.55, 0.575);
+        }
+        finally
+        {
+            SDL3.SDL_ResetHint(SDL3.SDL_HINT_VIDEO_X11_SCALING_FACTOR);
+        }
+    }
+
+    private static void WaitFor(SdlWindowHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            host.PumpEvents();
+            Thread.Sleep(10);
+        }
+    }
+
     internal static void SaveArtifact(string name, byte[] rgba, int w, int h)
     {
         var dir = Path.Combine(ArtifactsDir(), "desktop");
