@@ -33,15 +33,9 @@ internal static class AppLauncher
         AppOptions options;
         if (settings.Server.Length == 0)
         {
+            // The embedded default starts beside the first frames; the start-up waits for it.
             var serverData = Path.Combine(env.DataFolder, "server");
-            embedded = Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions
-            {
-                DataDir = serverData,
-                Port = 0,
-                Log = line => Log.Info("server: " + line),
-            })).GetAwaiter().GetResult();
-            Log.Info("embedded content server at " + embedded.BaseAddress + " with its data in " + serverData);
-            options = AppOptions.From(settings, env, embedded.BaseAddress, embedded.ClientSecret);
+            options = AppOptions.From(settings, env, server: "", secret: "") with { PendingServer = StartEmbedded(serverData) };
         }
         else
         {
@@ -71,15 +65,29 @@ internal static class AppLauncher
         started.Model_SwitchCanvas.PageStatusEvent += FirstSubject;
     }
 
+    private static Task<ServerAddress> StartEmbedded(string serverData) => Task.Run(async () =>
+    {
+        var watch = Stopwatch.StartNew();
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            DataDir = serverData,
+            Port = 0,
+            Log = line => Log.Info("server: " + line),
+        });
+        embedded = host;
+        Log.Info("embedded content server at " + host.BaseAddress + " with its data in " + serverData + ", ready in " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+        return new ServerAddress(host.BaseAddress, host.ClientSecret);
+    });
+
     public static void ConfigureScript(ScriptDriver driver) => app?.RegisterScriptCommands(driver);
 
     public static void Shutdown()
     {
         app?.Stop();
         app = null;
-        if (embedded is null) return;
-        try { Task.Run(async () => await embedded.DisposeAsync()).Wait(TimeSpan.FromSeconds(10)); }
+        var server = Interlocked.Exchange(ref embedded, null);
+        if (server is null) return;
+        try { Task.Run(async () => await server.DisposeAsync()).Wait(TimeSpan.FromSeconds(10)); }
         catch (AggregateException e) { Log.Info("embedded server stop: " + e.InnerException?.Message); }
-        embedded = null;
     }
 }
