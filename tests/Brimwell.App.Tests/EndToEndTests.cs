@@ -105,6 +105,13 @@ public sealed class EndToEndTests(ServerFixture server)
         Assert.True(app.View_RetryConnectNotice_Subject.TakesInput);
         Assert.Equal(100f, app.View_NetFailNotice.Notify.SizeDelta.Y, 0.5f);
 
+        // Models drive the waiting overlay directly around their requests, on whatever page is in front.
+        app.View_Waiting.EffectStart();
+        Assert.Equal(0, d.RunLines(["frames 2"]));
+        AssertInFront(app, "Canvas_WaitingOverlay");
+        Assert.Contains(h.Runtime.Ui.VisibleWidgets(), w => w.Name == "LoadingImage");
+        app.View_Waiting.EffectStop();
+
         var bad = d.RunLines(["page Nowhere"]);
         Assert.NotEqual(0, bad);
         Assert.Contains("unknown page Nowhere", output.ToString());
