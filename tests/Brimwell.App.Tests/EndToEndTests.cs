@@ -137,6 +137,18 @@ public sealed class EndToEndTests(ServerFixture server)
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_start_leaves_full_screen_unless_the_user_asked_for_it(bool keep, bool fullAfter)
+    {
+        using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        h.Options = h.Options with { KeepFullScreen = keep };
+        h.Frames.Host.FullScreen = true;
+        h.Start();
+        Assert.Equal(fullAfter, h.Frames.Host.FullScreen);
+    }
+
+    [Theory]
     [InlineData("", "secret")]
     [InlineData("http://example.com/", "secret")]
     [InlineData("https://example.com", "secret")]
