@@ -47,12 +47,19 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, options.VideoDriver);
         // One pointer: touches are handled as touches, and mouse events SDL makes from them are dropped.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        // Input fields draw the IME's composition in place; the IME keeps its candidate list.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         // Screen saver stays as the system has it until the app asks otherwise.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         SDL3.SDL_SetAppMetadata(options.Title, null, "brimwell");
 
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
-            throw new InvalidOperationException("SDL video could not start: " + SDL3.SDL_GetError());
+        {
+            var error = SDL3.SDL_GetError();
+            var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            throw new InvalidOperationException("SDL video could not start: " + error +
+                (noDisplay && options.VideoDriver == null ? " (no DISPLAY or WAYLAND_DISPLAY: run under a desktop or Xvfb, or use --headless --script FILE)" : ""));
+        }
         try
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
@@ -393,7 +400,8 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         if (renderer != null) { SDL3.SDL_DestroyRenderer(renderer); renderer = null; }
         if (window != null) { SDL3.SDL_DestroyWindow(window); window = null; }
         SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
-        SDL3.SDL_Quit();
+        // The audio device may still be open on its own subsystem; SDL ends when the last one does.
+        if (SDL3.SDL_WasInit(0) == 0) SDL3.SDL_Quit();
     }
 }
 
