@@ -146,14 +146,15 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             else
             {
                 // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
-                var woke = WaitAndPump(IdleWakeMilliseconds);
-                now = clock.Elapsed.TotalSeconds;
-                if (!woke && !content.WantsFrames) nextFrame = now;
+                WaitAndPump(IdleWakeMilliseconds);
             }
             if (quitRequested) break;
             PumpEvents();
+            var frameStart = clock.Elapsed.TotalSeconds;
             RunOneFrame();
-            nextFrame = Math.Max(nextFrame + period, clock.Elapsed.TotalSeconds - period);
+            // Keep the beat; after a long frame or an idle sleep start a new one rather than rush to catch up.
+            nextFrame += period;
+            if (nextFrame < frameStart) nextFrame = frameStart + period;
         }
     }
 
