@@ -10,7 +10,7 @@ public enum IconKind
 /// <summary>Vector icons on a 72×72 grid: 6-wide round-capped strokes, fills only for the play triangle and dots.</summary>
 public static class Icons
 {
-    private static readonly Dictionary<IconKind, (SKPath Stroke, SKPath? Fill)> Paths = [];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IconKind, (SKPath Stroke, SKPath? Fill)> Paths = new();
 
     private static (SKPath Stroke, SKPath? Fill) Get(IconKind kind)
     {
@@ -83,8 +83,7 @@ public static class Icons
                 break;
         }
         p = (s, f);
-        Paths[kind] = p;
-        return p;
+        return Paths.GetOrAdd(kind, p);
     }
 
     /// <summary>Draws an icon fitted into a box.</summary>
