@@ -71,12 +71,14 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer == null) throw new InvalidOperationException("SDL renderer could not be created: " + SDL3.SDL_GetError());
 
+            // Present on the display's beat where the driver can (no tearing); the loop paces itself either way.
+            VSync = SDL3.SDL_SetRenderVSync(renderer, 1);
             if (!options.Hidden) SDL3.SDL_ShowWindow(window);
             if (options.FullScreen) FullScreen = true;
             SDL3.SDL_SyncWindow(window);
             mapper.ModifierSource = () => SdlEventMapper.MapModifiers(SDL3.SDL_GetModState());
             UpdateMetrics();
-            Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()} video, {SDL3.SDL_GetRendererName(renderer)} renderer, {metrics.PixelWidth}x{metrics.PixelHeight} pixels, density {metrics.PixelDensity:0.##}");
+            Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()} video, {SDL3.SDL_GetRendererName(renderer)} renderer{(VSync ? " (vsync)" : "")}, {metrics.PixelWidth}x{metrics.PixelHeight} pixels, density {metrics.PixelDensity:0.##}");
         }
         catch
         {
@@ -86,6 +88,9 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     }
 
     public string VideoDriver => SDL3.SDL_GetCurrentVideoDriver() ?? "";
+
+    /// <summary>True when presents wait for the display's vertical blank.</summary>
+    public bool VSync { get; }
 
     /// <summary>Window size in pixels and pixels per point, as last seen.</summary>
     public WindowMetrics Metrics => metrics;
