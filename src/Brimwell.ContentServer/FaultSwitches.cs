@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>What a faulty reply body looks like.</summary>
+public enum FaultBody
+{
+    /// <summary>The endpoint's own body.</summary>
+    Normal,
+    /// <summary>A 200 (or the forced status) with no body at all.</summary>
+    Empty,
+    /// <summary>Text that is not JSON.</summary>
+    Malformed,
+}
+
+/// <summary>One fault applied to the requests of a path. Members combine: the delay comes first.</summary>
+public sealed record Fault
+{
+    /// <summary>Wait this long before answering (or dropping).</summary>
+    public TimeSpan Delay { get; init; }
+
+    /// <summary>Answer with this HTTP status, keeping the endpoint's own body unless <see cref="Body"/> says otherwise.</summary>
+    public int? Status { get; init; }
+
+    public FaultBody Body { get; init; }
+
+    /// <summary>Media downloads: announce the full length but send only this many bytes, then drop the connection.</summary>
+    public long? CutBodyAfterBytes { get; init; }
+
+    /// <summary>Abort the connection without any reply.</summary>
+    public bool DropConnection { get; init; }
+
+    /// <summary>Applies to this many requests and then clears itself; null: until cleared.</summary>
+    public int? Times { get; init; }
+}
+
+/// <summary>Fault switches that tests flip at run time. Keys are request paths ("/api/v1/login") or prefixes
+/// ending in "/" ("/media/audio/"), or "*" for every request. An exact path wins over the longest prefix.</summary>
+public sealed class FaultSwitches
+{
+    private readonly ConcurrentDictionary<string, Entry> _faults = new(StringComparer.Ordinal);
+
+    private sealed class Entry(Fault fault)
+    {
+        public readonly Fault Fault = fault;
+        public int Remaining = fault.Times ?? -1;
+    }
+
+    public void Set(string path, Fault fault)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        _faults[Normalise(path)] = new Entry(fault);
+    }
+
+    public void Clear(string path) => _faults.TryRemove(Normalise(path), out _);
+
+    public void ClearAll() => _faults.Clear();
+
+    /// <summary>Number of requests a fault has been applied to since the switches were made.</summary>
+    public int Applied => _applied;
+
+    private int _applied;
+
+    internal Fault? Take(string path)
+    {
+        foreach (var key in Candidates(path))
+        {
+            if (!_faults.TryGetValue(key, out var entry)) continue;
+            if (entry.Remaining >= 0)
+            {
+                var left = Interlocked.Decrement(ref entry.Remaining);
+                if (left < 0) { _faults.TryRemove(new KeyValuePair<string, Entry>(key, entry)); continue; }
+                if (left == 0) _faults.TryRemove(new KeyValuePair<string, Entry>(key, entry));
+            }
+            Interlocked.Increment(ref _applied);
+            return entry.Fault;
+        }
+        return null;
+    }
+
+    private static IEnumerable<string> Candidates(string path)
+    {
+        yield return path;
+        for (var i = path.Length - 1; i > 0; i--)
+            if (path[i - 1] == '/' && i < path.Length) yield return path[..i];
+        yield return "/";
+        yield return "*";
+    }
+
+    private static string Normalise(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (path == "*") return path;
+        return PathRules.CollapseSlashes(path.StartsWith('/') ? path : "/" + path);
+    }
+}
