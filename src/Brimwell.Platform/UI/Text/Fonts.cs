@@ -151,11 +151,13 @@ public static class Fonts
             using var font = face.CreateFont(ShapeSize);
             var result = face.Shaper.Shape(run, font);
             var count = result.Codepoints.Length;
+            // The shaper reports clusters as UTF-8 byte offsets of the run; map them to string indices.
+            var byteToChar = Utf8ToUtf16Map(run);
             for (var g = 0; g < count; g++)
             {
                 glyphs.Add((ushort)result.Codepoints[g]);
                 xs.Add(pen + result.Points[g].X);
-                var cl = start + (int)result.Clusters[g];
+                var cl = start + MapCluster(byteToChar, result.Clusters[g]);
                 clusters.Add(cl);
                 faceOf.Add((byte)fi);
             }
@@ -164,13 +166,33 @@ public static class Fonts
             {
                 var x0 = result.Points[g].X;
                 var x1 = g + 1 < count ? result.Points[g + 1].X : result.Width;
-                var cl = start + (int)result.Clusters[g];
+                var cl = start + MapCluster(byteToChar, result.Clusters[g]);
                 if (cl < text.Length) charAdvance[cl] += x1 - x0;
             }
             pen += result.Width;
         }
         return new ShapedText(text, [.. glyphs], [.. xs], [.. clusters], [.. faceOf], [.. faces], charAdvance, pen);
     }
+
+    private static int[] Utf8ToUtf16Map(string run)
+    {
+        var map = new int[System.Text.Encoding.UTF8.GetByteCount(run) + 1];
+        var b = 0;
+        for (var i = 0; i < run.Length; i++)
+        {
+            int n;
+            if (char.IsHighSurrogate(run[i]) && i + 1 < run.Length && char.IsLowSurrogate(run[i + 1])) n = 4;
+            else if (char.IsSurrogate(run[i])) n = 3;
+            else n = run[i] < 0x80 ? 1 : run[i] < 0x800 ? 2 : 3;
+            for (var k = 0; k < n && b + k < map.Length; k++) map[b + k] = i;
+            b += n;
+            if (n == 4) i++;
+        }
+        if (b < map.Length) map[b] = run.Length;
+        return map;
+    }
+
+    private static int MapCluster(int[] map, uint cluster) => cluster < map.Length ? map[cluster] : map[^1];
 
     private static FaceEntry FaceFor(string text, int i, FaceEntry primary, FontWeight weight)
     {
