@@ -63,6 +63,12 @@ public sealed class AppEnvironment
     /// <summary>The product name shown to the user; the productName setting replaces it.</summary>
     public string ProductName { get; set; } = FolderName;
 
+    /// <summary>Takes what the settings say about the app itself (the product name when one is set).</summary>
+    public void UseSettings(AppSettings settings)
+    {
+        if (settings.ProductName.Length > 0) ProductName = settings.ProductName;
+    }
+
     /// <summary>Version text: the informational version of the app's assembly, without build metadata.</summary>
     public string Version { get; }
 

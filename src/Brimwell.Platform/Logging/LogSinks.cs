@@ -168,3 +168,16 @@ public sealed class LogSecretGuard : IDisposable
         if (!checkedOnce) AssertClean();
     }
 }
+
+/// <summary>The sinks a host installs at start-up.</summary>
+public static class LogSetup
+{
+    /// <summary>Adds the standard-error sink and the rolling file "logs/brimwell.log" in the data folder; returns the file sink so the host can close it at exit.</summary>
+    public static RollingFileLogSink InstallDefault(string dataFolder)
+    {
+        Log.AddSink(new StandardErrorLogSink());
+        var file = new RollingFileLogSink(Path.Combine(dataFolder, "logs"));
+        Log.AddSink(file);
+        return file;
+    }
+}
