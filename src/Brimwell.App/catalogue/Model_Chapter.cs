@@ -16,6 +16,11 @@ public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
     {
     }
 
+    /// <summary>The waiting overlay; may be absent.</summary>
+    public View_Waiting? view_Waiting;
+
+    /// <summary>The retry notice shown over the list when the request fails.</summary>
+    public View_RetryConnectNotice? view_RetryConnectNotice;
 
     /// <summary>Raised with the held list, the position to select and whether to return to the page before the waiting page.</summary>
     public event Action<IChapterData, int, bool>? ChapterDataEvent;
@@ -59,20 +64,27 @@ public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
     {
         base.StartRequest();
         CleanData();
+        view_Waiting?.EffectStart();
+        view_RetryConnectNotice?.EffectStop();
     }
 
     private void SendKeepingList()
     {
         base.StartRequest();
+        view_Waiting?.EffectStart();
+        view_RetryConnectNotice?.EffectStop();
     }
 
     public override void StopRequest()
     {
         base.StopRequest();
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStop();
     }
 
     protected override void ProcessResponse(string context)
     {
+        view_Waiting?.EffectStop();
         data.AddContent(context);
         UpdateChapterData(true);
     }
@@ -80,6 +92,8 @@ public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
     protected override void FailedResponse(string path, HttpExchange response)
     {
         base.FailedResponse(path, response);
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStart();
     }
 
     /// <summary>The first held chapter with that id, or a new empty chapter.</summary>

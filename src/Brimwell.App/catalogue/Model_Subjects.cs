@@ -16,6 +16,11 @@ public partial class Model_Subjects : BaseConnectData<Connect_Subjects, ISubject
     {
     }
 
+    /// <summary>The waiting overlay; may be absent.</summary>
+    public View_Waiting? view_Waiting;
+
+    /// <summary>The retry notice shown over the list when the request fails.</summary>
+    public View_RetryConnectNotice? view_RetryConnectNotice;
 
     public event Action<ISubjectData>? SubjectDataEvent;
 
@@ -68,15 +73,20 @@ public partial class Model_Subjects : BaseConnectData<Connect_Subjects, ISubject
     public override void StartRequest()
     {
         base.StartRequest();
+        view_Waiting?.EffectStart();
+        view_RetryConnectNotice?.EffectStop();
     }
 
     public override void StopRequest()
     {
         base.StopRequest();
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStop();
     }
 
     protected override void ProcessResponse(string context)
     {
+        view_Waiting?.EffectStop();
         data.AddContnet(context);
         SubjectDataEvent?.Invoke(data);
     }
@@ -84,5 +94,7 @@ public partial class Model_Subjects : BaseConnectData<Connect_Subjects, ISubject
     protected override void FailedResponse(string path, HttpExchange response)
     {
         base.FailedResponse(path, response);
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStart();
     }
 }
