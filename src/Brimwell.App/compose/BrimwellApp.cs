@@ -65,7 +65,7 @@ public sealed record AppOptions
 /// The composition root: makes the app's long-lived objects, puts the pages together, makes the
 /// subscriptions and starts the start-up sequence. One instance per run.
 /// </summary>
-public sealed class BrimwellApp
+public sealed partial class BrimwellApp
 {
     private BrimwellApp(AppRuntime runtime, AppOptions options)
     {
@@ -153,6 +153,7 @@ public sealed class BrimwellApp
 
         // Request-owning models; each binds its request object as it is made.
         Model_Setting = new Model_Setting(Runtime.Scheduler);
+        MakeAccountAndCatalogueModels();
 
         PowerSaving = new PowerSaving(Runtime);
 
@@ -168,6 +169,7 @@ public sealed class BrimwellApp
 
         ShellPages.ConfigureNotices(this);
         ShellPages.Wire(this);
+        WireAccountAndCatalogue();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
     }
@@ -176,6 +178,7 @@ public sealed class BrimwellApp
     private void AddStartupModels()
     {
         WebAPIManager.AddConnect(Model_Setting);
+        WebAPIManager.AddConnect(Model_YearGrade);
     }
 
     private void Run()
