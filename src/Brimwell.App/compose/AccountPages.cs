@@ -14,25 +14,25 @@ internal static class AccountPages
         var content = PageKit.Content(page, "MemberContent");
 
         var card = content.Add(PageKit.Card("MemberCard"));
-        card.Place(0.5f, 1f, 1040, 900, 0, -60);
+        card.Place(0.5f, 1f, 1040, 960, 0, -60);
 
         var intro = card.Add(PageKit.Text("MemberIntro", StringTools.ReplaceSpace("登入會員後即可收聽會員專屬章節，並保存播放歷史與書籤。"),
             Theme.CaptionSize, Theme.SecondaryText));
-        intro.Place(0.5f, 1f, 940, 110, 0, -60);
+        intro.Place(0.5f, 1f, 940, 100, 0, -50);
 
         var accountLabel = card.Add(PageKit.Text("AccountLabel", "電子郵件", Theme.BodySize, Theme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));
-        accountLabel.Place(0.5f, 1f, 940, 60, 0, -200);
+        accountLabel.Place(0.5f, 1f, 940, 60, 0, -170);
         var account = card.Add(new InputField("Account") { Placeholder = "請輸入電子郵件" });
-        account.Place(0.5f, 1f, 940, Theme.FieldHeight, 0, -300);
+        account.Place(0.5f, 1f, 940, Theme.FieldHeight, 0, -240);
         var noteAccount = card.Add(PageKit.Text("NoteAccount", StringTools.ReplaceSpace("請輸入正確的電子郵件"), Theme.CaptionSize, Theme.Error, align: TextAlign.Left, wrap: false));
-        noteAccount.Place(0.5f, 1f, 940, 50, 0, -395);
+        noteAccount.Place(0.5f, 1f, 940, 50, 0, -380);
 
         var passwordLabel = card.Add(PageKit.Text("PasswordLabel", "密碼", Theme.BodySize, Theme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));
-        passwordLabel.Place(0.5f, 1f, 940, 60, 0, -470);
+        passwordLabel.Place(0.5f, 1f, 940, 60, 0, -450);
         var password = card.Add(new InputField("Password") { Placeholder = "請輸入密碼", Password = true });
-        password.Place(0.5f, 1f, 940, Theme.FieldHeight, 0, -570);
+        password.Place(0.5f, 1f, 940, Theme.FieldHeight, 0, -520);
         var notePassword = card.Add(PageKit.Text("NotePassword", "請輸入密碼", Theme.CaptionSize, Theme.Error, align: TextAlign.Left, wrap: false));
-        notePassword.Place(0.5f, 1f, 940, 50, 0, -665);
+        notePassword.Place(0.5f, 1f, 940, 50, 0, -660);
 
         var loginButton = card.Add(Button.Create("LoginButton", "登入", ButtonStyle.Primary, 940));
         loginButton.Place(0.5f, 0f, 940, Theme.ButtonHeight, 0, 60);
