@@ -1,4 +1,5 @@
 using System.Reflection;
+using Brimwell.Platform.Hosting;
 
 namespace Brimwell;
 
@@ -67,5 +68,18 @@ public sealed partial class BrimwellApp
     {
         foreach (var property in typeof(BrimwellApp).GetProperties(BindingFlags.Public | BindingFlags.Instance))
             if (property.GetIndexParameters().Length == 0) yield return property.GetValue(this);
+    }
+
+    /// <summary>Script commands of the account: loggedin and loggedout fail unless the login state is so.</summary>
+    private void RegisterAccountScriptCommands(ScriptDriver driver)
+    {
+        driver.Register("loggedin", (d, a) =>
+        {
+            if (Model_Login.Data.IsError()) throw new ScriptFailure("nobody is logged in");
+        });
+        driver.Register("loggedout", (d, a) =>
+        {
+            if (!Model_Login.Data.IsError()) throw new ScriptFailure("a member is logged in");
+        });
     }
 }

@@ -33,10 +33,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
 
     private static int RunScript(AppHarness h, string name, StringWriter output)
     {
-        var driver = h.Driver(output, ("loggedin", (d, a) =>
-        {
-            if (h.App.Model_Login.Data.IsError()) throw new InvalidOperationException("nobody is logged in");
-        }));
+        var driver = h.Driver(output);
         return driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", name));
     }
 
