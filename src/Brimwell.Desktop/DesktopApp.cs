@@ -10,8 +10,9 @@ internal static class DesktopApp
 {
     public const string ProductName = "Brimwell";
 
-    /// <summary>Puts what the host shows on a runtime. Until the app is plugged in, the platform's sample page.</summary>
-    internal static Action<AppRuntime> Compose { get; set; } = rt => SamplePage.Build(rt);
+    /// <summary>Puts what the host shows on a runtime: the app, or the platform's sample page when BRIMWELL_SAMPLE_PAGE=1.</summary>
+    internal static Action<AppRuntime> Compose { get; set; } =
+        Environment.GetEnvironmentVariable("BRIMWELL_SAMPLE_PAGE") == "1" ? rt => SamplePage.Build(rt) : AppLauncher.Compose;
 
     public static int RunWindow(DesktopOptions options)
     {
@@ -22,7 +23,14 @@ internal static class DesktopApp
         // Ctrl+C and a terminate signal close the window like its close button does.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
-        host.Run();
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            AppLauncher.Shutdown();
+        }
         Log.Info("window closed");
         return 0;
     }
@@ -43,8 +51,16 @@ internal static class DesktopApp
         }
         var host = new HeadlessHost();
         using var runtime = new AppRuntime(host);
-        Compose(runtime);
-        var code = ScriptDriver.Run(runtime, script, Console.Error);
+        int code;
+        try
+        {
+            Compose(runtime);
+            code = ScriptDriver.Run(runtime, script, Console.Error, AppLauncher.ConfigureScript);
+        }
+        finally
+        {
+            AppLauncher.Shutdown();
+        }
         Log.Info($"script {script} ended with {code}");
         return code;
     }

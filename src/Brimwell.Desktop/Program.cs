@@ -26,6 +26,11 @@ internal static class Program
         {
             return options.Headless ? DesktopApp.RunHeadless(options) : DesktopApp.RunWindow(options);
         }
+        catch (Brimwell.Platform.Settings.SettingsException ex)
+        {
+            Console.Error.WriteLine("brimwell: " + ex.Message);
+            return 2;
+        }
         catch (Exception ex)
         {
             Log.Error("brimwell: " + ex);

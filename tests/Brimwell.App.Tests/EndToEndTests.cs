@@ -110,6 +110,25 @@ public sealed class EndToEndTests(ServerFixture server)
         Assert.Contains("unknown page Nowhere", output.ToString());
     }
 
+    [Fact]
+    public void A_server_still_starting_lets_the_logo_draw_and_the_start_up_waits_for_it()
+    {
+        server.Faults.ClearAll();
+        var pending = new TaskCompletionSource<ServerAddress>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var h = new AppHarness("", "");
+        h.Options = h.Options with { PendingServer = pending.Task };
+        var app = h.Start();
+        h.Frames.Step(30);
+        Assert.Equal(PageStatus.NONE, app.Model_SwitchCanvas.currentStatus);
+        AssertInFront(app, "Canvas_Logo");
+        Assert.True(h.Runtime.DrawnFrames > 0);
+        Assert.Null(app.WebAPIManager.Running);
+
+        pending.SetResult(new ServerAddress(server.Host.BaseAddress, server.Host.ClientSecret));
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "the subject page");
+        Assert.Equal(server.Host.BaseAddress, BaseConnect.ReleaseDomain);
+    }
+
     [Theory]
     [InlineData("", "secret")]
     [InlineData("http://example.com/", "secret")]

@@ -24,6 +24,7 @@ public sealed class HeadlessRunTests : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brimwell.dll"));
+        psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1"; // the host's own page, without the app and its server
         foreach (var a in args) psi.ArgumentList.Add(a);
         // No display needed or used.
         psi.Environment.Remove("DISPLAY");

@@ -36,6 +36,13 @@ public sealed record AppOptions
     /// <summary>The remembered password's store; the credential store of the data folder when null.</summary>
     public ICredentialStore? Credentials { get; init; }
 
+    /// <summary>
+    /// A server still starting (the embedded default): its address and secret replace
+    /// <see cref="ReleaseDomain"/> and <see cref="ClientSecret"/> when it is ready. The pages are
+    /// built and the logo is drawn meanwhile; the start-up requests wait for it.
+    /// </summary>
+    public Task<ServerAddress>? PendingServer { get; init; }
+
     /// <summary>Options from the loaded settings; <paramref name="server"/> and <paramref name="secret"/> override them (the embedded server).</summary>
     public static AppOptions From(AppSettings settings, AppEnvironment env, string? server = null, string? secret = null) => new()
     {
@@ -50,6 +57,7 @@ public sealed record AppOptions
     /// <summary>Throws <see cref="SettingsException"/> with a message that names the setting to fix.</summary>
     public void Validate()
     {
+        if (PendingServer is not null) return;
         if (!AppSettings.IsBaseAddress(ReleaseDomain))
             throw new SettingsException("server must be an https:// address (or http:// to a loopback host) that ends in \"/\"; " +
                 (ReleaseDomain.Length == 0 ? "none is configured" : "got \"" + ReleaseDomain + "\""));
@@ -60,6 +68,9 @@ public sealed record AppOptions
                 (ClientSecret.Length == 0 ? "none is configured" : "the value given has " + ClientSecret.Length + " characters"));
     }
 }
+
+/// <summary>Where a server answers, and the secret it expects.</summary>
+public sealed record ServerAddress(string BaseAddress, string ClientSecret);
 
 /// <summary>
 /// The composition root: makes the app's long-lived objects, puts the pages together, makes the
@@ -186,6 +197,30 @@ public sealed partial class BrimwellApp
         // Start steps after every creation step: the app runs at the target rate with the screen awake.
         PowerSaving.Start();
         GameSetting.Start(Runtime);
+        if (Options.PendingServer is null)
+        {
+            WebAPIManager.Start();
+            return;
+        }
+        Model_SwitchCanvas.SwitchPage(PageStatus.NONE);
+        Runtime.Scheduler.Start(CoStartWhenServerReady(Options.PendingServer), this, nameof(CoStartWhenServerReady));
+    }
+
+    private System.Collections.IEnumerator CoStartWhenServerReady(Task<ServerAddress> pending)
+    {
+        yield return pending;
+        if (pending.IsCompletedSuccessfully)
+        {
+            var server = pending.Result;
+            BaseConnect.ReleaseDomain = server.BaseAddress;
+            if (Options.TestDomain.Length == 0) BaseConnect.TestDomain = server.BaseAddress;
+            BaseConnect.ClientSecret = server.ClientSecret;
+        }
+        else
+        {
+            // The requests then fail and the connection-failed notice says so.
+            Log.Error("the embedded content server did not start: " + (pending.Exception?.GetBaseException().Message ?? "cancelled"));
+        }
         WebAPIManager.Start();
     }
 

@@ -19,6 +19,7 @@ public sealed partial class WindowRunTests(XvfbDisplay display)
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brimwell.dll"));
+        psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1"; // the host's own page, without the app and its server
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["SDL_VIDEO_DRIVER"] = "x11";
         using var p = Process.Start(psi)!;
