@@ -10,6 +10,8 @@ internal sealed class ArtRenderer(string cacheDir, ContentStore store)
     private readonly ConcurrentDictionary<string, Lazy<Task<string?>>> _pending = new(StringComparer.Ordinal);
     private static readonly Lazy<SKTypeface> Face = new(LoadFace);
 
+    internal static string FaceFamily => Face.Value.FamilyName;
+
     private static SKTypeface LoadFace()
     {
         // MatchCharacter can return the Japanese face of the CJK collection; ask for the TC family by name first.

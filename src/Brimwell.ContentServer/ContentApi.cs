@@ -48,6 +48,8 @@ internal sealed partial class ContentApi(ContentStore store, string clientSecret
         Post(app, "bookmarks/put", BookmarksPutAsync);
         Post(app, "bookmarks/del", BookmarksDelAsync);
         Post(app, "download/get", DownloadGet);
+        app.MapGet("/account/reset", ResetPage);
+        app.MapPost("/account/reset", (Func<HttpContext, Task<IResult>>)ResetPasswordAsync);
         app.MapGet("/media/art/{name}", ServeArtAsync);
         app.MapGet("/media/audio/{name}", ServeAudioAsync);
         app.MapFallback(async ctx => await WriteJsonAsync(ctx, StatusCodes.Status404NotFound, Fail("找不到這個網址")));
@@ -83,7 +85,8 @@ internal sealed partial class ContentApi(ContentStore store, string clientSecret
             try { await next(ctx); }
             finally { ctx.Response.Body = original; }
             ctx.Response.StatusCode = status;
-            var bytes = fault.Body switch
+            // 204 and 304 replies cannot carry a body.
+            var bytes = status is 204 or 304 ? [] : fault.Body switch
             {
                 FaultBody.Empty => [],
                 FaultBody.Malformed => MalformedBody,
@@ -479,6 +482,51 @@ internal sealed partial class ContentApi(ContentStore store, string clientSecret
                 ("$b", $"您好：\n請在一小時內開啟以下連結重新設定密碼：\n{link}\n如果您沒有提出申請，請忽略這封信。"), ("$t", Now));
         });
         return Ok($"重新設定密碼的連結已寄到 {user[0].Email}，請在一小時內完成設定");
+    }
+
+    // ---- password reset (the link mailed by forgotten) ----
+
+    [GeneratedRegex("^[0-9a-f]{64}$")]
+    private static partial Regex TokenFormat();
+
+    private static IResult Html(string body, int status = 200) => Results.Content(
+        "<!DOCTYPE html><html lang=\"zh-Hant\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\">" +
+        "<title>重新設定密碼</title></head><body style=\"font-family:sans-serif;max-width:28em;margin:3em auto\">" + body + "</body></html>",
+        "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+
+    private static IResult ResetPage(HttpContext ctx)
+    {
+        var token = ctx.Request.Query["token"].ToString();
+        if (!TokenFormat().IsMatch(token)) return Html("<p>連結無效。</p>", 400);
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
+        return Html("<h1>重新設定密碼</h1><form method=\"post\" action=\"/account/reset\">" +
+                    $"<input type=\"hidden\" name=\"token\" value=\"{token}\">" +
+                    "<p><label>新密碼（至少六個字元）<br><input type=\"password\" name=\"password\" minlength=\"6\" required></label></p>" +
+                    "<p><button type=\"submit\">更新密碼</button></p></form>");
+    }
+
+    private async Task<IResult> ResetPasswordAsync(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return Html("<p>表單格式錯誤。</p>", 400);
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        var token = form["token"].ToString();
+        var password = form["password"].ToString();
+        if (!TokenFormat().IsMatch(token)) return Html("<p>連結無效。</p>", 400);
+        if (password.Length < MinPasswordLength || password.Length > 256) return Html("<p>密碼至少需要六個字元。</p>", 400);
+        var hash = await Task.Run(() => Secrets.HashPassword(password, options.PasswordHashIterations));
+        var done = await store.WriteAsync((c, tx) =>
+        {
+            var uid = ContentStore.Scalar(c, tx, "SELECT u_id FROM password_resets WHERE token_hash = $h AND used_at IS NULL AND expires_at >= $now",
+                ("$h", Secrets.TokenHash(token)), ("$now", Now));
+            if (uid is not long id) return false;
+            ContentStore.Exec(c, tx, "UPDATE password_resets SET used_at = $t WHERE token_hash = $h", ("$t", Now), ("$h", Secrets.TokenHash(token)));
+            ContentStore.Exec(c, tx, "UPDATE users SET password_hash = $p WHERE u_id = $u", ("$p", hash), ("$u", id));
+            // A new password ends every login made with the old one.
+            ContentStore.Exec(c, tx, "UPDATE sessions SET revoked_at = $t WHERE u_id = $u AND revoked_at IS NULL", ("$t", Now), ("$u", id));
+            return true;
+        });
+        return done ? Html("<p>密碼已更新，請回到 App 以新密碼登入。</p>") : Html("<p>連結已失效，請重新申請。</p>", 400);
     }
 
     // ---- records ----

@@ -186,9 +186,11 @@ internal sealed partial class ContentStore
             }
 
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        foreach (var m in seed.Members)
+        var hashes = seed.Members.AsParallel().AsOrdered().Select(m => Secrets.HashPassword(m.Password, iterations)).ToArray();
+        for (var i = 0; i < seed.Members.Count; i++)
         {
-            var uid = InsertUser(c, tx, m.Email, m.Name, m.Phone, m.Zone, Secrets.HashPassword(m.Password, iterations), now);
+            var m = seed.Members[i];
+            var uid = InsertUser(c, tx, m.Email, m.Name, m.Phone, m.Zone, hashes[i], now);
             InsertGroups(c, tx, uid, m.Groups);
         }
     }

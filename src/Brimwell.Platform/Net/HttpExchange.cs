@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
+using Brimwell.Platform.Imaging;
 
 namespace Brimwell.Platform.Net;
 
@@ -19,6 +20,11 @@ public sealed class HttpExchange : IDisposable
 
     private const int MaxRedirects = 10;
 
+    /// <summary>Largest body accepted; a bigger one ends as a network error.</summary>
+    public const long MaxBodyBytes = 1L << 30;
+
+    private static readonly AsyncLocal<TimeSpan?> TimeoutOverride = new();
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         UseCookies = false, // the shared CookieStore does it, so that it can be cleared
@@ -32,6 +38,7 @@ public sealed class HttpExchange : IDisposable
     };
 
     private readonly byte[]? body;
+    private bool decodeImage;
     private readonly CancellationTokenSource cancel = new();
     private Outcome? outcome;
     private int started;
@@ -47,20 +54,55 @@ public sealed class HttpExchange : IDisposable
         Timeout = timeout;
     }
 
+    /// <summary>The timeout an exchange made now gets when none is given: <see cref="DefaultTimeout"/> unless overridden.</summary>
+    public static TimeSpan CurrentDefaultTimeout => TimeoutOverride.Value ?? DefaultTimeout;
+
+    /// <summary>
+    /// For tests: exchanges made from this flow of execution (this test, and what it runs
+    /// synchronously or awaits) get <paramref name="timeout"/> instead of 20 seconds, until the
+    /// result is disposed. Other tests running at the same time are not affected. Call it in the
+    /// test body itself, not inside an awaited helper.
+    /// </summary>
+    public static IDisposable OverrideDefaultTimeout(TimeSpan timeout)
+    {
+        var previous = TimeoutOverride.Value;
+        TimeoutOverride.Value = timeout;
+        return new Restore(() => TimeoutOverride.Value = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? undo = undo;
+
+        public void Dispose() => Interlocked.Exchange(ref undo, null)?.Invoke();
+    }
+
     /// <summary>An exchange that is never sent: not done, no status code.</summary>
-    public static HttpExchange Empty() => new("GET", "", null, DefaultTimeout);
+    public static HttpExchange Empty() => new("GET", "", null, CurrentDefaultTimeout);
 
     /// <summary>A GET of <paramref name="url"/>: http(s), "file://" or a bare local path.</summary>
     public static HttpExchange Get(string url, TimeSpan? timeout = null) =>
-        new("GET", url ?? "", null, timeout ?? DefaultTimeout);
+        new("GET", url ?? "", null, timeout ?? CurrentDefaultTimeout);
+
+    /// <summary>
+    /// A GET of an image: like <see cref="Get"/>, and a body that arrived without error is also
+    /// decoded on the worker thread, so <see cref="Texture"/> is ready when the exchange is done
+    /// and the main thread never waits for a decode.
+    /// </summary>
+    public static HttpExchange GetImage(string url, TimeSpan? timeout = null)
+    {
+        var x = Get(url, timeout);
+        x.decodeImage = true;
+        return x;
+    }
 
     /// <summary>A POST of a URL-encoded UTF-8 form, sent with a Content-Length.</summary>
     public static HttpExchange Post(string url, UrlEncodedForm form, TimeSpan? timeout = null) =>
-        new("POST", url ?? "", form.ToBytes(), timeout ?? DefaultTimeout);
+        new("POST", url ?? "", form.ToBytes(), timeout ?? CurrentDefaultTimeout);
 
     /// <summary>A POST of form text that is already URL-encoded.</summary>
     public static HttpExchange Post(string url, string encodedForm, TimeSpan? timeout = null) =>
-        new("POST", url ?? "", Encoding.UTF8.GetBytes(encodedForm ?? ""), timeout ?? DefaultTimeout);
+        new("POST", url ?? "", Encoding.UTF8.GetBytes(encodedForm ?? ""), timeout ?? CurrentDefaultTimeout);
 
     public string Method { get; }
 
@@ -107,6 +149,12 @@ public sealed class HttpExchange : IDisposable
     /// <summary>The response body, empty until done.</summary>
     public byte[] Bytes => Volatile.Read(ref outcome)?.Body ?? [];
 
+    /// <summary>The decoded image of a <see cref="GetImage"/> exchange; none until done, on a transfer failure or when the body is not an image.</summary>
+    public Texture? Texture => Volatile.Read(ref outcome)?.Texture;
+
+    /// <summary>Why the body of a <see cref="GetImage"/> exchange did not decode; empty otherwise.</summary>
+    public string DecodeError => Volatile.Read(ref outcome)?.DecodeError ?? "";
+
     /// <summary>The response body as UTF-8 text (a leading byte-order mark dropped), empty until done.</summary>
     public string Text
     {
@@ -152,6 +200,11 @@ public sealed class HttpExchange : IDisposable
         catch (Exception e)
         {
             result = Outcome.Network("unexpected failure: " + e.Message);
+        }
+        if (decodeImage && !result.NetworkError && !result.HttpError)
+        {
+            var decoded = ImageDecoder.Decode(result.Body, Url);
+            result = result with { Texture = decoded.Texture, DecodeError = decoded.Error };
         }
         Volatile.Write(ref outcome, result);
         cancel.Dispose();
@@ -246,7 +299,9 @@ public sealed class HttpExchange : IDisposable
 
     private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
     {
-        var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
+        if (length > MaxBodyBytes) throw new IOException($"the response is too large ({length} bytes)");
+        // The announced length only sizes the first buffer up to a point: a server may lie.
+        var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 8 << 20) : 0);
         var chunk = new byte[64 * 1024];
         while (true)
         {
@@ -254,6 +309,7 @@ public sealed class HttpExchange : IDisposable
             if (n == 0) break;
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
+            if (buffer.Length > MaxBodyBytes) throw new IOException($"the response is larger than {MaxBodyBytes} bytes");
         }
         if (length >= 0 && buffer.Length != length)
             throw new IOException($"the connection closed after {buffer.Length} of {length} bytes");
@@ -285,11 +341,23 @@ public sealed class HttpExchange : IDisposable
             || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
     }
 
-    /// <summary>The local path a "file://" URL or a bare path names, or null for a network URL.</summary>
+    /// <summary>
+    /// The local path a "file://" URL or a bare path names, or null for a network URL. The text
+    /// after "file://" is taken as it stands (callers build these URLs by putting "file://" before
+    /// a path, and cached file names may hold "%" or "#"); when no such file exists the URL's
+    /// unescaped path is tried.
+    /// </summary>
     internal static string? LocalPath(string url)
     {
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-            return Uri.TryCreate(url, UriKind.Absolute, out var f) && f.IsFile ? f.LocalPath : null;
+        {
+            string raw = url["file:".Length..];
+            if (raw.StartsWith("//", StringComparison.Ordinal)) raw = raw[2..];
+            if (raw.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) raw = raw["localhost".Length..];
+            if (raw.Length >= 3 && raw[0] == '/' && char.IsAsciiLetter(raw[1]) && raw[2] == ':') raw = raw[1..]; // /C:/...
+            if (File.Exists(raw)) return raw;
+            return Uri.TryCreate(url, UriKind.Absolute, out var f) && f.IsFile ? f.LocalPath : raw;
+        }
         if (url.Length == 0) return null;
         int colon = url.IndexOf(':');
         // "C:\..." and "C:/..." are paths; "https:" and other schemes are not.
@@ -306,6 +374,10 @@ public sealed class HttpExchange : IDisposable
 
     private sealed record Outcome(int? Status, byte[] Body, bool HttpError, bool NetworkError, string Error)
     {
+        public Texture? Texture { get; init; }
+
+        public string DecodeError { get; init; } = "";
+
         public static Outcome Network(string error) => new(null, [], false, true, error);
 
         public static Outcome Response(int status, byte[] body, bool httpError, string error) =>

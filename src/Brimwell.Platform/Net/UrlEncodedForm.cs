@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json.Nodes;
+using Brimwell.Platform.Json;
 
 namespace Brimwell.Platform.Net;
 
@@ -18,6 +20,17 @@ public sealed class UrlEncodedForm
     {
         fields.Add(new(name, value ?? ""));
         return this;
+    }
+
+    /// <summary>
+    /// One field per member of <paramref name="json"/>, in the order the members were added; each
+    /// value as its plain text (a string unchanged, a number in invariant notation such as 25 or -1).
+    /// </summary>
+    public static UrlEncodedForm FromJson(JsonObject json)
+    {
+        var form = new UrlEncodedForm();
+        foreach (var (name, value) in json) form.Add(name, TolerantJson.FormValue(value));
+        return form;
     }
 
     /// <summary>The encoded body text, for example "page=1&amp;name=%E4%B8%AD".</summary>

@@ -26,12 +26,23 @@ public static class CredentialStores
     public const string FileName = "credential.dat";
 
     /// <summary>
-    /// The store for the data folder: a file readable by the user alone. Writes one log line
-    /// naming the store.
+    /// The store of this machine: the desktop's Secret Service when one answers on the session bus
+    /// (a secret left in the fallback file is moved there), otherwise a file in the data folder
+    /// readable by the user alone. Writes one log line naming the store.
     /// </summary>
-    public static ICredentialStore Open(string dataFolder)
+    public static ICredentialStore Open(string dataFolder, bool tryOsStore = true, string? busAddress = null)
     {
-        var store = new FileCredentialStore(Path.Combine(dataFolder, FileName));
+        var file = new FileCredentialStore(Path.Combine(dataFolder, FileName));
+        ICredentialStore store = file;
+        if (tryOsStore && OperatingSystem.IsLinux() && SecretServiceStore.TryOpen(busAddress: busAddress) is { } service)
+        {
+            store = service;
+            if (File.Exists(file.FilePath))
+            {
+                string left = file.Read();
+                if (left.Length == 0 || service.Read().Length > 0 || service.Write(left)) file.Remove();
+            }
+        }
         Log.Info("credential store: " + store.Description);
         return store;
     }

@@ -15,7 +15,7 @@ public sealed class CredentialStoreTests : IDisposable
         const string first = "pässwörd-密碼-1";
         const string second = "second secret 2";
         using var guard = new LogSecretGuard(first, second);
-        var store = CredentialStores.Open(Path.Combine(root, "data"));
+        var store = CredentialStores.Open(Path.Combine(root, "data"), tryOsStore: false);
 
         Assert.Equal("", store.Read());
         Assert.True(store.Write(first));
@@ -48,5 +48,16 @@ public sealed class CredentialStoreTests : IDisposable
         File.SetUnixFileMode(store.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         Assert.Equal("secret", store.Read());
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+    }
+
+    [Fact]
+    public void Without_an_answering_secret_service_the_file_store_is_used()
+    {
+        string bogus = "unix:path=" + Path.Combine(root, "no-bus");
+        Assert.Null(SecretServiceStore.TryOpen(busAddress: bogus));
+        using var capture = CaptureLogSink.Attach();
+        var store = CredentialStores.Open(Path.Combine(root, "data"), busAddress: bogus);
+        Assert.IsType<FileCredentialStore>(store);
+        Assert.Contains(capture.Lines, l => l == "credential store: " + store.Description);
     }
 }

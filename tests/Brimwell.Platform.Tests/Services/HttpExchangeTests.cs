@@ -66,6 +66,22 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
     }
 
     [Fact]
+    public async Task The_default_timeout_can_be_shortened_for_one_test_only()
+    {
+        var other = Task.Run(() => HttpExchange.Get("https://example.test/").Timeout); // started before: unaffected
+        using (HttpExchange.OverrideDefaultTimeout(TimeSpan.FromMilliseconds(250)))
+        {
+            var x = HttpExchange.Post(server.BaseUrl + "/hang", Form());
+            Assert.Equal(TimeSpan.FromMilliseconds(250), x.Timeout);
+            await TestServer.Finish(x);
+            Assert.True(x.IsNetworkError);
+            Assert.Contains("timed out", x.Error);
+        }
+        Assert.Equal(TimeSpan.FromSeconds(20), await other);
+        Assert.Equal(TimeSpan.FromSeconds(20), HttpExchange.Post(server.BaseUrl + "/hang", Form()).Timeout);
+    }
+
+    [Fact]
     public void The_default_timeout_is_twenty_seconds()
     {
         Assert.Equal(TimeSpan.FromSeconds(20), HttpExchange.Get("https://example.test/").Timeout);
@@ -152,8 +168,7 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
     public async Task The_form_keeps_field_order_encodes_chinese_as_utf8_and_has_a_content_length()
     {
         var json = new JsonObject { ["client_secret"] = "ab", ["page"] = 25, ["id"] = -1, ["title"] = "國語 第一課", ["empty"] = "", ["ids"] = "[3,17]", ["sym"] = "a&b=c+d" };
-        var form = new UrlEncodedForm();
-        foreach (var (k, v) in json) form.Add(k, TolerantJson.FormValue(v));
+        var form = UrlEncodedForm.FromJson(json);
         var x = await TestServer.Finish(HttpExchange.Post(server.BaseUrl + "/form", form));
         Assert.Equal(200, x.StatusCode);
         var echo = TolerantJson.ParseObject(x.Text);
@@ -173,6 +188,10 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
         var x = await TestServer.Finish(HttpExchange.Get(server.BaseUrl + "/redirect"));
         Assert.Equal(200, x.StatusCode);
         Assert.Equal("hello 世界", x.Text);
+
+        var outward = await TestServer.Finish(HttpExchange.Get(server.BaseUrl + "/redirect-out"));
+        Assert.True(outward.IsNetworkError); // every hop passes the plain-HTTP rule
+        Assert.Contains("plain HTTP is refused for example.test", outward.Error);
     }
 
     [Theory]
@@ -215,10 +234,47 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
             var byPath = await TestServer.Finish(HttpExchange.Get(path));
             Assert.Equal(data, byPath.Bytes);
 
+            // names as the cache makes them: taken literally, never unescaped
+            string odd = Path.Combine(dir, "%E5%9C%8B#1.dat");
+            File.WriteAllBytes(odd, [7]);
+            Assert.Equal([7], (await TestServer.Finish(HttpExchange.Get("file://" + odd))).Bytes);
+            // an escaped file URL still works
+            Assert.Equal(data, (await TestServer.Finish(HttpExchange.Get(new Uri(path).AbsoluteUri))).Bytes);
+
             var missing = await TestServer.Finish(HttpExchange.Get("file://" + Path.Combine(dir, "gone.dat")));
             Assert.True(missing.IsNetworkError);
             Assert.Null(missing.StatusCode);
             Assert.Contains("file not found", missing.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task An_image_get_decodes_off_the_main_thread_and_reports_a_body_that_is_no_image()
+    {
+        string dir = Directory.CreateTempSubdirectory("bw-img").FullName;
+        try
+        {
+            string png = Path.Combine(dir, "unit3.dat");
+            using (var bitmap = new SkiaSharp.SKBitmap(30, 20))
+            using (var image = SkiaSharp.SKImage.FromBitmap(bitmap))
+                File.WriteAllBytes(png, image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray());
+            var ok = await TestServer.Finish(HttpExchange.GetImage("file://" + png));
+            Assert.Equal(30, ok.Texture!.Width);
+            Assert.Equal("", ok.DecodeError);
+
+            var text = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/ok"));
+            Assert.False(text.IsNetworkError || text.IsHttpError);
+            Assert.Null(text.Texture);
+            Assert.StartsWith("image decode failed", text.DecodeError);
+
+            var missing = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/nothing-here"));
+            Assert.True(missing.IsHttpError);
+            Assert.Null(missing.Texture);
+            Assert.Equal("", missing.DecodeError);
         }
         finally
         {

@@ -1,0 +1,104 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Brimwell.ContentServer.Tests;
+
+/// <summary>A real server on a loopback port with a fresh data folder, and a form-posting client.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string ParentEmail = "demo.parent@example.com";
+    public const string ParentPassword = "parent-demo-2468";
+    public const string TeacherEmail = "demo.teacher@example.com";
+    public const string TeacherPassword = "teacher-demo-1357";
+
+    public ContentServerHost Host { get; }
+    public HttpClient Http { get; }
+    public string DataDir { get; }
+
+    private TestServer(ContentServerHost host, string dataDir)
+    {
+        Host = host;
+        DataDir = dataDir;
+        Http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "brimwell-server-tests", Guid.NewGuid().ToString("N"));
+
+    public bool KeepData { get; init; }
+
+    public static async Task<TestServer> StartAsync(bool faults = false, string? dataDir = null, TimeSpan? signedUrlLifetime = null, bool keepData = false)
+    {
+        dataDir ??= NewDataDir();
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            DataDir = dataDir,
+            Port = 0,
+            EnableFaults = faults,
+            PasswordHashIterations = 1_000,
+            SignedUrlLifetime = signedUrlLifetime ?? TimeSpan.FromHours(1),
+        });
+        return new TestServer(host, dataDir) { KeepData = keepData };
+    }
+
+    /// <summary>Posts the form the way the app does: base address ending in "/" joined with a path beginning with "/".</summary>
+    public Task<(HttpStatusCode Status, JsonObject Body)> PostAsync(string path, params (string Key, string Value)[] fields) =>
+        PostRawAsync(Host.BaseAddress + path.TrimStart('/').Insert(0, "/"), Host.ClientSecret, fields);
+
+    public async Task<(HttpStatusCode Status, JsonObject Body)> PostRawAsync(string url, string? secret, params (string Key, string Value)[] fields)
+    {
+        var form = new List<KeyValuePair<string, string>>();
+        if (secret != null) form.Add(new("client_secret", secret));
+        form.AddRange(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+        using var response = await Http.PostAsync(url, new FormUrlEncodedContent(form));
+        var text = await response.Content.ReadAsStringAsync();
+        var body = text.Length == 0 ? new JsonObject() : JsonNode.Parse(text) as JsonObject ?? new JsonObject();
+        return (response.StatusCode, body);
+    }
+
+    public async Task<Login> LoginAsync(string email, string password)
+    {
+        var (status, body) = await PostAsync("/api/v1/login", ("email", email), ("password", password));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.True(body["status"]!.GetValue<bool>(), body.ToJsonString());
+        return new Login(body["u_id"]!.GetValue<long>(), body["safe"]!.GetValue<string>());
+    }
+
+    public async Task<Login> RegisterAndLoginAsync(string email, string password = "secret-123", string phone = "0911000111")
+    {
+        var (_, reg) = await PostAsync("/api/v1/register", ("ug_id", "[1]"), ("z_id", "1"), ("name", "測試 會員"), ("phone", phone), ("email", email), ("password", password));
+        Assert.True(reg["status"]!.GetValue<bool>(), reg.ToJsonString());
+        return await LoginAsync(email, password);
+    }
+
+    public SqliteConnection OpenDatabase()
+    {
+        var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "content.db")}");
+        c.Open();
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        if (KeepData) return;
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public readonly record struct Login(long UId, string Safe)
+{
+    public (string, string)[] Fields => [("u_id", UId.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("safe", Safe)];
+}
+
+/// <summary>One server shared by the tests of a class that do not flip faults.</summary>
+public sealed class SharedServer : IAsyncLifetime
+{
+    public TestServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
