@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 using SkiaSharp;
 
@@ -36,7 +35,6 @@ public sealed class RasterBaselineBench : IBenchCommand
             c.Clear(Theme.Background);
             for (var i = 0; i < 10; i++) c.DrawRect(SKRect.Create(20, 150 + i * 200, 1040, 190), paint);
         });
-        _ = typeof(AppRuntime);
         return 0;
     }
 }

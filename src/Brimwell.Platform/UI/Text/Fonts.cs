@@ -74,6 +74,7 @@ public static class Fonts
             }
             f = new FaceEntry(tf);
             Faces[weight] = f;
+            Log.Info($"text face for weight {(int)weight}: {tf.FamilyName} ({tf.FontStyle.Weight})");
             return f;
         }
     }
