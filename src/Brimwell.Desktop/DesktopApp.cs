@@ -16,6 +16,9 @@ internal static class DesktopApp
 
     public static int RunWindow(DesktopOptions options)
     {
+        // Ctrl+C and a terminate signal close the window like its close button does.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         SdlWindowHost host;
         try { host = new SdlWindowHost(new WindowHostOptions { Title = ProductName, FullScreen = options.FullScreen }); }
         catch (InvalidOperationException e)
@@ -27,9 +30,6 @@ internal static class DesktopApp
         using var runtime = new AppRuntime(host);
         host.Attach(new RuntimeContent(runtime));
         Compose(runtime);
-        // Ctrl+C and a terminate signal close the window like its close button does.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             host.Run();

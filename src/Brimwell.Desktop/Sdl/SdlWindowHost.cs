@@ -47,6 +47,8 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, options.VideoDriver);
         // One pointer: touches are handled as touches, and mouse events SDL makes from them are dropped.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        // The process's signal handlers are .NET's (see DesktopApp); SDL adding its own would race them.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         // Input fields draw the IME's composition in place; the IME keeps its candidate list.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         // Screen saver stays as the system has it until the app asks otherwise.
@@ -101,7 +103,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     /// <summary>Frames run (drawn or not) since the window opened.</summary>
     public long FramesRun { get; private set; }
 
-    public bool QuitRequested => quitRequested;
+    public bool QuitRequested => quitRequested || quitPosted;
 
     /// <summary>Top left of the window on the desktop, in points.</summary>
     public (int X, int Y) Position
@@ -134,14 +136,14 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         if (content == null) throw new InvalidOperationException("nothing attached to the window");
         var clock = Stopwatch.StartNew();
         double nextFrame = 0;
-        while (!quitRequested && stopWhen?.Invoke() != true)
+        while (!QuitRequested && stopWhen?.Invoke() != true)
         {
             var now = clock.Elapsed.TotalSeconds;
             var period = 1.0 / Math.Max(1, targetFrameRate);
             if (content.WantsFrames)
             {
                 // Wait for the frame's moment, taking events as they come.
-                while (!quitRequested && now < nextFrame)
+                while (!QuitRequested && now < nextFrame)
                 {
                     var ms = (int)Math.Ceiling((nextFrame - now) * 1000.0);
                     WaitAndPump(ms);
@@ -153,7 +155,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
                 // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
                 WaitAndPump(IdleWakeMilliseconds);
             }
-            if (quitRequested) break;
+            if (QuitRequested) break;
             PumpEvents();
             var frameStart = clock.Elapsed.TotalSeconds;
             RunOneFrame();
@@ -395,9 +397,12 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     /// <summary>Asks the loop to end from any thread (signal handlers): wakes it with a quit event.</summary>
     public static void PostQuit()
     {
+        quitPosted = true;
         var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
         SDL3.SDL_PushEvent(&e);
     }
+
+    private static volatile bool quitPosted;
 
     public void Dispose()
     {
