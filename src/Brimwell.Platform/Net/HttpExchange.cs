@@ -341,11 +341,23 @@ public sealed class HttpExchange : IDisposable
             || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
     }
 
-    /// <summary>The local path a "file://" URL or a bare path names, or null for a network URL.</summary>
+    /// <summary>
+    /// The local path a "file://" URL or a bare path names, or null for a network URL. The text
+    /// after "file://" is taken as it stands (callers build these URLs by putting "file://" before
+    /// a path, and cached file names may hold "%" or "#"); when no such file exists the URL's
+    /// unescaped path is tried.
+    /// </summary>
     internal static string? LocalPath(string url)
     {
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-            return Uri.TryCreate(url, UriKind.Absolute, out var f) && f.IsFile ? f.LocalPath : null;
+        {
+            string raw = url["file:".Length..];
+            if (raw.StartsWith("//", StringComparison.Ordinal)) raw = raw[2..];
+            if (raw.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) raw = raw["localhost".Length..];
+            if (raw.Length >= 3 && raw[0] == '/' && char.IsAsciiLetter(raw[1]) && raw[2] == ':') raw = raw[1..]; // /C:/...
+            if (File.Exists(raw)) return raw;
+            return Uri.TryCreate(url, UriKind.Absolute, out var f) && f.IsFile ? f.LocalPath : raw;
+        }
         if (url.Length == 0) return null;
         int colon = url.IndexOf(':');
         // "C:\..." and "C:/..." are paths; "https:" and other schemes are not.

@@ -23,6 +23,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
     private readonly string session;
     private readonly string collection;
     private readonly Dictionary<string, string> attributes;
+    private volatile bool hung;
 
     private SecretServiceStore(DBusConnection connection, string session, string collection, string entry)
     {
@@ -46,9 +47,10 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         try
         {
             connection = new DBusConnection(address);
-            Wait(connection.ConnectAsync().AsTask());
-            string session = Wait(OpenSessionAsync(connection));
-            string collection = Wait(ReadAliasAsync(connection, "default"));
+            var c = connection;
+            WaitStatic(async () => { await c.ConnectAsync().ConfigureAwait(false); return 0; });
+            string session = WaitStatic(() => OpenSessionAsync(c));
+            string collection = WaitStatic(() => ReadAliasAsync(c, "default"));
             if (collection == "/")
             {
                 connection.Dispose();
@@ -67,20 +69,20 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
     {
         try
         {
-            var (unlocked, locked) = Wait(SearchAsync());
+            var (unlocked, locked) = Wait(SearchAsync);
             string? item = unlocked.FirstOrDefault();
             if (item is null && locked.Length > 0)
             {
-                var (opened, prompt) = Wait(UnlockAsync(locked));
+                var (opened, prompt) = Wait(() => UnlockAsync(locked));
                 if (prompt != "/") Logging.Log.Info("credential store: the keyring is locked; the stored password is not read");
                 item = opened.FirstOrDefault();
             }
             if (item is null) return "";
-            return Encoding.UTF8.GetString(Wait(GetSecretAsync(item)));
+            return Encoding.UTF8.GetString(Wait(() => GetSecretAsync(item)));
         }
         catch (Exception e)
         {
-            Logging.Log.Info("credential store: Secret Service read failed: " + e.GetType().Name);
+            Logging.Log.Info("credential store: Secret Service read failed: " + e.GetBaseException().GetType().Name);
             return "";
         }
     }
@@ -94,7 +96,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         }
         try
         {
-            string prompt = Wait(CreateItemAsync(Encoding.UTF8.GetBytes(secret)));
+            string prompt = Wait(() => CreateItemAsync(Encoding.UTF8.GetBytes(secret)));
             if (prompt != "/")
             {
                 Logging.Log.Info("credential store: the keyring asks for the user before storing; the password is not stored");
@@ -104,7 +106,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         }
         catch (Exception e)
         {
-            Logging.Log.Info("credential store: Secret Service write failed: " + e.GetType().Name);
+            Logging.Log.Info("credential store: Secret Service write failed: " + e.GetBaseException().GetType().Name);
             return false;
         }
     }
@@ -113,26 +115,39 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
     {
         try
         {
-            var (unlocked, locked) = Wait(SearchAsync());
-            foreach (var item in unlocked.Concat(locked)) Wait(DeleteAsync(item));
+            var (unlocked, locked) = Wait(SearchAsync);
+            foreach (var item in unlocked.Concat(locked)) Wait(() => DeleteAsync(item));
         }
         catch (Exception e)
         {
-            Logging.Log.Info("credential store: Secret Service remove failed: " + e.GetType().Name);
+            Logging.Log.Info("credential store: Secret Service remove failed: " + e.GetBaseException().GetType().Name);
         }
     }
 
     public void Dispose() => connection.Dispose();
 
-    private static T Wait<T>(Task<T> task)
+    // Calls start on the thread pool, away from any synchronization context of the caller, and
+    // are waited for with a deadline. After one timeout the service is not asked again, so a hung
+    // keyring costs the main thread one wait, not one per save.
+    private T Wait<T>(Func<Task<T>> call)
     {
-        if (!task.Wait(CallTimeout)) throw new TimeoutException("the Secret Service did not answer");
-        return task.Result;
+        if (hung) throw new TimeoutException("the Secret Service did not answer earlier");
+        var task = Task.Run(call);
+        if (!task.Wait(CallTimeout))
+        {
+            hung = true;
+            throw new TimeoutException("the Secret Service did not answer");
+        }
+        return task.GetAwaiter().GetResult();
     }
 
-    private static void Wait(Task task)
+    private void Wait(Func<Task> call) => Wait(async () => { await call().ConfigureAwait(false); return 0; });
+
+    private static T WaitStatic<T>(Func<Task<T>> call)
     {
+        var task = Task.Run(call);
         if (!task.Wait(CallTimeout)) throw new TimeoutException("the Secret Service did not answer");
+        return task.GetAwaiter().GetResult();
     }
 
     private static Task<string> OpenSessionAsync(DBusConnection c)

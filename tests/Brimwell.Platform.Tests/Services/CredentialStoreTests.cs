@@ -49,4 +49,15 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.Equal("secret", store.Read());
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
     }
+
+    [Fact]
+    public void Without_an_answering_secret_service_the_file_store_is_used()
+    {
+        string bogus = "unix:path=" + Path.Combine(root, "no-bus");
+        Assert.Null(SecretServiceStore.TryOpen(busAddress: bogus));
+        using var capture = CaptureLogSink.Attach();
+        var store = CredentialStores.Open(Path.Combine(root, "data"), busAddress: bogus);
+        Assert.IsType<FileCredentialStore>(store);
+        Assert.Contains(capture.Lines, l => l == "credential store: " + store.Description);
+    }
 }

@@ -188,6 +188,10 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
         var x = await TestServer.Finish(HttpExchange.Get(server.BaseUrl + "/redirect"));
         Assert.Equal(200, x.StatusCode);
         Assert.Equal("hello 世界", x.Text);
+
+        var outward = await TestServer.Finish(HttpExchange.Get(server.BaseUrl + "/redirect-out"));
+        Assert.True(outward.IsNetworkError); // every hop passes the plain-HTTP rule
+        Assert.Contains("plain HTTP is refused for example.test", outward.Error);
     }
 
     [Theory]
@@ -229,6 +233,13 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
 
             var byPath = await TestServer.Finish(HttpExchange.Get(path));
             Assert.Equal(data, byPath.Bytes);
+
+            // names as the cache makes them: taken literally, never unescaped
+            string odd = Path.Combine(dir, "%E5%9C%8B#1.dat");
+            File.WriteAllBytes(odd, [7]);
+            Assert.Equal([7], (await TestServer.Finish(HttpExchange.Get("file://" + odd))).Bytes);
+            // an escaped file URL still works
+            Assert.Equal(data, (await TestServer.Finish(HttpExchange.Get(new Uri(path).AbsoluteUri))).Bytes);
 
             var missing = await TestServer.Finish(HttpExchange.Get("file://" + Path.Combine(dir, "gone.dat")));
             Assert.True(missing.IsNetworkError);

@@ -88,6 +88,7 @@ public sealed class TestServer : IAsyncLifetime
             });
         });
         app.MapGet("/redirect", () => Results.Redirect("/ok"));
+        app.MapGet("/redirect-out", () => Results.Redirect("http://example.test/ok"));
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
