@@ -20,10 +20,29 @@ public sealed class AudioBench : IBenchCommand
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("artifacts", "bench-audio"));
         Directory.CreateDirectory(dir);
         string wav = Path.Combine(dir, "speech-10min.wav"), mp3 = Path.Combine(dir, "speech-10min.mp3");
-        if (!File.Exists(mp3) || !File.Exists(wav)) MakeInput(dir, wav, mp3);
+        try
+        {
+            if (!File.Exists(mp3) || !File.Exists(wav)) MakeInput(dir, wav, mp3);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"audio bench: cannot make the 10-minute input ({e.Message}); it needs espeak-ng, sox and lame");
+            return 1;
+        }
 
         long before = Managed();
-        using (var warm = AudioClip.Load(mp3, AudioType.Mpeg, out _)!) { Warm(warm); }
+        // The first load in the process pays for JIT compilation too.
+        var cold = Stopwatch.StartNew();
+        using (var warm = AudioClip.Load(mp3, AudioType.Mpeg, out _)!)
+        {
+            var m = new AudioMixer();
+            var p = new AudioPlayer(m) { Clip = warm };
+            p.Play();
+            WaitForSound(m, p, new float[512]);
+            cold.Stop();
+            p.Dispose();
+            Warm(warm);
+        }
 
         // Load to first sample and seek to first sample (the file is in the page cache after the warm-up).
         var mixer = new AudioMixer { SampleRate = 48000 };
@@ -86,7 +105,7 @@ public sealed class AudioBench : IBenchCommand
         Console.WriteLine(string.Create(ci, $"audio bench: {Path.GetFileName(mp3)}, {length:0.0} s, {new FileInfo(mp3).Length / 1e6:0.00} MB, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(ci, $"decode CPU          ours {oursDecode:0.000} s   mpg123 {mpgDecode:0.000} s   ratio {oursDecode / mpgDecode:0.0}x"));
         Console.WriteLine(string.Create(ci, $"stretch 1.5 CPU     ours {oursStretch:0.000} s   sox tempo -s {soxStretch:0.000} s   ratio {oursStretch / soxStretch:0.00}x (goal <= 1)"));
-        Console.WriteLine(string.Create(ci, $"load to first sample  {loadMs:0.0} ms (goal <= 150)"));
+        Console.WriteLine(string.Create(ci, $"load to first sample  {loadMs:0.0} ms warm, {cold.Elapsed.TotalMilliseconds:0.0} ms first in process (goal <= 150)"));
         Console.WriteLine(string.Create(ci, $"seek to first sample  median {Median(seeks):0.00} ms, max {seeks.Max():0.00} ms over {seeks.Count} (goal <= 50; includes the 10 ms fade-out rendered)"));
         Console.WriteLine(string.Create(ci, $"memory held for the clip while playing  {held / 1e6:0.00} MB managed ({before / 1e6:0.0} -> {after / 1e6:0.0} MB); whole process working set {workingSet / 1e6:0} MB (goal <= 20 for the clip)"));
         return 0;
