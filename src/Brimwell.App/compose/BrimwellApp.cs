@@ -76,7 +76,7 @@ public sealed record ServerAddress(string BaseAddress, string ClientSecret);
 /// The composition root: makes the app's long-lived objects, puts the pages together, makes the
 /// subscriptions and starts the start-up sequence. One instance per run.
 /// </summary>
-public sealed class BrimwellApp
+public sealed partial class BrimwellApp
 {
     private BrimwellApp(AppRuntime runtime, AppOptions options)
     {
@@ -164,6 +164,7 @@ public sealed class BrimwellApp
 
         // Request-owning models; each binds its request object as it is made.
         Model_Setting = new Model_Setting(Runtime.Scheduler);
+        MakeAccountAndCatalogueModels();
 
         PowerSaving = new PowerSaving(Runtime);
 
@@ -179,6 +180,7 @@ public sealed class BrimwellApp
 
         ShellPages.ConfigureNotices(this);
         ShellPages.Wire(this);
+        WireAccountAndCatalogue();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
     }
@@ -187,6 +189,7 @@ public sealed class BrimwellApp
     private void AddStartupModels()
     {
         WebAPIManager.AddConnect(Model_Setting);
+        WebAPIManager.AddConnect(Model_YearGrade);
     }
 
     private void Run()
@@ -272,6 +275,7 @@ public sealed class BrimwellApp
             }
             d.Frames(1);
         });
+        RegisterAccountScriptCommands(driver);
     }
 
     /// <summary>Forgets the class-wide instances (end of a run, and tests).</summary>

@@ -17,7 +17,7 @@ internal static class OtherPages
         s.Canvas_History = Plain(app, PageStatus.History, "Canvas_History", "播放歷史");
         s.Canvas_Option = Plain(app, PageStatus.Option, "Canvas_Option", "設定");
         s.Canvas_Guide = Plain(app, PageStatus.Guide, "Canvas_Guide", "操作說明");
-        s.Canvas_Member = Plain(app, PageStatus.Member, "Canvas_Member", "會員");
+        s.Canvas_Member = AccountPages.BuildMember(app);
         s.Canvas_Register = Plain(app, PageStatus.Register, "Canvas_Register", "註冊會員");
         s.Canvas_Forgetten = Plain(app, PageStatus.Forgotten, "Canvas_Forgetten", "忘記密碼");
         s.Canvas_PrivacyPolicy = Plain(app, PageStatus.PrivacyPolicy, "Canvas_PrivacyPolicy", "隱私權政策");
