@@ -165,6 +165,7 @@ public sealed partial class BrimwellApp
         // Request-owning models; each binds its request object as it is made.
         Model_Setting = new Model_Setting(Runtime.Scheduler);
         MakeAccountAndCatalogueModels();
+        MakeAudioDownloader();
 
         PowerSaving = new PowerSaving(Runtime);
 
@@ -181,6 +182,7 @@ public sealed partial class BrimwellApp
         ShellPages.ConfigureNotices(this);
         ShellPages.Wire(this);
         WireAccountAndCatalogue();
+        WireCatalogueScreens();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
     }
@@ -285,5 +287,6 @@ public sealed partial class BrimwellApp
         Runtime.Scheduler.StopAll();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
+        View_Subject.ResetInstance();
     }
 }

@@ -104,7 +104,7 @@ public class Cell_Chapter : Cell
         helper.onProgress = Progress;
         helper.OnCompleteCellDto = () => CheckDownloadTheme(helper.Status());
         progressImage.FillAmount = 0;
-        title.SetText(StringTools.ReplaceSpace(this.cell.title));
+        Cell_Part.SetTitle(title, this.cell.title);
         CheckDownloadTheme(helper.Status());
     }
 

@@ -70,11 +70,19 @@ public class Cell_Part : Cell
             duration.SetText(StringTools.ReplaceSpace(record.AudioInfo.Duration()));
             progressImage.FillAmount = 1;
         };
-        title.SetText(StringTools.ReplaceSpace(record.title));
+        SetTitle(title, record.title);
         duration.SetText(StringTools.ReplaceSpace(record.AudioInfo.Duration()));
     }
 
     public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);
 
     public void OnProgress(float value) => progressImage.FillAmount = value;
+
+    /// <summary>Shows a row title; a title with a line break takes a smaller size so both lines fit the row.</summary>
+    internal static void SetTitle(Label label, string text)
+    {
+        label.FontSize = text.Contains('\n') ? Theme.CaptionSize : Theme.CellTitleSize;
+        label.LineSpacing = text.Contains('\n') ? 1.2f : Theme.LineHeight;
+        label.SetText(StringTools.ReplaceSpace(text));
+    }
 }

@@ -40,11 +40,11 @@ public class Cell_Subject : Cell
         card.Stretch(0, 12, 0, 12);
         c.button = c.Add(new Button("SubjectButton") { NormalColor = SKColors.Transparent, PressedColor = new SKColor(0, 0, 0, 14), CornerRadius = Theme.CardRadius });
         c.button.Stretch(0, 12, 0, 12);
-        c.cover = c.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
-        c.cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 40 + c.CoverSize.X / 2);
+        c.cover = c.button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
+        c.cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 28 + c.CoverSize.X / 2);
         c.cover.Pivot = new Vector2(0.5f, 0.5f);
-        c.message = c.Add(new Label("SubjectTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, RaycastTarget = false });
-        c.message.Stretch(c.CoverSize.X + 90, 40, 40, 40);
+        c.message = c.button.Add(new Label("SubjectTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, RaycastTarget = false });
+        c.message.Stretch(c.CoverSize.X + 78, 28, 40, 28);
         c.button.AddListener(c.OnPressedCell);
         return c;
     }

@@ -108,9 +108,16 @@ public class ScrollView : RecyclingList<ICellDto, Context>
         var length = Scroller.Axis == ScrollAxis.Vertical ? Rect.Height : Rect.Width;
         if (CellPitch > 0 && length > 0)
         {
-            CellInterval = CellPitch / length;
+            var interval = CellPitch / length;
+            var offset = LeadIn / length;
             VisibleMargin = 0;
-            ScrollOffset = LeadIn / length;
+            if (interval != CellInterval || offset != ScrollOffset)
+            {
+                // The cells were placed for another length: place them again.
+                CellInterval = interval;
+                ScrollOffset = offset;
+                Refresh();
+            }
         }
         base.OnRectChanged();
     }

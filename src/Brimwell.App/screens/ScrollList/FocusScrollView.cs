@@ -48,6 +48,9 @@ public class ScrollView : RecyclingList<CellDto, Context>
     /// <summary>True while every tab fits in the strip: the tabs then stand still, centred as a group.</summary>
     public bool AllTabsFit { get; private set; }
 
+    // A tab chosen before the strip knew its width is scrolled to once it does.
+    private int pendingScroll = -1;
+
     public void UpdateData(IReadOnlyList<CellDto> items)
     {
         UpdateContents(items ?? []);
@@ -61,7 +64,8 @@ public class ScrollView : RecyclingList<CellDto, Context>
         Refresh();
         Context.OnSelectedIndexChanged?.Invoke(index);
         // A strip whose tabs all fit keeps still; otherwise the chosen tab comes to the middle.
-        if (!AllTabsFit && index >= 0 && index < Items.Count) ScrollTo(index, 0.35f, Ease.OutCubic);
+        if (!AllTabsFit && Rect.Width > 0 && index >= 0 && index < Items.Count) ScrollTo(index, 0.35f, Ease.OutCubic);
+        else pendingScroll = index;
     }
 
     public void UpdateSelection(int index)
@@ -80,10 +84,13 @@ public class ScrollView : RecyclingList<CellDto, Context>
     {
         Arrange();
         base.OnRectChanged();
+        if (pendingScroll >= 0 && !AllTabsFit && Rect.Width > 0 && pendingScroll < Items.Count) ScrollTo(pendingScroll, 0.35f, Ease.OutCubic);
+        if (Rect.Width > 0) pendingScroll = -1;
     }
 
     private void Arrange()
     {
+        var before = (CellInterval, ScrollOffset);
         var width = Rect.Width;
         var visible = width - 2 * Overhang;
         if (width <= 0 || visible <= 0 || CellPitch <= 0) return;
@@ -94,6 +101,7 @@ public class ScrollView : RecyclingList<CellDto, Context>
         Scroller.Draggable = !AllTabsFit;
         if (AllTabsFit)
         {
+            Scroller.StopMovement();
             if (Scroller.Position != 0)
             {
                 // Back to the start without a selection report: the highlighted tab stays as it is.
@@ -107,6 +115,7 @@ public class ScrollView : RecyclingList<CellDto, Context>
         {
             ScrollOffset = 0.5f;
         }
+        if (before != (CellInterval, ScrollOffset)) Refresh();
     }
 }
 
