@@ -278,6 +278,7 @@ public sealed partial class BrimwellApp
             d.Frames(1);
         });
         RegisterAccountScriptCommands(driver);
+        RegisterCatalogueScriptCommands(driver);
     }
 
     /// <summary>Forgets the class-wide instances (end of a run, and tests).</summary>
