@@ -288,6 +288,6 @@ public sealed partial class BrimwellApp
         Runtime.Scheduler.StopAll();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
-        View_Subject.ResetInstance();
+        View_Subject?.Destroy();
     }
 }

@@ -178,6 +178,13 @@ internal static class CatalogueScreens
         // The page's body starts under the news strip and moves up when the strip closes.
         if (marquee is not null)
         {
+            var close = marquee.Add(new Button("CloseMarquee") { NormalColor = Theme.Background, PressedColor = Theme.Divider });
+            close.AnchorMin = new Vector2(1, 0);
+            close.AnchorMax = new Vector2(1, 1);
+            close.Pivot = new Vector2(1, 0.5f);
+            close.SizeDelta = new Vector2(90, 0);
+            close.Add(new Icon("CloseMarqueeIcon", IconKind.Close) { Color = Theme.SecondaryText }).Stretch(24, 24, 24, 24);
+            close.AddListener(app.Controller_Subject.OnClickCloseMarquee);
             var shown = float.NaN;
             scheduler.AddFrameCallback(() =>
             {

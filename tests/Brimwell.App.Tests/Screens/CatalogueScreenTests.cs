@@ -1,3 +1,4 @@
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Imaging;
 using Brimwell.Platform.UI;
 using Brimwell.ScrollList.Basic;
@@ -41,6 +42,50 @@ public sealed class CatalogueScreenTests(ServerFixture server)
             Assert.Same(cell.cell.cover, cell.cover.Texture);
             Assert.True(cell.cover.SizeDelta.X <= 300.01f && cell.cover.SizeDelta.Y <= 300.01f);
         }
+    }
+
+    [Fact]
+    public void Keys_wheel_and_drag_scroll_the_subject_list_and_it_comes_to_rest_on_a_whole_card()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var list = s.App.View_Subject.Scroll_Subject;
+        var runtime = s.Harness.Runtime;
+        Assert.Equal(0, list.Scroller.CurrentIndex);
+
+        runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Down));
+        s.Frames.Step(40);
+        Assert.Equal(1f, list.Scroller.Position);
+        runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.PageDown));
+        s.Frames.Step(40);
+        Assert.True(list.Scroller.Position >= 2);
+        runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Home));
+        s.Frames.Step(40);
+        Assert.Equal(0f, list.Scroller.Position);
+
+        // The wheel over the list (window pixels: the list's middle at 540×960 is half its reference place).
+        var r = list.Parent!.Rect;
+        runtime.PostInput(new InputEvent(InputKind.PointerMove, r.MidX / 2, r.MidY / 2));
+        runtime.PostInput(new InputEvent(InputKind.Wheel, r.MidX / 2, r.MidY / 2, WheelDelta: -2));
+        s.Frames.Step(40);
+        Assert.Equal(2f, list.Scroller.Position);
+
+        // A drag upward by about one and a half cards settles on a whole card.
+        var x = r.MidX / 2;
+        var y = r.MidY / 2 + 150;
+        runtime.PostInput(new InputEvent(InputKind.PointerDown, x, y));
+        for (var i = 0; i < 25; i++)
+        {
+            y -= 11;
+            s.Frames.Step();
+            runtime.PostInput(new InputEvent(InputKind.PointerMove, x, y));
+        }
+        s.Frames.Step(20);
+        runtime.PostInput(new InputEvent(InputKind.PointerUp, x, y));
+        s.Frames.Step(120);
+        Assert.False(list.Scroller.IsMoving);
+        Assert.True(list.Scroller.Position > 2);
+        Assert.Equal(MathF.Round(list.Scroller.Position), list.Scroller.Position);
     }
 
     [Fact]
