@@ -89,6 +89,30 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     }
 
     [Fact]
+    public void Selections_near_the_end_of_a_list_load_the_next_page_of_subjects_and_of_chapters()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var subjects = s.App.View_Subject;
+        Assert.Equal(25, subjects.subjectCellDto.Length);
+        subjects.Scroll_Subject.SelectCell(22);
+        s.Frames.Step(60);
+        Assert.Equal(25, subjects.subjectCellDto.Length); // 25 − 22 > 2: no request
+        subjects.Scroll_Subject.SelectCell(23);
+        s.Until(() => subjects.subjectCellDto.Length == 30, "subjects page 2");
+        s.Frames.Step(60);
+        Assert.Equal(0, subjects.Scroll_Subject.Scroller.CurrentIndex); // every update shows the first subject again
+
+        s.OpenSubject(0);
+        var chapters = s.App.View_Chapter.ScrollView_Chapter;
+        Assert.Equal(25, chapters.Count);
+        chapters.SelectCell(21);
+        s.Until(() => chapters.Count == 30 && s.App.View_Chapter.Co is { IsDone: true }, "chapters page 2");
+        s.Frames.Step(60);
+        Assert.Equal(21, chapters.Scroller.CurrentIndex); // the kept position
+    }
+
+    [Fact]
     public void A_recycled_cell_ignores_the_cover_of_the_subject_it_showed_before_and_a_rebound_cell_gets_the_running_load()
     {
         var placeholder = CatalogueScreens.Placeholder(300);
