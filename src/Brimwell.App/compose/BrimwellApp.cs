@@ -168,6 +168,7 @@ public sealed partial class BrimwellApp
         // Request-owning models; each binds its request object as it is made.
         Model_Setting = new Model_Setting(Runtime.Scheduler);
         MakeAccountAndCatalogueModels();
+        MakeAudioDownloader();
 
         PowerSaving = new PowerSaving(Runtime);
 
@@ -184,6 +185,7 @@ public sealed partial class BrimwellApp
         ShellPages.ConfigureNotices(this);
         ShellPages.Wire(this);
         WireAccountAndCatalogue();
+        WireCatalogueScreens();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
     }
@@ -285,6 +287,7 @@ public sealed partial class BrimwellApp
             d.Frames(1);
         });
         RegisterAccountScriptCommands(driver);
+        RegisterCatalogueScriptCommands(driver);
     }
 
     /// <summary>Forgets the class-wide instances (end of a run, and tests).</summary>
@@ -294,5 +297,6 @@ public sealed partial class BrimwellApp
         Runtime.Scheduler.StopAll();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
+        View_Subject?.Destroy();
     }
 }
