@@ -1,0 +1,137 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Logging;
+using SDL;
+using static SDL.SDL3;
+
+namespace Brimwell.Desktop.Audio;
+
+/// <summary>
+/// The sound device: an SDL 3 audio stream of stereo float samples at the device's own rate, whose
+/// callback (on SDL's audio thread) pulls the mixer. Only SDL's audio subsystem is initialised here.
+/// With SDL_AUDIO_DRIVER=dummy the same path runs headless in real time.
+/// </summary>
+public sealed unsafe class SdlAudioOutput : IAudioOutput
+{
+    private const int MaxFrames = 16384;
+
+    private readonly SDL_AudioStream* stream;
+    private readonly float[] buffer = new float[MaxFrames * AudioMixer.Channels];
+    private GCHandle self;
+    private bool disposed;
+
+    private SdlAudioOutput(AudioMixer mixer, SDL_AudioStream* stream, int rate, int deviceFrames, GCHandle handle)
+    {
+        Mixer = mixer;
+        this.stream = stream;
+        SampleRate = rate;
+        self = handle;
+        DeviceFrames = deviceFrames;
+    }
+
+    public AudioMixer Mixer { get; }
+
+    public bool IsAudible => true;
+
+    public int SampleRate { get; }
+
+    /// <summary>The device's buffer in sample frames, as SDL reports it.</summary>
+    public int DeviceFrames { get; }
+
+    /// <summary>The SDL audio driver in use ("pulseaudio", "alsa", "dummy", ...).</summary>
+    public string Driver { get; private set; } = "";
+
+    /// <summary>Opens the default playback device, or returns null (with the reason) when there is none.</summary>
+    public static SdlAudioOutput? TryOpen(AudioMixer mixer, out string? error)
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            error = "SDL audio init failed: " + SDL_GetError();
+            return null;
+        }
+        SDL_AudioSpec device;
+        int deviceFrames;
+        int rate = 48000;
+        if (SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &device, &deviceFrames) && device.freq > 0) rate = device.freq;
+        else deviceFrames = 1024;
+        mixer.SampleRate = rate;
+        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = AudioMixer.Channels, freq = rate };
+        var pending = new Holder();
+        var handle = GCHandle.Alloc(pending);
+        var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Callback, GCHandle.ToIntPtr(handle));
+        if (s == null)
+        {
+            handle.Free();
+            error = "no sound device: " + SDL_GetError();
+            SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+            return null;
+        }
+        var output = new SdlAudioOutput(mixer, s, rate, deviceFrames, handle) { Driver = SDL_GetCurrentAudioDriver() ?? "" };
+        mixer.OutputLatency = (double)deviceFrames * 2 / rate;
+        pending.Output = output;
+        if (!SDL_ResumeAudioStreamDevice(s))
+        {
+            error = "cannot start the sound device: " + SDL_GetError();
+            output.Dispose();
+            return null;
+        }
+        error = null;
+        return output;
+    }
+
+    /// <summary>The SDL device when there is one; otherwise a silent real-time clock and one log line that sound is off.</summary>
+    public static IAudioOutput Open(AudioMixer mixer)
+    {
+        var sdl = TryOpen(mixer, out var error);
+        if (sdl != null)
+        {
+            Log.Info($"audio: {sdl.Driver} device at {sdl.SampleRate} Hz");
+            return sdl;
+        }
+        Log.Info($"audio: sound is off ({error}); playback keeps time silently");
+        return new SilentAudioOutput(mixer);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Callback(IntPtr userdata, SDL_AudioStream* s, int additional, int total)
+    {
+        try
+        {
+            if (GCHandle.FromIntPtr(userdata).Target is not Holder { Output: { } o }) return;
+            o.Fill(s, additional);
+        }
+        catch
+        {
+            // nothing may escape into SDL's thread
+        }
+    }
+
+    private void Fill(SDL_AudioStream* s, int bytes)
+    {
+        int frameBytes = sizeof(float) * AudioMixer.Channels;
+        int frames = bytes / frameBytes;
+        while (frames > 0 && !disposed)
+        {
+            int n = Math.Min(frames, MaxFrames);
+            var span = buffer.AsSpan(0, n * AudioMixer.Channels);
+            Mixer.Render(span);
+            fixed (float* p = span) SDL_PutAudioStreamData(s, (IntPtr)p, n * frameBytes);
+            frames -= n;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        SDL_DestroyAudioStream(stream); // waits for a running callback
+        if (self.IsAllocated) self.Free();
+        SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+    }
+
+    private sealed class Holder
+    {
+        public volatile SdlAudioOutput? Output;
+    }
+}

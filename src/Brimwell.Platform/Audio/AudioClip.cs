@@ -1,0 +1,181 @@
+namespace Brimwell.Platform.Audio;
+
+/// <summary>
+/// A loaded sound: its format and length are known at once (from headers and a frame scan); samples
+/// are decoded on demand, so a long clip never sits decoded in memory. Dispose (or let the resource
+/// clean-up release it) to close its file.
+/// </summary>
+public sealed class AudioClip : IDisposable
+{
+    private readonly ByteSource source;
+    private readonly MpegStreamIndex? mpeg;
+    private readonly WavFormat? wav;
+    private volatile bool released;
+
+    /// <summary>
+    /// Called for every clip made, with the payload to free when the clip is no longer referenced
+    /// (the app's resource tracker hooks in here: <c>AudioClip.Created = (clip, payload) => tracker.Track(clip, payload)</c>).
+    /// </summary>
+    public static Action<AudioClip, IDisposable>? Created { get; set; }
+
+    private AudioClip(string name, ByteSource source, MpegStreamIndex? mpeg, WavFormat? wav)
+    {
+        Name = name;
+        this.source = source;
+        this.mpeg = mpeg;
+        this.wav = wav;
+        Type = mpeg != null ? AudioType.Mpeg : AudioType.Wav;
+        SampleRate = mpeg?.SampleRate ?? wav!.SampleRate;
+        Channels = mpeg?.Channels ?? Math.Min(2, wav!.Channels);
+        SampleFrames = mpeg?.SampleCount ?? wav!.FrameCount;
+        Truncated = mpeg?.Truncated ?? wav!.Truncated;
+    }
+
+    public string Name { get; }
+
+    public AudioType Type { get; }
+
+    public int SampleRate { get; }
+
+    /// <summary>1 or 2.</summary>
+    public int Channels { get; }
+
+    /// <summary>Sample frames (samples per channel).</summary>
+    public long SampleFrames { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public double Length => (double)SampleFrames / SampleRate;
+
+    /// <summary>True when the file ends before its headers said it would; the clip holds what is there.</summary>
+    public bool Truncated { get; }
+
+    public bool IsReleased => released;
+
+    /// <summary>Loads a file (a path or a file:// URL) as the given type, or detects the type with <see cref="AudioType.Unknown"/>.</summary>
+    public static AudioClip? Load(string path, AudioType type, out string? error)
+    {
+        ByteSource src;
+        try
+        {
+            if (path.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) path = new Uri(path).LocalPath;
+            src = ByteSource.FromFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot open {Path.GetFileName(path)}: {e.Message}";
+            return null;
+        }
+        return Open(Path.GetFileName(path), src, type, out error);
+    }
+
+    /// <summary>Loads a clip from bytes in memory (a downloaded body).</summary>
+    public static AudioClip? Load(byte[] data, AudioType type, string name, out string? error) =>
+        Open(name, ByteSource.FromBytes(data), type, out error);
+
+    /// <summary>Loads on a worker thread; poll <see cref="AudioClipLoad.IsDone"/> from the main thread.</summary>
+    public static AudioClipLoad LoadAsync(string path, AudioType type) => new(() => (Load(path, type, out var e), e));
+
+    /// <inheritdoc cref="LoadAsync(string, AudioType)"/>
+    public static AudioClipLoad LoadAsync(byte[] data, AudioType type, string name) => new(() => (Load(data, type, name, out var e), e));
+
+    /// <summary>The type a content looks like: WAV for a RIFF/WAVE header, else MPEG when frames sync, else unknown.</summary>
+    public static AudioType Detect(ReadOnlySpan<byte> head)
+    {
+        if (head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8)) return AudioType.Wav;
+        using var src = ByteSource.FromBytes(head.ToArray());
+        return MpegStreamIndex.Build(src, out _) != null ? AudioType.Mpeg : AudioType.Unknown;
+    }
+
+    private static AudioClip? Open(string name, ByteSource src, AudioType type, out string? error)
+    {
+        try
+        {
+            if (type == AudioType.Unknown)
+            {
+                var head = new byte[12];
+                int n = src.Read(0, head);
+                type = n == 12 && head.AsSpan(0, 4).SequenceEqual("RIFF"u8) && head.AsSpan(8, 4).SequenceEqual("WAVE"u8)
+                    ? AudioType.Wav : AudioType.Mpeg;
+            }
+            AudioClip? clip = null;
+            if (type == AudioType.Mpeg)
+            {
+                var index = MpegStreamIndex.Build(src, out error);
+                if (index != null) clip = new AudioClip(name, src, index, null);
+            }
+            else
+            {
+                var fmt = WavFormat.Read(src, out error);
+                if (fmt != null) clip = new AudioClip(name, src, null, fmt);
+            }
+            if (clip == null) { src.Dispose(); return null; }
+            if (clip.SampleFrames == 0)
+            {
+                src.Dispose();
+                error = "the clip holds no samples";
+                return null;
+            }
+            Created?.Invoke(clip, src);
+            return clip;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            src.Dispose();
+            error = $"cannot read {name}: {e.Message}";
+            return null;
+        }
+    }
+
+    internal IClipDecoder CreateDecoder()
+    {
+        ObjectDisposedException.ThrowIf(released, this);
+        return mpeg != null ? new MpegClipDecoder(source, mpeg) : new WavClipDecoder(source, wav!);
+    }
+
+    /// <summary>Decodes the whole clip, interleaved (for checks and tools; players stream instead).</summary>
+    public float[] DecodeAll()
+    {
+        using var d = CreateDecoder();
+        var all = new float[SampleFrames * Channels];
+        int done = 0;
+        while (done < all.Length)
+        {
+            int n = d.Read(all.AsSpan(done, Math.Min(all.Length - done, 65536 - 65536 % Channels)));
+            if (n == 0) break;
+            done += n * Channels;
+        }
+        return done == all.Length ? all : all[..done];
+    }
+
+    /// <summary>Closes the clip's file. Players holding it go quiet and end.</summary>
+    public void Dispose()
+    {
+        released = true;
+        source.Dispose();
+    }
+
+    public override string ToString() => $"{Name} ({Type}, {SampleRate} Hz, {Channels} ch, {Length:0.000} s)";
+}
+
+/// <summary>A clip load running on a worker thread.</summary>
+public sealed class AudioClipLoad
+{
+    private volatile bool done;
+
+    internal AudioClipLoad(Func<(AudioClip?, string?)> work)
+    {
+        Task.Run(() =>
+        {
+            try { (Clip, Error) = work(); }
+            catch (Exception e) { Error = e.Message; }
+            done = true;
+        });
+    }
+
+    public bool IsDone => done;
+
+    /// <summary>The clip, or null when loading failed (see <see cref="Error"/>).</summary>
+    public AudioClip? Clip { get; private set; }
+
+    public string? Error { get; private set; }
+}

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace Brimwell.Platform.Audio;
+
+/// <summary>Something that pulls a mixer's samples in real time (a sound device, or a silent clock).</summary>
+public interface IAudioOutput : IDisposable
+{
+    AudioMixer Mixer { get; }
+
+    /// <summary>True when samples reach a real device.</summary>
+    bool IsAudible { get; }
+
+    int SampleRate { get; }
+}
+
+/// <summary>
+/// Pulls the mixer in real time and discards the samples, so players keep time and end their clips
+/// when there is no sound device.
+/// </summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    private const int PeriodMs = 10;
+    private readonly Thread thread;
+    private volatile bool stop;
+
+    public SilentAudioOutput(AudioMixer mixer, int sampleRate = 48000)
+    {
+        Mixer = mixer;
+        SampleRate = sampleRate;
+        mixer.SampleRate = sampleRate;
+        mixer.OutputLatency = 0;
+        thread = new Thread(Run) { IsBackground = true, Name = "audio (silent)" };
+        thread.Start();
+    }
+
+    public AudioMixer Mixer { get; }
+
+    public bool IsAudible => false;
+
+    public int SampleRate { get; }
+
+    private void Run()
+    {
+        var buf = new float[SampleRate / 10 * AudioMixer.Channels];
+        var clock = Stopwatch.StartNew();
+        long rendered = 0;
+        while (!stop)
+        {
+            long due = (long)(clock.Elapsed.TotalSeconds * SampleRate);
+            while (rendered < due && !stop)
+            {
+                int n = (int)Math.Min(due - rendered, buf.Length / AudioMixer.Channels);
+                Mixer.Render(buf.AsSpan(0, n * AudioMixer.Channels));
+                rendered += n;
+            }
+            Thread.Sleep(PeriodMs);
+        }
+    }
+
+    public void Dispose()
+    {
+        stop = true;
+        thread.Join(1000);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Brimwell.Desktop.Audio;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Logging;
+using SDL;
+using static SDL.SDL3;
+
+namespace Brimwell.Desktop.Tests.Audio;
+
+// One class: SDL's audio subsystem and its hints are process-wide, so these run one after another.
+public class SdlAudioOutputTests
+{
+    private static AudioClip Tone(double seconds)
+    {
+        int rate = 22050;
+        var x = new short[(int)(seconds * rate)];
+        for (int i = 0; i < x.Length; i++) x[i] = (short)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate));
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + x.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(x.Length * 2);
+        foreach (var s in x) w.Write(s);
+        w.Flush();
+        return AudioClip.Load(ms.ToArray(), AudioType.Wav, "tone", out _)!;
+    }
+
+    private static double PlayToEnd(AudioMixer mixer, AudioClip clip, float rate)
+    {
+        var player = new AudioPlayer(mixer) { Clip = clip, Pitch = rate };
+        player.OutputGroup.SetFloat("pitchBend", 1 / rate);
+        var sw = Stopwatch.StartNew();
+        player.Play();
+        while (player.IsPlaying && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
+        double took = sw.Elapsed.TotalSeconds;
+        Assert.False(player.IsPlaying);
+        player.Dispose();
+        return took;
+    }
+
+    [Fact]
+    public void Dummy_driver_plays_in_real_time_and_ends_clips()
+    {
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        try
+        {
+            var mixer = new AudioMixer();
+            using var output = SdlAudioOutput.TryOpen(mixer, out var error);
+            Assert.True(output != null, error);
+            Assert.Equal("dummy", output.Driver);
+            Assert.Equal(output.SampleRate, mixer.SampleRate);
+            using var clip = Tone(1.2);
+            foreach (float rate in new[] { 1f, 1.5f })
+            {
+                double took = PlayToEnd(mixer, clip, rate);
+                // Real time: never faster than the clip; slack above for a loaded machine.
+                Assert.InRange(took, clip.Length / rate * 0.9, clip.Length / rate + 3);
+            }
+            Assert.True(mixer.RenderedFrames > 0);
+        }
+        finally
+        {
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        }
+    }
+
+    [Fact]
+    public void No_device_keeps_time_silently_and_says_so_once()
+    {
+        var sink = new ListSink();
+        Log.AddSink(sink);
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "no-such-driver", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        try
+        {
+            var mixer = new AudioMixer();
+            using var output = SdlAudioOutput.Open(mixer);
+            Assert.False(output.IsAudible);
+            Assert.Single(sink.Lines, l => l.Contains("sound is off"));
+            using var clip = Tone(0.6);
+            double took = PlayToEnd(mixer, clip, 1f);
+            Assert.InRange(took, 0.5, 4);
+        }
+        finally
+        {
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+            Log.RemoveSink(sink);
+        }
+    }
+
+    private sealed class ListSink : ILogSink
+    {
+        private readonly Lock gate = new();
+        private readonly List<string> lines = [];
+
+        public List<string> Lines { get { lock (gate) return [.. lines]; } }
+
+        public void Write(LogLevel level, string line)
+        {
+            lock (gate) lines.Add(line);
+        }
+    }
+}

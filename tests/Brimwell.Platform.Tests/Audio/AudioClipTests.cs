@@ -1,0 +1,192 @@
+using Brimwell.Platform.Audio;
+using static Brimwell.Platform.Tests.Audio.AudioTestKit;
+
+namespace Brimwell.Platform.Tests.Audio;
+
+public class AudioClipTests
+{
+    [Theory]
+    [InlineData("speech-16.wav", AudioType.Wav, 22050, 1)]
+    [InlineData("speech-8.wav", AudioType.Wav, 22050, 1)]
+    [InlineData("speech-24.wav", AudioType.Wav, 22050, 1)]   // extensible header
+    [InlineData("speech-32.wav", AudioType.Wav, 22050, 1)]
+    [InlineData("speech-float.wav", AudioType.Wav, 22050, 1)]
+    [InlineData("speech-stereo.wav", AudioType.Wav, 44100, 2)]
+    [InlineData("speech-cbr.mp3", AudioType.Mpeg, 22050, 1)]
+    [InlineData("speech-vbr.mp3", AudioType.Mpeg, 22050, 1)]
+    [InlineData("speech-stereo.mp3", AudioType.Mpeg, 44100, 2)]
+    [InlineData("speech-8k.mp3", AudioType.Mpeg, 8000, 1)]
+    [InlineData("speech-48k.mp3", AudioType.Mpeg, 48000, 1)]
+    [InlineData("speech-noxing.mp3", AudioType.Mpeg, 22050, 1)]
+    [InlineData("speech-id3.mp3", AudioType.Mpeg, 22050, 1)]
+    [InlineData("speech-junk.mp3", AudioType.Mpeg, 22050, 1)]
+    public void Detects_type_and_format_and_header_length_matches_decoded_length(string file, AudioType type, int rate, int channels)
+    {
+        using var detected = Load(file);
+        using var asked = Load(file, type);
+        Assert.Equal(type, AudioClip.Detect(File.ReadAllBytes(Fixture(file))));
+        Assert.Equal(type, detected.Type);
+        Assert.Equal(rate, detected.SampleRate);
+        Assert.Equal(channels, detected.Channels);
+        Assert.True(detected.Length > 0.9, $"length {detected.Length}");
+        var samples = asked.DecodeAll();
+        long decodedFrames = samples.Length / channels;
+        int oneFrame = type == AudioType.Mpeg ? 1152 : 1;
+        Assert.InRange(decodedFrames, detected.SampleFrames - oneFrame, detected.SampleFrames + oneFrame);
+        Assert.True(samples.Max(Math.Abs) > 0.2f, "decoded audio is silent");
+    }
+
+    [Theory]
+    [InlineData("speech-16.wav", AudioType.Mpeg)]
+    [InlineData("speech-float.wav", AudioType.Mpeg)]
+    [InlineData("speech-cbr.mp3", AudioType.Wav)]
+    [InlineData("speech-id3.mp3", AudioType.Wav)]
+    public void Wrong_type_yields_no_clip_and_a_message(string file, AudioType type)
+    {
+        var clip = AudioClip.Load(Fixture(file), type, out var error);
+        Assert.Null(clip);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Headerless_pcm_and_noise_are_not_taken_for_mpeg()
+    {
+        var pcm = File.ReadAllBytes(Fixture("speech-16.wav"))[44..];
+        Assert.Null(AudioClip.Load(pcm, AudioType.Mpeg, "pcm", out var e1));
+        Assert.Contains("consecutive", e1);
+        var noise = new byte[200_000];
+        new Random(7).NextBytes(noise);
+        Assert.Null(AudioClip.Load(noise, AudioType.Unknown, "noise", out _));
+        Assert.Null(AudioClip.Load([], AudioType.Unknown, "empty", out _));
+        Assert.Null(AudioClip.Load(Fixture("does-not-exist.mp3"), AudioType.Mpeg, out var e2));
+        Assert.Contains("cannot open", e2);
+    }
+
+    [Theory]
+    [InlineData("speech-cbr.mp3")]
+    [InlineData("speech-vbr.mp3")]
+    [InlineData("speech-stereo.mp3")]
+    [InlineData("speech-16.wav")]
+    public void Truncated_files_give_the_part_that_decodes(string file)
+    {
+        var bytes = File.ReadAllBytes(Fixture(file));
+        using var whole = AudioClip.Load(bytes, AudioType.Unknown, file, out _)!;
+        foreach (double keep in new[] { 0.3, 0.5, 0.77 })
+        {
+            var cut = bytes[..(int)(bytes.Length * keep)];
+            using var clip = AudioClip.Load(cut, AudioType.Unknown, file, out var error);
+            Assert.NotNull(clip);
+            Assert.True(clip.Truncated, error);
+            // Bytes and time are not proportional in VBR; what matters is that a good share of the front survives.
+            Assert.InRange(clip.Length, whole.Length * keep - 0.35, whole.Length * keep + 0.35);
+            var pcm = clip.DecodeAll();
+            Assert.Equal(clip.SampleFrames * clip.Channels, pcm.Length);
+            Assert.All(pcm, s => Assert.True(float.IsFinite(s)));
+        }
+        // So little that nothing is left: no clip, a message.
+        Assert.Null(AudioClip.Load(bytes[..40], AudioType.Unknown, file, out var tiny));
+        Assert.NotNull(tiny);
+    }
+
+    [Fact]
+    public void Corrupt_middle_is_skipped_and_the_rest_plays()
+    {
+        var bytes = File.ReadAllBytes(Fixture("speech-cbr.mp3"));
+        using var whole = AudioClip.Load(bytes, AudioType.Mpeg, "x", out _)!;
+        var rng = new Random(3);
+        for (int i = bytes.Length / 2; i < bytes.Length / 2 + 1500; i++) bytes[i] = (byte)rng.Next(256);
+        using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "x", out var error);
+        Assert.NotNull(clip);
+        Assert.InRange(clip.Length, whole.Length - 0.4, whole.Length + 0.01);
+        var pcm = clip.DecodeAll();
+        Assert.All(pcm, s => Assert.True(float.IsFinite(s) && Math.Abs(s) <= 2f));
+        // The end of the file still decodes to sound.
+        Assert.True(pcm[^(pcm.Length / 4)..].Max(Math.Abs) > 0.05f);
+    }
+
+    [Theory]
+    [InlineData("speech-cbr.mp3")]
+    [InlineData("speech-stereo.mp3")]
+    [InlineData("speech-24.wav")]
+    public void Random_damage_never_crashes_or_hangs(string file)
+    {
+        var original = File.ReadAllBytes(Fixture(file));
+        var rng = new Random(11);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        for (int round = 0; round < 40; round++)
+        {
+            var bytes = (byte[])original.Clone();
+            int hits = rng.Next(1, 60);
+            for (int i = 0; i < hits; i++) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
+            if (round % 5 == 0) bytes = bytes[..rng.Next(bytes.Length)];
+            foreach (var type in new[] { AudioType.Unknown, AudioType.Mpeg, AudioType.Wav })
+            {
+                using var clip = AudioClip.Load(bytes, type, file, out var error);
+                if (clip == null) { Assert.False(string.IsNullOrEmpty(error)); continue; }
+                Assert.True(clip.Length > 0);
+                var pcm = clip.DecodeAll();
+                Assert.True(pcm.Length <= clip.SampleFrames * clip.Channels);
+            }
+        }
+        Assert.True(sw.Elapsed < TimeSpan.FromMinutes(2), "damaged files took far too long");
+    }
+
+    [Fact]
+    public void Seeking_the_decoder_lands_on_the_same_samples_as_decoding_through()
+    {
+        foreach (var file in new[] { "speech-cbr.mp3", "speech-stereo.mp3", "speech-16.wav" })
+        {
+            using var clip = Load(file);
+            var all = clip.DecodeAll();
+            using var d = clip.CreateDecoder();
+            int ch = clip.Channels;
+            foreach (double t in new[] { 3.1, 0.5, 2.0, 4.4 })
+            {
+                long frame = (long)(t * clip.SampleRate);
+                d.Seek(frame);
+                var got = new float[2000 * ch];
+                Assert.Equal(2000, d.Read(got));
+                double err = 0, energy = 0;
+                for (int i = 0; i < got.Length; i++)
+                {
+                    err += Math.Pow(got[i] - all[frame * ch + i], 2);
+                    energy += Math.Pow(all[frame * ch + i], 2);
+                }
+                // Layer III pre-roll restores the reservoir and overlap: the result is the through-decode, near enough.
+                Assert.True(err <= 1e-4 * energy + 1e-6, $"{file} at {t}s: error {err} vs energy {energy}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("speech-cbr.mp3")]
+    [InlineData("speech-vbr.mp3")]
+    [InlineData("speech-stereo.mp3")]
+    [InlineData("speech-48k.mp3")]
+    [InlineData("speech-noxing.mp3")]
+    [InlineData("speech-id3.mp3")]
+    public void Decoder_matches_mpg123(string file)
+    {
+        using var proc = Run("mpg123", $"-q -e f32 -s \"{Fixture(file)}\"");
+        Assert.True(proc != null, "mpg123 is needed (scripts/deps.sh installs it)");
+        using var ms = new MemoryStream();
+        proc.StandardOutput.BaseStream.CopyTo(ms);
+        proc.WaitForExit();
+        var reference = new float[ms.Length / 4];
+        Buffer.BlockCopy(ms.ToArray(), 0, reference, 0, reference.Length * 4);
+
+        using var clip = Load(file, AudioType.Mpeg);
+        var ours = clip.DecodeAll();
+        Assert.Equal(reference.Length, ours.Length);
+        double err = 0, energy = 0, peak = 0;
+        for (int i = 0; i < ours.Length; i++)
+        {
+            double d = ours[i] - reference[i];
+            err += d * d;
+            energy += reference[i] * reference[i];
+            peak = Math.Max(peak, Math.Abs(d));
+        }
+        double snr = 10 * Math.Log10(energy / Math.Max(err, 1e-20));
+        Assert.True(snr > 60, $"SNR against mpg123 {snr:0.0} dB, peak difference {peak}");
+    }
+}

@@ -1,0 +1,229 @@
+using Brimwell.Platform.Audio;
+using static Brimwell.Platform.Tests.Audio.AudioTestKit;
+
+namespace Brimwell.Platform.Tests.Audio;
+
+public class AudioPlayerTests
+{
+    private const int DeviceRate = 48000;
+
+    private static (AudioMixer, AudioPlayer) Setup(AudioClip clip)
+    {
+        var mixer = new AudioMixer { SampleRate = DeviceRate };
+        var player = new AudioPlayer(mixer) { Clip = clip };
+        return (mixer, player);
+    }
+
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.75)]
+    [InlineData(1.0)]
+    [InlineData(1.25)]
+    [InlineData(1.5)]
+    public void At_each_rate_duration_is_length_over_rate_and_pitch_is_kept(double rate)
+    {
+        const double f0 = 140;
+        using var clip = AudioClip.Load(Wav(Voiced(f0, 3.0, 22050), 22050), AudioType.Wav, "voiced", out _)!;
+        var (mixer, player) = Setup(clip);
+        player.Pitch = (float)rate;
+        player.OutputGroup.SetFloat("pitchBend", (float)(1 / rate));
+        player.Play();
+        var heard = RenderUntilEnd(mixer, player, capSeconds: 10);
+        Assert.False(player.IsPlaying);
+        double duration = (double)player.PlayedFrames / DeviceRate;
+        Assert.InRange(duration, clip.Length / rate * 0.99, clip.Length / rate * 1.01);
+        var middle = heard.GetRange(heard.Count / 3, 9600).ToArray();
+        double f = Fundamental(middle, DeviceRate);
+        Assert.InRange(f, f0 * 0.98, f0 * 1.02);
+        player.Dispose();
+    }
+
+    [Fact]
+    public void Pitch_without_pitch_bend_changes_speed_and_pitch_together()
+    {
+        using var clip = AudioClip.Load(Wav(Voiced(140, 2.0, 22050), 22050), AudioType.Wav, "voiced", out _)!;
+        var (mixer, player) = Setup(clip);
+        player.Pitch = 1.25f;
+        player.Play();
+        var heard = RenderUntilEnd(mixer, player, 10);
+        Assert.InRange((double)player.PlayedFrames / DeviceRate, clip.Length / 1.25 * 0.99, clip.Length / 1.25 * 1.01);
+        Assert.InRange(Fundamental(heard.GetRange(heard.Count / 3, 9600).ToArray(), DeviceRate), 175 * 0.98, 175 * 1.02);
+    }
+
+    [Fact]
+    public void Is_playing_turns_false_at_the_end_and_play_after_a_rewind_plays_again()
+    {
+        using var clip = Load("speech-cbr.mp3");
+        var (mixer, player) = Setup(clip);
+        Assert.False(player.IsPlaying);
+        player.Play();
+        Assert.True(player.IsPlaying);
+        RenderUntilEnd(mixer, player, 20);
+        Assert.False(player.IsPlaying);
+        Assert.InRange(player.Time, clip.Length - 0.1, clip.Length);
+        player.Time = 0;
+        player.Play();
+        Assert.True(player.IsPlaying);
+        mixer.Render(new float[4800 * 2]);
+        Assert.True(player.IsPlaying);
+        player.Dispose();
+    }
+
+    [Fact]
+    public void Seek_lands_within_10_ms_and_position_follows_what_is_heard()
+    {
+        // A clip at the device rate, so output samples can be matched to source samples one to one.
+        var src = Chirp(4.0, DeviceRate);
+        using var clip = AudioClip.Load(Wav(src, DeviceRate), AudioType.Wav, "chirp", out _)!;
+        var source = clip.DecodeAll();
+        var (mixer, player) = Setup(clip);
+        player.Play();
+        var buf = new float[480 * 2];
+        foreach (double target in new[] { 2.5, 0.7, 3.3 })
+        {
+            player.Time = target;
+            Assert.Equal(target, player.Time, 3);
+            // Past the fades, the output is the source from the target on.
+            for (int i = 0; i < 8; i++) WaitFull(mixer, player, buf);
+            long before = player.PlayedFrames;
+            WaitFull(mixer, player, buf);
+            double at = player.Time;
+            // The block just rendered was heard from 'at'; find where in the source it best fits.
+            int best = BestMatch(source, buf, (int)(target * DeviceRate), DeviceRate);
+            Assert.InRange(best / (double)DeviceRate, at - 0.010, at + 0.010);
+            Assert.InRange(at, target, target + 0.4);
+            Assert.True(player.PlayedFrames > before);
+        }
+        player.Dispose();
+    }
+
+    private static void WaitFull(AudioMixer mixer, AudioPlayer player, float[] buf)
+    {
+        for (int tries = 0; tries < 500; tries++)
+        {
+            long before = player.PlayedFrames;
+            mixer.Render(buf);
+            if (player.PlayedFrames - before == buf.Length / 2) return;
+            Thread.Sleep(2);
+        }
+        throw new TimeoutException("no audio came out");
+    }
+
+    private static int BestMatch(float[] source, float[] stereoBlock, int from, int rate)
+    {
+        int n = stereoBlock.Length / 2;
+        int best = from;
+        double bestErr = double.MaxValue;
+        for (int s = Math.Max(0, from - rate / 2); s < Math.Min(source.Length - n, from + rate / 2); s++)
+        {
+            double e = 0;
+            for (int i = 0; i < n; i += 2) e += Math.Abs(stereoBlock[2 * i] - source[s + i]);
+            if (e < bestErr) { bestErr = e; best = s; }
+        }
+        return best + n; // the block ends where the position is read
+    }
+
+    [Fact]
+    public void Pause_resume_seek_and_rate_changes_have_no_clicks()
+    {
+        var src = Voiced(150, 3.0, 22050);
+        using var clip = AudioClip.Load(Wav(src, 22050), AudioType.Wav, "voiced", out _)!;
+        var (mixer, player) = Setup(clip);
+        player.Play();
+        var outp = new List<float>();
+        var buf = new float[256 * 2];
+        void Block(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                WaitFull(mixer, player, buf);
+                for (int k = 0; k < 256; k++) outp.Add(buf[2 * k]);
+            }
+        }
+        Block(40);
+        player.Pause();
+        for (int b = 0; b < 3; b++)
+        {
+            mixer.Render(buf);
+            for (int k = 0; k < 256; k++) outp.Add(buf[2 * k]);
+        }
+        Assert.All(buf, s => Assert.Equal(0f, s)); // quiet once the 10 ms fade is through
+        double pausedAt = player.Time;
+        mixer.Render(buf);
+        Assert.Equal(pausedAt, player.Time, 6);
+        player.Play();
+        Block(20);
+        foreach (float r in new[] { 1.5f, 0.5f, 1.25f, 0.75f, 1f })
+        {
+            player.Pitch = r;
+            player.OutputGroup.SetFloat("pitchBend", 1 / r);
+            Block(15);
+        }
+        foreach (double t in new[] { 0.4, 2.2, 1.1 })
+        {
+            player.Time = t;
+            Block(15);
+        }
+        // A click is a jump between neighbouring samples far above what the signal itself does.
+        double maxNatural = 0;
+        for (int i = 1; i < src.Length; i++) maxNatural = Math.Max(maxNatural, Math.Abs(src[i] - src[i - 1]));
+        double maxJump = 0;
+        for (int i = 1; i < outp.Count; i++) maxJump = Math.Max(maxJump, Math.Abs(outp[i] - outp[i - 1]));
+        Assert.True(maxJump < maxNatural * 22050.0 / DeviceRate * 1.6 + 0.01, $"jump {maxJump} vs natural {maxNatural}");
+        player.Dispose();
+    }
+
+    [Fact]
+    public void Mixer_group_parameters_are_named_and_clamped()
+    {
+        var mixer = new AudioMixer();
+        var g = mixer.CreateGroup("Speech");
+        Assert.True(g.GetFloat("pitchBend", out var pb));
+        Assert.Equal(1f, pb);
+        Assert.True(g.SetFloat("pitchBend", 1 / 1.5f));
+        Assert.True(g.GetFloat("pitchBend", out pb));
+        Assert.Equal(1 / 1.5f, pb, 5);
+        Assert.True(g.SetFloat("pitchBend", 10f));
+        g.GetFloat("pitchBend", out pb);
+        Assert.Equal(2f, pb);
+        Assert.False(g.SetFloat("noSuchThing", 1f));
+        Assert.False(g.GetFloat("noSuchThing", out _));
+        var other = new AudioMixer();
+        var p = new AudioPlayer(mixer);
+        Assert.Throws<ArgumentException>(() => p.OutputGroup = other.Master);
+        p.OutputGroup = g;
+        Assert.Same(g, p.OutputGroup);
+    }
+
+    [Fact]
+    public void Without_a_device_a_silent_output_keeps_time_and_ends_clips()
+    {
+        using var clip = AudioClip.Load(Wav(Voiced(140, 0.8, 22050), 22050), AudioType.Wav, "short", out _)!;
+        var mixer = new AudioMixer();
+        using var output = new SilentAudioOutput(mixer);
+        var player = new AudioPlayer(mixer) { Clip = clip };
+        player.Play();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Thread.Sleep(300);
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Time, 0.05, 0.8);
+        while (player.IsPlaying && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+        Assert.False(player.IsPlaying);
+        Assert.True(sw.Elapsed.TotalSeconds >= 0.75, $"ended after {sw.Elapsed.TotalSeconds} s");
+        player.Dispose();
+    }
+
+    [Fact]
+    public void A_released_clip_ends_playback_quietly()
+    {
+        var clip = Load("speech-cbr.mp3");
+        var (mixer, player) = Setup(clip);
+        player.Play();
+        mixer.Render(new float[4800]);
+        clip.Dispose();
+        Assert.True(clip.IsReleased);
+        RenderUntilEnd(mixer, player, 20);
+        Assert.False(player.IsPlaying);
+        Assert.Throws<ObjectDisposedException>(() => clip.DecodeAll());
+    }
+}

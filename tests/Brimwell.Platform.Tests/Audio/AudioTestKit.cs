@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Text;
+using Brimwell.Platform.Audio;
+
+namespace Brimwell.Platform.Tests.Audio;
+
+internal static class AudioTestKit
+{
+    public static string Fixture(string name)
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !Directory.Exists(Path.Combine(dir, "tests", "fixtures", "audio"))) dir = Path.GetDirectoryName(dir);
+        return Path.Combine(dir ?? throw new DirectoryNotFoundException("tests/fixtures/audio"), "tests", "fixtures", "audio", name);
+    }
+
+    public static AudioClip Load(string name, AudioType type = AudioType.Unknown) =>
+        AudioClip.Load(Fixture(name), type, out var e) ?? throw new InvalidOperationException(e);
+
+    /// <summary>A 16-bit mono WAV in memory.</summary>
+    public static byte[] Wav(float[] samples, int rate)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, Encoding.ASCII);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (var s in samples) w.Write((short)Math.Clamp(s * 32767, -32768, 32767));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>A voiced-speech-like signal: harmonics of f0 under a formant-shaped envelope, with a slow amplitude wobble.</summary>
+    public static float[] Voiced(double f0, double seconds, int rate)
+    {
+        var x = new float[(int)(seconds * rate)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = (double)i / rate, v = 0;
+            for (int h = 1; h * f0 < rate / 2.5; h++)
+            {
+                double f = h * f0;
+                double amp = 1.0 / h * (1 + 2 * Math.Exp(-Math.Pow((f - 700) / 200, 2)) + Math.Exp(-Math.Pow((f - 1200) / 250, 2)));
+                v += amp * Math.Sin(2 * Math.PI * f * t + h * 0.3);
+            }
+            x[i] = (float)(0.15 * v * (0.8 + 0.2 * Math.Sin(2 * Math.PI * 3 * t)));
+        }
+        return x;
+    }
+
+    /// <summary>A sweep from 200 Hz to 2 kHz: every stretch of it is unlike every other, so positions can be matched.</summary>
+    public static float[] Chirp(double seconds, int rate)
+    {
+        var x = new float[(int)(seconds * rate)];
+        double k = (2000 - 200) / seconds;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = (double)i / rate;
+            x[i] = (float)(0.5 * Math.Sin(2 * Math.PI * (200 * t + 0.5 * k * t * t)));
+        }
+        return x;
+    }
+
+    /// <summary>Fundamental by autocorrelation (lags for 60 to 400 Hz) with parabolic refinement.</summary>
+    public static double Fundamental(ReadOnlySpan<float> x, int rate)
+    {
+        int minLag = rate / 400, maxLag = rate / 60;
+        int n = x.Length - maxLag - 2;
+        var r = new double[maxLag + 2];
+        double r0 = 0;
+        for (int i = 0; i < n; i++) r0 += x[i] * x[i];
+        for (int lag = minLag - 1; lag <= maxLag + 1; lag++)
+        {
+            double s = 0;
+            for (int i = 0; i < n; i++) s += x[i] * x[i + lag];
+            r[lag] = s / r0;
+        }
+        // The first lag whose correlation is close to the best avoids octave errors.
+        double best = 0;
+        for (int lag = minLag; lag <= maxLag; lag++) best = Math.Max(best, r[lag]);
+        int pick = minLag;
+        for (int lag = minLag; lag <= maxLag; lag++)
+            if (r[lag] >= 0.9 * best && r[lag] >= r[lag - 1] && r[lag] >= r[lag + 1]) { pick = lag; break; }
+        double a = r[pick - 1], b = r[pick], c = r[pick + 1];
+        double shift = 0.5 * (a - c) / (a - 2 * b + c);
+        return rate / (pick + shift);
+    }
+
+    /// <summary>Renders the mixer block by block (waiting out decode underruns) until the player stops or the cap is hit.</summary>
+    public static List<float> RenderUntilEnd(AudioMixer mixer, AudioPlayer player, double capSeconds, int block = 480)
+    {
+        var left = new List<float>();
+        var buf = new float[block * 2];
+        var sw = Stopwatch.StartNew();
+        long cap = (long)(capSeconds * mixer.SampleRate);
+        while (player.IsPlaying && left.Count < cap && sw.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            long before = player.PlayedFrames;
+            mixer.Render(buf);
+            int got = (int)(player.PlayedFrames - before);
+            for (int i = 0; i < got; i++) left.Add(buf[2 * i]);
+            if (got < block && player.IsPlaying) Thread.Sleep(1); // the decode thread is catching up
+        }
+        return left;
+    }
+
+    public static Process? Run(string file, string args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            return Process.Start(psi);
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+}
