@@ -1,0 +1,308 @@
+using System.Collections;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.Platform.Core;
+
+/// <summary>A running routine. Routines can wait on each other's handles.</summary>
+public sealed class Routine : IAsyncOperation
+{
+    internal enum WaitKind { None, NextFrame, Seconds, EndOfFrame, FixedStep, Routine, Predicate, PredicateFalse, Operation }
+
+    internal readonly IEnumerator Body;
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal long FixedStepTarget;
+    internal long ReadyFrame;
+    internal Routine? Child;
+    internal Func<bool>? Predicate;
+    internal IAsyncOperation? Operation;
+    internal List<Routine>? Waiters;
+    internal readonly Scheduler Scheduler;
+
+    internal Routine(Scheduler scheduler, IEnumerator body, object? owner, string name)
+    {
+        Scheduler = scheduler;
+        Body = body;
+        Owner = owner;
+        Name = name;
+    }
+
+    public object? Owner { get; }
+
+    public string Name { get; }
+
+    /// <summary>True once the routine ran to its end, was stopped or threw.</summary>
+    public bool IsDone { get; internal set; }
+
+    public bool IsRunning => !IsDone;
+
+    /// <summary>True when the routine ended by throwing.</summary>
+    public Exception? Fault { get; internal set; }
+
+    /// <summary>Ends this routine and the routines it waits on; nothing when already done.</summary>
+    public void Stop() => Scheduler.Stop(this);
+}
+
+/// <summary>
+/// Runs routines (C# iterators yielding waits) and per-frame callbacks on the main thread. A routine runs
+/// to its first yield inside <see cref="Start"/>. Yield null for the next frame, or a <see cref="Wait"/>,
+/// an <see cref="IEnumerator"/> (run as a child to its end), a <see cref="Routine"/>, an
+/// <see cref="IAsyncOperation"/> or a <see cref="Task"/>.
+/// </summary>
+public sealed class Scheduler(FrameTime time)
+{
+    private readonly List<Routine> routines = [];
+    private readonly List<Action> frameCallbacks = [];
+    private readonly List<Action> fixedCallbacks = [];
+    private int frameCallbackCursor = -1;
+
+    public FrameTime Time { get; } = time;
+
+    /// <summary>Routines not yet done.</summary>
+    public int Count => routines.Count;
+
+    /// <summary>Any per-frame or fixed-step callback registered.</summary>
+    public bool HasCallbacks => frameCallbacks.Count > 0 || fixedCallbacks.Count > 0;
+
+    public Routine Start(IEnumerator body, object? owner = null, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(this, body, owner, name ?? body.GetType().Name);
+        routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public Routine Start(IEnumerable body, object? owner = null, string? name = null) => Start(body.GetEnumerator(), owner, name);
+
+    /// <summary>Runs every frame (after input, before routines) until removed.</summary>
+    public void AddFrameCallback(Action callback) => frameCallbacks.Add(callback);
+
+    public void RemoveFrameCallback(Action callback)
+    {
+        var i = frameCallbacks.IndexOf(callback);
+        if (i < 0) return;
+        frameCallbacks.RemoveAt(i);
+        if (i <= frameCallbackCursor) frameCallbackCursor--;
+    }
+
+    /// <summary>Runs on every fixed-rate step until removed.</summary>
+    public void AddFixedCallback(Action callback) => fixedCallbacks.Add(callback);
+
+    public void RemoveFixedCallback(Action callback) => fixedCallbacks.Remove(callback);
+
+    public void Stop(Routine? routine)
+    {
+        while (routine is { IsDone: false })
+        {
+            var child = routine.Child;
+            Finish(routine, null, resumeWaiters: true);
+            routine = child;
+        }
+    }
+
+    /// <summary>Stops every routine started with this owner.</summary>
+    public void StopAll(object owner)
+    {
+        for (var i = routines.Count - 1; i >= 0; i--)
+        {
+            if (i < routines.Count && Equals(routines[i].Owner, owner)) Stop(routines[i]);
+        }
+    }
+
+    public void StopAll()
+    {
+        for (var i = routines.Count - 1; i >= 0; i--)
+        {
+            if (i < routines.Count) Stop(routines[i]);
+        }
+    }
+
+    internal void RunFrameCallbacks()
+    {
+        for (frameCallbackCursor = 0; frameCallbackCursor < frameCallbacks.Count; frameCallbackCursor++)
+        {
+            try { frameCallbacks[frameCallbackCursor](); }
+            catch (Exception e) { Log.Error($"frame callback failed: {e}"); }
+        }
+        frameCallbackCursor = -1;
+    }
+
+    internal void RunFixedStep()
+    {
+        for (var i = 0; i < fixedCallbacks.Count; i++)
+        {
+            try { fixedCallbacks[i](); }
+            catch (Exception e) { Log.Error($"fixed-step callback failed: {e}"); }
+        }
+        var step = Time.FixedStepCount;
+        var n = routines.Count;
+        for (var i = 0; i < n && i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsDone && r.Kind == Routine.WaitKind.FixedStep && step >= r.FixedStepTarget) Advance(r);
+        }
+        Compact();
+    }
+
+    internal void RunRoutines()
+    {
+        var frame = Time.FrameCount;
+        var now = Time.Time;
+        var n = routines.Count; // routines started during this pass already ran their first step
+        for (var i = 0; i < n && i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone || r.ReadyFrame >= frame) continue;
+            switch (r.Kind)
+            {
+                case Routine.WaitKind.NextFrame:
+                    Advance(r);
+                    break;
+                case Routine.WaitKind.Seconds:
+                    if (now + 1e-9 >= r.ResumeAt) Advance(r);
+                    break;
+                case Routine.WaitKind.Predicate:
+                    if (Check(r, expected: true)) Advance(r);
+                    break;
+                case Routine.WaitKind.PredicateFalse:
+                    if (Check(r, expected: false)) Advance(r);
+                    break;
+                case Routine.WaitKind.Operation:
+                    if (r.Operation!.IsDone) Advance(r);
+                    break;
+            }
+        }
+        Compact();
+    }
+
+    internal void RunEndOfFrame()
+    {
+        var n = routines.Count;
+        for (var i = 0; i < n && i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsDone && r.Kind == Routine.WaitKind.EndOfFrame) Advance(r);
+        }
+        Compact();
+    }
+
+    private bool Check(Routine r, bool expected)
+    {
+        try { return r.Predicate!() == expected; }
+        catch (Exception e)
+        {
+            Finish(r, e, resumeWaiters: true);
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Kind = Routine.WaitKind.None;
+        r.Child = null;
+        r.Predicate = null;
+        r.Operation = null;
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            Finish(r, e, resumeWaiters: true);
+            return;
+        }
+        if (r.IsDone) return; // stopped from inside its own step
+        if (!more)
+        {
+            Finish(r, null, resumeWaiters: true);
+            return;
+        }
+        r.ReadyFrame = Time.FrameCount;
+        switch (r.Body.Current)
+        {
+            case null:
+                r.Kind = Routine.WaitKind.NextFrame;
+                break;
+            case WaitSeconds s:
+                r.Kind = Routine.WaitKind.Seconds;
+                r.ResumeAt = Time.Time + s.Seconds;
+                break;
+            case WaitEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                break;
+            case WaitFixedStep:
+                r.Kind = Routine.WaitKind.FixedStep;
+                r.FixedStepTarget = Time.FixedStepCount + 1;
+                break;
+            case WaitUntil u:
+                r.Kind = Routine.WaitKind.Predicate;
+                r.Predicate = u.Predicate;
+                break;
+            case WaitWhile w:
+                r.Kind = Routine.WaitKind.PredicateFalse;
+                r.Predicate = w.Predicate;
+                break;
+            case Routine other:
+                WaitOn(r, other);
+                break;
+            case IEnumerator child:
+                WaitOn(r, Start(child, r.Owner, child.GetType().Name));
+                break;
+            case IEnumerable childSeq:
+                WaitOn(r, Start(childSeq.GetEnumerator(), r.Owner, childSeq.GetType().Name));
+                break;
+            case IAsyncOperation op:
+                r.Kind = Routine.WaitKind.Operation;
+                r.Operation = op;
+                break;
+            case Task task:
+                r.Kind = Routine.WaitKind.Operation;
+                r.Operation = new TaskOperation(task);
+                break;
+            default:
+                r.Kind = Routine.WaitKind.NextFrame; // unknown values wait one frame
+                break;
+        }
+    }
+
+    private void WaitOn(Routine parent, Routine child)
+    {
+        if (child.IsDone)
+        {
+            // Already finished (e.g. an empty child): carry on in the same step.
+            Advance(parent);
+            return;
+        }
+        parent.Kind = Routine.WaitKind.Routine;
+        parent.Child = child;
+        (child.Waiters ??= []).Add(parent);
+    }
+
+    private void Finish(Routine r, Exception? fault, bool resumeWaiters)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        r.Fault = fault;
+        r.Kind = Routine.WaitKind.None;
+        if (fault != null) Log.Error($"routine {r.Name} failed and was ended: {fault}");
+        if (r.Body is IDisposable d)
+        {
+            try { d.Dispose(); } catch (Exception e) { Log.Error($"routine {r.Name} cleanup failed: {e}"); }
+        }
+        var waiters = r.Waiters;
+        r.Waiters = null;
+        if (waiters == null) return;
+        foreach (var w in waiters)
+        {
+            if (w.IsDone || w.Child != r) continue;
+            if (resumeWaiters) Advance(w);
+            else Finish(w, null, resumeWaiters: false);
+        }
+    }
+
+    private void Compact()
+    {
+        var done = 0;
+        foreach (var r in routines) if (r.IsDone) done++;
+        if (done > 0) routines.RemoveAll(static r => r.IsDone);
+    }
+}

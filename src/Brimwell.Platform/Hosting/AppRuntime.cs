@@ -1,0 +1,230 @@
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.Platform.Hosting;
+
+/// <summary>
+/// The app's frame loop, owned by a host (the desktop window or the headless host). The host forwards
+/// input with <see cref="PostInput"/>, calls <see cref="RunFrame"/> once per frame and, when it returns
+/// true, shows the pixels of <see cref="Pixels"/> (or has them drawn into its own memory with
+/// <see cref="Render"/>). Pixels are 32-bit BGRA, premultiplied alpha (SDL's ARGB8888 on little-endian
+/// machines), rows top to bottom, <see cref="RowBytes"/> apart.
+///
+/// Frame order: input events; fixed-rate steps (50 per second, accumulated); per-frame callbacks and
+/// self-moving widgets; routine steps; tweens; end-of-frame waits; layout of the dirty tree; drawing
+/// when anything changed or animates. All on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class AppRuntime : IDisposable
+{
+    private readonly IFrameClock clock;
+    private readonly Queue<InputEvent> inputQueue = new();
+    private SKSurface? surface;
+    private SKImageInfo surfaceInfo;
+    private bool animatingLastFrame;
+    private bool caretShown;
+    private InputField? textInputField;
+
+    public AppRuntime(IHostBridge host, IFrameClock? clock = null)
+    {
+        Host = host;
+        this.clock = clock ?? new StopwatchFrameClock();
+        Time = new FrameTime();
+        Scheduler = new Scheduler(Time);
+        Tweens = new TweenManager();
+        Ui = new UiRoot();
+        Input = new UiInput(Ui)
+        {
+            GetClipboard = () => Host.GetClipboardText() ?? "",
+            SetClipboard = s => Host.SetClipboardText(s),
+        };
+        Ui.FocusChanged += OnFocusChanged;
+        Resize(1080, 1920, 1);
+    }
+
+    public IHostBridge Host { get; }
+
+    public IFrameClock Clock => clock;
+
+    public FrameTime Time { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public TweenManager Tweens { get; }
+
+    /// <summary>The canvases on their layers.</summary>
+    public UiRoot Ui { get; }
+
+    /// <summary>Pointer and key state (the back key).</summary>
+    public UiInput Input { get; }
+
+    public int PixelWidth { get; private set; }
+
+    public int PixelHeight { get; private set; }
+
+    /// <summary>Pixels per window point (2 on a HiDPI display); the layout itself follows the pixel width.</summary>
+    public float DisplayScale { get; private set; } = 1;
+
+    /// <summary>Frames per second the host paces to (the app asks for 60, or 12 to save power).</summary>
+    public int TargetFrameRate
+    {
+        get => Host.TargetFrameRate;
+        set => Host.TargetFrameRate = Math.Clamp(value, 1, 240);
+    }
+
+    /// <summary>Frames that drew pixels so far.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Raised after the frame's drawing (tests, screenshots of a state).</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>The tree changed and the next frame draws.</summary>
+    public bool NeedsRedraw => Ui.Dirty;
+
+    /// <summary>Tweens play or widgets move by themselves: frames must keep coming at the target rate.</summary>
+    public bool IsAnimating => animatingLastFrame || Tweens.AnyPlaying || Ui.TickerCount > 0 || Ui.Focused != null;
+
+    /// <summary>
+    /// True when a frame must run soon even without input (animation, redraw, routines or callbacks
+    /// waiting). When false the host may block until the next event.
+    /// </summary>
+    public bool WantsFrames => NeedsRedraw || IsAnimating || Scheduler.Count > 0 || Scheduler.HasCallbacks || inputQueue.Count > 0;
+
+    public void Resize(int pixelWidth, int pixelHeight, float displayScale)
+    {
+        pixelWidth = Math.Max(1, pixelWidth);
+        pixelHeight = Math.Max(1, pixelHeight);
+        DisplayScale = displayScale > 0 ? displayScale : 1;
+        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight) return;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+        Ui.Resize(pixelWidth, pixelHeight);
+        surface?.Dispose();
+        surface = null;
+    }
+
+    /// <summary>Queues an input event (window pixel coordinates) for the next frame.</summary>
+    public void PostInput(in InputEvent e) => inputQueue.Enqueue(e);
+
+    /// <summary>Runs one whole frame; true when it drew new pixels.</summary>
+    public bool RunFrame()
+    {
+        Time.BeginFrame(clock.NextFrameTime());
+        Ui.LastTime = Time.Time;
+        Input.BeginFrame();
+        while (inputQueue.Count > 0)
+        {
+            var e = inputQueue.Dequeue();
+            try { Input.Handle(e); }
+            catch (Exception ex) { Log.Error($"input handling failed: {ex}"); }
+        }
+        while (Time.TryFixedStep()) Scheduler.RunFixedStep();
+        var moving = false;
+        try { moving = Ui.Tick(Time.DeltaTime); }
+        catch (Exception ex) { Log.Error($"widget step failed: {ex}"); }
+        Scheduler.RunFrameCallbacks();
+        Scheduler.RunRoutines();
+        Tweens.Update(Time.DeltaTime);
+        Scheduler.RunEndOfFrame();
+        if (Ui.Focused is { } f)
+        {
+            var shown = f.CaretVisible(Time.Time);
+            if (shown != caretShown) { caretShown = shown; Ui.MarkDirty(); }
+        }
+        animatingLastFrame = moving || Tweens.AnyPlaying;
+        if (!Ui.Dirty) return false;
+        Ui.Layout();
+        DrawFrame();
+        return true;
+    }
+
+    private void DrawFrame()
+    {
+        var s = EnsureSurface();
+        var canvas = s.Canvas;
+        canvas.Clear(Theme.Background);
+        // Clear the flag before drawing: a widget may legitimately dirty the tree while it draws.
+        Ui.ClearDirty();
+        Ui.Draw(canvas, Time.Time);
+        canvas.Flush();
+        DrawnFrames++;
+        FrameDrawn?.Invoke();
+        UpdateTextInputRect();
+    }
+
+    private SKSurface EnsureSurface()
+    {
+        if (surface != null) return surface;
+        surfaceInfo = new SKImageInfo(PixelWidth, PixelHeight, SKColorType.Bgra8888, SKAlphaType.Premul);
+        surface = SKSurface.Create(surfaceInfo) ?? throw new InvalidOperationException($"cannot create a {PixelWidth}×{PixelHeight} surface");
+        return surface;
+    }
+
+    /// <summary>The pixels of the last drawn frame (BGRA premultiplied). Valid until the next resize.</summary>
+    public SKPixmap Pixels => EnsureSurface().PeekPixels();
+
+    /// <summary>Address of the first pixel of <see cref="Pixels"/>.</summary>
+    public nint PixelAddress => Pixels.GetPixels();
+
+    public int RowBytes => Pixels.RowBytes;
+
+    /// <summary>
+    /// Copies the current frame into host-owned BGRA premultiplied memory of the given size; false when
+    /// the size differs from the runtime's (call <see cref="Resize"/> first).
+    /// </summary>
+    public bool Render(nint pixels, int width, int height, int rowBytes)
+    {
+        if (width != PixelWidth || height != PixelHeight || pixels == 0 || rowBytes < width * 4) return false;
+        if (Ui.Dirty) { Ui.Layout(); DrawFrame(); }
+        var src = Pixels;
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        return src.ReadPixels(info, pixels, rowBytes, 0, 0);
+    }
+
+    /// <summary>PNG of the current frame: the same pixels with or without a window.</summary>
+    public byte[] ScreenshotPng()
+    {
+        if (Ui.Dirty || DrawnFrames == 0) { Ui.Layout(); DrawFrame(); }
+        using var image = EnsureSurface().Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>Redraws now even if nothing changed (after the host lost its window contents).</summary>
+    public void ForceRedraw() => Ui.MarkDirty();
+
+    private void OnFocusChanged(InputField? field)
+    {
+        caretShown = true;
+        if (field == null)
+        {
+            if (textInputField != null) { textInputField = null; Host.StopTextInput(); }
+            return;
+        }
+        textInputField = field;
+        Ui.Layout();
+        var r = field.Rect;
+        var k = Ui.Scale;
+        Host.StartTextInput(r.Left * k, r.Top * k, r.Width * k, r.Height * k);
+    }
+
+    private SkiaSharp.SKRect lastInputRect;
+
+    private void UpdateTextInputRect()
+    {
+        if (textInputField == null) return;
+        var r = textInputField.Rect;
+        if (r == lastInputRect) return;
+        lastInputRect = r;
+        var k = Ui.Scale;
+        Host.StartTextInput(r.Left * k, r.Top * k, r.Width * k, r.Height * k);
+    }
+
+    public void Dispose()
+    {
+        Scheduler.StopAll();
+        surface?.Dispose();
+        surface = null;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Brimwell.Platform.Hosting;
+
+/// <summary>A host without a window: in-memory clipboard, recorded requests (tests and scripts).</summary>
+public sealed class HeadlessHost : IHostBridge
+{
+    private string clipboard = "";
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool TextInputActive { get; private set; }
+
+    /// <summary>Window-pixel rectangle of the last text input request (where the IME would show).</summary>
+    public (float X, float Y, float Width, float Height) TextInputRect { get; private set; }
+
+    public List<string> OpenedUrls { get; } = [];
+
+    public bool ScreenSleepEnabled { get; private set; } = true;
+
+    public bool FullScreen { get; set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public void StartTextInput(float x, float y, float width, float height)
+    {
+        TextInputActive = true;
+        TextInputRect = (x, y, width, height);
+    }
+
+    public void StopTextInput() => TextInputActive = false;
+
+    public string GetClipboardText() => clipboard;
+
+    public void SetClipboardText(string text) => clipboard = text ?? "";
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public void SetScreenSleepEnabled(bool enabled) => ScreenSleepEnabled = enabled;
+
+    public void RequestQuit() => QuitRequested = true;
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell.Platform.UI;
+
+internal static class Listeners
+{
+    public static void Raise(Action? a, string what)
+    {
+        if (a == null) return;
+        try { a(); } catch (Exception e) { Log.Error($"{what} listener failed: {e}"); }
+    }
+
+    public static void Raise<T>(Action<T>? a, T value, string what)
+    {
+        if (a == null) return;
+        try { a(value); } catch (Exception e) { Log.Error($"{what} listener failed: {e}"); }
+    }
+}
+
+public enum ButtonStyle
+{
+    /// <summary>Filled primary with white text.</summary>
+    Primary,
+    /// <summary>Outlined primary with primary text.</summary>
+    Secondary,
+    /// <summary>No background: icon buttons, cells, tabs.</summary>
+    Plain,
+}
+
+/// <summary>
+/// A pressable image with normal, pressed and disabled looks. A press that turns into a drag
+/// (scrolling the list under it) does not click.
+/// </summary>
+public class Button : Image
+{
+    private bool interactable = true;
+    private bool pressed;
+
+    public Button() : this("") { }
+
+    public Button(string name) : base(name) { }
+
+    public override bool Interactable => interactable;
+
+    public void SetInteractable(bool value)
+    {
+        if (interactable == value) return;
+        interactable = value;
+        Invalidate();
+    }
+
+    public bool IsInteractable { get => interactable; set => SetInteractable(value); }
+
+    public SKColor NormalColor { get; set; } = SKColors.White;
+
+    public SKColor PressedColor { get; set; } = new(0xE0, 0xE4, 0xE2);
+
+    /// <summary>Opacity of the whole button while not interactable.</summary>
+    public float DisabledOpacity { get; set; } = Theme.DisabledOpacity;
+
+    public bool IsPressed => pressed;
+
+    /// <summary>Raised on every click; add and remove listeners with += and -=.</summary>
+    public event Action? Clicked;
+
+    public void AddListener(Action a) => Clicked += a;
+
+    public void RemoveListener(Action a) => Clicked -= a;
+
+    public void RemoveAllListeners() => Clicked = null;
+
+    /// <summary>The first label inside the button.</summary>
+    public Label? Label => FindFirst<Label>();
+
+    /// <summary>Clicks as if tapped (keyboard activation, tests).</summary>
+    public void Click()
+    {
+        if (!EffectiveInteractable) return;
+        OnClicked();
+        Listeners.Raise(Clicked, $"button {Name}");
+    }
+
+    protected virtual void OnClicked() { }
+
+    protected internal override bool HandlesPress => true;
+
+    protected internal override void OnPointerDown(PointerInfo p) { pressed = true; Invalidate(); }
+
+    protected internal override void OnPointerUp(PointerInfo p) { pressed = false; Invalidate(); }
+
+    protected internal override void OnClick(PointerInfo p) => Click();
+
+    internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha) =>
+        base.DrawTree(canvas, ctx, EffectiveInteractable || !Active ? alpha : alpha * DisabledOpacity);
+
+    protected override SKColor CurrentColor => pressed && EffectiveInteractable ? PressedColor : NormalColor;
+
+    protected override void CopyFrom(Widget source)
+    {
+        base.CopyFrom(source);
+        if (source is not Button b) return;
+        interactable = b.interactable;
+        NormalColor = b.NormalColor;
+        PressedColor = b.PressedColor;
+        DisabledOpacity = b.DisabledOpacity;
+    }
+
+    /// <summary>A house-style button with a centred label.</summary>
+    public static Button Create(string name, string text, ButtonStyle style = ButtonStyle.Primary, float width = 400, float height = Theme.ButtonHeight)
+    {
+        var b = new Button(name);
+        b.SizeDelta = new Vector2(width, height);
+        b.LayoutHeight = height;
+        b.CornerRadius = Theme.ButtonRadius;
+        switch (style)
+        {
+            case ButtonStyle.Primary:
+                b.NormalColor = Theme.Primary;
+                b.PressedColor = Theme.PrimaryDark;
+                break;
+            case ButtonStyle.Secondary:
+                b.NormalColor = SKColors.White;
+                b.PressedColor = Theme.Divider;
+                b.BorderColor = Theme.Primary;
+                b.BorderWidth = 3;
+                break;
+            default:
+                b.NormalColor = SKColors.Transparent;
+                b.PressedColor = new SKColor(0, 0, 0, 20);
+                break;
+        }
+        var label = new Label(name + "Text", text)
+        {
+            FontSize = Theme.ButtonTextSize,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Center,
+            Wrap = false,
+            Color = style == ButtonStyle.Primary ? SKColors.White : Theme.Primary,
+        };
+        label.Stretch();
+        b.Add(label);
+        return b;
+    }
+
+}
+
+/// <summary>An on/off switch shown as a check box; listeners of <see cref="ValueChanged"/> can be removed.</summary>
+public class Toggle : Button
+{
+    private bool isOn;
+
+    public Toggle() : this("") { }
+
+    public Toggle(string name) : base(name)
+    {
+        NormalColor = SKColors.Transparent;
+        PressedColor = new SKColor(0, 0, 0, 20);
+    }
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            Invalidate();
+            SyncGraphic();
+            Listeners.Raise(ValueChanged, value, $"toggle {Name}");
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        SyncGraphic();
+        Invalidate();
+    }
+
+    public event Action<bool>? ValueChanged;
+
+    /// <summary>Optional widget shown only while on (replaces the drawn check box).</summary>
+    public Widget? Graphic { get; set; }
+
+    /// <summary>Draws the built-in check box at the left.</summary>
+    public bool DrawCheckBox { get; set; } = true;
+
+    public override string Kind => "Toggle";
+
+    protected override void OnClicked() => IsOn = !IsOn;
+
+    private void SyncGraphic()
+    {
+        if (Graphic != null) Graphic.Active = isOn;
+    }
+
+    protected override void CopyFrom(Widget source)
+    {
+        base.CopyFrom(source);
+        if (source is Toggle t) { isOn = t.isOn; DrawCheckBox = t.DrawCheckBox; }
+    }
+
+    protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        base.Draw(canvas, ctx, alpha);
+        if (!DrawCheckBox || Graphic != null) return;
+        var r = Rect;
+        var s = Math.Min(64, r.Height - 8);
+        var box = SKRect.Create(r.Left + 8, r.MidY - s / 2, s, s);
+        if (isOn)
+        {
+            canvas.DrawRoundRect(box, 12, 12, ctx.FillOf(Theme.Primary, alpha));
+            Icons.Draw(canvas, IconKind.Tick, box, SKColors.White, alpha, ctx);
+        }
+        else
+        {
+            box.Inflate(-2, -2);
+            canvas.DrawRoundRect(box, 12, 12, ctx.StrokeOf(Theme.SecondaryText, alpha, 4));
+        }
+    }
+}
+
+/// <summary>A horizontal slider: drag or click to set a value between <see cref="Min"/> and <see cref="Max"/>.</summary>
+public class Slider : Widget
+{
+    private float min, max = 1, value;
+    private bool wholeNumbers;
+    private bool interactable = true;
+    private bool dragging;
+
+    public Slider() : this("") { }
+
+    public Slider(string name) : base(name) => RaycastTarget = true;
+
+    public float Min { get => min; set { min = value; SetValueWithoutNotify(this.value); } }
+
+    public float Max { get => max; set { max = value; SetValueWithoutNotify(this.value); } }
+
+    public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; SetValueWithoutNotify(this.value); } }
+
+    public float Value { get => value; set => Set(value, notify: true); }
+
+    /// <summary>Value as 0..1 of the range.</summary>
+    public float NormalizedValue
+    {
+        get => max > min ? (value - min) / (max - min) : 0;
+        set => Value = min + Math.Clamp(value, 0, 1) * (max - min);
+    }
+
+    public override bool Interactable => interactable;
+
+    public bool IsInteractable { get => interactable; set { interactable = value; Invalidate(); } }
+
+    public bool IsDragging => dragging;
+
+    public SKColor TrackColor { get; set; } = Theme.Divider;
+
+    public SKColor FillColor { get; set; } = Theme.Primary;
+
+    public SKColor ThumbColor { get; set; } = Theme.Primary;
+
+    public float TrackHeight { get; set; } = 12;
+
+    public float ThumbSize { get; set; } = 44;
+
+    public event Action<float>? ValueChanged;
+
+    public event Action? PointerDown;
+
+    public event Action? PointerUp;
+
+    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+
+    private void Set(float v, bool notify)
+    {
+        var lo = Math.Min(min, max);
+        var hi = Math.Max(min, max);
+        if (float.IsNaN(v)) v = lo;
+        v = Math.Clamp(v, lo, hi);
+        if (wholeNumbers) v = MathF.Round(v);
+        if (v == value) return;
+        value = v;
+        Invalidate();
+        if (notify) Listeners.Raise(ValueChanged, v, $"slider {Name}");
+    }
+
+    protected internal override bool HandlesPress => true;
+
+    protected internal override bool HandlesDrag => true;
+
+    protected internal override bool DragsImmediately => true;
+
+    private void SetFromPointer(Vector2 p)
+    {
+        var r = Rect;
+        var usable = r.Width - ThumbSize;
+        if (usable <= 0) return;
+        NormalizedValue = (p.X - r.Left - ThumbSize / 2) / usable;
+    }
+
+    protected internal override void OnPointerDown(PointerInfo p)
+    {
+        Listeners.Raise(PointerDown, $"slider {Name}");
+        SetFromPointer(p.Position);
+    }
+
+    protected internal override void OnPointerUp(PointerInfo p)
+    {
+        dragging = false;
+        Listeners.Raise(PointerUp, $"slider {Name}");
+    }
+
+    protected internal override void OnBeginDrag(PointerInfo p) { dragging = true; SetFromPointer(p.Position); }
+
+    protected internal override void OnDrag(PointerInfo p) => SetFromPointer(p.Position);
+
+    protected internal override void OnEndDrag(PointerInfo p) => dragging = false;
+
+    protected override void CopyFrom(Widget source)
+    {
+        base.CopyFrom(source);
+        if (source is not Slider s) return;
+        min = s.min; max = s.max; value = s.value; wholeNumbers = s.wholeNumbers; interactable = s.interactable;
+        TrackColor = s.TrackColor; FillColor = s.FillColor; ThumbColor = s.ThumbColor; TrackHeight = s.TrackHeight; ThumbSize = s.ThumbSize;
+    }
+
+    protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        var r = Rect;
+        if (!EffectiveInteractable) alpha *= Theme.DisabledOpacity;
+        var track = SKRect.Create(r.Left + ThumbSize / 2, r.MidY - TrackHeight / 2, Math.Max(0, r.Width - ThumbSize), TrackHeight);
+        canvas.DrawRoundRect(track, TrackHeight / 2, TrackHeight / 2, ctx.FillOf(TrackColor, alpha));
+        var x = track.Left + track.Width * NormalizedValue;
+        var fill = new SKRect(track.Left, track.Top, x, track.Bottom);
+        canvas.DrawRoundRect(fill, TrackHeight / 2, TrackHeight / 2, ctx.FillOf(FillColor, alpha));
+        canvas.DrawCircle(x, r.MidY, ThumbSize / 2, ctx.FillOf(ThumbColor, alpha));
+    }
+}

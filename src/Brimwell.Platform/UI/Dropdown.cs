@@ -1,0 +1,152 @@
+using System.Numerics;
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell.Platform.UI;
+
+/// <summary>A button showing the chosen option; a click opens a popup list of the options.</summary>
+public class Dropdown : Button
+{
+    private readonly List<string> options = [];
+    private int value;
+    private Label caption;
+
+    public Dropdown() : this("") { }
+
+    public Dropdown(string name) : base(name)
+    {
+        NormalColor = SKColors.White;
+        PressedColor = Theme.Divider;
+        BorderColor = Theme.Divider;
+        BorderWidth = 3;
+        CornerRadius = 20;
+        SizeDelta = new Vector2(600, Theme.FieldHeight);
+        LayoutHeight = Theme.FieldHeight;
+        caption = new Label(name + "Label") { Wrap = false, Alignment = TextAlign.Left };
+        caption.Stretch(32, 0, 96, 0);
+        Add(caption);
+    }
+
+    public IReadOnlyList<string> Options => options;
+
+    public void SetOptions(IEnumerable<string> items)
+    {
+        options.Clear();
+        options.AddRange(items);
+        value = Math.Clamp(value, 0, Math.Max(0, options.Count - 1));
+        Sync();
+    }
+
+    public void ClearOptions() => SetOptions([]);
+
+    public int Value { get => value; set => Set(value, notify: true); }
+
+    public void SetValueWithoutNotify(int v) => Set(v, notify: false);
+
+    public string? SelectedText => value >= 0 && value < options.Count ? options[value] : null;
+
+    public event Action<int>? ValueChanged;
+
+    public bool IsOpen => popup != null;
+
+    public float ItemHeight { get; set; } = 120;
+
+    private Widget? popup;
+
+    private void Set(int v, bool notify)
+    {
+        if (options.Count == 0) v = 0;
+        else v = Math.Clamp(v, 0, options.Count - 1);
+        if (v == value) { Sync(); return; }
+        value = v;
+        Sync();
+        if (notify) Listeners.Raise(ValueChanged, v, $"drop-down {Name}");
+    }
+
+    private void Sync() => caption.SetText(SelectedText ?? "");
+
+    protected override void OnClicked()
+    {
+        if (popup != null) Close();
+        else Open();
+    }
+
+    public void Open()
+    {
+        var root = Root;
+        if (root == null || popup != null) return;
+        var host = new Group(Name + "Popup");
+        host.Stretch();
+        var blocker = new Button(Name + "Blocker") { NormalColor = new SKColor(0, 0, 0, 30), PressedColor = new SKColor(0, 0, 0, 30) };
+        blocker.Stretch();
+        blocker.Clicked += Close;
+        host.Add(blocker);
+        var r = Rect;
+        var listH = Math.Min(options.Count * ItemHeight + 16, root.Height * 0.6f);
+        var below = r.Bottom + listH < root.Height;
+        var top = below ? r.Bottom + 4 : r.Top - 4 - listH;
+        var area = new ScrollArea(Name + "List");
+        area.Place(0, 1, r.Width, listH, r.Left, -top);
+        var card = new Image(Name + "Card") { Color = SKColors.White, CornerRadius = 20, Shadow = true };
+        card.Stretch();
+        card.IgnoreLayout = true;
+        area.Add(card);
+        var col = new LayoutGroup(Name + "Items") { PaddingTop = 8, PaddingBottom = 8 };
+        col.DockTop(0);
+        area.Content = col;
+        for (var i = 0; i < options.Count; i++)
+        {
+            var index = i;
+            var item = Button.Create($"{Name}Item{i}", options[i], ButtonStyle.Plain, r.Width, ItemHeight);
+            item.CornerRadius = 0;
+            var l = item.Label!;
+            l.Alignment = TextAlign.Left;
+            l.Weight = FontWeight.Regular;
+            l.FontSize = Theme.BodySize;
+            l.Color = i == value ? Theme.Primary : Theme.TextColor;
+            l.Stretch(32, 0, 32, 0);
+            item.Clicked += () => { Close(); Value = index; };
+            col.Add(item);
+        }
+        host.Add(area);
+        root.PopupCanvas.Add(host);
+        popup = host;
+        root.MarkDirty();
+    }
+
+    public void Close()
+    {
+        if (popup == null) return;
+        popup.RemoveFromParent();
+        popup = null;
+        Invalidate();
+    }
+
+    protected internal override void OnActiveChanged(bool nowActive)
+    {
+        if (!nowActive) Close();
+    }
+
+    protected override void CopyFrom(Widget source)
+    {
+        base.CopyFrom(source);
+        if (source is not Dropdown d) return;
+        options.Clear();
+        options.AddRange(d.options);
+        value = d.value;
+        ItemHeight = d.ItemHeight;
+    }
+
+    protected override void OnCloned(Widget source)
+    {
+        base.OnCloned(source);
+        caption = Counterpart(source, ((Dropdown)source).caption) as Label ?? caption;
+    }
+
+    protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        base.Draw(canvas, ctx, alpha);
+        var r = Rect;
+        Icons.Draw(canvas, IconKind.ChevronDown, SKRect.Create(r.Right - 88, r.MidY - 28, 56, 56), Theme.SecondaryText, alpha, ctx);
+    }
+}

@@ -1,0 +1,135 @@
+using Brimwell.Platform.Imaging;
+using SkiaSharp;
+
+namespace Brimwell.Platform.UI;
+
+/// <summary>
+/// A rectangle filled with its colour, or a picture tinted by it. Rounded corners and a border give
+/// cards and outlined buttons; <see cref="FillAmount"/> below 1 draws only the left part (progress bars).
+/// </summary>
+public class Image : Widget
+{
+    private Texture? texture;
+    private float fillAmount = 1;
+    private float cornerRadius;
+    private SKColor borderColor = SKColors.Transparent;
+    private float borderWidth;
+    private bool preserveAspect;
+    private bool fillCenter = true;
+
+    public Image() : this("") { }
+
+    public Image(string name) : base(name) => RaycastTarget = true;
+
+    /// <summary>The picture; null draws a plain rectangle of <see cref="Widget.Color"/>.</summary>
+    public Texture? Texture { get => texture; set { if (texture != value) { texture = value; Invalidate(); } } }
+
+    /// <summary>Fits the picture inside the rectangle keeping its proportions.</summary>
+    public bool PreserveAspect { get => preserveAspect; set { if (preserveAspect != value) { preserveAspect = value; Invalidate(); } } }
+
+    /// <summary>Horizontal fill from the left, 0..1.</summary>
+    public float FillAmount { get => fillAmount; set { value = Math.Clamp(value, 0, 1); if (fillAmount != value) { fillAmount = value; Invalidate(); } } }
+
+    public float CornerRadius { get => cornerRadius; set { if (cornerRadius != value) { cornerRadius = value; Invalidate(); } } }
+
+    public SKColor BorderColor { get => borderColor; set { if (borderColor != value) { borderColor = value; Invalidate(); } } }
+
+    public float BorderWidth { get => borderWidth; set { if (borderWidth != value) { borderWidth = value; Invalidate(); } } }
+
+    internal void SetBorderColorNoInvalidate(SKColor c) => borderColor = c;
+
+    /// <summary>False draws only the border.</summary>
+    public bool FillCenter { get => fillCenter; set { if (fillCenter != value) { fillCenter = value; Invalidate(); } } }
+
+    /// <summary>Soft shadow under cards.</summary>
+    public bool Shadow { get; set; }
+
+    protected override void CopyFrom(Widget source)
+    {
+        base.CopyFrom(source);
+        if (source is not Image i) return;
+        texture = i.texture;
+        fillAmount = i.fillAmount;
+        cornerRadius = i.cornerRadius;
+        borderColor = i.borderColor;
+        borderWidth = i.borderWidth;
+        preserveAspect = i.preserveAspect;
+        fillCenter = i.fillCenter;
+        Shadow = i.Shadow;
+    }
+
+    /// <summary>Colour the image draws with now (buttons change it while pressed).</summary>
+    protected virtual SKColor CurrentColor => Color;
+
+    private static readonly SKMaskFilter ShadowBlur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
+
+    protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        var r = Rect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        if (fillAmount < 1) r = new SKRect(r.Left, r.Top, r.Left + r.Width * fillAmount, r.Bottom);
+        if (fillAmount <= 0) return;
+        if (Shadow && alpha > 0.5f)
+        {
+            var sp = ctx.FillOf(new SKColor(0, 0, 0, 31), alpha);
+            sp.MaskFilter = ShadowBlur;
+            var sr = r;
+            sr.Offset(0, 4);
+            canvas.DrawRoundRect(sr, cornerRadius, cornerRadius, sp);
+            sp.MaskFilter = null;
+        }
+        if (texture != null)
+        {
+            var img = texture.Image;
+            var src = new SKRect(0, 0, img.Width * (fillAmount < 1 ? fillAmount : 1), img.Height);
+            var dst = r;
+            if (preserveAspect && img.Width > 0 && img.Height > 0)
+            {
+                var full = Rect;
+                var k = Math.Min(full.Width / img.Width, full.Height / img.Height);
+                var w = img.Width * k;
+                var h = img.Height * k;
+                dst = SKRect.Create(full.MidX - w / 2, full.MidY - h / 2, w * (fillAmount < 1 ? fillAmount : 1), h);
+            }
+            var paint = ctx.Image;
+            var c = CurrentColor;
+            paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(c.Alpha * alpha, 0, 255));
+            paint.ColorFilter = c.Red == 255 && c.Green == 255 && c.Blue == 255 ? null : TintFilter(c);
+            if (cornerRadius > 0)
+            {
+                canvas.Save();
+                canvas.ClipRoundRect(new SKRoundRect(dst, cornerRadius), antialias: true);
+                canvas.DrawImage(img, src, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+                canvas.Restore();
+            }
+            else
+            {
+                canvas.DrawImage(img, src, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+            }
+        }
+        else if (fillCenter && CurrentColor.Alpha > 0)
+        {
+            var p = ctx.FillOf(CurrentColor, alpha);
+            if (cornerRadius > 0) canvas.DrawRoundRect(r, cornerRadius, cornerRadius, p);
+            else canvas.DrawRect(r, p);
+        }
+        if (borderWidth > 0 && borderColor.Alpha > 0)
+        {
+            var half = borderWidth / 2;
+            var br = new SKRect(r.Left + half, r.Top + half, r.Right - half, r.Bottom - half);
+            var p = ctx.StrokeOf(borderColor, alpha, borderWidth);
+            canvas.DrawRoundRect(br, Math.Max(0, cornerRadius - half), Math.Max(0, cornerRadius - half), p);
+        }
+    }
+
+    private static SKColor lastTint;
+    private static SKColorFilter? lastFilter;
+
+    private static SKColorFilter TintFilter(SKColor c)
+    {
+        if (lastFilter != null && lastTint == c) return lastFilter;
+        lastTint = c;
+        lastFilter = SKColorFilter.CreateBlendMode(c.WithAlpha(255), SKBlendMode.Modulate);
+        return lastFilter;
+    }
+}

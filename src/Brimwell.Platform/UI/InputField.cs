@@ -1,0 +1,316 @@
+using System.Numerics;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell.Platform.UI;
+
+/// <summary>
+/// A one-line text field: caret, selection, arrows, Home/End, Backspace/Delete, copy/cut/paste, password
+/// masking, IME composition shown in place, Tab to the next field, Enter ends the edit.
+/// </summary>
+public class InputField : Image
+{
+    private string text = "";
+    private int caret;
+    private int anchor;
+    private string composition = "";
+    private int compositionCursor;
+    private bool interactable = true;
+    private TextLayout? layout;
+    private string layoutKey = "";
+    private float scrollX;
+
+    public InputField() : this("") { }
+
+    public InputField(string name) : base(name)
+    {
+        Color = SKColors.White;
+        CornerRadius = 20;
+        BorderWidth = 3;
+        BorderColor = Theme.Divider;
+        SizeDelta = new Vector2(800, Theme.FieldHeight);
+        LayoutHeight = Theme.FieldHeight;
+    }
+
+    public override string? Text => Password ? new string(MaskChar, text.Length) : text;
+
+    /// <summary>The field's value (not masked).</summary>
+    public string Value { get => text; set => SetValue(value, notify: true); }
+
+    public void SetTextWithoutNotify(string value) => SetValue(value, notify: false);
+
+    public string Placeholder { get; set; } = "";
+
+    public bool Password { get; set; }
+
+    public char MaskChar { get; set; } = '•';
+
+    /// <summary>Longest value accepted; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public float FontSize { get; set; } = Theme.BodySize;
+
+    public SKColor TextColor { get; set; } = Theme.TextColor;
+
+    public SKColor PlaceholderColor { get; set; } = Theme.SecondaryText;
+
+    public SKColor FocusedBorderColor { get; set; } = Theme.Primary;
+
+    public float Padding { get; set; } = 32;
+
+    public override bool Interactable => interactable;
+
+    public bool IsInteractable { get => interactable; set { interactable = value; if (!value && IsFocused) Root?.SetFocus(null); Invalidate(); } }
+
+    public bool IsFocused => Root?.Focused == this;
+
+    public int CaretPosition => caret;
+
+    public int SelectionStart => Math.Min(caret, anchor);
+
+    public int SelectionEnd => Math.Max(caret, anchor);
+
+    public string CompositionText => composition;
+
+    public event Action<string>? ValueChanged;
+
+    /// <summary>Raised when editing ends: Enter, Tab away, a click elsewhere or losing focus.</summary>
+    public event Action<string>? EndEdit;
+
+    /// <summary>Raised on Enter.</summary>
+    public event Action<string>? Submitted;
+
+    private void SetValue(string value, bool notify)
+    {
+        value ??= "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == text) return;
+        text = value;
+        caret = Math.Min(caret, text.Length);
+        anchor = Math.Min(anchor, text.Length);
+        Invalidate();
+        if (notify) Listeners.Raise(ValueChanged, text, $"field {Name}");
+    }
+
+    public void Focus() => Root?.SetFocus(this);
+
+    internal void OnFocus()
+    {
+        caret = anchor = text.Length;
+        BlinkStart = Root is { } r ? r.LastTime : 0;
+        Invalidate();
+    }
+
+    internal void OnBlur()
+    {
+        composition = "";
+        Invalidate();
+        Listeners.Raise(EndEdit, text, $"field {Name}");
+    }
+
+    internal double BlinkStart { get; set; }
+
+    protected internal override bool HandlesPress => true;
+
+    protected internal override void OnPointerDown(PointerInfo p)
+    {
+        if (!EffectiveInteractable) return;
+        if (!IsFocused) Focus();
+        var idx = IndexAt(p.Position.X);
+        caret = anchor = idx;
+        BlinkStart = Root?.LastTime ?? 0;
+        Invalidate();
+    }
+
+    private int IndexAt(float x)
+    {
+        var l = EnsureLayout();
+        return Math.Clamp(l.IndexAt(x - Rect.Left - Padding + scrollX), 0, text.Length);
+    }
+
+    // ---- editing ----
+
+    public void SelectAll()
+    {
+        anchor = 0;
+        caret = text.Length;
+        Invalidate();
+    }
+
+    /// <summary>Inserts committed text at the caret, replacing the selection.</summary>
+    public void InsertText(string s)
+    {
+        if (!EffectiveInteractable) return;
+        s = s.Replace("\r", "").Replace("\n", "");
+        var start = SelectionStart;
+        var end = SelectionEnd;
+        var room = CharacterLimit > 0 ? CharacterLimit - (text.Length - (end - start)) : int.MaxValue;
+        if (room <= 0) return;
+        if (s.Length > room) s = s[..room];
+        var next = string.Concat(text.AsSpan(0, start), s, text.AsSpan(end));
+        composition = "";
+        caret = anchor = start + s.Length;
+        SetValue(next, notify: true);
+        Invalidate();
+    }
+
+    internal void SetComposition(string s, int cursor)
+    {
+        composition = s ?? "";
+        compositionCursor = cursor;
+        Invalidate();
+    }
+
+    /// <summary>Handles a key; returns false for keys it does not use.</summary>
+    internal bool HandleKey(Key key, KeyModifiers mods, Func<string> getClipboard, Action<string> setClipboard)
+    {
+        var shift = (mods & KeyModifiers.Shift) != 0;
+        var command = (mods & (KeyModifiers.Control | KeyModifiers.Meta)) != 0;
+        BlinkStart = Root?.LastTime ?? 0;
+        switch (key)
+        {
+            case Key.Left:
+                if (!shift && caret != anchor) caret = anchor = SelectionStart;
+                else { caret = PrevIndex(caret); if (!shift) anchor = caret; }
+                break;
+            case Key.Right:
+                if (!shift && caret != anchor) caret = anchor = SelectionEnd;
+                else { caret = NextIndex(caret); if (!shift) anchor = caret; }
+                break;
+            case Key.Home:
+                caret = 0; if (!shift) anchor = caret;
+                break;
+            case Key.End:
+                caret = text.Length; if (!shift) anchor = caret;
+                break;
+            case Key.Backspace:
+                if (caret != anchor) DeleteSelection();
+                else if (caret > 0) { var p = PrevIndex(caret); Remove(p, caret); }
+                break;
+            case Key.Delete:
+                if (caret != anchor) DeleteSelection();
+                else if (caret < text.Length) Remove(caret, NextIndex(caret));
+                break;
+            case Key.A when command:
+                SelectAll();
+                break;
+            case Key.C when command:
+                if (!Password && caret != anchor) setClipboard(text[SelectionStart..SelectionEnd]);
+                break;
+            case Key.X when command:
+                if (!Password && caret != anchor) { setClipboard(text[SelectionStart..SelectionEnd]); DeleteSelection(); }
+                break;
+            case Key.V when command:
+                InsertText(getClipboard());
+                break;
+            case Key.Enter:
+                Listeners.Raise(Submitted, text, $"field {Name}");
+                Root?.SetFocus(null);
+                break;
+            default:
+                return false;
+        }
+        Invalidate();
+        return true;
+    }
+
+    private int PrevIndex(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(text[i - 1]) && char.IsHighSurrogate(text[i - 2]) ? i - 2 : i - 1;
+
+    private int NextIndex(int i) => i >= text.Length ? text.Length : i + 1 < text.Length && char.IsHighSurrogate(text[i]) ? i + 2 : i + 1;
+
+    private void DeleteSelection() => Remove(SelectionStart, SelectionEnd);
+
+    private void Remove(int start, int end)
+    {
+        if (!EffectiveInteractable || end <= start) return;
+        var next = text.Remove(start, end - start);
+        caret = anchor = start;
+        SetValue(next, notify: true);
+    }
+
+    // ---- drawing ----
+
+    private string DisplayText => (Password ? new string(MaskChar, text.Length) : text).Insert(Math.Min(caret, text.Length), composition);
+
+    private TextLayout EnsureLayout()
+    {
+        var display = DisplayText;
+        var key = display + "\u0001" + FontSize;
+        if (layout != null && layoutKey == key) return layout;
+        layout?.Dispose();
+        layout = TextLayout.Create(display, FontSize, FontWeight.Regular, 0, false, 1.2f);
+        layoutKey = key;
+        return layout;
+    }
+
+    protected override void CopyFrom(Widget source)
+    {
+        base.CopyFrom(source);
+        if (source is not InputField f) return;
+        text = f.text; Placeholder = f.Placeholder; Password = f.Password; MaskChar = f.MaskChar; CharacterLimit = f.CharacterLimit;
+        FontSize = f.FontSize; TextColor = f.TextColor; PlaceholderColor = f.PlaceholderColor; FocusedBorderColor = f.FocusedBorderColor;
+        Padding = f.Padding; interactable = f.interactable;
+    }
+
+    private SKColor restBorder;
+    private TextLayout? placeholderLayout;
+
+    protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        var focused = IsFocused;
+        if (!EffectiveInteractable) alpha *= Theme.DisabledOpacity;
+        restBorder = BorderColor;
+        if (focused) SetBorderSilently(FocusedBorderColor);
+        base.Draw(canvas, ctx, alpha);
+        if (focused) SetBorderSilently(restBorder);
+        var r = Rect;
+        var inner = new SKRect(r.Left + Padding, r.Top, r.Right - Padding, r.Bottom);
+        canvas.Save();
+        canvas.ClipRect(inner);
+        if (text.Length == 0 && composition.Length == 0)
+        {
+            if (Placeholder.Length > 0)
+            {
+                if (placeholderLayout == null || placeholderLayout.Text != Placeholder || placeholderLayout.Size != FontSize)
+                {
+                    placeholderLayout?.Dispose();
+                    placeholderLayout = TextLayout.Create(Placeholder, FontSize, FontWeight.Regular, 0, false, 1.2f);
+                }
+                var pl = placeholderLayout;
+                if (pl.Blob != null) canvas.DrawText(pl.Blob, inner.Left, r.MidY - pl.Height / 2, ctx.FillOf(PlaceholderColor, alpha));
+            }
+        }
+        var l = EnsureLayout();
+        var caretChars = Math.Min(caret, text.Length) + (composition.Length > 0 ? Math.Clamp(compositionCursor, 0, composition.Length) : 0);
+        var caretX = l.CaretX(caretChars);
+        // Keep the caret in view.
+        if (caretX - scrollX > inner.Width) scrollX = caretX - inner.Width + 4;
+        if (caretX - scrollX < 0) scrollX = caretX;
+        if (l.Width - scrollX < inner.Width) scrollX = Math.Max(0, l.Width - inner.Width + 4);
+        var x0 = inner.Left - scrollX;
+        var y0 = r.MidY - l.Height / 2;
+        if (focused && caret != anchor)
+        {
+            var a = l.CaretX(SelectionStart);
+            var b = l.CaretX(SelectionEnd);
+            canvas.DrawRect(new SKRect(x0 + a, y0, x0 + b, y0 + l.Height), ctx.FillOf(Theme.Primary.WithAlpha(60), alpha));
+        }
+        if (l.Blob != null) canvas.DrawText(l.Blob, x0, y0, ctx.FillOf(TextColor, alpha));
+        if (composition.Length > 0)
+        {
+            var a = l.CaretX(Math.Min(caret, text.Length));
+            var b = l.CaretX(Math.Min(caret, text.Length) + composition.Length);
+            canvas.DrawLine(x0 + a, y0 + l.Height, x0 + b, y0 + l.Height, ctx.StrokeOf(TextColor, alpha, 3));
+        }
+        if (focused && caret == anchor && CaretVisible(ctx.Time))
+        {
+            canvas.DrawRect(SKRect.Create(x0 + caretX - 1.5f, y0, 3, l.Height), ctx.FillOf(Theme.Primary, alpha));
+        }
+        canvas.Restore();
+    }
+
+    internal bool CaretVisible(double time) => ((long)Math.Floor((time - BlinkStart) / 0.53)) % 2 == 0;
+
+    private void SetBorderSilently(SKColor c) => SetBorderColorNoInvalidate(c);
+}

@@ -1,0 +1,110 @@
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell.Platform.UI;
+
+/// <summary>
+/// Text in the Traditional Chinese face, wrapped at the label's width unless <see cref="Wrap"/> is off.
+/// The shaped lines are kept until text, size, weight, width or alignment change.
+/// </summary>
+public class Label : Widget
+{
+    private string text = "";
+    private float fontSize = Theme.BodySize;
+    private FontWeight weight = FontWeight.Regular;
+    private TextAlign alignment = TextAlign.Left;
+    private bool wrap = true;
+    private float lineSpacing = Theme.LineHeight;
+    private TextLayout? layout;
+
+    public Label() : this("") { }
+
+    public Label(string name, string text = "") : base(name)
+    {
+        this.text = text;
+        Color = Theme.TextColor;
+    }
+
+    public override string? Text => text;
+
+    public void SetText(string value)
+    {
+        value ??= "";
+        if (text == value) return;
+        text = value;
+        Invalidate();
+    }
+
+    /// <summary>The shown text (settable).</summary>
+    public string Value { get => text; set => SetText(value); }
+
+    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; Invalidate(); } } }
+
+    public FontWeight Weight { get => weight; set { if (weight != value) { weight = value; Invalidate(); } } }
+
+    public TextAlign Alignment { get => alignment; set { if (alignment != value) { alignment = value; Invalidate(); } } }
+
+    public bool Wrap { get => wrap; set { if (wrap != value) { wrap = value; Invalidate(); } } }
+
+    public float LineSpacing { get => lineSpacing; set { if (lineSpacing != value) { lineSpacing = value; Invalidate(); } } }
+
+    /// <summary>Lines and sizes of the last layout.</summary>
+    public TextLayout TextLayout => EnsureLayout(Rect.Width);
+
+    /// <summary>Height the text needs at the current width (read after layout).</summary>
+    public float PreferredHeight => TextLayout.Height;
+
+    /// <summary>Width of the widest line unwrapped.</summary>
+    public float PreferredWidth => EnsureLayoutUnwrapped().Width;
+
+    private TextLayout? unwrapped;
+
+    private TextLayout EnsureLayoutUnwrapped()
+    {
+        if (unwrapped != null && unwrapped.Text == text && unwrapped.Size == fontSize && unwrapped.Weight == weight) return unwrapped;
+        unwrapped?.Dispose();
+        unwrapped = TextLayout.Create(text, fontSize, weight, 0, false, lineSpacing);
+        return unwrapped;
+    }
+
+    private TextLayout EnsureLayout(float width)
+    {
+        var l = layout;
+        if (l != null && l.Text == text && l.Size == fontSize && l.Weight == weight && l.Wrap == wrap &&
+            l.LineSpacing == lineSpacing && l.Align == alignment && Math.Abs(l.MaxWidth - width) < 0.01f) return l;
+        l?.Dispose();
+        layout = TextLayout.Create(text, fontSize, weight, width, wrap, lineSpacing, alignment);
+        return layout;
+    }
+
+    public override float GetPreferredHeight(float width) => LayoutHeight >= 0 ? LayoutHeight : EnsureLayout(width).Height;
+
+    public override float GetPreferredWidth() => LayoutWidth >= 0 ? LayoutWidth : PreferredWidth;
+
+    protected override void CopyFrom(Widget source)
+    {
+        base.CopyFrom(source);
+        if (source is not Label l) return;
+        text = l.text;
+        fontSize = l.fontSize;
+        weight = l.weight;
+        alignment = l.alignment;
+        wrap = l.wrap;
+        lineSpacing = l.lineSpacing;
+    }
+
+    protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        if (text.Length == 0) return;
+        var r = Rect;
+        var l = EnsureLayout(r.Width);
+        if (l.Blob == null) return;
+        var y = alignment switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.Top,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - l.Height,
+            _ => r.MidY - l.Height / 2,
+        };
+        canvas.DrawText(l.Blob, r.Left, y, ctx.FillOf(Color, alpha));
+    }
+}

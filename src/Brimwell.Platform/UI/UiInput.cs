@@ -1,0 +1,205 @@
+using System.Numerics;
+using Brimwell.Platform.Hosting;
+
+namespace Brimwell.Platform.UI;
+
+/// <summary>
+/// Turns host input events into widget presses, clicks, drags, wheel steps and key strokes. Mouse and
+/// touch are one pointer. A press that moves beyond <see cref="DragThreshold"/> becomes a drag of the
+/// nearest scrollable ancestor and does not click. Escape is the back key.
+/// </summary>
+public sealed class UiInput(UiRoot root)
+{
+    private Widget? pressTarget;
+    private Widget? dragTarget;
+    private Widget? dragCandidate;
+    private bool dragging;
+    private bool pointerDown;
+    private Vector2 pressPos;
+    private Vector2 lastPos;
+    private bool backDown;
+    private bool backPressed;
+
+    /// <summary>Distance in reference units a press may move and still click.</summary>
+    public float DragThreshold { get; set; } = 24;
+
+    /// <summary>True every frame while the back key (Escape) is held down.</summary>
+    public bool BackHeld => backDown;
+
+    /// <summary>True in the frame the back key went down.</summary>
+    public bool BackPressed => backPressed;
+
+    public bool PointerIsDown => pointerDown;
+
+    public Vector2 PointerPosition => lastPos;
+
+    /// <summary>Keys not used by the focused field (the app's own shortcuts).</summary>
+    public event Action<Key, KeyModifiers>? KeyDown;
+
+    internal Func<string> GetClipboard { get; set; } = () => "";
+
+    internal Action<string> SetClipboard { get; set; } = _ => { };
+
+    internal void BeginFrame() => backPressed = false;
+
+    internal void Handle(in InputEvent e)
+    {
+        var scale = root.Scale <= 0 ? 1 : root.Scale;
+        var p = new Vector2(e.X / scale, e.Y / scale);
+        switch (e.Kind)
+        {
+            case InputKind.PointerDown: Down(p); break;
+            case InputKind.PointerMove: Move(p); break;
+            case InputKind.PointerUp: Up(p); break;
+            case InputKind.Wheel: Wheel(p, e.WheelDelta); break;
+            case InputKind.KeyDown: OnKey(e.Key, e.Modifiers); break;
+            case InputKind.KeyUp:
+                if (e.Key == Hosting.Key.Escape) backDown = false;
+                break;
+            case InputKind.TextInput:
+                if (root.Focused is { } f && e.Text != null) f.InsertText(e.Text);
+                break;
+            case InputKind.TextEditing:
+                root.Focused?.SetComposition(e.Text ?? "", e.EditCursor);
+                break;
+            case InputKind.FocusLost:
+                backDown = false;
+                if (pointerDown) Cancel(p);
+                break;
+        }
+    }
+
+    private void Down(Vector2 p)
+    {
+        if (pointerDown) Cancel(lastPos);
+        pointerDown = true;
+        pressPos = lastPos = p;
+        dragging = false;
+        var hit = root.HitTest(p);
+        pressTarget = null;
+        dragCandidate = null;
+        for (var w = hit; w != null; w = w.Parent)
+        {
+            if (pressTarget == null && w.HandlesPress && w.EffectiveInteractable) pressTarget = w;
+            if (dragCandidate == null && w.HandlesDrag && (w is not Slider || w == pressTarget)) dragCandidate = w;
+            if (pressTarget != null && dragCandidate != null) break;
+        }
+        // A press anywhere but the focused field ends its edit.
+        if (root.Focused != null && pressTarget != root.Focused) root.SetFocus(null);
+        var info = new PointerInfo(p, p, Vector2.Zero);
+        pressTarget?.OnPointerDown(info);
+        if (dragCandidate != null && dragCandidate != pressTarget) dragCandidate.OnPointerDown(info);
+        if (dragCandidate != null && dragCandidate.DragsImmediately && dragCandidate == pressTarget) BeginDrag(p);
+        root.MarkDirty();
+    }
+
+    private void BeginDrag(Vector2 p)
+    {
+        dragging = true;
+        dragTarget = dragCandidate;
+        if (pressTarget != null && pressTarget != dragTarget)
+        {
+            // The press becomes a scroll: the button under it lets go without clicking.
+            pressTarget.OnPointerUp(new PointerInfo(p, pressPos, Vector2.Zero, false));
+            pressTarget = null;
+        }
+        dragTarget?.OnBeginDrag(new PointerInfo(p, pressPos, p - pressPos));
+    }
+
+    private void Move(Vector2 p)
+    {
+        var delta = p - lastPos;
+        lastPos = p;
+        if (!pointerDown) return;
+        if (!dragging && dragCandidate != null && Vector2.Distance(p, pressPos) > DragThreshold)
+        {
+            BeginDrag(p);
+            delta = p - pressPos;
+        }
+        if (dragging) dragTarget?.OnDrag(new PointerInfo(p, pressPos, delta));
+        else if (pressTarget != null && Vector2.Distance(p, pressPos) > DragThreshold * 4 && !pressTarget.ContainsPoint(p))
+        {
+            // Dragged off a button with nothing to scroll: cancel the press.
+            pressTarget.OnPointerUp(new PointerInfo(p, pressPos, Vector2.Zero, false));
+            pressTarget = null;
+        }
+    }
+
+    private void Up(Vector2 p)
+    {
+        if (!pointerDown) return;
+        Move(p);
+        pointerDown = false;
+        var info = new PointerInfo(p, pressPos, Vector2.Zero);
+        if (dragging)
+        {
+            dragTarget?.OnEndDrag(info);
+            if (dragTarget == pressTarget) pressTarget?.OnPointerUp(info);
+        }
+        else
+        {
+            var target = pressTarget;
+            var inside = target != null && target.ContainsPoint(p);
+            target?.OnPointerUp(info with { Inside = inside });
+            if (dragCandidate != null && dragCandidate != target) dragCandidate.OnPointerUp(info);
+            if (target != null && inside && target.EffectiveInteractable && target.ActiveInHierarchy) target.OnClick(info);
+        }
+        pressTarget = dragTarget = dragCandidate = null;
+        dragging = false;
+        root.MarkDirty();
+    }
+
+    private void Cancel(Vector2 p)
+    {
+        var info = new PointerInfo(p, pressPos, Vector2.Zero, false);
+        if (dragging) dragTarget?.OnEndDrag(info);
+        pressTarget?.OnPointerUp(info);
+        pressTarget = dragTarget = dragCandidate = null;
+        pointerDown = dragging = false;
+        root.MarkDirty();
+    }
+
+    private void Wheel(Vector2 p, float delta)
+    {
+        for (var w = root.HitTest(p); w != null; w = w.Parent)
+        {
+            if (w.OnWheel(delta)) { root.MarkDirty(); return; }
+        }
+    }
+
+    private void OnKey(Key key, KeyModifiers mods)
+    {
+        if (key == Hosting.Key.Escape)
+        {
+            if (!backDown) backPressed = true;
+            backDown = true;
+        }
+        var f = root.Focused;
+        if (f != null)
+        {
+            if (key == Hosting.Key.Tab)
+            {
+                FocusNext(f, (mods & KeyModifiers.Shift) != 0);
+                return;
+            }
+            if (f.HandleKey(key, mods, GetClipboard, SetClipboard)) return;
+        }
+        else if (key == Hosting.Key.Tab)
+        {
+            FocusNext(null, (mods & KeyModifiers.Shift) != 0);
+            return;
+        }
+        KeyDown?.Invoke(key, mods);
+    }
+
+    /// <summary>Moves focus to the next (or previous) interactable field in drawing order.</summary>
+    public void FocusNext(InputField? from, bool backwards)
+    {
+        var fields = new List<InputField>();
+        foreach (var w in root.VisibleWidgets()) if (w is InputField f && f.EffectiveInteractable) fields.Add(f);
+        if (fields.Count == 0) return;
+        var i = from == null ? -1 : fields.IndexOf(from);
+        var next = backwards ? (i <= 0 ? fields.Count - 1 : i - 1) : (i + 1) % fields.Count;
+        root.SetFocus(fields[next]);
+    }
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Brimwell.Platform.UI;
+
+/// <summary>
+/// The canvases of the app on their named drawing layers. Layers draw in <see cref="LayerOrder"/>
+/// (first at the bottom); canvases on <see cref="DefaultLayer"/> are neither drawn nor hit.
+/// Everything is laid out against a reference width of 1080 scaled to the window width.
+/// </summary>
+public sealed class UiRoot
+{
+    public const string DefaultLayer = "Default";
+
+    /// <summary>Layer of platform popups (drop-down lists), always above the app's layers.</summary>
+    public const string PopupLayer = "__popup";
+
+    public const float ReferenceWidth = 1080;
+
+    public const float ReferenceHeight = 1920;
+
+    private readonly List<string> layerOrder = [DefaultLayer];
+    private readonly List<Canvas> canvases = [];
+    private readonly Canvas popupCanvas;
+    private readonly DrawContext drawContext = new();
+    private readonly List<Widget> tickers = [];
+
+    public UiRoot()
+    {
+        popupCanvas = new Canvas("Popups") { Owner = this, LayerName = PopupLayer };
+    }
+
+    /// <summary>Pixels of the surface.</summary>
+    public int PixelWidth { get; private set; } = 1080;
+
+    public int PixelHeight { get; private set; } = 1920;
+
+    /// <summary>Pixels per reference unit (window width / 1080).</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>Screen height in reference units (1920 for a 9:16 window).</summary>
+    public float Height { get; private set; } = ReferenceHeight;
+
+    public SKRect ScreenRect => new(0, 0, ReferenceWidth, Height);
+
+    /// <summary>Something changed since the last layout and drawing.</summary>
+    public bool Dirty { get; private set; } = true;
+
+    public void MarkDirty() => Dirty = true;
+
+    /// <summary>Frame time of the latest frame (carets blink against it).</summary>
+    public double LastTime { get; internal set; }
+
+    /// <summary>Draws of the last frames that drew (a counter for tests and benchmarks).</summary>
+    public long DrawCount { get; private set; }
+
+    public IReadOnlyList<string> LayerOrder => layerOrder;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    /// <summary>The field that takes keyboard input, or null.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>Raised after focus moved (the runtime switches text input on and off).</summary>
+    public event Action<InputField?>? FocusChanged;
+
+    public Canvas PopupCanvas => popupCanvas;
+
+    /// <summary>Sets the drawing order of the layers, bottom first; "Default" stays at the very bottom.</summary>
+    public void SetLayerOrder(params string[] layers)
+    {
+        layerOrder.Clear();
+        layerOrder.Add(DefaultLayer);
+        foreach (var l in layers) if (l != DefaultLayer && !layerOrder.Contains(l)) layerOrder.Add(l);
+        MarkDirty();
+    }
+
+    public Canvas AddCanvas(Canvas canvas, string layer = DefaultLayer)
+    {
+        if (canvas.Parent != null) throw new InvalidOperationException("a canvas is a root, not a child");
+        if (canvas.Owner != null && canvas.Owner != this) throw new InvalidOperationException("canvas belongs to another root");
+        canvas.Owner = this;
+        canvases.Remove(canvas);
+        canvases.Add(canvas);
+        canvas.LayerName = layer;
+        EnsureLayer(layer);
+        MarkDirty();
+        return canvas;
+    }
+
+    public Canvas CreateCanvas(string name, string layer = DefaultLayer) => AddCanvas(new Canvas(name), layer);
+
+    public void RemoveCanvas(Canvas canvas)
+    {
+        if (!canvases.Remove(canvas)) return;
+        OnWidgetDetached(canvas);
+        canvas.Owner = null;
+        MarkDirty();
+    }
+
+    /// <summary>Moves a canvas to a layer, in front of the canvases already there.</summary>
+    public void MoveToLayer(Canvas canvas, string layer)
+    {
+        if (canvas.Owner != this) { AddCanvas(canvas, layer); return; }
+        canvases.Remove(canvas);
+        canvases.Add(canvas);
+        canvas.LayerName = layer;
+        EnsureLayer(layer);
+        MarkDirty();
+    }
+
+    public Canvas? FindCanvas(string name)
+    {
+        foreach (var c in canvases) if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>First widget with this name on any canvas (shown canvases first, top layer first).</summary>
+    public Widget? Find(string name)
+    {
+        foreach (var c in VisibleCanvasesTopFirst())
+        {
+            var w = c.Find(name);
+            if (w != null) return w;
+        }
+        foreach (var c in canvases)
+        {
+            var w = c.Find(name);
+            if (w != null) return w;
+        }
+        return null;
+    }
+
+    private void EnsureLayer(string layer)
+    {
+        if (layer == PopupLayer || layerOrder.Contains(layer)) return;
+        layerOrder.Add(layer);
+    }
+
+    internal int LayerIndex(string layer) => layer == PopupLayer ? int.MaxValue : layerOrder.IndexOf(layer);
+
+    /// <summary>Canvases that are drawn, top of the stack first.</summary>
+    public List<Canvas> VisibleCanvasesTopFirst()
+    {
+        var list = new List<Canvas>();
+        if (popupCanvas.Children.Count > 0) list.Add(popupCanvas);
+        for (var li = layerOrder.Count - 1; li >= 1; li--)
+        {
+            var layer = layerOrder[li];
+            for (var i = canvases.Count - 1; i >= 0; i--)
+            {
+                var c = canvases[i];
+                if (c.LayerName == layer && c.Active) list.Add(c);
+            }
+        }
+        return list;
+    }
+
+    // ---- size, layout, drawing ----
+
+    public void Resize(int pixelWidth, int pixelHeight)
+    {
+        pixelWidth = Math.Max(1, pixelWidth);
+        pixelHeight = Math.Max(1, pixelHeight);
+        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight && !Dirty) return;
+        PixelWidth = pixelWidth;
+        PixelHeight = pixelHeight;
+        Scale = pixelWidth / ReferenceWidth;
+        Height = pixelHeight / Scale;
+        MarkDirty();
+    }
+
+    public void Layout()
+    {
+        var screen = ScreenRect;
+        foreach (var c in canvases) if (c.Active && c.LayerName != DefaultLayer) c.Layout(screen);
+        popupCanvas.Layout(screen);
+    }
+
+    /// <summary>Lays out every canvas, hidden ones included (tests, and pages prepared before they show).</summary>
+    public void LayoutAll()
+    {
+        var screen = ScreenRect;
+        foreach (var c in canvases) c.Layout(screen);
+        popupCanvas.Layout(screen);
+    }
+
+    internal void Draw(SKCanvas canvas, double time)
+    {
+        drawContext.Scale = Scale;
+        drawContext.Time = time;
+        canvas.Save();
+        canvas.Scale(Scale);
+        for (var li = 1; li < layerOrder.Count; li++)
+        {
+            var layer = layerOrder[li];
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (c.LayerName == layer && c.Active) c.DrawTree(canvas, drawContext, 1);
+            }
+        }
+        if (popupCanvas.Children.Count > 0) popupCanvas.DrawTree(canvas, drawContext, 1);
+        canvas.Restore();
+        DrawCount++;
+    }
+
+    internal void ClearDirty() => Dirty = false;
+
+    // ---- widgets that move by themselves ----
+
+    /// <summary>Steps a widget every frame until its <see cref="Widget.Tick"/> returns false.</summary>
+    public void RegisterTicker(Widget w)
+    {
+        if (!tickers.Contains(w)) tickers.Add(w);
+    }
+
+    public void UnregisterTicker(Widget w) => tickers.Remove(w);
+
+    /// <summary>Steps self-moving widgets; true while any moved.</summary>
+    public int TickerCount => tickers.Count;
+
+    internal bool Tick(float dt)
+    {
+        var any = false;
+        for (var i = tickers.Count - 1; i >= 0; i--)
+        {
+            if (i >= tickers.Count) continue;
+            var w = tickers[i];
+            if (w.Root != this || !w.ActiveInHierarchy) { tickers.RemoveAt(i); continue; }
+            if (w.Tick(dt)) any = true;
+            else if (i < tickers.Count && tickers[i] == w) tickers.RemoveAt(i);
+        }
+        return any;
+    }
+
+    // ---- focus ----
+
+    public void SetFocus(InputField? field)
+    {
+        if (Focused == field) return;
+        var old = Focused;
+        Focused = field;
+        old?.OnBlur();
+        field?.OnFocus();
+        MarkDirty();
+        FocusChanged?.Invoke(field);
+    }
+
+    internal void OnWidgetDetached(Widget w)
+    {
+        if (Focused != null)
+        {
+            for (var p = (Widget?)Focused; p != null; p = p.Parent)
+            {
+                if (p == w) { SetFocus(null); break; }
+            }
+        }
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>The topmost widget receiving pointer hits at a point in reference units, or null.</summary>
+    public Widget? HitTest(Vector2 p)
+    {
+        foreach (var c in VisibleCanvasesTopFirst())
+        {
+            var hit = HitTest(c, p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Widget? HitTest(Widget w, Vector2 p)
+    {
+        if (!w.Active) return null;
+        if (w is Group { BlocksInput: false }) return null;
+        if (w.HasTransform)
+        {
+            if (!w.LocalTransform().TryInvert(out var inv)) return null;
+            var q = inv.MapPoint(p.X, p.Y);
+            p = new Vector2(q.X, q.Y);
+        }
+        if (w.ClipChildren && !w.ContainsPoint(p)) return null;
+        var kids = w.Children;
+        for (var i = kids.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(kids[i], p);
+            if (hit != null) return hit;
+        }
+        return w.RaycastTarget && w.ContainsPoint(p) ? w : null;
+    }
+
+    /// <summary>Every widget of the shown canvases that is active in the hierarchy, in drawing order (bottom first).</summary>
+    public List<Widget> VisibleWidgets()
+    {
+        var list = new List<Widget>();
+        var shown = VisibleCanvasesTopFirst();
+        for (var i = shown.Count - 1; i >= 0; i--) Collect(shown[i], list, 1, ScreenRect);
+        return list;
+    }
+
+    private static void Collect(Widget w, List<Widget> list, float alpha, SKRect clip)
+    {
+        if (!w.Active) return;
+        if (w is Group g) alpha *= g.Opacity;
+        if (alpha <= 0.002f) return;
+        var r = w.Rect;
+        // Zero-sized containers still count; anything wholly outside the visible area does not.
+        var inside = r.Width <= 0 || r.Height <= 0 ? clip.Contains(r.MidX, r.MidY) || w.Children.Count > 0 : r.IntersectsWith(clip);
+        if (inside) list.Add(w);
+        if (w.ClipChildren) clip = SKRect.Intersect(clip, r);
+        foreach (var c in w.Children) Collect(c, list, alpha, clip);
+    }
+}

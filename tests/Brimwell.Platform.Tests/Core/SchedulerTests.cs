@@ -1,0 +1,152 @@
+using System.Collections;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Logging;
+using Xunit;
+
+namespace Brimwell.Platform.Tests.Core;
+
+public class SchedulerTests
+{
+    private static AppRuntime Runtime() => new(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+
+    private static void Frames(AppRuntime rt, int n)
+    {
+        for (var i = 0; i < n; i++) rt.RunFrame();
+    }
+
+    public static TheoryData<string, long> Waits => new()
+    {
+        // wait kind, frame in which the routine resumes (started before frame 1, 60 frames per second)
+        { "null", 1 },
+        { "seconds", 31 },       // frame k runs at (k-1)/60 s; 0.5 s is reached at frame 31
+        { "endofframe", 1 },
+        { "fixedstep", 3 },      // 0.02 s accumulates by the third frame
+        { "child", 2 },          // child yields twice; the parent carries on in the frame the child ends
+        { "predicate", 5 },      // flag set by a frame callback in frame 5
+        { "operation", 3 },      // task completed between frames 2 and 3
+        { "routinehandle", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void Each_wait_resumes_in_the_expected_frame(string kind, long expectedFrame)
+    {
+        using var rt = Runtime();
+        var flag = false;
+        var tcs = new TaskCompletionSource();
+        rt.Scheduler.AddFrameCallback(() => { if (rt.Time.FrameCount == 5) flag = true; });
+        long resumedAt = -1;
+        IEnumerator Child() { yield return null; yield return null; }
+        Routine? other = kind == "routinehandle" ? rt.Scheduler.Start(Child()) : null;
+        IEnumerator Body()
+        {
+            switch (kind)
+            {
+                case "null": yield return null; break;
+                case "seconds": yield return new WaitSeconds(0.5f); break;
+                case "endofframe": yield return WaitEndOfFrame.Instance; break;
+                case "fixedstep": yield return WaitFixedStep.Instance; break;
+                case "child": yield return Child(); break;
+                case "predicate": yield return new WaitUntil(() => flag); break;
+                case "operation": yield return new TaskOperation(tcs.Task); break;
+                case "routinehandle": yield return other; break;
+            }
+            resumedAt = rt.Time.FrameCount;
+        }
+        rt.Scheduler.Start(Body());
+        for (var f = 1; f <= 40 && resumedAt < 0; f++)
+        {
+            if (f == 3) tcs.SetResult();
+            rt.RunFrame();
+        }
+        Assert.Equal(expectedFrame, resumedAt);
+    }
+
+    [Fact]
+    public void Same_frames_give_the_same_times_on_every_run()
+    {
+        static List<double> Run()
+        {
+            using var rt = Runtime();
+            var times = new List<double>();
+            IEnumerator Body() { while (true) { yield return new WaitSeconds(0.1f); times.Add(rt.Time.Time); } }
+            rt.Scheduler.Start(Body());
+            Frames(rt, 100);
+            return times;
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Stop_ends_the_routine_and_what_it_waits_on_and_stopping_again_does_nothing()
+    {
+        using var rt = Runtime();
+        var childSteps = 0;
+        IEnumerator Child() { while (true) { childSteps++; yield return null; } }
+        IEnumerator Parent() { yield return Child(); }
+        var parent = rt.Scheduler.Start(Parent());
+        Frames(rt, 3);
+        Assert.Equal(4, childSteps);
+        parent.Stop();
+        Frames(rt, 3);
+        Assert.Equal(4, childSteps);
+        Assert.True(parent.IsDone);
+        parent.Stop();
+        Assert.Equal(0, rt.Scheduler.Count);
+    }
+
+    [Fact]
+    public void Routines_grouped_by_owner_stop_together()
+    {
+        using var rt = Runtime();
+        var a = new object();
+        var b = new object();
+        IEnumerator Forever() { while (true) yield return null; }
+        var r1 = rt.Scheduler.Start(Forever(), a);
+        var r2 = rt.Scheduler.Start(Forever(), a);
+        var r3 = rt.Scheduler.Start(Forever(), b);
+        rt.Scheduler.StopAll(a);
+        Assert.True(r1.IsDone && r2.IsDone);
+        Assert.False(r3.IsDone);
+    }
+
+    private sealed class ListSink : ILogSink
+    {
+        public readonly List<string> Lines = [];
+
+        public void Write(LogLevel level, string line) { lock (Lines) Lines.Add(line); }
+    }
+
+    [Fact]
+    public void A_throwing_routine_is_ended_and_logged_and_others_go_on()
+    {
+        using var rt = Runtime();
+        var sink = new ListSink();
+        Log.AddSink(sink);
+        try
+        {
+            var steps = 0;
+            IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom-7731"); }
+            IEnumerator Good() { while (true) { steps++; yield return null; } }
+            var bad = rt.Scheduler.Start(Bad());
+            rt.Scheduler.Start(Good());
+            Frames(rt, 5);
+            Assert.True(bad.IsDone);
+            Assert.IsType<InvalidOperationException>(bad.Fault);
+            Assert.Equal(6, steps);
+            lock (sink.Lines) Assert.Contains(sink.Lines, l => l.Contains("boom-7731"));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void Fixed_step_runs_fifty_times_a_second()
+    {
+        using var rt = Runtime();
+        var n = 0;
+        rt.Scheduler.AddFixedCallback(() => n++);
+        Frames(rt, 61); // one second of frame time after the first frame
+        Assert.Equal(50, n);
+    }
+}

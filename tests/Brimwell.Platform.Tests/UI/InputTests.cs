@@ -1,0 +1,216 @@
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI;
+using Xunit;
+
+namespace Brimwell.Platform.Tests.UI;
+
+public class InputTests
+{
+    private static AppRuntime Runtime()
+    {
+        var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Resize(540, 960, 1); // half scale: events in pixels, widgets in reference units
+        rt.Ui.SetLayerOrder("Page", "Bars");
+        return rt;
+    }
+
+    private static void Press(AppRuntime rt, float x, float y, params (float X, float Y)[] moves)
+    {
+        rt.PostInput(new InputEvent(InputKind.PointerDown, x / 2, y / 2));
+        rt.RunFrame();
+        foreach (var (mx, my) in moves)
+        {
+            rt.PostInput(new InputEvent(InputKind.PointerMove, mx / 2, my / 2));
+            rt.RunFrame();
+        }
+        var last = moves.Length > 0 ? moves[^1] : (x, y);
+        rt.PostInput(new InputEvent(InputKind.PointerUp, last.Item1 / 2, last.Item2 / 2));
+        rt.RunFrame();
+    }
+
+    [Fact]
+    public void A_press_clicks_but_a_press_that_moves_scrolls_instead()
+    {
+        using var rt = Runtime();
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var scroll = page.Add(new ScrollArea("S"));
+        scroll.Stretch();
+        var col = new LayoutGroup("C");
+        col.DockTop(0);
+        scroll.Content = col;
+        var clicks = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            var b = col.Add(new Button($"B{i}") { LayoutHeight = 200 });
+            if (i == 1) b.Clicked += () => clicks++;
+        }
+        rt.RunFrame();
+        Press(rt, 540, 300); // B1 spans 200..400
+        Assert.Equal(1, clicks);
+        Press(rt, 540, 300, (540, 290), (540, 200), (540, 100));
+        Assert.Equal(1, clicks);
+        Assert.True(scroll.Offset > 150);
+        // A small wobble within the threshold still clicks.
+        scroll.NormalizedPosition = 1;
+        rt.RunFrame();
+        Press(rt, 540, 300, (545, 310));
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Hits_respect_active_flags_input_blocking_groups_and_layer_order()
+    {
+        using var rt = Runtime();
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var bars = rt.Ui.CreateCanvas("B", "Bars");
+        var under = page.Add(new Button("Under"));
+        under.Stretch();
+        var over = bars.Add(new Group("Overlay"));
+        over.Stretch();
+        var blocker = over.Add(new Image("Dim"));
+        blocker.Stretch();
+        rt.RunFrame();
+        var centre = new Vector2(540, 960);
+        Assert.Same(blocker, rt.Ui.HitTest(centre));
+        over.BlocksInput = false;
+        Assert.Same(under, rt.Ui.HitTest(centre));
+        over.BlocksInput = true;
+        blocker.Active = false;
+        Assert.Same(under, rt.Ui.HitTest(centre));
+        bars.Layer = "Page"; // still above: moved to the front of Page? no: page drawn first, bars later
+        blocker.Active = true;
+        Assert.Same(blocker, rt.Ui.HitTest(centre));
+        page.Layer = "Page"; // brought forward
+        Assert.Same(under, rt.Ui.HitTest(centre));
+        page.Layer = UiRoot.DefaultLayer; // parked pages are not hit
+        bars.Active = false;
+        Assert.Null(rt.Ui.HitTest(centre));
+    }
+
+    [Fact]
+    public void Non_interactable_groups_and_buttons_do_not_click()
+    {
+        using var rt = Runtime();
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var g = page.Add(new Group("G"));
+        g.Stretch();
+        var b = g.Add(new Button("B"));
+        b.Stretch();
+        var clicks = 0;
+        b.Clicked += () => clicks++;
+        rt.RunFrame();
+        g.Interactable = false;
+        Press(rt, 540, 960);
+        b.IsInteractable = true;
+        g.Interactable = true;
+        b.IsInteractable = false;
+        Press(rt, 540, 960);
+        Assert.Equal(0, clicks);
+        b.IsInteractable = true;
+        Press(rt, 540, 960);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Back_key_is_reported_every_frame_while_held()
+    {
+        using var rt = Runtime();
+        var held = 0;
+        var pressed = 0;
+        rt.Scheduler.AddFrameCallback(() => { if (rt.Input.BackHeld) held++; if (rt.Input.BackPressed) pressed++; });
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
+        for (var i = 0; i < 5; i++) rt.RunFrame();
+        rt.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        rt.RunFrame();
+        rt.RunFrame();
+        Assert.Equal(5, held);
+        Assert.Equal(1, pressed);
+    }
+
+    [Fact]
+    public void Field_edits_with_keys_masks_passwords_and_switches_text_input_on_focus()
+    {
+        var host = new HeadlessHost();
+        using var rt = new AppRuntime(host, new ManualFrameClock());
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var col = page.Add(new LayoutGroup("C"));
+        col.DockTop(0);
+        var a = col.Add(new InputField("A"));
+        var b = col.Add(new InputField("B") { Password = true });
+        var ended = new List<string>();
+        a.EndEdit += ended.Add;
+        rt.RunFrame();
+        a.Focus();
+        Assert.True(host.TextInputActive);
+        rt.PostInput(new InputEvent(InputKind.TextInput, Text: "春天來了"));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Left));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Backspace));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Home));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Delete));
+        rt.PostInput(new InputEvent(InputKind.TextEditing, Text: "ㄔㄨㄣ", EditCursor: 3));
+        rt.RunFrame();
+        Assert.Equal("天了", a.Value);
+        Assert.Equal("ㄔㄨㄣ", a.CompositionText);
+        rt.PostInput(new InputEvent(InputKind.TextInput, Text: "春"));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.End));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Left, Modifiers: KeyModifiers.Shift));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.C, Modifiers: KeyModifiers.Control));
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab));
+        rt.RunFrame();
+        Assert.Equal("春天了", a.Value);
+        Assert.Equal("", a.CompositionText);
+        Assert.Equal("了", host.GetClipboardText());
+        Assert.Same(b, rt.Ui.Focused);
+        Assert.Equal(["春天了"], ended);
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.V, Modifiers: KeyModifiers.Control));
+        rt.PostInput(new InputEvent(InputKind.TextInput, Text: "pw1"));
+        rt.RunFrame();
+        Assert.Equal("了pw1", b.Value);
+        Assert.Equal("••••", b.Text);
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Enter));
+        rt.RunFrame();
+        Assert.Null(rt.Ui.Focused);
+        Assert.False(host.TextInputActive);
+    }
+
+    [Fact]
+    public void Slider_follows_drag_and_click_in_whole_numbers_and_dropdown_reports_the_position()
+    {
+        using var rt = Runtime();
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var s = page.Add(new Slider("S") { Min = 0, Max = 10, WholeNumbers = true });
+        s.Place(0, 1, 1044, 100, 0, 0); // thumb 44: usable track 1000 from x=22
+        var values = new List<float>();
+        var downs = 0;
+        var ups = 0;
+        s.ValueChanged += values.Add;
+        s.PointerDown += () => downs++;
+        s.PointerUp += () => ups++;
+        rt.RunFrame();
+        Press(rt, 522, 50);
+        Assert.Equal(5, s.Value);
+        Press(rt, 122, 50, (300, 50), (922, 50));
+        Assert.Equal(9, s.Value);
+        Assert.Equal(2, downs);
+        Assert.Equal(2, ups);
+        Assert.Equal([5, 1, 3, 9], values);
+
+        var d = page.Add(new Dropdown("D"));
+        d.Place(0, 1, 600, 130, 0, -400);
+        d.SetOptions(["甲", "乙", "丙"]);
+        var chosen = -1;
+        d.ValueChanged += i => chosen = i;
+        rt.RunFrame();
+        Press(rt, 300, 465);
+        Assert.True(d.IsOpen);
+        rt.RunFrame();
+        var item = rt.Ui.Find("DItem2")!;
+        Press(rt, item.Rect.MidX, item.Rect.MidY);
+        Assert.False(d.IsOpen);
+        Assert.Equal(2, chosen);
+        Assert.Equal("丙", d.SelectedText);
+    }
+}

@@ -1,0 +1,165 @@
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI;
+using Xunit;
+
+namespace Brimwell.Platform.Tests.UI;
+
+public class RecyclingListTests
+{
+    public sealed class Ctx
+    {
+        public int Created;
+    }
+
+    public sealed class Cell : RecyclingCell<string, Ctx>
+    {
+        public readonly Label Title;
+        public int Binds;
+        public string? Item;
+
+        public Cell() : base("Cell")
+        {
+            SizeDelta = new System.Numerics.Vector2(1040, 200);
+            Title = Add(new Label("Title"));
+            Title.Stretch();
+        }
+
+        public override void UpdateContent(string item)
+        {
+            Binds++;
+            Item = item;
+            Title.SetText(item);
+        }
+    }
+
+    private static (AppRuntime Rt, RecyclingList<string, Ctx> List) Make(int count)
+    {
+        var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        // A 1600-high viewport with a cell every 0.125: eight cells across it.
+        var list = page.Add(new RecyclingList<string, Ctx>("List", () => new Cell()) { CellInterval = 0.125f, ScrollOffset = 0.0625f });
+        list.Place(0.5f, 1, 1080, 1600, 0, -160);
+        list.UpdateContents(Enumerable.Range(0, count).Select(i => $"項目{i}").ToList());
+        rt.RunFrame();
+        return (rt, list);
+    }
+
+    private static List<Cell> Visible(RecyclingList<string, Ctx> list) =>
+        list.Cells.Where(c => c.Active).Cast<Cell>().OrderBy(c => c.Index).ToList();
+
+    [Fact]
+    public void Binds_only_the_visible_cells_at_their_positions()
+    {
+        var (rt, list) = Make(10_000);
+        using var _ = rt;
+        var visible = Visible(list);
+        // Items 0..8 (8 across the viewport plus one in the margin below), none above the first.
+        Assert.Equal(Enumerable.Range(0, 9), visible.Select(c => c.Index));
+        Assert.True(list.Cells.Count <= 11);
+        Assert.Equal(9, list.BindCount);
+        Assert.Equal("項目3", visible[3].Item);
+        for (var i = 0; i < visible.Count; i++) Assert.Equal(0.0625f + i * 0.125f, visible[i].CurrentPosition, 4);
+        // Cell 0 centred 100 below the top edge of the viewport (0.0625 of 1600).
+        Assert.Equal(160 + 100, visible[0].Rect.MidY, 1);
+        Assert.Equal(160 + 300, visible[1].Rect.MidY, 1);
+    }
+
+    [Fact]
+    public void Scrolling_far_rebinds_a_constant_number_of_cells_per_step()
+    {
+        var (rt, list) = Make(10_000);
+        using var _ = rt;
+        var before = list.BindCount;
+        list.JumpTo(5000);
+        rt.RunFrame();
+        var visible = Visible(list);
+        Assert.Contains(visible, c => c.Index == 5000 && c.Item == "項目5000");
+        Assert.Equal(4999, visible[0].Index);
+        Assert.True(list.BindCount - before <= list.Cells.Count);
+        // One item further: one cell leaves, one arrives; the rest only move.
+        before = list.BindCount;
+        list.JumpTo(5001);
+        rt.RunFrame();
+        Assert.Equal(1, list.BindCount - before);
+        Assert.True(list.Cells.Count <= 11);
+    }
+
+    [Fact]
+    public void UpdateContents_and_Refresh_rebind_visible_cells()
+    {
+        var (rt, list) = Make(20);
+        using var _ = rt;
+        var before = list.BindCount;
+        list.Refresh();
+        Assert.Equal(Visible(list).Count, list.BindCount - before);
+        list.UpdateContents(["甲", "乙"]);
+        rt.RunFrame();
+        var v = Visible(list);
+        Assert.Equal(["甲", "乙"], v.Select(c => c.Item));
+        Assert.Same(list.Context, v[0].Context);
+    }
+
+    [Fact]
+    public void ScrollTo_animates_reports_values_and_settles_on_the_index()
+    {
+        var (rt, list) = Make(100);
+        using var _ = rt;
+        var values = new List<float>();
+        var selections = new List<int>();
+        list.Scroller.OnValueChanged = values.Add;
+        list.Scroller.OnSelectionChanged = selections.Add;
+        list.ScrollTo(40, 0.5f, Ease.OutCubic);
+        for (var i = 0; i < 20; i++) rt.RunFrame();
+        Assert.Empty(selections);
+        for (var i = 0; i < 20; i++) rt.RunFrame();
+        Assert.Equal([40], selections);
+        Assert.Equal(40, list.Scroller.Position);
+        Assert.True(values.Count >= 25);
+        Assert.True(values.Zip(values.Skip(1)).All(p => p.Second >= p.First));
+        Assert.Contains(Visible(list), c => c.Index == 40);
+    }
+
+    [Fact]
+    public void A_drag_flings_with_inertia_and_snaps_to_a_whole_index()
+    {
+        var (rt, list) = Make(1000);
+        using var _ = rt;
+        var selections = new List<int>();
+        list.Scroller.OnSelectionChanged = selections.Add;
+        rt.PostInput(new InputEvent(InputKind.PointerDown, 540, 1500));
+        rt.RunFrame();
+        for (var y = 1450; y >= 900; y -= 50)
+        {
+            rt.PostInput(new InputEvent(InputKind.PointerMove, 540, y));
+            rt.RunFrame();
+        }
+        rt.PostInput(new InputEvent(InputKind.PointerUp, 540, 900));
+        rt.RunFrame();
+        var atRelease = list.Scroller.Position;
+        Assert.True(atRelease > 2.5f); // 600 of 1600 units at 8 items per viewport
+        for (var i = 0; i < 600 && selections.Count == 0; i++) rt.RunFrame();
+        Assert.Single(selections);
+        Assert.True(list.Scroller.Position > atRelease); // coasted on
+        Assert.Equal(MathF.Round(list.Scroller.Position), list.Scroller.Position);
+        Assert.Equal(selections[0], (int)list.Scroller.Position);
+        // At rest nothing is drawn.
+        Assert.False(rt.RunFrame());
+    }
+
+    [Fact]
+    public void A_cell_shown_again_gets_its_last_position_again()
+    {
+        var (rt, list) = Make(50);
+        using var _ = rt;
+        var cell = Visible(list)[2];
+        var p = cell.CurrentPosition;
+        cell.Active = false;
+        cell.AnchorMin = cell.AnchorMax = new System.Numerics.Vector2(0, 0);
+        cell.Active = true;
+        Assert.Equal(p, cell.CurrentPosition);
+        rt.RunFrame();
+        Assert.Equal(list.Rect.Top + p * list.Rect.Height, cell.Rect.MidY, 1);
+    }
+}
