@@ -1,10 +1,12 @@
+using Brimwell.Platform.Resources;
 using SkiaSharp;
 
 namespace Brimwell.Platform.Imaging;
 
 /// <summary>
 /// A decoded picture that widgets show. Widgets hold textures strongly; the resource registry
-/// releases those nothing references any more.
+/// releases those nothing references any more. Hold the texture, not its <see cref="Image"/> alone:
+/// the image is disposed once its texture is unreferenced and the memory clean-up runs.
 /// </summary>
 public sealed class Texture : IDisposable
 {
@@ -12,6 +14,7 @@ public sealed class Texture : IDisposable
     {
         Image = image;
         Name = name;
+        ResourceRegistry.Track(this, image);
     }
 
     public SKImage Image { get; }
@@ -22,5 +25,9 @@ public sealed class Texture : IDisposable
 
     public int Height => Image.Height;
 
-    public void Dispose() => Image.Dispose();
+    public void Dispose()
+    {
+        ResourceRegistry.Untrack(this);
+        Image.Dispose();
+    }
 }

@@ -1,0 +1,140 @@
+using System.Text;
+
+namespace Brimwell.Platform.IO;
+
+/// <summary>
+/// File access for the app's data. Whole-file writes go to a temporary file in the same folder,
+/// are flushed to the disk and then renamed over the target, so a crash leaves either the old
+/// file or the new one, never half of one. The Try forms report failures instead of throwing.
+/// </summary>
+public static class Files
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/> atomically. The folder must exist.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode = null)
+    {
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full) ?? throw new IOException("no folder for " + path);
+        string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        try
+        {
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+            };
+            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+
+    /// <summary>Writes like <see cref="WriteAllBytes"/>; false and the failure's message when it failed.</summary>
+    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data, out string error)
+    {
+        try
+        {
+            WriteAllBytes(path, data);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    public static bool TryWriteAllText(string path, string text, out string error) =>
+        TryWriteAllBytes(path, Utf8NoBom.GetBytes(text), out error);
+
+    /// <summary>The whole file, or null when it is missing or cannot be read.</summary>
+    public static byte[]? TryReadAllBytes(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+    }
+
+    /// <summary>The whole file as UTF-8 text (a byte-order mark dropped), or null when it is missing or cannot be read.</summary>
+    public static string? TryReadAllText(string path)
+    {
+        var bytes = TryReadAllBytes(path);
+        if (bytes is null) return null;
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    public static bool FileExists(string path) => File.Exists(path);
+
+    public static bool FolderExists(string path) => Directory.Exists(path);
+
+    /// <summary>Creates the folder and any missing parent; nothing when it exists.</summary>
+    public static void CreateFolder(string path) => Directory.CreateDirectory(path);
+
+    /// <summary>Deletes a file; a missing one is skipped.</summary>
+    public static void DeleteFile(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>Deletes a folder with everything in it; a missing one is skipped. Symbolic links inside are removed, never followed.</summary>
+    public static void DeleteFolder(string path)
+    {
+        var info = new DirectoryInfo(path);
+        if (!info.Exists) return;
+        if (info.LinkTarget is not null)
+        {
+            info.Delete();
+            return;
+        }
+        try
+        {
+            info.Delete(recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // removed meanwhile: nothing left to do
+        }
+    }
+
+    /// <summary>Every file named exactly <paramref name="fileName"/> anywhere below <paramref name="folder"/>, in ordinal path order; empty when the folder is missing.</summary>
+    public static List<string> FindFiles(string folder, string fileName)
+    {
+        var found = new List<string>();
+        if (string.IsNullOrEmpty(fileName) || !Directory.Exists(folder)) return found;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            IgnoreInaccessible = true,
+            MatchCasing = MatchCasing.PlatformDefault,
+            AttributesToSkip = 0,
+            ReturnSpecialDirectories = false,
+        };
+        foreach (var path in Directory.EnumerateFiles(folder, "*", options))
+        {
+            if (string.Equals(Path.GetFileName(path), fileName, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+                found.Add(path);
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch { /* best effort: a stray temp file is harmless */ }
+    }
+}

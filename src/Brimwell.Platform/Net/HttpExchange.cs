@@ -1,0 +1,386 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Text;
+using Brimwell.Platform.Imaging;
+
+namespace Brimwell.Platform.Net;
+
+/// <summary>
+/// One HTTP exchange: a form POST or a GET of bytes, also of a local file ("file://" URL or bare
+/// path). Made once per send; <see cref="Send"/> starts the transfer on a worker thread and the
+/// results appear together, at once, when <see cref="IsDone"/> turns true. Read results on the
+/// main thread. Nothing here throws to report a failed transfer: look at the flags.
+/// </summary>
+public sealed class HttpExchange : IDisposable
+{
+    /// <summary>Timeout of every exchange unless one is given.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+
+    private const int MaxRedirects = 10;
+
+    /// <summary>Largest body accepted; a bigger one ends as a network error.</summary>
+    public const long MaxBodyBytes = 1L << 30;
+
+    private static readonly AsyncLocal<TimeSpan?> TimeoutOverride = new();
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        UseCookies = false, // the shared CookieStore does it, so that it can be cleared
+        AllowAutoRedirect = false, // followed by hand, so every hop passes the scheme rule
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(20),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly byte[]? body;
+    private bool decodeImage;
+    private readonly CancellationTokenSource cancel = new();
+    private Outcome? outcome;
+    private int started;
+    private long received;
+    private long expected = -1;
+    private string? text;
+
+    private HttpExchange(string method, string url, byte[]? body, TimeSpan timeout)
+    {
+        Method = method;
+        Url = url;
+        this.body = body;
+        Timeout = timeout;
+    }
+
+    /// <summary>The timeout an exchange made now gets when none is given: <see cref="DefaultTimeout"/> unless overridden.</summary>
+    public static TimeSpan CurrentDefaultTimeout => TimeoutOverride.Value ?? DefaultTimeout;
+
+    /// <summary>
+    /// For tests: exchanges made from this flow of execution (this test, and what it runs
+    /// synchronously or awaits) get <paramref name="timeout"/> instead of 20 seconds, until the
+    /// result is disposed. Other tests running at the same time are not affected. Call it in the
+    /// test body itself, not inside an awaited helper.
+    /// </summary>
+    public static IDisposable OverrideDefaultTimeout(TimeSpan timeout)
+    {
+        var previous = TimeoutOverride.Value;
+        TimeoutOverride.Value = timeout;
+        return new Restore(() => TimeoutOverride.Value = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? undo = undo;
+
+        public void Dispose() => Interlocked.Exchange(ref undo, null)?.Invoke();
+    }
+
+    /// <summary>An exchange that is never sent: not done, no status code.</summary>
+    public static HttpExchange Empty() => new("GET", "", null, CurrentDefaultTimeout);
+
+    /// <summary>A GET of <paramref name="url"/>: http(s), "file://" or a bare local path.</summary>
+    public static HttpExchange Get(string url, TimeSpan? timeout = null) =>
+        new("GET", url ?? "", null, timeout ?? CurrentDefaultTimeout);
+
+    /// <summary>
+    /// A GET of an image: like <see cref="Get"/>, and a body that arrived without error is also
+    /// decoded on the worker thread, so <see cref="Texture"/> is ready when the exchange is done
+    /// and the main thread never waits for a decode.
+    /// </summary>
+    public static HttpExchange GetImage(string url, TimeSpan? timeout = null)
+    {
+        var x = Get(url, timeout);
+        x.decodeImage = true;
+        return x;
+    }
+
+    /// <summary>A POST of a URL-encoded UTF-8 form, sent with a Content-Length.</summary>
+    public static HttpExchange Post(string url, UrlEncodedForm form, TimeSpan? timeout = null) =>
+        new("POST", url ?? "", form.ToBytes(), timeout ?? CurrentDefaultTimeout);
+
+    /// <summary>A POST of form text that is already URL-encoded.</summary>
+    public static HttpExchange Post(string url, string encodedForm, TimeSpan? timeout = null) =>
+        new("POST", url ?? "", Encoding.UTF8.GetBytes(encodedForm ?? ""), timeout ?? CurrentDefaultTimeout);
+
+    public string Method { get; }
+
+    public string Url { get; }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>True once <see cref="Send"/> has been called.</summary>
+    public bool IsSent => Volatile.Read(ref started) != 0;
+
+    /// <summary>True when the exchange has finished, whatever the outcome.</summary>
+    public bool IsDone => Volatile.Read(ref outcome) is not null;
+
+    /// <summary>Share of the response body received, 0 to 1; 1 when done. Stays 0 while the length is unknown.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            long total = Interlocked.Read(ref expected);
+            if (total <= 0) return 0f;
+            return Math.Clamp((float)((double)Interlocked.Read(ref received) / total), 0f, 0.999f);
+        }
+    }
+
+    /// <summary>Bytes of the response body received so far.</summary>
+    public long BytesReceived => Interlocked.Read(ref received);
+
+    /// <summary>The HTTP status code, or none when there was no response (also before the end and for a never-sent exchange). A local file that was read gives 200.</summary>
+    public int? StatusCode => Volatile.Read(ref outcome)?.Status;
+
+    /// <summary>The status code, 0 when there is none.</summary>
+    public int ResponseCode => StatusCode ?? 0;
+
+    /// <summary>A response came with an error status (400 or above).</summary>
+    public bool IsHttpError => Volatile.Read(ref outcome)?.HttpError ?? false;
+
+    /// <summary>No response: refused or dropped connection, timeout, TLS failure, refused plain HTTP, missing file.</summary>
+    public bool IsNetworkError => Volatile.Read(ref outcome)?.NetworkError ?? false;
+
+    /// <summary>What went wrong, empty when nothing did.</summary>
+    public string Error => Volatile.Read(ref outcome)?.Error ?? "";
+
+    /// <summary>The response body, empty until done.</summary>
+    public byte[] Bytes => Volatile.Read(ref outcome)?.Body ?? [];
+
+    /// <summary>The decoded image of a <see cref="GetImage"/> exchange; none until done, on a transfer failure or when the body is not an image.</summary>
+    public Texture? Texture => Volatile.Read(ref outcome)?.Texture;
+
+    /// <summary>Why the body of a <see cref="GetImage"/> exchange did not decode; empty otherwise.</summary>
+    public string DecodeError => Volatile.Read(ref outcome)?.DecodeError ?? "";
+
+    /// <summary>The response body as UTF-8 text (a leading byte-order mark dropped), empty until done.</summary>
+    public string Text
+    {
+        get
+        {
+            var o = Volatile.Read(ref outcome);
+            if (o is null) return "";
+            return text ??= DecodeText(o.Body);
+        }
+    }
+
+    /// <summary>Starts the transfer. A second call does nothing.</summary>
+    public HttpExchange Send()
+    {
+        if (Interlocked.Exchange(ref started, 1) != 0) return this;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops a running transfer; it ends as a network error.</summary>
+    public void Abort()
+    {
+        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Drops the cached body text. A transfer in flight is not withdrawn: it finishes unseen.</summary>
+    public void Dispose()
+    {
+        text = null;
+    }
+
+    public override string ToString() => $"{Method} {Url}";
+
+    private async Task RunAsync()
+    {
+        Outcome result;
+        try
+        {
+            result = LocalPath(Url) is { } path
+                ? await ReadFileAsync(path).ConfigureAwait(false)
+                : await TransferAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            result = Outcome.Network("unexpected failure: " + e.Message);
+        }
+        if (decodeImage && !result.NetworkError && !result.HttpError)
+        {
+            var decoded = ImageDecoder.Decode(result.Body, Url);
+            result = result with { Texture = decoded.Texture, DecodeError = decoded.Error };
+        }
+        Volatile.Write(ref outcome, result);
+        cancel.Dispose();
+    }
+
+    private async Task<Outcome> ReadFileAsync(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return Outcome.Network("file not found: " + path);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+            timeout.CancelAfter(Timeout);
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+            Interlocked.Exchange(ref expected, stream.Length);
+            var data = await ReadBodyAsync(stream, stream.Length, timeout.Token).ConfigureAwait(false);
+            return Outcome.Response(200, data, false, "");
+        }
+        catch (OperationCanceledException)
+        {
+            return Outcome.Network(cancel.IsCancellationRequested ? "aborted" : "reading the file timed out: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Outcome.Network("cannot read file " + path + ": " + e.Message);
+        }
+    }
+
+    private async Task<Outcome> TransferAsync()
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            return Outcome.Network("not a valid URL: " + Url);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        timeout.CancelAfter(Timeout);
+        var token = timeout.Token;
+        string method = Method;
+        byte[]? payload = body;
+        try
+        {
+            for (int hop = 0; ; hop++)
+            {
+                if (SchemeRefusal(uri) is { } refusal) return Outcome.Network(refusal);
+                using var request = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+                if (payload is not null)
+                {
+                    var content = new ByteArrayContent(payload);
+                    content.Headers.ContentType = new MediaTypeHeaderValue(UrlEncodedForm.ContentType) { CharSet = "utf-8" };
+                    content.Headers.ContentLength = payload.Length;
+                    request.Content = content;
+                }
+                string cookies = CookieStore.HeaderFor(uri);
+                if (cookies.Length > 0) request.Headers.TryAddWithoutValidation("Cookie", cookies);
+
+                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                if (response.Headers.TryGetValues("Set-Cookie", out var setCookies))
+                    foreach (var header in setCookies) CookieStore.Accept(uri, header);
+
+                int status = (int)response.StatusCode;
+                if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location && hop < MaxRedirects)
+                {
+                    uri = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (status == 303 || (status is 301 or 302 && method == "POST"))
+                    {
+                        method = "GET";
+                        payload = null;
+                    }
+                    continue;
+                }
+
+                long? length = response.Content.Headers.ContentLength;
+                if (length is { } l) Interlocked.Exchange(ref expected, l);
+                await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                var data = await ReadBodyAsync(stream, length ?? -1, token).ConfigureAwait(false);
+                bool httpError = status >= 400;
+                string error = httpError ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : "";
+                return Outcome.Response(status, data, httpError, error);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            if (cancel.IsCancellationRequested) return Outcome.Network("aborted");
+            return Outcome.Network($"request timed out after {Timeout.TotalSeconds:0.###} seconds");
+        }
+        catch (HttpRequestException e)
+        {
+            return Outcome.Network(DescribeFailure(e));
+        }
+        catch (Exception e) when (e is IOException or SocketException or AuthenticationException)
+        {
+            return Outcome.Network(DescribeFailure(e));
+        }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
+    {
+        if (length > MaxBodyBytes) throw new IOException($"the response is too large ({length} bytes)");
+        // The announced length only sizes the first buffer up to a point: a server may lie.
+        var buffer = new MemoryStream(length > 0 ? (int)Math.Min(length, 8 << 20) : 0);
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) break;
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref received, n);
+            if (buffer.Length > MaxBodyBytes) throw new IOException($"the response is larger than {MaxBodyBytes} bytes");
+        }
+        if (length >= 0 && buffer.Length != length)
+            throw new IOException($"the connection closed after {buffer.Length} of {length} bytes");
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+    }
+
+    private static string DescribeFailure(Exception e)
+    {
+        var parts = new List<string>();
+        for (var x = e; x is not null; x = x.InnerException)
+            if (!string.IsNullOrEmpty(x.Message) && !parts.Contains(x.Message)) parts.Add(x.Message);
+        return string.Join(" ", parts);
+    }
+
+    /// <summary>Why the exchange may not go to <paramref name="uri"/>, or null when it may.</summary>
+    internal static string? SchemeRefusal(Uri uri)
+    {
+        if (uri.Scheme == Uri.UriSchemeHttps) return null;
+        if (uri.Scheme == Uri.UriSchemeHttp)
+            return IsLoopback(uri) ? null : "plain HTTP is refused for " + uri.Host + ": only loopback addresses may use http://; use https://";
+        return "unsupported URL scheme: " + uri.Scheme;
+    }
+
+    internal static bool IsLoopback(Uri uri)
+    {
+        if (uri.IsLoopback) return true;
+        string host = uri.Host.Trim('[', ']');
+        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+    }
+
+    /// <summary>
+    /// The local path a "file://" URL or a bare path names, or null for a network URL. The text
+    /// after "file://" is taken as it stands (callers build these URLs by putting "file://" before
+    /// a path, and cached file names may hold "%" or "#"); when no such file exists the URL's
+    /// unescaped path is tried.
+    /// </summary>
+    internal static string? LocalPath(string url)
+    {
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            string raw = url["file:".Length..];
+            if (raw.StartsWith("//", StringComparison.Ordinal)) raw = raw[2..];
+            if (raw.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase)) raw = raw["localhost".Length..];
+            if (raw.Length >= 3 && raw[0] == '/' && char.IsAsciiLetter(raw[1]) && raw[2] == ':') raw = raw[1..]; // /C:/...
+            if (File.Exists(raw)) return raw;
+            return Uri.TryCreate(url, UriKind.Absolute, out var f) && f.IsFile ? f.LocalPath : raw;
+        }
+        if (url.Length == 0) return null;
+        int colon = url.IndexOf(':');
+        // "C:\..." and "C:/..." are paths; "https:" and other schemes are not.
+        bool hasScheme = colon > 1 && url.AsSpan(0, colon).IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+-.") < 0;
+        return hasScheme ? null : url;
+    }
+
+    private static string DecodeText(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private sealed record Outcome(int? Status, byte[] Body, bool HttpError, bool NetworkError, string Error)
+    {
+        public Texture? Texture { get; init; }
+
+        public string DecodeError { get; init; } = "";
+
+        public static Outcome Network(string error) => new(null, [], false, true, error);
+
+        public static Outcome Response(int status, byte[] body, bool httpError, string error) =>
+            new(status, body, httpError, false, error);
+    }
+}

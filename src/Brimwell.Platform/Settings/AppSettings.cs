@@ -1,0 +1,143 @@
+using System.Text.Json.Nodes;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+
+namespace Brimwell.Platform.Settings;
+
+/// <summary>A setting that stops the app at start-up; the message says which one and why.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// The deployment settings: from settings.json in the data folder, then BRIMWELL_* environment
+/// variables, then the command line; later sources win. Empty values count as not given.
+/// </summary>
+public sealed record AppSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Production base address (HTTPS, or plain HTTP to loopback), ending in "/".</summary>
+    public string Server { get; init; } = "";
+
+    /// <summary>Test base address, same rules as <see cref="Server"/>.</summary>
+    public string TestServer { get; init; } = "";
+
+    /// <summary>64 lowercase hexadecimal characters, or empty when not configured.</summary>
+    public string ClientSecret { get; init; } = "";
+
+    /// <summary>Default customer-service web address.</summary>
+    public string ServiceUrl { get; init; } = "";
+
+    /// <summary>Default publisher web address.</summary>
+    public string PublisherUrl { get; init; } = "";
+
+    public string ProductName { get; init; } = "";
+
+    /// <summary>Path of a font file that overrides the system font.</summary>
+    public string Font { get; init; } = "";
+
+    /// <summary>Where each value came from, by setting name ("settings.json", "BRIMWELL_SERVER", "--server").</summary>
+    public IReadOnlyDictionary<string, string> Sources { get; init; } = new Dictionary<string, string>();
+
+    // settings.json member, environment variable, command-line option.
+    private static readonly (string Json, string Env, string Cli)[] Names =
+    [
+        ("server", "BRIMWELL_SERVER", "server"),
+        ("testServer", "BRIMWELL_TEST_SERVER", "test-server"),
+        ("clientSecret", "BRIMWELL_CLIENT_SECRET", "client-secret"),
+        ("serviceUrl", "BRIMWELL_SERVICE_URL", "service-url"),
+        ("publisherUrl", "BRIMWELL_PUBLISHER_URL", "publisher-url"),
+        ("productName", "BRIMWELL_PRODUCT_NAME", "product-name"),
+        ("font", "BRIMWELL_FONT", "font"),
+    ];
+
+    /// <summary>Loads and checks the settings; throws <see cref="SettingsException"/> with a clear message when one is malformed.</summary>
+    public static AppSettings Load(string dataFolder, IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var values = new Dictionary<string, string>();
+        var sources = new Dictionary<string, string>();
+
+        string file = Path.Combine(dataFolder, FileName);
+        if (File.Exists(file))
+        {
+            string? text = Files.TryReadAllText(file) ?? throw new SettingsException($"{file} cannot be read");
+            if (TolerantJson.ParseNode(text) is not JsonObject json)
+                throw new SettingsException($"{file} does not hold a JSON object");
+            foreach (var (key, _, _) in Names)
+                if (json.Has(key) && json.GetText(key) is { Length: > 0 } v)
+                {
+                    values[key] = v.Trim();
+                    sources[key] = FileName;
+                }
+        }
+        foreach (var (key, env, _) in Names)
+            if (environment(env) is { Length: > 0 } v)
+            {
+                values[key] = v.Trim();
+                sources[key] = env;
+            }
+        foreach (var (key, _, cli) in Names)
+            if (CommandLine.Value(args, cli) is { Length: > 0 } v)
+            {
+                values[key] = v.Trim();
+                sources[key] = "--" + cli;
+            }
+
+        var settings = new AppSettings
+        {
+            Server = values.GetValueOrDefault("server", ""),
+            TestServer = values.GetValueOrDefault("testServer", ""),
+            ClientSecret = values.GetValueOrDefault("clientSecret", ""),
+            ServiceUrl = values.GetValueOrDefault("serviceUrl", ""),
+            PublisherUrl = values.GetValueOrDefault("publisherUrl", ""),
+            ProductName = values.GetValueOrDefault("productName", ""),
+            Font = values.GetValueOrDefault("font", ""),
+            Sources = sources,
+        };
+        settings.Validate();
+        return settings;
+    }
+
+    /// <summary>Throws <see cref="SettingsException"/> naming the first malformed setting.</summary>
+    public void Validate()
+    {
+        CheckBase("server", Server);
+        CheckBase("testServer", TestServer);
+        if (ClientSecret.Length > 0 && !IsClientSecret(ClientSecret))
+            throw new SettingsException(
+                $"clientSecret{From("clientSecret")} must be exactly 64 lowercase hexadecimal characters (0-9, a-f); the value given has {ClientSecret.Length} characters");
+        CheckWeb("serviceUrl", ServiceUrl);
+        CheckWeb("publisherUrl", PublisherUrl);
+    }
+
+    /// <summary>True for exactly 64 characters of 0-9 and a-f.</summary>
+    public static bool IsClientSecret(string? value) =>
+        value is { Length: 64 } && value.AsSpan().IndexOfAnyExcept("0123456789abcdef") < 0;
+
+    /// <summary>True for an absolute HTTPS address, or plain HTTP to a loopback host, ending in "/".</summary>
+    public static bool IsBaseAddress(string? value) =>
+        value is not null && value.EndsWith('/') && Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && Net.HttpExchange.IsLoopback(uri)))
+        && uri.Host.Length > 0;
+
+    private void CheckBase(string name, string value)
+    {
+        if (value.Length > 0 && !IsBaseAddress(value))
+            throw new SettingsException(
+                $"{name}{From(name)} must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"{value}\"");
+    }
+
+    private void CheckWeb(string name, string value)
+    {
+        if (value.Length > 0 && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
+            throw new SettingsException($"{name}{From(name)} must be an http:// or https:// address; got \"{value}\"");
+    }
+
+    private string From(string name) => Sources.TryGetValue(name, out var s) ? " (from " + s + ")" : "";
+
+    /// <summary>A one-line summary for the log; the client secret is never shown.</summary>
+    public override string ToString() =>
+        $"server={Show(Server)} testServer={Show(TestServer)} clientSecret={(ClientSecret.Length > 0 ? "set" : "unset")} serviceUrl={Show(ServiceUrl)} publisherUrl={Show(PublisherUrl)} productName={Show(ProductName)} font={Show(Font)}";
+
+    private static string Show(string v) => v.Length > 0 ? v : "unset";
+}

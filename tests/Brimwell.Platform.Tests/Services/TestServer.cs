@@ -1,0 +1,117 @@
+using System.Text;
+using Brimwell.Platform.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brimwell.Platform.Tests.Services;
+
+/// <summary>A real Kestrel server on a free loopback port with the endpoints the exchange tests need.</summary>
+public sealed class TestServer : IAsyncLifetime
+{
+    public const int LargeSize = 4 * 1024 * 1024;
+
+    private WebApplication? app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    public int Port { get; private set; }
+
+    /// <summary>The large GET sends half its body, then waits for this before sending the rest.</summary>
+    public SemaphoreSlim LargeGate { get; } = new(0);
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        app = builder.Build();
+
+        app.MapGet("/ok", () => Results.Text("hello 世界", "text/plain; charset=utf-8"));
+        app.MapGet("/empty", () => Results.Ok());
+        app.MapPost("/empty", () => Results.Ok());
+        app.MapPost("/notfound", () => Results.Json(new { status = false, messages = "找不到" }, statusCode: 404));
+        app.MapPost("/fail", () => Results.Json(new { status = false, messages = "server error" }, statusCode: 500));
+        app.MapGet("/created", () => Results.Text("made", statusCode: 201));
+        app.MapPost("/hang", async (HttpContext c) =>
+        {
+            try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
+        });
+        app.MapGet("/drop", async (HttpContext c) =>
+        {
+            c.Response.ContentLength = 10_000;
+            await c.Response.Body.WriteAsync(new byte[100]);
+            await c.Response.Body.FlushAsync();
+            c.Abort();
+        });
+        app.MapGet("/large", async (HttpContext c) =>
+        {
+            var chunk = new byte[64 * 1024];
+            for (int i = 0; i < chunk.Length; i++) chunk[i] = (byte)i;
+            c.Response.ContentType = "application/octet-stream";
+            c.Response.ContentLength = LargeSize;
+            for (int sent = 0; sent < LargeSize; sent += chunk.Length)
+            {
+                if (sent == LargeSize / 2)
+                {
+                    await c.Response.Body.FlushAsync();
+                    await LargeGate.WaitAsync(TimeSpan.FromSeconds(60));
+                }
+                await c.Response.Body.WriteAsync(chunk);
+            }
+        });
+        app.MapGet("/set-cookie", (HttpContext c) =>
+        {
+            c.Response.Cookies.Append("sid", "abc123", new CookieOptions { Path = "/" });
+            return Results.Text("set");
+        });
+        app.MapGet("/cookie", (HttpContext c) => Results.Text(c.Request.Headers.Cookie.ToString()));
+        app.MapPost("/form", async (HttpContext c) =>
+        {
+            c.Request.EnableBuffering();
+            string body;
+            using (var reader = new StreamReader(c.Request.Body, Encoding.UTF8, leaveOpen: true)) body = await reader.ReadToEndAsync();
+            c.Request.Body.Position = 0;
+            return Results.Json(new
+            {
+                body,
+                contentType = c.Request.ContentType ?? "",
+                contentLength = c.Request.ContentLength ?? -1,
+                chunked = c.Request.Headers.TransferEncoding.ToString(),
+                fields = c.Request.HasFormContentType
+                    ? (await c.Request.ReadFormAsync()).Select(f => f.Key + "=" + f.Value).ToArray()
+                    : [],
+            });
+        });
+        app.MapGet("/redirect", () => Results.Redirect("/ok"));
+        app.MapGet("/redirect-out", () => Results.Redirect("http://example.test/ok"));
+
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        BaseUrl = $"http://127.0.0.1:{Port}";
+    }
+
+    public async Task DisposeAsync()
+    {
+        LargeGate.Release(100);
+        if (app is not null) await app.DisposeAsync();
+    }
+
+    /// <summary>Polls an exchange the way a routine does, with a generous deadline.</summary>
+    public static async Task<HttpExchange> Finish(HttpExchange exchange, int seconds = 60)
+    {
+        exchange.Send();
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!exchange.IsDone)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("exchange did not finish: " + exchange);
+            await Task.Delay(5);
+        }
+        return exchange;
+    }
+}
