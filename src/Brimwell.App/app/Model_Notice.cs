@@ -1,0 +1,129 @@
+using Brimwell.Platform.Logging;
+
+namespace Brimwell;
+
+/// <summary>The user's answer to a notice.</summary>
+public enum NoticeStatus
+{
+    Apply = 0,
+    Cancel = 1,
+}
+
+/// <summary>The buttons a notice offers.</summary>
+public enum NoticeResponse
+{
+    Apply = 0,
+    Cancel = 1,
+    Apply_Cancel = 2,
+}
+
+/// <summary>What the notice view shows and where its answer goes.</summary>
+public interface INoticeData
+{
+    string GetNotiftText();
+
+    NoticeResponse GetNoticeResponse();
+
+    void EventInvoke(NoticeStatus status);
+}
+
+/// <summary>
+/// Holds each page's configured notice and the current one: a copy of the notice of the last page
+/// (not overlay) shown, announced to the notice view.
+/// </summary>
+public sealed class Model_Notice
+{
+    /// <summary>One configured notice: text, buttons and the listeners of the answer.</summary>
+    public sealed class Notice : INoticeData
+    {
+        public NoticeResponse responseNotice = NoticeResponse.Apply;
+        public string? notifyText;
+        public EventList<NoticeStatus>? notifyEvent;
+
+        public string GetNotiftText() => notifyText ?? string.Empty;
+
+        public NoticeResponse GetNoticeResponse() => responseNotice;
+
+        public void EventInvoke(NoticeStatus status) => notifyEvent?.Invoke(status);
+
+        public void SetNotifyText(string? value) => notifyText = value;
+
+        public void SetNoticeResponse(NoticeResponse type) => responseNotice = type;
+
+        public bool IsEmpty() => string.IsNullOrEmpty(notifyText) || notifyEvent is null;
+
+        /// <summary>A copy that shares the event, so answering the copy reaches the original's listeners.</summary>
+        public Notice Clone() => new() { responseNotice = responseNotice, notifyText = notifyText, notifyEvent = notifyEvent };
+
+        /// <summary>Configures text, buttons and an event (made when absent); returns the event.</summary>
+        public EventList<NoticeStatus> Configure(string text, NoticeResponse response)
+        {
+            notifyText = text;
+            responseNotice = response;
+            return notifyEvent ??= new EventList<NoticeStatus>();
+        }
+    }
+
+    public Notice NoticeConnectionFailed = new();
+    public Notice NoticeChapterMember = new();
+    public Notice NoticeDownload = new();
+    public Notice NoticeBookmarks = new();
+    public Notice NoticeHistoty = new();
+    public Notice NoticeLogIn = new();
+    public Notice NoticeRegister = new();
+    public Notice NoticeForgetten = new();
+
+    public Notice CurrentNotice = new();
+
+    /// <summary>Announces <see cref="CurrentNotice"/> to the notice view.</summary>
+    public event Action<INoticeData>? NoticeDataEvent;
+
+    /// <summary>Listener of the switcher's every switch: a page (not overlay) makes its notice current.</summary>
+    public void UpdateSpecialPageStatus(PageStatus status)
+    {
+        if (Model_SwitchCanvas.IsSpecialPage(status)) return;
+        CurrentNotice = GetPageNotice(status);
+        UpdateNoticeData();
+    }
+
+    private Notice GetPageNotice(PageStatus status)
+    {
+        var notice = status switch
+        {
+            PageStatus.NONE => NoticeConnectionFailed,
+            PageStatus.Download => NoticeDownload,
+            PageStatus.Chapter => NoticeChapterMember,
+            PageStatus.Bookmarks => NoticeBookmarks,
+            PageStatus.History => NoticeHistoty,
+            PageStatus.Member => NoticeLogIn,
+            PageStatus.Register => NoticeRegister,
+            PageStatus.Forgotten => NoticeForgetten,
+            _ => null,
+        };
+        if (notice is not null) return notice.Clone();
+        Log.Info(PageStatusNames.NameOf(status) + "is None Notice");
+        return new Notice();
+    }
+
+    public void UpdateNoticeData()
+    {
+        if (CurrentNotice.IsEmpty()) return;
+        NoticeDataEvent?.Invoke(CurrentNotice);
+    }
+
+    public void SetCurrentNotifyText(string? text)
+    {
+        CurrentNotice.SetNotifyText(text);
+        UpdateNoticeData();
+    }
+
+    public void SetCurrentNoticeResponse(NoticeResponse type)
+    {
+        CurrentNotice.SetNoticeResponse(type);
+        UpdateNoticeData();
+    }
+
+    public void InvokeResponse(NoticeStatus status) => CurrentNotice.EventInvoke(status);
+
+    public INoticeData GetCurrentData() => CurrentNotice;
+}

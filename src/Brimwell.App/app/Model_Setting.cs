@@ -1,0 +1,81 @@
+using System.Text.Json.Nodes;
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Json;
+
+namespace Brimwell;
+
+/// <summary>The server's settings texts and links.</summary>
+public interface IDataSetting : IData
+{
+    string GetPrivacyPolicy();
+
+    string GetEmail();
+
+    string GetAbout();
+
+    string GetCopyright();
+
+    string GetCopyrightUrl();
+}
+
+/// <summary>The settings request, first of the start-up requests. A failed request is only logged.</summary>
+public sealed class Model_Setting : BaseConnectData<Connect_Setting, IDataSetting>
+{
+    /// <summary>The decoded settings reply.</summary>
+    public sealed class SettingDate : IDataSetting
+    {
+        public bool status;
+        public string privacyPolicy = string.Empty;
+        public string email = string.Empty;
+        public string aboutText = string.Empty;
+        public string Copyright = string.Empty;
+        public string CopyrightUrl = string.Empty;
+
+        public string GetPrivacyPolicy() => privacyPolicy;
+
+        public string GetEmail() => email;
+
+        public string GetAbout() => aboutText;
+
+        public string GetCopyright() => Copyright;
+
+        public string GetCopyrightUrl() => CopyrightUrl;
+
+        public static SettingDate Create(string? context)
+        {
+            var root = TolerantJson.ParseObject(context);
+            JsonObject data = root.GetObject("data");
+            var privacy = data.GetObject("隱私權政策");
+            var info = data.GetObject("設定資訊");
+            return new SettingDate
+            {
+                status = root.GetBool("status"),
+                privacyPolicy = privacy.GetText("description"),
+                email = info.GetText("email"),
+                aboutText = info.GetText("about_text"),
+                Copyright = info.GetText("copyright_text"),
+                CopyrightUrl = info.GetText("copyright_url"),
+            };
+        }
+    }
+
+    private readonly Connect_Setting connectSetting = new();
+    private SettingDate date = new();
+
+    public Model_Setting(Scheduler scheduler) : base(scheduler)
+    {
+    }
+
+    public override Connect_Setting Connect => connectSetting;
+
+    public override IDataSetting Data => date;
+
+    public event Action<IDataSetting>? SettingDataEvent;
+
+    protected override void ProcessResponse(string context)
+    {
+        date = SettingDate.Create(context);
+        SettingDataEvent?.Invoke(date);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell;
+
+/// <summary>
+/// The start-up: chooses the server, fetches what every screen needs from the start (retrying the
+/// whole batch on any failure, at most ten failed passes), logs the remembered account in, then
+/// shows the subject page, or the connection-failed notice when the server could not be reached.
+/// </summary>
+public sealed class WebAPIManager
+{
+    /// <summary>Failed passes after which the batch gives up.</summary>
+    public const int MaxFailedPasses = 10;
+
+    private readonly Scheduler scheduler;
+    private readonly List<IBaseConnectData> connectList = [];
+    private Routine? running;
+
+    public Model_SwitchCanvas model_SwcithCanvas;
+
+    /// <summary>Runs the automatic login with the stored pair; a routine. Unset: no automatic login yet.</summary>
+    public Func<string, string, IEnumerator>? AutoAccount;
+
+    /// <summary>True when the last batch gave up after its tenth failure.</summary>
+    public bool isNetError;
+
+    /// <summary>The server to use inside the development environment.</summary>
+    public DomainType domainType = DomainType.Release;
+
+    public WebAPIManager(Scheduler scheduler, Model_SwitchCanvas switcher)
+    {
+        this.scheduler = scheduler;
+        model_SwcithCanvas = switcher;
+    }
+
+    /// <summary>Appends a start-up model; the batch sends them in the order they were added.</summary>
+    public WebAPIManager AddConnect(IBaseConnectData model)
+    {
+        connectList.Add(model);
+        return this;
+    }
+
+    /// <summary>The running start-up routine, if any.</summary>
+    public Routine? Running => running;
+
+    /// <summary>Chooses the server and starts the sequence.</summary>
+    public void Start()
+    {
+        if (RunEnvironment.IsEditor)
+        {
+            BaseConnect.domainType = domainType;
+        }
+        else
+        {
+            domainType = DomainType.Release;
+            BaseConnect.domainType = DomainType.Release;
+        }
+        RequestConfig();
+    }
+
+    /// <summary>Starts the start-up routine again.</summary>
+    public void RequestConfig()
+    {
+        running?.Stop();
+        running = scheduler.Start(CoRequestConfig(), this, nameof(CoRequestConfig));
+    }
+
+    /// <summary>Listener of the connection-failed notice: confirming runs the start-up again.</summary>
+    public void OnPressedNoticeStatus(NoticeStatus status)
+    {
+        if (status == NoticeStatus.Apply) RequestConfig();
+    }
+
+    private IEnumerator CoRequestConfig()
+    {
+        isNetError = false;
+        CookieStore.Clear();
+        model_SwcithCanvas.SwitchPage(PageStatus.NONE);
+        yield return SendConnectList(GetConnectList());
+        yield return new WaitSeconds(1f);
+        yield return SendAccount();
+        model_SwcithCanvas.Invoker.UnDo();
+        model_SwcithCanvas.SwitchPage(isNetError ? PageStatus.Notice : PageStatus.Subject);
+    }
+
+    internal List<IBaseConnectData> GetConnectList() => [.. connectList];
+
+    private IEnumerator SendConnectList(List<IBaseConnectData> connections)
+    {
+        var retryCount = 0;
+        while (true)
+        {
+            if (connections.TrueForAll(c => !c.IsError()) || retryCount >= MaxFailedPasses)
+            {
+                isNetError = retryCount > MaxFailedPasses - 1;
+                yield break;
+            }
+            foreach (var connection in connections)
+            {
+                yield return connection.SendRequest();
+                if (!connection.IsError()) continue;
+                Log.Info("API Config lost retry count: " + retryCount.ToString(CultureInfo.InvariantCulture));
+                retryCount++;
+                break;
+            }
+        }
+    }
+
+    private IEnumerator SendAccount()
+    {
+        var config = ConfigurationManager.Instance;
+        var email = config?.GetEmail() ?? string.Empty;
+        var password = config?.GetPassWord() ?? string.Empty;
+        if (AutoAccount is not null) yield return AutoAccount(email, password);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.Connect;
+
+/// <summary>
+/// One server endpoint: its path, the form it posts and the exchange of its latest send. The only
+/// place that knows the server base addresses, the client secret, the timeout and the posted URL.
+/// </summary>
+public abstract class BaseConnect
+{
+    /// <summary>How long one exchange may take before it ends as a network error.</summary>
+    public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Which base address <see cref="Domain"/> returns; set once by the start-up sequence.</summary>
+    public static DomainType domainType = DomainType.Release;
+
+    /// <summary>Base address of the test server (ends in "/").</summary>
+    public static string TestDomain { get; set; } = string.Empty;
+
+    /// <summary>Base address of the production server (ends in "/").</summary>
+    public static string ReleaseDomain { get; set; } = string.Empty;
+
+    /// <summary>The client secret setting: 64 lowercase hexadecimal characters, sent with every request.</summary>
+    public static string ClientSecret { get; set; } = string.Empty;
+
+    /// <summary>Receives the finished exchange with the path; unset drops it.</summary>
+    public Action<string, HttpExchange>? Response;
+
+    protected HttpExchange request = HttpExchange.Empty();
+
+    protected string client_secret => ClientSecret;
+
+    public HttpExchange Request => request;
+
+    public abstract string Path { get; }
+
+    public static string Domain => domainType == DomainType.Release ? ReleaseDomain : TestDomain;
+
+    /// <summary><see cref="Domain"/> then <see cref="Path"/>, nothing added or removed at the seam.</summary>
+    public string Url => Domain + Path;
+
+    /// <summary>The URL-encoded form to post, built from the current field values.</summary>
+    public abstract UrlEncodedForm GetSendData();
+
+    /// <summary>Replaces the exchange with an empty one that was never sent.</summary>
+    public void Initial()
+    {
+        request.Dispose();
+        request = HttpExchange.Empty();
+    }
+
+    /// <summary>A new routine that posts the form once, counts the finished load and hands the exchange on.</summary>
+    public virtual IEnumerator SendRequest() => Send();
+
+    private IEnumerator Send()
+    {
+        var exchange = CerateRequest();
+        var previous = request;
+        request = exchange;
+        previous.Dispose();
+        exchange.Send();
+        while (!exchange.IsDone) yield return null;
+        ConfigurationManager.Instance?.CountRefreshMemory();
+        // A newer send of this object replaced the exchange: this one is abandoned and not delivered.
+        if (!ReferenceEquals(request, exchange)) yield break;
+        Response?.Invoke(Path, exchange);
+    }
+
+    private HttpExchange CerateRequest() => HttpExchange.Post(Url, GetSendData(), RequestTimeout);
+
+    /// <summary>One form field per key in insertion order; numbers in invariant decimal, strings unchanged.</summary>
+    public static UrlEncodedForm CreateForm(JsonObject context)
+    {
+        var form = new UrlEncodedForm();
+        foreach (var (key, value) in context) form.Add(key, FieldText(value));
+        return form;
+    }
+
+    private static string FieldText(JsonNode? value)
+    {
+        if (value is null) return string.Empty;
+        if (value is JsonValue v)
+        {
+            if (v.TryGetValue<string>(out var s)) return s;
+            if (v.TryGetValue<int>(out var i)) return i.ToString(CultureInfo.InvariantCulture);
+            if (v.TryGetValue<long>(out var l)) return l.ToString(CultureInfo.InvariantCulture);
+            if (v.TryGetValue<double>(out var d)) return d.ToString(CultureInfo.InvariantCulture);
+            if (v.TryGetValue<bool>(out var b)) return b ? "true" : "false";
+        }
+        return value.ToJsonString();
+    }
+
+    /// <summary>Compact JSON text of the ids: [3,17]; [] for none.</summary>
+    public static string GetIntArrayToString(int[]? arr)
+    {
+        if (arr is null || arr.Length == 0) return "[]";
+        var sb = new StringBuilder("[");
+        for (var i = 0; i < arr.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(arr[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.Append(']').ToString();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell;
+
+/// <summary>
+/// Base of every model that owns one request object: runs the send, applies the success rule
+/// (status exactly 200, no HTTP or network error), and hands the reply text to the model's decoder.
+/// </summary>
+public abstract class BaseConnectData<TConnect, TData> : IBaseConnectData
+    where TConnect : BaseConnect
+    where TData : IData
+{
+    /// <summary>Development switch: decode a reply that failed at the transport level. Always false outside the development environment.</summary>
+    public bool EditorNetFailed;
+
+    /// <summary>The send routine started by <see cref="StartRequest"/> and not yet stopped.</summary>
+    public Routine? CRequest;
+
+    private bool initialised;
+
+    /// <summary>
+    /// Runs the initialisation at once when the request object is already there (a field with an
+    /// initialiser, which C# runs before this constructor); otherwise before the first send.
+    /// </summary>
+    protected BaseConnectData(Scheduler scheduler)
+    {
+        Scheduler = scheduler;
+        if (Connect is not null) Initial();
+    }
+
+    /// <summary>The scheduler that runs this model's routines.</summary>
+    public Scheduler Scheduler { get; }
+
+    /// <summary>The transport-level failure test of the last exchange (true before the first send).</summary>
+    public bool IsError()
+    {
+        var r = Connect.Request;
+        if (r.StatusCode != 200) return true;
+        if (r.IsHttpError) return true;
+        if (r.IsNetworkError) return true;
+        return false;
+    }
+
+    public abstract TConnect Connect { get; }
+
+    public abstract TData Data { get; }
+
+    /// <summary>Decodes the reply body, stores the record and raises the model's events.</summary>
+    protected abstract void ProcessResponse(string context);
+
+    /// <summary>A routine that sends once and ends when the reply has been handled.</summary>
+    public virtual IEnumerator SendRequest()
+    {
+        EnsureInitial();
+        yield return Connect.SendRequest();
+    }
+
+    /// <summary>Once, before first use: the request gets its empty exchange and reports to this model.</summary>
+    public virtual void Initial()
+    {
+        if (initialised) return;
+        initialised = true;
+        Connect.Initial();
+        Connect.Response = ConnectResponse;
+        if (!RunEnvironment.IsEditor) EditorNetFailed = false;
+    }
+
+    private void EnsureInitial()
+    {
+        if (!initialised) Initial();
+    }
+
+    protected virtual void ConnectResponse(string path, HttpExchange response)
+    {
+        var body = response.Text;
+        // The development switch counts only inside the development environment, however it was set.
+        if (!IsError() || (EditorNetFailed && RunEnvironment.IsEditor)) ProcessResponse(body);
+        else FailedResponse(path, response);
+    }
+
+    protected virtual void FailedResponse(string path, HttpExchange response)
+    {
+        Log.Info("request error. path: " + path + " code: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture) + " error: " + response.Error);
+    }
+
+    /// <summary>Stops the running send and starts a new one.</summary>
+    public virtual void StartRequest()
+    {
+        StopRequest();
+        CRequest = Scheduler.Start(SendRequest(), this, GetType().Name + ".SendRequest");
+    }
+
+    /// <summary>Stops the running send; its reply, if one comes, is not delivered.</summary>
+    public virtual void StopRequest()
+    {
+        if (CRequest is null) return;
+        CRequest.Stop();
+        CRequest = null;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.Connect;
+
+/// <summary>"/api/v1/settings/get": the server's settings texts and links.</summary>
+public sealed class Connect_Setting : BaseConnect
+{
+    public override string Path => "/api/v1/settings/get";
+
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+}
+
+/// <summary>"/api/v1/news/get": always page 1 with up to 9999 items.</summary>
+public sealed class Connect_News : BaseConnect
+{
+    public int p = 1;
+    public int limit = 9999;
+
+    public override string Path => "/api/v1/news/get";
+
+    public void SetPage(int id) => p = id;
+
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
+    {
+        ["client_secret"] = client_secret,
+        ["p"] = p,
+        ["limit"] = limit,
+    });
+}
+
+/// <summary>"/api/v1/yeargrade/get": the years and grades the server offers.</summary>
+public sealed class Connect_YearGrade : BaseConnect
+{
+    public override string Path => "/api/v1/yeargrade/get";
+
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+}
+
+/// <summary>"/api/v1/zone/get": the zones of the registration form.</summary>
+public sealed class Connent_ZoneGet : BaseConnect
+{
+    public override string Path => "/api/v1/zone/get";
+
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+}
+
+/// <summary>"/api/v1/usergroup/get": the user groups of the registration form.</summary>
+public sealed class Connent_UserGroupGet : BaseConnect
+{
+    public override string Path => "/api/v1/usergroup/get";
+
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+}

@@ -1,0 +1,152 @@
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Security;
+
+namespace Brimwell;
+
+/// <summary>
+/// Owns config.json and the app-wide load counter. Every saving change rewrites the whole file
+/// atomically; the password goes to the protected store instead.
+/// </summary>
+public sealed class ConfigurationManager
+{
+    /// <summary>Finished loads after which the memory clean-up runs.</summary>
+    public const int RefreshEvery = 31;
+
+    public static ConfigurationManager? Instance { get; private set; }
+
+    private readonly FolderManager folders;
+    private readonly ICredentialStore passwords;
+    private readonly Action refreshMemory;
+
+    public Configuration config = new();
+
+    /// <summary>Finished loads counted since the last memory clean-up.</summary>
+    public int CountRequest;
+
+    /// <param name="folders">the folder manager, made before this one (the file's path needs the storage root)</param>
+    /// <param name="passwords">the protected store of the remembered password</param>
+    /// <param name="refreshMemory">releases unreferenced images and clips and collects garbage</param>
+    /// <param name="leaveFullScreen">switches the window out of full-screen mode, when there is a window</param>
+    public ConfigurationManager(FolderManager folders, ICredentialStore passwords, Action refreshMemory, Action? leaveFullScreen = null)
+    {
+        this.folders = folders;
+        this.passwords = passwords;
+        this.refreshMemory = refreshMemory;
+        Initial(leaveFullScreen);
+    }
+
+    public bool IsInstance => ReferenceEquals(Instance, this);
+
+    /// <summary>Forgets the registered instance (the app's end, and tests).</summary>
+    public static void ResetInstance() => Instance = null;
+
+    public string ConfigPath => folders.GetConfigPath();
+
+    public string DownloadFolder => folders.FolderPath();
+
+    private void Initial(Action? leaveFullScreen)
+    {
+        if (Instance is not null) return;
+        Instance = this;
+        leaveFullScreen?.Invoke();
+        ReadConfig();
+    }
+
+    public void ReadConfig()
+    {
+        if (!config.IsEmpty()) return;
+        var read = Configuration.Create(ReadConfigJson());
+        var stored = passwords.Read();
+        read.password = stored.Length > 0 ? stored : read.LegacyPassword;
+        read.Save = WriteConfig;
+        config = read;
+    }
+
+    /// <summary>The parsed file; an empty object when it is missing, unreadable or not a JSON object.</summary>
+    public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath));
+
+    public void WriteConfig()
+    {
+        var text = config.ToJson();
+        try
+        {
+            Files.CreateFolder(DownloadFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(e.Message);
+        }
+        if (!Files.TryWriteAllText(ConfigPath, text, out var error)) Log.Info(error);
+        if (config.password.Length > 0)
+        {
+            if (!passwords.Write(config.password)) Log.Info("the password could not be kept in the protected store");
+        }
+        else
+        {
+            passwords.Remove();
+        }
+    }
+
+    public string ConfigToJson() => config.ToJson();
+
+    public void SetAccountData(string email, string password) => config.SetAccountData(email, password);
+
+    public string GetEmail() => config.email;
+
+    public string GetPassWord() => config.password;
+
+    public void AddCover(CoverFolder type, string id, string value) => config.AddCover(type, id, value);
+
+    public string GetCoverValue(CoverFolder type, string key) => config.GetCoverValue(type, key);
+
+    public string GetCoverKey(CoverFolder type, string value) => config.GetCoverKey(type, value);
+
+    public void AddNews(int[] ids) => config.AddNews(ids);
+
+    public int[] GetNewsId() => [.. config.news_id];
+
+    public void AddChapters(int[] ids) => config.AddChapters(ids);
+
+    public int[] GetChapterId() => [.. config.chapter_id];
+
+    /// <summary>Removes the given downloaded chapters of the current user, folders and list entries.</summary>
+    public void UpdateRemoveDownload(IRemoveRecordData data)
+    {
+        var ids = data.GetRemoveIds();
+        Log.Info("UpdateRemove " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var id in ids) DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        config.RemoveChapters(ids);
+    }
+
+    /// <summary>Forgets the account and the user's downloads; the user folder is made again, empty.</summary>
+    public void UpdateLogoutData()
+    {
+        config.ClearUserData();
+        DeleteFolderLogged(DownloadFolder);
+        WriteConfig();
+    }
+
+    /// <summary>Counts one finished load; every 31st runs the memory clean-up.</summary>
+    public void CountRefreshMemory()
+    {
+        CountRequest++;
+        if (CountRequest >= RefreshEvery) RefreshMemory();
+    }
+
+    public void RefreshMemory()
+    {
+        CountRequest = 0;
+        refreshMemory();
+    }
+
+    private static void DeleteFolderLogged(string path)
+    {
+        try { Files.DeleteFolder(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(e.Message);
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using Brimwell.ContentServer;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Tests;
+
+/// <summary>The request core against the real content server: success rule, failures, abandoned sends.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class RequestCoreTests(ServerFixture server) : IDisposable
+{
+    private readonly AppState state = new(server);
+    private readonly Frames frames = new();
+
+    public void Dispose() => state.Dispose();
+
+    /// <summary>A settings-endpoint model that keeps every body it decodes.</summary>
+    private sealed class Probe(Scheduler s) : BaseConnectData<Connect_Setting, StatusData>(s)
+    {
+        private readonly Connect_Setting connect = new();
+        public readonly List<string> Bodies = [];
+        public readonly List<string> Failures = [];
+        public StatusData data = new();
+
+        public override Connect_Setting Connect => connect;
+
+        public override StatusData Data => data;
+
+        protected override void ProcessResponse(string context)
+        {
+            Bodies.Add(context);
+            data = StatusData.Create(context);
+        }
+
+        protected override void FailedResponse(string path, HttpExchange response)
+        {
+            base.FailedResponse(path, response);
+            Failures.Add(path);
+        }
+    }
+
+    [Fact]
+    public void Success_is_status_200_and_the_reply_is_decoded()
+    {
+        var probe = new Probe(frames.Scheduler);
+        Assert.True(probe.IsError());
+        frames.Run(probe.SendRequest());
+        Assert.False(probe.IsError());
+        Assert.Single(probe.Bodies);
+        Assert.True(probe.Data.GetStatus());
+        Assert.Equal(server.Host.BaseAddress + "/api/v1/settings/get", probe.Connect.Request.Url);
+        Assert.Contains("//api/v1/settings/get", probe.Connect.Request.Url);
+        Assert.Equal(1, state.Config!.CountRequest);
+    }
+
+    [Fact]
+    public void Empty_200_body_is_not_an_error_and_reads_as_an_empty_object()
+    {
+        server.Faults.Set("/api/v1/settings/get", new Fault { Body = FaultBody.Empty });
+        var probe = new Probe(frames.Scheduler);
+        frames.Run(probe.SendRequest());
+        Assert.False(probe.IsError());
+        Assert.Equal([""], probe.Bodies);
+        Assert.False(probe.Data.GetStatus());
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(201)]
+    [InlineData(204)]
+    public void Any_other_status_is_an_error_and_the_body_is_not_decoded(int status)
+    {
+        using var log = new LogCapture();
+        server.Faults.Set("/api/v1/settings/get", new Fault { Status = status, Body = status == 204 ? FaultBody.Empty : FaultBody.Normal });
+        var probe = new Probe(frames.Scheduler);
+        frames.Run(probe.SendRequest());
+        Assert.True(probe.IsError());
+        Assert.Empty(probe.Bodies);
+        Assert.Equal(["/api/v1/settings/get"], probe.Failures);
+        Assert.Contains(log.Lines, l => l.StartsWith($"request error. path: /api/v1/settings/get code: {status} error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Development_switch_decodes_a_failed_reply_only_in_the_development_environment()
+    {
+        server.Faults.Set("/api/v1/settings/get", new Fault { Status = 500 });
+        var device = new Probe(frames.Scheduler) { EditorNetFailed = true };
+        frames.Run(device.SendRequest());
+        Assert.Empty(device.Bodies);
+
+        RunEnvironment.IsEditor = true;
+        var editor = new Probe(frames.Scheduler) { EditorNetFailed = true };
+        frames.Run(editor.SendRequest());
+        Assert.Single(editor.Bodies);
+        Assert.Contains("\"status\"", editor.Bodies[0]);
+    }
+
+    [Fact]
+    public void Dropped_connection_and_timeout_are_network_errors_with_their_text_in_the_log()
+    {
+        using var log = new LogCapture();
+        server.Faults.Set("/api/v1/settings/get", new Fault { DropConnection = true, Times = 1 });
+        var probe = new Probe(frames.Scheduler);
+        frames.Run(probe.SendRequest());
+        Assert.True(probe.IsError());
+        Assert.True(probe.Connect.Request.IsNetworkError);
+        Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/settings/get code: 0 error: ", StringComparison.Ordinal) && l.Length > 60);
+
+        BaseConnect.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        server.Faults.Set("/api/v1/settings/get", new Fault { Delay = TimeSpan.FromSeconds(5), Times = 1 });
+        frames.Run(probe.SendRequest());
+        Assert.True(probe.IsError());
+        Assert.Contains(log.Lines, l => l.Contains("code: 0 error: request timed out", StringComparison.Ordinal));
+        Assert.Empty(probe.Bodies);
+    }
+
+    [Fact]
+    public void A_second_start_abandons_the_first_send()
+    {
+        server.Faults.Set("/api/v1/settings/get", new Fault { Delay = TimeSpan.FromMilliseconds(300), Times = 1 });
+        var probe = new Probe(frames.Scheduler);
+        probe.StartRequest();
+        var first = probe.Connect.Request;
+        probe.StartRequest();
+        Assert.NotSame(first, probe.Connect.Request);
+        frames.Until(() => first.IsDone && probe.Bodies.Count > 0);
+        frames.Step(30);
+        Assert.Single(probe.Bodies);
+
+        probe.StartRequest();
+        probe.StopRequest();
+        var stopped = probe.Connect.Request;
+        frames.Until(() => stopped.IsDone);
+        frames.Step(5);
+        Assert.Single(probe.Bodies);
+    }
+
+    [Fact]
+    public void Every_31st_finished_exchange_runs_the_memory_clean_up()
+    {
+        var probe = new Probe(frames.Scheduler);
+        state.Config!.CountRequest = 29;
+        server.Faults.Set("/api/v1/settings/get", new Fault { Status = 500, Times = 1 });
+        frames.Run(probe.SendRequest());
+        Assert.Equal(30, state.Config.CountRequest);
+        Assert.Equal(0, state.Refreshes);
+        frames.Run(probe.SendRequest());
+        Assert.Equal(0, state.Config.CountRequest);
+        Assert.Equal(1, state.Refreshes);
+    }
+
+    [Fact]
+    public void Download_list_request_sends_the_downloaded_chapters_at_send_time()
+    {
+        var c = new Connent_DownloadGet();
+        frames.Run(c.SendRequest());
+        Assert.Equal("[]", c.c_id);
+        state.Config!.AddChapters([41, 43]);
+        frames.Run(c.SendRequest());
+        Assert.Equal("[41,43]", c.c_id);
+        Assert.Equal(200, c.Request.StatusCode);
+    }
+}
