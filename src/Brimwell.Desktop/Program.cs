@@ -1,10 +1,44 @@
+using Brimwell.Platform.Logging;
+
 namespace Brimwell.Desktop;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("brimwell: desktop host not built yet");
-        return 1;
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine("brimwell: " + parsed.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var sink = new StderrLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            return options.Headless ? DesktopApp.RunHeadless(options) : DesktopApp.RunWindow(options);
+        }
+        catch (Brimwell.Platform.Settings.SettingsException ex)
+        {
+            Console.Error.WriteLine("brimwell: " + ex.Message);
+            return 2;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("brimwell: " + ex);
+            return 1;
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
     }
 }

@@ -12,7 +12,7 @@ public enum LoginStatus
 }
 
 /// <summary>The login record every login listener receives.</summary>
-public interface ILoginData
+public interface ILoginData : IData
 {
     bool IsError();
 

@@ -1,0 +1,149 @@
+using Brimwell.Platform.Core;
+using System.Collections;
+using System.Globalization;
+using Brimwell.Connect;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell;
+
+/// <summary>
+/// Logs a member in by hand or with the remembered account, keeps the login record and hands
+/// every new login state to all login listeners.
+/// </summary>
+public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
+{
+    private readonly Connect_Login connectLogin = new();
+    private LoginData data = new();
+    private readonly List<IUpdateLoginData> updatedataEvents = [];
+
+    // The pair of the login in flight: the member page empties its fields after a login, and the
+    // pair that is remembered must be the one that was sent.
+    private string sentEmail = "";
+    private string sentPassword = "";
+
+    public Model_Login(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    /// <summary>The downloads list, refreshed after every login reply and logout; may be absent.</summary>
+    public IDownloadListRefresh? model_DownloadGet;
+
+    public Model_SwitchCanvas? model_SwitchCanvas;
+
+    /// <summary>The audio downloader, stopped on logout; may be absent.</summary>
+    public IAudioDownloadCleaner? AudioManager;
+
+    public View_Member? view_Member;
+
+    /// <summary>True only while the automatic login's request is under way.</summary>
+    public bool IsAuto { get; private set; }
+
+    public override Connect_Login Connect => connectLogin;
+
+    public override ILoginData Data => data;
+
+    /// <summary>The login listeners, in the order they are called.</summary>
+    public IReadOnlyList<IUpdateLoginData> UpdatedataEvents => updatedataEvents;
+
+    /// <summary>
+    /// Collects every given object that listens to the login state (each once, in the order given).
+    /// The composition root passes every object of the app's screens.
+    /// </summary>
+    public void CollectListeners(IEnumerable<object?> objects)
+    {
+        foreach (var o in objects)
+            if (o is IUpdateLoginData listener && !updatedataEvents.Contains(listener)) updatedataEvents.Add(listener);
+    }
+
+    public void SetEmail(string value) => connectLogin.SetEmail(value);
+
+    public void SetPassword(string value) => connectLogin.SetPassword(value);
+
+    /// <summary>The manual login: checks the entered account, and sends it only when acceptable.</summary>
+    public override IEnumerator SendRequest()
+    {
+        var status = connectLogin.GetAccountStatus();
+        model_SwitchCanvas?.SwitchPage(PageStatus.Wait);
+        view_Member?.UpdateLoginStatus(status);
+        if (status != LoginStatus.Pass)
+        {
+            model_SwitchCanvas?.SwitchPage(PageStatus.Member);
+            yield break;
+        }
+        RememberSentPair();
+        yield return base.SendRequest();
+    }
+
+    /// <summary>The automatic login at launch with the remembered pair; sends nothing when both are empty.</summary>
+    public IEnumerator AutoAccount(string email, string password)
+    {
+        connectLogin.Email = email;
+        connectLogin.PassWord = password;
+        if (connectLogin.IsEmptyAccount()) yield break;
+        RememberSentPair();
+        IsAuto = true;
+        try
+        {
+            yield return base.SendRequest();
+        }
+        finally
+        {
+            IsAuto = false;
+        }
+    }
+
+    private void RememberSentPair()
+    {
+        sentEmail = connectLogin.Email ?? "";
+        sentPassword = connectLogin.PassWord ?? "";
+    }
+
+    protected override void ConnectResponse(string path, HttpExchange response)
+    {
+        base.ConnectResponse(path, response);
+        if (IsError()) ShowNotice(path + " " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        data = LoginData.Create(context);
+        if (data.status)
+        {
+            UpdateLoginDate();
+            ConfigurationManager.Instance?.SetAccountData(sentEmail, sentPassword);
+            if (!IsAuto) model_SwitchCanvas?.SwitchPage(PageStatus.Option);
+        }
+        else
+        {
+            ShowNotice("Request Context failed");
+        }
+        model_DownloadGet?.StartRequest();
+    }
+
+    /// <summary>Logs <paramref name="value"/> and shows the member page's notice.</summary>
+    public void ShowNotice(string value)
+    {
+        Log.Info(value);
+        model_SwitchCanvas?.SwitchPage(PageStatus.Notice);
+    }
+
+    /// <summary>Calls every login listener with the current record.</summary>
+    public void UpdateLoginDate()
+    {
+        foreach (var listener in updatedataEvents) listener.UpdateLoginData(data);
+    }
+
+    /// <summary>Listener of every logout reply, whatever its status: back to the logged-out state.</summary>
+    public void UpdateLogoutData(ILogoutData context)
+    {
+        data = new LoginData();
+        connectLogin.ClearLoginData();
+        sentEmail = sentPassword = "";
+        AudioManager?.CleanerDownloadCoroutines();
+        ConfigurationManager.Instance?.UpdateLogoutData();
+        UpdateLoginDate();
+        model_DownloadGet?.StartRequest();
+    }
+}

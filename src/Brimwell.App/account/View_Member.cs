@@ -1,0 +1,41 @@
+using Brimwell.Platform.UI;
+
+namespace Brimwell;
+
+/// <summary>The member page's login part: the e-mail and password fields and their two hints.</summary>
+public class View_Member : IUpdateLoginData
+{
+    /// <summary>The e-mail address field.</summary>
+    public InputField? Account;
+
+    /// <summary>The password field (masked).</summary>
+    public InputField? Password;
+
+    /// <summary>Hint shown when the entered e-mail address is not acceptable.</summary>
+    public Label? NoteAccount;
+
+    /// <summary>Hint shown when the entered password is not acceptable.</summary>
+    public Label? NotePassword;
+
+    /// <summary>After a successful login both fields are emptied.</summary>
+    public void UpdateLoginData(ILoginData context)
+    {
+        if (!context.IsError()) ResetStatus();
+    }
+
+    public void ResetStatus()
+    {
+        if (Account is not null) Account.Value = "";
+        if (Password is not null) Password.Value = "";
+    }
+
+    /// <summary>Shows the hints that match the check of the entered account.</summary>
+    public void UpdateLoginStatus(LoginStatus status)
+    {
+        NoteAccount?.SetActive(GetNoteStatus(status, LoginStatus.Email));
+        NotePassword?.SetActive(GetNoteStatus(status, LoginStatus.Password));
+    }
+
+    public static bool GetNoteStatus(LoginStatus status, LoginStatus flag) =>
+        status == flag || status == LoginStatus.Email_Password;
+}

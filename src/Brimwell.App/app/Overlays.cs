@@ -1,0 +1,196 @@
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell;
+
+/// <summary>The notice card: its text and the confirm and cancel buttons as the current notice offers them.</summary>
+public sealed class View_Notice
+{
+    public Label ContectText;
+    public Button ApplyButton;
+    public Button CancelButton;
+
+    /// <summary>Horizontal centres of the buttons when both show, and of the one that shows alone.</summary>
+    public float PairOffset = 200;
+
+    public View_Notice(Label text, Button apply, Button cancel)
+    {
+        ContectText = text;
+        ApplyButton = apply;
+        CancelButton = cancel;
+    }
+
+    /// <summary>Listener of the notice model's announcement.</summary>
+    public void UpdateNoticeDate(INoticeData context)
+    {
+        SetContent(context.GetNotiftText());
+        SetButtonsActive(context.GetNoticeResponse());
+    }
+
+    public void SetButtonsActive(NoticeResponse status)
+    {
+        ApplyButton.Active = status != NoticeResponse.Cancel;
+        CancelButton.Active = status != NoticeResponse.Apply;
+        var both = ApplyButton.Active && CancelButton.Active;
+        ApplyButton.AnchoredPosition = ApplyButton.AnchoredPosition with { X = both ? PairOffset : 0 };
+        CancelButton.AnchoredPosition = CancelButton.AnchoredPosition with { X = both ? -PairOffset : 0 };
+    }
+
+    public void SetContent(string value) => ContectText.SetText(StringTools.ReplaceSpace(value));
+}
+
+/// <summary>The notice buttons: go back to the page beneath, then answer the current notice.</summary>
+public sealed class Controller_Notice
+{
+    public Model_Notice model_Notice;
+    public Model_SwitchCanvas model_SwitchCanvas;
+
+    public Controller_Notice(Model_Notice notice, Model_SwitchCanvas switcher)
+    {
+        model_Notice = notice;
+        model_SwitchCanvas = switcher;
+    }
+
+    public void OnClickApply() => UpdateNoticeStatus(NoticeStatus.Apply);
+
+    public void OnClickCancelled() => UpdateNoticeStatus(NoticeStatus.Cancel);
+
+    private void UpdateNoticeStatus(NoticeStatus status)
+    {
+        // Back to the page first, so listeners find it in front; that also renews the current notice.
+        model_SwitchCanvas.SwitchLastPage();
+        model_Notice.CurrentNotice.EventInvoke(status);
+    }
+}
+
+/// <summary>The waiting overlay: blocks input and turns the busy image two full turns every two seconds.</summary>
+public sealed class View_Waiting
+{
+    private readonly TweenManager tweens;
+    private Tween? animation;
+
+    public Group group;
+    public Widget LoadingImage;
+    public Vector3 rotate;
+    public Vector3 CycleA = Vector3.Zero;
+    public Vector3 CycleB = new(0, 0, -720);
+
+    public View_Waiting(TweenManager tweens, Group group, Widget loadingImage)
+    {
+        this.tweens = tweens;
+        this.group = group;
+        LoadingImage = loadingImage;
+        EffectStop();
+    }
+
+    /// <summary>The running turn, or null.</summary>
+    public Tween? Animation => animation;
+
+    public void EffectStart()
+    {
+        group.Opacity = 1;
+        group.BlocksInput = true;
+        LoadingImage.Active = true;
+        animation?.Kill();
+        var turn = tweens.Float(0, 1, 2f, SetLerpValue);
+        turn.SetEase(Ease.Linear).SetLoops(-1).SetOwner(this);
+        animation = turn;
+    }
+
+    public void EffectStop()
+    {
+        if (animation is { IsPlaying: true }) animation.Pause();
+        group.Opacity = 0;
+        group.BlocksInput = false;
+        LoadingImage.Active = false;
+        rotate = CycleA;
+        LoadingImage.LocalRotation = CycleA;
+    }
+
+    /// <summary>Listener of every switch: the waiting page starts the effect, every other page stops it.</summary>
+    public void UpdateSpecialPageStatus(PageStatus status)
+    {
+        if (status == PageStatus.Wait) EffectStart();
+        else EffectStop();
+    }
+
+    public void SetLerpValue(float value)
+    {
+        value = Math.Clamp(value, 0, 1);
+        rotate = CycleA + (CycleB - CycleA) * value;
+        LoadingImage.LocalRotation = rotate;
+    }
+}
+
+/// <summary>Fades in over a list whose request failed; its retry button takes input once fully shown.</summary>
+public sealed class View_RetryConnectNotice
+{
+    private readonly TweenManager tweens;
+    private Tween? fade;
+
+    public Group group;
+
+    /// <summary>Wired by the screen that shows the notice.</summary>
+    public Button? RetryButton;
+
+    public View_RetryConnectNotice(TweenManager tweens, Group group, Button? retryButton = null)
+    {
+        this.tweens = tweens;
+        this.group = group;
+        RetryButton = retryButton;
+        EffectStop();
+    }
+
+    public bool TakesInput => group.BlocksInput && group.Interactable;
+
+    public void EffectStart()
+    {
+        fade?.Kill();
+        group.Active = true;
+        fade = tweens.Opacity(group, 1, 0.3f).OnComplete(() =>
+        {
+            group.BlocksInput = true;
+            group.Interactable = true;
+        });
+    }
+
+    public void EffectStop()
+    {
+        if (fade is { IsPlaying: true }) fade.Pause();
+        group.Opacity = 0;
+        group.BlocksInput = false;
+        group.Interactable = false;
+    }
+}
+
+/// <summary>The bar that opens for a few seconds when a download fails.</summary>
+public sealed class View_NetFailNotice
+{
+    private readonly TweenManager tweens;
+    private Sequence? sequence;
+
+    public Widget Notify;
+    public Vector2 show = new(0, 100);
+    public Vector2 hide = Vector2.Zero;
+
+    public View_NetFailNotice(TweenManager tweens, Widget notify)
+    {
+        this.tweens = tweens;
+        Notify = notify;
+        Notify.SizeDelta = hide;
+    }
+
+    public bool IsShowing => sequence is { IsActive: true };
+
+    public void ShowNotice()
+    {
+        if (sequence is { IsActive: true, IsPlaying: true }) return;
+        var s = tweens.Sequence();
+        s.Append(tweens.Size(Notify.SizeDelta, show, 0.5f, v => Notify.SizeDelta = v));
+        s.AppendInterval(5f);
+        s.Append(tweens.Size(show, hide, 0.3f, v => Notify.SizeDelta = v));
+        s.SetOwner(this);
+        sequence = s;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell;
+
+/// <summary>
+/// The news ticker of the subject page: the titles of the unread news move right to left one after
+/// another, 150 units a second, and only while the subject page is in front. Closing shrinks the strip.
+/// </summary>
+public sealed class View_Marquee
+{
+    /// <summary>Units a second the text moves.</summary>
+    public const float Speed = 150;
+
+    private readonly Scheduler scheduler;
+    private readonly TweenManager tweens;
+    private Tween? closing;
+
+    public Model_SwitchCanvas model_SwitchCanvas;
+    public Widget body;
+    public Widget TextBody;
+    public Label Text;
+    public List<string> marqueeTitle = [];
+    public Routine? Co;
+
+    /// <param name="body">the visible strip (clips its children)</param>
+    /// <param name="textBody">the moving rectangle; offset 0 puts its left edge at the strip's right edge</param>
+    public View_Marquee(Scheduler scheduler, TweenManager tweens, Model_SwitchCanvas switcher, Widget body, Widget textBody, Label text)
+    {
+        this.scheduler = scheduler;
+        this.tweens = tweens;
+        model_SwitchCanvas = switcher;
+        this.body = body;
+        TextBody = textBody;
+        Text = text;
+    }
+
+    /// <summary>The title index shown now (for tests and the script driver).</summary>
+    public int CurrentIndex { get; private set; } = -1;
+
+    public bool IsClosed => body.SizeDelta.Y <= 0;
+
+    /// <summary>Shows these titles (the unread news, in news order) and restarts the ticker.</summary>
+    public void SetContent(IEnumerable<string> titles)
+    {
+        SetMarqueeTitle(titles);
+        MarqueeEffect();
+    }
+
+    public void SetMarqueeTitle(IEnumerable<string> titles)
+    {
+        marqueeTitle = titles.Select(StringTools.ReplaceSpace).ToList();
+        if (marqueeTitle.Count == 0) HideMarquee();
+    }
+
+    public void MarqueeEffect()
+    {
+        StopCo();
+        Co = scheduler.Start(CoMarqueeEffect(), this, nameof(CoMarqueeEffect));
+    }
+
+    public void StopCo()
+    {
+        Co?.Stop();
+        Co = null;
+    }
+
+    /// <summary>Shrinks the strip to nothing in 0.3 s, then stops the ticker; nothing while it is already shrinking.</summary>
+    public void HideMarquee()
+    {
+        if (closing is { IsActive: true }) return;
+        var open = body.SizeDelta;
+        closing = tweens.Size(open, open with { Y = 0 }, 0.3f, v => body.SizeDelta = v).OnComplete(StopCo);
+    }
+
+    public void AdvanceContentAndResetPos(int id)
+    {
+        CurrentIndex = id;
+        Text.SetText(marqueeTitle[id]);
+        TextBody.AnchoredPosition = TextBody.AnchoredPosition with { X = 0 };
+    }
+
+    public bool IsMoveing(float value) => Math.Abs(value + TextBody.AnchoredPosition.X + TextWidth) > 3;
+
+    public float OneFrameMovePos() => scheduler.Time.DeltaTime * Speed;
+
+    public bool IsTitleEnd(int id) => id == marqueeTitle.Count - 1;
+
+    private float TextWidth => Math.Max(TextBody.SizeDelta.X, Text.PreferredWidth);
+
+    private IEnumerator CoMarqueeEffect()
+    {
+        var current = 0;
+        while (marqueeTitle.Count > 0)
+        {
+            if (current >= marqueeTitle.Count) current = 0;
+            AdvanceContentAndResetPos(current);
+            yield return CoMarqueeMove();
+            current = IsTitleEnd(current) ? 0 : current + 1;
+        }
+    }
+
+    private IEnumerator CoMarqueeMove()
+    {
+        yield return WaitEndOfFrame.Instance;
+        var width = body.Width;
+        TextBody.SizeDelta = TextBody.SizeDelta with { X = Text.PreferredWidth };
+        while (IsMoveing(width) && model_SwitchCanvas.currentStatus == PageStatus.Subject)
+        {
+            TextBody.AnchoredPosition = TextBody.AnchoredPosition - new Vector2(OneFrameMovePos(), 0);
+            yield return WaitEndOfFrame.Instance;
+        }
+    }
+}
+
+/// <summary>Lets a screen lay itself out in its first frame and then switch its layout groups off.</summary>
+public sealed class AutoLayoutSwicth
+{
+    private readonly Scheduler scheduler;
+
+    public List<LayoutGroup> layoutGroups = [];
+    public Routine? Co;
+
+    public AutoLayoutSwicth(Scheduler scheduler, params LayoutGroup[] groups)
+    {
+        this.scheduler = scheduler;
+        layoutGroups.AddRange(groups);
+    }
+
+    public void SetLayout(bool on)
+    {
+        Co?.Stop();
+        Co = scheduler.Start(CoSetLayout(on), this, nameof(SetLayout));
+    }
+
+    private IEnumerator CoSetLayout(bool on)
+    {
+        yield return null;
+        foreach (var g in layoutGroups) g.Enabled = on;
+        yield return null;
+        Co = null;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Brimwell;
+
+/// <summary>The download flag of a manifest entry.</summary>
+public interface IManifestPatrData
+{
+    bool IsDownload();
+}
+
+/// <summary>One chapter of the part manifest: a copy of its parts and whether all their audio is on the device.</summary>
+public sealed class ManifestPartData : IManifestPatrData, IChapterContent
+{
+    private bool isDownload;
+    private readonly PartData data;
+
+    /// <summary>The empty entry: chapter id -1, not on the device.</summary>
+    public ManifestPartData() => data = new PartData();
+
+    /// <summary>An entry owning <paramref name="data"/>, its flag worked out from the files at once.</summary>
+    public ManifestPartData(PartData data)
+    {
+        this.data = data;
+        UpdateFilesExists();
+    }
+
+    public bool IsDownload() => isDownload;
+
+    public int GetCId() => data.chapter.GetCId();
+
+    public string GetTitle() => data.chapter.GetTitle();
+
+    public string GetImage() => data.chapter.GetImage();
+
+    public bool GetMemberEnabled() => data.chapter.GetMemberEnabled();
+
+    public bool IsEmpty() => data.chapter.IsEmpty();
+
+    public IPartData PartData => data;
+
+    internal PartData Held => data;
+
+    public ChapterContent Chapter => data.chapter;
+
+    public PartContent[] Parts => [.. data.data];
+
+    public void SetChapterContent(PartData other) => data.SetChapterContent(other);
+
+    /// <summary>True when every held part's audio file exists (also for no parts).</summary>
+    public bool CheckFilesExists()
+    {
+        foreach (var part in data.data)
+            if (!File.Exists(part.GetAudioPath())) return false;
+        return true;
+    }
+
+    public void UpdateFilesExists() => isDownload = CheckFilesExists();
+}

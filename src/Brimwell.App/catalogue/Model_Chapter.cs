@@ -1,0 +1,101 @@
+using Brimwell.Platform.Net;
+using Brimwell.Platform.Core;
+using Brimwell.Connect;
+
+namespace Brimwell;
+
+/// <summary>The chapters of the current subject, fetched page by page.</summary>
+public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
+{
+    private readonly Connect_Chapter connectChapter = new();
+    private ChapterData data = new();
+    private int index;
+
+    public Model_Chapter(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    /// <summary>The waiting overlay; may be absent.</summary>
+    public View_Waiting? view_Waiting;
+
+    /// <summary>The retry notice shown over the list when the request fails.</summary>
+    public View_RetryConnectNotice? view_RetryConnectNotice;
+
+    /// <summary>Raised with the held list, the position to select and whether to return to the page before the waiting page.</summary>
+    public event Action<IChapterData, int, bool>? ChapterDataEvent;
+
+    public override Connect_Chapter Connect => connectChapter;
+
+    public override IChapterData Data => data;
+
+    /// <summary>The position the chapter screen selects when it shows the list.</summary>
+    public int Index => index;
+
+    /// <summary>Listener of the current subject: loads its first page afresh.</summary>
+    public void UpdataSubjectData(ISubjectContect context)
+    {
+        index = 0;
+        connectChapter.SetSubjectId(context.GetSId());
+        connectChapter.SetPage(1);
+        StartRequest();
+    }
+
+    /// <summary>Asks for the next page, keeping the held chapters, when <paramref name="index"/> nears the end.</summary>
+    public void SetChapterIndex(int index)
+    {
+        if (data.data.Count - index > 4) return;
+        if (data.Islimit()) return;
+        this.index = index;
+        connectChapter.SetPage(data.NextPage());
+        SendKeepingList();
+    }
+
+    public void UpdateChapterData(bool IsSwitchLastPage) => ChapterDataEvent?.Invoke(data, index, IsSwitchLastPage);
+
+    public void CleanData()
+    {
+        index = 0;
+        data = new ChapterData();
+        ChapterDataEvent?.Invoke(data, index, true);
+    }
+
+    public override void StartRequest()
+    {
+        base.StartRequest();
+        CleanData();
+        view_Waiting?.EffectStart();
+        view_RetryConnectNotice?.EffectStop();
+    }
+
+    private void SendKeepingList()
+    {
+        base.StartRequest();
+        view_Waiting?.EffectStart();
+        view_RetryConnectNotice?.EffectStop();
+    }
+
+    public override void StopRequest()
+    {
+        base.StopRequest();
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStop();
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        view_Waiting?.EffectStop();
+        data.AddContent(context);
+        UpdateChapterData(true);
+    }
+
+    protected override void FailedResponse(string path, HttpExchange response)
+    {
+        base.FailedResponse(path, response);
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStart();
+    }
+
+    /// <summary>The first held chapter with that id, or a new empty chapter.</summary>
+    public ChapterContent SelectChapter(int id) => data.data.Find(c => c.c_id == id) ?? new ChapterContent();
+}

@@ -1,0 +1,112 @@
+using Brimwell.Platform.Core;
+using System.Collections;
+
+namespace Brimwell;
+
+/// <summary>
+/// The part manifest: a copy of the parts of every chapter loaded since the last login change,
+/// each with whether all its audio is on the device. Also opens a chapter for the part screen.
+/// </summary>
+public class Model_PartManager : IUpdateLoginData
+{
+    private readonly List<ManifestPartData> manifestPartDatas = [];
+    private readonly Scheduler scheduler;
+
+    public Model_Part model_Part;
+
+    /// <summary>The audio downloader; may be absent.</summary>
+    public IAudioDownloadCleaner? AudioManager;
+
+    public Model_PartDataCur PartDataCur;
+
+    public Model_SwitchCanvas model_SwitchCanvas;
+
+    public IChapterListView? view_Chapter;
+
+    public IPartListView? view_Part;
+
+    public Model_PartManager(Scheduler scheduler, Model_Part model_Part, Model_PartDataCur partDataCur, Model_SwitchCanvas model_SwitchCanvas)
+    {
+        this.scheduler = scheduler;
+        this.model_Part = model_Part;
+        PartDataCur = partDataCur;
+        this.model_SwitchCanvas = model_SwitchCanvas;
+        Cleaner();
+    }
+
+    /// <summary>The manifest entries, in the order their chapters were first loaded.</summary>
+    public IReadOnlyList<ManifestPartData> Entries => manifestPartDatas;
+
+    /// <summary>Listener of the chapter list.</summary>
+    public void UpdateChapterContents(IChapterData data, int index, bool IsSwitchLastPage) =>
+        scheduler.Start(CoGetPartData(data, index, IsSwitchLastPage), this, nameof(CoGetPartData));
+
+    public IEnumerator CoGetPartData(IChapterData data, int index, bool IsSwitchLastPage)
+    {
+        model_SwitchCanvas.SwitchPage(PageStatus.Wait);
+        yield return model_Part.UpdatePartDataCoro(data.GetData());
+        view_Chapter?.SetChapterContent(data, index);
+        if (IsSwitchLastPage) model_SwitchCanvas.SwitchLastPage();
+    }
+
+    /// <summary>Listener of the part model: keeps a deep copy in the manifest.</summary>
+    public void UpdatePartData(IPartData context)
+    {
+        if (context is not PartData source) return;
+        var copy = source.Clone();
+        var entry = GetManifestPartData(copy.chapter.c_id);
+        if (entry.IsEmpty())
+        {
+            manifestPartDatas.Add(new ManifestPartData(copy));
+            return;
+        }
+        entry.SetChapterContent(copy);
+        entry.UpdateFilesExists();
+    }
+
+    /// <summary>The entry of that chapter, or a new empty entry that is not added.</summary>
+    public ManifestPartData GetManifestPartData(int c_id) =>
+        manifestPartDatas.Find(m => m.GetCId() == c_id) ?? new ManifestPartData();
+
+    public bool IsDownload(int c_id) => GetManifestPartData(c_id).IsDownload();
+
+    /// <summary>A pressed chapter (a chapter-list or bookmark cell) opens its chapter.</summary>
+    public void SetCurrentChapter(int c_id) => SetChapterId(c_id);
+
+    /// <summary>A pressed history record opens its chapter and chooses its one part.</summary>
+    public void SetCurrentChapter(int c_id, int p_id)
+    {
+        SetChapterId(c_id);
+        PartDataCur.SetCurrentPart([p_id]);
+    }
+
+    public void SetChapterId(int c_id)
+    {
+        var data = GetManifestPartData(c_id).Held;
+        var position = data.chapter.c_id == PartDataCur.PartData.chapter.c_id ? PartDataCur.Index : 0;
+        view_Part?.UpdatePartData(data, position);
+        PartDataCur.UpdateCurrnetPartData(data);
+    }
+
+    /// <summary>Loads the current chapter's next page when <paramref name="index"/> nears the end.</summary>
+    public void SetCurrentPartIndex(int index)
+    {
+        if (!PartDataCur.hadNextPage(index)) return;
+        scheduler.Start(UpdateCurrentPartIndex(PartDataCur.PartData, index), this, nameof(UpdateCurrentPartIndex));
+    }
+
+    public IEnumerator UpdateCurrentPartIndex(PartData part, int index)
+    {
+        yield return model_Part.UpdatePartIndexCoro(part);
+        if (!model_Part.IsError()) PartDataCur.SetPartIndex(index);
+        SetChapterId(part.chapter.c_id);
+    }
+
+    public void Cleaner()
+    {
+        manifestPartDatas.Clear();
+        AudioManager?.Cleaner();
+    }
+
+    public void UpdateLoginData(ILoginData context) => Cleaner();
+}

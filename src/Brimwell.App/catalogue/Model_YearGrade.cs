@@ -1,0 +1,71 @@
+using Brimwell.Platform.Core;
+using Brimwell.Connect;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell;
+
+/// <summary>
+/// The school years and grades the server offers, fetched once at launch, and the user's current
+/// year and grade.
+/// </summary>
+public partial class Model_YearGrade : BaseConnectData<Connect_YearGrade, IYearsGradesData>
+{
+    private readonly Connect_YearGrade connectYearGrade = new();
+    private YearGradeData data = new();
+    private readonly CurrentYearGrade currentYearGrade = new();
+
+    public Model_YearGrade(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public event Action<IYearsGradesData>? YearsGradesDataEvent;
+
+    public event Action<ICurrentYearGradeData>? CurrentYearGradeEvent;
+
+    public override Connect_YearGrade Connect => connectYearGrade;
+
+    public override IYearsGradesData Data => data;
+
+    protected override void ProcessResponse(string context)
+    {
+        data = YearGradeData.Create(context);
+        YearsGradesDataEvent?.Invoke(data);
+    }
+
+    public ICurrentYearGradeData GetCurrentYearGrade() => currentYearGrade;
+
+    /// <summary>Makes the year at list position <paramref name="num"/> current, unless it already is.</summary>
+    public void SetCurrentYear(int num)
+    {
+        var year = TryGetData<YearData>(data.yearDatas, num);
+        if (year.y_id == currentYearGrade.Year.y_id) return;
+        currentYearGrade.SetYear(year);
+        CurrentYearGradeEvent?.Invoke(currentYearGrade);
+    }
+
+    /// <summary>Makes the grade at list position <paramref name="num"/> current, unless it already is.</summary>
+    public void SetCurrentGrade(int num)
+    {
+        var grade = TryGetData<GradeData>(data.gradeDatas, num);
+        if (grade.g_id == currentYearGrade.Grades.g_id) return;
+        currentYearGrade.SetGrade(grade);
+        CurrentYearGradeEvent?.Invoke(currentYearGrade);
+    }
+
+    /// <summary>Element <paramref name="num"/> as <typeparamref name="T"/>, or a default record (id -1).</summary>
+    public static T TryGetData<T>(IYearGradeContent[] datas, int num) where T : IYearGradeContent, new()
+    {
+        try
+        {
+            if (num < 0 || num >= datas.Length) throw new ArgumentOutOfRangeException(nameof(num), num, "Index was out of range.");
+            if (datas[num] is T record) return record;
+            throw new InvalidCastException($"{datas[num].GetType().Name} is not {typeof(T).Name}");
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+            return new T();
+        }
+    }
+}

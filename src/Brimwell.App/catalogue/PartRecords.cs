@@ -1,0 +1,235 @@
+using System.Globalization;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell;
+
+/// <summary>The parts held for one chapter.</summary>
+public interface IPartData : IData
+{
+    IChapterContent GetChapter();
+
+    IPartContent[] GetData();
+}
+
+/// <summary>One part: an audio track with its pictures.</summary>
+public interface IPartContent
+{
+    int GetCId();
+
+    int GetPId();
+
+    string GetTitle();
+
+    string GetAudio();
+
+    string GetImage();
+
+    string GetImageThumb();
+
+    string[] GetThumb();
+
+    string GetFileName();
+
+    string GetAudioPath();
+
+    int GetAudioLength();
+}
+
+/// <summary>One part record; knows where its audio and information files lie on the device.</summary>
+public sealed class PartContent : IPartContent
+{
+    public int c_id = -1;
+    public int p_id = -1;
+    public string title = "";
+    public string audio = "";
+    public string image = "";
+    public string image_thumb = "";
+    public string[] thumb = [];
+    public string fileName = "";
+    public int audioLength = -1;
+
+    public int GetCId() => c_id;
+
+    public int GetPId() => p_id;
+
+    public string GetTitle() => TitleText.LineBreaks(title);
+
+    public string GetAudio() => audio;
+
+    public string GetImage() => image;
+
+    public string GetImageThumb() => image_thumb;
+
+    public string[] GetThumb() => thumb;
+
+    /// <summary>The audio file's name stem, from the audio URL on first use (reduced to a safe path segment).</summary>
+    public string GetFileName()
+    {
+        if (fileName.Length == 0) fileName = FileStem.OfUrl(audio);
+        return fileName;
+    }
+
+    /// <summary>The audio file in the current user folder; says nothing of whether it exists.</summary>
+    public string GetAudioPath() =>
+        FolderManager.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
+
+    /// <summary>Length in whole seconds from the part's info.json; -1 while there is none.</summary>
+    public int GetAudioLength()
+    {
+        if (audioLength != -1) return audioLength;
+        var path = FolderManager.Instance!.GetAudioLengthPath(Id(c_id), Id(p_id));
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return audioLength;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+            return audioLength;
+        }
+        var info = Reply.Parse(text);
+        fileName = FileStem.Safe(info.Text("name"));
+        audioLength = info.Int("length");
+        return audioLength;
+    }
+
+    public PartContent Clone() => new()
+    {
+        c_id = c_id,
+        p_id = p_id,
+        title = title,
+        audio = audio,
+        image = image,
+        image_thumb = image_thumb,
+        thumb = [.. thumb],
+    };
+
+    internal static PartContent Create(int id, Reply o) => new()
+    {
+        c_id = id,
+        p_id = o.Int("p_id"),
+        title = o.Text("title"),
+        audio = o.Text("audio"),
+        image = o.Text("image"),
+        image_thumb = o.Text("image_thumb"),
+        thumb = o.Texts("thumb"),
+    };
+
+    private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Parts are equal when their ids are.</summary>
+public sealed class PartContentCompare : IEqualityComparer<IPartContent>
+{
+    public static readonly PartContentCompare Instance = new();
+
+    public bool Equals(IPartContent? x, IPartContent? y) =>
+        ReferenceEquals(x, y) || (x is not null && y is not null && x.GetPId() == y.GetPId());
+
+    public int GetHashCode(IPartContent obj) => obj.GetPId();
+}
+
+/// <summary>The part list of one chapter, merged page by page.</summary>
+public sealed class PartData : IPartData
+{
+    public bool status;
+    public int total;
+    public int page;
+    public int prev_page;
+    public int next_page;
+    public int total_page;
+    public ChapterContent chapter = new();
+    public readonly List<PartContent> data = [];
+
+    public IChapterContent GetChapter() => chapter;
+
+    public IPartContent[] GetData() => [.. data];
+
+    public int NextPage() => next_page;
+
+    public bool Islimit() => page == total_page;
+
+    public bool IsStatus() => status;
+
+    public static PartData Create(string text)
+    {
+        var reply = Reply.Parse(text);
+        var result = new PartData
+        {
+            chapter = ChapterContent.Create(reply.Obj("chapter_data")),
+            status = reply.Bool("status"),
+            total = reply.Int("total"),
+            page = reply.Int("page"),
+            prev_page = reply.Int("prev_page"),
+            next_page = reply.Int("next_page"),
+            total_page = reply.Int("total_page"),
+        };
+        result.data.AddRange(CreateListContent(result.chapter.c_id, reply));
+        return result;
+    }
+
+    internal static List<PartContent> CreateListContent(int id, Reply reply)
+    {
+        var list = new List<PartContent>();
+        try
+        {
+            foreach (var item in reply.Objects("data")) list.Add(PartContent.Create(id, item));
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+        }
+        return list;
+    }
+
+    /// <summary>Merges one reply; a reply for another chapter starts the list again.</summary>
+    public void AddContent(string text)
+    {
+        var reply = Create(text);
+        if (chapter.c_id != reply.chapter.c_id)
+        {
+            data.Clear();
+            page = -1;
+        }
+        if (page != reply.page) SetChapterContent(reply);
+    }
+
+    public void SetChapterContent(PartData other)
+    {
+        status = other.status;
+        total = other.total;
+        page = other.page;
+        prev_page = other.prev_page;
+        next_page = other.next_page;
+        total_page = other.total_page;
+        chapter = other.chapter;
+        foreach (var part in other.data) AddContent(part);
+    }
+
+    /// <summary>Appends a copy of the part unless one with its id is held.</summary>
+    public void AddContent(PartContent part)
+    {
+        if (!data.Exists(p => p.p_id == part.p_id)) data.Add(part.Clone());
+    }
+
+    /// <summary>A deep copy: paging members, the chapter and every part.</summary>
+    public PartData Clone()
+    {
+        var copy = new PartData
+        {
+            status = status,
+            total = total,
+            page = page,
+            prev_page = prev_page,
+            next_page = next_page,
+            total_page = total_page,
+            chapter = chapter.Clone(),
+        };
+        foreach (var part in data) copy.data.Add(GetClonePartContent(part));
+        return copy;
+    }
+
+    private static PartContent GetClonePartContent(PartContent part) => part.Clone();
+}

@@ -1,0 +1,125 @@
+using Brimwell.Platform.Logging;
+
+namespace Brimwell;
+
+/// <summary>The subjects held for the current year and grade.</summary>
+public interface ISubjectData : IData
+{
+    ISubjectContect[] GetData();
+}
+
+/// <summary>One subject.</summary>
+public interface ISubjectContect
+{
+    int GetSId();
+
+    string GetTitle();
+
+    string GetImage();
+
+    string GetImageThumb();
+}
+
+/// <summary>One subject record; also the subject of a chapter reply. A fresh record has id 0.</summary>
+public sealed class SubjectsContect : ISubjectContect
+{
+    public int s_id;
+    public string title = "";
+    public string image = "";
+    public string image_thumb = "";
+
+    public int GetSId() => s_id;
+
+    public string GetTitle() => TitleText.LineBreaks(title);
+
+    public string GetImage() => image;
+
+    public string GetImageThumb() => image_thumb;
+
+    internal static SubjectsContect Create(Reply o) => new()
+    {
+        s_id = o.Int("s_id"),
+        title = o.Text("title"),
+        image = o.Text("image"),
+        image_thumb = o.Text("image_thumb"),
+    };
+}
+
+/// <summary>Subjects are equal when their ids are.</summary>
+public sealed class SubjectContectCompare : IEqualityComparer<ISubjectContect>
+{
+    public static readonly SubjectContectCompare Instance = new();
+
+    public bool Equals(ISubjectContect? x, ISubjectContect? y) =>
+        ReferenceEquals(x, y) || (x is not null && y is not null && x.GetSId() == y.GetSId());
+
+    public int GetHashCode(ISubjectContect obj) => obj.GetSId();
+}
+
+public partial class Model_Subjects
+{
+    public sealed class SubjectsData : ISubjectData
+    {
+        public bool status;
+        public int total;
+        public int page;
+        public int prev_page;
+        public int next_page;
+        public int total_page;
+        public readonly List<SubjectsContect> data = [];
+
+        public ISubjectContect[] GetData() => [.. data];
+
+        public int NextPage() => next_page;
+
+        public bool Islimit() => page == total_page;
+
+        public static SubjectsData Create(string text)
+        {
+            var reply = Reply.Parse(text);
+            var result = new SubjectsData
+            {
+                status = reply.Bool("status"),
+                total = reply.Int("total"),
+                page = reply.Int("page"),
+                prev_page = reply.Int("prev_page"),
+                next_page = reply.Int("next_page"),
+                total_page = reply.Int("total_page"),
+            };
+            result.data.AddRange(CreateListContent(reply));
+            return result;
+        }
+
+        internal static List<SubjectsContect> CreateListContent(Reply reply)
+        {
+            var list = new List<SubjectsContect>();
+            try
+            {
+                foreach (var item in reply.Objects("data")) list.Add(SubjectsContect.Create(item));
+            }
+            catch (Exception e)
+            {
+                Log.Info(e.Message);
+            }
+            return list;
+        }
+
+        /// <summary>Merges one reply: paging members replaced, new subjects appended.</summary>
+        public void AddContnet(string text)
+        {
+            var reply = Create(text);
+            status = reply.status;
+            total = reply.total;
+            page = reply.page;
+            prev_page = reply.prev_page;
+            next_page = reply.next_page;
+            total_page = reply.total_page;
+            foreach (var subject in reply.data) AddContent(subject);
+        }
+
+        public void AddContent(SubjectsContect subject)
+        {
+            if (!data.Exists(s => SubjectContectCompare.Instance.Equals(s, subject))) data.Add(subject);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>Small builders for the house style shared by every page (sizes in reference units).</summary>
+internal static class PageKit
+{
+    public const float TitleBarHeight = 150;
+    public const float MenuBarHeight = 180;
+
+    /// <summary>A page canvas with the background colour, resting on "Default" until it is brought to the front.</summary>
+    public static Canvas Page(UiRoot ui, string name)
+    {
+        var canvas = ui.CreateCanvas(name);
+        canvas.Add(new Image(name + "_Background") { Color = Theme.Background, RaycastTarget = true }).Stretch();
+        return canvas;
+    }
+
+    public static Label Text(string name, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular, TextAlign align = TextAlign.Center, bool wrap = true) =>
+        new(name, text) { FontSize = size, Color = color, Weight = weight, Alignment = align, Wrap = wrap };
+
+    /// <summary>A white card with the house corner radius and soft shadow.</summary>
+    public static Image Card(string name) =>
+        new(name) { Color = Theme.Card, CornerRadius = Theme.CardRadius, Shadow = true, RaycastTarget = true };
+
+    /// <summary>The page's caption band at the top, where the title bar sits.</summary>
+    public static Label TitleBand(Widget page, string name, string title)
+    {
+        var band = page.Add(new Image(name + "_TitleBand") { Color = SKColors.White, RaycastTarget = false });
+        band.DockTop(TitleBarHeight);
+        band.Add(new Image(name + "_TitleDivider") { Color = Theme.Divider, RaycastTarget = false }).DockBottom(3);
+        var label = band.Add(Text(name + "_Title", StringTools.ReplaceSpace(title), Theme.TitleSize, Theme.TextColor, FontWeight.Bold, wrap: false));
+        label.Stretch(160, 0, 160, 0);
+        return label;
+    }
+
+    /// <summary>Content area between the title band and the menu bar, 20 in from each side.</summary>
+    public static Widget Content(Widget page, string name)
+    {
+        var content = page.Add(new Widget(name));
+        content.Stretch(20, TitleBarHeight, 20, MenuBarHeight);
+        return content;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell;
+
+/// <summary>
+/// Loads one cover image, from the cover cache when the cached file is the one of the current
+/// URL, otherwise from the network, caching it and recording it in the cover map.
+/// One instance serves one load at a time.
+/// </summary>
+public class DownloadCoverTexture
+{
+    public CoverFolder CoverFolder { get; private set; }
+
+    public string Id { get; private set; } = "";
+
+    public string WebUrl { get; private set; } = "";
+
+    public string WebFileName { get; private set; } = "";
+
+    public string LocalFileName { get; private set; } = "";
+
+    public string LocalFilePath { get; private set; } = "";
+
+    private bool isUpdate;
+    private Action<Texture>? GetTexture;
+    private Action<string>? LostTexture;
+
+    /// <summary>Where the image bytes come from; the HTTP exchange by default, swappable in tests.</summary>
+    internal Func<string, HttpExchange> CreateExchange { get; set; } = source => HttpExchange.Get(source, HttpExchange.DefaultTimeout);
+
+    /// <summary>Loads the cover of <paramref name="id"/>; ends after exactly one of the two callbacks has run.</summary>
+    public IEnumerator SendRequest(string id, string url, CoverFolder coverFolder, Action<Texture> getTexture, Action<string> lostTexture)
+    {
+        Id = id;
+        WebUrl = url ?? "";
+        CoverFolder = coverFolder;
+        GetTexture = getTexture;
+        LostTexture = lostTexture;
+        WebFileName = FileStem.OfUrl(WebUrl);
+        // The map is read from a file on the device: its stem is checked like one from a URL.
+        LocalFileName = FileStem.Safe(ConfigurationManager.Instance?.GetCoverValue(coverFolder, id) ?? "");
+        LocalFilePath = FolderManager.Instance!.GetCoverSubPath(coverFolder, LocalFileName);
+        var cached = LocalFileName.Length > 0 && Files.FileExists(LocalFilePath);
+
+        if (WebUrl.Length > 0)
+        {
+            if (LocalFileName != WebFileName || !cached)
+                return Load(WebUrl, true);
+            return Load("file://" + LocalFilePath, false);
+        }
+        if (!cached) return Missing(LocalFilePath);
+        return Load(LocalFilePath, false);
+    }
+
+    private IEnumerator Missing(string source)
+    {
+        LostTexture?.Invoke("texture null " + source);
+        yield break;
+    }
+
+    private IEnumerator Load(string source, bool flag)
+    {
+        isUpdate = flag;
+        using var request = CreateExchange(source).Send();
+        while (!request.IsDone) yield return null;
+
+        if (request.StatusCode is null || request.IsHttpError || request.IsNetworkError)
+        {
+            LostTexture?.Invoke(request.Error);
+        }
+        else
+        {
+            var texture = GetContentTexture(request);
+            if (texture is not null)
+            {
+                GetTexture?.Invoke(texture);
+                if (isUpdate) SaveTextureToFile(request.Bytes);
+            }
+            else
+            {
+                LostTexture?.Invoke("texture null " + source);
+            }
+        }
+        ConfigurationManager.Instance?.CountRefreshMemory();
+    }
+
+    /// <summary>The finished request's body as an image; none when it does not decode.</summary>
+    public Texture? GetContentTexture(HttpExchange request)
+    {
+        var result = ImageDecoder.Decode(request.Bytes, WebFileName);
+        if (!result.Ok) Log.Info(result.Error);
+        return result.Texture;
+    }
+
+    /// <summary>Replaces this id's cached file with the downloaded bytes and records the new stem.</summary>
+    public void SaveTextureToFile(byte[] datas)
+    {
+        // A URL without a usable stem is shown but never cached: every such URL would share one file.
+        if (WebFileName.Length == 0) return;
+        try
+        {
+            if (LocalFileName.Length > 0 && Files.FileExists(LocalFilePath)) Files.DeleteFile(LocalFilePath);
+            Files.CreateFolder(FolderManager.Instance!.GetCoverSubFolder(CoverFolder));
+            Files.WriteAllBytes(FolderManager.Instance!.GetCoverSubPath(CoverFolder, WebFileName), datas);
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+            return;
+        }
+        ConfigurationManager.Instance?.AddCover(CoverFolder, Id, WebFileName);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brimwell.ContentServer;
+using Brimwell.Platform.AppInfo;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Settings;
+
+namespace Brimwell.Desktop;
+
+/// <summary>
+/// Puts the app on the host's runtime: settings from settings.json, the environment and the command
+/// line; with no server configured, the content server in-process on a free loopback port with its
+/// data in the app's data folder (the embedded default), whose secret the app then uses.
+/// </summary>
+internal static class AppLauncher
+{
+    private static ContentServerHost? embedded;
+    private static BrimwellApp? app;
+
+    /// <summary>The running app, once composed.</summary>
+    public static BrimwellApp? App => app;
+
+    public static void Compose(AppRuntime runtime)
+    {
+        var args = Environment.GetCommandLineArgs().Skip(1).ToArray();
+        var env = AppEnvironment.Initialize(args);
+        env.Host = runtime.Host;
+        var settings = AppSettings.Load(env.DataFolder, args);
+        if (settings.Font.Length > 0) Platform.UI.Text.Fonts.FontPath = settings.Font;
+        Log.Info("settings: " + settings);
+
+        AppOptions options;
+        if (settings.Server.Length == 0)
+        {
+            // The embedded default starts beside the first frames; the start-up waits for it.
+            var serverData = Path.Combine(env.DataFolder, "server");
+            options = AppOptions.From(settings, env, server: "", secret: "") with { PendingServer = StartEmbedded(serverData) };
+        }
+        else
+        {
+            options = AppOptions.From(settings, env);
+        }
+        app = BrimwellApp.Start(runtime, options);
+        ReportStartTimes(runtime, app);
+    }
+
+    /// <summary>Logs the time from process start to the first drawn frame and to the first subject page.</summary>
+    private static void ReportStartTimes(AppRuntime runtime, BrimwellApp started)
+    {
+        var start = Process.GetCurrentProcess().StartTime;
+        string Since() => (DateTime.Now - start).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms";
+        void FirstFrame()
+        {
+            runtime.FrameDrawn -= FirstFrame;
+            Log.Info("first frame drawn " + Since() + " after process start");
+        }
+        runtime.FrameDrawn += FirstFrame;
+        void FirstSubject(PageStatus page)
+        {
+            if (page != PageStatus.Subject) return;
+            started.Model_SwitchCanvas.PageStatusEvent -= FirstSubject;
+            Log.Info("subject page shown " + Since() + " after process start");
+        }
+        started.Model_SwitchCanvas.PageStatusEvent += FirstSubject;
+    }
+
+    private static Task<ServerAddress> StartEmbedded(string serverData) => Task.Run(async () =>
+    {
+        var watch = Stopwatch.StartNew();
+        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            DataDir = serverData,
+            Port = 0,
+            Log = line => Log.Info("server: " + line),
+        });
+        embedded = host;
+        Log.Info("embedded content server at " + host.BaseAddress + " with its data in " + serverData + ", ready in " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+        return new ServerAddress(host.BaseAddress, host.ClientSecret);
+    });
+
+    public static void ConfigureScript(ScriptDriver driver) => app?.RegisterScriptCommands(driver);
+
+    public static void Shutdown()
+    {
+        app?.Stop();
+        app = null;
+        var server = Interlocked.Exchange(ref embedded, null);
+        if (server is null) return;
+        try { Task.Run(async () => await server.DisposeAsync()).Wait(TimeSpan.FromSeconds(10)); }
+        catch (AggregateException e) { Log.Info("embedded server stop: " + e.InnerException?.Message); }
+    }
+}

@@ -1,0 +1,67 @@
+using Brimwell.Desktop.Sdl;
+using Brimwell.Platform.Hosting;
+using System.Runtime.InteropServices;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.Desktop;
+
+/// <summary>The two ways the executable runs: in a window, or headless driven by a script.</summary>
+internal static class DesktopApp
+{
+    public const string ProductName = "Brimwell";
+
+    /// <summary>Puts what the host shows on a runtime: the app, or the platform's sample page when BRIMWELL_SAMPLE_PAGE=1.</summary>
+    internal static Action<AppRuntime> Compose { get; set; } =
+        Environment.GetEnvironmentVariable("BRIMWELL_SAMPLE_PAGE") == "1" ? rt => SamplePage.Build(rt) : AppLauncher.Compose;
+
+    public static int RunWindow(DesktopOptions options)
+    {
+        using var host = new SdlWindowHost(new WindowHostOptions { Title = ProductName, FullScreen = options.FullScreen });
+        using var runtime = new AppRuntime(host);
+        host.Attach(new RuntimeContent(runtime));
+        Compose(runtime);
+        // Ctrl+C and a terminate signal close the window like its close button does.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            AppLauncher.Shutdown();
+        }
+        Log.Info("window closed");
+        return 0;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        SdlWindowHost.PostQuit();
+    }
+
+    public static int RunHeadless(DesktopOptions options)
+    {
+        var script = options.ScriptPath!;
+        if (!File.Exists(script))
+        {
+            Console.Error.WriteLine($"brimwell: script not found: {script}");
+            return 2;
+        }
+        var host = new HeadlessHost();
+        using var runtime = new AppRuntime(host);
+        int code;
+        try
+        {
+            Compose(runtime);
+            code = ScriptDriver.Run(runtime, script, Console.Error, AppLauncher.ConfigureScript);
+        }
+        finally
+        {
+            AppLauncher.Shutdown();
+        }
+        Log.Info($"script {script} ended with {code}");
+        return code;
+    }
+}

@@ -1,0 +1,416 @@
+using System.Diagnostics;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Logging;
+using SDL;
+
+namespace Brimwell.Desktop.Sdl;
+
+/// <summary>How the SDL window host starts.</summary>
+internal sealed record WindowHostOptions
+{
+    public string Title { get; init; } = "Brimwell";
+    /// <summary>Logical size (points) of a new window: portrait 540×960.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool FullScreen { get; init; }
+    /// <summary>SDL video driver to use ("x11", "offscreen"…); null lets SDL choose (or SDL_VIDEO_DRIVER decide).</summary>
+    public string? VideoDriver { get; init; }
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The desktop window: owns SDL video, the window and its renderer, pumps events into the runtime, paces
+/// frames to <see cref="TargetFrameRate"/>, presents the runtime's pixels through a streaming texture at
+/// the window's pixel size, and sleeps on the event queue while nothing needs drawing.
+/// One instance at a time, on the thread that created it.
+/// </summary>
+internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
+{
+    /// <summary>Longest sleep while idle; the runtime still gets a frame this often for its timers.</summary>
+    internal const int IdleWakeMilliseconds = 250;
+
+    private readonly SdlEventMapper mapper = new();
+    private SDL_Window* window;
+    private SDL_Renderer* renderer;
+    private SDL_Texture* texture;
+    private int textureWidth, textureHeight;
+    private byte[] frame = [];
+    private bool quitRequested;
+    private bool textInputOn;
+    private int targetFrameRate = 60;
+    private WindowMetrics metrics;
+    private IWindowContent? content;
+
+    public SdlWindowHost(WindowHostOptions options)
+    {
+        if (options.VideoDriver != null)
+            SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, options.VideoDriver);
+        // One pointer: touches are handled as touches, and mouse events SDL makes from them are dropped.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        // Screen saver stays as the system has it until the app asks otherwise.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        SDL3.SDL_SetAppMetadata(options.Title, null, "brimwell");
+
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+            throw new InvalidOperationException("SDL video could not start: " + SDL3.SDL_GetError());
+        try
+        {
+            var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+            window = SDL3.SDL_CreateWindow(options.Title, options.Width, options.Height, flags);
+            if (window == null) throw new InvalidOperationException("SDL window could not be created: " + SDL3.SDL_GetError());
+            FitToDisplay(options.Width, options.Height);
+            SDL3.SDL_SetWindowMinimumSize(window, 270, 480);
+
+            renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
+            if (renderer == null) throw new InvalidOperationException("SDL renderer could not be created: " + SDL3.SDL_GetError());
+
+            if (!options.Hidden) SDL3.SDL_ShowWindow(window);
+            if (options.FullScreen) FullScreen = true;
+            SDL3.SDL_SyncWindow(window);
+            mapper.ModifierSource = () => SdlEventMapper.MapModifiers(SDL3.SDL_GetModState());
+            UpdateMetrics();
+            Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()} video, {SDL3.SDL_GetRendererName(renderer)} renderer, {metrics.PixelWidth}x{metrics.PixelHeight} pixels, density {metrics.PixelDensity:0.##}");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public string VideoDriver => SDL3.SDL_GetCurrentVideoDriver() ?? "";
+
+    /// <summary>Window size in pixels and pixels per point, as last seen.</summary>
+    public WindowMetrics Metrics => metrics;
+
+    /// <summary>Frames presented since the window opened.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Frames run (drawn or not) since the window opened.</summary>
+    public long FramesRun { get; private set; }
+
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Top left of the window on the desktop, in points.</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            int x, y;
+            SDL3.SDL_GetWindowPosition(window, &x, &y);
+            return (x, y);
+        }
+    }
+
+    /// <summary>Sets the window's size in points (the system may adjust it).</summary>
+    public void SetLogicalSize(int width, int height)
+    {
+        SDL3.SDL_SetWindowSize(window, width, height);
+        SDL3.SDL_SyncWindow(window);
+    }
+
+    /// <summary>Attaches what the window shows; it gets the pixel size straight away.</summary>
+    public void Attach(IWindowContent windowContent)
+    {
+        content = windowContent;
+        content.Resize(metrics.PixelWidth, metrics.PixelHeight, metrics.PixelDensity);
+    }
+
+    /// <summary>Runs until the window is closed or <see cref="RequestQuit"/> is called.</summary>
+    public void Run(Func<bool>? stopWhen = null)
+    {
+        if (content == null) throw new InvalidOperationException("nothing attached to the window");
+        var clock = Stopwatch.StartNew();
+        double nextFrame = 0;
+        while (!quitRequested && stopWhen?.Invoke() != true)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var period = 1.0 / Math.Max(1, targetFrameRate);
+            if (content.WantsFrames)
+            {
+                // Wait for the frame's moment, taking events as they come.
+                while (!quitRequested && now < nextFrame)
+                {
+                    var ms = (int)Math.Ceiling((nextFrame - now) * 1000.0);
+                    WaitAndPump(ms);
+                    now = clock.Elapsed.TotalSeconds;
+                }
+            }
+            else
+            {
+                // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
+                var woke = WaitAndPump(IdleWakeMilliseconds);
+                now = clock.Elapsed.TotalSeconds;
+                if (!woke && !content.WantsFrames) nextFrame = now;
+            }
+            if (quitRequested) break;
+            PumpEvents();
+            RunOneFrame();
+            nextFrame = Math.Max(nextFrame + period, clock.Elapsed.TotalSeconds - period);
+        }
+    }
+
+    /// <summary>Takes queued events, runs one runtime frame and presents it when it drew.</summary>
+    public bool RunOneFrame()
+    {
+        if (content == null) throw new InvalidOperationException("nothing attached to the window");
+        FramesRun++;
+        var drew = content.RunFrame();
+        if (drew || FramesPresented == 0) Present();
+        return drew;
+    }
+
+    /// <summary>Handles every queued event without waiting.</summary>
+    public void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL3.SDL_PollEvent(&e)) Handle(e);
+    }
+
+    /// <summary>Waits up to <paramref name="timeoutMs"/> for an event, then handles all that are queued. True when one came.</summary>
+    private bool WaitAndPump(int timeoutMs)
+    {
+        SDL_Event e;
+        if (!SDL3.SDL_WaitEventTimeout(&e, Math.Max(0, timeoutMs))) return false;
+        Handle(e);
+        PumpEvents();
+        return true;
+    }
+
+    private void Handle(in SDL_Event e)
+    {
+        switch (e.Type)
+        {
+            case SDL_EventType.SDL_EVENT_QUIT:
+            case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                quitRequested = true;
+                return;
+            case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+            case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            {
+                var before = metrics;
+                UpdateMetrics();
+                if (content != null && (before.PixelWidth != metrics.PixelWidth || before.PixelHeight != metrics.PixelHeight))
+                    content.Resize(metrics.PixelWidth, metrics.PixelHeight, metrics.PixelDensity);
+                return;
+            }
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
+                // Textures may be gone with the device: make a new one and draw the whole frame again.
+                if (texture != null) { SDL3.SDL_DestroyTexture(texture); texture = null; }
+                content?.Invalidate();
+                return;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                // The system lost what was on screen; show the last frame again.
+                if (FramesPresented > 0) PresentLast();
+                return;
+        }
+        if (content != null && mapper.TryMap(e, metrics, out var input))
+            content.PostInput(input);
+    }
+
+    private void UpdateMetrics()
+    {
+        int pw, ph, w, h;
+        SDL3.SDL_GetWindowSizeInPixels(window, &pw, &ph);
+        SDL3.SDL_GetWindowSize(window, &w, &h);
+        var density = w > 0 ? (float)pw / w : SDL3.SDL_GetWindowPixelDensity(window);
+        metrics = new WindowMetrics(Math.Max(1, pw), Math.Max(1, ph), density > 0 ? density : 1f);
+    }
+
+    /// <summary>
+    /// Keeps the portrait shape at the display's scale (X11 and Windows report a content scale instead of
+    /// pixel density) and inside the usable area of the display.
+    /// </summary>
+    private void FitToDisplay(int width, int height)
+    {
+        var display = SDL3.SDL_GetDisplayForWindow(window);
+        var density = SDL3.SDL_GetWindowPixelDensity(window);
+        var scale = SDL3.SDL_GetWindowDisplayScale(window);
+        var extra = density > 0 && scale > 0 ? scale / density : 1f;
+        if (extra < 1.01f) extra = 1f;
+        double w = width * extra, h = height * extra;
+        SDL_Rect usable;
+        if (display != 0 && SDL3.SDL_GetDisplayUsableBounds(display, &usable) && usable.w > 0 && usable.h > 0)
+        {
+            var fit = Math.Min(1.0, Math.Min(usable.w * 0.95 / w, usable.h * 0.95 / h));
+            w *= fit;
+            h *= fit;
+        }
+        if ((int)w != width || (int)h != height)
+            SDL3.SDL_SetWindowSize(window, (int)w, (int)h);
+    }
+
+    private void Present()
+    {
+        var pw = metrics.PixelWidth;
+        var ph = metrics.PixelHeight;
+        EnsureTexture(pw, ph);
+        var direct = content!.PeekPixels(pw, ph, out var rowBytes);
+        if (direct != 0)
+        {
+            SDL3.SDL_UpdateTexture(texture, null, direct, rowBytes);
+        }
+        else
+        {
+            if (frame.Length < pw * ph * 4) frame = new byte[pw * ph * 4];
+            fixed (byte* p = frame)
+            {
+                content.RenderInto((nint)p, pw, ph, pw * 4);
+                SDL3.SDL_UpdateTexture(texture, null, (nint)p, pw * 4);
+            }
+        }
+        PresentLast();
+    }
+
+    private void PresentLast()
+    {
+        if (texture == null) return;
+        SDL3.SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+        SDL3.SDL_RenderClear(renderer);
+        var dst = new SDL_FRect { x = 0, y = 0, w = textureWidth, h = textureHeight };
+        SDL3.SDL_RenderTexture(renderer, texture, null, &dst);
+        SDL3.SDL_RenderPresent(renderer);
+        FramesPresented++;
+    }
+
+    private void EnsureTexture(int w, int h)
+    {
+        if (texture != null && textureWidth == w && textureHeight == h) return;
+        if (texture != null) SDL3.SDL_DestroyTexture(texture);
+        // BGRA in memory, the byte order Skia draws in on little-endian machines.
+        texture = SDL3.SDL_CreateTexture(renderer, SDL3.SDL_PIXELFORMAT_BGRA32, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+        if (texture == null) throw new InvalidOperationException("SDL texture could not be created: " + SDL3.SDL_GetError());
+        SDL3.SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL3.SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        textureWidth = w;
+        textureHeight = h;
+    }
+
+    /// <summary>
+    /// Reads back what the renderer shows (the window's pixels), as straight RGBA rows. Draws the last
+    /// frame again first, since the back buffer is undefined after a present.
+    /// </summary>
+    public (byte[] Rgba, int Width, int Height) ReadWindowPixels()
+    {
+        if (texture == null) throw new InvalidOperationException("nothing presented yet");
+        SDL3.SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+        SDL3.SDL_RenderClear(renderer);
+        var dst = new SDL_FRect { x = 0, y = 0, w = textureWidth, h = textureHeight };
+        SDL3.SDL_RenderTexture(renderer, texture, null, &dst);
+        var surface = SDL3.SDL_RenderReadPixels(renderer, null);
+        if (surface == null) throw new InvalidOperationException("could not read the window's pixels: " + SDL3.SDL_GetError());
+        try
+        {
+            var rgba = SDL3.SDL_ConvertSurface(surface, SDL3.SDL_PIXELFORMAT_RGBA32);
+            if (rgba == null) throw new InvalidOperationException("could not convert the window's pixels: " + SDL3.SDL_GetError());
+            try
+            {
+                var w = rgba->w;
+                var h = rgba->h;
+                var result = new byte[w * h * 4];
+                for (var y = 0; y < h; y++)
+                    new ReadOnlySpan<byte>((byte*)rgba->pixels + (long)y * rgba->pitch, w * 4).CopyTo(result.AsSpan(y * w * 4));
+                SDL3.SDL_RenderPresent(renderer);
+                return (result, w, h);
+            }
+            finally { SDL3.SDL_DestroySurface(rgba); }
+        }
+        finally { SDL3.SDL_DestroySurface(surface); }
+    }
+
+    // IHostBridge
+
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set => targetFrameRate = Math.Clamp(value, 1, 240);
+    }
+
+    public void StartTextInput(float x, float y, float width, float height)
+    {
+        var d = metrics.PixelDensity > 0 ? metrics.PixelDensity : 1f;
+        // The area is in window points; ours are pixels.
+        var rect = new SDL_Rect { x = (int)(x / d), y = (int)(y / d), w = Math.Max(1, (int)(width / d)), h = Math.Max(1, (int)(height / d)) };
+        SDL3.SDL_SetTextInputArea(window, &rect, 0);
+        if (!textInputOn)
+        {
+            SDL3.SDL_StartTextInput(window);
+            textInputOn = true;
+        }
+    }
+
+    public void StopTextInput()
+    {
+        if (!textInputOn) return;
+        SDL3.SDL_StopTextInput(window);
+        textInputOn = false;
+    }
+
+    public bool TextInputActive => textInputOn && SDL3.SDL_TextInputActive(window);
+
+    public string GetClipboardText() => SDL3.SDL_GetClipboardText() ?? "";
+
+    public void SetClipboardText(string text)
+    {
+        if (!SDL3.SDL_SetClipboardText(text ?? "")) Log.Error("clipboard: " + SDL3.SDL_GetError());
+    }
+
+    public bool OpenUrl(string url) => UrlOpener.Open(url, u => SDL3.SDL_OpenURL(u));
+
+    public void SetScreenSleepEnabled(bool enabled)
+    {
+        if (enabled) SDL3.SDL_EnableScreenSaver();
+        else SDL3.SDL_DisableScreenSaver();
+    }
+
+    public bool ScreenSleepEnabled => SDL3.SDL_ScreenSaverEnabled();
+
+    public bool FullScreen
+    {
+        get => (SDL3.SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+        set
+        {
+            if (!SDL3.SDL_SetWindowFullscreen(window, value)) Log.Error("full screen: " + SDL3.SDL_GetError());
+            SDL3.SDL_SyncWindow(window);
+        }
+    }
+
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Asks the loop to end from any thread (signal handlers): wakes it with a quit event.</summary>
+    public static void PostQuit()
+    {
+        var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_QUIT };
+        SDL3.SDL_PushEvent(&e);
+    }
+
+    public void Dispose()
+    {
+        if (textInputOn && window != null) StopTextInput();
+        if (texture != null) { SDL3.SDL_DestroyTexture(texture); texture = null; }
+        if (renderer != null) { SDL3.SDL_DestroyRenderer(renderer); renderer = null; }
+        if (window != null) { SDL3.SDL_DestroyWindow(window); window = null; }
+        SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+        SDL3.SDL_Quit();
+    }
+}
+
+/// <summary>What a window shows: the frame runtime, seen from the host.</summary>
+internal interface IWindowContent
+{
+    /// <summary>The window's drawable size in pixels, and pixels per point.</summary>
+    void Resize(int pixelWidth, int pixelHeight, float pixelDensity);
+    void PostInput(in InputEvent input);
+    /// <summary>Runs one frame; true when it drew.</summary>
+    bool RunFrame();
+    /// <summary>True while frames must keep coming; false lets the host sleep until the next event.</summary>
+    bool WantsFrames { get; }
+    /// <summary>Copies the current frame, BGRA premultiplied rows, into the buffer.</summary>
+    void RenderInto(nint pixels, int width, int height, int rowBytes);
+    /// <summary>The current frame in place when the content keeps one of this size (no copy); 0 otherwise.</summary>
+    nint PeekPixels(int width, int height, out int rowBytes);
+    /// <summary>The window lost what it showed: the next frame must draw.</summary>
+    void Invalidate();
+}

@@ -1,0 +1,303 @@
+using Brimwell.App.Tests.Catalogue;
+using Brimwell.ContentServer;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Tests.Account;
+
+/// <summary>Login, logout and the automatic login against the content server on loopback.</summary>
+[Collection(LoopbackApp.Collection)]
+public sealed class LoginTests : IAsyncLifetime
+{
+    private const string Email = "demo.parent@example.com";
+    private const string Password = "parent-demo-2468";
+
+    private LoopbackApp app = null!;
+    private Model_Login login = null!;
+    private Model_Logout logout = null!;
+    private Model_Part parts = null!;
+    private Model_PartManager manager = null!;
+    private View_Member member = null!;
+    private Controller_Member controller = null!;
+    private readonly Probe probe = new();
+    private readonly Downloads downloads = new();
+    private LogCapture log = null!;
+
+    private sealed class Probe : IUpdateLoginData
+    {
+        public readonly List<ILoginData> Calls = [];
+
+        public void UpdateLoginData(ILoginData context) => Calls.Add(context);
+    }
+
+    private sealed class Downloads : IDownloadListRefresh
+    {
+        public int Requests;
+
+        public void StartRequest() => Requests++;
+    }
+
+    public async Task InitializeAsync()
+    {
+        log = new LogCapture();
+        app = await LoopbackApp.StartAsync();
+        Compose();
+    }
+
+    /// <summary>The account objects as the app puts them together; again after a relaunch.</summary>
+    private void Compose()
+    {
+        login = new Model_Login(app.Scheduler) { model_SwitchCanvas = app.Switcher, model_DownloadGet = downloads };
+        logout = new Model_Logout(app.Scheduler) { model_SwitchCanvas = app.Switcher };
+        logout.LogoutDataEvenet += login.UpdateLogoutData;
+        parts = new Model_Part(app.Scheduler);
+        manager = new Model_PartManager(app.Scheduler, parts, new Model_PartDataCur(), app.Switcher);
+        member = new View_Member
+        {
+            Account = new InputField("Account"),
+            Password = new InputField("Password") { Password = true },
+            NoteAccount = new Label("NoteAccount"),
+            NotePassword = new Label("NotePassword"),
+        };
+        controller = new Controller_Member(app.Scheduler, login, app.Switcher);
+        member.Account.ValueChanged += controller.OnInputAccount;
+        member.Password.ValueChanged += controller.OnInputPasswork;
+        login.view_Member = member;
+        login.CollectListeners([app.Folders, parts, manager, app.History, member, logout, probe, login, app.Switcher]);
+        app.Switcher.SwitchPage(PageStatus.Subject);
+        app.Switcher.SwitchPage(PageStatus.Member);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await app.DisposeAsync();
+        log.Dispose();
+    }
+
+    private void Type(string email, string password)
+    {
+        member.Account!.Value = email;
+        member.Password!.Value = password;
+    }
+
+    private void ManualLogin(string email, string password)
+    {
+        Type(email, password);
+        app.Run(login.SendRequest());
+    }
+
+    private void AssertNothingOfTheAccountLogged()
+    {
+        Assert.DoesNotContain(log.Lines, l => l.Contains(Password, StringComparison.Ordinal) || l.Contains(Email, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void A_manual_login_reaches_every_listener_once_stores_the_pair_and_shows_the_option_page()
+    {
+        ManualLogin(Email, Password);
+
+        Assert.False(login.Data.IsError());
+        Assert.Equal("林 小明", login.Data.GetName());
+        var single = Assert.Single(probe.Calls);
+        Assert.Same(login.Data, single);
+        Assert.Equal(PageStatus.Option, app.Switcher.GetCurrentStatus());
+        // The listeners reacted: user folder, part request, logout request, emptied fields.
+        var uid = login.Data.GetUId().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(uid, app.Folders.u_id);
+        Assert.Equal(login.Data.GetUId(), parts.Connect.u_id);
+        Assert.Equal(login.Data.GetSafe(), logout.Connect.safe);
+        Assert.Equal("", member.Account!.Value);
+        Assert.Equal("", member.Password!.Value);
+        Assert.Equal(1, downloads.Requests);
+
+        // The pair sent is remembered; the password only in the credential store.
+        Assert.Equal(Email, app.Config.GetEmail());
+        Assert.Equal(Password, app.Credentials.Read());
+        var config = File.ReadAllText(app.Config.ConfigPath);
+        Assert.Contains(Email, config);
+        Assert.DoesNotContain(Password, config);
+        Assert.DoesNotContain("password", config);
+        AssertNothingOfTheAccountLogged();
+    }
+
+    [Theory]
+    [InlineData("a@b", "x", LoginStatus.Pass)]
+    [InlineData("@", "x", LoginStatus.Pass)]
+    [InlineData("ab", "", LoginStatus.Email_Password)]
+    [InlineData("ab", "x", LoginStatus.Email)]
+    [InlineData("a@b", "", LoginStatus.Password)]
+    public void The_entered_account_is_checked_before_anything_is_sent(string email, string password, LoginStatus expected)
+    {
+        app.Faults.Set("/api/v1/login", new Fault());
+        var before = app.Faults.Applied;
+
+        ManualLogin(email, password);
+
+        Assert.Equal(expected, login.Connect.GetAccountStatus());
+        Assert.Equal(expected is LoginStatus.Email or LoginStatus.Email_Password, member.NoteAccount!.Active);
+        Assert.Equal(expected is LoginStatus.Password or LoginStatus.Email_Password, member.NotePassword!.Active);
+        Assert.Contains(PageStatus.Wait, app.Switches);
+        if (expected == LoginStatus.Pass)
+        {
+            Assert.Equal(1, app.Faults.Applied - before);
+            return;
+        }
+        Assert.Equal(0, app.Faults.Applied - before);
+        Assert.False(login.Connect.Request.IsSent);
+        Assert.Equal(PageStatus.Member, app.Switcher.GetCurrentStatus());
+        Assert.Empty(probe.Calls);
+    }
+
+    [Fact]
+    public void Enter_in_the_password_field_logs_in_like_the_button()
+    {
+        member.Password!.Submitted += _ => controller.OnClickLogin();
+        Type(Email, Password);
+
+        app.Runtime.Ui.SetLayerOrder(UiRoot.DefaultLayer, "member");
+        var canvas = app.Runtime.Ui.CreateCanvas("member", "member");
+        canvas.Add(member.Password);
+        member.Password.Focus();
+        app.Runtime.PostInput(new global::Brimwell.Platform.Hosting.InputEvent(global::Brimwell.Platform.Hosting.InputKind.KeyDown, Key: global::Brimwell.Platform.Hosting.Key.Enter));
+        app.RunUntil(() => probe.Calls.Count == 1);
+
+        Assert.False(login.Data.IsError());
+    }
+
+    [Fact]
+    public void A_refused_login_shows_the_notice_and_changes_neither_the_state_nor_the_stored_account()
+    {
+        ManualLogin(Email, Password);
+        probe.Calls.Clear();
+        var stored = File.ReadAllText(app.Config.ConfigPath);
+
+        ManualLogin(Email, "wrong-password");
+
+        Assert.Empty(probe.Calls);
+        Assert.True(login.Data.IsError());
+        Assert.Equal(PageStatus.Notice, app.Switcher.GetCurrentStatus());
+        Assert.Contains("Request Context failed", log.Lines);
+        Assert.Equal(stored, File.ReadAllText(app.Config.ConfigPath));
+        Assert.Equal(Password, app.Credentials.Read());
+        Assert.Equal(2, downloads.Requests);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("wrong-password", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_login_that_fails_at_the_http_level_logs_the_path_and_code_and_shows_the_notice()
+    {
+        app.Faults.Set("/api/v1/login", new Fault { Status = 503, Times = 1 });
+
+        ManualLogin(Email, Password);
+
+        Assert.Contains("/api/v1/login 503", log.Lines);
+        Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/login code: 503", StringComparison.Ordinal));
+        Assert.Equal(PageStatus.Notice, app.Switcher.GetCurrentStatus());
+        Assert.Empty(probe.Calls);
+        Assert.Equal(0, downloads.Requests);
+        Assert.Equal("", app.Config.GetEmail());
+        AssertNothingOfTheAccountLogged();
+    }
+
+    [Fact]
+    public void The_automatic_login_with_an_empty_pair_sends_nothing_and_calls_no_listener()
+    {
+        app.Faults.Set("*", new Fault());
+
+        app.Run(login.AutoAccount("", ""));
+        app.Frames(10);
+
+        Assert.Equal(0, app.Faults.Applied);
+        Assert.False(login.Connect.Request.IsSent);
+        Assert.Empty(probe.Calls);
+        Assert.False(login.IsAuto);
+    }
+
+    [Fact]
+    public void After_a_relaunch_the_stored_pair_logs_in_again_without_switching_pages()
+    {
+        ManualLogin(Email, Password);
+        app.OpenStorage();
+        probe.Calls.Clear();
+        Compose();
+        Assert.Equal(Email, app.Config.GetEmail());
+
+        var auto = login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassWord());
+        app.Run(auto);
+
+        Assert.False(login.Data.IsError());
+        Assert.Single(probe.Calls);
+        Assert.Equal(PageStatus.Member, app.Switcher.GetCurrentStatus());
+        Assert.False(login.IsAuto);
+        AssertNothingOfTheAccountLogged();
+    }
+
+    [Fact]
+    public void A_failed_automatic_login_keeps_the_stored_pair()
+    {
+        ManualLogin(Email, Password);
+        probe.Calls.Clear();
+        app.Faults.Set("/api/v1/login", new Fault { DropConnection = true, Times = 1 });
+
+        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassWord()));
+
+        Assert.Empty(probe.Calls);
+        Assert.Equal(Email, app.Config.GetEmail());
+        Assert.Equal(Password, app.Credentials.Read());
+    }
+
+    [Fact]
+    public void Logout_forgets_the_account_removes_the_downloads_and_returns_every_listener_to_guest()
+    {
+        ManualLogin(Email, Password);
+        var userFolder = app.Folders.FolderPath();
+        var audio = app.Folders.GetAudioPath("98", "200", "clip01");
+        Directory.CreateDirectory(Path.GetDirectoryName(audio)!);
+        File.WriteAllBytes(audio, [1, 2, 3]);
+        app.Config.AddChapters([98]);
+        probe.Calls.Clear();
+
+        app.Run(logout.SendRequest());
+
+        Assert.True(logout.Data.GetStatus());
+        var call = Assert.Single(probe.Calls);
+        Assert.True(call.IsError());
+        Assert.True(login.Data.IsError());
+        Assert.Equal("Guest", app.Folders.u_id);
+        Assert.False(File.Exists(audio));
+        Assert.False(Directory.Exists(userFolder + "98"));
+        Assert.Equal("", app.Config.GetEmail());
+        Assert.Equal("", app.Credentials.Read());
+        Assert.Empty(app.Config.GetChapterId());
+        Assert.Null(parts.Connect.GetSendData().Fields.FirstOrDefault(f => f.Key == "u_id").Key);
+        Assert.Equal(2, downloads.Requests);
+        var config = File.ReadAllText(app.Config.ConfigPath);
+        Assert.DoesNotContain(Email, config);
+    }
+
+    [Fact]
+    public void A_refused_logout_still_returns_to_the_logged_out_state_and_a_failed_one_does_not()
+    {
+        ManualLogin(Email, Password);
+        app.Faults.Set("/api/v1/logout", new Fault { Status = 500, Times = 1 });
+        app.Run(logout.SendRequest());
+        Assert.False(login.Data.IsError());
+
+        logout.Connect.safe = "not-the-key";
+        app.Run(logout.SendRequest());
+        Assert.False(logout.Data.GetStatus());
+        Assert.True(login.Data.IsError());
+        Assert.Equal("", app.Config.GetEmail());
+    }
+
+    [Fact]
+    public void A_reply_with_status_but_without_the_key_reads_as_logged_out()
+    {
+        var data = Model_Login.LoginData.Create("""{"status":true,"u_id":5,"group_name":["學生",2]}""");
+
+        Assert.True(data.GetStatus());
+        Assert.True(data.IsError());
+        Assert.Equal(["學生", "2"], data.GetGroupName());
+        Assert.True(Model_Login.LoginData.Create("not json").IsError());
+        Assert.True(new Model_Login.LoginData().IsError());
+    }
+}

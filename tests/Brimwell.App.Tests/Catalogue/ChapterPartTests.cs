@@ -1,0 +1,274 @@
+using Brimwell.ContentServer;
+
+namespace Brimwell.App.Tests.Catalogue;
+
+/// <summary>Chapters, parts and the part manifest against the content server on loopback.</summary>
+[Collection(LoopbackApp.Collection)]
+public sealed class ChapterPartTests : IAsyncLifetime
+{
+    // The demo catalogue: subject 33 opens the long list of year 3, grade 1; its 30 chapters start at 97.
+    // Chapter 97 has 30 parts, chapter 100 has none, every third chapter (99, 102, ...) is for members.
+    private const int LongSubject = 33;
+    private const int LongChapter = 97;
+    private const int EmptyChapter = 100;
+
+    private LoopbackApp app = null!;
+    private Model_Chapter chapters = null!;
+    private Model_Part parts = null!;
+    private Model_PartDataCur current = null!;
+    private Model_PartManager manager = null!;
+    private readonly ChapterScreen chapterScreen = new();
+    private readonly PartScreen partScreen = new();
+    private readonly List<string> chapterEvents = [];
+
+    private sealed class ChapterScreen : IChapterListView
+    {
+        public readonly List<(int Count, int Index)> Shown = [];
+
+        public void SetChapterContent(IChapterData context, int index) => Shown.Add((context.GetData().Length, index));
+    }
+
+    private sealed class PartScreen : IPartListView
+    {
+        public readonly List<(int CId, int Count, int Index)> Shown = [];
+
+        public void UpdatePartData(IPartData context, int index) => Shown.Add((context.GetChapter().GetCId(), context.GetData().Length, index));
+    }
+
+    public async Task InitializeAsync()
+    {
+        app = await LoopbackApp.StartAsync();
+        chapters = new Model_Chapter(app.Scheduler);
+        parts = new Model_Part(app.Scheduler);
+        current = new Model_PartDataCur();
+        manager = new Model_PartManager(app.Scheduler, parts, current, app.Switcher)
+        {
+            view_Chapter = chapterScreen,
+            view_Part = partScreen,
+        };
+        chapters.ChapterDataEvent += (d, i, last) => chapterEvents.Add($"{d.GetData().Length} {i} {last}");
+        chapters.ChapterDataEvent += manager.UpdateChapterContents;
+        parts.PartDataEvent += manager.UpdatePartData;
+        app.Switcher.SwitchPage(PageStatus.Subject);
+        app.Switcher.SwitchPage(PageStatus.Chapter);
+    }
+
+    public async Task DisposeAsync() => await app.DisposeAsync();
+
+    private static SubjectsContect Subject(int id) => new() { s_id = id };
+
+    private static ChapterContent Chapter(int id) => new() { c_id = id };
+
+    private static string? Field(global::Brimwell.Connect.BaseConnect request, string name) =>
+        request.GetSendData().Fields.Where(f => f.Key == name).Select(f => f.Value).FirstOrDefault();
+
+    private Func<int> CountRequests(string path)
+    {
+        app.Faults.Set(path, new Fault());
+        var start = app.Faults.Applied;
+        return () => app.Faults.Applied - start;
+    }
+
+    private void OpenLongSubject()
+    {
+        chapters.UpdataSubjectData(Subject(LongSubject));
+        app.RunUntil(() => chapterScreen.Shown.Count == 2);
+    }
+
+    [Fact]
+    public void Picking_a_subject_announces_the_empty_list_then_the_first_page_and_the_manifest_fills_the_screen()
+    {
+        OpenLongSubject();
+
+        Assert.Equal(["0 0 True", "25 0 True"], chapterEvents);
+        Assert.Equal([(0, 0), (25, 0)], chapterScreen.Shown);
+        // One entry per listed chapter whose parts arrived; the empty chapter counts as on the device.
+        Assert.Equal(25, manager.Entries.Count);
+        Assert.True(manager.IsDownload(EmptyChapter));
+        Assert.False(manager.IsDownload(LongChapter));
+        Assert.Equal(25, manager.GetManifestPartData(LongChapter).Parts.Length);
+        // The waiting page came over the chapter page and the chapter page came back.
+        Assert.Equal(PageStatus.Chapter, app.Switcher.GetCurrentStatus());
+        Assert.Contains(PageStatus.Wait, app.Switches);
+    }
+
+    [Theory]
+    [InlineData(20, false)]
+    [InlineData(21, true)]
+    [InlineData(24, true)]
+    public void The_next_chapter_page_is_appended_when_the_selection_nears_the_end(int index, bool asks)
+    {
+        OpenLongSubject();
+        var chapterRequests = CountRequests("/api/v1/chapter/get");
+        var first = chapters.Data.GetData().Select(c => c.GetCId()).ToArray();
+
+        chapters.SetChapterIndex(index);
+        if (asks) app.RunUntil(() => chapterScreen.Shown.Count == 3);
+        else app.Frames(30);
+
+        Assert.Equal(asks ? 1 : 0, chapterRequests());
+        if (!asks) return;
+        // The list is not emptied: no event with an empty list, the longer list with the kept position.
+        Assert.Equal(["0 0 True", "25 0 True", $"30 {index} True"], chapterEvents);
+        Assert.Equal((30, index), chapterScreen.Shown[^1]);
+        Assert.Equal(first, chapters.Data.GetData().Take(25).Select(c => c.GetCId()));
+
+        chapters.SetChapterIndex(29);
+        app.Frames(30);
+        Assert.Equal(1, chapterRequests());
+    }
+
+    [Fact]
+    public void A_failed_chapter_request_keeps_the_list_and_a_member_chapter_is_marked()
+    {
+        OpenLongSubject();
+        app.Faults.Set("/api/v1/chapter/get", new Fault { DropConnection = true, Times = 1 });
+
+        chapters.SetChapterIndex(23);
+        app.RunUntil(() => chapters.IsError() && chapters.CRequest!.IsDone);
+
+        Assert.Equal(25, chapters.Data.GetData().Length);
+        Assert.True(chapters.SelectChapter(99).GetMemberEnabled());
+        Assert.False(chapters.SelectChapter(98).GetMemberEnabled());
+        Assert.True(chapters.SelectChapter(5000).IsEmpty());
+    }
+
+    [Fact]
+    public void The_parts_of_a_chapter_list_are_fetched_one_after_another_in_list_order()
+    {
+        var order = new List<int>();
+        var pages = new List<int>();
+        parts.PartDataEvent += d =>
+        {
+            order.Add(d.GetChapter().GetCId());
+            pages.Add(((PartData)d).page);
+        };
+        // Slow replies: a request sent before the previous reply was handled would abandon it.
+        app.Faults.Set("/api/v1/part/get", new Fault { Delay = TimeSpan.FromMilliseconds(150) });
+
+        // 9999 is not in the catalogue: its reply has "status" false and raises nothing.
+        app.Run(parts.UpdatePartDataCoro([Chapter(103), Chapter(98), Chapter(9999), Chapter(101)]));
+
+        Assert.Equal([103, 98, 101], order);
+        Assert.Equal([1, 1, 1], pages);
+        Assert.Equal(4, app.Faults.Applied);
+        app.Run(parts.UpdatePartDataCoro(Array.Empty<IChapterContent>()));
+        Assert.Equal(4, app.Faults.Applied);
+    }
+
+    [Fact]
+    public void The_next_part_page_goes_to_a_copy_and_reaches_the_current_chapter_through_the_manifest()
+    {
+        OpenLongSubject();
+        manager.SetChapterId(LongChapter);
+        var entry = manager.GetManifestPartData(LongChapter);
+        Assert.Same(entry.PartData, current.Data);
+        Assert.Equal((LongChapter, 25, 0), partScreen.Shown[^1]);
+
+        manager.SetCurrentPartIndex(20);
+        app.Frames(20);
+        Assert.Single(partScreen.Shown);
+
+        IPartData? seen = null;
+        parts.PartDataEvent += d => seen = d;
+        var notified = new List<int>();
+        current.CurrnetPatrDatasEvent += (_, i) => notified.Add(i);
+        app.Faults.Set("/api/v1/part/get", new Fault { Delay = TimeSpan.FromMilliseconds(300), Times = 1 });
+        manager.SetCurrentPartIndex(22);
+        app.Frames(5);
+
+        // The caller's record is unchanged until the event carries the longer copy.
+        Assert.Equal(25, entry.Parts.Length);
+        app.RunUntil(() => partScreen.Shown.Count == 2);
+        Assert.NotSame(entry.PartData, seen);
+        Assert.Equal(30, entry.Parts.Length);
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => entry.Parts[0].p_id + i), entry.Parts.Select(p => p.p_id));
+        Assert.Equal((LongChapter, 30, 22), partScreen.Shown[^1]);
+        Assert.Equal([22], notified);
+        Assert.False(current.hadNextPage(27));
+
+        // Another chapter opens at position 0.
+        manager.SetChapterId(98);
+        Assert.Equal((98, 2, 0), partScreen.Shown[^1]);
+        Assert.Equal(0, current.Index);
+    }
+
+    [Fact]
+    public void The_on_device_flag_follows_the_audio_files_as_they_appear_and_disappear()
+    {
+        OpenLongSubject();
+        var entry = manager.GetManifestPartData(98);
+        Assert.False(entry.IsDownload());
+        var files = entry.Parts.Select(p => p.GetAudioPath()).ToArray();
+        Assert.All(files, f => Assert.StartsWith(app.Folders.GetChapterPath("98"), f, StringComparison.Ordinal));
+        foreach (var f in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
+            File.WriteAllBytes(f, [1, 2, 3]);
+        }
+
+        chapters.UpdateChapterData(true);
+        app.RunUntil(() => chapterScreen.Shown.Count == 3);
+        Assert.True(manager.IsDownload(98));
+
+        File.Delete(files[^1]);
+        chapters.UpdateChapterData(true);
+        app.RunUntil(() => chapterScreen.Shown.Count == 4);
+        Assert.False(manager.IsDownload(98));
+
+        // The downloader's own recheck.
+        File.WriteAllBytes(files[^1], [1]);
+        manager.GetManifestPartData(98).UpdateFilesExists();
+        Assert.True(manager.IsDownload(98));
+    }
+
+    [Fact]
+    public void A_chapter_never_loaded_is_not_on_the_device_and_adds_no_entry_and_a_login_empties_the_manifest()
+    {
+        OpenLongSubject();
+        var count = manager.Entries.Count;
+
+        Assert.False(manager.IsDownload(4242));
+        Assert.True(manager.GetManifestPartData(4242).IsEmpty());
+        Assert.Equal(count, manager.Entries.Count);
+
+        manager.UpdateLoginData(new Model_Login.LoginData { u_id = 7, safe = "k" });
+        Assert.Empty(manager.Entries);
+        Assert.False(manager.IsDownload(EmptyChapter));
+    }
+
+    [Fact]
+    public void Choosing_parts_keeps_list_order_and_skips_unknown_ids()
+    {
+        OpenLongSubject();
+        manager.SetChapterId(LongChapter);
+        var ids = current.PartData.data.Select(p => p.p_id).ToArray();
+        IPartContent[]? chosen = null;
+        current.CurrnetPatrContentEvent += c => chosen = c;
+
+        current.SetCurrentPart([ids[2], ids[0], 99999, ids[2]]);
+        Assert.Equal([ids[0], ids[2]], chosen!.Select(p => p.GetPId()));
+
+        manager.SetCurrentChapter(98, current.PartData.data[0].p_id);
+        Assert.Empty(chosen!);
+
+        current.Empty();
+        Assert.Empty(chosen!);
+        Assert.Equal(-1, current.GetCurrentChapter().GetCId());
+    }
+
+    [Fact]
+    public void A_login_resends_the_part_request_with_the_member_key()
+    {
+        var seen = 0;
+        parts.PartDataEvent += _ => seen++;
+        app.Run(parts.UpdatePartDataCoro([Chapter(98)]));
+        Assert.Equal(1, seen);
+        Assert.Null(Field(parts.Connect, "u_id"));
+
+        parts.UpdateLoginData(new Model_Login.LoginData { status = true, u_id = 3, safe = "key" });
+        Assert.Equal("3", Field(parts.Connect, "u_id"));
+        Assert.Equal("key", Field(parts.Connect, "safe"));
+        app.RunUntil(() => seen == 2);
+    }
+}

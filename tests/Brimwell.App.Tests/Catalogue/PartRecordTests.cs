@@ -1,0 +1,128 @@
+namespace Brimwell.App.Tests.Catalogue;
+
+/// <summary>Where a part's files lie, its audio file name and its length, and the merging of part replies.</summary>
+[Collection(LoopbackApp.Collection)]
+public sealed class PartRecordTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "brimwell-parts-" + Guid.NewGuid().ToString("N"));
+    private readonly FolderManager folders;
+
+    public PartRecordTests()
+    {
+        FolderManager.ResetInstance();
+        folders = new FolderManager(root);
+    }
+
+    public void Dispose()
+    {
+        FolderManager.ResetInstance();
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    private static PartContent Part(string audio, int c = 4, int p = 9) => new() { c_id = c, p_id = p, audio = audio };
+
+    [Theory]
+    [InlineData("https://cdn.example.com/a/b/track1.mp3", "track1")]
+    [InlineData("https://cdn.example.com/a/unit3.cover.mp3?v=2", "unit3")]
+    [InlineData("https://cdn.example.com/a/", "")]
+    [InlineData("https://cdn.example.com/a/..", "")]
+    [InlineData("https://cdn.example.com/a/x%2F..%2Fy", "x%2F")]
+    public void The_audio_file_name_is_the_safe_stem_of_the_url(string url, string stem)
+    {
+        var part = Part(url);
+
+        Assert.Equal(stem, part.GetFileName());
+        part.audio = "https://other/changed.mp3";
+        Assert.Equal(stem.Length == 0 ? "changed" : stem, part.GetFileName());
+    }
+
+    [Fact]
+    public void The_audio_path_follows_the_user_folder()
+    {
+        var part = Part("https://cdn.example.com/m/track1.mp3");
+        Assert.Equal(folders.GetRootPath() + "Guest/4/9/track1.dat", part.GetAudioPath());
+
+        folders.UpdateLoginData(new Model_Login.LoginData { u_id = 57, safe = "k" });
+        Assert.Equal(folders.GetRootPath() + "57/4/9/track1.dat", part.GetAudioPath());
+    }
+
+    [Fact]
+    public void The_length_comes_from_info_json_and_is_kept_once_known()
+    {
+        var part = Part("https://cdn.example.com/m/track1.mp3");
+        Assert.Equal(-1, part.GetAudioLength());
+
+        var info = folders.GetAudioLengthPath("4", "9");
+        Directory.CreateDirectory(Path.GetDirectoryName(info)!);
+        File.WriteAllText(info, "{\"name\":\"track1\",\"length\":83.6}\n");
+        Assert.Equal(83, part.GetAudioLength());
+
+        File.WriteAllText(info, "{\"name\":\"track1\",\"length\":12}\n");
+        Assert.Equal(83, part.GetAudioLength());
+        Assert.Equal(-1, part.Clone().audioLength);
+    }
+
+    [Fact]
+    public void An_info_file_that_is_not_json_gives_length_zero_and_the_name_again_from_the_url()
+    {
+        var part = Part("https://cdn.example.com/m/track2.mp3");
+        var info = folders.GetAudioLengthPath("4", "9");
+        Directory.CreateDirectory(Path.GetDirectoryName(info)!);
+        File.WriteAllText(info, "not json");
+
+        Assert.Equal(0, part.GetAudioLength());
+        Assert.Equal("track2", part.GetFileName());
+
+        // A name in the file that is not one safe segment never reaches a path.
+        var other = Part("https://cdn.example.com/m/track3.mp3", p: 10);
+        var otherInfo = folders.GetAudioLengthPath("4", "10");
+        Directory.CreateDirectory(Path.GetDirectoryName(otherInfo)!);
+        File.WriteAllText(otherInfo, "{\"name\":\"../../x\",\"length\":5}");
+        Assert.Equal(5, other.GetAudioLength());
+        Assert.Equal("track3", other.GetFileName());
+    }
+
+    [Fact]
+    public void Merging_keeps_the_first_of_a_repeated_part_and_restarts_for_another_chapter()
+    {
+        var data = new PartData();
+        data.AddContent("""{"status":true,"page":1,"total_page":2,"next_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":1,"title":"A"},{"p_id":1,"title":"B"},{"p_id":2,"thumb":["x","y"]}]}""");
+
+        Assert.Equal([1, 2], data.data.Select(p => p.p_id));
+        Assert.Equal("A", data.data[0].title);
+        Assert.All(data.data, p => Assert.Equal(7, p.c_id));
+        Assert.Equal(["x", "y"], data.data[1].GetThumb());
+        Assert.False(data.Islimit());
+
+        // The same page again changes nothing; the next page appends.
+        data.AddContent("""{"status":true,"page":1,"total_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":3}]}""");
+        Assert.Equal(2, data.data.Count);
+        data.AddContent("""{"status":true,"page":2,"total_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":2},{"p_id":3}]}""");
+        Assert.Equal([1, 2, 3], data.data.Select(p => p.p_id));
+        Assert.True(data.Islimit());
+
+        var copy = data.Clone();
+        data.AddContent("""{"status":true,"page":1,"chapter_data":{"c_id":8},"data":[{"p_id":9}]}""");
+        Assert.Equal([9], data.data.Select(p => p.p_id));
+        Assert.Equal([1, 2, 3], copy.data.Select(p => p.p_id));
+        Assert.NotSame(copy.chapter, data.chapter);
+    }
+
+    [Fact]
+    public void Chapter_replies_merge_by_subject_and_page_and_titles_break_lines()
+    {
+        var data = new ChapterData();
+        data.AddContent("""{"status":true,"page":1,"total_page":1,"subject_data":{"s_id":3},"data":[{"c_id":5,"title":"第一課\\n春天","member_enabled":"true"},{"c_id":5}]}""");
+
+        var chapter = Assert.Single(data.data);
+        Assert.Equal("第一課\n春天", chapter.GetTitle());
+        Assert.True(chapter.GetMemberEnabled());
+        Assert.Equal(3, data.GetSubjectData().GetSId());
+
+        // A reply without subject and page reads as a fresh record: nothing is merged into an empty list.
+        var fresh = new ChapterData();
+        fresh.AddContent("""{"status":false}""");
+        Assert.Empty(fresh.data);
+        Assert.Equal(0, fresh.page);
+    }
+}

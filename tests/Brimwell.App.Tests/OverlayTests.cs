@@ -1,0 +1,232 @@
+using System.Numerics;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Tests;
+
+/// <summary>The notice view and controller, the three animated overlays, the ticker, the layout switch and the back key, on the manual clock.</summary>
+public sealed class OverlayTests
+{
+    private readonly Frames frames = new();
+    private readonly Model_SwitchCanvas switcher = new();
+    private readonly Model_CommandSteps history = new();
+    private readonly Model_Notice notice = new();
+
+    public OverlayTests()
+    {
+        switcher.model_CommandSteps = history;
+        switcher.PageStatusEvent += history.UpdatePageStatus;
+        history.CommandStepEvent += switcher.SwitchPage;
+        switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
+    }
+
+    private static View_Notice NoticeView() => new(new Label("ContectText"), new Button("ApplyButton"), new Button("CancelButton"));
+
+    [Theory]
+    [InlineData(NoticeResponse.Apply, true, false)]
+    [InlineData(NoticeResponse.Cancel, false, true)]
+    [InlineData(NoticeResponse.Apply_Cancel, true, true)]
+    public void Notice_shows_the_buttons_it_offers(NoticeResponse response, bool apply, bool cancel)
+    {
+        var view = NoticeView();
+        notice.NoticeDataEvent += view.UpdateNoticeDate;
+        notice.NoticeLogIn.Configure("登入 失敗", response);
+        switcher.SwitchPage(PageStatus.Member);
+        Assert.Equal(apply, view.ApplyButton.Active);
+        Assert.Equal(cancel, view.CancelButton.Active);
+        Assert.Equal("登入\u00A0失敗", view.ContectText.Text);
+
+        notice.SetCurrentNotifyText("");
+        Assert.Equal("登入\u00A0失敗", view.ContectText.Text);
+    }
+
+    [Fact]
+    public void Confirming_the_logo_notice_shows_the_logo_first_then_answers()
+    {
+        var seen = new List<string>();
+        notice.NoticeConnectionFailed.Configure("無法連線", NoticeResponse.Apply).Add(s => seen.Add(s + " on " + switcher.currentStatus));
+        var controller = new Controller_Notice(notice, switcher);
+        switcher.SwitchPage(PageStatus.NONE);
+        switcher.Invoker.UnDo();
+        switcher.SwitchPage(PageStatus.Notice);
+        controller.OnClickApply();
+        Assert.Equal(["Apply on NONE"], seen);
+        Assert.Null(switcher.Special);
+        controller.OnClickCancelled();
+        Assert.Equal(["Apply on NONE", "Cancel on NONE"], seen);
+    }
+
+    [Fact]
+    public void Waiting_overlay_turns_two_full_turns_every_two_seconds_and_stops_cleanly()
+    {
+        var group = new Group("g");
+        var image = new Widget("LoadingImage");
+        var waiting = new View_Waiting(frames.Tweens, group, image);
+        waiting.EffectStop();
+        Assert.Equal(0, group.Opacity);
+        Assert.False(group.BlocksInput);
+        Assert.False(image.Active);
+        Assert.Equal(Vector3.Zero, image.LocalRotation);
+
+        switcher.SpecialPageStatusEvent += waiting.UpdateSpecialPageStatus;
+        switcher.SwitchPage(PageStatus.Wait);
+        Assert.Equal(1, group.Opacity);
+        Assert.True(group.BlocksInput && image.Active);
+        frames.Step(60);
+        Assert.InRange(image.LocalRotation.Z, -366, -348);
+        frames.Step(90);
+        Assert.InRange(image.LocalRotation.Z, -186, -160); // a new cycle began at 0 after two seconds
+
+        switcher.SwitchPage(PageStatus.Subject);
+        Assert.Equal(0, group.Opacity);
+        Assert.Equal(Vector3.Zero, image.LocalRotation);
+        frames.Step(10);
+        Assert.Equal(Vector3.Zero, image.LocalRotation);
+    }
+
+    [Fact]
+    public void Retry_notice_takes_input_only_once_fully_shown()
+    {
+        var retry = new View_RetryConnectNotice(frames.Tweens, new Group("retry"));
+        Assert.Equal(0, retry.group.Opacity);
+        Assert.False(retry.TakesInput);
+        retry.EffectStart();
+        frames.Step(9);
+        Assert.InRange(retry.group.Opacity, 0.01f, 0.99f);
+        Assert.False(retry.TakesInput);
+        frames.Step(12);
+        Assert.Equal(1, retry.group.Opacity);
+        Assert.True(retry.TakesInput);
+        retry.EffectStop();
+        Assert.Equal(0, retry.group.Opacity);
+        Assert.False(retry.TakesInput);
+    }
+
+    [Fact]
+    public void Failure_bar_opens_once_per_sequence()
+    {
+        var bar = new Widget("Notify");
+        var fail = new View_NetFailNotice(frames.Tweens, bar);
+        Assert.Equal(Vector2.Zero, bar.SizeDelta);
+        fail.ShowNotice();
+        frames.Step(31);
+        Assert.Equal(100, bar.SizeDelta.Y, 0.01f);
+        fail.ShowNotice();
+        frames.Step(60 * 5);
+        Assert.Equal(100, bar.SizeDelta.Y, 0.01f);
+        frames.Step(20);
+        Assert.Equal(0, bar.SizeDelta.Y, 0.01f);
+        Assert.False(fail.IsShowing);
+        fail.ShowNotice();
+        Assert.True(fail.IsShowing);
+    }
+
+    private View_Marquee Marquee(out Widget strip)
+    {
+        var page = frames.Loop.Ui.CreateCanvas("page", "front");
+        strip = page.Add(new Widget("body") { ClipChildren = true });
+        strip.DockTop(90);
+        var textBody = strip.Add(new Widget("TextBody"));
+        textBody.AnchorMin = new(1, 0);
+        textBody.AnchorMax = new(1, 1);
+        textBody.Pivot = new(0, 0.5f);
+        textBody.SizeDelta = Vector2.Zero;
+        var text = textBody.Add(new Label("Text") { FontSize = 38, Wrap = false });
+        text.Stretch();
+        return new View_Marquee(frames.Scheduler, frames.Tweens, switcher, strip, textBody, text);
+    }
+
+    [Fact]
+    public void Ticker_shows_the_titles_in_order_and_repeats_while_subjects_are_in_front()
+    {
+        switcher.SwitchPage(PageStatus.Subject);
+        var m = Marquee(out var strip);
+        m.SetContent(["新 學期", "二", "三"]);
+        var order = new List<int>();
+        for (var i = 0; i < 60 * 60 && order.Count < 5; i++)
+        {
+            frames.Step();
+            if (order.Count == 0 || order[^1] != m.CurrentIndex) order.Add(m.CurrentIndex);
+        }
+        Assert.Equal([0, 1, 2, 0, 1], order);
+        Assert.Equal("二", m.marqueeTitle[1]);
+        Assert.Equal("新\u00A0學期", m.marqueeTitle[0]);
+
+        // One title takes (strip width + text width) / 150 seconds to cross.
+        m.SetContent(["一"]);
+        frames.Step(2);
+        var x0 = m.TextBody.AnchoredPosition.X;
+        frames.Step(60);
+        Assert.Equal(x0 - 150, m.TextBody.AnchoredPosition.X, 3f);
+
+        // Another page in front: the ticker steps through titles without moving them.
+        switcher.SwitchPage(PageStatus.Option);
+        frames.Step(3);
+        Assert.Equal(0, m.TextBody.AnchoredPosition.X);
+        Assert.Equal(90, strip.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void No_unread_news_closes_the_strip_in_a_third_of_a_second_once()
+    {
+        var m = Marquee(out var strip);
+        m.SetContent(["一"]);
+        m.SetContent([]);
+        m.HideMarquee();
+        m.HideMarquee();
+        frames.Step(10);
+        Assert.InRange(strip.SizeDelta.Y, 1, 89);
+        frames.Step(10);
+        Assert.Equal(0, strip.SizeDelta.Y);
+        Assert.True(m.IsClosed);
+        Assert.Null(m.Co);
+    }
+
+    [Fact]
+    public void Layout_switch_turns_groups_off_after_the_first_frame()
+    {
+        var group = new LayoutGroup("bar");
+        var sw = new AutoLayoutSwicth(frames.Scheduler, group);
+        sw.SetLayout(false);
+        Assert.True(group.Enabled);
+        frames.Step();
+        Assert.False(group.Enabled);
+        Assert.NotNull(sw.Co);
+        frames.Step();
+        Assert.Null(sw.Co);
+    }
+
+    [Fact]
+    public void Holding_escape_steps_back_once_a_frame_to_the_root()
+    {
+        _ = new BackKey(frames.Loop, history);
+        foreach (var p in new[] { PageStatus.Subject, PageStatus.Chapter, PageStatus.Part, PageStatus.Audio }) switcher.SwitchPage(p);
+        frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
+        frames.Step();
+        Assert.Equal(PageStatus.Part, switcher.currentStatus);
+        frames.Step();
+        Assert.Equal(PageStatus.Chapter, switcher.currentStatus);
+        frames.Step(3);
+        Assert.Equal(PageStatus.Subject, switcher.currentStatus);
+        Assert.Equal([PageStatus.Subject], history.Commands);
+        frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        frames.Step();
+        switcher.SwitchPage(PageStatus.Option);
+        frames.Step(3);
+        Assert.Equal(PageStatus.Option, switcher.currentStatus);
+    }
+
+    [Fact]
+    public void Power_saving_and_frame_rate_settings()
+    {
+        var host = frames.Host;
+        var saving = new PowerSaving(frames.Loop);
+        Assert.Equal(12, host.TargetFrameRate);
+        var game = new GameSetting();
+        saving.Start();
+        game.Start(frames.Loop);
+        Assert.Equal(60, host.TargetFrameRate);
+        Assert.False(host.ScreenSleepEnabled);
+        Assert.True(Optimizations.PhysicsSwitch.IsOff);
+    }
+}

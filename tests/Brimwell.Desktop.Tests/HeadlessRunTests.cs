@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Brimwell.Desktop.Tests;
+
+/// <summary>The executable itself, run headless with a script, as ./run.sh --headless --script runs it.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("brimwell-headless-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = dir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brimwell.dll"));
+        psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1"; // the host's own page, without the app and its server
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // No display needed or used.
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(true);
+            Assert.Fail("brimwell did not finish in 3 minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private string Script(string name, params string[] lines)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllLines(path, lines);
+        return path;
+    }
+
+    [Fact]
+    public void A_script_taps_types_takes_a_shot_and_dumps_the_page()
+    {
+        var script = Script("ok.txt",
+            "# the sample page until the app is plugged in",
+            "frames 2",
+            "expect \"國語 第一課 春天來了\"",
+            "tapname Account",
+            "type \"春天\"",
+            "expect \"春天\"",
+            "tap \"取消\"",
+            "expectnot \"沒有這一課\"",
+            "shot shots/page.png",
+            "dump page.json",
+            "quit",
+            "expect \"never reached\"");
+        var (code, _, err) = Run("--headless", "--script", script);
+        Assert.True(code == 0, err);
+
+        using var png = SKBitmap.Decode(Path.Combine(dir, "shots", "page.png"));
+        Assert.NotNull(png);
+        Assert.Equal((1080, 1920), (png.Width, png.Height));
+        Assert.True(png.Pixels.Distinct().Take(50).Count() >= 50, "screenshot is nearly blank");
+        File.Copy(Path.Combine(dir, "shots", "page.png"), Path.Combine(ArtifactsDesktop(), "headless-script-shot.png"), true);
+
+        using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "page.json")));
+        var text = dump.RootElement.GetRawText();
+        Assert.Contains("\"Account\"", text);
+        Assert.Contains("春天", text);
+    }
+
+    [Theory]
+    [InlineData(new[] { "frames 1", "expect \"國語 第一課 春天來了\"", "expect \"沒有這一課\"" }, 1, "bad.txt:3:")]
+    [InlineData(new[] { "frames 1", "", "flyto moon" }, 2, "bad.txt:3: unknown command \"flyto\"")]
+    [InlineData(new[] { "expectnot \"國語 第一課 春天來了\"" }, 1, "bad.txt:1:")]
+    public void A_failing_line_exits_non_zero_and_names_the_line(string[] lines, int exitCode, string message)
+    {
+        var script = Script("bad.txt", lines);
+        var (code, _, err) = Run("--headless", "--script", script);
+        Assert.Equal(exitCode, code);
+        Assert.Contains(message, err);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, "--headless needs --script FILE")]
+    [InlineData(new[] { "--headless", "--script", "missing.txt" }, "script not found: missing.txt")]
+    [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate'")]
+    public void A_bad_command_line_exits_2_with_the_reason(string[] args, string message)
+    {
+        var (code, _, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+    }
+
+    private static string ArtifactsDesktop()
+    {
+        var d = Path.Combine(Window.WindowHostTests.ArtifactsDir(), "desktop");
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Brimwell.Desktop.Tests.Window;
+
+/// <summary>The executable in window mode on the private X server: it opens, shows the page, and quits cleanly on a signal.</summary>
+[Collection("sdl")]
+public sealed partial class WindowRunTests(XvfbDisplay display)
+{
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT (Ctrl+C)
+    public void The_window_opens_and_a_signal_closes_it_cleanly(int signal)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brimwell.dll"));
+        psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1"; // the host's own page, without the app and its server
+        psi.Environment["DISPLAY"] = display.Display;
+        psi.Environment["SDL_VIDEO_DRIVER"] = "x11";
+        using var p = Process.Start(psi)!;
+        var lines = new List<string>();
+        var opened = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.StartsWith("window: ", StringComparison.Ordinal)) opened.Set();
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(opened.Wait(TimeSpan.FromMinutes(2)), "no window line: " + string.Join('\n', lines));
+            Assert.Contains("x11 video", lines.First(l => l.StartsWith("window: ", StringComparison.Ordinal)));
+            Thread.Sleep(500);
+            Assert.False(p.HasExited, string.Join('\n', lines));
+            Assert.Equal(0, kill(p.Id, signal));
+            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "did not quit on the signal");
+            p.WaitForExit();
+            lock (lines)
+            {
+                Assert.True(p.ExitCode == 0, string.Join('\n', lines));
+                Assert.Contains("window closed", lines);
+            }
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int sig);
+}
