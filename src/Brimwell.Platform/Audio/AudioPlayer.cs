@@ -36,6 +36,7 @@ public sealed class AudioPlayer : IDisposable
     private int liveSerial;
     private float gain;
     private bool seekFading;
+    private long seekFloor; // the position never reads earlier than the last place jumped to
 
     private AudioClip? clip;
     private AudioMixerGroup group;
@@ -178,6 +179,7 @@ public sealed class AudioPlayer : IDisposable
             liveSerial = cSerial;
             gain = 0;
             seekFading = false;
+            seekFloor = 0;
             lock (gate) appliedChainSerial = cSerial;
         }
         if (live == null) return 0;
@@ -186,6 +188,7 @@ public sealed class AudioPlayer : IDisposable
         if (seekPending && (gain <= 0 || !play))
         {
             ch.Seek(sTarget);
+            seekFloor = sTarget;
             gain = 0;
             seekFading = false;
             lock (gate) { appliedSeekSerial = sSerial; heardFrame = sTarget; }
@@ -228,7 +231,7 @@ public sealed class AudioPlayer : IDisposable
                 endedSerial = pSerial;
                 heardFrame = ch.FrameCount;
             }
-            else heardFrame = Math.Clamp(heard, 0, ch.FrameCount);
+            else heardFrame = Math.Clamp(heard, seekFloor, ch.FrameCount);
         }
         if (seekFading && gain <= 0)
         {

@@ -76,6 +76,12 @@ public sealed class AppRuntime : IDisposable
     /// <summary>Frames that drew pixels so far.</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>Time the last drawn frame spent in layout (diagnostics).</summary>
+    public double LastLayoutMilliseconds { get; private set; }
+
+    /// <summary>Time the last drawn frame spent drawing pixels (diagnostics).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Raised after the frame's drawing (tests, screenshots of a state).</summary>
     public event Action? FrameDrawn;
 
@@ -100,9 +106,13 @@ public sealed class AppRuntime : IDisposable
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
         Ui.Resize(pixelWidth, pixelHeight);
+        pixmap?.Dispose();
+        pixmap = null;
         surface?.Dispose();
         surface = null;
     }
+
+    private SKPixmap? pixmap;
 
     /// <summary>Queues an input event (window pixel coordinates) for the next frame.</summary>
     public void PostInput(in InputEvent e) => inputQueue.Enqueue(e);
@@ -134,8 +144,12 @@ public sealed class AppRuntime : IDisposable
         }
         animatingLastFrame = moving || Tweens.AnyPlaying;
         if (!Ui.Dirty) return false;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Ui.Layout();
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawFrame();
+        LastLayoutMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         return true;
     }
 
@@ -162,7 +176,7 @@ public sealed class AppRuntime : IDisposable
     }
 
     /// <summary>The pixels of the last drawn frame (BGRA premultiplied). Valid until the next resize.</summary>
-    public SKPixmap Pixels => EnsureSurface().PeekPixels();
+    public SKPixmap Pixels => pixmap ??= EnsureSurface().PeekPixels();
 
     /// <summary>Address of the first pixel of <see cref="Pixels"/>.</summary>
     public nint PixelAddress => Pixels.GetPixels();
@@ -224,6 +238,8 @@ public sealed class AppRuntime : IDisposable
     public void Dispose()
     {
         Scheduler.StopAll();
+        pixmap?.Dispose();
+        pixmap = null;
         surface?.Dispose();
         surface = null;
     }

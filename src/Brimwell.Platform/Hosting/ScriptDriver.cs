@@ -354,7 +354,9 @@ public sealed class ScriptDriver
         var w = d.Runtime.Ui.Find(name) ?? throw new ScriptFailure($"no widget named {name}");
         if (w is not IScrollable s) throw new ScriptFailure($"{name} ({w.Kind}) does not scroll");
         s.ScrollBy(dy);
+        // Let snapping lists come to rest (bounded, so a list that never settles cannot hang the script).
         d.Frames(2);
+        for (var i = d.FramesFor(3); i > 0 && d.Runtime.IsAnimating; i--) d.Frames(1);
     }
 
     private static void Shot(ScriptDriver d, IReadOnlyList<string> a)

@@ -5,12 +5,14 @@ namespace Brimwell.Platform.UI;
 public enum IconKind
 {
     Back, Home, List, Play, Pause, Repeat, Bookmark, History, Settings, Download, Tick, Close, ChevronDown,
+    /// <summary>A three-quarter ring for waiting overlays (turn it with a rotation tween).</summary>
+    Spinner,
 }
 
 /// <summary>Vector icons on a 72×72 grid: 6-wide round-capped strokes, fills only for the play triangle and dots.</summary>
 public static class Icons
 {
-    private static readonly Dictionary<IconKind, (SKPath Stroke, SKPath? Fill)> Paths = [];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IconKind, (SKPath Stroke, SKPath? Fill)> Paths = new();
 
     private static (SKPath Stroke, SKPath? Fill) Get(IconKind kind)
     {
@@ -78,13 +80,15 @@ public static class Icons
             case IconKind.Close:
                 s.MoveTo(18, 18); s.LineTo(54, 54); s.MoveTo(54, 18); s.LineTo(18, 54);
                 break;
+            case IconKind.Spinner:
+                s.AddArc(new SKRect(8, 8, 64, 64), -90, 270);
+                break;
             case IconKind.ChevronDown:
                 s.MoveTo(16, 28); s.LineTo(36, 48); s.LineTo(56, 28);
                 break;
         }
         p = (s, f);
-        Paths[kind] = p;
-        return p;
+        return Paths.GetOrAdd(kind, p);
     }
 
     /// <summary>Draws an icon fitted into a box.</summary>

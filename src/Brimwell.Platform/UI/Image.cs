@@ -95,16 +95,46 @@ public class Image : Widget
             var c = CurrentColor;
             paint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(c.Alpha * alpha, 0, 255));
             paint.ColorFilter = c.Red == 255 && c.Green == 255 && c.Blue == 255 ? null : TintFilter(c);
-            if (cornerRadius > 0)
+            // Pictures are drawn from a copy resampled once to the pixel size they show at; filtering
+            // a large picture down on every frame costs far more than the rest of a list frame.
+            var pw = (int)MathF.Round(dst.Width * ctx.Scale);
+            var ph = (int)MathF.Round(dst.Height * ctx.Scale);
+            if (!HasTransform && fillAmount >= 1 && pw > 0 && ph > 0)
             {
+                if (pw != img.Width || ph != img.Height)
+                {
+                    img = PictureCache.Get(img, pw, ph);
+                    src = new SKRect(0, 0, pw, ph);
+                }
+                // Snap to device pixels so the picture is a plain copy.
+                var k = ctx.Scale;
+                var left = MathF.Round(dst.Left * k) / k;
+                var top = MathF.Round(dst.Top * k) / k;
+                dst = new SKRect(left, top, left + pw / k, top + ph / k);
+            }
+            if (cornerRadius > 0 && dst.Width > 0 && dst.Height > 0 && src.Width > 0)
+            {
+                // Rounded pictures: a rounded rectangle filled with the picture as a shader, drawn in
+                // picture space so one cached shader serves every position (no clip, no per-frame objects).
+                if (shader == null || shaderImage != img)
+                {
+                    shader?.Dispose();
+                    shader = img.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling);
+                    shaderImage = img;
+                }
+                var kx = dst.Width / src.Width;
+                var ky = dst.Height / src.Height;
                 canvas.Save();
-                canvas.ClipRoundRect(new SKRoundRect(dst, cornerRadius), antialias: true);
-                canvas.DrawImage(img, src, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+                canvas.Translate(dst.Left, dst.Top);
+                canvas.Scale(kx, ky);
+                paint.Shader = shader;
+                canvas.DrawRoundRect(src, cornerRadius / kx, cornerRadius / ky, paint);
+                paint.Shader = null;
                 canvas.Restore();
             }
             else
             {
-                canvas.DrawImage(img, src, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+                canvas.DrawImage(img, src, dst, Sampling, paint);
             }
         }
         else if (fillCenter && CurrentColor.Alpha > 0)
@@ -122,14 +152,49 @@ public class Image : Widget
         }
     }
 
-    private static SKColor lastTint;
-    private static SKColorFilter? lastFilter;
+    private SKShader? shader;
+    private SKImage? shaderImage;
 
-    private static SKColorFilter TintFilter(SKColor c)
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    private SKColor lastTint;
+    private SKColorFilter? lastFilter;
+
+    private SKColorFilter TintFilter(SKColor c)
     {
         if (lastFilter != null && lastTint == c) return lastFilter;
+        lastFilter?.Dispose();
         lastTint = c;
         lastFilter = SKColorFilter.CreateBlendMode(c.WithAlpha(255), SKBlendMode.Modulate);
         return lastFilter;
+    }
+}
+
+/// <summary>Pictures resampled to the pixel sizes they are shown at, shared by all images.</summary>
+internal static class PictureCache
+{
+    private const int Limit = 96;
+    private static readonly Dictionary<(SKImage, int, int), SKImage> Cache = [];
+    private static readonly SKSamplingOptions Quality = new(SKCubicResampler.Mitchell);
+
+    private static readonly Lock Gate = new();
+
+    public static SKImage Get(SKImage source, int width, int height)
+    {
+        lock (Gate) return GetLocked(source, width, height);
+    }
+
+    private static SKImage GetLocked(SKImage source, int width, int height)
+    {
+        if (Cache.TryGetValue((source, width, height), out var hit)) return hit;
+        // Dropped copies are left to the collector: another runtime (tests) may still be drawing one.
+        if (Cache.Count >= Limit) Cache.Clear();
+        var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var pixmap = bitmap.PeekPixels()) source.ScalePixels(pixmap, Quality);
+        bitmap.SetImmutable();
+        var scaled = SKImage.FromBitmap(bitmap);
+        Cache[(source, width, height)] = scaled;
+        return scaled;
     }
 }

@@ -18,7 +18,6 @@ public class InputField : Image
     private int compositionCursor;
     private bool interactable = true;
     private TextLayout? layout;
-    private string layoutKey = "";
     private float scrollX;
 
     public InputField() : this("") { }
@@ -233,14 +232,25 @@ public class InputField : Image
 
     private string DisplayText => (Password ? new string(MaskChar, text.Length) : text).Insert(Math.Min(caret, text.Length), composition);
 
+    private string? builtText, builtComposition;
+    private int builtCaret;
+    private bool builtPassword;
+    private char builtMask;
+    private float builtSize;
+
     private TextLayout EnsureLayout()
     {
-        var display = DisplayText;
-        var key = display + "\u0001" + FontSize;
-        if (layout != null && layoutKey == key) return layout;
+        // Rebuilt only when what it shows changed; drawing an unchanged field allocates nothing.
+        if (layout != null && ReferenceEquals(builtText, text) && ReferenceEquals(builtComposition, composition) &&
+            (composition.Length == 0 || builtCaret == caret) && builtPassword == Password && builtMask == MaskChar && builtSize == FontSize) return layout;
         layout?.Dispose();
-        layout = TextLayout.Create(display, FontSize, FontWeight.Regular, 0, false, 1.2f);
-        layoutKey = key;
+        layout = TextLayout.Create(DisplayText, FontSize, FontWeight.Regular, 0, false, 1.2f);
+        builtText = text;
+        builtComposition = composition;
+        builtCaret = caret;
+        builtPassword = Password;
+        builtMask = MaskChar;
+        builtSize = FontSize;
         return layout;
     }
 

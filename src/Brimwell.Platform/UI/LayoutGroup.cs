@@ -40,8 +40,51 @@ public class LayoutGroup : Widget
     /// <summary>0 start, 0.5 centre, 1 end of the cross axis for children not stretched.</summary>
     public float CrossAlign { get; set; } = 0.5f;
 
-    /// <summary>False stops arranging (children keep their own anchors).</summary>
-    public bool Enabled { get; set; } = true;
+    private bool enabled = true;
+    private SKRect lastParent;
+
+    /// <summary>
+    /// False stops arranging: the children (and the group's own size) keep the rectangles of the last
+    /// layout, written back into their anchors, so later moves of a child are its own.
+    /// </summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            if (!value) Freeze();
+            enabled = value;
+            Invalidate();
+        }
+    }
+
+    private void Freeze()
+    {
+        var r = Rect;
+        if (FitContent && lastParent.Height > 0)
+        {
+            // Keep the fitted size as the group's own.
+            var spanW = lastParent.Width * (AnchorMax.X - AnchorMin.X);
+            var spanH = lastParent.Height * (AnchorMax.Y - AnchorMin.Y);
+            var anchorTop = lastParent.Bottom - AnchorMax.Y * lastParent.Height;
+            var anchorBottom = lastParent.Bottom - AnchorMin.Y * lastParent.Height;
+            var anchorLeft = lastParent.Left + AnchorMin.X * lastParent.Width;
+            var anchorRight = lastParent.Left + AnchorMax.X * lastParent.Width;
+            SizeDelta = new Vector2(r.Width - spanW, r.Height - spanH);
+            var px = r.Left + r.Width * Pivot.X;
+            var py = r.Top + r.Height * (1 - Pivot.Y);
+            AnchoredPosition = new Vector2(px - (anchorLeft + (anchorRight - anchorLeft) * Pivot.X), -(py - (anchorBottom - (anchorBottom - anchorTop) * Pivot.Y)));
+        }
+        foreach (var c in Children)
+        {
+            if (!c.Active || c.IgnoreLayout) continue;
+            var cr = c.Rect;
+            c.AnchorMin = c.AnchorMax = new Vector2(0, 1);
+            c.SizeDelta = new Vector2(cr.Width, cr.Height);
+            c.AnchoredPosition = new Vector2(cr.Left + cr.Width * c.Pivot.X - r.Left, -(cr.Top + cr.Height * (1 - c.Pivot.Y) - r.Top));
+        }
+    }
 
     /// <summary>Content length along the axis from the last layout (padding included).</summary>
     public float ContentLength { get; private set; }
@@ -51,7 +94,7 @@ public class LayoutGroup : Widget
         base.CopyFrom(source);
         if (source is not LayoutGroup g) return;
         Axis = g.Axis; Spacing = g.Spacing; PaddingLeft = g.PaddingLeft; PaddingRight = g.PaddingRight; PaddingTop = g.PaddingTop;
-        PaddingBottom = g.PaddingBottom; FitContent = g.FitContent; ControlCrossSize = g.ControlCrossSize; CrossAlign = g.CrossAlign; Enabled = g.Enabled;
+        PaddingBottom = g.PaddingBottom; FitContent = g.FitContent; ControlCrossSize = g.ControlCrossSize; CrossAlign = g.CrossAlign; enabled = g.enabled;
     }
 
     public override float GetPreferredHeight(float width)
@@ -92,6 +135,7 @@ public class LayoutGroup : Widget
 
     internal override void Layout(in SKRect parent)
     {
+        lastParent = parent;
         if (!Enabled)
         {
             base.Layout(parent);

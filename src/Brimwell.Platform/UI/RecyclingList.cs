@@ -388,8 +388,6 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
     protected override void OnRectChanged()
     {
         if (needsRefresh || Scroller.Position != lastPosition) Place(Scroller.Position, needsRefresh);
-        var axisLength = Scroller.Axis == ScrollAxis.Vertical ? Rect.Height : Rect.Width;
-        _ = axisLength;
     }
 
     private float Margin => VisibleMargin >= 0 ? VisibleMargin : CellInterval;
@@ -404,7 +402,6 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
         var p = position - (ScrollOffset + margin) / CellInterval;
         var firstIndex = (int)MathF.Ceiling(p);
         var firstPosition = (MathF.Ceiling(p) - p) * CellInterval - margin;
-        var span = 1 + 2 * margin;
         var need = (int)MathF.Ceiling((1 + margin - firstPosition) / CellInterval);
         var count = items.Count;
         if (!Loop) need = Math.Min(need, Math.Max(0, count));
@@ -417,7 +414,6 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
             Add(cell);
             pool.Add(cell);
         }
-        _ = span;
         var n = pool.Count;
         for (var k = 0; k < n; k++)
         {

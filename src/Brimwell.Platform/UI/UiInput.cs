@@ -192,11 +192,20 @@ public sealed class UiInput(UiRoot root)
         KeyDown?.Invoke(key, mods);
     }
 
+    private static void CollectFields(Widget w, List<InputField> into)
+    {
+        if (!w.Active || w is Group { Opacity: <= 0.002f }) return;
+        if (w is InputField f && f.EffectiveInteractable) into.Add(f);
+        foreach (var c in w.Children) CollectFields(c, into);
+    }
+
     /// <summary>Moves focus to the next (or previous) interactable field in drawing order.</summary>
     public void FocusNext(InputField? from, bool backwards)
     {
+        // Fields of the shown pages in tree order, scrolled out of view or not.
         var fields = new List<InputField>();
-        foreach (var w in root.VisibleWidgets()) if (w is InputField f && f.EffectiveInteractable) fields.Add(f);
+        var shown = root.VisibleCanvasesTopFirst();
+        for (var s = shown.Count - 1; s >= 0; s--) CollectFields(shown[s], fields);
         if (fields.Count == 0) return;
         var i = from == null ? -1 : fields.IndexOf(from);
         var next = backwards ? (i <= 0 ? fields.Count - 1 : i - 1) : (i + 1) % fields.Count;

@@ -38,6 +38,25 @@ public class AudioPlayerTests
         player.Dispose();
     }
 
+    [Theory]
+    [InlineData("speech-stereo.mp3", 1.5)]
+    [InlineData("speech-48k.mp3", 0.5)]
+    [InlineData("speech-vbr.mp3", 1.25)]
+    public void Speech_mp3_plays_for_length_over_rate(string file, double rate)
+    {
+        using var clip = Load(file);
+        var (mixer, player) = Setup(clip);
+        player.Pitch = (float)rate;
+        player.OutputGroup.SetFloat("pitchBend", (float)(1 / rate));
+        player.Play();
+        var heard = RenderUntilEnd(mixer, player, 30);
+        Assert.False(player.IsPlaying);
+        Assert.InRange((double)player.PlayedFrames / DeviceRate, clip.Length / rate * 0.99, clip.Length / rate * 1.01);
+        Assert.True(heard.Max(Math.Abs) > 0.2f);
+        Assert.All(heard, s => Assert.True(Math.Abs(s) < 1.5f));
+        player.Dispose();
+    }
+
     [Fact]
     public void Pitch_without_pitch_bend_changes_speed_and_pitch_together()
     {
@@ -94,6 +113,30 @@ public class AudioPlayerTests
             Assert.InRange(at, target, target + 0.4);
             Assert.True(player.PlayedFrames > before);
         }
+        player.Dispose();
+    }
+
+    [Fact]
+    public void Position_allows_for_output_latency_and_never_runs_back_past_a_seek()
+    {
+        using var clip = AudioClip.Load(Wav(Chirp(4.0, DeviceRate), DeviceRate), AudioType.Wav, "chirp", out _)!;
+        var (mixer, player) = Setup(clip);
+        mixer.OutputLatency = 0.05;
+        player.Play();
+        var buf = new float[480 * 2];
+        for (int i = 0; i < 30; i++) WaitFull(mixer, player, buf);
+        double rendered = player.PlayedFrames / (double)DeviceRate;
+        // 0.3 s rendered, 0.05 s of it still in the device's buffer.
+        Assert.InRange(player.Time, rendered - 0.05 - 0.015, rendered - 0.05 + 0.005);
+        player.Time = 2.0;
+        double last = 2.0;
+        for (int i = 0; i < 30; i++)
+        {
+            WaitFull(mixer, player, buf);
+            Assert.True(player.Time >= last - 1e-9, $"position ran back from {last} to {player.Time}");
+            last = player.Time;
+        }
+        Assert.InRange(last, 2.0 + 0.3 - 0.05 - 0.03, 2.0 + 0.3 - 0.05 + 0.005);
         player.Dispose();
     }
 

@@ -27,6 +27,15 @@ public class SamplePageTests
         File.WriteAllBytes(Path.Combine(dir, "sample-page.png"), png);
 
         using var bmp = SKBitmap.Decode(png);
+        // A close-up of some lesson titles, to inspect the glyph forms.
+        using (var detail = new SKBitmap(1040, 660))
+        using (var c = new SKCanvas(detail))
+        {
+            c.DrawBitmap(bmp, SKRect.Create(40, 520, 520, 330), SKRect.Create(0, 0, 1040, 660), new SKPaint());
+            c.Flush();
+            using var data = SKImage.FromBitmap(detail).Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(dir, "sample-page-detail.png"), data.ToArray());
+        }
         Assert.Equal(1080, bmp.Width);
         Assert.Equal(1920, bmp.Height);
         // The title label sits in the title bar and has ink (dark pixels) in it.

@@ -63,17 +63,26 @@ public class LayoutTests
         Assert.Equal(100 + 5 + 100 + 10 + 50 + 7, g.Rect.Bottom);
         _ = hidden;
 
+        // Switched off after a layout: everything stays where it was laid out, then moves on its own.
+        var groupRect = g.Rect;
+        g.Enabled = false;
+        root.Layout();
+        Assert.Equal(groupRect, g.Rect);
+        Assert.Equal(new SKRect(20, 105, 1060, 205), a.Rect);
+        Assert.Equal(new SKRect(20, 215, 1060, 265), b.Rect);
+        b.AnchoredPosition += new Vector2(0, -100); // y up: 100 lower
+        g.Add(new Widget("Late") { LayoutHeight = 500 });
+        root.Layout();
+        Assert.Equal(new SKRect(20, 315, 1060, 365), b.Rect);
+        Assert.Equal(groupRect, g.Rect);
+
         // Fitting switched off: the group keeps its own size.
+        g.Enabled = true;
         g.FitContent = false;
         g.SizeDelta = new Vector2(0, 1000);
         root.Layout();
         Assert.Equal(1000, g.Rect.Height);
-
-        // The whole group switched off: children keep their anchors.
-        g.Enabled = false;
-        a.Place(0, 1, 10, 10);
-        root.Layout();
-        Assert.Equal(new SKRect(0, 100, 10, 110), a.Rect);
+        Assert.Equal(new SKRect(20, 215, 1060, 265), b.Rect); // arranged again
     }
 
     [Fact]

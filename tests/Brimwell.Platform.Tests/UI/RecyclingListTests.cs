@@ -163,3 +163,23 @@ public class RecyclingListTests
         Assert.Equal(list.Rect.Top + p * list.Rect.Height, cell.Rect.MidY, 1);
     }
 }
+
+public class RecyclingListScriptTests
+{
+    [Fact]
+    public void The_scroll_command_moves_a_list_and_waits_until_it_rests()
+    {
+        using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var list = page.Add(new RecyclingList<string, RecyclingListTests.Ctx>("Lessons", () => new RecyclingListTests.Cell()) { CellInterval = 0.125f, ScrollOffset = 0.0625f });
+        list.Place(0.5f, 1, 1080, 1600, 0, -160);
+        list.UpdateContents(Enumerable.Range(0, 500).Select(i => $"第{i}課").ToList());
+        var rests = new List<int>();
+        list.Scroller.OnSelectionChanged = rests.Add;
+        var output = new StringWriter();
+        var code = new ScriptDriver(rt, output).RunLines(["scroll Lessons 2000", "expect \"第10課\"", "expectnot \"第0課\""]);
+        Assert.True(code == 0, output.ToString());
+        Assert.Equal([10], rests); // 2000 units = 10 cells of 200
+    }
+}

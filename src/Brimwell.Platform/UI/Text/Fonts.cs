@@ -74,6 +74,7 @@ public static class Fonts
             }
             f = new FaceEntry(tf);
             Faces[weight] = f;
+            Log.Info($"text face for weight {(int)weight}: {tf.FamilyName} ({tf.FontStyle.Weight})");
             return f;
         }
     }
@@ -114,13 +115,14 @@ public static class Fonts
         {
             if (ShapeCache.TryGetValue((text, weight), out var cached)) return cached;
         }
-        var shaped = ShapeUncached(text, weight);
         lock (Gate)
         {
+            // Shaping stays under the lock: the shapers are shared.
+            var shaped = ShapeUncached(text, weight);
             if (ShapeCache.Count >= ShapeCacheLimit) ShapeCache.Clear();
             ShapeCache[(text, weight)] = shaped;
+            return shaped;
         }
-        return shaped;
     }
 
     private static ShapedText ShapeUncached(string text, FontWeight weight)
