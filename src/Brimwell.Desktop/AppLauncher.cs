@@ -41,7 +41,7 @@ internal static class AppLauncher
         {
             options = AppOptions.From(settings, env);
         }
-        app = BrimwellApp.Start(runtime, options);
+        app = BrimwellApp.Start(runtime, options with { OpenAudio = Audio.SdlAudioOutput.Open });
         ReportStartTimes(runtime, app);
     }
 

@@ -43,6 +43,9 @@ public sealed record AppOptions
     /// </summary>
     public Task<ServerAddress>? PendingServer { get; init; }
 
+    /// <summary>Opens the host's sound device on the app's mixer; a silent real-time output when null.</summary>
+    public Func<Platform.Audio.AudioMixer, Platform.Audio.IAudioOutput>? OpenAudio { get; init; }
+
     /// <summary>Options from the loaded settings; <paramref name="server"/> and <paramref name="secret"/> override them (the embedded server).</summary>
     public static AppOptions From(AppSettings settings, AppEnvironment env, string? server = null, string? secret = null) => new()
     {
@@ -174,6 +177,7 @@ public sealed partial class BrimwellApp
         s.Canvas_Logo = new(ShellPages.BuildLogo(this), ShellPages.PageLayer(PageStatus.NONE));
         CataloguePages.Build(this);
         OtherPages.Build(this);
+        BuildPlayer();
         s.Canvas_Wait = new(ShellPages.BuildWait(this), ShellPages.WaitLayer);
         s.Canvas_Notice = new(ShellPages.BuildNotice(this), ShellPages.NoticeLayer);
         ShellPages.BuildNetFail(this);
@@ -181,6 +185,7 @@ public sealed partial class BrimwellApp
         ShellPages.ConfigureNotices(this);
         ShellPages.Wire(this);
         WireAccountAndCatalogue();
+        WirePlayer();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
     }
@@ -283,6 +288,7 @@ public sealed partial class BrimwellApp
     {
         WebAPIManager.Running?.Stop();
         Runtime.Scheduler.StopAll();
+        StopPlayer();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
     }

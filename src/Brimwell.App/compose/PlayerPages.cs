@@ -226,3 +226,41 @@ public static class PlayerPages
         return new Texture(surface.Snapshot(), "default-cover");
     }
 }
+
+/// <summary>The player: its mixer and sound output, the player page and its subscriptions.</summary>
+public sealed partial class BrimwellApp
+{
+    /// <summary>The mixer every sound of the app goes through.</summary>
+    public AudioMixer AudioMixer { get; } = new();
+
+    /// <summary>Where the mixer's samples go: the host's device, or a silent real-time pull.</summary>
+    public IAudioOutput AudioOutput { get; private set; } = null!;
+
+    public Model_Audio Model_Audio { get; private set; } = null!;
+
+    public View_Audio View_Audio { get; private set; } = null!;
+
+    public Controller_Audio Controller_Audio { get; private set; } = null!;
+
+    internal PlayerPage PlayerPage { get; private set; } = null!;
+
+    /// <summary>Builds the player page; the switcher shows it on its own layer.</summary>
+    private void BuildPlayer()
+    {
+        AudioOutput = Options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
+        PlayerPage = PlayerPages.Build(Runtime.Ui, Runtime.Scheduler, AudioMixer, ProductName);
+        Model_Audio = PlayerPage.Model;
+        View_Audio = PlayerPage.View;
+        Controller_Audio = PlayerPage.Controller;
+        Model_SwitchCanvas.Canvas_Audio = new(PlayerPage.Canvas, ShellPages.PageLayer(PageStatus.Audio));
+    }
+
+    /// <summary>The player's subscriptions, once every page exists. The listening history's put model attaches to model_HistoryPut.</summary>
+    private void WirePlayer() => PlayerPages.Connect(PlayerPage, Runtime, Model_SwitchCanvas, Model_PartDataCur);
+
+    private void StopPlayer()
+    {
+        PlayerPage?.Player.Dispose();
+        AudioOutput?.Dispose();
+    }
+}
