@@ -303,6 +303,9 @@ public sealed class View_Audio
         /// <summary>One picture: a template holding an image widget.</summary>
         public Widget? coverTemplate;
 
+        /// <summary>Name of the template's image widget; the template's first image when empty.</summary>
+        public string coverImageName = "";
+
         /// <summary>Holds the pictures, in order.</summary>
         public Widget? PartContent;
 
@@ -335,7 +338,7 @@ public sealed class View_Audio
             if (coverTemplate is null || PartContent is null) return null;
             var cover = Widget.Instantiate(coverTemplate, PartContent);
             cover.Active = true;
-            return cover as Image ?? cover.FindFirst<Image>();
+            return (coverImageName.Length > 0 ? cover.Find<Image>(coverImageName) : null) ?? cover as Image ?? cover.FindFirst<Image>();
         }
     }
 }

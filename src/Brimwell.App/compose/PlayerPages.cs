@@ -59,6 +59,7 @@ public static class PlayerPages
         column.AnchorMin = new(0, 1);
         column.AnchorMax = new(1, 1);
         column.Pivot = new(0.5f, 1);
+        column.SizeDelta = Vector2.Zero;
         scroll.Content = column;
         var title = column.Add(new Label("AudioTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Color = Theme.TextColor, Alignment = TextAlign.Center, Wrap = true });
         var covers = column.Add(new LayoutGroup("AudioCovers") { Spacing = 24 });
@@ -137,6 +138,7 @@ public static class PlayerPages
         };
         view.audioSpeed.speedText = speedText;
         view.audioCover.coverTemplate = template;
+        view.audioCover.coverImageName = templateImage.Name;
         view.audioCover.PartContent = covers;
         view.audioCover.defaultCover_Tex = DefaultCover();
         view.audioCover.downloadTexture.coverFolder = CoverFolder.Part;
@@ -209,20 +211,26 @@ public static class PlayerPages
         return b;
     }
 
-    /// <summary>The picture shown when a part's picture cannot be loaded: a quiet card with a play mark.</summary>
+    /// <summary>The picture shown when a part's picture cannot be loaded: a quiet card with a picture mark.</summary>
     private static Texture DefaultCover()
     {
         var info = new SKImageInfo(800, 800, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(Theme.Divider);
-        using var paint = new SKPaint { IsAntialias = true, Color = Theme.SecondaryText.WithAlpha(90) };
-        using var path = new SKPath();
-        path.MoveTo(330, 270);
-        path.LineTo(540, 400);
-        path.LineTo(330, 530);
-        path.Close();
-        c.DrawPath(path, paint);
+        var mark = Theme.SecondaryText.WithAlpha(110);
+        using var stroke = new SKPaint { IsAntialias = true, Color = mark, Style = SKPaintStyle.Stroke, StrokeWidth = 14, StrokeJoin = SKStrokeJoin.Round };
+        using var fill = new SKPaint { IsAntialias = true, Color = mark };
+        c.DrawRoundRect(new SKRect(250, 270, 550, 530), 24, 24, stroke);
+        c.DrawCircle(335, 350, 28, fill);
+        using var hills = new SKPath();
+        hills.MoveTo(262, 518);
+        hills.LineTo(370, 410);
+        hills.LineTo(430, 470);
+        hills.LineTo(470, 430);
+        hills.LineTo(538, 518);
+        hills.Close();
+        c.DrawPath(hills, fill);
         return new Texture(surface.Snapshot(), "default-cover");
     }
 }
