@@ -168,6 +168,7 @@ public sealed partial class BrimwellApp
         // Request-owning models; each binds its request object as it is made.
         Model_Setting = new Model_Setting(Runtime.Scheduler);
         MakeAccountAndCatalogueModels();
+        MakeAudioDownloader();
 
         PowerSaving = new PowerSaving(Runtime);
 
@@ -185,6 +186,7 @@ public sealed partial class BrimwellApp
         ShellPages.ConfigureNotices(this);
         ShellPages.Wire(this);
         WireAccountAndCatalogue();
+        WireCatalogueScreens();
         WirePlayer();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
@@ -291,5 +293,6 @@ public sealed partial class BrimwellApp
         StopPlayer();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
+        View_Subject.ResetInstance();
     }
 }

@@ -404,7 +404,7 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
         var firstPosition = (MathF.Ceiling(p) - p) * CellInterval - margin;
         var need = (int)MathF.Ceiling((1 + margin - firstPosition) / CellInterval);
         var count = items.Count;
-        if (!Loop) need = Math.Min(need, Math.Max(0, count));
+        if (!Loop) need = Math.Min(need, Math.Max(0, count) + Math.Max(0, -firstIndex)); // slots before item 0 stay empty
         while (pool.Count < need)
         {
             var cell = factory();

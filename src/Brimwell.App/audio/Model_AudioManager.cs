@@ -1,0 +1,243 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell;
+
+/// <summary>
+/// Downloads parts' audio files to the current user's folder, one file after another per routine:
+/// whole chapters for the chapter cells and record rows, missing files for the part page. A file
+/// is written only when its whole body has arrived and decoded as audio.
+/// </summary>
+public class Model_AudioManager : IAudioDownloadCleaner
+{
+    private readonly Scheduler scheduler;
+
+    public Model_SwitchCanvas model_SwcithCanvas;
+
+    public Model_PartManager PartManager;
+
+    /// <summary>Per chapter, every part queued for download since the last clean-up.</summary>
+    public List<PartDataAudio> partDataAudio = [];
+
+    /// <summary>The chapter routine last started for each chapter.</summary>
+    public Dictionary<int, Routine?> downloadCoroutines = [];
+
+    /// <summary>The part page's missing-file routine.</summary>
+    public Routine? downloadPartCo;
+
+    /// <summary>Makes the GET of one audio file; the HTTP exchange by default.</summary>
+    internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.Get(url, HttpExchange.DefaultTimeout);
+
+    public Model_AudioManager(Scheduler scheduler, Model_SwitchCanvas switchCanvas, Model_PartManager partManager)
+    {
+        this.scheduler = scheduler;
+        model_SwcithCanvas = switchCanvas;
+        PartManager = partManager;
+    }
+
+    /// <summary>The parts of one chapter queued for download, in first-seen order, without repeats.</summary>
+    public sealed class PartDataAudio : IPartData
+    {
+        public IChapterContent chapter;
+        public List<IPartContent> parts = [];
+
+        public PartDataAudio(IPartData context)
+        {
+            chapter = context.GetChapter();
+            parts.AddRange(context.GetData());
+        }
+
+        public IChapterContent GetChapter() => chapter;
+
+        public IPartContent[] GetData() => [.. parts];
+
+        public void AddParts(IPartContent[] context)
+        {
+            foreach (var part in context)
+                if (!parts.Exists(p => p.GetPId() == part.GetPId())) parts.Add(part);
+        }
+    }
+
+    /// <summary>The whole-chapter entry point of a chapter cell or a record row.</summary>
+    public void UpdateDownloadChapter(ICellDto context)
+    {
+        var cell = (ICellDtoChapter)context;
+        var h = cell.GetDownloadHelper();
+        var entry = PartManager.GetManifestPartData(cell.GetCId());
+        if (RunEnvironment.IsEditor) Log.Info("Editor Test UpdateDownloadChapter");
+        if (h.IsMember != null && h.IsMember())
+        {
+            if (RunEnvironment.Platform != RunPlatform.Android) Log.Info("IsMember");
+            model_SwcithCanvas.SwitchPage(PageStatus.Notice);
+            return;
+        }
+        if (h.IsDownload == null || !h.IsDownload())
+        {
+            Log.Info("Download Chapter");
+            DownloadChapter(cell, entry);
+        }
+    }
+
+    /// <summary>(Re)starts the download of <paramref name="cell"/>'s chapter; saved files are skipped.</summary>
+    public void DownloadChapter(ICellDtoChapter cell, ManifestPartData part)
+    {
+        var id = cell.GetCId();
+        if (downloadCoroutines.TryGetValue(id, out var old))
+        {
+            Log.Info("had downloadCoroutines key");
+            old?.Stop();
+            downloadCoroutines[id] = null;
+        }
+        downloadCoroutines[id] = scheduler.Start(CoDownloadChapterPartAudio(cell, part), this, nameof(CoDownloadChapterPartAudio));
+    }
+
+    public IEnumerator CoDownloadChapterPartAudio(ICellDtoChapter cell, ManifestPartData part)
+    {
+        var count = 0;
+        var h = cell.GetDownloadHelper();
+        var parts = GetPartDataAuduio(part.PartData).GetData();
+        var n = parts.Length;
+        foreach (var content in parts)
+        {
+            yield return CoDownloadAudioContent(content, h, count, n);
+            if (h.onProgress != null)
+            {
+                count++;
+                h.onProgress((float)count / n);
+            }
+        }
+        part.UpdateFilesExists();
+        h.OnComplete();
+    }
+
+    /// <summary>The part page's entry point: replaces the running missing-file routine.</summary>
+    public void DownloadPartAudios(IPartContent[] contents, CellDto_Part[] cells)
+    {
+        if (downloadPartCo is { IsDone: false }) downloadPartCo.Stop();
+        downloadPartCo = scheduler.Start(CoDownloadPartAudios(contents, cells), this, nameof(CoDownloadPartAudios));
+    }
+
+    public IEnumerator CoDownloadPartAudios(IPartContent[] contents, CellDto_Part[] cells)
+    {
+        for (var i = 0; i < contents.Length && i < cells.Length; i++)
+        {
+            if (Files.FileExists(contents[i].GetAudioPath())) continue;
+            var helper = cells[i].downloadHelper;
+            yield return CoDownloadAudioContent(contents[i], helper, 0, 1);
+            helper.OnComplete();
+        }
+    }
+
+    /// <summary>Downloads one part's audio file and its information file.</summary>
+    public IEnumerator CoDownloadAudioContent(IPartContent content, DownloadHelper downloadHelper, int count, int total)
+    {
+        var oneframe = scheduler.Time.DeltaTime > 0 ? scheduler.Time.DeltaTime : 1f / 60;
+        var url = content.GetAudio();
+        var fileName = content.GetFileName();
+        var audioPath = content.GetAudioPath();
+        var audioInfoPath = FolderManager.Instance!.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
+        if (Files.FileExists(audioPath)) yield break;
+
+        using var request = CreateExchange(url);
+        var dp = 0f;
+        try
+        {
+            Files.CreateFolder(Path.GetDirectoryName(audioPath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(e.Message);
+        }
+        request.Send();
+        while (!request.IsDone)
+        {
+            if (dp < request.DownloadProgress) dp += oneframe;
+            downloadHelper.onProgress?.Invoke((dp + count) / total);
+            yield return null;
+        }
+
+        if (request.StatusCode is null || request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Info("<color=red> audio download error: " + request.Error + " </color> url: " + url);
+            Failed(downloadHelper);
+        }
+        else
+        {
+            // The body is decoded off the main thread; the files are written once it proved to be audio.
+            var load = AudioClip.LoadAsync(request.Bytes, AudioType.Unknown, fileName);
+            while (!load.IsDone) yield return null;
+            if (load.Clip is null || !SaveClipData(fileName, audioPath, audioInfoPath, request, load.Clip))
+            {
+                Log.Info("<color=red> audio save error: " + (load.Error ?? "the files could not be written") + " </color> url: " + url);
+                Failed(downloadHelper);
+            }
+            load.Clip?.Dispose();
+        }
+
+        yield return new WaitSeconds(oneframe * 1.25f);
+        ConfigurationManager.Instance?.CountRefreshMemory();
+    }
+
+    private static void Failed(DownloadHelper downloadHelper)
+    {
+        downloadHelper.onProgress?.Invoke(0);
+        downloadHelper.OnFailExternal?.Invoke();
+    }
+
+    /// <summary>Writes the body and then the part's info.json; either both files are there afterwards or neither.</summary>
+    public bool SaveClipData(string fileName, string audioPath, string audioInfoPath, HttpExchange request, AudioClip clip)
+    {
+        var info = new JsonObject { ["name"] = fileName, ["length"] = clip.Length };
+        if (!Files.TryWriteAllBytes(audioPath, request.Bytes, out var error))
+        {
+            Log.Info(error);
+            return false;
+        }
+        if (!Files.TryWriteAllText(audioInfoPath, TolerantJson.Write(info) + "\n", out error))
+        {
+            Log.Info(error);
+            try { Files.DeleteFile(audioPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info(e.Message); }
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The queued part list of <paramref name="context"/>'s chapter with its parts merged in, or a new one.</summary>
+    public PartDataAudio GetPartDataAuduio(IPartData context)
+    {
+        var id = context.GetChapter().GetCId();
+        var held = partDataAudio.Find(p => p.chapter.GetCId() == id);
+        if (held != null)
+        {
+            held.AddParts(context.GetData());
+            return held;
+        }
+        var made = new PartDataAudio(context);
+        partDataAudio.Add(made);
+        return made;
+    }
+
+    public void Cleaner()
+    {
+        partDataAudio = [];
+        CleanerDownloadCoroutines();
+    }
+
+    public void CleanerDownloadCoroutines()
+    {
+        downloadPartCo?.Stop();
+        foreach (var routine in downloadCoroutines.Values) routine?.Stop();
+        downloadCoroutines = [];
+    }
+
+    private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+}

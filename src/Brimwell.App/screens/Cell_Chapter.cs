@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Numerics;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using Brimwell.ScrollList.Basic;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>
+/// A chapter cell: the title, the download button whose look says why the chapter cannot be opened
+/// yet, and the progress bar filling the cell while the chapter downloads.
+/// </summary>
+public class Cell_Chapter : Cell
+{
+    public const float CellHeight = 120;
+
+    /// <summary>Caption and colours of the download button.</summary>
+    public struct ButtonSkin
+    {
+        public string Text;
+        public SKColor BgColor;
+        public SKColor TextColor;
+    }
+
+    public Label title = null!;
+
+    public Label DownloadText = null!;
+
+    /// <summary>Download progress, its fill amount 0 to 1.</summary>
+    public Image progressImage = null!;
+
+    /// <summary>The cell body; its rectangle is what the cell moves and sizes.</summary>
+    public Button contentButton = null!;
+
+    public Button downloadButton = null!;
+
+    public ButtonSkin DownloadSkin = new() { Text = "下載", BgColor = Theme.Download, TextColor = SKColors.White };
+
+    public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = Theme.Member, TextColor = SKColors.White };
+
+    public CellDto_Chapter? cell;
+
+    public Vector2 FrameLeft = new(0.5f, 1);
+
+    public Vector2 FrameRight = new(0.5f, 0);
+
+    public Cell_Chapter() : base("Cell_Chapter") { }
+
+    /// <summary>Makes a cell with its widgets; the body is W − 40 by 120 for the reference width W.</summary>
+    public static Cell_Chapter Create(float referenceWidth)
+    {
+        var c = new Cell_Chapter();
+        c.Stretch();
+        c.contentButton = c.Add(new Button("ChapterBody")
+        {
+            NormalColor = Theme.Card,
+            PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
+            CornerRadius = Theme.CardRadius,
+            Shadow = true,
+        });
+        c.contentButton.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
+        c.progressImage = c.contentButton.Add(new Image("ChapterProgress")
+        {
+            Color = Theme.Primary.WithAlpha(46),
+            CornerRadius = Theme.CardRadius,
+            RaycastTarget = false,
+            FillAmount = 0,
+        });
+        c.progressImage.Stretch();
+        c.title = c.contentButton.Add(new Label("ChapterTitle")
+        {
+            FontSize = Theme.CellTitleSize,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Left,
+            Wrap = false,
+            RaycastTarget = false,
+        });
+        c.title.Stretch(40, 0, 290, 0);
+        c.downloadButton = c.contentButton.Add(new Button("ChapterDownload") { CornerRadius = 38, PressedColor = new SKColor(0, 0, 0, 40) });
+        c.downloadButton.Place(1, 0.5f, 230, 76, -24);
+        c.DownloadText = c.downloadButton.Add(new Label("ChapterDownloadText")
+        {
+            FontSize = Theme.CaptionSize,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Center,
+            Wrap = false,
+            RaycastTarget = false,
+        });
+        c.DownloadText.Stretch();
+        c.downloadButton.AddListener(c.OnClikcDownload);
+        c.contentButton.AddListener(c.OnClickContnet);
+        return c;
+    }
+
+    public override ICellDto? cellDot => cell;
+
+    public override void SetContent(ICellDto cell)
+    {
+        this.cell = cell as CellDto_Chapter;
+        if (this.cell is null) return;
+        var helper = this.cell.downloadHelper;
+        helper.onProgress = Progress;
+        helper.OnCompleteCellDto = () => CheckDownloadTheme(helper.Status());
+        progressImage.FillAmount = 0;
+        Cell_Part.SetTitle(title, this.cell.title);
+        CheckDownloadTheme(helper.Status());
+    }
+
+    public override void SetPosition(float position) =>
+        contentButton.AnchorMin = contentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
+
+    public void CheckDownloadTheme(DownloadStatus status)
+    {
+        downloadButton.Active = status != DownloadStatus.Pass;
+        if (status == DownloadStatus.Member) SetDownloadButnSkin(MemberSkin);
+        else if (status == DownloadStatus.Download) SetDownloadButnSkin(DownloadSkin);
+    }
+
+    public void SetDownloadButnSkin(ButtonSkin skin)
+    {
+        downloadButton.NormalColor = skin.BgColor;
+        downloadButton.Invalidate();
+        DownloadText.Color = skin.TextColor;
+        DownloadText.SetText(skin.Text);
+    }
+
+    public void Progress(float p) => progressImage.FillAmount = p;
+
+    public void OnClikcDownload()
+    {
+        if (cell is null)
+        {
+            Log.Info("chapter null");
+            return;
+        }
+        Log.Info("Download\tp_id: " + cell.id.ToString(CultureInfo.InvariantCulture) + "\t" + cell.downloadHelper.Status());
+        Context?.OnPressedDownloadCell?.Invoke(cell);
+    }
+
+    public void OnClickContnet()
+    {
+        if (cell is null) return;
+        var status = cell.downloadHelper.Status();
+        Log.Info("Contnet\tp_id: " + cell.id.ToString(CultureInfo.InvariantCulture) + "\t" + status);
+        if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(cell);
+        else OnPressedCell();
+    }
+}

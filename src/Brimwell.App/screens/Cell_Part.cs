@@ -1,0 +1,88 @@
+using System.Numerics;
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using Brimwell.ScrollList.Basic;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>A part cell: the title, the length on the right, the download bar behind them.</summary>
+public class Cell_Part : Cell
+{
+    public const float CellHeight = 120;
+
+    public Label title = null!;
+
+    public Label duration = null!;
+
+    public Button Button = null!;
+
+    public Image progressImage = null!;
+
+    public CellDto_Part? cell;
+
+    public Vector2 FrameLeft = new(0.5f, 1);
+
+    public Vector2 FrameRight = new(0.5f, 0);
+
+    public Cell_Part() : base("Cell_Part") { }
+
+    /// <summary>Makes a cell with its widgets, W − 40 by 120 for the reference width W.</summary>
+    public static Cell_Part Create(float referenceWidth)
+    {
+        var c = new Cell_Part();
+        c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
+        c.Button = c.Add(new Button("PartBody")
+        {
+            NormalColor = Theme.Card,
+            PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
+            CornerRadius = Theme.CardRadius,
+            Shadow = true,
+        });
+        c.Button.Stretch();
+        c.progressImage = c.Button.Add(new Image("PartProgress")
+        {
+            Color = Theme.Primary.WithAlpha(46),
+            CornerRadius = Theme.CardRadius,
+            RaycastTarget = false,
+            FillAmount = 0,
+        });
+        c.progressImage.Stretch();
+        c.title = c.Button.Add(new Label("PartTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, Wrap = false, RaycastTarget = false });
+        c.title.Stretch(40, 0, 220, 0);
+        c.duration = c.Button.Add(new Label("PartDuration") { FontSize = Theme.CaptionSize, Color = Theme.SecondaryText, Alignment = TextAlign.Right, Wrap = false, RaycastTarget = false });
+        c.duration.Stretch(820, 0, 40, 0);
+        c.Button.AddListener(c.OnPressedCell);
+        return c;
+    }
+
+    public override ICellDto? cellDot => cell;
+
+    public override void SetContent(ICellDto cell)
+    {
+        progressImage.FillAmount = 0;
+        this.cell = cell as CellDto_Part;
+        if (this.cell is null) return;
+        var record = this.cell;
+        record.downloadHelper.onProgress = OnProgress;
+        record.downloadHelper.OnCompleteCellDto = () =>
+        {
+            duration.SetText(StringTools.ReplaceSpace(record.AudioInfo.Duration()));
+            progressImage.FillAmount = 1;
+        };
+        SetTitle(title, record.title);
+        duration.SetText(StringTools.ReplaceSpace(record.AudioInfo.Duration()));
+    }
+
+    public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);
+
+    public void OnProgress(float value) => progressImage.FillAmount = value;
+
+    /// <summary>Shows a row title; a title with a line break takes a smaller size so both lines fit the row.</summary>
+    internal static void SetTitle(Label label, string text)
+    {
+        label.FontSize = text.Contains('\n') ? Theme.CaptionSize : Theme.CellTitleSize;
+        label.LineSpacing = text.Contains('\n') ? 1.2f : Theme.LineHeight;
+        label.SetText(StringTools.ReplaceSpace(text));
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using Brimwell.ScrollList.Basic;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>A subject card: the cover fitted into its box on the left, the title beside it.</summary>
+public class Cell_Subject : Cell
+{
+    public const float CellHeight = 370;
+
+    public Image cover = null!;
+
+    public Button button = null!;
+
+    public Label message = null!;
+
+    public Texture? defaultCover_Tex;
+
+    public CellDto_Subject? cell;
+
+    public Vector2 FrameLeft = new(0.5f, 1);
+
+    public Vector2 FrameRight = new(0.5f, 0);
+
+    /// <summary>Box the cover is fitted into.</summary>
+    public Vector2 CoverSize = new(300, 300);
+
+    public Cell_Subject() : base("Cell_Subject") { }
+
+    /// <summary>Makes a cell with its widgets, sized W − 40 by 370 for the reference width W.</summary>
+    public static Cell_Subject Create(float referenceWidth, Texture? placeholder)
+    {
+        var c = new Cell_Subject { defaultCover_Tex = placeholder };
+        c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
+        var card = c.Add(new Image("SubjectCard") { Color = Theme.Card, CornerRadius = Theme.CardRadius, Shadow = true, RaycastTarget = false });
+        card.Stretch(0, 12, 0, 12);
+        c.button = c.Add(new Button("SubjectButton") { NormalColor = SKColors.Transparent, PressedColor = new SKColor(0, 0, 0, 14), CornerRadius = Theme.CardRadius });
+        c.button.Stretch(0, 12, 0, 12);
+        c.cover = c.button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
+        c.cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 28 + c.CoverSize.X / 2);
+        c.cover.Pivot = new Vector2(0.5f, 0.5f);
+        c.message = c.button.Add(new Label("SubjectTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, RaycastTarget = false });
+        c.message.Stretch(c.CoverSize.X + 78, 28, 40, 28);
+        c.button.AddListener(c.OnPressedCell);
+        return c;
+    }
+
+    public override ICellDto? cellDot => cell;
+
+    public override void SetContent(ICellDto cell)
+    {
+        this.cell = cell as CellDto_Subject;
+        message.SetText(StringTools.ReplaceSpace(this.cell?.title));
+        ShowPlaceholder();
+        LoadCoverImage();
+    }
+
+    public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);
+
+    /// <summary>Shows the placeholder cover.</summary>
+    public void ShowPlaceholder()
+    {
+        cover.Texture = defaultCover_Tex;
+        if (defaultCover_Tex is not null) SetImagSize(new Vector2(defaultCover_Tex.Width, defaultCover_Tex.Height));
+    }
+
+    public void LoadCoverImage()
+    {
+        if (cell is null) return;
+        switch (cell.status)
+        {
+            case CoverStatus.Rolling:
+                cell.OnComplete = CoverComplete;
+                break;
+            case CoverStatus.None:
+                cell.OnComplete = CoverComplete;
+                View_Subject.Instance?.AddDownloadCover(cell.SendRequest());
+                break;
+            case CoverStatus.Complete:
+                CoverComplete(cell);
+                break;
+        }
+    }
+
+    /// <summary>Shows a finished load; a recycled cell that now shows another subject ignores it.</summary>
+    public void CoverComplete(CellDto_Subject record)
+    {
+        if (cell is null || cell.id != record.id) return;
+        var tex = record.cover ?? defaultCover_Tex;
+        cover.Texture = tex;
+        if (tex is not null) SetImagSize(new Vector2(tex.Width, tex.Height));
+    }
+
+    /// <summary>Fits an image of this size into <see cref="CoverSize"/>, keeping its proportions.</summary>
+    public void SetImagSize(Vector2 sources)
+    {
+        var scale = GetProPortion(CoverSize, sources);
+        cover.SizeDelta = new Vector2(sources.X * scale, sources.Y * scale);
+    }
+
+    public float GetProPortion(Vector2 localImageSize, Vector2 WebImageSize) =>
+        Math.Min(localImageSize.Y / WebImageSize.Y, localImageSize.X / WebImageSize.X);
+}

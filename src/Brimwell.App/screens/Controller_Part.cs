@@ -1,0 +1,56 @@
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell;
+
+/// <summary>Adds or removes a chapter's bookmark (the bookmark put and delete models).</summary>
+public interface IBookmarksUpdate
+{
+    void UpdateBookmarks(int c_id);
+}
+
+/// <summary>Turns the part page's taps into the play list and page changes.</summary>
+public class Controller_Part
+{
+    /// <summary>The bookmark put and delete models; absent until bookmarks exist, then the button only shows the state.</summary>
+    public IBookmarksUpdate? model_BookmarksPut;
+    public IBookmarksUpdate? model_BookmarksDel;
+    public Model_PartManager PartManager;
+    public Model_PartDataCur PartDataCur;
+    public Model_SwitchCanvas model_SwcithCanvas;
+    public View_Part view_Part;
+
+    public Controller_Part(Model_PartManager partManager, Model_PartDataCur partDataCur, Model_SwitchCanvas switchCanvas, View_Part view)
+    {
+        PartManager = partManager;
+        PartDataCur = partDataCur;
+        model_SwcithCanvas = switchCanvas;
+        view_Part = view;
+        view.SetScrollPressedCellAction(SelectPart);
+        view.SetPartSelectedIndexChange(PartIndexChange);
+    }
+
+    /// <summary>A tapped part plays alone.</summary>
+    public void SelectPart(Cell context)
+    {
+        if (context.cellDot is null) return;
+        PartDataCur.SetCurrentPart([context.cellDot.GetId()]);
+        model_SwcithCanvas.SwitchPage(PageStatus.Audio);
+    }
+
+    /// <summary>Every part of the chapter plays, in list order.</summary>
+    public void OnClickeTotalPlay()
+    {
+        PartDataCur.SetCurrentPart([.. PartDataCur.Data.GetData().Select(p => p.GetPId())]);
+        model_SwcithCanvas.SwitchPage(PageStatus.Audio);
+    }
+
+    public void PartIndexChange(int index) => PartManager.SetCurrentPartIndex(index);
+
+    /// <summary>Bookmarks belong to chapters: a bookmarked chapter's bookmark is removed, otherwise one is added.</summary>
+    public void OnClickBookmarks()
+    {
+        var c = PartDataCur.GetCurrentChapter().GetCId();
+        if (PartDataCur.BookmarkOn()) model_BookmarksDel?.UpdateBookmarks(c);
+        else model_BookmarksPut?.UpdateBookmarks(c);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.ScrollList.Basic;
+
+/// <summary>One per <see cref="ScrollView"/>: how its cells talk to it.</summary>
+public sealed class Context
+{
+    /// <summary>Kept for the list; this flavour never changes it.</summary>
+    public int SelectedIndex = -1;
+
+    public Action<Cell>? OnPressedCell;
+
+    public Action<ICellDto>? OnPressedDownloadCell;
+
+    public Action<ICellDto, bool>? OnSelectedToggleCell;
+}
+
+/// <summary>
+/// A vertical content list of <see cref="ICellDto"/> records on the platform's recycling list.
+/// Every callback field holds at most one listener.
+/// </summary>
+public class ScrollView : RecyclingList<ICellDto, Context>
+{
+    public Action<Cell>? onPressedCell;
+
+    public Action<int>? onSelectionChanged;
+
+    public Action<ICellDto>? onDownload;
+
+    public Action<ICellDto, bool>? onSelect;
+
+    public ScrollView(string name, Func<Cell> cellFactory) : base(name, cellFactory)
+    {
+        Context.OnPressedCell = OnPressedCell;
+        Context.OnPressedDownloadCell = OnDownloadCell;
+        Context.OnSelectedToggleCell = OnSelectedToggleCell;
+        Scroller.OnSelectionChanged = UpdateSelection;
+    }
+
+    /// <summary>The platform scroller of this list.</summary>
+    public Scroller scroller => Scroller;
+
+    /// <summary>Distance between neighbouring cells in reference units; the cell interval follows the list's length.</summary>
+    public float CellPitch { get; set; }
+
+    /// <summary>Distance from the list's start to the centre of the item the scroller stands on, in reference units.</summary>
+    public float LeadIn { get; set; }
+
+    /// <summary>Number of items.</summary>
+    public int Count => Items.Count;
+
+    public void UpdateData(IReadOnlyList<ICellDto> items)
+    {
+        UpdateContents(items ?? []);
+        Scroller.TotalCount = Items.Count;
+    }
+
+    public void SelectCell(int index)
+    {
+        if (index < 0 || index >= Items.Count) return;
+        UpdateSelection(index);
+        ScrollTo(index, 0.35f, Ease.OutCubic);
+    }
+
+    public void UpdateSelection(int index)
+    {
+        if (index < 0 || index >= Items.Count) return;
+        Refresh();
+        onSelectionChanged?.Invoke(index);
+    }
+
+    public void OnSelectedChanged(Action<int> action) => onSelectionChanged = action;
+
+    public void OnPressedCellAction(Action<Cell> action) => onPressedCell = action;
+
+    public void OnDownloadAction(Action<ICellDto> action) => onDownload = action;
+
+    public void OnSelectAction(Action<ICellDto, bool> action) => onSelect = action;
+
+    /// <summary>Checks or unchecks every row of a record board, then shows the new state.</summary>
+    public void SetSelectAllToggle(bool on)
+    {
+        foreach (var item in Items) ((CellDto_Complete)item).toggleHelper.is_select = on;
+        Refresh();
+    }
+
+    public void OnPressedCell(Cell cell)
+    {
+        UpdateSelection(cell.Index);
+        onPressedCell?.Invoke(cell);
+    }
+
+    public void OnDownloadCell(ICellDto celldto) => onDownload?.Invoke(celldto);
+
+    public void OnSelectedToggleCell(ICellDto cell, bool on) => onSelect?.Invoke(cell, on);
+
+    /// <summary>Scrolls by whole items from the keyboard (arrows, page keys); snaps like the wheel.</summary>
+    public void ScrollByKeys(int items)
+    {
+        if (Items.Count == 0) return;
+        Scroller.ScrollByItems(items);
+    }
+
+    protected override void OnRectChanged()
+    {
+        var length = Scroller.Axis == ScrollAxis.Vertical ? Rect.Height : Rect.Width;
+        if (CellPitch > 0 && length > 0)
+        {
+            var interval = CellPitch / length;
+            var offset = LeadIn / length;
+            VisibleMargin = 0;
+            if (interval != CellInterval || offset != ScrollOffset)
+            {
+                // The cells were placed for another length: place them again.
+                CellInterval = interval;
+                ScrollOffset = offset;
+                Refresh();
+            }
+        }
+        base.OnRectChanged();
+    }
+}
+
+/// <summary>
+/// A cell of a <see cref="ScrollView"/>. It keeps nothing that must survive scrolling: it attaches
+/// itself to the record it is bound to each time.
+/// </summary>
+public abstract class Cell : RecyclingCell<ICellDto, Context>
+{
+    /// <summary>The last position received.</summary>
+    public float currentPosition;
+
+    protected Cell(string name) : base(name) { }
+
+    public sealed override void UpdateContent(ICellDto item) => SetContent(item);
+
+    public sealed override void UpdatePosition(float position)
+    {
+        currentPosition = position;
+        base.UpdatePosition(position);
+    }
+
+    protected sealed override void OnPositionChanged(float position) => SetPosition(position);
+
+    public abstract void SetContent(ICellDto cell);
+
+    public abstract void SetPosition(float position);
+
+    /// <summary>The record the cell is bound to.</summary>
+    public abstract ICellDto? cellDot { get; }
+
+    /// <summary>Bound by subclasses to a button.</summary>
+    public void OnPressedCell()
+    {
+        if (Context is not null) Context.OnPressedCell?.Invoke(this);
+    }
+
+    public void OnSelectedToggleCell(bool on)
+    {
+        if (Context is not null && cellDot is not null) Context.OnSelectedToggleCell?.Invoke(cellDot, on);
+    }
+
+    /// <summary>The anchor point for a position: the straight line from <paramref name="left"/> to <paramref name="right"/>.</summary>
+    public static Vector2 Place(Vector2 left, Vector2 right, float position) =>
+        left + (right - left) * Math.Clamp(position, 0, 1);
+}

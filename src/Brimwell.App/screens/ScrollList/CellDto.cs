@@ -1,0 +1,212 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.ScrollList.Basic;
+
+/// <summary>An item of a <see cref="ScrollView"/>.</summary>
+public interface ICellDto
+{
+    /// <summary>The subject, chapter or part id the item stands for.</summary>
+    int GetId();
+}
+
+/// <summary>A chapter-like item: it can start the download of its chapter.</summary>
+public interface ICellDtoChapter
+{
+    int GetCId();
+
+    DownloadHelper GetDownloadHelper();
+}
+
+/// <summary>Loading state of a subject record's cover.</summary>
+public enum CoverStatus
+{
+    None = 0,
+    Rolling = 1,
+    Complete = 2,
+}
+
+/// <summary>A subject item; owns its cover image and its loading state across re-binds.</summary>
+public sealed class CellDto_Subject : ICellDto
+{
+    public int id;
+    public string title = "";
+    public string image = "";
+    public string image_thumb = "";
+
+    /// <summary>The loaded cover; the record owns it.</summary>
+    public Texture? cover;
+
+    public CoverStatus status = CoverStatus.None;
+
+    /// <summary>Run when a cover load of this record ends; set by the cell bound last.</summary>
+    public Action<CellDto_Subject>? OnComplete;
+
+    public DownloadCoverTexture Downloader = new();
+
+    public int GetId() => id;
+
+    /// <summary>The cover loading routine, run by the subject screen's cover queue.</summary>
+    public IEnumerator SendRequest()
+    {
+        cover = null;
+        status = CoverStatus.Rolling;
+        yield return Downloader.SendRequest(id.ToString(CultureInfo.InvariantCulture), image, CoverFolder.Subject, GetTexture, LostTexture);
+        status = CoverStatus.Complete;
+        OnComplete?.Invoke(this);
+    }
+
+    public void GetTexture(Texture tex) => cover = tex;
+
+    public void LostTexture(string meg) => Log.Info(meg);
+
+    /// <summary>Frees the cover at once (the record set is being replaced).</summary>
+    public void DestroyCover()
+    {
+        cover?.Dispose();
+        cover = null;
+    }
+}
+
+/// <summary>A chapter item of the chapter screen.</summary>
+public sealed class CellDto_Chapter : ICellDto, ICellDtoChapter
+{
+    public int id = -1;
+    public string title = "";
+
+    /// <summary>Copy of the members-only flag; the download decision reads <see cref="DownloadHelper.IsMember"/>.</summary>
+    public bool member_enabled;
+
+    public DownloadHelper downloadHelper = new();
+
+    public int GetId() => id;
+
+    public int GetCId() => id;
+
+    public DownloadHelper GetDownloadHelper() => downloadHelper;
+}
+
+/// <summary>A part item of the part screen.</summary>
+public sealed class CellDto_Part : ICellDto
+{
+    public int id;
+    public string title = "";
+    public DownloadHelper downloadHelper = new();
+    public AudioInformation AudioInfo = new();
+
+    public int GetId() => id;
+}
+
+/// <summary>Base of the rows of the record boards.</summary>
+public abstract class CellDto_Complete : ICellDto
+{
+    public string title = "";
+    public string subject_title = "";
+    public string chapter_title = "";
+    public DownloadHelper downloadHelper = new();
+    public AudioInformation audioInfo = new();
+    public ToggleHelper toggleHelper = new();
+
+    public abstract int GetId();
+
+    public virtual DownloadHelper GetDownloadHelper() => downloadHelper;
+}
+
+/// <summary>A chapter row of a record board.</summary>
+public sealed class CellDto_CompleteChapter : CellDto_Complete, ICellDtoChapter
+{
+    public int c_id;
+    public bool member_enabled;
+
+    public override int GetId() => c_id;
+
+    public int GetCId() => c_id;
+}
+
+/// <summary>A part row of a record board; it downloads its whole chapter.</summary>
+public sealed class CellDto_CompletePart : CellDto_Complete, ICellDtoChapter
+{
+    public int p_id;
+    public int c_id;
+
+    public override int GetId() => p_id;
+
+    public int GetCId() => c_id;
+}
+
+/// <summary>An audio URL and its measured length in seconds (negative: not measured).</summary>
+public sealed class AudioInformation
+{
+    public string Audio = "";
+    public int duration = -1;
+
+    /// <summary>Minutes and seconds, two digits each ("mm':'ss"); hours are dropped, a negative length reads 00:00.</summary>
+    public string Duration() => Format(duration);
+
+    public static string Format(int seconds)
+    {
+        var span = TimeSpan.FromSeconds(Math.Max(seconds, 0));
+        return span.ToString("mm':'ss", CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Download state and callbacks of one chapter-like or part record; the state is worked out on every call.</summary>
+public sealed class DownloadHelper
+{
+    /// <summary>True when the item may not be downloaded without logging in.</summary>
+    public Func<bool>? IsMember;
+
+    /// <summary>True when the item's audio files are on the device.</summary>
+    public Func<bool>? IsDownload;
+
+    /// <summary>Download progress 0 to 1; set by the cell bound last.</summary>
+    public Action<float>? onProgress;
+
+    /// <summary>Run first when a download of the item has finished; set by the screen that built the record.</summary>
+    public Action? OnCompleteExternal;
+
+    /// <summary>Run second; set by the cell bound last.</summary>
+    public Action? OnCompleteCellDto;
+
+    /// <summary>Run when one file of the download failed; set by the screen that built the record.</summary>
+    public Action? OnFailExternal;
+
+    public DownloadStatus Status()
+    {
+        try
+        {
+            if (IsMember!()) return DownloadStatus.Member;
+            return IsDownload!() ? DownloadStatus.Pass : DownloadStatus.Download;
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+            return DownloadStatus.Error;
+        }
+    }
+
+    public void OnComplete()
+    {
+        OnCompleteExternal?.Invoke();
+        OnCompleteCellDto?.Invoke();
+    }
+}
+
+/// <summary>Edit-mode state of a record-board row's check box.</summary>
+public sealed class ToggleHelper
+{
+    public bool is_edit;
+    public bool is_select;
+
+    /// <summary>Set by the cell bound last.</summary>
+    public Action<bool>? onEdit;
+
+    public void OnEditing(bool on)
+    {
+        is_edit = on;
+        if (!on) is_select = false;
+        onEdit?.Invoke(on);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections;
+using System.Numerics;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.UI;
+
+namespace Brimwell;
+
+/// <summary>
+/// The cover-and-title header above the chapter and part lists. The header grows with its title;
+/// the list area below takes the rest of the page less a 40-unit gap.
+/// </summary>
+public class View_CoverContent
+{
+    public Texture? defaultCover_Tex;
+
+    /// <summary>The whole page body below the title bar.</summary>
+    public Widget ChapterBody;
+
+    /// <summary>The header: cover and title.</summary>
+    public Widget CoverBody;
+
+    public Image CoverImgae;
+
+    public Label CoverTitle;
+
+    /// <summary>The list area below the header.</summary>
+    public Widget ContentBody;
+
+    public Vector2 CoverSize = new(300, 300);
+
+    public float TitleOffset = 200;
+
+    public DownloadTexture download = new();
+
+    public View_CoverContent(Widget chapterBody, Widget coverBody, Image coverImage, Label coverTitle, Widget contentBody, Texture? fallback, CoverFolder coverFolder)
+    {
+        ChapterBody = chapterBody;
+        CoverBody = coverBody;
+        CoverImgae = coverImage;
+        CoverTitle = coverTitle;
+        ContentBody = contentBody;
+        defaultCover_Tex = fallback;
+        download.coverFolder = coverFolder;
+    }
+
+    /// <summary>Shows the title at once and the cover once it has loaded (or the fallback), then fits the heights.</summary>
+    public IEnumerator SetContne(string id, string title, string url)
+    {
+        Initial();
+        SetTitle(title);
+        yield return download.SendRequest(id, url);
+        UpdateLayoutHeights();
+    }
+
+    public void Initial()
+    {
+        download.SetContent(CoverImgae, CoverSize);
+        download.SetDefaultTex(defaultCover_Tex);
+        SetTitle("");
+    }
+
+    public void SetTitle(string value)
+    {
+        CoverTitle.SetText(StringTools.ReplaceSpace(value));
+        // The title's rectangle grows with its text.
+        var width = CoverTitle.Rect.Width > 0 ? CoverTitle.Rect.Width : CoverTitle.SizeDelta.X;
+        CoverTitle.SizeDelta = CoverTitle.SizeDelta with { Y = CoverTitle.GetPreferredHeight(width) };
+    }
+
+    public void UpdateLayoutHeights()
+    {
+        var cover = CoverTitle.SizeDelta.Y + TitleOffset;
+        CoverBody.SizeDelta = CoverBody.SizeDelta with { Y = cover };
+        var body = ChapterBody.Rect.Height > 0 ? ChapterBody.Rect.Height : ChapterBody.SizeDelta.Y;
+        ContentBody.SizeDelta = ContentBody.SizeDelta with { Y = body - cover - 40 };
+    }
+}

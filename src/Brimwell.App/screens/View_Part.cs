@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.UI;
+using Brimwell.ScrollList.Basic;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>
+/// The part page: the chapter's cover header, the parts with their lengths, the total length and the
+/// bookmark button. Filling the list also fetches any listed part whose audio file is missing.
+/// </summary>
+public class View_Part : IPartListView
+{
+    private readonly Scheduler scheduler;
+
+    public Model_AudioManager AudioManager;
+
+    public Label TotalDuration;
+
+    public ScrollView ScrollView_Part;
+
+    public AutoLayoutSwicth? AutoLayoutSwicth;
+
+    public ButtonStatus bookmarkButtonStatus;
+
+    public View_CoverContent partContent;
+
+    /// <summary>The running content routine.</summary>
+    public Routine? Co;
+
+    /// <summary>Look of the bookmark button; everything but <see cref="isOp"/> is a layout setting.</summary>
+    public struct ButtonStatus
+    {
+        public Image? bg;
+        public Image? Icon;
+        public Label? text;
+        public SKColor OnSelect_Color;
+        public SKColor UnSelect_Color;
+        public Texture? OnSelect_Sprite;
+        public Texture? UnSelect_Sprite;
+        public string OnSelect_Text;
+        public string UnSelect_Text;
+
+        /// <summary>The chapter is bookmarked.</summary>
+        public bool isOp;
+
+        public void SetStatus(bool on)
+        {
+            isOp = on;
+            SetBg(on);
+            SetIcon(on);
+            SetIconText(on);
+        }
+
+        public readonly void SetBg(bool on)
+        {
+            if (bg is not null) bg.Color = on ? OnSelect_Color : UnSelect_Color;
+        }
+
+        public readonly void SetIcon(bool on)
+        {
+            if (Icon is not null) Icon.Texture = on ? OnSelect_Sprite : UnSelect_Sprite;
+        }
+
+        public readonly void SetIconText(bool on)
+        {
+            text?.SetText(on ? OnSelect_Text : UnSelect_Text);
+        }
+    }
+
+    public View_Part(Scheduler scheduler, Model_AudioManager audioManager, Label totalDuration, ScrollView list, View_CoverContent header, ButtonStatus bookmark, AutoLayoutSwicth? autoLayout = null)
+    {
+        this.scheduler = scheduler;
+        AudioManager = audioManager;
+        TotalDuration = totalDuration;
+        ScrollView_Part = list;
+        partContent = header;
+        bookmarkButtonStatus = bookmark;
+        AutoLayoutSwicth = autoLayout;
+    }
+
+    /// <summary>The page's layout of the first frame stays fixed.</summary>
+    public void Start() => AutoLayoutSwicth?.SetLayout(false);
+
+    public void UpdatePartData(IPartData context, int index)
+    {
+        if (Co is { IsDone: false }) Co.Stop();
+        Co = scheduler.Start(CoSetContent(context, index), this, nameof(CoSetContent));
+    }
+
+    public IEnumerator CoSetContent(IPartData context, int index)
+    {
+        TotalDuration.SetText("00:00");
+        var chapter = context.GetChapter();
+        var parts = context.GetData();
+        var title = Read(() => chapter.GetTitle());
+        var image = Read(() => chapter.GetImage());
+        ScrollView_Part.UpdateData([]);
+        yield return partContent.SetContne(chapter.GetCId().ToString(CultureInfo.InvariantCulture), title, image);
+        if (parts.Length == 0) yield break;
+        SetScrollView(parts);
+        ScrollView_Part.SelectCell(index);
+    }
+
+    private static string Read(Func<string?> get)
+    {
+        try { return get() ?? ""; }
+        catch (Exception) { return ""; }
+    }
+
+    public void SetScrollView(IPartContent[] context)
+    {
+        var records = new CellDto_Part[context.Length];
+        var total = 0;
+        for (var i = 0; i < context.Length; i++)
+        {
+            var length = context[i].GetAudioLength();
+            records[i] = CellDtoFactoy.CreateCell(context[i], length);
+            if (length >= 0) total += length;
+        }
+        AudioManager.DownloadPartAudios(context, records);
+        TotalDuration.SetText(AudioInformation.Format(total));
+        ScrollView_Part.UpdateData(records);
+    }
+
+    public void UpdateBookmark(bool on) => bookmarkButtonStatus.SetStatus(on);
+
+    public void SetScrollPressedCellAction(Action<Cell> action) => ScrollView_Part.onPressedCell = action;
+
+    public void SetPartSelectedIndexChange(Action<int> action) => ScrollView_Part.onSelectionChanged = action;
+}
