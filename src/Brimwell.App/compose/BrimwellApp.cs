@@ -258,6 +258,7 @@ public sealed partial class BrimwellApp
     /// <summary>Adds the app's script commands: page NAME switches through the page switcher.</summary>
     public void RegisterScriptCommands(ScriptDriver driver)
     {
+        RegisterPlayerScriptCommands(driver);
         driver.Register("page", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing page name");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Core;
@@ -265,6 +266,73 @@ public sealed partial class BrimwellApp
 
     /// <summary>The player's subscriptions, once every page exists. The listening history's put model attaches to model_HistoryPut.</summary>
     private void WirePlayer() => PlayerPages.Connect(PlayerPage, Runtime, Model_SwitchCanvas, Model_PartDataCur);
+
+    /// <summary>
+    /// Script commands for the player; they step frames in real time (replies, downloads and sound run
+    /// on the wall clock) until their condition holds or the seconds run out:
+    /// waittext "TEXT" [S] (a visible widget shows the text), waitdownloads [S] (no chapter download
+    /// runs), waitplayer loaded [S] (the current part has loaded), waitplayer part N [S] (part N of the
+    /// list, from 1, is playing), waitplayer time T [S] (the position has passed T seconds), and
+    /// drag SECONDS (holds the slider, moves it there, lets go; negative counts from the end).
+    /// </summary>
+    internal void RegisterPlayerScriptCommands(ScriptDriver driver)
+    {
+        static double Seconds(IReadOnlyList<string> a, int i, double fallback) =>
+            a.Count > i && double.TryParse(a[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+        static void Until(ScriptDriver d, Func<bool> done, double seconds, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!done())
+            {
+                if (DateTime.UtcNow > deadline) throw new ScriptFailure(what + " not reached within " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
+                d.Frames(1);
+                Thread.Sleep(1);
+            }
+            d.Frames(1);
+        }
+
+        driver.Register("waittext", (d, a) =>
+        {
+            if (a.Count < 1) throw new ArgumentException("missing text");
+            Until(d, () => { Runtime.Ui.Layout(); return Runtime.Ui.VisibleWidgets().Any(w => ScriptDriver.Shows(w, a[0], exact: false)); }, Seconds(a, 1, 60), "text \"" + a[0] + "\"");
+        });
+        driver.Register("waitdownloads", (d, a) =>
+            Until(d, () => Model_AudioManager.downloadCoroutines.Values.All(r => r is null or { IsDone: true }), Seconds(a, 0, 120), "the end of the downloads"));
+        driver.Register("waitplayer", (d, a) =>
+        {
+            var what = a.Count > 0 ? a[0] : "loaded";
+            switch (what)
+            {
+                case "loaded":
+                    Until(d, () => View_Audio.Co is null or { IsDone: true }, Seconds(a, 1, 60), "the part loaded");
+                    break;
+                case "part":
+                    var n = (int)Seconds(a, 1, 1);
+                    Until(d, () => Model_Audio.count == n - 1 && PlayerPage.Player.IsPlaying, Seconds(a, 2, 120), "part " + n + " playing");
+                    break;
+                case "time":
+                    var t = Seconds(a, 1, 0);
+                    Until(d, () => PlayerPage.Player.Time >= t, Seconds(a, 2, 60), "position " + t.ToString(CultureInfo.InvariantCulture) + " s");
+                    break;
+                default:
+                    throw new ArgumentException("waitplayer loaded | part N | time T");
+            }
+        });
+        driver.Register("drag", (d, a) =>
+        {
+            if (a.Count < 1) throw new ArgumentException("missing seconds");
+            var clip = PlayerPage.Player.Clip ?? throw new ScriptFailure("no clip loaded");
+            var v = Seconds(a, 0, 0);
+            var target = (float)(v < 0 ? clip.Length + v : v);
+            Controller_Audio.OnSliderAudioTimeSelectable(true);
+            PlayerPage.Slider.SetValueWithoutNotify(target);
+            Controller_Audio.OnSliderAudioTime(target);
+            d.Frames(1);
+            Controller_Audio.OnSliderAudioTimeSelectable(false);
+            d.Frames(1);
+        });
+    }
 
     private void StopPlayer()
     {
