@@ -31,7 +31,8 @@ public sealed class Model_Audio
 
     public IHistoryPut? model_HistoryPut;
 
-    public IPartContent CurrentPartContent => partContents[count];
+    /// <summary>The current part; none while the index is past the end.</summary>
+    public IPartContent? CurrentPartContent => count >= 0 && count < partContents.Length ? partContents[count] : null;
 
     /// <summary>Listener of the current part list's play event: a new play list, paused, at normal speed, without repeat.</summary>
     public void UpdatePartContents(IPartContent[] context)
@@ -131,7 +132,7 @@ public sealed class Model_Audio
     public void HistoryPutId()
     {
         if (model_HistoryPut is null || IsLimit()) return;
-        model_HistoryPut.UpdateHistory(CurrentPartContent.GetPId());
+        model_HistoryPut.UpdateHistory(CurrentPartContent!.GetPId());
     }
 
     public void ResetViewAudioData() => view_Audio?.ResetAudioData();
@@ -139,6 +140,6 @@ public sealed class Model_Audio
     public void UpdateCurrentPartContent()
     {
         if (IsLimit()) return;
-        view_Audio?.UpdateAudioData(CurrentPartContent);
+        view_Audio?.UpdateAudioData(CurrentPartContent!);
     }
 }

@@ -290,7 +290,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
 
         Assert.Equal("第1段\u00A0課文朗讀", rig.Text("AudioTitle"));
         Assert.Equal(2, rig.Page.Covers.Children.Count);
-        Assert.All(rig.Page.Covers.Children, c => Assert.NotNull(c.FindFirst<Image>()!.Texture));
+        Assert.All(rig.Page.Covers.Children, c => Assert.NotNull(c.Find<Image>("AudioCoverImage")!.Texture));
         Assert.Null(rig.Player.Clip);
         Assert.False(rig.Page.Slider.IsInteractable);
         Assert.Equal("00:00", rig.Text("AudioCurrentTime"));
@@ -330,7 +330,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         var small = Sounds.PngUrl(rig.State.DataFolder, "small", 200, 100);
         rig.Open(rig.Part(1, Sounds.Wav(1), wide, tall, small));
 
-        var sizes = rig.Page.Covers.Children.Select(c => c.FindFirst<Image>()!).Select(i => (i.Texture!.Width, i.SizeDelta.X, i.SizeDelta.Y)).ToList();
+        var sizes = rig.Page.Covers.Children.Select(c => c.Find<Image>("AudioCoverImage")!).Select(i => (i.Texture!.Width, i.SizeDelta.X, i.SizeDelta.Y)).ToList();
         Assert.Equal([(1600, 800f, 400f), (300, 400f, 800f), (200, 800f, 400f)], sizes);
     }
 
