@@ -322,6 +322,28 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Fact]
+    public void A_new_list_picked_after_the_list_ran_into_a_missing_file_starts_paused_like_any_new_list()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(0.5)), rig.Part(2, audio: null));
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => rig.Model.count == 1 && rig.View.Co is { IsDone: true }, "the list to reach the missing part");
+        Assert.Null(rig.Player.Clip);
+
+        var next = rig.Part(3, Sounds.Wav(2));
+        rig.Open(next);
+        rig.Frames.Step(5);
+        Assert.Equal(ClipName(next), rig.Player.Clip?.Name);
+        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
+        Assert.False(rig.Player.IsPlaying);
+        Assert.False(rig.View.PlaybuttonStatus.On);
+
+        // One press plays it: the button and the model agree.
+        rig.Tap(rig.Page.PlayButton);
+        Assert.True(rig.Player.IsPlaying);
+    }
+
+    [Fact]
     public void A_part_with_an_image_and_two_thumbnails_shows_three_pictures_in_order_fitted_into_800()
     {
         using var rig = new PlayerRig(device);
