@@ -34,7 +34,7 @@ public sealed class ListScrollBench : IBenchCommand
         {
             this.pictures = pictures;
             SizeDelta = new Vector2(1040, 190);
-            var card = Add(new Image("Card") { Color = SKColors.White, CornerRadius = Theme.CardRadius });
+            var card = Add(new Image("Card") { Color = SKColors.White, CornerRadius = Theme.CardRadius, Shadow = Shadows });
             card.Stretch();
             picture = Add(new Image("Picture") { CornerRadius = 16, PreserveAspect = true });
             picture.Place(0, 0.5f, 160, 160, 20, 0);
@@ -54,7 +54,7 @@ public sealed class ListScrollBench : IBenchCommand
     }
 
     private static double layoutSum, drawSum;
-    private static bool NoText, NoPictures;
+    private static bool NoText, NoPictures, Shadows;
 
     private static readonly string[] Titles = ["第一課 春天來了", "說話的小鳥", "這裡的骨頭湯", "直直的大樹", "下雨天", "月亮船", "我的家人", "動物園"];
 
@@ -63,6 +63,7 @@ public sealed class ListScrollBench : IBenchCommand
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         NoText = args.Contains("--no-text");
         NoPictures = args.Contains("--no-pictures");
+        Shadows = args.Contains("--shadows");
         var pictures = Enumerable.Range(0, 6).Select(MakePicture).ToArray();
         using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
         rt.Resize(1080, 1920, 1);

@@ -183,3 +183,34 @@ public class RecyclingListScriptTests
         Assert.Equal([10], rests); // 2000 units = 10 cells of 200
     }
 }
+
+public class HorizontalRecyclingListTests
+{
+    [Fact]
+    public void A_horizontal_tab_strip_moves_left_when_dragged_left()
+    {
+        using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var strip = page.Add(new RecyclingList<string, RecyclingListTests.Ctx>("Years", () =>
+            new RecyclingListTests.Cell { FrameStart = new System.Numerics.Vector2(0, 0.5f), FrameEnd = new System.Numerics.Vector2(1, 0.5f), SizeDelta = new System.Numerics.Vector2(200, 100) })
+            { CellInterval = 0.25f, ScrollOffset = 0.5f });
+        strip.Scroller.Axis = ScrollAxis.Horizontal;
+        strip.Place(0.5f, 1, 1000, 120, 0, 0);
+        strip.UpdateContents(["一年級", "二年級", "三年級", "四年級", "五年級", "六年級"]);
+        rt.RunFrame();
+        var first = strip.Cells.Cast<RecyclingListTests.Cell>().First(c => c.Index == 0 && c.Active);
+        Assert.Equal(540, first.Rect.MidX, 1); // item 0 in the middle (offset 0.5 of a 1000-wide strip at x 40)
+        rt.PostInput(new InputEvent(InputKind.PointerDown, 800, 60));
+        rt.RunFrame();
+        for (var x = 760; x >= 500; x -= 20) { rt.PostInput(new InputEvent(InputKind.PointerMove, x, 60)); rt.RunFrame(); }
+        Assert.True(first.Rect.MidX < 540 - 200);
+        Assert.True(strip.Scroller.Position > 0.8f);
+        rt.PostInput(new InputEvent(InputKind.PointerUp, 500, 60));
+        var rests = new List<int>();
+        strip.Scroller.OnSelectionChanged = rests.Add;
+        for (var i = 0; i < 300 && rests.Count == 0; i++) rt.RunFrame();
+        Assert.Single(rests);
+        Assert.Equal(rests[0], strip.Scroller.Position);
+    }
+}
