@@ -16,7 +16,14 @@ internal static class DesktopApp
 
     public static int RunWindow(DesktopOptions options)
     {
-        using var host = new SdlWindowHost(new WindowHostOptions { Title = ProductName, FullScreen = options.FullScreen });
+        SdlWindowHost host;
+        try { host = new SdlWindowHost(new WindowHostOptions { Title = ProductName, FullScreen = options.FullScreen }); }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("brimwell: " + e.Message);
+            return 1;
+        }
+        using var hostScope = host;
         using var runtime = new AppRuntime(host);
         host.Attach(new RuntimeContent(runtime));
         Compose(runtime);

@@ -105,6 +105,13 @@ public sealed class EndToEndTests(ServerFixture server)
         Assert.True(app.View_RetryConnectNotice_Subject.TakesInput);
         Assert.Equal(100f, app.View_NetFailNotice.Notify.SizeDelta.Y, 0.5f);
 
+        // Models drive the waiting overlay directly around their requests, on whatever page is in front.
+        app.View_Waiting.EffectStart();
+        Assert.Equal(0, d.RunLines(["frames 2"]));
+        AssertInFront(app, "Canvas_WaitingOverlay");
+        Assert.Contains(h.Runtime.Ui.VisibleWidgets(), w => w.Name == "LoadingImage");
+        app.View_Waiting.EffectStop();
+
         var bad = d.RunLines(["page Nowhere"]);
         Assert.NotEqual(0, bad);
         Assert.Contains("unknown page Nowhere", output.ToString());
@@ -127,6 +134,18 @@ public sealed class EndToEndTests(ServerFixture server)
         pending.SetResult(new ServerAddress(server.Host.BaseAddress, server.Host.ClientSecret));
         h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "the subject page");
         Assert.Equal(server.Host.BaseAddress, BaseConnect.ReleaseDomain);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_start_leaves_full_screen_unless_the_user_asked_for_it(bool keep, bool fullAfter)
+    {
+        using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        h.Options = h.Options with { KeepFullScreen = keep };
+        h.Frames.Host.FullScreen = true;
+        h.Start();
+        Assert.Equal(fullAfter, h.Frames.Host.FullScreen);
     }
 
     [Theory]

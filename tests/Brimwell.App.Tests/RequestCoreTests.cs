@@ -149,6 +149,23 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         Assert.Equal(1, state.Refreshes);
     }
 
+    [Theory]
+    [InlineData(false, "desktop")]
+    [InlineData(true, "apple")]
+    public void Part_request_names_this_platform_and_the_server_accepts_it(bool editor, string platform)
+    {
+        RunEnvironment.IsEditor = editor;
+        var c = new Connect_Part();
+        c.SetChapterId(1);
+        c.SetPage(1);
+        Assert.Equal(platform, c.GetSendData().Fields.Single(f => f.Key == "platform").Value);
+        frames.Run(c.SendRequest());
+        var reply = ReplyEnvelope.Read(c.Request.Text);
+        Assert.Equal(200, c.Request.StatusCode);
+        Assert.True(reply.status, c.Request.Text);
+        Assert.NotEmpty(reply.DataArray);
+    }
+
     [Fact]
     public void Download_list_request_sends_the_downloaded_chapters_at_send_time()
     {

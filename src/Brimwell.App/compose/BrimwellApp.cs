@@ -33,6 +33,9 @@ public sealed record AppOptions
 
     public string PublisherLine { get; init; } = "布林威爾教育出版";
 
+    /// <summary>The user asked for full screen (--fullscreen): the start does not switch it off.</summary>
+    public bool KeepFullScreen { get; init; }
+
     /// <summary>The remembered password's store; the credential store of the data folder when null.</summary>
     public ICredentialStore? Credentials { get; init; }
 
@@ -163,7 +166,7 @@ public sealed partial class BrimwellApp
         // The folder manager first: the configuration file's path needs the storage root.
         FolderManager = new FolderManager(Options.DataFolder);
         var credentials = Options.Credentials ?? CredentialStores.Open(Options.DataFolder);
-        ConfigurationManager = new ConfigurationManager(FolderManager, credentials, RefreshMemory, () => Runtime.Host.FullScreen = false);
+        ConfigurationManager = new ConfigurationManager(FolderManager, credentials, RefreshMemory, LeaveFullScreen);
 
         // Request-owning models; each binds its request object as it is made.
         Model_Setting = new Model_Setting(Runtime.Scheduler);
@@ -229,6 +232,12 @@ public sealed partial class BrimwellApp
             Log.Error("the embedded content server did not start: " + (pending.Exception?.GetBaseException().Message ?? "cancelled"));
         }
         WebAPIManager.Start();
+    }
+
+    /// <summary>The configuration manager's start takes the window out of full screen, unless the user asked for it.</summary>
+    private void LeaveFullScreen()
+    {
+        if (!Options.KeepFullScreen) Runtime.Host.FullScreen = false;
     }
 
     /// <summary>The memory clean-up: unreferenced images and clips released, garbage collected.</summary>

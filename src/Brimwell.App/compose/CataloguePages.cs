@@ -34,14 +34,14 @@ internal static class CataloguePages
     /// <summary>The news strip right under the title band; closed to height 0 by the ticker when there is no news.</summary>
     private static Widget BuildMarquee(BrimwellApp app, Canvas page)
     {
-        var strip = page.Add(new Image("MarqueeBody") { Color = Theme.Background, RaycastTarget = false, ClipChildren = true });
+        var strip = page.Add(new Image("body") { Color = Theme.Background, RaycastTarget = false, ClipChildren = true });
         strip.DockTop(90, PageKit.TitleBarHeight);
-        var textBody = strip.Add(new Widget("MarqueeTextBody"));
+        var textBody = strip.Add(new Widget("TextBody"));
         textBody.AnchorMin = new(1, 0);
         textBody.AnchorMax = new(1, 1);
         textBody.Pivot = new(0, 0.5f);
         textBody.SizeDelta = new(0, 0);
-        var text = textBody.Add(PageKit.Text("MarqueeText", "", Theme.CaptionSize + 4, Theme.PrimaryDark, align: Platform.UI.Text.TextAlign.Left, wrap: false));
+        var text = textBody.Add(PageKit.Text("Text", "", Theme.CaptionSize + 4, Theme.PrimaryDark, align: Platform.UI.Text.TextAlign.Left, wrap: false));
         text.Stretch();
         app.View_Marquee = new View_Marquee(app.Runtime.Scheduler, app.Runtime.Tweens, app.Model_SwitchCanvas, strip, textBody, text);
         return strip;

@@ -78,11 +78,17 @@ internal static class ShellPages
         return page;
     }
 
-    /// <summary>The waiting overlay: a light dim that takes every tap, and the turning ring.</summary>
+    /// <summary>
+    /// The waiting page and its overlay: a light dim that takes every tap, and the turning ring.
+    /// The overlay stands on its own layer all the time, hidden while stopped, because models also
+    /// start and stop it directly around their requests, whatever page is in front.
+    /// </summary>
     public static Canvas BuildWait(BrimwellApp app)
     {
-        var page = app.Runtime.Ui.CreateCanvas("Canvas_Wait");
-        var group = page.Add(new Group("WaitingGroup"));
+        var ui = app.Runtime.Ui;
+        var page = ui.CreateCanvas("Canvas_Wait");
+        var overlay = ui.CreateCanvas("Canvas_WaitingOverlay", WaitLayer);
+        var group = overlay.Add(new Group("WaitingGroup"));
         group.Stretch();
         group.Add(new Image("WaitingDim") { Color = new SKColor(0, 0, 0, 77), RaycastTarget = true }).Stretch();
         var plate = group.Add(new Image("WaitingPlate") { Color = SKColors.White, CornerRadius = 40, Shadow = true, RaycastTarget = false });

@@ -47,12 +47,19 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_DRIVER, options.VideoDriver);
         // One pointer: touches are handled as touches, and mouse events SDL makes from them are dropped.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        // Input fields draw the IME's composition in place; the IME keeps its candidate list.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         // Screen saver stays as the system has it until the app asks otherwise.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         SDL3.SDL_SetAppMetadata(options.Title, null, "brimwell");
 
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
-            throw new InvalidOperationException("SDL video could not start: " + SDL3.SDL_GetError());
+        {
+            var error = SDL3.SDL_GetError();
+            var noDisplay = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            throw new InvalidOperationException("SDL video could not start: " + error +
+                (noDisplay && options.VideoDriver == null ? " (no DISPLAY or WAYLAND_DISPLAY: run under a desktop or Xvfb, or use --headless --script FILE)" : ""));
+        }
         try
         {
             var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
@@ -64,12 +71,14 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer == null) throw new InvalidOperationException("SDL renderer could not be created: " + SDL3.SDL_GetError());
 
+            // Present on the display's beat where the driver can (no tearing); the loop paces itself either way.
+            VSync = SDL3.SDL_SetRenderVSync(renderer, 1);
             if (!options.Hidden) SDL3.SDL_ShowWindow(window);
             if (options.FullScreen) FullScreen = true;
             SDL3.SDL_SyncWindow(window);
             mapper.ModifierSource = () => SdlEventMapper.MapModifiers(SDL3.SDL_GetModState());
             UpdateMetrics();
-            Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()} video, {SDL3.SDL_GetRendererName(renderer)} renderer, {metrics.PixelWidth}x{metrics.PixelHeight} pixels, density {metrics.PixelDensity:0.##}");
+            Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()} video, {SDL3.SDL_GetRendererName(renderer)} renderer{(VSync ? " (vsync)" : "")}, {metrics.PixelWidth}x{metrics.PixelHeight} pixels, density {metrics.PixelDensity:0.##}");
         }
         catch
         {
@@ -79,6 +88,9 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     }
 
     public string VideoDriver => SDL3.SDL_GetCurrentVideoDriver() ?? "";
+
+    /// <summary>True when presents wait for the display's vertical blank.</summary>
+    public bool VSync { get; }
 
     /// <summary>Window size in pixels and pixels per point, as last seen.</summary>
     public WindowMetrics Metrics => metrics;
@@ -139,14 +151,15 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             else
             {
                 // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
-                var woke = WaitAndPump(IdleWakeMilliseconds);
-                now = clock.Elapsed.TotalSeconds;
-                if (!woke && !content.WantsFrames) nextFrame = now;
+                WaitAndPump(IdleWakeMilliseconds);
             }
             if (quitRequested) break;
             PumpEvents();
+            var frameStart = clock.Elapsed.TotalSeconds;
             RunOneFrame();
-            nextFrame = Math.Max(nextFrame + period, clock.Elapsed.TotalSeconds - period);
+            // Keep the beat; after a long frame or an idle sleep start a new one rather than rush to catch up.
+            nextFrame += period;
+            if (nextFrame < frameStart) nextFrame = frameStart + period;
         }
     }
 
@@ -393,7 +406,8 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         if (renderer != null) { SDL3.SDL_DestroyRenderer(renderer); renderer = null; }
         if (window != null) { SDL3.SDL_DestroyWindow(window); window = null; }
         SDL3.SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
-        SDL3.SDL_Quit();
+        // The audio device may still be open on its own subsystem; SDL ends when the last one does.
+        if (SDL3.SDL_WasInit(0) == 0) SDL3.SDL_Quit();
     }
 }
 

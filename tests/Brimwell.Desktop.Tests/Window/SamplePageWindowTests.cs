@@ -41,16 +41,26 @@ public sealed class SamplePageWindowTests(XvfbDisplay display)
         // And the X server itself shows those pixels where the window is (with the pointer, which the
         // server draws into its frame buffer, moved off the window).
         SDL3.SDL_WarpMouseGlobal(1279, 1023);
-        var (screen, sw, _) = ReadScreenAfterPresent(host);
         var (wx, wy) = host.Position;
         var onScreen = new byte[w * h * 4];
-        for (var y = 0; y < h; y++)
-            Array.Copy(screen, ((wy + y) * sw + wx) * 4, onScreen, y * w * 4, w * 4);
-        WindowHostTests.SaveArtifact("sample-page-x-screen.png", onScreen, w, h);
         var offScreen = new List<(int X, int Y)>();
-        for (var i = 0; i < onScreen.Length; i += 4)
-            if (Math.Abs(onScreen[i] - expected[i]) > 2 || Math.Abs(onScreen[i + 1] - expected[i + 1]) > 2 || Math.Abs(onScreen[i + 2] - expected[i + 2]) > 2)
-                offScreen.Add((i / 4 % w, i / 4 / w));
+        // The server draws asynchronously: look again until the frame has landed (or give up).
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        do
+        {
+            host.PumpEvents();
+            host.RunOneFrame();
+            var (screen, sw, _) = display.ReadScreen();
+            for (var y = 0; y < h; y++)
+                Array.Copy(screen, ((wy + y) * sw + wx) * 4, onScreen, y * w * 4, w * 4);
+            offScreen.Clear();
+            for (var i = 0; i < onScreen.Length; i += 4)
+                if (Math.Abs(onScreen[i] - expected[i]) > 2 || Math.Abs(onScreen[i + 1] - expected[i + 1]) > 2 || Math.Abs(onScreen[i + 2] - expected[i + 2]) > 2)
+                    offScreen.Add((i / 4 % w, i / 4 / w));
+            if (offScreen.Count == 0) break;
+            Thread.Sleep(50);
+        } while (DateTime.UtcNow < deadline);
+        WindowHostTests.SaveArtifact("sample-page-x-screen.png", onScreen, w, h);
         if (offScreen.Count > 0) Assert.Fail($"{offScreen.Count} of {w * h} pixels on the X screen differ from the headless screenshot, "
             + $"within x {offScreen.Min(p => p.X)}..{offScreen.Max(p => p.X)}, y {offScreen.Min(p => p.Y)}..{offScreen.Max(p => p.Y)}; window at {host.Position}");
 
@@ -93,23 +103,6 @@ public sealed class SamplePageWindowTests(XvfbDisplay display)
         Assert.Equal(1, clicks);
         Assert.Null(runtime.Ui.Focused);
         Assert.False(host.TextInputActive);
-    }
-
-    private (byte[] Rgba, int Width, int Height) ReadScreenAfterPresent(SdlWindowHost host)
-    {
-        // The server draws asynchronously; a few round trips until the frame has landed.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (true)
-        {
-            host.PumpEvents();
-            host.RunOneFrame();
-            var screen = display.ReadScreen();
-            var (wx, wy) = host.Position;
-            var i = ((wy + 60) * screen.Width + wx + 200) * 4;
-            // The title bar is white where the title is not.
-            if (screen.Rgba[i] > 240 && screen.Rgba[i + 1] > 240 && screen.Rgba[i + 2] > 240 || DateTime.UtcNow > deadline) return screen;
-            Thread.Sleep(50);
-        }
     }
 
     private static unsafe void Push(SDL_EventType type, float x, float y)

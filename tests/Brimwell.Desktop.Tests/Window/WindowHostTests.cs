@@ -2,6 +2,7 @@ using Brimwell.Desktop.Sdl;
 using Brimwell.Platform.Hosting;
 using SDL;
 using SkiaSharp;
+using Xunit.Abstractions;
 
 namespace Brimwell.Desktop.Tests.Window;
 
@@ -72,7 +73,7 @@ internal sealed class ProbeContent : IWindowContent
 }
 
 [Collection("sdl")]
-public sealed class WindowHostTests(XvfbDisplay display)
+public sealed class WindowHostTests(XvfbDisplay display, ITestOutputHelper output)
 {
     [Theory]
     [InlineData("x11")]
@@ -145,6 +146,7 @@ public sealed class WindowHostTests(XvfbDisplay display)
         var clock = System.Diagnostics.Stopwatch.StartNew();
         host.Run(() => clock.Elapsed.TotalSeconds >= seconds);
         var busy = content.Frames;
+        output.WriteLine($"{busy} frames in {seconds} s at a target of {rate} per second");
         // Never faster than asked (a loaded machine may be slower).
         Assert.True(busy <= rate * seconds + 3, $"{busy} frames in {seconds} s at {rate} per second");
         Assert.True(busy >= rate * seconds / 4, $"only {busy} frames in {seconds} s at {rate} per second");
@@ -155,6 +157,7 @@ public sealed class WindowHostTests(XvfbDisplay display)
         var draws = content.Draws;
         clock.Restart();
         host.Run(() => clock.Elapsed.TotalSeconds >= seconds);
+        output.WriteLine($"{content.Frames} frames in {seconds} s idle");
         Assert.True(content.Frames <= seconds * 1000 / SdlWindowHost.IdleWakeMilliseconds + 2, $"{content.Frames} frames while idle");
         Assert.Equal(draws, content.Draws);
     }

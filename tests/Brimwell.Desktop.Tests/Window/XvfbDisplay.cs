@@ -27,11 +27,12 @@ public sealed partial class XvfbDisplay : IDisposable
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset", "-fbdir", frameBufferDir })
             psi.ArgumentList.Add(a);
         server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        server.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null && errors.Count < 50) errors.Enqueue(e.Data); };
         server.BeginErrorReadLine();
         var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
         if (string.IsNullOrWhiteSpace(line) || !int.TryParse(line.Trim(), out var n))
-            throw new InvalidOperationException("Xvfb did not report its display number");
+            throw new InvalidOperationException("Xvfb did not report its display number: " + string.Join(" | ", errors));
         Display = ":" + n;
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         _ = setenv("DISPLAY", Display, 1);
