@@ -74,7 +74,11 @@ public class DownloadCoverTexture
         }
         else
         {
-            var texture = GetContentTexture(request);
+            // Decoded off the main thread so a list of covers never stalls a frame.
+            var decode = ImageDecoder.DecodeAsync(request.Bytes, WebFileName);
+            while (!decode.IsDone) yield return null;
+            var texture = decode.Texture;
+            if (texture is null) Log.Info(decode.Error);
             if (texture is not null)
             {
                 GetTexture?.Invoke(texture);

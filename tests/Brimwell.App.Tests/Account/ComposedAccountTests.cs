@@ -1,5 +1,6 @@
 using System.Reflection;
 using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Logging;
 using Brimwell.Platform.Security;
 
 namespace Brimwell.App.Tests.Account;
@@ -99,7 +100,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
     [Fact]
     public void A_member_logs_in_on_the_member_page_and_after_a_relaunch_the_automatic_login_succeeds()
     {
-        using var log = new LogCapture();
+        using var guard = new LogSecretGuard(Email, Password);
         var output = new StringWriter();
         using (var first = Harness())
         {
@@ -126,7 +127,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
             Assert.False(app.Model_Login.IsAuto);
         }
 
-        Assert.DoesNotContain(log.Lines, l => l.Contains(Password, StringComparison.Ordinal) || l.Contains(Email, StringComparison.OrdinalIgnoreCase));
+        guard.AssertClean();
         Assert.True(File.Exists(Path.Combine(Repo.Artifacts, "member-login-option.png")));
     }
 

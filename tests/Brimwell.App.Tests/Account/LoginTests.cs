@@ -1,5 +1,6 @@
 using Brimwell.App.Tests.Catalogue;
 using Brimwell.ContentServer;
+using Brimwell.Platform.Logging;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Tests.Account;
@@ -21,6 +22,7 @@ public sealed class LoginTests : IAsyncLifetime
     private readonly Probe probe = new();
     private readonly Downloads downloads = new();
     private LogCapture log = null!;
+    private LogSecretGuard guard = null!;
 
     private sealed class Probe : IUpdateLoginData
     {
@@ -39,6 +41,8 @@ public sealed class LoginTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         log = new LogCapture();
+        // No line of any test here may carry the e-mail address or a password that was typed.
+        guard = new LogSecretGuard(Email, Password, "wrong-password", "not-the-key");
         app = await LoopbackApp.StartAsync();
         Compose();
     }
@@ -71,6 +75,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         await app.DisposeAsync();
         log.Dispose();
+        guard.Dispose();
     }
 
     private void Type(string email, string password)
@@ -85,10 +90,7 @@ public sealed class LoginTests : IAsyncLifetime
         app.Run(login.SendRequest());
     }
 
-    private void AssertNothingOfTheAccountLogged()
-    {
-        Assert.DoesNotContain(log.Lines, l => l.Contains(Password, StringComparison.Ordinal) || l.Contains(Email, StringComparison.OrdinalIgnoreCase));
-    }
+    private void AssertNothingOfTheAccountLogged() => guard.AssertClean();
 
     [Fact]
     public void A_manual_login_reaches_every_listener_once_stores_the_pair_and_shows_the_option_page()
@@ -179,7 +181,7 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal(stored, File.ReadAllText(app.Config.ConfigPath));
         Assert.Equal(Password, app.Credentials.Read());
         Assert.Equal(2, downloads.Requests);
-        Assert.DoesNotContain(log.Lines, l => l.Contains("wrong-password", StringComparison.Ordinal));
+        AssertNothingOfTheAccountLogged();
     }
 
     [Fact]
