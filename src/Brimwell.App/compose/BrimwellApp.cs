@@ -293,6 +293,7 @@ public sealed partial class BrimwellApp
             d.Frames(1);
         });
         RegisterAccountScriptCommands(driver);
+        RegisterCatalogueScriptCommands(driver);
     }
 
     /// <summary>Forgets the class-wide instances (end of a run, and tests).</summary>
@@ -303,6 +304,6 @@ public sealed partial class BrimwellApp
         StopPlayer();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
-        View_Subject.ResetInstance();
+        View_Subject?.Destroy();
     }
 }

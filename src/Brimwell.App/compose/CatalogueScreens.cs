@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Imaging;
@@ -48,6 +49,96 @@ public sealed partial class BrimwellApp
         View_Subject.Start();
         View_Part.Start();
     }
+
+    /// <summary>
+    /// Script commands of the catalogue screens: waitbar TEXT MIN [SECONDS] and expectbar TEXT MIN MAX
+    /// (the progress bar of the row showing TEXT), expectbutton TEXT shown|hidden (its download button),
+    /// expectlengths (every listed part has a measured length and the total is their sum), expectnetfail [SECONDS], waitrows [SECONDS] (the page's list is filled).
+    /// </summary>
+    private void RegisterCatalogueScriptCommands(ScriptDriver driver)
+    {
+        static float Num(IReadOnlyList<string> a, int i, float fallback) =>
+            i < a.Count && float.TryParse(a[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        Image Bar(string text) => RowShowing(text) switch
+        {
+            Cell_Chapter c => c.progressImage,
+            Cell_Part p => p.progressImage,
+            _ => throw new ScriptFailure("no chapter or part row shows \"" + text + "\""),
+        };
+        driver.Register("waitbar", (d, a) =>
+        {
+            if (a.Count < 2) throw new ArgumentException("usage: waitbar TEXT MIN [SECONDS]");
+            var min = Num(a, 1, 1);
+            var deadline = DateTime.UtcNow.AddSeconds(Num(a, 2, 60));
+            while (Bar(a[0]).FillAmount + 1e-4f < min)
+            {
+                if (DateTime.UtcNow > deadline) throw new ScriptFailure($"the bar of \"{a[0]}\" stayed at {Bar(a[0]).FillAmount:0.00}, below {min}");
+                d.Frames(1);
+                Thread.Sleep(1);
+            }
+        });
+        driver.Register("expectbar", (d, a) =>
+        {
+            if (a.Count < 3) throw new ArgumentException("usage: expectbar TEXT MIN MAX");
+            var fill = Bar(a[0]).FillAmount;
+            if (fill < Num(a, 1, 0) - 1e-4f || fill > Num(a, 2, 1) + 1e-4f) throw new ScriptFailure($"the bar of \"{a[0]}\" is at {fill:0.000}, outside {a[1]}..{a[2]}");
+        });
+        driver.Register("expectbutton", (d, a) =>
+        {
+            if (a.Count < 2) throw new ArgumentException("usage: expectbutton TEXT shown|hidden");
+            if (RowShowing(a[0]) is not Cell_Chapter c) throw new ScriptFailure("no chapter row shows \"" + a[0] + "\"");
+            var shown = c.downloadButton.Active;
+            if (shown != (a[1] == "shown")) throw new ScriptFailure($"the download button of \"{a[0]}\" is {(shown ? "shown" : "hidden")}");
+        });
+        driver.Register("expectlengths", (d, a) =>
+        {
+            var records = View_Part.ScrollView_Part.Items.OfType<CellDto_Part>().ToList();
+            if (records.Count == 0) throw new ScriptFailure("the part list is empty");
+            var unmeasured = records.Where(r => r.AudioInfo.duration <= 0).Select(r => r.title).ToList();
+            if (unmeasured.Count > 0) throw new ScriptFailure("no length for " + string.Join(", ", unmeasured));
+            var total = AudioInformation.Format(records.Sum(r => r.AudioInfo.duration));
+            if (View_Part.TotalDuration.Text != total) throw new ScriptFailure($"total shows {View_Part.TotalDuration.Text}, the parts add up to {total}");
+        });
+        driver.Register("waitrows", (d, a) =>
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(Num(a, 0, 60));
+            while (!RowsShown())
+            {
+                if (DateTime.UtcNow > deadline) throw new ScriptFailure("the list of page " + Model_SwitchCanvas.GetCurrentStatus() + " was not filled in time");
+                d.Frames(1);
+                Thread.Sleep(1);
+            }
+            d.Frames(2);
+        });
+        driver.Register("expectnetfail", (d, a) =>
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(Num(a, 0, 0));
+            while (!View_NetFailNotice.IsShowing)
+            {
+                if (DateTime.UtcNow > deadline) throw new ScriptFailure("the network-failure bar is not showing");
+                d.Frames(1);
+                Thread.Sleep(1);
+            }
+        });
+    }
+
+    /// <summary>The page in front has its list filled: its content routine has ended with rows in the list.</summary>
+    private bool RowsShown() => Model_SwitchCanvas.GetCurrentStatus() switch
+    {
+        PageStatus.Subject => View_Subject.Scroll_Subject.Count > 0,
+        PageStatus.Chapter => View_Chapter.Co is { IsDone: true } && View_Chapter.ScrollView_Chapter.Count > 0,
+        PageStatus.Part => View_Part.Co is { IsDone: true } && View_Part.ScrollView_Part.Count > 0,
+        _ => false,
+    };
+
+    /// <summary>The active chapter or part row whose title shows <paramref name="text"/>.</summary>
+    private Cell? RowShowing(string text)
+    {
+        IEnumerable<Cell> rows = Model_SwitchCanvas.GetCurrentStatus() == PageStatus.Part
+            ? View_Part.ScrollView_Part.Cells.OfType<Cell_Part>().Where(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false))
+            : View_Chapter.ScrollView_Chapter.Cells.OfType<Cell_Chapter>().Where(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false));
+        return rows.FirstOrDefault();
+    }
 }
 
 /// <summary>Builds the widgets of the subject, chapter and part pages and their screen objects.</summary>
@@ -87,6 +178,13 @@ internal static class CatalogueScreens
         // The page's body starts under the news strip and moves up when the strip closes.
         if (marquee is not null)
         {
+            var close = marquee.Add(new Button("CloseMarquee") { NormalColor = Theme.Background, PressedColor = Theme.Divider });
+            close.AnchorMin = new Vector2(1, 0);
+            close.AnchorMax = new Vector2(1, 1);
+            close.Pivot = new Vector2(1, 0.5f);
+            close.SizeDelta = new Vector2(90, 0);
+            close.Add(new Icon("CloseMarqueeIcon", IconKind.Close) { Color = Theme.SecondaryText }).Stretch(24, 24, 24, 24);
+            close.AddListener(app.Controller_Subject.OnClickCloseMarquee);
             var shown = float.NaN;
             scheduler.AddFrameCallback(() =>
             {

@@ -43,7 +43,7 @@ public class Cell_Subject : Cell
         c.cover = c.button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
         c.cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 28 + c.CoverSize.X / 2);
         c.cover.Pivot = new Vector2(0.5f, 0.5f);
-        c.message = c.button.Add(new Label("SubjectTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, RaycastTarget = false });
+        c.message = c.button.Add(new Label("SubjectTitle") { FontSize = Theme.CellTitleSize + 4, Weight = FontWeight.Bold, Alignment = TextAlign.Left, RaycastTarget = false });
         c.message.Stretch(c.CoverSize.X + 78, 28, 40, 28);
         c.button.AddListener(c.OnPressedCell);
         return c;

@@ -71,7 +71,8 @@ public class View_CoverContent
     {
         var cover = CoverTitle.SizeDelta.Y + TitleOffset;
         CoverBody.SizeDelta = CoverBody.SizeDelta with { Y = cover };
-        var body = ChapterBody.Rect.Height > 0 ? ChapterBody.Rect.Height : ChapterBody.SizeDelta.Y;
-        ContentBody.SizeDelta = ContentBody.SizeDelta with { Y = body - cover - 40 };
+        // A page never laid out yet keeps the list height it was built with.
+        if (ChapterBody.Rect.Height <= 0) return;
+        ContentBody.SizeDelta = ContentBody.SizeDelta with { Y = ChapterBody.Rect.Height - cover - 40 };
     }
 }

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using Brimwell.ContentServer;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Resources;
+using Brimwell.Platform.Security;
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell.Bench.Screens;
+
+/// <summary>The whole app on the headless host against the content server on loopback, in a scratch folder.</summary>
+internal sealed class BenchApp : IDisposable
+{
+    private readonly string root;
+    private readonly ContentServerHost server;
+
+    public BenchApp(int width = 1080, int height = 1920)
+    {
+        root = Path.Combine(Path.GetTempPath(), "brimwell-bench-screens-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(root);
+        server = ContentServerHost.StartAsync(new ContentServerOptions { DataDir = Path.Combine(root, "server"), Port = 0, PasswordHashIterations = 1000 })
+            .GetAwaiter().GetResult();
+        Runtime = new AppRuntime(new HeadlessHost(), Clock);
+        Runtime.Resize(width, height, 1);
+        var data = Path.Combine(root, "app");
+        Directory.CreateDirectory(data);
+        App = BrimwellApp.Start(Runtime, new AppOptions
+        {
+            ReleaseDomain = server.BaseAddress,
+            ClientSecret = server.ClientSecret,
+            DataFolder = data,
+            Credentials = new FileCredentialStore(Path.Combine(data, "credential.dat")),
+        });
+    }
+
+    public ManualFrameClock Clock { get; } = new(1.0 / 60);
+
+    public AppRuntime Runtime { get; }
+
+    public BrimwellApp App { get; }
+
+    public string ServerBase => server.BaseAddress;
+
+    /// <summary>Frames until the condition holds (replies arrive in real time, so the thread is given away between frames).</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 120)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what);
+            Runtime.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void ToSubjects() =>
+        Until(() => App.Model_SwitchCanvas.currentStatus == PageStatus.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
+
+    public void Dispose()
+    {
+        App.Stop();
+        Runtime.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The subject page with 1,000 subjects whose covers come through the cover queue (from the server,
+/// then the cover cache), dragged continuously at 1080×1920: the whole frame's median and 95th
+/// percentile time while covers stream in and cells recycle.
+/// </summary>
+public sealed class SubjectScrollBench : IBenchCommand
+{
+    public string Name => "screens-subject-scroll";
+
+    public string Description => "subject page with 1,000 covered subjects dragged at 1080x1920: frame time (target median <= 8 ms)";
+
+    private sealed class Subjects(ISubjectContect[] items) : ISubjectData
+    {
+        public ISubjectContect[] GetData() => items;
+    }
+
+    public int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2400;
+        using var b = new BenchApp();
+        b.ToSubjects();
+        var real = b.App.View_Subject.subjectCellDto.Cast<CellDto_Subject>().Where(s => s.image.Length > 0).ToArray();
+        var many = Enumerable.Range(0, 1000).Select(i =>
+        {
+            var s = real[i % real.Length];
+            return (ISubjectContect)new SubjectsContect { s_id = 100_000 + i, title = s.title + " " + (i + 1), image = s.image, image_thumb = s.image_thumb };
+        }).ToArray();
+        b.App.View_Subject.UpdateSubjectData(new Subjects(many));
+        var list = b.App.View_Subject.Scroll_Subject;
+
+        // Warm up: JIT, glyphs, and the first covers cached on disk.
+        Drag(b.Runtime, 400, null);
+        list.JumpTo(0);
+        var times = new List<double>(frames);
+        Drag(b.Runtime, frames, times);
+        var loaded = b.App.View_Subject.subjectCellDto.Cast<CellDto_Subject>().Count(s => s.status == CoverStatus.Complete);
+
+        times.Sort();
+        var median = times[times.Count / 2];
+        var p95 = times[(int)(times.Count * 0.95)];
+        Console.WriteLine($"frames measured   {frames}, items {list.Count}, cells in pool {list.Cells.Count}, position reached {list.Scroller.Position:F1}");
+        Console.WriteLine($"covers loaded     {loaded} of {list.Count} records during the run (one at a time through the queue)");
+        Console.WriteLine($"frame time        median {median:F3} ms, p95 {p95:F3} ms, max {times[^1]:F3} ms");
+        return median <= 8 ? 0 : 1;
+    }
+
+    /// <summary>Drags upward continuously: press low, 14 px a frame, release high, press again.</summary>
+    private static void Drag(AppRuntime rt, int frames, List<double>? times)
+    {
+        var y = 1700f;
+        var down = false;
+        var watch = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            if (!down)
+            {
+                rt.PostInput(new InputEvent(InputKind.PointerDown, 540, y));
+                down = true;
+            }
+            else
+            {
+                y -= 14;
+                rt.PostInput(new InputEvent(InputKind.PointerMove, 540, y));
+                if (y < 700)
+                {
+                    rt.PostInput(new InputEvent(InputKind.PointerUp, 540, y));
+                    down = false;
+                    y = 1700;
+                }
+            }
+            rt.RunFrame();
+            watch.Stop();
+            times?.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        if (down) rt.PostInput(new InputEvent(InputKind.PointerUp, 540, y));
+    }
+}
+
+/// <summary>
+/// Twenty changes of year and grade on the subject page, each waited out until the visible covers
+/// have loaded: managed memory (after a full collection), live images and the working set after
+/// each change. The covers of the previous list are destroyed, so the figures stay flat.
+/// </summary>
+public sealed class SubjectMemoryBench : IBenchCommand
+{
+    public string Name => "screens-subject-memory";
+
+    public string Description => "20 changes of year and grade with covers: managed memory, live images, working set per change";
+
+    public int Run(string[] args)
+    {
+        using var b = new BenchApp();
+        b.ToSubjects();
+        var view = b.App.View_Subject;
+        var years = view.Scroll_Year.Items.Count;
+        var grades = view.Scroll_Grade.Items.Count;
+        var rows = new List<(long Managed, int Images, long WorkingSet)>();
+        for (var change = 0; change < 21; change++)
+        {
+            // Alternate the year and the grade strips so that every change loads another subject list.
+            if (change % 2 == 0) view.Scroll_Grade.SelectCell((change / 2 + 1) % grades);
+            else view.Scroll_Year.SelectCell((change / 2) % years);
+            b.Until(() => view.subjectCellDto.Length > 0 && view.DLCover is null
+                && view.Scroll_Subject.Cells.OfType<Cell_Subject>().Where(c => c.Active).All(c => c.cell?.status == CoverStatus.Complete), "covers of change " + change);
+            for (var i = 0; i < 30; i++) b.Runtime.RunFrame();
+            ResourceRegistry.RefreshMemory();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            rows.Add((GC.GetTotalMemory(true), ResourceRegistry.Count, Process.GetCurrentProcess().WorkingSet64));
+        }
+        Console.WriteLine("change  managed MB  live images  working set MB");
+        for (var i = 0; i < rows.Count; i++)
+            Console.WriteLine($"{i,6}  {rows[i].Managed / 1e6,10:F2}  {rows[i].Images,11}  {rows[i].WorkingSet / 1e6,14:F1}");
+        // The first change warms caches up; growth is measured from it to the last of twenty.
+        var first = rows[1];
+        var last = rows[^1];
+        Console.WriteLine($"from change 1 to 20: managed {(last.Managed - first.Managed) / 1e6:+0.00;-0.00} MB, images {last.Images - first.Images:+0;-0}, working set {(last.WorkingSet - first.WorkingSet) / 1e6:+0.0;-0.0} MB");
+        return last.Managed - first.Managed < 8_000_000 && last.Images - first.Images <= 4 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// Downloads a chapter of 30 parts from the loopback server through the downloader, frames paced at
+/// 60 per second in real time: time and frames per file beside the pacing floor (the frame in which
+/// the exchange is seen done, the frame the decoded clip is picked up, and the 1.25-frame pause, which
+/// ends on the second frame), and
+/// the raw server time for the same files fetched back to back.
+/// </summary>
+public sealed class ChapterDownloadBench : IBenchCommand
+{
+    public string Name => "screens-chapter-download";
+
+    public string Description => "a 30-part chapter downloaded from loopback at 60 fps: time per file beside the pacing floor";
+
+    public int Run(string[] args)
+    {
+        using var b = new BenchApp(540, 960);
+        b.ToSubjects();
+        var app = b.App;
+        // The first chapter of the first subject holds 30 parts: page 1 and page 2 of its part list.
+        var c_id = 97;
+        var model = app.Model_Part;
+        var r = app.Runtime.Scheduler.Start(model.UpdatePartDataCoro([c_id]));
+        b.Until(() => r.IsDone, "parts page 1");
+        var entry = app.Model_PartManager.GetManifestPartData(c_id);
+        var more = app.Runtime.Scheduler.Start(model.UpdatePartIndexCoro((PartData)entry.PartData));
+        b.Until(() => more.IsDone, "parts page 2");
+        entry = app.Model_PartManager.GetManifestPartData(c_id);
+        var parts = entry.Parts;
+        Console.WriteLine($"parts held        {parts.Length}");
+
+        var completed = 0;
+        var row = new CellDto_Chapter { id = c_id };
+        row.downloadHelper = new DownloadHelper { IsMember = () => false, IsDownload = entry.IsDownload, onProgress = _ => { }, OnCompleteExternal = () => completed++ };
+
+        // Real-time frames at 60 per second: the clock follows the wall.
+        const double frame = 1.0 / 60;
+        var startFrames = app.Runtime.Time.FrameCount;
+        var watch = Stopwatch.StartNew();
+        app.Model_AudioManager.DownloadChapter(row, entry);
+        var next = watch.Elapsed.TotalSeconds;
+        while (completed == 0)
+        {
+            b.Clock.FrameSeconds = frame;
+            app.Runtime.RunFrame();
+            next += frame;
+            var wait = next - watch.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (watch.Elapsed.TotalSeconds > 120) throw new TimeoutException("download");
+        }
+        var seconds = watch.Elapsed.TotalSeconds;
+        var frames = app.Runtime.Time.FrameCount - startFrames;
+
+        // The same files straight from the server, one after another.
+        using var http = new HttpClient();
+        var raw = Stopwatch.StartNew();
+        foreach (var p in parts) _ = http.GetByteArrayAsync(p.GetAudio()).GetAwaiter().GetResult();
+        var rawMs = raw.Elapsed.TotalMilliseconds / parts.Length;
+
+        var perFile = seconds * 1000 / parts.Length;
+        // The 1.25-frame pause ends in the second frame after it starts: frames are the clock's grain.
+        var floorFrames = 1 + 1 + Math.Ceiling(1.25);
+        Console.WriteLine($"downloaded        {parts.Count(p => File.Exists(p.GetAudioPath()))} of {parts.Length} files in {seconds:F2} s, {frames} frames");
+        Console.WriteLine($"per file          {perFile:F1} ms, {frames / (double)parts.Length:F2} frames");
+        Console.WriteLine($"pacing floor      {floorFrames:F0} frames = {floorFrames * frame * 1000:F1} ms per file (exchange seen done, clip picked up, 1.25-frame pause ending on the second frame)");
+        Console.WriteLine($"server alone      {rawMs:F1} ms per file fetched back to back");
+        return entry.IsDownload() ? 0 : 1;
+    }
+}

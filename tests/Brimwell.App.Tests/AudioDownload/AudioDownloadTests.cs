@@ -1,0 +1,311 @@
+using System.Text.Json.Nodes;
+using Brimwell.ContentServer;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Net;
+using Brimwell.ScrollList.Basic;
+using Brimwell.App.Tests.Screens;
+
+namespace Brimwell.App.Tests.AudioDownload;
+
+/// <summary>The audio downloader against the real content server: progress, failures, restarts, logout, the saved files.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class AudioDownloadTests(ServerFixture server)
+{
+    /// <summary>The first chapter of the long subject list holds 30 parts.</summary>
+    private const int LongChapter = 97;
+
+    /// <summary>The downloader with a manifest filled from the server, on a manual clock, counting the GETs it makes.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public Rig(ServerFixture server)
+        {
+            State = new AppState(server);
+            var part = new Model_Part(Frames.Scheduler);
+            var switcher = new Model_SwitchCanvas();
+            Switches = [];
+            switcher.SpecialPageStatusEvent += Switches.Add;
+            Manager = new Model_PartManager(Frames.Scheduler, part, new Model_PartDataCur(), switcher);
+            part.PartDataEvent += Manager.UpdatePartData;
+            Audio = new Model_AudioManager(Frames.Scheduler, switcher, Manager);
+            Manager.AudioManager = Audio;
+            Audio.CreateExchange = url =>
+            {
+                Gets.Add(url);
+                return HttpExchange.Get(url, HttpExchange.DefaultTimeout);
+            };
+            Frames.Run(part.UpdatePartDataCoro([LongChapter]));
+        }
+
+        public AppState State { get; }
+
+        public Frames Frames { get; } = new();
+
+        public Model_PartManager Manager { get; }
+
+        public Model_AudioManager Audio { get; }
+
+        public List<PageStatus> Switches { get; }
+
+        public List<string> Gets { get; } = [];
+
+        /// <summary>A manifest entry of the long chapter holding its first <paramref name="count"/> parts.</summary>
+        public ManifestPartData Entry(int count)
+        {
+            var held = Manager.GetManifestPartData(LongChapter).PartData;
+            var data = new PartData { chapter = (ChapterContent)held.GetChapter() };
+            foreach (var p in held.GetData().Take(count)) data.data.Add((PartContent)p);
+            return new ManifestPartData(data);
+        }
+
+        public void Dispose()
+        {
+            Frames.Loop.Dispose();
+            State.Dispose();
+        }
+    }
+
+    /// <summary>A chapter row that records what the downloader reports through its helper.</summary>
+    private sealed class Row
+    {
+        public Row(Func<bool> onDevice, bool member = false)
+        {
+            Record = new CellDto_Chapter { id = LongChapter };
+            Record.downloadHelper = new DownloadHelper
+            {
+                IsMember = () => member,
+                IsDownload = onDevice,
+                onProgress = Progress.Add,
+                OnCompleteExternal = () => Completed++,
+                OnFailExternal = () => { Failed++; FailedAt = Progress.Count; },
+            };
+        }
+
+        public CellDto_Chapter Record { get; }
+
+        public List<float> Progress { get; } = [];
+
+        public int Completed { get; private set; }
+
+        public int Failed { get; private set; }
+
+        public int FailedAt { get; private set; } = -1;
+    }
+
+    private static string MediaPath(IPartContent part) => new Uri(part.GetAudio()).AbsolutePath;
+
+    [Fact]
+    public void Four_parts_fill_the_bar_by_quarters_and_complete_once_with_both_files_of_every_part_saved()
+    {
+        using var rig = new Rig(server);
+        var entry = rig.Entry(4);
+        var row = new Row(entry.IsDownload);
+        var loads = rig.State.Config!.CountRequest;
+        rig.Audio.DownloadChapter(row.Record, entry);
+        rig.Frames.Until(() => row.Completed > 0, what: "chapter download");
+        rig.Frames.Step(10);
+
+        Assert.Equal(1, row.Completed);
+        Assert.Equal(0, row.Failed);
+        Assert.Equal(4, rig.Gets.Count);
+        // Within file k the bar stays between k/4 and (k+1)/4, never goes back, and ends each file on the quarter.
+        var quarters = new List<float>();
+        var last = 0f;
+        foreach (var p in row.Progress)
+        {
+            Assert.InRange(p, last, 1f);
+            last = p;
+            if (p is 0.25f or 0.5f or 0.75f or 1f && (quarters.Count == 0 || quarters[^1] != p)) quarters.Add(p);
+        }
+        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], quarters);
+        Assert.Equal(1f, row.Progress[^1]);
+        Assert.True(entry.IsDownload());
+        Assert.Equal(DownloadStatus.Pass, row.Record.downloadHelper.Status());
+
+        foreach (var part in entry.Parts)
+        {
+            var audio = part.GetAudioPath();
+            Assert.True(File.Exists(audio));
+            var info = File.ReadAllText(Path.Combine(Path.GetDirectoryName(audio)!, "info.json"));
+            Assert.EndsWith("}\n", info);
+            Assert.DoesNotContain('\n', info.TrimEnd('\n'));
+            var json = JsonNode.Parse(info)!.AsObject();
+            Assert.Equal(part.GetFileName(), (string)json["name"]!);
+            using var clip = AudioClip.Load(audio, AudioType.Unknown, out _)!;
+            Assert.Equal(clip.Length, (double)json["length"]!, 6);
+            Assert.Equal((int)clip.Length, new PartContent { c_id = part.c_id, p_id = part.p_id }.GetAudioLength());
+        }
+        Assert.Equal(loads + 4, rig.State.Config!.CountRequest); // every file is one finished load
+    }
+
+    [Fact]
+    public void A_failed_third_file_drops_the_bar_to_zero_reports_once_completes_once_and_a_restart_fetches_only_that_file()
+    {
+        using var rig = new Rig(server);
+        using var log = new LogCapture();
+        var entry = rig.Entry(4);
+        var third = entry.Parts[2];
+        server.Faults.Set(MediaPath(third), new Fault { Status = 500, Times = 1 });
+        var row = new Row(entry.IsDownload);
+        rig.Audio.DownloadChapter(row.Record, entry);
+        rig.Frames.Until(() => row.Completed > 0, what: "chapter download");
+        rig.Frames.Step(10);
+
+        Assert.Equal(1, row.Failed);
+        Assert.Equal(1, row.Completed);
+        Assert.Equal(0f, row.Progress[row.FailedAt - 1]); // the bar dropped to 0 just before the failure callback
+        Assert.Equal(0.75f, row.Progress[row.FailedAt]);   // and goes on from 0.75 with the fourth file
+        Assert.Equal(1f, row.Progress[^1]);
+        Assert.False(File.Exists(third.GetAudioPath()));
+        Assert.False(File.Exists(rig.State.Folders!.GetAudioLengthPath(third.c_id.ToString(), third.p_id.ToString())));
+        Assert.False(entry.IsDownload());
+        Assert.Equal(DownloadStatus.Download, row.Record.downloadHelper.Status());
+        Assert.Contains(log.Lines, l => l.StartsWith("<color=red> audio download error: ", StringComparison.Ordinal) && l.Contains(" </color> url: " + third.GetAudio(), StringComparison.Ordinal));
+
+        // Started again: the saved parts are skipped at once; only the missing one is fetched.
+        rig.Gets.Clear();
+        rig.Audio.DownloadChapter(row.Record, entry);
+        Assert.Contains("had downloadCoroutines key", log.Lines);
+        rig.Frames.Until(() => row.Completed > 1, what: "second download");
+        Assert.Equal([third.GetAudio()], rig.Gets);
+        Assert.True(entry.IsDownload());
+        Assert.Equal(DownloadStatus.Pass, row.Record.downloadHelper.Status());
+    }
+
+    [Fact]
+    public void A_tap_while_the_chapter_downloads_restarts_it_without_fetching_saved_parts_again()
+    {
+        using var rig = new Rig(server);
+        var entry = rig.Entry(6);
+        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(150) });
+        var row = new Row(entry.IsDownload);
+        rig.Audio.DownloadChapter(row.Record, entry);
+        rig.Frames.Until(() => File.Exists(entry.Parts[1].GetAudioPath()), what: "two parts saved");
+        var first = rig.Audio.downloadCoroutines[LongChapter]!;
+        var fetched = rig.Gets.Count;
+
+        rig.Audio.DownloadChapter(row.Record, entry);
+        Assert.True(first.IsDone);
+        rig.Frames.Until(() => row.Completed > 0, what: "restarted download");
+        server.Faults.ClearAll();
+
+        Assert.Equal(1, row.Completed);
+        Assert.Equal(6, rig.Gets.Distinct().Count());
+        Assert.True(rig.Gets.Count <= 7, string.Join("\n", rig.Gets)); // the file in flight at the tap may be asked for twice
+        Assert.True(rig.Gets.Count >= fetched);
+        Assert.True(entry.IsDownload());
+    }
+
+    [Fact]
+    public void A_row_takes_the_manifests_parts_of_its_chapter()
+    {
+        using var rig = new Rig(server);
+        var held = rig.Manager.GetManifestPartData(LongChapter);
+        var row = new Row(held.IsDownload);
+        rig.Audio.UpdateDownloadChapter(row.Record);
+        rig.Frames.Until(() => row.Completed > 0, what: "chapter download");
+        Assert.Equal(held.Parts.Select(p => p.GetAudio()), rig.Gets);
+        Assert.True(held.IsDownload());
+    }
+
+    [Fact]
+    public void A_chapter_on_the_device_does_nothing_and_a_members_chapter_goes_to_the_notice_without_a_request()
+    {
+        using var rig = new Rig(server);
+        using var log = new LogCapture();
+        var entry = rig.Entry(0);
+        var onDevice = new Row(() => true);
+        rig.Audio.UpdateDownloadChapter(onDevice.Record);
+        var members = new Row(() => false, member: true);
+        rig.Audio.UpdateDownloadChapter(members.Record);
+        rig.Frames.Step(5);
+
+        Assert.Empty(rig.Gets);
+        Assert.Empty(rig.Audio.downloadCoroutines);
+        Assert.Equal([PageStatus.Notice], rig.Switches);
+        Assert.Contains("IsMember", log.Lines);
+        Assert.Equal(0, onDevice.Completed + members.Completed);
+
+        // An entry without parts has nothing to fetch and completes at once.
+        var empty = new Row(() => false);
+        rig.Audio.DownloadChapter(empty.Record, new ManifestPartData(new PartData { chapter = new ChapterContent { c_id = 555 } }));
+        Assert.Equal(1, empty.Completed);
+        _ = entry;
+    }
+
+    [Fact]
+    public void The_part_page_fetches_only_missing_files_and_completes_each_fetched_record_also_after_a_failure()
+    {
+        using var rig = new Rig(server);
+        var entry = rig.Entry(3);
+        var parts = entry.Parts;
+        Directory.CreateDirectory(Path.GetDirectoryName(parts[0].GetAudioPath())!);
+        File.WriteAllBytes(parts[0].GetAudioPath(), [1, 2, 3]);
+        server.Faults.Set(MediaPath(parts[1]), new Fault { Status = 404, Times = 1 });
+        var records = parts.Select(p => CellDtoFactoy.CreateCell(p, -1)).ToArray();
+        var completed = new int[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var k = i;
+            records[i].downloadHelper.OnCompleteCellDto = () => completed[k]++;
+        }
+        rig.Audio.DownloadPartAudios(parts, records);
+        rig.Frames.Until(() => rig.Audio.downloadPartCo!.IsDone, what: "missing files");
+
+        Assert.Equal([parts[1].GetAudio(), parts[2].GetAudio()], rig.Gets);
+        Assert.Equal([0, 1, 1], completed);
+        Assert.False(File.Exists(parts[1].GetAudioPath()));
+        Assert.True(File.Exists(parts[2].GetAudioPath()));
+    }
+
+    [Fact]
+    public void A_body_cut_short_leaves_nothing_half_written_and_counts_as_a_failed_file()
+    {
+        using var rig = new Rig(server);
+        var entry = rig.Entry(2);
+        var cut = entry.Parts[0];
+        server.Faults.Set(MediaPath(cut), new Fault { CutBodyAfterBytes = 20_000, Times = 1 });
+        var row = new Row(entry.IsDownload);
+        rig.Audio.DownloadChapter(row.Record, entry);
+        rig.Frames.Until(() => row.Completed > 0, what: "chapter download");
+
+        Assert.Equal(1, row.Failed);
+        var folder = Path.GetDirectoryName(cut.GetAudioPath())!;
+        Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0, string.Join(", ", Directory.Exists(folder) ? Directory.GetFiles(folder) : []));
+        Assert.True(File.Exists(entry.Parts[1].GetAudioPath()));
+        Assert.Empty(Directory.GetFiles(rig.State.Folders!.FolderPath(), "*.tmp*", SearchOption.AllDirectories));
+        Assert.Equal(DownloadStatus.Download, row.Record.downloadHelper.Status());
+    }
+
+    [Fact]
+    public void A_logout_during_a_download_stops_it_and_removes_the_members_files()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.LogIn();
+        s.OpenSubject(0);
+        var memberFolder = s.App.FolderManager.FolderPath();
+        Assert.DoesNotContain("Guest", memberFolder);
+        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(200) });
+        var cell = s.ChapterCell(0);
+        var id = cell.cell!.id;
+        cell.contentButton.Click();
+        var chapterFolder = Path.Combine(memberFolder, id.ToString());
+        s.Until(() => Directory.Exists(chapterFolder) && Directory.GetFiles(chapterFolder, "*.dat", SearchOption.AllDirectories).Length >= 2, "two parts saved");
+        var running = s.App.Model_AudioManager.downloadCoroutines[id]!;
+        Assert.False(running.IsDone);
+
+        s.App.Model_Logout.StartRequest();
+        s.Until(() => s.App.Model_Login.Data.IsError(), "logout");
+        Assert.True(running.IsDone);
+        Assert.Empty(s.App.Model_AudioManager.downloadCoroutines);
+        var end = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < end) { s.Frames.Step(); Thread.Sleep(5); }
+        server.Faults.ClearAll();
+
+        Assert.False(Directory.Exists(chapterFolder));
+        Assert.Empty(Directory.GetFiles(memberFolder, "*", SearchOption.AllDirectories));
+        Assert.Contains("Guest", s.App.FolderManager.FolderPath());
+        Assert.False(Directory.Exists(Path.Combine(s.App.FolderManager.FolderPath(), id.ToString())));
+        Assert.Empty(s.App.ConfigurationManager.GetChapterId());
+    }
+}

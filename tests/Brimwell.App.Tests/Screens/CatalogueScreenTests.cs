@@ -1,0 +1,230 @@
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.UI;
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell.App.Tests.Screens;
+
+/// <summary>The subject, chapter and part screens in the whole app against the real content server.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class CatalogueScreenTests(ServerFixture server)
+{
+    [Fact]
+    public void Covers_load_one_at_a_time_in_the_order_the_cells_asked_and_every_shown_card_ends_with_its_cover()
+    {
+        using var s = new ScreensApp(server);
+        var firstStarts = new List<int>();
+        var maxRolling = 0;
+        ICellDto[] watched = [];
+        var seen = new HashSet<CellDto_Subject>();
+        s.Until(() =>
+        {
+            var records = s.App.View_Subject.subjectCellDto;
+            if (!ReferenceEquals(records, watched))
+            {
+                watched = records;
+                firstStarts.Clear();
+                seen.Clear();
+            }
+            var subjects = records.Cast<CellDto_Subject>().ToArray();
+            maxRolling = Math.Max(maxRolling, subjects.Count(r => r.status == CoverStatus.Rolling));
+            for (var i = 0; i < subjects.Length; i++)
+                if (subjects[i].status != CoverStatus.None && seen.Add(subjects[i])) firstStarts.Add(i);
+            return subjects.Length >= 25 && s.App.View_Subject.DLCover is null && subjects.Take(3).All(r => r.status == CoverStatus.Complete);
+        }, "covers of the first cards");
+
+        Assert.Equal(1, maxRolling);
+        Assert.Equal(Enumerable.Range(0, firstStarts.Count), firstStarts);
+        Assert.True(firstStarts.Count >= 3);
+        foreach (var cell in s.App.View_Subject.Scroll_Subject.Cells.OfType<Cell_Subject>().Where(c => c.Active && c.Index < 3))
+        {
+            Assert.NotNull(cell.cell!.cover);
+            Assert.Same(cell.cell.cover, cell.cover.Texture);
+            Assert.True(cell.cover.SizeDelta.X <= 300.01f && cell.cover.SizeDelta.Y <= 300.01f);
+        }
+    }
+
+    [Fact]
+    public void Keys_wheel_and_drag_scroll_the_subject_list_and_it_comes_to_rest_on_a_whole_card()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var list = s.App.View_Subject.Scroll_Subject;
+        var runtime = s.Harness.Runtime;
+        Assert.Equal(0, list.Scroller.CurrentIndex);
+
+        runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Down));
+        s.Frames.Step(40);
+        Assert.Equal(1f, list.Scroller.Position);
+        runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.PageDown));
+        s.Frames.Step(40);
+        Assert.True(list.Scroller.Position >= 2);
+        runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Home));
+        s.Frames.Step(40);
+        Assert.Equal(0f, list.Scroller.Position);
+
+        // The wheel over the list (window pixels: the list's middle at 540×960 is half its reference place).
+        var r = list.Parent!.Rect;
+        runtime.PostInput(new InputEvent(InputKind.PointerMove, r.MidX / 2, r.MidY / 2));
+        runtime.PostInput(new InputEvent(InputKind.Wheel, r.MidX / 2, r.MidY / 2, WheelDelta: -2));
+        s.Frames.Step(40);
+        Assert.Equal(2f, list.Scroller.Position);
+
+        // A drag upward by about one and a half cards settles on a whole card.
+        var x = r.MidX / 2;
+        var y = r.MidY / 2 + 150;
+        runtime.PostInput(new InputEvent(InputKind.PointerDown, x, y));
+        for (var i = 0; i < 25; i++)
+        {
+            y -= 11;
+            s.Frames.Step();
+            runtime.PostInput(new InputEvent(InputKind.PointerMove, x, y));
+        }
+        s.Frames.Step(20);
+        runtime.PostInput(new InputEvent(InputKind.PointerUp, x, y));
+        s.Frames.Step(120);
+        Assert.False(list.Scroller.IsMoving);
+        Assert.True(list.Scroller.Position > 2);
+        Assert.Equal(MathF.Round(list.Scroller.Position), list.Scroller.Position);
+    }
+
+    [Fact]
+    public void Selections_near_the_end_of_a_list_load_the_next_page_of_subjects_and_of_chapters()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var subjects = s.App.View_Subject;
+        Assert.Equal(25, subjects.subjectCellDto.Length);
+        subjects.Scroll_Subject.SelectCell(22);
+        s.Frames.Step(60);
+        Assert.Equal(25, subjects.subjectCellDto.Length); // 25 − 22 > 2: no request
+        subjects.Scroll_Subject.SelectCell(23);
+        s.Until(() => subjects.subjectCellDto.Length == 30, "subjects page 2");
+        s.Frames.Step(60);
+        Assert.Equal(0, subjects.Scroll_Subject.Scroller.CurrentIndex); // every update shows the first subject again
+
+        s.OpenSubject(0);
+        var chapters = s.App.View_Chapter.ScrollView_Chapter;
+        Assert.Equal(25, chapters.Count);
+        chapters.SelectCell(21);
+        s.Until(() => chapters.Count == 30 && s.App.View_Chapter.Co is { IsDone: true }, "chapters page 2");
+        s.Frames.Step(60);
+        Assert.Equal(21, chapters.Scroller.CurrentIndex); // the kept position
+    }
+
+    [Fact]
+    public void A_recycled_cell_ignores_the_cover_of_the_subject_it_showed_before_and_a_rebound_cell_gets_the_running_load()
+    {
+        var placeholder = CatalogueScreens.Placeholder(300);
+        var cell = Cell_Subject.Create(1080, placeholder);
+        var before = new CellDto_Subject { id = 1, status = CoverStatus.Rolling };
+        cell.SetContent(before);
+        Assert.Same(placeholder, cell.cover.Texture);
+
+        var now = new CellDto_Subject { id = 2, status = CoverStatus.Rolling };
+        cell.SetContent(now); // scrolled: the cell shows another subject while the first load still runs
+        before.cover = ImageDecoder.Blank(600, 300);
+        before.status = CoverStatus.Complete;
+        before.OnComplete!(before);
+        Assert.Same(placeholder, cell.cover.Texture);
+
+        now.cover = ImageDecoder.Blank(300, 600);
+        now.status = CoverStatus.Complete;
+        now.OnComplete!(now);
+        Assert.Same(now.cover, cell.cover.Texture);
+        Assert.Equal(new System.Numerics.Vector2(150, 300), cell.cover.SizeDelta);
+
+        var failed = new CellDto_Subject { id = 3, status = CoverStatus.Complete };
+        cell.SetContent(failed);
+        Assert.Same(placeholder, cell.cover.Texture);
+    }
+
+    [Fact]
+    public void A_chapter_tap_ends_in_the_member_notice_a_download_or_the_part_page_and_a_login_turns_the_member_look_into_download()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.OpenSubject(0);
+
+        // Members only, nobody logged in: the member look, and a tap on the body shows the chapter page's notice.
+        var member = s.ChapterCell(2);
+        Assert.True(member.downloadButton.Active);
+        Assert.Equal("會員專屬", member.DownloadText.Text);
+        Assert.Equal(Theme.Member, member.downloadButton.NormalColor);
+        var memberId = member.cell!.id;
+        member.contentButton.Click();
+        Assert.Equal(PageStatus.Notice, s.Page);
+        Assert.Contains("會員專屬", s.App.View_Notice.ContectText.Text);
+        Assert.False(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(memberId));
+        s.App.Controller_Notice.OnClickApply();
+        Assert.Equal(PageStatus.Chapter, s.Page);
+
+        // To be downloaded: a tap on the body downloads; when the last file is saved the button goes at once.
+        var download = s.ChapterCell(1);
+        var id = download.cell!.id;
+        Assert.Equal("下載", download.DownloadText.Text);
+        Assert.Equal(Theme.Download, download.downloadButton.NormalColor);
+        download.contentButton.Click();
+        Assert.Equal(PageStatus.Chapter, s.Page);
+        Assert.True(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(id));
+        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "chapter download");
+        Assert.False(download.downloadButton.Active);
+        Assert.Equal(1f, download.progressImage.FillAmount);
+        Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
+
+        // On the device: a tap opens the part page with the chapter's parts.
+        download.contentButton.Click();
+        Assert.Equal(PageStatus.Part, s.Page);
+        s.Until(() => s.App.View_Part.Co is { IsDone: true } && s.App.View_Part.ScrollView_Part.Count > 0, "parts");
+        Assert.Equal(id, s.App.Model_PartDataCur.GetCurrentChapter().GetCId());
+
+        // A login fetches the chapters again: the member chapter now shows the download look.
+        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Chapter);
+        s.LogIn();
+        s.Until(() => s.App.View_Chapter.Co is { IsDone: true } && s.App.View_Chapter.ScrollView_Chapter.Count > 2
+            && s.ChapterRecord(2).downloadHelper.Status() == DownloadStatus.Download, "chapters after the login");
+        var after = s.ChapterCell(2);
+        Assert.Equal(memberId, after.cell!.id);
+        Assert.True(after.downloadButton.Active);
+        Assert.Equal("下載", after.DownloadText.Text);
+    }
+
+    [Fact]
+    public void The_part_page_shows_lengths_and_their_total_with_hours_dropped_and_play_hands_the_chosen_parts_over()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var view = s.App.View_Part;
+        var parts = new[] { 65, 120, 3600, -1 }.Select((len, i) => new PartContent
+        {
+            c_id = 900, p_id = 9000 + i, title = "第" + (i + 1) + "段", audio = "https://example.invalid/a/part" + i + ".mp3", audioLength = len,
+        }).ToArray();
+        foreach (var p in parts)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(p.GetAudioPath())!);
+            File.WriteAllBytes(p.GetAudioPath(), [1]); // on the device: nothing is fetched
+        }
+        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        view.SetScrollView(parts);
+        s.Frames.Step(3);
+
+        Assert.Equal("03:05", view.TotalDuration.Text);
+        var shown = view.ScrollView_Part.Cells.OfType<Cell_Part>().Where(c => c.Active).OrderBy(c => c.Index).Select(c => c.duration.Text).ToList();
+        Assert.Equal(["01:05", "02:00", "00:00", "00:00"], shown);
+        Assert.True(s.App.Model_AudioManager.downloadPartCo!.IsDone);
+
+        // The real chapter: play-all hands every part in list order, a tap only the tapped part.
+        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        s.OpenSubject(0);
+        s.App.Model_PartManager.SetCurrentChapter(s.ChapterRecord(0).id);
+        s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 0, "parts of the first chapter");
+        IPartContent[] handed = [];
+        s.App.Model_PartDataCur.CurrnetPatrContentEvent += p => handed = p;
+        s.App.Controller_Part.OnClickeTotalPlay();
+        Assert.Equal(s.App.Model_PartDataCur.Data.GetData().Select(p => p.GetPId()), handed.Select(p => p.GetPId()));
+        Assert.Equal(PageStatus.Audio, s.Page);
+        var third = view.ScrollView_Part.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 2);
+        third.Button.Click();
+        Assert.Equal([third.cell!.id], handed.Select(p => p.GetPId()));
+    }
+}

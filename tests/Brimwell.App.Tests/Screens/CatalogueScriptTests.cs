@@ -1,0 +1,44 @@
+using Brimwell.ContentServer;
+using Brimwell.Platform.Hosting;
+
+namespace Brimwell.App.Tests.Screens;
+
+/// <summary>The catalogue scripts of tests/scripts run headless on the whole app; screenshots go to artifacts/.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class CatalogueScriptTests(ServerFixture server)
+{
+    private (int Code, string Output) Run(ScreensApp s, string script)
+    {
+        var output = new StringWriter();
+        var driver = s.Harness.Driver(output,
+            ("audiodelay", (d, a) => server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(int.Parse(a[0])) })),
+            ("audiocut", (d, a) => server.Faults.Set("/media/audio/", new Fault { CutBodyAfterBytes = long.Parse(a[0]) })),
+            ("faultsclear", (d, a) => server.Faults.ClearAll()));
+        var rc = driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", script));
+        server.Faults.ClearAll();
+        return (rc, output.ToString());
+    }
+
+    [Fact]
+    public void Browse_download_and_open_a_chapter()
+    {
+        using var s = new ScreensApp(server);
+        var (rc, output) = Run(s, "catalogue-download.txt");
+        Assert.True(rc == 0, output);
+        Assert.Equal(PageStatus.Part, s.Page);
+        foreach (var shot in new[] { "catalogue-subjects", "catalogue-chapters", "catalogue-downloading", "catalogue-downloaded", "catalogue-parts" })
+            Assert.True(File.Exists(Path.Combine(Repo.Artifacts, shot + ".png")), shot);
+    }
+
+    [Fact]
+    public void A_cut_short_audio_body_shows_the_failure_bar_and_leaves_nothing_half_written()
+    {
+        using var s = new ScreensApp(server);
+        var (rc, output) = Run(s, "catalogue-cut-audio.txt");
+        Assert.True(rc == 0, output);
+        var user = s.App.FolderManager.FolderPath();
+        var files = Directory.Exists(user) ? Directory.GetFiles(user, "*", SearchOption.AllDirectories) : [];
+        Assert.Empty(files);
+        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(1).downloadHelper.Status());
+    }
+}

@@ -1,0 +1,66 @@
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell.App.Tests.Screens;
+
+/// <summary>The whole app, headless on the manual clock, with steps that walk the catalogue as a user would.</summary>
+public sealed class ScreensApp : IDisposable
+{
+    public ScreensApp(ServerFixture server)
+    {
+        server.Faults.ClearAll();
+        Harness = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        App = Harness.Start();
+    }
+
+    public AppHarness Harness { get; }
+
+    public BrimwellApp App { get; }
+
+    public Frames Frames => Harness.Frames;
+
+    public PageStatus Page => App.Model_SwitchCanvas.currentStatus;
+
+    public void Until(Func<bool> condition, string what, double seconds = 60) => Frames.Until(condition, seconds, what);
+
+    /// <summary>Start-up to the subject page with the long list of the last year's first grade.</summary>
+    public void ToSubjects()
+    {
+        Until(() => Page == PageStatus.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
+        Frames.Step(30);
+    }
+
+    /// <summary>Taps a subject card and waits for the chapter list of that subject.</summary>
+    public void OpenSubject(int index)
+    {
+        var list = App.View_Subject.Scroll_Subject;
+        list.JumpTo(index);
+        Frames.Step(2);
+        var cell = list.Cells.OfType<Cell_Subject>().First(c => c.Active && c.Index == index);
+        var id = cell.cell!.id;
+        cell.button.Click();
+        Until(() => Page == PageStatus.Chapter && App.View_Chapter.Co is { IsDone: true } && App.View_Chapter.ScrollView_Chapter.Count > 0
+            && App.Model_Subjects.GetCurrentData().GetSId() == id, "chapters");
+        Frames.Step(30);
+    }
+
+    /// <summary>The chapter cell bound to the chapter at <paramref name="index"/>, scrolled into view.</summary>
+    public Cell_Chapter ChapterCell(int index)
+    {
+        var list = App.View_Chapter.ScrollView_Chapter;
+        list.JumpTo(index);
+        Frames.Step(2);
+        return list.Cells.OfType<Cell_Chapter>().First(c => c.Active && c.Index == index);
+    }
+
+    public CellDto_Chapter ChapterRecord(int index) => (CellDto_Chapter)App.View_Chapter.ScrollView_Chapter.Items[index];
+
+    public void LogIn(string email = "demo.parent@example.com", string password = "parent-demo-2468")
+    {
+        App.Model_Login.SetEmail(email);
+        App.Model_Login.SetPassword(password);
+        App.Model_Login.StartRequest();
+        Until(() => !App.Model_Login.Data.IsError(), "login");
+    }
+
+    public void Dispose() => Harness.Dispose();
+}

@@ -1,0 +1,191 @@
+using Brimwell.Platform.UI;
+using Brimwell.ScrollList.Basic;
+using Focus = Brimwell.ScrollList.Focus;
+
+namespace Brimwell.App.Tests.Screens;
+
+/// <summary>Selection and paging reports of both list flavours, and the cell records' small objects.</summary>
+public sealed class ScrollListTests
+{
+    private static (Frames Frames, ScrollView List) BasicList(int items)
+    {
+        var frames = new Frames();
+        var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
+        var list = canvas.Add(new ScrollView("List", () => Cell_Part.Create(1080)) { CellPitch = 144, LeadIn = 72 });
+        list.Stretch();
+        list.UpdateData([.. Enumerable.Range(0, items).Select(i => (ICellDto)new CellDto_Part { id = 100 + i, title = "第" + i + "段" })]);
+        frames.Step();
+        return (frames, list);
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(0, 0)]
+    [InlineData(3, -1)]
+    public void Basic_selection_outside_the_items_does_nothing(int items, int index)
+    {
+        var (frames, list) = BasicList(items);
+        var reports = new List<int>();
+        list.OnSelectedChanged(reports.Add);
+        list.SelectCell(index);
+        list.UpdateSelection(index);
+        frames.Step(60);
+        Assert.Empty(reports);
+    }
+
+    [Fact]
+    public void Basic_select_reports_at_once_and_again_when_the_scroller_settles_and_a_tap_reports_before_the_press()
+    {
+        var (frames, list) = BasicList(30);
+        var events = new List<string>();
+        list.OnSelectedChanged(i => events.Add("sel " + i));
+        list.OnPressedCellAction(c => events.Add("press " + c.Index));
+
+        list.SelectCell(5);
+        Assert.Equal(["sel 5"], events);
+        frames.Step(40); // 0.35 s of scrolling and the settle
+        Assert.Equal(["sel 5", "sel 5"], events);
+        Assert.Equal(5, list.Scroller.CurrentIndex);
+        Assert.Equal(-1, list.Context.SelectedIndex); // this flavour never touches it
+
+        events.Clear();
+        var cell = list.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 6);
+        cell.Button.Click();
+        Assert.Equal(["sel 6", "press 6"], events);
+    }
+
+    [Fact]
+    public void Basic_download_and_toggle_requests_reach_their_listeners()
+    {
+        var (_, list) = BasicList(2);
+        ICellDto? downloaded = null;
+        (ICellDto, bool)? toggled = null;
+        list.OnDownloadAction(d => downloaded = d);
+        list.OnSelectAction((d, on) => toggled = (d, on));
+        var cell = list.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 1);
+        list.Context.OnPressedDownloadCell!(cell.cellDot!);
+        cell.OnSelectedToggleCell(true);
+        Assert.Same(list.Items[1], downloaded);
+        Assert.Equal((list.Items[1], true), toggled);
+    }
+
+    private static (Frames Frames, Focus.ScrollView Strip) Strip(int tabs, float pitch = 260)
+    {
+        var frames = new Frames();
+        var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
+        var strip = canvas.Add(new Focus.ScrollView("Strip", () => Focus.Cell.Create("Tab", pitch, 110)) { CellPitch = pitch });
+        strip.Place(0.5f, 0.5f, 1040, 110);
+        frames.Step();
+        strip.UpdateData([.. Enumerable.Range(0, tabs).Select(i => new Focus.CellDto { id = i + 1, title = (113 + i) + "學年度" })]);
+        frames.Step();
+        return (frames, strip);
+    }
+
+    [Theory]
+    [InlineData(3)]  // every tab fits: the strip stands still
+    [InlineData(12)] // the strip scrolls the chosen tab to the middle
+    public void Focus_tap_on_the_highlighted_tab_reports_again_and_settling_on_it_reports_nothing(int tabs)
+    {
+        var (frames, strip) = Strip(tabs);
+        var reports = new List<int>();
+        strip.OnSelectionChanged(reports.Add);
+
+        strip.SelectCell(tabs - 1);
+        frames.Step(40);
+        Assert.Equal([tabs - 1], reports); // the scroller's own report found the tab highlighted
+        Assert.Equal(tabs - 1, strip.Context.SelectedIndex);
+
+        var tab = strip.Cells.OfType<Focus.Cell>().First(c => c.Active && c.Index == tabs - 1);
+        tab.button.Click();
+        frames.Step(40);
+        Assert.Equal([tabs - 1, tabs - 1], reports);
+        Assert.Equal(Theme.Primary, tab.message.Color);
+        Assert.Equal(Theme.Primary, tab.BottomMark.Color);
+        var other = strip.Cells.OfType<Focus.Cell>().First(c => c.Active && c.Index != tabs - 1);
+        Assert.Equal(Theme.SecondaryText, other.message.Color);
+
+        strip.UpdateSelection(tabs - 1);
+        Assert.Equal(2, reports.Count);
+        strip.UpdateSelection(0);
+        Assert.Equal([tabs - 1, tabs - 1, 0], reports);
+    }
+
+    [Fact]
+    public void Focus_strip_with_no_tabs_highlights_nothing_and_reports_minus_one()
+    {
+        var (frames, strip) = Strip(0);
+        var reports = new List<int>();
+        strip.OnSelectionChanged(reports.Add);
+        strip.SelectCell(-1);
+        frames.Step(30);
+        Assert.Equal([-1], reports);
+        Assert.Equal(-1, strip.Context.SelectedIndex);
+    }
+
+    [Fact]
+    public void Every_tab_of_a_short_strip_is_bound_and_shown()
+    {
+        var (_, strip) = Strip(4, 240);
+        var shown = strip.Cells.OfType<Focus.Cell>().Where(c => c.Active).Select(c => c.message.Text).Order().ToList();
+        Assert.Equal(["113學年度", "114學年度", "115學年度", "116學年度"], shown);
+    }
+
+    [Theory]
+    [InlineData(-1, "00:00")]
+    [InlineData(-30, "00:00")]
+    [InlineData(0, "00:00")]
+    [InlineData(65, "01:05")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "00:00")]
+    [InlineData(3725, "02:05")]
+    public void Durations_read_minutes_and_seconds_with_hours_dropped(int seconds, string shown) =>
+        Assert.Equal(shown, CellDtoFactoy.CreateAudioInfo("", seconds).Duration());
+
+    [Theory]
+    [InlineData(true, true, DownloadStatus.Member)]
+    [InlineData(true, false, DownloadStatus.Member)]
+    [InlineData(false, true, DownloadStatus.Pass)]
+    [InlineData(false, false, DownloadStatus.Download)]
+    public void Download_status_is_worked_out_from_the_predicates_on_every_call(bool member, bool onDevice, DownloadStatus expected)
+    {
+        var flags = new[] { !member, !onDevice };
+        var helper = CellDtoFactoy.CreateDownloadHelper(flags, f => f[0], f => f[1], null, null);
+        Assert.Equal(Expected(!member, !onDevice), helper.Status());
+        flags[0] = member;
+        flags[1] = onDevice;
+        Assert.Equal(expected, helper.Status());
+    }
+
+    private static DownloadStatus Expected(bool member, bool onDevice) =>
+        member ? DownloadStatus.Member : onDevice ? DownloadStatus.Pass : DownloadStatus.Download;
+
+    [Fact]
+    public void A_helper_without_predicates_reports_error_and_logs_why()
+    {
+        using var log = new LogCapture();
+        var part = CellDtoFactoy.CreateCell(new PartContent { p_id = 4, title = "課文朗讀", audio = "https://h/a/unit1.mp3", audioLength = 95 }, 95);
+        Assert.Equal(DownloadStatus.Error, part.downloadHelper.Status());
+        Assert.NotEmpty(log.Lines);
+        Assert.Equal(4, part.GetId());
+        Assert.Equal("01:35", part.AudioInfo.Duration());
+    }
+
+    [Fact]
+    public void Completion_runs_the_screens_callback_before_the_cells_and_toggles_clear_their_tick_when_editing_ends()
+    {
+        var order = new List<string>();
+        var helper = new DownloadHelper { OnCompleteExternal = () => order.Add("screen"), OnCompleteCellDto = () => order.Add("cell") };
+        helper.OnComplete();
+        Assert.Equal(["screen", "cell"], order);
+
+        var toggle = new ToggleHelper { is_select = true };
+        var edits = new List<bool>();
+        toggle.onEdit = edits.Add;
+        toggle.OnEditing(true);
+        Assert.True(toggle.is_select);
+        toggle.OnEditing(false);
+        Assert.False(toggle.is_select);
+        Assert.False(toggle.is_edit);
+        Assert.Equal([true, false], edits);
+    }
+}
