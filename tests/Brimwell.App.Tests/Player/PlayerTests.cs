@@ -60,11 +60,11 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     public void Holding_the_slider_halts_without_advancing_and_releasing_resumes_there_or_from_the_start_at_the_end()
     {
         using var rig = new PlayerRig(device);
-        // 3.05 s: the slider runs to 3, which lies within 0.1 s of the end.
-        rig.Open(rig.Part(1, Sounds.Wav(3.05)), rig.Part(2, Sounds.Wav(0.5)));
-        Assert.Equal(3, rig.Page.Slider.Max);
+        // 4.05 s: the slider runs to 4, which lies within 0.1 s of the end.
+        rig.Open(rig.Part(1, Sounds.Wav(4.05)), rig.Part(2, Sounds.Wav(0.5)));
+        Assert.Equal(4, rig.Page.Slider.Max);
         Assert.True(rig.Page.Slider.IsInteractable);
-        Assert.Equal("00:03", rig.Text("AudioDuration"));
+        Assert.Equal("00:04", rig.Text("AudioDuration"));
         rig.Tap(rig.Page.PlayButton);
         rig.Until(() => rig.Player.Time > 0.3, "playback to run");
 
@@ -94,13 +94,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Equal(2, rig.Page.Slider.Value);
 
         // Hold and drag to the end, release there: within 0.1 s of the end the clip starts again.
-        var (x3, _) = rig.SliderPoint(3);
+        var (x4, _) = rig.SliderPoint(4);
         var (x1, _) = rig.SliderPoint(1);
         rig.Press(x1, y, release: false);
-        rig.Frames.Loop.PostInput(new InputEvent(InputKind.PointerMove, x3 * rig.Frames.Loop.Ui.Scale, y * rig.Frames.Loop.Ui.Scale));
+        rig.Frames.Loop.PostInput(new InputEvent(InputKind.PointerMove, x4 * rig.Frames.Loop.Ui.Scale, y * rig.Frames.Loop.Ui.Scale));
         rig.Frames.Step();
-        Assert.Equal(3, rig.Page.Slider.Value);
-        rig.Release(x3, y);
+        Assert.Equal(4, rig.Page.Slider.Value);
+        Assert.Equal(4, rig.Player.Time, 2);
+        rig.Release(x4, y);
         Assert.True(rig.Player.IsPlaying);
         Assert.True(rig.Player.Time < 0.5, "released at the end, the clip plays from its start");
         rig.Frames.Step(10);
@@ -144,8 +145,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Switcher.SwitchPage(PageStatus.Part);
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
         Assert.False(rig.Player.IsPlaying);
-        Thread.Sleep(150); // the 10 ms fade-out and the device's buffer drain
+        // The 10 ms fade-out is still heard; then the position stands still.
         var at = rig.Player.Time;
+        for (var i = 0; i < 40; i++)
+        {
+            Thread.Sleep(50);
+            if (rig.Player.Time == at) break;
+            at = rig.Player.Time;
+        }
         rig.Frames.Step(30);
         Thread.Sleep(200);
         rig.Frames.Step(30);
@@ -241,7 +248,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Tap(rig.Page.PlayButton);
         rig.Until(() => !rig.Player.IsPlaying, "the clip to end");
         // Real time: never faster than 2 s; slack above for a loaded machine.
-        Assert.InRange(watch.Elapsed.TotalSeconds, 1.9, 5);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 1.9, 8);
     }
 
     [Fact]
