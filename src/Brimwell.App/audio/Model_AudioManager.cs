@@ -174,7 +174,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
             // The body is decoded off the main thread; the files are written once it proved to be audio.
             var load = AudioClip.LoadAsync(request.Bytes, AudioType.Unknown, fileName);
             while (!load.IsDone) yield return null;
-            if (load.Clip is null || !SaveClipData(fileName, audioPath, audioInfoPath, request, load.Clip))
+            if (load.Clip is null || !SaveClipData(fileName, audioPath, audioInfoPath, request.Bytes, load.Clip))
             {
                 Log.Info("<color=red> audio save error: " + (load.Error ?? "the files could not be written") + " </color> url: " + url);
                 Failed(downloadHelper);
@@ -193,10 +193,10 @@ public class Model_AudioManager : IAudioDownloadCleaner
     }
 
     /// <summary>Writes the body and then the part's info.json; either both files are there afterwards or neither.</summary>
-    public bool SaveClipData(string fileName, string audioPath, string audioInfoPath, HttpExchange request, AudioClip clip)
+    public bool SaveClipData(string fileName, string audioPath, string audioInfoPath, byte[] body, AudioClip clip)
     {
         var info = new JsonObject { ["name"] = fileName, ["length"] = clip.Length };
-        if (!Files.TryWriteAllBytes(audioPath, request.Bytes, out var error))
+        if (!Files.TryWriteAllBytes(audioPath, body, out var error))
         {
             Log.Info(error);
             return false;

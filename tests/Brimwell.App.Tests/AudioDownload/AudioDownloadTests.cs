@@ -277,6 +277,26 @@ public sealed class AudioDownloadTests(ServerFixture server)
     }
 
     [Fact]
+    public void When_the_information_file_cannot_be_written_the_audio_file_goes_too()
+    {
+        using var rig = new Rig(server);
+        var folder = Path.Combine(rig.State.DataFolder, "part");
+        Directory.CreateDirectory(folder);
+        var audio = Path.Combine(folder, "unit1.dat");
+        var body = File.ReadAllBytes(Path.Combine(Repo.Root, "src", "Brimwell.ContentServer", "SeedMedia", "clip01.mp3"));
+        using var clip = AudioClip.Load(body, AudioType.Unknown, "unit1", out _)!;
+
+        Assert.False(rig.Audio.SaveClipData("unit1", audio, Path.Combine(folder, "missing", "info.json"), body, clip));
+        Assert.Empty(Directory.GetFiles(folder));
+
+        Assert.True(rig.Audio.SaveClipData("unit1", audio, Path.Combine(folder, "info.json"), body, clip));
+        Assert.Equal(body, File.ReadAllBytes(audio));
+        var info = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "info.json")))!.AsObject();
+        Assert.Equal("unit1", (string)info["name"]!);
+        Assert.Equal(clip.Length, (double)info["length"]!, 6);
+    }
+
+    [Fact]
     public void A_logout_during_a_download_stops_it_and_removes_the_members_files()
     {
         using var s = new ScreensApp(server);

@@ -26,6 +26,9 @@ public sealed class CatalogueScriptTests(ServerFixture server)
         var (rc, output) = Run(s, "catalogue-download.txt");
         Assert.True(rc == 0, output);
         Assert.Equal(PageStatus.Part, s.Page);
+        var subject = s.App.View_Subject;
+        Assert.Equal(subject.Scroll_Year.Items.Count - 1, subject.Scroll_Year.Context.SelectedIndex); // the last year
+        Assert.Equal(0, subject.Scroll_Grade.Context.SelectedIndex);                                   // its first grade
         foreach (var shot in new[] { "catalogue-subjects", "catalogue-chapters", "catalogue-downloading", "catalogue-downloaded", "catalogue-parts" })
             Assert.True(File.Exists(Path.Combine(Repo.Artifacts, shot + ".png")), shot);
     }

@@ -189,3 +189,41 @@ public sealed class ScrollListTests
         Assert.Equal([true, false], edits);
     }
 }
+
+/// <summary>The cover header above the chapter and part lists.</summary>
+public sealed class CoverHeaderTests
+{
+    [Fact]
+    public void A_long_title_raises_the_header_and_shrinks_the_list_by_the_same_amount_and_a_missing_cover_shows_the_fallback()
+    {
+        using var state = new AppState();
+        var frames = new Frames();
+        var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
+        var body = canvas.Add(new Widget("Body"));
+        body.Stretch(0, 150, 0, 180);
+        var cover = body.Add(new Image("CoverBody"));
+        cover.DockTop(262);
+        var image = cover.Add(new Image("Cover"));
+        var title = cover.Add(new Label("Title") { FontSize = 50 });
+        title.Place(0, 0.5f, 700, 62, 290);
+        var list = body.Add(new Widget("List"));
+        list.DockBottom(1000);
+        frames.Step();
+        var fallback = CatalogueScreens.Placeholder(220);
+        var header = new View_CoverContent(body, cover, image, title, list, fallback, CoverFolder.Chapter) { CoverSize = new(220, 220) };
+
+        var heights = new List<(float Cover, float List)>();
+        foreach (var text in new[] { "第一課", "第一課 美麗的臺灣 第一課 美麗的臺灣 第一課 美麗的臺灣 第一課 美麗的臺灣" })
+        {
+            frames.Run(header.SetContne("7", text, ""));
+            frames.Step();
+            Assert.Equal(title.SizeDelta.Y + 200, cover.SizeDelta.Y);
+            Assert.Equal(body.Rect.Height - cover.SizeDelta.Y - 40, list.SizeDelta.Y);
+            heights.Add((cover.SizeDelta.Y, list.SizeDelta.Y));
+        }
+        Assert.True(heights[1].Cover > heights[0].Cover);
+        Assert.Equal(heights[1].Cover - heights[0].Cover, heights[0].List - heights[1].List, 3);
+        Assert.Same(fallback, image.Texture);
+        Assert.Equal(new System.Numerics.Vector2(220, 220), image.SizeDelta);
+    }
+}
