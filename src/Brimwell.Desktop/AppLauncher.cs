@@ -42,7 +42,7 @@ internal static class AppLauncher
             options = AppOptions.From(settings, env);
         }
         options = options with { KeepFullScreen = CommandLine.Parse(args).Options?.FullScreen == true };
-        app = BrimwellApp.Start(runtime, options);
+        app = BrimwellApp.Start(runtime, options with { OpenAudio = Audio.SdlAudioOutput.Open });
         ReportStartTimes(runtime, app);
     }
 

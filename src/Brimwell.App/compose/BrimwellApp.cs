@@ -46,6 +46,9 @@ public sealed record AppOptions
     /// </summary>
     public Task<ServerAddress>? PendingServer { get; init; }
 
+    /// <summary>Opens the host's sound device on the app's mixer; a silent real-time output when null.</summary>
+    public Func<Platform.Audio.AudioMixer, Platform.Audio.IAudioOutput>? OpenAudio { get; init; }
+
     /// <summary>Options from the loaded settings; <paramref name="server"/> and <paramref name="secret"/> override them (the embedded server).</summary>
     public static AppOptions From(AppSettings settings, AppEnvironment env, string? server = null, string? secret = null) => new()
     {
@@ -178,6 +181,7 @@ public sealed partial class BrimwellApp
         s.Canvas_Logo = new(ShellPages.BuildLogo(this), ShellPages.PageLayer(PageStatus.NONE));
         CataloguePages.Build(this);
         OtherPages.Build(this);
+        BuildPlayer();
         s.Canvas_Wait = new(ShellPages.BuildWait(this), ShellPages.WaitLayer);
         s.Canvas_Notice = new(ShellPages.BuildNotice(this), ShellPages.NoticeLayer);
         ShellPages.BuildNetFail(this);
@@ -186,6 +190,7 @@ public sealed partial class BrimwellApp
         ShellPages.Wire(this);
         WireAccountAndCatalogue();
         WireCatalogueScreens();
+        WirePlayer();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
     }
@@ -262,6 +267,7 @@ public sealed partial class BrimwellApp
     /// <summary>Adds the app's script commands: page NAME switches through the page switcher.</summary>
     public void RegisterScriptCommands(ScriptDriver driver)
     {
+        RegisterPlayerScriptCommands(driver);
         driver.Register("page", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing page name");
@@ -295,6 +301,7 @@ public sealed partial class BrimwellApp
     {
         WebAPIManager.Running?.Stop();
         Runtime.Scheduler.StopAll();
+        StopPlayer();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
         View_Subject?.Destroy();

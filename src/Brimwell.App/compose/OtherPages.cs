@@ -12,7 +12,6 @@ internal static class OtherPages
     {
         var s = app.Model_SwitchCanvas;
         s.Canvas_Download = Plain(app, PageStatus.Download, "Canvas_Download", "下載清單");
-        s.Canvas_Audio = Plain(app, PageStatus.Audio, "Canvas_Audio", app.ProductName);
         s.Canvas_Bookmarks = Plain(app, PageStatus.Bookmarks, "Canvas_Bookmarks", "我的書籤");
         s.Canvas_History = Plain(app, PageStatus.History, "Canvas_History", "播放歷史");
         s.Canvas_Option = Plain(app, PageStatus.Option, "Canvas_Option", "設定");

@@ -1,0 +1,56 @@
+using Brimwell.Platform.Hosting;
+
+namespace Brimwell;
+
+/// <summary>Turns the player screen's controls into calls on the player model.</summary>
+public sealed class Controller_Audio
+{
+    public Model_Audio? model_Audio;
+
+    /// <summary>Seconds the arrow keys move the position.</summary>
+    public const float KeySeekSeconds = 5;
+
+    public void OnClickPlayPauseAudio()
+    {
+        if (model_Audio is null) return;
+        model_Audio.SetPlayStatus(model_Audio.GetPlayStatus() != PlayStatus.Play ? PlayStatus.Play : PlayStatus.Pause);
+    }
+
+    public void OnClickAudioLoop()
+    {
+        if (model_Audio is null) return;
+        model_Audio.SetAudioLoopStatus(model_Audio.GetAudioLoop() == AudioLoopStatus.None ? AudioLoopStatus.Loop : AudioLoopStatus.None);
+    }
+
+    public void OnClickAudioAddSpeed()
+    {
+        if (model_Audio is null) return;
+        model_Audio.SetAudioSpeed(NextAudioSpeedStatus((int)model_Audio.GetAudioSpeed() + 1));
+    }
+
+    public void OnClickAudioLessSpeed()
+    {
+        if (model_Audio is null) return;
+        model_Audio.SetAudioSpeed(NextAudioSpeedStatus((int)model_Audio.GetAudioSpeed() - 1));
+    }
+
+    public void OnSliderAudioTime(float value) => model_Audio?.SetAudioTime(value);
+
+    public void OnSliderAudioTimeSelectable(bool on) => model_Audio?.OnSliderAudioTimeSelectable(on);
+
+    /// <summary>The player page's keys: Space plays and pauses, Left and Right move 5 seconds. True when the key was used.</summary>
+    public bool OnKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Space: OnClickPlayPauseAudio(); return true;
+            case Key.Left: model_Audio?.SeekBy(-KeySeekSeconds); return true;
+            case Key.Right: model_Audio?.SeekBy(KeySeekSeconds); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The step kept within the five speeds.</summary>
+    public static AudioSpeedStatus NextAudioSpeedStatus(int status) =>
+        (AudioSpeedStatus)Math.Clamp(status, (int)AudioSpeedStatus.Speed_05, (int)AudioSpeedStatus.Speed_15);
+}

@@ -1,0 +1,145 @@
+using Brimwell.Platform.Audio;
+
+namespace Brimwell;
+
+/// <summary>
+/// The state of the player: the play list and its current part, play or pause, the speed step and
+/// the repeat flag. Decides what happens when a track ends and reports listened parts to the history.
+/// Every call to the screen or the history is skipped while that reference is not set.
+/// </summary>
+public sealed class Model_Audio
+{
+    /// <summary>The play list, in play order.</summary>
+    public IPartContent[] partContents = [];
+
+    /// <summary>Index of the current part; the list's length means past the end (no current part).</summary>
+    public int count;
+
+    public PlayStatus playStatus = PlayStatus.Pause;
+
+    public AudioSpeedStatus audioSpeedStatus = AudioSpeedStatus.Speed_1;
+
+    public AudioLoopStatus audioLoopStatus = AudioLoopStatus.None;
+
+    /// <summary>True while the user holds the position slider.</summary>
+    public bool OnClickAudioSlider;
+
+    /// <summary>The player the screen drives; read to learn whether the current clip has ended.</summary>
+    public AudioPlayer? audioPlayer;
+
+    public View_Audio? view_Audio;
+
+    public IHistoryPut? model_HistoryPut;
+
+    /// <summary>The current part; none while the index is past the end.</summary>
+    public IPartContent? CurrentPartContent => count >= 0 && count < partContents.Length ? partContents[count] : null;
+
+    /// <summary>Listener of the current part list's play event: a new play list, paused, at normal speed, without repeat.</summary>
+    public void UpdatePartContents(IPartContent[] context)
+    {
+        count = 0;
+        partContents = context is null ? [] : [.. context];
+        SetPlayStatus(PlayStatus.Pause);
+        SetAudioSpeed(AudioSpeedStatus.Speed_1);
+        SetAudioLoopStatus(AudioLoopStatus.None);
+        SetAudioTitle(string.Empty);
+        ResetViewAudioData();
+        UpdateCurrentPartContent();
+    }
+
+    /// <summary>Listener of the page switcher's page event: leaving the player page pauses.</summary>
+    public void UpdatePageStatus(PageStatus status)
+    {
+        if (status != PageStatus.Audio && playStatus == PlayStatus.Play) SetPlayStatus(PlayStatus.Pause);
+    }
+
+    public void SetPlayStatus(PlayStatus status)
+    {
+        playStatus = status;
+        if (status == PlayStatus.Play) HistoryPutId();
+        view_Audio?.UpdatePlayStatus(status);
+    }
+
+    public void SetAudioSpeed(AudioSpeedStatus status)
+    {
+        audioSpeedStatus = status;
+        view_Audio?.UpdateAudioSpeedStatus(status);
+    }
+
+    public void SetAudioLoopStatus(AudioLoopStatus status)
+    {
+        audioLoopStatus = status;
+        view_Audio?.UpdateAudioLoopStatus(status);
+    }
+
+    /// <summary>The user moved the position slider.</summary>
+    public void SetAudioTime(float value) => view_Audio?.UpdatePlayCurrentTime(value);
+
+    /// <summary>Holding the slider halts playback; releasing it resumes when the status is play.</summary>
+    public void OnSliderAudioTimeSelectable(bool on)
+    {
+        OnClickAudioSlider = on;
+        view_Audio?.SetPlayerPlay(on ? PlayStatus.Pause : playStatus);
+    }
+
+    /// <summary>Moves the position by a number of seconds (the arrow keys); not while the slider is held.</summary>
+    public void SeekBy(float seconds)
+    {
+        if (!OnClickAudioSlider) view_Audio?.SeekBy(seconds);
+    }
+
+    public void SetAudioTitle(string value) => view_Audio?.SetTitle(value);
+
+    public PlayStatus GetPlayStatus() => playStatus;
+
+    public AudioSpeedStatus GetAudioSpeed() => audioSpeedStatus;
+
+    public AudioLoopStatus GetAudioLoop() => audioLoopStatus;
+
+    /// <summary>True when playback is on, a clip is loaded and the player has stopped: the clip ran to its end.</summary>
+    public bool IsAudioPlaying() =>
+        playStatus == PlayStatus.Play && audioPlayer is { Clip: not null, IsPlaying: false };
+
+    /// <summary>True when no part is current.</summary>
+    public bool IsLimit() => count == partContents.Length;
+
+    /// <summary>The per-frame check: when the current clip has ended, move on through the list.</summary>
+    public void Update()
+    {
+        if (OnClickAudioSlider || !IsAudioPlaying() || IsLimit()) return;
+        AdjustCounter();
+        AdvanceCounter();
+        HistoryPutId();
+        ResetViewAudioData();
+        UpdateCurrentPartContent();
+    }
+
+    public void AdjustCounter()
+    {
+        var n = partContents.Length;
+        if (audioLoopStatus == AudioLoopStatus.Loop) count = count < n - 1 ? count + 1 : 0;
+        else count = count < n ? count + 1 : n;
+    }
+
+    /// <summary>Without repeat the list stops at its first part once it has run out.</summary>
+    public void AdvanceCounter()
+    {
+        if (audioLoopStatus == AudioLoopStatus.Loop || count < partContents.Length) return;
+        count = 0;
+        SetPlayStatus(PlayStatus.Pause);
+    }
+
+    public void HistoryPutId()
+    {
+        if (model_HistoryPut is null || IsLimit()) return;
+        model_HistoryPut.UpdateHistory(CurrentPartContent!.GetPId());
+    }
+
+    public void ResetViewAudioData() => view_Audio?.ResetAudioData();
+
+    public void UpdateCurrentPartContent()
+    {
+        if (IsLimit()) return;
+        view_Audio?.UpdateAudioData(CurrentPartContent!);
+    }
+}

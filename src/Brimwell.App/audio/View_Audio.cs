@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>
+/// The player screen: the current part's title and pictures, the position slider with the elapsed
+/// time and the length, and the play, repeat and speed controls. Owns the audio player: loads the
+/// part's file from the device, plays, pauses, seeks and sets the rate. Widgets are set when the
+/// page is put together; call <see cref="Init"/> once they are, and <see cref="Start"/> after.
+/// </summary>
+public sealed class View_Audio
+{
+    /// <summary>A press closer than this to the clip's end starts the clip again.</summary>
+    public const double RewindWindow = 0.1;
+
+    /// <summary>Slider updates closer than this to the playing position do not seek.</summary>
+    public const double SeekThreshold = 0.6;
+
+    private readonly Scheduler scheduler;
+
+    public ScrollArea? ScrollContent;
+    public AutoLayoutSwicth? AutoLayoutSwicth;
+    public Label? Title;
+    public Slider? audioSlider;
+    public Label? CurrentTime;
+    public Label? Duration;
+    public ButtonStatus PlaybuttonStatus = new();
+    public ButtonStatus LoopbuttonStatus = new();
+    public AudioSpeed audioSpeed = new();
+    public AudioCover audioCover = new();
+    public Routine? Co;
+
+    // What the model asked for last, also while no clip was loaded; a part that finishes loading
+    // starts when this is play (see CoSetContent).
+    private PlayStatus requested = PlayStatus.Pause;
+
+    public View_Audio(Scheduler scheduler, AudioPlayer player, AudioMixerGroup mixerGroup)
+    {
+        this.scheduler = scheduler;
+        AudioPlayer = player;
+        MixerGroup = mixerGroup;
+    }
+
+    /// <summary>Plays the clip; the same player the model watches.</summary>
+    public AudioPlayer AudioPlayer { get; }
+
+    /// <summary>The player's output, with the exposed "pitchBend".</summary>
+    public AudioMixerGroup MixerGroup { get; }
+
+    public bool HasClip => AudioPlayer.Clip is not null;
+
+    /// <summary>The screen object is made: empty title, no clip, output routed to the group, covers ready.</summary>
+    public void Init()
+    {
+        SetTitle(string.Empty);
+        ResetAudioData();
+        AudioPlayer.OutputGroup = MixerGroup;
+        audioCover.Init();
+    }
+
+    /// <summary>The screen starts: its automatic layout groups are switched off.</summary>
+    public void Start() => AutoLayoutSwicth?.SetLayout(false);
+
+    /// <summary>The per-frame position update: while playing, the slider and the elapsed time follow the player.</summary>
+    public void Update()
+    {
+        if (AudioPlayer.IsPlaying) SetSliderValue((float)AudioPlayer.Time);
+    }
+
+    public void SetTitle(string value) => Title?.SetText(StringTools.ReplaceSpace(value));
+
+    /// <summary>Pauses, drops the clip, rewinds; the slider is disabled at 0 and both times read "00:00".</summary>
+    public void ResetAudioData()
+    {
+        AudioPlayer.Pause();
+        AudioPlayer.Clip = null;
+        AudioPlayer.Time = 0;
+        if (audioSlider is not null)
+        {
+            audioSlider.IsInteractable = false;
+            audioSlider.Value = 0;
+        }
+        CurrentTime?.SetText(FormatTime(0));
+        Duration?.SetText(FormatTime(0));
+    }
+
+    /// <summary>Shows a new current part: title, then its pictures and its audio file in one routine.</summary>
+    public void UpdateAudioData(IPartContent content)
+    {
+        STOPCoro();
+        SetTitle(content.GetTitle());
+        var url = new List<string> { content.GetImage() };
+        url.AddRange(content.GetThumb());
+        Co = scheduler.Start(CoSetContent(content.GetPId().ToString(CultureInfo.InvariantCulture), [.. url], content.GetAudioPath()), this, nameof(CoSetContent));
+    }
+
+    public void UpdatePlayStatus(PlayStatus status)
+    {
+        requested = status;
+        if (!HasClip) return;
+        PlaybuttonStatus.SetStatus(status == PlayStatus.Pause);
+        SetPlayerPlay(status);
+    }
+
+    public void SetPlayerPlay(PlayStatus status)
+    {
+        if (!HasClip) return;
+        if (status == PlayStatus.Pause)
+        {
+            AudioPlayer.Pause();
+            return;
+        }
+        if (AudioPlayer.Time >= AudioPlayer.Clip!.Length - RewindWindow) AudioPlayer.Time = 0;
+        AudioPlayer.Play();
+    }
+
+    /// <summary>The slider moved (by the user, or by the per-frame update): seek only when it is well away from the position.</summary>
+    public void UpdatePlayCurrentTime(float value)
+    {
+        if (Math.Abs(AudioPlayer.Time - value) > SeekThreshold) AudioPlayer.Time = value;
+        SetCurrentTimeText(value);
+    }
+
+    /// <summary>Seeks by a number of seconds within the clip; the slider follows without reporting a move.</summary>
+    public void SeekBy(float seconds)
+    {
+        if (!HasClip) return;
+        var target = Math.Clamp(AudioPlayer.Time + seconds, 0, AudioPlayer.Clip!.Length);
+        AudioPlayer.Time = target;
+        SetCurrentTimeText((float)target);
+        audioSlider?.SetValueWithoutNotify(MathF.Floor((float)target));
+    }
+
+    public void UpdateAudioSpeedStatus(AudioSpeedStatus status)
+    {
+        var rate = audioSpeed.GetSpeed((int)status);
+        audioSpeed.SetSpeed((int)status);
+        AudioPlayer.Pitch = rate;
+        MixerGroup.SetFloat(AudioMixerGroup.PitchBend, 1 / rate);
+    }
+
+    public void UpdateAudioLoopStatus(AudioLoopStatus status) => LoopbuttonStatus.SetStatus(status == AudioLoopStatus.Loop);
+
+    /// <summary>Listener of the page event: each time the player page is shown its content is at the top.</summary>
+    public void UpdatePageStatus(PageStatus status)
+    {
+        if (status == PageStatus.Audio && ScrollContent is not null) ScrollContent.NormalizedPosition = 1;
+    }
+
+    public void SetPlayerClip(AudioClip? clip)
+    {
+        if (clip is null)
+        {
+            ResetAudioData();
+            return;
+        }
+        AudioPlayer.Clip = clip;
+        var s = (int)Math.Floor(clip.Length);
+        if (audioSlider is not null)
+        {
+            audioSlider.IsInteractable = true;
+            audioSlider.Value = 0;
+            audioSlider.Max = s;
+        }
+        Duration?.SetText(FormatTime(s));
+    }
+
+    public void SetSliderValue(float value)
+    {
+        SetCurrentTimeText(value);
+        if (audioSlider is not null) audioSlider.Value = MathF.Floor(value);
+    }
+
+    public void SetCurrentTimeText(float value) => CurrentTime?.SetText(FormatTime((int)Math.Floor(value)));
+
+    public void STOPCoro()
+    {
+        if (Co is { IsDone: false }) Co.Stop();
+        Co = null;
+    }
+
+    /// <summary>Pictures one after the other, then the audio file; a part changed while playing starts once loaded.</summary>
+    public IEnumerator CoSetContent(string id, string[] url, string path)
+    {
+        yield return audioCover.DownloadCovers(id, url);
+        yield return CoGetClip(path);
+        if (!HasClip) yield break;
+        // The button follows the model only while a clip is loaded, so a press of play (or of pause)
+        // made while this part was loading is taken up here.
+        if (PlaybuttonStatus.On != (requested == PlayStatus.Play)) PlaybuttonStatus.SetStatus(requested == PlayStatus.Pause);
+        if (PlaybuttonStatus.On) AudioPlayer.Play();
+    }
+
+    /// <summary>Loads the part's file: as MPEG, then as WAV when that gave no clip.</summary>
+    public IEnumerator CoGetClip(string path)
+    {
+        if (!Files.FileExists(path))
+        {
+            SetPlayerClip(null);
+            yield break;
+        }
+        yield return CoLoadMultimedia(path, AudioType.Mpeg);
+        if (!HasClip) yield return CoLoadMultimedia(path, AudioType.Wav);
+    }
+
+    /// <summary>One attempt at one type; a failure is logged with the type's name and leaves no clip.</summary>
+    public IEnumerator CoLoadMultimedia(string path, AudioType type)
+    {
+        // The loader takes the plain path: a file URL would read "%" and "#" in a name as escapes.
+        var load = AudioClip.LoadAsync(path, type);
+        while (!load.IsDone) yield return null;
+        var clip = load.Clip;
+        if (clip is { Length: <= 0 }) clip = null;
+        if (clip is null) Log.Info(TypeName(type) + " " + (load.Error ?? "the clip holds no samples"));
+        ConfigurationManager.Instance?.CountRefreshMemory();
+        SetPlayerClip(clip);
+    }
+
+    private static string TypeName(AudioType type) => type switch
+    {
+        AudioType.Mpeg => "MPEG",
+        AudioType.Wav => "WAV",
+        _ => type.ToString(),
+    };
+
+    /// <summary>Whole seconds as minutes and seconds, "mm':'ss"; hours are dropped.</summary>
+    public static string FormatTime(int seconds) =>
+        TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString("mm':'ss", CultureInfo.InvariantCulture);
+
+    /// <summary>The look of a two-state button: background colour, icon and caption for each state.</summary>
+    public sealed class ButtonStatus
+    {
+        public Image? bg;
+        public Icon? Icon;
+        public Label? text;
+        public SKColor OnSelect_Color;
+        public SKColor UnSelect_Color;
+        public IconKind OnSelect_Sprite;
+        public IconKind UnSelect_Sprite;
+        public string OnSelect_Text = "";
+        public string UnSelect_Text = "";
+        private bool on;
+
+        public bool On => on;
+
+        /// <summary>x true shows the on-select look and turns <see cref="On"/> off.</summary>
+        public void SetStatus(bool x)
+        {
+            on = !x;
+            SetBg(x);
+            SetIcon(x);
+            SetIconText(x);
+        }
+
+        public void SetBg(bool x)
+        {
+            var c = x ? OnSelect_Color : UnSelect_Color;
+            if (bg is Button b) b.NormalColor = c;
+            else if (bg is not null) bg.Color = c;
+            bg?.Invalidate();
+        }
+
+        public void SetIcon(bool x)
+        {
+            if (Icon is not null) Icon.IconKind = x ? OnSelect_Sprite : UnSelect_Sprite;
+        }
+
+        public void SetIconText(bool x) => text?.SetText(x ? OnSelect_Text : UnSelect_Text);
+    }
+
+    /// <summary>The speed display: the rate of a step, shown as "0.00".</summary>
+    public sealed class AudioSpeed
+    {
+        public float speed = 1;
+        public float unitSpeed = 0.25f;
+        public Label? speedText;
+
+        public void SetSpeed(int status)
+        {
+            speed = GetSpeed(status);
+            SetSpeedText(speed);
+        }
+
+        public float GetSpeed() => speed;
+
+        public float GetSpeed(int status) => unitSpeed * status + 1;
+
+        public void SetSpeedText(float value) => speedText?.SetText(value.ToString("0.00", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The part's pictures, one below the other, each fitted into <see cref="size"/>.</summary>
+    public sealed class AudioCover
+    {
+        /// <summary>One picture: a template holding an image widget.</summary>
+        public Widget? coverTemplate;
+
+        /// <summary>Name of the template's image widget; the template's first image when empty.</summary>
+        public string coverImageName = "";
+
+        /// <summary>Holds the pictures, in order.</summary>
+        public Widget? PartContent;
+
+        public Texture? defaultCover_Tex;
+
+        public DownloadTexture downloadTexture = new() { coverFolder = CoverFolder.Part };
+
+        public Vector2 size = new(800, 800);
+
+        public void Init() => downloadTexture.SetDefaultTex(defaultCover_Tex);
+
+        public IEnumerator DownloadCovers(string id, string[] urls)
+        {
+            ClearContent();
+            foreach (var url in urls)
+            {
+                var image = InstantiateCover();
+                yield return WaitEndOfFrame.Instance;
+                if (image is null) continue;
+                downloadTexture.SetContent(image, size);
+                yield return downloadTexture.SendRequest(id, url);
+            }
+        }
+
+        public void ClearContent() => PartContent?.ClearChildren();
+
+        /// <summary>Adds a picture made from the template at the end of the container; its image widget.</summary>
+        public Image? InstantiateCover()
+        {
+            if (coverTemplate is null || PartContent is null) return null;
+            var cover = Widget.Instantiate(coverTemplate, PartContent);
+            cover.Active = true;
+            return (coverImageName.Length > 0 ? cover.Find<Image>(coverImageName) : null) ?? cover as Image ?? cover.FindFirst<Image>();
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Brimwell.Desktop.Audio;
+using SDL;
+using static SDL.SDL3;
+
+namespace Brimwell.App.Tests.Player;
+
+/// <summary>The whole app headless against the real content server, sounding through SDL's dummy device, driven by tests/scripts/player.txt.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class PlayerScriptTests(ServerFixture server)
+{
+    [Fact]
+    public void A_downloaded_chapter_plays_all_its_parts_at_the_chosen_speed_one_after_another()
+    {
+        server.Faults.ClearAll();
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        h.Options = h.Options with { OpenAudio = SdlAudioOutput.Open };
+        var app = h.Start();
+        var reports = new HistoryRecorder();
+        app.Model_Audio.model_HistoryPut = reports;
+        Assert.IsType<SdlAudioOutput>(app.AudioOutput);
+
+        var output = new StringWriter();
+        var rc = h.Driver(output).RunFile(Path.Combine(Repo.Root, "tests", "scripts", "player.txt"));
+        Assert.True(rc == 0, output.ToString());
+
+        var list = app.Model_Audio.partContents;
+        Assert.True(list.Length >= 2);
+        Assert.Equal(app.Model_PartDataCur.PartContents.Select(p => p.GetPId()), list.Select(p => p.GetPId()));
+        Assert.Equal(1, app.Model_Audio.count);
+        Assert.Equal(PlayStatus.Play, app.Model_Audio.GetPlayStatus());
+        Assert.Equal(AudioSpeedStatus.Speed_1, app.Model_Audio.GetAudioSpeed());
+        Assert.Equal(1f, app.View_Audio.AudioPlayer.Pitch);
+        Assert.Equal(Path.GetFileName(list[1].GetAudioPath()), app.View_Audio.AudioPlayer.Clip?.Name);
+        Assert.True(app.View_Audio.AudioPlayer.IsPlaying);
+        Assert.Equal([list[0].GetPId(), list[1].GetPId()], reports.Ids);
+        foreach (var shot in new[] { "player-e2e-part-page.png", "player-e2e-speed-150.png", "player-e2e-second-part.png" })
+            Assert.True(File.Exists(Path.Combine(Repo.Artifacts, shot)), shot);
+    }
+}

@@ -1,0 +1,421 @@
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Tests.Player;
+
+/// <summary>The player model and screen on the real audio engine, sounding through SDL's dummy device, frames on the manual clock.</summary>
+[Collection(SoundDeviceCollection.Name)]
+public sealed class PlayerTests(SoundDeviceFixture device)
+{
+    private static string ClipName(IPartContent part) => Path.GetFileName(part.GetAudioPath());
+
+    [Theory]
+    [InlineData(AudioLoopStatus.None)]
+    [InlineData(AudioLoopStatus.Loop)]
+    public void The_end_of_a_three_part_list_stops_at_the_first_part_or_goes_round(AudioLoopStatus loop)
+    {
+        using var rig = new PlayerRig(device);
+        var parts = new[] { rig.Part(1, Sounds.Wav(0.5)), rig.Part(2, Sounds.Wav(0.5)), rig.Part(3, Sounds.Wav(0.5)) };
+        rig.Open(parts);
+        if (loop == AudioLoopStatus.Loop) rig.Tap(rig.Page.LoopButton);
+        Assert.Equal(loop, rig.Model.GetAudioLoop());
+
+        rig.Tap(rig.Page.PlayButton);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.Equal([1], rig.Reports.Ids);
+
+        // Each part hands on to the next by itself, and is reported as it starts.
+        var heard = new List<int>();
+        rig.Until(() =>
+        {
+            if (rig.Player.IsPlaying && (heard.Count == 0 || heard[^1] != rig.Model.count)) heard.Add(rig.Model.count);
+            return rig.Reports.Ids.Count == 4;
+        }, "three parts to play");
+        rig.WaitLoaded();
+        rig.Frames.Step(3);
+
+        Assert.Equal([0, 1, 2], heard.Take(3));
+        Assert.Equal([1, 2, 3, 1], rig.Reports.Ids);
+        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(ClipName(parts[0]), rig.Player.Clip?.Name);
+        if (loop == AudioLoopStatus.None)
+        {
+            Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
+            Assert.False(rig.Player.IsPlaying);
+            Assert.False(rig.View.PlaybuttonStatus.On);
+            Assert.Equal(IconKind.Play, rig.View.PlaybuttonStatus.Icon!.IconKind);
+            Assert.Equal(0, rig.Player.Time, 3);
+        }
+        else
+        {
+            Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
+            Assert.True(rig.Player.IsPlaying);
+            Assert.True(rig.View.PlaybuttonStatus.On);
+            Assert.Equal(IconKind.Pause, rig.View.PlaybuttonStatus.Icon!.IconKind);
+        }
+    }
+
+    [Fact]
+    public void Holding_the_slider_halts_without_advancing_and_releasing_resumes_there_or_from_the_start_at_the_end()
+    {
+        using var rig = new PlayerRig(device);
+        // 4.05 s: the slider runs to 4, which lies within 0.1 s of the end.
+        rig.Open(rig.Part(1, Sounds.Wav(4.05)), rig.Part(2, Sounds.Wav(0.5)));
+        Assert.Equal(4, rig.Page.Slider.Max);
+        Assert.True(rig.Page.Slider.IsInteractable);
+        Assert.Equal("00:04", rig.Text("AudioDuration"));
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => rig.Player.Time > 0.3, "playback to run");
+
+        // Press on the slider at 2 s and hold: the clip halts there.
+        var (x2, y) = rig.SliderPoint(2);
+        rig.Press(x2, y, release: false);
+        Assert.True(rig.Model.OnClickAudioSlider);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(2, rig.Player.Time, 1);
+        Assert.Equal("00:02", rig.Text("AudioCurrentTime"));
+        rig.Frames.Step(30);
+        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
+
+        // Release: playback goes on from 2 s; the screen's own slider moves at each new second do not seek back.
+        rig.Release(x2, y);
+        Assert.True(rig.Player.IsPlaying);
+        var last = 0.0;
+        rig.Until(() =>
+        {
+            var t = rig.Player.Time;
+            Assert.True(t + 0.05 >= last, $"position went back from {last} to {t}");
+            last = t;
+            return t > 2.6;
+        }, "the slider to follow the playback");
+        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(2, rig.Page.Slider.Value);
+
+        // Hold and drag to the end, release there: within 0.1 s of the end the clip starts again.
+        var (x4, _) = rig.SliderPoint(4);
+        var (x1, _) = rig.SliderPoint(1);
+        rig.Press(x1, y, release: false);
+        rig.Frames.Loop.PostInput(new InputEvent(InputKind.PointerMove, x4 * rig.Frames.Loop.Ui.Scale, y * rig.Frames.Loop.Ui.Scale));
+        rig.Frames.Step();
+        Assert.Equal(4, rig.Page.Slider.Value);
+        Assert.Equal(4, rig.Player.Time, 2);
+        rig.Release(x4, y);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.True(rig.Player.Time < 0.5, "released at the end, the clip plays from its start");
+        rig.Frames.Step(10);
+        Assert.Equal(0, rig.Model.count);
+    }
+
+    [Fact]
+    public void Pressing_play_on_a_finished_clip_plays_it_from_the_start_and_reports_it_again()
+    {
+        using var rig = new PlayerRig(device);
+        var part = rig.Part(1, Sounds.Wav(0.6));
+        rig.Open(part);
+        rig.Tap(rig.Page.PlayButton);
+        // One part, no repeat: it ends, the list stops at its first part, reloaded and paused.
+        rig.Until(() => rig.Reports.Ids.Count == 2, "the part to end");
+        rig.WaitLoaded();
+        Assert.False(rig.Player.IsPlaying);
+
+        rig.Player.Time = rig.Player.Clip!.Length - 0.05;
+        rig.Tap(rig.Page.PlayButton);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.True(rig.Player.Time < 0.1);
+        Assert.Equal([1, 1, 1], rig.Reports.Ids);
+    }
+
+    [Fact]
+    public void Leaving_the_player_page_pauses_and_coming_back_shows_the_same_part_at_the_same_place()
+    {
+        using var rig = new PlayerRig(device);
+        var parts = new[] { rig.Part(1, Sounds.Wav(4), "", ""), rig.Part(2, Sounds.Wav(1)) };
+        rig.Open(parts);
+        rig.Tap(rig.Page.AddSpeedButton);
+        rig.Tap(rig.Page.LoopButton);
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => rig.Player.Time > 0.5, "playback to run");
+
+        // An overlay over the player does not pause it.
+        rig.Switcher.SwitchPage(PageStatus.Wait);
+        Assert.True(rig.Player.IsPlaying);
+
+        rig.Switcher.SwitchPage(PageStatus.Part);
+        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
+        Assert.False(rig.Player.IsPlaying);
+        // The 10 ms fade-out is still heard; then the position stands still.
+        var at = rig.Player.Time;
+        for (var i = 0; i < 40; i++)
+        {
+            Thread.Sleep(50);
+            if (rig.Player.Time == at) break;
+            at = rig.Player.Time;
+        }
+        rig.Frames.Step(30);
+        Thread.Sleep(200);
+        rig.Frames.Step(30);
+        Assert.Equal(at, rig.Player.Time, 2);
+
+        var scroll = rig.Page.Canvas.Find<ScrollArea>("AudioScroll")!;
+        scroll.ScrollBy(400);
+        rig.Frames.Step();
+        Assert.True(scroll.Offset > 0);
+        rig.Switcher.SwitchPage(PageStatus.Audio);
+        rig.Frames.Step();
+        Assert.Equal(1, rig.Page.Canvas.Find<ScrollArea>("AudioScroll")!.NormalizedPosition);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(at, rig.Player.Time, 2);
+        Assert.Equal(ClipName(parts[0]), rig.Player.Clip!.Name);
+        Assert.Equal(AudioSpeedStatus.Speed_125, rig.Model.GetAudioSpeed());
+        Assert.Equal(AudioLoopStatus.Loop, rig.Model.GetAudioLoop());
+        Assert.Equal(IconKind.Play, rig.View.PlaybuttonStatus.Icon!.IconKind);
+
+        rig.Tap(rig.Page.PlayButton);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.True(Math.Abs(rig.Player.Time - at) < 0.2);
+    }
+
+    [Fact]
+    public void A_new_part_while_playing_fast_with_repeat_starts_paused_at_normal_speed_without_repeat()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(5)));
+        rig.Tap(rig.Page.AddSpeedButton);
+        rig.Tap(rig.Page.AddSpeedButton);
+        rig.Tap(rig.Page.LoopButton);
+        rig.Tap(rig.Page.PlayButton);
+        Assert.Equal(1.5f, rig.Player.Pitch);
+        Assert.Equal("循環：開", rig.Text("AudioLoopText"));
+
+        var next = rig.Part(2, Sounds.Wav(2));
+        rig.Open(next);
+        rig.Frames.Step(10);
+
+        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
+        Assert.Equal(AudioSpeedStatus.Speed_1, rig.Model.GetAudioSpeed());
+        Assert.Equal(AudioLoopStatus.None, rig.Model.GetAudioLoop());
+        Assert.Equal(ClipName(next), rig.Player.Clip!.Name);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(1f, rig.Player.Pitch);
+        Assert.True(rig.View.MixerGroup.GetFloat(AudioMixerGroup.PitchBend, out var bend));
+        Assert.Equal(1f, bend);
+        Assert.Equal("1.00", rig.Text("AudioSpeedText"));
+        Assert.Equal("循環：關", rig.Text("AudioLoopText"));
+        Assert.Equal("第2段\u00A0課文朗讀", rig.Text("AudioTitle"));
+    }
+
+    [Fact]
+    public void The_five_speeds_set_the_player_rate_and_the_inverse_pitch_bend_and_stop_at_the_limits()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(1)));
+        void Check(string text)
+        {
+            var rate = float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(text, rig.Text("AudioSpeedText"));
+            Assert.Equal(rate, rig.Player.Pitch, 4);
+            Assert.True(rig.View.MixerGroup.GetFloat(AudioMixerGroup.PitchBend, out var bend));
+            Assert.Equal(1 / rate, bend, 4);
+        }
+
+        Check("1.00");
+        string[] down = ["0.75", "0.50", "0.50", "0.50", "0.50"];
+        foreach (var expected in down)
+        {
+            rig.Tap(rig.Page.LessSpeedButton);
+            Check(expected);
+        }
+        Assert.Equal(AudioSpeedStatus.Speed_05, rig.Model.GetAudioSpeed());
+        string[] up = ["0.75", "1.00", "1.25", "1.50", "1.50"];
+        foreach (var expected in up)
+        {
+            rig.Tap(rig.Page.AddSpeedButton);
+            Check(expected);
+        }
+        Assert.Equal(AudioSpeedStatus.Speed_15, rig.Model.GetAudioSpeed());
+    }
+
+    [Fact]
+    public void At_one_and_a_half_a_clip_plays_in_two_thirds_of_its_length()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(3)));
+        rig.Tap(rig.Page.AddSpeedButton);
+        rig.Tap(rig.Page.AddSpeedButton);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => !rig.Player.IsPlaying, "the clip to end");
+        // Real time: never faster than 2 s; slack above for a loaded machine.
+        Assert.InRange(watch.Elapsed.TotalSeconds, 1.9, 8);
+    }
+
+    [Fact]
+    public void A_wav_file_plays_after_the_mpeg_attempt_fails_and_an_mpeg_file_loads_at_once()
+    {
+        using var log = new LogCapture();
+        using var rig = new PlayerRig(device);
+        var wav = rig.Part(1, Sounds.Wav(1.5));
+        var mpeg = rig.Part(2, Sounds.Mpeg());
+        rig.Open(wav);
+        Assert.Equal(AudioType.Wav, rig.Player.Clip?.Type);
+        Assert.Single(log.Lines, l => l.StartsWith("MPEG ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("WAV ", StringComparison.Ordinal));
+        Assert.Equal("00:01", rig.Text("AudioDuration"));
+        rig.Tap(rig.Page.PlayButton);
+        Assert.True(rig.Player.IsPlaying);
+        rig.Until(() => rig.Player.Time > 0.2, "the WAV part to sound");
+
+        var before = log.Lines.Count;
+        rig.Open(mpeg);
+        Assert.Equal(AudioType.Mpeg, rig.Player.Clip?.Type);
+        Assert.DoesNotContain(log.Lines.Skip(before), l => l.StartsWith("MPEG ", StringComparison.Ordinal) || l.StartsWith("WAV ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_that_is_neither_mpeg_nor_wav_logs_both_failures_and_leaves_an_empty_player()
+    {
+        using var log = new LogCapture();
+        using var rig = new PlayerRig(device);
+        var junk = new byte[4096];
+        new Random(5).NextBytes(junk);
+        rig.Open(rig.Part(1, junk));
+        Assert.Null(rig.Player.Clip);
+        Assert.Single(log.Lines, l => l.StartsWith("MPEG ", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("WAV ", StringComparison.Ordinal));
+        Assert.False(rig.Page.Slider.IsInteractable);
+        Assert.Equal("00:00", rig.Text("AudioDuration"));
+    }
+
+    [Fact]
+    public void A_part_not_on_the_device_shows_its_title_and_pictures_with_an_empty_player_and_play_changes_nothing_audible()
+    {
+        using var rig = new PlayerRig(device);
+        var missing = rig.Part(1, audio: null, image: "", "");
+        rig.Open(missing, rig.Part(2, Sounds.Wav(0.5)));
+
+        Assert.Equal("第1段\u00A0課文朗讀", rig.Text("AudioTitle"));
+        Assert.Equal(2, rig.Page.Covers.Children.Count);
+        Assert.All(rig.Page.Covers.Children, c => Assert.NotNull(c.Find<Image>("AudioCoverImage")!.Texture));
+        Assert.Null(rig.Player.Clip);
+        Assert.False(rig.Page.Slider.IsInteractable);
+        Assert.Equal("00:00", rig.Text("AudioCurrentTime"));
+        Assert.Equal("00:00", rig.Text("AudioDuration"));
+
+        rig.Tap(rig.Page.PlayButton);
+        Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
+        rig.Frames.Step(60);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(0, rig.Model.count);
+    }
+
+    [Fact]
+    public void Play_pressed_while_the_part_is_still_loading_starts_it_once_loaded_instead_of_skipping_it()
+    {
+        using var rig = new PlayerRig(device);
+        var parts = new[] { rig.Part(1, Sounds.Wav(2)), rig.Part(2, Sounds.Wav(2)) };
+        rig.Model.UpdatePartContents(parts);
+        Assert.Null(rig.Player.Clip);
+        rig.Tap(rig.Page.PlayButton);
+        rig.WaitLoaded();
+        rig.Frames.Step(5);
+
+        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(ClipName(parts[0]), rig.Player.Clip!.Name);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.True(rig.View.PlaybuttonStatus.On);
+        Assert.Equal(IconKind.Pause, rig.View.PlaybuttonStatus.Icon!.IconKind);
+    }
+
+    [Fact]
+    public void A_new_list_picked_after_the_list_ran_into_a_missing_file_starts_paused_like_any_new_list()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(0.5)), rig.Part(2, audio: null));
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => rig.Model.count == 1 && rig.View.Co is { IsDone: true }, "the list to reach the missing part");
+        Assert.Null(rig.Player.Clip);
+
+        var next = rig.Part(3, Sounds.Wav(2));
+        rig.Open(next);
+        rig.Frames.Step(5);
+        Assert.Equal(ClipName(next), rig.Player.Clip?.Name);
+        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
+        Assert.False(rig.Player.IsPlaying);
+        Assert.False(rig.View.PlaybuttonStatus.On);
+
+        // One press plays it: the button and the model agree.
+        rig.Tap(rig.Page.PlayButton);
+        Assert.True(rig.Player.IsPlaying);
+    }
+
+    [Fact]
+    public void A_part_with_an_image_and_two_thumbnails_shows_three_pictures_in_order_fitted_into_800()
+    {
+        using var rig = new PlayerRig(device);
+        var wide = Sounds.PngUrl(rig.State.DataFolder, "wide", 1600, 800);
+        var tall = Sounds.PngUrl(rig.State.DataFolder, "tall", 300, 600);
+        var small = Sounds.PngUrl(rig.State.DataFolder, "small", 200, 100);
+        rig.Open(rig.Part(1, Sounds.Wav(1), wide, tall, small));
+
+        var sizes = rig.Page.Covers.Children.Select(c => c.Find<Image>("AudioCoverImage")!).Select(i => (i.Texture!.Width, i.SizeDelta.X, i.SizeDelta.Y)).ToList();
+        Assert.Equal([(1600, 800f, 400f), (300, 400f, 800f), (200, 800f, 400f)], sizes);
+    }
+
+    [Fact]
+    public void Space_plays_and_pauses_the_arrows_move_five_seconds_and_escape_goes_back()
+    {
+        using var rig = new PlayerRig(device);
+        var back = new BackKey(rig.Frames.Loop, rig.History);
+        rig.Open(rig.Part(1, Sounds.Wav(12)));
+
+        rig.Key(Key.Space);
+        Assert.True(rig.Player.IsPlaying);
+        rig.Key(Key.Space);
+        Assert.False(rig.Player.IsPlaying);
+
+        var at = rig.Player.Time;
+        rig.Key(Key.Right);
+        Assert.Equal(at + 5, rig.Player.Time, 1);
+        Assert.Equal(Math.Floor(at + 5), rig.Page.Slider.Value);
+        rig.Key(Key.Right);
+        rig.Key(Key.Left);
+        Assert.Equal(at + 5, rig.Player.Time, 1);
+        rig.Key(Key.Left);
+        rig.Key(Key.Left);
+        Assert.Equal(0, rig.Player.Time, 2);
+
+        rig.Key(Key.Space);
+        Assert.True(rig.Player.IsPlaying);
+        rig.Frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
+        rig.Frames.Step(2);
+        rig.Frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        rig.Frames.Step();
+        Assert.Equal(PageStatus.Subject, rig.Switcher.GetCurrentStatus());
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
+
+        // Away from the player page the keys do nothing to it.
+        var still = rig.Player.Time;
+        rig.Key(Key.Space);
+        rig.Key(Key.Right);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(still, rig.Player.Time, 2);
+        GC.KeepAlive(back);
+    }
+
+    [Fact]
+    public void An_empty_play_list_loads_nothing_and_never_advances()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open();
+        Assert.True(rig.Model.IsLimit());
+        rig.Tap(rig.Page.PlayButton);
+        rig.Frames.Step(10);
+        Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
+        Assert.Null(rig.Player.Clip);
+        Assert.Empty(rig.Reports.Ids);
+        Assert.Equal("", rig.Text("AudioTitle"));
+    }
+}
