@@ -1,5 +1,3 @@
-using Brimwell.Platform.Logging;
-
 namespace Brimwell;
 
 /// <summary>The chapters held for one subject.</summary>
@@ -65,76 +63,35 @@ public sealed class ChapterContentCompare : IEqualityComparer<IChapterContent>
 }
 
 /// <summary>The chapter list of one subject, merged page by page.</summary>
-public sealed class ChapterData : IChapterData
+public sealed class ChapterData : PagedRecords<ChapterContent>, IChapterData
 {
-    public bool status;
-    public int total;
-    public int page;
-    public int prev_page;
-    public int next_page;
-    public int total_page;
     public SubjectsContect subject = new();
-    public readonly List<ChapterContent> data = [];
 
     public ISubjectContect GetSubjectData() => subject;
 
     public IChapterContent[] GetData() => [.. data];
 
-    public int NextPage() => next_page;
-
-    public bool Islimit() => page == total_page;
-
     public static ChapterData Create(string text)
     {
         var reply = Reply.Parse(text);
-        var result = new ChapterData
-        {
-            status = reply.Bool("status"),
-            total = reply.Int("total"),
-            page = reply.Int("page"),
-            prev_page = reply.Int("prev_page"),
-            next_page = reply.Int("next_page"),
-            total_page = reply.Int("total_page"),
-            subject = SubjectsContect.Create(reply.Obj("subject_data")),
-        };
+        var result = new ChapterData { subject = SubjectsContect.Create(reply.Obj("subject_data")) };
+        result.ReadPaging(reply);
         result.data.AddRange(CreateListChapter(reply));
         return result;
     }
 
-    internal static List<ChapterContent> CreateListChapter(Reply reply)
-    {
-        var list = new List<ChapterContent>();
-        try
-        {
-            foreach (var item in reply.Objects("data")) list.Add(ChapterContent.Create(item));
-        }
-        catch (Exception e)
-        {
-            Log.Info(e.Message);
-        }
-        return list;
-    }
+    internal static List<ChapterContent> CreateListChapter(Reply reply) => ReadList(reply, ChapterContent.Create);
 
     /// <summary>Merges one reply; a reply for another subject starts the list again.</summary>
     public void AddContent(string text)
     {
         var reply = Create(text);
-        if (subject.s_id != reply.subject.s_id)
-        {
-            data.Clear();
-            page = -1;
-        }
-        if (page != reply.page) SetSubjectContent(reply);
+        if (TakesPage(reply, subject.s_id == reply.subject.s_id)) SetSubjectContent(reply);
     }
 
     public void SetSubjectContent(ChapterData other)
     {
-        status = other.status;
-        total = other.total;
-        page = other.page;
-        prev_page = other.prev_page;
-        next_page = other.next_page;
-        total_page = other.total_page;
+        CopyPaging(other);
         subject = other.subject;
         foreach (var chapter in other.data) AddContent(chapter);
     }

@@ -1,11 +1,10 @@
-using Brimwell.Platform.Net;
 using Brimwell.Platform.Core;
 using Brimwell.Connect;
 
 namespace Brimwell;
 
 /// <summary>The chapters of the current subject, fetched page by page.</summary>
-public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
+public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
 {
     private readonly Connect_Chapter connectChapter = new();
     private ChapterData data = new();
@@ -15,12 +14,6 @@ public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
         : base(scheduler)
     {
     }
-
-    /// <summary>The waiting overlay; may be absent.</summary>
-    public View_Waiting? view_Waiting;
-
-    /// <summary>The retry notice shown over the list when the request fails.</summary>
-    public View_RetryConnectNotice? view_RetryConnectNotice;
 
     /// <summary>Raised with the held list, the position to select and whether to return to the page before the waiting page.</summary>
     public event Action<IChapterData, int, bool>? ChapterDataEvent;
@@ -64,22 +57,13 @@ public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
     {
         base.StartRequest();
         CleanData();
-        view_Waiting?.EffectStart();
-        view_RetryConnectNotice?.EffectStop();
+        ShowWaiting();
     }
 
     private void SendKeepingList()
     {
         base.StartRequest();
-        view_Waiting?.EffectStart();
-        view_RetryConnectNotice?.EffectStop();
-    }
-
-    public override void StopRequest()
-    {
-        base.StopRequest();
-        view_Waiting?.EffectStop();
-        view_RetryConnectNotice?.EffectStop();
+        ShowWaiting();
     }
 
     protected override void ProcessResponse(string context)
@@ -87,13 +71,6 @@ public class Model_Chapter : BaseConnectData<Connect_Chapter, IChapterData>
         view_Waiting?.EffectStop();
         data.AddContent(context);
         UpdateChapterData(true);
-    }
-
-    protected override void FailedResponse(string path, HttpExchange response)
-    {
-        base.FailedResponse(path, response);
-        view_Waiting?.EffectStop();
-        view_RetryConnectNotice?.EffectStart();
     }
 
     /// <summary>The first held chapter with that id, or a new empty chapter.</summary>

@@ -1,11 +1,10 @@
-using Brimwell.Platform.Net;
 using Brimwell.Platform.Core;
 using Brimwell.Connect;
 
 namespace Brimwell;
 
 /// <summary>The subjects of the current year and grade, fetched page by page, and the subject the user picked.</summary>
-public partial class Model_Subjects : BaseConnectData<Connect_Subjects, ISubjectData>
+public partial class Model_Subjects : WaitingConnectData<Connect_Subjects, ISubjectData>
 {
     private readonly Connect_Subjects connectSubjects = new();
     private SubjectsData data = new();
@@ -15,12 +14,6 @@ public partial class Model_Subjects : BaseConnectData<Connect_Subjects, ISubject
         : base(scheduler)
     {
     }
-
-    /// <summary>The waiting overlay; may be absent.</summary>
-    public View_Waiting? view_Waiting;
-
-    /// <summary>The retry notice shown over the list when the request fails.</summary>
-    public View_RetryConnectNotice? view_RetryConnectNotice;
 
     public event Action<ISubjectData>? SubjectDataEvent;
 
@@ -73,15 +66,7 @@ public partial class Model_Subjects : BaseConnectData<Connect_Subjects, ISubject
     public override void StartRequest()
     {
         base.StartRequest();
-        view_Waiting?.EffectStart();
-        view_RetryConnectNotice?.EffectStop();
-    }
-
-    public override void StopRequest()
-    {
-        base.StopRequest();
-        view_Waiting?.EffectStop();
-        view_RetryConnectNotice?.EffectStop();
+        ShowWaiting();
     }
 
     protected override void ProcessResponse(string context)
@@ -89,12 +74,5 @@ public partial class Model_Subjects : BaseConnectData<Connect_Subjects, ISubject
         view_Waiting?.EffectStop();
         data.AddContnet(context);
         SubjectDataEvent?.Invoke(data);
-    }
-
-    protected override void FailedResponse(string path, HttpExchange response)
-    {
-        base.FailedResponse(path, response);
-        view_Waiting?.EffectStop();
-        view_RetryConnectNotice?.EffectStart();
     }
 }

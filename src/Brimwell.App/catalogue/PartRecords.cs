@@ -132,78 +132,37 @@ public sealed class PartContentCompare : IEqualityComparer<IPartContent>
 }
 
 /// <summary>The part list of one chapter, merged page by page.</summary>
-public sealed class PartData : IPartData
+public sealed class PartData : PagedRecords<PartContent>, IPartData
 {
-    public bool status;
-    public int total;
-    public int page;
-    public int prev_page;
-    public int next_page;
-    public int total_page;
     public ChapterContent chapter = new();
-    public readonly List<PartContent> data = [];
 
     public IChapterContent GetChapter() => chapter;
 
     public IPartContent[] GetData() => [.. data];
-
-    public int NextPage() => next_page;
-
-    public bool Islimit() => page == total_page;
 
     public bool IsStatus() => status;
 
     public static PartData Create(string text)
     {
         var reply = Reply.Parse(text);
-        var result = new PartData
-        {
-            chapter = ChapterContent.Create(reply.Obj("chapter_data")),
-            status = reply.Bool("status"),
-            total = reply.Int("total"),
-            page = reply.Int("page"),
-            prev_page = reply.Int("prev_page"),
-            next_page = reply.Int("next_page"),
-            total_page = reply.Int("total_page"),
-        };
+        var result = new PartData { chapter = ChapterContent.Create(reply.Obj("chapter_data")) };
+        result.ReadPaging(reply);
         result.data.AddRange(CreateListContent(result.chapter.c_id, reply));
         return result;
     }
 
-    internal static List<PartContent> CreateListContent(int id, Reply reply)
-    {
-        var list = new List<PartContent>();
-        try
-        {
-            foreach (var item in reply.Objects("data")) list.Add(PartContent.Create(id, item));
-        }
-        catch (Exception e)
-        {
-            Log.Info(e.Message);
-        }
-        return list;
-    }
+    internal static List<PartContent> CreateListContent(int id, Reply reply) => ReadList(reply, o => PartContent.Create(id, o));
 
     /// <summary>Merges one reply; a reply for another chapter starts the list again.</summary>
     public void AddContent(string text)
     {
         var reply = Create(text);
-        if (chapter.c_id != reply.chapter.c_id)
-        {
-            data.Clear();
-            page = -1;
-        }
-        if (page != reply.page) SetChapterContent(reply);
+        if (TakesPage(reply, chapter.c_id == reply.chapter.c_id)) SetChapterContent(reply);
     }
 
     public void SetChapterContent(PartData other)
     {
-        status = other.status;
-        total = other.total;
-        page = other.page;
-        prev_page = other.prev_page;
-        next_page = other.next_page;
-        total_page = other.total_page;
+        CopyPaging(other);
         chapter = other.chapter;
         foreach (var part in other.data) AddContent(part);
     }
@@ -217,16 +176,8 @@ public sealed class PartData : IPartData
     /// <summary>A deep copy: paging members, the chapter and every part.</summary>
     public PartData Clone()
     {
-        var copy = new PartData
-        {
-            status = status,
-            total = total,
-            page = page,
-            prev_page = prev_page,
-            next_page = next_page,
-            total_page = total_page,
-            chapter = chapter.Clone(),
-        };
+        var copy = new PartData { chapter = chapter.Clone() };
+        copy.CopyPaging(this);
         foreach (var part in data) copy.data.Add(GetClonePartContent(part));
         return copy;
     }

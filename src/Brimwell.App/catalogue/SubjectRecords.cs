@@ -1,5 +1,3 @@
-using Brimwell.Platform.Logging;
-
 namespace Brimwell;
 
 /// <summary>The subjects held for the current year and grade.</summary>
@@ -58,62 +56,26 @@ public sealed class SubjectContectCompare : IEqualityComparer<ISubjectContect>
 
 public partial class Model_Subjects
 {
-    public sealed class SubjectsData : ISubjectData
+    public sealed class SubjectsData : PagedRecords<SubjectsContect>, ISubjectData
     {
-        public bool status;
-        public int total;
-        public int page;
-        public int prev_page;
-        public int next_page;
-        public int total_page;
-        public readonly List<SubjectsContect> data = [];
-
         public ISubjectContect[] GetData() => [.. data];
-
-        public int NextPage() => next_page;
-
-        public bool Islimit() => page == total_page;
 
         public static SubjectsData Create(string text)
         {
             var reply = Reply.Parse(text);
-            var result = new SubjectsData
-            {
-                status = reply.Bool("status"),
-                total = reply.Int("total"),
-                page = reply.Int("page"),
-                prev_page = reply.Int("prev_page"),
-                next_page = reply.Int("next_page"),
-                total_page = reply.Int("total_page"),
-            };
+            var result = new SubjectsData();
+            result.ReadPaging(reply);
             result.data.AddRange(CreateListContent(reply));
             return result;
         }
 
-        internal static List<SubjectsContect> CreateListContent(Reply reply)
-        {
-            var list = new List<SubjectsContect>();
-            try
-            {
-                foreach (var item in reply.Objects("data")) list.Add(SubjectsContect.Create(item));
-            }
-            catch (Exception e)
-            {
-                Log.Info(e.Message);
-            }
-            return list;
-        }
+        internal static List<SubjectsContect> CreateListContent(Reply reply) => ReadList(reply, SubjectsContect.Create);
 
         /// <summary>Merges one reply: paging members replaced, new subjects appended.</summary>
         public void AddContnet(string text)
         {
             var reply = Create(text);
-            status = reply.status;
-            total = reply.total;
-            page = reply.page;
-            prev_page = reply.prev_page;
-            next_page = reply.next_page;
-            total_page = reply.total_page;
+            CopyPaging(reply);
             foreach (var subject in reply.data) AddContent(subject);
         }
 

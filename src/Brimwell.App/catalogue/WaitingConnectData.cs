@@ -1,0 +1,46 @@
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Net;
+
+namespace Brimwell;
+
+/// <summary>
+/// A request-owning model whose list screen shows the waiting overlay while a request runs and
+/// the retry notice when it fails (the subject and chapter lists).
+/// </summary>
+public abstract class WaitingConnectData<TConnect, TData> : BaseConnectData<TConnect, TData>
+    where TConnect : BaseConnect
+    where TData : IData
+{
+    protected WaitingConnectData(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    /// <summary>The waiting overlay; may be absent.</summary>
+    public View_Waiting? view_Waiting;
+
+    /// <summary>The retry notice shown over the list when the request fails.</summary>
+    public View_RetryConnectNotice? view_RetryConnectNotice;
+
+    public override void StopRequest()
+    {
+        base.StopRequest();
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStop();
+    }
+
+    protected override void FailedResponse(string path, HttpExchange response)
+    {
+        base.FailedResponse(path, response);
+        view_Waiting?.EffectStop();
+        view_RetryConnectNotice?.EffectStart();
+    }
+
+    /// <summary>What a model does once its request is sent: the waiting overlay up, the retry notice down.</summary>
+    protected void ShowWaiting()
+    {
+        view_Waiting?.EffectStart();
+        view_RetryConnectNotice?.EffectStop();
+    }
+}
