@@ -4,6 +4,7 @@ using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Resources;
 using Brimwell.Platform.Security;
+using Brimwell.Bench.UI;
 using Brimwell.ScrollList.Basic;
 
 namespace Brimwell.Bench.Screens;
@@ -96,52 +97,19 @@ public sealed class SubjectScrollBench : IBenchCommand
         var list = b.App.View_Subject.Scroll_Subject;
 
         // Warm up: JIT, glyphs, and the first covers cached on disk.
-        Drag(b.Runtime, 400, null);
+        PointerDrag.Run(b.Runtime, 400, null, 14, 700);
         list.JumpTo(0);
         var times = new List<double>(frames);
-        Drag(b.Runtime, frames, times);
+        PointerDrag.Run(b.Runtime, frames, times, 14, 700);
         var loaded = b.App.View_Subject.subjectCellDto.Cast<CellDto_Subject>().Count(s => s.status == CoverStatus.Complete);
 
-        times.Sort();
-        var median = times[times.Count / 2];
-        var p95 = times[(int)(times.Count * 0.95)];
+        var (median, p95) = PointerDrag.Percentiles(times);
         Console.WriteLine($"frames measured   {frames}, items {list.Count}, cells in pool {list.Cells.Count}, position reached {list.Scroller.Position:F1}");
         Console.WriteLine($"covers loaded     {loaded} of {list.Count} records during the run (one at a time through the queue)");
         Console.WriteLine($"frame time        median {median:F3} ms, p95 {p95:F3} ms, max {times[^1]:F3} ms");
         return median <= 8 ? 0 : 1;
     }
 
-    /// <summary>Drags upward continuously: press low, 14 px a frame, release high, press again.</summary>
-    private static void Drag(AppRuntime rt, int frames, List<double>? times)
-    {
-        var y = 1700f;
-        var down = false;
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            if (!down)
-            {
-                rt.PostInput(new InputEvent(InputKind.PointerDown, 540, y));
-                down = true;
-            }
-            else
-            {
-                y -= 14;
-                rt.PostInput(new InputEvent(InputKind.PointerMove, 540, y));
-                if (y < 700)
-                {
-                    rt.PostInput(new InputEvent(InputKind.PointerUp, 540, y));
-                    down = false;
-                    y = 1700;
-                }
-            }
-            rt.RunFrame();
-            watch.Stop();
-            times?.Add(watch.Elapsed.TotalMilliseconds);
-        }
-        if (down) rt.PostInput(new InputEvent(InputKind.PointerUp, 540, y));
-    }
 }
 
 /// <summary>

@@ -76,12 +76,12 @@ public sealed class ListScrollBench : IBenchCommand
         rt.RunFrame();
 
         // Warm up: JIT, glyph caches, a whole pass of binding.
-        Drag(rt, 600, null);
+        PointerDrag.Run(rt, 600, null, 12, 300);
         var times = new List<double>(frames);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         var drawnBefore = rt.DrawnFrames;
-        Drag(rt, frames, times);
+        PointerDrag.Run(rt, frames, times, 12, 300, () => { layoutSum += rt.LastLayoutMilliseconds; drawSum += rt.LastDrawMilliseconds; });
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var gcs = GC.CollectionCount(0) - gcBefore;
         var drawn = rt.DrawnFrames - drawnBefore;
@@ -97,9 +97,7 @@ public sealed class ListScrollBench : IBenchCommand
         var idleMicros = idleWatch.Elapsed.TotalMicroseconds / idleFrames;
         var idleDrawn = rt.DrawnFrames - idleDrawnBefore;
 
-        times.Sort();
-        var median = times[times.Count / 2];
-        var p95 = times[(int)(times.Count * 0.95)];
+        var (median, p95) = PointerDrag.Percentiles(times);
         Console.WriteLine($"frames measured      {frames} ({drawn} drew), items {list.Items.Count}, cells in pool {list.Cells.Count}, visible {list.Cells.Count(c => c.Active)}");
         Console.WriteLine($"position reached     {list.Scroller.Position:F1} items, bindings {list.BindCount}");
         Console.WriteLine($"frame time           median {median:F3} ms, p95 {p95:F3} ms, max {times[^1]:F3} ms");
@@ -108,39 +106,6 @@ public sealed class ListScrollBench : IBenchCommand
         Console.WriteLine($"idle frame           {idleDrawn} of {idleFrames} drew, {idleMicros:F2} µs each, {idleAlloc / (double)idleFrames:F1} bytes per frame");
         foreach (var p in pictures) p.Dispose();
         return median <= 4 && allocated / (double)frames <= 1024 && idleDrawn == 0 ? 0 : 1;
-    }
-
-    /// <summary>Drags the list upward continuously: press low, move 12 px a frame, release high, press again.</summary>
-    private static void Drag(AppRuntime rt, int frames, List<double>? times)
-    {
-        var y = 1700f;
-        var down = false;
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            if (!down)
-            {
-                rt.PostInput(new InputEvent(InputKind.PointerDown, 540, y));
-                down = true;
-            }
-            else
-            {
-                y -= 12;
-                rt.PostInput(new InputEvent(InputKind.PointerMove, 540, y));
-                if (y < 300)
-                {
-                    rt.PostInput(new InputEvent(InputKind.PointerUp, 540, y));
-                    down = false;
-                    y = 1700;
-                }
-            }
-            rt.RunFrame();
-            watch.Stop();
-            times?.Add(watch.Elapsed.TotalMilliseconds);
-            if (times != null) { layoutSum += rt.LastLayoutMilliseconds; drawSum += rt.LastDrawMilliseconds; }
-        }
-        if (down) rt.PostInput(new InputEvent(InputKind.PointerUp, 540, y));
     }
 
     private static Texture MakePicture(int seed)
