@@ -20,6 +20,29 @@ public interface ICredentialStore
     void Remove();
 }
 
+/// <summary>The rule every store shares: writing empty text removes the secret.</summary>
+public abstract class CredentialStoreBase : ICredentialStore
+{
+    public abstract string Description { get; }
+
+    public abstract string Read();
+
+    public bool Write(string secret)
+    {
+        if (string.IsNullOrEmpty(secret))
+        {
+            Remove();
+            return true;
+        }
+        return Store(secret);
+    }
+
+    public abstract void Remove();
+
+    /// <summary>Stores a secret that is not empty; false when it could not be stored.</summary>
+    protected abstract bool Store(string secret);
+}
+
 /// <summary>Chooses the credential store of this machine.</summary>
 public static class CredentialStores
 {
@@ -52,15 +75,15 @@ public static class CredentialStores
 /// The secret in a file of its own, created with mode 0600 on Unix (owner read and write only)
 /// and written atomically. Used where no OS credential service answers.
 /// </summary>
-public sealed class FileCredentialStore(string path) : ICredentialStore
+public sealed class FileCredentialStore(string path) : CredentialStoreBase
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public string FilePath { get; } = Path.GetFullPath(path);
 
-    public string Description => "file " + FilePath + (OperatingSystem.IsWindows() ? "" : " (mode 0600)");
+    public override string Description => "file " + FilePath + (OperatingSystem.IsWindows() ? "" : " (mode 0600)");
 
-    public string Read()
+    public override string Read()
     {
         try
         {
@@ -76,13 +99,8 @@ public sealed class FileCredentialStore(string path) : ICredentialStore
         }
     }
 
-    public bool Write(string secret)
+    protected override bool Store(string secret)
     {
-        if (string.IsNullOrEmpty(secret))
-        {
-            Remove();
-            return true;
-        }
         try
         {
             string folder = Path.GetDirectoryName(FilePath)!;
@@ -98,7 +116,7 @@ public sealed class FileCredentialStore(string path) : ICredentialStore
         }
     }
 
-    public void Remove()
+    public override void Remove()
     {
         try { Files.DeleteFile(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -10,7 +10,7 @@ namespace Brimwell.Platform.Security;
 /// Every call waits at most a few seconds; a call that fails is logged (never with the secret) and
 /// reads as nothing stored.
 /// </summary>
-public sealed class SecretServiceStore : ICredentialStore, IDisposable
+public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
 {
     private const string Service = "org.freedesktop.secrets";
     private const string ServicePath = "/org/freedesktop/secrets";
@@ -36,7 +36,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
 
     public string Entry { get; }
 
-    public string Description => $"Secret Service over D-Bus (collection {collection}, entry {Entry})";
+    public override string Description => $"Secret Service over D-Bus (collection {collection}, entry {Entry})";
 
     /// <summary>The store on the session bus, or none when no Secret Service answers.</summary>
     public static SecretServiceStore? TryOpen(string entry = "password", string? busAddress = null)
@@ -65,7 +65,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         }
     }
 
-    public string Read()
+    public override string Read()
     {
         try
         {
@@ -87,13 +87,8 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         }
     }
 
-    public bool Write(string secret)
+    protected override bool Store(string secret)
     {
-        if (string.IsNullOrEmpty(secret))
-        {
-            Remove();
-            return true;
-        }
         try
         {
             string prompt = Wait(() => CreateItemAsync(Encoding.UTF8.GetBytes(secret)));
@@ -111,7 +106,7 @@ public sealed class SecretServiceStore : ICredentialStore, IDisposable
         }
     }
 
-    public void Remove()
+    public override void Remove()
     {
         try
         {
