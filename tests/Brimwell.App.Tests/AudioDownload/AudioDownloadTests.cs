@@ -57,6 +57,22 @@ public sealed class AudioDownloadTests(ServerFixture server)
             return new ManifestPartData(data);
         }
 
+        /// <summary>Starts the download of <paramref name="entry"/> for a fresh row.</summary>
+        public Row Download(ManifestPartData entry)
+        {
+            var row = new Row(entry.IsDownload);
+            Audio.DownloadChapter(row.Record, entry);
+            return row;
+        }
+
+        /// <summary>Starts the download of <paramref name="entry"/> and runs frames until the row is told it completed.</summary>
+        public Row DownloadToEnd(ManifestPartData entry)
+        {
+            var row = Download(entry);
+            Frames.Until(() => row.Completed > 0, what: "chapter download");
+            return row;
+        }
+
         public void Dispose()
         {
             Frames.Loop.Dispose();
@@ -98,10 +114,8 @@ public sealed class AudioDownloadTests(ServerFixture server)
     {
         using var rig = new Rig(server);
         var entry = rig.Entry(4);
-        var row = new Row(entry.IsDownload);
         var loads = rig.State.Config!.CountRequest;
-        rig.Audio.DownloadChapter(row.Record, entry);
-        rig.Frames.Until(() => row.Completed > 0, what: "chapter download");
+        var row = rig.DownloadToEnd(entry);
         rig.Frames.Step(10);
 
         Assert.Equal(1, row.Completed);
@@ -145,9 +159,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         var entry = rig.Entry(4);
         var third = entry.Parts[2];
         server.Faults.Set(MediaPath(third), new Fault { Status = 500, Times = 1 });
-        var row = new Row(entry.IsDownload);
-        rig.Audio.DownloadChapter(row.Record, entry);
-        rig.Frames.Until(() => row.Completed > 0, what: "chapter download");
+        var row = rig.DownloadToEnd(entry);
         rig.Frames.Step(10);
 
         Assert.Equal(1, row.Failed);
@@ -177,8 +189,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         using var rig = new Rig(server);
         var entry = rig.Entry(6);
         server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(150) });
-        var row = new Row(entry.IsDownload);
-        rig.Audio.DownloadChapter(row.Record, entry);
+        var row = rig.Download(entry);
         rig.Frames.Until(() => File.Exists(entry.Parts[1].GetAudioPath()), what: "two parts saved");
         var first = rig.Audio.downloadCoroutines[LongChapter]!;
         var fetched = rig.Gets.Count;
@@ -264,9 +275,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         var entry = rig.Entry(2);
         var cut = entry.Parts[0];
         server.Faults.Set(MediaPath(cut), new Fault { CutBodyAfterBytes = 20_000, Times = 1 });
-        var row = new Row(entry.IsDownload);
-        rig.Audio.DownloadChapter(row.Record, entry);
-        rig.Frames.Until(() => row.Completed > 0, what: "chapter download");
+        var row = rig.DownloadToEnd(entry);
 
         Assert.Equal(1, row.Failed);
         var folder = Path.GetDirectoryName(cut.GetAudioPath())!;

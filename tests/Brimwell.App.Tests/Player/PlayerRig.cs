@@ -163,19 +163,7 @@ public sealed class PlayerRig : IDisposable
 public static class Sounds
 {
     /// <summary>A mono 16-bit WAV of a 220 Hz tone, this many seconds long.</summary>
-    public static byte[] Wav(double seconds, int rate = 22050)
-    {
-        var x = new short[(int)Math.Round(seconds * rate)];
-        for (var i = 0; i < x.Length; i++) x[i] = (short)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate));
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + x.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(x.Length * 2);
-        foreach (var s in x) w.Write(s);
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] Wav(double seconds, int rate = 22050) => Brimwell.Tests.ToneWav.Make(seconds, rate);
 
     /// <summary>An MPEG file of the test fixtures.</summary>
     public static byte[] Mpeg(string name = "speech-cbr.mp3") => File.ReadAllBytes(Path.Combine(Repo.Root, "tests", "fixtures", "audio", name));

@@ -10,6 +10,15 @@ public sealed class PlayerTests(SoundDeviceFixture device)
 {
     private static string ClipName(IPartContent part) => Path.GetFileName(part.GetAudioPath());
 
+    /// <summary>The model, the engine and the play button agree that the list plays, or that it is paused.</summary>
+    private static void AssertPlaying(PlayerRig rig, bool playing)
+    {
+        Assert.Equal(playing ? PlayStatus.Play : PlayStatus.Pause, rig.Model.GetPlayStatus());
+        Assert.Equal(playing, rig.Player.IsPlaying);
+        Assert.Equal(playing, rig.View.PlaybuttonStatus.On);
+        Assert.Equal(playing ? IconKind.Pause : IconKind.Play, rig.View.PlaybuttonStatus.Icon!.IconKind);
+    }
+
     [Theory]
     [InlineData(AudioLoopStatus.None)]
     [InlineData(AudioLoopStatus.Loop)]
@@ -39,21 +48,8 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Equal([1, 2, 3, 1], rig.Reports.Ids);
         Assert.Equal(0, rig.Model.count);
         Assert.Equal(ClipName(parts[0]), rig.Player.Clip?.Name);
-        if (loop == AudioLoopStatus.None)
-        {
-            Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
-            Assert.False(rig.Player.IsPlaying);
-            Assert.False(rig.View.PlaybuttonStatus.On);
-            Assert.Equal(IconKind.Play, rig.View.PlaybuttonStatus.Icon!.IconKind);
-            Assert.Equal(0, rig.Player.Time, 3);
-        }
-        else
-        {
-            Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
-            Assert.True(rig.Player.IsPlaying);
-            Assert.True(rig.View.PlaybuttonStatus.On);
-            Assert.Equal(IconKind.Pause, rig.View.PlaybuttonStatus.Icon!.IconKind);
-        }
+        AssertPlaying(rig, playing: loop == AudioLoopStatus.Loop);
+        if (loop == AudioLoopStatus.None) Assert.Equal(0, rig.Player.Time, 3);
     }
 
     [Fact]
@@ -323,9 +319,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
 
         Assert.Equal(0, rig.Model.count);
         Assert.Equal(ClipName(parts[0]), rig.Player.Clip!.Name);
-        Assert.True(rig.Player.IsPlaying);
-        Assert.True(rig.View.PlaybuttonStatus.On);
-        Assert.Equal(IconKind.Pause, rig.View.PlaybuttonStatus.Icon!.IconKind);
+        AssertPlaying(rig, playing: true);
     }
 
     [Fact]
@@ -341,9 +335,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Open(next);
         rig.Frames.Step(5);
         Assert.Equal(ClipName(next), rig.Player.Clip?.Name);
-        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
-        Assert.False(rig.Player.IsPlaying);
-        Assert.False(rig.View.PlaybuttonStatus.On);
+        AssertPlaying(rig, playing: false);
 
         // One press plays it: the button and the model agree.
         rig.Tap(rig.Page.PlayButton);

@@ -10,20 +10,7 @@ namespace Brimwell.Desktop.Tests.Audio;
 // One class: SDL's audio subsystem and its hints are process-wide, so these run one after another.
 public class SdlAudioOutputTests
 {
-    private static AudioClip Tone(double seconds)
-    {
-        int rate = 22050;
-        var x = new short[(int)(seconds * rate)];
-        for (int i = 0; i < x.Length; i++) x[i] = (short)(8000 * Math.Sin(2 * Math.PI * 220 * i / rate));
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + x.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(x.Length * 2);
-        foreach (var s in x) w.Write(s);
-        w.Flush();
-        return AudioClip.Load(ms.ToArray(), AudioType.Wav, "tone", out _)!;
-    }
+    private static AudioClip Tone(double seconds) => AudioClip.Load(Brimwell.Tests.ToneWav.Make(seconds), AudioType.Wav, "tone", out _)!;
 
     private static double PlayToEnd(AudioMixer mixer, AudioClip clip, float rate)
     {

@@ -219,67 +219,55 @@ public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestSer
     [Fact]
     public async Task Local_files_load_by_file_url_and_by_bare_path()
     {
-        string dir = Directory.CreateTempSubdirectory("bw-http").FullName;
-        try
-        {
-            string path = Path.Combine(dir, "cover 1.dat");
-            byte[] data = [1, 2, 3, 250];
-            File.WriteAllBytes(path, data);
+        using var scratch = new ScratchFolder("bw-http");
+        string dir = scratch.Path;
+        string path = Path.Combine(dir, "cover 1.dat");
+        byte[] data = [1, 2, 3, 250];
+        File.WriteAllBytes(path, data);
 
-            var byUrl = await TestServer.Finish(HttpExchange.Get("file://" + path));
-            Assert.False(byUrl.IsNetworkError || byUrl.IsHttpError, byUrl.Error);
-            Assert.Equal(data, byUrl.Bytes);
-            Assert.Equal(200, byUrl.StatusCode);
+        var byUrl = await TestServer.Finish(HttpExchange.Get("file://" + path));
+        Assert.False(byUrl.IsNetworkError || byUrl.IsHttpError, byUrl.Error);
+        Assert.Equal(data, byUrl.Bytes);
+        Assert.Equal(200, byUrl.StatusCode);
 
-            var byPath = await TestServer.Finish(HttpExchange.Get(path));
-            Assert.Equal(data, byPath.Bytes);
+        var byPath = await TestServer.Finish(HttpExchange.Get(path));
+        Assert.Equal(data, byPath.Bytes);
 
-            // names as the cache makes them: taken literally, never unescaped
-            string odd = Path.Combine(dir, "%E5%9C%8B#1.dat");
-            File.WriteAllBytes(odd, [7]);
-            Assert.Equal([7], (await TestServer.Finish(HttpExchange.Get("file://" + odd))).Bytes);
-            // an escaped file URL still works
-            Assert.Equal(data, (await TestServer.Finish(HttpExchange.Get(new Uri(path).AbsoluteUri))).Bytes);
+        // names as the cache makes them: taken literally, never unescaped
+        string odd = Path.Combine(dir, "%E5%9C%8B#1.dat");
+        File.WriteAllBytes(odd, [7]);
+        Assert.Equal([7], (await TestServer.Finish(HttpExchange.Get("file://" + odd))).Bytes);
+        // an escaped file URL still works
+        Assert.Equal(data, (await TestServer.Finish(HttpExchange.Get(new Uri(path).AbsoluteUri))).Bytes);
 
-            var missing = await TestServer.Finish(HttpExchange.Get("file://" + Path.Combine(dir, "gone.dat")));
-            Assert.True(missing.IsNetworkError);
-            Assert.Null(missing.StatusCode);
-            Assert.Contains("file not found", missing.Error);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        var missing = await TestServer.Finish(HttpExchange.Get("file://" + Path.Combine(dir, "gone.dat")));
+        Assert.True(missing.IsNetworkError);
+        Assert.Null(missing.StatusCode);
+        Assert.Contains("file not found", missing.Error);
     }
 
     [Fact]
     public async Task An_image_get_decodes_off_the_main_thread_and_reports_a_body_that_is_no_image()
     {
-        string dir = Directory.CreateTempSubdirectory("bw-img").FullName;
-        try
-        {
-            string png = Path.Combine(dir, "unit3.dat");
-            using (var bitmap = new SkiaSharp.SKBitmap(30, 20))
-            using (var image = SkiaSharp.SKImage.FromBitmap(bitmap))
-                File.WriteAllBytes(png, image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray());
-            var ok = await TestServer.Finish(HttpExchange.GetImage("file://" + png));
-            Assert.Equal(30, ok.Texture!.Width);
-            Assert.Equal("", ok.DecodeError);
+        using var scratch = new ScratchFolder("bw-img");
+        string dir = scratch.Path;
+        string png = Path.Combine(dir, "unit3.dat");
+        using (var bitmap = new SkiaSharp.SKBitmap(30, 20))
+        using (var image = SkiaSharp.SKImage.FromBitmap(bitmap))
+            File.WriteAllBytes(png, image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray());
+        var ok = await TestServer.Finish(HttpExchange.GetImage("file://" + png));
+        Assert.Equal(30, ok.Texture!.Width);
+        Assert.Equal("", ok.DecodeError);
 
-            var text = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/ok"));
-            Assert.False(text.IsNetworkError || text.IsHttpError);
-            Assert.Null(text.Texture);
-            Assert.StartsWith("image decode failed", text.DecodeError);
+        var text = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/ok"));
+        Assert.False(text.IsNetworkError || text.IsHttpError);
+        Assert.Null(text.Texture);
+        Assert.StartsWith("image decode failed", text.DecodeError);
 
-            var missing = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/nothing-here"));
-            Assert.True(missing.IsHttpError);
-            Assert.Null(missing.Texture);
-            Assert.Equal("", missing.DecodeError);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        var missing = await TestServer.Finish(HttpExchange.GetImage(server.BaseUrl + "/nothing-here"));
+        Assert.True(missing.IsHttpError);
+        Assert.Null(missing.Texture);
+        Assert.Equal("", missing.DecodeError);
     }
 
     [Fact]
