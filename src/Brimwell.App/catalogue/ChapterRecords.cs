@@ -52,14 +52,11 @@ public sealed class ChapterContent : IChapterContent
 }
 
 /// <summary>Chapters are equal when their ids are.</summary>
-public sealed class ChapterContentCompare : IEqualityComparer<IChapterContent>
+public sealed class ChapterContentCompare : IdCompare<IChapterContent>
 {
     public static readonly ChapterContentCompare Instance = new();
 
-    public bool Equals(IChapterContent? x, IChapterContent? y) =>
-        ReferenceEquals(x, y) || (x is not null && y is not null && x.GetCId() == y.GetCId());
-
-    public int GetHashCode(IChapterContent obj) => obj.GetCId();
+    protected override int Id(IChapterContent item) => item.GetCId();
 }
 
 /// <summary>The chapter list of one subject, merged page by page.</summary>

@@ -71,3 +71,14 @@ public abstract class PagedRecords<T>
         return list;
     }
 }
+
+/// <summary>Equality of catalogue records by their id alone.</summary>
+public abstract class IdCompare<T> : IEqualityComparer<T>
+    where T : class
+{
+    protected abstract int Id(T item);
+
+    public bool Equals(T? x, T? y) => ReferenceEquals(x, y) || (x is not null && y is not null && Id(x) == Id(y));
+
+    public int GetHashCode(T obj) => Id(obj);
+}

@@ -121,14 +121,11 @@ public sealed class PartContent : IPartContent
 }
 
 /// <summary>Parts are equal when their ids are.</summary>
-public sealed class PartContentCompare : IEqualityComparer<IPartContent>
+public sealed class PartContentCompare : IdCompare<IPartContent>
 {
     public static readonly PartContentCompare Instance = new();
 
-    public bool Equals(IPartContent? x, IPartContent? y) =>
-        ReferenceEquals(x, y) || (x is not null && y is not null && x.GetPId() == y.GetPId());
-
-    public int GetHashCode(IPartContent obj) => obj.GetPId();
+    protected override int Id(IPartContent item) => item.GetPId();
 }
 
 /// <summary>The part list of one chapter, merged page by page.</summary>

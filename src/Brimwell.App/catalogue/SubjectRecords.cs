@@ -44,14 +44,11 @@ public sealed class SubjectsContect : ISubjectContect
 }
 
 /// <summary>Subjects are equal when their ids are.</summary>
-public sealed class SubjectContectCompare : IEqualityComparer<ISubjectContect>
+public sealed class SubjectContectCompare : IdCompare<ISubjectContect>
 {
     public static readonly SubjectContectCompare Instance = new();
 
-    public bool Equals(ISubjectContect? x, ISubjectContect? y) =>
-        ReferenceEquals(x, y) || (x is not null && y is not null && x.GetSId() == y.GetSId());
-
-    public int GetHashCode(ISubjectContect obj) => obj.GetSId();
+    protected override int Id(ISubjectContect item) => item.GetSId();
 }
 
 public partial class Model_Subjects
