@@ -23,8 +23,11 @@ public sealed class UiInput(UiRoot root)
     /// <summary>Distance in reference units a press may move and still click.</summary>
     public float DragThreshold { get; set; } = 24;
 
-    /// <summary>True every frame while the back key (Escape) is held down.</summary>
-    public bool BackHeld => backDown;
+    /// <summary>
+    /// True every frame while the back key (Escape) is held down, and in the frame it went down even when it
+    /// came up again before that frame ran (a quick tap, or a key-down and key-up queued together).
+    /// </summary>
+    public bool BackHeld => backDown || backPressed;
 
     /// <summary>True in the frame the back key went down.</summary>
     public bool BackPressed => backPressed;

@@ -130,6 +130,20 @@ public class InputTests
     }
 
     [Fact]
+    public void A_back_key_tap_queued_down_and_up_in_one_frame_is_still_down_in_that_frame()
+    {
+        using var rt = Runtime();
+        var held = 0;
+        rt.Scheduler.AddFrameCallback(() => { if (rt.Input.BackHeld) held++; });
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
+        rt.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        rt.RunFrame();
+        rt.RunFrame();
+        rt.RunFrame();
+        Assert.Equal(1, held);
+    }
+
+    [Fact]
     public void Field_edits_with_keys_masks_passwords_and_switches_text_input_on_focus()
     {
         var host = new HeadlessHost();
