@@ -218,9 +218,8 @@ public sealed class AppRuntime : IDisposable
         }
         textInputField = field;
         Ui.Layout();
-        var r = field.Rect;
-        var k = Ui.Scale;
-        Host.StartTextInput(r.Left * k, r.Top * k, r.Width * k, r.Height * k);
+        var r = Ui.ToPixels(field.Rect);
+        Host.StartTextInput(r.Left, r.Top, r.Width, r.Height);
     }
 
     private SkiaSharp.SKRect lastInputRect;
@@ -231,8 +230,8 @@ public sealed class AppRuntime : IDisposable
         var r = textInputField.Rect;
         if (r == lastInputRect) return;
         lastInputRect = r;
-        var k = Ui.Scale;
-        Host.StartTextInput(r.Left * k, r.Top * k, r.Width * k, r.Height * k);
+        var p = Ui.ToPixels(r);
+        Host.StartTextInput(p.Left, p.Top, p.Width, p.Height);
     }
 
     public void Dispose()

@@ -47,8 +47,7 @@ public sealed class UiInput(UiRoot root)
 
     internal void Handle(in InputEvent e)
     {
-        var scale = root.Scale <= 0 ? 1 : root.Scale;
-        var p = new Vector2(e.X / scale, e.Y / scale);
+        var p = root.Scale <= 0 ? new Vector2(e.X, e.Y) : root.ToReference(e.X, e.Y);
         switch (e.Kind)
         {
             case InputKind.PointerDown: Down(p); break;

@@ -143,6 +143,42 @@ public class InputTests
         Assert.Equal(1, held);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1920, 0)]     // the reference shape: scaled to the width
+    [InlineData(360, 1000, 3000, 0)]    // tall and narrow: a longer page, still the width
+    [InlineData(1200, 700, 1440, 337)]  // wide: the page keeps 1440 units and the column is centred
+    public void A_wide_window_keeps_the_whole_page_in_a_centred_column_and_presses_land_in_it(int pw, int ph, float height, float offsetX)
+    {
+        using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Resize(pw, ph, 1);
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var bottom = page.Add(new Button("Bottom"));
+        bottom.Place(1, 0, 200, 100); // bottom right corner
+        var clicks = 0;
+        ((Button)bottom).Clicked += () => clicks++;
+        rt.RunFrame();
+        Assert.Equal(height, rt.Ui.Height, 1);
+        Assert.Equal(offsetX, rt.Ui.OffsetX, 1);
+        var r = rt.Ui.ToPixels(bottom.Rect);
+        Assert.InRange(r.Right, 0, pw + 0.5f);
+        Assert.InRange(r.Bottom, 0, ph + 0.5f);
+        rt.PostInput(new InputEvent(InputKind.PointerDown, r.MidX, r.MidY));
+        rt.RunFrame();
+        rt.PostInput(new InputEvent(InputKind.PointerUp, r.MidX, r.MidY));
+        rt.RunFrame();
+        Assert.Equal(1, clicks);
+        // Outside the column nothing is hit.
+        if (offsetX > 0)
+        {
+            rt.PostInput(new InputEvent(InputKind.PointerDown, pw - 5, r.MidY));
+            rt.RunFrame();
+            rt.PostInput(new InputEvent(InputKind.PointerUp, pw - 5, r.MidY));
+            rt.RunFrame();
+            Assert.Equal(1, clicks);
+        }
+    }
+
     [Fact]
     public void Field_edits_with_keys_masks_passwords_and_switches_text_input_on_focus()
     {
