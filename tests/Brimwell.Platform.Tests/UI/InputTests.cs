@@ -180,6 +180,25 @@ public class InputTests
     }
 
     [Fact]
+    public void Password_dots_sit_close_together_and_the_field_still_reports_the_mask()
+    {
+        using var rt = Runtime();
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var field = page.Add(new InputField("Pw") { Password = true });
+        var plain = page.Add(new InputField("Plain"));
+        rt.RunFrame();
+        field.SetTextWithoutNotify("parent-demo-2468");
+        plain.SetTextWithoutNotify("parent-demo-2468");
+        Assert.Equal(new string('•', 16), field.Text);
+        Assert.Equal("parent-demo-2468", field.Value);
+        // A whole em a dot (the CJK bullet) spreads 16 dots over 16 em; half-width cells keep them near
+        // the width of the typed text.
+        var perDot = field.CaretOffset(16) / 16 / field.FontSize;
+        Assert.InRange(perDot, 0.35f, 0.65f);
+        Assert.True(field.CaretOffset(16) < plain.CaretOffset(16) * 1.3f);
+    }
+
+    [Fact]
     public void Field_edits_with_keys_masks_passwords_and_switches_text_input_on_focus()
     {
         var host = new HeadlessHost();
