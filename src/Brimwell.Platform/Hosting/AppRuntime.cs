@@ -102,6 +102,7 @@ public sealed class AppRuntime : IDisposable
         pixelWidth = Math.Max(1, pixelWidth);
         pixelHeight = Math.Max(1, pixelHeight);
         DisplayScale = displayScale > 0 ? displayScale : 1;
+        Ui.PixelDensity = DisplayScale;
         if (pixelWidth == PixelWidth && pixelHeight == PixelHeight) return;
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;

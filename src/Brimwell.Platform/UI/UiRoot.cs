@@ -44,6 +44,9 @@ public sealed class UiRoot
     /// <summary>Pixels per reference unit (window width / 1080, or height / 1440 in a wide window).</summary>
     public float Scale { get; private set; } = 1;
 
+    /// <summary>Surface pixels per point (2 on a high-density display).</summary>
+    public float PixelDensity { get; internal set; } = 1;
+
     /// <summary>Whole pixels from the surface's left edge to the page column (0 unless the window is wide).</summary>
     public float OffsetX { get; private set; }
 

@@ -198,6 +198,48 @@ public class InputTests
         Assert.True(field.CaretOffset(16) < plain.CaretOffset(16) * 1.3f);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1080, 1920, 2f)]  // a 540-point window on a 2x display
+    public void The_click_or_drag_distance_is_the_same_few_points_in_any_window(int pw, int ph, float density)
+    {
+        using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Resize(pw, ph, density);
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var scroll = page.Add(new ScrollArea("S"));
+        scroll.Stretch();
+        var col = new LayoutGroup("C");
+        col.DockTop(0);
+        scroll.Content = col;
+        var clicks = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            var b = col.Add(new Button($"B{i}") { LayoutHeight = 200 });
+            if (i == 1) b.Clicked += () => clicks++;
+        }
+        rt.RunFrame();
+        var k = rt.Ui.Scale;
+        // In pixels: the middle of B1 (200..400 units), then moves of 6 and 12 points upwards.
+        void Press(float movePoints)
+        {
+            float x = 540 * k, y = 300 * k;
+            rt.PostInput(new InputEvent(InputKind.PointerDown, x, y));
+            rt.RunFrame();
+            rt.PostInput(new InputEvent(InputKind.PointerMove, x, y - movePoints * density));
+            rt.RunFrame();
+            rt.PostInput(new InputEvent(InputKind.PointerUp, x, y - movePoints * density));
+            rt.RunFrame();
+            scroll.NormalizedPosition = 1;
+            for (var i = 0; i < 30; i++) rt.RunFrame();
+        }
+        Press(6);
+        Assert.Equal(1, clicks);
+        Press(12);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Field_edits_with_keys_masks_passwords_and_switches_text_input_on_focus()
     {
