@@ -36,6 +36,9 @@ public sealed class View_Audio
     public ButtonStatus PlaybuttonStatus = new();
     public ButtonStatus LoopbuttonStatus = new();
     public AudioSpeed audioSpeed = new();
+
+    /// <summary>The speed's + and − buttons (layout); each shows disabled at its end of the five steps.</summary>
+    public Button? SpeedUpButton, SpeedDownButton;
     public AudioCover audioCover = new();
     public Routine? Co;
 
@@ -144,6 +147,8 @@ public sealed class View_Audio
     {
         var rate = audioSpeed.GetSpeed((int)status);
         audioSpeed.SetSpeed((int)status);
+        if (SpeedUpButton is not null) SpeedUpButton.IsInteractable = status < AudioSpeedStatus.Speed_15;
+        if (SpeedDownButton is not null) SpeedDownButton.IsInteractable = status > AudioSpeedStatus.Speed_05;
         AudioPlayer.Pitch = rate;
         MixerGroup.SetFloat(AudioMixerGroup.PitchBend, 1 / rate);
     }

@@ -17,7 +17,7 @@ internal static class AccountPages
         card.Place(0.5f, 1f, 1040, 960, 0, -60);
 
         var intro = card.Add(PageKit.Text("MemberIntro", StringTools.ReplaceSpace("登入會員後即可收聽會員專屬章節，並保存播放歷史與書籤。"),
-            Theme.CaptionSize, Theme.SecondaryText));
+            Theme.CaptionSize, Theme.SecondaryText, align: TextAlign.Left));
         intro.Place(0.5f, 1f, 940, 100, 0, -50);
 
         var accountLabel = card.Add(PageKit.Text("AccountLabel", "電子郵件", Theme.BodySize, Theme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));

@@ -302,7 +302,7 @@ internal static class CatalogueScreens
     /// <summary>The cover header over the page body and the list area under it (the header's heights follow its title).</summary>
     private static (View_CoverContent Header, Widget ListArea) CoverHeader(BrimwellApp app, Widget content, string page, CoverFolder kind, Action<Widget>? withActions)
     {
-        var body = content.Add(new Widget(page + "Body"));
+        var body = content.Add(new HeightWatch(page + "Body"));
         body.Stretch(0, 16, 0, 0);
         var card = body.Add(PageKit.Card(page + "CoverBody"));
         card.RaycastTarget = false;
@@ -332,7 +332,26 @@ internal static class CatalogueScreens
             CoverSize = coverSize,
             TitleOffset = 200,
         };
+        // The list area's height follows the body's: a resized window keeps the rule, not the old height.
+        body.HeightChanged = header.UpdateLayoutHeights;
         return (header, listArea);
+    }
+
+    /// <summary>A widget that reports when layout gives it a new height, before its children are laid out.</summary>
+    internal sealed class HeightWatch(string name) : Widget(name)
+    {
+        private float height = -1;
+
+        public Action? HeightChanged { get; set; }
+
+        public HeightWatch() : this("HeightWatch") { }
+
+        protected override void OnRectChanged()
+        {
+            if (Rect.Height == height) return;
+            height = Rect.Height;
+            HeightChanged?.Invoke();
+        }
     }
 
     /// <summary>The placeholder cover: a soft tile with an open book.</summary>

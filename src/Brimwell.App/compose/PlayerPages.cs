@@ -138,6 +138,8 @@ public static class PlayerPages
             },
         };
         view.audioSpeed.speedText = speedText;
+        view.SpeedUpButton = add;
+        view.SpeedDownButton = less;
         view.audioCover.coverTemplate = template;
         view.audioCover.coverImageName = templateImage.Name;
         view.audioCover.PartContent = covers;

@@ -1,3 +1,4 @@
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 using Brimwell.Platform.UI.Text;
 using SkiaSharp;
@@ -152,5 +153,11 @@ internal static class ShellPages
         switcher.SpecialPageStatusEvent += app.View_Waiting.UpdateSpecialPageStatus;
         app.Model_Notice.NoticeDataEvent += app.View_Notice.UpdateNoticeDate;
         switcher.SpecialPageStatusEvent += app.UpdateLogoBusy;
+        // Enter answers a notice with its 確定, as a click on it does.
+        app.Runtime.Input.KeyDown += (key, mods) =>
+        {
+            if (key == Key.Enter && mods == KeyModifiers.None && switcher.GetCurrentStatus() == PageStatus.Notice
+                && app.View_Notice.ApplyButton.Active) app.Controller_Notice.OnClickApply();
+        };
     }
 }

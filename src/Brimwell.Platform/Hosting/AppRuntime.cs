@@ -102,6 +102,7 @@ public sealed class AppRuntime : IDisposable
         pixelWidth = Math.Max(1, pixelWidth);
         pixelHeight = Math.Max(1, pixelHeight);
         DisplayScale = displayScale > 0 ? displayScale : 1;
+        Ui.PixelDensity = DisplayScale;
         if (pixelWidth == PixelWidth && pixelHeight == PixelHeight) return;
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
@@ -218,9 +219,8 @@ public sealed class AppRuntime : IDisposable
         }
         textInputField = field;
         Ui.Layout();
-        var r = field.Rect;
-        var k = Ui.Scale;
-        Host.StartTextInput(r.Left * k, r.Top * k, r.Width * k, r.Height * k);
+        var r = Ui.ToPixels(field.Rect);
+        Host.StartTextInput(r.Left, r.Top, r.Width, r.Height);
     }
 
     private SkiaSharp.SKRect lastInputRect;
@@ -231,8 +231,8 @@ public sealed class AppRuntime : IDisposable
         var r = textInputField.Rect;
         if (r == lastInputRect) return;
         lastInputRect = r;
-        var k = Ui.Scale;
-        Host.StartTextInput(r.Left * k, r.Top * k, r.Width * k, r.Height * k);
+        var p = Ui.ToPixels(r);
+        Host.StartTextInput(p.Left, p.Top, p.Width, p.Height);
     }
 
     public void Dispose()

@@ -222,10 +222,9 @@ public sealed class ScriptDriver
     /// <summary>Presses and releases the pointer at the centre of a widget, a frame apart.</summary>
     public void TapWidget(Widget w)
     {
-        var r = w.Rect;
-        var k = Runtime.Ui.Scale;
-        var x = r.MidX * k;
-        var y = r.MidY * k;
+        var r = Runtime.Ui.ToPixels(w.Rect);
+        var x = r.MidX;
+        var y = r.MidY;
         Runtime.PostInput(new InputEvent(InputKind.PointerMove, x, y));
         Runtime.PostInput(new InputEvent(InputKind.PointerDown, x, y));
         Frames(1);

@@ -43,7 +43,17 @@ public class InputField : Image
 
     public bool Password { get; set; }
 
+    /// <summary>What <see cref="Text"/> reports for each character of a password. On screen each is a round dot.</summary>
     public char MaskChar { get; set; } = '•';
+
+    /// <summary>
+    /// Stands in for each password character in the layout: the CJK faces draw bullets a whole em wide,
+    /// which spreads the dots far apart, so the field lays out a half-width digit and draws a dot on it.
+    /// </summary>
+    private const char MaskSpacer = '0';
+
+    /// <summary>Radius of a password dot, as a share of the font size.</summary>
+    private const float MaskDotRadius = 0.15f;
 
     /// <summary>Longest value accepted; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -121,6 +131,9 @@ public class InputField : Image
         BlinkStart = Root?.LastTime ?? 0;
         Invalidate();
     }
+
+    /// <summary>Where the caret stands before character <paramref name="index"/>, from the text's left edge.</summary>
+    internal float CaretOffset(int index) => EnsureLayout().CaretX(index);
 
     private int IndexAt(float x)
     {
@@ -230,7 +243,7 @@ public class InputField : Image
 
     // ---- drawing ----
 
-    private string DisplayText => (Password ? new string(MaskChar, text.Length) : text).Insert(Math.Min(caret, text.Length), composition);
+    private string DisplayText => (Password ? new string(MaskSpacer, text.Length) : text).Insert(Math.Min(caret, text.Length), composition);
 
     private string? builtText, builtComposition;
     private int builtCaret;
@@ -306,7 +319,31 @@ public class InputField : Image
             var b = l.CaretX(SelectionEnd);
             canvas.DrawRect(new SKRect(x0 + a, y0, x0 + b, y0 + l.Height), ctx.FillOf(Theme.Primary.WithAlpha(60), alpha));
         }
-        if (l.Blob != null) canvas.DrawText(l.Blob, x0, y0, ctx.FillOf(TextColor, alpha));
+        if (!Password)
+        {
+            if (l.Blob != null) canvas.DrawText(l.Blob, x0, y0, ctx.FillOf(TextColor, alpha));
+        }
+        else
+        {
+            var at = Math.Min(caret, text.Length);
+            var paint = ctx.FillOf(TextColor, alpha);
+            for (var i = 0; i < text.Length; i++)
+            {
+                var k = i < at ? i : i + composition.Length;
+                var cx = x0 + (l.CaretX(k) + l.CaretX(k + 1)) / 2;
+                canvas.DrawCircle(cx, y0 + l.Height / 2, FontSize * MaskDotRadius, paint);
+            }
+            if (composition.Length > 0 && l.Blob != null)
+            {
+                // The spacer digits are not drawn; only the composition being typed shows as text.
+                var a = l.CaretX(at);
+                var b = l.CaretX(at + composition.Length);
+                canvas.Save();
+                canvas.ClipRect(new SKRect(x0 + a, y0, x0 + b, y0 + l.Height));
+                canvas.DrawText(l.Blob, x0, y0, paint);
+                canvas.Restore();
+            }
+        }
         if (composition.Length > 0)
         {
             var a = l.CaretX(Math.Min(caret, text.Length));

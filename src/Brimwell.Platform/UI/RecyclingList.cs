@@ -121,6 +121,7 @@ public sealed class Scroller
             return;
         }
         velocity = 0;
+        stepping = false;
         autoScrolling = true;
         autoFrom = position;
         autoTo = MovementType == MovementType.Unrestricted ? NearestLoopTarget(index) : index;
@@ -179,13 +180,25 @@ public sealed class Scroller
     /// <summary>Moves by a number of items (wheel, scripts), then settles.</summary>
     public void ScrollByItems(float items)
     {
+        // Steps that come while the last one is still gliding add to where it is going, fractions
+        // included: quick wheel notches and held keys lose no step, and a touchpad's small deltas add
+        // up to a whole item instead of each rounding back to the item in view.
+        var from = autoScrolling && stepping ? stepTarget : position;
         autoScrolling = false;
         velocity = 0;
-        var target = position + items;
+        var target = from + items;
         if (MovementType != MovementType.Unrestricted) target = Math.Clamp(target, 0, MaxPosition);
-        if (SnapEnabled) ScrollTo((int)MathF.Round(target), SnapDuration, SnapEasing);
+        if (SnapEnabled)
+        {
+            ScrollTo((int)MathF.Round(target), SnapDuration, SnapEasing);
+            stepping = true;
+            stepTarget = target;
+        }
         else { Set(target); Settle(); }
     }
+
+    private bool stepping;
+    private float stepTarget;
 
     /// <summary>One frame of motion; true while moving.</summary>
     internal bool Tick(float dt)

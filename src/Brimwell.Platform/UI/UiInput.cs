@@ -20,11 +20,20 @@ public sealed class UiInput(UiRoot root)
     private bool backDown;
     private bool backPressed;
 
-    /// <summary>Distance in reference units a press may move and still click.</summary>
-    public float DragThreshold { get; set; } = 24;
+    /// <summary>
+    /// Distance in points (pixels at the display's density) a press may move and still click. In points,
+    /// not reference units, so the hand travels the same short way in a small window and a large one.
+    /// </summary>
+    public float DragThreshold { get; set; } = 8;
 
-    /// <summary>True every frame while the back key (Escape) is held down.</summary>
-    public bool BackHeld => backDown;
+    /// <summary><see cref="DragThreshold"/> in reference units for the current window.</summary>
+    private float Threshold => DragThreshold * root.PixelDensity / (root.Scale <= 0 ? 1 : root.Scale);
+
+    /// <summary>
+    /// True every frame while the back key (Escape) is held down, and in the frame it went down even when it
+    /// came up again before that frame ran (a quick tap, or a key-down and key-up queued together).
+    /// </summary>
+    public bool BackHeld => backDown || backPressed;
 
     /// <summary>True in the frame the back key went down.</summary>
     public bool BackPressed => backPressed;
@@ -44,8 +53,7 @@ public sealed class UiInput(UiRoot root)
 
     internal void Handle(in InputEvent e)
     {
-        var scale = root.Scale <= 0 ? 1 : root.Scale;
-        var p = new Vector2(e.X / scale, e.Y / scale);
+        var p = root.Scale <= 0 ? new Vector2(e.X, e.Y) : root.ToReference(e.X, e.Y);
         switch (e.Kind)
         {
             case InputKind.PointerDown: Down(p); break;
@@ -111,13 +119,13 @@ public sealed class UiInput(UiRoot root)
         var delta = p - lastPos;
         lastPos = p;
         if (!pointerDown) return;
-        if (!dragging && dragCandidate != null && Vector2.Distance(p, pressPos) > DragThreshold)
+        if (!dragging && dragCandidate != null && Vector2.Distance(p, pressPos) > Threshold)
         {
             BeginDrag(p);
             delta = p - pressPos;
         }
         if (dragging) dragTarget?.OnDrag(new PointerInfo(p, pressPos, delta));
-        else if (pressTarget != null && Vector2.Distance(p, pressPos) > DragThreshold * 4 && !pressTarget.ContainsPoint(p))
+        else if (pressTarget != null && Vector2.Distance(p, pressPos) > Threshold * 4 && !pressTarget.ContainsPoint(p))
         {
             // Dragged off a button with nothing to scroll: cancel the press.
             pressTarget.OnPointerUp(new PointerInfo(p, pressPos, Vector2.Zero, false));

@@ -19,6 +19,12 @@ public sealed class UiRoot
 
     public const float ReferenceHeight = 1920;
 
+    /// <summary>
+    /// The shortest page, in reference units. A window wider than 1080 by this (3:4) scales the page to
+    /// its height instead and centres the 1080-wide column, so pages never lose their lower part.
+    /// </summary>
+    public const float MinReferenceHeight = 1440;
+
     private readonly List<string> layerOrder = [DefaultLayer];
     private readonly List<Canvas> canvases = [];
     private readonly Canvas popupCanvas;
@@ -35,8 +41,20 @@ public sealed class UiRoot
 
     public int PixelHeight { get; private set; } = 1920;
 
-    /// <summary>Pixels per reference unit (window width / 1080).</summary>
+    /// <summary>Pixels per reference unit (window width / 1080, or height / 1440 in a wide window).</summary>
     public float Scale { get; private set; } = 1;
+
+    /// <summary>Surface pixels per point (2 on a high-density display).</summary>
+    public float PixelDensity { get; internal set; } = 1;
+
+    /// <summary>Whole pixels from the surface's left edge to the page column (0 unless the window is wide).</summary>
+    public float OffsetX { get; private set; }
+
+    /// <summary>A surface pixel position in reference units.</summary>
+    public Vector2 ToReference(float pixelX, float pixelY) => new((pixelX - OffsetX) / Scale, pixelY / Scale);
+
+    /// <summary>A rectangle in reference units as surface pixels.</summary>
+    public SKRect ToPixels(SKRect r) => new(OffsetX + r.Left * Scale, r.Top * Scale, OffsetX + r.Right * Scale, r.Bottom * Scale);
 
     /// <summary>Screen height in reference units (1920 for a 9:16 window).</summary>
     public float Height { get; private set; } = ReferenceHeight;
@@ -167,6 +185,13 @@ public sealed class UiRoot
         PixelHeight = pixelHeight;
         Scale = pixelWidth / ReferenceWidth;
         Height = pixelHeight / Scale;
+        OffsetX = 0;
+        if (Height < MinReferenceHeight)
+        {
+            Scale = pixelHeight / MinReferenceHeight;
+            Height = MinReferenceHeight;
+            OffsetX = MathF.Floor((pixelWidth - ReferenceWidth * Scale) / 2);
+        }
         MarkDirty();
     }
 
@@ -190,6 +215,15 @@ public sealed class UiRoot
         drawContext.Scale = Scale;
         drawContext.Time = time;
         canvas.Save();
+        if (OffsetX > 0)
+        {
+            // The bands either side of the column are a shade darker than the page, so the column reads as one.
+            var column = new SKRect(OffsetX, 0, OffsetX + ReferenceWidth * Scale, PixelHeight);
+            canvas.Clear(Theme.Divider);
+            using (var paint = new SKPaint { Color = Theme.Background }) canvas.DrawRect(column, paint);
+            canvas.ClipRect(column);
+            canvas.Translate(OffsetX, 0);
+        }
         canvas.Scale(Scale);
         for (var li = 1; li < layerOrder.Count; li++)
         {

@@ -203,7 +203,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Fact]
-    public void The_five_speeds_set_the_player_rate_and_the_inverse_pitch_bend_and_stop_at_the_limits()
+    public void The_five_speeds_set_the_player_rate_and_the_inverse_pitch_bend_and_stop_at_the_limits_where_the_button_dims()
     {
         using var rig = new PlayerRig(device);
         rig.Open(rig.Part(1, Sounds.Wav(1)));
@@ -214,6 +214,9 @@ public sealed class PlayerTests(SoundDeviceFixture device)
             Assert.Equal(rate, rig.Player.Pitch, 4);
             Assert.True(rig.View.MixerGroup.GetFloat(AudioMixerGroup.PitchBend, out var bend));
             Assert.Equal(1 / rate, bend, 4);
+            // A button at its end of the steps shows disabled.
+            Assert.Equal(rate < 1.5f, rig.Page.AddSpeedButton.IsInteractable);
+            Assert.Equal(rate > 0.5f, rig.Page.LessSpeedButton.IsInteractable);
         }
 
         Check("1.00");

@@ -158,6 +158,12 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.False(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(memberId));
         s.App.Controller_Notice.OnClickApply();
         Assert.Equal(PageStatus.Chapter, s.Page);
+        // Enter answers the notice as its 確定 does.
+        member.contentButton.Click();
+        Assert.Equal(PageStatus.Notice, s.Page);
+        s.Harness.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Enter));
+        s.Frames.Step(2);
+        Assert.Equal(PageStatus.Chapter, s.Page);
 
         // To be downloaded: a tap on the body downloads; when the last file is saved the button goes at once.
         var download = s.ChapterCell(1);

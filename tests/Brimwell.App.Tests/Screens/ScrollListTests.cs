@@ -226,4 +226,37 @@ public sealed class CoverHeaderTests
         Assert.Same(fallback, image.Texture);
         Assert.Equal(new System.Numerics.Vector2(220, 220), image.SizeDelta);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 1000)]  // taller page: the list grows
+    [InlineData(900, 700)]   // wide window: the page is 1440 high
+    public void A_resized_window_keeps_the_list_area_under_the_header(int width, int height)
+    {
+        using var state = new AppState();
+        var frames = new Frames();
+        var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
+        var body = canvas.Add(new CatalogueScreens.HeightWatch("Body"));
+        body.Stretch(0, 150, 0, 180);
+        var cover = body.Add(new Image("CoverBody"));
+        cover.DockTop(262);
+        var image = cover.Add(new Image("Cover"));
+        var title = cover.Add(new Label("Title") { FontSize = 50 });
+        title.Place(0, 0.5f, 700, 62, 290);
+        var list = body.Add(new Widget("List"));
+        list.DockBottom(1000);
+        var header = new View_CoverContent(body, cover, image, title, list, null, CoverFolder.Chapter) { CoverSize = new(220, 220) };
+        body.HeightChanged = header.UpdateLayoutHeights;
+        frames.Step();
+        frames.Run(header.SetContne("7", "第一課", ""));
+        frames.Step();
+        frames.Loop.Resize(width, height, 1);
+        frames.Step();
+        frames.Step();
+        Assert.Equal(frames.Loop.Ui.Height - 150 - 180, body.Rect.Height, 1);
+        Assert.Equal(body.Rect.Height - cover.SizeDelta.Y - 40, list.Rect.Height, 1);
+        // The list starts 40 under the header and ends at the body's bottom.
+        Assert.Equal(cover.Rect.Bottom + 40, list.Rect.Top, 1);
+        Assert.Equal(body.Rect.Bottom, list.Rect.Bottom, 1);
+    }
 }

@@ -130,6 +130,117 @@ public class InputTests
     }
 
     [Fact]
+    public void A_back_key_tap_queued_down_and_up_in_one_frame_is_still_down_in_that_frame()
+    {
+        using var rt = Runtime();
+        var held = 0;
+        rt.Scheduler.AddFrameCallback(() => { if (rt.Input.BackHeld) held++; });
+        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
+        rt.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        rt.RunFrame();
+        rt.RunFrame();
+        rt.RunFrame();
+        Assert.Equal(1, held);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1920, 0)]     // the reference shape: scaled to the width
+    [InlineData(360, 1000, 3000, 0)]    // tall and narrow: a longer page, still the width
+    [InlineData(1200, 700, 1440, 337)]  // wide: the page keeps 1440 units and the column is centred
+    public void A_wide_window_keeps_the_whole_page_in_a_centred_column_and_presses_land_in_it(int pw, int ph, float height, float offsetX)
+    {
+        using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Resize(pw, ph, 1);
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var bottom = page.Add(new Button("Bottom"));
+        bottom.Place(1, 0, 200, 100); // bottom right corner
+        var clicks = 0;
+        ((Button)bottom).Clicked += () => clicks++;
+        rt.RunFrame();
+        Assert.Equal(height, rt.Ui.Height, 1);
+        Assert.Equal(offsetX, rt.Ui.OffsetX, 1);
+        var r = rt.Ui.ToPixels(bottom.Rect);
+        Assert.InRange(r.Right, 0, pw + 0.5f);
+        Assert.InRange(r.Bottom, 0, ph + 0.5f);
+        rt.PostInput(new InputEvent(InputKind.PointerDown, r.MidX, r.MidY));
+        rt.RunFrame();
+        rt.PostInput(new InputEvent(InputKind.PointerUp, r.MidX, r.MidY));
+        rt.RunFrame();
+        Assert.Equal(1, clicks);
+        // Outside the column nothing is hit.
+        if (offsetX > 0)
+        {
+            rt.PostInput(new InputEvent(InputKind.PointerDown, pw - 5, r.MidY));
+            rt.RunFrame();
+            rt.PostInput(new InputEvent(InputKind.PointerUp, pw - 5, r.MidY));
+            rt.RunFrame();
+            Assert.Equal(1, clicks);
+        }
+    }
+
+    [Fact]
+    public void Password_dots_sit_close_together_and_the_field_still_reports_the_mask()
+    {
+        using var rt = Runtime();
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var field = page.Add(new InputField("Pw") { Password = true });
+        var plain = page.Add(new InputField("Plain"));
+        rt.RunFrame();
+        field.SetTextWithoutNotify("parent-demo-2468");
+        plain.SetTextWithoutNotify("parent-demo-2468");
+        Assert.Equal(new string('•', 16), field.Text);
+        Assert.Equal("parent-demo-2468", field.Value);
+        // A whole em a dot (the CJK bullet) spreads 16 dots over 16 em; half-width cells keep them near
+        // the width of the typed text.
+        var perDot = field.CaretOffset(16) / 16 / field.FontSize;
+        Assert.InRange(perDot, 0.35f, 0.65f);
+        Assert.True(field.CaretOffset(16) < plain.CaretOffset(16) * 1.3f);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1080, 1920, 2f)]  // a 540-point window on a 2x display
+    public void The_click_or_drag_distance_is_the_same_few_points_in_any_window(int pw, int ph, float density)
+    {
+        using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
+        rt.Resize(pw, ph, density);
+        rt.Ui.SetLayerOrder("Page");
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var scroll = page.Add(new ScrollArea("S"));
+        scroll.Stretch();
+        var col = new LayoutGroup("C");
+        col.DockTop(0);
+        scroll.Content = col;
+        var clicks = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            var b = col.Add(new Button($"B{i}") { LayoutHeight = 200 });
+            if (i == 1) b.Clicked += () => clicks++;
+        }
+        rt.RunFrame();
+        var k = rt.Ui.Scale;
+        // In pixels: the middle of B1 (200..400 units), then moves of 6 and 12 points upwards.
+        void Press(float movePoints)
+        {
+            float x = 540 * k, y = 300 * k;
+            rt.PostInput(new InputEvent(InputKind.PointerDown, x, y));
+            rt.RunFrame();
+            rt.PostInput(new InputEvent(InputKind.PointerMove, x, y - movePoints * density));
+            rt.RunFrame();
+            rt.PostInput(new InputEvent(InputKind.PointerUp, x, y - movePoints * density));
+            rt.RunFrame();
+            scroll.NormalizedPosition = 1;
+            for (var i = 0; i < 30; i++) rt.RunFrame();
+        }
+        Press(6);
+        Assert.Equal(1, clicks);
+        Press(12);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Field_edits_with_keys_masks_passwords_and_switches_text_input_on_focus()
     {
         var host = new HeadlessHost();

@@ -122,6 +122,28 @@ public class RecyclingListTests
     }
 
     [Fact]
+    public void Wheel_steps_add_up_while_gliding_and_small_touchpad_deltas_reach_the_next_item()
+    {
+        var (rt, list) = Make(100);
+        using var _ = rt;
+        var centre = new System.Numerics.Vector2(list.Rect.MidX, list.Rect.MidY);
+        void Wheel(float dy, int frames)
+        {
+            rt.PostInput(new InputEvent(InputKind.Wheel, centre.X, centre.Y, WheelDelta: dy));
+            for (var i = 0; i < frames; i++) rt.RunFrame();
+        }
+        // Three quick notches, a frame apart: three items, none lost to the glide.
+        Wheel(-1, 1);
+        Wheel(-1, 1);
+        Wheel(-1, 60);
+        Assert.Equal(3, list.Scroller.Position);
+        // A touchpad: tenths of a notch, a frame apart, move on by whole items too.
+        for (var i = 0; i < 20; i++) Wheel(-0.1f, 1);
+        for (var i = 0; i < 60; i++) rt.RunFrame();
+        Assert.Equal(5, list.Scroller.Position);
+    }
+
+    [Fact]
     public void A_drag_flings_with_inertia_and_snaps_to_a_whole_index()
     {
         var (rt, list) = Make(1000);
