@@ -163,6 +163,8 @@ public class AudioClipTests
     [InlineData("speech-vbr.mp3")]
     [InlineData("speech-stereo.mp3")]
     [InlineData("speech-48k.mp3")]
+    [InlineData("speech-8k.mp3")]
+    [InlineData("speech-8k-stereo.mp3")]
     [InlineData("speech-noxing.mp3")]
     [InlineData("speech-id3.mp3")]
     public void Decoder_matches_mpg123(string file)
