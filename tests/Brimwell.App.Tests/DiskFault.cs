@@ -12,7 +12,7 @@ public enum DiskFaultKind
 }
 
 /// <summary>
-/// A folder whose disk fails: a real 64 KiB tmpfs mounted on it (filled up, or remounted read-only)
+/// A folder whose disk fails: a real small tmpfs (64 KiB unless told) mounted on it (filled up, or remounted read-only)
 /// when this process may mount, otherwise the file helper's injected fault for every path below it.
 /// What is already in the folder when it is made stays readable.
 /// </summary>
@@ -21,8 +21,11 @@ public sealed class DiskFault : IDisposable
     private readonly bool mounted;
     private readonly string folder;
 
-    private DiskFault(string folder, DiskFaultKind kind, Action<string>? prepare)
+    private readonly string size;
+
+    private DiskFault(string folder, DiskFaultKind kind, Action<string>? prepare, string size)
     {
+        this.size = size;
         this.folder = Path.GetFullPath(folder).TrimEnd('/');
         Kind = kind;
         Directory.CreateDirectory(this.folder);
@@ -42,13 +45,14 @@ public sealed class DiskFault : IDisposable
 
     /// <param name="folder">made when missing; on a real disk fault it becomes the mount point</param>
     /// <param name="prepare">fills the folder before the fault starts</param>
-    public static DiskFault Make(DiskFaultKind kind, string folder, Action<string>? prepare = null) => new(folder, kind, prepare);
+    /// <param name="size">the real disk's size, as mount takes it; room enough for what is written once it is healed</param>
+    public static DiskFault Make(DiskFaultKind kind, string folder, Action<string>? prepare = null, string size = "64k") => new(folder, kind, prepare, size);
 
     private bool TryMount(DiskFaultKind kind, Action<string>? prepare)
     {
         // BRIMWELL_TEST_NO_MOUNT=1 runs the injected form where mounting would work.
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || Environment.GetEnvironmentVariable("BRIMWELL_TEST_NO_MOUNT") == "1") return false;
-        if (!Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", folder)) return false;
+        if (!Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", folder)) return false;
         prepare?.Invoke(folder);
         if (kind == DiskFaultKind.Full)
         {
@@ -56,7 +60,7 @@ public sealed class DiskFault : IDisposable
             try
             {
                 using var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.Create);
-                var page = new byte[4096];
+                var page = new byte[65536];
                 try { while (true) { filler.Write(page); filler.Flush(); } } catch (IOException) { }
                 try { while (true) { filler.WriteByte(0); filler.Flush(); } } catch (IOException) { }
             }
