@@ -36,6 +36,9 @@ public sealed class DiskFault : IDisposable
         Files.WriteFault = path => path.StartsWith(prefix, StringComparison.Ordinal)
             ? kind == DiskFaultKind.Full ? new IOException("No space left on device : '" + path + "'") : new UnauthorizedAccessException("Read-only file system : '" + path + "'")
             : null;
+        // A full disk still lets files go; a read-only one does not.
+        if (kind == DiskFaultKind.ReadOnly)
+            Files.RemoveFault = path => path.StartsWith(prefix, StringComparison.Ordinal) ? new UnauthorizedAccessException("Read-only file system : '" + path + "'") : null;
     }
 
     public DiskFaultKind Kind { get; }
@@ -80,6 +83,7 @@ public sealed class DiskFault : IDisposable
         if (!mounted)
         {
             Files.WriteFault = null;
+            Files.RemoveFault = null;
             return;
         }
         if (Kind == DiskFaultKind.ReadOnly) Run("mount", "-o", "remount,rw", folder);
@@ -89,6 +93,7 @@ public sealed class DiskFault : IDisposable
     public void Dispose()
     {
         Files.WriteFault = null;
+        Files.RemoveFault = null;
         if (mounted) Run("umount", "-l", folder);
     }
 

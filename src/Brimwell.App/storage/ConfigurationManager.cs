@@ -162,8 +162,9 @@ public sealed class ConfigurationManager
     {
         var ids = data.GetRemoveIds();
         Log.Info("UpdateRemove " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var id in ids) DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        config.RemoveChapters(ids);
+        // A chapter whose folder could not be deleted stays listed, so the user sees it is still there and can remove it again.
+        var removed = ids.Where(id => DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
+        config.RemoveChapters(removed);
     }
 
     /// <summary>Forgets the account and the user's downloads; the user folder is made again, empty.</summary>
@@ -187,12 +188,18 @@ public sealed class ConfigurationManager
         refreshMemory();
     }
 
-    private static void DeleteFolderLogged(string path)
+    /// <summary>Deletes the folder with everything in it; false (and the reason in the log) when it could not be.</summary>
+    private static bool DeleteFolderLogged(string path)
     {
-        try { Files.DeleteFolder(path); }
+        try
+        {
+            Files.DeleteFolder(path);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info(e.Message);
+            return false;
         }
     }
 }

@@ -18,6 +18,9 @@ public static class Files
     /// </summary>
     internal static Func<string, Exception?>? WriteFault;
 
+    /// <summary>Tests only: like <see cref="WriteFault"/> for the full path of a file or folder about to be deleted.</summary>
+    internal static Func<string, Exception?>? RemoveFault;
+
     /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/> atomically. The folder must exist.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode = null)
     {
@@ -100,7 +103,9 @@ public static class Files
     /// <summary>Deletes a file; a missing one is skipped.</summary>
     public static void DeleteFile(string path)
     {
-        if (File.Exists(path)) File.Delete(path);
+        if (!File.Exists(path)) return;
+        if (RemoveFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+        File.Delete(path);
     }
 
     /// <summary>Deletes a folder with everything in it; a missing one is skipped. Symbolic links inside are removed, never followed.</summary>
@@ -108,6 +113,7 @@ public static class Files
     {
         var info = new DirectoryInfo(path);
         if (!info.Exists) return;
+        if (RemoveFault?.Invoke(info.FullName.TrimEnd('/')) is { } fault) throw fault;
         if (info.LinkTarget is not null)
         {
             info.Delete();

@@ -179,6 +179,41 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("credential store:", StringComparison.Ordinal)));
     }
 
+    private sealed class Removal(params int[] ids) : IRemoveRecordData
+    {
+        public int[] GetRemoveIds() => [.. ids];
+    }
+
+    [Fact]
+    public void Downloads_whose_folders_cannot_be_deleted_stay_listed_until_a_later_removal_deletes_them()
+    {
+        var user = state.Folders!.FolderPath();
+        Config.AddChapters([4, 5, 6]);
+        void Chapters(string f)
+        {
+            foreach (var id in new[] { "4", "5" })
+            {
+                Directory.CreateDirectory(Path.Combine(f, id, "9"));
+                File.WriteAllText(Path.Combine(f, id, "9", "a.dat"), "audio");
+            }
+        }
+        using var log = new LogCapture();
+        using (var disk = DiskFault.Make(DiskFaultKind.ReadOnly, user, Chapters))
+        {
+            Config.UpdateRemoveDownload(new Removal(4, 6));
+            Assert.Equal([4, 5], Config.GetChapterId()); // 6 had no folder: gone; 4 is still on the disk
+            Assert.True(File.Exists(Path.Combine(user, "4", "9", "a.dat")));
+            Assert.Equal([4, 5], Ids(Json(Config.ConfigPath), "chapter_id"));
+
+            disk.Heal();
+            Config.UpdateRemoveDownload(new Removal(4));
+            Assert.Equal([5], Config.GetChapterId());
+            Assert.False(Directory.Exists(Path.Combine(user, "4")));
+            Assert.True(Directory.Exists(Path.Combine(user, "5")));
+        }
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("UpdateRemove ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_logout_forgets_the_stored_password_even_when_the_file_cannot_be_written()
     {
