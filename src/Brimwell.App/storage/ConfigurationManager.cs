@@ -68,7 +68,7 @@ public sealed class ConfigurationManager
     public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath));
 
     /// <summary>True while the latest change is held in memory only: its write failed, the next change writes everything.</summary>
-    public bool Unsaved { get; private set; }
+    public bool Unsaved => config.Unsaved;
 
     /// <summary>Where the last unusable config.json was moved at launch; empty when none was.</summary>
     public string SetAsidePath { get; private set; } = string.Empty;
@@ -120,7 +120,7 @@ public sealed class ConfigurationManager
             Log.Info(e.Message);
         }
         var written = Files.TryWriteAllText(ConfigPath, text, out var error);
-        Unsaved = !written;
+        config.Unsaved = !written;
         if (!written) Log.Info("config.json not written, the change stays in memory until the next one: " + error);
         if (config.password.Length > 0)
         {

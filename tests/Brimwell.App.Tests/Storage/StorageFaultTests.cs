@@ -53,7 +53,12 @@ public sealed class StorageFaultTests : IDisposable
             Assert.Equal("pw-first", state.Credentials!.Read());
             Assert.Equal(3, log.Lines.Count(l => l.StartsWith("config.json not written", StringComparison.Ordinal)));
 
+            // The same account again is not skipped as already saved: it writes everything.
             disk.Heal();
+            Config.SetAccountData("second@example.com", "pw-second");
+            Assert.Equal("second@example.com", (string)Json(Config.ConfigPath)["email"]!);
+            Config.SetAccountData("second@example.com", "pw-second");
+            Assert.Equal(3, log.Lines.Count(l => l.StartsWith("config.json not written", StringComparison.Ordinal)));
             Config.AddNews([8]);
             var written = Json(Config.ConfigPath);
             Assert.False(Config.Unsaved);
