@@ -28,6 +28,42 @@ public sealed class CoverFaultTests : IAsyncLifetime
     private string[] CachedFiles() =>
         Directory.Exists(app.Folders.GetCoverPath()) ? [.. Directory.GetFiles(app.Folders.GetCoverPath(), "*.dat", SearchOption.AllDirectories)] : [];
 
+    [Theory]
+    [InlineData("zeroed")]
+    [InlineData("empty")]
+    public void A_damaged_cached_cover_is_fetched_again_in_the_same_load_and_cached_anew(string damage)
+    {
+        var loader = new DownloadCoverTexture();
+        var calls = 0;
+        Texture? shown = null;
+        string? lost = null;
+        void Load() => app.Run(loader.SendRequest("12", cover, CoverFolder.Subject, t => { shown = t; calls++; }, m => { lost = m; calls++; }));
+        Load();
+        var file = app.Folders.GetCoverSubPath(CoverFolder.Subject, StringTools.GetUrlFileName(cover));
+        var good = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage == "empty" ? [] : new byte[good.Length]);
+        app.Faults.Set("/media/art/", new Fault());
+        var requests = app.Faults.Applied;
+        try
+        {
+            (calls, shown, lost) = (0, null, null);
+            Load();
+            Assert.Equal(1, calls);
+            Assert.Null(lost);
+            Assert.NotNull(shown);
+            Assert.Equal(1, app.Faults.Applied - requests);
+            Assert.Equal(good, File.ReadAllBytes(file));
+
+            // Whole again: the next load is served from the file.
+            Load();
+            Assert.Equal(1, app.Faults.Applied - requests);
+        }
+        finally
+        {
+            app.Faults.ClearAll();
+        }
+    }
+
     public static TheoryData<string> Faults => ["full", "read-only", "a file where the kind's folder should be"];
 
     [Theory]
