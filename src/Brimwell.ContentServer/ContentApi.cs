@@ -86,7 +86,7 @@ internal sealed partial class ContentApi(ContentStore store, string clientSecret
             finally { ctx.Response.Body = original; }
             ctx.Response.StatusCode = status;
             // 204 and 304 replies cannot carry a body.
-            var bytes = status is 204 or 304 ? [] : fault.Body switch
+            var bytes = status is 204 or 304 ? [] : fault.Json is { } json ? System.Text.Encoding.UTF8.GetBytes(json) : fault.Body switch
             {
                 FaultBody.Empty => [],
                 FaultBody.Malformed => MalformedBody,
@@ -94,6 +94,15 @@ internal sealed partial class ContentApi(ContentStore store, string clientSecret
             };
             ctx.Response.ContentLength = bytes.Length;
             await original.WriteAsync(bytes, ctx.RequestAborted);
+            return;
+        }
+        if (fault.Json is { } text)
+        {
+            var body = System.Text.Encoding.UTF8.GetBytes(text);
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
             return;
         }
         switch (fault.Body)

@@ -24,6 +24,9 @@ public sealed record Fault
 
     public FaultBody Body { get; init; }
 
+    /// <summary>Answer with this text as the JSON body (valid JSON of another shape, say) in place of the endpoint's own.</summary>
+    public string? Json { get; init; }
+
     /// <summary>Media downloads: announce the full length but send only this many bytes, then drop the connection.</summary>
     public long? CutBodyAfterBytes { get; init; }
 

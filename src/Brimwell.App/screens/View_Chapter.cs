@@ -82,7 +82,8 @@ public class View_Chapter : IChapterListView, IUpdateLoginData
     /// <summary>Run when the chapter's download has gone through all its files, also when some failed.</summary>
     public Action onComplete(int id) => () =>
     {
-        ConfigurationManager.Instance?.AddChapters([id]);
+        // A chapter with a failed file (network, full disk) is not recorded as downloaded; a later tap fetches the rest.
+        if (PartManager.IsDownload(id)) ConfigurationManager.Instance?.AddChapters([id]);
         model_DownloadGet?.StartRequest();
     };
 

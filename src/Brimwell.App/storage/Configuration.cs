@@ -21,6 +21,9 @@ public sealed class Configuration
     /// <summary>Invoked after every change that must be persisted; unset until the file has been read.</summary>
     public Action? Save;
 
+    /// <summary>True while the latest save failed: memory holds changes the file does not, so no change is skipped as already saved.</summary>
+    public bool Unsaved { get; internal set; }
+
     /// <summary>The "password" member of an older file, read once and never written back.</summary>
     internal string LegacyPassword { get; private set; } = string.Empty;
 
@@ -70,7 +73,7 @@ public sealed class Configuration
     {
         email ??= string.Empty;
         password ??= string.Empty;
-        if (email == this.email && password == this.password) return;
+        if (email == this.email && password == this.password && !Unsaved) return;
         this.email = email;
         this.password = password;
         Save?.Invoke();

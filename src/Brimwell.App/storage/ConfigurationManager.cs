@@ -57,7 +57,7 @@ public sealed class ConfigurationManager
     public void ReadConfig()
     {
         if (!config.IsEmpty()) return;
-        var read = Configuration.Create(ReadConfigJson());
+        var read = Configuration.Create(ReadConfigAtLaunch());
         var stored = passwords.Read();
         read.password = stored.Length > 0 ? stored : read.LegacyPassword;
         read.Save = WriteConfig;
@@ -66,6 +66,47 @@ public sealed class ConfigurationManager
 
     /// <summary>The parsed file; an empty object when it is missing, unreadable or not a JSON object.</summary>
     public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath));
+
+    /// <summary>True while the latest change is held in memory only: its write failed, the next change writes everything.</summary>
+    public bool Unsaved => config.Unsaved;
+
+    /// <summary>Where the last unusable config.json was moved at launch; empty when none was.</summary>
+    public string SetAsidePath { get; private set; } = string.Empty;
+
+    // A file that exists but cannot be read or parsed is moved aside before anything can overwrite it,
+    // so what it held can still be looked at; the app then starts from the defaults.
+    private System.Text.Json.Nodes.JsonObject ReadConfigAtLaunch()
+    {
+        var path = ConfigPath;
+        var isFolder = Files.FolderExists(path);
+        if (!isFolder && !Files.FileExists(path)) return [];
+        var text = isFolder ? null : Files.TryReadAllText(path);
+        if (text is not null && (text.Trim().Length == 0 || TolerantJson.ParseNode(text) is System.Text.Json.Nodes.JsonObject))
+            return TolerantJson.ParseObject(text);
+        var why = text is null ? "cannot be read" : "does not hold a JSON object";
+        var aside = AsidePath(path);
+        try
+        {
+            if (isFolder) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            SetAsidePath = aside;
+            Log.Info("config.json " + why + "; moved to " + Path.GetFileName(aside) + ", starting from the defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("config.json " + why + " and could not be moved aside (" + e.Message + "); starting from the defaults");
+        }
+        return [];
+    }
+
+    private static string AsidePath(string path)
+    {
+        var stem = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (var n = 2; Files.FileExists(aside) || Files.FolderExists(aside); n++)
+            aside = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return aside;
+    }
 
     public void WriteConfig()
     {
@@ -78,10 +119,15 @@ public sealed class ConfigurationManager
         {
             Log.Info(e.Message);
         }
-        if (!Files.TryWriteAllText(ConfigPath, text, out var error)) Log.Info(error);
+        var written = Files.TryWriteAllText(ConfigPath, text, out var error);
+        config.Unsaved = !written;
+        if (!written) Log.Info("config.json not written, the change stays in memory until the next one: " + error);
         if (config.password.Length > 0)
         {
-            if (!passwords.Write(config.password)) Log.Info("the password could not be kept in the protected store");
+            // The stored password must go with the account the file names: while the file could not be
+            // written it is not stored either (the session still logs in with the one in memory).
+            // The store logs its own failure once.
+            if (written) passwords.Write(config.password);
         }
         else
         {
@@ -116,8 +162,9 @@ public sealed class ConfigurationManager
     {
         var ids = data.GetRemoveIds();
         Log.Info("UpdateRemove " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var id in ids) DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        config.RemoveChapters(ids);
+        // A chapter whose folder could not be deleted stays listed, so the user sees it is still there and can remove it again.
+        var removed = ids.Where(id => DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
+        config.RemoveChapters(removed);
     }
 
     /// <summary>Forgets the account and the user's downloads; the user folder is made again, empty.</summary>
@@ -141,12 +188,18 @@ public sealed class ConfigurationManager
         refreshMemory();
     }
 
-    private static void DeleteFolderLogged(string path)
+    /// <summary>Deletes the folder with everything in it; false (and the reason in the log) when it could not be.</summary>
+    private static bool DeleteFolderLogged(string path)
     {
-        try { Files.DeleteFolder(path); }
+        try
+        {
+            Files.DeleteFolder(path);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info(e.Message);
+            return false;
         }
     }
 }

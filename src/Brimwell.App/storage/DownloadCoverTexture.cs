@@ -84,12 +84,40 @@ public class DownloadCoverTexture
                 GetTexture?.Invoke(texture);
                 if (isUpdate) SaveTextureToFile(request.Bytes);
             }
+            else if (!isUpdate && DropBrokenCache())
+            {
+                // A damaged cached file would fail every later load too: it goes, and the image comes from the network.
+                ConfigurationManager.Instance?.CountRefreshMemory();
+                if (WebUrl.Length > 0)
+                {
+                    yield return Load(WebUrl, true);
+                    yield break;
+                }
+                LostTexture?.Invoke("texture null " + source);
+                yield break;
+            }
             else
             {
                 LostTexture?.Invoke("texture null " + source);
             }
         }
         ConfigurationManager.Instance?.CountRefreshMemory();
+    }
+
+    /// <summary>Deletes the cached file that did not decode; false when there was none or it could not be deleted.</summary>
+    private bool DropBrokenCache()
+    {
+        if (LocalFileName.Length == 0 || !Files.FileExists(LocalFilePath)) return false;
+        try
+        {
+            Files.DeleteFile(LocalFilePath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(e.Message);
+            return false;
+        }
     }
 
     /// <summary>The finished request's body as an image; none when it does not decode.</summary>

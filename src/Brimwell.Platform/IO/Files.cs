@@ -11,6 +11,16 @@ public static class Files
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>
+    /// Tests only: given the full path about to be written or created, an exception to fail with
+    /// (a full disk, a read-only folder) or null. Checked after the temporary file was opened, so a
+    /// failing write goes through the same clean-up as a real one.
+    /// </summary>
+    internal static Func<string, Exception?>? WriteFault;
+
+    /// <summary>Tests only: like <see cref="WriteFault"/> for the full path of a file or folder about to be deleted.</summary>
+    internal static Func<string, Exception?>? RemoveFault;
+
     /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/> atomically. The folder must exist.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode = null)
     {
@@ -28,6 +38,7 @@ public static class Files
             if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
             using (var stream = new FileStream(temp, options))
             {
+                if (WriteFault?.Invoke(full) is { } fault) throw fault;
                 stream.Write(data);
                 stream.Flush(flushToDisk: true);
             }
@@ -83,12 +94,18 @@ public static class Files
     public static bool FolderExists(string path) => Directory.Exists(path);
 
     /// <summary>Creates the folder and any missing parent; nothing when it exists.</summary>
-    public static void CreateFolder(string path) => Directory.CreateDirectory(path);
+    public static void CreateFolder(string path)
+    {
+        if (!Directory.Exists(path) && WriteFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+        Directory.CreateDirectory(path);
+    }
 
     /// <summary>Deletes a file; a missing one is skipped.</summary>
     public static void DeleteFile(string path)
     {
-        if (File.Exists(path)) File.Delete(path);
+        if (!File.Exists(path)) return;
+        if (RemoveFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
+        File.Delete(path);
     }
 
     /// <summary>Deletes a folder with everything in it; a missing one is skipped. Symbolic links inside are removed, never followed.</summary>
@@ -96,6 +113,7 @@ public static class Files
     {
         var info = new DirectoryInfo(path);
         if (!info.Exists) return;
+        if (RemoveFault?.Invoke(info.FullName.TrimEnd('/')) is { } fault) throw fault;
         if (info.LinkTarget is not null)
         {
             info.Delete();

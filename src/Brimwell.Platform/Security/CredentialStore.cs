@@ -81,6 +81,9 @@ public sealed class FileCredentialStore(string path) : CredentialStoreBase
 
     public string FilePath { get; } = Path.GetFullPath(path);
 
+    // Every saving change stores the password again: a store that keeps failing is logged once, not on every change.
+    private bool writeFailing;
+
     public override string Description => "file " + FilePath + (OperatingSystem.IsWindows() ? "" : " (mode 0600)");
 
     public override string Read()
@@ -107,11 +110,13 @@ public sealed class FileCredentialStore(string path) : CredentialStoreBase
             Directory.CreateDirectory(folder);
             Files.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(secret), OwnerOnly);
             Restrict();
+            writeFailing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Info("credential store: cannot write " + FilePath + ": " + e.Message);
+            if (!writeFailing) Log.Info("credential store: cannot write " + FilePath + ": " + e.Message + "; the password is kept for this session only");
+            writeFailing = true;
             return false;
         }
     }

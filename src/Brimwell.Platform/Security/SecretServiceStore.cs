@@ -87,6 +87,15 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
         }
     }
 
+    // Every saving change stores the password again: a store that keeps failing is logged once, not on every change.
+    private bool writeFailing;
+
+    private void WriteFailed(string why)
+    {
+        if (!writeFailing) Logging.Log.Info("credential store: " + why);
+        writeFailing = true;
+    }
+
     protected override bool Store(string secret)
     {
         try
@@ -94,14 +103,15 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
             string prompt = Wait(() => CreateItemAsync(Encoding.UTF8.GetBytes(secret)));
             if (prompt != "/")
             {
-                Logging.Log.Info("credential store: the keyring asks for the user before storing; the password is not stored");
+                WriteFailed("the keyring asks for the user before storing; the password is not stored");
                 return false;
             }
+            writeFailing = false;
             return true;
         }
         catch (Exception e)
         {
-            Logging.Log.Info("credential store: Secret Service write failed: " + e.GetBaseException().GetType().Name);
+            WriteFailed("Secret Service write failed: " + e.GetBaseException().GetType().Name);
             return false;
         }
     }

@@ -1,0 +1,110 @@
+using Brimwell.App.Tests.Screens;
+using Brimwell.ContentServer;
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell.App.Tests.AudioDownload;
+
+/// <summary>A chapter download through the chapter screen when the disk or the server fails part way, and after it recovers.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class DownloadFaultTests(ServerFixture server)
+{
+    /// <summary>The chapter screen's first row: the long subject's first chapter, 30 parts.</summary>
+    private const int Row = 0;
+
+    private static string[] SavedFiles(string folder) =>
+        Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != "filler")] : [];
+
+    /// <summary>Taps the row's download and steps until its routine ends; true when the failure notice was up meanwhile.</summary>
+    private static bool Download(ScreensApp s, int id)
+    {
+        s.ChapterCell(Row).contentButton.Click();
+        var noticed = false;
+        s.Until(() =>
+        {
+            noticed |= s.App.View_NetFailNotice.IsShowing;
+            return s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone;
+        }, "chapter download");
+        return noticed;
+    }
+
+    [Theory]
+    [InlineData(DiskFaultKind.Full)]
+    [InlineData(DiskFaultKind.ReadOnly)]
+    public void On_a_failing_disk_no_file_is_left_half_written_the_chapter_is_not_recorded_and_the_user_is_told(DiskFaultKind kind)
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.LogIn();
+        s.OpenSubject(0);
+        var id = s.ChapterRecord(Row).id;
+        var folder = s.App.FolderManager.FolderPath();
+        using var log = new LogCapture();
+        using var disk = DiskFault.Make(kind, folder, size: "32m");
+
+        Assert.True(Download(s, id));
+        Assert.Empty(SavedFiles(folder));
+        Assert.DoesNotContain(id, s.App.ConfigurationManager.GetChapterId());
+        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).downloadHelper.Status());
+        Assert.Contains(log.Lines, l => l.StartsWith("<color=red> audio save error: ", StringComparison.Ordinal));
+
+        // Space again: the same tap fetches the chapter and records it.
+        disk.Heal();
+        Download(s, id);
+        var parts = s.App.Model_PartManager.GetManifestPartData(id).Parts;
+        Assert.True(parts.All(p => File.Exists(p.GetAudioPath())), string.Join("\n", log.Lines.TakeLast(12)));
+        Assert.Equal(2 * parts.Length, SavedFiles(folder).Length); // each part's audio and info.json, nothing else
+        Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).downloadHelper.Status());
+    }
+
+    public static TheoryData<string, Fault> ServerGoes => new()
+    {
+        { "connection dropped", new Fault { DropConnection = true } },
+        { "body cut short", new Fault { CutBodyAfterBytes = 4_000 } },
+        { "unavailable", new Fault { Status = 503, Body = FaultBody.Empty } },
+        { "empty body", new Fault { Body = FaultBody.Empty } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerGoes))]
+    public void When_the_server_goes_in_the_middle_of_a_chapter_and_comes_back_a_new_tap_fetches_only_the_missing_files(string what, Fault gone)
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.LogIn();
+        s.OpenSubject(0);
+        var id = s.ChapterRecord(Row).id;
+        var parts = s.App.Model_PartManager.GetManifestPartData(id).Parts;
+        Assert.True(parts.Length >= 3, what);
+        var folder = s.App.FolderManager.FolderPath();
+
+        // Slow files, so the server can go while the chapter is under way.
+        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(120) });
+        s.ChapterCell(Row).contentButton.Click();
+        s.Until(() => File.Exists(parts[0].GetAudioPath()), "first part saved");
+        server.Faults.Set("/media/audio/", gone);
+        var noticed = false;
+        s.Until(() =>
+        {
+            noticed |= s.App.View_NetFailNotice.IsShowing;
+            return s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone;
+        }, "chapter download with the server gone");
+
+        var saved = parts.Count(p => File.Exists(p.GetAudioPath()));
+        Assert.True(noticed, what);
+        Assert.InRange(saved, 1, parts.Length - 1);
+        Assert.Equal(2 * saved, SavedFiles(folder).Length); // no half file, no stray temporary file
+        Assert.DoesNotContain(id, s.App.ConfigurationManager.GetChapterId());
+        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).downloadHelper.Status());
+
+        // Back: a fault that changes nothing counts the audio requests of the new tap.
+        server.Faults.Set("/media/audio/", new Fault());
+        var before = server.Faults.Applied;
+        Download(s, id);
+        server.Faults.ClearAll();
+        Assert.Equal(parts.Length - saved, server.Faults.Applied - before);
+        Assert.Equal(2 * parts.Length, SavedFiles(folder).Length);
+        Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).downloadHelper.Status());
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Brimwell.App.Tests.Catalogue;
+using Brimwell.ContentServer;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Tests.Storage.Covers;
+
+/// <summary>The cover cache when its folder cannot be written: covers are still shown from the downloaded bytes.</summary>
+[Collection(LoopbackApp.Collection)]
+public sealed class CoverFaultTests : IAsyncLifetime
+{
+    private LoopbackApp app = null!;
+    private string cover = "";
+
+    public async Task InitializeAsync()
+    {
+        app = await LoopbackApp.StartAsync();
+        var subjects = new Model_Subjects(app.Scheduler);
+        subjects.Connect.y_id = 3;
+        subjects.Connect.g_id = 1;
+        app.Run(subjects.SendRequest());
+        cover = subjects.Data.GetData().Select(s => s.GetImage()).First(u => u.Length > 0);
+    }
+
+    public async Task DisposeAsync() => await app.DisposeAsync();
+
+    private string[] CachedFiles() =>
+        Directory.Exists(app.Folders.GetCoverPath()) ? [.. Directory.GetFiles(app.Folders.GetCoverPath(), "*.dat", SearchOption.AllDirectories)] : [];
+
+    [Theory]
+    [InlineData("zeroed")]
+    [InlineData("empty")]
+    public void A_damaged_cached_cover_is_fetched_again_in_the_same_load_and_cached_anew(string damage)
+    {
+        var loader = new DownloadCoverTexture();
+        var calls = 0;
+        Texture? shown = null;
+        string? lost = null;
+        void Load() => app.Run(loader.SendRequest("12", cover, CoverFolder.Subject, t => { shown = t; calls++; }, m => { lost = m; calls++; }));
+        Load();
+        var file = app.Folders.GetCoverSubPath(CoverFolder.Subject, StringTools.GetUrlFileName(cover));
+        var good = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage == "empty" ? [] : new byte[good.Length]);
+        app.Faults.Set("/media/art/", new Fault());
+        var requests = app.Faults.Applied;
+        try
+        {
+            (calls, shown, lost) = (0, null, null);
+            Load();
+            Assert.Equal(1, calls);
+            Assert.Null(lost);
+            Assert.NotNull(shown);
+            Assert.Equal(1, app.Faults.Applied - requests);
+            Assert.Equal(good, File.ReadAllBytes(file));
+
+            // Whole again: the next load is served from the file.
+            Load();
+            Assert.Equal(1, app.Faults.Applied - requests);
+        }
+        finally
+        {
+            app.Faults.ClearAll();
+        }
+    }
+
+    public static TheoryData<string> Faults => ["full", "read-only", "a file where the kind's folder should be"];
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void An_unwritable_cover_folder_still_shows_every_cover_and_caches_nothing_until_it_works_again(string fault)
+    {
+        var coverFolder = app.Folders.GetCoverPath();
+        DiskFault? disk = null;
+        if (fault == "full") disk = DiskFault.Make(DiskFaultKind.Full, coverFolder);
+        else if (fault == "read-only") disk = DiskFault.Make(DiskFaultKind.ReadOnly, coverFolder);
+        else
+        {
+            Directory.CreateDirectory(coverFolder);
+            File.WriteAllText(app.Folders.GetCoverSubFolder(CoverFolder.Subject).TrimEnd('/'), "in the way");
+        }
+        app.Faults.Set("/media/art/", new Fault());
+        var requests = app.Faults.Applied;
+        var configBefore = File.Exists(app.Config.ConfigPath) ? File.ReadAllText(app.Config.ConfigPath) : null;
+        using var log = new LogCapture();
+        try
+        {
+            var image = new Image("cover");
+            var holder = new DownloadTexture { coverFolder = CoverFolder.Subject };
+            var fallback = ImageDecoder.Blank(10, 10);
+            holder.SetDefaultTex(fallback);
+            holder.SetContent(image, new Vector2(300, 300));
+
+            for (var load = 1; load <= 2; load++)
+            {
+                app.Run(holder.SendRequest("12", cover));
+                Assert.NotNull(image.Texture);
+                Assert.NotSame(fallback, image.Texture);
+                Assert.True(image.Texture!.Width > 10);
+                Assert.Equal(load, app.Faults.Applied - requests); // nothing cached: each load asks the server again
+            }
+            Assert.Empty(CachedFiles());
+            Assert.Equal("", app.Config.GetCoverValue(CoverFolder.Subject, "12"));
+            Assert.Equal(configBefore, File.Exists(app.Config.ConfigPath) ? File.ReadAllText(app.Config.ConfigPath) : null);
+            Assert.Equal(2, log.Lines.Count);
+
+            // Working again: the next load caches the cover and records it.
+            if (disk is null) File.Delete(app.Folders.GetCoverSubFolder(CoverFolder.Subject).TrimEnd('/'));
+            else disk.Heal();
+            app.Run(holder.SendRequest("12", cover));
+            Assert.Single(CachedFiles());
+            Assert.Equal(StringTools.GetUrlFileName(cover), app.Config.GetCoverValue(CoverFolder.Subject, "12"));
+        }
+        finally
+        {
+            disk?.Dispose();
+            app.Faults.ClearAll();
+        }
+    }
+}
