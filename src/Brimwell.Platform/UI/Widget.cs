@@ -82,6 +82,12 @@ public class Widget
     /// <summary>Receives pointer hits (images and controls); plain containers let them through.</summary>
     public bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// Spans the whole window across, past the page column into the side bands of a wide window (the
+    /// dims behind modal cards). Its top and bottom follow the anchors as usual.
+    /// </summary>
+    public bool FillsWindow { get; set; }
+
     /// <summary>Clips drawing and hits of the children to this rectangle (scroll viewports).</summary>
     public bool ClipChildren { get; set; }
 
@@ -264,6 +270,18 @@ public class Widget
         var left = px - w * pivot.X;
         var top = py - h * (1 - pivot.Y);
         Rect = new SKRect(left, top, left + w, top + h);
+        if (FillsWindow) ReachAcrossWindow();
+    }
+
+    private void ReachAcrossWindow()
+    {
+        var w = this;
+        while (w.Parent != null) w = w.Parent;
+        if (w is not Canvas { Owner: { } root } canvas) return;
+        var window = root.WindowRect;
+        Rect = new SKRect(window.Left, Rect.Top, window.Right, Rect.Bottom);
+        // The canvas draws outside the column from now on (until its next layout without it).
+        canvas.ReachesWindow = true;
     }
 
     /// <summary>Lays out this widget in the parent's rectangle, then its children.</summary>
@@ -416,6 +434,7 @@ public class Widget
         color = source.color;
         RaycastTarget = source.RaycastTarget;
         ClipChildren = source.ClipChildren;
+        FillsWindow = source.FillsWindow;
         IgnoreLayout = source.IgnoreLayout;
         LayoutHeight = source.LayoutHeight;
         LayoutWidth = source.LayoutWidth;
@@ -492,9 +511,13 @@ public class Canvas : Group
         }
     }
 
+    /// <summary>A shown widget of this page spans the window (<see cref="Widget.FillsWindow"/>): the page is not clipped to the column.</summary>
+    internal bool ReachesWindow { get; set; }
+
     internal override void Layout(in SKRect parent)
     {
         Rect = parent;
+        ReachesWindow = false;
         OnRectChanged();
         LayoutChildren();
     }
