@@ -1,3 +1,4 @@
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Net;
 using Brimwell.Platform.UI;
 
@@ -37,9 +38,27 @@ public sealed class WideWindowOverlayTests
         Assert.InRange(card.Rect.Left, 0, UiRoot.ReferenceWidth);
         Assert.InRange(card.Rect.Right, 0, UiRoot.ReferenceWidth);
 
-        // A click in a band lands on the dim (and so on nothing beneath).
+        // A click in a band lands on the dim (and so on nothing beneath), with the arrow cursor.
         Assert.Same(dim, ui.HitTest(ui.ToReference(20, 450)));
         Assert.Same(dim, ui.HitTest(ui.ToReference(1580, 450)));
+        h.Runtime.PostInput(new InputEvent(InputKind.PointerMove, 20, 450));
+        h.Frames.Step();
+        Assert.Equal(CursorKind.Arrow, h.Runtime.Cursor);
     }
 
+    [Fact]
+    public void The_notices_button_shows_the_hand()
+    {
+        using var h = WideApp();
+        var ui = h.Runtime.Ui;
+        h.App.Model_Notice.SetCurrentNotifyText("請確認所填寫的資料");
+        h.App.Model_SwitchCanvas.SwitchPage(PageStatus.Notice);
+        h.Frames.Step(60);
+        var apply = h.App.View_Notice.ApplyButton;
+        Assert.True(apply.ActiveInHierarchy);
+        var r = ui.ToPixels(apply.Rect);
+        h.Runtime.PostInput(new InputEvent(InputKind.PointerMove, r.MidX, r.MidY));
+        h.Frames.Step();
+        Assert.Equal(CursorKind.Hand, h.Frames.Host.Cursor);
+    }
 }

@@ -317,10 +317,16 @@ public sealed class UiRoot
     /// <summary>The topmost widget receiving pointer hits at a point in reference units, or null.</summary>
     public Widget? HitTest(Vector2 p)
     {
-        foreach (var c in VisibleCanvasesTopFirst())
+        // The order of VisibleCanvasesTopFirst without its list: this runs on every pointer move.
+        if (popupCanvas.Children.Count > 0 && HitTest(popupCanvas, p) is { } popupHit) return popupHit;
+        for (var li = layerOrder.Count - 1; li >= 1; li--)
         {
-            var hit = HitTest(c, p);
-            if (hit != null) return hit;
+            var layer = layerOrder[li];
+            for (var i = canvases.Count - 1; i >= 0; i--)
+            {
+                var c = canvases[i];
+                if (c.LayerName == layer && c.Active && HitTest(c, p) is { } hit) return hit;
+            }
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Platform.Hosting;
 using SkiaSharp;
 
 namespace Brimwell.Platform.UI;
@@ -376,6 +377,9 @@ public class Widget
 
     /// <summary>Takes presses for itself (buttons, toggles, fields, sliders).</summary>
     protected internal virtual bool HandlesPress => false;
+
+    /// <summary>The cursor over this widget when it is the one a press would go to.</summary>
+    protected internal virtual CursorKind HoverCursor => CursorKind.Arrow;
 
     /// <summary>Takes drags that begin inside it (scroll areas; sliders take their own).</summary>
     protected internal virtual bool HandlesDrag => false;
