@@ -1,6 +1,7 @@
 using Brimwell.Connect;
 using Brimwell.Platform.AppInfo;
 using Brimwell.Platform.Hosting;
+using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Resources;
 using Brimwell.Platform.Security;
@@ -165,6 +166,7 @@ public sealed partial class BrimwellApp
 
         // The folder manager first: the configuration file's path needs the storage root.
         FolderManager = new FolderManager(Options.DataFolder);
+        RemoveStaleTempFiles(Options.DataFolder, FolderManager.GetRootPath());
         var credentials = Options.Credentials ?? CredentialStores.Open(Options.DataFolder);
         ConfigurationManager = new ConfigurationManager(FolderManager, credentials, RefreshMemory, LeaveFullScreen);
 
@@ -193,6 +195,23 @@ public sealed partial class BrimwellApp
         WirePlayer();
         BackKey = new BackKey(Runtime, Model_CommandSteps);
         AddStartupModels();
+    }
+
+    /// <summary>A write older than this with its temporary file still there was cut off (a crash, a power loss).</summary>
+    internal static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Clears the temporary files that writes cut off by a crash left in the settings folder and in the
+    /// storage root (the credentials are written in the one, config.json in the other), before anything reads them.
+    /// </summary>
+    private static void RemoveStaleTempFiles(params string[] folders)
+    {
+        var removed = new List<string>();
+        foreach (var folder in folders.Select(f => Path.GetFullPath(f)).Distinct(StringComparer.Ordinal))
+        {
+            foreach (var name in Files.RemoveStaleTempFiles(folder, StaleTempAge)) removed.Add(Path.Combine(folder, name));
+        }
+        if (removed.Count > 0) Log.Info($"removed {removed.Count} leftover temporary file(s) of interrupted writes: {string.Join(", ", removed)}");
     }
 
     /// <summary>The start-up models in sending order; a model joins the start-up with one line here.</summary>

@@ -61,7 +61,7 @@ internal static class ShellPages
     public static Canvas BuildNotice(BrimwellApp app)
     {
         var page = app.Runtime.Ui.CreateCanvas("Canvas_Notice");
-        page.Add(new Image("NoticeDim") { Color = new SKColor(0, 0, 0, 115), RaycastTarget = true }).Stretch();
+        page.Add(new Image("NoticeDim") { Color = new SKColor(0, 0, 0, 115), RaycastTarget = true, FillsWindow = true }).Stretch();
         var card = page.Add(PageKit.Card("NoticeCard"));
         card.Place(0.5f, 0.5f, 860, 560);
         var text = card.Add(PageKit.Text("ContectText", "", Theme.BodySize, Theme.TextColor));
@@ -91,7 +91,7 @@ internal static class ShellPages
         var overlay = ui.CreateCanvas("Canvas_WaitingOverlay", WaitLayer);
         var group = overlay.Add(new Group("WaitingGroup"));
         group.Stretch();
-        group.Add(new Image("WaitingDim") { Color = new SKColor(0, 0, 0, 77), RaycastTarget = true }).Stretch();
+        group.Add(new Image("WaitingDim") { Color = new SKColor(0, 0, 0, 77), RaycastTarget = true, FillsWindow = true }).Stretch();
         var plate = group.Add(new Image("WaitingPlate") { Color = SKColors.White, CornerRadius = 40, Shadow = true, RaycastTarget = false });
         plate.Place(0.5f, 0.5f, 220, 220);
         var ring = plate.Add(new BusyRing("LoadingImage") { StrokeWidth = 12 });

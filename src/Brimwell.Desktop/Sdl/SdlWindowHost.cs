@@ -40,6 +40,9 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     private int targetFrameRate = 60;
     private WindowMetrics metrics;
     private IWindowContent? content;
+    private readonly SDL_Cursor*[] cursors = new SDL_Cursor*[3];
+    private CursorKind cursorShown = CursorKind.Arrow;
+    private bool cursorErrorLogged;
 
     public SdlWindowHost(WindowHostOptions options)
     {
@@ -394,6 +397,42 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>The cursor last set on the window.</summary>
+    public CursorKind Cursor => cursorShown;
+
+    /// <summary>Sets the system cursor of that kind; each is made once and kept, and nothing is called when the kind is unchanged.</summary>
+    public void SetCursor(CursorKind kind)
+    {
+        if (kind == cursorShown) return;
+        var i = (int)kind;
+        if ((uint)i >= (uint)cursors.Length) return;
+        if (cursors[i] == null)
+        {
+            var system = kind switch
+            {
+                CursorKind.Hand => SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER,
+                CursorKind.IBeam => SDL_SystemCursor.SDL_SYSTEM_CURSOR_TEXT,
+                _ => SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT,
+            };
+            cursors[i] = SDL3.SDL_CreateSystemCursor(system);
+            if (cursors[i] == null)
+            {
+                CursorFailed(kind);
+                return;
+            }
+        }
+        if (SDL3.SDL_SetCursor(cursors[i])) cursorShown = kind;
+        else CursorFailed(kind);
+    }
+
+    private void CursorFailed(CursorKind kind)
+    {
+        // Once: a video driver without cursors (offscreen) would fail on every hover.
+        if (cursorErrorLogged) return;
+        cursorErrorLogged = true;
+        Log.Info("cursor " + kind + " not shown: " + SDL3.SDL_GetError());
+    }
+
     /// <summary>Asks the loop to end from any thread (signal handlers): wakes it with a quit event.</summary>
     public static void PostQuit()
     {
@@ -407,6 +446,12 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     public void Dispose()
     {
         if (textInputOn && window != null) StopTextInput();
+        for (var i = 0; i < cursors.Length; i++)
+        {
+            if (cursors[i] == null) continue;
+            SDL3.SDL_DestroyCursor(cursors[i]);
+            cursors[i] = null;
+        }
         if (texture != null) { SDL3.SDL_DestroyTexture(texture); texture = null; }
         if (renderer != null) { SDL3.SDL_DestroyRenderer(renderer); renderer = null; }
         if (window != null) { SDL3.SDL_DestroyWindow(window); window = null; }

@@ -25,6 +25,7 @@ public sealed class AppRuntime : IDisposable
     private bool animatingLastFrame;
     private bool caretShown;
     private InputField? textInputField;
+    private CursorKind cursor = CursorKind.Arrow;
 
     public AppRuntime(IHostBridge host, IFrameClock? clock = null)
     {
@@ -72,6 +73,13 @@ public sealed class AppRuntime : IDisposable
         get => Host.TargetFrameRate;
         set => Host.TargetFrameRate = Math.Clamp(value, 1, 240);
     }
+
+    /// <summary>
+    /// The pointer cursor the host was last told to show. Chosen after a frame's pointer events and after
+    /// every drawn frame (the page may have moved under a still pointer); kept while a press lasts, so a
+    /// slider dragged past its ends or a press slid off its button keeps its cursor until release.
+    /// </summary>
+    public CursorKind Cursor => cursor;
 
     /// <summary>Frames that drew pixels so far.</summary>
     public long DrawnFrames { get; private set; }
@@ -124,9 +132,11 @@ public sealed class AppRuntime : IDisposable
         Time.BeginFrame(clock.NextFrameTime());
         Ui.LastTime = Time.Time;
         Input.BeginFrame();
+        var pointerMoved = false;
         while (inputQueue.Count > 0)
         {
             var e = inputQueue.Dequeue();
+            pointerMoved |= e.Kind is InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp;
             try { Input.Handle(e); }
             catch (Exception ex) { Log.Error($"input handling failed: {ex}"); }
         }
@@ -144,13 +154,18 @@ public sealed class AppRuntime : IDisposable
             if (shown != caretShown) { caretShown = shown; Ui.MarkDirty(); }
         }
         animatingLastFrame = moving || Tweens.AnyPlaying;
-        if (!Ui.Dirty) return false;
+        if (!Ui.Dirty)
+        {
+            if (pointerMoved) UpdateCursor();
+            return false;
+        }
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Ui.Layout();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawFrame();
         LastLayoutMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         LastDrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        UpdateCursor();
         return true;
     }
 
@@ -208,6 +223,17 @@ public sealed class AppRuntime : IDisposable
 
     /// <summary>Redraws now even if nothing changed (after the host lost its window contents).</summary>
     public void ForceRedraw() => Ui.MarkDirty();
+
+    private void UpdateCursor()
+    {
+        if (!Input.HasPointer || Input.PointerIsDown) return;
+        CursorKind kind;
+        try { kind = Input.CursorAt(Input.PointerPosition); }
+        catch (Exception ex) { Log.Error($"cursor hit test failed: {ex}"); return; }
+        if (kind == cursor) return;
+        cursor = kind;
+        Host.SetCursor(kind);
+    }
 
     private void OnFocusChanged(InputField? field)
     {

@@ -20,6 +20,12 @@ public sealed class HeadlessHost : IHostBridge
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The cursor last asked for.</summary>
+    public CursorKind Cursor { get; private set; }
+
+    /// <summary>Every cursor change asked for, in order.</summary>
+    public List<CursorKind> CursorChanges { get; } = [];
+
     public void StartTextInput(float x, float y, float width, float height)
     {
         TextInputActive = true;
@@ -41,4 +47,10 @@ public sealed class HeadlessHost : IHostBridge
     public void SetScreenSleepEnabled(bool enabled) => ScreenSleepEnabled = enabled;
 
     public void RequestQuit() => QuitRequested = true;
+
+    public void SetCursor(CursorKind kind)
+    {
+        Cursor = kind;
+        CursorChanges.Add(kind);
+    }
 }

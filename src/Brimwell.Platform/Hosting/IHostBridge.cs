@@ -28,4 +28,18 @@ public interface IHostBridge
 
     /// <summary>Asks the host to end the loop and close cleanly.</summary>
     void RequestQuit();
+
+    /// <summary>Shows this pointer cursor over the window; the runtime calls it only when the kind changes.</summary>
+    void SetCursor(CursorKind kind) { }
+}
+
+/// <summary>The pointer cursor the window shows, chosen from the widget under the pointer.</summary>
+public enum CursorKind
+{
+    /// <summary>The system's default arrow: nothing under the pointer reacts to a click.</summary>
+    Arrow,
+    /// <summary>The pointing hand: a click does something (buttons, toggles, sliders, links, list cells).</summary>
+    Hand,
+    /// <summary>The text bar: a click places the caret in a field.</summary>
+    IBeam,
 }

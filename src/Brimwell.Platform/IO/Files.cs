@@ -26,7 +26,7 @@ public static class Files
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException("no folder for " + path);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        string temp = Path.Combine(folder, TempNameFor(Path.GetFileName(full)));
         try
         {
             var options = new FileStreamOptions
@@ -149,6 +149,78 @@ public static class Files
         }
         found.Sort(StringComparer.Ordinal);
         return found;
+    }
+
+    /// <summary>The temporary name a write of <paramref name="fileName"/> goes through: ".NAME.xxxxxxxxxxxx.tmp" (12 hex digits).</summary>
+    internal static string TempNameFor(string fileName) => "." + fileName + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+
+    /// <summary>Whether a file name has the exact shape of <see cref="TempNameFor"/>.</summary>
+    internal static bool IsTempName(string name)
+    {
+        const string suffix = ".tmp";
+        // "." + at least one character + "." + 12 hex digits + ".tmp"
+        if (name.Length < 1 + 1 + 1 + 12 + suffix.Length || name[0] != '.' || !name.EndsWith(suffix, StringComparison.Ordinal)) return false;
+        int hexStart = name.Length - suffix.Length - 12;
+        if (name[hexStart - 1] != '.') return false;
+        for (int i = hexStart; i < hexStart + 12; i++)
+        {
+            if (!char.IsAsciiHexDigitLower(name[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files an interrupted write left directly in <paramref name="folder"/>: regular
+    /// files with the writer's temporary name, last written longer than <paramref name="minimumAge"/> ago
+    /// (younger ones may belong to a write still going on). Nothing else is touched, nothing below the
+    /// folder is visited and links are never followed. Returns the names removed; a missing folder gives none.
+    /// </summary>
+    public static List<string> RemoveStaleTempFiles(string folder, TimeSpan minimumAge)
+    {
+        var removed = new List<string>();
+        DirectoryInfo info;
+        try
+        {
+            info = new DirectoryInfo(folder);
+            if (!info.Exists) return removed;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return removed;
+        }
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = false,
+            IgnoreInaccessible = true,
+            AttributesToSkip = 0,
+            ReturnSpecialDirectories = false,
+        };
+        var cutoff = DateTime.UtcNow - minimumAge;
+        try
+        {
+            foreach (var file in info.EnumerateFiles(".*.tmp", options))
+            {
+                try
+                {
+                    if (!IsTempName(file.Name) || file.LinkTarget is not null) continue;
+                    if ((file.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint | FileAttributes.Device)) != 0) continue;
+                    if (file.LastWriteTimeUtc > cutoff) continue;
+                    if (RemoveFault?.Invoke(file.FullName) is { } fault) throw fault;
+                    file.Delete();
+                    removed.Add(file.Name);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // in use or not ours to delete: left for a later launch
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the folder went away or became unreadable while listed
+        }
+        removed.Sort(StringComparer.Ordinal);
+        return removed;
     }
 
     private static void TryDelete(string path)

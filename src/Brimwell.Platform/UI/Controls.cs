@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.UI.Text;
 using SkiaSharp;
@@ -84,6 +85,11 @@ public class Button : Image
     }
 
     protected virtual void OnClicked() { }
+
+    /// <summary>A click does something: a listener, or the control's own action (toggles, drop-downs).</summary>
+    protected virtual bool ClickHasEffect => Clicked != null;
+
+    protected internal override CursorKind HoverCursor => ClickHasEffect ? CursorKind.Hand : CursorKind.Arrow;
 
     protected internal override bool HandlesPress => true;
 
@@ -192,6 +198,8 @@ public class Toggle : Button
 
     protected override void OnClicked() => IsOn = !IsOn;
 
+    protected override bool ClickHasEffect => true;
+
     private void SyncGraphic()
     {
         if (Graphic != null) Graphic.Active = isOn;
@@ -288,6 +296,8 @@ public class Slider : Widget
     }
 
     protected internal override bool HandlesPress => true;
+
+    protected internal override CursorKind HoverCursor => CursorKind.Hand;
 
     protected internal override bool HandlesDrag => true;
 

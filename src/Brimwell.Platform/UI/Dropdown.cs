@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
@@ -64,6 +65,8 @@ public class Dropdown : Button
     }
 
     private void Sync() => caption.SetText(SelectedText ?? "");
+
+    protected override bool ClickHasEffect => true;
 
     protected override void OnClicked()
     {

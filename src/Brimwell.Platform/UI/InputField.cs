@@ -122,6 +122,8 @@ public class InputField : Image
 
     protected internal override bool HandlesPress => true;
 
+    protected internal override CursorKind HoverCursor => CursorKind.IBeam;
+
     protected internal override void OnPointerDown(PointerInfo p)
     {
         if (!EffectiveInteractable) return;

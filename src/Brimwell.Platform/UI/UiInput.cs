@@ -42,6 +42,22 @@ public sealed class UiInput(UiRoot root)
 
     public Vector2 PointerPosition => lastPos;
 
+    /// <summary>A pointer event has come since the start (the pointer position means something).</summary>
+    public bool HasPointer { get; private set; }
+
+    /// <summary>
+    /// The cursor for a pointer at a point (reference units): that of the widget a press there would go to
+    /// (<see cref="Widget.HoverCursor"/>), the arrow over anything else.
+    /// </summary>
+    public CursorKind CursorAt(Vector2 p)
+    {
+        for (var w = root.HitTest(p); w != null; w = w.Parent)
+        {
+            if (w.HandlesPress && w.EffectiveInteractable) return w.HoverCursor;
+        }
+        return CursorKind.Arrow;
+    }
+
     /// <summary>Keys not used by the focused field (the app's own shortcuts).</summary>
     public event Action<Key, KeyModifiers>? KeyDown;
 
@@ -54,6 +70,7 @@ public sealed class UiInput(UiRoot root)
     internal void Handle(in InputEvent e)
     {
         var p = root.Scale <= 0 ? new Vector2(e.X, e.Y) : root.ToReference(e.X, e.Y);
+        if (e.Kind is InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp) HasPointer = true;
         switch (e.Kind)
         {
             case InputKind.PointerDown: Down(p); break;

@@ -61,6 +61,9 @@ public sealed class UiRoot
 
     public SKRect ScreenRect => new(0, 0, ReferenceWidth, Height);
 
+    /// <summary>The whole surface in reference units: wider than <see cref="ScreenRect"/> by the side bands of a wide window.</summary>
+    public SKRect WindowRect => Scale <= 0 ? ScreenRect : new(-OffsetX / Scale, 0, (PixelWidth - OffsetX) / Scale, Height);
+
     /// <summary>Something changed since the last layout and drawing.</summary>
     public bool Dirty { get; private set; } = true;
 
@@ -215,13 +218,13 @@ public sealed class UiRoot
         drawContext.Scale = Scale;
         drawContext.Time = time;
         canvas.Save();
-        if (OffsetX > 0)
+        var banded = OffsetX > 0;
+        if (banded)
         {
             // The bands either side of the column are a shade darker than the page, so the column reads as one.
             var column = new SKRect(OffsetX, 0, OffsetX + ReferenceWidth * Scale, PixelHeight);
             canvas.Clear(Theme.Divider);
             using (var paint = new SKPaint { Color = Theme.Background }) canvas.DrawRect(column, paint);
-            canvas.ClipRect(column);
             canvas.Translate(OffsetX, 0);
         }
         canvas.Scale(Scale);
@@ -231,12 +234,29 @@ public sealed class UiRoot
             for (var i = 0; i < canvases.Count; i++)
             {
                 var c = canvases[i];
-                if (c.LayerName == layer && c.Active) c.DrawTree(canvas, drawContext, 1);
+                if (c.LayerName == layer && c.Active) DrawCanvas(canvas, c, banded);
             }
         }
-        if (popupCanvas.Children.Count > 0) popupCanvas.DrawTree(canvas, drawContext, 1);
+        if (popupCanvas.Children.Count > 0) DrawCanvas(canvas, popupCanvas, banded);
         canvas.Restore();
         DrawCount++;
+    }
+
+    /// <summary>
+    /// Pages stay inside the column (a page sliding in does not show in the bands); a page whose dim
+    /// spans the window is clipped to the window instead, so the dim darkens the bands too.
+    /// </summary>
+    private void DrawCanvas(SKCanvas canvas, Canvas c, bool banded)
+    {
+        if (!banded)
+        {
+            c.DrawTree(canvas, drawContext, 1);
+            return;
+        }
+        canvas.Save();
+        canvas.ClipRect(c.ReachesWindow ? WindowRect : ScreenRect);
+        c.DrawTree(canvas, drawContext, 1);
+        canvas.Restore();
     }
 
     internal void ClearDirty() => Dirty = false;
@@ -297,10 +317,16 @@ public sealed class UiRoot
     /// <summary>The topmost widget receiving pointer hits at a point in reference units, or null.</summary>
     public Widget? HitTest(Vector2 p)
     {
-        foreach (var c in VisibleCanvasesTopFirst())
+        // The order of VisibleCanvasesTopFirst without its list: this runs on every pointer move.
+        if (popupCanvas.Children.Count > 0 && HitTest(popupCanvas, p) is { } popupHit) return popupHit;
+        for (var li = layerOrder.Count - 1; li >= 1; li--)
         {
-            var hit = HitTest(c, p);
-            if (hit != null) return hit;
+            var layer = layerOrder[li];
+            for (var i = canvases.Count - 1; i >= 0; i--)
+            {
+                var c = canvases[i];
+                if (c.LayerName == layer && c.Active && HitTest(c, p) is { } hit) return hit;
+            }
         }
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Platform.Hosting;
 using SkiaSharp;
 
 namespace Brimwell.Platform.UI;
@@ -81,6 +82,12 @@ public class Widget
 
     /// <summary>Receives pointer hits (images and controls); plain containers let them through.</summary>
     public bool RaycastTarget { get; set; }
+
+    /// <summary>
+    /// Spans the whole window across, past the page column into the side bands of a wide window (the
+    /// dims behind modal cards). Its top and bottom follow the anchors as usual.
+    /// </summary>
+    public bool FillsWindow { get; set; }
 
     /// <summary>Clips drawing and hits of the children to this rectangle (scroll viewports).</summary>
     public bool ClipChildren { get; set; }
@@ -264,6 +271,18 @@ public class Widget
         var left = px - w * pivot.X;
         var top = py - h * (1 - pivot.Y);
         Rect = new SKRect(left, top, left + w, top + h);
+        if (FillsWindow) ReachAcrossWindow();
+    }
+
+    private void ReachAcrossWindow()
+    {
+        var w = this;
+        while (w.Parent != null) w = w.Parent;
+        if (w is not Canvas { Owner: { } root } canvas) return;
+        var window = root.WindowRect;
+        Rect = new SKRect(window.Left, Rect.Top, window.Right, Rect.Bottom);
+        // The canvas draws outside the column from now on (until its next layout without it).
+        canvas.ReachesWindow = true;
     }
 
     /// <summary>Lays out this widget in the parent's rectangle, then its children.</summary>
@@ -359,6 +378,9 @@ public class Widget
     /// <summary>Takes presses for itself (buttons, toggles, fields, sliders).</summary>
     protected internal virtual bool HandlesPress => false;
 
+    /// <summary>The cursor over this widget when it is the one a press would go to.</summary>
+    protected internal virtual CursorKind HoverCursor => CursorKind.Arrow;
+
     /// <summary>Takes drags that begin inside it (scroll areas; sliders take their own).</summary>
     protected internal virtual bool HandlesDrag => false;
 
@@ -416,6 +438,7 @@ public class Widget
         color = source.color;
         RaycastTarget = source.RaycastTarget;
         ClipChildren = source.ClipChildren;
+        FillsWindow = source.FillsWindow;
         IgnoreLayout = source.IgnoreLayout;
         LayoutHeight = source.LayoutHeight;
         LayoutWidth = source.LayoutWidth;
@@ -492,9 +515,13 @@ public class Canvas : Group
         }
     }
 
+    /// <summary>A shown widget of this page spans the window (<see cref="Widget.FillsWindow"/>): the page is not clipped to the column.</summary>
+    internal bool ReachesWindow { get; set; }
+
     internal override void Layout(in SKRect parent)
     {
         Rect = parent;
+        ReachesWindow = false;
         OnRectChanged();
         LayoutChildren();
     }
