@@ -144,6 +144,9 @@ public class AudioPlayerTests
     {
         for (int tries = 0; tries < 500; tries++)
         {
+            // Render only once the decoder is ahead, as it is when a device pulls in real time; a block cut short
+            // by a decoder that a busy machine held back would be missing from what the test hears.
+            Assert.True(SpinWait.SpinUntil(() => player.DecodedAhead(4096), TimeSpan.FromSeconds(30)), "the decoder never got ahead");
             long before = player.PlayedFrames;
             mixer.Render(buf);
             if (player.PlayedFrames - before == buf.Length / 2) return;
