@@ -12,7 +12,9 @@ if ! have_cmd dotnet; then
 fi
 
 # A Traditional Chinese face (the glyph forms of zh-Hant, not the Japanese ones).
-if ! (have_cmd fc-list && fc-list 2>/dev/null | grep -qiE "Noto Sans CJK|Noto Sans TC|PingFang TC|JhengHei"); then
+# (grep reads the whole list: with -q it would stop early, fc-list would die of SIGPIPE and pipefail
+# would count the font as missing on every run.)
+if ! (have_cmd fc-list && fc-list 2>/dev/null | grep -iE "Noto Sans CJK|Noto Sans TC|PingFang TC|JhengHei" >/dev/null); then
   need_pkgs+=(fonts-noto-cjk fontconfig)
 fi
 # Window tests run under Xvfb; SDL's x11 driver needs the client libraries.
@@ -27,7 +29,7 @@ fi
 if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! (have_cmd dbus-daemon && have_cmd gnome-keyring-daemon); then
   need_pkgs+=(dbus gnome-keyring)
 fi
-if ! ldconfig -p 2>/dev/null | grep -q libfontconfig.so.1; then
+if ! ldconfig -p 2>/dev/null | grep libfontconfig.so.1 >/dev/null; then
   need_pkgs+=(libfontconfig1)
 fi
 

@@ -16,6 +16,7 @@ namespace Brimwell.ContentServer;
 public sealed class ContentServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ContentStore _store;
 
     /// <summary>Base address of the server, ending in "/" (for example "http://127.0.0.1:41234/").</summary>
     public string BaseAddress { get; }
@@ -34,9 +35,9 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>True when this start created and seeded the database.</summary>
     public bool Seeded { get; }
 
-    private ContentServerHost(WebApplication app, string baseAddress, string secret, string? secretPath, FaultSwitches? faults, string dataDir, bool seeded)
+    private ContentServerHost(WebApplication app, ContentStore store, string baseAddress, string secret, string? secretPath, FaultSwitches? faults, string dataDir, bool seeded)
     {
-        _app = app; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults; DataDir = dataDir; Seeded = seeded;
+        _app = app; _store = store; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults; DataDir = dataDir; Seeded = seeded;
     }
 
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
@@ -76,7 +77,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
         options.Log?.Invoke($"content server started at {address}{(seeded ? " (seeded a new catalogue)" : "")}");
-        return new ContentServerHost(app, address, secret, secretPath, faults, dataDir, seeded);
+        return new ContentServerHost(app, store, address, secret, secretPath, faults, dataDir, seeded);
     }
 
     public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
@@ -88,6 +89,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         try { await _app.StopAsync().ConfigureAwait(false); } catch (ObjectDisposedException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
+        _store.ReleasePool();
     }
 
     private static void CheckLoopback(string url)

@@ -34,6 +34,17 @@ internal sealed partial class ContentStore
         return connection;
     }
 
+    /// <summary>
+    /// Closes the pooled connections of this database only (its files are free afterwards). Never
+    /// ClearAllPools: that reaches every other database in the process, and a clear that meets another
+    /// store's connection in the middle of being opened disposes its handle under it.
+    /// </summary>
+    public void ReleasePool()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         await _writeLock.WaitAsync().ConfigureAwait(false);

@@ -198,8 +198,13 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(Root + "57/4/9/track1.dat", Folders.GetAudioPath("4", "9", "track1"));
         Assert.Equal(Root + "57/4/9/info.json", Folders.GetAudioLengthPath("4", "9"));
         Assert.Equal(Root + "57/", Config.DownloadFolder);
+        Directory.CreateDirectory(Root + "57/4/9/");
+        File.WriteAllText(Folders.GetAudioPath("4", "9", "track1"), "audio");
         Folders.UpdateLoginData(new LoginAs(-1));
         Assert.Equal(Root + "Guest/", Folders.FolderPath());
+        // The broadcast only moves the pointer: the member's files stay where they are, nothing is copied to Guest.
+        Assert.Equal("audio", File.ReadAllText(Root + "57/4/9/track1.dat"));
+        Assert.False(File.Exists(Root + "Guest/4/9/track1.dat"));
         Assert.Equal(Root + "Covers/Chapter/unit3.dat", Folders.GetCoverSubPath(CoverFolder.Chapter, StringTools.GetUrlFileName("https://h/x/unit3.cover.png?v=2")));
         Assert.Equal(Root + "Covers/Subject/", Folders.GetCoverSubFolder(CoverFolder.Subject));
         Assert.False(Directory.Exists(Root + "Covers"));

@@ -81,8 +81,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Host.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        await Host.DisposeAsync(); // the host releases its own pool; clearing every pool would break the servers of tests still running
         if (KeepData) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

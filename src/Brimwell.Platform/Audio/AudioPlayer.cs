@@ -159,6 +159,17 @@ public sealed class AudioPlayer : IDisposable
         Clip = null;
     }
 
+    /// <summary>
+    /// Whether at least <paramref name="frames"/> source frames are decoded and waiting (or the decoder is at
+    /// the end). A device pulls in real time, so the decoder is always ahead; tests that render faster wait on this.
+    /// </summary>
+    internal bool DecodedAhead(int frames)
+    {
+        Chain? c;
+        lock (gate) c = chain; // what the next block renders
+        return c == null || c.Stream.Buffered >= frames || c.Stream.DecodedToEnd;
+    }
+
     /// <summary>Audio thread: renders up to buf.Length / 2 stereo frames; returns the frames written.</summary>
     internal int Render(Span<float> buf, int deviceRate)
     {
@@ -261,6 +272,7 @@ public sealed class AudioPlayer : IDisposable
 
         public int SampleRate { get; }
         public long FrameCount { get; }
+        public ClipStream Stream => stream;
         public TimeStretch Stretch { get; }
         public bool Finished => Stretch.Ended && resampler.Finished(Stretch);
 

@@ -73,6 +73,12 @@ internal sealed class ClipStream : IDisposable
         get { lock (gate) return count; }
     }
 
+    /// <summary>Whether the decoder has reached the end of the clip from where it last started.</summary>
+    internal bool DecodedToEnd
+    {
+        get { lock (gate) return endOfStream && seekRequest < 0; }
+    }
+
     /// <summary>One step of decoding; false when nothing needed doing.</summary>
     internal bool Service()
     {

@@ -233,4 +233,30 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         third.Button.Click();
         Assert.Equal([third.cell!.id], handed.Select(p => p.GetPId()));
     }
+
+    [Fact]
+    public void A_chapter_without_parts_shows_its_header_an_empty_list_and_a_zero_total_and_starts_no_download()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var view = s.App.View_Part;
+        // A chapter with parts first, so that nothing of it can linger on the page.
+        s.OpenSubject(0);
+        s.App.Model_PartManager.SetCurrentChapter(s.ChapterRecord(0).id);
+        s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 0, "parts of the first chapter");
+        s.Until(() => s.App.Model_AudioManager.downloadPartCo is not { IsDone: false }, "the part page's downloads");
+        view.TotalDuration.SetText("01:05");
+        var download = s.App.Model_AudioManager.downloadPartCo;
+
+        var empty = PartData.Create("""{"status":true,"total":0,"page":1,"prev_page":1,"next_page":1,"total_page":1,"chapter_data":{"c_id":100,"title":"沒有段落的一課","image":"","member_enabled":false},"data":[]}""");
+        view.UpdatePartData(empty, 0);
+        s.Until(() => view.Co is { IsDone: true }, "the empty chapter");
+        s.Frames.Step(3);
+
+        Assert.Equal("沒有段落的一課", view.partContent.CoverTitle.Text);
+        Assert.Equal(0, view.ScrollView_Part.Count);
+        Assert.DoesNotContain(view.ScrollView_Part.Cells, c => c.Active);
+        Assert.Equal("00:00", view.TotalDuration.Text);
+        Assert.Same(download, s.App.Model_AudioManager.downloadPartCo);
+    }
 }

@@ -144,6 +144,9 @@ public class AudioPlayerTests
     {
         for (int tries = 0; tries < 500; tries++)
         {
+            // Render only once the decoder is ahead, as it is when a device pulls in real time; a block cut short
+            // by a decoder that a busy machine held back would be missing from what the test hears.
+            Assert.True(SpinWait.SpinUntil(() => player.DecodedAhead(4096), TimeSpan.FromSeconds(30)), "the decoder never got ahead");
             long before = player.PlayedFrames;
             mixer.Render(buf);
             if (player.PlayedFrames - before == buf.Length / 2) return;
@@ -195,7 +198,12 @@ public class AudioPlayerTests
         mixer.Render(buf);
         Assert.Equal(pausedAt, player.Time, 6);
         player.Play();
+        int resumedAt = outp.Count;
         Block(20);
+        // Resuming fades in: the first half millisecond stays far below the signal's own level.
+        float peak = outp.Max(Math.Abs);
+        float start = outp.GetRange(resumedAt, 24).Max(Math.Abs);
+        Assert.True(start < 0.1f * peak, $"resumed at {start} against a peak of {peak}");
         foreach (float r in new[] { 1.5f, 0.5f, 1.25f, 0.75f, 1f })
         {
             player.Pitch = r;

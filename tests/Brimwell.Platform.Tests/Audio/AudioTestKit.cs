@@ -94,6 +94,8 @@ internal static class AudioTestKit
         long cap = (long)(capSeconds * mixer.SampleRate);
         while (player.IsPlaying && left.Count < cap && sw.Elapsed < TimeSpan.FromSeconds(120))
         {
+            // As a real-time device would find it: the decoder ahead, so no block breaks off and fades in again.
+            SpinWait.SpinUntil(() => player.DecodedAhead(4096), TimeSpan.FromSeconds(30));
             long before = player.PlayedFrames;
             mixer.Render(buf);
             int got = (int)(player.PlayedFrames - before);
