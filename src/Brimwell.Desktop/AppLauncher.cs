@@ -17,6 +17,7 @@ internal static class AppLauncher
 {
     private static ContentServerHost? embedded;
     private static BrimwellApp? app;
+    private static RollingFileLogSink? fileLog;
 
     /// <summary>The running app, once composed.</summary>
     public static BrimwellApp? App => app;
@@ -26,6 +27,9 @@ internal static class AppLauncher
         var args = Environment.GetCommandLineArgs().Skip(1).ToArray();
         var env = AppEnvironment.Initialize(args);
         env.Host = runtime.Host;
+        // Standard error is already a sink; the log also rolls into the data folder.
+        fileLog ??= new RollingFileLogSink(Path.Combine(env.DataFolder, "logs"));
+        Log.AddSink(fileLog);
         var settings = AppSettings.Load(env.DataFolder, args);
         if (settings.Font.Length > 0) Platform.UI.Text.Fonts.FontPath = settings.Font;
         Log.Info("settings: " + settings);
@@ -87,8 +91,15 @@ internal static class AppLauncher
         app?.Stop();
         app = null;
         var server = Interlocked.Exchange(ref embedded, null);
-        if (server is null) return;
-        try { Task.Run(async () => await server.DisposeAsync()).Wait(TimeSpan.FromSeconds(10)); }
-        catch (AggregateException e) { Log.Info("embedded server stop: " + e.InnerException?.Message); }
+        if (server is not null)
+        {
+            try { Task.Run(async () => await server.DisposeAsync()).Wait(TimeSpan.FromSeconds(10)); }
+            catch (AggregateException e) { Log.Info("embedded server stop: " + e.InnerException?.Message); }
+        }
+        if (Interlocked.Exchange(ref fileLog, null) is { } file)
+        {
+            Log.RemoveSink(file);
+            file.Dispose();
+        }
     }
 }

@@ -14,7 +14,9 @@ public sealed class HeadlessRunTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private (int Code, string Out, string Err) Run(params string[] args)
+    private (int Code, string Out, string Err) Run(params string[] args) => Run(samplePage: true, args);
+
+    private (int Code, string Out, string Err) Run(bool samplePage, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -24,7 +26,9 @@ public sealed class HeadlessRunTests : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brimwell.dll"));
-        psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1"; // the host's own page, without the app and its server
+        if (samplePage) psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1"; // the host's own page, without the app and its server
+        else psi.Environment.Remove("BRIMWELL_SAMPLE_PAGE");
+        foreach (var name in new[] { "BRIMWELL_SERVER", "BRIMWELL_TEST_SERVER", "BRIMWELL_CLIENT_SECRET" }) psi.Environment.Remove(name);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // No display needed or used.
         psi.Environment.Remove("DISPLAY");
@@ -76,6 +80,21 @@ public sealed class HeadlessRunTests : IDisposable
         var text = dump.RootElement.GetRawText();
         Assert.Contains("\"Account\"", text);
         Assert.Contains("春天", text);
+    }
+
+    [Fact]
+    public void The_app_runs_on_its_embedded_server_and_logs_into_its_data_folder()
+    {
+        var data = Path.Combine(dir, "data");
+        var script = Script("start.txt", "waitpage Subject 120", "expectnot \"課本朗讀．隨時隨地聽課文\"");
+        var (code, _, err) = Run(samplePage: false, "--headless", "--script", script, "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Contains("embedded content server at http://127.0.0.1:", err);
+
+        var log = File.ReadAllText(Path.Combine(data, "logs", "brimwell.log"));
+        Assert.Contains("first frame drawn", log);
+        Assert.Contains("subject page shown", log);
+        Assert.True(File.Exists(Path.Combine(data, "server", "content.db")));
     }
 
     [Theory]
