@@ -46,6 +46,9 @@ public sealed class View_Audio
     // starts when this is play (see CoSetContent).
     private PlayStatus requested = PlayStatus.Pause;
 
+    // The whole second the elapsed time shows, so the per-frame update formats only when it changes.
+    private int shownSecond = int.MinValue;
+
     public View_Audio(Scheduler scheduler, AudioPlayer player, AudioMixerGroup mixerGroup)
     {
         this.scheduler = scheduler;
@@ -92,7 +95,7 @@ public sealed class View_Audio
             audioSlider.IsInteractable = false;
             audioSlider.Value = 0;
         }
-        CurrentTime?.SetText(FormatTime(0));
+        SetCurrentTimeText(0);
         Duration?.SetText(FormatTime(0));
     }
 
@@ -185,7 +188,13 @@ public sealed class View_Audio
         if (audioSlider is not null) audioSlider.Value = MathF.Floor(value);
     }
 
-    public void SetCurrentTimeText(float value) => CurrentTime?.SetText(FormatTime((int)Math.Floor(value)));
+    public void SetCurrentTimeText(float value)
+    {
+        var second = Math.Max(0, (int)Math.Floor(value));
+        if (second == shownSecond || CurrentTime is null) return;
+        shownSecond = second;
+        CurrentTime.SetText(FormatTime(second));
+    }
 
     public void STOPCoro()
     {
