@@ -57,8 +57,7 @@ public sealed partial class BrimwellApp
     /// </summary>
     private void RegisterCatalogueScriptCommands(ScriptDriver driver)
     {
-        static float Num(IReadOnlyList<string> a, int i, float fallback) =>
-            i < a.Count && float.TryParse(a[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        static float Num(IReadOnlyList<string> a, int i, float fallback) => (float)ScriptNumber(a, i, fallback);
         Image Bar(string text) => RowShowing(text) switch
         {
             Cell_Chapter c => c.progressImage,
@@ -69,13 +68,7 @@ public sealed partial class BrimwellApp
         {
             if (a.Count < 2) throw new ArgumentException("usage: waitbar TEXT MIN [SECONDS]");
             var min = Num(a, 1, 1);
-            var deadline = DateTime.UtcNow.AddSeconds(Num(a, 2, 60));
-            while (Bar(a[0]).FillAmount + 1e-4f < min)
-            {
-                if (DateTime.UtcNow > deadline) throw new ScriptFailure($"the bar of \"{a[0]}\" stayed at {Bar(a[0]).FillAmount:0.00}, below {min}");
-                d.Frames(1);
-                Thread.Sleep(1);
-            }
+            ScriptUntil(d, () => Bar(a[0]).FillAmount + 1e-4f >= min, Num(a, 2, 60), () => $"the bar of \"{a[0]}\" stayed at {Bar(a[0]).FillAmount:0.00}, below {min}");
         });
         driver.Register("expectbar", (d, a) =>
         {
@@ -101,24 +94,11 @@ public sealed partial class BrimwellApp
         });
         driver.Register("waitrows", (d, a) =>
         {
-            var deadline = DateTime.UtcNow.AddSeconds(Num(a, 0, 60));
-            while (!RowsShown())
-            {
-                if (DateTime.UtcNow > deadline) throw new ScriptFailure("the list of page " + Model_SwitchCanvas.GetCurrentStatus() + " was not filled in time");
-                d.Frames(1);
-                Thread.Sleep(1);
-            }
-            d.Frames(2);
+            ScriptUntil(d, RowsShown, Num(a, 0, 60), () => "the list of page " + Model_SwitchCanvas.GetCurrentStatus() + " was not filled in time", framesAfter: 2);
         });
         driver.Register("expectnetfail", (d, a) =>
         {
-            var deadline = DateTime.UtcNow.AddSeconds(Num(a, 0, 0));
-            while (!View_NetFailNotice.IsShowing)
-            {
-                if (DateTime.UtcNow > deadline) throw new ScriptFailure("the network-failure bar is not showing");
-                d.Frames(1);
-                Thread.Sleep(1);
-            }
+            ScriptUntil(d, () => View_NetFailNotice.IsShowing, Num(a, 0, 0), () => "the network-failure bar is not showing");
         });
     }
 

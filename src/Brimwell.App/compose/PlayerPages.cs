@@ -279,43 +279,31 @@ public sealed partial class BrimwellApp
     /// </summary>
     internal void RegisterPlayerScriptCommands(ScriptDriver driver)
     {
-        static double Seconds(IReadOnlyList<string> a, int i, double fallback) =>
-            a.Count > i && double.TryParse(a[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-
-        static void Until(ScriptDriver d, Func<bool> done, double seconds, string what)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!done())
-            {
-                if (DateTime.UtcNow > deadline) throw new ScriptFailure(what + " not reached within " + seconds.ToString(CultureInfo.InvariantCulture) + " s");
-                d.Frames(1);
-                Thread.Sleep(1);
-            }
-            d.Frames(1);
-        }
+        static void Until(ScriptDriver d, Func<bool> done, double seconds, string what) =>
+            ScriptUntil(d, done, seconds, () => what + " not reached within " + seconds.ToString(CultureInfo.InvariantCulture) + " s", framesAfter: 1);
 
         driver.Register("waittext", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing text");
-            Until(d, () => { Runtime.Ui.Layout(); return Runtime.Ui.VisibleWidgets().Any(w => ScriptDriver.Shows(w, a[0], exact: false)); }, Seconds(a, 1, 60), "text \"" + a[0] + "\"");
+            Until(d, () => { Runtime.Ui.Layout(); return Runtime.Ui.VisibleWidgets().Any(w => ScriptDriver.Shows(w, a[0], exact: false)); }, ScriptNumber(a, 1, 60), "text \"" + a[0] + "\"");
         });
         driver.Register("waitdownloads", (d, a) =>
-            Until(d, () => Model_AudioManager.downloadCoroutines.Values.All(r => r is null or { IsDone: true }), Seconds(a, 0, 120), "the end of the downloads"));
+            Until(d, () => Model_AudioManager.downloadCoroutines.Values.All(r => r is null or { IsDone: true }), ScriptNumber(a, 0, 120), "the end of the downloads"));
         driver.Register("waitplayer", (d, a) =>
         {
             var what = a.Count > 0 ? a[0] : "loaded";
             switch (what)
             {
                 case "loaded":
-                    Until(d, () => View_Audio.Co is null or { IsDone: true }, Seconds(a, 1, 60), "the part loaded");
+                    Until(d, () => View_Audio.Co is null or { IsDone: true }, ScriptNumber(a, 1, 60), "the part loaded");
                     break;
                 case "part":
-                    var n = (int)Seconds(a, 1, 1);
-                    Until(d, () => Model_Audio.count == n - 1 && PlayerPage.Player.IsPlaying, Seconds(a, 2, 120), "part " + n + " playing");
+                    var n = (int)ScriptNumber(a, 1, 1);
+                    Until(d, () => Model_Audio.count == n - 1 && PlayerPage.Player.IsPlaying, ScriptNumber(a, 2, 120), "part " + n + " playing");
                     break;
                 case "time":
-                    var t = Seconds(a, 1, 0);
-                    Until(d, () => PlayerPage.Player.Time >= t, Seconds(a, 2, 60), "position " + t.ToString(CultureInfo.InvariantCulture) + " s");
+                    var t = ScriptNumber(a, 1, 0);
+                    Until(d, () => PlayerPage.Player.Time >= t, ScriptNumber(a, 2, 60), "position " + t.ToString(CultureInfo.InvariantCulture) + " s");
                     break;
                 default:
                     throw new ArgumentException("waitplayer loaded | part N | time T");
@@ -325,7 +313,7 @@ public sealed partial class BrimwellApp
         {
             if (a.Count < 1) throw new ArgumentException("missing seconds");
             var clip = PlayerPage.Player.Clip ?? throw new ScriptFailure("no clip loaded");
-            var v = Seconds(a, 0, 0);
+            var v = ScriptNumber(a, 0, 0);
             var target = (float)(v < 0 ? clip.Length + v : v);
             Controller_Audio.OnSliderAudioTimeSelectable(true);
             PlayerPage.Slider.SetValueWithoutNotify(target);
@@ -334,6 +322,26 @@ public sealed partial class BrimwellApp
             Controller_Audio.OnSliderAudioTimeSelectable(false);
             d.Frames(1);
         });
+    }
+
+    /// <summary>Argument i of a script command as a number; the fallback when it is missing or not a number.</summary>
+    private static double ScriptNumber(IReadOnlyList<string> a, int i, double fallback) =>
+        a.Count > i && double.TryParse(a[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    /// <summary>
+    /// Steps frames in real time (replies, downloads and sound run on the wall clock) until
+    /// <paramref name="done"/> holds, then <paramref name="framesAfter"/> more; past the seconds it fails with the message.
+    /// </summary>
+    private static void ScriptUntil(ScriptDriver d, Func<bool> done, double seconds, Func<string> failure, int framesAfter = 0)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new ScriptFailure(failure());
+            d.Frames(1);
+            Thread.Sleep(1);
+        }
+        if (framesAfter > 0) d.Frames(framesAfter);
     }
 
     private void StopPlayer()
