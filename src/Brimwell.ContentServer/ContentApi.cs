@@ -175,7 +175,8 @@ internal sealed partial class ContentApi(ContentStore store, string clientSecret
         public int Int(string name, int fallback) =>
             int.TryParse(form[name].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
-        public string Origin => $"{ctx.Request.Scheme}://{ctx.Request.Host}/";
+        // Built once per request: catalogue replies join it onto several URLs per row.
+        public string Origin => field ??= $"{ctx.Request.Scheme}://{ctx.Request.Host}/";
 
         public string Url(string relative) => relative.Length == 0 ? "" : Origin + relative;
     }

@@ -22,7 +22,7 @@ public sealed class AudioBench : IBenchCommand
         string wav = Path.Combine(dir, "speech-10min.wav"), mp3 = Path.Combine(dir, "speech-10min.mp3");
         try
         {
-            if (!File.Exists(mp3) || !File.Exists(wav)) MakeInput(dir, wav, mp3);
+            if (!File.Exists(mp3) || !File.Exists(wav)) SpeechInput.Make(dir, wav, mp3, repeat: 40, seconds: 600);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
@@ -167,26 +167,6 @@ public sealed class AudioBench : IBenchCommand
         // "0m1.234s"
         int m = s.IndexOf('m');
         return double.Parse(s[..m], CultureInfo.InvariantCulture) * 60 + double.Parse(s[(m + 1)..^1], CultureInfo.InvariantCulture);
-    }
-
-    private static void MakeInput(string dir, string wav, string mp3)
-    {
-        string text = string.Join(" ", Enumerable.Repeat(
-            "Open your book to the next lesson. Listen carefully to each sentence and repeat it after the reader. " +
-            "The children walked to school along the river, counting the boats and the birds they saw on the way.", 6));
-        string seed = Path.Combine(dir, "seed.wav");
-        Sh("espeak-ng", $"-v en -s 150 -w \"{seed}\" \"{text}\"");
-        Sh("sox", $"\"{seed}\" -r 22050 -c 1 -b 16 \"{wav}\" repeat 40 trim 0 600");
-        Sh("lame", $"--quiet -b 64 \"{wav}\" \"{mp3}\"");
-        File.Delete(seed);
-    }
-
-    private static void Sh(string tool, string args)
-    {
-        var psi = new ProcessStartInfo("bash", ["-c", $"{tool} {args}"]) { UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed ({p.ExitCode})");
     }
 
     private sealed class DecoderSource(IClipDecoder d) : IFrameSource

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brimwell.Bench.Audio;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Security;
@@ -29,7 +30,12 @@ public sealed class PlayerBench : IBenchCommand
         var mp3 = Path.Combine(dir, "speech-3min.mp3");
         try
         {
-            if (!File.Exists(mp3)) MakeInput(dir, mp3);
+            if (!File.Exists(mp3))
+            {
+                var wav = Path.Combine(dir, "speech-3min.wav");
+                SpeechInput.Make(dir, wav, mp3, repeat: 12, seconds: 180);
+                File.Delete(wav);
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
@@ -125,28 +131,6 @@ public sealed class PlayerBench : IBenchCommand
             ConfigurationManager.ResetInstance();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static void MakeInput(string dir, string mp3)
-    {
-        var text = string.Join(" ", Enumerable.Repeat(
-            "Open your book to the next lesson. Listen carefully to each sentence and repeat it after the reader. " +
-            "The children walked to school along the river, counting the boats and the birds they saw on the way.", 6));
-        var seed = Path.Combine(dir, "seed.wav");
-        var wav = Path.Combine(dir, "speech-3min.wav");
-        Sh("espeak-ng", $"-v en -s 150 -w \"{seed}\" \"{text}\"");
-        Sh("sox", $"\"{seed}\" -r 22050 -c 1 -b 16 \"{wav}\" repeat 12 trim 0 180");
-        Sh("lame", $"--quiet -b 64 \"{wav}\" \"{mp3}\"");
-        File.Delete(seed);
-        File.Delete(wav);
-    }
-
-    private static void Sh(string tool, string args)
-    {
-        var psi = new ProcessStartInfo("bash", ["-c", $"{tool} {args}"]) { UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed ({p.ExitCode})");
     }
 
     /// <summary>The app's frame loop at 60 a second on the wall clock, drawing when something changed.</summary>

@@ -82,7 +82,7 @@ public sealed class AudioClip : IDisposable
     /// <summary>The type a content looks like: WAV for a RIFF/WAVE header, else MPEG when frames sync, else unknown.</summary>
     public static AudioType Detect(ReadOnlySpan<byte> head)
     {
-        if (head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8)) return AudioType.Wav;
+        if (WavFormat.IsRiffWave(head)) return AudioType.Wav;
         using var src = ByteSource.FromBytes(head.ToArray());
         return MpegStreamIndex.Build(src, out _) != null ? AudioType.Mpeg : AudioType.Unknown;
     }
@@ -95,8 +95,7 @@ public sealed class AudioClip : IDisposable
             {
                 var head = new byte[12];
                 int n = src.Read(0, head);
-                type = n == 12 && head.AsSpan(0, 4).SequenceEqual("RIFF"u8) && head.AsSpan(8, 4).SequenceEqual("WAVE"u8)
-                    ? AudioType.Wav : AudioType.Mpeg;
+                type = WavFormat.IsRiffWave(head.AsSpan(0, n)) ? AudioType.Wav : AudioType.Mpeg;
             }
             AudioClip? clip = null;
             if (type == AudioType.Mpeg)

@@ -43,7 +43,7 @@ internal sealed class MpegStreamIndex
         var w = new ByteWindow(source);
         long len = source.Length;
         long pos = SkipId3v2(w);
-        if (IsRiffWave(w)) { error = "the data is a RIFF/WAVE file, not an MPEG audio stream"; return null; }
+        if (WavFormat.IsRiffWave(w.Get(0, 12))) { error = "the data is a RIFF/WAVE file, not an MPEG audio stream"; return null; }
 
         long searchEnd = Math.Min(len, pos + MaxJunkSearch);
         long sync = -1;
@@ -144,12 +144,6 @@ internal sealed class MpegStreamIndex
             long size = (s[6] << 21) | (s[7] << 14) | (s[8] << 7) | s[9];
             pos += 10 + size + ((s[5] & 0x10) != 0 ? 10 : 0);
         }
-    }
-
-    internal static bool IsRiffWave(ByteWindow w)
-    {
-        var s = w.Get(0, 12);
-        return s.Length == 12 && s[..4].SequenceEqual("RIFF"u8) && s[8..12].SequenceEqual("WAVE"u8);
     }
 
     private static bool ChainHolds(ByteWindow w, long p, MpegFrameHeader first, int needed, bool allowShortAtEnd)

@@ -14,11 +14,14 @@ internal sealed class WavFormat
     public bool Truncated { get; init; }
     public int BlockAlign => Channels * (BitsPerSample / 8);
 
+    /// <summary>True when the first bytes are a RIFF header of form type WAVE.</summary>
+    public static bool IsRiffWave(ReadOnlySpan<byte> head) =>
+        head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8);
+
     public static WavFormat? Read(ByteSource source, out string? error)
     {
         var w = new ByteWindow(source, 4096);
-        var head = w.Get(0, 12);
-        if (head.Length < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8))
+        if (!IsRiffWave(w.Get(0, 12)))
         {
             error = "not a RIFF/WAVE file";
             return null;

@@ -54,8 +54,7 @@ public class SdlAudioOutputTests
     [Fact]
     public void No_device_keeps_time_silently_and_says_so_once()
     {
-        var sink = new ListSink();
-        Log.AddSink(sink);
+        using var sink = CaptureLogSink.Attach();
         SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "no-such-driver", SDL_HintPriority.SDL_HINT_OVERRIDE);
         try
         {
@@ -70,20 +69,6 @@ public class SdlAudioOutputTests
         finally
         {
             SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
-            Log.RemoveSink(sink);
-        }
-    }
-
-    private sealed class ListSink : ILogSink
-    {
-        private readonly Lock gate = new();
-        private readonly List<string> lines = [];
-
-        public List<string> Lines { get { lock (gate) return [.. lines]; } }
-
-        public void Write(LogLevel level, string line)
-        {
-            lock (gate) lines.Add(line);
         }
     }
 }

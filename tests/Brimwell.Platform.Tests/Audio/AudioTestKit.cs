@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Brimwell.Platform.Audio;
 
 namespace Brimwell.Platform.Tests.Audio;
@@ -17,17 +16,7 @@ internal static class AudioTestKit
         AudioClip.Load(Fixture(name), type, out var e) ?? throw new InvalidOperationException(e);
 
     /// <summary>A 16-bit mono WAV in memory.</summary>
-    public static byte[] Wav(float[] samples, int rate)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms, Encoding.ASCII);
-        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples.Length * 2);
-        foreach (var s in samples) w.Write((short)Math.Clamp(s * 32767, -32768, 32767));
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] Wav(float[] samples, int rate) => Brimwell.Tests.ToneWav.Mono16(samples, rate);
 
     /// <summary>A voiced-speech-like signal: harmonics of f0 under a formant-shaped envelope, with a slow amplitude wobble.</summary>
     public static float[] Voiced(double f0, double seconds, int rate)
