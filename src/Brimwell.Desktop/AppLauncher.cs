@@ -26,7 +26,7 @@ internal static class AppLauncher
     {
         var args = Environment.GetCommandLineArgs().Skip(1).ToArray();
         var env = AppEnvironment.Initialize(args);
-        env.Host = runtime.Host;
+        Attach(env, runtime.Host);
         // Standard error is already a sink; the log also rolls into the data folder.
         fileLog ??= new RollingFileLogSink(Path.Combine(env.DataFolder, "logs"));
         Log.AddSink(fileLog);
@@ -45,9 +45,19 @@ internal static class AppLauncher
         {
             options = AppOptions.From(settings, env);
         }
-        options = options with { KeepFullScreen = CommandLine.Parse(args).Options?.FullScreen == true };
-        app = BrimwellApp.Start(runtime, options with { OpenAudio = Audio.SdlAudioOutput.Open });
+        // The window opened full screen when --fullscreen asked for it; the start keeps it so.
+        app = BrimwellApp.Start(runtime, options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open });
         ReportStartTimes(runtime, app);
+    }
+
+    /// <summary>
+    /// Gives the environment the host. Attaching pushes the environment's full-screen state onto the
+    /// host, so the environment first takes the host's own: a window opened full screen stays so.
+    /// </summary>
+    internal static void Attach(AppEnvironment env, IHostBridge host)
+    {
+        env.FullScreen = host.FullScreen;
+        env.Host = host;
     }
 
     /// <summary>Logs the time from process start to the first drawn frame and to the first subject page.</summary>

@@ -48,7 +48,7 @@ public sealed class EndToEndTests(ServerFixture server)
         ContentServerHost? again = null;
         try
         {
-            using var log = new LogCapture();
+            using var log = CaptureLogSink.Attach();
             using var h = new AppHarness(address, secret);
             var app = h.Start();
             var output = new StringWriter();

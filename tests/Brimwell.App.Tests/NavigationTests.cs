@@ -81,7 +81,7 @@ public sealed class NavigationTests
     [Fact]
     public void Unknown_page_sends_the_current_page_back_and_logs()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         switcher.SwitchPage(PageStatus.Subject);
         events.Clear();
         switcher.SwitchPage((PageStatus)6);
@@ -176,7 +176,7 @@ public sealed class NavigationTests
     [Fact]
     public void Page_without_notice_logs_and_gets_an_empty_one()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         switcher.SwitchPage(PageStatus.Subject);
         Assert.Contains("Subjectis None Notice", log.Lines);
         Assert.True(notice.CurrentNotice.IsEmpty());

@@ -70,7 +70,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [InlineData(204)]
     public void Any_other_status_is_an_error_and_the_body_is_not_decoded(int status)
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = status, Body = status == 204 ? FaultBody.Empty : FaultBody.Normal });
         var probe = new Probe(frames.Scheduler);
         frames.Run(probe.SendRequest());
@@ -98,7 +98,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [Fact]
     public void Dropped_connection_and_timeout_are_network_errors_with_their_text_in_the_log()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         server.Faults.Set("/api/v1/settings/get", new Fault { DropConnection = true, Times = 1 });
         var probe = new Probe(frames.Scheduler);
         frames.Run(probe.SendRequest());

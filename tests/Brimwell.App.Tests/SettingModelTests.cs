@@ -33,7 +33,7 @@ public sealed class SettingModelTests(ServerFixture server) : IDisposable
         frames.Run(model.SendRequest());
         var before = model.Data;
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = 502, Times = 1 });
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         frames.Run(model.SendRequest());
         Assert.Same(before, model.Data);
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/settings/get code: 502", StringComparison.Ordinal));

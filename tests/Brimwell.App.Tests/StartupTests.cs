@@ -79,7 +79,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void Everything_answers_first_time_five_requests_in_order_then_the_subject_page()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         state.Config!.SetAccountData("pupil@brimwell.test", "pw");
         CookieStore.Accept(new Uri(server.Host.BaseAddress), "old=1");
 
@@ -102,7 +102,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void Third_request_failing_once_sends_the_first_two_again()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         server.Faults.Set("/api/v1/yeargrade/get", new Fault { Status = 500, Times = 1 });
         RunToEnd();
         Assert.Equal(["settings/get", "news/get", "yeargrade/get", .. FivePaths], sent);
@@ -113,7 +113,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void Ten_failures_give_up_with_the_notice_page_after_the_login()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         server.Faults.Set("/api/v1/settings/get", new Fault { DropConnection = true });
         RunToEnd();
         Assert.Equal(Enumerable.Repeat("settings/get", 10), sent);

@@ -139,7 +139,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Write_failure_is_logged_and_memory_kept()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         Directory.CreateDirectory(Root + "config.json"); // a folder where the file should be
         Config.AddNews([5]);
         Assert.Equal([5], Config.GetNewsId());
@@ -167,7 +167,7 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Removing_downloads_deletes_their_folders_and_logs_the_count()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         Config.AddChapters([4, 5, 6]);
         Directory.CreateDirectory(Folders.GetPartPath("4", "1"));
         Directory.CreateDirectory(Folders.GetPartPath("6", "1"));

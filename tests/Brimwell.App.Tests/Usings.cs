@@ -1,3 +1,4 @@
+global using Brimwell.Platform.Logging;
 global using Brimwell.Connect;
 
 // The app keeps class-wide state (server addresses, the configuration and folder managers), as

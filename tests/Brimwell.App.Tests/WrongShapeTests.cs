@@ -96,7 +96,7 @@ public sealed class WrongShapeTests(ServerFixture server)
     public void The_app_starts_and_tries_to_log_in_through_wrong_shaped_replies_without_a_failed_routine_and_logs_in_once_they_are_right(string shape)
     {
         using var harness = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         server.Faults.Set("/api/v1/", new Fault { Json = shape });
         var asked = server.Faults.Applied;
         var app = harness.Start();

@@ -20,8 +20,6 @@ public sealed class BusyRing : Widget
         var inset = StrokeWidth / 2;
         var box = new SKRect(Rect.Left + inset, Rect.Top + inset, Rect.Right - inset, Rect.Bottom - inset);
         canvas.DrawOval(box, ctx.StrokeOf(Color.WithAlpha(48), alpha, StrokeWidth));
-        using var arc = new SKPath();
-        arc.AddArc(box, -90, 270);
-        canvas.DrawPath(arc, ctx.StrokeOf(Color, alpha, StrokeWidth));
+        canvas.DrawArc(box, -90, 270, false, ctx.StrokeOf(Color, alpha, StrokeWidth));
     }
 }

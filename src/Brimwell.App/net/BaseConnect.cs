@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brimwell.Platform.Core;
+using Brimwell.Platform.Json;
 using Brimwell.Platform.Net;
 
 namespace Brimwell.Connect;
@@ -97,15 +97,5 @@ public abstract class BaseConnect
     }
 
     /// <summary>Compact JSON text of the ids: [3,17]; [] for none.</summary>
-    public static string GetIntArrayToString(int[]? arr)
-    {
-        if (arr is null || arr.Length == 0) return "[]";
-        var sb = new StringBuilder("[");
-        for (var i = 0; i < arr.Length; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append(arr[i].ToString(CultureInfo.InvariantCulture));
-        }
-        return sb.Append(']').ToString();
-    }
+    public static string GetIntArrayToString(int[]? arr) => TolerantJson.IntArrayText(arr);
 }

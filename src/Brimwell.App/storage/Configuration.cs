@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brimwell.Platform.Json;
 
 namespace Brimwell;
 
@@ -36,8 +37,8 @@ public sealed class Configuration
         var o = new JsonObject
         {
             ["email"] = email,
-            ["news_id"] = IdArray(news_id),
-            ["chapter_id"] = IdArray(chapter_id),
+            ["news_id"] = TolerantJson.IntArray(news_id),
+            ["chapter_id"] = TolerantJson.IntArray(chapter_id),
             ["CoverSubject"] = MapObject(CoverSubject),
             ["CoverChapter"] = MapObject(CoverChapter),
             ["CoverPart"] = MapObject(CoverPart),
@@ -128,13 +129,6 @@ public sealed class Configuration
     {
         foreach (var id in ids)
             if (!list.Contains(id)) list.Add(id);
-    }
-
-    private static JsonArray IdArray(List<int> ids)
-    {
-        var a = new JsonArray();
-        foreach (var id in ids) a.Add(id);
-        return a;
     }
 
     private static JsonObject MapObject(OrderedDictionary<string, string> map)

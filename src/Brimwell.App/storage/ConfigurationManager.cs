@@ -81,8 +81,8 @@ public sealed class ConfigurationManager
         var isFolder = Files.FolderExists(path);
         if (!isFolder && !Files.FileExists(path)) return [];
         var text = isFolder ? null : Files.TryReadAllText(path);
-        if (text is not null && (text.Trim().Length == 0 || TolerantJson.ParseNode(text) is System.Text.Json.Nodes.JsonObject))
-            return TolerantJson.ParseObject(text);
+        if (text is not null && text.Trim().Length == 0) return [];
+        if (text is not null && TolerantJson.ParseNode(text) is System.Text.Json.Nodes.JsonObject read) return read;
         var why = text is null ? "cannot be read" : "does not hold a JSON object";
         var aside = AsidePath(path);
         try

@@ -35,7 +35,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         var blocked = Path.Combine(h.State.DataFolder, "blocked");
         File.WriteAllText(blocked, "a file where the store's folder should be");
         h.Options = h.Options with { Credentials = new FileCredentialStore(Path.Combine(blocked, "credential.dat")) };
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         var app = h.Start();
         h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "start-up");
 
@@ -59,7 +59,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         var root = Path.Combine(h.State.DataFolder, "Downloads");
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "config.json"), content);
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
 
         var app = h.Start();
         h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "start-up");

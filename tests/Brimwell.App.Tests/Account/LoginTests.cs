@@ -21,7 +21,7 @@ public sealed class LoginTests : IAsyncLifetime
     private Controller_Member controller = null!;
     private readonly Probe probe = new();
     private readonly Downloads downloads = new();
-    private LogCapture log = null!;
+    private CaptureLogSink log = null!;
     private LogSecretGuard guard = null!;
 
     private sealed class Probe : IUpdateLoginData
@@ -40,7 +40,7 @@ public sealed class LoginTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        log = new LogCapture();
+        log = CaptureLogSink.Attach();
         // No line of any test here may carry the e-mail address or a password that was typed.
         guard = new LogSecretGuard(Email, Password, "wrong-password", "not-the-key");
         app = await LoopbackApp.StartAsync();

@@ -155,7 +155,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
     public void A_failed_third_file_drops_the_bar_to_zero_reports_once_completes_once_and_a_restart_fetches_only_that_file()
     {
         using var rig = new Rig(server);
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         var entry = rig.Entry(4);
         var third = entry.Parts[2];
         server.Faults.Set(MediaPath(third), new Fault { Status = 500, Times = 1 });
@@ -222,7 +222,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
     public void A_chapter_on_the_device_does_nothing_and_a_members_chapter_goes_to_the_notice_without_a_request()
     {
         using var rig = new Rig(server);
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         var entry = rig.Entry(0);
         var onDevice = new Row(() => true);
         rig.Audio.UpdateDownloadChapter(onDevice.Record);

@@ -38,7 +38,7 @@ public sealed class DownloadFaultTests(ServerFixture server)
         s.OpenSubject(0);
         var id = s.ChapterRecord(Row).id;
         var folder = s.App.FolderManager.FolderPath();
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         using var disk = DiskFault.Make(kind, folder, size: "32m");
 
         Assert.True(Download(s, id));

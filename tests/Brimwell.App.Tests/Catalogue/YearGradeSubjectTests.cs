@@ -172,7 +172,7 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
     {
         Launch();
         app.Faults.Set("/api/v1/subjects/get", new Fault { Status = 500, Times = 1 });
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
 
         subjects.SetSubjectIndex(24);
         app.RunUntil(() => log.Lines.Any(l => l.StartsWith("request error. path: /api/v1/subjects/get code: 500", StringComparison.Ordinal)));

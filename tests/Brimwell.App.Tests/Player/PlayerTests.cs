@@ -253,7 +253,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     [Fact]
     public void A_wav_file_plays_after_the_mpeg_attempt_fails_and_an_mpeg_file_loads_at_once()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         using var rig = new PlayerRig(device);
         var wav = rig.Part(1, Sounds.Wav(1.5));
         var mpeg = rig.Part(2, Sounds.Mpeg());
@@ -275,7 +275,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     [Fact]
     public void A_file_that_is_neither_mpeg_nor_wav_logs_both_failures_and_leaves_an_empty_player()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         using var rig = new PlayerRig(device);
         var junk = new byte[4096];
         new Random(5).NextBytes(junk);

@@ -162,7 +162,7 @@ public sealed class ScrollListTests
     [Fact]
     public void A_helper_without_predicates_reports_error_and_logs_why()
     {
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         var part = CellDtoFactoy.CreateCell(new PartContent { p_id = 4, title = "課文朗讀", audio = "https://h/a/unit1.mp3", audioLength = 95 }, 95);
         Assert.Equal(DownloadStatus.Error, part.downloadHelper.Status());
         Assert.NotEmpty(log.Lines);

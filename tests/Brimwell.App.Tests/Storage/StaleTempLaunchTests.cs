@@ -36,7 +36,7 @@ public sealed class StaleTempLaunchTests
         var userFile = Make(data, "notes.tmp", old);
         var deeper = Make(Path.Combine(root, "Guest"), ".info.json.0123456789ab.tmp", old);
 
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         h.Start();
 
         Assert.False(File.Exists(staleConfig));
@@ -55,7 +55,7 @@ public sealed class StaleTempLaunchTests
     public void A_clean_launch_logs_nothing_about_temporary_files()
     {
         using var h = Harness(out _);
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         h.Start();
         Assert.DoesNotContain(log.Lines, l => l.Contains("temporary file", StringComparison.Ordinal));
     }

@@ -36,7 +36,7 @@ public sealed class StorageFaultTests : IDisposable
         var old = File.ReadAllBytes(Config.ConfigPath);
         Assert.False(Config.Unsaved);
 
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         using (var disk = DiskFault.Make(kind, Root, f => File.WriteAllBytes(Path.Combine(f, "config.json"), old)))
         {
             Config.AddChapters([2]);
@@ -74,7 +74,7 @@ public sealed class StorageFaultTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Root)!);
         File.WriteAllText(Root, "not a folder");
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         Config.SetAccountData("a@example.com", "pw");
         Config.AddCover(CoverFolder.Part, "4", "p4");
         Assert.True(Config.Unsaved);
@@ -104,7 +104,7 @@ public sealed class StorageFaultTests : IDisposable
     {
         Config.SetAccountData("kept@example.com", "pw");
         File.WriteAllBytes(Config.ConfigPath, content);
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
 
         var relaunched = Relaunch();
 
@@ -144,7 +144,7 @@ public sealed class StorageFaultTests : IDisposable
     {
         Directory.CreateDirectory(Root);
         File.WriteAllText(Config.ConfigPath, content);
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         var relaunched = Relaunch();
         Assert.Equal("", relaunched.SetAsidePath);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("config.json", StringComparison.Ordinal));
@@ -159,7 +159,7 @@ public sealed class StorageFaultTests : IDisposable
         var blocked = Path.Combine(state.DataFolder, "blocked");
         File.WriteAllText(blocked, "a file where the store's folder should be");
         var store = new FileCredentialStore(Path.Combine(blocked, "credential.dat"));
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         var config = Relaunch(store);
 
         config.SetAccountData("a@example.com", "pw-session");
@@ -202,7 +202,7 @@ public sealed class StorageFaultTests : IDisposable
                 File.WriteAllText(Path.Combine(f, id, "9", "a.dat"), "audio");
             }
         }
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         using (var disk = DiskFault.Make(DiskFaultKind.ReadOnly, user, Chapters))
         {
             Config.UpdateRemoveDownload(new Removal(4, 6));

@@ -82,7 +82,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
         app.Faults.Set("/media/art/", new Fault());
         var requests = app.Faults.Applied;
         var configBefore = File.Exists(app.Config.ConfigPath) ? File.ReadAllText(app.Config.ConfigPath) : null;
-        using var log = new LogCapture();
+        using var log = CaptureLogSink.Attach();
         try
         {
             var image = new Image("cover");
