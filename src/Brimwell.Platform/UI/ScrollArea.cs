@@ -94,7 +94,7 @@ public class ScrollArea : Widget, IScrollable
         if (value == offset) return;
         offset = value;
         Invalidate();
-        Listeners.Raise(ValueChanged, NormalizedPosition, $"scroll area {Name}");
+        Listeners.Raise(ValueChanged, NormalizedPosition, "scroll area", this);
     }
 
     protected override void LayoutChildren()
