@@ -107,7 +107,7 @@ public class ScrollArea : Widget, IScrollable
         }
         var shifted = r;
         shifted.Offset(0, -offset);
-        foreach (var c in Children)
+        foreach (var c in ChildList)
         {
             if (!c.Active) continue;
             c.Layout(c == content ? shifted : r);
