@@ -278,6 +278,23 @@ public class InputTests
     }
 
     [Fact]
+    public void The_text_input_area_follows_the_focused_field_in_window_pixels_through_a_resize()
+    {
+        var (rt, host) = UiTestRuntime.Create(1080, 1920, 1, "Page");
+        using var owned = rt;
+        var field = rt.Ui.CreateCanvas("P", "Page").Add(new InputField("F"));
+        field.Place(0, 1, 400, 100, 100, -200); // 100..500 across, 200..300 down, at any width
+        rt.RunFrame();
+        field.Focus();
+        rt.RunFrame();
+        Assert.Equal((100f, 200f, 400f, 100f), host.TextInputRect);
+        // Narrower: the same layout in reference units, three quarters of the pixels.
+        rt.Resize(810, 1920, 1);
+        rt.RunFrame();
+        Assert.Equal((75f, 150f, 300f, 75f), host.TextInputRect);
+    }
+
+    [Fact]
     public void Slider_follows_drag_and_click_in_whole_numbers_and_dropdown_reports_the_position()
     {
         using var rt = Runtime();
