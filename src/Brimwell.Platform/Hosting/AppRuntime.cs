@@ -245,19 +245,20 @@ public sealed class AppRuntime : IDisposable
         }
         textInputField = field;
         Ui.Layout();
-        var r = Ui.ToPixels(field.Rect);
+        // Remembered, so the frame drawn next does not tell the host the same area again.
+        var r = lastInputRect = Ui.ToPixels(field.Rect);
         Host.StartTextInput(r.Left, r.Top, r.Width, r.Height);
     }
 
-    private SkiaSharp.SKRect lastInputRect;
+    /// <summary>The text input area last told to the host, in pixels: a resize moves it even when the field's layout stays.</summary>
+    private SKRect lastInputRect;
 
     private void UpdateTextInputRect()
     {
         if (textInputField == null) return;
-        var r = textInputField.Rect;
-        if (r == lastInputRect) return;
-        lastInputRect = r;
-        var p = Ui.ToPixels(r);
+        var p = Ui.ToPixels(textInputField.Rect);
+        if (p == lastInputRect) return;
+        lastInputRect = p;
         Host.StartTextInput(p.Left, p.Top, p.Width, p.Height);
     }
 

@@ -6,18 +6,22 @@ using SkiaSharp;
 
 namespace Brimwell.Platform.UI;
 
+/// <summary>
+/// Raises a widget's event, logging a listener that throws. The widget's kind and name are joined into
+/// the message only then: scroll areas and sliders raise on every frame they move.
+/// </summary>
 internal static class Listeners
 {
-    public static void Raise(Action? a, string what)
+    public static void Raise(Action? a, string kind, Widget source)
     {
         if (a == null) return;
-        try { a(); } catch (Exception e) { Log.Error($"{what} listener failed: {e}"); }
+        try { a(); } catch (Exception e) { Log.Error($"{kind} {source.Name} listener failed: {e}"); }
     }
 
-    public static void Raise<T>(Action<T>? a, T value, string what)
+    public static void Raise<T>(Action<T>? a, T value, string kind, Widget source)
     {
         if (a == null) return;
-        try { a(value); } catch (Exception e) { Log.Error($"{what} listener failed: {e}"); }
+        try { a(value); } catch (Exception e) { Log.Error($"{kind} {source.Name} listener failed: {e}"); }
     }
 }
 
@@ -81,7 +85,7 @@ public class Button : Image
     {
         if (!EffectiveInteractable) return;
         OnClicked();
-        Listeners.Raise(Clicked, $"button {Name}");
+        Listeners.Raise(Clicked, "button", this);
     }
 
     protected virtual void OnClicked() { }
@@ -175,7 +179,7 @@ public class Toggle : Button
             isOn = value;
             Invalidate();
             SyncGraphic();
-            Listeners.Raise(ValueChanged, value, $"toggle {Name}");
+            Listeners.Raise(ValueChanged, value, "toggle", this);
         }
     }
 
@@ -292,7 +296,7 @@ public class Slider : Widget
         if (v == value) return;
         value = v;
         Invalidate();
-        if (notify) Listeners.Raise(ValueChanged, v, $"slider {Name}");
+        if (notify) Listeners.Raise(ValueChanged, v, "slider", this);
     }
 
     protected internal override bool HandlesPress => true;
@@ -313,14 +317,14 @@ public class Slider : Widget
 
     protected internal override void OnPointerDown(PointerInfo p)
     {
-        Listeners.Raise(PointerDown, $"slider {Name}");
+        Listeners.Raise(PointerDown, "slider", this);
         SetFromPointer(p.Position);
     }
 
     protected internal override void OnPointerUp(PointerInfo p)
     {
         dragging = false;
-        Listeners.Raise(PointerUp, $"slider {Name}");
+        Listeners.Raise(PointerUp, "slider", this);
     }
 
     protected internal override void OnBeginDrag(PointerInfo p) { dragging = true; SetFromPointer(p.Position); }

@@ -61,7 +61,7 @@ public class Dropdown : Button
         if (v == value) { Sync(); return; }
         value = v;
         Sync();
-        if (notify) Listeners.Raise(ValueChanged, v, $"drop-down {Name}");
+        if (notify) Listeners.Raise(ValueChanged, v, "drop-down", this);
     }
 
     private void Sync() => caption.SetText(SelectedText ?? "");

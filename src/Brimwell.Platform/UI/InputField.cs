@@ -99,7 +99,7 @@ public class InputField : Image
         caret = Math.Min(caret, text.Length);
         anchor = Math.Min(anchor, text.Length);
         Invalidate();
-        if (notify) Listeners.Raise(ValueChanged, text, $"field {Name}");
+        if (notify) Listeners.Raise(ValueChanged, text, "field", this);
     }
 
     public void Focus() => Root?.SetFocus(this);
@@ -115,7 +115,7 @@ public class InputField : Image
     {
         composition = "";
         Invalidate();
-        Listeners.Raise(EndEdit, text, $"field {Name}");
+        Listeners.Raise(EndEdit, text, "field", this);
     }
 
     internal double BlinkStart { get; set; }
@@ -219,7 +219,7 @@ public class InputField : Image
                 InsertText(getClipboard());
                 break;
             case Key.Enter:
-                Listeners.Raise(Submitted, text, $"field {Name}");
+                Listeners.Raise(Submitted, text, "field", this);
                 Root?.SetFocus(null);
                 break;
             default:

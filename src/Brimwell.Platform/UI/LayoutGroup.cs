@@ -104,7 +104,7 @@ public class LayoutGroup : Widget
         if (Axis == LayoutAxis.Horizontal)
         {
             float h = 0;
-            foreach (var c in Children) if (c.Active && !c.IgnoreLayout) h = Math.Max(h, c.GetPreferredHeight(c.GetPreferredWidth()));
+            foreach (var c in ChildList) if (c.Active && !c.IgnoreLayout) h = Math.Max(h, c.GetPreferredHeight(c.GetPreferredWidth()));
             return h + PaddingTop + PaddingBottom;
         }
         return MeasureVertical(width - PaddingLeft - PaddingRight);
@@ -116,7 +116,7 @@ public class LayoutGroup : Widget
         if (!Enabled || !FitContent || Axis == LayoutAxis.Vertical) return SizeDelta.X;
         float w = PaddingLeft + PaddingRight;
         var n = 0;
-        foreach (var c in Children) if (c.Active && !c.IgnoreLayout) { w += c.GetPreferredWidth(); n++; }
+        foreach (var c in ChildList) if (c.Active && !c.IgnoreLayout) { w += c.GetPreferredWidth(); n++; }
         return w + Math.Max(0, n - 1) * Spacing;
     }
 
@@ -124,7 +124,7 @@ public class LayoutGroup : Widget
     {
         float h = PaddingTop + PaddingBottom;
         var n = 0;
-        foreach (var c in Children)
+        foreach (var c in ChildList)
         {
             if (!c.Active || c.IgnoreLayout) continue;
             h += c.GetPreferredHeight(ControlCrossSize ? innerWidth : c.GetPreferredWidth());
@@ -175,7 +175,7 @@ public class LayoutGroup : Widget
         float pos = Axis == LayoutAxis.Vertical ? inner.Top : inner.Left;
         float length = 0;
         var first = true;
-        foreach (var c in Children)
+        foreach (var c in ChildList)
         {
             if (!c.Active) continue;
             if (c.IgnoreLayout) { c.Layout(r); continue; }

@@ -94,7 +94,7 @@ public class ScrollArea : Widget, IScrollable
         if (value == offset) return;
         offset = value;
         Invalidate();
-        Listeners.Raise(ValueChanged, NormalizedPosition, $"scroll area {Name}");
+        Listeners.Raise(ValueChanged, NormalizedPosition, "scroll area", this);
     }
 
     protected override void LayoutChildren()
@@ -107,7 +107,7 @@ public class ScrollArea : Widget, IScrollable
         }
         var shifted = r;
         shifted.Offset(0, -offset);
-        foreach (var c in Children)
+        foreach (var c in ChildList)
         {
             if (!c.Active) continue;
             c.Layout(c == content ? shifted : r);

@@ -30,6 +30,8 @@ public sealed class UiRoot
     private readonly Canvas popupCanvas;
     private readonly DrawContext drawContext = new();
     private readonly List<Widget> tickers = [];
+    // The page column of a wide window, drawn every frame: one paint kept rather than one made per frame.
+    private readonly SKPaint columnPaint = new() { Color = Theme.Background };
 
     public UiRoot()
     {
@@ -224,7 +226,7 @@ public sealed class UiRoot
             // The bands either side of the column are a shade darker than the page, so the column reads as one.
             var column = new SKRect(OffsetX, 0, OffsetX + ReferenceWidth * Scale, PixelHeight);
             canvas.Clear(Theme.Divider);
-            using (var paint = new SKPaint { Color = Theme.Background }) canvas.DrawRect(column, paint);
+            canvas.DrawRect(column, columnPaint);
             canvas.Translate(OffsetX, 0);
         }
         canvas.Scale(Scale);

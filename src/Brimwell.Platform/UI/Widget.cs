@@ -33,6 +33,9 @@ public class Widget
 
     public IReadOnlyList<Widget> Children => children;
 
+    /// <summary>The children as the list itself, for loops that run every layout: a foreach over <see cref="Children"/> boxes its enumerator.</summary>
+    internal List<Widget> ChildList => children;
+
     /// <summary>Any value the app wants to keep with the widget.</summary>
     public object? Tag { get; set; }
 

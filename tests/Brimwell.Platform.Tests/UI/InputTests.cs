@@ -8,12 +8,24 @@ namespace Brimwell.Platform.Tests.UI;
 
 public class InputTests
 {
-    private static AppRuntime Runtime()
+    // Half scale: events in pixels, widgets in reference units.
+    private static AppRuntime Runtime() => UiTestRuntime.Create(540, 960, 1, "Page", "Bars").Runtime;
+
+    /// <summary>A page-filling scroll area over a column of 30 buttons, each 200 high; the second one calls back when clicked.</summary>
+    private static ScrollArea ButtonColumn(AppRuntime rt, Action secondClicked)
     {
-        var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
-        rt.Resize(540, 960, 1); // half scale: events in pixels, widgets in reference units
-        rt.Ui.SetLayerOrder("Page", "Bars");
-        return rt;
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var scroll = page.Add(new ScrollArea("S"));
+        scroll.Stretch();
+        var col = new LayoutGroup("C");
+        col.DockTop(0);
+        scroll.Content = col;
+        for (var i = 0; i < 30; i++)
+        {
+            var b = col.Add(new Button($"B{i}") { LayoutHeight = 200 });
+            if (i == 1) b.Clicked += secondClicked;
+        }
+        return scroll;
     }
 
     private static void Press(AppRuntime rt, float x, float y, params (float X, float Y)[] moves)
@@ -34,18 +46,8 @@ public class InputTests
     public void A_press_clicks_but_a_press_that_moves_scrolls_instead()
     {
         using var rt = Runtime();
-        var page = rt.Ui.CreateCanvas("P", "Page");
-        var scroll = page.Add(new ScrollArea("S"));
-        scroll.Stretch();
-        var col = new LayoutGroup("C");
-        col.DockTop(0);
-        scroll.Content = col;
         var clicks = 0;
-        for (var i = 0; i < 30; i++)
-        {
-            var b = col.Add(new Button($"B{i}") { LayoutHeight = 200 });
-            if (i == 1) b.Clicked += () => clicks++;
-        }
+        var scroll = ButtonColumn(rt, () => clicks++);
         rt.RunFrame();
         Press(rt, 540, 300); // B1 spans 200..400
         Assert.Equal(1, clicks);
@@ -204,21 +206,9 @@ public class InputTests
     [InlineData(1080, 1920, 2f)]  // a 540-point window on a 2x display
     public void The_click_or_drag_distance_is_the_same_few_points_in_any_window(int pw, int ph, float density)
     {
-        using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
-        rt.Resize(pw, ph, density);
-        rt.Ui.SetLayerOrder("Page");
-        var page = rt.Ui.CreateCanvas("P", "Page");
-        var scroll = page.Add(new ScrollArea("S"));
-        scroll.Stretch();
-        var col = new LayoutGroup("C");
-        col.DockTop(0);
-        scroll.Content = col;
+        using var rt = UiTestRuntime.Create(pw, ph, density, "Page").Runtime;
         var clicks = 0;
-        for (var i = 0; i < 30; i++)
-        {
-            var b = col.Add(new Button($"B{i}") { LayoutHeight = 200 });
-            if (i == 1) b.Clicked += () => clicks++;
-        }
+        var scroll = ButtonColumn(rt, () => clicks++);
         rt.RunFrame();
         var k = rt.Ui.Scale;
         // In pixels: the middle of B1 (200..400 units), then moves of 6 and 12 points upwards.
@@ -285,6 +275,23 @@ public class InputTests
         rt.RunFrame();
         Assert.Null(rt.Ui.Focused);
         Assert.False(host.TextInputActive);
+    }
+
+    [Fact]
+    public void The_text_input_area_follows_the_focused_field_in_window_pixels_through_a_resize()
+    {
+        var (rt, host) = UiTestRuntime.Create(1080, 1920, 1, "Page");
+        using var owned = rt;
+        var field = rt.Ui.CreateCanvas("P", "Page").Add(new InputField("F"));
+        field.Place(0, 1, 400, 100, 100, -200); // 100..500 across, 200..300 down, at any width
+        rt.RunFrame();
+        field.Focus();
+        rt.RunFrame();
+        Assert.Equal((100f, 200f, 400f, 100f), host.TextInputRect);
+        // Narrower: the same layout in reference units, three quarters of the pixels.
+        rt.Resize(810, 1920, 1);
+        rt.RunFrame();
+        Assert.Equal((75f, 150f, 300f, 75f), host.TextInputRect);
     }
 
     [Fact]

@@ -10,14 +10,8 @@ namespace Brimwell.Platform.Tests.UI;
 /// <summary>The pointer cursor chosen from the widget under the pointer, told to the host only when it changes.</summary>
 public class PointerCursorTests
 {
-    private static (AppRuntime Runtime, HeadlessHost Host) Runtime(int width = 1080, int height = 1920)
-    {
-        var host = new HeadlessHost();
-        var rt = new AppRuntime(host, new ManualFrameClock(1.0 / 60));
-        rt.Resize(width, height, 1);
-        rt.Ui.SetLayerOrder("Page", "Overlay");
-        return (rt, host);
-    }
+    private static (AppRuntime Runtime, HeadlessHost Host) Runtime(int width = 1080, int height = 1920) =>
+        UiTestRuntime.Create(width, height, 1, "Page", "Overlay");
 
     private static void Move(AppRuntime rt, float x, float y)
     {

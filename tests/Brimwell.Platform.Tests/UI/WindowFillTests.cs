@@ -10,14 +10,8 @@ namespace Brimwell.Platform.Tests.UI;
 /// <summary>Widgets that span a wide window past the page column (the dims of modal overlays).</summary>
 public class WindowFillTests
 {
-    private static (AppRuntime Runtime, HeadlessHost Host) Runtime(int width = 1080, int height = 1920)
-    {
-        var host = new HeadlessHost();
-        var rt = new AppRuntime(host, new ManualFrameClock(1.0 / 60));
-        rt.Resize(width, height, 1);
-        rt.Ui.SetLayerOrder("Page", "Overlay");
-        return (rt, host);
-    }
+    private static (AppRuntime Runtime, HeadlessHost Host) Runtime(int width = 1080, int height = 1920) =>
+        UiTestRuntime.Create(width, height, 1, "Page", "Overlay");
 
     [Fact]
     public void A_widget_filling_the_window_spans_the_side_bands_and_takes_hits_there()
