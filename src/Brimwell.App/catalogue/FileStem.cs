@@ -6,6 +6,4 @@ namespace Brimwell;
 internal static class FileStem
 {
     public static string OfUrl(string? url) => SafeName.Stem(StringTools.GetUrlFileName(url));
-
-    public static string Safe(string? stem) => SafeName.Stem(stem);
 }

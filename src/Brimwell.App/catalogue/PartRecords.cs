@@ -1,3 +1,4 @@
+using Brimwell.Platform.IO;
 using System.Globalization;
 using Brimwell.Platform.Logging;
 
@@ -90,7 +91,7 @@ public sealed class PartContent : IPartContent
             return audioLength;
         }
         var info = Reply.Parse(text);
-        fileName = FileStem.Safe(info.Text("name"));
+        fileName = SafeName.Stem(info.Text("name"));
         audioLength = info.Int("length");
         return audioLength;
     }

@@ -42,7 +42,7 @@ public class DownloadCoverTexture
         LostTexture = lostTexture;
         WebFileName = FileStem.OfUrl(WebUrl);
         // The map is read from a file on the device: its stem is checked like one from a URL.
-        LocalFileName = FileStem.Safe(ConfigurationManager.Instance?.GetCoverValue(coverFolder, id) ?? "");
+        LocalFileName = SafeName.Stem(ConfigurationManager.Instance?.GetCoverValue(coverFolder, id) ?? "");
         LocalFilePath = FolderManager.Instance!.GetCoverSubPath(coverFolder, LocalFileName);
         var cached = LocalFileName.Length > 0 && Files.FileExists(LocalFilePath);
 
