@@ -1,5 +1,5 @@
-using Brimwell.Platform.IO;
 using System.Globalization;
+using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 
 namespace Brimwell;
