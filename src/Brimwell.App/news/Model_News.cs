@@ -1,0 +1,155 @@
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+
+namespace Brimwell;
+
+/// <summary>One news item as the pages read it.</summary>
+public interface INewsContent
+{
+    bool IsEmpty();
+
+    bool IsRead();
+
+    int GetNId();
+
+    string GetTitle();
+
+    string GetConent();
+
+    string GetImage();
+
+    string GetImageThumb();
+
+    string GetTimeStamp();
+}
+
+/// <summary>The news held: the unread items and all of them, in list order.</summary>
+public interface INewsData : IData
+{
+    INewsContent[] GetData();
+
+    INewsContent[] GetTotalData();
+}
+
+/// <summary>
+/// The publisher's news: the whole list fetched once at launch, merged by id, with the items the user
+/// has opened marked read for good (their ids kept in config.json).
+/// </summary>
+public sealed class Model_News : BaseConnectData<Connect_News, INewsData>
+{
+    /// <summary>One news item of the reply; the read mark is the app's own.</summary>
+    public sealed class NewsContent : INewsContent
+    {
+        public bool isRead;
+        public int n_id = -1;
+        public string title = "";
+        public string content = "";
+        public string image = "";
+        public string image_thumb = "";
+        public string timestamp = "";
+
+        public bool IsEmpty() => n_id == -1;
+
+        public bool IsRead() => isRead;
+
+        public int GetNId() => n_id;
+
+        public string GetTitle() => title;
+
+        public string GetConent() => content;
+
+        public string GetImage() => image;
+
+        public string GetImageThumb() => image_thumb;
+
+        public string GetTimeStamp() => timestamp;
+
+        /// <summary>An item without an "n_id" keeps -1 (an empty item, never shown) rather than reading as item 0.</summary>
+        internal static NewsContent Create(Reply o) => new()
+        {
+            n_id = o.Has("n_id") ? o.Int("n_id") : -1,
+            title = o.Text("title"),
+            content = o.Text("content"),
+            image = o.Text("image"),
+            image_thumb = o.Text("image_thumb"),
+            timestamp = o.Text("timestamp"),
+        };
+    }
+
+    /// <summary>Two records are the same news item when their ids are equal.</summary>
+    public sealed class NewsContentCompare : IEqualityComparer<INewsContent>
+    {
+        public static readonly NewsContentCompare Instance = new();
+
+        public bool Equals(INewsContent? x, INewsContent? y) => x is not null && y is not null ? x.GetNId() == y.GetNId() : ReferenceEquals(x, y);
+
+        public int GetHashCode(INewsContent obj) => obj.GetNId();
+    }
+
+    /// <summary>Every item received so far; the paging members are kept but steer nothing.</summary>
+    public sealed class NewsPageData : INewsData
+    {
+        public bool status;
+        public int total;
+        public int page;
+        public int prev_page;
+        public int next_page;
+        public int total_page;
+        public List<NewsContent> data = [];
+
+        public INewsContent[] GetData() => [.. data.Where(n => !n.isRead)];
+
+        public INewsContent[] GetTotalData() => [.. data];
+    }
+
+    private readonly Connect_News connectNews = new();
+    private readonly NewsPageData data = new();
+
+    public Model_News(Scheduler scheduler) : base(scheduler)
+    {
+    }
+
+    public override Connect_News Connect => connectNews;
+
+    public override INewsData Data => data;
+
+    /// <summary>Raised after every reply and after every first opening of an item.</summary>
+    public event Action<INewsData>? NewsDataEvent;
+
+    protected override void ProcessResponse(string context)
+    {
+        var reply = Reply.Parse(context);
+        data.status = reply.Bool("status");
+        data.total = reply.Int("total");
+        data.prev_page = reply.Int("prev_page");
+        data.next_page = reply.Int("next_page");
+        data.total_page = reply.Int("total_page");
+        foreach (var item in reply.Objects("data").Select(NewsContent.Create))
+        {
+            if (!data.data.Contains(item, NewsContentCompare.Instance)) data.data.Add(item);
+        }
+        SetNewsContentReadStatus();
+        NewsDataEvent?.Invoke(data);
+    }
+
+    /// <summary>Applies the stored read marks: the first item with each stored id is read.</summary>
+    public void SetNewsContentReadStatus()
+    {
+        var ids = ConfigurationManager.Instance?.GetNewsId() ?? [];
+        foreach (var id in ids)
+        {
+            var item = data.data.Find(n => n.n_id == id);
+            if (item is not null) item.isRead = true;
+        }
+    }
+
+    /// <summary>The user opened an item: its id is stored (config.json is rewritten), the item is read.</summary>
+    public void OnPressedContent(INewsContent context)
+    {
+        var id = context.GetNId();
+        ConfigurationManager.Instance?.AddNews([id]);
+        var item = data.data.Find(n => n.n_id == id);
+        if (item is not null) item.isRead = true;
+        NewsDataEvent?.Invoke(data);
+    }
+}
