@@ -166,6 +166,41 @@ public sealed class OverlayTests
         Assert.Equal(90, strip.SizeDelta.Y);
     }
 
+    [Theory]
+    [InlineData(12)]
+    [InlineData(60)]
+    public void Each_title_ends_its_crossing_on_time_whatever_the_frame_rate(int fps)
+    {
+        frames.Clock.FrameSeconds = 1.0 / fps;
+        switcher.SwitchPage(PageStatus.Subject);
+        var m = Marquee(out var strip);
+        frames.Step();
+        m.SetContent(["最新消息一", "二號消息", "三"]);
+        var changes = new List<(int Index, float Width, float Travel)>();
+        var last = -1;
+        var travel = 0f;
+        while (frames.Time.Time < 120)
+        {
+            frames.Step();
+            if (m.CurrentIndex != last)
+            {
+                changes.Add((m.CurrentIndex, m.Text.PreferredWidth, travel));
+                last = m.CurrentIndex;
+            }
+            travel = -m.TextBody.AnchoredPosition.X;
+        }
+
+        // Every crossing covers the strip's width plus the title's own, to within one frame's step.
+        var step = 150f / fps;
+        for (var i = 1; i < changes.Count; i++)
+        {
+            var needed = strip.Width + changes[i - 1].Width - 3;
+            Assert.InRange(changes[i].Travel, needed, needed + step + 0.01f);
+        }
+        Assert.Equal(Enumerable.Range(0, changes.Count).Select(i => i % 3), changes.Select(c => c.Index));
+        Assert.True(changes.Count > 12, $"{changes.Count} titles in 120 s at {fps} fps");
+    }
+
     [Fact]
     public void No_unread_news_closes_the_strip_in_a_third_of_a_second_once()
     {

@@ -42,6 +42,11 @@ public sealed class View_Marquee
 
     public bool IsClosed => body.SizeDelta.Y <= 0;
 
+    /// <summary>Listener of the news model: the ticker runs the unread titles, and closes when there are none.</summary>
+    public void UpdateNewsData(INewsData context) => SetContent(context);
+
+    public void SetContent(INewsData context) => SetContent(context.GetData().Select(n => n.GetTitle()));
+
     /// <summary>Shows these titles (the unread news, in news order) and restarts the ticker.</summary>
     public void SetContent(IEnumerable<string> titles)
     {
@@ -82,7 +87,11 @@ public sealed class View_Marquee
         TextBody.AnchoredPosition = TextBody.AnchoredPosition with { X = 0 };
     }
 
-    public bool IsMoveing(float value) => Math.Abs(value + TextBody.AnchoredPosition.X + TextWidth) > 3;
+    /// <summary>
+    /// True until the text has travelled the strip's width plus its own to within 3 units. One-sided, so
+    /// a frame's step longer than those 3 units (at a low frame rate) cannot jump past the end.
+    /// </summary>
+    public bool IsMoveing(float value) => value + TextBody.AnchoredPosition.X + TextWidth > 3;
 
     public float OneFrameMovePos() => scheduler.Time.DeltaTime * Speed;
 

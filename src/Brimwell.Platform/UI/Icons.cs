@@ -4,7 +4,7 @@ namespace Brimwell.Platform.UI;
 
 public enum IconKind
 {
-    Back, Home, List, Play, Pause, Repeat, Bookmark, History, Settings, Download, Tick, Close, ChevronDown,
+    Back, Home, List, Play, Pause, Repeat, Bookmark, History, Settings, Download, Tick, Close, ChevronDown, ChevronRight,
     /// <summary>A three-quarter ring for waiting overlays (turn it with a rotation tween).</summary>
     Spinner,
 }
@@ -85,6 +85,9 @@ public static class Icons
                 break;
             case IconKind.ChevronDown:
                 s.MoveTo(16, 28); s.LineTo(36, 48); s.LineTo(56, 28);
+                break;
+            case IconKind.ChevronRight:
+                s.MoveTo(28, 16); s.LineTo(48, 36); s.LineTo(28, 56);
                 break;
         }
         p = (s, f);

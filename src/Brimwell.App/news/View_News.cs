@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell;
+
+/// <summary>Passes the first opening of a news item to the model.</summary>
+public sealed class Controller_News(Model_News model)
+{
+    public Model_News model_News = model;
+
+    public void OnPressedNewsContent(INewsContent context) => model_News.OnPressedContent(context);
+}
+
+/// <summary>
+/// One news item on the page: the title with the open/closed mark, and the text below it, shown by
+/// animating the body's height. Made from the page's item template.
+/// </summary>
+public sealed class NewsContent
+{
+    /// <summary>Names of the template's parts.</summary>
+    public const string HeaderName = "NewsItemHeader";
+    public const string TitleName = "NewsItemTitle";
+    public const string TextName = "NewsItemText";
+    public const string IconName = "NewsItemIcon";
+
+    /// <summary>Seconds an expand or collapse takes.</summary>
+    public const float AnimationSeconds = 0.3f;
+
+    public const float OpenAngle = 90;
+    public const float ClosedAngle = -90;
+
+    private readonly Scheduler scheduler;
+    private readonly TweenManager tweens;
+    private Tween? heightTween;
+    private Tween? iconTween;
+
+    public Action<INewsContent>? OnPressed;
+    public Label textTitle;
+    public Label textContent;
+    public Widget IconTransform;
+    public Widget bodyTransform;
+    public Button header;
+    public bool on;
+    public float midFrame = 35;
+    public float botFrame = 35;
+    public INewsContent? Content;
+    public Routine? co;
+
+    /// <param name="body">an instance of the item template; its parts are found by name</param>
+    public NewsContent(Scheduler scheduler, TweenManager tweens, Widget body)
+    {
+        this.scheduler = scheduler;
+        this.tweens = tweens;
+        bodyTransform = body;
+        header = body.Find<Button>(HeaderName) ?? throw new ArgumentException("the news item has no " + HeaderName, nameof(body));
+        textTitle = body.Find<Label>(TitleName) ?? throw new ArgumentException("the news item has no " + TitleName, nameof(body));
+        textContent = body.Find<Label>(TextName) ?? throw new ArgumentException("the news item has no " + TextName, nameof(body));
+        IconTransform = body.Find(IconName) ?? throw new ArgumentException("the news item has no " + IconName, nameof(body));
+        IconTransform.LocalRotation = new Vector3(0, 0, ClosedAngle);
+        header.AddListener(SwitchOn);
+    }
+
+    /// <summary>True while the height or the mark is still moving.</summary>
+    public bool IsAnimating => heightTween is { IsActive: true } || iconTween is { IsActive: true };
+
+    /// <summary>Height with only the title showing.</summary>
+    public float CollapsedHeight => midFrame + Math.Abs(textTitle.AnchoredPosition.Y) + textTitle.SizeDelta.Y;
+
+    /// <summary>Height with the text showing too.</summary>
+    public float ExpandedHeight => botFrame + CollapsedHeight + textContent.SizeDelta.Y;
+
+    public int GetNid() => Content?.GetNId() ?? -1;
+
+    public void SetNewsContent(INewsContent context)
+    {
+        co?.Stop();
+        co = scheduler.Start(CoSetNewsContent(context), this, nameof(SetNewsContent));
+    }
+
+    /// <summary>The header's tap: expands a collapsed item, collapses an expanded one.</summary>
+    public void SwitchOn()
+    {
+        if (on) Hide();
+        else Show();
+    }
+
+    public void Show()
+    {
+        Animate(ExpandedHeight, OpenAngle);
+        on = true;
+        if (Content is not null) OnPressed?.Invoke(Content);
+    }
+
+    public void Hide()
+    {
+        Animate(CollapsedHeight, ClosedAngle);
+        on = false;
+    }
+
+    /// <summary>Fits the labels to their texts at the item's width and sets the body's height at once (also after the width changed).</summary>
+    public void FitNow()
+    {
+        StopAnimation();
+        Fit();
+        bodyTransform.SizeDelta = bodyTransform.SizeDelta with { Y = on ? ExpandedHeight : CollapsedHeight };
+        IconTransform.LocalRotation = new Vector3(0, 0, on ? OpenAngle : ClosedAngle);
+    }
+
+    private IEnumerator CoSetNewsContent(INewsContent context)
+    {
+        Content = context;
+        textTitle.SetText(StringTools.ReplaceSpace(context.GetTitle()));
+        textContent.SetText(StringTools.ReplaceSpace(context.GetConent()));
+        yield return null;
+        Fit();
+        bodyTransform.SizeDelta = bodyTransform.SizeDelta with { Y = on ? ExpandedHeight : CollapsedHeight };
+        co = null;
+    }
+
+    /// <summary>The labels take the height their wrapped text needs; the text sits under the title's space.</summary>
+    private void Fit()
+    {
+        textTitle.SizeDelta = textTitle.SizeDelta with { Y = MathF.Ceiling(textTitle.GetPreferredHeight(textTitle.Width)) };
+        textContent.SizeDelta = textContent.SizeDelta with { Y = MathF.Ceiling(textContent.GetPreferredHeight(textContent.Width)) };
+        textContent.AnchoredPosition = textContent.AnchoredPosition with { Y = -CollapsedHeight };
+        header.SizeDelta = header.SizeDelta with { Y = CollapsedHeight };
+    }
+
+    private void Animate(float height, float angle)
+    {
+        // The last request wins: a running animation of this item stops where it is and the new one starts from there.
+        StopAnimation();
+        var size = bodyTransform.SizeDelta;
+        heightTween = tweens.Size(size, size with { Y = height }, AnimationSeconds, v => bodyTransform.SizeDelta = v).SetOwner(this);
+        var rotation = IconTransform.LocalRotation;
+        iconTween = tweens.Rotation(rotation, new Vector3(0, 0, angle), AnimationSeconds, v => IconTransform.LocalRotation = v).SetOwner(this);
+    }
+
+    private void StopAnimation()
+    {
+        heightTween?.Kill();
+        iconTween?.Kill();
+        heightTween = iconTween = null;
+    }
+}
+
+/// <summary>
+/// The News page: one collapsible item per news record in a vertical scroll area. Items are made once
+/// per news id and reused; the page always opens at the top with every item collapsed.
+/// </summary>
+public sealed class View_News
+{
+    private readonly Scheduler scheduler;
+    private readonly TweenManager tweens;
+    private readonly Widget itemTemplate;
+    private readonly Widget list;
+
+    public Controller_News controller_News;
+    public ScrollArea ScrollContent;
+    public readonly List<NewsContent> newsContentList = [];
+
+    private Widget? emptyState;
+
+    /// <summary>Shown instead of the list while there is no news item to show.</summary>
+    public Widget? EmptyState
+    {
+        get => emptyState;
+        set
+        {
+            emptyState = value;
+            UpdateEmptyState();
+        }
+    }
+
+    /// <param name="itemTemplate">an inactive item, copied for each news record</param>
+    /// <param name="scroll">the scroll area; its content is the vertical list the items go into</param>
+    public View_News(Scheduler scheduler, TweenManager tweens, Controller_News controller, Widget itemTemplate, ScrollArea scroll)
+    {
+        this.scheduler = scheduler;
+        this.tweens = tweens;
+        controller_News = controller;
+        this.itemTemplate = itemTemplate;
+        ScrollContent = scroll;
+        list = scroll.Content ?? throw new ArgumentException("the scroll area has no content", nameof(scroll));
+        UpdateEmptyState();
+    }
+
+    public void UpdateNewsData(INewsData context)
+    {
+        foreach (var record in context.GetTotalData())
+        {
+            if (record.GetNId() == -1) continue;
+            var item = newsContentList.Find(n => n.GetNid() == record.GetNId());
+            if (item is null)
+            {
+                var body = Widget.Instantiate(itemTemplate, list);
+                body.AnchoredPosition = Vector2.Zero;
+                body.LocalRotation = Vector3.Zero;
+                body.LocalScale = Vector2.One;
+                item = new NewsContent(scheduler, tweens, body) { OnPressed = NewsContentOnPressed };
+                newsContentList.Add(item);
+            }
+            item.SetNewsContent(record);
+        }
+        UpdateEmptyState();
+    }
+
+    public void UpdatePageStatus(PageStatus status)
+    {
+        if (status != PageStatus.News) return;
+        ScrollContent.NormalizedPosition = 1;
+        foreach (var item in newsContentList) item.Hide();
+    }
+
+    public void NewsContentOnPressed(INewsContent context)
+    {
+        if (!context.IsRead()) controller_News.OnPressedNewsContent(context);
+    }
+
+    /// <summary>Refits every item to its text (after a change of the list's width).</summary>
+    public void FitItems()
+    {
+        foreach (var item in newsContentList) item.FitNow();
+    }
+
+    private void UpdateEmptyState()
+    {
+        if (emptyState is not null) emptyState.Active = newsContentList.Count == 0;
+    }
+}
