@@ -27,7 +27,15 @@ internal sealed class SdlEventMapper
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
             {
                 var b = e.button;
-                if (b.which == SDL3.SDL_TOUCH_MOUSEID || b.button != (byte)SDLButton.SDL_BUTTON_LEFT) return false;
+                if (b.which == SDL3.SDL_TOUCH_MOUSEID) return false;
+                if (b.button == (byte)SDLButton.SDL_BUTTON_X1)
+                {
+                    // The mouse's back button goes back as a browser does: a key, not a pointer press.
+                    input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN ? InputKind.KeyDown : InputKind.KeyUp,
+                        Key: Key.BrowserBack, Modifiers: CurrentModifiers());
+                    return true;
+                }
+                if (b.button != (byte)SDLButton.SDL_BUTTON_LEFT) return false;
                 input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN ? InputKind.PointerDown : InputKind.PointerUp,
                     b.x * m.PixelDensity, b.y * m.PixelDensity, Modifiers: CurrentModifiers());
                 return true;
@@ -133,6 +141,16 @@ internal sealed class SdlEventMapper
         SDL3.SDLK_X => Key.X,
         SDL3.SDLK_Z => Key.Z,
         SDL3.SDLK_F11 => Key.F11,
+        SDL3.SDLK_1 or SDL3.SDLK_KP_1 => Key.D1,
+        SDL3.SDLK_2 or SDL3.SDLK_KP_2 => Key.D2,
+        SDL3.SDLK_3 or SDL3.SDLK_KP_3 => Key.D3,
+        SDL3.SDLK_4 or SDL3.SDLK_KP_4 => Key.D4,
+        SDL3.SDLK_5 or SDL3.SDLK_KP_5 => Key.D5,
+        SDL3.SDLK_6 or SDL3.SDLK_KP_6 => Key.D6,
+        SDL3.SDLK_7 or SDL3.SDLK_KP_7 => Key.D7,
+        SDL3.SDLK_8 or SDL3.SDLK_KP_8 => Key.D8,
+        SDL3.SDLK_9 or SDL3.SDLK_KP_9 => Key.D9,
+        SDL3.SDLK_0 or SDL3.SDLK_KP_0 => Key.D0,
         _ => Key.Other,
     };
 

@@ -25,6 +25,10 @@ public enum Key
     Left, Right, Up, Down, Home, End, PageUp, PageDown,
     A, C, V, X, Z,
     F11,
+    /// <summary>The digit keys of the main row (the keypad's too).</summary>
+    D1, D2, D3, D4, D5, D6, D7, D8, D9, D0,
+    /// <summary>A browser-style back: the mouse's back button, the keyboard's back key.</summary>
+    BrowserBack,
 }
 
 /// <summary>Modifier keys held with a key or pointer event.</summary>

@@ -1,0 +1,100 @@
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+
+namespace Brimwell;
+
+/// <summary>
+/// The title bar's text for the page in front: a fixed caption for most pages, the subject's title
+/// on the chapter page, the chapter's on the part and player pages, the product name at home.
+/// </summary>
+public sealed class Model_MainTitle
+{
+    private string title = "";
+
+    public string productName;
+    public Model_Subjects model_Subjects;
+    public Model_PartDataCur PartDataCur;
+    public View_MainTitle? view_MainTitle;
+
+    public Model_MainTitle(string productName, Model_Subjects subjects, Model_PartDataCur partDataCur)
+    {
+        this.productName = productName;
+        model_Subjects = subjects;
+        PartDataCur = partDataCur;
+    }
+
+    /// <summary>The title last set.</summary>
+    public string Title
+    {
+        get => title;
+        set => title = value;
+    }
+
+    public void UpdatePageStatus(PageStatus status) => SetMenuTitle(status);
+
+    public void SetMenuTitle(PageStatus status)
+    {
+        string? value = status switch
+        {
+            PageStatus.NONE or PageStatus.Subject => productName,
+            PageStatus.Download => "下載清單",
+            PageStatus.Chapter => GetTitleContent(model_Subjects.GetCurrentData().GetTitle()),
+            PageStatus.Part or PageStatus.Audio => GetTitleContent(PartDataCur.GetCurrentChapter().GetTitle()),
+            PageStatus.Bookmarks => "我的書籤",
+            PageStatus.History => "播放歷史",
+            PageStatus.Option => "設定",
+            PageStatus.Guide => "操作說明",
+            PageStatus.Member => "會員",
+            PageStatus.Register => "註冊會員",
+            PageStatus.Forgotten => "忘記密碼",
+            PageStatus.PrivacyPolicy => "隱私權政策",
+            PageStatus.News => "最新資訊",
+            _ => null,
+        };
+        if (value is null)
+        {
+            Log.Error("menu title " + status);
+            return;
+        }
+        SetTitle(value);
+    }
+
+    public void SetTitle(string value)
+    {
+        title = value;
+        view_MainTitle?.UpdateMainTilte(value);
+    }
+
+    public string GetTitleContent(string title) => title.Length == 0 ? productName : title;
+}
+
+/// <summary>The title bar's label. A title too long for the bar is set smaller, and on two lines if it must.</summary>
+public sealed class View_MainTitle(Label title)
+{
+    public const float MinFontSize = 40;
+
+    public Label Title = title;
+
+    /// <summary>The size the label is set in when the title fits.</summary>
+    public float FontSize = title.FontSize;
+
+    public void UpdateMainTilte(string value)
+    {
+        // A catalogue title's line-break mark would break the one-line bar; it reads as a space here.
+        Title.SetText(StringTools.ReplaceSpace(TitleText.LineBreaks(value).Replace('\n', ' ')));
+        Fit();
+    }
+
+    /// <summary>Shrinks the text towards <see cref="MinFontSize"/> to fit the label's width, wrapping only below that.</summary>
+    public void Fit()
+    {
+        var width = Title.Width > 0 ? Title.Width : Title.SizeDelta.X;
+        Title.Wrap = false;
+        Title.FontSize = FontSize;
+        if (width <= 0) return;
+        var natural = Title.PreferredWidth;
+        if (natural <= width) return;
+        Title.FontSize = Math.Max(MinFontSize, MathF.Floor(FontSize * width / natural));
+        Title.Wrap = Title.PreferredWidth > width;
+    }
+}
