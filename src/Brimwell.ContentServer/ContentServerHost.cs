@@ -121,7 +121,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
         var secret = Secrets.NewToken();
         var tmp = path + ".tmp";
-        var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        // A leftover temporary file would keep its own, perhaps wider, mode: the new one is created afresh.
+        File.Delete(tmp);
+        var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var fs = new FileStream(tmp, fileOptions))
         using (var w = new StreamWriter(fs, Encoding.ASCII))

@@ -97,7 +97,10 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
     {
         var url = Server.Host.BaseAddress + "/api/v1/" + path;
         var wrong = Server.Host.ClientSecret[..63] + (Server.Host.ClientSecret[63] == '0' ? '1' : '0');
-        foreach (var secret in new[] { null, "", wrong, Server.Host.ClientSecret.ToUpperInvariant() + "x", Server.Host.ClientSecret[..32] })
+        // Same length, differing only in letter case: a comparison that folds case lets it through.
+        var upper = Server.Host.ClientSecret.ToUpperInvariant();
+        Assert.NotEqual(Server.Host.ClientSecret, upper);
+        foreach (var secret in new[] { null, "", wrong, upper, Server.Host.ClientSecret + "0", Server.Host.ClientSecret[..32] })
         {
             var (status, _) = await Server.PostRawAsync(url, secret, ("email", TestServer.ParentEmail), ("password", TestServer.ParentPassword));
             Assert.Equal(HttpStatusCode.Forbidden, status);

@@ -11,6 +11,10 @@ public sealed class HostingTests
         var dir = TestServer.NewDataDir();
         string secret;
         Login me;
+        // A temporary file left by an interrupted first start, readable by everyone.
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "client-secret.tmp"), "left over");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, "client-secret.tmp"), (UnixFileMode)0b110_110_110);
         await using (var first = await TestServer.StartAsync(dataDir: dir, keepData: true))
         {
             Assert.True(first.Host.Seeded);

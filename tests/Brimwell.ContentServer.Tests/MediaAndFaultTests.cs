@@ -43,6 +43,10 @@ public sealed class MembersAudioTests(SharedServer shared) : IClassFixture<Share
 
         var tampered = signed[..^1] + (signed[^1] == '0' ? '1' : '0');
         Assert.Equal(HttpStatusCode.Forbidden, (await Server.Http.GetAsync(tampered)).StatusCode);
+        // The signature covers the expiry: a later one with the same signature is refused.
+        var exp = long.Parse(System.Text.RegularExpressions.Regex.Match(signed, @"[?&]exp=(\d+)").Groups[1].Value);
+        foreach (var later in new[] { exp + 1, exp + 86400 * 365 })
+            Assert.Equal(HttpStatusCode.Forbidden, (await Server.Http.GetAsync(signed.Replace($"exp={exp}", $"exp={later}"))).StatusCode);
         // A signature is for one file only.
         var otherPart = (await FirstPartAsync(6, null))["audio"]!.GetValue<string>();
         Assert.Equal(HttpStatusCode.Forbidden, (await Server.Http.GetAsync(otherPart + new Uri(signed).Query)).StatusCode);
