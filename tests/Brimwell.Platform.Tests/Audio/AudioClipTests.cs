@@ -20,7 +20,7 @@ public class AudioClipTests
     [InlineData("speech-noxing.mp3", AudioType.Mpeg, 22050, 1)]
     [InlineData("speech-id3.mp3", AudioType.Mpeg, 22050, 1)]
     [InlineData("speech-junk.mp3", AudioType.Mpeg, 22050, 1)]
-    public void Detects_type_and_format_and_header_length_matches_decoded_length(string file, AudioType type, int rate, int channels)
+    public void Detects_type_and_format_and_both_lengths_match_the_reference_tool(string file, AudioType type, int rate, int channels)
     {
         using var detected = Load(file);
         using var asked = Load(file, type);
@@ -31,9 +31,44 @@ public class AudioClipTests
         Assert.True(detected.Length > 0.9, $"length {detected.Length}");
         var samples = asked.DecodeAll();
         long decodedFrames = samples.Length / channels;
-        int oneFrame = type == AudioType.Mpeg ? 1152 : 1;
-        Assert.InRange(decodedFrames, detected.SampleFrames - oneFrame, detected.SampleFrames + oneFrame);
+        // The length from the header and the length decoded, each against sox or mpg123: not against each other.
+        long reference = type == AudioType.Mpeg ? ReferenceSamples("mpg123", $"-q -e f32 -s \"{Fixture(file)}\"").Length / channels
+            : ReferenceSamples("sox", $"\"{Fixture(file)}\" -t f32 -").Length / channels;
+        int oneFrame = type == AudioType.Mpeg ? 1152 : 0;
+        Assert.InRange(detected.SampleFrames, reference - oneFrame, reference + oneFrame);
+        Assert.InRange(decodedFrames, reference - oneFrame, reference + oneFrame);
         Assert.True(samples.Max(Math.Abs) > 0.2f, "decoded audio is silent");
+    }
+
+    [Theory]
+    [InlineData("speech-16.wav")]
+    [InlineData("speech-8.wav")]
+    [InlineData("speech-24.wav")]
+    [InlineData("speech-32.wav")]
+    [InlineData("speech-float.wav")]
+    [InlineData("speech-stereo.wav")]
+    public void Wav_samples_match_sox(string file)
+    {
+        var reference = ReferenceSamples("sox", $"\"{Fixture(file)}\" -t f32 -");
+        using var clip = Load(file, AudioType.Wav);
+        var ours = clip.DecodeAll();
+        Assert.Equal(reference.Length, ours.Length);
+        for (int i = 0; i < ours.Length; i++)
+            Assert.True(Math.Abs(ours[i] - reference[i]) <= 1e-6f, $"sample {i}: {ours[i]} against sox's {reference[i]}");
+    }
+
+    [Fact]
+    public void A_wav_with_an_odd_sized_chunk_before_its_data_decodes_to_its_samples()
+    {
+        // RIFF pads every odd-sized chunk with one byte that its size does not count.
+        var samples = new short[] { 1000, -2000, 3000, -4000, 32767, -32768, 0, 7 };
+        var plain = Brimwell.Tests.ToneWav.Mono16(samples, 8000);
+        byte[] list = [.. "LIST"u8, 3, 0, 0, 0, (byte)'a', (byte)'b', (byte)'c', 0];
+        byte[] bytes = [.. plain[..36], .. list, .. plain[36..]];
+        BitConverter.GetBytes(bytes.Length - 8).CopyTo(bytes, 4);
+        using var clip = AudioClip.Load(bytes, AudioType.Unknown, "odd-chunk", out var error);
+        Assert.True(clip != null, error);
+        Assert.Equal(samples.Select(s => s / 32768f), clip.DecodeAll());
     }
 
     [Theory]
@@ -169,13 +204,7 @@ public class AudioClipTests
     [InlineData("speech-id3.mp3")]
     public void Decoder_matches_mpg123(string file)
     {
-        using var proc = Run("mpg123", $"-q -e f32 -s \"{Fixture(file)}\"");
-        Assert.True(proc != null, "mpg123 is needed (scripts/deps.sh installs it)");
-        using var ms = new MemoryStream();
-        proc.StandardOutput.BaseStream.CopyTo(ms);
-        proc.WaitForExit();
-        var reference = new float[ms.Length / 4];
-        Buffer.BlockCopy(ms.ToArray(), 0, reference, 0, reference.Length * 4);
+        var reference = ReferenceSamples("mpg123", $"-q -e f32 -s \"{Fixture(file)}\"");
 
         using var clip = Load(file, AudioType.Mpeg);
         var ours = clip.DecodeAll();

@@ -94,6 +94,20 @@ internal static class AudioTestKit
         return left;
     }
 
+    /// <summary>The interleaved float samples a reference decoder writes to its standard output.</summary>
+    public static float[] ReferenceSamples(string program, string args)
+    {
+        using var proc = Run(program, args) ?? throw new InvalidOperationException($"{program} is needed (scripts/deps.sh installs it)");
+        var error = proc.StandardError.ReadToEndAsync();
+        using var ms = new MemoryStream();
+        proc.StandardOutput.BaseStream.CopyTo(ms);
+        proc.WaitForExit();
+        if (proc.ExitCode != 0) throw new InvalidOperationException($"{program} {args} exited with {proc.ExitCode}: {error.Result}");
+        var samples = new float[ms.Length / 4];
+        Buffer.BlockCopy(ms.GetBuffer(), 0, samples, 0, samples.Length * 4);
+        return samples;
+    }
+
     public static Process? Run(string file, string args)
     {
         try
