@@ -48,3 +48,14 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
     exit 1
   fi
 fi
+
+# What was asked for must now be there: a tool that installed but is not on the PATH fails here, by name.
+need_cmds=()
+[ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && need_cmds+=(Xvfb dbus-daemon gnome-keyring-daemon)
+[ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && need_cmds+=(mpg123 sox)
+missing=()
+for c in "${need_cmds[@]}"; do have_cmd "$c" || missing+=("$c"); done
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "deps: not on the PATH even after installing: ${missing[*]} (PATH=$PATH)" >&2
+  exit 1
+fi

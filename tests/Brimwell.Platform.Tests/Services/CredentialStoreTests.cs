@@ -1,3 +1,5 @@
+using System.Runtime.Versioning;
+using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Security;
 
@@ -35,19 +37,32 @@ public sealed class CredentialStoreTests : IDisposable
         guard.AssertClean();
     }
 
-    [Fact]
-    public void The_fallback_file_is_readable_by_the_user_alone()
+    [UnixFact, UnsupportedOSPlatform("windows")]
+    public void The_fallback_file_is_readable_by_the_user_alone_from_the_moment_it_is_created()
     {
-        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var store = new FileCredentialStore(Path.Combine(root, "credential.dat"));
-        store.Write("secret");
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+        // A file already there with wider rights: the secret must not pass through a file like it.
+        File.WriteAllText(store.FilePath, "old");
+        File.SetUnixFileMode(store.FilePath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        // The write hook runs once the file that receives the secret is open and before a byte of it is written.
+        var atCreation = new List<UnixFileMode>();
+        Files.WriteFault = target =>
+        {
+            if (target == store.FilePath)
+                atCreation.AddRange(Directory.GetFiles(root, "*.tmp").Select(File.GetUnixFileMode));
+            return null;
+        };
+        try { Assert.True(store.Write("secret")); }
+        finally { Files.WriteFault = null; }
+        Assert.Equal([ownerOnly], atCreation);
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(store.FilePath));
         Assert.Empty(Directory.GetFiles(root, "*.tmp", SearchOption.AllDirectories));
 
         // a copy with looser rights is tightened before use
-        File.SetUnixFileMode(store.FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetUnixFileMode(store.FilePath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         Assert.Equal("secret", store.Read());
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.FilePath));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(store.FilePath));
     }
 
     [Fact]

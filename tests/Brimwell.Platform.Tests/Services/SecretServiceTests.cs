@@ -4,13 +4,12 @@ using Brimwell.Platform.Security;
 
 namespace Brimwell.Platform.Tests.Services;
 
-/// <summary>Runs only where a D-Bus daemon and GNOME Keyring are installed (Linux desktops, this CI image).</summary>
+/// <summary>A Secret Service fact: skipped off Linux; on Linux it runs, and fails when the bus or keyring is not installed.</summary>
 public sealed class SecretServiceFactAttribute : FactAttribute
 {
     public SecretServiceFactAttribute()
     {
-        if (!OperatingSystem.IsLinux() || PrivateKeyring.Tool("dbus-daemon") is null || PrivateKeyring.Tool("gnome-keyring-daemon") is null)
-            Skip = "needs dbus-daemon and gnome-keyring-daemon";
+        if (!OperatingSystem.IsLinux()) Skip = "the Secret Service is a Linux desktop service";
     }
 }
 
@@ -19,6 +18,7 @@ public sealed class PrivateKeyring : IDisposable
 {
     private readonly Process? bus;
     private readonly Process? keyring;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> keyringOutput = new();
 
     public PrivateKeyring()
     {
@@ -27,7 +27,9 @@ public sealed class PrivateKeyring : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(runtime.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Directory.CreateDirectory(Path.Combine(Home, ".cache"));
         Directory.CreateDirectory(Path.Combine(Home, ".local", "share"));
-        if (Tool("dbus-daemon") is not { } dbus || Tool("gnome-keyring-daemon") is not { } gkd) return;
+        if (!OperatingSystem.IsLinux()) return;
+        string dbus = Tool("dbus-daemon") ?? throw Missing("dbus-daemon", "dbus");
+        string gkd = Tool("gnome-keyring-daemon") ?? throw Missing("gnome-keyring-daemon", "gnome-keyring");
 
         var busStart = new ProcessStartInfo(dbus, ["--session", "--nofork", "--print-address=1"])
         {
@@ -52,24 +54,36 @@ public sealed class PrivateKeyring : IDisposable
         keyring = Process.Start(ringStart)!;
         keyring.StandardInput.Write("keyring-test-password");
         keyring.StandardInput.Close();
+        keyring.OutputDataReceived += (_, e) => { if (e.Data != null) keyringOutput.Enqueue(e.Data); };
+        keyring.ErrorDataReceived += (_, e) => { if (e.Data != null) keyringOutput.Enqueue(e.Data); };
         keyring.BeginOutputReadLine();
         keyring.BeginErrorReadLine();
+    }
+
+    private InvalidOperationException Missing(string tool, string package)
+    {
+        try { Directory.Delete(Home, recursive: true); } catch (IOException) { }
+        return new InvalidOperationException($"{tool} is not on the PATH ({Environment.GetEnvironmentVariable("PATH")}); " +
+            $"the Secret Service tests need it: scripts/deps.sh installs the Debian package {package}");
     }
 
     public string Home { get; }
 
     public string BusAddress { get; } = "";
 
-    /// <summary>Waits until the keyring answers; none when it does not within the deadline.</summary>
-    public SecretServiceStore? Open(string entry)
+    /// <summary>Waits until the keyring answers; fails, with what the keyring said, when it does not within the deadline.</summary>
+    public SecretServiceStore Open(string entry)
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline)
         {
             if (SecretServiceStore.TryOpen(entry, BusAddress) is { } store) return store;
+            if (keyring is { HasExited: true }) break;
             Thread.Sleep(100);
         }
-        return null;
+        throw new TimeoutException($"the keyring never answered on the bus '{BusAddress}'" +
+            (keyring is { HasExited: true } ? $" (gnome-keyring-daemon exited with {keyring.ExitCode})" : " within 30 s") +
+            "; it said: " + string.Join(" | ", keyringOutput));
     }
 
     public static string? Tool(string name) =>
@@ -96,7 +110,6 @@ public sealed class SecretServiceTests(PrivateKeyring keyring) : IClassFixture<P
         const string second = "second-" + "c0de";
         using var guard = new LogSecretGuard(first, second);
         using var store = keyring.Open("test-" + Guid.NewGuid().ToString("N")[..8]);
-        Assert.NotNull(store);
 
         Assert.Equal("", store.Read());
         Assert.True(store.Write(first));
@@ -114,7 +127,6 @@ public sealed class SecretServiceTests(PrivateKeyring keyring) : IClassFixture<P
         string data = Path.Combine(keyring.Home, "data-" + Guid.NewGuid().ToString("N")[..8]);
         new FileCredentialStore(Path.Combine(data, CredentialStores.FileName)).Write("moved-secret");
         using var service = keyring.Open("password"); // waits for the keyring to answer
-        Assert.NotNull(service);
         service.Remove();
 
         using var capture = CaptureLogSink.Attach();

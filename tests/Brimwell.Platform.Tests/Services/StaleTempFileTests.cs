@@ -67,10 +67,9 @@ public sealed class StaleTempFileTests
         Assert.Empty(Files.RemoveStaleTempFiles(root, TimeSpan.FromMinutes(1)));
     }
 
-    [Fact]
+    [UnixFact]
     public void A_link_with_the_temporary_name_is_left_and_its_target_untouched()
     {
-        if (OperatingSystem.IsWindows()) return;
         using var scratch = new ScratchFolder("bw-stale-link");
         using var elsewhere = new ScratchFolder("bw-stale-target");
         var target = Make(elsewhere.Path, "precious.txt");
