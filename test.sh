@@ -6,7 +6,8 @@ BRIMWELL_NEED_XVFB=1 BRIMWELL_NEED_AUDIO_TOOLS=1 ./scripts/deps.sh || exit 1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
 results=artifacts/test-results
-rm -rf "$results"; mkdir -p "$results"
+# Screenshots and results of an earlier run must not stand in for this run's.
+rm -rf artifacts; mkdir -p "$results"
 dotnet build Brimwell.slnx -c Release -nologo -v q 2>&1 | tail -n 20
 if [ "${PIPESTATUS[0]}" != 0 ]; then echo "build failed"; echo "0 passed, 1 failed"; exit 1; fi
 dotnet test Brimwell.slnx -c Release --no-build --nologo -v q \

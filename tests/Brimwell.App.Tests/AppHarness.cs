@@ -68,6 +68,25 @@ public static class Repo
         }
     }
 
+    /// <summary>Removes these screenshots from artifacts/ and gives their paths: a file found there afterwards was written since.</summary>
+    public static string[] ClearShots(params string[] names)
+    {
+        var paths = names.Select(n => Path.Combine(Artifacts, n)).ToArray();
+        foreach (var p in paths) File.Delete(p);
+        return paths;
+    }
+
+    /// <summary>Each screenshot cleared before the run is there again and decodes as a picture of the page.</summary>
+    public static void AssertShotsWritten(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+        {
+            Assert.True(File.Exists(p), Path.GetFileName(p) + " was not written by this run");
+            using var bitmap = SkiaSharp.SKBitmap.Decode(p);
+            Assert.True(bitmap is { Width: > 0, Height: > 0 }, Path.GetFileName(p) + " is not a picture");
+        }
+    }
+
     private static string Find()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

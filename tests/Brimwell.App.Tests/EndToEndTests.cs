@@ -22,6 +22,7 @@ public sealed class EndToEndTests(ServerFixture server)
         server.Faults.ClearAll();
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         var app = h.Start();
+        var shots = Repo.ClearShots("startup-logo.png", "startup-subject.png");
         var output = new StringWriter();
         var rc = h.Driver(output).RunFile(Script("startup.txt"));
         Assert.True(rc == 0, output.ToString());
@@ -33,7 +34,7 @@ public sealed class EndToEndTests(ServerFixture server)
         Assert.False(app.Model_Setting.IsError());
         Assert.Equal(60, h.Runtime.Host.TargetFrameRate);
         Assert.False(((HeadlessHost)h.Runtime.Host).ScreenSleepEnabled);
-        Assert.True(File.Exists(Path.Combine(Repo.Artifacts, "startup-logo.png")));
+        Repo.AssertShotsWritten(shots);
     }
 
     [Fact]

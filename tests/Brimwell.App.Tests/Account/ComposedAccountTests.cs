@@ -101,6 +101,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
     public void A_member_logs_in_on_the_member_page_and_after_a_relaunch_the_automatic_login_succeeds()
     {
         using var guard = new LogSecretGuard(Email, Password);
+        var shots = Repo.ClearShots("member-login-filled.png", "member-login-option.png");
         var output = new StringWriter();
         using (var first = Harness())
         {
@@ -128,7 +129,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
         }
 
         guard.AssertClean();
-        Assert.True(File.Exists(Path.Combine(Repo.Artifacts, "member-login-option.png")));
+        Repo.AssertShotsWritten(shots);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public sealed class PlayerScriptTests(ServerFixture server)
         app.Model_Audio.model_HistoryPut = reports;
         Assert.IsType<SdlAudioOutput>(app.AudioOutput);
 
+        var shots = Repo.ClearShots("player-e2e-chapter-downloaded.png", "player-e2e-part-page.png", "player-e2e-first-part-loaded.png",
+            "player-e2e-speed-150.png", "player-e2e-second-part.png");
         var output = new StringWriter();
         var rc = h.Driver(output).RunFile(Path.Combine(Repo.Root, "tests", "scripts", "player.txt"));
         Assert.True(rc == 0, output.ToString());
@@ -34,7 +36,6 @@ public sealed class PlayerScriptTests(ServerFixture server)
         Assert.Equal(Path.GetFileName(list[1].GetAudioPath()), app.View_Audio.AudioPlayer.Clip?.Name);
         Assert.True(app.View_Audio.AudioPlayer.IsPlaying);
         Assert.Equal([list[0].GetPId(), list[1].GetPId()], reports.Ids);
-        foreach (var shot in new[] { "player-e2e-part-page.png", "player-e2e-speed-150.png", "player-e2e-second-part.png" })
-            Assert.True(File.Exists(Path.Combine(Repo.Artifacts, shot)), shot);
+        Repo.AssertShotsWritten(shots);
     }
 }

@@ -23,14 +23,14 @@ public sealed class CatalogueScriptTests(ServerFixture server)
     public void Browse_download_and_open_a_chapter()
     {
         using var s = new ScreensApp(server);
+        var shots = Repo.ClearShots(["catalogue-subjects.png", "catalogue-chapters.png", "catalogue-downloading.png", "catalogue-downloaded.png", "catalogue-parts.png"]);
         var (rc, output) = Run(s, "catalogue-download.txt");
         Assert.True(rc == 0, output);
         Assert.Equal(PageStatus.Part, s.Page);
         var subject = s.App.View_Subject;
         Assert.Equal(subject.Scroll_Year.Items.Count - 1, subject.Scroll_Year.Context.SelectedIndex); // the last year
         Assert.Equal(0, subject.Scroll_Grade.Context.SelectedIndex);                                   // its first grade
-        foreach (var shot in new[] { "catalogue-subjects", "catalogue-chapters", "catalogue-downloading", "catalogue-downloaded", "catalogue-parts" })
-            Assert.True(File.Exists(Path.Combine(Repo.Artifacts, shot + ".png")), shot);
+        Repo.AssertShotsWritten(shots);
     }
 
     [Fact]
