@@ -28,9 +28,9 @@ public sealed class DownloadFaultTests(ServerFixture server)
     }
 
     [Theory]
-    [InlineData(DiskFaultKind.Full)]
-    [InlineData(DiskFaultKind.ReadOnly)]
-    public void On_a_failing_disk_no_file_is_left_half_written_the_chapter_is_not_recorded_and_the_user_is_told(DiskFaultKind kind)
+    [DiskFaultData(DiskFaultForm.Real)]
+    [DiskFaultData(DiskFaultForm.Injected)]
+    public void On_a_failing_disk_no_file_is_left_half_written_the_chapter_is_not_recorded_and_the_user_is_told(DiskFaultKind kind, DiskFaultForm form)
     {
         using var s = new ScreensApp(server);
         s.ToSubjects();
@@ -39,7 +39,7 @@ public sealed class DownloadFaultTests(ServerFixture server)
         var id = s.ChapterRecord(Row).id;
         var folder = s.App.FolderManager.FolderPath();
         using var log = CaptureLogSink.Attach();
-        using var disk = DiskFault.Make(kind, folder, size: "32m");
+        using var disk = DiskFault.Make(kind, form, folder, size: "32m");
 
         Assert.True(Download(s, id));
         Assert.Empty(SavedFiles(folder));

@@ -27,9 +27,9 @@ public sealed class StorageFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DiskFaultKind.Full)]
-    [InlineData(DiskFaultKind.ReadOnly)]
-    public void A_failed_write_leaves_the_old_file_whole_claims_nothing_and_the_next_change_writes_everything(DiskFaultKind kind)
+    [DiskFaultData(DiskFaultForm.Real)]
+    [DiskFaultData(DiskFaultForm.Injected)]
+    public void A_failed_write_leaves_the_old_file_whole_claims_nothing_and_the_next_change_writes_everything(DiskFaultKind kind, DiskFaultForm form)
     {
         Config.SetAccountData("first@example.com", "pw-first");
         Config.AddChapters([1]);
@@ -37,7 +37,7 @@ public sealed class StorageFaultTests : IDisposable
         Assert.False(Config.Unsaved);
 
         using var log = CaptureLogSink.Attach();
-        using (var disk = DiskFault.Make(kind, Root, f => File.WriteAllBytes(Path.Combine(f, "config.json"), old)))
+        using (var disk = DiskFault.Make(kind, form, Root, f => File.WriteAllBytes(Path.Combine(f, "config.json"), old)))
         {
             Config.AddChapters([2]);
             Config.AddNews([7]);
@@ -189,8 +189,10 @@ public sealed class StorageFaultTests : IDisposable
         public int[] GetRemoveIds() => [.. ids];
     }
 
-    [Fact]
-    public void Downloads_whose_folders_cannot_be_deleted_stay_listed_until_a_later_removal_deletes_them()
+    [Theory]
+    [DiskFaultData(DiskFaultForm.Real, DiskFaultKind.ReadOnly)]
+    [DiskFaultData(DiskFaultForm.Injected, DiskFaultKind.ReadOnly)]
+    public void Downloads_whose_folders_cannot_be_deleted_stay_listed_until_a_later_removal_deletes_them(DiskFaultKind kind, DiskFaultForm form)
     {
         var user = state.Folders!.FolderPath();
         Config.AddChapters([4, 5, 6]);
@@ -203,7 +205,7 @@ public sealed class StorageFaultTests : IDisposable
             }
         }
         using var log = CaptureLogSink.Attach();
-        using (var disk = DiskFault.Make(DiskFaultKind.ReadOnly, user, Chapters))
+        using (var disk = DiskFault.Make(kind, form, user, Chapters))
         {
             Config.UpdateRemoveDownload(new Removal(4, 6));
             Assert.Equal([4, 5], Config.GetChapterId()); // 6 had no folder: gone; 4 is still on the disk
@@ -219,12 +221,14 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("UpdateRemove ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void The_logout_forgets_the_stored_password_even_when_the_file_cannot_be_written()
+    [Theory]
+    [DiskFaultData(DiskFaultForm.Real, DiskFaultKind.Full)]
+    [DiskFaultData(DiskFaultForm.Injected, DiskFaultKind.Full)]
+    public void The_logout_forgets_the_stored_password_even_when_the_file_cannot_be_written(DiskFaultKind kind, DiskFaultForm form)
     {
         Config.SetAccountData("a@example.com", "pw");
         var old = File.ReadAllBytes(Config.ConfigPath);
-        using var disk = DiskFault.Make(DiskFaultKind.Full, Root, f => File.WriteAllBytes(Path.Combine(f, "config.json"), old));
+        using var disk = DiskFault.Make(kind, form, Root, f => File.WriteAllBytes(Path.Combine(f, "config.json"), old));
         Config.UpdateLogoutData();
         Assert.Equal("", state.Credentials!.Read());
         Assert.Equal("", Config.GetEmail());

@@ -64,16 +64,15 @@ public sealed class CoverFaultTests : IAsyncLifetime
         }
     }
 
-    public static TheoryData<string> Faults => ["full", "read-only", "a file where the kind's folder should be"];
-
     [Theory]
-    [MemberData(nameof(Faults))]
-    public void An_unwritable_cover_folder_still_shows_every_cover_and_caches_nothing_until_it_works_again(string fault)
+    [DiskFaultData(DiskFaultForm.Real)]
+    [DiskFaultData(DiskFaultForm.Injected)]
+    [InlineData(null, null)] // no disk fault: a file where the kind's folder should be
+    public void An_unwritable_cover_folder_still_shows_every_cover_and_caches_nothing_until_it_works_again(DiskFaultKind? kind, DiskFaultForm? form)
     {
         var coverFolder = app.Folders.GetCoverPath();
         DiskFault? disk = null;
-        if (fault == "full") disk = DiskFault.Make(DiskFaultKind.Full, coverFolder);
-        else if (fault == "read-only") disk = DiskFault.Make(DiskFaultKind.ReadOnly, coverFolder);
+        if (kind is { } k && form is { } f) disk = DiskFault.Make(k, f, coverFolder);
         else
         {
             Directory.CreateDirectory(coverFolder);
