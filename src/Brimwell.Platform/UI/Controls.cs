@@ -68,6 +68,19 @@ public class Button : Image
 
     public bool IsPressed => pressed;
 
+    /// <summary>Tab stops here (forms); the focused control takes Space and Enter and shows the focus ring.</summary>
+    public bool TabStop { get; set; }
+
+    public bool IsKeyFocused => Root is { } r && r.FocusedControl == this;
+
+    /// <summary>A key while this control has keyboard focus; false passes it on to the app. Space and Enter click.</summary>
+    protected internal virtual bool HandleKey(Key key, KeyModifiers mods)
+    {
+        if (mods != KeyModifiers.None || key is not (Key.Space or Key.Enter)) return false;
+        Click();
+        return true;
+    }
+
     /// <summary>Raised on every click; add and remove listeners with += and -=.</summary>
     public event Action? Clicked;
 
@@ -103,8 +116,11 @@ public class Button : Image
 
     protected internal override void OnClick(PointerInfo p) => Click();
 
-    internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha) =>
+    internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
         base.DrawTree(canvas, ctx, EffectiveInteractable || !Active ? alpha : alpha * DisabledOpacity);
+        if (Active && Root is { FocusVisible: true } root && root.FocusedControl == this) FocusRing.Draw(canvas, ctx, this, CornerRadius, alpha);
+    }
 
     protected override SKColor CurrentColor => pressed && EffectiveInteractable ? PressedColor : NormalColor;
 
@@ -113,6 +129,7 @@ public class Button : Image
         base.CopyFrom(source);
         if (source is not Button b) return;
         interactable = b.interactable;
+        TabStop = b.TabStop;
         NormalColor = b.NormalColor;
         PressedColor = b.PressedColor;
         DisabledOpacity = b.DisabledOpacity;
@@ -192,6 +209,16 @@ public class Toggle : Button
 
     public event Action<bool>? ValueChanged;
 
+    public void RemoveAllValueListeners() => ValueChanged = null;
+
+    /// <summary>Space switches a focused toggle; Enter goes on to the app (a form submits).</summary>
+    protected internal override bool HandleKey(Key key, KeyModifiers mods)
+    {
+        if (mods != KeyModifiers.None || key != Key.Space) return false;
+        Click();
+        return true;
+    }
+
     /// <summary>Optional widget shown only while on (replaces the drawn check box).</summary>
     public Widget? Graphic { get; set; }
 
@@ -232,6 +259,28 @@ public class Toggle : Button
             box.Inflate(-2, -2);
             canvas.DrawRoundRect(box, 12, 12, ctx.StrokeOf(Theme.SecondaryText, alpha, 4));
         }
+    }
+}
+
+/// <summary>The keyboard focus mark: primary, 4 wide, 6 outside the control's edge, following its corners.</summary>
+internal static class FocusRing
+{
+    public const float Width = 4;
+    public const float Gap = 6;
+
+    public static void Draw(SKCanvas canvas, DrawContext ctx, Widget w, float cornerRadius, float alpha)
+    {
+        var r = w.Rect;
+        if (w.HasTransform)
+        {
+            canvas.Save();
+            canvas.Concat(w.LocalTransform());
+        }
+        var ring = r;
+        ring.Inflate(Gap + Width / 2, Gap + Width / 2);
+        var radius = cornerRadius > 0 ? cornerRadius + Gap + Width / 2 : 0;
+        canvas.DrawRoundRect(ring, radius, radius, ctx.StrokeOf(Theme.Primary, alpha, Width));
+        if (w.HasTransform) canvas.Restore();
     }
 }
 

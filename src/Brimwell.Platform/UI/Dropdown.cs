@@ -64,7 +64,93 @@ public class Dropdown : Button
         if (notify) Listeners.Raise(ValueChanged, v, "drop-down", this);
     }
 
-    private void Sync() => caption.SetText(SelectedText ?? "");
+    /// <summary>Shown in the secondary colour while the chosen option's text is empty.</summary>
+    public string Placeholder { get; set; } = "";
+
+    private void Sync()
+    {
+        var text = SelectedText ?? "";
+        var empty = text.Length == 0;
+        caption.SetText(empty ? Placeholder : text);
+        caption.Color = empty ? Theme.SecondaryText : Theme.TextColor;
+    }
+
+    private readonly List<Button> items = [];
+    private int highlight;
+
+    /// <summary>The option the keyboard points at in the open list.</summary>
+    public int Highlight => highlight;
+
+    /// <summary>Focused and closed: Space, Enter or Alt+Down open the list; Up and Down step through the options.</summary>
+    protected internal override bool HandleKey(Key key, KeyModifiers mods)
+    {
+        switch (key)
+        {
+            case Key.Space or Key.Enter when mods == KeyModifiers.None:
+            case Key.Down when mods == KeyModifiers.Alt:
+                Open();
+                return true;
+            case Key.Up when mods == KeyModifiers.None:
+                if (value > 0) Value = value - 1;
+                return true;
+            case Key.Down when mods == KeyModifiers.None:
+                if (value < options.Count - 1) Value = value + 1;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Open: Up and Down move through the list, Enter or Space choose, Tab closes it.</summary>
+    internal bool HandlePopupKey(Key key)
+    {
+        switch (key)
+        {
+            case Key.Up:
+                SetHighlight(highlight - 1);
+                return true;
+            case Key.Down:
+                SetHighlight(highlight + 1);
+                return true;
+            case Key.Home:
+                SetHighlight(0);
+                return true;
+            case Key.End:
+                SetHighlight(options.Count - 1);
+                return true;
+            case Key.Enter or Key.Space:
+                var chosen = highlight;
+                Close();
+                Value = chosen;
+                return true;
+            case Key.Tab:
+                Close();
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    private void SetHighlight(int index)
+    {
+        if (options.Count == 0) return;
+        highlight = Math.Clamp(index, 0, options.Count - 1);
+        for (var i = 0; i < items.Count; i++)
+        {
+            items[i].NormalColor = i == highlight ? Theme.Primary.WithAlpha(36) : SKColors.Transparent;
+            if (items[i].Label is { } l) l.Color = i == value ? Theme.Primary : Theme.TextColor;
+        }
+        if (items.Count > highlight && popup?.Find<ScrollArea>(Name + "List") is { } list) list.ScrollIntoView(items[highlight].Rect, 0);
+        Invalidate();
+    }
+
+    /// <summary>The wheel steps through the options of a focused, closed drop-down; otherwise it scrolls the page.</summary>
+    protected internal override bool OnWheel(float delta)
+    {
+        if (popup != null || !IsKeyFocused || delta == 0) return false;
+        Value = Math.Clamp(value + (delta > 0 ? -1 : 1), 0, Math.Max(0, options.Count - 1));
+        return true;
+    }
 
     protected override bool ClickHasEffect => true;
 
@@ -95,6 +181,7 @@ public class Dropdown : Button
         card.IgnoreLayout = true;
         area.Add(card);
         var col = new LayoutGroup(Name + "Items") { PaddingTop = 8, PaddingBottom = 8 };
+        items.Clear();
         col.DockTop(0);
         area.Content = col;
         for (var i = 0; i < options.Count; i++)
@@ -110,18 +197,25 @@ public class Dropdown : Button
             l.Stretch(32, 0, 32, 0);
             item.Clicked += () => { Close(); Value = index; };
             col.Add(item);
+            items.Add(item);
         }
         host.Add(area);
         root.PopupCanvas.Add(host);
         popup = host;
+        root.OpenDropdown = this;
+        root.Layout();
+        SetHighlight(value);
         root.MarkDirty();
     }
 
     public void Close()
     {
         if (popup == null) return;
+        var root = Root;
         popup.RemoveFromParent();
         popup = null;
+        items.Clear();
+        if (root != null && root.OpenDropdown == this) root.OpenDropdown = null;
         Invalidate();
     }
 
@@ -138,6 +232,7 @@ public class Dropdown : Button
         options.AddRange(d.options);
         value = d.value;
         ItemHeight = d.ItemHeight;
+        Placeholder = d.Placeholder;
     }
 
     protected override void OnCloned(Widget source)

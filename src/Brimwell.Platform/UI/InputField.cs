@@ -32,7 +32,7 @@ public class InputField : Image
         LayoutHeight = Theme.FieldHeight;
     }
 
-    public override string? Text => Password ? new string(MaskChar, text.Length) : text;
+    public override string? Text => Masked ? new string(MaskChar, text.Length) : text;
 
     /// <summary>The field's value (not masked).</summary>
     public string Value { get => text; set => SetValue(value, notify: true); }
@@ -42,6 +42,13 @@ public class InputField : Image
     public string Placeholder { get; set; } = "";
 
     public bool Password { get; set; }
+
+    /// <summary>A password field shows its text while this is on (the form's show-password switch).</summary>
+    public bool Revealed { get => revealed; set { if (revealed != value) { revealed = value; Invalidate(); } } }
+
+    private bool revealed;
+
+    private bool Masked => Password && !revealed;
 
     /// <summary>What <see cref="Text"/> reports for each character of a password. On screen each is a round dot.</summary>
     public char MaskChar { get; set; } = '•';
@@ -245,11 +252,11 @@ public class InputField : Image
 
     // ---- drawing ----
 
-    private string DisplayText => (Password ? new string(MaskSpacer, text.Length) : text).Insert(Math.Min(caret, text.Length), composition);
+    private string DisplayText => (Masked ? new string(MaskSpacer, text.Length) : text).Insert(Math.Min(caret, text.Length), composition);
 
     private string? builtText, builtComposition;
     private int builtCaret;
-    private bool builtPassword;
+    private bool builtMasked;
     private char builtMask;
     private float builtSize;
 
@@ -257,13 +264,13 @@ public class InputField : Image
     {
         // Rebuilt only when what it shows changed; drawing an unchanged field allocates nothing.
         if (layout != null && ReferenceEquals(builtText, text) && ReferenceEquals(builtComposition, composition) &&
-            (composition.Length == 0 || builtCaret == caret) && builtPassword == Password && builtMask == MaskChar && builtSize == FontSize) return layout;
+            (composition.Length == 0 || builtCaret == caret) && builtMasked == Masked && builtMask == MaskChar && builtSize == FontSize) return layout;
         layout?.Dispose();
         layout = TextLayout.Create(DisplayText, FontSize, FontWeight.Regular, 0, false, 1.2f);
         builtText = text;
         builtComposition = composition;
         builtCaret = caret;
-        builtPassword = Password;
+        builtMasked = Masked;
         builtMask = MaskChar;
         builtSize = FontSize;
         return layout;
@@ -273,7 +280,7 @@ public class InputField : Image
     {
         base.CopyFrom(source);
         if (source is not InputField f) return;
-        text = f.text; Placeholder = f.Placeholder; Password = f.Password; MaskChar = f.MaskChar; CharacterLimit = f.CharacterLimit;
+        text = f.text; Placeholder = f.Placeholder; Password = f.Password; revealed = f.revealed; MaskChar = f.MaskChar; CharacterLimit = f.CharacterLimit;
         FontSize = f.FontSize; TextColor = f.TextColor; PlaceholderColor = f.PlaceholderColor; FocusedBorderColor = f.FocusedBorderColor;
         Padding = f.Padding; interactable = f.interactable;
     }
@@ -321,7 +328,7 @@ public class InputField : Image
             var b = l.CaretX(SelectionEnd);
             canvas.DrawRect(new SKRect(x0 + a, y0, x0 + b, y0 + l.Height), ctx.FillOf(Theme.Primary.WithAlpha(60), alpha));
         }
-        if (!Password)
+        if (!Masked)
         {
             if (l.Blob != null) canvas.DrawText(l.Blob, x0, y0, ctx.FillOf(TextColor, alpha));
         }
@@ -357,6 +364,12 @@ public class InputField : Image
             canvas.DrawRect(SKRect.Create(x0 + caretX - 1.5f, y0, 3, l.Height), ctx.FillOf(Theme.Primary, alpha));
         }
         canvas.Restore();
+    }
+
+    internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        base.DrawTree(canvas, ctx, alpha);
+        if (Active && Root is { FocusVisible: true } root && root.Focused == this) FocusRing.Draw(canvas, ctx, this, CornerRadius, alpha);
     }
 
     internal bool CaretVisible(double time) => ((long)Math.Floor((time - BlinkStart) / 0.53)) % 2 == 0;

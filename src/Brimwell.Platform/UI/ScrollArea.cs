@@ -89,6 +89,17 @@ public class ScrollArea : Widget, IScrollable
 
     public void StopMovement() => velocity = 0;
 
+    /// <summary>Scrolls the least distance that shows <paramref name="target"/> (layout space) with a margin around it.</summary>
+    public void ScrollIntoView(SKRect target, float margin = 24)
+    {
+        var r = Rect;
+        var next = offset;
+        if (target.Top - margin < r.Top) next -= r.Top - (target.Top - margin);
+        else if (target.Bottom + margin > r.Bottom) next += Math.Min(target.Bottom + margin - r.Bottom, target.Top - margin - r.Top);
+        velocity = 0;
+        SetOffset(Math.Clamp(next, 0, maxOffset));
+    }
+
     private void SetOffset(float value)
     {
         if (value == offset) return;

@@ -109,8 +109,9 @@ public sealed class UiInput(UiRoot root)
             if (dragCandidate == null && w.HandlesDrag && (w is not Slider || w == pressTarget)) dragCandidate = w;
             if (pressTarget != null && dragCandidate != null) break;
         }
-        // A press anywhere but the focused field ends its edit.
+        // A press anywhere but the focused field ends its edit; the pointer takes over from the keyboard.
         if (root.Focused != null && pressTarget != root.Focused) root.SetFocus(null);
+        if (root.FocusedControl != null) root.SetControlFocus(null);
         var info = new PointerInfo(p, p, Vector2.Zero);
         pressTarget?.OnPointerDown(info);
         if (dragCandidate != null && dragCandidate != pressTarget) dragCandidate.OnPointerDown(info);
@@ -194,46 +195,54 @@ public sealed class UiInput(UiRoot root)
 
     private void OnKey(Key key, KeyModifiers mods)
     {
+        var shift = (mods & KeyModifiers.Shift) != 0;
+        if (root.OpenDropdown is { } open)
+        {
+            // An open list takes the keys; Escape closes it rather than going back.
+            if (key == Hosting.Key.Escape) { open.Close(); return; }
+            if (open.HandlePopupKey(key)) return;
+        }
         if (key == Hosting.Key.Escape)
         {
             if (!backDown) backPressed = true;
             backDown = true;
         }
-        var f = root.Focused;
-        if (f != null)
+        if (key == Hosting.Key.Tab && (mods & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Meta)) == 0)
         {
-            if (key == Hosting.Key.Tab)
-            {
-                FocusNext(f, (mods & KeyModifiers.Shift) != 0);
-                return;
-            }
+            FocusNext((Widget?)root.Focused ?? root.FocusedControl, shift);
+            return;
+        }
+        if (root.Focused is { } f)
+        {
             if (f.HandleKey(key, mods, GetClipboard, SetClipboard)) return;
         }
-        else if (key == Hosting.Key.Tab)
+        else if (root.FocusedControl is { } c && c.ActiveInHierarchy && c.EffectiveInteractable)
         {
-            FocusNext(null, (mods & KeyModifiers.Shift) != 0);
-            return;
+            if (c.HandleKey(key, mods)) { root.MarkDirty(); return; }
         }
         KeyDown?.Invoke(key, mods);
     }
 
-    private static void CollectFields(Widget w, List<InputField> into)
+    private static void CollectStops(Widget w, List<Widget> into)
     {
         if (!w.Active || w is Group { Opacity: <= 0.002f }) return;
         if (w is InputField f && f.EffectiveInteractable) into.Add(f);
-        foreach (var c in w.Children) CollectFields(c, into);
+        else if (w is Button { TabStop: true } b && b.EffectiveInteractable) into.Add(b);
+        foreach (var c in w.Children) CollectStops(c, into);
     }
 
-    /// <summary>Moves focus to the next (or previous) interactable field in drawing order.</summary>
-    public void FocusNext(InputField? from, bool backwards)
+    /// <summary>
+    /// Moves focus to the next (or previous) field or tab-stop control of the shown pages, in tree order
+    /// (reading order when pages are built top to bottom), scrolled out of view or not.
+    /// </summary>
+    public void FocusNext(Widget? from, bool backwards)
     {
-        // Fields of the shown pages in tree order, scrolled out of view or not.
-        var fields = new List<InputField>();
+        var stops = new List<Widget>();
         var shown = root.VisibleCanvasesTopFirst();
-        for (var s = shown.Count - 1; s >= 0; s--) CollectFields(shown[s], fields);
-        if (fields.Count == 0) return;
-        var i = from == null ? -1 : fields.IndexOf(from);
-        var next = backwards ? (i <= 0 ? fields.Count - 1 : i - 1) : (i + 1) % fields.Count;
-        root.SetFocus(fields[next]);
+        for (var s = shown.Count - 1; s >= 0; s--) CollectStops(shown[s], stops);
+        if (stops.Count == 0) return;
+        var i = from == null ? -1 : stops.IndexOf(from);
+        var next = backwards ? (i <= 0 ? stops.Count - 1 : i - 1) : (i + 1) % stops.Count;
+        root.FocusByKeyboard(stops[next]);
     }
 }

@@ -87,6 +87,15 @@ public sealed class UiRoot
     /// <summary>Raised after focus moved (the runtime switches text input on and off).</summary>
     public event Action<InputField?>? FocusChanged;
 
+    /// <summary>The button, toggle or drop-down that keys go to, reached with Tab; null while a field or nothing has focus.</summary>
+    public Button? FocusedControl { get; private set; }
+
+    /// <summary>True while the keyboard put the focus where it is: focus rings show only then.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The drop-down whose list is open, which takes the arrows, Enter and Escape.</summary>
+    public Dropdown? OpenDropdown { get; internal set; }
+
     public Canvas PopupCanvas => popupCanvas;
 
     /// <summary>Sets the drawing order of the layers, bottom first; "Default" stays at the very bottom.</summary>
@@ -294,6 +303,8 @@ public sealed class UiRoot
 
     public void SetFocus(InputField? field)
     {
+        FocusVisible = false;
+        if (field != null && FocusedControl != null) { FocusedControl = null; MarkDirty(); }
         if (Focused == field) return;
         var old = Focused;
         Focused = field;
@@ -303,8 +314,35 @@ public sealed class UiRoot
         FocusChanged?.Invoke(field);
     }
 
+    /// <summary>Gives keyboard focus to a control (a field loses it); null takes it away.</summary>
+    public void SetControlFocus(Button? control)
+    {
+        if (control != null) SetFocus(null);
+        FocusVisible = control != null;
+        if (FocusedControl == control) return;
+        FocusedControl = control;
+        MarkDirty();
+    }
+
+    /// <summary>Moves focus by the keyboard: the ring shows, and a scroll area around the widget brings it into view.</summary>
+    public void FocusByKeyboard(Widget target)
+    {
+        if (target is InputField f) SetFocus(f);
+        else if (target is Button b) SetControlFocus(b);
+        FocusVisible = true;
+        for (var p = target.Parent; p != null; p = p.Parent)
+        {
+            if (p is ScrollArea area) { area.ScrollIntoView(target.Rect); break; }
+        }
+        MarkDirty();
+    }
+
     internal void OnWidgetDetached(Widget w)
     {
+        for (var p = (Widget?)FocusedControl; p != null; p = p.Parent)
+        {
+            if (p == w) { SetControlFocus(null); break; }
+        }
         if (Focused != null)
         {
             for (var p = (Widget?)Focused; p != null; p = p.Parent)
