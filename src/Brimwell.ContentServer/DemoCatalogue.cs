@@ -6,7 +6,7 @@ internal static class DemoCatalogue
     public static readonly (int Id, string Title)[] Years = [(1, "113學年度"), (2, "114學年度"), (3, "115學年度")];
     public static readonly (int Id, string Title)[] Grades = [(1, "一年級"), (2, "二年級"), (3, "三年級"), (4, "四年級")];
     public static readonly (int Id, string Title)[] Zones = [(1, "北部"), (2, "中部"), (3, "南部")];
-    public static readonly (int Id, string Name)[] UserGroups = [(1, "學生"), (2, "家長"), (3, "教師")];
+    public static readonly (int Id, string Name)[] UserGroups = [(1, "學生"), (2, "家長"), (3, "教師"), (4, "補習班教師"), (5, "其他")];
 
     /// <summary>The app opens on the last year and the first grade: that list is the long one.</summary>
     public const int LongYear = 3, LongGrade = 1;
@@ -97,7 +97,8 @@ internal static class DemoCatalogue
 
     public const string PrivacyPolicy =
         "我們重視您的隱私。本服務僅蒐集提供收聽服務所需的會員資料（姓名、電子郵件、手機號碼），不會提供給第三方，並以加密方式保存密碼。";
-    public const string ServiceEmail = "mailto:service@example.com";
+    /// <summary>The settings reply gives the customer-service contact as a bare e-mail address.</summary>
+    public const string ServiceEmail = "service@example.com";
     public const string AboutText = "Brimwell 課本有聲書：陪伴每一位學生聽讀課文。";
     public const string CopyrightText = "© 2026 Brimwell 出版社 版權所有";
     public const string CopyrightUrl = "https://www.example.com/";

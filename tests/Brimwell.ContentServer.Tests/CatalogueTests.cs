@@ -102,7 +102,7 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
         Assert.True(news["data"]!.AsArray().Count >= 6);
         var (_, zones) = await Server.PostAsync("/api/v1/zone/get");
         var (_, groups) = await Server.PostAsync("/api/v1/usergroup/get");
-        Assert.Equal((3, 3), (zones["data"]!.AsArray().Count, groups["data"]!.AsArray().Count));
+        Assert.Equal((3, 5), (zones["data"]!.AsArray().Count, groups["data"]!.AsArray().Count));
 
         // Both audio formats, and parts with one and with two thumbnails.
         var audio = new HashSet<string>();

@@ -29,7 +29,7 @@ public sealed class ZoneUserGroupTests(ServerFixture server) : IDisposable
         Assert.Same(zones.Data, Assert.Single(zoneEvents));
         Assert.Same(groups.Data, Assert.Single(groupEvents));
         Assert.Equal([(1, "北部"), (2, "中部"), (3, "南部")], zones.Data.GetDatas().Select(z => (z.GetZid(), z.GetTitle())));
-        Assert.Equal([(1, "學生"), (2, "家長"), (3, "教師")], groups.Data.GetDatas().Select(g => (g.GetUgId(), g.GetName())));
+        Assert.Equal([(1, "學生"), (2, "家長"), (3, "教師"), (4, "補習班教師"), (5, "其他")], groups.Data.GetDatas().Select(g => (g.GetUgId(), g.GetName())));
         Assert.False(zones.IsError() || groups.IsError());
     }
 
