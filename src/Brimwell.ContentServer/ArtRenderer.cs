@@ -5,7 +5,7 @@ namespace Brimwell.ContentServer;
 
 /// <summary>Draws the catalogue's covers and pictures (a coloured card with the Traditional Chinese title) on first
 /// request and keeps them in the data folder, so seeding stays fast and later runs only read files.</summary>
-internal sealed class ArtRenderer(string cacheDir, ContentStore store)
+internal sealed class ArtRenderer(string cacheDir, IContentStore store)
 {
     private readonly ConcurrentDictionary<string, Lazy<Task<string?>>> _pending = new(StringComparer.Ordinal);
     private static readonly Lazy<SKTypeface> Face = new(LoadFace);
@@ -32,21 +32,21 @@ internal sealed class ArtRenderer(string cacheDir, ContentStore store)
         return lazy.Value;
     }
 
-    private string? Draw(string name, string path)
+    private async Task<string?> Draw(string name, string path)
     {
         try
         {
             if (File.Exists(path)) return path;
-            using var connection = store.Open();
-            using var cmd = connection.CreateCommand();
-            cmd.CommandText = "SELECT title, caption, hue, width, height FROM art WHERE name = $n";
-            cmd.Parameters.AddWithValue("$n", name);
-            using var r = cmd.ExecuteReader();
-            if (!r.Read()) return null;
-            var png = Render(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4));
+            List<(string Title, string Caption, int Hue, int Width, int Height)> row;
+            await using (var db = await store.ReadAsync().ConfigureAwait(false))
+                row = await db.RowsAsync("SELECT title, caption, hue, width, height FROM art WHERE name = @n",
+                    x => (x.GetString(0), x.GetString(1), x.Int(2), x.Int(3), x.Int(4)), ("@n", name)).ConfigureAwait(false);
+            if (row.Count == 0) return null;
+            var (title, caption, hue, width, height) = row[0];
+            var png = Render(title, caption, hue, width, height);
             Directory.CreateDirectory(cacheDir);
             var tmp = Path.Combine(cacheDir, $".{name}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-            File.WriteAllBytes(tmp, png);
+            await File.WriteAllBytesAsync(tmp, png).ConfigureAwait(false);
             File.Move(tmp, path, overwrite: true);
             return path;
         }

@@ -11,12 +11,17 @@ using Microsoft.Extensions.Logging;
 
 namespace Brimwell.ContentServer;
 
-/// <summary>A running content server: Kestrel on loopback with the SQLite catalogue. Host it in-process
-/// (the app's embedded default, tests on port 0) or through the console program.</summary>
+/// <summary>A running content server: Kestrel on loopback over SQLite (the embedded default) or PostgreSQL (a fleet of
+/// identical instances). Host it in-process (the app's embedded default, tests on port 0) or through the console program.</summary>
 public sealed class ContentServerHost : IAsyncDisposable
 {
+    private const UnixFileMode OwnerOnlyDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
     private readonly WebApplication _app;
-    private readonly ContentStore _store;
+    private readonly IContentStore _store;
+    private readonly PasswordHasher _hasher;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _sweeper;
 
     /// <summary>Base address of the server, ending in "/" (for example "http://127.0.0.1:41234/").</summary>
     public string BaseAddress { get; }
@@ -35,9 +40,17 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>True when this start created and seeded the database.</summary>
     public bool Seeded { get; }
 
-    private ContentServerHost(WebApplication app, ContentStore store, string baseAddress, string secret, string? secretPath, FaultSwitches? faults, string dataDir, bool seeded)
+    /// <summary>"sqlite" or "postgres".</summary>
+    public string Engine => _store.Engine;
+
+    internal IContentStore Store => _store;
+
+    private ContentServerHost(WebApplication app, IContentStore store, PasswordHasher hasher, string baseAddress, string secret, string? secretPath,
+        FaultSwitches? faults, string dataDir, bool seeded, ContentServerOptions options)
     {
-        _app = app; _store = store; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults; DataDir = dataDir; Seeded = seeded;
+        _app = app; _store = store; _hasher = hasher; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults;
+        DataDir = dataDir; Seeded = seeded;
+        _sweeper = SweepAsync(options, _stopping.Token);
     }
 
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
@@ -45,39 +58,91 @@ public sealed class ContentServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var url = options.Urls ?? $"http://127.0.0.1:{options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
         CheckLoopback(url);
+        var sqlite = DatabaseSetting.IsSqlite(options.Database);
+        if (!sqlite && options.ClientSecret is null)
+            throw new ArgumentException("with PostgreSQL the client secret must be given as a setting, so that every instance checks the same one");
+        var mediaKey = options.MediaKey is null ? null
+            : Secrets.IsHexSecret(options.MediaKey) ? Convert.FromHexString(options.MediaKey)
+            : throw new ArgumentException("the media-signing key must be 64 hexadecimal characters");
 
         var dataDir = Path.GetFullPath(options.DataDir);
-        if (!Directory.Exists(dataDir))
+        // The folder holds the database and the client secret: owner-only, also when it was there before.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDir);
+        else
         {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDir);
-            else Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.CreateDirectory(dataDir, OwnerOnlyDir);
+            if (File.GetUnixFileMode(dataDir) != OwnerOnlyDir) File.SetUnixFileMode(dataDir, OwnerOnlyDir);
         }
 
         var (secret, secretPath) = ResolveSecret(options.ClientSecret, dataDir);
 
         var seedPath = options.SeedSettingsPath ?? Path.Combine(AppContext.BaseDirectory, "demo-seed-settings.json");
-        var store = new ContentStore(Path.Combine(dataDir, "content.db"));
-        var seeded = await Task.Run(() => store.Initialise(() => SeedSettings.Load(seedPath), options.PasswordHashIterations),
-            cancellationToken).ConfigureAwait(false);
+        IContentStore store = sqlite
+            ? new SqliteContentStore(Path.Combine(dataDir, "content.db"))
+            : new PostgresContentStore(DatabaseSetting.ToConnectionString(options.Database!));
+        var hasher = new PasswordHasher(options.HashingThreads, options.HashingQueueLength);
+        try
+        {
+            var seeded = await Task.Run(() => store.InitialiseAsync(() => SeedSettings.Load(seedPath), options.PasswordHashIterations, mediaKey, cancellationToken),
+                cancellationToken).ConfigureAwait(false);
 
-        var faults = options.Faults ?? (options.EnableFaults ? new FaultSwitches() : null);
-        var mediaDir = Path.Combine(AppContext.BaseDirectory, "SeedMedia");
+            var faults = options.Faults ?? (options.EnableFaults ? new FaultSwitches() : null);
+            var mediaDir = Path.Combine(AppContext.BaseDirectory, "SeedMedia");
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.UseKestrel(k => { k.AddServerHeader = false; k.Limits.MaxRequestBodySize = 64 * 1024; });
-        builder.WebHost.UseUrls(url);
-        var app = builder.Build();
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+            builder.Logging.ClearProviders();
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+            if (options.RateLimits is { } limits) builder.Services.AddRateLimiter(o => RateLimits.Configure(o, limits, options.Log));
+            builder.WebHost.UseKestrel(k => { k.AddServerHeader = false; k.Limits.MaxRequestBodySize = 64 * 1024; });
+            builder.WebHost.UseUrls(url);
+            var app = builder.Build();
 
-        var api = new ContentApi(store, secret, options, new ArtRenderer(Path.Combine(dataDir, "art"), store), mediaDir, faults);
-        api.Map(app);
+            var server = new ServerContext(store, secret, options, new ArtRenderer(Path.Combine(dataDir, "art"), store), mediaDir, hasher);
+            ContentApi.Map(app, server, faults);
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
-        options.Log?.Invoke($"content server started at {address}{(seeded ? " (seeded a new catalogue)" : "")}");
-        return new ContentServerHost(app, store, address, secret, secretPath, faults, dataDir, seeded);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
+            options.Log?.Invoke($"content server started at {address} on {DatabaseSetting.Describe(options.Database)}{(seeded ? " (seeded a new catalogue)" : "")}");
+            return new ContentServerHost(app, store, hasher, address, secret, secretPath, faults, dataDir, seeded, options);
+        }
+        catch
+        {
+            hasher.Dispose();
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes logins past their idle time and reset links used or expired: at start, then every interval.</summary>
+    private async Task SweepAsync(ContentServerOptions options, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(options.SweepInterval);
+        do
+        {
+            try
+            {
+                var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                var since = now - (long)options.SessionIdleTimeout.TotalSeconds;
+                var (sessions, resets) = await _store.WriteAsync(async db => (
+                    await db.ExecAsync("DELETE FROM sessions WHERE revoked_at IS NOT NULL OR last_seen_at <= @s", ("@s", since)).ConfigureAwait(false),
+                    await db.ExecAsync("DELETE FROM password_resets WHERE used_at IS NOT NULL OR expires_at < @n", ("@n", now)).ConfigureAwait(false)),
+                    stop).ConfigureAwait(false);
+                if (sessions + resets > 0) options.Log?.Invoke(RequestLog.Line("swept", null, ("sessions", sessions), ("reset_links", resets)));
+            }
+            catch (OperationCanceledException) { return; }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+            {
+                options.Log?.Invoke(RequestLog.Line("sweep_failed", null, ("error", e.GetType().Name)));
+            }
+        }
+        while (await WaitTick(timer, stop).ConfigureAwait(false));
+    }
+
+    private static async Task<bool> WaitTick(PeriodicTimer timer, CancellationToken stop)
+    {
+        try { return await timer.WaitForNextTickAsync(stop).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return false; }
     }
 
     public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
@@ -89,7 +154,11 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         try { await _app.StopAsync().ConfigureAwait(false); } catch (ObjectDisposedException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
-        _store.ReleasePool();
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _sweeper.ConfigureAwait(false);
+        _stopping.Dispose();
+        _hasher.Dispose();
+        await _store.DisposeAsync().ConfigureAwait(false); // this store's pool only: other servers in the process keep theirs
     }
 
     private static void CheckLoopback(string url)
@@ -115,6 +184,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var path = Path.Combine(dataDir, "client-secret");
         if (File.Exists(path))
         {
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != (UnixFileMode.UserRead | UnixFileMode.UserWrite))
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             var text = File.ReadAllText(path, Encoding.ASCII).Trim();
             if (!Secrets.IsHexSecret(text)) throw new InvalidDataException($"{path} does not hold 64 hexadecimal characters");
             return (text.ToLowerInvariant(), path);

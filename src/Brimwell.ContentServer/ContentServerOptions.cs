@@ -3,7 +3,8 @@ namespace Brimwell.ContentServer;
 /// <summary>How a content server instance is started.</summary>
 public sealed class ContentServerOptions
 {
-    /// <summary>Folder holding content.db, the client-secret file and the drawn-art cache. Created when missing.</summary>
+    /// <summary>Folder holding content.db (SQLite), the client-secret file and the drawn-art cache. Created when missing;
+    /// made owner-only (0700) whatever it was.</summary>
     public required string DataDir { get; init; }
 
     /// <summary>Listening address such as "http://127.0.0.1:5080". When unset, http://127.0.0.1:<see cref="Port"/>.
@@ -13,7 +14,12 @@ public sealed class ContentServerOptions
     /// <summary>Loopback port used when <see cref="Urls"/> is unset; 0 picks a free one.</summary>
     public int Port { get; init; }
 
-    /// <summary>64 hexadecimal characters. When unset, the secret kept in DataDir/client-secret is used (made on first run).</summary>
+    /// <summary>Where the content lives: null or "sqlite" for DataDir/content.db; otherwise a PostgreSQL connection string
+    /// ("Host=...;Database=...;Username=...") or URL (postgres://user:password@host:port/database?sslmode=require).</summary>
+    public string? Database { get; init; }
+
+    /// <summary>64 hexadecimal characters. When unset, the secret kept in DataDir/client-secret is used (made on first run);
+    /// with PostgreSQL it must be given, so that every instance of a fleet checks the same one.</summary>
     public string? ClientSecret { get; init; }
 
     /// <summary>Turns the fault switches on (tests only). Never set by the console program.</summary>
@@ -28,8 +34,35 @@ public sealed class ContentServerOptions
     /// <summary>PBKDF2-SHA256 iterations for newly stored password hashes.</summary>
     public int PasswordHashIterations { get; init; } = 600_000;
 
-    /// <summary>How long a signed audio URL handed out by part/get stays valid.</summary>
-    public TimeSpan SignedUrlLifetime { get; init; } = TimeSpan.FromHours(6);
+    /// <summary>64 hexadecimal characters: the key that signs members-only audio URLs. When unset, the key the database
+    /// was seeded with (the same for every instance over one database).</summary>
+    public string? MediaKey { get; init; }
+
+    /// <summary>How long a signed audio URL handed out by part/get stays valid: long enough to fetch a chapter,
+    /// short enough that a logout soon closes the files too.</summary>
+    public TimeSpan SignedUrlLifetime { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>A login not used for this long has ended.</summary>
+    public TimeSpan SessionIdleTimeout { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>Limits on login, register and forgotten per client address and per e-mail address. Null (the embedded
+    /// default, one user on loopback): none. The console program sets <c>new RateLimitOptions()</c>.</summary>
+    public RateLimitOptions? RateLimits { get; init; }
+
+    /// <summary>Threads that run password hashing (by default a quarter of the processors, at least one) and how many
+    /// requests may wait for them before the next is told the server is busy.</summary>
+    public int HashingThreads { get; init; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    public int HashingQueueLength { get; init; } = 64;
+
+    /// <summary>Addresses of the load balancers whose X-Forwarded-For names the client. Empty: none is trusted.</summary>
+    public IReadOnlyList<string>? TrustedProxies { get; init; }
+
+    /// <summary>Writes one structured line per request to <see cref="Log"/> (the console program does).</summary>
+    public bool LogRequests { get; init; }
+
+    /// <summary>How often expired logins and used or expired reset links are deleted.</summary>
+    public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Receives one line per notable server event (never secrets or form fields). Null: silent.</summary>
     public Action<string>? Log { get; init; }

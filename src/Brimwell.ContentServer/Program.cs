@@ -1,24 +1,56 @@
 using Brimwell.ContentServer;
 
-// Console program: --urls URL --data DIR [--client-secret HEX]. Faults are never reachable from here.
-string? urls = null, data = null, secret = null;
-for (var i = 0; i < args.Length; i++)
+// Console program. Secrets (the client secret, the media-signing key, a database password) are read from the
+// environment or from files, never from a command line that other users can list. Faults are never reachable from here.
+const string Usage = """
+    usage: Brimwell.ContentServer --data DIR [--urls http://127.0.0.1:5080] [options]
+      --database sqlite|URL      sqlite (default: DIR/content.db) or postgres://user@host:port/db without a password
+      --database-file FILE       the database URL or connection string, password included (or BRIMWELL_DATABASE)
+      --client-secret-file FILE  64 hex characters (or BRIMWELL_CLIENT_SECRET; default with SQLite: DIR/client-secret)
+      --media-key-file FILE      64 hex characters signing members-only audio URLs (or BRIMWELL_MEDIA_KEY)
+      --trust-proxy IP[,IP]      load balancers whose X-Forwarded-For names the client
+      --client-secret HEX        kept for local runs; prefer the file or the environment
+    """;
+string? urls = null, data = null, secret = null, database = null, mediaKey = null;
+string[] proxies = [];
+string ReadSecretFile(string path) => File.ReadAllText(path).Trim();
+try
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-    switch (args[i])
+    for (var i = 0; i < args.Length; i++)
     {
-        case "--urls": urls = Next(); break;
-        case "--data": data = Next(); break;
-        case "--client-secret": secret = Next(); break;
-        case "-h" or "--help":
-            Console.WriteLine("usage: Brimwell.ContentServer --urls http://127.0.0.1:5080 --data DIR [--client-secret HEX]");
-            return 0;
-        default:
-            Console.Error.WriteLine($"unknown argument: {args[i]}");
-            return 2;
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--urls": urls = Next(); break;
+            case "--data": data = Next(); break;
+            case "--client-secret": secret = Next(); break;
+            case "--client-secret-file": secret = ReadSecretFile(Next()); break;
+            case "--database":
+                database = Next();
+                if (DatabaseSetting.HasPassword(database))
+                    throw new ArgumentException("--database must not carry a password (others can read a command line): use --database-file or BRIMWELL_DATABASE");
+                break;
+            case "--database-file": database = ReadSecretFile(Next()); break;
+            case "--media-key-file": mediaKey = ReadSecretFile(Next()); break;
+            case "--trust-proxy": proxies = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+            case "-h" or "--help":
+                Console.WriteLine(Usage);
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown argument: {args[i]}");
+                return 2;
+        }
     }
 }
+catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 if (data is null) { Console.Error.WriteLine("--data DIR is required"); return 2; }
+database ??= Environment.GetEnvironmentVariable("BRIMWELL_DATABASE");
+secret ??= Environment.GetEnvironmentVariable("BRIMWELL_CLIENT_SECRET") is { Length: > 0 } s ? s : null;
+mediaKey ??= Environment.GetEnvironmentVariable("BRIMWELL_MEDIA_KEY") is { Length: > 0 } k ? k : null;
 
 ContentServerHost host;
 try
@@ -27,11 +59,16 @@ try
     {
         DataDir = data,
         Urls = urls ?? "http://127.0.0.1:5080",
+        Database = database,
         ClientSecret = secret,
+        MediaKey = mediaKey,
+        TrustedProxies = proxies,
+        RateLimits = new RateLimitOptions(),
+        LogRequests = true,
         Log = line => Console.Error.WriteLine(line),
     });
 }
-catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
+catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or System.Data.Common.DbException or TimeoutException)
 {
     Console.Error.WriteLine($"cannot start: {e.Message}");
     return 1;

@@ -1,0 +1,135 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Routing;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>login, logout, register and forgotten (the recovery mail; the link it carries is <see cref="ResetEndpoints"/>).</summary>
+internal static class AccountEndpoints
+{
+    internal const int MinPasswordLength = 6;
+    internal const int MaxPasswordLength = 256;
+    internal const string Busy = "伺服器忙碌中，請稍後再試";
+
+    internal static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.Form("login", LoginAsync).WithMetadata(RateLimits.Marker);
+        api.Form("logout", LogoutAsync);
+        api.Form("register", RegisterAsync).WithMetadata(RateLimits.Marker);
+        api.Form("forgotten", ForgottenAsync).WithMetadata(RateLimits.Marker);
+    }
+
+    private static async Task<JsonObject> LoginAsync(ApiRequest r)
+    {
+        var email = EmailAddress.Normalise(r.Text("email"));
+        var password = r.Text("password");
+        var iterations = r.Server.Options.PasswordHashIterations;
+        List<(long Id, string Email, string Name, string Phone, string Hash)> found;
+        await using (var db = await r.Store.ReadAsync())
+            found = await db.RowsAsync("SELECT u_id, email, name, phone, password_hash FROM users WHERE email_key = @k",
+                x => (x.Long(0), x.GetString(1), x.GetString(2), x.GetString(3), x.GetString(4)), ("@k", EmailAddress.Key(email)));
+        // An unknown address costs the same work as a wrong password, so the answer's time tells nothing.
+        var (ran, match) = await r.Server.Hasher.RunAsync(() =>
+        {
+            if (found.Count == 0) { Secrets.DummyVerify(password, iterations); return false; }
+            return Secrets.VerifyPassword(password, found[0].Hash);
+        });
+        if (!ran) return Api.Fail(Busy);
+        if (!match) return Api.Fail("電子郵件或密碼錯誤");
+        var (uid, storedEmail, name, phone, _) = found[0];
+
+        var token = Secrets.NewToken();
+        var now = Api.Now;
+        var groups = await r.Store.WriteAsync(async db =>
+        {
+            await db.ExecAsync("INSERT INTO sessions(token_hash, u_id, created_at, last_seen_at) VALUES(@h, @u, @t, @t)",
+                ("@h", Secrets.TokenHash(token)), ("@u", uid), ("@t", now));
+            return await db.RowsAsync<JsonNode>("SELECT g.name FROM user_group_members m JOIN user_groups g ON g.ug_id = m.ug_id WHERE m.u_id = @u ORDER BY m.ord",
+                x => JsonValue.Create(x.GetString(0)), ("@u", uid));
+        });
+        r.Server.Log($"login u_id={uid}");
+        return new JsonObject
+        {
+            ["status"] = true, ["u_id"] = uid, ["email"] = storedEmail, ["name"] = name, ["phone"] = phone,
+            ["group_name"] = Api.Array(groups), ["safe"] = token,
+        };
+    }
+
+    private static async Task<JsonObject> LogoutAsync(ApiRequest r)
+    {
+        var uid = r.Int("u_id", -1);
+        var safe = r.Text("safe");
+        if (uid < 0 || safe.Length == 0) return Api.Fail(Api.NotLoggedIn);
+        var revoked = await r.Store.WriteAsync(db => db.ExecAsync(
+            "UPDATE sessions SET revoked_at = @t WHERE token_hash = @h AND u_id = @u AND revoked_at IS NULL",
+            ("@t", Api.Now), ("@h", Secrets.TokenHash(safe)), ("@u", uid)));
+        return revoked == 1 ? new JsonObject { ["status"] = true } : Api.Fail(Api.NotLoggedIn);
+    }
+
+    internal const string BadEmail = "請輸入正確的電子郵件";
+
+    private static async Task<JsonObject> RegisterAsync(ApiRequest r)
+    {
+        var groups = Api.IdList(r.Text("ug_id"));
+        var zone = r.Int("z_id", 0);
+        var name = r.Text("name").Trim();
+        var phone = r.Text("phone").Trim();
+        var email = EmailAddress.Normalise(r.Text("email"));
+        var password = r.Text("password");
+        if (!EmailAddress.IsValid(email)) return Api.Fail(BadEmail);
+        if (password.Length < MinPasswordLength) return Api.Fail("密碼至少需要六個字元");
+        if (password.Length > MaxPasswordLength) return Api.Fail("密碼太長");
+        if (name.Length == 0 || name.Length > 100) return Api.Fail("請輸入姓名");
+        if (phone.Length == 0 || phone.Length > 40) return Api.Fail("請輸入手機號碼");
+
+        await using (var db = await r.Store.ReadAsync())
+        {
+            if (await db.CountAsync("SELECT COUNT(*) FROM zones WHERE z_id = @z", ("@z", zone)) == 0) return Api.Fail("請選擇所在地區");
+            if (groups is null || groups.Length == 0) return Api.Fail("請選擇身分");
+            var known = (await db.RowsAsync("SELECT ug_id FROM user_groups", x => x.Int(0))).ToHashSet();
+            if (!groups.All(known.Contains)) return Api.Fail("請選擇身分");
+        }
+        var iterations = r.Server.Options.PasswordHashIterations;
+        var (ran, hash) = await r.Server.Hasher.RunAsync(() => Secrets.HashPassword(password, iterations));
+        if (!ran) return Api.Fail(Busy);
+        var created = await r.Store.WriteAsync(async db =>
+        {
+            if (await Members.InsertAsync(db, email, name, phone, zone, hash, Api.Now) is not long uid) return false;
+            await Members.InsertGroupsAsync(db, uid, groups!);
+            return true;
+        });
+        return created ? Api.Ok("註冊成功，請使用電子郵件與密碼登入") : Api.Fail("這個電子郵件已經註冊過了");
+    }
+
+    internal static string PhoneKey(string phone) => new(phone.Where(char.IsAsciiDigit).ToArray());
+
+    private static async Task<JsonObject> ForgottenAsync(ApiRequest r)
+    {
+        var email = EmailAddress.Normalise(r.Text("email"));
+        var phone = r.Text("phone");
+        if (!EmailAddress.IsValid(email)) return Api.Fail(BadEmail);
+        List<(long Id, string Email, string Phone)> user;
+        await using (var db = await r.Store.ReadAsync())
+            user = await db.RowsAsync("SELECT u_id, email, phone FROM users WHERE email_key = @k", x => (x.Long(0), x.GetString(1), x.GetString(2)),
+                ("@k", EmailAddress.Key(email)));
+        if (user.Count == 0 || PhoneKey(phone).Length == 0 || !Secrets.FixedTimeEquals(PhoneKey(user[0].Phone), PhoneKey(phone)))
+            return Api.Fail("電子郵件或手機號碼與會員資料不符");
+        var token = Secrets.NewToken();
+        var link = r.Origin + "account/reset?token=" + token;
+        var now = Api.Now;
+        await r.Store.WriteAsync(async db =>
+        {
+            // A new link ends the ones mailed before it: one live link per member.
+            await db.ExecAsync("UPDATE password_resets SET used_at = @t WHERE u_id = @u AND used_at IS NULL", ("@t", now), ("@u", user[0].Id));
+            await db.ExecAsync("INSERT INTO password_resets(token_hash, u_id, expires_at) VALUES(@h, @u, @e)",
+                ("@h", Secrets.TokenHash(token)), ("@u", user[0].Id), ("@e", now + (long)ResetLifetime.TotalSeconds));
+            // No mail leaves the machine: the outbox is what a mail sender would deliver.
+            return await db.ExecAsync("INSERT INTO outbox(to_email, subject, body, created_at) VALUES(@to, @s, @b, @t)",
+                ("@to", user[0].Email), ("@s", "重新設定密碼"),
+                ("@b", $"您好：\n請在一小時內開啟以下連結重新設定密碼：\n{link}\n如果您沒有提出申請，請忽略這封信。"), ("@t", now));
+        });
+        return Api.Ok($"重新設定密碼的連結已寄到 {user[0].Email}，請在一小時內完成設定");
+    }
+}

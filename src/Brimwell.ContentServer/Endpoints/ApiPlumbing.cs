@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Unicode;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>What every endpoint file reaches: the store, the settings and the shared services of one instance.</summary>
+internal sealed class ServerContext(IContentStore store, string clientSecret, ContentServerOptions options, ArtRenderer art, string mediaDir, PasswordHasher hasher)
+{
+    public IContentStore Store => store;
+    public string ClientSecret => clientSecret;
+    public ContentServerOptions Options => options;
+    public ArtRenderer Art => art;
+    public string MediaDir => mediaDir;
+    public PasswordHasher Hasher => hasher;
+
+    public void Log(string line) => options.Log?.Invoke(line);
+}
+
+/// <summary>One form request: its fields, the origin that media URLs are built on, the instance's context.</summary>
+internal sealed class ApiRequest(HttpContext ctx, IFormCollection form, ServerContext server)
+{
+    internal const string ItemKey = "brimwell.api.request";
+
+    public HttpContext Context => ctx;
+
+    public ServerContext Server => server;
+
+    public IContentStore Store => server.Store;
+
+    public string Text(string name) => form[name].ToString();
+
+    public bool Has(string name) => form.ContainsKey(name);
+
+    public int Int(string name, int fallback) =>
+        int.TryParse(form[name].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    // Built once per request: catalogue replies join it onto several URLs per row.
+    public string Origin => field ??= $"{ctx.Request.Scheme}://{ctx.Request.Host}/";
+
+    public string Url(string relative) => relative.Length == 0 ? "" : Origin + relative;
+
+    /// <summary>The member whose "u_id" and "safe" form a live login, or null. A login unused for the idle time has
+    /// ended; a used one has its last-seen time moved on (at most every few minutes, to keep reads reads).</summary>
+    public async Task<long?> MemberAsync(Db db)
+    {
+        var uid = Int("u_id", -1);
+        var safe = Text("safe");
+        if (uid < 0 || safe.Length == 0) return null;
+        var hash = Secrets.TokenHash(safe);
+        var now = Api.Now;
+        var idle = (long)server.Options.SessionIdleTimeout.TotalSeconds;
+        var row = await db.RowsAsync("SELECT u_id, last_seen_at FROM sessions WHERE token_hash = @h AND revoked_at IS NULL AND last_seen_at > @since",
+            x => (Id: x.Long(0), Seen: x.Long(1)), ("@h", hash), ("@since", now - idle));
+        if (row.Count == 0 || row[0].Id != uid) return null;
+        if (now - row[0].Seen >= Math.Clamp(idle / 10, 1, 300))
+            await Store.WriteAsync(w => w.ExecAsync("UPDATE sessions SET last_seen_at = @t WHERE token_hash = @h AND last_seen_at < @t", ("@t", now), ("@h", hash)));
+        return uid;
+    }
+
+    /// <summary><see cref="MemberAsync(Db)"/> on a connection of its own.</summary>
+    public async Task<long?> MemberAsync()
+    {
+        await using var db = await Store.ReadAsync();
+        return await MemberAsync(db);
+    }
+}
+
+/// <summary>Reply helpers shared by the endpoint files.</summary>
+internal static class Api
+{
+    internal const int DefaultLimit = 25;
+    internal const int MaxLimit = 10_000;
+    internal const string NotLoggedIn = "請先登入會員";
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
+
+    public static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    internal static JsonObject Fail(string message) => new() { ["status"] = false, ["messages"] = message };
+
+    internal static JsonObject Ok(string message) => new() { ["status"] = true, ["messages"] = message };
+
+    internal static JsonObject FailWithData(string message) => new() { ["status"] = false, ["messages"] = message, ["data"] = new JsonArray() };
+
+    public static async Task WriteJsonAsync(HttpContext ctx, int status, JsonObject body)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) body.WriteTo(writer);
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.ContentLength = buffer.Length;
+        await ctx.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), ctx.RequestAborted);
+    }
+
+    /// <summary>A JSON reply as a result, so endpoint filters can answer in the same shape.</summary>
+    public static IResult Json(JsonObject body, int status = StatusCodes.Status200OK) => new JsonReply(body, status);
+
+    private sealed class JsonReply(JsonObject body, int status) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext) => WriteJsonAsync(httpContext, status, body);
+    }
+
+    /// <summary>Maps a form-POST endpoint; the group's <see cref="ClientSecretFilter"/> has read the form and checked the secret.</summary>
+    public static RouteHandlerBuilder Form(this RouteGroupBuilder group, string path, Func<ApiRequest, Task<JsonObject>> handler) =>
+        group.MapPost(path, (Func<HttpContext, Task<IResult>>)(async ctx => Json(await handler((ApiRequest)ctx.Items[ApiRequest.ItemKey]!))));
+
+    /// <summary>An id list sent as compact JSON array text such as [3,17]; null when it is not one.</summary>
+    internal static int[]? IdList(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            var node = JsonNode.Parse(text);
+            if (node is JsonValue single && single.TryGetValue<int>(out var one)) return [one];
+            if (node is not JsonArray array) return null;
+            var ids = new List<int>(array.Count);
+            foreach (var item in array)
+            {
+                if (item is JsonValue v && v.TryGetValue<int>(out var id)) ids.Add(id);
+                else if (item is JsonValue s && s.TryGetValue<string>(out var str) && int.TryParse(str, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id)) ids.Add(id);
+                else return null;
+            }
+            return [.. ids.Distinct()];
+        }
+        catch (JsonException) { return null; }
+    }
+
+    internal readonly record struct Paging(int Page, int Limit)
+    {
+        public long Offset => (long)(Page - 1) * Limit;
+    }
+
+    internal static Paging ReadPaging(ApiRequest r)
+    {
+        var page = r.Int("p", 1);
+        var limit = r.Int("limit", DefaultLimit);
+        return new Paging(page < 1 ? 1 : page, limit < 1 ? DefaultLimit : Math.Min(limit, MaxLimit));
+    }
+
+    /// <summary>"total_page" is at least 1, so an empty list is complete at its first page; prev and next stay within 1..total_page.</summary>
+    internal static void AddPaging(JsonObject o, long total, Paging paging)
+    {
+        var totalPage = (int)Math.Max(1, (total + paging.Limit - 1) / paging.Limit);
+        o["total"] = total;
+        o["page"] = paging.Page;
+        o["prev_page"] = Math.Max(1, Math.Min(paging.Page - 1, totalPage));
+        o["next_page"] = Math.Min(paging.Page + 1, totalPage);
+        o["total_page"] = totalPage;
+    }
+
+    internal static JsonArray Array(IEnumerable<JsonNode> items)
+    {
+        var a = new JsonArray();
+        foreach (var i in items) a.Add(i);
+        return a;
+    }
+}

@@ -1,0 +1,32 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>Reads the form of an API request and lets it through only with the client secret. A body that is not a
+/// readable form answers 400, a wrong or missing secret 403, both in the API's reply shape.</summary>
+internal sealed class ClientSecretFilter(ServerContext server) : IEndpointFilter
+{
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var ctx = context.HttpContext;
+        var form = await ReadFormAsync(ctx);
+        if (form is null) return Api.Json(Api.Fail("表單格式錯誤"), StatusCodes.Status400BadRequest);
+        if (!Secrets.FixedTimeEquals(form["client_secret"].ToString(), server.ClientSecret))
+            return Api.Json(Api.Fail("用戶端金鑰錯誤"), StatusCodes.Status403Forbidden);
+        ctx.Items[ApiRequest.ItemKey] = new ApiRequest(ctx, form, server);
+        return await next(context);
+    }
+
+    /// <summary>The request's form (empty when the body is not a form), or null when the body cannot be read as one.</summary>
+    internal static async Task<IFormCollection?> ReadFormAsync(HttpContext ctx)
+    {
+        try
+        {
+            return ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted) : FormCollection.Empty;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>The HTTP surface: the request pipeline, the form-POST JSON endpoints under /api/v1/ (one file per feature),
+/// the reset page, the media files and /health.</summary>
+internal static class ContentApi
+{
+    public static void Map(WebApplication app, ServerContext server, FaultSwitches? faults)
+    {
+        var options = server.Options;
+        if (options.LogRequests && options.Log is { } log) app.Use(RequestLog.Middleware(log));
+        if (options.TrustedProxies is { Count: > 0 })
+        {
+            // Behind the load balancer the client's own address is the forwarded one (for the rate limits and the log).
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            app.UseForwardedHeaders(forwarded);
+        }
+        app.Use(NormalisePath);
+        if (faults != null) app.Use(new FaultMiddleware(faults).InvokeAsync);
+        app.UseRouting();
+        if (options.RateLimits is not null)
+        {
+            app.Use(RateLimits.ReadFormFirst(server.ClientSecret));
+            app.UseRateLimiter();
+        }
+
+        var api = app.MapGroup("/api/v1").AddEndpointFilter(new ClientSecretFilter(server));
+        CatalogueEndpoints.Map(api);
+        AccountEndpoints.Map(api);
+        RecordEndpoints.Map(api);
+        ResetEndpoints.Map(app, server);
+        MediaEndpoints.Map(app, server);
+        app.MapGet("/health", (Func<HttpContext, Task<IResult>>)(ctx => HealthAsync(ctx, server)));
+        app.MapFallback(ctx => Api.WriteJsonAsync(ctx, StatusCodes.Status404NotFound, Api.Fail("找不到這個網址")));
+    }
+
+    private static Task NormalisePath(HttpContext ctx, RequestDelegate next)
+    {
+        var path = ctx.Request.Path.Value;
+        if (path != null && path.Contains("//", StringComparison.Ordinal)) ctx.Request.Path = new PathString(PathRules.CollapseSlashes(path));
+        return next(ctx);
+    }
+
+    /// <summary>For a load balancer: 200 while the database answers within two seconds, 503 otherwise.</summary>
+    private static async Task<IResult> HealthAsync(HttpContext ctx, ServerContext server)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        var ok = await server.Store.PingAsync(timeout.Token);
+        return Api.Json(ok ? new() { ["status"] = true, ["engine"] = server.Store.Engine } : Api.Fail("資料庫沒有回應"),
+            ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+    }
+}

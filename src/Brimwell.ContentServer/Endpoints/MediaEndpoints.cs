@@ -1,0 +1,66 @@
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>Covers and pictures (drawn on first request) and the audio clips, members-only ones behind a signed URL.</summary>
+internal static partial class MediaEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app, ServerContext server)
+    {
+        app.MapGet("/media/art/{name}", (HttpContext ctx, string name) => ServeArtAsync(ctx, name, server));
+        app.MapGet("/media/audio/{name}", (HttpContext ctx, string name) => ServeAudioAsync(ctx, name, server));
+    }
+
+    [GeneratedRegex("^[a-z0-9-]{1,40}\\.(png|mp3|wav)$")]
+    private static partial Regex MediaName();
+
+    private static async Task ServeArtAsync(HttpContext ctx, string name, ServerContext server)
+    {
+        if (!MediaName().IsMatch(name) || await server.Art.GetAsync(name) is not { } path) { ctx.Response.StatusCode = 404; return; }
+        ctx.Response.Headers.CacheControl = "public, max-age=86400";
+        await SendFileAsync(ctx, path, "image/png");
+    }
+
+    private static async Task ServeAudioAsync(HttpContext ctx, string name, ServerContext server)
+    {
+        if (!MediaName().IsMatch(name)) { ctx.Response.StatusCode = 404; return; }
+        List<(string Clip, bool Members)> row;
+        await using (var db = await server.Store.ReadAsync())
+            row = await db.RowsAsync("SELECT p.clip, ch.member_enabled FROM parts p JOIN chapters ch ON ch.c_id = p.c_id WHERE p.audio_name = @n",
+                x => (x.GetString(0), x.Long(1) != 0), ("@n", name));
+        if (row.Count == 0) { ctx.Response.StatusCode = 404; return; }
+        var (clip, membersOnly) = row[0];
+        if (membersOnly)
+        {
+            var q = ctx.Request.Query;
+            if (!Secrets.CheckMediaSignature(server.Store.MediaKey, name, q["exp"].ToString(), q["sig"].ToString(), DateTimeOffset.UtcNow))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return;
+            }
+            ctx.Response.Headers.CacheControl = "private, no-store";
+        }
+        else ctx.Response.Headers.CacheControl = "public, max-age=86400";
+        var path = Path.Combine(server.MediaDir, clip);
+        await SendFileAsync(ctx, path, clip.EndsWith(".wav", StringComparison.Ordinal) ? "audio/wav" : "audio/mpeg");
+    }
+
+    private static async Task SendFileAsync(HttpContext ctx, string path, string contentType)
+    {
+        if (FaultMiddleware.CutAfter(ctx) is long cut)
+        {
+            // Announce the whole file, send the first bytes, then drop: a download cut short.
+            var bytes = await File.ReadAllBytesAsync(path, ctx.RequestAborted);
+            ctx.Response.ContentType = contentType;
+            ctx.Response.ContentLength = bytes.Length;
+            await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, (int)Math.Min(cut, bytes.Length)), ctx.RequestAborted);
+            await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            ctx.Abort();
+            return;
+        }
+        await Results.File(path, contentType, enableRangeProcessing: true).ExecuteAsync(ctx);
+    }
+}

@@ -1,0 +1,70 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>Applies the <see cref="FaultSwitches"/> to the requests they name (tests only: the host adds it when faults are enabled).</summary>
+internal sealed class FaultMiddleware(FaultSwitches faults)
+{
+    private const string CutKey = "brimwell.fault.cut";
+    private static readonly byte[] MalformedBody = "{\"status\": tru<html>"u8.ToArray();
+
+    /// <summary>The byte count a media download is to be cut after, when a fault asks for it.</summary>
+    public static long? CutAfter(HttpContext ctx) => ctx.Items.TryGetValue(CutKey, out var v) && v is long cut ? cut : null;
+
+    public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
+    {
+        var fault = faults.Take(ctx.Request.Path.Value ?? "/");
+        if (fault is null) { await next(ctx); return; }
+        if (fault.Delay > TimeSpan.Zero)
+        {
+            try { await Task.Delay(fault.Delay, ctx.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
+        if (fault.DropConnection) { ctx.Abort(); return; }
+        if (fault.CutBodyAfterBytes is long cut) ctx.Items[CutKey] = cut;
+
+        if (fault.Status is int status)
+        {
+            // Keep the endpoint's own body under the forced status, so a client that decodes it anyway is caught.
+            var original = ctx.Response.Body;
+            using var buffer = new MemoryStream();
+            ctx.Response.Body = buffer;
+            try { await next(ctx); }
+            finally { ctx.Response.Body = original; }
+            ctx.Response.StatusCode = status;
+            // 204 and 304 replies cannot carry a body.
+            var bytes = status is 204 or 304 ? [] : fault.Json is { } json ? System.Text.Encoding.UTF8.GetBytes(json) : fault.Body switch
+            {
+                FaultBody.Empty => [],
+                FaultBody.Malformed => MalformedBody,
+                _ => buffer.ToArray(),
+            };
+            ctx.Response.ContentLength = bytes.Length;
+            await original.WriteAsync(bytes, ctx.RequestAborted);
+            return;
+        }
+        if (fault.Json is { } text)
+        {
+            var body = System.Text.Encoding.UTF8.GetBytes(text);
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
+            return;
+        }
+        switch (fault.Body)
+        {
+            case FaultBody.Empty:
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentLength = 0;
+                return;
+            case FaultBody.Malformed:
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                ctx.Response.ContentLength = MalformedBody.Length;
+                await ctx.Response.Body.WriteAsync(MalformedBody, ctx.RequestAborted);
+                return;
+        }
+        await next(ctx);
+    }
+}

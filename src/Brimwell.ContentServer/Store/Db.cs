@@ -1,0 +1,67 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Brimwell.ContentServer;
+
+/// <summary>One open connection (inside a write, with its transaction) and the few query shapes the endpoints use.
+/// SQL names its parameters "@name", which both engines read.</summary>
+internal sealed class Db(DbConnection connection, DbTransaction? transaction, bool ownsConnection) : IAsyncDisposable
+{
+    public DbConnection Connection => connection;
+
+    public DbTransaction? Transaction => transaction;
+
+    public DbCommand Command(string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = transaction;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    public async Task<List<T>> RowsAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        var list = new List<T>();
+        while (await reader.ReadAsync().ConfigureAwait(false)) list.Add(map(reader));
+        return list;
+    }
+
+    /// <summary>The first column of the first row, or null (also for SQL NULL).</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        var value = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        return value is DBNull ? null : value;
+    }
+
+    public async Task<long> CountAsync(string sql, params (string Name, object? Value)[] args) =>
+        Convert.ToInt64(await ScalarAsync(sql, args).ConfigureAwait(false) ?? 0L, CultureInfo.InvariantCulture);
+
+    public async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] args)
+    {
+        await using var cmd = Command(sql, args);
+        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (ownsConnection) await connection.DisposeAsync().ConfigureAwait(false);
+    }
+}
+
+internal static class DbReaderExtensions
+{
+    /// <summary>Integers are 64-bit on both engines (PostgreSQL's columns are BIGINT); ids and counts fit an int.</summary>
+    public static int Int(this DbDataReader reader, int ordinal) => checked((int)reader.GetInt64(ordinal));
+
+    public static long Long(this DbDataReader reader, int ordinal) => reader.GetInt64(ordinal);
+}

@@ -1,0 +1,66 @@
+namespace Brimwell.ContentServer;
+
+/// <summary>One step of the schema. Statements are written once, in SQLite's words; an engine rewrites the few types
+/// that differ (<see cref="SqlContentStore.Translate"/>). <see cref="SqliteOnly"/> holds what only SQLite needs.</summary>
+internal sealed record Migration(int Version, string Name, string[] Statements, string[]? SqliteOnly = null);
+
+/// <summary>The versioned schema both engines share. "meta.schema" holds the last version applied; a start applies
+/// the later ones inside the same transaction that reads it, so two instances starting at once migrate once.
+/// Never edit a step that has shipped: add the next one.</summary>
+internal static class Migrations
+{
+    public static readonly Migration[] All =
+    [
+        new(1, "catalogue, members and records",
+        [
+            "CREATE TABLE IF NOT EXISTS years(y_id INTEGER PRIMARY KEY, title TEXT NOT NULL, ord INTEGER NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS grades(g_id INTEGER PRIMARY KEY, title TEXT NOT NULL, ord INTEGER NOT NULL)",
+            """
+            CREATE TABLE IF NOT EXISTS subjects(s_id INTEGER PRIMARY KEY, y_id INTEGER NOT NULL, g_id INTEGER NOT NULL, ord INTEGER NOT NULL,
+                title TEXT NOT NULL, image TEXT NOT NULL, image_thumb TEXT NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS subjects_yg ON subjects(y_id, g_id, ord)",
+            """
+            CREATE TABLE IF NOT EXISTS chapters(c_id INTEGER PRIMARY KEY, s_id INTEGER NOT NULL REFERENCES subjects(s_id), ord INTEGER NOT NULL,
+                title TEXT NOT NULL, image TEXT NOT NULL, member_enabled INTEGER NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS chapters_s ON chapters(s_id, ord)",
+            """
+            CREATE TABLE IF NOT EXISTS parts(p_id INTEGER PRIMARY KEY, c_id INTEGER NOT NULL REFERENCES chapters(c_id), ord INTEGER NOT NULL,
+                title TEXT NOT NULL, audio_name TEXT NOT NULL UNIQUE, clip TEXT NOT NULL, image TEXT NOT NULL, image_thumb TEXT NOT NULL, thumbs TEXT NOT NULL)
+            """,
+            "CREATE INDEX IF NOT EXISTS parts_c ON parts(c_id, ord)",
+            "CREATE TABLE IF NOT EXISTS art(name TEXT PRIMARY KEY, title TEXT NOT NULL, caption TEXT NOT NULL, hue INTEGER NOT NULL, width INTEGER NOT NULL, height INTEGER NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS news(n_id INTEGER PRIMARY KEY, title TEXT NOT NULL, content TEXT NOT NULL, image TEXT NOT NULL, image_thumb TEXT NOT NULL, timestamp TEXT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS zones(z_id INTEGER PRIMARY KEY, title TEXT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS user_groups(ug_id INTEGER PRIMARY KEY, name TEXT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS settings(section TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(section, key))",
+            """
+            CREATE TABLE IF NOT EXISTS users(u_id INTEGER PRIMARY KEY AUTOINCREMENT, email TEXT NOT NULL, email_key TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL, phone TEXT NOT NULL, z_id INTEGER NOT NULL, password_hash TEXT NOT NULL, created_at INTEGER NOT NULL)
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS user_group_members(u_id INTEGER NOT NULL REFERENCES users(u_id), ug_id INTEGER NOT NULL REFERENCES user_groups(ug_id),
+                ord INTEGER NOT NULL, PRIMARY KEY(u_id, ug_id))
+            """,
+            "CREATE TABLE IF NOT EXISTS sessions(token_hash TEXT PRIMARY KEY, u_id INTEGER NOT NULL REFERENCES users(u_id), created_at INTEGER NOT NULL, revoked_at INTEGER)",
+            "CREATE TABLE IF NOT EXISTS history(seq INTEGER PRIMARY KEY AUTOINCREMENT, u_id INTEGER NOT NULL, p_id INTEGER NOT NULL, at INTEGER NOT NULL, UNIQUE(u_id, p_id))",
+            "CREATE TABLE IF NOT EXISTS bookmarks(seq INTEGER PRIMARY KEY AUTOINCREMENT, u_id INTEGER NOT NULL, c_id INTEGER NOT NULL, at INTEGER NOT NULL, UNIQUE(u_id, c_id))",
+            "CREATE TABLE IF NOT EXISTS password_resets(token_hash TEXT PRIMARY KEY, u_id INTEGER NOT NULL, expires_at INTEGER NOT NULL, used_at INTEGER)",
+            "CREATE TABLE IF NOT EXISTS outbox(id INTEGER PRIMARY KEY AUTOINCREMENT, to_email TEXT NOT NULL, subject TEXT NOT NULL, body TEXT NOT NULL, created_at INTEGER NOT NULL)",
+        ]),
+        new(2, "idle expiry of logins, reset links per member, settings in their written order",
+        [
+            "ALTER TABLE sessions ADD COLUMN last_seen_at INTEGER NOT NULL DEFAULT 0",
+            "UPDATE sessions SET last_seen_at = created_at",
+            "CREATE INDEX IF NOT EXISTS sessions_u ON sessions(u_id)",
+            "CREATE INDEX IF NOT EXISTS sessions_seen ON sessions(last_seen_at)",
+            "CREATE INDEX IF NOT EXISTS password_resets_u ON password_resets(u_id)",
+            "CREATE INDEX IF NOT EXISTS password_resets_expires ON password_resets(expires_at)",
+            "ALTER TABLE settings ADD COLUMN ord INTEGER NOT NULL DEFAULT 0",
+        ],
+        SqliteOnly: ["UPDATE settings SET ord = rowid"]),
+    ];
+
+    public static int Latest => All[^1].Version;
+}
