@@ -19,7 +19,9 @@ public class Widget
     private Vector2 localScale = Vector2.One;
     private SKColor color = SKColors.White;
 
-    public Widget(string name = "") => Name = name;
+    public Widget() : this("") { }
+
+    public Widget(string name) => Name = name;
 
     public string Name { get; set; }
 

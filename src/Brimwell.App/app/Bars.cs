@@ -1,0 +1,141 @@
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>The two bars' objects, as put together.</summary>
+public sealed class BarsPage
+{
+    public required Canvas Canvas { get; init; }
+    public required Widget TitleBar { get; init; }
+    public required Widget MenuBar { get; init; }
+    public required Button PrevButton { get; init; }
+    public required View_Menu View_Menu { get; init; }
+    public required Controller_Menu Controller_Menu { get; init; }
+    public required Model_MainTitle Model_MainTitle { get; init; }
+    public required View_MainTitle View_MainTitle { get; init; }
+}
+
+/// <summary>
+/// The title bar (back button, page title) at the top and the menu bar (six pages, the unread-news dot)
+/// at the bottom, built once on their own layer above every page.
+/// </summary>
+public static class Bars
+{
+    public const string CanvasName = "Canvas_Bars";
+    public const float TitleBarHeight = 150;
+    public const float MenuBarHeight = 180;
+    public const float ButtonWidth = 180;
+
+    public static readonly SKColor NewsDotColor = new(0xE0, 0x2F, 0x2F);
+
+    /// <summary>The buttons' names, labels and icons in bar order.</summary>
+    public static readonly (string Name, string Label, IconKind Icon)[] MenuButtons =
+    [
+        ("ButtonMenu", "首頁", IconKind.Home),
+        ("ButtonList", "清單", IconKind.List),
+        ("ButtonPlay", "播放", IconKind.Play),
+        ("ButtonHistory", "歷史", IconKind.History),
+        ("ButtonBookmarks", "書籤", IconKind.Bookmark),
+        ("ButtonOption", "設定", IconKind.Settings),
+    ];
+
+    /// <summary>Builds both bars and their objects; nothing is subscribed yet.</summary>
+    public static BarsPage Build(UiRoot ui, Platform.Core.Scheduler scheduler, string layer, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_MainTitle title)
+    {
+        var canvas = ui.CreateCanvas(CanvasName, layer);
+
+        var titleBar = canvas.Add(new Image("TitleBar") { Color = SKColors.White, RaycastTarget = true });
+        titleBar.DockTop(TitleBarHeight);
+        titleBar.Add(new Image("TitleBarDivider") { Color = Theme.Divider, RaycastTarget = false }).DockBottom(3);
+        var label = titleBar.Add(new Label("MainTitle") { FontSize = Theme.TitleSize, Weight = FontWeight.Bold, Color = Theme.TextColor, Alignment = TextAlign.Center, Wrap = false });
+        label.Place(0.5f, 0.5f, ReferenceWidth - 2 * (TitleBarHeight + 10), TitleBarHeight - 10);
+        var prev = titleBar.Add(new Button("PrevButton") { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
+        prev.Place(0, 0.5f, TitleBarHeight - 20, TitleBarHeight - 20, 10);
+        prev.Add(new Icon("PrevButtonIcon", IconKind.Back) { Color = Theme.TextColor }).Place(0.5f, 0.5f, 72, 72);
+
+        var menuBar = canvas.Add(new Image("MenuBar") { Color = SKColors.White, RaycastTarget = true });
+        menuBar.DockBottom(MenuBarHeight);
+        menuBar.Add(new Image("MenuBarDivider") { Color = Theme.Divider, RaycastTarget = false }).DockTop(3);
+        var buttons = new View_Menu.ButtonStatus[MenuButtons.Length];
+        Widget? dot = null;
+        for (var i = 0; i < MenuButtons.Length; i++)
+        {
+            var (name, text, kind) = MenuButtons[i];
+            var button = menuBar.Add(new Button(name) { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
+            var x = (i + 0.5f) / MenuButtons.Length;
+            button.Place(x, 0.5f, ButtonWidth - 8, MenuBarHeight - 16);
+            var icon = button.Add(new Icon(name + "Icon", kind));
+            icon.Place(0.5f, 1, 72, 72, 0, -22);
+            var caption = button.Add(new Label(name + "Text", text) { FontSize = Theme.CaptionSize, Weight = FontWeight.Medium, Alignment = TextAlign.Center, Wrap = false });
+            caption.Place(0.5f, 0, ButtonWidth - 8, 50, 0, 20);
+            buttons[i] = new View_Menu.ButtonStatus { Button = button, Icon = icon, text = caption, OnSelect_Color = Theme.Primary, UnSelect_Color = Theme.SecondaryText };
+            if (i == MenuButtons.Length - 1)
+            {
+                // The unread-news dot at the top right of the option button's icon.
+                dot = icon.Add(new Image("NewsRedPoint") { Color = NewsDotColor, CornerRadius = 10, RaycastTarget = false });
+                dot.Place(1, 1, 20, 20, 4, 4);
+            }
+        }
+
+        var view = new View_Menu
+        {
+            ButtonMenu = buttons[0],
+            ButtonList = buttons[1],
+            ButtonPlay = buttons[2],
+            ButtonHistory = buttons[3],
+            ButtonBookmarks = buttons[4],
+            ButtonOption = buttons[5],
+            NewsRedPoint = dot!,
+            AutoLayoutSwicth = new AutoLayoutSwicth(scheduler),
+        };
+        var controller = new Controller_Menu(switcher, history);
+        var titleView = new View_MainTitle(label);
+        title.view_MainTitle = titleView;
+        return new BarsPage
+        {
+            Canvas = canvas,
+            TitleBar = titleBar,
+            MenuBar = menuBar,
+            PrevButton = prev,
+            View_Menu = view,
+            Controller_Menu = controller,
+            Model_MainTitle = title,
+            View_MainTitle = titleView,
+        };
+    }
+
+    private const float ReferenceWidth = UiRoot.ReferenceWidth;
+
+    /// <summary>
+    /// The bars' subscriptions and keys: Ctrl+1 to Ctrl+6 switch to the six menu pages, Alt+Left and the
+    /// browser-style back key go back (Escape is the per-frame back key). Keys do nothing while the
+    /// logo or an overlay is in front, as taps do not reach the bars then.
+    /// </summary>
+    public static void Connect(BarsPage bars, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_News news, UiInput input)
+    {
+        var view = bars.View_Menu;
+        var controller = bars.Controller_Menu;
+        var actions = controller.MenuActions;
+        for (var i = 0; i < actions.Length; i++) view.Buttons[i].Button.AddListener(actions[i]);
+        bars.PrevButton.AddListener(controller.OnClickPrevious);
+        history.PrevButton = bars.PrevButton;
+
+        switcher.PageStatusEvent += view.UpdatePageStatus;
+        switcher.PageStatusEvent += bars.Model_MainTitle.UpdatePageStatus;
+        // The logo page is the whole window: the bars stand aside while it is in front.
+        switcher.PageStatusEvent += status => bars.Canvas.Active = status != PageStatus.NONE;
+        news.NewsDataEvent += view.UpdateNewsData;
+
+        input.KeyDown += (key, mods) =>
+        {
+            var front = switcher.GetCurrentStatus();
+            if (front == PageStatus.NONE || Model_SwitchCanvas.IsSpecialPage(front) || !bars.Canvas.Active) return;
+            if (mods == KeyModifiers.Control && key >= Key.D1 && key <= Key.D6) actions[key - Key.D1]();
+            else if ((mods == KeyModifiers.Alt && key == Key.Left) || (mods == KeyModifiers.None && key == Key.BrowserBack)) controller.OnClickPrevious();
+        };
+        view.Start();
+    }
+}

@@ -1,0 +1,198 @@
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Tests;
+
+/// <summary>The menu bar, the title bar and their keys, built as the app builds them, on the manual clock.</summary>
+public sealed class BarsTests : IDisposable
+{
+    private const string Product = "Brimwell 課本朗讀";
+
+    private readonly AppState state = new();
+    private readonly Frames frames = new();
+    private readonly Model_SwitchCanvas switcher = new();
+    private readonly Model_CommandSteps history = new();
+    private readonly Model_Subjects subjects;
+    private readonly Model_PartDataCur part = new();
+    private readonly Model_News news;
+    private readonly BarsPage bars;
+
+    public BarsTests()
+    {
+        switcher.model_CommandSteps = history;
+        switcher.PageStatusEvent += history.UpdatePageStatus;
+        history.CommandStepEvent += switcher.SwitchPage;
+        frames.Loop.Ui.SetLayerOrder("Page", "Bars", "Overlay");
+        subjects = new Model_Subjects(frames.Scheduler);
+        news = new Model_News(frames.Scheduler);
+        bars = Bars.Build(frames.Loop.Ui, frames.Scheduler, "Bars", switcher, history, new Model_MainTitle(Product, subjects, part));
+        Bars.Connect(bars, switcher, history, news, frames.Loop.Input);
+        frames.Step();
+    }
+
+    public void Dispose() => state.Dispose();
+
+    private View_Menu Menu => bars.View_Menu;
+
+    private string Title => bars.View_MainTitle.Title.Text!;
+
+    private string Marked => Assert.Single(Menu.Buttons, b => b.Selected).Button.Name;
+
+    private void Key(Key key, KeyModifiers mods = KeyModifiers.None)
+    {
+        frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: key, Modifiers: mods));
+        frames.Step();
+        frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: key, Modifiers: mods));
+        frames.Step();
+    }
+
+    public static TheoryData<PageStatus, string, string> Table => new()
+    {
+        { PageStatus.NONE, "ButtonMenu", Product },
+        { PageStatus.Subject, "ButtonMenu", Product },
+        { PageStatus.Download, "ButtonList", "下載清單" },
+        { PageStatus.Chapter, "ButtonList", Product },
+        { PageStatus.Part, "ButtonList", Product },
+        { PageStatus.Audio, "ButtonPlay", Product },
+        { PageStatus.History, "ButtonHistory", "播放歷史" },
+        { PageStatus.Bookmarks, "ButtonBookmarks", "我的書籤" },
+        { PageStatus.Option, "ButtonOption", "設定" },
+        { PageStatus.Guide, "ButtonOption", "操作說明" },
+        { PageStatus.Member, "ButtonOption", "會員" },
+        { PageStatus.Register, "ButtonOption", "註冊會員" },
+        { PageStatus.Forgotten, "ButtonOption", "忘記密碼" },
+        { PageStatus.PrivacyPolicy, "ButtonOption", "隱私權政策" },
+        { PageStatus.News, "ButtonOption", "最新資訊" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Each_page_marks_its_button_and_names_itself(PageStatus page, string button, string title)
+    {
+        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(page == PageStatus.Subject ? PageStatus.Option : page);
+        switcher.SwitchPage(page);
+        Assert.Equal(button, Marked);
+        Assert.Equal(StringTools.ReplaceSpace(title), Title);
+        Assert.Equal(title, bars.Model_MainTitle.Title);
+        var marked = Menu.GetButtonStatusCommand(page);
+        Assert.Equal(Theme.Primary, marked.text!.Color);
+        Assert.Equal(Theme.Primary, marked.Icon.Color);
+        Assert.All(Menu.Buttons.Where(b => b != marked), b => Assert.Equal(Theme.SecondaryText, b.text!.Color));
+    }
+
+    [Fact]
+    public void Overlays_change_neither_button_nor_title_and_an_unknown_page_is_logged()
+    {
+        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageStatus.History);
+        switcher.SwitchPage(PageStatus.Wait);
+        switcher.SwitchPage(PageStatus.Notice);
+        Assert.Equal("ButtonHistory", Marked);
+        Assert.Equal("播放歷史", Title);
+
+        using var log = CaptureLogSink.Attach();
+        Menu.UpdatePageStatus(PageStatus.Notice);
+        bars.Model_MainTitle.UpdatePageStatus(PageStatus.Wait);
+        Assert.Equal("ButtonMenu", Marked);
+        Assert.Equal("播放歷史", Title);
+        Assert.Equal([(Platform.Logging.LogLevel.Error, "View_Menu Notice"), (Platform.Logging.LogLevel.Error, "menu title Wait")],
+            log.Entries.Select(e => (e.Level, e.Line)));
+    }
+
+    [Fact]
+    public void Catalogue_pages_show_the_subjects_and_the_chapters_title_without_breaking_at_spaces()
+    {
+        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageStatus.Chapter);
+        Assert.Equal(StringTools.ReplaceSpace(Product), Title);
+
+        subjects.Held.data.Add(new SubjectsContect { s_id = 4, title = "英語 Reading A" });
+        subjects.SetCurrentSubject(4);
+        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageStatus.Chapter);
+        Assert.Equal("英語\u00A0Reading\u00A0A", Title);
+
+        part.UpdateCurrnetPartData(new PartData { chapter = new ChapterContent { c_id = 8, title = "第一課 美麗的 臺灣島 上的 小小 朋友們 一起 唱歌 跳舞\\n練習" } });
+        switcher.SwitchPage(PageStatus.Part);
+        frames.Step();
+        Assert.DoesNotContain(' ', Title);
+        Assert.DoesNotContain('\n', Title);
+        Assert.StartsWith("第一課\u00A0美麗的", Title, StringComparison.Ordinal);
+        // Too long for one line at the title size: smaller, within the bar.
+        var label = bars.View_MainTitle.Title;
+        Assert.True(label.FontSize < Theme.TitleSize);
+        Assert.True(label.PreferredHeight <= label.Height + 1, $"{label.PreferredHeight} > {label.Height}");
+        switcher.SwitchPage(PageStatus.Audio);
+        Assert.StartsWith("第一課\u00A0美麗的", Title, StringComparison.Ordinal);
+        switcher.SwitchPage(PageStatus.Option);
+        Assert.Equal(Theme.TitleSize, label.FontSize);
+    }
+
+    [Fact]
+    public void Buttons_switch_pages_and_the_back_button_shows_only_when_there_is_somewhere_to_go()
+    {
+        switcher.SwitchPage(PageStatus.NONE);
+        Assert.False(bars.Canvas.Active);
+        switcher.SwitchPage(PageStatus.Subject);
+        Assert.True(bars.Canvas.Active);
+        Assert.False(bars.PrevButton.Active);
+        string[] order = ["ButtonList", "ButtonPlay", "ButtonHistory", "ButtonBookmarks", "ButtonOption"];
+        PageStatus[] pages = [PageStatus.Download, PageStatus.Audio, PageStatus.History, PageStatus.Bookmarks, PageStatus.Option];
+        for (var i = 0; i < order.Length; i++)
+        {
+            Menu.Buttons.Single(b => b.Button.Name == order[i]).Button.Click();
+            Assert.Equal(pages[i], switcher.currentStatus);
+        }
+        Assert.True(bars.PrevButton.Active);
+        frames.Step();
+        Assert.Equal(CursorKind.Hand, frames.Loop.Input.CursorAt(new(bars.PrevButton.Rect.MidX, bars.PrevButton.Rect.MidY)));
+        Assert.All(Menu.Buttons, b => Assert.Equal(CursorKind.Hand, frames.Loop.Input.CursorAt(new(b.Button.Rect.MidX, b.Button.Rect.MidY))));
+        bars.PrevButton.Click();
+        Assert.Equal(PageStatus.Bookmarks, switcher.currentStatus);
+        Menu.ButtonMenu.Button.Click();
+        Assert.Equal([PageStatus.Subject], history.Commands);
+        Assert.False(bars.PrevButton.Active);
+    }
+
+    [Fact]
+    public void Ctrl_digits_switch_and_alt_left_or_the_mouse_back_button_go_back_except_under_an_overlay()
+    {
+        switcher.SwitchPage(PageStatus.Subject);
+        (Key Key, PageStatus Page)[] keys = [(Platform.Hosting.Key.D2, PageStatus.Download), (Platform.Hosting.Key.D3, PageStatus.Audio),
+            (Platform.Hosting.Key.D4, PageStatus.History), (Platform.Hosting.Key.D5, PageStatus.Bookmarks), (Platform.Hosting.Key.D6, PageStatus.Option)];
+        foreach (var (key, page) in keys)
+        {
+            Key(key, KeyModifiers.Control);
+            Assert.Equal(page, switcher.currentStatus);
+        }
+        Key(Platform.Hosting.Key.D3);
+        Assert.Equal(PageStatus.Option, switcher.currentStatus);
+        Key(Platform.Hosting.Key.Left, KeyModifiers.Alt);
+        Assert.Equal(PageStatus.Bookmarks, switcher.currentStatus);
+        Key(Platform.Hosting.Key.BrowserBack);
+        Assert.Equal(PageStatus.History, switcher.currentStatus);
+
+        switcher.SwitchPage(PageStatus.Notice);
+        Key(Platform.Hosting.Key.D1, KeyModifiers.Control);
+        Key(Platform.Hosting.Key.BrowserBack);
+        Assert.Equal(PageStatus.Notice, switcher.GetCurrentStatus());
+        switcher.SwitchLastPage();
+        Key(Platform.Hosting.Key.D1, KeyModifiers.Control);
+        Assert.Equal(PageStatus.Subject, switcher.currentStatus);
+    }
+
+    [Fact]
+    public void The_news_dot_shows_while_something_is_unread()
+    {
+        Assert.False(Menu.NewsRedPoint.Active);
+        var data = new Model_News.NewsPageData();
+        data.data.Add(new Model_News.NewsContent { n_id = 1, title = "一" });
+        data.data.Add(new Model_News.NewsContent { n_id = 2, title = "二", isRead = true });
+        Menu.UpdateNewsData(data);
+        Assert.True(Menu.NewsRedPoint.Active);
+        data.data[0].isRead = true;
+        Menu.UpdateNewsData(data);
+        Assert.False(Menu.NewsRedPoint.Active);
+    }
+}

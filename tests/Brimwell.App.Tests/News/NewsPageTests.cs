@@ -1,0 +1,143 @@
+using Brimwell.ContentServer;
+
+namespace Brimwell.App.Tests;
+
+/// <summary>The News page as the app builds it, with the real news model and server, on the manual clock.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class NewsPageTests : IDisposable
+{
+    private readonly ServerFixture server;
+    private readonly AppState state;
+    private readonly Frames frames = new();
+    private readonly Model_News model;
+    private readonly NewsPage page;
+    private int events;
+
+    public NewsPageTests(ServerFixture server)
+    {
+        this.server = server;
+        state = new AppState(server);
+        model = new Model_News(frames.Scheduler);
+        page = NewsPages.Build(frames.Loop.Ui, frames.Scheduler, frames.Tweens, model, Bars.TitleBarHeight, Bars.MenuBarHeight);
+        page.Canvas.Layer = "Front";
+        frames.Loop.Ui.SetLayerOrder("Front");
+        model.NewsDataEvent += page.View.UpdateNewsData;
+        model.NewsDataEvent += _ => events++;
+        frames.Step();
+    }
+
+    public void Dispose() => state.Dispose();
+
+    private string ConfigPath => Path.Combine(state.Folders!.GetRootPath(), "config.json");
+
+    private View_News View => page.View;
+
+    private void Fetch(string? json = null)
+    {
+        if (json is not null) server.Faults.Set("/api/v1/news/get", new Fault { Json = json, Times = 1 });
+        frames.Run(model.SendRequest());
+        Assert.False(model.IsError(), "the news request failed");
+        frames.Step(2);
+    }
+
+    private NewsContent Item(int id) => View.newsContentList.Single(n => n.GetNid() == id);
+
+    [Fact]
+    public void One_item_per_news_id_in_order_reused_on_every_event_and_an_empty_list_says_so()
+    {
+        Assert.True(View.EmptyState!.Active);
+        Fetch("{\"status\":true,\"data\":[{\"n_id\":3,\"title\":\"三\"},{\"n_id\":-1,\"title\":\"無\"},{\"n_id\":1,\"title\":\"一\"}]}");
+        Assert.False(View.EmptyState.Active);
+        Assert.Equal([3, 1], View.newsContentList.Select(n => n.GetNid()));
+        var first = View.newsContentList[0].bodyTransform;
+        Assert.Equal(first.Parent, page.Scroll.Content);
+
+        Fetch("{\"status\":true,\"data\":[{\"n_id\":7,\"title\":\"七\"},{\"n_id\":3,\"title\":\"三改\"}]}");
+        Assert.Equal([3, 1, 7], View.newsContentList.Select(n => n.GetNid()));
+        Assert.Same(first, View.newsContentList[0].bodyTransform);
+        Assert.Equal("三", View.newsContentList[0].textTitle.Text);
+        Assert.Equal(3, page.Scroll.Content!.Children.Count);
+    }
+
+    [Fact]
+    public void Opening_an_unread_item_stores_it_once_and_opening_or_closing_a_read_one_writes_nothing()
+    {
+        Fetch();
+        var item = Item(2);
+        Assert.Equal(1, events);
+        item.header.Click();
+        Assert.True(item.on);
+        Assert.Equal(2, events);
+        Assert.True(model.Data.GetTotalData().Single(n => n.GetNId() == 2).IsRead());
+        Assert.Equal([2], state.Config!.GetNewsId());
+        Assert.True(File.Exists(ConfigPath));
+
+        // Without the file, any write would make it again.
+        File.Delete(ConfigPath);
+        frames.Step(30);
+        item.header.Click();
+        Assert.False(item.on);
+        frames.Step(30);
+        item.header.Click();
+        Assert.True(item.on);
+        frames.Step(30);
+        Assert.Equal(2, events);
+        Assert.False(File.Exists(ConfigPath));
+    }
+
+    [Fact]
+    public void Items_open_and_close_in_three_tenths_of_a_second_to_the_heights_of_their_texts()
+    {
+        Fetch("{\"status\":true,\"data\":[{\"n_id\":1,\"title\":\"系統 維護 公告\",\"content\":\"" + string.Concat(Enumerable.Repeat("本週六凌晨二點至四點進行系統維護，期間暫停服務。", 6)) + "\"}]}");
+        var item = Item(1);
+        var body = item.bodyTransform;
+        var line = item.textTitle.FontSize * 1.2f;
+        Assert.Equal("系統\u00A0維護\u00A0公告", item.textTitle.Text);
+        Assert.Equal(35 + 35 + item.textTitle.SizeDelta.Y, item.CollapsedHeight, 0.01f);
+        Assert.Equal(item.CollapsedHeight, body.SizeDelta.Y, 0.01f);
+        Assert.True(item.textContent.SizeDelta.Y > 3 * line, "the long text wraps onto several lines");
+        Assert.Equal(item.CollapsedHeight + item.textContent.SizeDelta.Y + 35, item.ExpandedHeight, 0.01f);
+        Assert.Equal(-90, item.IconTransform.LocalRotation.Z);
+
+        item.header.Click();
+        frames.Step(9);
+        Assert.InRange(body.SizeDelta.Y, item.CollapsedHeight + 1, item.ExpandedHeight - 1);
+        frames.Step(10);
+        Assert.Equal(item.ExpandedHeight, body.SizeDelta.Y, 0.01f);
+        Assert.Equal(90, item.IconTransform.LocalRotation.Z, 0.01f);
+
+        // A close asked for halfway through an open ends closed.
+        item.header.Click();
+        frames.Step(6);
+        item.header.Click();
+        frames.Step(6);
+        item.header.Click();
+        frames.Step(19);
+        Assert.False(item.on);
+        Assert.Equal(item.CollapsedHeight, body.SizeDelta.Y, 0.01f);
+        Assert.Equal(-90, item.IconTransform.LocalRotation.Z, 0.01f);
+    }
+
+    [Fact]
+    public void The_page_always_opens_at_the_top_with_every_item_closed()
+    {
+        Fetch();
+        foreach (var item in View.newsContentList) item.header.Click();
+        frames.Step(20);
+        page.Scroll.NormalizedPosition = 0;
+        frames.Step();
+        Assert.True(page.Scroll.Offset > 0);
+        frames.Loop.Ui.Layout();
+        File.WriteAllBytes(Path.Combine(Repo.Artifacts, "news-page-scrolled.png"), frames.Loop.ScreenshotPng());
+
+        View.UpdatePageStatus(PageStatus.Option);
+        Assert.All(View.newsContentList, n => Assert.True(n.on));
+        View.UpdatePageStatus(PageStatus.News);
+        frames.Step(20);
+        Assert.Equal(1, page.Scroll.NormalizedPosition);
+        Assert.All(View.newsContentList, n => Assert.Equal(n.CollapsedHeight, n.bodyTransform.SizeDelta.Y, 0.01f));
+        Assert.All(View.newsContentList, n => Assert.False(n.on));
+        Assert.Equal(1 + View.newsContentList.Count, events);
+        Assert.Empty(model.Data.GetData());
+    }
+}
