@@ -123,6 +123,8 @@ public sealed class BarsTests : IDisposable
         var label = bars.View_MainTitle.Title;
         Assert.True(label.FontSize < Theme.TitleSize);
         Assert.True(label.PreferredHeight <= label.Height + 1, $"{label.PreferredHeight} > {label.Height}");
+        Menu.UpdateNewsData(UnreadNews());
+        File.WriteAllBytes(Path.Combine(Repo.Artifacts, "bars-long-title.png"), frames.Loop.ScreenshotPng());
         switcher.SwitchPage(PageStatus.Audio);
         Assert.StartsWith("第一課\u00A0美麗的", Title, StringComparison.Ordinal);
         switcher.SwitchPage(PageStatus.Option);
@@ -180,6 +182,13 @@ public sealed class BarsTests : IDisposable
         switcher.SwitchLastPage();
         Key(Platform.Hosting.Key.D1, KeyModifiers.Control);
         Assert.Equal(PageStatus.Subject, switcher.currentStatus);
+    }
+
+    private static Model_News.NewsPageData UnreadNews()
+    {
+        var data = new Model_News.NewsPageData();
+        data.data.Add(new Model_News.NewsContent { n_id = 1, title = "一" });
+        return data;
     }
 
     [Fact]
