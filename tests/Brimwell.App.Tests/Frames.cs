@@ -36,13 +36,7 @@ public sealed class Frames
     /// </summary>
     public void Until(Func<bool> condition, double wallSeconds = 60, string what = "condition")
     {
-        var deadline = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("frames ran out waiting for " + what);
-            Loop.RunFrame();
-            Thread.Sleep(1);
-        }
+        if (!ScriptDriver.RunUntil(Loop, condition, wallSeconds)) throw new TimeoutException("frames ran out waiting for " + what);
     }
 
     /// <summary>Runs a routine to its end.</summary>

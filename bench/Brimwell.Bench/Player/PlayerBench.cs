@@ -60,7 +60,7 @@ public sealed class PlayerBench : IBenchCommand
             var page = PlayerPages.Build(runtime.Ui, runtime.Scheduler, mixer, "播放");
             var switcher = new Model_SwitchCanvas { Canvas_Audio = new(page.Canvas, "Audio") };
             runtime.Ui.SetLayerOrder("Audio");
-            PlayerPages.Connect(page, runtime, switcher);
+            PlayerPages.Connect(page, runtime, switcher, new PageRegistry(switcher, runtime.Input));
             switcher.SwitchPage(PageStatus.Audio);
             var loop = new FrameLoop(runtime);
             loop.Run(0.5);

@@ -1,12 +1,11 @@
 using Brimwell.Connect;
 using Brimwell.Platform.AppInfo;
+using Brimwell.Platform.Audio;
 using Brimwell.Platform.Hosting;
-using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Resources;
 using Brimwell.Platform.Security;
 using Brimwell.Platform.Settings;
-using Brimwell.Platform.UI;
 
 namespace Brimwell;
 
@@ -48,7 +47,7 @@ public sealed record AppOptions
     public Task<ServerAddress>? PendingServer { get; init; }
 
     /// <summary>Opens the host's sound device on the app's mixer; a silent real-time output when null.</summary>
-    public Func<Platform.Audio.AudioMixer, Platform.Audio.IAudioOutput>? OpenAudio { get; init; }
+    public Func<AudioMixer, IAudioOutput>? OpenAudio { get; init; }
 
     /// <summary>Options from the loaded settings; <paramref name="server"/> and <paramref name="secret"/> override them (the embedded server).</summary>
     public static AppOptions From(AppSettings settings, AppEnvironment env, string? server = null, string? secret = null) => new()
@@ -80,8 +79,9 @@ public sealed record AppOptions
 public sealed record ServerAddress(string BaseAddress, string ClientSecret);
 
 /// <summary>
-/// The composition root: makes the app's long-lived objects, puts the pages together, makes the
-/// subscriptions and starts the start-up sequence. One instance per run.
+/// The composition root: makes the app's long-lived objects page group by page group, makes the
+/// subscriptions and starts the start-up sequence. One instance per run. Each group's module has a
+/// Build that returns what it made and a Connect that subscribes it; the app holds what they return.
 /// </summary>
 public sealed partial class BrimwellApp
 {
@@ -91,10 +91,48 @@ public sealed partial class BrimwellApp
         Options = options;
         ProductName = options.ProductName;
         PublisherLine = options.PublisherLine;
-        Model_SwitchCanvas = new Model_SwitchCanvas();
-        Model_CommandSteps = new Model_CommandSteps();
-        Model_Notice = new Model_Notice();
-        WebAPIManager = new WebAPIManager(runtime.Scheduler, Model_SwitchCanvas) { domainType = options.DevelopmentDomain };
+        var ui = runtime.Ui;
+        var scheduler = runtime.Scheduler;
+
+        // The models first: each binds its request object as it is made.
+        Core = AppCoreObjects.Build(runtime, options, RefreshMemory, LeaveFullScreen);
+        var s = Core.Model_SwitchCanvas;
+        Catalogue = CatalogueModels.Build(scheduler, s);
+        Account = AccountModels.Build(scheduler, s, Catalogue.Model_AudioManager);
+        PowerSaving = new PowerSaving(runtime);
+
+        // The pages, in their order: each sets its layout on the switcher.
+        ShellPages.BuildLayers(ui);
+        Logo = LogoPages.Build(ui, runtime.Tweens, s, ProductName, PublisherLine);
+        CatalogueViews = CataloguePages.Build(runtime, ProductName, Catalogue, s);
+        s.Canvas_Download = OtherPages.Plain(ui, PageStatus.Download, "Canvas_Download", "下載清單");
+        s.Canvas_Bookmarks = OtherPages.Plain(ui, PageStatus.Bookmarks, "Canvas_Bookmarks", "我的書籤");
+        s.Canvas_History = OtherPages.Plain(ui, PageStatus.History, "Canvas_History", "播放歷史");
+        s.Canvas_Option = OtherPages.Plain(ui, PageStatus.Option, "Canvas_Option", "設定");
+        s.Canvas_Guide = OtherPages.Plain(ui, PageStatus.Guide, "Canvas_Guide", "操作說明");
+        Member = AccountPages.Build(ui, scheduler, Account.Model_Login, s);
+        s.Canvas_Register = OtherPages.Plain(ui, PageStatus.Register, "Canvas_Register", "註冊會員");
+        s.Canvas_Forgetten = OtherPages.Plain(ui, PageStatus.Forgotten, "Canvas_Forgetten", "忘記密碼");
+        s.Canvas_PrivacyPolicy = OtherPages.Plain(ui, PageStatus.PrivacyPolicy, "Canvas_PrivacyPolicy", "隱私權政策");
+        s.Canvas_News = OtherPages.Plain(ui, PageStatus.News, "Canvas_News", "最新資訊");
+        AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
+        Player = PlayerPages.Build(ui, scheduler, AudioMixer, ProductName);
+        s.Canvas_Audio = new(Player.Canvas, ShellPages.PageLayer(PageStatus.Audio));
+        Shell = ShellPages.Build(ui, runtime.Tweens, Core.Model_Notice, s);
+
+        // The subscriptions, once every page exists.
+        ShellPages.ConfigureNotices(Core.Model_Notice, Core.WebAPIManager);
+        Pages = new PageRegistry(s, runtime.Input);
+        ShellPages.Connect(Shell, Core, Logo, Pages);
+        CatalogueModels.Connect(Catalogue);
+        AccountModels.Connect(Account, Core.WebAPIManager);
+        Account.Model_Login.CollectListeners(LoginListeners());
+        AccountPages.Connect(Member, Account);
+        CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
+        // The listening history's put model attaches to model_HistoryPut.
+        PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
+        BackKey = new BackKey(runtime, Core.Model_CommandSteps);
+        AddStartupModels();
     }
 
     public AppRuntime Runtime { get; }
@@ -105,43 +143,55 @@ public sealed partial class BrimwellApp
 
     public string PublisherLine { get; }
 
-    public FolderManager FolderManager { get; private set; } = null!;
+    /// <summary>The switcher, history, notices, start-up sequence, folders, configuration and settings.</summary>
+    public AppCore Core { get; }
 
-    public ConfigurationManager ConfigurationManager { get; private set; } = null!;
+    /// <summary>The catalogue's models and the audio downloader.</summary>
+    public CatalogueData Catalogue { get; }
 
-    public Model_SwitchCanvas Model_SwitchCanvas { get; }
+    /// <summary>The login and the logout.</summary>
+    public AccountData Account { get; }
 
-    public Model_CommandSteps Model_CommandSteps { get; }
+    public LogoPage Logo { get; }
 
-    public Model_Notice Model_Notice { get; }
+    /// <summary>The subject, chapter and part pages with the news strip and the retry notices.</summary>
+    public CatalogueViews CatalogueViews { get; }
 
-    public WebAPIManager WebAPIManager { get; }
+    public MemberPage Member { get; }
 
-    public Model_Setting Model_Setting { get; private set; } = null!;
+    /// <summary>The mixer every sound of the app goes through.</summary>
+    public AudioMixer AudioMixer { get; } = new();
 
-    public GameSetting GameSetting { get; } = new();
+    /// <summary>Where the mixer's samples go: the host's device, or a silent real-time pull.</summary>
+    public IAudioOutput AudioOutput { get; }
 
-    public PowerSaving PowerSaving { get; private set; } = null!;
+    public PlayerPage Player { get; }
 
-    public BackKey BackKey { get; private set; } = null!;
+    /// <summary>The waiting overlay, the notice and the network-failure bar.</summary>
+    public ShellViews Shell { get; }
 
-    public View_Notice View_Notice { get; internal set; } = null!;
+    /// <summary>Every page's list, keys and rows, by page.</summary>
+    public PageRegistry Pages { get; }
 
-    public Controller_Notice Controller_Notice { get; internal set; } = null!;
+    public PowerSaving PowerSaving { get; }
 
-    public View_Waiting View_Waiting { get; internal set; } = null!;
+    public BackKey BackKey { get; }
 
-    public View_NetFailNotice View_NetFailNotice { get; internal set; } = null!;
-
-    public View_RetryConnectNotice View_RetryConnectNotice_Subject { get; internal set; } = null!;
-
-    public View_RetryConnectNotice View_RetryConnectNotice_Chapter { get; internal set; } = null!;
-
-    public View_Marquee View_Marquee { get; internal set; } = null!;
-
-    internal Widget? LogoBusy { get; set; }
-
-    private Platform.Core.Tween? logoTurn;
+    /// <summary>
+    /// Everything that follows the login state, in the order the broadcast calls it: the part models,
+    /// the logout, the member page, the folders, the history, then the catalogue pages.
+    /// </summary>
+    private IEnumerable<IUpdateLoginData> LoginListeners() =>
+    [
+        Catalogue.Model_Part,
+        Catalogue.Model_PartManager,
+        Account.Model_Logout,
+        Member.View_Member,
+        Core.FolderManager,
+        Core.Model_CommandSteps,
+        CatalogueViews.Controller_Subject,
+        CatalogueViews.View_Chapter,
+    ];
 
     /// <summary>
     /// Builds the app on the runtime and starts it. Throws <see cref="SettingsException"/> when a
@@ -151,87 +201,28 @@ public sealed partial class BrimwellApp
     {
         options.Validate();
         var app = new BrimwellApp(runtime, options);
-        app.Compose();
         app.Run();
         return app;
-    }
-
-    private void Compose()
-    {
-        RunEnvironment.Platform = RunPlatform.Desktop;
-        RunEnvironment.IsEditor = Options.IsDevelopment;
-        BaseConnect.ReleaseDomain = Options.ReleaseDomain;
-        BaseConnect.TestDomain = Options.TestDomain.Length > 0 ? Options.TestDomain : Options.ReleaseDomain;
-        BaseConnect.ClientSecret = Options.ClientSecret;
-
-        // The folder manager first: the configuration file's path needs the storage root.
-        FolderManager = new FolderManager(Options.DataFolder);
-        RemoveStaleTempFiles(Options.DataFolder, FolderManager.GetRootPath());
-        var credentials = Options.Credentials ?? CredentialStores.Open(Options.DataFolder);
-        ConfigurationManager = new ConfigurationManager(FolderManager, credentials, RefreshMemory, LeaveFullScreen);
-
-        // Request-owning models; each binds its request object as it is made.
-        Model_Setting = new Model_Setting(Runtime.Scheduler);
-        MakeAccountAndCatalogueModels();
-        MakeAudioDownloader();
-
-        PowerSaving = new PowerSaving(Runtime);
-
-        var ui = Runtime.Ui;
-        ShellPages.BuildLayers(ui);
-        var s = Model_SwitchCanvas;
-        s.Canvas_Logo = new(ShellPages.BuildLogo(this), ShellPages.PageLayer(PageStatus.NONE));
-        CataloguePages.Build(this);
-        OtherPages.Build(this);
-        BuildPlayer();
-        s.Canvas_Wait = new(ShellPages.BuildWait(this), ShellPages.WaitLayer);
-        s.Canvas_Notice = new(ShellPages.BuildNotice(this), ShellPages.NoticeLayer);
-        ShellPages.BuildNetFail(this);
-
-        ShellPages.ConfigureNotices(this);
-        ShellPages.Wire(this);
-        WireAccountAndCatalogue();
-        WireCatalogueScreens();
-        WirePlayer();
-        BackKey = new BackKey(Runtime, Model_CommandSteps);
-        AddStartupModels();
-    }
-
-    /// <summary>A write older than this with its temporary file still there was cut off (a crash, a power loss).</summary>
-    internal static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
-
-    /// <summary>
-    /// Clears the temporary files that writes cut off by a crash left in the settings folder and in the
-    /// storage root (the credentials are written in the one, config.json in the other), before anything reads them.
-    /// </summary>
-    private static void RemoveStaleTempFiles(params string[] folders)
-    {
-        var removed = new List<string>();
-        foreach (var folder in folders.Select(f => Path.GetFullPath(f)).Distinct(StringComparer.Ordinal))
-        {
-            foreach (var name in Files.RemoveStaleTempFiles(folder, StaleTempAge)) removed.Add(Path.Combine(folder, name));
-        }
-        if (removed.Count > 0) Log.Info($"removed {removed.Count} leftover temporary file(s) of interrupted writes: {string.Join(", ", removed)}");
     }
 
     /// <summary>The start-up models in sending order; a model joins the start-up with one line here.</summary>
     private void AddStartupModels()
     {
-        WebAPIManager.AddConnect(Model_Setting);
-        WebAPIManager.AddConnect(Model_YearGrade);
+        Core.WebAPIManager.AddConnect(Core.Model_Setting);
+        Core.WebAPIManager.AddConnect(Catalogue.Model_YearGrade);
     }
 
     private void Run()
     {
         // Start steps after every creation step: the app runs at the target rate with the screen awake.
         PowerSaving.Start();
-        GameSetting.Start(Runtime);
+        Core.GameSetting.Start(Runtime);
         if (Options.PendingServer is null)
         {
-            WebAPIManager.Start();
+            Core.WebAPIManager.Start();
             return;
         }
-        Model_SwitchCanvas.SwitchPage(PageStatus.NONE);
+        Core.Model_SwitchCanvas.SwitchPage(PageStatus.NONE);
         Runtime.Scheduler.Start(CoStartWhenServerReady(Options.PendingServer), this, nameof(CoStartWhenServerReady));
     }
 
@@ -250,7 +241,7 @@ public sealed partial class BrimwellApp
             // The requests then fail and the connection-failed notice says so.
             Log.Error("the embedded content server did not start: " + (pending.Exception?.GetBaseException().Message ?? "cancelled"));
         }
-        WebAPIManager.Start();
+        Core.WebAPIManager.Start();
     }
 
     /// <summary>The configuration manager's start takes the window out of full screen, unless the user asked for it.</summary>
@@ -266,63 +257,18 @@ public sealed partial class BrimwellApp
         if (released > 0) Log.Info("memory clean-up released " + released);
     }
 
-    /// <summary>The logo's busy mark turns only while the logo page is in front.</summary>
-    internal void UpdateLogoBusy(PageStatus status)
-    {
-        if (LogoBusy is null) return;
-        if (status == PageStatus.NONE)
-        {
-            if (logoTurn is { IsActive: true }) return;
-            var mark = LogoBusy;
-            logoTurn = Runtime.Tweens.Float(0, -360, 1.6f, v => mark.LocalRotation = new(0, 0, v)).SetEase(Platform.Core.Ease.Linear).SetLoops(-1).SetOwner(this);
-        }
-        else if (!Model_SwitchCanvas.IsSpecialPage(status))
-        {
-            logoTurn?.Kill();
-            logoTurn = null;
-        }
-    }
-
-    /// <summary>Adds the app's script commands: page NAME switches through the page switcher.</summary>
-    public void RegisterScriptCommands(ScriptDriver driver)
-    {
-        RegisterPlayerScriptCommands(driver);
-        driver.Register("page", (d, a) =>
-        {
-            if (a.Count < 1) throw new ArgumentException("missing page name");
-            if (!Enum.TryParse<PageStatus>(a[0], ignoreCase: false, out var page) || !Enum.IsDefined(page))
-                throw new ArgumentException("unknown page " + a[0] + "; one of " + string.Join(", ", Enum.GetNames<PageStatus>()));
-            Model_SwitchCanvas.SwitchPage(page);
-        });
-        // waitpage NAME [SECONDS]: frames until that page (or overlay) is the current one; replies
-        // come in real time, so this also gives the thread away between frames.
-        driver.Register("waitpage", (d, a) =>
-        {
-            if (a.Count < 1) throw new ArgumentException("missing page name");
-            if (!Enum.TryParse<PageStatus>(a[0], ignoreCase: false, out var page) || !Enum.IsDefined(page))
-                throw new ArgumentException("unknown page " + a[0]);
-            var seconds = a.Count > 1 && double.TryParse(a[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 60;
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (Model_SwitchCanvas.currentStatus != page)
-            {
-                if (DateTime.UtcNow > deadline) throw new ScriptFailure($"page {page} not reached within {seconds} s (now {Model_SwitchCanvas.currentStatus})");
-                d.Frames(1);
-                Thread.Sleep(1);
-            }
-            d.Frames(1);
-        });
-        RegisterAccountScriptCommands(driver);
-        RegisterCatalogueScriptCommands(driver);
-    }
+    /// <summary>Adds the app's script commands (see <see cref="ScriptCommands"/>).</summary>
+    public void RegisterScriptCommands(ScriptDriver driver) => ScriptCommands.Register(driver, this);
 
     /// <summary>Forgets the class-wide instances (end of a run, and tests).</summary>
     public void Stop()
     {
-        WebAPIManager.Running?.Stop();
+        Core.WebAPIManager.Running?.Stop();
         Runtime.Scheduler.StopAll();
-        StopPlayer();
+        Player.Player.Dispose();
+        AudioOutput.Dispose();
         FolderManager.ResetInstance();
         ConfigurationManager.ResetInstance();
-        View_Subject?.Destroy();
+        CatalogueViews.View_Subject.Destroy();
     }
 }

@@ -1,38 +1,104 @@
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using Brimwell.ScrollList.Basic;
+using SkiaSharp;
 
 namespace Brimwell;
 
-/// <summary>The catalogue pages: subjects (with the news ticker and its retry notice), chapters, parts.</summary>
+/// <summary>The catalogue pages' screen objects, as made.</summary>
+public sealed class CatalogueViews
+{
+    public required View_Marquee View_Marquee { get; init; }
+    public required View_Subject View_Subject { get; init; }
+    public required Controller_Subject Controller_Subject { get; init; }
+    public required View_RetryConnectNotice View_RetryConnectNotice_Subject { get; init; }
+    public required View_Chapter View_Chapter { get; init; }
+    public required Controller_Chapter Controller_Chapter { get; init; }
+    public required View_RetryConnectNotice View_RetryConnectNotice_Chapter { get; init; }
+    public required View_Part View_Part { get; init; }
+    public required Controller_Part Controller_Part { get; init; }
+}
+
+/// <summary>
+/// The catalogue pages: subjects (with the news strip and its retry notice), chapters (with theirs)
+/// and parts, each under its title band.
+/// </summary>
 internal static class CataloguePages
 {
-    public static void Build(BrimwellApp app)
+    public const float ReferenceWidth = 1080;
+
+    private const float YearPitch = 300;
+    private const float GradePitch = 240;
+    private const float StripRow = 110;
+    private const float SubjectPitch = Cell_Subject.CellHeight;
+    private const float RowPitch = Cell_Chapter.CellHeight + 24;
+
+    public static CatalogueViews Build(AppRuntime runtime, string productName, CatalogueData data, Model_SwitchCanvas s)
     {
-        var ui = app.Runtime.Ui;
-        var s = app.Model_SwitchCanvas;
+        var ui = runtime.Ui;
 
         var subject = PageKit.Page(ui, "Canvas_Subject");
-        PageKit.TitleBand(subject, "Subject", app.ProductName);
+        PageKit.TitleBand(subject, "Subject", productName);
         var subjectContent = PageKit.Content(subject, "SubjectContent");
-        var marquee = BuildMarquee(app, subject);
-        CatalogueScreens.BuildSubject(app, subjectContent, marquee);
-        app.View_RetryConnectNotice_Subject = ShellPages.BuildRetry(app, subjectContent, "RetryConnectNotice_Subject");
+        var (marquee, marqueeView) = BuildMarquee(runtime, s, subject);
+        var (subjectView, subjectController) = BuildSubject(runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
+        var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
         s.Canvas_Subject = new(subject, ShellPages.PageLayer(PageStatus.Subject));
 
         var chapter = PageKit.Page(ui, "Canvas_Chapter");
-        PageKit.TitleBand(chapter, "Chapter", app.ProductName);
+        PageKit.TitleBand(chapter, "Chapter", productName);
         var chapterContent = PageKit.Content(chapter, "ChapterContent");
-        CatalogueScreens.BuildChapter(app, chapterContent);
-        app.View_RetryConnectNotice_Chapter = ShellPages.BuildRetry(app, chapterContent, "RetryConnectNotice_Chapter");
+        var (chapterView, chapterController) = BuildChapter(runtime.Scheduler, data, s, chapterContent);
+        var retryChapter = ShellPages.BuildRetry(runtime.Tweens, chapterContent, "RetryConnectNotice_Chapter");
         s.Canvas_Chapter = new(chapter, ShellPages.PageLayer(PageStatus.Chapter));
 
         var part = PageKit.Page(ui, "Canvas_Part");
-        PageKit.TitleBand(part, "Part", app.ProductName);
-        CatalogueScreens.BuildPart(app, PageKit.Content(part, "PartContent"));
+        PageKit.TitleBand(part, "Part", productName);
+        var (partView, partController) = BuildPart(runtime.Scheduler, data, s, PageKit.Content(part, "PartContent"));
         s.Canvas_Part = new(part, ShellPages.PageLayer(PageStatus.Part));
+
+        return new CatalogueViews
+        {
+            View_Marquee = marqueeView,
+            View_Subject = subjectView,
+            Controller_Subject = subjectController,
+            View_RetryConnectNotice_Subject = retrySubject,
+            View_Chapter = chapterView,
+            Controller_Chapter = chapterController,
+            View_RetryConnectNotice_Chapter = retryChapter,
+            View_Part = partView,
+            Controller_Part = partController,
+        };
+    }
+
+    /// <summary>The pages' subscriptions, once every page exists; the pages then start.</summary>
+    public static void Connect(CatalogueViews v, CatalogueData d, ShellViews shell, PageRegistry pages)
+    {
+        d.Model_Subjects.view_Waiting = shell.View_Waiting;
+        d.Model_Subjects.view_RetryConnectNotice = v.View_RetryConnectNotice_Subject;
+        d.Model_Chapter.view_Waiting = shell.View_Waiting;
+        d.Model_Chapter.view_RetryConnectNotice = v.View_RetryConnectNotice_Chapter;
+
+        d.Model_YearGrade.YearsGradesDataEvent += v.View_Subject.UpdateYearsGradesData;
+        d.Model_Subjects.SubjectDataEvent += v.View_Subject.UpdateSubjectData;
+        d.Model_PartManager.view_Chapter = v.View_Chapter;
+        d.Model_PartManager.view_Part = v.View_Part;
+        d.Model_PartDataCur.CurrnetBookmarksDataEvent += v.View_Part.UpdateBookmark;
+        v.View_Chapter.view_NetFailNotice = shell.View_NetFailNotice;
+        v.View_RetryConnectNotice_Subject.RetryButton?.AddListener(v.Controller_Subject.OnClickReTryConnectSubject);
+        v.View_RetryConnectNotice_Chapter.RetryButton?.AddListener(v.Controller_Chapter.OnClickReTryConnectChapter);
+        pages.Register(v.View_Subject);
+        pages.Register(v.View_Chapter);
+        pages.Register(v.View_Part);
+        v.View_Subject.Start();
+        v.View_Part.Start();
     }
 
     /// <summary>The news strip right under the title band; closed to height 0 by the ticker when there is no news.</summary>
-    private static Widget BuildMarquee(BrimwellApp app, Canvas page)
+    private static (Widget Strip, View_Marquee View) BuildMarquee(AppRuntime runtime, Model_SwitchCanvas switcher, Canvas page)
     {
         var strip = page.Add(new Image("body") { Color = Theme.Background, RaycastTarget = false, ClipChildren = true });
         strip.DockTop(90, PageKit.TitleBarHeight);
@@ -41,9 +107,164 @@ internal static class CataloguePages
         textBody.AnchorMax = new(1, 1);
         textBody.Pivot = new(0, 0.5f);
         textBody.SizeDelta = new(0, 0);
-        var text = textBody.Add(PageKit.Text("Text", "", Theme.CaptionSize + 4, Theme.PrimaryDark, align: Platform.UI.Text.TextAlign.Left, wrap: false));
+        var text = textBody.Add(PageKit.Text("Text", "", Theme.CaptionSize + 4, Theme.PrimaryDark, align: TextAlign.Left, wrap: false));
         text.Stretch();
-        app.View_Marquee = new View_Marquee(app.Runtime.Scheduler, app.Runtime.Tweens, app.Model_SwitchCanvas, strip, textBody, text);
+        return (strip, new View_Marquee(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text));
+    }
+
+    /// <summary>The subject page below its title band and news strip: two tab strips, then the subject list.</summary>
+    private static (View_Subject, Controller_Subject) BuildSubject(Scheduler scheduler, CatalogueData data, Model_SwitchCanvas switcher, Widget content, Widget marquee, View_Marquee marqueeView)
+    {
+        var placeholder = PageArt.Placeholder(300);
+
+        var body = content.Add(new Widget("SubjectBody"));
+        body.Stretch();
+        var strips = body.Add(PageKit.Card("TabStrips"));
+        strips.RaycastTarget = false;
+        strips.DockTop(StripRow * 2 + 4, 16);
+        var year = TabStrip(strips, "Scroll_Year", YearPitch, 0);
+        strips.Add(new Image("TabDivider") { Color = Theme.Divider, RaycastTarget = false }).DockTop(3, StripRow);
+        var grade = TabStrip(strips, "Scroll_Grade", GradePitch, StripRow + 4);
+
+        var list = new ScrollView("Scroll_Subject", () => Cell_Subject.Create(ReferenceWidth, placeholder));
+        ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
+
+        var view = new View_Subject(scheduler, year, grade, list, new AutoLayoutSwicth(scheduler));
+        var controller = new Controller_Subject(data.Model_YearGrade, data.Model_Subjects, data.Model_Chapter, data.Model_PartDataCur,
+            switcher, view, marqueeView);
+
+        // The page's body starts under the news strip and moves up when the strip closes.
+        var close = marquee.Add(new Button("CloseMarquee") { NormalColor = Theme.Background, PressedColor = Theme.Divider });
+        close.AnchorMin = new Vector2(1, 0);
+        close.AnchorMax = new Vector2(1, 1);
+        close.Pivot = new Vector2(1, 0.5f);
+        close.SizeDelta = new Vector2(90, 0);
+        close.Add(new Icon("CloseMarqueeIcon", IconKind.Close) { Color = Theme.SecondaryText }).Stretch(24, 24, 24, 24);
+        close.AddListener(controller.OnClickCloseMarquee);
+        var shown = float.NaN;
+        scheduler.AddFrameCallback(() =>
+        {
+            var h = marquee.SizeDelta.Y;
+            if (h == shown) return;
+            shown = h;
+            body.Stretch(0, h, 0, 0);
+        });
+        return (view, controller);
+    }
+
+    /// <summary>The chapter page: the subject's cover header and the chapter list below it.</summary>
+    private static (View_Chapter, Controller_Chapter) BuildChapter(Scheduler scheduler, CatalogueData data, Model_SwitchCanvas switcher, Widget content)
+    {
+        var (header, listArea) = CoverHeader(content, "Chapter", CoverFolder.Subject, withActions: null);
+        var list = new ScrollView("ScrollView_Chapter", () => Cell_Chapter.Create(ReferenceWidth));
+        ListViewport(listArea, "ChapterViewport", list, RowPitch, top: 0);
+        var view = new View_Chapter(scheduler, data.Model_PartManager, header, list);
+        return (view, new Controller_Chapter(data.Model_Chapter, data.Model_AudioManager, data.Model_PartManager, switcher, view));
+    }
+
+    /// <summary>The part page: the chapter's cover header with the total length, play-all and bookmark buttons, then the part list.</summary>
+    private static (View_Part, Controller_Part) BuildPart(Scheduler scheduler, CatalogueData data, Model_SwitchCanvas switcher, Widget content)
+    {
+        Label total = null!;
+        Button playAll = null!;
+        Button bookmark = null!;
+        var (header, listArea) = CoverHeader(content, "Part", CoverFolder.Chapter, row =>
+        {
+            var caption = row.Add(PageKit.Text("TotalCaption", "總長度", Theme.CaptionSize - 6, Theme.SecondaryText, align: TextAlign.Left, wrap: false));
+            caption.Place(0, 0.5f, 200, 40, 0, 24);
+            total = row.Add(PageKit.Text("TotalDuration", "00:00", Theme.CaptionSize + 4, Theme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));
+            total.Place(0, 0.5f, 200, 56, 0, -18);
+            playAll = row.Add(Button.Create("TotalPlay", "全部播放", ButtonStyle.Primary, 250, 96));
+            playAll.Place(1, 0.5f, 250, 96, -280);
+            bookmark = row.Add(Button.Create("BookmarkButton", "加入書籤", ButtonStyle.Secondary, 260, 96));
+            bookmark.Place(1, 0.5f, 260, 96);
+        });
+        var list = new ScrollView("ScrollView_Part", () => Cell_Part.Create(ReferenceWidth));
+        ListViewport(listArea, "PartViewport", list, RowPitch, top: 0);
+
+        var status = new View_Part.ButtonStatus
+        {
+            bg = bookmark,
+            text = bookmark.Label,
+            OnSelect_Color = Theme.Primary,
+            UnSelect_Color = SKColors.White,
+            OnSelect_Text = "已加入書籤",
+            UnSelect_Text = "加入書籤",
+        };
+        var view = new View_Part(scheduler, data.Model_AudioManager, total, list, header, status, new AutoLayoutSwicth(scheduler));
+        view.bookmarkButtonStatus.SetStatus(false);
+        var controller = new Controller_Part(data.Model_PartManager, data.Model_PartDataCur, switcher, view);
+        playAll.AddListener(controller.OnClickeTotalPlay);
+        bookmark.AddListener(controller.OnClickBookmarks);
+        // The caption follows the button's state: white text on the primary fill when on.
+        var label = bookmark.Label!;
+        data.Model_PartDataCur.CurrnetBookmarksDataEvent += on =>
+        {
+            bookmark.NormalColor = on ? Theme.Primary : SKColors.White;
+            label.Color = on ? SKColors.White : Theme.Primary;
+        };
+        return (view, controller);
+    }
+
+    private static ScrollList.Focus.ScrollView TabStrip(Widget strips, string name, float pitch, float top)
+    {
+        var viewport = strips.Add(new Widget(name + "Viewport") { ClipChildren = true });
+        viewport.DockTop(StripRow, top);
+        var strip = new ScrollList.Focus.ScrollView(name, () => ScrollList.Focus.Cell.Create(name + "Tab", pitch, StripRow)) { CellPitch = pitch, Overhang = pitch };
+        viewport.Add(strip);
+        strip.Stretch(-pitch, 0, -pitch, 0);
         return strip;
+    }
+
+    /// <summary>
+    /// A clipping viewport with the list inside it, reaching one pitch beyond each end, so cells
+    /// slide out of view before they come to the ends of their line.
+    /// </summary>
+    private static void ListViewport(Widget parent, string name, ScrollView list, float pitch, float top)
+    {
+        var viewport = parent.Add(new Widget(name) { ClipChildren = true });
+        viewport.Stretch(0, top, 0, 0);
+        viewport.Add(list);
+        list.Stretch(0, -pitch, 0, -pitch);
+        list.CellPitch = pitch;
+        list.LeadIn = pitch + pitch / 2;
+    }
+
+    /// <summary>The cover header over the page body and the list area under it (the header's heights follow its title).</summary>
+    private static (View_CoverContent Header, Widget ListArea) CoverHeader(Widget content, string page, CoverFolder kind, Action<Widget>? withActions)
+    {
+        var body = content.Add(new HeightWatch(page + "Body"));
+        body.Stretch(0, 16, 0, 0);
+        var card = body.Add(PageKit.Card(page + "CoverBody"));
+        card.RaycastTarget = false;
+        card.DockTop(262);
+        var coverSize = new Vector2(220, 220);
+        var cover = card.Add(new Image(page + "Cover") { RaycastTarget = false, CornerRadius = 16 });
+        cover.Place(0, 0.5f, coverSize.X, coverSize.Y, 30 + coverSize.X / 2);
+        cover.Pivot = new Vector2(0.5f, 0.5f);
+        var titleX = 30 + coverSize.X + 40;
+        var titleWidth = ReferenceWidth - 40 - titleX - 40;
+        var title = card.Add(PageKit.Text(page + "CoverTitle", "", Theme.CellTitleSize + 4, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
+        if (withActions is null)
+        {
+            title.Place(0, 0.5f, titleWidth, 62, titleX);
+        }
+        else
+        {
+            title.Place(0, 1, titleWidth, 62, titleX, -40);
+            var row = card.Add(new Widget(page + "Actions"));
+            row.Place(0, 0, titleWidth, 100, titleX, 40);
+            withActions(row);
+        }
+        var listArea = body.Add(new Widget(page + "ContentBody"));
+        listArea.DockBottom(1590 - 16 - 262 - 40);
+        var header = new View_CoverContent(body, card, cover, title, listArea, PageArt.Placeholder(220), kind)
+        {
+            CoverSize = coverSize,
+            TitleOffset = 200,
+        };
+        // The list area's height follows the body's: a resized window keeps the rule, not the old height.
+        body.HeightChanged = header.UpdateLayoutHeights;
+        return (header, listArea);
     }
 }

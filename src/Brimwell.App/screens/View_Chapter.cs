@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
 using Brimwell.ScrollList.Basic;
 
 namespace Brimwell;
@@ -9,7 +10,7 @@ namespace Brimwell;
 /// The chapter page: the subject's cover header and the chapter list. A chapter's state is worked
 /// out from the login and the part manifest whenever a cell asks, never stored.
 /// </summary>
-public class View_Chapter : IChapterListView, IUpdateLoginData
+public class View_Chapter : IChapterListView, IUpdateLoginData, IPageParts
 {
     private readonly Scheduler scheduler;
 
@@ -94,4 +95,13 @@ public class View_Chapter : IChapterListView, IUpdateLoginData
     public void SetChapterScrollDownloadAction(Action<ICellDto> action) => ScrollView_Chapter.onDownload = action;
 
     public void SetSubjectSelectedIndexChange(Action<int> action) => ScrollView_Chapter.onSelectionChanged = action;
+
+    PageStatus IPageParts.Page => PageStatus.Chapter;
+
+    ScrollView? IPageParts.KeyList => ScrollView_Chapter;
+
+    bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollView_Chapter.Count > 0;
+
+    Cell? IPageParts.RowShowing(string text) =>
+        ScrollView_Chapter.Cells.OfType<Cell_Chapter>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false));
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Imaging;
 using Brimwell.Platform.UI;
 using Brimwell.ScrollList.Basic;
@@ -12,7 +13,7 @@ namespace Brimwell;
 /// The part page: the chapter's cover header, the parts with their lengths, the total length and the
 /// bookmark button. Filling the list also fetches any listed part whose audio file is missing.
 /// </summary>
-public class View_Part : IPartListView
+public class View_Part : IPartListView, IPageParts
 {
     private readonly Scheduler scheduler;
 
@@ -131,4 +132,13 @@ public class View_Part : IPartListView
     public void SetScrollPressedCellAction(Action<Cell> action) => ScrollView_Part.onPressedCell = action;
 
     public void SetPartSelectedIndexChange(Action<int> action) => ScrollView_Part.onSelectionChanged = action;
+
+    PageStatus IPageParts.Page => PageStatus.Part;
+
+    ScrollView? IPageParts.KeyList => ScrollView_Part;
+
+    bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollView_Part.Count > 0;
+
+    Cell? IPageParts.RowShowing(string text) =>
+        ScrollView_Part.Cells.OfType<Cell_Part>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false));
 }

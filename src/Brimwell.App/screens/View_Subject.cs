@@ -8,7 +8,7 @@ namespace Brimwell;
 /// The home page: the year and grade tab strips and the subject list, with the cover queue that
 /// loads the subjects' covers one at a time in the order the cells asked for them.
 /// </summary>
-public class View_Subject
+public class View_Subject : IPageParts
 {
     private readonly Scheduler scheduler;
 
@@ -147,4 +147,10 @@ public class View_Subject
     public void SetSubjectScrollPressedCellAction(Action<Cell> action) => Scroll_Subject.onPressedCell = action;
 
     public void SetSubjectSelectedIndexChange(Action<int> action) => Scroll_Subject.onSelectionChanged = action;
+
+    PageStatus IPageParts.Page => PageStatus.Subject;
+
+    ScrollView? IPageParts.KeyList => Scroll_Subject;
+
+    bool IPageParts.RowsShown => Scroll_Subject.Count > 0;
 }

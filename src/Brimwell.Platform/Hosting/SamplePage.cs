@@ -18,6 +18,16 @@ public static class SamplePage
 
     public const string BarLayer = "Bars";
 
+    /// <summary>The page's own sizes and colours beyond the widgets' theme.</summary>
+    private static class Look
+    {
+        public const float TitleSize = 56;
+        public const float CellTitleSize = 46;
+        public const float CaptionSize = 34;
+        public const float CardRadius = 28;
+        public static readonly SKColor Download = SKColor.Parse("#F29F05");
+    }
+
     private static readonly string[] Lessons =
     [
         "第一課 春天來了", "第二課 說話的小鳥", "第三課 這裡的骨頭湯", "第四課 直直的大樹",
@@ -41,7 +51,7 @@ public static class SamplePage
         var back = titleBar.Add(new Button("BackButton") { NormalColor = SKColors.Transparent, PressedColor = new SKColor(0, 0, 0, 20), CornerRadius = 24 });
         back.Place(0, 0.5f, 120, 120, 20, 0);
         back.Add(new Icon("BackIcon", IconKind.Back) { Color = Theme.TextColor }).Stretch(24, 24, 24, 24);
-        var title = titleBar.Add(new Label("TitleText", Title) { FontSize = Theme.TitleSize, Weight = FontWeight.Bold, Alignment = TextAlign.Center, Wrap = false });
+        var title = titleBar.Add(new Label("TitleText", Title) { FontSize = Look.TitleSize, Weight = FontWeight.Bold, Alignment = TextAlign.Center, Wrap = false });
         title.Stretch(160, 0, 160, 0);
         titleBar.Add(new Image("TitleDivider") { Color = Theme.Divider }).DockBottom(3);
 
@@ -58,21 +68,21 @@ public static class SamplePage
 
         for (var i = 0; i < Lessons.Length; i++)
         {
-            var card = column.Add(new Button($"LessonCell{i}") { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.CardRadius, Shadow = true, LayoutHeight = 120 });
-            var progress = card.Add(new Image($"LessonProgress{i}") { Color = Theme.Primary.WithAlpha(46), CornerRadius = Theme.CardRadius, FillAmount = i == 0 ? 0.6f : i == 1 ? 0.25f : 0, RaycastTarget = false });
+            var card = column.Add(new Button($"LessonCell{i}") { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Look.CardRadius, Shadow = true, LayoutHeight = 120 });
+            var progress = card.Add(new Image($"LessonProgress{i}") { Color = Theme.Primary.WithAlpha(46), CornerRadius = Look.CardRadius, FillAmount = i == 0 ? 0.6f : i == 1 ? 0.25f : 0, RaycastTarget = false });
             progress.Stretch();
-            var name = card.Add(new Label($"LessonTitle{i}", Lessons[i].Replace(' ', '\u00A0')) { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Wrap = false });
+            var name = card.Add(new Label($"LessonTitle{i}", Lessons[i].Replace(' ', '\u00A0')) { FontSize = Look.CellTitleSize, Weight = FontWeight.Medium, Wrap = false });
             name.Stretch(40, 0, 260, 0);
             if (i % 3 == 2)
             {
                 var dl = card.Add(Button.Create($"LessonDownload{i}", "下載", ButtonStyle.Primary, 180, 80));
-                dl.NormalColor = Theme.Download;
-                dl.PressedColor = Theme.Download.WithAlpha(200);
+                dl.NormalColor = Look.Download;
+                dl.PressedColor = Look.Download.WithAlpha(200);
                 dl.Place(1, 0.5f, 180, 80, -30, 0);
             }
             else
             {
-                var len = card.Add(new Label($"LessonLength{i}", $"0{i + 1}:{(i * 17 % 60):00}") { FontSize = Theme.CaptionSize, Color = Theme.SecondaryText, Alignment = TextAlign.Right, Wrap = false });
+                var len = card.Add(new Label($"LessonLength{i}", $"0{i + 1}:{(i * 17 % 60):00}") { FontSize = Look.CaptionSize, Color = Theme.SecondaryText, Alignment = TextAlign.Right, Wrap = false });
                 len.Place(1, 0.5f, 200, 80, -40, 0);
             }
         }
@@ -94,8 +104,8 @@ public static class SamplePage
         _ = slider;
 
         var times = column.Add(new LayoutGroup("TimeRow", LayoutAxis.Horizontal) { LayoutHeight = 50, FitContent = false, ControlCrossSize = true });
-        times.Add(new Label("CurrentTime", "00:35") { FontSize = Theme.CaptionSize, Color = Theme.SecondaryText, Wrap = false, LayoutWidth = 520 });
-        times.Add(new Label("TotalTime", "01:40") { FontSize = Theme.CaptionSize, Color = Theme.SecondaryText, Wrap = false, Alignment = TextAlign.Right, LayoutWidth = 520 });
+        times.Add(new Label("CurrentTime", "00:35") { FontSize = Look.CaptionSize, Color = Theme.SecondaryText, Wrap = false, LayoutWidth = 520 });
+        times.Add(new Label("TotalTime", "01:40") { FontSize = Look.CaptionSize, Color = Theme.SecondaryText, Wrap = false, Alignment = TextAlign.Right, LayoutWidth = 520 });
 
         var drop = column.Add(new Dropdown("SpeedDropdown"));
         drop.SetOptions(["0.5 倍速", "0.75 倍速", "1.0 倍速", "1.25 倍速", "1.5 倍速"]);
@@ -119,7 +129,7 @@ public static class SamplePage
             var colour = marked ? Theme.Primary : Theme.SecondaryText;
             var b = items.Add(new Button(n) { NormalColor = SKColors.Transparent, PressedColor = new SKColor(0, 0, 0, 15), LayoutWidth = 180 });
             b.Add(new Icon(n + "Icon", ic) { Color = colour }).Place(0.5f, 1, 72, 72, 0, -28);
-            b.Add(new Label(n + "Text", t) { FontSize = Theme.CaptionSize, Color = colour, Alignment = TextAlign.Center, Wrap = false }).Place(0.5f, 0, 180, 56, 0, 24);
+            b.Add(new Label(n + "Text", t) { FontSize = Look.CaptionSize, Color = colour, Alignment = TextAlign.Center, Wrap = false }).Place(0.5f, 0, 180, 56, 0, 24);
             if (n == "SettingButton")
             {
                 b.Add(new Image("NewsDot") { Color = SKColors.Red, CornerRadius = 10, RaycastTarget = false }).Place(0.5f, 1, 20, 20, 40, -24);

@@ -162,6 +162,30 @@ public sealed class ScriptDriver
         }
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, giving the thread away between frames
+    /// (replies, downloads and sound run on the wall clock); false when <paramref name="seconds"/> of
+    /// real time ran out first.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, double seconds) => RunUntil(Runtime, done, seconds);
+
+    /// <summary>
+    /// <see cref="RunUntil(Func{bool}, double)"/> on a runtime without a script (the tests' frame
+    /// steppers); a frame is paced as <see cref="Frames"/> paces it.
+    /// </summary>
+    public static bool RunUntil(AppRuntime runtime, Func<bool> done, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            runtime.RunFrame();
+            if (runtime.Clock is not ManualFrameClock) Thread.Sleep(TimeSpan.FromSeconds(1.0 / Math.Max(1, runtime.TargetFrameRate)));
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Frames needed for this many seconds at the clock's frame length.</summary>
     public int FramesFor(double seconds)
     {

@@ -2,29 +2,20 @@ using SkiaSharp;
 
 namespace Brimwell.Platform.UI;
 
-/// <summary>The house colours and type sizes (reference units).</summary>
+/// <summary>The colours and sizes the platform's own widgets draw with (reference units); an app's house style builds on them.</summary>
 public static class Theme
 {
     public static readonly SKColor Primary = SKColor.Parse("#2E7D6B");
     public static readonly SKColor PrimaryDark = SKColor.Parse("#1F5A4D");
-    public static readonly SKColor Download = SKColor.Parse("#F29F05");
-    public static readonly SKColor Member = SKColor.Parse("#7B4FB5");
     public static readonly SKColor Background = SKColor.Parse("#F5F7F6");
-    public static readonly SKColor Card = SKColors.White;
     public static readonly SKColor TextColor = SKColor.Parse("#1F2933");
     public static readonly SKColor SecondaryText = SKColor.Parse("#6B7780");
     public static readonly SKColor Divider = SKColor.Parse("#E3E8E6");
-    public static readonly SKColor Error = SKColors.Red;
-    public static readonly SKColor Dim = new(0, 0, 0, 115);
 
-    public const float TitleSize = 56;
-    public const float CellTitleSize = 46;
     public const float BodySize = 42;
-    public const float CaptionSize = 34;
     public const float ButtonTextSize = 44;
     public const float LineHeight = 1.35f;
 
-    public const float CardRadius = 28;
     public const float ButtonHeight = 120;
     public const float ButtonRadius = 24;
     public const float FieldHeight = 130;

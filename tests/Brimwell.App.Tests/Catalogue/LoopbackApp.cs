@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
@@ -91,13 +90,7 @@ public sealed class LoopbackApp : IAsyncDisposable
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after a generous real-time limit.</summary>
     public void RunUntil(Func<bool> done, double seconds = 60)
     {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("condition not reached in " + seconds + " s");
-            Runtime.RunFrame();
-            Thread.Sleep(1);
-        }
+        if (!ScriptDriver.RunUntil(Runtime, done, seconds)) throw new TimeoutException("condition not reached in " + seconds + " s");
     }
 
     /// <summary>Runs a routine on the scheduler to its end.</summary>

@@ -55,7 +55,7 @@ public sealed class PlayerRig : IDisposable
         Switcher.Canvas_Audio = new(Page.Canvas, "Audio");
         Frames.Loop.Ui.SetLayerOrder("Default", "Part", "Audio");
         Switcher.Canvas_Part = new(Frames.Loop.Ui.CreateCanvas("Canvas_Part"), "Part");
-        PlayerPages.Connect(Page, Frames.Loop, Switcher);
+        PlayerPages.Connect(Page, Frames.Loop, Switcher, new PageRegistry(Switcher, Frames.Loop.Input));
         Model.model_HistoryPut = Reports;
         Switcher.SwitchPage(PageStatus.Subject);
         Switcher.SwitchPage(PageStatus.Part);

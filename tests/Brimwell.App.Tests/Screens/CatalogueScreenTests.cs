@@ -115,7 +115,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     [Fact]
     public void A_recycled_cell_ignores_the_cover_of_the_subject_it_showed_before_and_a_rebound_cell_gets_the_running_load()
     {
-        var placeholder = CatalogueScreens.Placeholder(300);
+        var placeholder = PageArt.Placeholder(300);
         var cell = Cell_Subject.Create(1080, placeholder);
         var before = new CellDto_Subject { id = 1, status = CoverStatus.Rolling };
         cell.SetContent(before);

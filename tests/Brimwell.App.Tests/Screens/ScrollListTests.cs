@@ -209,7 +209,7 @@ public sealed class CoverHeaderTests
         var list = body.Add(new Widget("List"));
         list.DockBottom(1000);
         frames.Step();
-        var fallback = CatalogueScreens.Placeholder(220);
+        var fallback = PageArt.Placeholder(220);
         var header = new View_CoverContent(body, cover, image, title, list, fallback, CoverFolder.Chapter) { CoverSize = new(220, 220) };
 
         var heights = new List<(float Cover, float List)>();
@@ -236,7 +236,7 @@ public sealed class CoverHeaderTests
         using var state = new AppState();
         var frames = new Frames();
         var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
-        var body = canvas.Add(new CatalogueScreens.HeightWatch("Body"));
+        var body = canvas.Add(new HeightWatch("Body"));
         body.Stretch(0, 150, 0, 180);
         var cover = body.Add(new Image("CoverBody"));
         cover.DockTop(262);

@@ -1,0 +1,78 @@
+using Brimwell.Connect;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Security;
+
+namespace Brimwell;
+
+/// <summary>What every page group builds on, as made.</summary>
+public sealed class AppCore
+{
+    public required GameSetting GameSetting { get; init; }
+    public required Model_SwitchCanvas Model_SwitchCanvas { get; init; }
+    public required Model_CommandSteps Model_CommandSteps { get; init; }
+    public required Model_Notice Model_Notice { get; init; }
+    public required WebAPIManager WebAPIManager { get; init; }
+    public required FolderManager FolderManager { get; init; }
+    public required ConfigurationManager ConfigurationManager { get; init; }
+    public required Model_Setting Model_Setting { get; init; }
+}
+
+/// <summary>
+/// The app's base: the page switcher, the navigation history, the notices, the start-up sequence,
+/// the server's address, the folders, the configuration and the settings request.
+/// </summary>
+internal static class AppCoreObjects
+{
+    /// <summary>A write older than this with its temporary file still there was cut off (a crash, a power loss).</summary>
+    internal static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+
+    public static AppCore Build(AppRuntime runtime, AppOptions options, Action refreshMemory, Action leaveFullScreen)
+    {
+        var gameSetting = new GameSetting();
+        var switcher = new Model_SwitchCanvas();
+        var history = new Model_CommandSteps();
+        var notice = new Model_Notice();
+        var web = new WebAPIManager(runtime.Scheduler, switcher) { domainType = options.DevelopmentDomain };
+
+        RunEnvironment.Platform = RunPlatform.Desktop;
+        RunEnvironment.IsEditor = options.IsDevelopment;
+        BaseConnect.ReleaseDomain = options.ReleaseDomain;
+        BaseConnect.TestDomain = options.TestDomain.Length > 0 ? options.TestDomain : options.ReleaseDomain;
+        BaseConnect.ClientSecret = options.ClientSecret;
+
+        // The folder manager first: the configuration file's path needs the storage root.
+        var folders = new FolderManager(options.DataFolder);
+        RemoveStaleTempFiles(options.DataFolder, folders.GetRootPath());
+        var credentials = options.Credentials ?? CredentialStores.Open(options.DataFolder);
+        var configuration = new ConfigurationManager(folders, credentials, refreshMemory, leaveFullScreen);
+
+        return new AppCore
+        {
+            GameSetting = gameSetting,
+            Model_SwitchCanvas = switcher,
+            Model_CommandSteps = history,
+            Model_Notice = notice,
+            WebAPIManager = web,
+            FolderManager = folders,
+            ConfigurationManager = configuration,
+            // Request-owning models bind their request object as they are made.
+            Model_Setting = new Model_Setting(runtime.Scheduler),
+        };
+    }
+
+    /// <summary>
+    /// Clears the temporary files that writes cut off by a crash left in the settings folder and in the
+    /// storage root (the credentials are written in the one, config.json in the other), before anything reads them.
+    /// </summary>
+    private static void RemoveStaleTempFiles(params string[] folders)
+    {
+        var removed = new List<string>();
+        foreach (var folder in folders.Select(f => Path.GetFullPath(f)).Distinct(StringComparer.Ordinal))
+        {
+            foreach (var name in Files.RemoveStaleTempFiles(folder, StaleTempAge)) removed.Add(Path.Combine(folder, name));
+        }
+        if (removed.Count > 0) Log.Info($"removed {removed.Count} leftover temporary file(s) of interrupted writes: {string.Join(", ", removed)}");
+    }
+}

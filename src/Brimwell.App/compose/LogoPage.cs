@@ -1,0 +1,69 @@
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>The logo page, as made; its busy mark turns only while the page is in front.</summary>
+public sealed class LogoPage
+{
+    private readonly TweenManager tweens;
+    private Tween? turn;
+
+    internal LogoPage(Canvas canvas, Widget busy, TweenManager tweens)
+    {
+        Canvas = canvas;
+        Busy = busy;
+        this.tweens = tweens;
+    }
+
+    public Canvas Canvas { get; }
+
+    public Widget Busy { get; }
+
+    /// <summary>Starts the busy mark's turn when the logo page comes to the front; stops it when a page (not an overlay) replaces it.</summary>
+    internal void UpdateBusy(PageStatus status)
+    {
+        if (status == PageStatus.NONE)
+        {
+            if (turn is { IsActive: true }) return;
+            var mark = Busy;
+            turn = tweens.Float(0, -360, 1.6f, v => mark.LocalRotation = new(0, 0, v)).SetEase(Ease.Linear).SetLoops(-1).SetOwner(this);
+        }
+        else if (!Model_SwitchCanvas.IsSpecialPage(status))
+        {
+            turn?.Kill();
+            turn = null;
+        }
+    }
+}
+
+/// <summary>The logo page: product name, publisher line and a quiet busy mark while the start-up runs.</summary>
+internal static class LogoPages
+{
+    public static LogoPage Build(UiRoot ui, TweenManager tweens, Model_SwitchCanvas switcher, string productName, string publisherLine)
+    {
+        var page = ui.CreateCanvas("Canvas_Logo");
+        page.Add(new Image("LogoBackground") { Color = SKColors.White, RaycastTarget = true }).Stretch();
+
+        var mark = page.Add(new Image("LogoMark") { Color = Theme.Primary, CornerRadius = 64, RaycastTarget = false });
+        mark.Place(0.5f, 0.5f, 260, 260, 0, 260);
+        mark.Add(new Icon("LogoIcon", IconKind.Play) { Color = SKColors.White }).Stretch(70, 70, 60, 70);
+
+        var name = page.Add(PageKit.Text("ProductName", StringTools.ReplaceSpace(productName), 76, Theme.TextColor, FontWeight.Bold, wrap: false));
+        name.Place(0.5f, 0.5f, 960, 110, 0, 50);
+        var tagline = page.Add(PageKit.Text("Tagline", "課本朗讀．隨時隨地聽課文", Theme.BodySize, Theme.SecondaryText, wrap: false));
+        tagline.Place(0.5f, 0.5f, 960, 70, 0, -40);
+
+        var busy = page.Add(new BusyRing("LogoBusy") { StrokeWidth = 8 });
+        busy.Place(0.5f, 0.5f, 72, 72, 0, -230);
+
+        var publisher = page.Add(PageKit.Text("PublisherLine", StringTools.ReplaceSpace(publisherLine), Theme.CaptionSize, Theme.SecondaryText, wrap: false));
+        publisher.Place(0.5f, 0f, 960, 60, 0, 110);
+        switcher.Canvas_Logo = new(page, ShellPages.PageLayer(PageStatus.NONE));
+        return new LogoPage(page, busy, tweens);
+    }
+
+    public static void Connect(LogoPage logo, Model_SwitchCanvas switcher) => switcher.SpecialPageStatusEvent += logo.UpdateBusy;
+}

@@ -1,0 +1,50 @@
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>
+/// The app's house colours, type sizes and metrics (reference units). The colours and sizes the
+/// platform's widgets share come from the platform's theme, so a page and a widget never differ.
+/// </summary>
+public static class Theme
+{
+    public static readonly SKColor Primary = Platform.UI.Theme.Primary;
+    public static readonly SKColor PrimaryDark = Platform.UI.Theme.PrimaryDark;
+    public static readonly SKColor Background = Platform.UI.Theme.Background;
+    public static readonly SKColor TextColor = Platform.UI.Theme.TextColor;
+    public static readonly SKColor SecondaryText = Platform.UI.Theme.SecondaryText;
+    public static readonly SKColor Divider = Platform.UI.Theme.Divider;
+    public static readonly SKColor Card = SKColors.White;
+    public static readonly SKColor Error = SKColors.Red;
+
+    /// <summary>The download button of a chapter.</summary>
+    public static readonly SKColor Download = SKColor.Parse("#F29F05");
+
+    /// <summary>The button of a chapter for members only.</summary>
+    public static readonly SKColor Member = SKColor.Parse("#7B4FB5");
+
+    /// <summary>The dim over the page behind a notice.</summary>
+    public static readonly SKColor Dim = new(0, 0, 0, 115);
+
+    /// <summary>The lighter dim behind the waiting ring.</summary>
+    public static readonly SKColor WaitDim = new(0, 0, 0, 77);
+
+    /// <summary>A switch button's fill while it is on (the player's repeat).</summary>
+    public static readonly SKColor ToggleOn = new(0xDC, 0xEE, 0xE9);
+
+    /// <summary>The tile of the placeholder cover.</summary>
+    public static readonly SKColor CoverTile = SKColor.Parse("#E8F2EF");
+
+    public const float TitleSize = 56;
+    public const float CellTitleSize = 46;
+    public const float BodySize = Platform.UI.Theme.BodySize;
+    public const float CaptionSize = 34;
+    public const float ButtonTextSize = Platform.UI.Theme.ButtonTextSize;
+    public const float LineHeight = Platform.UI.Theme.LineHeight;
+
+    public const float CardRadius = 28;
+    public const float ButtonHeight = Platform.UI.Theme.ButtonHeight;
+    public const float ButtonRadius = Platform.UI.Theme.ButtonRadius;
+    public const float FieldHeight = Platform.UI.Theme.FieldHeight;
+    public const float DisabledOpacity = Platform.UI.Theme.DisabledOpacity;
+}
