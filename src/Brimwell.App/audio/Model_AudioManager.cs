@@ -103,16 +103,19 @@ public class Model_AudioManager : IAudioDownloadCleaner
     {
         var count = 0;
         var h = cell.GetDownloadHelper();
+        // A chapter of more than 25 parts may be held with its first page only: the download takes them all.
+        if (!part.IsComplete())
+        {
+            yield return PartManager.model_Part.UpdateRemainingPagesCoro(part.Held);
+            if (!part.IsComplete()) h.OnFailExternal?.Invoke();
+        }
         var parts = GetPartDataAuduio(part.PartData).GetData();
         var n = parts.Length;
         foreach (var content in parts)
         {
             yield return CoDownloadAudioContent(content, h, count, n);
-            if (h.onProgress != null)
-            {
-                count++;
-                h.onProgress((float)count / n);
-            }
+            count++;
+            h.SetProgress((float)count / n);
         }
         part.UpdateFilesExists();
         h.OnComplete();
@@ -132,6 +135,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
             if (Files.FileExists(contents[i].GetAudioPath())) continue;
             var helper = cells[i].downloadHelper;
             yield return CoDownloadAudioContent(contents[i], helper, 0, 1);
+            helper.progress = 1;
             helper.OnComplete();
         }
     }
@@ -160,7 +164,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
         while (!request.IsDone)
         {
             if (dp < request.DownloadProgress) dp += oneframe;
-            downloadHelper.onProgress?.Invoke((dp + count) / total);
+            downloadHelper.SetProgress((dp + count) / total);
             yield return null;
         }
 
@@ -188,7 +192,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
 
     private static void Failed(DownloadHelper downloadHelper)
     {
-        downloadHelper.onProgress?.Invoke(0);
+        downloadHelper.SetProgress(0);
         downloadHelper.OnFailExternal?.Invoke();
     }
 

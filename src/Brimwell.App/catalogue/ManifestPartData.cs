@@ -44,9 +44,13 @@ public sealed class ManifestPartData : IManifestPatrData, IChapterContent
 
     public void SetChapterContent(PartData other) => data.SetChapterContent(other);
 
-    /// <summary>True when every held part's audio file exists (also for no parts).</summary>
+    /// <summary>Every page of the chapter's part list is held (a chapter of more than 25 parts comes in pages).</summary>
+    public bool IsComplete() => data.page >= data.total_page;
+
+    /// <summary>True when the whole part list is held and every part's audio file exists (also for no parts).</summary>
     public bool CheckFilesExists()
     {
+        if (!IsComplete()) return false;
         foreach (var part in data.data)
             if (!File.Exists(part.GetAudioPath())) return false;
         return true;

@@ -8,10 +8,18 @@ namespace Brimwell;
 /// Fetches the parts of chapters and announces each successful reply; the part manifest keeps
 /// the copies, this model only a scratch record.
 /// </summary>
+/// <remarks>
+/// The chapter-list routines, the next-page routine and the login resend all share one request
+/// object, and a newer send on it abandons the older exchange. So every send waits for its turn:
+/// the fields of the request are set only once the previous exchange has been handled.
+/// </remarks>
 public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLoginData
 {
     private readonly Connect_Part connectPart = new();
     private PartData data = new();
+
+    /// <summary>The exchange that holds the shared request; the others wait until it is done.</summary>
+    private Routine? turn;
 
     public Model_Part(Scheduler scheduler)
         : base(scheduler)
@@ -30,6 +38,24 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
         if (data.status) PartDataEvent?.Invoke(data);
     }
 
+    /// <summary>Sends the request as it stands, once no other send of this model is in flight.</summary>
+    public override IEnumerator SendRequest() => Turn(null);
+
+    private IEnumerator Turn(Action? prepare)
+    {
+        while (turn is { IsDone: false }) yield return null;
+        prepare?.Invoke();
+        turn = Scheduler.Start(base.SendRequest(), this, nameof(Model_Part) + ".SendRequest");
+        yield return turn;
+    }
+
+    /// <summary>One page of one chapter, in its turn.</summary>
+    private IEnumerator Exchange(int id, int page) => Turn(() =>
+    {
+        connectPart.SetChapterId(id);
+        connectPart.SetPage(page);
+    });
+
     /// <summary>Loads page 1 of the parts of every given chapter, strictly one request after another.</summary>
     public IEnumerator UpdatePartDataCoro(IChapterContent[] contents)
     {
@@ -38,31 +64,61 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
         return UpdatePartDataCoro(ids);
     }
 
-    /// <summary>Loads page 1 of the parts of every given chapter id, strictly one request after another.</summary>
+    /// <summary>
+    /// Loads page 1 of the parts of every given chapter id, strictly one request after another. When
+    /// every part of page 1 is on the device, the further pages follow: only the whole list can
+    /// tell whether the chapter is.
+    /// </summary>
     public IEnumerator UpdatePartDataCoro(int[] ids)
     {
-        connectPart.SetPage(1);
         foreach (var id in ids)
         {
-            connectPart.SetChapterId(id);
-            // Another routine may have moved the page of the shared request meanwhile.
-            connectPart.SetPage(1);
-            yield return SendRequest();
+            var page = 1;
+            while (true)
+            {
+                yield return Exchange(id, page);
+                if (!HeldPage(id, page) || data.Islimit() || data.next_page <= page || !OnDevice(data)) break;
+                page = data.next_page;
+            }
+        }
+    }
+
+    /// <summary>Loads every page of the chapter that <paramref name="data"/> does not hold yet; the caller sees them through the event.</summary>
+    public IEnumerator UpdateRemainingPagesCoro(PartData data)
+    {
+        var id = data.chapter.c_id;
+        var page = data.page;
+        while (page < data.total_page && data.next_page > page)
+        {
+            var next = data.next_page;
+            yield return UpdatePartIndexCoro(data);
+            if (!HeldPage(id, next)) yield break;
+            data = this.data;
+            page = next;
         }
     }
 
     /// <summary>Loads the next page of one chapter on a copy of its list; the caller sees it through the event.</summary>
-    public IEnumerator UpdatePartIndexCoro(PartData data)
+    public IEnumerator UpdatePartIndexCoro(PartData data) => Turn(() =>
     {
         this.data = data.Clone();
         connectPart.SetPage(data.NextPage());
         connectPart.SetChapterId(data.chapter.c_id);
-        yield return SendRequest();
-    }
+    });
 
     public void UpdateLoginData(ILoginData context)
     {
         connectPart.SetLoginData(context);
         StartRequest();
+    }
+
+    /// <summary>The last exchange succeeded and the scratch record now holds that page of that chapter.</summary>
+    private bool HeldPage(int id, int page) => !IsError() && data.status && data.chapter.c_id == id && data.page == page;
+
+    private static bool OnDevice(PartData parts)
+    {
+        foreach (var part in parts.data)
+            if (!File.Exists(part.GetAudioPath())) return false;
+        return true;
     }
 }

@@ -102,8 +102,9 @@ public sealed class DownloadFaultTests(ServerFixture server)
         var before = server.Faults.Applied;
         Download(s, id);
         server.Faults.ClearAll();
-        Assert.Equal(parts.Length - saved, server.Faults.Applied - before);
-        Assert.Equal(2 * parts.Length, SavedFiles(folder).Length);
+        var whole = s.App.Model_PartManager.GetManifestPartData(id).Parts.Length; // every page of the part list
+        Assert.Equal(whole - saved, server.Faults.Applied - before);
+        Assert.Equal(2 * whole, SavedFiles(folder).Length);
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).downloadHelper.Status());
     }

@@ -157,6 +157,22 @@ public sealed class ChapterPartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Overlapping_part_list_loads_and_a_login_resend_each_get_every_chapter_into_the_manifest()
+    {
+        // Slow replies, so that the routines overlap on the one request object.
+        app.Faults.Set("/api/v1/part/get", new Fault { Delay = TimeSpan.FromMilliseconds(120) });
+        var first = app.Scheduler.Start(parts.UpdatePartDataCoro([Chapter(98), Chapter(101), Chapter(103)]));
+        app.Frames(2);
+        var second = app.Scheduler.Start(parts.UpdatePartDataCoro([Chapter(104), Chapter(105)]));
+        app.Frames(2);
+        parts.UpdateLoginData(new Model_Login.LoginData());
+        app.RunUntil(() => first.IsDone && second.IsDone && parts.CRequest is { IsDone: true });
+
+        foreach (var id in new[] { 98, 101, 103, 104, 105 })
+            Assert.False(manager.GetManifestPartData(id).IsEmpty(), "chapter " + id + " has no manifest entry");
+    }
+
+    [Fact]
     public void The_next_part_page_goes_to_a_copy_and_reaches_the_current_chapter_through_the_manifest()
     {
         OpenLongSubject();

@@ -81,6 +81,9 @@ public sealed class CellDto_Chapter : ICellDto, ICellDtoChapter
 
     public DownloadHelper downloadHelper = new();
 
+    /// <summary>True when the chapter's whole part list is known and empty; set by the screen that built the record.</summary>
+    public Func<bool>? IsWithoutAudio;
+
     public int GetId() => id;
 
     public int GetCId() => id;
@@ -164,6 +167,9 @@ public sealed class DownloadHelper
     /// <summary>Download progress 0 to 1; set by the cell bound last.</summary>
     public Action<float>? onProgress;
 
+    /// <summary>The latest download progress, 0 to 1, kept for the cell that is bound next.</summary>
+    public float progress;
+
     /// <summary>Run first when a download of the item has finished; set by the screen that built the record.</summary>
     public Action? OnCompleteExternal;
 
@@ -185,6 +191,13 @@ public sealed class DownloadHelper
             Log.Info(e.Message);
             return DownloadStatus.Error;
         }
+    }
+
+    /// <summary>Keeps the progress and shows it in the cell bound last.</summary>
+    public void SetProgress(float value)
+    {
+        progress = value;
+        onProgress?.Invoke(value);
     }
 
     public void OnComplete()
