@@ -70,6 +70,13 @@ public class Model_PartManager : IUpdateLoginData
 
     public bool IsDownload(int c_id) => GetManifestPartData(c_id).IsDownload();
 
+    /// <summary>The chapter's whole part list has arrived and holds no part.</summary>
+    public bool IsWithoutAudio(int c_id)
+    {
+        var entry = GetManifestPartData(c_id);
+        return !entry.IsEmpty() && entry.IsComplete() && entry.Held.data.Count == 0;
+    }
+
     /// <summary>A pressed chapter (a chapter-list or bookmark cell) opens its chapter.</summary>
     public void SetCurrentChapter(int c_id) => SetChapterId(c_id);
 

@@ -36,6 +36,13 @@ public class Cell_Chapter : Cell
 
     public Button downloadButton = null!;
 
+    /// <summary>Where the download button was once the chapter can be opened: 已下載, or 尚無音檔 for a chapter without parts.</summary>
+    public Label StateMark = null!;
+
+    public string DownloadedText = "已下載";
+
+    public string NoAudioText = "尚無音檔";
+
     public ButtonSkin DownloadSkin = new() { Text = "下載", BgColor = Theme.Download, TextColor = SKColors.White };
 
     public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = Theme.Member, TextColor = SKColors.White };
@@ -89,6 +96,16 @@ public class Cell_Chapter : Cell
             RaycastTarget = false,
         });
         c.DownloadText.Stretch();
+        c.StateMark = c.contentButton.Add(new Label("ChapterStateMark")
+        {
+            FontSize = Theme.CaptionSize,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Right,
+            Wrap = false,
+            RaycastTarget = false,
+        });
+        c.StateMark.Place(1, 0.5f, 230, 76, -24);
+        c.StateMark.Active = false;
         c.downloadButton.AddListener(c.OnClikcDownload);
         c.contentButton.AddListener(c.OnClickContnet);
         return c;
@@ -98,13 +115,24 @@ public class Cell_Chapter : Cell
 
     public override void SetContent(ICellDto cell)
     {
-        this.cell = cell as CellDto_Chapter;
-        if (this.cell is null) return;
-        var helper = this.cell.downloadHelper;
-        helper.onProgress = Progress;
-        helper.OnCompleteCellDto = () => CheckDownloadTheme(helper.Status());
-        progressImage.FillAmount = 0;
-        Cell_Part.SetTitle(title, this.cell.title);
+        var record = cell as CellDto_Chapter;
+        this.cell = record;
+        if (record is null) return;
+        var helper = record.downloadHelper;
+        // The record keeps pointing at the cell bound last; once this cell shows another record, its calls are ignored.
+        helper.onProgress = p =>
+        {
+            if (ReferenceEquals(this.cell, record)) Progress(p);
+        };
+        helper.OnCompleteCellDto = () =>
+        {
+            if (!ReferenceEquals(this.cell, record)) return;
+            progressImage.FillAmount = 0;
+            CheckDownloadTheme(helper.Status());
+        };
+        // A running download keeps its bar across re-binds; a finished one shows its state instead of a full bar.
+        progressImage.FillAmount = helper.progress < 1 ? helper.progress : 0;
+        Cell_Part.SetTitle(title, record.title);
         CheckDownloadTheme(helper.Status());
     }
 
@@ -116,6 +144,11 @@ public class Cell_Chapter : Cell
         downloadButton.Active = status != DownloadStatus.Pass;
         if (status == DownloadStatus.Member) SetDownloadButnSkin(MemberSkin);
         else if (status == DownloadStatus.Download) SetDownloadButnSkin(DownloadSkin);
+        var open = status == DownloadStatus.Pass;
+        var empty = open && cell?.IsWithoutAudio?.Invoke() == true;
+        StateMark.Active = open;
+        StateMark.Color = empty ? Theme.SecondaryText : Theme.Primary;
+        StateMark.SetText(empty ? NoAudioText : DownloadedText);
     }
 
     public void SetDownloadButnSkin(ButtonSkin skin)

@@ -60,13 +60,18 @@ public class Cell_Part : Cell
 
     public override void SetContent(ICellDto cell)
     {
-        progressImage.FillAmount = 0;
-        this.cell = cell as CellDto_Part;
-        if (this.cell is null) return;
-        var record = this.cell;
-        record.downloadHelper.onProgress = OnProgress;
+        var record = cell as CellDto_Part;
+        this.cell = record;
+        progressImage.FillAmount = record?.downloadHelper.progress ?? 0;
+        if (record is null) return;
+        // The record keeps pointing at the cell bound last; once this cell shows another part, its calls are ignored.
+        record.downloadHelper.onProgress = p =>
+        {
+            if (ReferenceEquals(this.cell, record)) OnProgress(p);
+        };
         record.downloadHelper.OnCompleteCellDto = () =>
         {
+            if (!ReferenceEquals(this.cell, record)) return;
             duration.SetText(StringTools.ReplaceSpace(record.AudioInfo.Duration()));
             progressImage.FillAmount = 1;
         };

@@ -69,7 +69,13 @@ public class View_Chapter : IChapterListView, IUpdateLoginData, IPageParts
     public void SetScrollChapter(IChapterData context)
     {
         var records = context.GetData()
-            .Select(c => (ICellDto)CellDtoFactoy.CreateCell(c, IsMember, IsDownload, onComplete(c.GetCId()), onFail()))
+            .Select(c =>
+            {
+                var record = CellDtoFactoy.CreateCell(c, IsMember, IsDownload, onComplete(c.GetCId()), onFail());
+                var id = c.GetCId();
+                record.IsWithoutAudio = () => PartManager.IsWithoutAudio(id);
+                return (ICellDto)record;
+            })
             .ToArray();
         ScrollView_Chapter.UpdateData(records);
     }

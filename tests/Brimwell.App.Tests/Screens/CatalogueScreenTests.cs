@@ -175,7 +175,8 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.True(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(id));
         s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "chapter download");
         Assert.False(download.downloadButton.Active);
-        Assert.Equal(1f, download.progressImage.FillAmount);
+        Assert.Equal(0f, download.progressImage.FillAmount); // the 已下載 mark says it, not a full bar
+        Assert.True(download.StateMark.Active);
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
 
         // On the device: a tap opens the part page with the chapter's parts.

@@ -62,5 +62,19 @@ public sealed class ScreensApp : IDisposable
         Until(() => !App.Model_Login.Data.IsError(), "login");
     }
 
+    /// <summary>Some visible label of the window shows <paramref name="text"/>.</summary>
+    public bool Shows(string text)
+    {
+        Harness.Runtime.Ui.Layout();
+        return Harness.Runtime.Ui.VisibleWidgets().OfType<Brimwell.Platform.UI.Label>().Any(l => l.Text?.Contains(text, StringComparison.Ordinal) == true);
+    }
+
+    /// <summary>Writes the window as artifacts/NAME.png.</summary>
+    public void Shot(string name)
+    {
+        Frames.Step();
+        File.WriteAllBytes(Path.Combine(Repo.Artifacts, name + ".png"), Harness.Runtime.ScreenshotPng());
+    }
+
     public void Dispose() => Harness.Dispose();
 }

@@ -1,0 +1,118 @@
+using Brimwell.ContentServer;
+
+namespace Brimwell.App.Tests.Screens;
+
+/// <summary>Chapter and part rows while chapters download: recycled cells, the look of each state, long chapters.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class ChapterRowTests(ServerFixture server)
+{
+    // In the long subject list, the first subject's chapters: the first holds 30 parts, the fourth none, the third is for members.
+    private const int Long = 0;
+    private const int Short = 1;
+    private const int Member = 2;
+    private const int Empty = 3;
+
+    [Fact]
+    public void A_cell_recycled_during_a_download_keeps_the_look_of_the_record_it_shows_now()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.OpenSubject(0);
+        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(300) });
+        var row = s.ChapterCell(Short);
+        var downloading = row.cell!;
+        row.contentButton.Click();
+        s.Until(() => row.progressImage.FillAmount > 0, "the bar");
+
+        // Scrolled away: the cell now shows the members-only chapter while the other one still downloads.
+        var member = s.ChapterRecord(Member);
+        row.SetContent(member);
+        Assert.Equal(0f, row.progressImage.FillAmount);
+        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[downloading.id]!.IsDone, "the download");
+        server.Faults.ClearAll();
+        s.Shot("rows-recycled-during-download");
+        Assert.Equal(0f, row.progressImage.FillAmount);
+        Assert.True(row.downloadButton.Active);
+        Assert.Equal("會員專屬", row.DownloadText.Text);
+
+        // The downloaded chapter's own row: one clear look, and the same after leaving the page and coming back.
+        s.App.View_Chapter.ScrollView_Chapter.Refresh();
+        s.Frames.Step(2);
+        var done = s.ChapterCell(Short);
+        Assert.Same(downloading, done.cell);
+        Assert.Equal(0f, done.progressImage.FillAmount);
+        Assert.False(done.downloadButton.Active);
+        Assert.True(s.Shows("已下載"));
+        s.Shot("rows-after-download");
+
+        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        s.OpenSubject(0);
+        var again = s.ChapterCell(Short);
+        Assert.Equal(0f, again.progressImage.FillAmount);
+        Assert.False(again.downloadButton.Active);
+        Assert.True(s.Shows("已下載"));
+        var empty = s.ChapterCell(Empty);
+        Assert.False(empty.downloadButton.Active);
+        Assert.True(s.Shows("尚無音檔"));
+        s.Shot("rows-reopened");
+    }
+
+    [Fact]
+    public void A_part_fetched_by_the_part_page_keeps_its_full_bar_when_the_list_is_refreshed()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.OpenSubject(0);
+        var row = s.ChapterCell(Short);
+        var id = row.cell!.id;
+        row.contentButton.Click();
+        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the download");
+        var second = s.App.Model_PartManager.GetManifestPartData(id).Parts[1];
+        File.Delete(second.GetAudioPath());
+
+        s.App.Model_PartManager.SetCurrentChapter(id);
+        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        var view = s.App.View_Part;
+        s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 1 && s.App.Model_AudioManager.downloadPartCo is { IsDone: true }, "the part page's download");
+        Assert.True(File.Exists(second.GetAudioPath()));
+        Cell_Part Cell() => view.ScrollView_Part.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 1);
+        Assert.Equal(1f, Cell().progressImage.FillAmount);
+        view.ScrollView_Part.Refresh();
+        s.Frames.Step(2);
+        Assert.Equal(1f, Cell().progressImage.FillAmount);
+    }
+
+    [Fact]
+    public void A_chapter_download_takes_every_part_of_a_30_part_chapter_and_a_lost_second_page_is_not_recorded_as_downloaded()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.OpenSubject(0);
+        var row = s.ChapterCell(Long);
+        var id = row.cell!.id;
+        var folder = s.App.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int Saved() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.dat", SearchOption.AllDirectories).Length : 0;
+
+        // The part list's second page is lost: what arrived is fetched, the chapter is not recorded.
+        server.Faults.Set("/api/v1/part/get", new Fault { Status = 500, Times = 1 });
+        row.contentButton.Click();
+        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the first download");
+        server.Faults.ClearAll();
+        Assert.DoesNotContain(id, s.App.ConfigurationManager.GetChapterId());
+        Assert.Equal(DownloadStatus.Download, row.cell!.downloadHelper.Status());
+
+        // Tapped again: the rest of the list arrives and every part is on the device.
+        row.contentButton.Click();
+        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the second download");
+        Assert.Equal(30, Saved());
+        Assert.Equal(30, s.App.Model_PartManager.GetManifestPartData(id).Parts.Length);
+        Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
+        Assert.Equal(DownloadStatus.Pass, row.cell!.downloadHelper.Status());
+
+        // The chapter list shown again knows the whole chapter is there.
+        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        s.OpenSubject(0);
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Long).downloadHelper.Status());
+        Assert.Equal(30, s.App.Model_PartManager.GetManifestPartData(id).Parts.Length);
+    }
+}
