@@ -59,7 +59,17 @@ public sealed class ConfigurationManager
         if (!config.IsEmpty()) return;
         var read = Configuration.Create(ReadConfigAtLaunch());
         var stored = passwords.Read();
-        read.password = stored.Length > 0 ? stored : read.LegacyPassword;
+        // The stored password belongs to the account config.json names; without one (a file moved
+        // aside, say) it is an orphan and is dropped rather than sent with an empty e-mail.
+        if (read.email.Length == 0)
+        {
+            read.password = "";
+            if (stored.Length > 0) passwords.Remove();
+        }
+        else
+        {
+            read.password = stored.Length > 0 ? stored : read.LegacyPassword;
+        }
         read.Save = WriteConfig;
         config = read;
     }
