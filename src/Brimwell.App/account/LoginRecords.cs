@@ -17,7 +17,8 @@ public partial class Model_Login
 
         public bool GetStatus() => status;
 
-        public bool IsError() => u_id == -1 || string.IsNullOrEmpty(safe);
+        /// <summary>No member: no usable user id (ids start at 1; a missing one reads as 0) or no key.</summary>
+        public bool IsError() => u_id <= 0 || string.IsNullOrEmpty(safe);
 
         public int GetUId() => u_id;
 

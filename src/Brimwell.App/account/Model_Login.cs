@@ -37,6 +37,9 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
 
     public View_Member? view_Member;
 
+    /// <summary>The notices: a failure that is not a refused account shows the connection notice's text; may be absent.</summary>
+    public Model_Notice? model_Notice;
+
     /// <summary>True only while the automatic login's request is under way.</summary>
     public bool IsAuto { get; private set; }
 
@@ -103,30 +106,57 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
     protected override void ConnectResponse(string path, HttpExchange response)
     {
         base.ConnectResponse(path, response);
-        if (IsError()) ShowNotice(path + " " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
+        if (IsError()) ShowConnectionNotice(path + " " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void ProcessResponse(string context)
     {
         data = LoginData.Create(context);
-        if (data.status)
+        // A success counts only with its member: without a user id and a key nobody is logged in.
+        if (data.status && !data.IsError())
         {
             UpdateLoginDate();
             ConfigurationManager.Instance?.SetAccountData(sentEmail, sentPassword);
             if (!IsAuto) model_SwitchCanvas?.SwitchPage(PageStatus.Option);
         }
+        else if (IsRefusal(context))
+        {
+            SetNoticeText(model_Notice?.NoticeLogIn);
+            ShowNotice("Request Context failed");
+        }
         else
         {
-            ShowNotice("Request Context failed");
+            // A record without "status" true is no login, whatever ids it carries.
+            if (!data.IsError()) data = new LoginData();
+            ShowConnectionNotice("login reply unusable");
         }
         model_DownloadGet?.StartRequest();
     }
+
+    /// <summary>The server answered the login and said no: a JSON object whose "status" is false.</summary>
+    private static bool IsRefusal(string context) =>
+        Brimwell.Platform.Json.TolerantJson.ParseNode(context) is System.Text.Json.Nodes.JsonObject o
+        && o.TryGetPropertyValue("status", out var status)
+        && status is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<bool>(out var ok) && !ok;
 
     /// <summary>Logs <paramref name="value"/> and shows the member page's notice.</summary>
     public void ShowNotice(string value)
     {
         Log.Info(value);
         model_SwitchCanvas?.SwitchPage(PageStatus.Notice);
+    }
+
+    /// <summary>A failure of the network or the server, not of the account: the notice says so.</summary>
+    private void ShowConnectionNotice(string value)
+    {
+        SetNoticeText(model_Notice?.NoticeConnectionFailed);
+        ShowNotice(value);
+    }
+
+    private void SetNoticeText(Model_Notice.Notice? source)
+    {
+        if (model_Notice is null || source is null) return;
+        model_Notice.SetCurrentNotifyText(source.GetNotiftText());
     }
 
     /// <summary>Calls every login listener with the current record.</summary>

@@ -292,6 +292,70 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_config_json_moved_aside_takes_the_stored_password_with_it_and_the_automatic_login_sends_nothing()
+    {
+        ManualLogin(Email, Password);
+        File.WriteAllText(app.Config.ConfigPath, "{ not json");
+        app.OpenStorage();
+        Compose();
+        probe.Calls.Clear();
+        Assert.NotEqual("", app.Config.SetAsidePath);
+
+        var before = app.Faults.Applied;
+        app.Faults.Set("/api/v1/login", new Fault());
+        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassWord()));
+        app.Frames(5);
+
+        Assert.Equal(before, app.Faults.Applied);
+        Assert.Equal("", app.Config.GetPassWord());
+        Assert.Equal("", app.Credentials.Read());
+        Assert.Empty(probe.Calls);
+    }
+
+    public static TheoryData<string, Fault> LoginFailures => new()
+    {
+        { "500", new Fault { Status = 500 } },
+        { "503 empty", new Fault { Status = 503, Body = FaultBody.Empty } },
+        { "404", new Fault { Status = 404 } },
+        { "dropped", new Fault { DropConnection = true } },
+        { "empty 200", new Fault { Body = FaultBody.Empty } },
+        { "malformed 200", new Fault { Body = FaultBody.Malformed } },
+        { "array", new Fault { Json = "[]" } },
+        { "status only", new Fault { Json = """{"status": true}""" } },
+        { "no key", new Fault { Json = """{"status": true, "u_id": 5}""" } },
+        { "no user", new Fault { Json = """{"status": true, "safe": "k"}""" } },
+        { "status text", new Fault { Json = """{"status": "false"}""" } },
+        { "no status", new Fault { Json = """{"u_id": 5, "safe": "k"}""" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoginFailures))]
+    public void A_login_the_server_cannot_answer_logs_nobody_in_stores_nothing_and_says_it_is_the_connection(string what, Fault fault)
+    {
+        var notices = new Model_Notice();
+        notices.NoticeLogIn.Configure("登入失敗", NoticeResponse.Apply);
+        notices.NoticeConnectionFailed.Configure("無法連線至伺服器", NoticeResponse.Apply);
+        login.model_Notice = notices;
+        notices.UpdateSpecialPageStatus(PageStatus.Member);
+        app.Faults.Set("/api/v1/login", fault);
+
+        ManualLogin(Email, Password);
+
+        Assert.True(login.Data.IsError(), what);
+        Assert.Empty(probe.Calls);
+        Assert.Equal(PageStatus.Notice, app.Switcher.GetCurrentStatus());
+        Assert.Equal("", app.Config.GetEmail());
+        Assert.Equal("", app.Credentials.Read());
+        Assert.Equal("無法連線至伺服器", notices.CurrentNotice.GetNotiftText());
+
+        // The account itself refused: the login notice, as before.
+        app.Faults.ClearAll();
+        ManualLogin(Email, "wrong-password");
+        Assert.Equal("登入失敗", notices.CurrentNotice.GetNotiftText());
+        AssertNothingOfTheAccountLogged();
+    }
+
+    [Fact]
     public void A_reply_with_status_but_without_the_key_reads_as_logged_out()
     {
         var data = Model_Login.LoginData.Create("""{"status":true,"u_id":5,"group_name":["學生",2]}""");
