@@ -2,7 +2,7 @@ namespace Brimwell.Desktop.Tests;
 
 public sealed class CommandLineTests
 {
-    private const string Secret = "0123456789abcdef0123456789ABCDEF0123456789abcdef0123456789abcdef";
+    private const string Secret = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
 
     [Fact]
     public void No_arguments_give_the_window_with_nothing_set()
@@ -29,7 +29,7 @@ public sealed class CommandLineTests
             Assert.Equal("/tmp/d", o.DataDir);
             Assert.Equal(new Uri("https://example.org/api/"), o.Server);
             Assert.Equal(new Uri("http://127.0.0.1:5000/"), o.TestServer);
-            Assert.Equal(Secret.ToLowerInvariant(), o.ClientSecret);
+            Assert.Equal(Secret, o.ClientSecret);
         }
     }
 
@@ -41,13 +41,10 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--headless needs --script FILE")]
     [InlineData("--script run.txt", "--script runs with --headless")]
     [InlineData("--dev=yes", "--dev takes no value")]
-    [InlineData("--server ftp://example.org/", "--server must be an http(s) address, not 'ftp://example.org/'")]
-    [InlineData("--server example.org", "--server must be an http(s) address, not 'example.org'")]
-    [InlineData("--server http://example.org/", "--server: plain http is allowed only to this machine (localhost, 127.0.0.1, ::1); use https")]
-    [InlineData("--test-server http://10.0.0.5:80/", "--test-server: plain http is allowed only to this machine (localhost, 127.0.0.1, ::1); use https")]
-    [InlineData("--server https://user:pw@example.org/", "--server must not carry a user name or password")]
-    [InlineData("--client-secret abc", "--client-secret must be 64 hexadecimal digits")]
-    [InlineData("--client-secret 0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdeg", "--client-secret must be 64 hexadecimal digits")]
+    [InlineData("--server ftp://example.org/", "server (from --server) must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"ftp://example.org/\"")]
+    [InlineData("--server http://example.org/", "server (from --server) must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"http://example.org/\"")]
+    [InlineData("--test-server http://10.0.0.5:80/", "testServer (from --test-server) must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"http://10.0.0.5:80/\"")]
+    [InlineData("--client-secret abc", "clientSecret (from --client-secret) must be exactly 64 lowercase hexadecimal characters (0-9, a-f); the value given has 3 characters")]
     public void Bad_command_lines_say_what_is_wrong(string line, string error)
     {
         var r = CommandLine.Parse(line.Split(' '));
@@ -68,12 +65,36 @@ public sealed class CommandLineTests
         Assert.Equal(new Uri(url), r.Options!.Server);
     }
 
+    /// <summary>Values the command line once let through that the settings then refused, and values both accept.</summary>
+    [Theory]
+    [InlineData("--server", "https://content.example.org")]
+    [InlineData("--server", "https://content.example.org/")]
+    [InlineData("--test-server", "http://127.0.0.1:5000")]
+    [InlineData("--test-server", "http://[::1]:9000/")]
+    [InlineData("--server", "https://user:pw@example.org/")]
+    [InlineData("--server", "example.org")]
+    [InlineData("--client-secret", "0123456789ABCDEF0123456789abcdef0123456789abcdef0123456789abcdef")]
+    [InlineData("--client-secret", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdeg")]
+    [InlineData("--client-secret", "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")]
+    public void The_command_line_and_the_settings_accept_and_refuse_the_same_values_with_the_same_message(string option, string value)
+    {
+        var parsed = CommandLine.Parse([option, value]);
+        string? settingsError = null;
+        var folder = Directory.CreateTempSubdirectory("brimwell-cli-").FullName;
+        try { Brimwell.Platform.Settings.AppSettings.Load(folder, [option, value], _ => null); }
+        catch (Brimwell.Platform.Settings.SettingsException e) { settingsError = e.Message; }
+        finally { Directory.Delete(folder, true); }
+
+        Assert.Equal(settingsError, parsed.Error);
+        if (parsed.Error is not null) Assert.StartsWith(Brimwell.Platform.Settings.AppSettings.SettingOf(option) + " (from " + option + ")", parsed.Error);
+    }
+
     [Fact]
     public void Help_needs_no_script_and_the_secret_never_prints()
     {
         Assert.True(CommandLine.Parse(["--headless", "--help"]).Options!.ShowHelp);
         var o = CommandLine.Parse(["--client-secret", Secret]).Options!;
-        Assert.DoesNotContain(Secret.ToLowerInvariant(), o.ToString());
+        Assert.DoesNotContain(Secret, o.ToString());
         Assert.Contains("ClientSecret = (set)", o.ToString());
     }
 }

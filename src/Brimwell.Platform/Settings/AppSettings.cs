@@ -101,39 +101,52 @@ public sealed record AppSettings
     /// <summary>Throws <see cref="SettingsException"/> naming the first malformed setting.</summary>
     public void Validate()
     {
-        CheckBase("server", Server);
-        CheckBase("testServer", TestServer);
-        if (ClientSecret.Length > 0 && !IsClientSecret(ClientSecret))
-            throw new SettingsException(
-                $"clientSecret{From("clientSecret")} must be exactly 64 lowercase hexadecimal characters (0-9, a-f); the value given has {ClientSecret.Length} characters");
-        CheckWeb("serviceUrl", ServiceUrl);
-        CheckWeb("publisherUrl", PublisherUrl);
+        foreach (var (name, value) in new[] { ("server", Server), ("testServer", TestServer), ("clientSecret", ClientSecret), ("serviceUrl", ServiceUrl), ("publisherUrl", PublisherUrl) })
+            if (Check(name, value, Sources.GetValueOrDefault(name)) is { } error) throw new SettingsException(error);
+    }
+
+    /// <summary>The setting's name for a command-line option ("--test-server" gives "testServer"), or null for an option that is not a setting.</summary>
+    public static string? SettingOf(string option)
+    {
+        foreach (var (json, _, cli) in Names)
+            if (option == "--" + cli) return json;
+        return null;
+    }
+
+    /// <summary>
+    /// The one check of a setting's value: null when it is acceptable (empty counts as not given),
+    /// otherwise the message, naming the setting and where the value came from.
+    /// </summary>
+    public static string? Check(string name, string value, string? source = null)
+    {
+        if (value.Length == 0) return null;
+        var from = string.IsNullOrEmpty(source) ? "" : " (from " + source + ")";
+        switch (name)
+        {
+            case "server" or "testServer":
+                return IsBaseAddress(value) ? null
+                    : $"{name}{from} must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"{value}\"";
+            case "clientSecret":
+                return IsClientSecret(value) ? null
+                    : $"{name}{from} must be exactly 64 lowercase hexadecimal characters (0-9, a-f); the value given has {value.Length} characters"
+                        + (value.Length == 64 ? ", not all of them 0-9 or a-f" : "");
+            case "serviceUrl" or "publisherUrl":
+                return Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? null
+                    : $"{name}{from} must be an http:// or https:// address; got \"{value}\"";
+            default:
+                return null;
+        }
     }
 
     /// <summary>True for exactly 64 characters of 0-9 and a-f.</summary>
     public static bool IsClientSecret(string? value) =>
         value is { Length: 64 } && value.AsSpan().IndexOfAnyExcept("0123456789abcdef") < 0;
 
-    /// <summary>True for an absolute HTTPS address, or plain HTTP to a loopback host, ending in "/".</summary>
+    /// <summary>True for an absolute HTTPS address, or plain HTTP to a loopback host, ending in "/", without a user name or password.</summary>
     public static bool IsBaseAddress(string? value) =>
         value is not null && value.EndsWith('/') && Uri.TryCreate(value, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && Net.HttpExchange.IsLoopback(uri)))
-        && uri.Host.Length > 0;
-
-    private void CheckBase(string name, string value)
-    {
-        if (value.Length > 0 && !IsBaseAddress(value))
-            throw new SettingsException(
-                $"{name}{From(name)} must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"{value}\"");
-    }
-
-    private void CheckWeb(string name, string value)
-    {
-        if (value.Length > 0 && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
-            throw new SettingsException($"{name}{From(name)} must be an http:// or https:// address; got \"{value}\"");
-    }
-
-    private string From(string name) => Sources.TryGetValue(name, out var s) ? " (from " + s + ")" : "";
+        && uri.Host.Length > 0 && uri.UserInfo.Length == 0;
 
     /// <summary>A one-line summary for the log; the client secret is never shown.</summary>
     public override string ToString() =>
