@@ -214,7 +214,10 @@ public sealed class View_Audio
         if (PlaybuttonStatus.On) AudioPlayer.Play();
     }
 
-    /// <summary>Loads the part's file: as MPEG, then as WAV when that gave no clip.</summary>
+    /// <summary>
+    /// Loads the part's file: as the type its header names (WAV for a RIFF/WAVE header, else MPEG), then
+    /// as the other type when that gave no clip. Only a file that is neither is logged.
+    /// </summary>
     public IEnumerator CoGetClip(string path)
     {
         if (!Files.FileExists(path))
@@ -222,21 +225,47 @@ public sealed class View_Audio
             SetPlayerClip(null);
             yield break;
         }
-        yield return CoLoadMultimedia(path, AudioType.Mpeg);
-        if (!HasClip) yield return CoLoadMultimedia(path, AudioType.Wav);
+        var first = SniffType(path);
+        var failures = new List<string>(2);
+        yield return CoTryLoad(path, first, failures);
+        if (!HasClip) yield return CoTryLoad(path, first == AudioType.Wav ? AudioType.Mpeg : AudioType.Wav, failures);
+        if (!HasClip) foreach (var line in failures) Log.Info(line);
     }
 
     /// <summary>One attempt at one type; a failure is logged with the type's name and leaves no clip.</summary>
     public IEnumerator CoLoadMultimedia(string path, AudioType type)
+    {
+        var failures = new List<string>(1);
+        yield return CoTryLoad(path, type, failures);
+        foreach (var line in failures) Log.Info(line);
+    }
+
+    private IEnumerator CoTryLoad(string path, AudioType type, List<string> failures)
     {
         // The loader takes the plain path: a file URL would read "%" and "#" in a name as escapes.
         var load = AudioClip.LoadAsync(path, type);
         while (!load.IsDone) yield return null;
         var clip = load.Clip;
         if (clip is { Length: <= 0 }) clip = null;
-        if (clip is null) Log.Info(TypeName(type) + " " + (load.Error ?? "the clip holds no samples"));
+        if (clip is null) failures.Add(TypeName(type) + " " + (load.Error ?? "the clip holds no samples"));
         ConfigurationManager.Instance?.CountRefreshMemory();
         SetPlayerClip(clip);
+    }
+
+    /// <summary>WAV when the file starts with a RIFF/WAVE header, otherwise MPEG.</summary>
+    private static AudioType SniffType(string path)
+    {
+        Span<byte> head = stackalloc byte[12];
+        try
+        {
+            using var file = File.OpenRead(path);
+            var n = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return AudioClip.Detect(head[..n]) == AudioType.Wav ? AudioType.Wav : AudioType.Mpeg;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return AudioType.Mpeg;
+        }
     }
 
     private static string TypeName(AudioType type) => type switch

@@ -42,6 +42,13 @@ public class DownloadTexture
     public IEnumerator SendRequest(string id, string url)
     {
         if (image is not null) image.Texture = null;
+        // No address and nothing cached for the id (the header before any subject is chosen): the
+        // fallback shows at once; there is nothing to load and nothing to report.
+        if (string.IsNullOrEmpty(url) && string.IsNullOrEmpty(ConfigurationManager.Instance?.GetCoverValue(coverFolder, id)))
+        {
+            ShowFallback();
+            yield break;
+        }
         yield return Downloader.SendRequest(id, url, coverFolder, GetTexture, LostTexture);
     }
 
@@ -54,6 +61,11 @@ public class DownloadTexture
     public void LostTexture(string meg)
     {
         Log.Info(meg);
+        ShowFallback();
+    }
+
+    private void ShowFallback()
+    {
         var texture = defaultTex ?? ImageDecoder.Blank(BlankSide, BlankSide);
         if (image is not null) image.Texture = texture;
         SetImagSize(texture);

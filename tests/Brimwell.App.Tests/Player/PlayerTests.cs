@@ -251,7 +251,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Fact]
-    public void A_wav_file_plays_after_the_mpeg_attempt_fails_and_an_mpeg_file_loads_at_once()
+    public void A_wav_file_and_an_mpeg_file_each_load_by_their_header_without_a_line_in_the_log()
     {
         using var log = CaptureLogSink.Attach();
         using var rig = new PlayerRig(device);
@@ -259,8 +259,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         var mpeg = rig.Part(2, Sounds.Mpeg());
         rig.Open(wav);
         Assert.Equal(AudioType.Wav, rig.Player.Clip?.Type);
-        Assert.Single(log.Lines, l => l.StartsWith("MPEG ", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Lines, l => l.StartsWith("WAV ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("MPEG ", StringComparison.Ordinal) || l.StartsWith("WAV ", StringComparison.Ordinal));
         Assert.Equal("00:01", rig.Text("AudioDuration"));
         rig.Tap(rig.Page.PlayButton);
         Assert.True(rig.Player.IsPlaying);

@@ -45,6 +45,17 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     }
 
     [Fact]
+    public void Start_up_and_a_subject_s_chapters_write_no_cover_failure_for_a_header_without_an_address()
+    {
+        using var log = Brimwell.Platform.Logging.CaptureLogSink.Attach();
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.OpenSubject(0);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("texture null", StringComparison.Ordinal));
+        Assert.NotNull(s.App.View_Chapter.chapterContent.CoverImgae.Texture);
+    }
+
+    [Fact]
     public void Keys_wheel_and_drag_scroll_the_subject_list_and_it_comes_to_rest_on_a_whole_card()
     {
         using var s = new ScreensApp(server);
