@@ -155,7 +155,8 @@ public class Image : Widget
     private SKShader? shader;
     private SKImage? shaderImage;
 
-    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+    // Drawn directly only while animated or partly filled: mipmaps keep a scaled-down picture smooth there too.
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private SKColor lastTint;
     private SKColorFilter? lastFilter;
@@ -189,12 +190,42 @@ internal static class PictureCache
         if (Cache.TryGetValue((source, width, height), out var hit)) return hit;
         // Dropped copies are left to the collector: another runtime (tests) may still be drawing one.
         if (Cache.Count >= Limit) Cache.Clear();
+        // A cubic filter reads only four source pixels a side, so it aliases (stair-steps on strokes,
+        // unreadable small print) once a picture shrinks by more than half: halve it first, each halving
+        // averaging two by two pixels, then resample the last step with the cubic.
+        var step = source;
+        var owned = false;
+        while (step.Width > 2 * width && step.Height > 2 * height)
+        {
+            var half = Halve(step);
+            if (owned) step.Dispose();
+            step = half;
+            owned = true;
+        }
         var info = new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
-        using (var pixmap = bitmap.PeekPixels()) source.ScalePixels(pixmap, Quality);
+        using (var pixmap = bitmap.PeekPixels()) step.ScalePixels(pixmap, Quality);
+        if (owned) step.Dispose();
         bitmap.SetImmutable();
         var scaled = SKImage.FromBitmap(bitmap);
         Cache[(source, width, height)] = scaled;
         return scaled;
     }
+
+    /// <summary>The picture at half its size (rounded up), each pixel the mean of the two by two it covers.</summary>
+    private static SKImage Halve(SKImage image)
+    {
+        var info = new SKImageInfo((image.Width + 1) / 2, (image.Height + 1) / 2, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { BlendMode = SKBlendMode.Src };
+            canvas.DrawImage(image, SKRect.Create(image.Width, image.Height), SKRect.Create(info.Width, info.Height), HalfSampling, paint);
+        }
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
+    }
+
+    private static readonly SKSamplingOptions HalfSampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 }
