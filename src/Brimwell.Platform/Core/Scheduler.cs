@@ -58,6 +58,9 @@ public sealed class Scheduler(FrameTime time)
 
     public FrameTime Time { get; } = time;
 
+    /// <summary>The thread the frames run on; routines start only there (checked in Debug builds).</summary>
+    public MainThread MainThread { get; init; } = new();
+
     /// <summary>Routines not yet done.</summary>
     public int Count => routines.Count;
 
@@ -67,6 +70,7 @@ public sealed class Scheduler(FrameTime time)
     public Routine Start(IEnumerator body, object? owner = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(body);
+        MainThread.Check("a routine started");
         var r = new Routine(this, body, owner, name ?? body.GetType().Name);
         routines.Add(r);
         Advance(r);

@@ -32,9 +32,9 @@ public sealed class AppRuntime : IDisposable
         Host = host;
         this.clock = clock ?? new StopwatchFrameClock();
         Time = new FrameTime();
-        Scheduler = new Scheduler(Time);
+        Scheduler = new Scheduler(Time) { MainThread = MainThread };
         Tweens = new TweenManager();
-        Ui = new UiRoot();
+        Ui = new UiRoot { MainThread = MainThread };
         Input = new UiInput(Ui)
         {
             GetClipboard = () => Host.GetClipboardText() ?? "",
@@ -49,6 +49,9 @@ public sealed class AppRuntime : IDisposable
     public IFrameClock Clock => clock;
 
     public FrameTime Time { get; }
+
+    /// <summary>The thread that runs the frames; in Debug builds routines, widgets and focus check they are touched there.</summary>
+    public MainThread MainThread { get; } = new();
 
     public Scheduler Scheduler { get; }
 
@@ -129,6 +132,7 @@ public sealed class AppRuntime : IDisposable
     /// <summary>Runs one whole frame; true when it drew new pixels.</summary>
     public bool RunFrame()
     {
+        MainThread.Claim();
         Time.BeginFrame(clock.NextFrameTime());
         Ui.LastTime = Time.Time;
         Input.BeginFrame();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Platform.Core;
 using SkiaSharp;
 
 namespace Brimwell.Platform.UI;
@@ -32,6 +33,9 @@ public sealed class UiRoot
     private readonly List<Widget> tickers = [];
     // The page column of a wide window, drawn every frame: one paint kept rather than one made per frame.
     private readonly SKPaint columnPaint = new() { Color = Theme.Background };
+
+    /// <summary>The thread the frames run on; widgets change and focus moves only there (checked in Debug builds).</summary>
+    public MainThread MainThread { get; init; } = new();
 
     public UiRoot()
     {
@@ -69,7 +73,11 @@ public sealed class UiRoot
     /// <summary>Something changed since the last layout and drawing.</summary>
     public bool Dirty { get; private set; } = true;
 
-    public void MarkDirty() => Dirty = true;
+    public void MarkDirty()
+    {
+        MainThread.Check("the widget tree changed");
+        Dirty = true;
+    }
 
     /// <summary>Frame time of the latest frame (carets blink against it).</summary>
     public double LastTime { get; internal set; }
@@ -303,6 +311,7 @@ public sealed class UiRoot
 
     public void SetFocus(InputField? field)
     {
+        MainThread.Check("focus moved");
         FocusVisible = false;
         if (field != null && FocusedControl != null) { FocusedControl = null; MarkDirty(); }
         if (Focused == field) return;
@@ -317,6 +326,7 @@ public sealed class UiRoot
     /// <summary>Gives keyboard focus to a control (a field loses it); null takes it away.</summary>
     public void SetControlFocus(Button? control)
     {
+        MainThread.Check("focus moved");
         if (control != null) SetFocus(null);
         FocusVisible = control != null;
         if (FocusedControl == control) return;
@@ -327,6 +337,7 @@ public sealed class UiRoot
     /// <summary>Moves focus by the keyboard: the ring shows, and a scroll area around the widget brings it into view.</summary>
     public void FocusByKeyboard(Widget target)
     {
+        MainThread.Check("focus moved");
         if (target is InputField f) SetFocus(f);
         else if (target is Button b) SetControlFocus(b);
         FocusVisible = true;
