@@ -2,7 +2,7 @@ using Brimwell.App.Tests.Screens;
 using Brimwell.ContentServer;
 using Brimwell.ScrollList.Basic;
 
-namespace Brimwell.App.Tests.AudioDownload;
+namespace Brimwell.App.Tests.Audio;
 
 /// <summary>A chapter download through the chapter screen when the disk or the server fails part way, and after it recovers.</summary>
 [Collection(ServerCollection.Name)]

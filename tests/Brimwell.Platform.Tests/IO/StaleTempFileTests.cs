@@ -1,6 +1,6 @@
 using Brimwell.Platform.IO;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.IO;
 
 /// <summary>Removing the temporary files that interrupted whole-file writes left behind.</summary>
 public sealed class StaleTempFileTests

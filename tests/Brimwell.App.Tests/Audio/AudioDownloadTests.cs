@@ -5,7 +5,7 @@ using Brimwell.Platform.Net;
 using Brimwell.ScrollList.Basic;
 using Brimwell.App.Tests.Screens;
 
-namespace Brimwell.App.Tests.AudioDownload;
+namespace Brimwell.App.Tests.Audio;
 
 /// <summary>The audio downloader against the real content server: progress, failures, restarts, logout, the saved files.</summary>
 [Collection(ServerCollection.Name)]

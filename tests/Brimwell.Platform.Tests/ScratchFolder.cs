@@ -1,4 +1,4 @@
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests;
 
 /// <summary>A fresh folder under the temp folder for one test, deleted with everything in it at the end.</summary>
 internal sealed class ScratchFolder(string prefix) : IDisposable

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Security;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Security;
 
 /// <summary>A Secret Service fact: skipped off Linux; on Linux it runs, and fails when the bus or keyring is not installed.</summary>
 public sealed class SecretServiceFactAttribute : FactAttribute

@@ -3,7 +3,7 @@ using System.Reflection;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Json;
 
-namespace Brimwell.App.Tests;
+namespace Brimwell.App.Tests.Net;
 
 /// <summary>Replies and local files that are valid JSON of the wrong shape: every decoder reads them to defaults and nothing throws.</summary>
 [Collection(ServerCollection.Name)]

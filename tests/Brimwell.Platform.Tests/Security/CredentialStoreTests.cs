@@ -3,7 +3,7 @@ using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Security;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Security;
 
 public sealed class CredentialStoreTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Brimwell.App.Tests;
+namespace Brimwell.App.Tests.Storage;
 
 /// <summary>config.json, the protected password and the folder layout, on a real temporary data folder.</summary>
 public sealed class StorageTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Brimwell.App.Tests;
+namespace Brimwell.App.Tests.Net;
 
 public sealed class RequestFormTests : IDisposable
 {

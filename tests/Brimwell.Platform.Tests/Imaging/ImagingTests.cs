@@ -3,7 +3,7 @@ using Brimwell.Platform.Imaging;
 using Brimwell.Platform.Resources;
 using SkiaSharp;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Imaging;
 
 public sealed class ImagingTests
 {

@@ -2,7 +2,7 @@ using Brimwell.Platform.AppInfo;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Settings;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Settings;
 
 public sealed class SettingsTests : IDisposable
 {

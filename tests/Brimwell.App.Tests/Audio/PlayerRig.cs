@@ -6,7 +6,7 @@ using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
 
-namespace Brimwell.App.Tests.Player;
+namespace Brimwell.App.Tests.Audio;
 
 /// <summary>One sound device for all player tests: SDL's dummy driver, pulling the mixer in real time.</summary>
 public sealed class SoundDeviceFixture : IDisposable

@@ -1,6 +1,6 @@
 using Brimwell.Platform.Logging;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Logging;
 
 public sealed class LogTests : IDisposable
 {

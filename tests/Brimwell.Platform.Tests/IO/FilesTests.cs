@@ -1,7 +1,7 @@
 using System.Text;
 using Brimwell.Platform.IO;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.IO;
 
 public sealed class FilesTests : IDisposable
 {

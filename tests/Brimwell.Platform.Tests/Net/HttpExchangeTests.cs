@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Brimwell.Platform.Json;
 using Brimwell.Platform.Net;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Net;
 
 public sealed class HttpExchangeTests(TestServer server) : IClassFixture<TestServer>
 {

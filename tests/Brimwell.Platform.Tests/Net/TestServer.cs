@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Net;
 
 /// <summary>A real Kestrel server on a free loopback port with the endpoints the exchange tests need.</summary>
 public sealed class TestServer : IAsyncLifetime

@@ -2,7 +2,7 @@ using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Net;
 
-namespace Brimwell.App.Tests;
+namespace Brimwell.App.Tests.Net;
 
 /// <summary>The request core against the real content server: success rule, failures, abandoned sends.</summary>
 [Collection(ServerCollection.Name)]

@@ -2,7 +2,7 @@ using Brimwell.Desktop.Audio;
 using SDL;
 using static SDL.SDL3;
 
-namespace Brimwell.App.Tests.Player;
+namespace Brimwell.App.Tests.Audio;
 
 /// <summary>The whole app headless against the real content server, sounding through SDL's dummy device, driven by tests/scripts/player.txt.</summary>
 [Collection(ServerCollection.Name)]

@@ -1,7 +1,7 @@
 using Brimwell.Platform.UI;
 using SkiaSharp;
 
-namespace Brimwell.App.Tests.Player;
+namespace Brimwell.App.Tests.Audio;
 
 /// <summary>Screenshots of the player page into artifacts/, with checks on the widget tree behind them.</summary>
 [Collection(SoundDeviceCollection.Name)]

@@ -2,7 +2,7 @@ using Brimwell.Platform.Audio;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 
-namespace Brimwell.App.Tests.Player;
+namespace Brimwell.App.Tests.Audio;
 
 /// <summary>The player model and screen on the real audio engine, sounding through SDL's dummy device, frames on the manual clock.</summary>
 [Collection(SoundDeviceCollection.Name)]

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Brimwell.Platform.Json;
 
-namespace Brimwell.Platform.Tests.Services;
+namespace Brimwell.Platform.Tests.Json;
 
 public sealed class TolerantJsonTests
 {
