@@ -64,8 +64,7 @@ internal sealed class TimeStretch : IFrameSource
         prevEnd = start;
         first = true;
         hopRead = hopCount = 0;
-        hopStart = start;
-        hopTempo = Tempo;
+        hopStart = start; // with no frame of a hop read, the position is its start whatever the hop's tempo
         Array.Clear(ola);
         upstreamDone = false;
         Ended = start >= endFrame;

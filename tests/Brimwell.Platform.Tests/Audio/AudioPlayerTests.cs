@@ -116,18 +116,26 @@ public class AudioPlayerTests
         player.Dispose();
     }
 
-    [Fact]
-    public void Position_allows_for_output_latency_and_never_runs_back_past_a_seek()
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.5)]
+    [InlineData(2.0)]
+    public void Position_follows_the_rate_allows_for_output_latency_and_never_runs_back_past_a_seek(double rate)
     {
         using var clip = AudioClip.Load(Wav(Chirp(4.0, DeviceRate), DeviceRate), AudioType.Wav, "chirp", out _)!;
         var (mixer, player) = Setup(clip);
         mixer.OutputLatency = 0.05;
+        player.Pitch = (float)rate;
+        player.OutputGroup.SetFloat("pitchBend", (float)(1 / rate));
         player.Play();
         var buf = new float[480 * 2];
-        for (int i = 0; i < 30; i++) WaitFull(mixer, player, buf);
-        double rendered = player.PlayedFrames / (double)DeviceRate;
-        // 0.3 s rendered, 0.05 s of it still in the device's buffer.
-        Assert.InRange(player.Time, rendered - 0.05 - 0.015, rendered - 0.05 + 0.005);
+        for (int i = 0; i < 30; i++)
+        {
+            WaitFull(mixer, player, buf);
+            // Every block, not only at hop boundaries: the rendered time at the rate, less what the device still holds.
+            double rendered = player.PlayedFrames / (double)DeviceRate;
+            if (rendered > 0.05) Assert.Equal(rate * (rendered - 0.05), player.Time, 0.0005);
+        }
         player.Time = 2.0;
         double last = 2.0;
         for (int i = 0; i < 30; i++)
@@ -136,7 +144,7 @@ public class AudioPlayerTests
             Assert.True(player.Time >= last - 1e-9, $"position ran back from {last} to {player.Time}");
             last = player.Time;
         }
-        Assert.InRange(last, 2.0 + 0.3 - 0.05 - 0.03, 2.0 + 0.3 - 0.05 + 0.005);
+        Assert.InRange(last, 2.0 + rate * (0.3 - 0.05 - 0.03), 2.0 + rate * (0.3 - 0.05 + 0.005));
         player.Dispose();
     }
 
