@@ -15,11 +15,18 @@ internal sealed class FaultMiddleware(FaultSwitches faults)
     {
         var fault = faults.Take(ctx.Request.Path.Value ?? "/");
         if (fault is null) { await next(ctx); return; }
+        try { await ApplyAsync(ctx, next, fault); }
+        finally { fault.Hold?.Done(); }
+    }
+
+    private static async Task ApplyAsync(HttpContext ctx, RequestDelegate next, Fault fault)
+    {
         if (fault.Delay > TimeSpan.Zero)
         {
             try { await Task.Delay(fault.Delay, ctx.RequestAborted); }
             catch (OperationCanceledException) { return; }
         }
+        if (fault.Hold is { } gate && !await gate.PassAsync(ctx.RequestAborted)) return;
         if (fault.DropConnection) { ctx.Abort(); return; }
         if (fault.CutBodyAfterBytes is long cut) ctx.Items[CutKey] = cut;
 

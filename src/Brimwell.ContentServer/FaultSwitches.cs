@@ -35,6 +35,72 @@ public sealed record Fault
 
     /// <summary>Applies to this many requests and then clears itself; null: until cleared.</summary>
     public int? Times { get; init; }
+
+    /// <summary>Hold each request (after the delay) at this gate until the test lets it through.</summary>
+    public FaultGate? Hold { get; init; }
+}
+
+/// <summary>
+/// Holds requests until a test lets them through, so a reply stays in flight for exactly as long as the
+/// test needs, however fast or loaded the machine. A request whose client goes away leaves the gate.
+/// </summary>
+public sealed class FaultGate
+{
+    private readonly Lock _lock = new();
+    private readonly Queue<TaskCompletionSource> _waiting = new();
+    private int _permits;
+    private bool _open;
+    private int _finished;
+
+    /// <summary>Requests waiting at the gate now.</summary>
+    public int Held
+    {
+        get { lock (_lock) return _waiting.Count(w => !w.Task.IsCompleted); }
+    }
+
+    /// <summary>Requests that came to the gate and whose handling has ended (answered, dropped or abandoned).</summary>
+    public int Finished => Volatile.Read(ref _finished);
+
+    /// <summary>Lets this many requests through: those held first, then the next ones to come.</summary>
+    public void Release(int count = 1)
+    {
+        lock (_lock)
+        {
+            while (count > 0 && _waiting.TryDequeue(out var w))
+                if (w.TrySetResult()) count--;
+            _permits += count;
+        }
+    }
+
+    /// <summary>Lets every held request through, and every later one.</summary>
+    public void Open()
+    {
+        lock (_lock)
+        {
+            _open = true;
+            while (_waiting.TryDequeue(out var w)) w.TrySetResult();
+        }
+    }
+
+    /// <summary>Waits for a permit; false when the request was abandoned first.</summary>
+    internal async Task<bool> PassAsync(CancellationToken aborted)
+    {
+        TaskCompletionSource wait;
+        lock (_lock)
+        {
+            if (_open) return true;
+            if (_permits > 0) { _permits--; return true; }
+            wait = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _waiting.Enqueue(wait);
+        }
+        using (aborted.Register(() => wait.TrySetCanceled()))
+        {
+            try { await wait.Task.ConfigureAwait(false); return true; }
+            catch (OperationCanceledException) { return false; }
+        }
+    }
+
+    internal void Done() => Interlocked.Increment(ref _finished);
 }
 
 /// <summary>Fault switches that tests flip at run time. Keys are request paths ("/api/v1/login") or prefixes

@@ -133,7 +133,7 @@ public sealed class EndToEndTests(ServerFixture server)
         Assert.Null(app.WebAPIManager.Running);
 
         pending.SetResult(new ServerAddress(server.Host.BaseAddress, server.Host.ClientSecret));
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "the subject page");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "the subject page");
         Assert.Equal(server.Host.BaseAddress, BaseConnect.ReleaseDomain);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 
@@ -32,17 +33,21 @@ public sealed class Frames
 
     /// <summary>
     /// Steps frames until the condition holds. Network replies arrive in real time, so the loop
-    /// also yields the thread; the wall-clock limit is generous for a loaded machine.
+    /// also yields the thread. The wall-clock limit only ends a wait that will never be met
+    /// (loopback replies take milliseconds); the failure names what was waited for.
     /// </summary>
-    public void Until(Func<bool> condition, double wallSeconds = 60, string what = "condition")
+    public void Until(Func<bool> condition, double wallSeconds = DefaultWaitSeconds, [CallerArgumentExpression(nameof(condition))] string what = "")
     {
-        if (!ScriptDriver.RunUntil(Loop, condition, wallSeconds)) throw new TimeoutException("frames ran out waiting for " + what);
+        if (!ScriptDriver.RunUntil(Loop, condition, wallSeconds)) throw new TimeoutException($"waited {wallSeconds} s for {what}: never reached");
     }
 
+    /// <summary>How long a condition wait may take before it fails, in seconds of the wall clock.</summary>
+    public const double DefaultWaitSeconds = 20;
+
     /// <summary>Runs a routine to its end.</summary>
-    public void Run(System.Collections.IEnumerator routine, double wallSeconds = 60)
+    public void Run(System.Collections.IEnumerator routine, double wallSeconds = DefaultWaitSeconds)
     {
         var r = Scheduler.Start(routine);
-        Until(() => r.IsDone, wallSeconds, "routine");
+        Until(() => r.IsDone, wallSeconds, "the routine " + r.Name + " to end");
     }
 }

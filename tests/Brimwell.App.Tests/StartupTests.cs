@@ -86,9 +86,9 @@ public sealed class StartupTests : IDisposable
         manager.Start();
         Assert.Equal(0, CookieStore.Count);
         Assert.Equal(["NONE"], pages);
-        frames.Until(() => sent.Count == 5 && models[4].IsError() == false, 60, "the batch");
+        frames.Until(() => sent.Count == 5 && models[4].IsError() == false, what: "the batch");
         var batchDone = frames.Time.Time;
-        frames.Until(() => manager.Running!.IsDone, 60, "the sequence");
+        frames.Until(() => manager.Running!.IsDone, what: "the sequence");
 
         Assert.Equal(FivePaths, sent);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("API Config lost", StringComparison.Ordinal));
@@ -132,7 +132,7 @@ public sealed class StartupTests : IDisposable
         pages.Clear();
         var before = frames.Time.Time;
         manager.RequestConfig();
-        frames.Until(() => manager.Running!.IsDone, 60, "the second run");
+        frames.Until(() => manager.Running!.IsDone, what: "the second run");
         Assert.Empty(sent);
         Assert.Equal(2, logins.Count);
         Assert.Equal(["NONE", "Subject"], pages);
@@ -148,7 +148,7 @@ public sealed class StartupTests : IDisposable
         manager.OnPressedNoticeStatus(NoticeStatus.Cancel);
         Assert.True(manager.Running!.IsDone);
         manager.OnPressedNoticeStatus(NoticeStatus.Apply);
-        frames.Until(() => manager.Running!.IsDone, 60, "the rerun");
+        frames.Until(() => manager.Running!.IsDone, what: "the rerun");
         Assert.Equal("Subject", pages[^1]);
         Assert.False(manager.isNetError);
     }
@@ -161,7 +161,7 @@ public sealed class StartupTests : IDisposable
         manager.Start();
         Assert.Equal(DomainType.Release, BaseConnect.domainType);
         Assert.Equal(DomainType.Release, manager.domainType);
-        frames.Until(() => manager.Running!.IsDone, 60);
+        frames.Until(() => manager.Running!.IsDone);
         Assert.Equal("Subject", pages[^1]);
 
         RunEnvironment.IsEditor = true;

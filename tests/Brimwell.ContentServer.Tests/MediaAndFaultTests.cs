@@ -117,6 +117,35 @@ public sealed class FaultSwitchTests : IAsyncLifetime
         Assert.True(body["status"]!.GetValue<bool>());
     }
 
+    [Fact]
+    public async Task A_gate_holds_each_request_until_it_is_let_through_and_lets_an_abandoned_one_go()
+    {
+        var gate = new FaultGate();
+        Faults.Set("/api/v1/zone/get", new Fault { Hold = gate });
+        var first = _server.PostAsync("/api/v1/zone/get");
+        var second = _server.PostAsync("/api/v1/zone/get");
+        Assert.True(SpinWait.SpinUntil(() => gate.Held == 2, TimeSpan.FromSeconds(30)), $"{gate.Held} of 2 requests held");
+        Assert.False(first.IsCompleted || second.IsCompleted);
+        gate.Release();
+        var done = await Task.WhenAny(first, second);
+        Assert.Equal(HttpStatusCode.OK, (await done).Status);
+        Assert.Equal(1, gate.Held);
+        gate.Open();
+        Assert.Equal(HttpStatusCode.OK, (await (done == first ? second : first)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _server.PostAsync("/api/v1/zone/get")).Status); // open stays open
+        Assert.True(SpinWait.SpinUntil(() => gate.Finished == 3, TimeSpan.FromSeconds(30)), $"{gate.Finished} of 3 finished");
+
+        // A client that gives up leaves the gate.
+        var closed = new FaultGate();
+        Faults.Set("/api/v1/zone/get", new Fault { Hold = closed });
+        using var cancel = new CancellationTokenSource();
+        var abandoned = _server.Http.PostAsync(_server.Host.BaseAddress + "api/v1/zone/get", new StringContent(""), cancel.Token);
+        Assert.True(SpinWait.SpinUntil(() => closed.Held == 1, TimeSpan.FromSeconds(30)), "the request was not held");
+        cancel.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => abandoned);
+        Assert.True(SpinWait.SpinUntil(() => closed.Held == 0 && closed.Finished == 1, TimeSpan.FromSeconds(30)), "the abandoned request is still held");
+    }
+
     [Theory]
     [InlineData(500)]
     [InlineData(404)]

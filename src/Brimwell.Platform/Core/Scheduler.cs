@@ -64,6 +64,9 @@ public sealed class Scheduler(FrameTime time)
     /// <summary>Routines not yet done.</summary>
     public int Count => routines.Count;
 
+    /// <summary>Routines not yet done that were started with this owner, or as children of its routines.</summary>
+    public int CountOwnedBy(object owner) => routines.Count(r => !r.IsDone && Equals(r.Owner, owner));
+
     /// <summary>Any per-frame or fixed-step callback registered.</summary>
     public bool HasCallbacks => frameCallbacks.Count > 0 || fixedCallbacks.Count > 0;
 

@@ -24,7 +24,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         h.App.Model_Login.SetEmail(Email);
         h.App.Model_Login.SetPassword(Password);
         h.App.Model_Login.StartRequest();
-        h.Frames.Until(() => !h.App.Model_Login.Data.IsError(), 60, "login");
+        h.Frames.Until(() => !h.App.Model_Login.Data.IsError(), what: "login");
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         h.Options = h.Options with { Credentials = new FileCredentialStore(Path.Combine(blocked, "credential.dat")) };
         using var log = CaptureLogSink.Attach();
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "start-up");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "start-up");
 
         LogIn(h);
         app.ConfigurationManager.AddNews([1]);
@@ -62,7 +62,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         using var log = CaptureLogSink.Attach();
 
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "start-up");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "start-up");
         Assert.Single(log.Lines, l => l.StartsWith("config.json ", StringComparison.Ordinal));
         var aside = app.ConfigurationManager.SetAsidePath;
         Assert.Equal(content, File.ReadAllText(aside));

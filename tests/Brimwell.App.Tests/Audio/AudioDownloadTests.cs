@@ -188,14 +188,18 @@ public sealed class AudioDownloadTests(ServerFixture server)
     {
         using var rig = new Rig(server);
         var entry = rig.Entry(6);
-        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(150) });
+        // Two files through, the third held in flight at the tap.
+        var gate = new FaultGate();
+        server.Faults.Set("/media/audio/", new Fault { Hold = gate });
+        gate.Release(2);
         var row = rig.Download(entry);
-        rig.Frames.Until(() => File.Exists(entry.Parts[1].GetAudioPath()), what: "two parts saved");
+        rig.Frames.Until(() => File.Exists(entry.Parts[1].GetAudioPath()) && gate.Held == 1, what: "two parts saved and the third in flight");
         var first = rig.Audio.downloadCoroutines[LongChapter]!;
         var fetched = rig.Gets.Count;
 
         rig.Audio.DownloadChapter(row.Record, entry);
         Assert.True(first.IsDone);
+        gate.Open();
         rig.Frames.Until(() => row.Completed > 0, what: "restarted download");
         server.Faults.ClearAll();
 
@@ -314,12 +318,16 @@ public sealed class AudioDownloadTests(ServerFixture server)
         s.OpenSubject(0);
         var memberFolder = s.App.FolderManager.FolderPath();
         Assert.DoesNotContain("Guest", memberFolder);
-        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(200) });
+        // Two files through, the third held in flight at the logout.
+        var gate = new FaultGate();
+        server.Faults.Set("/media/audio/", new Fault { Hold = gate });
+        gate.Release(2);
         var cell = s.ChapterCell(0);
         var id = cell.cell!.id;
         cell.contentButton.Click();
         var chapterFolder = Path.Combine(memberFolder, id.ToString());
-        s.Until(() => Directory.Exists(chapterFolder) && Directory.GetFiles(chapterFolder, "*.dat", SearchOption.AllDirectories).Length >= 2, "two parts saved");
+        s.Until(() => Directory.Exists(chapterFolder) && Directory.GetFiles(chapterFolder, "*.dat", SearchOption.AllDirectories).Length >= 2 && gate.Held == 1,
+            "two parts saved and the third in flight");
         var running = s.App.Model_AudioManager.downloadCoroutines[id]!;
         Assert.False(running.IsDone);
 
@@ -327,8 +335,10 @@ public sealed class AudioDownloadTests(ServerFixture server)
         s.Until(() => s.App.Model_Login.Data.IsError(), "logout");
         Assert.True(running.IsDone);
         Assert.Empty(s.App.Model_AudioManager.downloadCoroutines);
-        var end = DateTime.UtcNow.AddSeconds(1.5);
-        while (DateTime.UtcNow < end) { s.Frames.Step(); Thread.Sleep(5); }
+        // The file in flight is answered after the logout, and no routine of the downloads is left to take it.
+        gate.Open();
+        s.Until(() => gate.Finished == 3, "the server to answer the held request");
+        Assert.Equal(0, s.Harness.Runtime.Scheduler.CountOwnedBy(s.App.Model_AudioManager));
         server.Faults.ClearAll();
 
         Assert.False(Directory.Exists(chapterFolder));

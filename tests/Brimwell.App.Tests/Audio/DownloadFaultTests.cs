@@ -78,11 +78,14 @@ public sealed class DownloadFaultTests(ServerFixture server)
         Assert.True(parts.Length >= 3, what);
         var folder = s.App.FolderManager.FolderPath();
 
-        // Slow files, so the server can go while the chapter is under way.
-        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(120) });
+        // The server goes while the chapter is under way: one file through, the next held until then.
+        var gate = new FaultGate();
+        server.Faults.Set("/media/audio/", new Fault { Hold = gate });
+        gate.Release(1);
         s.ChapterCell(Row).contentButton.Click();
-        s.Until(() => File.Exists(parts[0].GetAudioPath()), "first part saved");
+        s.Until(() => File.Exists(parts[0].GetAudioPath()) && gate.Held == 1, "first part saved and the second in flight");
         server.Faults.Set("/media/audio/", gone);
+        gate.Open();
         var noticed = false;
         s.Until(() =>
         {

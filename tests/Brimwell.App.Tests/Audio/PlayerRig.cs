@@ -110,9 +110,9 @@ public sealed class PlayerRig : IDisposable
         WaitLoaded();
     }
 
-    public void WaitLoaded() => Frames.Until(() => View.Co is null or { IsDone: true }, 60, "the part to load");
+    public void WaitLoaded() => Frames.Until(() => View.Co is null or { IsDone: true }, what: "the part to load");
 
-    public void Until(Func<bool> condition, string what, double seconds = 60) => Frames.Until(condition, seconds, what);
+    public void Until(Func<bool> condition, string what, double seconds = Tests.Frames.DefaultWaitSeconds) => Frames.Until(condition, seconds, what);
 
     /// <summary>Taps a widget through the host's pointer events.</summary>
     public void Tap(Platform.UI.Widget w) => Press(w.Rect.MidX, w.Rect.MidY, release: true);

@@ -141,17 +141,12 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Switcher.SwitchPage(PageStatus.Part);
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
         Assert.False(rig.Player.IsPlaying);
-        // The 10 ms fade-out is still heard; then the position stands still.
+        // The 10 ms fade-out is still heard; once the device has pulled well past it, the position stands still.
+        var pulled = device.Mixer.RenderedFrames;
+        rig.Until(() => device.Mixer.RenderedFrames > pulled + 3 * 2048, "the device to pull past the fade-out");
         var at = rig.Player.Time;
-        for (var i = 0; i < 40; i++)
-        {
-            Thread.Sleep(50);
-            if (rig.Player.Time == at) break;
-            at = rig.Player.Time;
-        }
-        rig.Frames.Step(30);
-        Thread.Sleep(200);
-        rig.Frames.Step(30);
+        pulled = device.Mixer.RenderedFrames;
+        rig.Until(() => device.Mixer.RenderedFrames > pulled + 3 * 2048, "the device to pull three blocks more");
         Assert.Equal(at, rig.Player.Time, 2);
 
         var scroll = rig.Page.Canvas.Find<ScrollArea>("AudioScroll")!;

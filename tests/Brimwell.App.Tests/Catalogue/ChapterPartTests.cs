@@ -143,11 +143,23 @@ public sealed class ChapterPartTests : IAsyncLifetime
             order.Add(d.GetChapter().GetCId());
             pages.Add(((PartData)d).page);
         };
-        // Slow replies: a request sent before the previous reply was handled would abandon it.
-        app.Faults.Set("/api/v1/part/get", new Fault { Delay = TimeSpan.FromMilliseconds(150) });
+        // Each reply held until the test lets it go: a request sent before the previous reply was handled
+        // would abandon it, and would be seen here as a second request at the gate.
+        var gate = new FaultGate();
+        app.Faults.Set("/api/v1/part/get", new Fault { Hold = gate });
 
         // 9999 is not in the catalogue: its reply has "status" false and raises nothing.
-        app.Run(parts.UpdatePartDataCoro([Chapter(103), Chapter(98), Chapter(9999), Chapter(101)]));
+        var fetch = app.Scheduler.Start(parts.UpdatePartDataCoro([Chapter(103), Chapter(98), Chapter(9999), Chapter(101)]));
+        for (var released = 0; released < 4; released++)
+        {
+            app.RunUntil(() => gate.Held > 0 || fetch.IsDone, what: $"part request {released + 1} at the server");
+            Assert.Equal(1, gate.Held);
+            gate.Release();
+            app.RunUntil(() => gate.Finished > released, what: $"part reply {released + 1}");
+            app.Frames(3);
+            Assert.True(gate.Held <= 1, "a part request was sent while another was unanswered");
+        }
+        app.RunUntil(() => fetch.IsDone, what: "the part fetch to end");
 
         Assert.Equal([103, 98, 101], order);
         Assert.Equal([1, 1, 1], pages);
@@ -189,12 +201,15 @@ public sealed class ChapterPartTests : IAsyncLifetime
         parts.PartDataEvent += d => seen = d;
         var notified = new List<int>();
         current.CurrnetPatrDatasEvent += (_, i) => notified.Add(i);
-        app.Faults.Set("/api/v1/part/get", new Fault { Delay = TimeSpan.FromMilliseconds(300), Times = 1 });
+        var gate = new FaultGate();
+        app.Faults.Set("/api/v1/part/get", new Fault { Hold = gate, Times = 1 });
         manager.SetCurrentPartIndex(22);
+        app.RunUntil(() => gate.Held == 1, what: "the next part page to be asked for");
         app.Frames(5);
 
         // The caller's record is unchanged until the event carries the longer copy.
         Assert.Equal(25, entry.Parts.Length);
+        gate.Open();
         app.RunUntil(() => partScreen.Shown.Count == 2);
         Assert.NotSame(entry.PartData, seen);
         Assert.Equal(30, entry.Parts.Length);

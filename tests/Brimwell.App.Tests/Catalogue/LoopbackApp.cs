@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
@@ -87,17 +88,17 @@ public sealed class LoopbackApp : IAsyncDisposable
         Switcher.SpecialPageStatusEvent += Switches.Add;
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after a generous real-time limit.</summary>
-    public void RunUntil(Func<bool> done, double seconds = 60)
+    /// <summary>Steps frames until <paramref name="done"/> holds; a wait that is never met fails, naming what it waited for.</summary>
+    public void RunUntil(Func<bool> done, double seconds = App.Tests.Frames.DefaultWaitSeconds, [CallerArgumentExpression(nameof(done))] string what = "")
     {
-        if (!ScriptDriver.RunUntil(Runtime, done, seconds)) throw new TimeoutException("condition not reached in " + seconds + " s");
+        if (!ScriptDriver.RunUntil(Runtime, done, seconds)) throw new TimeoutException($"waited {seconds} s for {what}: never reached");
     }
 
     /// <summary>Runs a routine on the scheduler to its end.</summary>
-    public void Run(System.Collections.IEnumerator routine, double seconds = 60)
+    public void Run(System.Collections.IEnumerator routine, double seconds = App.Tests.Frames.DefaultWaitSeconds)
     {
         var r = Scheduler.Start(routine);
-        RunUntil(() => r.IsDone, seconds);
+        RunUntil(() => r.IsDone, seconds, "the routine " + r.Name + " to end");
         if (r.Fault is not null) throw new InvalidOperationException("routine failed", r.Fault);
     }
 

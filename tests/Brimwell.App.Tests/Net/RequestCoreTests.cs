@@ -107,8 +107,10 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/settings/get code: 0 error: ", StringComparison.Ordinal) && l.Length > 60);
 
         BaseConnect.RequestTimeout = TimeSpan.FromSeconds(0.5);
-        server.Faults.Set("/api/v1/settings/get", new Fault { Delay = TimeSpan.FromSeconds(5), Times = 1 });
+        var never = new FaultGate(); // held past any timeout
+        server.Faults.Set("/api/v1/settings/get", new Fault { Hold = never, Times = 1 });
         frames.Run(probe.SendRequest());
+        never.Open();
         Assert.True(probe.IsError());
         Assert.Contains(log.Lines, l => l.Contains("code: 0 error: request timed out", StringComparison.Ordinal));
         Assert.Empty(probe.Bodies);
@@ -117,13 +119,18 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [Fact]
     public void A_second_start_abandons_the_first_send()
     {
-        server.Faults.Set("/api/v1/settings/get", new Fault { Delay = TimeSpan.FromMilliseconds(300), Times = 1 });
+        // The first send is held until the second one's reply was handled, so its reply comes last.
+        var gate = new FaultGate();
+        server.Faults.Set("/api/v1/settings/get", new Fault { Hold = gate, Times = 1 });
         var probe = new Probe(frames.Scheduler);
         probe.StartRequest();
         var first = probe.Connect.Request;
+        frames.Until(() => gate.Held == 1, what: "the first send at the server");
         probe.StartRequest();
         Assert.NotSame(first, probe.Connect.Request);
-        frames.Until(() => first.IsDone && probe.Bodies.Count > 0);
+        frames.Until(() => probe.Bodies.Count > 0, what: "the second send's reply");
+        gate.Open();
+        frames.Until(() => first.IsDone, what: "the first send's late reply");
         frames.Step(30);
         Assert.Single(probe.Bodies);
 

@@ -82,13 +82,6 @@ public sealed class WrongShapeTests(ServerFixture server)
         Assert.InRange(part.GetAudioLength(), -1, 0);
     }
 
-    /// <summary>Steps frames for a while of wall time so the replies in flight are handled.</summary>
-    private static void Settle(AppHarness harness)
-    {
-        var end = DateTime.UtcNow.AddSeconds(1.5);
-        while (DateTime.UtcNow < end) { harness.Frames.Step(); Thread.Sleep(5); }
-    }
-
     [Theory]
     [InlineData("[]")]
     [InlineData("{\"status\": true, \"data\": \"x\"}")]
@@ -100,14 +93,12 @@ public sealed class WrongShapeTests(ServerFixture server)
         server.Faults.Set("/api/v1/", new Fault { Json = shape });
         var asked = server.Faults.Applied;
         var app = harness.Start();
-        harness.Frames.Until(() => server.Faults.Applied > asked, 60, "start-up requests");
-        Settle(harness);
+        harness.Frames.Until(() => server.Faults.Applied > asked && app.WebAPIManager.Running is { IsDone: true }, what: "the start-up requests to be handled");
         app.Model_Login.SetEmail("demo.parent@example.com");
         app.Model_Login.SetPassword("parent-demo-2468");
         asked = server.Faults.Applied;
         app.Model_Login.StartRequest();
-        harness.Frames.Until(() => server.Faults.Applied > asked, 60, "login request");
-        Settle(harness);
+        harness.Frames.Until(() => server.Faults.Applied > asked && app.Model_Login.CRequest is { IsDone: true }, what: "the login request to be handled");
         server.Faults.ClearAll();
 
         Assert.True(app.Model_Login.Data.IsError());
@@ -115,6 +106,6 @@ public sealed class WrongShapeTests(ServerFixture server)
 
         // The server answers properly again: the same app logs in.
         app.Model_Login.StartRequest();
-        harness.Frames.Until(() => !app.Model_Login.Data.IsError(), 60, "login once the replies are right");
+        harness.Frames.Until(() => !app.Model_Login.Data.IsError(), what: "login once the replies are right");
     }
 }

@@ -20,7 +20,7 @@ public sealed class ScreensApp : IDisposable
 
     public PageStatus Page => App.Model_SwitchCanvas.currentStatus;
 
-    public void Until(Func<bool> condition, string what, double seconds = 60) => Frames.Until(condition, seconds, what);
+    public void Until(Func<bool> condition, string what, double seconds = Tests.Frames.DefaultWaitSeconds) => Frames.Until(condition, seconds, what);
 
     /// <summary>Start-up to the subject page with the long list of the last year's first grade.</summary>
     public void ToSubjects()

@@ -12,13 +12,16 @@ public sealed partial class WindowRunTests(XvfbDisplay display)
     [InlineData(2)]  // SIGINT (Ctrl+C)
     public void The_window_opens_and_a_signal_closes_it_cleanly(int signal)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A job a non-interactive shell starts in the background (a test run under `&`, some CI runners) has
+        // SIGINT ignored, and a child inherits that: .NET then keeps ignoring it, as nohup'd programs should.
+        // The window must be started as from a terminal, with every signal at its default.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brimwell.dll"));
+        foreach (var a in new[] { "--default-signal", "dotnet", Path.Combine(AppContext.BaseDirectory, "brimwell.dll") }) psi.ArgumentList.Add(a);
         psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1"; // the host's own page, without the app and its server
         psi.Environment["DISPLAY"] = display.Display;
         psi.Environment["SDL_VIDEO_DRIVER"] = "x11";
@@ -37,10 +40,9 @@ public sealed partial class WindowRunTests(XvfbDisplay display)
         {
             Assert.True(opened.Wait(TimeSpan.FromMinutes(2)), "no window line: " + string.Join('\n', lines));
             Assert.Contains("x11 video", lines.First(l => l.StartsWith("window: ", StringComparison.Ordinal)));
-            Thread.Sleep(500);
-            Assert.False(p.HasExited, string.Join('\n', lines));
+            Assert.False(p.HasExited, Log());
             Assert.Equal(0, kill(p.Id, signal));
-            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "did not quit on the signal");
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), $"did not quit on signal {signal} ({Ignored(p.Id)}); its log:\n{Log()}");
             p.WaitForExit();
             lock (lines)
             {
@@ -52,6 +54,22 @@ public sealed partial class WindowRunTests(XvfbDisplay display)
         {
             if (!p.HasExited) p.Kill(true);
         }
+
+        string Log()
+        {
+            lock (lines) return string.Join('\n', lines);
+        }
+    }
+
+    /// <summary>The signals a process ignores, as its status in /proc lists them.</summary>
+    private static string Ignored(int pid)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line is null ? "no SigIgn line" : line.Replace('\t', ' ');
+        }
+        catch (IOException e) { return "status unreadable: " + e.Message; }
     }
 
     [LibraryImport("libc", SetLastError = true)]

@@ -263,12 +263,11 @@ public class AudioPlayerTests
         var player = new AudioPlayer(mixer) { Clip = clip };
         player.Play();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Thread.Sleep(300);
-        Assert.True(player.IsPlaying);
-        Assert.InRange(player.Time, 0.05, 0.8);
-        while (player.IsPlaying && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
-        Assert.False(player.IsPlaying);
+        // The position moves, and the clip ends no sooner than its length of real time.
+        Assert.True(SpinWait.SpinUntil(() => player.Time > 0.05, TimeSpan.FromSeconds(30)), "the position never moved");
+        Assert.True(SpinWait.SpinUntil(() => !player.IsPlaying, TimeSpan.FromSeconds(30)), "the clip never ended");
         Assert.True(sw.Elapsed.TotalSeconds >= 0.75, $"ended after {sw.Elapsed.TotalSeconds} s");
+        Assert.Equal(clip.Length, player.Time, 3);
         player.Dispose();
     }
 
