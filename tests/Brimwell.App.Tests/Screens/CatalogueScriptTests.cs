@@ -10,12 +10,20 @@ public sealed class CatalogueScriptTests(ServerFixture server)
     private (int Code, string Output) Run(ScreensApp s, string script)
     {
         var output = new StringWriter();
+        var gate = new FaultGate();
+        void Clear()
+        {
+            server.Faults.ClearAll();
+            gate.Open();
+        }
         var driver = s.Harness.Driver(output,
-            ("audiodelay", (d, a) => server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(int.Parse(a[0])) })),
+            // audiohold: every audio file waits at the server until "audiorelease N" lets N through.
+            ("audiohold", (d, a) => server.Faults.Set("/media/audio/", new Fault { Hold = gate })),
+            ("audiorelease", (d, a) => gate.Release(int.Parse(a[0]))),
             ("audiocut", (d, a) => server.Faults.Set("/media/audio/", new Fault { CutBodyAfterBytes = long.Parse(a[0]) })),
-            ("faultsclear", (d, a) => server.Faults.ClearAll()));
+            ("faultsclear", (d, a) => Clear()));
         var rc = driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", script));
-        server.Faults.ClearAll();
+        Clear();
         return (rc, output.ToString());
     }
 
