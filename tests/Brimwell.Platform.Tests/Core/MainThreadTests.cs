@@ -2,7 +2,6 @@ using System.Collections;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
-using Xunit;
 
 namespace Brimwell.Platform.Tests.Core;
 
