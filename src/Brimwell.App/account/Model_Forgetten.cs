@@ -1,0 +1,53 @@
+namespace Brimwell;
+
+/// <summary>Which checks of the password-recovery form failed.</summary>
+public interface IForgettneError
+{
+    bool IsError();
+
+    bool IsErrorEmail();
+
+    bool IsErrorPhone();
+}
+
+/// <summary>Holds and checks the e-mail address and phone number of a password recovery. They are kept after a submission.</summary>
+public sealed class Model_Forgetten
+{
+    public sealed class ForgettenData : IForgettneData, IForgettneError
+    {
+        public string Email = string.Empty;
+        public string Phone = string.Empty;
+
+        public string GetEmail() => Email;
+
+        public string GetPhone() => Phone;
+
+        public bool IsError() => IsErrorEmail() || IsErrorPhone();
+
+        public bool IsErrorEmail() => !Email.Contains('@', StringComparison.Ordinal);
+
+        public bool IsErrorPhone() => Phone.Length == 0;
+    }
+
+    private readonly ForgettenData data = new();
+
+    /// <summary>Raised by an acceptable submission.</summary>
+    public event Action<IForgettneData>? ForgettneDataEvent;
+
+    /// <summary>Raised by a submission that fails a check.</summary>
+    public event Action<IForgettneError>? ForgettneErrorEvent;
+
+    public void SetEmail(string value) => data.Email = value ?? string.Empty;
+
+    public void SetPhone(string value) => data.Phone = value ?? string.Empty;
+
+    public void UpdateForgetten()
+    {
+        if (data.IsError()) ForgettneErrorEvent?.Invoke(data);
+        else ForgettneDataEvent?.Invoke(data);
+    }
+
+    public IForgettneData GetForgettenData() => data;
+
+    public IForgettneError GetForgettenErrorData() => data;
+}

@@ -1,0 +1,81 @@
+using System.Collections;
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Net;
+
+namespace Brimwell;
+
+/// <summary>
+/// Sends an acceptable registration form and shows the outcome: the server's reason on the notice
+/// page, or the option page when the member was created (nobody is logged in by it).
+/// </summary>
+public sealed class Model_ResponseRegister : BaseConnectData<Connect_Register, IStatusData>
+{
+    /// <summary>Shown when the request fails before a reply is read.</summary>
+    public const string FailedText = "請確認所填寫的資料";
+
+    public sealed class RegisterData : IStatusData
+    {
+        public bool status;
+        public string messages = string.Empty;
+
+        public bool GetStatus() => status;
+
+        public string GetMessages() => messages;
+
+        public static RegisterData Create(string? text)
+        {
+            var reply = Reply.Parse(text);
+            return new() { status = reply.Bool("status"), messages = reply.Text("messages") };
+        }
+    }
+
+    private readonly Connect_Register connectRegister = new();
+    private RegisterData data = new();
+
+    public Model_ResponseRegister(Scheduler scheduler, Model_Notice notice, Model_SwitchCanvas switcher) : base(scheduler)
+    {
+        model_Notice = notice;
+        model_SwitchCanvas = switcher;
+    }
+
+    public Model_Notice model_Notice;
+
+    public Model_SwitchCanvas model_SwitchCanvas;
+
+    public override Connect_Register Connect => connectRegister;
+
+    public override IStatusData Data => data;
+
+    /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
+    public void UpdateRegisterData(IRegisterData context)
+    {
+        connectRegister.SetRegisterData(context);
+        Scheduler.Start(SendRequest(), this, nameof(Model_ResponseRegister) + ".SendRequest");
+    }
+
+    public override IEnumerator SendRequest()
+    {
+        model_SwitchCanvas.SwitchPage(PageStatus.Wait);
+        yield return base.SendRequest();
+    }
+
+    protected override void ConnectResponse(string path, HttpExchange response)
+    {
+        base.ConnectResponse(path, response);
+        if (IsError()) ShowNotice(FailedText);
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        data = RegisterData.Create(context);
+        if (data.status) model_SwitchCanvas.SwitchPage(PageStatus.Option);
+        else ShowNotice(data.messages);
+    }
+
+    public void ShowNotice(string value)
+    {
+        model_Notice.SetCurrentNotifyText(value);
+        model_SwitchCanvas.SwitchPage(PageStatus.Notice);
+    }
+}

@@ -1,0 +1,254 @@
+using Brimwell.App.Tests.Catalogue;
+using Brimwell.ContentServer;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+using Microsoft.Data.Sqlite;
+
+namespace Brimwell.App.Tests.Account;
+
+/// <summary>Registration and password recovery against the content server on loopback, with the zone and group lists it serves.</summary>
+[Collection(LoopbackApp.Collection)]
+public sealed class RegistrationTests : IAsyncLifetime
+{
+    private const string NewPassword = "kite-river-77";
+
+    private LoopbackApp app = null!;
+    private Model_Notice notice = null!;
+    private Controller_Notice noticeButtons = null!;
+    private Model_ZoneGet zones = null!;
+    private Model_UserGroupGet groups = null!;
+    private Model_Register register = null!;
+    private Model_ResponseRegister response = null!;
+    private View_Register view = null!;
+    private Controller_Register controller = null!;
+    private Model_Forgetten forgetten = null!;
+    private Model_ResponseForgetten forgettenResponse = null!;
+    private CaptureLogSink log = null!;
+    private LogSecretGuard guard = null!;
+
+    public async Task InitializeAsync()
+    {
+        log = CaptureLogSink.Attach();
+        guard = new LogSecretGuard(NewPassword, "0912 345 678", "0900 000 000");
+        app = await LoopbackApp.StartAsync();
+        notice = new Model_Notice();
+        notice.NoticeRegister.Configure("請確認所填寫的資料", NoticeResponse.Apply);
+        notice.NoticeForgetten.Configure("請確認所填寫的資料", NoticeResponse.Apply);
+        app.Switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
+        noticeButtons = new Controller_Notice(notice, app.Switcher);
+
+        zones = new Model_ZoneGet(app.Scheduler);
+        groups = new Model_UserGroupGet(app.Scheduler);
+        register = new Model_Register();
+        response = new Model_ResponseRegister(app.Scheduler, notice, app.Switcher);
+        controller = new Controller_Register(register, app.Switcher);
+        var template = new Toggle("GroupToggleTemplate") { Active = false };
+        template.Add(new Image(GroupToggle.BackGroupName));
+        template.Add(new Label(GroupToggle.LabelName));
+        view = new View_Register(controller, new FlowGroup("Groups"), template, new Dropdown("DropdownArea"))
+        {
+            TextAccount = new Label("TextAccount", "電子郵件"),
+            TextPassword = new Label("TextPassword", "密碼"),
+            TextName = new Label("TextName", "姓名"),
+            TextPhone = new Label("TextPhone", "手機號碼"),
+            TextGroup = new Label("TextGroup", "身分"),
+            TextPrivacy = new Label("TextPrivacy", "同意隱私權政策"),
+        };
+        zones.ZonesGetDataEvent += register.UpdateZones;
+        groups.UserGroupGetDataEvent += register.UpdateUserGroups;
+        register.ZonesEvent += view.UpdateZones;
+        register.UserGroupContentEvent += view.UpdateUserGroup;
+        register.RegisterErrorEvent += view.UpdateRegisterError;
+        register.RegisterDataEvent += response.UpdateRegisterData;
+        view.DropdownArea.ValueChanged += controller.InputArea;
+
+        forgetten = new Model_Forgetten();
+        forgettenResponse = new Model_ResponseForgetten(app.Scheduler, notice, app.Switcher);
+        forgetten.ForgettneDataEvent += forgettenResponse.UpdateForgettenData;
+        notice.NoticeForgetten.notifyEvent!.Add(forgettenResponse.UpdateNoticeStatus);
+
+        app.Switcher.SwitchPage(PageStatus.Subject);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await app.DisposeAsync();
+        log.Dispose();
+        guard.Dispose();
+    }
+
+    private void FillForm(string email, string password = NewPassword, string name = "王 小華", string phone = "0912 345 678")
+    {
+        controller.InputAccount(email);
+        controller.InputPassword(password);
+        controller.InputName(name);
+        controller.InputPhone(phone);
+    }
+
+    private void Submit(Func<bool> done)
+    {
+        app.Switches.Clear();
+        controller.OnClickRegister();
+        app.RunUntil(done);
+    }
+
+    private static string Field(Brimwell.Platform.Net.UrlEncodedForm form, string name) => form.Fields.Single(f => f.Key == name).Value;
+
+    private GroupToggle Toggle(string name) => view.GroupToggles.Single(t => t.Label!.Value == name);
+
+    private long Outbox(string email)
+    {
+        using var db = new SqliteConnection("Data Source=" + Path.Combine(app.Server.DataDir, "content.db"));
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM outbox WHERE to_email = $e";
+        cmd.Parameters.AddWithValue("$e", email);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void A_registration_with_a_zone_and_groups_chosen_5_then_2_creates_a_member_who_can_log_in()
+    {
+        app.Run(zones.SendRequest());
+        app.Run(groups.SendRequest());
+        // The drop-down offers the zones, then the empty entry, which shows until one is picked.
+        Assert.Equal(["北部", "中部", "南部", ""], view.DropdownArea.Options);
+        Assert.Equal(3, view.DropdownArea.Value);
+        Assert.Equal(["學生", "家長", "教師", "補習班教師", "其他"], view.GroupToggles.Select(t => t.Label!.Value));
+        Assert.Equal("GroupToggle_其他", Toggle("其他").toggle.Name);
+        Assert.All(view.GroupToggles, t => Assert.Same(view.ToggleGroupParent, t.toggle.Parent));
+
+        app.Switcher.SwitchPage(PageStatus.Register);
+        FillForm("new.member@example.com");
+        view.DropdownArea.Value = 1;
+        Toggle("其他").toggle.Click();
+        Toggle("學生").toggle.Click();
+        Toggle("家長").toggle.Click();
+        Toggle("學生").toggle.Click();
+        Assert.True(Toggle("其他").BackGroup!.Active);
+        Assert.False(Toggle("學生").BackGroup!.Active);
+        controller.OnClickPirvacy(true);
+
+        Submit(() => response.Connect.Request.IsDone && app.Switcher.currentStatus != PageStatus.Wait);
+
+        var form = response.Connect.GetSendData();
+        Assert.Equal("[5,2]", Field(form, "ug_id"));
+        Assert.Equal("2", Field(form, "z_id"));
+        Assert.True(response.Data.GetStatus(), response.Data.GetMessages());
+        Assert.Equal([PageStatus.Wait, PageStatus.Option], app.Switches);
+        // The form keeps what was entered; nobody is logged in by registering.
+        Assert.Equal("new.member@example.com", register.GetRegisterData().GetAccount());
+
+        var login = new Model_Login(app.Scheduler) { model_SwitchCanvas = app.Switcher };
+        login.SetEmail("new.member@example.com");
+        login.SetPassword(NewPassword);
+        app.Run(login.SendRequest());
+        Assert.False(login.Data.IsError());
+        Assert.Equal("王 小華", login.Data.GetName());
+        Assert.Equal(["其他", "家長"], login.Data.GetGroupName());
+        guard.AssertClean();
+    }
+
+    [Fact]
+    public void A_refused_or_failed_registration_shows_its_notice_and_keeps_the_form_and_the_page()
+    {
+        app.Run(zones.SendRequest());
+        app.Run(groups.SendRequest());
+        app.Switcher.SwitchPage(PageStatus.Register);
+        FillForm("demo.parent@example.com");
+        Toggle("家長").toggle.Click();
+        controller.OnClickPirvacy(true);
+        view.DropdownArea.Value = 0;
+
+        // Refused by the server: its reason on the notice, and back to the form when answered.
+        Submit(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Assert.False(response.Data.GetStatus());
+        Assert.Equal("這個電子郵件已經註冊過了", notice.CurrentNotice.GetNotiftText());
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageStatus.Register, app.Switcher.currentStatus);
+        Assert.Equal("demo.parent@example.com", register.GetRegisterData().GetAccount());
+        Assert.Equal(["2"], register.GetRegisterData().GetGroupId());
+
+        // The server unreachable at that path: the page's own notice text.
+        app.Faults.Set("/api/v1/register", new Fault { Status = 503, Times = 1 });
+        Submit(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Assert.Equal("請確認所填寫的資料", notice.CurrentNotice.GetNotiftText());
+        Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/register", StringComparison.Ordinal));
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageStatus.Register, app.Switcher.currentStatus);
+    }
+
+    [Fact]
+    public void An_unacceptable_form_sends_nothing_and_marks_exactly_the_labels_that_failed()
+    {
+        app.Run(groups.SendRequest());
+        app.Switcher.SwitchPage(PageStatus.Register);
+        FillForm("a@b", password: "12345");
+        Toggle("學生").toggle.Click();
+        controller.OnClickPirvacy(true);
+        Submit(() => true);
+        Assert.False(response.Connect.Request.IsSent);
+        Assert.Empty(app.Switches);
+
+        Label[] labels = [view.TextAccount!, view.TextPassword!, view.TextName!, view.TextPhone!, view.TextGroup!, view.TextPrivacy!];
+        string Marks() => string.Concat(labels.Select(l => l.Value.StartsWith('*') && l.Color == LabelMark.MarkedColor ? "*" : l.Color == LabelMark.ClearColor ? "." : "?"));
+        Assert.Equal(".*....", Marks());
+        Assert.Equal("*密碼", view.TextPassword!.Value);
+
+        // Corrected, then failing on the phone only: the password label is back to its text in black.
+        controller.InputPassword("123456");
+        controller.InputPhone("");
+        Submit(() => true);
+        Assert.Equal("...*..", Marks());
+        Assert.Equal("密碼", view.TextPassword.Value);
+
+        // Marked again: one "*". Groups off and privacy not accepted.
+        Toggle("學生").toggle.Click();
+        controller.OnClickPirvacy(false);
+        Submit(() => true);
+        Assert.Equal("...***", Marks());
+        Assert.Equal("*手機號碼", view.TextPhone!.Value);
+        Assert.False(response.Connect.Request.IsSent);
+    }
+
+    [Fact]
+    public void Recovery_with_a_known_email_and_phone_mails_a_link_and_the_notice_leads_to_the_option_page_a_refused_one_stays()
+    {
+        app.Switcher.SwitchPage(PageStatus.Option);
+        app.Switcher.SwitchPage(PageStatus.Member);
+        app.Switcher.SwitchPage(PageStatus.Forgotten);
+
+        // Refused: the server's message, and the recovery page stays with the values entered.
+        forgetten.SetEmail("demo.parent@example.com");
+        forgetten.SetPhone("0900 000 000");
+        app.Switches.Clear();
+        forgetten.UpdateForgetten();
+        app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Assert.Equal([PageStatus.Wait, PageStatus.Notice], app.Switches);
+        Assert.Equal("電子郵件或手機號碼與會員資料不符", notice.CurrentNotice.GetNotiftText());
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageStatus.Forgotten, app.Switcher.currentStatus);
+        Assert.Equal("0900 000 000", forgetten.GetForgettenData().GetPhone());
+        Assert.Equal(0, Outbox("demo.parent@example.com"));
+
+        // The demo parent's own phone: a mail in the outbox, the message, then the option page.
+        forgetten.SetPhone("0912-345-678");
+        forgetten.UpdateForgetten();
+        app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Assert.True(forgettenResponse.Data.GetStatus(), forgettenResponse.Data.GetMessages());
+        Assert.Contains("demo.parent@example.com", notice.CurrentNotice.GetNotiftText());
+        Assert.Equal(1, Outbox("demo.parent@example.com"));
+        noticeButtons.OnClickCancelled();
+        Assert.Equal(PageStatus.Option, app.Switcher.currentStatus);
+
+        // A request that fails after that success shows the page's text and does not lead on.
+        app.Switcher.SwitchPage(PageStatus.Forgotten);
+        app.Faults.Set("/api/v1/forgotten", new Fault { DropConnection = true, Times = 1 });
+        forgetten.UpdateForgetten();
+        app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Assert.Equal("請確認所填寫的資料", notice.CurrentNotice.GetNotiftText());
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageStatus.Forgotten, app.Switcher.currentStatus);
+        Assert.Equal(1, Outbox("demo.parent@example.com"));
+    }
+}
