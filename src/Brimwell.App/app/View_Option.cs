@@ -21,6 +21,9 @@ public sealed class View_Option : IUpdateLoginData
 
     public Label memberNameText;
     public Widget LogOutButton;
+
+    /// <summary>The button to the member page, shown only while nobody is logged in (it does nothing otherwise).</summary>
+    public Widget? MemberButton;
     public Label VersionText;
     public Label CopyrightText;
     public Widget NewsCountIcon;
@@ -61,6 +64,7 @@ public sealed class View_Option : IUpdateLoginData
     {
         memberNameText.SetText(context.IsError() ? NotLoggedIn : StringTools.ReplaceSpace(context.GetName()));
         LogOutButton.Active = !context.IsError();
+        if (MemberButton is not null) MemberButton.Active = context.IsError();
     }
 
     public void UpdateSettingDate(IDataSetting context)
@@ -73,6 +77,9 @@ public sealed class View_Option : IUpdateLoginData
     /// <summary>True for an empty or absent text, or "null" in any letter case.</summary>
     public static bool IsEmpty(string? value) =>
         string.IsNullOrEmpty(value) || string.Equals(value, "null", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Listener of the news model: the badge counts the unread entries.</summary>
+    public void UpdateNewsData(INewsData context) => UpdateNewsCount(context.GetData().Length);
 
     /// <summary>Shows <paramref name="count"/> unread news entries on the badge, limited to 0..99; none hides it.</summary>
     public void UpdateNewsCount(int count)

@@ -1,0 +1,171 @@
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>The option page as made.</summary>
+public sealed class OptionScreen
+{
+    public required Canvas Canvas { get; init; }
+    public required View_Option View { get; init; }
+    public required Controller_Option Controller { get; init; }
+}
+
+/// <summary>The privacy policy page as made.</summary>
+public sealed class PrivacyScreen
+{
+    public required Canvas Canvas { get; init; }
+    public required View_PrivacyPolicy View { get; init; }
+    public required Controller_PrivacyPolicy Controller { get; init; }
+}
+
+/// <summary>The guide page as made.</summary>
+public sealed class GuideScreen
+{
+    public required Canvas Canvas { get; init; }
+    public required View_Guide View { get; init; }
+}
+
+/// <summary>What the option page needs from the deployment: the version text and the two default addresses.</summary>
+public sealed record OptionSettings(string Version, string ServiceUrl, string PublisherUrl);
+
+/// <summary>The option page with its links, the privacy policy page and the guide page.</summary>
+public static class OptionScreens
+{
+    // ---- option page ----
+
+    public static OptionScreen BuildOption(UiRoot ui, Scheduler scheduler, Model_SwitchCanvas switcher, Model_Logout logout, OptionSettings settings, Func<string, bool> openUrl)
+    {
+        var page = PageKit.Page(ui, "Canvas_Option");
+        var content = PageKit.Content(page, "OptionContent");
+        var (scroll, column) = AccountForms.ScrollColumn(content, "Option");
+
+        var member = AccountForms.Card(column, "OptionMemberCard", spacing: 12);
+        member.Add(PageKit.Text("MemberCaption", "會員", Theme.CaptionSize, Theme.SecondaryText, align: TextAlign.Left));
+        var name = member.Add(PageKit.Text("MemberNameText", "", Theme.CellTitleSize, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
+        AccountForms.Gap(member, 12);
+        var memberButton = AccountForms.Action(member, "MemberButton", "登入或註冊會員");
+        var logoutButton = AccountForms.Action(member, "LogOutButton", "登出", ButtonStyle.Secondary);
+
+        var links = AccountForms.Card(column, "OptionLinks", spacing: 0);
+        links.PaddingTop = links.PaddingBottom = 16;
+        var guide = LinkRow(links, "GuideButton", "操作說明", divider: false);
+        var news = LinkRow(links, "NewsButton", "最新資訊");
+        var badge = news.Add(new Image("NewsCountIcon") { Color = Theme.Error, CornerRadius = 32, RaycastTarget = false });
+        badge.Place(1, 0.5f, 84, 64, -96, 0);
+        var badgeText = badge.Add(PageKit.Text("NewsCountText", "0", Theme.CaptionSize, SKColors.White, FontWeight.Bold, wrap: false));
+        badgeText.Stretch();
+        var privacy = LinkRow(links, "PrivacyPolicyButton", "隱私權政策");
+        var service = LinkRow(links, "ServiceButton", "客服信箱");
+        var about = LinkRow(links, "AboutUsButton", "關於我們");
+
+        var info = AccountForms.Card(column, "OptionInfo", spacing: 10);
+        var versionRow = info.Add(new LayoutGroup("VersionRow", LayoutAxis.Horizontal) { Spacing = 16, ControlCrossSize = false });
+        versionRow.Add(PageKit.Text("VersionCaption", "版本", Theme.BodySize, Theme.SecondaryText, wrap: false));
+        var version = versionRow.Add(PageKit.Text("VersionText", "", Theme.BodySize, Theme.TextColor, wrap: false));
+        var copyright = info.Add(PageKit.Text("CopyrightText", "", Theme.CaptionSize, Theme.SecondaryText, align: TextAlign.Left));
+
+        var view = new View_Option(new View_Option.Parts(name, logoutButton, version, copyright, badge, badgeText, scroll),
+            settings.Version, settings.ServiceUrl, settings.PublisherUrl, openUrl) { MemberButton = memberButton };
+        var controller = new Controller_Option(scheduler, switcher, view, logout);
+        memberButton.AddListener(controller.OnClickMemberShop);
+        logoutButton.AddListener(controller.OnClickLogout);
+        guide.AddListener(controller.OnClickGuide);
+        news.AddListener(controller.OnClickNews);
+        privacy.AddListener(controller.OnClickPrivacyPolicy);
+        service.AddListener(controller.OnClickService);
+        about.AddListener(controller.OnClickAboutUs);
+        return new OptionScreen { Canvas = page, View = view, Controller = controller };
+    }
+
+    /// <summary>The option page follows the settings reply, the unread news and the page switches.</summary>
+    public static void Connect(OptionScreen screen, Model_Setting setting, Model_News? news, Model_SwitchCanvas switcher)
+    {
+        setting.SettingDataEvent += screen.View.UpdateSettingDate;
+        if (news is not null) news.NewsDataEvent += screen.View.UpdateNewsData;
+        switcher.PageStatusEvent += screen.View.UpdatePageStatus;
+    }
+
+    /// <summary>One row of the link list: its text on the left, a chevron on the right, a divider above.</summary>
+    private static Button LinkRow(Widget list, string name, string text, bool divider = true)
+    {
+        var row = list.Add(Button.Create(name, StringTools.ReplaceSpace(text), ButtonStyle.Plain, AccountForms.FieldWidth, 130));
+        row.TabStop = true;
+        row.CornerRadius = 16;
+        var label = row.Label!;
+        label.Alignment = TextAlign.Left;
+        label.Weight = FontWeight.Regular;
+        label.FontSize = Theme.BodySize;
+        label.Color = Theme.TextColor;
+        label.Stretch(10, 0, 200, 0);
+        row.Add(new Icon(name + "Chevron", IconKind.ChevronRight) { Color = Theme.SecondaryText }).Place(1, 0.5f, 56, 56, -10, 0);
+        if (divider) row.Add(new Image(name + "Divider") { Color = Theme.Divider }).DockTop(2);
+        return row;
+    }
+
+    // ---- privacy policy page ----
+
+    /// <summary>The policy as the publisher words it for the app.</summary>
+    public const string PolicyText =
+        "本隱私權政策說明本 App 如何蒐集、使用與保護您的個人資料。使用本 App 即表示您同意本政策。\n\n" +
+        "一、蒐集的資料：註冊會員時，我們蒐集您的電子郵件、姓名、手機號碼、所在地區與身分；使用時，我們記錄您的播放歷史與書籤，以便在不同裝置上接續收聽。\n\n" +
+        "二、使用目的：上述資料僅用於提供收聽服務、會員專屬內容、忘記密碼時的身分確認與客服聯繫，不會用於其他目的，也不會提供、出售給第三方，法律另有規定者除外。\n\n" +
+        "三、資料保護：密碼以不可還原的方式加密保存；連線一律加密傳輸。下載的音檔只存放在您的裝置中，登出時會一併移除。\n\n" +
+        "四、您的權利：您可以隨時查詢、更正或要求刪除您的會員資料，請透過「設定」頁的客服信箱與我們聯絡。\n\n" +
+        "五、政策修訂：本政策如有修訂，將公布於 App 的最新資訊中。";
+
+    public static PrivacyScreen BuildPrivacy(UiRoot ui, Model_SwitchCanvas switcher, Model_CommandSteps history)
+    {
+        var page = PageKit.Page(ui, "Canvas_PrivacyPolicy");
+        var content = PageKit.Content(page, "PrivacyPolicyContent");
+        var (scroll, column) = AccountForms.ScrollColumn(content, "PrivacyPolicy");
+        var card = AccountForms.Card(column, "PrivacyPolicyCard", spacing: 32);
+        var text = card.Add(PageKit.Text("PrivacyPolicyText", PolicyText, Theme.BodySize, Theme.TextColor, align: TextAlign.Left));
+        var apply = AccountForms.Action(card, "PrivacyApplyButton", "確定");
+
+        var view = new View_PrivacyPolicy(text, scroll);
+        view.Start();
+        var controller = new Controller_PrivacyPolicy(switcher, history);
+        apply.AddListener(controller.OnClickApply);
+        return new PrivacyScreen { Canvas = page, View = view, Controller = controller };
+    }
+
+    public static void Connect(PrivacyScreen screen, Model_SwitchCanvas switcher) => switcher.PageStatusEvent += screen.View.UpdatePageStatus;
+
+    // ---- guide page ----
+
+    public static GuideScreen BuildGuide(UiRoot ui)
+    {
+        var page = PageKit.Page(ui, "Canvas_Guide");
+        var content = PageKit.Content(page, "GuideContent");
+        var (scroll, column) = AccountForms.ScrollColumn(content, "Guide");
+
+        Section(column, "GuideGrade", "一、選擇年級與科目",
+            "在「首頁」上方點選學年度，再點選年級，下方就會列出這個年級的科目。點選科目即可看到各課的章節。",
+            GuidePictures.Grade);
+        Section(column, "GuideDownload", "二、下載音檔",
+            "在章節列表點選「下載」，進度會顯示在這一課的底色上；下載完成後就能離線收聽。標示「會員」的章節需要先登入。下載的內容可在「清單」頁管理。",
+            GuidePictures.Download);
+        Section(column, "GuideSpeed", "三、用不同速度播放",
+            "在播放頁按下播放鍵開始收聽。按「－」或「＋」可在 0.5 倍到 1.5 倍之間調整速度，聲音不會變調；拖動進度條可跳到想聽的地方。",
+            GuidePictures.Speed);
+        Section(column, "GuideBookmark", "四、加入書籤",
+            "在一課的音檔列表按右上角的書籤，就能把這一課加入「書籤」頁，之後一點就能回來。播放過的音檔會自動記在「歷史」頁。書籤與歷史需要登入會員。",
+            GuidePictures.Bookmark);
+
+        return new GuideScreen { Canvas = page, View = new View_Guide(scroll) };
+    }
+
+    public static void Connect(GuideScreen screen, Model_SwitchCanvas switcher) => switcher.PageStatusEvent += screen.View.UpdatePageStatus;
+
+    private static void Section(Widget column, string name, string title, string text, Action<Widget> picture)
+    {
+        var card = AccountForms.Card(column, name, spacing: 24);
+        card.Add(PageKit.Text(name + "Title", StringTools.ReplaceSpace(title), Theme.CellTitleSize, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
+        var box = card.Add(new Image(name + "Picture") { Color = Theme.Background, CornerRadius = 24, LayoutHeight = 320 });
+        picture(box);
+        card.Add(PageKit.Text(name + "Text", StringTools.ReplaceSpace(text), Theme.BodySize, Theme.TextColor, align: TextAlign.Left));
+    }
+}
