@@ -90,7 +90,7 @@ public class ScrollArea : Widget, IScrollable
     public void StopMovement() => velocity = 0;
 
     /// <summary>Scrolls the least distance that shows <paramref name="target"/> (layout space) with a margin around it.</summary>
-    public void ScrollIntoView(SKRect target, float margin = 24)
+    public void ScrollIntoView(SKRect target, float margin = 60)
     {
         var r = Rect;
         var next = offset;

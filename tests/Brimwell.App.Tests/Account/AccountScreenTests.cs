@@ -93,6 +93,7 @@ public sealed class AccountScreenTests : IDisposable
             frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab));
             frames.Step();
             order.Add(((Widget?)Ui.Focused ?? Ui.FocusedControl)!.Name);
+            if (order[^1] == "GroupToggle_家長") File.WriteAllBytes(Path.Combine(Repo.Artifacts, "register-focus-phone.png"), frames.Loop.ScreenshotPng());
         }
         Assert.Equal(
         [
