@@ -1,6 +1,8 @@
 using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 using Brimwell.Platform.UI.Text;
+using SkiaSharp;
 
 namespace Brimwell;
 
@@ -10,44 +12,201 @@ public sealed class MemberPage
     public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
     public required View_Member View_Member { get; init; }
     public required Controller_Member Controller_Member { get; init; }
+    public required Toggle ShowPassword { get; init; }
 }
 
-/// <summary>The member page's login part: e-mail and password fields with their hints, and the login button.</summary>
+/// <summary>The registration page, as made.</summary>
+public sealed class RegisterPage
+{
+    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
+    public required View_Register View_Register { get; init; }
+    public required Controller_Register Controller_Register { get; init; }
+    public required Toggle Privacy { get; init; }
+    public required Button Submit { get; init; }
+}
+
+/// <summary>The password-recovery page, as made.</summary>
+public sealed class ForgottenPage
+{
+    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
+    public required View_Forgetten View_Forgetten { get; init; }
+    public required Controller_Forgetten Controller_Forgetten { get; init; }
+    public required Button Submit { get; init; }
+}
+
+/// <summary>
+/// The member, registration and password-recovery pages: cards of form rows in a scrolling column
+/// between the bars, every field, toggle and button reachable with Tab, Enter submitting the form.
+/// </summary>
 internal static class AccountPages
 {
+    // ---- member page ----
+
     public static MemberPage Build(UiRoot ui, Scheduler scheduler, Model_Login login, Model_SwitchCanvas switcher)
     {
         var page = PageKit.Page(ui, "Canvas_Member");
-        PageKit.TitleBand(page, "Member", "會員登入");
         var content = PageKit.Content(page, "MemberContent");
+        var (_, column) = FormKit.ScrollColumn(content, "Member");
 
-        var card = content.Add(PageKit.Card("MemberCard"));
-        card.Place(0.5f, 1f, 1040, 960, 0, -60);
+        var card = FormKit.Card(column, "MemberCard", spacing: 32);
+        FormKit.Body(card, "MemberIntro", "登入會員後即可收聽會員專屬章節，並保存播放歷史與書籤。");
+        var (_, account, accountRow) = FormKit.Row(card, "Account", "電子郵件", "請輸入電子郵件");
+        var noteAccount = FormKit.Hint(accountRow, "NoteAccount", "請輸入正確的電子郵件");
+        var (_, password, passwordRow) = FormKit.Row(card, "Password", "密碼", "請輸入密碼", password: true);
+        var notePassword = FormKit.Hint(passwordRow, "NotePassword", "請輸入密碼");
+        var show = FormKit.ShowPassword(passwordRow, "ShowPassword", password);
+        FormKit.Gap(card, 8);
+        var loginButton = FormKit.Action(card, "LoginButton", "登入");
 
-        var intro = card.Add(PageKit.Text("MemberIntro", StringTools.ReplaceSpace("登入會員後即可收聽會員專屬章節，並保存播放歷史與書籤。"),
-            Theme.CaptionSize, Theme.SecondaryText, align: TextAlign.Left));
-        intro.Place(0.5f, 1f, 940, 100, 0, -50);
-
-        var (account, noteAccount) = PageKit.FormRow(card, "Account", "電子郵件", "請輸入電子郵件", StringTools.ReplaceSpace("請輸入正確的電子郵件"), -170, 940);
-        var (password, notePassword) = PageKit.FormRow(card, "Password", "密碼", "請輸入密碼", "請輸入密碼", -450, 940, password: true);
-
-        var loginButton = card.Add(Button.Create("LoginButton", "登入", ButtonStyle.Primary, 940));
-        loginButton.Place(0.5f, 0f, 940, Theme.ButtonHeight, 0, 60);
+        var more = FormKit.Card(column, "MemberMore");
+        FormKit.Body(more, "MemberMoreText", "還不是會員？先註冊，再回到這裡登入。忘記密碼時，可用註冊時的電子郵件與手機號碼申請重新設定。");
+        var pair = FormKit.Pair(more, "MemberMoreButtons");
+        var registerButton = FormKit.Action(pair, "RegisterButton", "註冊會員", ButtonStyle.Secondary, 450);
+        var forgetButton = FormKit.Action(pair, "ForgetButton", "忘記密碼", ButtonStyle.Secondary, 450);
 
         var view = new View_Member { Account = account, Password = password, NoteAccount = noteAccount, NotePassword = notePassword };
         view.UpdateLoginStatus(LoginStatus.Pass);
         var controller = new Controller_Member(scheduler, login, switcher);
         account.ValueChanged += controller.OnInputAccount;
         password.ValueChanged += controller.OnInputPasswork;
-        // Enter in the password field logs in as the button does.
+        // Enter in either field logs in, as the button does.
+        account.Submitted += _ => controller.OnClickLogin();
         password.Submitted += _ => controller.OnClickLogin();
         loginButton.AddListener(controller.OnClickLogin);
-
+        registerButton.AddListener(controller.OnClickRegister);
+        forgetButton.AddListener(controller.OnClickForget);
         var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Member));
         switcher.Canvas_Member = layout;
-        return new MemberPage { Layout = layout, View_Member = view, Controller_Member = controller };
+        return new MemberPage { Layout = layout, View_Member = view, Controller_Member = controller, ShowPassword = show };
     }
 
-    /// <summary>A manual login shows its account's hints on the page.</summary>
-    public static void Connect(MemberPage member, AccountData account) => account.Model_Login.view_Member = member.View_Member;
+    // ---- registration page ----
+
+    public static RegisterPage BuildRegister(UiRoot ui, Model_Register model, Model_SwitchCanvas switcher)
+    {
+        var page = PageKit.Page(ui, "Canvas_Register");
+        var content = PageKit.Content(page, "RegisterContent");
+        var (_, column) = FormKit.ScrollColumn(content, "Register");
+
+        var card = FormKit.Card(column, "RegisterCard", spacing: 32);
+        FormKit.Body(card, "RegisterIntro", "填寫以下資料註冊會員。註冊完成後，請回到會員頁以電子郵件與密碼登入。");
+        var (textAccount, account, _) = FormKit.Row(card, "RegisterAccount", "電子郵件", "name@example.com");
+        var (textPassword, password, passwordRow) = FormKit.Row(card, "RegisterPassword", "密碼", "至少六個字元", password: true);
+        FormKit.ShowPassword(passwordRow, "RegisterShowPassword", password);
+        var (textName, name, _) = FormKit.Row(card, "RegisterName", "姓名", "請輸入姓名");
+        var (textPhone, phone, _) = FormKit.Row(card, "RegisterPhone", "手機號碼", "例如 0912345678");
+        var areaRow = card.Add(new LayoutGroup("AreaRow") { Spacing = 12 });
+        FormKit.Caption(areaRow, "TextArea", "所在地區");
+        var area = areaRow.Add(new Dropdown("DropdownArea") { TabStop = true, Placeholder = "請選擇所在地區" });
+        var groupRow = card.Add(new LayoutGroup("GroupRow") { Spacing = 16 });
+        var textGroup = FormKit.Caption(groupRow, "TextGroup", "身分（可複選）");
+        var groups = groupRow.Add(new FlowGroup("ToggleGroupParent") { Spacing = 24, RowSpacing = 20 });
+
+        var privacyCard = FormKit.Card(column, "RegisterPrivacyCard", spacing: 24);
+        var privacy = privacyCard.Add(FormKit.CheckRow("TogglePrivacy", "我已閱讀並同意隱私權政策"));
+        var textPrivacy = privacy.Find<Label>("TogglePrivacyText")!;
+        textPrivacy.Color = FormKit.LabelColor;
+        var readPrivacy = FormKit.Action(privacyCard, "ReadPrivacyButton", "閱讀隱私權政策", ButtonStyle.Secondary);
+        FormKit.Gap(privacyCard, 8);
+        var submit = FormKit.Action(privacyCard, "RegisterSubmit", "註冊");
+
+        var controller = new Controller_Register(model, switcher);
+        var view = new View_Register(controller, groups, GroupToggleTemplate(), area)
+        {
+            TextAccount = textAccount,
+            TextPassword = textPassword,
+            TextName = textName,
+            TextPhone = textPhone,
+            TextGroup = textGroup,
+            TextPrivacy = textPrivacy,
+        };
+        account.ValueChanged += controller.InputAccount;
+        password.ValueChanged += controller.InputPassword;
+        name.ValueChanged += controller.InputName;
+        phone.ValueChanged += controller.InputPhone;
+        area.ValueChanged += controller.InputArea;
+        privacy.ValueChanged += controller.OnClickPirvacy;
+        readPrivacy.AddListener(controller.OnClickReadPirvacy);
+        submit.AddListener(controller.OnClickRegister);
+        foreach (var field in new[] { account, password, name, phone }) field.Submitted += _ => controller.OnClickRegister();
+        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Register));
+        switcher.Canvas_Register = layout;
+        return new RegisterPage { Layout = layout, View_Register = view, Controller_Register = controller, Privacy = privacy, Submit = submit };
+    }
+
+
+    /// <summary>One group's chip: its check box and name on white, tinted while it is on.</summary>
+    public static Toggle GroupToggleTemplate()
+    {
+        var toggle = new Toggle("GroupToggleTemplate")
+        {
+            TabStop = true,
+            Active = false,
+            SizeDelta = new(297, 110),
+            LayoutHeight = 110,
+            NormalColor = SKColors.White,
+            CornerRadius = 24,
+            BorderWidth = 3,
+            BorderColor = Theme.Divider,
+        };
+        toggle.Add(new Image(GroupToggle.BackGroupName) { Color = Theme.Primary.WithAlpha(34), CornerRadius = 24, Active = false }).Stretch();
+        toggle.Add(PageKit.Text(GroupToggle.LabelName, "", 38, Theme.TextColor, align: TextAlign.Left, wrap: false)).Stretch(84, 0, 8, 0);
+        return toggle;
+    }
+
+    // ---- password-recovery page ----
+
+    public static ForgottenPage BuildForgotten(UiRoot ui, Model_Forgetten model, Model_SwitchCanvas switcher)
+    {
+        var page = PageKit.Page(ui, "Canvas_Forgetten");
+        var content = PageKit.Content(page, "ForgottenContent");
+        var (_, column) = FormKit.ScrollColumn(content, "Forgotten");
+
+        var card = FormKit.Card(column, "ForgottenCard", spacing: 32);
+        FormKit.Body(card, "ForgottenIntro",
+            "請輸入註冊時的電子郵件與手機號碼。資料相符時，我們會寄一封信到這個電子郵件信箱，信中有重新設定密碼的連結；請在一小時內開啟連結，設定新密碼後，再回到會員頁登入。");
+        var (textEmail, email, _) = FormKit.Row(card, "ForgottenEmail", "電子郵件", "註冊時的電子郵件");
+        var (textPhone, phone, _) = FormKit.Row(card, "ForgottenPhone", "手機號碼", "註冊時的手機號碼");
+        FormKit.Gap(card, 8);
+        var submit = FormKit.Action(card, "ForgottenSubmit", "寄送重設密碼信");
+
+        var controller = new Controller_Forgetten(model);
+        var view = new View_Forgetten { TextEmail = textEmail, TextPhone = textPhone };
+        email.ValueChanged += controller.OnInputEmail;
+        phone.ValueChanged += controller.OnInputPhone;
+        email.Submitted += _ => controller.OnClickSendForgetten();
+        phone.Submitted += _ => controller.OnClickSendForgetten();
+        submit.AddListener(controller.OnClickSendForgetten);
+        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Forgotten));
+        switcher.Canvas_Forgetten = layout;
+        return new ForgottenPage { Layout = layout, View_Forgetten = view, Controller_Forgetten = controller, Submit = submit };
+    }
+
+    /// <summary>
+    /// A manual login shows its account's hints on the member page; the registration page follows the
+    /// zone and group lists; both forms mark the labels of a failed submission. Enter submits each
+    /// form from wherever the keyboard is on it (a field, a toggle, or nothing).
+    /// </summary>
+    public static void Connect(MemberPage member, RegisterPage register, ForgottenPage forgotten, AccountData account, PageRegistry pages)
+    {
+        account.Model_Login.view_Member = member.View_Member;
+        account.Model_Register.ZonesEvent += register.View_Register.UpdateZones;
+        account.Model_Register.UserGroupContentEvent += register.View_Register.UpdateUserGroup;
+        account.Model_Register.RegisterErrorEvent += register.View_Register.UpdateRegisterError;
+        account.Model_Forgetten.ForgettneErrorEvent += forgotten.View_Forgetten.UpdateForgettneError;
+        pages.Register(new FormKeys(PageStatus.Member, member.Controller_Member.OnClickLogin));
+        pages.Register(new FormKeys(PageStatus.Register, register.Controller_Register.OnClickRegister));
+        pages.Register(new FormKeys(PageStatus.Forgotten, forgotten.Controller_Forgetten.OnClickSendForgetten));
+    }
+
+    /// <summary>A form page's keys: Enter that no field or button took submits the form.</summary>
+    private sealed class FormKeys(PageStatus page, Action submit) : IPageParts
+    {
+        public PageStatus Page => page;
+
+        public void OnKey(Key key, KeyModifiers mods)
+        {
+            if (key == Key.Enter && mods == KeyModifiers.None) submit();
+        }
+    }
 }

@@ -17,11 +17,15 @@ public sealed class AppCore
     public required FolderManager FolderManager { get; init; }
     public required ConfigurationManager ConfigurationManager { get; init; }
     public required Model_Setting Model_Setting { get; init; }
+    public required Model_News Model_News { get; init; }
+    public required Model_ZoneGet Model_ZoneGet { get; init; }
+    public required Model_UserGroupGet Model_UserGroupGet { get; init; }
 }
 
 /// <summary>
 /// The app's base: the page switcher, the navigation history, the notices, the start-up sequence,
-/// the server's address, the folders, the configuration and the settings request.
+/// the server's address, the folders, the configuration, and the start-up requests of their own
+/// (settings, news, zones, user groups; the years and grades are the catalogue's).
 /// </summary>
 internal static class AppCoreObjects
 {
@@ -59,6 +63,9 @@ internal static class AppCoreObjects
             ConfigurationManager = configuration,
             // Request-owning models bind their request object as they are made.
             Model_Setting = new Model_Setting(runtime.Scheduler),
+            Model_News = new Model_News(runtime.Scheduler),
+            Model_ZoneGet = new Model_ZoneGet(runtime.Scheduler),
+            Model_UserGroupGet = new Model_UserGroupGet(runtime.Scheduler),
         };
     }
 

@@ -49,6 +49,15 @@ public sealed record AppOptions
     /// <summary>Opens the host's sound device on the app's mixer; a silent real-time output when null.</summary>
     public Func<AudioMixer, IAudioOutput>? OpenAudio { get; init; }
 
+    /// <summary>The app's version text as the platform reports it (the option page shows it).</summary>
+    public string Version { get; init; } = AppEnvironment.VersionOf(typeof(AppOptions).Assembly);
+
+    /// <summary>The default customer-service address, until the settings reply names one.</summary>
+    public string ServiceUrl { get; init; } = "";
+
+    /// <summary>The default publisher web-site address, until the settings reply names one.</summary>
+    public string PublisherUrl { get; init; } = "";
+
     /// <summary>Options from the loaded settings; <paramref name="server"/> and <paramref name="secret"/> override them (the embedded server).</summary>
     public static AppOptions From(AppSettings settings, AppEnvironment env, string? server = null, string? secret = null) => new()
     {
@@ -58,6 +67,9 @@ public sealed record AppOptions
         DataFolder = env.DataFolder,
         IsDevelopment = env.IsDevelopment,
         ProductName = settings.ProductName.Length > 0 ? settings.ProductName : env.ProductName,
+        Version = env.Version,
+        ServiceUrl = settings.ServiceUrl,
+        PublisherUrl = settings.PublisherUrl,
     };
 
     /// <summary>Throws <see cref="SettingsException"/> with a message that names the setting to fix.</summary>
@@ -98,7 +110,7 @@ public sealed partial class BrimwellApp
         Core = AppCoreObjects.Build(runtime, options, RefreshMemory, LeaveFullScreen);
         var s = Core.Model_SwitchCanvas;
         Catalogue = CatalogueModels.Build(scheduler, s);
-        Account = AccountModels.Build(scheduler, s, Catalogue.Model_AudioManager);
+        Account = AccountModels.Build(scheduler, s, Core.Model_Notice, Catalogue.Model_AudioManager);
         PowerSaving = new PowerSaving(runtime);
 
         // The pages, in their order: each sets its layout on the switcher.
@@ -108,12 +120,13 @@ public sealed partial class BrimwellApp
         s.Canvas_Download = OtherPages.Plain(ui, PageStatus.Download, "Canvas_Download", "下載清單");
         s.Canvas_Bookmarks = OtherPages.Plain(ui, PageStatus.Bookmarks, "Canvas_Bookmarks", "我的書籤");
         s.Canvas_History = OtherPages.Plain(ui, PageStatus.History, "Canvas_History", "播放歷史");
-        s.Canvas_Option = OtherPages.Plain(ui, PageStatus.Option, "Canvas_Option", "設定");
-        s.Canvas_Guide = OtherPages.Plain(ui, PageStatus.Guide, "Canvas_Guide", "操作說明");
+        Option = OptionPages.BuildOption(ui, scheduler, s, Account.Model_Logout,
+            new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl);
+        Guide = OptionPages.BuildGuide(ui, s);
         Member = AccountPages.Build(ui, scheduler, Account.Model_Login, s);
-        s.Canvas_Register = OtherPages.Plain(ui, PageStatus.Register, "Canvas_Register", "註冊會員");
-        s.Canvas_Forgetten = OtherPages.Plain(ui, PageStatus.Forgotten, "Canvas_Forgetten", "忘記密碼");
-        s.Canvas_PrivacyPolicy = OtherPages.Plain(ui, PageStatus.PrivacyPolicy, "Canvas_PrivacyPolicy", "隱私權政策");
+        Register = AccountPages.BuildRegister(ui, Account.Model_Register, s);
+        Forgotten = AccountPages.BuildForgotten(ui, Account.Model_Forgetten, s);
+        Privacy = OptionPages.BuildPrivacy(ui, s, Core.Model_CommandSteps);
         s.Canvas_News = OtherPages.Plain(ui, PageStatus.News, "Canvas_News", "最新資訊");
         AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
         Player = PlayerPages.Build(ui, scheduler, AudioMixer, ProductName);
@@ -123,11 +136,12 @@ public sealed partial class BrimwellApp
         // The subscriptions, once every page exists.
         ShellPages.ConfigureNotices(Core.Model_Notice, Core.WebAPIManager);
         Pages = new PageRegistry(s, runtime.Input);
-        ShellPages.Connect(Shell, Core, Logo, Pages);
+        ShellPages.Connect(Shell, Core, Logo, Pages, ui);
         CatalogueModels.Connect(Catalogue);
-        AccountModels.Connect(Account, Core.WebAPIManager);
+        AccountModels.Connect(Account, Core.WebAPIManager, Core.Model_ZoneGet, Core.Model_UserGroupGet, Core.Model_Notice);
         Account.Model_Login.CollectListeners(LoginListeners());
-        AccountPages.Connect(Member, Account);
+        AccountPages.Connect(Member, Register, Forgotten, Account, Pages);
+        OptionPages.Connect(Option, Privacy, Guide, Core.Model_Setting, Core.Model_News, s);
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
         // The listening history's put model attaches to model_HistoryPut.
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
@@ -159,6 +173,16 @@ public sealed partial class BrimwellApp
 
     public MemberPage Member { get; }
 
+    public RegisterPage Register { get; }
+
+    public ForgottenPage Forgotten { get; }
+
+    public OptionPage Option { get; }
+
+    public PrivacyPage Privacy { get; }
+
+    public GuidePage Guide { get; }
+
     /// <summary>The mixer every sound of the app goes through.</summary>
     public AudioMixer AudioMixer { get; } = new();
 
@@ -187,6 +211,8 @@ public sealed partial class BrimwellApp
         Catalogue.Model_PartManager,
         Account.Model_Logout,
         Member.View_Member,
+        Option.View_Option,
+        Option.Controller_Option,
         Core.FolderManager,
         Core.Model_CommandSteps,
         CatalogueViews.Controller_Subject,
@@ -205,12 +231,9 @@ public sealed partial class BrimwellApp
         return app;
     }
 
-    /// <summary>The start-up models in sending order; a model joins the start-up with one line here.</summary>
-    private void AddStartupModels()
-    {
-        Core.WebAPIManager.AddConnect(Core.Model_Setting);
-        Core.WebAPIManager.AddConnect(Catalogue.Model_YearGrade);
-    }
+    /// <summary>The start-up models, in their sending order.</summary>
+    private void AddStartupModels() =>
+        Core.WebAPIManager.SetStartupModels(Core.Model_Setting, Core.Model_News, Catalogue.Model_YearGrade, Core.Model_ZoneGet, Core.Model_UserGroupGet);
 
     private void Run()
     {

@@ -142,7 +142,7 @@ internal static class ShellPages
     }
 
     /// <summary>The subscriptions of the shell: switcher and history, the overlays, the logo's busy mark, the notice's keys.</summary>
-    public static void Connect(ShellViews shell, AppCore core, LogoPage logo, PageRegistry pages)
+    public static void Connect(ShellViews shell, AppCore core, LogoPage logo, PageRegistry pages, UiRoot ui)
     {
         var switcher = core.Model_SwitchCanvas;
         var history = core.Model_CommandSteps;
@@ -152,6 +152,12 @@ internal static class ShellPages
         switcher.SpecialPageStatusEvent += core.Model_Notice.UpdateSpecialPageStatus;
         switcher.SpecialPageStatusEvent += shell.View_Waiting.UpdateSpecialPageStatus;
         core.Model_Notice.NoticeDataEvent += shell.View_Notice.UpdateNoticeDate;
+        // A switch ends the keyboard's stay on the page left behind: keys never reach a field under a notice.
+        switcher.SpecialPageStatusEvent += _ =>
+        {
+            ui.SetFocus(null);
+            ui.SetControlFocus(null);
+        };
         LogoPages.Connect(logo, switcher);
         pages.Register(shell);
     }

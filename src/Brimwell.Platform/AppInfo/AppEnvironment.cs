@@ -143,7 +143,8 @@ public sealed class AppEnvironment
         return Path.Combine(root, FolderName);
     }
 
-    private static string VersionOf(Assembly assembly)
+    /// <summary>The informational version of an assembly without its build metadata ("0.0.0" when it has none).</summary>
+    public static string VersionOf(Assembly assembly)
     {
         string? v = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             ?? assembly.GetName().Version?.ToString();

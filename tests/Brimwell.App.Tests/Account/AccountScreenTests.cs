@@ -1,44 +1,52 @@
-using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Tests.Account;
 
 /// <summary>
-/// The account, option, privacy and guide pages as built, at a phone's 540×960 and in a wide window:
-/// controls inside the page and apart from each other, Tab through the whole form, screenshots.
+/// The account, option, privacy and guide pages of the composed app against the content server, at a
+/// phone's 540×960 and in a wide window: controls inside the page and apart from each other, Tab
+/// through the whole registration form, screenshots plain and with marked errors.
 /// </summary>
+[Collection(ServerCollection.Name)]
 public sealed class AccountScreenTests : IDisposable
 {
-    private readonly Frames frames;
-    private readonly Model_SwitchCanvas switcher = new();
-    private readonly Model_CommandSteps history = new();
+    private readonly AppHarness h;
+    private readonly BrimwellApp app;
 
-    public AccountScreenTests() => frames = new Frames();
+    public AccountScreenTests(ServerFixture server)
+    {
+        server.Faults.ClearAll();
+        h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        app = h.Start();
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "the start-up");
+    }
 
-    public void Dispose() => frames.Loop.Dispose();
+    public void Dispose() => h.Dispose();
 
-    private UiRoot Ui => frames.Loop.Ui;
+    private UiRoot Ui => h.Runtime.Ui;
+
+    private Frames frames => h.Frames;
 
     private void Front(Canvas canvas)
     {
-        Ui.SetLayerOrder("Front");
-        foreach (var c in Ui.Canvases.ToList()) c.Layer = UiRoot.DefaultLayer;
-        canvas.Layer = "Front";
+        var page = app.Model_SwitchCanvas.Layouts().Single(l => l.Layout.canvas == canvas).Page;
+        app.Model_SwitchCanvas.SwitchPage(page);
         frames.Step(2);
     }
 
     /// <summary>Screenshots of the page in front scrolled to its top, and to its end when it scrolls.</summary>
     private void Shot(string name)
     {
-        var scroll = Ui.Canvases.First(c => c.Layer == "Front").FindFirst<ScrollArea>();
+        var front = app.Model_SwitchCanvas.Layouts().Single(l => l.Page == app.Model_SwitchCanvas.currentStatus).Layout.canvas!;
+        var scroll = front.FindFirst<ScrollArea>();
         if (scroll is not null) scroll.NormalizedPosition = 1;
         frames.Step(2);
-        File.WriteAllBytes(Path.Combine(Repo.Artifacts, name + ".png"), frames.Loop.ScreenshotPng());
+        File.WriteAllBytes(Path.Combine(Repo.Artifacts, name + ".png"), h.Runtime.ScreenshotPng());
         if (scroll is null || scroll.MaxOffset <= 0) return;
         scroll.NormalizedPosition = 0;
         frames.Step(2);
-        File.WriteAllBytes(Path.Combine(Repo.Artifacts, name + "-end.png"), frames.Loop.ScreenshotPng());
+        File.WriteAllBytes(Path.Combine(Repo.Artifacts, name + "-end.png"), h.Runtime.ScreenshotPng());
     }
 
     /// <summary>Every shown control of the page lies inside the window's column and overlaps no other one.</summary>
@@ -76,24 +84,17 @@ public sealed class AccountScreenTests : IDisposable
     [Fact]
     public void The_registration_form_plain_and_marked_and_tab_through_every_control_in_reading_order()
     {
-        var model = new Model_Register();
-        var screen = AccountScreens.BuildRegister(Ui, model, switcher);
-        AccountScreens.Connect(screen, model);
-        model.UpdateZones(new Model_ZoneGet.ZonesGetData { zonesData = [new() { z_id = 1, title = "北部" }, new() { z_id = 2, title = "中部" }, new() { z_id = 3, title = "南部" }] });
-        model.UpdateUserGroups(new Model_UserGroupGet.UserGroupGetData
-        {
-            userGroupData = [new() { ug_id = 1, name = "學生" }, new() { ug_id = 2, name = "家長" }, new() { ug_id = 3, name = "教師" }, new() { ug_id = 4, name = "補習班教師" }, new() { ug_id = 5, name = "其他" }],
-        });
-        Front(screen.Canvas);
+        var screen = app.Register;
+        Front(screen.Layout.canvas!);
 
         // Reading order: the four fields (and the show-password switch), the area, the groups, the privacy switch, its page, the submit button.
         var order = new List<string>();
         for (var i = 0; i < 14; i++)
         {
-            frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab));
+            h.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab));
             frames.Step();
             order.Add(((Widget?)Ui.Focused ?? Ui.FocusedControl)!.Name);
-            if (order[^1] == "GroupToggle_家長") File.WriteAllBytes(Path.Combine(Repo.Artifacts, "register-focus-phone.png"), frames.Loop.ScreenshotPng());
+            if (order[^1] == "GroupToggle_家長") File.WriteAllBytes(Path.Combine(Repo.Artifacts, "register-focus-phone.png"), h.Runtime.ScreenshotPng());
         }
         Assert.Equal(
         [
@@ -103,24 +104,24 @@ public sealed class AccountScreenTests : IDisposable
         ], order);
         Ui.SetControlFocus(null);
 
-        foreach (var (w, h, name) in Windows)
+        foreach (var (w, ht, name) in Windows)
         {
-            frames.Loop.Resize(w, h, 1);
+            h.Runtime.Resize(w, ht, 1);
             frames.Step(2);
-            AssertControlsApart(screen.Canvas);
+            AssertControlsApart(screen.Layout.canvas!);
             Shot($"register-{name}");
         }
 
         // Submitted empty: every checked label is marked; the marks survive a resize.
         screen.Submit.Click();
         frames.Step(2);
-        Assert.Equal("*電子郵件", screen.View.TextAccount!.Value);
-        Assert.Equal("*我已閱讀並同意隱私權政策", screen.View.TextPrivacy!.Value);
-        foreach (var (w, h, name) in Windows)
+        Assert.Equal("*電子郵件", screen.View_Register.TextAccount!.Value);
+        Assert.Equal("*我已閱讀並同意隱私權政策", screen.View_Register.TextPrivacy!.Value);
+        foreach (var (w, ht, name) in Windows)
         {
-            frames.Loop.Resize(w, h, 1);
+            h.Runtime.Resize(w, ht, 1);
             frames.Step(2);
-            AssertControlsApart(screen.Canvas);
+            AssertControlsApart(screen.Layout.canvas!);
             Shot($"register-marked-{name}");
         }
     }
@@ -128,36 +129,33 @@ public sealed class AccountScreenTests : IDisposable
     [Fact]
     public void The_member_and_recovery_pages_with_their_hints_and_marks()
     {
-        var login = new Model_Login(frames.Scheduler) { model_SwitchCanvas = switcher };
-        var member = AccountScreens.BuildMember(Ui, frames.Scheduler, login, switcher);
-        var forgetten = new Model_Forgetten();
-        var recovery = AccountScreens.BuildForgotten(Ui, forgetten);
-        AccountScreens.Connect(recovery, forgetten);
+        var member = app.Member;
+        var recovery = app.Forgotten;
 
-        foreach (var (w, h, name) in Windows)
+        foreach (var (w, ht, name) in Windows)
         {
-            frames.Loop.Resize(w, h, 1);
-            Front(member.Canvas);
-            AssertControlsApart(member.Canvas);
+            h.Runtime.Resize(w, ht, 1);
+            Front(member.Layout.canvas!);
+            AssertControlsApart(member.Layout.canvas!);
             Shot($"member-{name}");
-            Front(recovery.Canvas);
-            AssertControlsApart(recovery.Canvas);
+            Front(recovery.Layout.canvas!);
+            AssertControlsApart(recovery.Layout.canvas!);
             Shot($"forgotten-{name}");
         }
 
-        member.View.UpdateLoginStatus(LoginStatus.Email_Password);
-        member.View.Password!.Value = "secret1";
+        member.View_Member.UpdateLoginStatus(LoginStatus.Email_Password);
+        member.View_Member.Password!.Value = "secret1";
         member.ShowPassword.Click();
-        Assert.Equal("secret1", member.View.Password.Text);
+        Assert.Equal("secret1", member.View_Member.Password.Text);
         recovery.Submit.Click();
-        Assert.Equal("*電子郵件", recovery.View.TextEmail!.Value);
-        foreach (var (w, h, name) in Windows)
+        Assert.Equal("*電子郵件", recovery.View_Forgetten.TextEmail!.Value);
+        foreach (var (w, ht, name) in Windows)
         {
-            frames.Loop.Resize(w, h, 1);
-            Front(member.Canvas);
-            AssertControlsApart(member.Canvas);
+            h.Runtime.Resize(w, ht, 1);
+            Front(member.Layout.canvas!);
+            AssertControlsApart(member.Layout.canvas!);
             Shot($"member-hints-{name}");
-            Front(recovery.Canvas);
+            Front(recovery.Layout.canvas!);
             Shot($"forgotten-marked-{name}");
         }
     }
@@ -165,28 +163,27 @@ public sealed class AccountScreenTests : IDisposable
     [Fact]
     public void The_option_privacy_and_guide_pages()
     {
-        var opened = new List<string>();
-        var option = OptionScreens.BuildOption(Ui, frames.Scheduler, switcher, new Model_Logout(frames.Scheduler),
-            new OptionSettings("1.4.0", "https://help.example.org/", "https://www.example.org/"), u => { opened.Add(u); return true; });
-        option.View.UpdateSettingDate(new Model_Setting.SettingDate { email = "service@example.com", Copyright = "© 2026 Brimwell 出版社 版權所有" });
-        option.View.UpdateNewsCount(3);
-        var privacy = OptionScreens.BuildPrivacy(Ui, switcher, history);
-        var guide = OptionScreens.BuildGuide(Ui);
+        var option = app.Option;
+        var privacy = app.Privacy;
+        var guide = app.Guide;
+        var host = (HeadlessHost)h.Runtime.Host;
 
-        foreach (var (w, h, name) in Windows)
+        foreach (var (w, ht, name) in Windows)
         {
-            frames.Loop.Resize(w, h, 1);
-            Front(option.Canvas);
-            AssertControlsApart(option.Canvas);
+            h.Runtime.Resize(w, ht, 1);
+            Front(option.Layout.canvas!);
+            AssertControlsApart(option.Layout.canvas!);
             Shot($"option-{name}");
-            Front(privacy.Canvas);
+            Front(privacy.Layout.canvas!);
             Shot($"privacy-{name}");
-            Front(guide.Canvas);
+            Front(guide.Layout.canvas!);
             Shot($"guide-{name}");
         }
-        Assert.DoesNotContain(" ", privacy.View.PrivacyPolicyText.Value);
-        Ui.Find("ServiceButton")!.ToString();
+        Assert.DoesNotContain(" ", privacy.View_PrivacyPolicy.PrivacyPolicyText.Value);
+        // The demo server's settings give the customer-service contact as an e-mail address.
+        Assert.Equal("service@example.com", option.View_Option.ServiceUrl);
         ((Button)Ui.Find("ServiceButton")!).Click();
-        Assert.Equal(["mailto:service@example.com"], opened);
+        ((Button)Ui.Find("AboutUsButton")!).Click();
+        Assert.Equal(["mailto:service@example.com", "https://www.example.com/"], host.OpenedUrls);
     }
 }

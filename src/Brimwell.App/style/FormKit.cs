@@ -8,7 +8,7 @@ namespace Brimwell;
 /// The pieces the account and option pages are made of: a scrolling column of cards, and form rows
 /// (label, field, hint) laid out by layout groups, so they follow the window and the text.
 /// </summary>
-internal static class AccountForms
+internal static class FormKit
 {
     /// <summary>Labels of checked fields start black, as their marking leaves them when cleared.</summary>
     public static readonly SKColor LabelColor = LabelMark.ClearColor;

@@ -6,50 +6,50 @@ using SkiaSharp;
 namespace Brimwell;
 
 /// <summary>The option page as made.</summary>
-public sealed class OptionScreen
+public sealed class OptionPage
 {
-    public required Canvas Canvas { get; init; }
-    public required View_Option View { get; init; }
-    public required Controller_Option Controller { get; init; }
+    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
+    public required View_Option View_Option { get; init; }
+    public required Controller_Option Controller_Option { get; init; }
 }
 
 /// <summary>The privacy policy page as made.</summary>
-public sealed class PrivacyScreen
+public sealed class PrivacyPage
 {
-    public required Canvas Canvas { get; init; }
-    public required View_PrivacyPolicy View { get; init; }
-    public required Controller_PrivacyPolicy Controller { get; init; }
+    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
+    public required View_PrivacyPolicy View_PrivacyPolicy { get; init; }
+    public required Controller_PrivacyPolicy Controller_PrivacyPolicy { get; init; }
 }
 
 /// <summary>The guide page as made.</summary>
-public sealed class GuideScreen
+public sealed class GuidePage
 {
-    public required Canvas Canvas { get; init; }
-    public required View_Guide View { get; init; }
+    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
+    public required View_Guide View_Guide { get; init; }
 }
 
 /// <summary>What the option page needs from the deployment: the version text and the two default addresses.</summary>
 public sealed record OptionSettings(string Version, string ServiceUrl, string PublisherUrl);
 
 /// <summary>The option page with its links, the privacy policy page and the guide page.</summary>
-public static class OptionScreens
+internal static class OptionPages
 {
     // ---- option page ----
 
-    public static OptionScreen BuildOption(UiRoot ui, Scheduler scheduler, Model_SwitchCanvas switcher, Model_Logout logout, OptionSettings settings, Func<string, bool> openUrl)
+    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Model_SwitchCanvas switcher, Model_Logout logout, OptionSettings settings, Func<string, bool> openUrl)
     {
         var page = PageKit.Page(ui, "Canvas_Option");
         var content = PageKit.Content(page, "OptionContent");
-        var (scroll, column) = AccountForms.ScrollColumn(content, "Option");
+        var (scroll, column) = FormKit.ScrollColumn(content, "Option");
 
-        var member = AccountForms.Card(column, "OptionMemberCard", spacing: 12);
+        var member = FormKit.Card(column, "OptionMemberCard", spacing: 12);
         member.Add(PageKit.Text("MemberCaption", "會員", Theme.CaptionSize, Theme.SecondaryText, align: TextAlign.Left));
         var name = member.Add(PageKit.Text("MemberNameText", "", Theme.CellTitleSize, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
-        AccountForms.Gap(member, 12);
-        var memberButton = AccountForms.Action(member, "MemberButton", "登入或註冊會員");
-        var logoutButton = AccountForms.Action(member, "LogOutButton", "登出", ButtonStyle.Secondary);
+        FormKit.Gap(member, 12);
+        var memberButton = FormKit.Action(member, "MemberButton", "登入或註冊會員");
+        var logoutButton = FormKit.Action(member, "LogOutButton", "登出", ButtonStyle.Secondary);
 
-        var links = AccountForms.Card(column, "OptionLinks", spacing: 0);
+        var links = FormKit.Card(column, "OptionLinks", spacing: 0);
         links.PaddingTop = links.PaddingBottom = 16;
         var guide = LinkRow(links, "GuideButton", "操作說明", divider: false);
         var news = LinkRow(links, "NewsButton", "最新資訊");
@@ -61,7 +61,7 @@ public static class OptionScreens
         var service = LinkRow(links, "ServiceButton", "客服信箱");
         var about = LinkRow(links, "AboutUsButton", "關於我們");
 
-        var info = AccountForms.Card(column, "OptionInfo", spacing: 10);
+        var info = FormKit.Card(column, "OptionInfo", spacing: 10);
         var versionRow = info.Add(new LayoutGroup("VersionRow", LayoutAxis.Horizontal) { Spacing = 16, ControlCrossSize = false });
         versionRow.Add(PageKit.Text("VersionCaption", "版本", Theme.BodySize, Theme.SecondaryText, wrap: false));
         var version = versionRow.Add(PageKit.Text("VersionText", "", Theme.BodySize, Theme.TextColor, wrap: false));
@@ -77,21 +77,28 @@ public static class OptionScreens
         privacy.AddListener(controller.OnClickPrivacyPolicy);
         service.AddListener(controller.OnClickService);
         about.AddListener(controller.OnClickAboutUs);
-        return new OptionScreen { Canvas = page, View = view, Controller = controller };
+        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Option));
+        switcher.Canvas_Option = layout;
+        return new OptionPage { Layout = layout, View_Option = view, Controller_Option = controller };
     }
 
-    /// <summary>The option page follows the settings reply, the unread news and the page switches.</summary>
-    public static void Connect(OptionScreen screen, Model_Setting setting, Model_News? news, Model_SwitchCanvas switcher)
+    /// <summary>
+    /// The option page follows the settings reply and the unread news; each page scrolls to its top
+    /// when it is shown.
+    /// </summary>
+    public static void Connect(OptionPage option, PrivacyPage privacy, GuidePage guide, Model_Setting setting, Model_News? news, Model_SwitchCanvas switcher)
     {
-        setting.SettingDataEvent += screen.View.UpdateSettingDate;
-        if (news is not null) news.NewsDataEvent += screen.View.UpdateNewsData;
-        switcher.PageStatusEvent += screen.View.UpdatePageStatus;
+        setting.SettingDataEvent += option.View_Option.UpdateSettingDate;
+        if (news is not null) news.NewsDataEvent += option.View_Option.UpdateNewsData;
+        switcher.PageStatusEvent += option.View_Option.UpdatePageStatus;
+        switcher.PageStatusEvent += privacy.View_PrivacyPolicy.UpdatePageStatus;
+        switcher.PageStatusEvent += guide.View_Guide.UpdatePageStatus;
     }
 
     /// <summary>One row of the link list: its text on the left, a chevron on the right, a divider above.</summary>
     private static Button LinkRow(Widget list, string name, string text, bool divider = true)
     {
-        var row = list.Add(Button.Create(name, StringTools.ReplaceSpace(text), ButtonStyle.Plain, AccountForms.FieldWidth, 130));
+        var row = list.Add(Button.Create(name, StringTools.ReplaceSpace(text), ButtonStyle.Plain, FormKit.FieldWidth, 130));
         row.TabStop = true;
         row.CornerRadius = 16;
         var label = row.Label!;
@@ -116,31 +123,31 @@ public static class OptionScreens
         "四、您的權利：您可以隨時查詢、更正或要求刪除您的會員資料，請透過「設定」頁的客服信箱與我們聯絡。\n\n" +
         "五、政策修訂：本政策如有修訂，將公布於 App 的最新資訊中。";
 
-    public static PrivacyScreen BuildPrivacy(UiRoot ui, Model_SwitchCanvas switcher, Model_CommandSteps history)
+    public static PrivacyPage BuildPrivacy(UiRoot ui, Model_SwitchCanvas switcher, Model_CommandSteps history)
     {
         var page = PageKit.Page(ui, "Canvas_PrivacyPolicy");
         var content = PageKit.Content(page, "PrivacyPolicyContent");
-        var (scroll, column) = AccountForms.ScrollColumn(content, "PrivacyPolicy");
-        var card = AccountForms.Card(column, "PrivacyPolicyCard", spacing: 32);
+        var (scroll, column) = FormKit.ScrollColumn(content, "PrivacyPolicy");
+        var card = FormKit.Card(column, "PrivacyPolicyCard", spacing: 32);
         var text = card.Add(PageKit.Text("PrivacyPolicyText", PolicyText, Theme.BodySize, Theme.TextColor, align: TextAlign.Left));
-        var apply = AccountForms.Action(card, "PrivacyApplyButton", "確定");
+        var apply = FormKit.Action(card, "PrivacyApplyButton", "確定");
 
         var view = new View_PrivacyPolicy(text, scroll);
         view.Start();
         var controller = new Controller_PrivacyPolicy(switcher, history);
         apply.AddListener(controller.OnClickApply);
-        return new PrivacyScreen { Canvas = page, View = view, Controller = controller };
+        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.PrivacyPolicy));
+        switcher.Canvas_PrivacyPolicy = layout;
+        return new PrivacyPage { Layout = layout, View_PrivacyPolicy = view, Controller_PrivacyPolicy = controller };
     }
-
-    public static void Connect(PrivacyScreen screen, Model_SwitchCanvas switcher) => switcher.PageStatusEvent += screen.View.UpdatePageStatus;
 
     // ---- guide page ----
 
-    public static GuideScreen BuildGuide(UiRoot ui)
+    public static GuidePage BuildGuide(UiRoot ui, Model_SwitchCanvas switcher)
     {
         var page = PageKit.Page(ui, "Canvas_Guide");
         var content = PageKit.Content(page, "GuideContent");
-        var (scroll, column) = AccountForms.ScrollColumn(content, "Guide");
+        var (scroll, column) = FormKit.ScrollColumn(content, "Guide");
 
         Section(column, "GuideGrade", "一、選擇年級與科目",
             "在「首頁」上方點選學年度，再點選年級，下方就會列出這個年級的科目。點選科目即可看到各課的章節。",
@@ -155,14 +162,14 @@ public static class OptionScreens
             "在一課的音檔列表按右上角的書籤，就能把這一課加入「書籤」頁，之後一點就能回來。播放過的音檔會自動記在「歷史」頁。書籤與歷史需要登入會員。",
             GuidePictures.Bookmark);
 
-        return new GuideScreen { Canvas = page, View = new View_Guide(scroll) };
+        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Guide));
+        switcher.Canvas_Guide = layout;
+        return new GuidePage { Layout = layout, View_Guide = new View_Guide(scroll) };
     }
-
-    public static void Connect(GuideScreen screen, Model_SwitchCanvas switcher) => switcher.PageStatusEvent += screen.View.UpdatePageStatus;
 
     private static void Section(Widget column, string name, string title, string text, Action<Widget> picture)
     {
-        var card = AccountForms.Card(column, name, spacing: 24);
+        var card = FormKit.Card(column, name, spacing: 24);
         card.Add(PageKit.Text(name + "Title", StringTools.ReplaceSpace(title), Theme.CellTitleSize, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
         var box = card.Add(new Image(name + "Picture") { Color = Theme.Background, CornerRadius = 24, LayoutHeight = 320 });
         picture(box);
