@@ -29,6 +29,11 @@ fi
 if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! (have_cmd dbus-daemon && have_cmd gnome-keyring-daemon); then
   need_pkgs+=(dbus gnome-keyring)
 fi
+# The content server's tests run on PostgreSQL too: a throwaway cluster made with the server's own initdb and pg_ctl
+# (Debian keeps them in /usr/lib/postgresql/N/bin; the package's system service is not used).
+if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 && ! { [ -n "${BRIMWELL_PG_BIN:-}" ] && [ -x "$BRIMWELL_PG_BIN/initdb" ]; }; then
+  need_pkgs+=(postgresql)
+fi
 if ! ldconfig -p 2>/dev/null | grep libfontconfig.so.1 >/dev/null; then
   need_pkgs+=(libfontconfig1)
 fi

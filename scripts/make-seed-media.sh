@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the spoken Mandarin clips of the demo catalogue (run once; the results are committed).
 # Needs espeak-ng (Mandarin voice "cmn"), lame and sox. The build itself does not need them.
+# Clips already there are kept (their bytes are what the tests and downloads know); --all makes every one again.
 set -euo pipefail
 out="$(cd "$(dirname "$0")/.." && pwd)/src/Brimwell.ContentServer/SeedMedia"
 mkdir -p "$out"
@@ -17,10 +18,16 @@ clips=(
   "clip07|wav|水是生命的來源。植物需要水才能長大，動物也需要喝水。我們要節約用水，洗手的時候記得把水龍頭關好。"
   "clip08|wav|下課的鐘聲響了，同學們走出教室。有的人在操場上跑步，有的人在樹下聊天。上課鐘響的時候，大家又回到教室，準備上下一堂課。"
   "clip09|wav|秋天到了，樹葉慢慢變黃，一片一片落到地上。農夫伯伯忙著收割稻子，田裡到處都是金黃色的稻穗。"
+  # The members-only chapters have clips of their own: no free URL serves the same bytes.
+  "member01|mp3|歡迎來到會員專區。這一課的延伸朗讀，要帶大家認識臺灣的節日。端午節要划龍舟、吃粽子，中秋節全家人一起賞月、吃月餅。"
+  "member02|mp3|老師的話：請同學們回家以後，和家人一起把課文念三遍。念的時候要注意聲調，遇到不會的生字，可以先圈起來，明天上課再一起討論。"
+  "member03|wav|會員延伸練習：請仔細聽下面的句子，然後跟著說一遍。我每天早上七點起床，刷牙洗臉以後，吃完早餐就去上學。"
 )
+all=0; [ "${1:-}" = --all ] && all=1
 
 for entry in "${clips[@]}"; do
   IFS='|' read -r name format text <<<"$entry"
+  if [ $all = 0 ] && [ -f "$out/$name.$format" ]; then continue; fi
   printf '%s' "$text" | espeak-ng -v cmn -s 140 -w "$tmp/$name.wav"
   if [ "$format" = mp3 ]; then
     lame --quiet -m m -b 32 --resample 22.05 "$tmp/$name.wav" "$out/$name.mp3"

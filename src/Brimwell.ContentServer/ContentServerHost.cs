@@ -103,7 +103,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
-            options.Log?.Invoke($"content server started at {address} on {DatabaseSetting.Describe(options.Database)}{(seeded ? " (seeded a new catalogue)" : "")}");
+            options.Log?.Invoke(RequestLog.Line("started", null, ("address", address), ("database", DatabaseSetting.Describe(options.Database)), ("seeded", seeded ? "yes" : "no")));
             return new ContentServerHost(app, store, hasher, address, secret, secretPath, faults, dataDir, seeded, options);
         }
         catch

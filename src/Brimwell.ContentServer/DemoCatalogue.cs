@@ -14,6 +14,10 @@ internal static class DemoCatalogue
     public static readonly string[] Clips =
         ["clip01.mp3", "clip02.mp3", "clip03.mp3", "clip04.mp3", "clip05.mp3", "clip06.mp3", "clip07.wav", "clip08.wav", "clip09.wav"];
 
+    /// <summary>The members-only chapters' own clips: if they shared a free part's file, its unsigned URL would serve
+    /// the same bytes and the signature would protect nothing.</summary>
+    public static readonly string[] MemberClips = ["member01.mp3", "member02.mp3", "member03.wav"];
+
     private static readonly string[] SubjectNames =
     [
         "國語", "數學", "英語", "自然科學", "社會", "生活", "音樂", "美勞", "健康與體育", "閩南語", "客家語", "綜合活動",
@@ -76,7 +80,8 @@ internal static class DemoCatalogue
                     {
                         pid++;
                         var partTitle = partCount > 6 ? $"第{ChineseNumber(p + 1)}段 {PartNames[p % PartNames.Length]}" : PartNames[p % PartNames.Length];
-                        parts.Add(new Part(pid, cid, p + 1, partTitle, Clips[pid % Clips.Length], Thumbs: 1 + pid % 2, HasImage: pid % 5 != 0));
+                        var clips = c % 3 == 2 ? MemberClips : Clips;
+                        parts.Add(new Part(pid, cid, p + 1, partTitle, clips[pid % clips.Length], Thumbs: 1 + pid % 2, HasImage: pid % 5 != 0));
                     }
                 }
             }

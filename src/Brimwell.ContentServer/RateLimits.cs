@@ -52,7 +52,7 @@ internal static class RateLimits
                 ? EmailAddress.Key(form["email"].ToString()) : "";
             return email.Length == 0 ? RateLimitPartition.GetNoLimiter("") : RateLimitPartition.GetFixedWindowLimiter("e:" + email, _ => Window(limits.PerAccount));
         });
-        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, byAccount);
+        o.GlobalLimiter = new Both(byAddress, byAccount);
         o.OnRejected = async (context, cancellationToken) =>
         {
             var ctx = context.HttpContext;
@@ -62,6 +62,42 @@ internal static class RateLimits
             log?.Invoke(RequestLog.Line("rate_limited", ctx, ("path", ctx.Request.Path.Value ?? "")));
             await Api.WriteJsonAsync(ctx, StatusCodes.Status200OK, Api.Fail(TooMany));
         };
+    }
+
+    /// <summary>The address limiter, then the account limiter, each taking at most one permit per request. (The rate
+    /// limiting middleware asks again, to wait, after a refusal; through the framework's chained limiter a request the
+    /// second limiter refused then took two permits from the first.) With no queue there is nothing to wait for: the
+    /// second asking only looks (zero permits) and takes nothing unless both have room by then.</summary>
+    private sealed class Both(PartitionedRateLimiter<HttpContext> first, PartitionedRateLimiter<HttpContext> second) : PartitionedRateLimiter<HttpContext>
+    {
+        public override RateLimiterStatistics? GetStatistics(HttpContext resource) => first.GetStatistics(resource);
+
+        protected override RateLimitLease AttemptAcquireCore(HttpContext resource, int permitCount)
+        {
+            var a = first.AttemptAcquire(resource, permitCount);
+            if (!a.IsAcquired) return a;
+            var b = second.AttemptAcquire(resource, permitCount);
+            if (!b.IsAcquired) { a.Dispose(); return b; }
+            b.Dispose();
+            return a;
+        }
+
+        protected override ValueTask<RateLimitLease> AcquireAsyncCore(HttpContext resource, int permitCount, CancellationToken cancellationToken)
+        {
+            foreach (var limiter in new[] { first, second })
+            {
+                var look = limiter.AttemptAcquire(resource, 0);
+                if (!look.IsAcquired) return ValueTask.FromResult(look);
+                look.Dispose();
+            }
+            return ValueTask.FromResult(AttemptAcquireCore(resource, permitCount));
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) { first.Dispose(); second.Dispose(); }
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>Reads the form of a limited request before the limiter runs, so the per-account limiter can see the

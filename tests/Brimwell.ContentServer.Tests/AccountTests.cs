@@ -3,7 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Brimwell.ContentServer.Tests;
 
-public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServer>
+public sealed class AccountTestsOnSqlite(SharedServer shared) : AccountTests(shared), IClassFixture<SharedServer>;
+
+public sealed class AccountTestsOnPostgres(SharedPostgresServer shared) : AccountTests(shared), IClassFixture<SharedPostgresServer>;
+
+public abstract class AccountTests(SharedServer shared)
 {
     private TestServer Server => shared.Server;
 
@@ -34,10 +38,61 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
     }
 
     [Fact]
-    public async Task Email_is_matched_without_letter_case()
+    public async Task Email_is_matched_in_its_normal_form()
     {
-        var (_, body) = await Server.PostAsync("/api/v1/login", ("email", TestServer.ParentEmail.ToUpperInvariant()), ("password", TestServer.ParentPassword));
-        Assert.True(Status(body));
+        foreach (var email in new[] { TestServer.ParentEmail.ToUpperInvariant(), " ＤＥＭＯ.parent@example.com", "demo.\u200Bparent@example.com\uFEFF" })
+        {
+            var (_, body) = await Server.PostAsync("/api/v1/login", ("email", System.Text.RegularExpressions.Regex.Unescape(email)), ("password", TestServer.ParentPassword));
+            Assert.True(Status(body), email);
+            Assert.Equal(TestServer.ParentEmail, body["email"]!.GetValue<string>());
+        }
+    }
+
+    [Theory]
+    [InlineData("/api/v1/login")]
+    [InlineData("/api/v1/register")]
+    [InlineData("/api/v1/history/put")]
+    [InlineData("/account/reset")]
+    public async Task A_body_that_is_not_a_readable_form_answers_400(string path)
+    {
+        foreach (var (type, body) in new[]
+                 {
+                     ("multipart/form-data; boundary=XyZ", "--XyZ\r\nContent-Disposition: form-data; name=\"token\"\r\n\r\nabc"),   // never closed
+                     ("multipart/form-data; boundary=XyZ", "garbage without any boundary"),
+                     ("multipart/form-data", "--x\r\n\r\n"),                                                                  // no boundary
+                 })
+        {
+            using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(System.Text.RegularExpressions.Regex.Unescape(body)));
+            content.Headers.TryAddWithoutValidation("Content-Type", type);
+            using var response = await Server.Http.PostAsync(Server.Host.BaseAddress + path.TrimStart('/'), content);
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task A_new_recovery_link_ends_the_earlier_ones()
+    {
+        await Server.RegisterAndLoginAsync("relinked@example.com", phone: "0977000111");
+        for (var i = 0; i < 3; i++)
+            Assert.True(Status((await Server.PostAsync("/api/v1/forgotten", ("email", "relinked@example.com"), ("phone", "0977000111"))).Body));
+        var uid = await Server.ScalarAsync("SELECT u_id FROM users WHERE email_key = 'relinked@example.com'");
+        Assert.Equal(1L, await Server.CountAsync("SELECT COUNT(*) FROM password_resets WHERE u_id = @u AND used_at IS NULL", ("@u", uid)));
+
+        var mails = new List<string>();
+        await using (var db = await Server.Host.Store.ReadAsync())
+            mails = await db.RowsAsync("SELECT body FROM outbox WHERE to_email = 'relinked@example.com' ORDER BY id", x => x.GetString(0));
+        var links = mails.Select(m => System.Text.RegularExpressions.Regex.Match(m, "https?://\\S+").Value).ToList();
+        Assert.Equal(3, links.Distinct().Count());
+        async Task<HttpStatusCode> Reset(string link)
+        {
+            var token = link[(link.IndexOf("token=", StringComparison.Ordinal) + 6)..];
+            using var r = await Server.Http.PostAsync(Server.Host.BaseAddress + "account/reset", new FormUrlEncodedContent([new("token", token), new("password", "brand-new-1")]));
+            return r.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, await Reset(links[0]));
+        Assert.Equal(HttpStatusCode.BadRequest, await Reset(links[1]));
+        Assert.Equal(HttpStatusCode.OK, await Reset(links[2]));
+        await Server.LoginAsync("relinked@example.com", "brand-new-1");
     }
 
     [Fact]
@@ -92,7 +147,7 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
     };
 
     [Theory]
-    [MemberData(nameof(AllPaths))]
+    [MemberData(nameof(AllPaths), MemberType = typeof(AccountTests))]
     public async Task Wrong_or_missing_client_secret_is_forbidden(string path)
     {
         var url = Server.Host.BaseAddress + "/api/v1/" + path;
@@ -123,12 +178,23 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
         { "[1]", "0", "王小明", "0911222333", "nozone@example.com", "abcdef" },
         { "[1]", "1", "王小明", "0911222333", TestServer.ParentEmail, "abcdef" },
         { "[1]", "1", "王小明", "0911222333", " DEMO.PARENT@example.com ", "abcdef" },
+        // Addresses without a local part or a dotted domain, and look-alikes of a member's address.
+        { "[1]", "1", "王小明", "0911222333", "@", "abcdef" },
+        { "[1]", "1", "王小明", "0911222333", "a@", "abcdef" },
+        { "[1]", "1", "王小明", "0911222333", "@example.com", "abcdef" },
+        { "[1]", "1", "王小明", "0911222333", "a@localhost", "abcdef" },
+        { "[1]", "1", "王小明", "0911222333", "a@example.", "abcdef" },
+        { "[1]", "1", "王小明", "0911222333", "a@@example.com", "abcdef" },
+        { "[1]", "1", "王小明", "0911222333", "a b@example.com", "abcdef" },
+        { "[1]", "1", "王小明", "0911222333", "ｄｅｍｏ.parent@example.com", "abcdef" },          // full-width letters
+        { "[1]", "1", "王小明", "0911222333", "demo.parent\u200B@example.com", "abcdef" },     // a zero-width space
     };
 
     [Theory]
-    [MemberData(nameof(RefusedRegistrations))]
+    [MemberData(nameof(RefusedRegistrations), MemberType = typeof(AccountTests))]
     public async Task Registration_rules_refuse_with_a_message(string ug, string zone, string name, string phone, string email, string password)
     {
+        email = System.Text.RegularExpressions.Regex.Unescape(email);
         var (status, body) = await Server.PostAsync("/api/v1/register", ("ug_id", ug), ("z_id", zone), ("name", name), ("phone", phone), ("email", email), ("password", password));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.False(Status(body));
@@ -151,28 +217,19 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Equal(["教師", "學生"], login["group_name"]!.AsArray().Select(g => g!.GetValue<string>()));
         Assert.Equal("張 老師", login["name"]!.GetValue<string>());
 
-        using var db = Server.OpenDatabase();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT password_hash FROM users WHERE email_key = 'new.member@example.com'";
-        var stored = (string)cmd.ExecuteScalar()!;
+        var stored = (string)(await Server.ScalarAsync("SELECT password_hash FROM users WHERE email_key = 'new.member@example.com'"))!;
         Assert.StartsWith("pbkdf2-sha256$1000$", stored);
         Assert.DoesNotContain("exactly", stored);
-        cmd.CommandText = "SELECT COUNT(*) FROM sessions WHERE token_hash = $t";
-        cmd.Parameters.AddWithValue("$t", login["safe"]!.GetValue<string>());
-        Assert.Equal(0L, cmd.ExecuteScalar());   // login keys are kept only as hashes
+        // Login keys are kept only as hashes.
+        Assert.Equal(0L, await Server.CountAsync("SELECT COUNT(*) FROM sessions WHERE token_hash = @t", ("@t", login["safe"]!.GetValue<string>())));
+        Assert.Equal(1L, await Server.CountAsync("SELECT COUNT(*) FROM sessions WHERE token_hash = @t", ("@t", Secrets.TokenHash(login["safe"]!.GetValue<string>()))));
     }
 
     [Fact]
     public async Task Recovery_needs_matching_email_and_phone_and_records_the_mail_in_the_outbox()
     {
         await Server.RegisterAndLoginAsync("forgetful@example.com", phone: "0955 666 777");
-        long Outbox()
-        {
-            using var db = Server.OpenDatabase();
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "SELECT COUNT(*) FROM outbox WHERE to_email = 'forgetful@example.com'";
-            return (long)cmd.ExecuteScalar()!;
-        }
+        Task<long> Outbox() => Server.CountAsync("SELECT COUNT(*) FROM outbox WHERE to_email = 'forgetful@example.com'");
 
         foreach (var (email, phone) in new[] { ("forgetful@example.com", "0955666778"), ("forgetful@example.com", ""), ("other@example.com", "0955666777"), ("no-at", "0955666777") })
         {
@@ -180,21 +237,16 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
             Assert.False(Status(refused));
             Assert.NotEmpty(refused["messages"]!.GetValue<string>());
         }
-        Assert.Equal(0, Outbox());
+        Assert.Equal(0, await Outbox());
 
         var (_, ok) = await Server.PostAsync("/api/v1/forgotten", ("email", "Forgetful@example.com"), ("phone", "0955-666-777"));
         Assert.True(Status(ok));
         Assert.Contains("forgetful@example.com", ok["messages"]!.GetValue<string>());
-        Assert.Equal(1, Outbox());
+        Assert.Equal(1, await Outbox());
 
-        using var db = Server.OpenDatabase();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT body FROM outbox WHERE to_email = 'forgetful@example.com'";
-        var mail = (string)cmd.ExecuteScalar()!;
+        var mail = (string)(await Server.ScalarAsync("SELECT body FROM outbox WHERE to_email = 'forgetful@example.com'"))!;
         var token = System.Text.RegularExpressions.Regex.Match(mail, "token=([0-9a-f]{64})").Groups[1].Value;
-        cmd.CommandText = "SELECT COUNT(*) FROM password_resets WHERE token_hash = $h AND used_at IS NULL";
-        cmd.Parameters.AddWithValue("$h", Secrets.TokenHash(token));
-        Assert.Equal(1L, cmd.ExecuteScalar());
+        Assert.Equal(1L, await Server.CountAsync("SELECT COUNT(*) FROM password_resets WHERE token_hash = @h AND used_at IS NULL", ("@h", Secrets.TokenHash(token))));
         // The old password keeps working until a new one is set through the mailed link.
         var before = await Server.LoginAsync("forgetful@example.com", "secret-123");
         var link = System.Text.RegularExpressions.Regex.Match(mail, "https?://\\S+").Value;

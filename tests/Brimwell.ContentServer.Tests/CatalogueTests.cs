@@ -3,7 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Brimwell.ContentServer.Tests;
 
-public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedServer>
+public sealed class CatalogueTestsOnSqlite(SharedServer shared) : CatalogueTests(shared), IClassFixture<SharedServer>;
+
+public sealed class CatalogueTestsOnPostgres(SharedPostgresServer shared) : CatalogueTests(shared), IClassFixture<SharedPostgresServer>;
+
+public abstract class CatalogueTests(SharedServer shared)
 {
     private TestServer Server => shared.Server;
 
@@ -41,7 +45,7 @@ public sealed class CatalogueTests(SharedServer shared) : IClassFixture<SharedSe
     }
 
     [Theory]
-    [MemberData(nameof(PagingCases))]
+    [MemberData(nameof(PagingCases), MemberType = typeof(CatalogueTests))]
     public async Task Paging_members_and_edges(string endpoint, string fields, int p, int limit, int count, int total, int page, int next, int totalPage)
     {
         var (longSubject, longChapter, emptyChapter) = await LongIdsAsync();

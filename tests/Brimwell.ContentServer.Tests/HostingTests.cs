@@ -15,8 +15,11 @@ public sealed class HostingTests
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "client-secret.tmp"), "left over");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(dir, "client-secret.tmp"), (UnixFileMode)0b110_110_110);
+        // An existing folder that everyone may read and enter.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
         await using (var first = await TestServer.StartAsync(dataDir: dir, keepData: true))
         {
+            AssertOwnerOnly(dir);
             Assert.True(first.Host.Seeded);
             secret = first.Host.ClientSecret;
             Assert.Matches("^[0-9a-f]{64}$", secret);
@@ -25,13 +28,59 @@ public sealed class HostingTests
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(first.Host.ClientSecretPath!));
             me = await first.RegisterAndLoginAsync("restart@example.com");
             await first.PostAsync("/api/v1/history/put", [.. me.Fields, ("p_id", "9")]);
+            AssertOwnerOnly(dir);
+        }
+        // Whatever widened the modes meanwhile, the next start narrows them again.
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+            foreach (var file in Directory.GetFiles(dir)) File.SetUnixFileMode(file, (UnixFileMode)0b110_100_100);
         }
         await using var second = await TestServer.StartAsync(dataDir: dir);
+        AssertOwnerOnly(dir);
         Assert.False(second.Host.Seeded);
         Assert.Equal(secret, second.Host.ClientSecret);
         var (_, history) = await second.PostAsync("/api/v1/history/get", me.Fields);
         Assert.Equal(9, history["data"]![0]!["p_id"]!.GetValue<int>());
         await second.LoginAsync("restart@example.com", "secret-123");
+    }
+
+    /// <summary>The folder 0700; the database, its journals and the secret 0600.</summary>
+    private static void AssertOwnerOnly(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+        var files = new[] { "content.db", "content.db-wal", "content.db-shm", "client-secret" }.Select(f => Path.Combine(dir, f)).Where(File.Exists).ToList();
+        Assert.Contains(Path.Combine(dir, "content.db-wal"), files);
+        foreach (var file in files) Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{file}: {File.GetUnixFileMode(file)}");
+    }
+
+    [Fact]
+    public async Task A_database_of_the_first_schema_is_migrated_and_keeps_its_logins()
+    {
+        var dir = TestServer.NewDataDir();
+        Login me;
+        await using (var first = await TestServer.StartAsync(dataDir: dir, keepData: true))
+            me = await first.RegisterAndLoginAsync("migrated@example.com");
+        // Take the file back to the first schema: no idle time on logins, no settings order.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "content.db")};Pooling=False"))
+        {
+            await db.OpenAsync();
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                DROP INDEX sessions_u; DROP INDEX sessions_seen; DROP INDEX password_resets_u; DROP INDEX password_resets_expires;
+                ALTER TABLE sessions DROP COLUMN last_seen_at; ALTER TABLE settings DROP COLUMN ord;
+                UPDATE meta SET value = '1' WHERE key = 'schema';
+                """;
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await using var second = await TestServer.StartAsync(dataDir: dir);
+        Assert.False(second.Host.Seeded);
+        Assert.Equal(Migrations.Latest.ToString(), await second.ScalarAsync("SELECT value FROM meta WHERE key = 'schema'"));
+        Assert.True((await second.PostAsync("/api/v1/history/get", me.Fields)).Body["status"]!.GetValue<bool>());
+        var (_, settings) = await second.PostAsync("/api/v1/settings/get");
+        Assert.Equal(["隱私權政策", "設定資訊"], settings["data"]!.AsObject().Select(p => p.Key));
+        Assert.Equal(["email", "about_text", "copyright_text", "copyright_url"], settings["data"]!["設定資訊"]!.AsObject().Select(p => p.Key));
     }
 
     [Theory]

@@ -4,7 +4,11 @@ using System.Text.Json.Nodes;
 
 namespace Brimwell.ContentServer.Tests;
 
-public sealed class MembersAudioTests(SharedServer shared) : IClassFixture<SharedServer>
+public sealed class MembersAudioTestsOnSqlite(SharedServer shared) : MembersAudioTests(shared), IClassFixture<SharedServer>;
+
+public sealed class MembersAudioTestsOnPostgres(SharedPostgresServer shared) : MembersAudioTests(shared), IClassFixture<SharedPostgresServer>;
+
+public abstract class MembersAudioTests(SharedServer shared)
 {
     private TestServer Server => shared.Server;
 

@@ -2,7 +2,11 @@ using System.Text.Json.Nodes;
 
 namespace Brimwell.ContentServer.Tests;
 
-public sealed class RecordTests(SharedServer shared) : IClassFixture<SharedServer>
+public sealed class RecordTestsOnSqlite(SharedServer shared) : RecordTests(shared), IClassFixture<SharedServer>;
+
+public sealed class RecordTestsOnPostgres(SharedPostgresServer shared) : RecordTests(shared), IClassFixture<SharedPostgresServer>;
+
+public abstract class RecordTests(SharedServer shared)
 {
     private TestServer Server => shared.Server;
 

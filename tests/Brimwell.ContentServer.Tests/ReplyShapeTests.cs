@@ -5,7 +5,11 @@ using System.Text.Json.Nodes;
 namespace Brimwell.ContentServer.Tests;
 
 /// <summary>Every endpoint's reply has the members, JSON types and nesting the app's decoders read.</summary>
-public sealed class ReplyShapeTests(SharedServer shared) : IClassFixture<SharedServer>
+public sealed class ReplyShapeTestsOnSqlite(SharedServer shared) : ReplyShapeTests(shared), IClassFixture<SharedServer>;
+
+public sealed class ReplyShapeTestsOnPostgres(SharedPostgresServer shared) : ReplyShapeTests(shared), IClassFixture<SharedPostgresServer>;
+
+public abstract class ReplyShapeTests(SharedServer shared)
 {
     private TestServer Server => shared.Server;
 
@@ -36,7 +40,7 @@ public sealed class ReplyShapeTests(SharedServer shared) : IClassFixture<SharedS
     };
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(Shapes), MemberType = typeof(ReplyShapeTests))]
     public async Task Reply_has_the_decoded_shape(string path, string fields, string expectations)
     {
         var form = new List<(string, string)>();

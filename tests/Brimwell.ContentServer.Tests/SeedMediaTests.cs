@@ -10,7 +10,7 @@ public sealed class SeedMediaTests
     public void Clips_are_10_to_40_seconds_in_both_formats_and_small()
     {
         long total = 0;
-        foreach (var clip in DemoCatalogue.Clips)
+        foreach (var clip in DemoCatalogue.Clips.Concat(DemoCatalogue.MemberClips))
         {
             var bytes = File.ReadAllBytes(Media(clip));
             total += bytes.Length;
@@ -34,6 +34,21 @@ public sealed class SeedMediaTests
         Assert.Contains(DemoCatalogue.Clips, c => c.EndsWith(".mp3"));
         Assert.Contains(DemoCatalogue.Clips, c => c.EndsWith(".wav"));
         Assert.InRange(total, 1, 4 * 1024 * 1024);
+    }
+
+    [Fact]
+    public void Members_only_parts_share_no_bytes_with_free_parts()
+    {
+        var (_, chapters, parts) = DemoCatalogue.Build();
+        var members = chapters.Where(c => c.MemberOnly).Select(c => c.Id).ToHashSet();
+        var free = parts.Where(p => !members.Contains(p.ChapterId)).Select(p => File.ReadAllBytes(Media(p.Clip))).ToList();
+        var locked = parts.Where(p => members.Contains(p.ChapterId)).Select(p => p.Clip).Distinct().ToList();
+        Assert.NotEmpty(locked);
+        foreach (var clip in locked)
+        {
+            var bytes = File.ReadAllBytes(Media(clip));
+            Assert.DoesNotContain(free, f => f.AsSpan().SequenceEqual(bytes));
+        }
     }
 
     [Fact]

@@ -1,10 +1,14 @@
 using System.Net;
+using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 
 namespace Brimwell.ContentServer.Tests;
 
-/// <summary>A real server on a loopback port with a fresh data folder, and a form-posting client.</summary>
+/// <summary>The two engines every endpoint test runs on.</summary>
+public enum Engine { Sqlite, Postgres }
+
+/// <summary>A real server on a loopback port with a fresh data folder (and, on PostgreSQL, a fresh database in the
+/// throwaway cluster), and a form-posting client.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
     public const string ParentEmail = "demo.parent@example.com";
@@ -16,10 +20,17 @@ public sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; }
     public string DataDir { get; }
 
-    private TestServer(ContentServerHost host, string dataDir)
+    public Engine Engine { get; }
+
+    /// <summary>The PostgreSQL connection string, or null on SQLite.</summary>
+    public string? Database { get; }
+
+    private TestServer(ContentServerHost host, string dataDir, Engine engine, string? database)
     {
         Host = host;
         DataDir = dataDir;
+        Engine = engine;
+        Database = database;
         Http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = TimeSpan.FromSeconds(60) };
     }
 
@@ -27,18 +38,27 @@ public sealed class TestServer : IAsyncDisposable
 
     public bool KeepData { get; init; }
 
-    public static async Task<TestServer> StartAsync(bool faults = false, string? dataDir = null, TimeSpan? signedUrlLifetime = null, bool keepData = false)
+    public static async Task<TestServer> StartAsync(bool faults = false, string? dataDir = null, TimeSpan? signedUrlLifetime = null, bool keepData = false,
+        Engine engine = Engine.Sqlite, string? database = null, string? clientSecret = null, Func<ContentServerOptions, ContentServerOptions>? adjust = null)
     {
         dataDir ??= NewDataDir();
-        var host = await ContentServerHost.StartAsync(new ContentServerOptions
+        if (engine == Engine.Postgres)
+        {
+            database ??= await (await PostgresCluster.Shared).NewDatabaseAsync();
+            clientSecret ??= Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        }
+        var options = new ContentServerOptions
         {
             DataDir = dataDir,
             Port = 0,
             EnableFaults = faults,
             PasswordHashIterations = 1_000,
             SignedUrlLifetime = signedUrlLifetime ?? TimeSpan.FromHours(1),
-        });
-        return new TestServer(host, dataDir) { KeepData = keepData };
+            Database = database,
+            ClientSecret = clientSecret,
+        };
+        var host = await ContentServerHost.StartAsync(adjust is null ? options : adjust(options));
+        return new TestServer(host, dataDir, engine, database) { KeepData = keepData };
     }
 
     /// <summary>Posts the form the way the app does: base address ending in "/" joined with a path beginning with "/".</summary>
@@ -71,11 +91,17 @@ public sealed class TestServer : IAsyncDisposable
         return await LoginAsync(email, password);
     }
 
-    public SqliteConnection OpenDatabase()
+    /// <summary>One value straight from the server's database (either engine); parameters are written @name.</summary>
+    public async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] args)
     {
-        var c = new SqliteConnection($"Data Source={Path.Combine(DataDir, "content.db")}");
-        c.Open();
-        return c;
+        await using var db = await Host.Store.ReadAsync();
+        return await db.ScalarAsync(sql, args);
+    }
+
+    public async Task<long> CountAsync(string sql, params (string Name, object? Value)[] args)
+    {
+        await using var db = await Host.Store.ReadAsync();
+        return await db.CountAsync(sql, args);
     }
 
     public async ValueTask DisposeAsync()
@@ -83,6 +109,7 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Host.DisposeAsync(); // the host releases its own pool; clearing every pool would break the servers of tests still running
         if (KeepData) return;
+        if (Database != null) await (await PostgresCluster.Shared).DropDatabaseAsync(Database);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
@@ -93,11 +120,19 @@ public readonly record struct Login(long UId, string Safe)
 }
 
 /// <summary>One server shared by the tests of a class that do not flip faults.</summary>
-public sealed class SharedServer : IAsyncLifetime
+public class SharedServer : IAsyncLifetime
 {
+    protected virtual Engine Engine => Engine.Sqlite;
+
     public TestServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync(engine: Engine);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+/// <summary>The same over PostgreSQL: a database of its own in the shared throwaway cluster.</summary>
+public sealed class SharedPostgresServer : SharedServer
+{
+    protected override Engine Engine => Engine.Postgres;
 }

@@ -49,7 +49,7 @@ internal static class AccountEndpoints
             return await db.RowsAsync<JsonNode>("SELECT g.name FROM user_group_members m JOIN user_groups g ON g.ug_id = m.ug_id WHERE m.u_id = @u ORDER BY m.ord",
                 x => JsonValue.Create(x.GetString(0)), ("@u", uid));
         });
-        r.Server.Log($"login u_id={uid}");
+        r.Server.Log(RequestLog.Line("login", r.Context, ("u_id", uid)));
         return new JsonObject
         {
             ["status"] = true, ["u_id"] = uid, ["email"] = storedEmail, ["name"] = name, ["phone"] = phone,
