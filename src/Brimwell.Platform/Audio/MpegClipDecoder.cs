@@ -1,17 +1,17 @@
-using NLayer;
+using Brimwell.Platform.Audio.Mpeg;
 
 namespace Brimwell.Platform.Audio;
 
 /// <summary>
-/// Decodes an indexed MPEG stream frame by frame through NLayer's frame decoder, reading each frame
-/// by its offset, so seeking is a jump in the table plus a short pre-roll for the bit reservoir.
+/// Decodes an indexed MPEG audio stream frame by frame, reading each frame by its offset, so seeking
+/// is a jump in the table plus a short pre-roll for the bit reservoir and the filter banks.
 /// </summary>
 internal sealed class MpegClipDecoder : IClipDecoder
 {
     private readonly ByteSource source;
     private readonly MpegStreamIndex index;
-    private readonly MpegFrameDecoder decoder = new();
-    private readonly FrameData frame = new();
+    private readonly LayerIIIDecoder decoder = new();
+    private readonly byte[] frame = new byte[4096];
     private readonly float[] frameOut;
     private int nextFrame;
     private long decodedSample; // absolute decoded sample (before the start trim) of frameOut[outPos]
@@ -30,6 +30,11 @@ internal sealed class MpegClipDecoder : IClipDecoder
     public int SampleRate => index.SampleRate;
     public long FrameCount => index.SampleCount;
     public long Position => position;
+
+    /// <summary>Granules decoded so far, and those that were damaged and played as silence.</summary>
+    public long Granules => decoder.Granules;
+
+    public long DamagedGranules => decoder.DamagedGranules;
 
     public int Read(Span<float> dest)
     {
@@ -76,7 +81,7 @@ internal sealed class MpegClipDecoder : IClipDecoder
             }
         }
         start = Math.Max(0, start - 1);
-        decoder.Reset();
+        decoder.Reset(atStreamStart: start == 0);
         nextFrame = start;
         decodedSample = (long)start * spf;
         outPos = outCount = 0;
@@ -86,21 +91,22 @@ internal sealed class MpegClipDecoder : IClipDecoder
     {
         if (nextFrame >= index.FrameOffsets.Length) return false;
         int len = index.FrameLengths[nextFrame];
-        int got = source.Read(index.FrameOffsets[nextFrame], frame.Buffer.AsSpan(0, len));
+        var buffer = frame.AsSpan(0, len);
+        int got = source.Read(index.FrameOffsets[nextFrame], buffer);
         nextFrame++;
         int spf = index.SamplesPerFrame;
-        int ch = Channels;
         int samples = 0;
-        if (got == len && MpegFrameHeader.TryParse(frame.Buffer, out var h))
-        {
-            frame.Set(h, len);
-            try { samples = decoder.DecodeFrame(frame, frameOut, 0); }
-            catch (Exception) { samples = 0; }
-        }
-        if (samples != spf * ch)
+        // Frames the scan resynchronised across leave a gap: the reservoir before it is not this stream's.
+        int k = nextFrame - 1;
+        if (k > 0 && index.FrameOffsets[k] != index.FrameOffsets[k - 1] + index.FrameLengths[k - 1]) decoder.Discontinuity();
+        if (got == len && MpegFrameHeader.TryParse(buffer, out var h) && h.Matches(index.First))
+            samples = decoder.DecodeFrame(buffer, h, frameOut);
+        else
+            decoder.SkipFrame(index.First);
+        if (samples != spf)
         {
             // A frame that does not decode plays as silence of its length, so time stays right.
-            Array.Clear(frameOut, 0, spf * ch);
+            Array.Clear(frameOut, 0, spf * Channels);
         }
         outPos = 0;
         outCount = spf;
@@ -108,54 +114,4 @@ internal sealed class MpegClipDecoder : IClipDecoder
     }
 
     public void Dispose() { }
-
-    private sealed class FrameData : IMpegFrame
-    {
-        public readonly byte[] Buffer = new byte[4096];
-        private MpegFrameHeader h;
-        private int length, readOffset, bitsRead;
-        private ulong bucket;
-
-        public void Set(in MpegFrameHeader header, int frameLength)
-        {
-            h = header;
-            length = frameLength;
-            Reset();
-        }
-
-        public int SampleRate => h.SampleRate;
-        public int SampleRateIndex => h.SampleRateIndex;
-        public int FrameLength => length;
-        public int BitRate => h.BitRate;
-        public MpegVersion Version => h.Version;
-        public MpegLayer Layer => h.Layer;
-        public MpegChannelMode ChannelMode => h.ChannelMode;
-        public int ChannelModeExtension => h.ChannelModeExtension;
-        public int SampleCount => h.SampleCount;
-        public int BitRateIndex => h.BitRateIndex;
-        public bool IsCopyrighted => h.IsCopyrighted;
-        public bool HasCrc => h.HasCrc;
-        public bool IsCorrupted => false;
-
-        public void Reset()
-        {
-            readOffset = h.HeaderLength;
-            bitsRead = 0;
-            bucket = 0;
-        }
-
-        public int ReadBits(int bitCount)
-        {
-            if (bitCount < 1 || bitCount > 32) throw new ArgumentOutOfRangeException(nameof(bitCount));
-            while (bitsRead < bitCount)
-            {
-                if (readOffset >= length) throw new EndOfStreamException();
-                bucket = (bucket << 8) | Buffer[readOffset++];
-                bitsRead += 8;
-            }
-            int v = (int)((bucket >> (bitsRead - bitCount)) & ((1UL << bitCount) - 1));
-            bitsRead -= bitCount;
-            return v;
-        }
-    }
 }

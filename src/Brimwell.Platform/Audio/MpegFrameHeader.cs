@@ -1,5 +1,3 @@
-using NLayer;
-
 namespace Brimwell.Platform.Audio;
 
 /// <summary>One decoded 4-byte MPEG audio frame header.</summary>

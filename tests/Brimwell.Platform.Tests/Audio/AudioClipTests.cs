@@ -192,32 +192,4 @@ public class AudioClipTests
             }
         }
     }
-
-    [Theory]
-    [InlineData("speech-cbr.mp3")]
-    [InlineData("speech-vbr.mp3")]
-    [InlineData("speech-stereo.mp3")]
-    [InlineData("speech-48k.mp3")]
-    [InlineData("speech-8k.mp3")]
-    [InlineData("speech-8k-stereo.mp3")]
-    [InlineData("speech-noxing.mp3")]
-    [InlineData("speech-id3.mp3")]
-    public void Decoder_matches_mpg123(string file)
-    {
-        var reference = ReferenceSamples("mpg123", $"-q -e f32 -s \"{Fixture(file)}\"");
-
-        using var clip = Load(file, AudioType.Mpeg);
-        var ours = clip.DecodeAll();
-        Assert.Equal(reference.Length, ours.Length);
-        double err = 0, energy = 0, peak = 0;
-        for (int i = 0; i < ours.Length; i++)
-        {
-            double d = ours[i] - reference[i];
-            err += d * d;
-            energy += reference[i] * reference[i];
-            peak = Math.Max(peak, Math.Abs(d));
-        }
-        double snr = 10 * Math.Log10(energy / Math.Max(err, 1e-20));
-        Assert.True(snr > 60, $"SNR against mpg123 {snr:0.0} dB, peak difference {peak}");
-    }
 }

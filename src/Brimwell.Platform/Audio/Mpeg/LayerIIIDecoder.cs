@@ -1,0 +1,675 @@
+using static Brimwell.Platform.Audio.Mpeg.LayerIIITables;
+
+namespace Brimwell.Platform.Audio.Mpeg;
+
+/// <summary>
+/// An MPEG-1, MPEG-2 and MPEG-2.5 Layer III frame decoder (ISO/IEC 11172-3 and 13818-3). Frames go
+/// in one at a time, in stream order; every buffer is allocated once. A granule whose data is
+/// damaged (a CRC mismatch, a Huffman overrun, main data before the start of the stream, an
+/// impossible value) comes out as silence and is counted.
+/// </summary>
+internal sealed class LayerIIIDecoder
+{
+    private const int MaxReservoir = 511;
+
+    private readonly byte[] reservoir = new byte[MaxReservoir + 2048 + 16];
+    private int reservoirLength;
+    private long bytesSinceReset;
+    private bool countMissingReservoir;
+
+    private readonly GranuleInfo[,] info = new GranuleInfo[2, 2];
+    private readonly int[] scfsi = new int[8];
+    // Scale factors per channel: long bands 0..21, then short bands 0..12 × 3 windows.
+    private readonly int[] scaleLong = new int[2 * 22];
+    private readonly int[] scaleShort = new int[2 * 13 * 3];
+    // The largest value each of the right channel's scale factors could take (its illegal intensity position).
+    private readonly int[] limitLong = new int[22];
+    private readonly int[] limitShort = new int[13 * 3];
+    private readonly int[] lsfValues = new int[40];
+    private readonly int[] lsfLimits = new int[40];
+
+    private readonly int[] quantised = new int[576];
+    private readonly float[] spectrum = new float[2 * 576];
+    private readonly int[] nonZero = new int[2];
+    private readonly float[] reorderTemp = new float[576];
+    private readonly Hybrid hybrid = new();
+    private readonly Synthesis[] synthesis = [new(), new()];
+    private readonly float[] pcm = new float[18 * 32];
+
+    public LayerIIIDecoder()
+    {
+        for (int g = 0; g < 2; g++)
+            for (int c = 0; c < 2; c++) info[g, c] = new GranuleInfo();
+        Reset(atStreamStart: true);
+    }
+
+    /// <summary>Granules decoded, and those of them that were damaged and came out as silence.</summary>
+    public long Granules { get; private set; }
+
+    public long DamagedGranules { get; private set; }
+
+    /// <summary>
+    /// Forgets the reservoir and the filter state. After a seek (not at the stream's start), frames
+    /// whose main data lies before the reset are silent but not counted as damage.
+    /// </summary>
+    public void Reset(bool atStreamStart)
+    {
+        reservoirLength = 0;
+        bytesSinceReset = 0;
+        countMissingReservoir = atStreamStart;
+        hybrid.Reset();
+        foreach (var s in synthesis) s.Reset();
+    }
+
+    /// <summary>Bytes are missing before the next frame: its main data may not reach back past here.</summary>
+    public void Discontinuity()
+    {
+        reservoirLength = 0;
+        bytesSinceReset = MaxReservoir;
+    }
+
+    /// <summary>A frame that could not be read at all: counted as damaged, and the reservoir breaks there.</summary>
+    public void SkipFrame(in MpegFrameHeader h)
+    {
+        int n = h.Version == MpegVersion.Version1 ? 2 : 1;
+        Granules += n;
+        DamagedGranules += n;
+        Discontinuity();
+    }
+
+    /// <summary>Decodes one whole frame into interleaved samples; returns the sample frames written (576 or 1152).</summary>
+    public int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output)
+    {
+        bool lsf = h.Version != MpegVersion.Version1;
+        int channels = h.Channels;
+        int granules = lsf ? 1 : 2;
+        int sideStart = h.HeaderLength;
+        int sideLength = h.SideInfoLength;
+        int rateIndex = h.SampleRateIndex + (h.Version == MpegVersion.Version1 ? 0 : h.Version == MpegVersion.Version2 ? 3 : 6);
+        output = output[..(granules * 576 * channels)];
+
+        bool frameOk = frame.Length >= sideStart + sideLength;
+        if (frameOk && h.HasCrc) frameOk = CrcMatches(frame, sideLength);
+        int mainDataBegin = 0;
+        if (frameOk)
+        {
+            Span<byte> side = stackalloc byte[32 + 8];
+            side.Clear();
+            frame.Slice(sideStart, sideLength).CopyTo(side);
+            frameOk = ReadSideInfo(new BitReader(side, 0), lsf, channels, out mainDataBegin);
+        }
+
+        // Main data: what is left of the reservoir, then this frame's bytes after its side information.
+        int mainBytes = Math.Max(0, frame.Length - sideStart - sideLength);
+        if (reservoirLength > MaxReservoir)
+        {
+            Buffer.BlockCopy(reservoir, reservoirLength - MaxReservoir, reservoir, 0, MaxReservoir);
+            reservoirLength = MaxReservoir;
+        }
+        mainBytes = Math.Min(mainBytes, reservoir.Length - 16 - reservoirLength);
+        int dataStart = reservoirLength - mainDataBegin;
+        bool haveData = dataStart >= 0;
+        if (frame.Length > sideStart + sideLength)
+            frame.Slice(sideStart + sideLength, mainBytes).CopyTo(reservoir.AsSpan(reservoirLength));
+        reservoirLength += mainBytes;
+        reservoir.AsSpan(reservoirLength, 16).Clear();
+        bool countMissing = countMissingReservoir || bytesSinceReset >= MaxReservoir;
+        bytesSinceReset += mainBytes;
+        if (frameOk && haveData) countMissingReservoir = true;
+
+        int bitEnd = reservoirLength * 8;
+        int bitPos = dataStart * 8;
+        for (int gr = 0; gr < granules; gr++)
+        {
+            bool ok = frameOk && haveData;
+            if (ok)
+            {
+                for (int ch = 0; ch < channels; ch++)
+                {
+                    var gi = info[gr, ch];
+                    int end = bitPos + gi.Part23Length;
+                    if (ok) ok = end <= bitEnd && DecodeChannel(gr, ch, gi, bitPos, end, lsf, rateIndex, h);
+                    bitPos = end;
+                }
+            }
+            Granules++;
+            if (!ok)
+            {
+                if (frameOk && !haveData && !countMissing) { /* reservoir not yet refilled after a seek */ }
+                else DamagedGranules++;
+                spectrum.AsSpan().Clear();
+                nonZero[0] = nonZero[1] = 0;
+                // The block types stay as they were, so the overlap of the last good granule fades out.
+                for (int ch = 0; ch < channels; ch++) { info[gr, ch].BlockType = 0; info[gr, ch].Mixed = false; }
+            }
+            else if (channels == 2 && h.ChannelMode == MpegChannelMode.JointStereo)
+            {
+                Stereo(gr, lsf, rateIndex, h.ChannelModeExtension);
+            }
+
+            for (int ch = 0; ch < channels; ch++)
+            {
+                var gi = info[gr, ch];
+                var x = spectrum.AsSpan(ch * 576, 576);
+                int limit = Math.Min(576, (nonZero[ch] + 17) / 18 * 18);
+                if (gi.BlockType == 2)
+                {
+                    Reorder(x, gi.Mixed, lsf, rateIndex);
+                    if (gi.Mixed) AntiAlias(x, 1);
+                    limit = 576;
+                }
+                else
+                {
+                    AntiAlias(x, Math.Min(31, limit / 18));
+                    limit = Math.Min(576, limit + 18);
+                }
+                hybrid.Transform(ch, x, gi.BlockType, gi.Mixed, limit, pcm);
+                synthesis[ch].Run(pcm, output[(gr * 576 * channels + ch)..], channels);
+            }
+        }
+        return granules * 576;
+    }
+
+    private static bool CrcMatches(ReadOnlySpan<byte> frame, int sideLength)
+    {
+        int crc = 0xFFFF;
+        void Feed(byte b)
+        {
+            for (int i = 7; i >= 0; i--)
+            {
+                int bit = ((b >> i) & 1) ^ ((crc >> 15) & 1);
+                crc = (crc << 1) & 0xFFFF;
+                if (bit != 0) crc ^= 0x8005;
+            }
+        }
+        Feed(frame[2]);
+        Feed(frame[3]);
+        for (int i = 0; i < sideLength; i++) Feed(frame[6 + i]);
+        return crc == (frame[4] << 8 | frame[5]);
+    }
+
+    private bool ReadSideInfo(BitReader r, bool lsf, int channels, out int mainDataBegin)
+    {
+        mainDataBegin = r.Read(lsf ? 8 : 9);
+        r.Read(lsf ? (channels == 1 ? 1 : 2) : (channels == 1 ? 5 : 3));
+        if (!lsf)
+            for (int ch = 0; ch < channels; ch++)
+                for (int b = 0; b < 4; b++) scfsi[ch * 4 + b] = r.ReadBit();
+        for (int gr = 0; gr < (lsf ? 1 : 2); gr++)
+        {
+            for (int ch = 0; ch < channels; ch++)
+            {
+                var g = info[gr, ch];
+                g.Part23Length = r.Read(12);
+                g.BigValues = r.Read(9);
+                g.GlobalGain = r.Read(8);
+                g.ScalefacCompress = r.Read(lsf ? 9 : 4);
+                if (r.ReadBit() == 1)
+                {
+                    g.BlockType = r.Read(2);
+                    g.Mixed = r.ReadBit() == 1;
+                    g.TableSelect[0] = r.Read(5);
+                    g.TableSelect[1] = r.Read(5);
+                    g.TableSelect[2] = 0;
+                    for (int w = 0; w < 3; w++) g.SubblockGain[w] = r.Read(3);
+                    if (g.BlockType == 0) return false; // window switching with a normal block is forbidden
+                    g.Region0Count = g.BlockType == 2 && !g.Mixed ? 8 : 7;
+                    g.Region1Count = 36; // region 1 runs to the end of the big values
+                }
+                else
+                {
+                    g.BlockType = 0;
+                    g.Mixed = false;
+                    for (int t = 0; t < 3; t++) g.TableSelect[t] = r.Read(5);
+                    for (int w = 0; w < 3; w++) g.SubblockGain[w] = 0;
+                    g.Region0Count = r.Read(4);
+                    g.Region1Count = r.Read(3);
+                }
+                g.Preflag = lsf ? 0 : r.ReadBit();
+                g.ScalefacScale = r.ReadBit();
+                g.Count1Table = r.ReadBit();
+                if (g.BigValues > 288) return false;
+            }
+        }
+        return true;
+    }
+
+    private bool DecodeChannel(int gr, int ch, GranuleInfo g, int start, int end, bool lsf, int rateIndex, in MpegFrameHeader h)
+    {
+        var r = new BitReader(reservoir, start);
+        if (lsf) ReadScaleFactorsLsf(ref r, ch, g, ch == 1 && h.ChannelMode == MpegChannelMode.JointStereo && (h.ChannelModeExtension & 1) != 0);
+        else ReadScaleFactors(ref r, gr, ch, g);
+        if (r.Position > end) return false;
+        if (!Huffman(ref r, g, end, rateIndex)) return false;
+        Requantise(ch, g, rateIndex);
+        return true;
+    }
+
+    private void ReadScaleFactors(ref BitReader r, int gr, int ch, GranuleInfo g)
+    {
+        int s1 = Slen1[g.ScalefacCompress], s2 = Slen2[g.ScalefacCompress];
+        var sl = scaleLong.AsSpan(ch * 22, 22);
+        var ss = scaleShort.AsSpan(ch * 39, 39);
+        if (g.BlockType == 2)
+        {
+            int first = 0;
+            if (g.Mixed)
+            {
+                for (int b = 0; b < 8; b++) sl[b] = r.Read(s1);
+                first = 3;
+            }
+            for (int b = first; b < 12; b++)
+                for (int w = 0; w < 3; w++) ss[b * 3 + w] = r.Read(b < 6 ? s1 : s2);
+            ss[36] = ss[37] = ss[38] = 0;
+        }
+        else
+        {
+            ReadOnlySpan<int> groups = [0, 6, 11, 16, 21];
+            for (int k = 0; k < 4; k++)
+            {
+                if (gr == 1 && scfsi[ch * 4 + k] == 1) continue;
+                for (int b = groups[k]; b < groups[k + 1]; b++) sl[b] = r.Read(k < 2 ? s1 : s2);
+            }
+            sl[21] = 0;
+        }
+        if (ch == 1)
+        {
+            limitLong.AsSpan().Fill(7);
+            limitShort.AsSpan().Fill(7);
+        }
+    }
+
+    private void ReadScaleFactorsLsf(ref BitReader r, int ch, GranuleInfo g, bool intensityChannel)
+    {
+        Span<int> slen = stackalloc int[4];
+        int table, sfc = g.ScalefacCompress;
+        g.Preflag = 0;
+        if (!intensityChannel)
+        {
+            if (sfc < 400) { slen[0] = (sfc >> 4) / 5; slen[1] = (sfc >> 4) % 5; slen[2] = (sfc & 15) >> 2; slen[3] = sfc & 3; table = 0; }
+            else if (sfc < 500) { sfc -= 400; slen[0] = (sfc >> 2) / 5; slen[1] = (sfc >> 2) % 5; slen[2] = sfc & 3; slen[3] = 0; table = 1; }
+            else { sfc -= 500; slen[0] = sfc / 3; slen[1] = sfc % 3; slen[2] = slen[3] = 0; table = 2; g.Preflag = 1; }
+        }
+        else
+        {
+            g.IntensityScale = sfc & 1;
+            int isc = sfc >> 1;
+            if (isc < 180) { slen[0] = isc / 36; slen[1] = isc % 36 / 6; slen[2] = isc % 36 % 6; slen[3] = 0; table = 3; }
+            else if (isc < 244) { isc -= 180; slen[0] = (isc % 64) >> 4; slen[1] = (isc % 16) >> 2; slen[2] = isc % 4; slen[3] = 0; table = 4; }
+            else { isc -= 244; slen[0] = isc / 3; slen[1] = isc % 3; slen[2] = slen[3] = 0; table = 5; }
+        }
+        int kind = g.BlockType == 2 ? (g.Mixed ? 2 : 1) : 0;
+        int n = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            int count = LsfBandCounts[table, kind, k];
+            for (int j = 0; j < count; j++, n++)
+            {
+                lsfValues[n] = r.Read(slen[k]);
+                lsfLimits[n] = (1 << slen[k]) - 1;
+            }
+        }
+        var sl = scaleLong.AsSpan(ch * 22, 22);
+        var ss = scaleShort.AsSpan(ch * 39, 39);
+        int i = 0;
+        if (kind == 0)
+        {
+            for (int b = 0; b < 21; b++, i++) { sl[b] = lsfValues[i]; if (ch == 1) limitLong[b] = lsfLimits[i]; }
+            sl[21] = 0;
+            if (ch == 1) limitLong[21] = limitLong[20];
+        }
+        else
+        {
+            int first = 0;
+            if (kind == 2)
+            {
+                for (int b = 0; b < 6; b++, i++) { sl[b] = lsfValues[i]; if (ch == 1) limitLong[b] = lsfLimits[i]; }
+                first = 3;
+            }
+            for (int b = first; b < 12; b++)
+                for (int w = 0; w < 3; w++, i++) { ss[b * 3 + w] = lsfValues[i]; if (ch == 1) limitShort[b * 3 + w] = lsfLimits[i]; }
+            for (int w = 0; w < 3; w++) { ss[36 + w] = 0; if (ch == 1) limitShort[36 + w] = limitShort[33 + w]; }
+        }
+    }
+
+    private bool Huffman(ref BitReader r, GranuleInfo g, int end, int rateIndex)
+    {
+        var q = quantised.AsSpan();
+        int big = g.BigValues * 2;
+        int region1, region2;
+        if (g.BlockType == 2 && !g.Mixed)
+        {
+            region1 = ShortBands[rateIndex][3] * 3;
+            region2 = 576;
+        }
+        else if (g.BlockType != 0)
+        {
+            region1 = LongBands[rateIndex][8];
+            region2 = 576;
+        }
+        else
+        {
+            region1 = LongBands[rateIndex][Math.Min(22, g.Region0Count + 1)];
+            region2 = LongBands[rateIndex][Math.Min(22, g.Region0Count + g.Region1Count + 2)];
+        }
+        int i = 0;
+        for (int region = 0; region < 3 && i < big; region++)
+        {
+            int regionEnd = Math.Min(big, region == 0 ? region1 : region == 1 ? region2 : 576);
+            int select = g.TableSelect[region];
+            int code = HuffmanTables.CodeOf[select];
+            if (select == 0)
+            {
+                for (; i < regionEnd; i++) q[i] = 0;
+                continue;
+            }
+            if (code < 0) return false;
+            var table = HuffmanTable.Pairs[code]!;
+            int linbits = HuffmanTables.Linbits[select];
+            for (; i < regionEnd; i += 2)
+            {
+                int v = table.Decode(ref r);
+                int x = v >> 4, y = v & 15;
+                if (x != 0)
+                {
+                    if (x == 15 && linbits > 0) x += r.Read(linbits);
+                    if (r.ReadBit() == 1) x = -x;
+                }
+                if (y != 0)
+                {
+                    if (y == 15 && linbits > 0) y += r.Read(linbits);
+                    if (r.ReadBit() == 1) y = -y;
+                }
+                q[i] = x;
+                q[i + 1] = y;
+            }
+            if (r.Position > end) return false;
+        }
+        if (r.Position > end) return false;
+
+        // Count-1 region: quadruples of -1, 0 or 1 until the part's bits run out.
+        var quadA = HuffmanTable.QuadA;
+        while (i + 4 <= 576 && r.Position < end)
+        {
+            int before = r.Position;
+            int v = g.Count1Table == 1 ? 15 - r.Read(4) : quadA.Decode(ref r);
+            int a = (v >> 3) & 1, b = (v >> 2) & 1, c = (v >> 1) & 1, d = v & 1;
+            if (a != 0 && r.ReadBit() == 1) a = -1;
+            if (b != 0 && r.ReadBit() == 1) b = -1;
+            if (c != 0 && r.ReadBit() == 1) c = -1;
+            if (d != 0 && r.ReadBit() == 1) d = -1;
+            if (r.Position > end)
+            {
+                // A quadruple that runs past the part's end is not part of it.
+                r.Position = before;
+                break;
+            }
+            q[i] = a; q[i + 1] = b; q[i + 2] = c; q[i + 3] = d;
+            i += 4;
+        }
+        g.Count = i;
+        q[i..].Clear();
+        return true;
+    }
+
+    private static readonly double[] Pow43 = BuildPow43();
+
+    private static double[] BuildPow43()
+    {
+        var t = new double[8207];
+        for (int i = 0; i < t.Length; i++) t[i] = Math.Pow(i, 4.0 / 3.0);
+        return t;
+    }
+
+    private void Requantise(int ch, GranuleInfo g, int rateIndex)
+    {
+        var q = quantised.AsSpan();
+        var x = spectrum.AsSpan(ch * 576, 576);
+        int count = g.Count;
+        // The last non-zero line, for the stereo processing and the transforms that follow.
+        int last = count;
+        while (last > 0 && q[last - 1] == 0) last--;
+        nonZero[ch] = last;
+        int shift = g.ScalefacScale == 1 ? 4 : 2;
+        int gain = g.GlobalGain - 210;
+        var sl = scaleLong.AsSpan(ch * 22, 22);
+        var ss = scaleShort.AsSpan(ch * 39, 39);
+        var lb = LongBands[rateIndex];
+        var sb = ShortBands[rateIndex];
+        int i = 0;
+        if (g.BlockType != 2 || g.Mixed)
+        {
+            int longEnd = g.BlockType == 2 ? (rateIndex < 3 ? lb[8] : lb[6]) : 576;
+            for (int b = 0; b < 22 && lb[b] < longEnd; b++)
+            {
+                int e = Math.Min(lb[b + 1], longEnd);
+                double f = Math.Pow(2, 0.25 * (gain - shift * (sl[b] + g.Preflag * Pretab[b])));
+                for (; i < e; i++) x[i] = Scale(q[i], f);
+            }
+        }
+        if (g.BlockType == 2)
+        {
+            for (int b = g.Mixed ? 3 : 0; b < 13; b++)
+            {
+                int width = sb[b + 1] - sb[b];
+                int start = sb[b] * 3;
+                for (int w = 0; w < 3; w++)
+                {
+                    double f = Math.Pow(2, 0.25 * (gain - 8 * g.SubblockGain[w] - shift * ss[b * 3 + w]));
+                    int p = start + w * width;
+                    for (int k = 0; k < width; k++) x[p + k] = Scale(q[p + k], f);
+                }
+            }
+        }
+    }
+
+    private static float Scale(int v, double f)
+    {
+        if (v == 0) return 0f;
+        int a = Math.Abs(v);
+        double m = a < Pow43.Length ? Pow43[a] : Math.Pow(a, 4.0 / 3.0);
+        return (float)(v < 0 ? -m * f : m * f);
+    }
+
+    private static readonly float[] IntensityLeft1 = new float[7], IntensityRight1 = new float[7];
+    private static readonly float[,] IntensityLeft2 = new float[2, 64], IntensityRight2 = new float[2, 64];
+
+    static LayerIIIDecoder()
+    {
+        for (int p = 0; p < 7; p++)
+        {
+            if (p == 6) { IntensityLeft1[p] = 1; IntensityRight1[p] = 0; continue; }
+            double t = Math.Tan(p * Math.PI / 12);
+            IntensityLeft1[p] = (float)(t / (1 + t));
+            IntensityRight1[p] = (float)(1 / (1 + t));
+        }
+        for (int s = 0; s < 2; s++)
+        {
+            double io = Math.Pow(2, -0.25 * (s + 1));
+            for (int p = 0; p < 64; p++)
+            {
+                if (p == 0) { IntensityLeft2[s, p] = IntensityRight2[s, p] = 1; }
+                else if ((p & 1) == 1) { IntensityLeft2[s, p] = (float)Math.Pow(io, (p + 1) / 2); IntensityRight2[s, p] = 1; }
+                else { IntensityLeft2[s, p] = 1; IntensityRight2[s, p] = (float)Math.Pow(io, p / 2); }
+            }
+        }
+    }
+
+    private void Stereo(int gr, bool lsf, int rateIndex, int modeExtension)
+    {
+        bool ms = (modeExtension & 2) != 0, intensity = (modeExtension & 1) != 0;
+        var l = spectrum.AsSpan(0, 576);
+        var r = spectrum.AsSpan(576, 576);
+        var g = info[gr, 1];
+        var g0 = info[gr, 0];
+        // Lines from which the right channel is intensity-coded: per window for short blocks.
+        Span<bool> isLine = stackalloc bool[576];
+        isLine.Clear();
+        if (intensity)
+        {
+            var lb = LongBands[rateIndex];
+            var sb = ShortBands[rateIndex];
+            var ss = scaleShort.AsSpan(39, 39);
+            var sl = scaleLong.AsSpan(22, 22);
+            int scale = g.IntensityScale;
+            if (g.BlockType == 2)
+            {
+                int longEnd = g.Mixed ? (rateIndex < 3 ? lb[8] : lb[6]) : 0;
+                bool anyShortNonZero = false;
+                for (int w = 0; w < 3; w++)
+                {
+                    // The highest short band of this window holding a non-zero line.
+                    int top = g.Mixed ? 2 : -1;
+                    for (int b = 12; b >= (g.Mixed ? 3 : 0); b--)
+                    {
+                        int width = sb[b + 1] - sb[b], p = sb[b] * 3 + w * width;
+                        bool any = false;
+                        for (int k = 0; k < width && !any; k++) any = r[p + k] != 0;
+                        if (any) { top = b; anyShortNonZero = true; break; }
+                    }
+                    for (int b = top + 1; b < 13; b++)
+                    {
+                        // The last band carries no scale factor of its own: it takes the one below.
+                        int k = Math.Min(b, 11) * 3 + w;
+                        int pos = ss[k];
+                        if (Illegal(pos, limitShort[k])) continue;
+                        int width = sb[b + 1] - sb[b], p = sb[b] * 3 + w * width;
+                        ApplyIntensity(l, r, p, p + width, pos, lsf, scale, isLine);
+                    }
+                }
+                if (g.Mixed && !anyShortNonZero)
+                {
+                    int last = nonZero[1];
+                    for (int b = 0; b < 22 && lb[b] < longEnd; b++)
+                    {
+                        if (lb[b] < last) continue;
+                        int pos = sl[b];
+                        if (Illegal(pos, limitLong[b])) continue;
+                        ApplyIntensity(l, r, lb[b], Math.Min(lb[b + 1], longEnd), pos, lsf, scale, isLine);
+                    }
+                }
+            }
+            else
+            {
+                int last = nonZero[1];
+                int first = 0;
+                while (first < 22 && lb[first] < last) first++;
+                for (int b = first; b < 22; b++)
+                {
+                    int pos = b == 21 ? sl[20] : sl[b];
+                    int limit = b == 21 ? limitLong[20] : limitLong[b];
+                    if (Illegal(pos, limit)) continue;
+                    ApplyIntensity(l, r, lb[b], lb[b + 1], pos, lsf, scale, isLine);
+                }
+            }
+        }
+        if (ms)
+        {
+            const float k = 0.70710678118654752f;
+            int n = Math.Max(nonZero[0], nonZero[1]);
+            for (int i = 0; i < n; i++)
+            {
+                if (isLine[i]) continue;
+                float m = l[i], s = r[i];
+                l[i] = (m + s) * k;
+                r[i] = (m - s) * k;
+            }
+        }
+        int nz = Math.Max(nonZero[0], nonZero[1]);
+        if (intensity)
+        {
+            for (int i = 575; i >= nz; i--) if (isLine[i] && (l[i] != 0 || r[i] != 0)) { nz = i + 1; break; }
+        }
+        nonZero[0] = nonZero[1] = nz;
+        _ = g0;
+    }
+
+    /// <summary>
+    /// The largest value a position's scale factor can take marks a band as not intensity-coded; a
+    /// scale factor of no bits is position 0, a legal one.
+    /// </summary>
+    private static bool Illegal(int pos, int limit) => pos == limit && limit != 0;
+
+    private static void ApplyIntensity(Span<float> l, Span<float> r, int from, int to, int pos, bool lsf, int scale, Span<bool> isLine)
+    {
+        float kl, kr;
+        if (!lsf)
+        {
+            if (pos >= 7) return;
+            kl = IntensityLeft1[pos];
+            kr = IntensityRight1[pos];
+        }
+        else
+        {
+            kl = IntensityLeft2[scale, pos & 63];
+            kr = IntensityRight2[scale, pos & 63];
+        }
+        for (int i = from; i < to; i++)
+        {
+            float v = l[i];
+            l[i] = v * kl;
+            r[i] = v * kr;
+            isLine[i] = true;
+        }
+    }
+
+    private void Reorder(Span<float> x, bool mixed, bool lsf, int rateIndex)
+    {
+        var sb = ShortBands[rateIndex];
+        int first = mixed ? 3 : 0;
+        int from = sb[first] * 3;
+        var t = reorderTemp.AsSpan();
+        for (int b = first; b < 13; b++)
+        {
+            int width = sb[b + 1] - sb[b], start = sb[b] * 3;
+            for (int w = 0; w < 3; w++)
+                for (int k = 0; k < width; k++)
+                    t[3 * (sb[b] + k) + w] = x[start + w * width + k];
+        }
+        t[from..576].CopyTo(x[from..]);
+        _ = lsf;
+    }
+
+    private static readonly float[] AliasCs = new float[8], AliasCa = new float[8];
+
+    private static void InitAlias()
+    {
+        ReadOnlySpan<double> c = [-0.6, -0.535, -0.33, -0.185, -0.095, -0.041, -0.0142, -0.0037];
+        for (int i = 0; i < 8; i++)
+        {
+            double s = Math.Sqrt(1 + c[i] * c[i]);
+            AliasCs[i] = (float)(1 / s);
+            AliasCa[i] = (float)(c[i] / s);
+        }
+    }
+
+    private static readonly bool AliasReady = Once(InitAlias);
+
+    private static bool Once(Action a) { a(); return true; }
+
+    /// <summary>The alias-reduction butterflies between subbands 0..bands.</summary>
+    private static void AntiAlias(Span<float> x, int bands)
+    {
+        _ = AliasReady;
+        for (int sb = 1; sb <= bands; sb++)
+        {
+            int p = sb * 18;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = x[p - 1 - i], b = x[p + i];
+                x[p - 1 - i] = a * AliasCs[i] - b * AliasCa[i];
+                x[p + i] = b * AliasCs[i] + a * AliasCa[i];
+            }
+        }
+    }
+
+    private sealed class GranuleInfo
+    {
+        public int Part23Length, BigValues, GlobalGain, ScalefacCompress, BlockType;
+        public bool Mixed;
+        public readonly int[] TableSelect = new int[3];
+        public readonly int[] SubblockGain = new int[3];
+        public int Region0Count, Region1Count, Preflag, ScalefacScale, Count1Table, IntensityScale;
+        public int Count; // lines decoded (big values and count-1)
+    }
+}
