@@ -22,8 +22,13 @@ if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! have_cmd Xvfb; then
   need_pkgs+=(xvfb xauth libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxkbcommon0 libegl1 libgl1)
 fi
 # Reference audio tools the decoder tests compare against.
-if [ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && ! have_cmd mpg123; then
-  need_pkgs+=(mpg123 sox)
+if [ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ]; then
+  have_cmd mpg123 || need_pkgs+=(mpg123)
+  have_cmd sox || need_pkgs+=(sox)
+fi
+# The audio bench and the fixture script: encoders, a speech synthesiser and a second reference decoder.
+if [ "${BRIMWELL_NEED_BENCH_TOOLS:-0}" = 1 ]; then
+  for c in mpg123 sox lame twolame ffmpeg espeak-ng; do have_cmd "$c" || need_pkgs+=("$c"); done
 fi
 # The credential store's Secret Service tests run a private session bus and keyring.
 if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! (have_cmd dbus-daemon && have_cmd gnome-keyring-daemon); then

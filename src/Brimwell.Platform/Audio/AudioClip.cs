@@ -101,7 +101,18 @@ public sealed class AudioClip : IDisposable
             if (type == AudioType.Mpeg)
             {
                 var index = MpegStreamIndex.Build(src, out error);
-                if (index != null) clip = new AudioClip(name, src, index, null);
+                if (index != null)
+                {
+                    // A stream that is mostly damaged frames would play as little but silence: refuse it.
+                    var (granules, damaged) = MpegClipDecoder.Probe(src, index, ProbeStretches, ProbeFrames);
+                    if (damaged * 2 > granules)
+                    {
+                        src.Dispose();
+                        error = $"the MPEG stream is mostly damaged ({damaged} of {granules} granules checked do not decode)";
+                        return null;
+                    }
+                    clip = new AudioClip(name, src, index, null);
+                }
             }
             else
             {
@@ -124,6 +135,20 @@ public sealed class AudioClip : IDisposable
             error = $"cannot read {name}: {e.Message}";
             return null;
         }
+    }
+
+    private const int ProbeStretches = 4, ProbeFrames = 12;
+
+    /// <summary>
+    /// Decodes the whole clip without keeping it and counts what did not decode: MPEG granules (576
+    /// samples a channel) that were damaged and play as silence. WAV data has no such unit (0 of 0).
+    /// </summary>
+    public AudioDamage CheckDamage()
+    {
+        ObjectDisposedException.ThrowIf(released, this);
+        if (mpeg == null) return new AudioDamage(0, 0);
+        var (granules, damaged) = MpegClipDecoder.Probe(source, mpeg, 1, int.MaxValue);
+        return new AudioDamage(granules, damaged);
     }
 
     internal IClipDecoder CreateDecoder()
@@ -155,6 +180,12 @@ public sealed class AudioClip : IDisposable
     }
 
     public override string ToString() => $"{Name} ({Type}, {SampleRate} Hz, {Channels} ch, {Length:0.000} s)";
+}
+
+/// <summary>How much of a clip failed to decode: units checked and those that were damaged.</summary>
+public readonly record struct AudioDamage(long Units, long Damaged)
+{
+    public double Fraction => Units == 0 ? 0 : (double)Damaged / Units;
 }
 
 /// <summary>A clip load running on a worker thread.</summary>

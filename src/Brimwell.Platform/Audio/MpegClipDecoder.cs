@@ -113,5 +113,24 @@ internal sealed class MpegClipDecoder : IClipDecoder
         return true;
     }
 
+    /// <summary>
+    /// Decodes stretches of the stream (all of it when it is short) and counts damaged granules:
+    /// enough to tell a stream that is mostly damage from one with a few bad frames.
+    /// </summary>
+    public static (long Granules, long Damaged) Probe(ByteSource source, MpegStreamIndex index, int stretches, int framesEach)
+    {
+        using var d = new MpegClipDecoder(source, index);
+        int frames = index.FrameOffsets.Length;
+        if (frames <= stretches * framesEach) stretches = 1;
+        for (int s = 0; s < stretches; s++)
+        {
+            int first = stretches == 1 ? 0 : (int)((long)(frames - framesEach) * s / (stretches - 1));
+            d.Seek(Math.Max(0, (long)first * index.SamplesPerFrame - index.SkipStart));
+            int end = stretches == 1 ? frames : Math.Min(frames, first + framesEach);
+            while (d.nextFrame < end && d.DecodeNext()) { }
+        }
+        return (d.Granules, d.DamagedGranules);
+    }
+
     public void Dispose() { }
 }

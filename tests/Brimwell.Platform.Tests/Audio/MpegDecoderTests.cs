@@ -84,6 +84,75 @@ public class MpegDecoderTests
         finally { File.Delete(path); }
     }
 
+    [Fact]
+    public void Damaged_frames_play_as_silence_are_counted_and_a_mostly_damaged_stream_is_refused()
+    {
+        // 22.05 kHz mono: one granule a frame; side information is main_data_begin (8 bits), a
+        // private bit, part2_3_length (12), big_values (9), ...
+        var original = File.ReadAllBytes(Fixture("speech-cbr.mp3"));
+        using var clean = AudioClip.Load(original, AudioType.Mpeg, "clean", out _)!;
+        Assert.Equal(0, clean.CheckDamage().Damaged);
+        var reference = clean.DecodeAll();
+
+        var bytes = (byte[])original.Clone();
+        using var src = ByteSource.FromBytes(bytes);
+        var index = MpegStreamIndex.Build(src, out _)!;
+        int Side(int frame) => (int)index.FrameOffsets[frame] * 8 + 32;
+        // Impossible big_values (over 288) in frames 100 to 107.
+        for (int f = 100; f < 108; f++) Put(bytes, Side(f) + 21, 9, 511);
+        // Main data before the start of the stream in the first audio frame.
+        Put(bytes, Side(0), 8, 200);
+        // A part2_3_length far too short for the data of frame 150: the Huffman decoding overruns it.
+        Assert.True(Bits(bytes, Side(150) + 21, 9) > 40);
+        Put(bytes, Side(150) + 9, 12, 30);
+
+        using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "damaged", out var error);
+        Assert.True(clip != null, error);
+        var damage = clip.CheckDamage();
+        Assert.Equal(index.FrameOffsets.Length, damage.Units);
+        Assert.Equal(10, damage.Damaged);
+        var pcm = clip.DecodeAll();
+        Assert.Equal(reference.Length, pcm.Length);
+        // Granules 102..107 have neither their own data nor a neighbour's overlap: exact silence, not noise.
+        int from = 102 * 576 - index.SkipStart, to = 108 * 576 - index.SkipStart;
+        Assert.True(reference.AsSpan(from, to - from).ToArray().Max(Math.Abs) > 0.05f, "the fixture is quiet there anyway");
+        Assert.All(pcm[from..to], v => Assert.Equal(0f, v));
+        // Later frames use the damaged frames' bytes from the reservoir and decode as before.
+        for (int i = 110 * 576 - index.SkipStart; i < 148 * 576 - index.SkipStart; i++) Assert.Equal(reference[i], pcm[i], 1e-6f);
+
+        // Most frames damaged: the clip is refused with a reason.
+        var worse = (byte[])original.Clone();
+        for (int f = 0; f < index.FrameOffsets.Length; f++)
+            if (f % 5 != 0) Put(worse, Side(f) + 21, 9, 511);
+        Assert.Null(AudioClip.Load(worse, AudioType.Mpeg, "worse", out var refused));
+        Assert.Contains("mostly damaged", refused);
+    }
+
+    [Fact]
+    public void A_frame_failing_its_crc_is_damaged()
+    {
+        var bytes = File.ReadAllBytes(Fixture("mix-16k-crc.mp3"));
+        using var src = ByteSource.FromBytes(bytes);
+        var index = MpegStreamIndex.Build(src, out _)!;
+        Assert.True(index.First.HasCrc);
+        // One bit of the first granule's global_gain (16 kHz mono: side information after the 2-byte CRC).
+        int bit = ((int)index.FrameOffsets[10] + 6) * 8 + 9 + 12 + 9 + 3;
+        bytes[bit >> 3] ^= (byte)(0x80 >> (bit & 7));
+        using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "crc", out var error);
+        Assert.True(clip != null, error);
+        Assert.Equal(1, clip.CheckDamage().Damaged);
+    }
+
+    private static void Put(byte[] b, int bit, int count, int value)
+    {
+        for (int i = 0; i < count; i++, bit++)
+        {
+            int mask = 0x80 >> (bit & 7);
+            if (((value >> (count - 1 - i)) & 1) != 0) b[bit >> 3] |= (byte)mask;
+            else b[bit >> 3] &= (byte)~mask;
+        }
+    }
+
     private static int Bits(byte[] b, int bit, int count)
     {
         int v = 0;
@@ -91,21 +160,9 @@ public class MpegDecoderTests
         return v;
     }
 
-    internal static float[] Mpg123(string path)
-    {
-        using var proc = Run("mpg123", $"-q -e f32 -s \"{path}\"");
-        Assert.True(proc != null, "mpg123 is needed (scripts/deps.sh installs it)");
-        using var ms = new MemoryStream();
-        proc.StandardOutput.BaseStream.CopyTo(ms);
-        proc.WaitForExit();
-        var reference = new float[ms.Length / 4];
-        Buffer.BlockCopy(ms.ToArray(), 0, reference, 0, reference.Length * 4);
-        return reference;
-    }
-
     private static void AssertMatchesMpg123(string path, byte[] bytes)
     {
-        var reference = Mpg123(path);
+        var reference = ReferenceSamples("mpg123", $"-q -e f32 -s \"{path}\"");
         using var clip = AudioClip.Load(bytes, AudioType.Mpeg, Path.GetFileName(path), out var error);
         Assert.True(clip != null, error);
         var ours = clip.DecodeAll();
