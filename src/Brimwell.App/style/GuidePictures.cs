@@ -61,7 +61,7 @@ internal static class GuidePictures
         t.Stretch(36, 0, 260, 0);
         if (button)
         {
-            var ink = SKColor.Parse("#2B1A00");
+            var ink = Theme.DownloadText;
             var b = cell.Add(new Image(name + "Download") { Color = Theme.Download, CornerRadius = 20 });
             b.Place(1, 0.5f, 190, 76, -28, 0);
             b.Add(new Icon(name + "DownloadIcon", IconKind.Download) { Color = ink }).Place(0, 0.5f, 48, 48, 26, 0);

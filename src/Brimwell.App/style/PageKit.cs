@@ -50,20 +50,4 @@ internal static class PageKit
         content.Stretch(20, TitleBarHeight, 20, MenuBarHeight);
         return content;
     }
-
-    /// <summary>
-    /// A form row on a card: its label at <paramref name="top"/> (from the card's top, negative
-    /// downwards), the field under it and the hint under the field. The label is named NAME + "Label",
-    /// the hint "Note" + NAME.
-    /// </summary>
-    public static (InputField Field, Label Note) FormRow(Widget card, string name, string label, string placeholder, string note, float top, float width, bool password = false)
-    {
-        var caption = card.Add(Text(name + "Label", label, Theme.BodySize, Theme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));
-        caption.Place(0.5f, 1f, width, 60, 0, top);
-        var field = card.Add(new InputField(name) { Placeholder = placeholder, Password = password });
-        field.Place(0.5f, 1f, width, Theme.FieldHeight, 0, top - 70);
-        var hint = card.Add(Text("Note" + name, note, Theme.CaptionSize, Theme.Error, align: TextAlign.Left, wrap: false));
-        hint.Place(0.5f, 1f, width, 50, 0, top - 210);
-        return (field, hint);
-    }
 }

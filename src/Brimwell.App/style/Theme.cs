@@ -20,6 +20,9 @@ public static class Theme
     /// <summary>The download button of a chapter.</summary>
     public static readonly SKColor Download = SKColor.Parse("#F29F05");
 
+    /// <summary>Text on the download colour (7.8:1; white on it is only 2.2:1).</summary>
+    public static readonly SKColor DownloadText = SKColor.Parse("#2B1A00");
+
     /// <summary>The button of a chapter for members only.</summary>
     public static readonly SKColor Member = SKColor.Parse("#7B4FB5");
 
