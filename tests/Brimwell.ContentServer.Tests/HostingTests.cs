@@ -24,8 +24,6 @@ public sealed class HostingTests
             secret = first.Host.ClientSecret;
             Assert.Matches("^[0-9a-f]{64}$", secret);
             Assert.Equal(Path.Combine(dir, "client-secret"), first.Host.ClientSecretPath);
-            if (!OperatingSystem.IsWindows())
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(first.Host.ClientSecretPath!));
             me = await first.RegisterAndLoginAsync("restart@example.com");
             await first.PostAsync("/api/v1/history/put", [.. me.Fields, ("p_id", "9")]);
             AssertOwnerOnly(dir);

@@ -1,1 +1,3 @@
+global using Brimwell.Tests;
+
 namespace Brimwell.Platform.Tests;

@@ -171,14 +171,21 @@ public sealed class ChapterPartTests : IAsyncLifetime
     [Fact]
     public void Overlapping_part_list_loads_and_a_login_resend_each_get_every_chapter_into_the_manifest()
     {
-        // Slow replies, so that the routines overlap on the one request object.
-        app.Faults.Set("/api/v1/part/get", new Fault { Delay = TimeSpan.FromMilliseconds(120) });
+        // Replies held and let go one at a time, so that the routines overlap on the one request object.
+        var gate = new FaultGate();
+        app.Faults.Set("/api/v1/part/get", new Fault { Hold = gate });
         var first = app.Scheduler.Start(parts.UpdatePartDataCoro([Chapter(98), Chapter(101), Chapter(103)]));
-        app.Frames(2);
+        app.RunUntil(() => gate.Held == 1, what: "the first list's request at the server");
         var second = app.Scheduler.Start(parts.UpdatePartDataCoro([Chapter(104), Chapter(105)]));
         app.Frames(2);
         parts.UpdateLoginData(new Model_Login.LoginData());
-        app.RunUntil(() => first.IsDone && second.IsDone && parts.CRequest is { IsDone: true });
+        app.Frames(2);
+        app.RunUntil(() =>
+        {
+            if (gate.Held > 0) gate.Release();
+            return first.IsDone && second.IsDone && parts.CRequest is { IsDone: true };
+        }, what: "both lists and the login resend to end");
+        gate.Open();
 
         foreach (var id in new[] { 98, 101, 103, 104, 105 })
             Assert.False(manager.GetManifestPartData(id).IsEmpty(), "chapter " + id + " has no manifest entry");

@@ -18,16 +18,20 @@ public sealed class ChapterRowTests(ServerFixture server)
         using var s = new ScreensApp(server);
         s.ToSubjects();
         s.OpenSubject(0);
-        server.Faults.Set("/media/audio/", new Fault { Delay = TimeSpan.FromMilliseconds(300) });
+        // One file through, the next held: the chapter is under way for as long as the test needs.
+        var gate = new FaultGate();
+        server.Faults.Set("/media/audio/", new Fault { Hold = gate });
+        gate.Release(1);
         var row = s.ChapterCell(Short);
         var downloading = row.cell!;
         row.contentButton.Click();
-        s.Until(() => row.progressImage.FillAmount > 0, "the bar");
+        s.Until(() => row.progressImage.FillAmount > 0 && gate.Held == 1, "the bar, with the next file in flight");
 
         // Scrolled away: the cell now shows the members-only chapter while the other one still downloads.
         var member = s.ChapterRecord(Member);
         row.SetContent(member);
         Assert.Equal(0f, row.progressImage.FillAmount);
+        gate.Open();
         s.Until(() => s.App.Model_AudioManager.downloadCoroutines[downloading.id]!.IsDone, "the download");
         server.Faults.ClearAll();
         s.Shot("rows-recycled-during-download");
