@@ -58,10 +58,11 @@ public static class NewsPages
         var header = card.Add(new Button(NewsContent.HeaderName) { NormalColor = Theme.Card, PressedColor = Theme.Divider, CornerRadius = Theme.CardRadius });
         header.DockTop(140);
 
-        var title = card.Add(new Label(NewsContent.TitleName) { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Color = Theme.TextColor, Alignment = TextAlign.Left, Wrap = true, RaycastTarget = false });
+        // The title and the mark sit on the header, so a tap on the title opens the item.
+        var title = header.Add(new Label(NewsContent.TitleName) { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Color = Theme.TextColor, Alignment = TextAlign.Left, Wrap = true, RaycastTarget = false });
         TopBand(title, SidePadding, IconRoom, 35, 62);
 
-        var icon = card.Add(new Widget(NewsContent.IconName));
+        var icon = header.Add(new Widget(NewsContent.IconName));
         icon.AnchorMin = icon.AnchorMax = new Vector2(1, 1);
         icon.Pivot = new Vector2(0.5f, 0.5f);
         icon.SizeDelta = new Vector2(72, 72);
