@@ -57,7 +57,7 @@ public sealed class PlayerBench : IBenchCommand
             runtime.Resize(1080, 1920, 1);
             var mixer = new AudioMixer();
             using var output = new ProbeOutput(mixer);
-            var page = PlayerPages.Build(runtime.Ui, runtime.Scheduler, mixer, "播放");
+            var page = PlayerPages.Build(runtime.Ui, runtime.Scheduler, mixer);
             var switcher = new Model_SwitchCanvas { Canvas_Audio = new(page.Canvas, "Audio") };
             runtime.Ui.SetLayerOrder("Audio");
             PlayerPages.Connect(page, runtime, switcher, new PageRegistry(switcher, runtime.Input));

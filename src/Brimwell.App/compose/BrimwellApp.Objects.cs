@@ -14,6 +14,9 @@ public sealed partial class BrimwellApp
     public WebAPIManager WebAPIManager => Core.WebAPIManager;
     public Model_Setting Model_Setting => Core.Model_Setting;
     public GameSetting GameSetting => Core.GameSetting;
+    public Model_News Model_News => Core.Model_News;
+    public Model_ZoneGet Model_ZoneGet => Core.Model_ZoneGet;
+    public Model_UserGroupGet Model_UserGroupGet => Core.Model_UserGroupGet;
 
     public Model_YearGrade Model_YearGrade => Catalogue.Model_YearGrade;
     public Model_Subjects Model_Subjects => Catalogue.Model_Subjects;
@@ -42,6 +45,13 @@ public sealed partial class BrimwellApp
 
     public View_Member View_Member => Member.View_Member;
     public Controller_Member Controller_Member => Member.Controller_Member;
+
+    public View_Menu View_Menu => Bars.View_Menu;
+    public Controller_Menu Controller_Menu => Bars.Controller_Menu;
+    public Model_MainTitle Model_MainTitle => Bars.Model_MainTitle;
+    public View_MainTitle View_MainTitle => Bars.View_MainTitle;
+    public View_News View_News => News.View;
+    public Controller_News Controller_News => News.Controller;
 
     public Model_Audio Model_Audio => Player.Model;
     public View_Audio View_Audio => Player.View;

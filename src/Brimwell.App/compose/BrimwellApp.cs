@@ -116,10 +116,10 @@ public sealed partial class BrimwellApp
         // The pages, in their order: each sets its layout on the switcher.
         ShellPages.BuildLayers(ui);
         Logo = LogoPages.Build(ui, runtime.Tweens, s, ProductName, PublisherLine);
-        CatalogueViews = CataloguePages.Build(runtime, ProductName, Catalogue, s);
-        s.Canvas_Download = OtherPages.Plain(ui, PageStatus.Download, "Canvas_Download", "下載清單");
-        s.Canvas_Bookmarks = OtherPages.Plain(ui, PageStatus.Bookmarks, "Canvas_Bookmarks", "我的書籤");
-        s.Canvas_History = OtherPages.Plain(ui, PageStatus.History, "Canvas_History", "播放歷史");
+        CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
+        s.Canvas_Download = OtherPages.Plain(ui, PageStatus.Download, "Canvas_Download");
+        s.Canvas_Bookmarks = OtherPages.Plain(ui, PageStatus.Bookmarks, "Canvas_Bookmarks");
+        s.Canvas_History = OtherPages.Plain(ui, PageStatus.History, "Canvas_History");
         Option = OptionPages.BuildOption(ui, scheduler, s, Account.Model_Logout,
             new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl);
         Guide = OptionPages.BuildGuide(ui, s);
@@ -127,11 +127,13 @@ public sealed partial class BrimwellApp
         Register = AccountPages.BuildRegister(ui, Account.Model_Register, s);
         Forgotten = AccountPages.BuildForgotten(ui, Account.Model_Forgetten, s);
         Privacy = OptionPages.BuildPrivacy(ui, s, Core.Model_CommandSteps);
-        s.Canvas_News = OtherPages.Plain(ui, PageStatus.News, "Canvas_News", "最新資訊");
+        News = NewsPages.Build(ui, scheduler, runtime.Tweens, Core.Model_News, s);
         AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
-        Player = PlayerPages.Build(ui, scheduler, AudioMixer, ProductName);
+        Player = PlayerPages.Build(ui, scheduler, AudioMixer);
         s.Canvas_Audio = new(Player.Canvas, ShellPages.PageLayer(PageStatus.Audio));
         Shell = ShellPages.Build(ui, runtime.Tweens, Core.Model_Notice, s);
+        Bars = BarsPages.Build(ui, scheduler, s, Core.Model_CommandSteps,
+            new Model_MainTitle(ProductName, Catalogue.Model_Subjects, Catalogue.Model_PartDataCur));
 
         // The subscriptions, once every page exists.
         ShellPages.ConfigureNotices(Core.Model_Notice, Core.WebAPIManager);
@@ -145,6 +147,8 @@ public sealed partial class BrimwellApp
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
         // The listening history's put model attaches to model_HistoryPut.
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
+        BarsPages.Connect(Bars, s, Core.Model_CommandSteps, Core.Model_News, runtime.Input);
+        NewsPages.Connect(News, Core.Model_News, s, Pages, CatalogueViews);
         BackKey = new BackKey(runtime, Core.Model_CommandSteps);
         AddStartupModels();
     }
@@ -190,6 +194,12 @@ public sealed partial class BrimwellApp
     public IAudioOutput AudioOutput { get; }
 
     public PlayerPage Player { get; }
+
+    /// <summary>The News page.</summary>
+    public NewsPage News { get; }
+
+    /// <summary>The title bar and the menu bar over every page.</summary>
+    public BarsPage Bars { get; }
 
     /// <summary>The waiting overlay, the notice and the network-failure bar.</summary>
     public ShellViews Shell { get; }

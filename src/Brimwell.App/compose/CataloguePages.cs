@@ -12,6 +12,8 @@ namespace Brimwell;
 public sealed class CatalogueViews
 {
     public required View_Marquee View_Marquee { get; init; }
+    /// <summary>The news strip's text, which opens the News page.</summary>
+    public required Button MarqueeOpenNews { get; init; }
     public required View_Subject View_Subject { get; init; }
     public required Controller_Subject Controller_Subject { get; init; }
     public required View_RetryConnectNotice View_RetryConnectNotice_Subject { get; init; }
@@ -24,7 +26,7 @@ public sealed class CatalogueViews
 
 /// <summary>
 /// The catalogue pages: subjects (with the news strip and its retry notice), chapters (with theirs)
-/// and parts, each under its title band.
+/// and parts, each between the title bar and the menu bar.
 /// </summary>
 internal static class CataloguePages
 {
@@ -36,33 +38,31 @@ internal static class CataloguePages
     private const float SubjectPitch = Cell_Subject.CellHeight;
     private const float RowPitch = Cell_Chapter.CellHeight + 24;
 
-    public static CatalogueViews Build(AppRuntime runtime, string productName, CatalogueData data, Model_SwitchCanvas s)
+    public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Model_SwitchCanvas s)
     {
         var ui = runtime.Ui;
 
         var subject = PageKit.Page(ui, "Canvas_Subject");
-        PageKit.TitleBand(subject, "Subject", productName);
         var subjectContent = PageKit.Content(subject, "SubjectContent");
-        var (marquee, marqueeView) = BuildMarquee(runtime, s, subject);
+        var (marquee, marqueeView, openNews) = BuildMarquee(runtime, s, subject);
         var (subjectView, subjectController) = BuildSubject(runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
         var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
         s.Canvas_Subject = new(subject, ShellPages.PageLayer(PageStatus.Subject));
 
         var chapter = PageKit.Page(ui, "Canvas_Chapter");
-        PageKit.TitleBand(chapter, "Chapter", productName);
         var chapterContent = PageKit.Content(chapter, "ChapterContent");
         var (chapterView, chapterController) = BuildChapter(runtime.Scheduler, data, s, chapterContent);
         var retryChapter = ShellPages.BuildRetry(runtime.Tweens, chapterContent, "RetryConnectNotice_Chapter");
         s.Canvas_Chapter = new(chapter, ShellPages.PageLayer(PageStatus.Chapter));
 
         var part = PageKit.Page(ui, "Canvas_Part");
-        PageKit.TitleBand(part, "Part", productName);
         var (partView, partController) = BuildPart(runtime.Scheduler, data, s, PageKit.Content(part, "PartContent"));
         s.Canvas_Part = new(part, ShellPages.PageLayer(PageStatus.Part));
 
         return new CatalogueViews
         {
             View_Marquee = marqueeView,
+            MarqueeOpenNews = openNews,
             View_Subject = subjectView,
             Controller_Subject = subjectController,
             View_RetryConnectNotice_Subject = retrySubject,
@@ -97,11 +97,16 @@ internal static class CataloguePages
         v.View_Part.Start();
     }
 
-    /// <summary>The news strip right under the title band; closed to height 0 by the ticker when there is no news.</summary>
-    private static (Widget Strip, View_Marquee View) BuildMarquee(AppRuntime runtime, Model_SwitchCanvas switcher, Canvas page)
+    /// <summary>
+    /// The news strip right under the title bar; closed to height 0 by the ticker when there is no news.
+    /// A tap on its text opens the News page.
+    /// </summary>
+    private static (Widget Strip, View_Marquee View, Button OpenNews) BuildMarquee(AppRuntime runtime, Model_SwitchCanvas switcher, Canvas page)
     {
-        var strip = page.Add(new Image("body") { Color = Theme.Background, RaycastTarget = false, ClipChildren = true });
+        var strip = page.Add(new Image("body") { Color = Theme.NewsStrip, RaycastTarget = false, ClipChildren = true });
         strip.DockTop(90, PageKit.TitleBarHeight);
+        var open = strip.Add(new Button("MarqueeOpenNews") { NormalColor = Theme.NewsStrip, PressedColor = Theme.Divider });
+        open.Stretch(0, 0, 90, 0);
         var textBody = strip.Add(new Widget("TextBody"));
         textBody.AnchorMin = new(1, 0);
         textBody.AnchorMax = new(1, 1);
@@ -109,10 +114,10 @@ internal static class CataloguePages
         textBody.SizeDelta = new(0, 0);
         var text = textBody.Add(PageKit.Text("Text", "", Theme.CaptionSize + 4, Theme.PrimaryDark, align: TextAlign.Left, wrap: false));
         text.Stretch();
-        return (strip, new View_Marquee(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text));
+        return (strip, new View_Marquee(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text), open);
     }
 
-    /// <summary>The subject page below its title band and news strip: two tab strips, then the subject list.</summary>
+    /// <summary>The subject page below the title bar and its news strip: two tab strips, then the subject list.</summary>
     private static (View_Subject, Controller_Subject) BuildSubject(Scheduler scheduler, CatalogueData data, Model_SwitchCanvas switcher, Widget content, Widget marquee, View_Marquee marqueeView)
     {
         var placeholder = PageArt.Placeholder(300);
@@ -134,7 +139,7 @@ internal static class CataloguePages
             switcher, view, marqueeView);
 
         // The page's body starts under the news strip and moves up when the strip closes.
-        var close = marquee.Add(new Button("CloseMarquee") { NormalColor = Theme.Background, PressedColor = Theme.Divider });
+        var close = marquee.Add(new Button("CloseMarquee") { NormalColor = Theme.NewsStrip, PressedColor = Theme.Divider });
         close.AnchorMin = new Vector2(1, 0);
         close.AnchorMax = new Vector2(1, 1);
         close.Pivot = new Vector2(1, 0.5f);

@@ -3,16 +3,15 @@ using Brimwell.Platform.UI;
 namespace Brimwell;
 
 /// <summary>
-/// The pages whose screens come with their own features: each exists as a canvas with its caption,
-/// so the switcher, the history and the notices work for every page from the start.
+/// The pages whose screens come with their own features: each exists as a canvas (the title bar names
+/// it), so the switcher, the history and the notices work for every page from the start.
 /// </summary>
 internal static class OtherPages
 {
-    /// <summary>A page with its title band and an empty content area, on its own front layer.</summary>
-    public static Model_SwitchCanvas.CanvasLayout Plain(UiRoot ui, PageStatus page, string canvasName, string title)
+    /// <summary>A page with an empty content area, on its own front layer.</summary>
+    public static Model_SwitchCanvas.CanvasLayout Plain(UiRoot ui, PageStatus page, string canvasName)
     {
         Canvas canvas = PageKit.Page(ui, canvasName);
-        PageKit.TitleBand(canvas, page.ToString(), title);
         PageKit.Content(canvas, page + "Content");
         return new(canvas, ShellPages.PageLayer(page));
     }

@@ -45,13 +45,12 @@ public static class PlayerPages
     private const float PlaySize = 180;
 
     /// <summary>Builds the page's widgets, the view, the controller and the model on one mixer; nothing is subscribed yet.</summary>
-    public static PlayerPage Build(UiRoot ui, Scheduler scheduler, AudioMixer mixer, string pageTitle = "")
+    public static PlayerPage Build(UiRoot ui, Scheduler scheduler, AudioMixer mixer)
     {
         // Clips join the resource registry, so the memory clean-up releases the ones no longer referenced.
         AudioClip.Created ??= (clip, payload) => ResourceRegistry.Track(clip, payload);
 
         var canvas = PageKit.Page(ui, CanvasName);
-        PageKit.TitleBand(canvas, "Audio", pageTitle);
 
         // The scrolling column: the part's title, then its pictures.
         var scroll = canvas.Add(new ScrollArea("AudioScroll"));

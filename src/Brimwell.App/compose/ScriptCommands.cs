@@ -14,7 +14,7 @@ namespace Brimwell;
 /// <item>waitdownloads [S] (no chapter download runs), waitplayer loaded [S] (the current part has loaded),
 /// waitplayer part N [S] (part N of the list, from 1, is playing), waitplayer time T [S] (the position has passed T seconds);</item>
 /// <item>drag SECONDS (holds the slider, moves it there, lets go; negative counts from the end);</item>
-/// <item>loggedin and loggedout fail unless the login state is so;</item>
+/// <item>loggedin and loggedout fail unless the login state is so; expectdot shown|hidden, the menu's unread-news dot;</item>
 /// <item>waitbar TEXT MIN [S] and expectbar TEXT MIN MAX (the progress bar of the row showing TEXT),
 /// expectbutton TEXT shown|hidden (its download button), expectlengths (every listed part has a
 /// measured length and the total is their sum), expectnetfail [S].</item>
@@ -48,6 +48,12 @@ internal static class ScriptCommands
                 throw new ArgumentException("unknown page " + a[0]);
             var seconds = a.Count > 1 && double.TryParse(a[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 60;
             Until(d, () => switcher.currentStatus == page, seconds, () => $"page {page} not reached within {seconds} s (now {switcher.currentStatus})", framesAfter: 1);
+        });
+        driver.Register("expectdot", (d, a) =>
+        {
+            if (a.Count < 1 || a[0] is not ("shown" or "hidden")) throw new ArgumentException("usage: expectdot shown|hidden");
+            var dot = app.Bars.View_Menu.NewsRedPoint;
+            if (dot.ActiveInHierarchy != (a[0] == "shown")) throw new ScriptFailure("the unread-news dot is " + (dot.ActiveInHierarchy ? "shown" : "hidden"));
         });
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 
 namespace Brimwell;
@@ -115,13 +116,17 @@ public sealed class NewsContent
         textContent.SetText(StringTools.ReplaceSpace(context.GetConent()));
         yield return null;
         Fit();
-        bodyTransform.SizeDelta = bodyTransform.SizeDelta with { Y = on ? ExpandedHeight : CollapsedHeight };
+        // An open or close under way goes on to the new height; otherwise the height is set at once.
+        if (IsAnimating) Animate(on ? ExpandedHeight : CollapsedHeight, on ? OpenAngle : ClosedAngle);
+        else bodyTransform.SizeDelta = bodyTransform.SizeDelta with { Y = on ? ExpandedHeight : CollapsedHeight };
         co = null;
     }
 
     /// <summary>The labels take the height their wrapped text needs; the text sits under the title's space.</summary>
     private void Fit()
     {
+        // A page not yet shown has not been laid out: its labels have no width to wrap at yet.
+        if (textTitle.Width <= 0 || textContent.Width <= 0) bodyTransform.Root?.LayoutAll();
         textTitle.SizeDelta = textTitle.SizeDelta with { Y = MathF.Ceiling(textTitle.GetPreferredHeight(textTitle.Width)) };
         textContent.SizeDelta = textContent.SizeDelta with { Y = MathF.Ceiling(textContent.GetPreferredHeight(textContent.Width)) };
         textContent.AnchoredPosition = textContent.AnchoredPosition with { Y = -CollapsedHeight };
@@ -150,8 +155,11 @@ public sealed class NewsContent
 /// The News page: one collapsible item per news record in a vertical scroll area. Items are made once
 /// per news id and reused; the page always opens at the top with every item collapsed.
 /// </summary>
-public sealed class View_News
+public sealed class View_News : IPageParts
 {
+    /// <summary>Distance one arrow key scrolls.</summary>
+    public const float KeyStep = 120;
+
     private readonly Scheduler scheduler;
     private readonly TweenManager tweens;
     private readonly Widget itemTemplate;
@@ -217,6 +225,24 @@ public sealed class View_News
     public void NewsContentOnPressed(INewsContent context)
     {
         if (!context.IsRead()) controller_News.OnPressedNewsContent(context);
+    }
+
+    public PageStatus Page => PageStatus.News;
+
+    /// <summary>Arrows, Page Up/Down, Home and End scroll the list.</summary>
+    public void OnKey(Key key, KeyModifiers mods)
+    {
+        if (mods != KeyModifiers.None) return;
+        var page = Math.Max(KeyStep, ScrollContent.Height - 2 * KeyStep);
+        switch (key)
+        {
+            case Key.Down: ScrollContent.ScrollBy(KeyStep); break;
+            case Key.Up: ScrollContent.ScrollBy(-KeyStep); break;
+            case Key.PageDown: ScrollContent.ScrollBy(page); break;
+            case Key.PageUp: ScrollContent.ScrollBy(-page); break;
+            case Key.Home: ScrollContent.NormalizedPosition = 1; break;
+            case Key.End: ScrollContent.NormalizedPosition = 0; break;
+        }
     }
 
     /// <summary>Refits every item to its text (after a change of the list's width).</summary>

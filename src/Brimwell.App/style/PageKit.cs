@@ -32,18 +32,7 @@ internal static class PageKit
     public static Image Card(string name) =>
         new(name) { Color = Theme.Card, CornerRadius = Theme.CardRadius, Shadow = true, RaycastTarget = true };
 
-    /// <summary>The page's caption band at the top, where the title bar sits.</summary>
-    public static Label TitleBand(Widget page, string name, string title)
-    {
-        var band = page.Add(new Image(name + "_TitleBand") { Color = SKColors.White, RaycastTarget = false });
-        band.DockTop(TitleBarHeight);
-        band.Add(new Image(name + "_TitleDivider") { Color = Theme.Divider, RaycastTarget = false }).DockBottom(3);
-        var label = band.Add(Text(name + "_Title", StringTools.ReplaceSpace(title), Theme.TitleSize, Theme.TextColor, FontWeight.Bold, wrap: false));
-        label.Stretch(160, 0, 160, 0);
-        return label;
-    }
-
-    /// <summary>Content area between the title band and the menu bar, 20 in from each side.</summary>
+    /// <summary>Content area between the title bar and the menu bar, 20 in from each side.</summary>
     public static Widget Content(Widget page, string name)
     {
         var content = page.Add(new Widget(name));

@@ -38,6 +38,12 @@ public static class Theme
     /// <summary>The tile of the placeholder cover.</summary>
     public static readonly SKColor CoverTile = SKColor.Parse("#E8F2EF");
 
+    /// <summary>The news ticker's strip: a light tint of the primary, so the band reads as news, not as empty space.</summary>
+    public static readonly SKColor NewsStrip = SKColor.Parse("#E3F0EC");
+
+    /// <summary>The unread-news dot of the menu bar.</summary>
+    public static readonly SKColor NewsDot = SKColor.Parse("#E02F2F");
+
     public const float TitleSize = 56;
     public const float CellTitleSize = 46;
     public const float BodySize = Platform.UI.Theme.BodySize;

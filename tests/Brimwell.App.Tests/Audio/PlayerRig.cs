@@ -48,7 +48,7 @@ public sealed class PlayerRig : IDisposable
     {
         State = new AppState();
         Frames = new Frames();
-        Page = PlayerPages.Build(Frames.Loop.Ui, Frames.Scheduler, device.Mixer, "播放");
+        Page = PlayerPages.Build(Frames.Loop.Ui, Frames.Scheduler, device.Mixer);
         Switcher.model_CommandSteps = History;
         Switcher.PageStatusEvent += History.UpdatePageStatus;
         History.CommandStepEvent += Switcher.SwitchPage;

@@ -25,8 +25,8 @@ public sealed class BarsTests : IDisposable
         frames.Loop.Ui.SetLayerOrder("Page", "Bars", "Overlay");
         subjects = new Model_Subjects(frames.Scheduler);
         news = new Model_News(frames.Scheduler);
-        bars = Bars.Build(frames.Loop.Ui, frames.Scheduler, "Bars", switcher, history, new Model_MainTitle(Product, subjects, part));
-        Bars.Connect(bars, switcher, history, news, frames.Loop.Input);
+        bars = BarsPages.Build(frames.Loop.Ui, frames.Scheduler, switcher, history, new Model_MainTitle(Product, subjects, part), "Bars");
+        BarsPages.Connect(bars, switcher, history, news, frames.Loop.Input);
         frames.Step();
     }
 

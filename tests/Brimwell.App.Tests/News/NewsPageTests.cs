@@ -18,7 +18,7 @@ public sealed class NewsPageTests : IDisposable
         this.server = server;
         state = new AppState(server);
         model = new Model_News(frames.Scheduler);
-        page = NewsPages.Build(frames.Loop.Ui, frames.Scheduler, frames.Tweens, model, Bars.TitleBarHeight, Bars.MenuBarHeight);
+        page = NewsPages.Build(frames.Loop.Ui, frames.Scheduler, frames.Tweens, model, new Model_SwitchCanvas());
         page.Canvas.Layer = "Front";
         frames.Loop.Ui.SetLayerOrder("Front");
         model.NewsDataEvent += page.View.UpdateNewsData;

@@ -20,16 +20,15 @@ public sealed class BarsPage
 
 /// <summary>
 /// The title bar (back button, page title) at the top and the menu bar (six pages, the unread-news dot)
-/// at the bottom, built once on their own layer above every page.
+/// at the bottom, built once on their own layer above every page. In a wide window both bars reach
+/// across it; their contents stay over the page column.
 /// </summary>
-public static class Bars
+internal static class BarsPages
 {
     public const string CanvasName = "Canvas_Bars";
-    public const float TitleBarHeight = 150;
-    public const float MenuBarHeight = 180;
+    public const float TitleBarHeight = PageKit.TitleBarHeight;
+    public const float MenuBarHeight = PageKit.MenuBarHeight;
     public const float ButtonWidth = 180;
-
-    public static readonly SKColor NewsDotColor = new(0xE0, 0x2F, 0x2F);
 
     /// <summary>The buttons' names, labels and icons in bar order.</summary>
     public static readonly (string Name, string Label, IconKind Icon)[] MenuButtons =
@@ -43,28 +42,34 @@ public static class Bars
     ];
 
     /// <summary>Builds both bars and their objects; nothing is subscribed yet.</summary>
-    public static BarsPage Build(UiRoot ui, Platform.Core.Scheduler scheduler, string layer, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_MainTitle title)
+    public static BarsPage Build(UiRoot ui, Platform.Core.Scheduler scheduler, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_MainTitle title, string layer = ShellPages.BarsLayer)
     {
         var canvas = ui.CreateCanvas(CanvasName, layer);
+        // Hidden until the first page other than the logo comes to the front.
+        canvas.Active = false;
 
-        var titleBar = canvas.Add(new Image("TitleBar") { Color = SKColors.White, RaycastTarget = true });
+        var titleBar = canvas.Add(new Image("TitleBar") { Color = SKColors.White, RaycastTarget = true, FillsWindow = true });
         titleBar.DockTop(TitleBarHeight);
-        titleBar.Add(new Image("TitleBarDivider") { Color = Theme.Divider, RaycastTarget = false }).DockBottom(3);
+        titleBar.Add(new Image("TitleBarDivider") { Color = Theme.Divider, RaycastTarget = false, FillsWindow = true }).DockBottom(3);
         var label = titleBar.Add(new Label("MainTitle") { FontSize = Theme.TitleSize, Weight = FontWeight.Bold, Color = Theme.TextColor, Alignment = TextAlign.Center, Wrap = false });
         label.Place(0.5f, 0.5f, ReferenceWidth - 2 * (TitleBarHeight + 10), TitleBarHeight - 10);
-        var prev = titleBar.Add(new Button("PrevButton") { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
+        var titleRow = titleBar.Add(new Widget("TitleRow"));
+        titleRow.Place(0.5f, 0.5f, ReferenceWidth, TitleBarHeight);
+        var prev = titleRow.Add(new Button("PrevButton") { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
         prev.Place(0, 0.5f, TitleBarHeight - 20, TitleBarHeight - 20, 10);
         prev.Add(new Icon("PrevButtonIcon", IconKind.Back) { Color = Theme.TextColor }).Place(0.5f, 0.5f, 72, 72);
 
-        var menuBar = canvas.Add(new Image("MenuBar") { Color = SKColors.White, RaycastTarget = true });
+        var menuBar = canvas.Add(new Image("MenuBar") { Color = SKColors.White, RaycastTarget = true, FillsWindow = true });
         menuBar.DockBottom(MenuBarHeight);
-        menuBar.Add(new Image("MenuBarDivider") { Color = Theme.Divider, RaycastTarget = false }).DockTop(3);
+        menuBar.Add(new Image("MenuBarDivider") { Color = Theme.Divider, RaycastTarget = false, FillsWindow = true }).DockTop(3);
+        var buttonRow = menuBar.Add(new Widget("MenuButtons"));
+        buttonRow.Place(0.5f, 0.5f, ReferenceWidth, MenuBarHeight);
         var buttons = new View_Menu.ButtonStatus[MenuButtons.Length];
         Widget? dot = null;
         for (var i = 0; i < MenuButtons.Length; i++)
         {
             var (name, text, kind) = MenuButtons[i];
-            var button = menuBar.Add(new Button(name) { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
+            var button = buttonRow.Add(new Button(name) { NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
             var x = (i + 0.5f) / MenuButtons.Length;
             button.Place(x, 0.5f, ButtonWidth - 8, MenuBarHeight - 16);
             var icon = button.Add(new Icon(name + "Icon", kind));
@@ -75,7 +80,7 @@ public static class Bars
             if (i == MenuButtons.Length - 1)
             {
                 // The unread-news dot at the top right of the option button's icon.
-                dot = icon.Add(new Image("NewsRedPoint") { Color = NewsDotColor, CornerRadius = 10, RaycastTarget = false });
+                dot = icon.Add(new Image("NewsRedPoint") { Color = Theme.NewsDot, CornerRadius = 10, RaycastTarget = false });
                 dot.Place(1, 1, 20, 20, 4, 4);
             }
         }

@@ -19,20 +19,18 @@ public sealed class NewsPage
 /// The News page: white cards in a scrolling column between the bars, each with its title and a mark
 /// that turns as the card opens on its text; a quiet line when there is no news.
 /// </summary>
-public static class NewsPages
+internal static class NewsPages
 {
     public const string CanvasName = "Canvas_News";
     public const float SidePadding = 40;
     public const float IconRoom = 130;
 
     /// <summary>Builds the page, its item template, the view and the controller; nothing is subscribed yet.</summary>
-    public static NewsPage Build(UiRoot ui, Scheduler scheduler, TweenManager tweens, Model_News model, float titleBarHeight, float menuBarHeight)
+    public static NewsPage Build(UiRoot ui, Scheduler scheduler, TweenManager tweens, Model_News model, Model_SwitchCanvas switcher)
     {
-        var canvas = ui.CreateCanvas(CanvasName);
-        canvas.Add(new Image(CanvasName + "_Background") { Color = Theme.Background, RaycastTarget = true, FillsWindow = true }).Stretch();
-
+        var canvas = PageKit.Page(ui, CanvasName);
         var scroll = canvas.Add(new ScrollArea("NewsScroll"));
-        scroll.Stretch(0, titleBarHeight, 0, menuBarHeight);
+        scroll.Stretch(0, PageKit.TitleBarHeight, 0, PageKit.MenuBarHeight);
         var column = new LayoutGroup("NewsList") { Spacing = 24, PaddingLeft = 20, PaddingRight = 20, PaddingTop = 28, PaddingBottom = 40 };
         column.AnchorMin = new(0, 1);
         column.AnchorMax = new(1, 1);
@@ -46,7 +44,21 @@ public static class NewsPages
         var template = ItemTemplate();
         var controller = new Controller_News(model);
         var view = new View_News(scheduler, tweens, controller, template, scroll) { EmptyState = empty };
+        switcher.Canvas_News = new(canvas, ShellPages.PageLayer(PageStatus.News));
         return new NewsPage { Canvas = canvas, Scroll = scroll, ItemTemplate = template, View = view, Controller = controller };
+    }
+
+    /// <summary>
+    /// The news model's listeners (the page, the menu's dot through the bars, the subject page's
+    /// ticker), the page's refresh on every visit, its keys, and the ticker's way to the page.
+    /// </summary>
+    public static void Connect(NewsPage news, Model_News model, Model_SwitchCanvas switcher, PageRegistry pages, CatalogueViews catalogue)
+    {
+        model.NewsDataEvent += news.View.UpdateNewsData;
+        model.NewsDataEvent += catalogue.View_Marquee.UpdateNewsData;
+        switcher.PageStatusEvent += news.View.UpdatePageStatus;
+        catalogue.MarqueeOpenNews.AddListener(() => switcher.SwitchPage(PageStatus.News));
+        pages.Register(news.View);
     }
 
     /// <summary>One item: a white card clipping its text, collapsed to the title until opened.</summary>
