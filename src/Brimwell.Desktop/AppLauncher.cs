@@ -35,7 +35,9 @@ internal static class AppLauncher
         Log.Info("settings: " + settings);
 
         AppOptions options;
-        if (settings.Server.Length == 0)
+        // The embedded default stands in when no server this run talks to is configured (in the
+        // development environment a test server is one).
+        if (settings.Server.Length == 0 && !(env.IsDevelopment && settings.TestServer.Length > 0))
         {
             // The embedded default starts beside the first frames; the start-up waits for it.
             var serverData = Path.Combine(env.DataFolder, "server");

@@ -19,7 +19,7 @@ internal static class AccountModels
     /// <summary>The models; a logout also clears the downloads under way.</summary>
     public static AccountData Build(Scheduler scheduler, Model_SwitchCanvas switcher, Model_Notice notice, IAudioDownloadCleaner downloads) => new()
     {
-        Model_Login = new Model_Login(scheduler) { model_SwitchCanvas = switcher, AudioManager = downloads },
+        Model_Login = new Model_Login(scheduler) { model_SwitchCanvas = switcher, AudioManager = downloads, model_Notice = notice },
         Model_Logout = new Model_Logout(scheduler) { model_SwitchCanvas = switcher },
         Model_Register = new Model_Register(),
         Model_ResponseRegister = new Model_ResponseRegister(scheduler, notice, switcher),

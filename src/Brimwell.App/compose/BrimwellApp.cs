@@ -58,32 +58,39 @@ public sealed record AppOptions
     /// <summary>The default publisher web-site address, until the settings reply names one.</summary>
     public string PublisherUrl { get; init; } = "";
 
-    /// <summary>Options from the loaded settings; <paramref name="server"/> and <paramref name="secret"/> override them (the embedded server).</summary>
-    public static AppOptions From(AppSettings settings, AppEnvironment env, string? server = null, string? secret = null) => new()
+    /// <summary>
+    /// Options from the loaded settings; <paramref name="server"/> and <paramref name="secret"/> override them (the embedded server).
+    /// In the development environment a configured test server is the one the start-up uses; without a
+    /// production address it stands for that too, so nothing unconfigured is ever asked.
+    /// </summary>
+    public static AppOptions From(AppSettings settings, AppEnvironment env, string? server = null, string? secret = null)
     {
-        ReleaseDomain = server ?? settings.Server,
-        TestDomain = settings.TestServer,
-        ClientSecret = secret ?? settings.ClientSecret,
-        DataFolder = env.DataFolder,
-        IsDevelopment = env.IsDevelopment,
-        ProductName = settings.ProductName.Length > 0 ? settings.ProductName : env.ProductName,
-        Version = env.Version,
-        ServiceUrl = settings.ServiceUrl,
-        PublisherUrl = settings.PublisherUrl,
-    };
+        var test = env.IsDevelopment && settings.TestServer.Length > 0;
+        return new()
+        {
+            ReleaseDomain = server ?? (settings.Server.Length > 0 || !test ? settings.Server : settings.TestServer),
+            TestDomain = settings.TestServer,
+            ClientSecret = secret ?? settings.ClientSecret,
+            DataFolder = env.DataFolder,
+            IsDevelopment = env.IsDevelopment,
+            DevelopmentDomain = test ? DomainType.Test : DomainType.Release,
+            ProductName = settings.ProductName.Length > 0 ? settings.ProductName : env.ProductName,
+            Version = env.Version,
+            ServiceUrl = settings.ServiceUrl,
+            PublisherUrl = settings.PublisherUrl,
+        };
+    }
 
-    /// <summary>Throws <see cref="SettingsException"/> with a message that names the setting to fix.</summary>
+    /// <summary>Throws <see cref="SettingsException"/> with a message that names the setting to fix (the settings' own check).</summary>
     public void Validate()
     {
         if (PendingServer is not null) return;
-        if (!AppSettings.IsBaseAddress(ReleaseDomain))
-            throw new SettingsException("server must be an https:// address (or http:// to a loopback host) that ends in \"/\"; " +
-                (ReleaseDomain.Length == 0 ? "none is configured" : "got \"" + ReleaseDomain + "\""));
-        if (TestDomain.Length > 0 && !AppSettings.IsBaseAddress(TestDomain))
-            throw new SettingsException("testServer must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"" + TestDomain + "\"");
-        if (!AppSettings.IsClientSecret(ClientSecret))
-            throw new SettingsException("clientSecret must be exactly 64 lowercase hexadecimal characters (0-9, a-f); " +
-                (ClientSecret.Length == 0 ? "none is configured" : "the value given has " + ClientSecret.Length + " characters"));
+        foreach (var (name, value) in new[] { ("server", ReleaseDomain), ("testServer", TestDomain), ("clientSecret", ClientSecret) })
+        {
+            if (value.Length == 0 && name != "testServer")
+                throw new SettingsException(name + " " + AppSettings.Rule(name) + "; none is configured");
+            if (AppSettings.Check(name, value) is { } error) throw new SettingsException(error);
+        }
     }
 }
 

@@ -113,6 +113,15 @@ public sealed record AppSettings
         return null;
     }
 
+    /// <summary>What a setting's value must be, as the messages say it.</summary>
+    public static string Rule(string name) => name switch
+    {
+        "server" or "testServer" => "must be an https:// address (or http:// to a loopback host) that ends in \"/\"",
+        "clientSecret" => "must be exactly 64 lowercase hexadecimal characters (0-9, a-f)",
+        "serviceUrl" or "publisherUrl" => "must be an http:// or https:// address",
+        _ => "",
+    };
+
     /// <summary>
     /// The one check of a setting's value: null when it is acceptable (empty counts as not given),
     /// otherwise the message, naming the setting and where the value came from.
@@ -120,22 +129,20 @@ public sealed record AppSettings
     public static string? Check(string name, string value, string? source = null)
     {
         if (value.Length == 0) return null;
-        var from = string.IsNullOrEmpty(source) ? "" : " (from " + source + ")";
-        switch (name)
+        var ok = name switch
         {
-            case "server" or "testServer":
-                return IsBaseAddress(value) ? null
-                    : $"{name}{from} must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"{value}\"";
-            case "clientSecret":
-                return IsClientSecret(value) ? null
-                    : $"{name}{from} must be exactly 64 lowercase hexadecimal characters (0-9, a-f); the value given has {value.Length} characters"
-                        + (value.Length == 64 ? ", not all of them 0-9 or a-f" : "");
-            case "serviceUrl" or "publisherUrl":
-                return Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) ? null
-                    : $"{name}{from} must be an http:// or https:// address; got \"{value}\"";
-            default:
-                return null;
-        }
+            "server" or "testServer" => IsBaseAddress(value),
+            "clientSecret" => IsClientSecret(value),
+            "serviceUrl" or "publisherUrl" => Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp),
+            _ => true,
+        };
+        if (ok) return null;
+        var from = string.IsNullOrEmpty(source) ? "" : " (from " + source + ")";
+        // The secret is never repeated back, only its length.
+        var got = name == "clientSecret"
+            ? $"the value given has {value.Length} characters" + (value.Length == 64 ? ", not all of them 0-9 or a-f" : "")
+            : $"got \"{value}\"";
+        return $"{name}{from} {Rule(name)}; {got}";
     }
 
     /// <summary>True for exactly 64 characters of 0-9 and a-f.</summary>
