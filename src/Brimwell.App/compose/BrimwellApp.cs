@@ -122,7 +122,7 @@ public sealed partial class BrimwellApp
 
         // The pages, in their order: each sets its layout on the switcher.
         ShellPages.BuildLayers(ui);
-        Logo = LogoPages.Build(ui, runtime.Tweens, s, ProductName, PublisherLine);
+        Logo = LogoPages.Build(ui, runtime.Tweens, scheduler, s, ProductName, PublisherLine);
         CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
         s.Canvas_Download = OtherPages.Plain(ui, PageStatus.Download, "Canvas_Download");
         s.Canvas_Bookmarks = OtherPages.Plain(ui, PageStatus.Bookmarks, "Canvas_Bookmarks");
