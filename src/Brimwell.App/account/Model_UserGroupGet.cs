@@ -59,6 +59,8 @@ public sealed class Model_UserGroupGet : BaseConnectData<Connent_UserGroupGet, I
 
     public override Connent_UserGroupGet Connect => connentUserGroupGet;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
     public override IUserGroupGetData Data => data;
 
     public event Action<IUserGroupGetData>? UserGroupGetDataEvent;

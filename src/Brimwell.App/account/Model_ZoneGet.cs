@@ -59,6 +59,8 @@ public sealed class Model_ZoneGet : BaseConnectData<Connent_ZoneGet, IZonesGetDa
 
     public override Connent_ZoneGet Connect => connentZoneGet;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
     public override IZonesGetData Data => data;
 
     public event Action<IZonesGetData>? ZonesGetDataEvent;

@@ -69,6 +69,8 @@ public sealed class Model_Setting : BaseConnectData<Connect_Setting, IDataSettin
 
     public override Connect_Setting Connect => connectSetting;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Object;
+
     public override IDataSetting Data => date;
 
     public event Action<IDataSetting>? SettingDataEvent;

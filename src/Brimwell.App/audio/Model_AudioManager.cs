@@ -103,6 +103,18 @@ public class Model_AudioManager : IAudioDownloadCleaner
     {
         var count = 0;
         var h = cell.GetDownloadHelper();
+        // A chapter whose part list failed to arrive with the chapter list: the tap fetches it now.
+        if (part.IsEmpty())
+        {
+            yield return PartManager.model_Part.UpdatePartDataCoro([cell.GetCId()]);
+            part = PartManager.GetManifestPartData(cell.GetCId());
+            if (part.IsEmpty())
+            {
+                h.OnFailExternal?.Invoke();
+                h.OnComplete();
+                yield break;
+            }
+        }
         // A chapter of more than 25 parts may be held with its first page only: the download takes them all.
         if (!part.IsComplete())
         {

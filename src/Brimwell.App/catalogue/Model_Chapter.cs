@@ -20,6 +20,8 @@ public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
 
     public override Connect_Chapter Connect => connectChapter;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
     public override IChapterData Data => data;
 
     /// <summary>The position the chapter screen selects when it shows the list.</summary>

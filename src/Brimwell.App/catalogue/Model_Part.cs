@@ -30,6 +30,8 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
 
     public override Connect_Part Connect => connectPart;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
     public override IPartData Data => data;
 
     protected override void ProcessResponse(string context)

@@ -21,6 +21,8 @@ public partial class Model_Subjects : WaitingConnectData<Connect_Subjects, ISubj
 
     public override Connect_Subjects Connect => connectSubjects;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
     public override ISubjectData Data => data;
 
     internal SubjectsData Held => data;

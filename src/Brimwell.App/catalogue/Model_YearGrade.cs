@@ -25,6 +25,8 @@ public partial class Model_YearGrade : BaseConnectData<Connect_YearGrade, IYears
 
     public override Connect_YearGrade Connect => connectYearGrade;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Object;
+
     public override IYearsGradesData Data => data;
 
     protected override void ProcessResponse(string context)

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brimwell.Connect;
 using Brimwell.Platform.Core;
+using Brimwell.Platform.Json;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Net;
 
@@ -36,10 +39,14 @@ public abstract class BaseConnectData<TConnect, TData> : IBaseConnectData
     /// <summary>The scheduler that runs this model's routines.</summary>
     public Scheduler Scheduler { get; }
 
-    /// <summary>The transport-level failure test of the last exchange (true before the first send).</summary>
+    /// <summary>
+    /// The failure test of the last exchange (true before the first send): a transport-level failure,
+    /// or a 200 whose body cannot be used (see <see cref="IsUsableReply"/>).
+    /// </summary>
     public bool IsError()
     {
         var r = Connect.Request;
+        if (unusable && ReferenceEquals(unusableExchange, r)) return true;
         if (r.StatusCode != 200) return true;
         if (r.IsHttpError) return true;
         if (r.IsNetworkError) return true;
@@ -75,13 +82,38 @@ public abstract class BaseConnectData<TConnect, TData> : IBaseConnectData
         if (!initialised) Initial();
     }
 
+    // Set when the latest delivered reply came with a 200 but could not be used.
+    private bool unusable;
+    private HttpExchange? unusableExchange;
+
+    /// <summary>The kind of "data" a reply with "status" true must carry for this model; null: any.</summary>
+    protected virtual JsonValueKind? DataKind => null;
+
+    /// <summary>
+    /// A body the model can use: a JSON object with a boolean "status" and, when that is true, a
+    /// "data" of the model's kind. Anything else (empty, not JSON, another shape) is a failure like a
+    /// lost connection, so the page offers its retry instead of showing nothing.
+    /// </summary>
+    protected virtual bool IsUsableReply(string body)
+    {
+        if (TolerantJson.ParseNode(body) is not JsonObject o) return false;
+        if (!o.TryGetPropertyValue("status", out var status) || status is not JsonValue v || !v.TryGetValue<bool>(out var ok)) return false;
+        if (!ok || DataKind is not { } kind) return true;
+        return o.TryGetPropertyValue("data", out var data) && data is not null && data.GetValueKind() == kind;
+    }
+
     protected virtual void ConnectResponse(string path, HttpExchange response)
     {
         var body = response.Text;
+        unusable = !TransportFailed(response) && !IsUsableReply(body);
+        unusableExchange = response;
+        if (unusable) Log.Info("reply not usable. path: " + path + " code: 200");
         // The development switch counts only inside the development environment, however it was set.
         if (!IsError() || (EditorNetFailed && RunEnvironment.IsEditor)) ProcessResponse(body);
         else FailedResponse(path, response);
     }
+
+    private static bool TransportFailed(HttpExchange r) => r.StatusCode != 200 || r.IsHttpError || r.IsNetworkError;
 
     protected virtual void FailedResponse(string path, HttpExchange response)
     {

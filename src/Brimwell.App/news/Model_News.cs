@@ -111,6 +111,8 @@ public sealed class Model_News : BaseConnectData<Connect_News, INewsData>
 
     public override Connect_News Connect => connectNews;
 
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
     public override INewsData Data => data;
 
     /// <summary>Raised after every reply and after every first opening of an item.</summary>

@@ -52,15 +52,31 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         Assert.Equal(1, state.Config!.CountRequest);
     }
 
-    [Fact]
-    public void Empty_200_body_is_not_an_error_and_reads_as_an_empty_object()
+    public static TheoryData<string, Fault> Unusable => new()
     {
-        server.Faults.Set("/api/v1/settings/get", new Fault { Body = FaultBody.Empty });
+        { "empty", new Fault { Body = FaultBody.Empty } },
+        { "not JSON", new Fault { Body = FaultBody.Malformed } },
+        { "an array", new Fault { Json = "[]" } },
+        { "no status", new Fault { Json = """{"data": {}}""" } },
+        { "status as text", new Fault { Json = """{"status": "true"}""" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_200_whose_body_cannot_be_used_is_a_failure_and_is_not_decoded(string what, Fault fault)
+    {
+        server.Faults.Set("/api/v1/settings/get", fault);
         var probe = new Probe(frames.Scheduler);
         frames.Run(probe.SendRequest());
-        Assert.False(probe.IsError());
-        Assert.Equal([""], probe.Bodies);
-        Assert.False(probe.Data.GetStatus());
+        Assert.True(probe.IsError(), what);
+        Assert.Empty(probe.Bodies);
+        Assert.Equal(["/api/v1/settings/get"], probe.Failures);
+
+        // The server answers properly again: the next send is no failure.
+        server.Faults.ClearAll();
+        frames.Run(probe.SendRequest());
+        Assert.False(probe.IsError(), what);
+        Assert.Single(probe.Bodies);
     }
 
     [Theory]

@@ -1,0 +1,78 @@
+using Brimwell.ContentServer;
+
+namespace Brimwell.App.Tests.Screens;
+
+/// <summary>Replies that come with a 200 but cannot be used: each page says so, offers its retry, and fills once the server answers.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class UnusableReplyTests(ServerFixture server)
+{
+    public static TheoryData<string, Fault> Bodies => new()
+    {
+        { "empty", new Fault { Body = FaultBody.Empty } },
+        { "malformed", new Fault { Body = FaultBody.Malformed } },
+        { "wrong shape", new Fault { Json = """{"status": true, "data": "x"}""" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void The_start_up_tries_again_on_a_reply_it_cannot_use_and_the_subject_page_fills(string what, Fault fault)
+    {
+        server.Faults.ClearAll();
+        using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        server.Faults.Set("/api/v1/yeargrade/get", fault with { Times = 1 });
+        var app = h.Start();
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus is PageStatus.Subject or PageStatus.Notice, 60, "the end of the start-up");
+        Assert.Equal(PageStatus.Subject, app.Model_SwitchCanvas.currentStatus);
+        h.Frames.Until(() => app.View_Subject.subjectCellDto.Length > 0, 60, what + ": subjects");
+    }
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void A_subject_or_chapter_list_that_cannot_be_used_shows_the_retry_and_the_retry_fills_the_page(string what, Fault fault)
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var shots = what.Replace(' ', '-');
+
+        server.Faults.Set("/api/v1/subjects/get", fault);
+        s.App.Model_Subjects.StartRequest();
+        s.Until(() => s.App.Model_Subjects.CRequest is { IsDone: true }, "the subject reply");
+        s.Frames.Step(30);
+        s.Shot("unusable-subjects-" + shots);
+        Assert.True(s.App.View_RetryConnectNotice_Subject.TakesInput, what);
+        server.Faults.ClearAll();
+        s.App.View_RetryConnectNotice_Subject.RetryButton!.Click();
+        s.Until(() => s.App.View_Subject.subjectCellDto.Length >= 25, "subjects again");
+        s.Frames.Step(30);
+        Assert.False(s.App.View_RetryConnectNotice_Subject.TakesInput);
+
+        server.Faults.Set("/api/v1/chapter/get", fault);
+        var list = s.App.View_Subject.Scroll_Subject;
+        list.Cells.OfType<Cell_Subject>().First(c => c.Active && c.Index == 0).button.Click();
+        s.Until(() => s.App.Model_Chapter.CRequest is { IsDone: true } && s.Page == PageStatus.Chapter, "the chapter reply");
+        s.Frames.Step(30);
+        s.Shot("unusable-chapters-" + shots);
+        Assert.True(s.App.View_RetryConnectNotice_Chapter.TakesInput, what);
+        server.Faults.ClearAll();
+        s.App.View_RetryConnectNotice_Chapter.RetryButton!.Click();
+        s.Until(() => s.App.View_Chapter.ScrollView_Chapter.Count > 0 && s.App.View_Chapter.Co is { IsDone: true }, "chapters again");
+    }
+
+    [Fact]
+    public void A_chapter_whose_part_list_failed_downloads_on_a_tap_once_the_server_answers()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        // The part list of the subject's first chapter is lost while the chapter list loads.
+        server.Faults.Set("/api/v1/part/get", new Fault { Status = 500, Times = 1 });
+        s.OpenSubject(0);
+        Assert.True(s.App.Model_PartManager.GetManifestPartData(s.ChapterRecord(0).id).IsEmpty());
+
+        var first = s.ChapterCell(0);
+        var firstId = first.cell!.id;
+        first.contentButton.Click();
+        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[firstId]!.IsDone, "the download");
+        Assert.Contains(firstId, s.App.ConfigurationManager.GetChapterId());
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(0).downloadHelper.Status());
+    }
+}
