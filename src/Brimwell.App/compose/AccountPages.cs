@@ -149,7 +149,8 @@ internal static class AccountPages
             BorderWidth = 3,
             BorderColor = Theme.Divider,
         };
-        toggle.Add(new Image(GroupToggle.BackGroupName) { Color = Theme.ToggleOn, CornerRadius = 24, Active = false }).Stretch();
+        // Translucent, so the ticked box drawn under it still shows.
+        toggle.Add(new Image(GroupToggle.BackGroupName) { Color = Theme.Primary.WithAlpha(36), BorderColor = Theme.Primary, BorderWidth = 3, CornerRadius = 24, Active = false }).Stretch();
         toggle.Add(PageKit.Text(GroupToggle.LabelName, "", 38, Theme.TextColor, align: TextAlign.Left, wrap: false)).Stretch(84, 0, 8, 0);
         return toggle;
     }

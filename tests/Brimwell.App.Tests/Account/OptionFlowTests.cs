@@ -70,4 +70,18 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
             Assert.Equal(opener, app.Model_SwitchCanvas.currentStatus);
         }
     }
+
+    [Fact]
+    public void A_new_user_registers_logs_in_reads_the_guide_and_the_policy_and_logs_out_from_the_menu_bar()
+    {
+        var app = Start();
+        using var guard = new LogSecretGuard("kite-river-77", "0912 345 678");
+        var output = new StringWriter();
+        var rc = h!.Driver(output).RunFile(Path.Combine(Repo.Root, "tests", "scripts", "account-flow.txt"));
+        Assert.True(rc == 0, output.ToString());
+        var sent = app.Account.Model_ResponseRegister.Connect;
+        Assert.Equal(("[2,5]", "1", "王 小華"), (sent.ug_id, sent.z_id, sent.userName));
+        Assert.True(app.Model_Login.Data.IsError());
+        guard.AssertClean();
+    }
 }
