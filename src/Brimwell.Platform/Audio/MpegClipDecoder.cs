@@ -11,7 +11,9 @@ internal sealed class MpegClipDecoder : IClipDecoder
     private readonly ByteSource source;
     private readonly MpegStreamIndex index;
     private readonly LayerIIIDecoder decoder = new();
-    private readonly byte[] frame = new byte[4096];
+    private readonly byte[] window = new byte[1 << 15];
+    private long windowStart = -1;
+    private int windowCount;
     private readonly float[] frameOut;
     private int nextFrame;
     private long decodedSample; // absolute decoded sample (before the start trim) of frameOut[outPos]
@@ -91,8 +93,15 @@ internal sealed class MpegClipDecoder : IClipDecoder
     {
         if (nextFrame >= index.FrameOffsets.Length) return false;
         int len = index.FrameLengths[nextFrame];
-        var buffer = frame.AsSpan(0, len);
-        int got = source.Read(index.FrameOffsets[nextFrame], buffer);
+        long at = index.FrameOffsets[nextFrame];
+        // Frames are read through a window of the file, not one read each.
+        if (at < windowStart || at + len > windowStart + windowCount)
+        {
+            windowStart = at;
+            windowCount = source.Read(at, window);
+        }
+        int got = (int)Math.Clamp(windowStart + windowCount - at, 0, len);
+        var buffer = window.AsSpan((int)(at - windowStart), got);
         nextFrame++;
         int spf = index.SamplesPerFrame;
         int samples = 0;

@@ -29,6 +29,16 @@ public class MpegDecoderTests
     [InlineData("mix-ape.mp3")]
     public void Decoder_matches_mpg123(string file) => AssertMatchesMpg123(Fixture(file), File.ReadAllBytes(Fixture(file)));
 
+    [Theory]
+    [InlineData("mix-44k-vbr.mp3")]
+    [InlineData("speech-8k-stereo.mp3")]
+    public void The_scalar_path_matches_mpg123_too(string file)
+    {
+        Brimwell.Platform.Audio.Mpeg.Synthesis.ScalarOnly = true;
+        try { AssertMatchesMpg123(Fixture(file), File.ReadAllBytes(Fixture(file))); }
+        finally { Brimwell.Platform.Audio.Mpeg.Synthesis.ScalarOnly = false; }
+    }
+
     /// <summary>
     /// No encoder at hand writes intensity stereo or mixed blocks, so the tests make them from
     /// encoded files, where the rest of the bitstream still parses as it did: the intensity bit in

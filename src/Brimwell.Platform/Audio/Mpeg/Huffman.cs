@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Brimwell.Platform.Audio.Mpeg;
 
 /// <summary>
-/// Reads big-endian bits from a buffer that has at least 8 readable bytes past the last one used,
-/// so a peek never needs a bounds test of its own.
+/// Reads big-endian bits from a buffer that has at least 8 readable bytes past the last one used
+/// (the reservoir keeps zeros there).
 /// </summary>
 internal ref struct BitReader
 {
@@ -18,15 +19,10 @@ internal ref struct BitReader
         Position = bitPosition;
     }
 
-    /// <summary>The next 64 bits, the first at the top.</summary>
+    /// <summary>The next bits, the first at the top: at least 57 of them are the stream's.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly ulong Peek64()
-    {
-        int p = Position >> 3;
-        ulong v = BinaryPrimitives.ReadUInt64BigEndian(data.Slice(p, 8));
-        int s = Position & 7;
-        return s == 0 ? v : (v << s) | ((ulong)data[p + 8] >> (8 - s));
-    }
+    public readonly ulong Peek64() =>
+        BinaryPrimitives.ReverseEndianness(MemoryMarshal.Read<ulong>(data[(Position >> 3)..])) << (Position & 7);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Read(int bits)
@@ -116,7 +112,15 @@ internal sealed class HuffmanTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Decode(ref BitReader reader)
     {
-        ulong bits = reader.Peek64();
+        int v = Lookup(reader.Peek64(), out int length);
+        reader.Position += length;
+        return v;
+    }
+
+    /// <summary>The symbol at the top of <paramref name="bits"/> and the bits its code takes (at most 19).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Lookup(ulong bits, out int length)
+    {
         int used = 0, start = 0, width = rootBits;
         var e = entries;
         while (true)
@@ -124,7 +128,7 @@ internal sealed class HuffmanTable
             int v = e[start + (int)((bits << used) >> (64 - width))];
             if (v >= 0)
             {
-                reader.Position += used + (v >> 8);
+                length = used + (v >> 8);
                 return v & 0xFF;
             }
             used += width;

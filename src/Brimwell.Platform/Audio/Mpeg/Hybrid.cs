@@ -1,26 +1,35 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Brimwell.Platform.Audio.Mpeg;
 
 /// <summary>
 /// The hybrid filter bank's second half: the IMDCT of each subband (long, short or mixed blocks,
 /// with the four windows), overlap-add with the previous granule and the frequency inversion.
-/// Its output is time-major: 18 slots of 32 subband samples.
+/// Its output is subband-major: 18 samples for each of the 32 subbands. The 36-point IMDCT computes its 18
+/// distinct outputs (x[17−i] = −x[i], x[53−i] = x[i]) as a sum of matrix columns, on
+/// <see cref="Vector{T}"/> where the machine has vectors.
 /// </summary>
 internal sealed class Hybrid
 {
-    // cos(π/72 (2i + 19)(2k + 1)) for output i (36) and input k (18), stored k-major.
-    private static readonly float[] LongCos = new float[18 * 36];
+    private static readonly int Stride = (18 + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
+    // cos(π/72 (2(9 + j) + 19)(2k + 1)) for the distinct outputs j (18, padded to Stride) and input k (18), k-major.
+    private static readonly float[] LongCos = new float[18 * Stride];
     // cos(π/24 (2i + 7)(2k + 1)) for output i (12) and input k (6), stored k-major.
     private static readonly float[] ShortCos = new float[6 * 12];
     private static readonly float[][] Windows = new float[4][];
     private static readonly float[] ShortWindow = new float[12];
 
     private readonly float[] overlap = new float[2 * 576];
-    private readonly float[] raw = new float[36];
+    private readonly int[] overlapBands = new int[2];
+    private readonly float[] y = new float[Stride];
+    private readonly float[] z = new float[36];
 
     static Hybrid()
     {
         for (int k = 0; k < 18; k++)
-            for (int i = 0; i < 36; i++) LongCos[k * 36 + i] = (float)Math.Cos(Math.PI / 72 * (2 * i + 19) * (2 * k + 1));
+            for (int j = 0; j < 18; j++) LongCos[k * Stride + j] = (float)Math.Cos(Math.PI / 72 * (2 * (9 + j) + 19) * (2 * k + 1));
         for (int k = 0; k < 6; k++)
             for (int i = 0; i < 12; i++) ShortCos[k * 12 + i] = (float)Math.Cos(Math.PI / 24 * (2 * i + 7) * (2 * k + 1));
         for (int t = 0; t < 4; t++) Windows[t] = new float[36];
@@ -34,67 +43,102 @@ internal sealed class Hybrid
         for (int i = 0; i < 12; i++) ShortWindow[i] = (float)Math.Sin(Math.PI / 12 * (i + 0.5));
     }
 
-    public void Reset() => Array.Clear(overlap);
+    public void Reset()
+    {
+        Array.Clear(overlap);
+        overlapBands[0] = overlapBands[1] = 0;
+    }
 
-    /// <summary>Transforms subbands below limit (the rest hold zeros) of one channel's granule into pcm[18 × 32].</summary>
-    public void Transform(int ch, ReadOnlySpan<float> x, int blockType, bool mixed, int limit, Span<float> pcm)
+    /// <summary>
+    /// Transforms subbands below limit (the rest hold zeros) of one channel's granule into
+    /// pcm[32 × 18], subband-major; returns how many subbands from the first may be non-zero.
+    /// </summary>
+    public int Transform(int ch, ReadOnlySpan<float> x, int blockType, bool mixed, int limit, Span<float> pcm)
     {
         var ov = overlap.AsSpan(ch * 576, 576);
         int bands = (limit + 17) / 18;
-        for (int sb = 0; sb < 32; sb++)
+        int active = Math.Max(bands, overlapBands[ch]);
+        var zz = z.AsSpan();
+        for (int sb = 0; sb < active; sb++)
         {
             var prev = ov.Slice(sb * 18, 18);
+            var o = pcm.Slice(sb * 18, 18);
             if (sb >= bands)
             {
-                for (int t = 0; t < 18; t++) pcm[t * 32 + sb] = prev[t];
+                prev.CopyTo(o);
                 prev.Clear();
             }
             else
             {
-                var z = raw.AsSpan();
                 int type = mixed && sb < 2 ? 0 : blockType;
                 var input = x.Slice(sb * 18, 18);
-                if (type == 2) ShortBlock(input, z);
-                else LongBlock(input, z, Windows[type]);
+                if (type == 2) ShortBlock(input, zz);
+                else LongBlock(input, zz, Windows[type]);
                 for (int t = 0; t < 18; t++)
                 {
-                    pcm[t * 32 + sb] = z[t] + prev[t];
-                    prev[t] = z[t + 18];
+                    o[t] = zz[t] + prev[t];
+                    prev[t] = zz[t + 18];
                 }
             }
             if ((sb & 1) == 1)
-                for (int t = 1; t < 18; t += 2) pcm[t * 32 + sb] = -pcm[t * 32 + sb];
+                for (int t = 1; t < 18; t += 2) o[t] = -o[t];
         }
+        pcm[(active * 18)..].Clear();
+        overlapBands[ch] = bands;
+        return active;
     }
 
-    private static void LongBlock(ReadOnlySpan<float> input, Span<float> z, float[] window)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector<float> Load(float[] array, int index) =>
+        Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index));
+
+    private void LongBlock(ReadOnlySpan<float> input, Span<float> zz, float[] window)
     {
-        z.Clear();
-        for (int k = 0; k < 18; k++)
+        int top = 18;
+        while (top > 0 && input[top - 1] == 0) top--;
+        var yy = y.AsSpan();
+        if (Synthesis.UseVectors)
         {
-            float v = input[k];
-            if (v == 0) continue;
-            var c = LongCos.AsSpan(k * 36, 36);
-            for (int i = 0; i < 36; i++) z[i] += v * c[i];
+            int n = Vector<float>.Count;
+            for (int c = 0; c < Stride; c += n)
+            {
+                var acc = Vector<float>.Zero;
+                for (int k = 0; k < top; k++) acc += Load(LongCos, k * Stride + c) * input[k];
+                Unsafe.As<float, Vector<float>>(ref yy[c]) = acc;
+            }
         }
-        for (int i = 0; i < 36; i++) z[i] *= window[i];
+        else
+        {
+            yy.Clear();
+            for (int k = 0; k < top; k++)
+            {
+                float v = input[k];
+                if (v == 0) continue;
+                var col = LongCos.AsSpan(k * Stride, 18);
+                for (int j = 0; j < 18; j++) yy[j] += v * col[j];
+            }
+        }
+        // x[i] = −x[17−i] for i < 9, x[i] = x[53−i] for i > 26; y[j] = x[9 + j].
+        for (int i = 0; i < 9; i++) zz[i] = -yy[8 - i] * window[i];
+        for (int i = 9; i < 27; i++) zz[i] = yy[i - 9] * window[i];
+        for (int i = 27; i < 36; i++) zz[i] = yy[44 - i] * window[i];
     }
 
-    private static void ShortBlock(ReadOnlySpan<float> input, Span<float> z)
+    private static void ShortBlock(ReadOnlySpan<float> input, Span<float> zz)
     {
-        z.Clear();
-        Span<float> y = stackalloc float[12];
+        zz.Clear();
+        Span<float> yy = stackalloc float[12];
         for (int w = 0; w < 3; w++)
         {
-            y.Clear();
+            yy.Clear();
             for (int k = 0; k < 6; k++)
             {
                 float v = input[3 * k + w];
                 if (v == 0) continue;
                 var c = ShortCos.AsSpan(k * 12, 12);
-                for (int i = 0; i < 12; i++) y[i] += v * c[i];
+                for (int i = 0; i < 12; i++) yy[i] += v * c[i];
             }
-            for (int i = 0; i < 12; i++) z[6 + 6 * w + i] += y[i] * ShortWindow[i];
+            for (int i = 0; i < 12; i++) zz[6 + 6 * w + i] += yy[i] * ShortWindow[i];
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Brimwell.Platform.Audio.Mpeg.LayerIIITables;
 
 namespace Brimwell.Platform.Audio.Mpeg;
@@ -12,7 +13,7 @@ internal sealed class LayerIIIDecoder
 {
     private const int MaxReservoir = 511;
 
-    private readonly byte[] reservoir = new byte[MaxReservoir + 2048 + 16];
+    private readonly byte[] reservoir = new byte[MaxReservoir + 2048 + 64];
     private int reservoirLength;
     private long bytesSinceReset;
     private bool countMissingReservoir;
@@ -106,13 +107,13 @@ internal sealed class LayerIIIDecoder
             Buffer.BlockCopy(reservoir, reservoirLength - MaxReservoir, reservoir, 0, MaxReservoir);
             reservoirLength = MaxReservoir;
         }
-        mainBytes = Math.Min(mainBytes, reservoir.Length - 16 - reservoirLength);
+        mainBytes = Math.Min(mainBytes, reservoir.Length - 64 - reservoirLength);
         int dataStart = reservoirLength - mainDataBegin;
         bool haveData = dataStart >= 0;
         if (frame.Length > sideStart + sideLength)
             frame.Slice(sideStart + sideLength, mainBytes).CopyTo(reservoir.AsSpan(reservoirLength));
         reservoirLength += mainBytes;
-        reservoir.AsSpan(reservoirLength, 16).Clear();
+        reservoir.AsSpan(reservoirLength, 64).Clear();
         bool countMissing = countMissingReservoir || bytesSinceReset >= MaxReservoir;
         bytesSinceReset += mainBytes;
         if (frameOk && haveData) countMissingReservoir = true;
@@ -163,8 +164,8 @@ internal sealed class LayerIIIDecoder
                     AntiAlias(x, Math.Min(31, limit / 18));
                     limit = Math.Min(576, limit + 18);
                 }
-                hybrid.Transform(ch, x, gi.BlockType, gi.Mixed, limit, pcm);
-                synthesis[ch].Run(pcm, output[(gr * 576 * channels + ch)..], channels);
+                int bands = hybrid.Transform(ch, x, gi.BlockType, gi.Mixed, limit, pcm);
+                synthesis[ch].Run(pcm, bands, output[(gr * 576 * channels + ch)..], channels);
             }
         }
         return granules * 576;
@@ -366,22 +367,47 @@ internal sealed class LayerIIIDecoder
             if (code < 0) return false;
             var table = HuffmanTable.Pairs[code]!;
             int linbits = HuffmanTables.Linbits[select];
-            for (; i < regionEnd; i += 2)
+            if (linbits == 0)
             {
-                int v = table.Decode(ref r);
-                int x = v >> 4, y = v & 15;
-                if (x != 0)
+                for (; i < regionEnd; i += 2)
                 {
-                    if (x == 15 && linbits > 0) x += r.Read(linbits);
-                    if (r.ReadBit() == 1) x = -x;
+                    // Code and sign bits from one look at the stream: codes take at most 19 bits.
+                    ulong bits = r.Peek64();
+                    int v = table.Lookup(bits, out int length);
+                    bits <<= length;
+                    int x = v >> 4, y = v & 15;
+                    // Sign bits follow the non-zero values; taken without branches on their (random) value.
+                    int nx = (x | -x) >>> 31;
+                    int sx = (int)(bits >> 63) & nx;
+                    bits <<= nx;
+                    int ny = (y | -y) >>> 31;
+                    int sy = (int)(bits >> 63) & ny;
+                    r.Position += length + nx + ny;
+                    q[i] = (x ^ -sx) + sx;
+                    q[i + 1] = (y ^ -sy) + sy;
+                    if (r.Position > end) return false;
                 }
-                if (y != 0)
+            }
+            else
+            {
+                for (; i < regionEnd; i += 2)
                 {
-                    if (y == 15 && linbits > 0) y += r.Read(linbits);
-                    if (r.ReadBit() == 1) y = -y;
+                    int v = table.Decode(ref r);
+                    int x = v >> 4, y = v & 15;
+                    if (x != 0)
+                    {
+                        if (x == 15) x += r.Read(linbits);
+                        if (r.ReadBit() == 1) x = -x;
+                    }
+                    if (y != 0)
+                    {
+                        if (y == 15) y += r.Read(linbits);
+                        if (r.ReadBit() == 1) y = -y;
+                    }
+                    q[i] = x;
+                    q[i + 1] = y;
+                    if (r.Position > end) return false;
                 }
-                q[i] = x;
-                q[i + 1] = y;
             }
             if (r.Position > end) return false;
         }
@@ -389,22 +415,24 @@ internal sealed class LayerIIIDecoder
 
         // Count-1 region: quadruples of -1, 0 or 1 until the part's bits run out.
         var quadA = HuffmanTable.QuadA;
+        bool tableB = g.Count1Table == 1;
         while (i + 4 <= 576 && r.Position < end)
         {
-            int before = r.Position;
-            int v = g.Count1Table == 1 ? 15 - r.Read(4) : quadA.Decode(ref r);
-            int a = (v >> 3) & 1, b = (v >> 2) & 1, c = (v >> 1) & 1, d = v & 1;
-            if (a != 0 && r.ReadBit() == 1) a = -1;
-            if (b != 0 && r.ReadBit() == 1) b = -1;
-            if (c != 0 && r.ReadBit() == 1) c = -1;
-            if (d != 0 && r.ReadBit() == 1) d = -1;
-            if (r.Position > end)
+            ulong bits = r.Peek64();
+            int v, length;
+            if (tableB) { v = 15 - (int)(bits >> 60); length = 4; }
+            else v = quadA.Lookup(bits, out length);
+            bits <<= length;
+            int used = length + BitOperations.PopCount((uint)v);
+            if (r.Position + used > end) break; // a quadruple that runs past the part's end is not part of it
+            for (int j = 0; j < 4; j++)
             {
-                // A quadruple that runs past the part's end is not part of it.
-                r.Position = before;
-                break;
+                int n = (v >> (3 - j)) & 1;
+                int sign = (int)(bits >> 63) & n;
+                bits <<= n;
+                q[i + j] = (n ^ -sign) + sign;
             }
-            q[i] = a; q[i + 1] = b; q[i + 2] = c; q[i + 3] = d;
+            r.Position += used;
             i += 4;
         }
         g.Count = i;
@@ -412,12 +440,12 @@ internal sealed class LayerIIIDecoder
         return true;
     }
 
-    private static readonly double[] Pow43 = BuildPow43();
+    private static readonly float[] Pow43F = BuildPow43();
 
-    private static double[] BuildPow43()
+    private static float[] BuildPow43()
     {
-        var t = new double[8207];
-        for (int i = 0; i < t.Length; i++) t[i] = Math.Pow(i, 4.0 / 3.0);
+        var t = new float[8207];
+        for (int i = 0; i < t.Length; i++) t[i] = (float)Math.Pow(i, 4.0 / 3.0);
         return t;
     }
 
@@ -430,45 +458,58 @@ internal sealed class LayerIIIDecoder
         int last = count;
         while (last > 0 && q[last - 1] == 0) last--;
         nonZero[ch] = last;
+        x[last..].Clear();
         int shift = g.ScalefacScale == 1 ? 4 : 2;
         int gain = g.GlobalGain - 210;
         var sl = scaleLong.AsSpan(ch * 22, 22);
         var ss = scaleShort.AsSpan(ch * 39, 39);
         var lb = LongBands[rateIndex];
         var sb = ShortBands[rateIndex];
-        int i = 0;
         if (g.BlockType != 2 || g.Mixed)
         {
-            int longEnd = g.BlockType == 2 ? (rateIndex < 3 ? lb[8] : lb[6]) : 576;
+            int longEnd = Math.Min(last, g.BlockType == 2 ? (rateIndex < 3 ? lb[8] : lb[6]) : 576);
             for (int b = 0; b < 22 && lb[b] < longEnd; b++)
-            {
-                int e = Math.Min(lb[b + 1], longEnd);
-                double f = Math.Pow(2, 0.25 * (gain - shift * (sl[b] + g.Preflag * Pretab[b])));
-                for (; i < e; i++) x[i] = Scale(q[i], f);
-            }
+                ScaleLines(q, x, lb[b], Math.Min(lb[b + 1], longEnd), gain - shift * (sl[b] + g.Preflag * Pretab[b]));
         }
         if (g.BlockType == 2)
         {
-            for (int b = g.Mixed ? 3 : 0; b < 13; b++)
+            for (int b = g.Mixed ? 3 : 0; b < 13 && sb[b] * 3 < last; b++)
             {
                 int width = sb[b + 1] - sb[b];
                 int start = sb[b] * 3;
                 for (int w = 0; w < 3; w++)
                 {
-                    double f = Math.Pow(2, 0.25 * (gain - 8 * g.SubblockGain[w] - shift * ss[b * 3 + w]));
                     int p = start + w * width;
-                    for (int k = 0; k < width; k++) x[p + k] = Scale(q[p + k], f);
+                    if (p >= last) break;
+                    ScaleLines(q, x, p, Math.Min(p + width, last), gain - 8 * g.SubblockGain[w] - shift * ss[b * 3 + w]);
                 }
             }
         }
     }
 
-    private static float Scale(int v, double f)
+    private const int QuarterBias = 512;
+    // 2^(q/4) for q from −512 to 127.
+    private static readonly double[] Quarters = BuildQuarters();
+
+    private static double[] BuildQuarters()
     {
-        if (v == 0) return 0f;
-        int a = Math.Abs(v);
-        double m = a < Pow43.Length ? Pow43[a] : Math.Pow(a, 4.0 / 3.0);
-        return (float)(v < 0 ? -m * f : m * f);
+        var t = new double[QuarterBias + 128];
+        for (int i = 0; i < t.Length; i++) t[i] = Math.Pow(2, 0.25 * (i - QuarterBias));
+        return t;
+    }
+
+    private static void ScaleLines(ReadOnlySpan<int> q, Span<float> x, int from, int to, int quarters)
+    {
+        float f = (float)Quarters[Math.Clamp(quarters + QuarterBias, 0, Quarters.Length - 1)];
+        var pow = Pow43F;
+        for (int i = from; i < to; i++)
+        {
+            int v = q[i];
+            int sign = v >> 31;
+            int a = (v ^ sign) - sign;
+            float m = (uint)a < (uint)pow.Length ? pow[a] : (float)Math.Pow(a, 4.0 / 3.0);
+            x[i] = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(m * f) ^ (sign & int.MinValue));
+        }
     }
 
     private static readonly float[] IntensityLeft1 = new float[7], IntensityRight1 = new float[7];

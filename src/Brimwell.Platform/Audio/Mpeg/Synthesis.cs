@@ -1,17 +1,32 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Brimwell.Platform.Audio.Mpeg;
 
 /// <summary>
 /// The polyphase synthesis filter bank of one channel: 32 subband samples in, 32 PCM samples out,
 /// per time slot. The matrixing uses the symmetries of its cosines (V[32−i] = −V[i],
-/// V[96−i] = V[i]), so only 32 of the 64 values are computed.
+/// V[96−i] = V[i]), so only 32 of the 64 values are computed, as a sum of matrix columns; both it
+/// and the windowing run on <see cref="Vector{T}"/> where the machine has vectors.
 /// </summary>
 internal sealed class Synthesis
 {
+    private static readonly bool HaveVectors = Vector.IsHardwareAccelerated && Vector<float>.Count <= 32;
+
+    /// <summary>True on a thread that is to take the scalar paths (tests compare the two).</summary>
+    [ThreadStatic]
+    internal static bool ScalarOnly;
+
+    internal static bool UseVectors => HaveVectors && !ScalarOnly;
+
     private static readonly float[] Window = BuildWindow();
     // Columns k of the 32 distinct matrix rows: rows 0..15 give V[0..15], rows 16..31 give V[48..63].
     private static readonly float[] Matrix = BuildMatrix();
 
     private readonly float[] v = new float[1024];
+    private readonly float[] a = new float[32];
+    private readonly float[] o = new float[32];
     private int offset;
 
     private static float[] BuildWindow()
@@ -40,41 +55,130 @@ internal sealed class Synthesis
         offset = 0;
     }
 
-    /// <summary>Runs 18 slots of pcm (time-major, 32 each) into output[n · stride].</summary>
-    public void Run(ReadOnlySpan<float> pcm, Span<float> output, int stride)
+    /// <summary>
+    /// Runs the 18 slots of pcm (subband-major: 18 samples for each subband; subbands from
+    /// <paramref name="bands"/> on are zero) into output[n · stride].
+    /// </summary>
+    public void Run(ReadOnlySpan<float> pcm, int bands, Span<float> output, int stride)
     {
-        Span<float> a = stackalloc float[32];
-        Span<float> o = stackalloc float[32];
+        bool vectors = UseVectors;
         for (int t = 0; t < 18; t++)
         {
-            var s = pcm.Slice(t * 32, 32);
-            a.Clear();
-            for (int k = 0; k < 32; k++)
-            {
-                float sk = s[k];
-                if (sk == 0) continue;
-                var col = Matrix.AsSpan(k * 32, 32);
-                for (int r = 0; r < 32; r++) a[r] += sk * col[r];
-            }
+            if (vectors) MatrixVector(pcm, t, bands);
+            else MatrixScalar(pcm, t, bands);
+
             offset = (offset - 64) & 1023;
             var vv = v.AsSpan(offset, 64);
-            for (int i = 0; i < 16; i++) vv[i] = a[i];
+            var aa = a.AsSpan();
+            aa[..16].CopyTo(vv);
             vv[16] = 0;
-            for (int i = 17; i <= 32; i++) vv[i] = -a[32 - i];
-            for (int i = 48; i < 64; i++) vv[i] = a[i - 32];
-            for (int i = 33; i < 48; i++) vv[i] = a[96 - i - 32];
+            for (int i = 17; i <= 32; i++) vv[i] = -aa[32 - i];
+            for (int i = 33; i < 48; i++) vv[i] = aa[64 - i];
+            aa[16..32].CopyTo(vv[48..]);
 
-            o.Clear();
+            if (vectors) WindowVector();
+            else WindowScalar();
+            int n = t * 32 * stride;
+            if (stride == 1) o.AsSpan().CopyTo(output.Slice(n, 32));
+            else
+                for (int j = 0; j < 32; j++) output[n + j * stride] = o[j];
+        }
+    }
+
+    private void MatrixScalar(ReadOnlySpan<float> pcm, int t, int bands)
+    {
+        var aa = a.AsSpan();
+        aa.Clear();
+        for (int k = 0; k < bands; k++)
+        {
+            float sk = pcm[k * 18 + t];
+            if (sk == 0) continue;
+            var col = Matrix.AsSpan(k * 32, 32);
+            for (int r = 0; r < 32; r++) aa[r] += sk * col[r];
+        }
+    }
+
+    private void WindowScalar()
+    {
+        var oo = o.AsSpan();
+        oo.Clear();
+        for (int i = 0; i < 8; i++)
+        {
+            var v1 = v.AsSpan((offset + 128 * i) & 1023, 32);
+            var v2 = v.AsSpan((offset + 128 * i + 96) & 1023, 32);
+            var d1 = Window.AsSpan(64 * i, 32);
+            var d2 = Window.AsSpan(64 * i + 32, 32);
+            for (int j = 0; j < 32; j++) oo[j] += d1[j] * v1[j] + d2[j] * v2[j];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector<float> Load(float[] array, int index) =>
+        Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(float[] array, int index, Vector<float> value) =>
+        Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index)) = value;
+
+    private void MatrixVector(ReadOnlySpan<float> pcm, int t, int bands)
+    {
+        int n = Vector<float>.Count;
+        if (n == 8)
+        {
+            // One broadcast of each subband sample into four accumulators.
+            Vector<float> a0 = default, a1 = default, a2 = default, a3 = default;
+            for (int k = 0; k < bands; k++)
+            {
+                var sk = new Vector<float>(pcm[k * 18 + t]);
+                int m = k * 32;
+                a0 += Load(Matrix, m) * sk;
+                a1 += Load(Matrix, m + 8) * sk;
+                a2 += Load(Matrix, m + 16) * sk;
+                a3 += Load(Matrix, m + 24) * sk;
+            }
+            Store(a, 0, a0);
+            Store(a, 8, a1);
+            Store(a, 16, a2);
+            Store(a, 24, a3);
+            return;
+        }
+        for (int c = 0; c < 32; c += n)
+        {
+            var acc = Vector<float>.Zero;
+            for (int k = 0; k < bands; k++) acc += Load(Matrix, k * 32 + c) * pcm[k * 18 + t];
+            Store(a, c, acc);
+        }
+    }
+
+    private void WindowVector()
+    {
+        int n = Vector<float>.Count;
+        if (n == 8)
+        {
+            Vector<float> o0 = default, o1 = default, o2 = default, o3 = default;
             for (int i = 0; i < 8; i++)
             {
-                var v1 = v.AsSpan((offset + 128 * i) & 1023, 32);
-                var v2 = v.AsSpan((offset + 128 * i + 96) & 1023, 32);
-                var d1 = Window.AsSpan(64 * i, 32);
-                var d2 = Window.AsSpan(64 * i + 32, 32);
-                for (int j = 0; j < 32; j++) o[j] += d1[j] * v1[j] + d2[j] * v2[j];
+                int v1 = (offset + 128 * i) & 1023, v2 = (offset + 128 * i + 96) & 1023, d = 64 * i;
+                o0 += Load(Window, d) * Load(v, v1) + Load(Window, d + 32) * Load(v, v2);
+                o1 += Load(Window, d + 8) * Load(v, v1 + 8) + Load(Window, d + 40) * Load(v, v2 + 8);
+                o2 += Load(Window, d + 16) * Load(v, v1 + 16) + Load(Window, d + 48) * Load(v, v2 + 16);
+                o3 += Load(Window, d + 24) * Load(v, v1 + 24) + Load(Window, d + 56) * Load(v, v2 + 24);
             }
-            int n = t * 32;
-            for (int j = 0; j < 32; j++) output[(n + j) * stride] = o[j];
+            Store(o, 0, o0);
+            Store(o, 8, o1);
+            Store(o, 16, o2);
+            Store(o, 24, o3);
+            return;
+        }
+        for (int c = 0; c < 32; c += n)
+        {
+            var acc = Vector<float>.Zero;
+            for (int i = 0; i < 8; i++)
+            {
+                acc += Load(Window, 64 * i + c) * Load(v, ((offset + 128 * i) & 1023) + c);
+                acc += Load(Window, 64 * i + 32 + c) * Load(v, ((offset + 128 * i + 96) & 1023) + c);
+            }
+            Store(o, c, acc);
         }
     }
 }
