@@ -24,6 +24,27 @@ internal static class SpeechInput
         File.Delete(seed);
     }
 
+    /// <summary>
+    /// Writes a 44.1 kHz joint-stereo 128 kbit/s MP3 of <paramref name="seconds"/> seconds: speech
+    /// with tones (one at 17.5 kHz) and pink noise on the left, speech with noise bursts (short
+    /// blocks) and pink noise on the right.
+    /// </summary>
+    public static void MakeMix(string dir, string mp3, int seconds)
+    {
+        string F(string name) => Path.Combine(dir, name);
+        string s = seconds.ToString(CultureInfo.InvariantCulture);
+        Run("espeak-ng", "-v", "en", "-s", "150", "-w", F("mix-seed.wav"), string.Join(" ", Enumerable.Repeat(Text, 2)));
+        Run("sox", F("mix-seed.wav"), "-r", "44100", "-c", "1", F("mix-speech.wav"), "repeat", "30", "trim", "0", s);
+        Run("sox", "-n", "-r", "44100", "-c", "1", F("mix-tones.wav"), "synth", s, "sine", "440", "sine", "3150", "sine", "17500", "remix", "1,2,3", "vol", "0.25");
+        Run("sox", "-n", "-r", "44100", "-c", "1", F("mix-pink.wav"), "synth", s, "pinknoise", "vol", "0.08");
+        Run("sox", "-n", "-r", "44100", "-c", "1", F("mix-burst.wav"), "synth", "0.015", "whitenoise", "vol", "0.6", "pad", "0", "0.235", "repeat", (seconds * 4).ToString(CultureInfo.InvariantCulture), "trim", "0", s);
+        Run("sox", "-m", F("mix-speech.wav"), F("mix-tones.wav"), F("mix-pink.wav"), F("mix-left.wav"));
+        Run("sox", "-m", F("mix-speech.wav"), F("mix-burst.wav"), F("mix-pink.wav"), F("mix-right.wav"));
+        Run("sox", "-M", F("mix-left.wav"), F("mix-right.wav"), "-b", "16", F("mix.wav"), "norm", "-1");
+        Run("lame", "--quiet", "-b", "128", F("mix.wav"), mp3);
+        foreach (var n in new[] { "mix-seed.wav", "mix-speech.wav", "mix-tones.wav", "mix-pink.wav", "mix-burst.wav", "mix-left.wav", "mix-right.wav", "mix.wav" }) File.Delete(F(n));
+    }
+
     private static void Run(string tool, params string[] args)
     {
         using var p = Process.Start(new ProcessStartInfo(tool, args) { UseShellExecute = false })!;

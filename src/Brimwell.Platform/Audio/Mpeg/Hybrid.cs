@@ -72,13 +72,16 @@ internal sealed class Hybrid
             {
                 int type = mixed && sb < 2 ? 0 : blockType;
                 var input = x.Slice(sb * 18, 18);
-                if (type == 2) ShortBlock(input, zz);
-                else LongBlock(input, zz, Windows[type]);
-                for (int t = 0; t < 18; t++)
+                if (type == 2)
                 {
-                    o[t] = zz[t] + prev[t];
-                    prev[t] = zz[t + 18];
+                    ShortBlock(input, zz);
+                    for (int t = 0; t < 18; t++)
+                    {
+                        o[t] = zz[t] + prev[t];
+                        prev[t] = zz[t + 18];
+                    }
                 }
+                else LongBlock(input, Windows[type], o, prev);
             }
             if ((sb & 1) == 1)
                 for (int t = 1; t < 18; t += 2) o[t] = -o[t];
@@ -92,11 +95,11 @@ internal sealed class Hybrid
     private static Vector<float> Load(float[] array, int index) =>
         Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index));
 
-    private void LongBlock(ReadOnlySpan<float> input, Span<float> zz, float[] window)
+    /// <summary>One long block: IMDCT, window, and overlap-add into o (this granule) and prev (the next one's).</summary>
+    private void LongBlock(ReadOnlySpan<float> input, float[] window, Span<float> o, Span<float> prev)
     {
         int top = 18;
         while (top > 0 && input[top - 1] == 0) top--;
-        var yy = y.AsSpan();
         if (Synthesis.UseVectors)
         {
             int n = Vector<float>.Count;
@@ -104,11 +107,12 @@ internal sealed class Hybrid
             {
                 var acc = Vector<float>.Zero;
                 for (int k = 0; k < top; k++) acc += Load(LongCos, k * Stride + c) * input[k];
-                Unsafe.As<float, Vector<float>>(ref yy[c]) = acc;
+                Unsafe.As<float, Vector<float>>(ref y[c]) = acc;
             }
         }
         else
         {
+            var yy = y.AsSpan();
             yy.Clear();
             for (int k = 0; k < top; k++)
             {
@@ -118,10 +122,22 @@ internal sealed class Hybrid
                 for (int j = 0; j < 18; j++) yy[j] += v * col[j];
             }
         }
-        // x[i] = −x[17−i] for i < 9, x[i] = x[53−i] for i > 26; y[j] = x[9 + j].
-        for (int i = 0; i < 9; i++) zz[i] = -yy[8 - i] * window[i];
-        for (int i = 9; i < 27; i++) zz[i] = yy[i - 9] * window[i];
-        for (int i = 27; i < 36; i++) zz[i] = yy[44 - i] * window[i];
+        // y[j] = x[9 + j]; x[i] = −x[17−i] for i < 9 and x[i] = x[53−i] for i > 26.
+        ref float yr = ref MemoryMarshal.GetArrayDataReference(y);
+        ref float w = ref MemoryMarshal.GetArrayDataReference(window);
+        ref float or = ref MemoryMarshal.GetReference(o);
+        ref float pr = ref MemoryMarshal.GetReference(prev);
+        if (o.Length < 18 || prev.Length < 18) throw new ArgumentException("18 samples a subband");
+        for (int i = 0; i < 9; i++)
+        {
+            Unsafe.Add(ref or, i) = Unsafe.Add(ref pr, i) - Unsafe.Add(ref yr, 8 - i) * Unsafe.Add(ref w, i);
+            Unsafe.Add(ref or, 9 + i) = Unsafe.Add(ref pr, 9 + i) + Unsafe.Add(ref yr, i) * Unsafe.Add(ref w, 9 + i);
+        }
+        for (int i = 0; i < 9; i++)
+        {
+            Unsafe.Add(ref pr, i) = Unsafe.Add(ref yr, 9 + i) * Unsafe.Add(ref w, 18 + i);
+            Unsafe.Add(ref pr, 9 + i) = Unsafe.Add(ref yr, 17 - i) * Unsafe.Add(ref w, 27 + i);
+        }
     }
 
     private static void ShortBlock(ReadOnlySpan<float> input, Span<float> zz)

@@ -68,20 +68,31 @@ internal sealed class Synthesis
             else MatrixScalar(pcm, t, bands);
 
             offset = (offset - 64) & 1023;
-            var vv = v.AsSpan(offset, 64);
-            var aa = a.AsSpan();
-            aa[..16].CopyTo(vv);
-            vv[16] = 0;
-            for (int i = 17; i <= 32; i++) vv[i] = -aa[32 - i];
-            for (int i = 33; i < 48; i++) vv[i] = aa[64 - i];
-            aa[16..32].CopyTo(vv[48..]);
+            // V from the 32 computed values: V[i] = a[i] (i < 16), V[16] = 0, V[32−i] = −V[i],
+            // V[48 + i] = a[16 + i], V[96−i] = V[i].
+            ref float vv = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(v), offset);
+            ref float aa = ref MemoryMarshal.GetArrayDataReference(a);
+            for (int i = 0; i < 16; i++)
+            {
+                float lo = Unsafe.Add(ref aa, i), hi = Unsafe.Add(ref aa, 16 + i);
+                Unsafe.Add(ref vv, i) = lo;
+                Unsafe.Add(ref vv, 32 - i) = -lo;
+                Unsafe.Add(ref vv, 48 + i) = hi;
+            }
+            Unsafe.Add(ref vv, 16) = 0;
+            for (int i = 33; i < 48; i++) Unsafe.Add(ref vv, i) = Unsafe.Add(ref aa, 64 - i);
 
             if (vectors) WindowVector();
             else WindowScalar();
             int n = t * 32 * stride;
-            if (stride == 1) o.AsSpan().CopyTo(output.Slice(n, 32));
+            var dest = output.Slice(n, 31 * stride + 1);
+            if (stride == 1) o.AsSpan().CopyTo(dest);
             else
-                for (int j = 0; j < 32; j++) output[n + j * stride] = o[j];
+            {
+                ref float d = ref MemoryMarshal.GetReference(dest);
+                ref float src = ref MemoryMarshal.GetArrayDataReference(o);
+                for (int j = 0; j < 32; j++) Unsafe.Add(ref d, j * stride) = Unsafe.Add(ref src, j);
+            }
         }
     }
 
@@ -125,9 +136,26 @@ internal sealed class Synthesis
         int n = Vector<float>.Count;
         if (n == 8)
         {
-            // One broadcast of each subband sample into four accumulators.
+            // One broadcast of each subband sample into four accumulators, twice over (even and odd
+            // subbands), so the additions do not wait on each other.
             Vector<float> a0 = default, a1 = default, a2 = default, a3 = default;
-            for (int k = 0; k < bands; k++)
+            Vector<float> b0 = default, b1 = default, b2 = default, b3 = default;
+            int k = 0;
+            for (; k + 1 < bands; k += 2)
+            {
+                var sk = new Vector<float>(pcm[k * 18 + t]);
+                var sl = new Vector<float>(pcm[k * 18 + 18 + t]);
+                int m = k * 32;
+                a0 += Load(Matrix, m) * sk;
+                a1 += Load(Matrix, m + 8) * sk;
+                a2 += Load(Matrix, m + 16) * sk;
+                a3 += Load(Matrix, m + 24) * sk;
+                b0 += Load(Matrix, m + 32) * sl;
+                b1 += Load(Matrix, m + 40) * sl;
+                b2 += Load(Matrix, m + 48) * sl;
+                b3 += Load(Matrix, m + 56) * sl;
+            }
+            if (k < bands)
             {
                 var sk = new Vector<float>(pcm[k * 18 + t]);
                 int m = k * 32;
@@ -136,10 +164,10 @@ internal sealed class Synthesis
                 a2 += Load(Matrix, m + 16) * sk;
                 a3 += Load(Matrix, m + 24) * sk;
             }
-            Store(a, 0, a0);
-            Store(a, 8, a1);
-            Store(a, 16, a2);
-            Store(a, 24, a3);
+            Store(a, 0, a0 + b0);
+            Store(a, 8, a1 + b1);
+            Store(a, 16, a2 + b2);
+            Store(a, 24, a3 + b3);
             return;
         }
         for (int c = 0; c < 32; c += n)
@@ -156,14 +184,23 @@ internal sealed class Synthesis
         if (n == 8)
         {
             Vector<float> o0 = default, o1 = default, o2 = default, o3 = default;
+            Vector<float> p0 = default, p1 = default, p2 = default, p3 = default;
             for (int i = 0; i < 8; i++)
             {
                 int v1 = (offset + 128 * i) & 1023, v2 = (offset + 128 * i + 96) & 1023, d = 64 * i;
-                o0 += Load(Window, d) * Load(v, v1) + Load(Window, d + 32) * Load(v, v2);
-                o1 += Load(Window, d + 8) * Load(v, v1 + 8) + Load(Window, d + 40) * Load(v, v2 + 8);
-                o2 += Load(Window, d + 16) * Load(v, v1 + 16) + Load(Window, d + 48) * Load(v, v2 + 16);
-                o3 += Load(Window, d + 24) * Load(v, v1 + 24) + Load(Window, d + 56) * Load(v, v2 + 24);
+                o0 += Load(Window, d) * Load(v, v1);
+                o1 += Load(Window, d + 8) * Load(v, v1 + 8);
+                o2 += Load(Window, d + 16) * Load(v, v1 + 16);
+                o3 += Load(Window, d + 24) * Load(v, v1 + 24);
+                p0 += Load(Window, d + 32) * Load(v, v2);
+                p1 += Load(Window, d + 40) * Load(v, v2 + 8);
+                p2 += Load(Window, d + 48) * Load(v, v2 + 16);
+                p3 += Load(Window, d + 56) * Load(v, v2 + 24);
             }
+            o0 += p0;
+            o1 += p1;
+            o2 += p2;
+            o3 += p3;
             Store(o, 0, o0);
             Store(o, 8, o1);
             Store(o, 16, o2);
