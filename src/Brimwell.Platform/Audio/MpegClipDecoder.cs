@@ -10,7 +10,7 @@ internal sealed class MpegClipDecoder : IClipDecoder
 {
     private readonly ByteSource source;
     private readonly MpegStreamIndex index;
-    private readonly LayerIIIDecoder decoder = new();
+    private readonly IFrameDecoder decoder;
     private readonly byte[] window = new byte[1 << 15];
     private long windowStart = -1;
     private int windowCount;
@@ -24,6 +24,7 @@ internal sealed class MpegClipDecoder : IClipDecoder
     {
         this.source = source;
         this.index = index;
+        decoder = index.First.Layer == MpegLayer.LayerIII ? new LayerIIIDecoder() : new LayerIIDecoder();
         frameOut = new float[1152 * 2];
         Seek(0);
     }

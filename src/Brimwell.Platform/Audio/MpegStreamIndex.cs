@@ -56,7 +56,6 @@ internal sealed class MpegStreamIndex
         }
         if (sync < 0) { error = $"no run of {SyncFrames} consecutive valid MPEG audio frame headers"; return null; }
         if (first.Layer == MpegLayer.LayerI) { error = "MPEG audio Layer I is not supported"; return null; }
-        if (first.Layer == MpegLayer.LayerII) { error = "MPEG audio Layer II is not supported"; return null; }
 
         var offsets = new List<long>(1024);
         var lengths = new List<int>(1024);

@@ -27,6 +27,12 @@ public class MpegDecoderTests
     [InlineData("mix-8k.mp3")]
     [InlineData("mix-id3v1.mp3")]
     [InlineData("mix-ape.mp3")]
+    [InlineData("mix-44k-layer2.mp2")]       // Layer II, each allocation table
+    [InlineData("mix-48k-layer2-joint.mp2")] // with intensity stereo
+    [InlineData("mix-32k-layer2.mp2")]
+    [InlineData("mix-44k-layer2-mono.mp2")]
+    [InlineData("mix-22k-layer2-crc.mp2")]
+    [InlineData("mix-24k-layer2.mp2")]
     public void Decoder_matches_mpg123(string file) => AssertMatchesMpg123(Fixture(file), File.ReadAllBytes(Fixture(file)));
 
     [Theory]
@@ -138,19 +144,30 @@ public class MpegDecoderTests
         Assert.Contains("mostly damaged", refused);
     }
 
-    [Fact]
-    public void A_frame_failing_its_crc_is_damaged()
+    [Theory]
+    [InlineData("mix-16k-crc.mp3", 9 + 12 + 9 + 3)]  // a bit of global_gain (16 kHz mono side information)
+    [InlineData("mix-22k-layer2-crc.mp2", 2)]         // a bit of the first subband's allocation
+    public void A_frame_failing_its_crc_is_damaged(string file, int protectedBit)
     {
-        var bytes = File.ReadAllBytes(Fixture("mix-16k-crc.mp3"));
+        var bytes = File.ReadAllBytes(Fixture(file));
         using var src = ByteSource.FromBytes(bytes);
         var index = MpegStreamIndex.Build(src, out _)!;
         Assert.True(index.First.HasCrc);
-        // One bit of the first granule's global_gain (16 kHz mono: side information after the 2-byte CRC).
-        int bit = ((int)index.FrameOffsets[10] + 6) * 8 + 9 + 12 + 9 + 3;
+        int bit = ((int)index.FrameOffsets[10] + 6) * 8 + protectedBit;
         bytes[bit >> 3] ^= (byte)(0x80 >> (bit & 7));
         using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "crc", out var error);
         Assert.True(clip != null, error);
         Assert.Equal(1, clip.CheckDamage().Damaged);
+    }
+
+    [Fact]
+    public void Layer_I_is_refused_with_a_clear_error()
+    {
+        // MPEG-1 Layer I, 32 kbit/s, 44.1 kHz, mono: 32-byte frames (no encoder here writes Layer I).
+        var bytes = new byte[32 * 10];
+        for (int f = 0; f < 10; f++) new byte[] { 0xFF, 0xFF, 0x10, 0xC0 }.CopyTo(bytes, f * 32);
+        Assert.Null(AudioClip.Load(bytes, AudioType.Mpeg, "layer1", out var error));
+        Assert.Equal("MPEG audio Layer I is not supported", error);
     }
 
     private static void Put(byte[] b, int bit, int count, int value)

@@ -9,7 +9,7 @@ namespace Brimwell.Platform.Audio.Mpeg;
 /// damaged (a CRC mismatch, a Huffman overrun, main data before the start of the stream, an
 /// impossible value) comes out as silence and is counted.
 /// </summary>
-internal sealed class LayerIIIDecoder
+internal sealed class LayerIIIDecoder : IFrameDecoder
 {
     private const int MaxReservoir = 511;
 
