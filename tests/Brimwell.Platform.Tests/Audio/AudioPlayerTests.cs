@@ -178,6 +178,43 @@ public class AudioPlayerTests
     }
 
     [Fact]
+    public void Back_at_tempo_1_after_a_stretch_the_stretch_passes_the_source_through_sample_for_sample()
+    {
+        var source = Chirp(2.0, DeviceRate);
+        var stretch = new TimeStretch(new ArraySource(source), 1, DeviceRate, source.Length) { Tempo = 1.5 };
+        const int hop = DeviceRate / 80; // 12.5 ms: whole hops, so the first one at tempo 1 is the block pulled
+        var block = new float[hop];
+        for (int i = 0; i < 20; i++) Assert.Equal(hop, stretch.Pull(block));
+        stretch.Tempo = 1;
+        Assert.Equal(hop, stretch.Pull(block));
+        // The first frame at 1 starts where the last stretched one naturally goes on, so the overlap adds
+        // the same samples under both windows: somewhere in the source, this block stands as it is.
+        double best = double.MaxValue;
+        for (int s = 0; s + block.Length <= source.Length && best > 1e-5; s++)
+        {
+            double worst = 0;
+            for (int i = 0; i < block.Length && worst < best; i++) worst = Math.Max(worst, Math.Abs(block[i] - source[s + i]));
+            best = Math.Min(best, worst);
+        }
+        Assert.True(best <= 1e-5, $"no stretch of the source matches the block: the closest differs by {best}");
+    }
+
+    private sealed class ArraySource(float[] samples) : IFrameSource
+    {
+        private int next;
+
+        public bool Ended => next >= samples.Length;
+
+        public int Pull(Span<float> dest)
+        {
+            int n = Math.Min(dest.Length, samples.Length - next);
+            samples.AsSpan(next, n).CopyTo(dest);
+            next += n;
+            return n;
+        }
+    }
+
+    [Fact]
     public void Pause_resume_seek_and_rate_changes_have_no_clicks()
     {
         var src = Voiced(150, 3.0, 22050);
