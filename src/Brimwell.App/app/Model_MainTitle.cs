@@ -9,7 +9,8 @@ namespace Brimwell;
 /// </summary>
 public sealed class Model_MainTitle
 {
-    private string title = "";
+    /// <summary>The title last set.</summary>
+    public string title = "";
 
     public string productName;
     public Model_Subjects model_Subjects;
@@ -21,13 +22,6 @@ public sealed class Model_MainTitle
         this.productName = productName;
         model_Subjects = subjects;
         PartDataCur = partDataCur;
-    }
-
-    /// <summary>The title last set.</summary>
-    public string Title
-    {
-        get => title;
-        set => title = value;
     }
 
     public void UpdatePageStatus(PageStatus status) => SetMenuTitle(status);

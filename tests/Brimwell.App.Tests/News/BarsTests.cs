@@ -74,7 +74,7 @@ public sealed class BarsTests : IDisposable
         switcher.SwitchPage(page);
         Assert.Equal(button, Marked);
         Assert.Equal(StringTools.ReplaceSpace(title), Title);
-        Assert.Equal(title, bars.Model_MainTitle.Title);
+        Assert.Equal(title, bars.Model_MainTitle.title);
         var marked = Menu.GetButtonStatusCommand(page);
         Assert.Equal(Theme.Primary, marked.text!.Color);
         Assert.Equal(Theme.Primary, marked.Icon.Color);
