@@ -104,6 +104,18 @@ public sealed class AccountScreenTests : IDisposable
         ], order);
         Ui.SetControlFocus(null);
 
+        // The name through the IME (a composition, then the committed text), the phone pasted.
+        ((InputField)Ui.Find("RegisterName")!).Focus();
+        h.Runtime.PostInput(new InputEvent(InputKind.TextEditing, Text: "ㄨㄤˊ", EditCursor: 3));
+        h.Runtime.PostInput(new InputEvent(InputKind.TextInput, Text: "王小華"));
+        frames.Step();
+        ((HeadlessHost)h.Runtime.Host).SetClipboardText("0912345678");
+        ((InputField)Ui.Find("RegisterPhone")!).Focus();
+        h.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.V, Modifiers: KeyModifiers.Control));
+        frames.Step();
+        Ui.SetFocus(null);
+        Assert.Equal(("王小華", "0912345678"), (app.Account.Model_Register.GetRegisterData().GetName(), app.Account.Model_Register.GetRegisterData().GetPhone()));
+
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
