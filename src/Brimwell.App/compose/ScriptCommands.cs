@@ -10,7 +10,9 @@ namespace Brimwell;
 /// run on the wall clock) until their condition holds or the seconds run out:
 /// <list type="bullet">
 /// <item>page NAME switches through the page switcher; waitpage NAME [S] waits until that page (or overlay) is in front;</item>
-/// <item>waittext "TEXT" [S] (a visible widget shows the text), waitrows [S] (the list of the page in front is filled);</item>
+/// <item>waittext "TEXT" [S] (a visible widget shows the text), waitrows [S] (the list of the page in front is filled),
+/// waitidle [S] (no chapter or part list is loading and the waiting overlay is closed: what a login
+/// change reloads has come in);</item>
 /// <item>waitdownloads [S] (no chapter download runs), waitplayer loaded [S] (the current part has loaded),
 /// waitplayer part N [S] (part N of the list, from 1, is playing), waitplayer time T [S] (the position has passed T seconds);</item>
 /// <item>drag SECONDS (holds the slider, moves it there, lets go; negative counts from the end);</item>
@@ -48,6 +50,17 @@ internal static class ScriptCommands
                 throw new ArgumentException("unknown page " + a[0]);
             var seconds = a.Count > 1 && double.TryParse(a[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 60;
             Until(d, () => switcher.currentStatus == page, seconds, () => $"page {page} not reached within {seconds} s (now {switcher.currentStatus})", framesAfter: 1);
+        });
+        // A page can be in front while a reload it started still holds the waiting overlay over it.
+        driver.Register("waitidle", (d, a) =>
+        {
+            var seconds = a.Count > 0 && double.TryParse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 60;
+            var waiting = app.Shell.View_Waiting;
+            var scheduler = app.Runtime.Scheduler;
+            var catalogue = app.Catalogue;
+            bool Loading() => catalogue.Model_Chapter.CRequest is { IsRunning: true } || scheduler.CountOwnedBy(catalogue.Model_PartManager) > 0;
+            Until(d, () => !Loading() && waiting.group.Opacity == 0 && switcher.currentStatus != PageStatus.Wait, seconds,
+                () => $"still loading or waiting after {seconds} s", framesAfter: 1);
         });
         driver.Register("expectdot", (d, a) =>
         {
