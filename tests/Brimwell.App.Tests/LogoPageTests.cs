@@ -11,12 +11,16 @@ public sealed class LogoPageTests(ServerFixture server)
     {
         server.Faults.ClearAll();
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
-        // The first request answers only after a while of real time; the frames run on much faster.
-        server.Faults.Set("*", new Fault { Delay = TimeSpan.FromSeconds(2), Times = 1 });
+        // The first request is held at the server until the test has seen the logo page say so.
+        var gate = new FaultGate();
+        server.Faults.Set("*", new Fault { Hold = gate, Times = 1 });
         var app = h.Start();
+        h.Frames.Step();
+        // Without stepping frames, which would move the page's clock on.
+        Assert.True(SpinWait.SpinUntil(() => gate.Held == 1, TimeSpan.FromSeconds(20)), "the first start-up request never reached the server");
         var status = app.Logo.Status;
 
-        h.Frames.Step((int)(LogoPage.ConnectingAfter * 60) - 10);
+        h.Frames.Step((int)(LogoPage.ConnectingAfter * 60) - 11);
         Assert.Equal(PageStatus.NONE, app.Model_SwitchCanvas.currentStatus);
         Assert.Equal("", status.Text);
         h.Frames.Step(20);
@@ -25,7 +29,9 @@ public sealed class LogoPageTests(ServerFixture server)
         Assert.True(status.ActiveInHierarchy);
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, "logo-connecting.png"), h.Runtime.ScreenshotPng());
 
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "the subject page");
+        gate.Open();
+
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "the subject page");
         Assert.Equal("", status.Text);
     }
 }
