@@ -45,6 +45,7 @@ public sealed class Model_Audio
         SetAudioTitle(string.Empty);
         ResetViewAudioData();
         UpdateCurrentPartContent();
+        if (partContents.Length == 0) view_Audio?.ShowEmptyList();
     }
 
     /// <summary>Listener of the page switcher's page event: leaving the player page pauses.</summary>

@@ -39,6 +39,9 @@ public sealed class View_Audio
 
     /// <summary>The speed's + and − buttons (layout); each shows disabled at its end of the five steps.</summary>
     public Button? SpeedUpButton, SpeedDownButton;
+
+    /// <summary>The play/pause button (layout); disabled while the play list is empty.</summary>
+    public Button? PlayButton;
     public AudioCover audioCover = new();
     public Routine? Co;
 
@@ -84,6 +87,16 @@ public sealed class View_Audio
 
     public void SetTitle(string value) => Title?.SetText(StringTools.ReplaceSpace(value));
 
+    /// <summary>An empty play list: nothing of the previous part stays (title, pictures, clip), and play is off.</summary>
+    public void ShowEmptyList()
+    {
+        STOPCoro();
+        SetTitle(string.Empty);
+        ResetAudioData();
+        audioCover.ClearContent();
+        if (PlayButton is not null) PlayButton.IsInteractable = false;
+    }
+
     /// <summary>Pauses, drops the clip, rewinds; the slider is disabled at 0 and both times read "00:00".</summary>
     public void ResetAudioData()
     {
@@ -103,6 +116,7 @@ public sealed class View_Audio
     public void UpdateAudioData(IPartContent content)
     {
         STOPCoro();
+        if (PlayButton is not null) PlayButton.IsInteractable = true;
         SetTitle(content.GetTitle());
         var url = new List<string> { content.GetImage() };
         url.AddRange(content.GetThumb());

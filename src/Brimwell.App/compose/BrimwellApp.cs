@@ -154,6 +154,7 @@ public sealed partial class BrimwellApp
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
         // The listening history's put model attaches to model_HistoryPut.
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
+        CatalogueViews.Controller_Part.model_Audio = Player.Model;
         BarsPages.Connect(Bars, s, Core.Model_CommandSteps, Core.Model_News, runtime.Input);
         NewsPages.Connect(News, Core.Model_News, s, Pages, CatalogueViews);
         BackKey = new BackKey(runtime, Core.Model_CommandSteps);

@@ -186,6 +186,9 @@ internal static class CataloguePages
         });
         var list = new ScrollView("ScrollView_Part", () => Cell_Part.Create(ReferenceWidth));
         ListViewport(listArea, "PartViewport", list, RowPitch, top: 0);
+        var empty = listArea.Add(PageKit.Text("PartEmpty", "尚無音檔", Theme.BodySize, Theme.SecondaryText, wrap: false));
+        empty.Place(0.5f, 1f, 800, 80, 0, -160);
+        empty.Active = false;
 
         var status = new View_Part.ButtonStatus
         {
@@ -196,7 +199,11 @@ internal static class CataloguePages
             OnSelect_Text = "已加入書籤",
             UnSelect_Text = "加入書籤",
         };
-        var view = new View_Part(scheduler, data.Model_AudioManager, total, list, header, status, new AutoLayoutSwicth(scheduler));
+        var view = new View_Part(scheduler, data.Model_AudioManager, total, list, header, status, new AutoLayoutSwicth(scheduler))
+        {
+            EmptyText = empty,
+            PlayAllButton = playAll,
+        };
         view.bookmarkButtonStatus.SetStatus(false);
         var controller = new Controller_Part(data.Model_PartManager, data.Model_PartDataCur, switcher, view);
         playAll.AddListener(controller.OnClickeTotalPlay);

@@ -148,6 +148,7 @@ public static class PlayerPages
         view.LoopbuttonStatus.SetStatus(false);
         view.Init();
 
+        view.PlayButton = play;
         var model = new Model_Audio { audioPlayer = player, view_Audio = view };
         var controller = new Controller_Audio { model_Audio = model };
         play.AddListener(controller.OnClickPlayPauseAudio);

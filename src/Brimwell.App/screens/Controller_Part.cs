@@ -19,6 +19,9 @@ public class Controller_Part
     public Model_SwitchCanvas model_SwcithCanvas;
     public View_Part view_Part;
 
+    /// <summary>The player; play-all starts it. Absent: play-all only hands the list over.</summary>
+    public Model_Audio? model_Audio;
+
     public Controller_Part(Model_PartManager partManager, Model_PartDataCur partDataCur, Model_SwitchCanvas switchCanvas, View_Part view)
     {
         PartManager = partManager;
@@ -37,11 +40,18 @@ public class Controller_Part
         model_SwcithCanvas.SwitchPage(PageStatus.Audio);
     }
 
-    /// <summary>Every part of the chapter plays, in list order.</summary>
+    /// <summary>
+    /// Every part of the chapter plays, in list order. The new list starts at normal speed like any
+    /// other; the press of play-all is the listener's press of play, so it plays once loaded.
+    /// A chapter without parts has nothing to play and stays on its page.
+    /// </summary>
     public void OnClickeTotalPlay()
     {
-        PartDataCur.SetCurrentPart([.. PartDataCur.Data.GetData().Select(p => p.GetPId())]);
+        var ids = PartDataCur.Data.GetData().Select(p => p.GetPId()).ToArray();
+        if (ids.Length == 0) return;
+        PartDataCur.SetCurrentPart(ids);
         model_SwcithCanvas.SwitchPage(PageStatus.Audio);
+        model_Audio?.SetPlayStatus(PlayStatus.Play);
     }
 
     public void PartIndexChange(int index) => PartManager.SetCurrentPartIndex(index);

@@ -29,6 +29,12 @@ public class View_Part : IPartListView, IPageParts
 
     public View_CoverContent partContent;
 
+    /// <summary>Says 尚無音檔 in the list area while the chapter has no parts (layout).</summary>
+    public Label? EmptyText;
+
+    /// <summary>The play-all button (layout); disabled while there is nothing to play.</summary>
+    public Button? PlayAllButton;
+
     /// <summary>The running content routine.</summary>
     public Routine? Co;
 
@@ -100,6 +106,7 @@ public class View_Part : IPartListView, IPageParts
         var title = Read(() => chapter.GetTitle());
         var image = Read(() => chapter.GetImage());
         ScrollView_Part.UpdateData([]);
+        ShowEmpty(parts.Length == 0);
         yield return partContent.SetContne(chapter.GetCId().ToString(CultureInfo.InvariantCulture), title, image);
         if (parts.Length == 0) yield break;
         SetScrollView(parts);
@@ -112,8 +119,16 @@ public class View_Part : IPartListView, IPageParts
         catch (Exception) { return ""; }
     }
 
+    /// <summary>A chapter without parts says so, and play-all is off.</summary>
+    public void ShowEmpty(bool empty)
+    {
+        if (EmptyText is not null) EmptyText.Active = empty;
+        if (PlayAllButton is not null) PlayAllButton.IsInteractable = !empty;
+    }
+
     public void SetScrollView(IPartContent[] context)
     {
+        ShowEmpty(context.Length == 0);
         var records = new CellDto_Part[context.Length];
         var total = 0;
         for (var i = 0; i < context.Length; i++)

@@ -395,14 +395,15 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Fact]
-    public void An_empty_play_list_loads_nothing_and_never_advances()
+    public void An_empty_play_list_loads_nothing_never_advances_and_offers_no_play()
     {
         using var rig = new PlayerRig(device);
         rig.Open();
         Assert.True(rig.Model.IsLimit());
+        Assert.False(rig.Page.PlayButton.IsInteractable);
         rig.Tap(rig.Page.PlayButton);
         rig.Frames.Step(10);
-        Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
+        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
         Assert.Null(rig.Player.Clip);
         Assert.Empty(rig.Reports.Ids);
         Assert.Equal("", rig.Text("AudioTitle"));
