@@ -188,7 +188,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
         else
         {
             // The body is decoded off the main thread; the files are written once it proved to be audio.
-            var load = AudioClip.LoadAsync(request.Bytes, AudioType.Unknown, fileName);
+            var load = AudioClip.LoadAsync(request.Bytes, AudioType.Unknown, fileName, refuseDamaged: true);
             while (!load.IsDone) yield return null;
             if (load.Clip is null || !SaveClipData(fileName, audioPath, audioInfoPath, request.Bytes, load.Clip))
             {

@@ -76,8 +76,19 @@ public sealed class AudioClip : IDisposable
     /// <summary>Loads on a worker thread; poll <see cref="AudioClipLoad.IsDone"/> from the main thread.</summary>
     public static AudioClipLoad LoadAsync(string path, AudioType type) => new(() => (Load(path, type, out var e), e));
 
-    /// <inheritdoc cref="LoadAsync(string, AudioType)"/>
-    public static AudioClipLoad LoadAsync(byte[] data, AudioType type, string name) => new(() => (Load(data, type, name, out var e), e));
+    /// <summary>
+    /// Loads on a worker thread; with <paramref name="refuseDamaged"/> the whole clip is decoded first and
+    /// refused when most of it does not decode (see <see cref="Verify"/>), so damage is never kept as good.
+    /// </summary>
+    public static AudioClipLoad LoadAsync(byte[] data, AudioType type, string name, bool refuseDamaged = false) => new(() =>
+    {
+        var clip = Load(data, type, name, out var e);
+        if (clip is null || !refuseDamaged) return (clip, e);
+        var check = clip.Verify();
+        if (!check.MostlyErrors) return (clip, e);
+        clip.Dispose();
+        return (null, $"{name} is damaged: {check.BadBlocks} of {check.Blocks} blocks do not decode to sound");
+    });
 
     /// <summary>The type a content looks like: WAV for a RIFF/WAVE header, else MPEG when frames sync, else unknown.</summary>
     public static AudioType Detect(ReadOnlySpan<byte> head)
@@ -172,6 +183,46 @@ public sealed class AudioClip : IDisposable
         return done == all.Length ? all : all[..done];
     }
 
+    /// <summary>A decoded value this far beyond full scale is damage, not sound.</summary>
+    internal const float DamagedLevel = 4f;
+
+    /// <summary>
+    /// Decodes the whole clip and counts its blocks (of about 1152 frames) that are damaged: a frame the
+    /// decoder could not decode, or a value that is not finite or lies beyond <see cref="DamagedLevel"/>
+    /// times full scale. Never throws; a clip whose file went away counts as all errors.
+    /// </summary>
+    public ClipCheck Verify()
+    {
+        const int blockFrames = 1152;
+        long blocks = 0, bad = 0;
+        try
+        {
+            using var d = CreateDecoder();
+            var buf = new float[blockFrames * d.Channels];
+            long errors = 0;
+            while (true)
+            {
+                int n = d.Read(buf);
+                if (n == 0) break;
+                blocks++;
+                bool damaged = d.Errors != errors;
+                errors = d.Errors;
+                if (!damaged)
+                {
+                    foreach (var v in buf.AsSpan(0, n * d.Channels))
+                        if (!(Math.Abs(v) <= DamagedLevel)) { damaged = true; break; } // NaN fails the test too
+                }
+                if (damaged) bad++;
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            return new ClipCheck(Math.Max(blocks, 1), Math.Max(blocks, 1));
+        }
+        if (blocks < (SampleFrames + blockFrames - 1) / blockFrames) bad += (SampleFrames + blockFrames - 1) / blockFrames - blocks;
+        return new ClipCheck(Math.Max(blocks, (SampleFrames + blockFrames - 1) / blockFrames), bad);
+    }
+
     /// <summary>Closes the clip's file. Players holding it go quiet and end.</summary>
     public void Dispose()
     {
@@ -186,6 +237,13 @@ public sealed class AudioClip : IDisposable
 public readonly record struct AudioDamage(long Units, long Damaged)
 {
     public double Fraction => Units == 0 ? 0 : (double)Damaged / Units;
+}
+
+/// <summary>What a full decode of a clip found: its blocks and how many of them are damaged.</summary>
+public readonly record struct ClipCheck(long Blocks, long BadBlocks)
+{
+    /// <summary>More than half of the clip does not decode to sound.</summary>
+    public bool MostlyErrors => BadBlocks * 2 > Blocks;
 }
 
 /// <summary>A clip load running on a worker thread.</summary>

@@ -144,6 +144,27 @@ public sealed class AudioMixer
                 for (int i = 0; i < frames * Channels; i++) block[i] += buf[i] * vol;
             }
         }
+        Limit(output);
         Interlocked.Add(ref renderedFrames, output.Length / Channels);
+    }
+
+    /// <summary>Where the soft limit starts bending the level towards full scale.</summary>
+    internal const float Knee = 0.8f;
+
+    /// <summary>
+    /// Keeps what goes to the device within full scale: a value that is not finite becomes silence, one
+    /// above <see cref="Knee"/> is bent smoothly towards full scale (never past it), quieter ones pass untouched.
+    /// </summary>
+    internal static void Limit(Span<float> buf)
+    {
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float v = buf[i];
+            if (!float.IsFinite(v)) { buf[i] = 0; continue; }
+            float a = Math.Abs(v);
+            if (a <= Knee) continue;
+            float bent = Knee + (1 - Knee) * MathF.Tanh((a - Knee) / (1 - Knee));
+            buf[i] = MathF.CopySign(Math.Min(bent, 1f), v);
+        }
     }
 }

@@ -97,6 +97,7 @@ internal sealed class ClipStream : IDisposable
         {
             if (seek >= 0) decoder.Seek(seek);
             n = decoder.Read(temp);
+            Sanitise(temp.AsSpan(0, n * Channels));
         }
         catch (Exception)
         {
@@ -114,6 +115,22 @@ internal sealed class ClipStream : IDisposable
             count += n;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Damaged input can decode to values that are not finite or far beyond full scale; they would poison the
+    /// time stretch's overlap and the resampler's history, so they stop here (the mixer limits the rest).
+    /// </summary>
+    internal static void Sanitise(Span<float> samples)
+    {
+        const float max = 2f;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[i];
+            if (!float.IsFinite(v)) samples[i] = 0;
+            else if (v > max) samples[i] = max;
+            else if (v < -max) samples[i] = -max;
+        }
     }
 
     public void Dispose()

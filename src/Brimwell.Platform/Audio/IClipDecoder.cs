@@ -16,6 +16,12 @@ internal interface IClipDecoder : IDisposable
     /// <summary>Decodes up to dest.Length / Channels frames; returns the frames written (0 at the end).</summary>
     int Read(Span<float> dest);
 
+    /// <summary>
+    /// Units of the encoding decoded so far that were damaged and play as silence (MPEG granules; 0 for
+    /// PCM). <see cref="AudioClip.Verify"/> counts on it to refuse a clip that is mostly damage.
+    /// </summary>
+    long Errors { get; }
+
     /// <summary>Moves to a sample frame (clamped to the clip).</summary>
     void Seek(long frame);
 }

@@ -39,6 +39,9 @@ internal sealed class MpegClipDecoder : IClipDecoder
 
     public long DamagedGranules => decoder.DamagedGranules;
 
+    /// <summary>Damaged granules so far (each plays as silence).</summary>
+    public long Errors => decoder.DamagedGranules;
+
     public int Read(Span<float> dest)
     {
         int ch = Channels;

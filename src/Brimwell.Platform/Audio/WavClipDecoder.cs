@@ -14,6 +14,9 @@ internal sealed class WavFormat
     public bool Truncated { get; init; }
     public int BlockAlign => Channels * (BitsPerSample / 8);
 
+    /// <summary>More channels than this is a damaged header, not a recording.</summary>
+    public const int MaxChannels = 64;
+
     /// <summary>True when the first bytes are a RIFF header of form type WAVE.</summary>
     public static bool IsRiffWave(ReadOnlySpan<byte> head) =>
         head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head[8..12].SequenceEqual("WAVE"u8);
@@ -55,7 +58,7 @@ internal sealed class WavFormat
                 if (tag != 1 && tag != 3) { error = $"WAV sample format {tag} is not PCM or IEEE float"; return null; }
                 bool bitsOk = isFloat ? bits is 32 or 64 : bits is 8 or 16 or 24 or 32;
                 if (!bitsOk) { error = $"WAV with {bits}-bit {(isFloat ? "float" : "PCM")} samples is not supported"; return null; }
-                if (channels < 1 || rate < 1000 || rate > 768000) { error = "WAV format has an invalid channel count or rate"; return null; }
+                if (channels < 1 || channels > MaxChannels || rate < 1000 || rate > 768000) { error = "WAV format has an invalid channel count or rate"; return null; }
                 long avail = len - (pos + 8);
                 bool truncated = size > avail;
                 long bytes = Math.Min(size, avail);
@@ -67,7 +70,9 @@ internal sealed class WavFormat
                     DataOffset = pos + 8, FrameCount = bytes / block, Truncated = truncated,
                 };
             }
-            pos += 8 + size + (size & 1);
+            // In 64 bits a size can never bring the walk back; each step moves at least 8 bytes forward,
+            // so the walk ends within the input whatever the sizes say.
+            pos += 8L + size + (size & 1);
         }
         error = tag < 0 ? "WAV file has no format chunk" : "WAV file has no data chunk";
         return null;
@@ -84,6 +89,9 @@ internal sealed class WavClipDecoder(ByteSource source, WavFormat format) : ICli
     public int SampleRate => format.SampleRate;
     public long FrameCount => format.FrameCount;
     public long Position => position;
+
+    // PCM has nothing to fail; damaged float samples are found by the checks on the values.
+    public long Errors => 0;
 
     public int Read(Span<float> dest)
     {

@@ -289,6 +289,51 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.Equal(DownloadStatus.Download, row.Record.downloadHelper.Status());
     }
 
+    /// <summary>A RIFF/WAVE file: a format chunk, an optional chunk of the given size field, and a data chunk.</summary>
+    private static byte[] Wav(int formatTag, int bits, byte[] data, uint? strayChunkSize = null)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(0); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)formatTag); w.Write((short)1); w.Write(22050); w.Write(22050 * bits / 8); w.Write((short)(bits / 8)); w.Write((short)bits);
+        if (strayChunkSize is uint size) { w.Write("LIST"u8); w.Write(size); w.Write(new byte[8]); }
+        w.Write("data"u8); w.Write(data.Length); w.Write(data);
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> HostileBodies()
+    {
+        var noise = new byte[22050 * 4];
+        for (int i = 0; i < 22050; i++) BitConverter.TryWriteBytes(noise.AsSpan(i * 4), i % 3 == 0 ? float.NaN : 1e35f);
+        return new()
+        {
+            // 8 + 0xFFFFFFF8 is 0 in 32 bits: a walk that adds it there lands on the same chunk for ever.
+            { "a chunk size that wraps the chunk walk", Wav(1, 16, new byte[4000], 0xFFFFFFF8) },
+            { "float samples that are mostly NaN and 1e35", Wav(3, 32, noise) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileBodies))]
+    public void A_part_whose_audio_is_hostile_fails_at_once_and_nothing_of_it_is_kept(string what, byte[] body)
+    {
+        using var rig = new Rig(server);
+        var entry = rig.Entry(2);
+        var hostile = Path.Combine(rig.State.DataFolder, "hostile.bin");
+        File.WriteAllBytes(hostile, body);
+        var first = entry.Parts[0].GetAudio();
+        rig.Audio.CreateExchange = url => HttpExchange.Get(url == first ? new Uri(hostile).AbsoluteUri : url, HttpExchange.DefaultTimeout);
+        var row = rig.Download(entry);
+        rig.Frames.Until(() => row.Completed > 0, wallSeconds: 30, what: what + ": the chapter download to end");
+
+        Assert.Equal(1, row.Failed);
+        var part = entry.Parts[0];
+        Assert.False(File.Exists(part.GetAudioPath()), what);
+        Assert.False(File.Exists(rig.State.Folders!.GetAudioLengthPath(part.c_id.ToString(), part.p_id.ToString())), what);
+        Assert.True(File.Exists(entry.Parts[1].GetAudioPath()));
+        Assert.False(entry.IsDownload());
+    }
+
     [Fact]
     public void When_the_information_file_cannot_be_written_the_audio_file_goes_too()
     {
