@@ -144,7 +144,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
     {
         for (var i = 0; i < contents.Length && i < cells.Length; i++)
         {
-            if (Files.FileExists(contents[i].GetAudioPath())) continue;
+            if (PartFiles.Whole(contents[i])) continue;
             var helper = cells[i].downloadHelper;
             yield return CoDownloadAudioContent(contents[i], helper, 0, 1);
             helper.progress = 1;
@@ -160,7 +160,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
         var fileName = content.GetFileName();
         var audioPath = content.GetAudioPath();
         var audioInfoPath = FolderManager.Instance!.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
-        if (Files.FileExists(audioPath)) yield break;
+        if (PartFiles.Whole(content)) yield break;
 
         using var request = CreateExchange(url);
         var dp = 0f;
@@ -211,13 +211,12 @@ public class Model_AudioManager : IAudioDownloadCleaner
     /// <summary>Writes the body and then the part's info.json; either both files are there afterwards or neither.</summary>
     public bool SaveClipData(string fileName, string audioPath, string audioInfoPath, byte[] body, AudioClip clip)
     {
-        var info = new JsonObject { ["name"] = fileName, ["length"] = clip.Length };
         if (!Files.TryWriteAllBytes(audioPath, body, out var error))
         {
             Log.Info(error);
             return false;
         }
-        if (!Files.TryWriteAllText(audioInfoPath, TolerantJson.Write(info) + "\n", out error))
+        if (!Files.TryWriteAllText(audioInfoPath, PartFiles.InfoText(fileName, clip.Length), out error))
         {
             Log.Info(error);
             try { Files.DeleteFile(audioPath); }

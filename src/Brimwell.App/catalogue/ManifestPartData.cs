@@ -52,7 +52,7 @@ public sealed class ManifestPartData : IManifestPatrData, IChapterContent
     {
         if (!IsComplete()) return false;
         foreach (var part in data.data)
-            if (!File.Exists(part.GetAudioPath())) return false;
+            if (!PartFiles.Whole(part)) return false;
         return true;
     }
 

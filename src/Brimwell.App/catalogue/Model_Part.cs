@@ -120,7 +120,7 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
     private static bool OnDevice(PartData parts)
     {
         foreach (var part in parts.data)
-            if (!File.Exists(part.GetAudioPath())) return false;
+            if (!PartFiles.Whole(part)) return false;
         return true;
     }
 }

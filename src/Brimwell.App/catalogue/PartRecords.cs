@@ -79,6 +79,7 @@ public sealed class PartContent : IPartContent
     {
         if (audioLength != -1) return audioLength;
         var path = FolderManager.Instance!.GetAudioLengthPath(Id(c_id), Id(p_id));
+        if (!File.Exists(path) && !PartFiles.Whole(this)) return audioLength;
         string text;
         try
         {

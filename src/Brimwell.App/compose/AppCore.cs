@@ -70,16 +70,17 @@ internal static class AppCoreObjects
     }
 
     /// <summary>
-    /// Clears the temporary files that writes cut off by a crash left in the settings folder and in the
-    /// storage root (the credentials are written in the one, config.json in the other), before anything reads them.
+    /// Clears the temporary files that writes cut off by a crash left in the settings folder (the
+    /// credentials) and anywhere in the storage tree (config.json, the covers, the chapters' audio and
+    /// information files), before anything reads them.
     /// </summary>
-    private static void RemoveStaleTempFiles(params string[] folders)
+    private static void RemoveStaleTempFiles(string dataFolder, string storageRoot)
     {
         var removed = new List<string>();
-        foreach (var folder in folders.Select(f => Path.GetFullPath(f)).Distinct(StringComparer.Ordinal))
-        {
-            foreach (var name in Files.RemoveStaleTempFiles(folder, StaleTempAge)) removed.Add(Path.Combine(folder, name));
-        }
+        string data = Path.GetFullPath(dataFolder), root = Path.GetFullPath(storageRoot);
+        foreach (var name in Files.RemoveStaleTempFiles(data, StaleTempAge)) removed.Add(Path.Combine(data, name));
+        if (!string.Equals(Path.TrimEndingDirectorySeparator(root), Path.TrimEndingDirectorySeparator(data), StringComparison.Ordinal))
+            foreach (var name in Files.RemoveStaleTempFilesBelow(root, StaleTempAge)) removed.Add(Path.Combine(root, name));
         if (removed.Count > 0) Log.Info($"removed {removed.Count} leftover temporary file(s) of interrupted writes: {string.Join(", ", removed)}");
     }
 }

@@ -223,6 +223,40 @@ public static class Files
         return removed;
     }
 
+    /// <summary>
+    /// Like <see cref="RemoveStaleTempFiles"/> in <paramref name="folder"/> and every folder below it, down to
+    /// <paramref name="maxDepth"/> levels; linked folders are never entered. Returns the paths removed,
+    /// relative to <paramref name="folder"/>, in ordinal order.
+    /// </summary>
+    public static List<string> RemoveStaleTempFilesBelow(string folder, TimeSpan minimumAge, int maxDepth = 8)
+    {
+        var removed = new List<string>();
+        var pending = new Stack<(string Path, int Depth)>();
+        pending.Push((Path.GetFullPath(folder), 0));
+        var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, AttributesToSkip = 0, ReturnSpecialDirectories = false };
+        string root = Path.GetFullPath(folder);
+        while (pending.Count > 0)
+        {
+            var (current, depth) = pending.Pop();
+            foreach (var name in RemoveStaleTempFiles(current, minimumAge)) removed.Add(Path.GetRelativePath(root, Path.Combine(current, name)));
+            if (depth >= maxDepth) continue;
+            try
+            {
+                foreach (var sub in new DirectoryInfo(current).EnumerateDirectories("*", options))
+                {
+                    if (sub.LinkTarget is not null || (sub.Attributes & FileAttributes.ReparsePoint) != 0) continue;
+                    pending.Push((sub.FullName, depth + 1));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the folder went away or became unreadable while listed
+            }
+        }
+        removed.Sort(StringComparer.Ordinal);
+        return removed;
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); } catch { /* best effort: a stray temp file is harmless */ }

@@ -253,8 +253,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         using var rig = new Rig(server);
         var entry = rig.Entry(3);
         var parts = entry.Parts;
-        Directory.CreateDirectory(Path.GetDirectoryName(parts[0].GetAudioPath())!);
-        File.WriteAllBytes(parts[0].GetAudioPath(), [1, 2, 3]);
+        SavedPart.Write(parts[0]);
         server.Faults.Set(MediaPath(parts[1]), new Fault { Status = 404, Times = 1 });
         var records = parts.Select(p => CellDtoFactoy.CreateCell(p, -1)).ToArray();
         var completed = new int[3];

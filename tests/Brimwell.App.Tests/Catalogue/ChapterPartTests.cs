@@ -239,11 +239,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.False(entry.IsDownload());
         var files = entry.Parts.Select(p => p.GetAudioPath()).ToArray();
         Assert.All(files, f => Assert.StartsWith(app.Folders.GetChapterPath("98"), f, StringComparison.Ordinal));
-        foreach (var f in files)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(f)!);
-            File.WriteAllBytes(f, [1, 2, 3]);
-        }
+        foreach (var p in entry.Parts) SavedPart.Write(p);
 
         chapters.UpdateChapterData(true);
         app.RunUntil(() => chapterScreen.Shown.Count == 3);

@@ -83,6 +83,32 @@ public sealed class PartRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_part_whose_audio_is_there_without_its_information_file_is_healed_at_the_next_look()
+    {
+        // A crash between the two writes of a download: the audio is saved, info.json never was.
+        var healed = Part("https://cdn.example.com/m/track4.mp3", p: 11);
+        Directory.CreateDirectory(Path.GetDirectoryName(healed.GetAudioPath())!);
+        File.WriteAllBytes(healed.GetAudioPath(), Brimwell.Tests.ToneWav.Make(7.5));
+        // Another whose audio is not audio at all.
+        var junk = Part("https://cdn.example.com/m/track5.mp3", p: 12);
+        Directory.CreateDirectory(Path.GetDirectoryName(junk.GetAudioPath())!);
+        File.WriteAllBytes(junk.GetAudioPath(), new byte[5000]);
+        var parts = new PartData();
+        parts.data.AddRange([healed, junk]);
+        var chapter = new ManifestPartData(parts);
+
+        Assert.Equal(7, healed.GetAudioLength());
+        var info = File.ReadAllText(folders.GetAudioLengthPath("4", "11"));
+        Assert.Equal("{\"name\":\"track4\",\"length\":7.5}\n", info);
+        Assert.True(PartFiles.Whole(healed));
+
+        Assert.False(chapter.IsDownload());
+        Assert.Equal(-1, junk.GetAudioLength());
+        Assert.False(File.Exists(junk.GetAudioPath()), "audio that does not load is not kept as a download");
+        Assert.False(File.Exists(folders.GetAudioLengthPath("4", "12")));
+    }
+
+    [Fact]
     public void Merging_keeps_the_first_of_a_repeated_part_and_restarts_for_another_chapter()
     {
         var data = new PartData();

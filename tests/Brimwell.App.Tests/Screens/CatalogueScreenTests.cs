@@ -217,11 +217,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         {
             c_id = 900, p_id = 9000 + i, title = "第" + (i + 1) + "段", audio = "https://example.invalid/a/part" + i + ".mp3", audioLength = len,
         }).ToArray();
-        foreach (var p in parts)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(p.GetAudioPath())!);
-            File.WriteAllBytes(p.GetAudioPath(), [1]); // on the device: nothing is fetched
-        }
+        foreach (var p in parts) SavedPart.Write(p, length: 0); // on the device: nothing is fetched
         s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
         view.SetScrollView(parts);
         s.Frames.Step(3);

@@ -2,7 +2,7 @@ using Brimwell.Platform.Net;
 
 namespace Brimwell.App.Tests.Storage;
 
-/// <summary>The launch clears temporary files that writes cut off by a crash left in the settings folder and the storage root.</summary>
+/// <summary>The launch clears temporary files that writes cut off by a crash left in the settings folder and anywhere in the storage tree.</summary>
 public sealed class StaleTempLaunchTests
 {
     private static string Make(string folder, string name, DateTime written)
@@ -24,7 +24,7 @@ public sealed class StaleTempLaunchTests
     }
 
     [Fact]
-    public void Launch_removes_stale_temporary_files_in_both_folders_with_one_log_line()
+    public void Launch_removes_stale_temporary_files_in_the_settings_folder_and_the_whole_storage_tree_with_one_log_line()
     {
         using var h = Harness(out _);
         var data = h.State.DataFolder;
@@ -34,7 +34,12 @@ public sealed class StaleTempLaunchTests
         var staleCredential = Make(data, ".credential.dat.00112233aabb.tmp", old);
         var fresh = Make(root, ".config.json.ffffffffffff.tmp", DateTime.UtcNow);
         var userFile = Make(data, "notes.tmp", old);
-        var deeper = Make(Path.Combine(root, "Guest"), ".info.json.0123456789ab.tmp", old);
+        // Every folder the app writes in: the chapters' part folders and the cover folders too.
+        var part = Make(Path.Combine(root, "Guest", "97", "3"), ".info.json.0123456789ab.tmp", old);
+        var audio = Make(Path.Combine(root, "Guest", "97", "3"), ".unit3.dat.a0a0a0a0a0a0.tmp", old);
+        var cover = Make(Path.Combine(root, "Covers", "Chapter"), ".c97.dat.0123456789ab.tmp", old);
+        var youngCover = Make(Path.Combine(root, "Covers", "Chapter"), ".c98.dat.0123456789ab.tmp", DateTime.UtcNow);
+        var userFileBelow = Make(Path.Combine(root, "Guest", "97", "3"), "unit3.dat", old);
 
         using var log = CaptureLogSink.Attach();
         h.Start();
@@ -43,10 +48,15 @@ public sealed class StaleTempLaunchTests
         Assert.False(File.Exists(staleCredential));
         Assert.True(File.Exists(fresh));
         Assert.True(File.Exists(userFile));
-        Assert.True(File.Exists(deeper));
+        Assert.False(File.Exists(part));
+        Assert.False(File.Exists(audio));
+        Assert.False(File.Exists(cover));
+        Assert.True(File.Exists(youngCover));
+        Assert.True(File.Exists(userFileBelow));
         var lines = log.Lines.Where(l => l.Contains("temporary file", StringComparison.Ordinal)).ToList();
         var line = Assert.Single(lines);
-        Assert.Contains("removed 2 ", line);
+        Assert.Contains("removed 5 ", line);
+        Assert.Contains(Path.Combine("Covers", "Chapter", ".c97.dat.0123456789ab.tmp"), line);
         Assert.Contains(".config.json.0123456789ab.tmp", line);
         Assert.Contains(".credential.dat.00112233aabb.tmp", line);
     }
