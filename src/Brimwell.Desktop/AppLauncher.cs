@@ -27,6 +27,8 @@ internal static class AppLauncher
         var args = Environment.GetCommandLineArgs().Skip(1).ToArray();
         var env = AppEnvironment.Initialize(args);
         Attach(env, runtime.Host);
+        // Before the log or the settings write there: the data folder is the owner's alone.
+        Platform.IO.Files.MakeOwnerOnly(env.DataFolder, out _);
         // Standard error is already a sink; the log also rolls into the data folder.
         fileLog ??= new RollingFileLogSink(Path.Combine(env.DataFolder, "logs"));
         Log.AddSink(fileLog);

@@ -48,6 +48,9 @@ internal static class AppCoreObjects
 
         // The folder manager first: the configuration file's path needs the storage root.
         var folders = new FolderManager(options.DataFolder);
+        // The data folder and the storage root hold the account's e-mail and files: the owner's alone.
+        foreach (var folder in new[] { options.DataFolder, folders.GetRootPath() })
+            if (!Files.MakeOwnerOnly(folder, out var error)) Log.Info("cannot make " + folder + " private: " + error);
         RemoveStaleTempFiles(options.DataFolder, folders.GetRootPath());
         var credentials = options.Credentials ?? CredentialStores.Open(options.DataFolder);
         var configuration = new ConfigurationManager(folders, credentials, refreshMemory, leaveFullScreen);

@@ -21,7 +21,16 @@ public static class Files
     /// <summary>Tests only: like <see cref="WriteFault"/> for the full path of a file or folder about to be deleted.</summary>
     internal static Func<string, Exception?>? RemoveFault;
 
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="data"/> atomically. The folder must exist.</summary>
+    /// <summary>Read and write for the owner only: what every file the app writes gets on Linux and macOS.</summary>
+    public const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Read, write and enter for the owner only: every folder the app makes.</summary>
+    public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="data"/> atomically. The folder must exist. The
+    /// new file is the owner's alone (<see cref="OwnerOnlyFile"/>) unless another mode is given.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode = null)
     {
         string full = Path.GetFullPath(path);
@@ -35,7 +44,7 @@ public static class Files
                 Access = FileAccess.Write,
                 Share = FileShare.None,
             };
-            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode ?? OwnerOnlyFile;
             using (var stream = new FileStream(temp, options))
             {
                 if (WriteFault?.Invoke(full) is { } fault) throw fault;
@@ -93,11 +102,52 @@ public static class Files
 
     public static bool FolderExists(string path) => Directory.Exists(path);
 
-    /// <summary>Creates the folder and any missing parent; nothing when it exists.</summary>
+    /// <summary>Creates the folder and any missing parent (the owner's alone on Linux and macOS); nothing when it exists.</summary>
     public static void CreateFolder(string path)
     {
         if (!Directory.Exists(path) && WriteFault?.Invoke(Path.GetFullPath(path)) is { } fault) throw fault;
-        Directory.CreateDirectory(path);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        // Each missing folder gets the mode as it is made (the runtime gives it to the last one only).
+        var missing = new Stack<string>();
+        for (var dir = Path.GetFullPath(path); !Directory.Exists(dir); dir = Path.GetDirectoryName(dir)!)
+        {
+            missing.Push(dir);
+            if (Path.GetDirectoryName(dir) is null) break;
+        }
+        while (missing.Count > 0) Directory.CreateDirectory(missing.Pop(), OwnerOnlyFolder);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="folder"/> (created when missing) and the files directly in it the owner's alone
+    /// on Linux and macOS: the folder 0700, each regular file 0600, so files an older version left readable
+    /// by others are closed too. Links are left alone. False, with the failure logged by the caller, when it could not.
+    /// </summary>
+    public static bool MakeOwnerOnly(string folder, out string error)
+    {
+        error = "";
+        if (OperatingSystem.IsWindows()) return true;
+        try
+        {
+            CreateFolder(folder);
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget is null && info.UnixFileMode != OwnerOnlyFolder) info.UnixFileMode = OwnerOnlyFolder;
+            foreach (var file in info.EnumerateFiles("*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true }))
+            {
+                if (file.LinkTarget is not null) continue;
+                if ((file.UnixFileMode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) != 0)
+                    file.UnixFileMode = file.UnixFileMode & OwnerOnlyFolder;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Deletes a file; a missing one is skipped.</summary>

@@ -50,8 +50,8 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             {
                 if (stream is null)
                 {
-                    Directory.CreateDirectory(Folder);
-                    stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                    IO.Files.CreateFolder(Folder);
+                    stream = Open();
                 }
                 if (stream.Length > 0 && stream.Length + bytes.Length > maxBytes) Roll();
                 stream!.Write(bytes);
@@ -67,6 +67,18 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Opens the log for appending, the owner's alone on Linux and macOS (it names accounts).</summary>
+    private FileStream Open()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete };
+        if (OperatingSystem.IsWindows()) return new FileStream(FilePath, options);
+        options.UnixCreateMode = IO.Files.OwnerOnlyFile;
+        var opened = new FileStream(FilePath, options);
+        // A log an older version made readable by others is closed up as it is opened.
+        if (File.GetUnixFileMode(opened.SafeFileHandle) != IO.Files.OwnerOnlyFile) File.SetUnixFileMode(opened.SafeFileHandle, IO.Files.OwnerOnlyFile);
+        return opened;
+    }
+
     private void Roll()
     {
         stream!.Dispose();
@@ -79,7 +91,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             if (File.Exists(from)) File.Move(from, FilePath + "." + (i + 1));
         }
         File.Move(FilePath, FilePath + ".1");
-        stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        stream = Open();
     }
 
     public void Dispose()
