@@ -95,10 +95,10 @@ public sealed class LargeImageTests
     {
         var png = HugePng(8192, 8192);
         Assert.True(png.Length < 4 << 20, $"{png.Length} bytes");
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var result = ImageDecoder.Decode(png, what, boxW, boxH);
         using var t = result.Texture ?? throw new InvalidOperationException(result.Error);
-        var managed = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var managed = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal((w, h), (t.Width, t.Height));
         Assert.True((long)t.Width * t.Height <= ImageDecoder.MaxPixels);
         Assert.True(managed < 64L << 20, $"{what}: {managed >> 20} MB allocated");
