@@ -138,7 +138,7 @@ public class Dropdown : Button
         for (var i = 0; i < items.Count; i++)
         {
             items[i].NormalColor = i == highlight ? Theme.Primary.WithAlpha(36) : SKColors.Transparent;
-            if (items[i].Label is { } l) l.Color = i == value ? Theme.Primary : Theme.TextColor;
+            if (items[i].Label is { } l) l.Color = i == value ? Theme.Primary : options[i].Length == 0 ? Theme.SecondaryText : Theme.TextColor;
         }
         if (items.Count > highlight && popup?.Find<ScrollArea>(Name + "List") is { } list) list.ScrollIntoView(items[highlight].Rect, 0);
         Invalidate();
@@ -187,7 +187,8 @@ public class Dropdown : Button
         for (var i = 0; i < options.Count; i++)
         {
             var index = i;
-            var item = Button.Create($"{Name}Item{i}", options[i], ButtonStyle.Plain, r.Width, ItemHeight);
+            // An empty option (choosing nothing) reads as the placeholder in the list.
+            var item = Button.Create($"{Name}Item{i}", options[i].Length > 0 ? options[i] : Placeholder, ButtonStyle.Plain, r.Width, ItemHeight);
             item.CornerRadius = 0;
             var l = item.Label!;
             l.Alignment = TextAlign.Left;
