@@ -40,13 +40,12 @@ internal static class CatalogueEndpoints
     {
         var paging = Api.ReadPaging(r);
         await using var db = await r.Store.ReadAsync();
-        var total = await db.CountAsync("SELECT COUNT(*) FROM news");
-        var items = await db.RowsAsync<JsonNode>("SELECT n_id, title, content, image, image_thumb, timestamp FROM news ORDER BY timestamp DESC, n_id DESC LIMIT @l OFFSET @o",
-            x => new JsonObject
+        var (items, total) = await db.PageAsync<JsonNode>("n_id, title, content, image, image_thumb, timestamp", "news", "timestamp DESC, n_id DESC",
+            paging.Limit, paging.Offset, x => new JsonObject
             {
                 ["n_id"] = x.Int(0), ["title"] = x.GetString(1), ["content"] = x.GetString(2),
                 ["image"] = r.Url(x.GetString(3)), ["image_thumb"] = r.Url(x.GetString(4)), ["timestamp"] = x.GetString(5),
-            }, ("@l", paging.Limit), ("@o", paging.Offset));
+            });
         var o = new JsonObject { ["status"] = true };
         Api.AddPaging(o, total, paging);
         o["data"] = Api.Array(items);
@@ -91,9 +90,8 @@ internal static class CatalogueEndpoints
         var y = r.Int("y_id", 0);
         var g = r.Int("g_id", 0);
         await using var db = await r.Store.ReadAsync();
-        var total = await db.CountAsync("SELECT COUNT(*) FROM subjects WHERE y_id = @y AND g_id = @g", ("@y", y), ("@g", g));
-        var items = await db.RowsAsync<JsonNode>("SELECT s_id, title, image, image_thumb FROM subjects WHERE y_id = @y AND g_id = @g ORDER BY ord LIMIT @l OFFSET @o",
-            x => SubjectJson(r, x), ("@y", y), ("@g", g), ("@l", paging.Limit), ("@o", paging.Offset));
+        var (items, total) = await db.PageAsync<JsonNode>("s_id, title, image, image_thumb", "subjects WHERE y_id = @y AND g_id = @g", "ord",
+            paging.Limit, paging.Offset, x => SubjectJson(r, x), ("@y", y), ("@g", g));
         var o = new JsonObject { ["status"] = true };
         Api.AddPaging(o, total, paging);
         o["data"] = Api.Array(items);
@@ -107,9 +105,8 @@ internal static class CatalogueEndpoints
         await using var db = await r.Store.ReadAsync();
         var subject = await db.RowsAsync("SELECT s_id, title, image, image_thumb FROM subjects WHERE s_id = @s", x => SubjectJson(r, x), ("@s", sid));
         if (subject.Count == 0) return Api.FailWithData("找不到這個科目");
-        var total = await db.CountAsync("SELECT COUNT(*) FROM chapters WHERE s_id = @s", ("@s", sid));
-        var items = await db.RowsAsync<JsonNode>("SELECT c_id, title, image, member_enabled FROM chapters WHERE s_id = @s ORDER BY ord LIMIT @l OFFSET @o",
-            x => ChapterJson(r, x), ("@s", sid), ("@l", paging.Limit), ("@o", paging.Offset));
+        var (items, total) = await db.PageAsync<JsonNode>("c_id, title, image, member_enabled", "chapters WHERE s_id = @s", "ord",
+            paging.Limit, paging.Offset, x => ChapterJson(r, x), ("@s", sid));
         var o = new JsonObject { ["status"] = true };
         Api.AddPaging(o, total, paging);
         o["subject_data"] = subject[0];
@@ -131,9 +128,8 @@ internal static class CatalogueEndpoints
         var sign = membersOnly && await r.MemberAsync(db) is not null;
         var expires = DateTimeOffset.UtcNow.Add(r.Server.Options.SignedUrlLifetime).ToUnixTimeSeconds();
         var key = r.Store.MediaKey;
-        var total = await db.CountAsync("SELECT COUNT(*) FROM parts WHERE c_id = @c", ("@c", cid));
-        var items = await db.RowsAsync<JsonNode>("SELECT p_id, title, audio_name, image, image_thumb, thumbs FROM parts WHERE c_id = @c ORDER BY ord LIMIT @l OFFSET @o",
-            x =>
+        var (items, total) = await db.PageAsync<JsonNode>("p_id, title, audio_name, image, image_thumb, thumbs", "parts WHERE c_id = @c", "ord",
+            paging.Limit, paging.Offset, x =>
             {
                 var audioName = x.GetString(2);
                 var audio = r.Url("media/audio/" + audioName);
@@ -145,7 +141,7 @@ internal static class CatalogueEndpoints
                     ["image"] = r.Url(x.GetString(3)), ["image_thumb"] = r.Url(x.GetString(4)),
                     ["thumb"] = Api.Array(thumbs.Select(t => (JsonNode)JsonValue.Create(r.Url(t)))),
                 };
-            }, ("@c", cid), ("@l", paging.Limit), ("@o", paging.Offset));
+            }, ("@c", cid));
         var o = new JsonObject { ["status"] = true };
         Api.AddPaging(o, total, paging);
         o["chapter_data"] = chapter[0];

@@ -35,6 +35,18 @@ internal sealed class Db(DbConnection connection, DbTransaction? transaction, bo
         return list;
     }
 
+    /// <summary>One page of rows and the count of all of them in one statement (a window count rides on each row);
+    /// only a page past the end asks for the count on its own. The fragments are the caller's constant SQL.</summary>
+    public async Task<(List<T> Rows, long Total)> PageAsync<T>(string columns, string fromWhere, string orderBy, int limit, long offset,
+        Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
+    {
+        long total = 0;
+        var rows = await RowsAsync($"SELECT {columns}, COUNT(*) OVER () FROM {fromWhere} ORDER BY {orderBy} LIMIT @limit OFFSET @offset",
+            r => { total = r.GetInt64(r.FieldCount - 1); return map(r); }, [.. args, ("@limit", limit), ("@offset", offset)]).ConfigureAwait(false);
+        if (rows.Count == 0 && offset > 0) total = await CountAsync($"SELECT COUNT(*) FROM {fromWhere}", args).ConfigureAwait(false);
+        return (rows, total);
+    }
+
     /// <summary>The first column of the first row, or null (also for SQL NULL).</summary>
     public async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] args)
     {
