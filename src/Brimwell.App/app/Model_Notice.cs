@@ -69,6 +69,9 @@ public sealed class Model_Notice
     public Notice NoticeDownload = new();
     public Notice NoticeBookmarks = new();
     public Notice NoticeHistoty = new();
+
+    /// <summary>The part page's notice: bookmarks need a member login.</summary>
+    public Notice NoticeBookmarksMember = new();
     public Notice NoticeLogIn = new();
     public Notice NoticeRegister = new();
     public Notice NoticeForgetten = new();
@@ -95,6 +98,7 @@ public sealed class Model_Notice
             PageStatus.Chapter => NoticeChapterMember,
             PageStatus.Bookmarks => NoticeBookmarks,
             PageStatus.History => NoticeHistoty,
+            PageStatus.Part => NoticeBookmarksMember,
             PageStatus.Member => NoticeLogIn,
             PageStatus.Register => NoticeRegister,
             PageStatus.Forgotten => NoticeForgetten,

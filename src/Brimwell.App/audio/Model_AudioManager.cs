@@ -195,11 +195,27 @@ public class Model_AudioManager : IAudioDownloadCleaner
                 Log.Info("<color=red> audio save error: " + (load.Error ?? "the files could not be written") + " </color> url: " + url);
                 Failed(downloadHelper);
             }
+            else
+            {
+                ListChapter(content.GetCId());
+            }
             load.Clip?.Dispose();
         }
 
         yield return new WaitSeconds(oneframe * 1.25f);
         ConfigurationManager.Instance?.CountRefreshMemory();
+    }
+
+    /// <summary>
+    /// A chapter is listed as downloaded once its first file is saved, so the downloads board can
+    /// remove whatever was written, also when a later file fails or the app stops mid-download.
+    /// Whether it is complete is worked out from the files, never from this list.
+    /// </summary>
+    private static void ListChapter(int c_id)
+    {
+        var config = ConfigurationManager.Instance;
+        if (config is null || config.GetChapterId().Contains(c_id)) return;
+        config.AddChapters([c_id]);
     }
 
     private static void Failed(DownloadHelper downloadHelper)

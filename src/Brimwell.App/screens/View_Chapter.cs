@@ -89,7 +89,8 @@ public class View_Chapter : IChapterListView, IUpdateLoginData, IPageParts
     /// <summary>Run when the chapter's download has gone through all its files, also when some failed.</summary>
     public Action onComplete(int id) => () =>
     {
-        // A chapter with a failed file (network, full disk) is not recorded as downloaded; a later tap fetches the rest.
+        // A chapter with a failed file (network, full disk) was listed when its first file was saved, so its
+        // files can be removed; it still counts as not downloaded, and a later tap fetches the rest.
         if (PartManager.IsDownload(id)) ConfigurationManager.Instance?.AddChapters([id]);
         model_DownloadGet?.StartRequest();
     };

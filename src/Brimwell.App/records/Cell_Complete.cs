@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
+using Brimwell.ScrollList.Basic;
+using SkiaSharp;
+
+namespace Brimwell;
+
+/// <summary>
+/// A record row of a record board: subject, chapter and part titles, the length on the device, the
+/// download state, the progress fill of a download started from the row and, in edit mode, the tick box.
+/// </summary>
+public abstract class Cell_Complete<TCellDto> : Cell
+    where TCellDto : CellDto_Complete
+{
+    public const float CellHeight = 370;
+
+    /// <summary>Title labels are the cell's width less this (80 on the left and 35 on the right).</summary>
+    public const float TitleInset = 115;
+
+    private static readonly SKColor TickedFill = new(0xE6, 0xF2, 0xEE);
+    private static readonly SKColor DownloadText = new(0x2B, 0x1A, 0x00);
+
+    public Label subjectTitle = null!;
+    public Label chapterTitle = null!;
+    public Label title = null!;
+    public Label duration = null!;
+    public Image progressImage = null!;
+    public Button contentButton = null!;
+    public Toggle toggle = null!;
+
+    /// <summary>The download state on the right: 已下載, or 下載 in the download colour.</summary>
+    public Image statusChip = null!;
+    public Label statusText = null!;
+
+    public Vector2 FrameLeft = new(0.5f, 1);
+    public Vector2 FrameRight = new(0.5f, 0);
+
+    protected TCellDto? cell;
+
+    private float cellWidth;
+
+    protected Cell_Complete(string name) : base(name) { }
+
+    public override ICellDto? cellDot => cell;
+
+    /// <summary>The bound record.</summary>
+    public TCellDto? Record => cell;
+
+    /// <summary>Builds the widgets for the reference width and runs the set-up.</summary>
+    protected void Make(float referenceWidth)
+    {
+        cellWidth = referenceWidth - 60;
+        this.Stretch();
+        contentButton = Add(new Button(Name + "Body")
+        {
+            NormalColor = Theme.Card,
+            PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
+            CornerRadius = Theme.CardRadius,
+            Shadow = true,
+        });
+        progressImage = contentButton.Add(new Image(Name + "Progress")
+        {
+            Color = Theme.Primary.WithAlpha(46),
+            CornerRadius = Theme.CardRadius,
+            RaycastTarget = false,
+            FillAmount = 0,
+        });
+        progressImage.Stretch();
+        subjectTitle = contentButton.Add(MakeLabel(Name + "Subject", Theme.CaptionSize, Theme.Primary, FontWeight.Medium));
+        chapterTitle = contentButton.Add(MakeLabel(Name + "Chapter", 40, Theme.SecondaryText, FontWeight.Regular));
+        title = contentButton.Add(MakeLabel(Name + "Title", Theme.CellTitleSize, Theme.TextColor, FontWeight.Medium));
+        title.Wrap = true;
+        duration = contentButton.Add(MakeLabel(Name + "Duration", Theme.CaptionSize, Theme.SecondaryText, FontWeight.Regular));
+        statusChip = contentButton.Add(new Image(Name + "Status") { CornerRadius = 36, RaycastTarget = false });
+        statusChip.Place(1, 0, 210, 72, -36, 32);
+        statusText = statusChip.Add(MakeLabel(Name + "StatusText", Theme.CaptionSize - 2, Theme.Primary, FontWeight.Medium));
+        statusText.Alignment = TextAlign.Center;
+        statusText.Stretch();
+        toggle = contentButton.Add(new Toggle(Name + "Tick"));
+        toggle.Place(1, 1, 88, 88, -24, -24);
+        contentButton.AddListener(OnClickContent);
+        toggle.ValueChanged += OnClickToggle;
+        AdjustInitial();
+    }
+
+    private static Label MakeLabel(string name, float size, SKColor color, FontWeight weight) => new(name)
+    {
+        FontSize = size,
+        Color = color,
+        Weight = weight,
+        Alignment = TextAlign.Left,
+        Wrap = false,
+        RaycastTarget = false,
+    };
+
+    /// <summary>The row's size and the title labels' widths.</summary>
+    public virtual void AdjustInitial()
+    {
+        contentButton.SizeDelta = new Vector2(cellWidth, CellHeight);
+        var w = cellWidth - TitleInset;
+        subjectTitle.Place(0, 1, w, 50, 48, -40);
+        chapterTitle.Place(0, 1, w, 56, 48, -104);
+        title.Place(0, 1, w, 124, 48, -166);
+        duration.Place(0, 0, w - 260, 50, 48, 44);
+    }
+
+    public override void SetContent(ICellDto item)
+    {
+        cell = item as TCellDto;
+        if (cell is null) return;
+        var record = cell;
+        var helper = record.GetDownloadHelper();
+        helper.onProgress = OnProgress;
+        helper.OnCompleteCellDto = () =>
+        {
+            OnProgress(0);
+            ShowStatus();
+        };
+        record.toggleHelper.onEdit = SetToggleActive;
+        toggle.SetIsOnWithoutNotify(record.toggleHelper.is_select);
+        toggle.Active = record.toggleHelper.is_edit;
+        OnProgress(0);
+        subjectTitle.SetText(StringTools.ReplaceSpace(record.subject_title));
+        chapterTitle.SetText(StringTools.ReplaceSpace(record.chapter_title));
+        title.SetText(StringTools.ReplaceSpace(record.title));
+        duration.SetText(StringTools.ReplaceSpace(DetailText(record)));
+        ShowStatus();
+        ShowTicked(record.toggleHelper.is_select);
+        OnSelectedToggleCell(record.toggleHelper.is_select);
+    }
+
+    /// <summary>The line under the titles: the length on the device.</summary>
+    protected virtual string DetailText(TCellDto record) =>
+        record.audioInfo.duration > 0 ? "長度 " + record.audioInfo.Duration() : "尚未下載";
+
+    /// <summary>The chip's look follows the record's download state, worked out afresh.</summary>
+    public void ShowStatus()
+    {
+        if (cell is null) return;
+        var status = cell.GetDownloadHelper().Status();
+        if (status == DownloadStatus.Pass)
+        {
+            statusChip.Color = Theme.Primary.WithAlpha(30);
+            statusText.Color = Theme.PrimaryDark;
+            statusText.SetText("已下載");
+        }
+        else
+        {
+            statusChip.Color = Theme.Download;
+            statusText.Color = DownloadText;
+            statusText.SetText(DownloadLabel(cell));
+        }
+        duration.SetText(StringTools.ReplaceSpace(DetailText(cell)));
+    }
+
+    protected virtual string DownloadLabel(TCellDto record) => "下載";
+
+    public override void SetPosition(float position) =>
+        contentButton.AnchorMin = contentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
+
+    /// <summary>Edit mode on or off for this row; off unticks it and deselects its id.</summary>
+    public void SetToggleActive(bool on)
+    {
+        if (!on)
+        {
+            toggle.SetIsOnWithoutNotify(false);
+            if (cell is not null) cell.toggleHelper.is_select = false;
+            ShowTicked(false);
+            OnSelectedToggleCell(false);
+        }
+        toggle.Active = on;
+    }
+
+    public void OnClickToggle(bool on)
+    {
+        if (cell is null) return;
+        cell.toggleHelper.is_select = on;
+        ShowTicked(on);
+        OnSelectedToggleCell(on);
+    }
+
+    /// <summary>A ticked row reads as ticked at a glance: tinted, with a primary edge.</summary>
+    private void ShowTicked(bool on)
+    {
+        contentButton.NormalColor = on ? TickedFill : Theme.Card;
+        contentButton.BorderColor = on ? Theme.Primary : SKColors.Transparent;
+        contentButton.BorderWidth = on ? 5 : 0;
+        contentButton.Invalidate();
+    }
+
+    /// <summary>A press on the row: in edit mode it ticks; otherwise it opens the record, or downloads its chapter first.</summary>
+    public void OnClickContent()
+    {
+        if (cell is null)
+        {
+            Log.Info("null Cell");
+            return;
+        }
+        if (cell.toggleHelper.is_edit)
+        {
+            toggle.IsOn = !toggle.IsOn;
+            return;
+        }
+        var status = cell.GetDownloadHelper().Status();
+        Log.Info("Contnet\tid: " + cell.GetId().ToString(CultureInfo.InvariantCulture) + "\t" + status);
+        if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(cell);
+        else OnPressedCell();
+    }
+
+    public void OnProgress(float value) => progressImage.FillAmount = value;
+}
+
+/// <summary>A chapter row of the bookmark and download boards; the chapter title is the row's title.</summary>
+public sealed class Cell_CompleteChapter : Cell_Complete<CellDto_CompleteChapter>
+{
+    /// <summary>Bytes the row's chapter takes on the device; the download board shows them.</summary>
+    private readonly Func<int, long>? sizeOf;
+
+    private Cell_CompleteChapter(Func<int, long>? sizeOf) : base("Cell_CompleteChapter") => this.sizeOf = sizeOf;
+
+    public static Cell_CompleteChapter Create(float referenceWidth, Func<int, long>? sizeOf = null)
+    {
+        var c = new Cell_CompleteChapter(sizeOf);
+        c.Make(referenceWidth);
+        return c;
+    }
+
+    public override void AdjustInitial()
+    {
+        base.AdjustInitial();
+        chapterTitle.Active = false;
+        title.Place(0, 1, title.SizeDelta.X, 124, 48, -106);
+    }
+
+    protected override string DetailText(CellDto_CompleteChapter record)
+    {
+        var text = base.DetailText(record);
+        if (sizeOf is null) return text;
+        var bytes = sizeOf(record.c_id);
+        return bytes > 0 ? text.Replace("尚未下載", "已下載部分", StringComparison.Ordinal) + "・" + ChapterFiles.SizeText(bytes) : text;
+    }
+
+    // A chapter with some files on the device but not all says so: a tap fetches the rest.
+    protected override string DownloadLabel(CellDto_CompleteChapter record) =>
+        sizeOf is not null && sizeOf(record.c_id) > 0 ? "未完成" : "下載";
+}
+
+/// <summary>A listened part's row on the history board.</summary>
+public sealed class Cell_CompletePart : Cell_Complete<CellDto_CompletePart>
+{
+    private Cell_CompletePart() : base("Cell_CompletePart") { }
+
+    public static Cell_CompletePart Create(float referenceWidth)
+    {
+        var c = new Cell_CompletePart();
+        c.Make(referenceWidth);
+        return c;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Globalization;
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
+
+namespace Brimwell;
+
+/// <summary>A decoded history reply.</summary>
+public interface ICompletePartData : IData
+{
+    bool GetStatus();
+
+    ICompletePartContent[] GetData();
+
+    string GetMessage();
+}
+
+/// <summary>One listened part, with its subject and chapter titles.</summary>
+public interface ICompletePartContent : IPartContent
+{
+    string GetSubjectTitle();
+
+    string GetChapterTitle();
+}
+
+/// <summary>
+/// The member's listening history on the server: fetched after every login change and every
+/// successful report or removal, shown on the history board, with its edit mode and selection.
+/// </summary>
+public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICompletePartData>, IUpdateLoginData
+{
+    /// <summary>A decoded history reply.</summary>
+    public sealed class CompletePartData : ICompletePartData
+    {
+        public bool status;
+        public List<CompletePartContent> data = [];
+        public string messages = "";
+
+        public bool GetStatus() => status;
+
+        public ICompletePartContent[] GetData() => [.. data];
+
+        public string GetMessage() => messages;
+
+        public static CompletePartData Create(string? text)
+        {
+            var reply = Reply.Parse(text);
+            var result = new CompletePartData { status = reply.Bool("status"), messages = reply.Text("messages") };
+            foreach (var o in reply.Objects("data"))
+            {
+                var record = new CompletePartContent
+                {
+                    c_id = o.Has("c_id") ? o.Int("c_id") : -1,
+                    p_id = o.Has("p_id") ? o.Int("p_id") : -1,
+                    title = o.Text("title"),
+                    subject_title = o.Text("subject_title"),
+                    chapter_title = o.Text("chapter_title"),
+                };
+                record.ReadInfo();
+                result.data.Add(record);
+            }
+            return result;
+        }
+    }
+
+    /// <summary>One history record; knows its part's files in the current user folder. It carries no URLs.</summary>
+    public sealed class CompletePartContent : ICompletePartContent
+    {
+        public int c_id = -1;
+        public int p_id = -1;
+        public string title = "";
+        public string subject_title = "";
+        public string chapter_title = "";
+        public string fileName = "";
+        public int audioLength = -1;
+
+        public int GetCId() => c_id;
+
+        public int GetPId() => p_id;
+
+        public string GetTitle() => NoEscapedBreaks(title);
+
+        public string GetSubjectTitle() => NoEscapedBreaks(subject_title);
+
+        public string GetChapterTitle() => NoEscapedBreaks(chapter_title);
+
+        public string GetAudio() => "";
+
+        public string GetImage() => "";
+
+        public string GetImageThumb() => "";
+
+        public string[] GetThumb() => [];
+
+        public string GetFileName()
+        {
+            if (fileName.Length == 0) ReadInfo();
+            return fileName;
+        }
+
+        public string GetAudioPath() => FolderManager.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
+
+        public int GetAudioLength()
+        {
+            if (audioLength != -1) return audioLength;
+            ReadInfo();
+            return audioLength;
+        }
+
+        /// <summary>Reads the part's info.json when the part is downloaded; leaves the fields as they are otherwise.</summary>
+        internal void ReadInfo()
+        {
+            var folders = FolderManager.Instance;
+            if (folders is null) return;
+            var text = Files.TryReadAllText(folders.GetAudioLengthPath(Id(c_id), Id(p_id)));
+            if (text is null) return;
+            var info = Reply.Parse(text);
+            fileName = SafeName.Stem(info.Text("name"));
+            audioLength = info.Int("length");
+        }
+
+        private static string NoEscapedBreaks(string text) => text.Replace("\\n", " ", StringComparison.Ordinal);
+
+        private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private readonly Connent_HistoryGet connentHistoryGet = new();
+    private CompletePartData data = new();
+
+    public View_RecordBoardPart? view_History;
+
+    /// <summary>Raised with every decoded reply.</summary>
+    public readonly EventList<ICompletePartData> HistoryGetDataEvent = new();
+
+    public Model_HistoryGet(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public override Connent_HistoryGet Connect => connentHistoryGet;
+
+    public override ICompletePartData Data => data;
+
+    public override void Initial()
+    {
+        base.Initial();
+        SetEditModel(false);
+    }
+
+    public void UpdateLoginData(ILoginData context)
+    {
+        connentHistoryGet.SetLoginData(context);
+        StartRequest();
+    }
+
+    /// <summary>Listener of the put and delete replies: a successful one fetches the list again.</summary>
+    public void UpdateHistory(IStatusData context)
+    {
+        if (context.GetStatus()) StartRequest();
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        data = CompletePartData.Create(context);
+        HistoryGetDataEvent.Invoke(data);
+    }
+
+    /// <summary>Listener of the list's own data event: the board and the manifest follow the new list.</summary>
+    public void AdvanceResponse()
+    {
+        SetEditModel(false);
+        view_History?.SetScrollAllToggle(false);
+        view_History?.UpdateRecordData(Data);
+        // A chapter with several listened parts is fetched once per record, as the list holds it.
+        FetchParts([.. data.data.Select(r => r.c_id)], () => view_History?.RefreshCells());
+    }
+
+    public override void SetEditModel(bool on)
+    {
+        isEditModel = on;
+        view_History?.SetEditModel(on);
+    }
+
+    public override int[] RecordIds() => [.. data.data.Select(r => r.p_id)];
+
+    public override void AdvanceRemoveCount() => view_History?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.data.Count);
+
+    public override void UpdatePageStatus(PageStatus status) => LeaveEditUnlessFront(PageStatus.History);
+}
+
+/// <summary>Reports one listened part to the member's history.</summary>
+public class Model_HistoryPut : BaseConnectData<Connent_HistoryPut, IStatusData>, IUpdateLoginData, IHistoryPut
+{
+    public sealed class HistoryPutData : IStatusData
+    {
+        public bool status;
+        public string messages = "";
+
+        public bool GetStatus() => status;
+
+        public string GetMessages() => messages;
+    }
+
+    private readonly Connent_HistoryPut connentHistoryPut = new();
+    private HistoryPutData data = new();
+
+    public readonly EventList<IStatusData> HistoryPutDataEvent = new();
+
+    public Model_HistoryPut(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public override Connent_HistoryPut Connect => connentHistoryPut;
+
+    public override IStatusData Data => data;
+
+    public void UpdateLoginData(ILoginData context) => connentHistoryPut.SetLoginData(context);
+
+    /// <summary>Sends the part at once; a report still under way is not stopped.</summary>
+    public void UpdateHistory(int id)
+    {
+        connentHistoryPut.SetPartId(id);
+        Scheduler.Start(SendRequest(), this, nameof(Model_HistoryPut) + ".SendRequest");
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        var reply = StatusData.Create(context);
+        data = new HistoryPutData { status = reply.status, messages = reply.messages };
+        HistoryPutDataEvent.Invoke(data);
+    }
+}
+
+/// <summary>Removes parts from the member's history.</summary>
+public class Model_HistoryDel : BaseConnectData<Connent_HistoryDel, IStatusData>, IUpdateLoginData
+{
+    public sealed class HistoryDelData : IStatusData
+    {
+        public bool status;
+        public string messages = "";
+
+        public bool GetStatus() => status;
+
+        public string GetMessages() => messages;
+    }
+
+    private readonly Connent_HistoryDel connentHistoryDel = new();
+    private HistoryDelData data = new();
+
+    /// <summary>Raised with every decoded reply (the delete model's event bears the put model's name).</summary>
+    public readonly EventList<IStatusData> HistoryPutDataEvent = new();
+
+    public Model_HistoryDel(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public override Connent_HistoryDel Connect => connentHistoryDel;
+
+    public override IStatusData Data => data;
+
+    public void UpdateLoginData(ILoginData context) => connentHistoryDel.SetLoginData(context);
+
+    /// <summary>Listener of the history selection's remove event.</summary>
+    public void UpdateHistory(IRemoveRecordData context) => UpdateHistory(context.GetRemoveIds());
+
+    /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
+    public void UpdateHistory(int[] ids)
+    {
+        connentHistoryDel.SetPartIds(ids);
+        Scheduler.Start(SendRequest(), this, nameof(Model_HistoryDel) + ".SendRequest");
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        var reply = StatusData.Create(context);
+        data = new HistoryDelData { status = reply.status, messages = reply.messages };
+        HistoryPutDataEvent.Invoke(data);
+    }
+}

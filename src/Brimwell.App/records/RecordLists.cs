@@ -1,0 +1,363 @@
+using Brimwell.Connect;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+
+namespace Brimwell;
+
+/// <summary>The selection of a record list and the event that carries it to the removal once confirmed.</summary>
+public sealed class RemoveRecordData : IRemoveRecordData
+{
+    public List<int> Chapters = [];
+
+    /// <summary>Raised with this selection when the user confirms the removal.</summary>
+    public readonly EventList<IRemoveRecordData> RemoveRecordEvent = new();
+
+    public void Initial() => Chapters = [];
+
+    public void SetRemoveData(int id, bool on)
+    {
+        if (on)
+        {
+            if (!Chapters.Contains(id)) Chapters.Add(id);
+        }
+        else
+        {
+            Chapters.Remove(id);
+        }
+    }
+
+    public void UpdateRecordData() => RemoveRecordEvent.Invoke(this);
+
+    public int[] GetRemoveIds() => [.. Chapters];
+}
+
+/// <summary>What a record board's controller asks of its list model.</summary>
+public interface IRecordList
+{
+    bool IsEditModel { get; }
+
+    void SetEditModel(bool on);
+
+    void SetRemoveData(int id, bool on);
+
+    /// <summary>The id a removal uses for every held record, in list order (chapter ids, or part ids for the history).</summary>
+    int[] RecordIds();
+
+    /// <summary>The ids ticked so far.</summary>
+    int[] SelectedIds();
+}
+
+/// <summary>
+/// Base of the three record lists: the selection, the confirmation of a removal and the edit mode's
+/// end when the list's page leaves the front.
+/// </summary>
+public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData<TConnect, TData>, IRecordList
+    where TConnect : BaseConnect
+    where TData : IData
+{
+    public readonly RemoveRecordData RecordData = new();
+
+    /// <summary>The navigation history; answers whether the list's page is the one in front.</summary>
+    public Model_CommandSteps? model_CommandSteps;
+
+    /// <summary>Whether the list's board is in edit mode.</summary>
+    public bool isEditModel;
+
+    /// <summary>The chapter list, announced again after a removal so the chapter page and the manifest follow.</summary>
+    public Model_Chapter? model_Chapter;
+
+    /// <summary>Fetches the listed chapters' parts for the manifest; may be unset.</summary>
+    public Model_Part? model_Part;
+
+    /// <summary>The running fetch of the listed chapters' parts.</summary>
+    public Routine? CoParts;
+
+    protected RemoveRecordConnectData(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public RemoveRecordData Record => RecordData;
+
+    public bool IsEditModel => isEditModel;
+
+    /// <summary>The creation step (run by the base once the request object exists) and every reset of the selection.</summary>
+    public override void Initial()
+    {
+        base.Initial();
+        RecordData.Initial();
+        AdvanceRemoveCount();
+    }
+
+    public bool IsCurrentLastStep(PageStatus status) => model_CommandSteps is not null && model_CommandSteps.GetLastPage() == status;
+
+    public void SetRemoveData(int id, bool on)
+    {
+        RecordData.SetRemoveData(id, on);
+        AdvanceRemoveCount();
+    }
+
+    /// <summary>The answer to the removal confirmation: on Apply the selection goes to its removal; edit mode ends either way.</summary>
+    public void UpdateNoticeData(NoticeStatus status)
+    {
+        if (status == NoticeStatus.Apply) RecordData.UpdateRecordData();
+        AdvanceNoticeDataExternal(status);
+    }
+
+    public int[] SelectedIds() => RecordData.GetRemoveIds();
+
+    public abstract void SetEditModel(bool on);
+
+    public abstract int[] RecordIds();
+
+    public abstract void UpdatePageStatus(PageStatus status);
+
+    /// <summary>Listener of the logout reply: a successful logout ends edit mode.</summary>
+    public virtual void UpdateLogoutData(ILogoutData context)
+    {
+        if (context.GetStatus()) SetEditModel(false);
+    }
+
+    /// <summary>After the confirmation: edit mode ends; on Apply the chapter list is announced again and this list fetched again.</summary>
+    public virtual void AdvanceNoticeDataExternal(NoticeStatus status)
+    {
+        SetEditModel(false);
+        if (status != NoticeStatus.Apply) return;
+        model_Chapter?.UpdateChapterData(true);
+        StartRequest();
+    }
+
+    public abstract void AdvanceRemoveCount();
+
+    /// <summary>Leaves edit mode once <paramref name="page"/> is no longer the page in front.</summary>
+    protected void LeaveEditUnlessFront(PageStatus page)
+    {
+        if (!IsCurrentLastStep(page) && isEditModel) SetEditModel(false);
+    }
+
+    /// <summary>
+    /// Starts, as a routine of this model, the part model's fetch of the given chapters one after
+    /// another, so the manifest knows which are on the device; then <paramref name="after"/>.
+    /// </summary>
+    protected void FetchParts(int[] chapters, Action after)
+    {
+        if (model_Part is null) return;
+        if (CoParts is { IsDone: false }) CoParts.Stop();
+        CoParts = Scheduler.Start(CoGetParts(model_Part, chapters, after), this, nameof(CoGetParts));
+    }
+
+    private static System.Collections.IEnumerator CoGetParts(Model_Part parts, int[] chapters, Action after)
+    {
+        yield return parts.UpdatePartDataCoro(chapters);
+        after();
+    }
+}
+
+/// <summary>A chapter record reply: the bookmarks and the downloads lists.</summary>
+public interface ICompleteChapterData : IData
+{
+    bool GetStatus();
+
+    ICompleteChapterContent[] GetData();
+}
+
+/// <summary>One chapter of a record list, with its subject and what of it is on the device.</summary>
+public interface ICompleteChapterContent : IChapterContent
+{
+    string GetSubjectTitle();
+
+    string GetChapterTitle();
+
+    /// <summary>Seconds of audio of the chapter on the device (the sum of its parts' info.json lengths).</summary>
+    int GetAudioLength();
+
+    /// <summary>Bytes the chapter's folder takes on the device.</summary>
+    long GetDiskBytes();
+}
+
+/// <summary>A decoded chapter record reply.</summary>
+public sealed class CompleteChapterData : ICompleteChapterData
+{
+    public bool status;
+    public List<CompleteChapterContent> data = [];
+
+    public bool GetStatus() => status;
+
+    public ICompleteChapterContent[] GetData() => [.. data];
+
+    /// <summary>Decodes a reply and works out each chapter's downloaded length from the device.</summary>
+    public static CompleteChapterData Create(string? text)
+    {
+        var reply = Reply.Parse(text);
+        var result = new CompleteChapterData { status = reply.Bool("status") };
+        foreach (var o in reply.Objects("data"))
+        {
+            var record = CompleteChapterContent.Create(o);
+            record.audioLength = ChapterFiles.GetRecordAudioLength(record.c_id);
+            record.diskBytes = ChapterFiles.DiskBytes(record.c_id);
+            result.data.Add(record);
+        }
+        return result;
+    }
+}
+
+/// <summary>One chapter record; the empty one has id -1.</summary>
+public sealed class CompleteChapterContent : ICompleteChapterContent
+{
+    public int c_id = -1;
+    public string title = "";
+    public string subject_title = "";
+    public string chapter_title = "";
+    public string image = "";
+    public bool member_enabled;
+    public int audioLength = -1;
+    public long diskBytes;
+
+    public int GetCId() => c_id;
+
+    public string GetTitle() => OneLine(title);
+
+    public string GetSubjectTitle() => OneLine(subject_title);
+
+    public string GetChapterTitle() => OneLine(chapter_title);
+
+    public string GetImage() => image;
+
+    public bool GetMemberEnabled() => member_enabled;
+
+    public int GetAudioLength() => audioLength;
+
+    public long GetDiskBytes() => diskBytes;
+
+    public bool IsEmpty() => c_id == -1;
+
+    // A record row shows a title on one line: the escaped and the real line breaks become spaces.
+    internal static string OneLine(string text) => text.Replace("\\n", " ", StringComparison.Ordinal).Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ');
+
+    internal static CompleteChapterContent Create(Reply o) => new()
+    {
+        c_id = o.Has("c_id") ? o.Int("c_id") : -1,
+        title = o.Text("title"),
+        subject_title = o.Text("subject_title"),
+        chapter_title = o.Text("chapter_title"),
+        image = o.Text("image"),
+        member_enabled = o.Bool("member_enabled"),
+    };
+}
+
+/// <summary>What of a chapter lies in the current user folder.</summary>
+public static class ChapterFiles
+{
+    public const string InfoFile = "info.json";
+
+    private static string? ChapterFolder(int c_id) =>
+        FolderManager.Instance?.GetChapterPath(c_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The downloaded length: "length" of every info.json below the chapter folder, each in whole seconds; 0 without the folder.</summary>
+    public static int GetRecordAudioLength(int c_id)
+    {
+        var folder = ChapterFolder(c_id);
+        if (folder is null || !Files.FolderExists(folder)) return 0;
+        var total = 0;
+        foreach (var path in Files.FindFiles(folder, InfoFile))
+        {
+            var info = TolerantJson.ParseObject(Files.TryReadAllText(path));
+            total += (int)Math.Truncate(info.GetDouble("length"));
+        }
+        return total;
+    }
+
+    /// <summary>True when at least one part of the chapter has its audio and info.json in the user folder.</summary>
+    public static bool HasAnyPart(int c_id)
+    {
+        var folder = ChapterFolder(c_id);
+        return folder is not null && Files.FindFiles(folder, InfoFile).Count > 0;
+    }
+
+    /// <summary>Bytes of every file below the chapter folder; 0 without it.</summary>
+    public static long DiskBytes(int c_id)
+    {
+        var folder = ChapterFolder(c_id);
+        if (folder is null || !Files.FolderExists(folder)) return 0;
+        try
+        {
+            long sum = 0;
+            foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+                sum += f.Length;
+            return sum;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>A size for people: "850 KB", "12.4 MB", "1.2 GB".</summary>
+    public static string SizeText(long bytes)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (bytes < 1024 * 1024) return Math.Max(0, (bytes + 1023) / 1024).ToString(inv) + " KB";
+        if (bytes < 1024L * 1024 * 1024) return (bytes / (1024.0 * 1024)).ToString("0.0", inv) + " MB";
+        return (bytes / (1024.0 * 1024 * 1024)).ToString("0.0", inv) + " GB";
+    }
+}
+
+/// <summary>
+/// Base of the two chapter lists (bookmarks, downloads): decodes the reply, refills the board,
+/// fetches the listed chapters' parts for the manifest, and answers whether a chapter is listed.
+/// </summary>
+public abstract class ChapterRecordConnectData<TConnect> : RemoveRecordConnectData<TConnect, ICompleteChapterData>, IBookmarkLookup
+    where TConnect : BaseConnect
+{
+    protected CompleteChapterData data = new();
+
+    public View_RecordBoardChapter? view_RecordBoardChapter;
+
+    /// <summary>Raised with every decoded reply.</summary>
+    public readonly EventList<ICompleteChapterData> CompleteChapterDataEvent = new();
+
+    protected ChapterRecordConnectData(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public override ICompleteChapterData Data => data;
+
+    public override void Initial()
+    {
+        base.Initial();
+        SetEditModel(false);
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        data = CompleteChapterData.Create(context);
+        CompleteChapterDataEvent.Invoke(data);
+        AdvanceResponse();
+    }
+
+    public virtual void AdvanceResponse()
+    {
+        SetEditModel(false);
+        if (view_RecordBoardChapter is not null)
+        {
+            view_RecordBoardChapter.UpdateRecordData(data);
+            view_RecordBoardChapter.SetScrollAllToggle(false);
+        }
+        FetchParts(RecordIds(), () => view_RecordBoardChapter?.RefreshCells());
+    }
+
+    public override void SetEditModel(bool on)
+    {
+        isEditModel = on;
+        view_RecordBoardChapter?.SetEditModel(on);
+    }
+
+    public bool Contains(int id) => data.data.Exists(c => c.c_id == id);
+
+    public override int[] RecordIds() => [.. data.data.Select(c => c.c_id)];
+
+    public override void AdvanceRemoveCount() =>
+        view_RecordBoardChapter?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.data.Count);
+}

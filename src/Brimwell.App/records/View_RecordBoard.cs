@@ -1,0 +1,237 @@
+using System.Globalization;
+using Brimwell.Platform.UI;
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell;
+
+/// <summary>The words of one board: its empty states, for a member and for a guest, and how it counts.</summary>
+public sealed record RecordBoardTexts
+{
+    public required string Empty { get; init; }
+    public required string EmptyHint { get; init; }
+    public string EmptyAction { get; init; } = "去選課";
+
+    /// <summary>Set on the boards that need a member: what logging in gives.</summary>
+    public string? Guest { get; init; }
+    public string? GuestHint { get; init; }
+    public string GuestAction { get; init; } = "登入";
+
+    /// <summary>How the summary counts the records: "筆紀錄", "個章節".</summary>
+    public required string Unit { get; init; }
+}
+
+/// <summary>The widgets of one record board, made by <see cref="RecordBoardBuilder"/>.</summary>
+public sealed record RecordBoardWidgets(
+    Label Summary,
+    Button Edit,
+    Button SelectAll,
+    Button Clean,
+    Button Cancel,
+    ScrollView List,
+    Widget Empty,
+    Label EmptyTitle,
+    Label EmptyHint,
+    Button EmptyButton);
+
+/// <summary>
+/// A record board: the scroll list of record rows, the Edit, Select all, Clean and Cancel buttons,
+/// and the empty state. Edit mode is held by the list model and mirrored here.
+/// </summary>
+public abstract class View_RecordBoard<TData> : IUpdateLoginData
+    where TData : IData
+{
+    private readonly List<(ToggleHelper Helper, Action<bool> Listener)> followers = [];
+    private int shownCount;
+    private int pickedCount;
+
+    /// <summary>Fetched again when a download started from this board completes.</summary>
+    public IDownloadListRefresh? model_DownloadGet;
+
+    public Model_PartManager PartManager;
+
+    public Button Button_Edit;
+    public Button Button_SelectAll;
+    public Button Button_CleanAll;
+    public Button Button_Canecl;
+    public ScrollView ScrollView;
+
+    /// <summary>Tells every row of the board whether edit mode is on.</summary>
+    public readonly EventList<bool> ToggleEvent = new();
+
+    public readonly RecordBoardWidgets Widgets;
+    public readonly RecordBoardTexts Texts;
+
+    /// <summary>A member is logged in.</summary>
+    public bool IsLogin;
+
+    /// <summary>The empty state's button: to the member page for a guest, to the subjects otherwise.</summary>
+    public Action<bool>? OnClickEmptyAction;
+
+    protected View_RecordBoard(Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+    {
+        PartManager = partManager;
+        Widgets = widgets;
+        Texts = texts;
+        Button_Edit = widgets.Edit;
+        Button_SelectAll = widgets.SelectAll;
+        Button_CleanAll = widgets.Clean;
+        Button_Canecl = widgets.Cancel;
+        ScrollView = widgets.List;
+        widgets.EmptyButton.AddListener(() => OnClickEmptyAction?.Invoke(NeedsLogin));
+        SetEditModel(false);
+        ShowCount(0);
+    }
+
+    /// <summary>True on a member board while nobody is logged in.</summary>
+    public bool NeedsLogin => Texts.Guest is not null && !IsLogin;
+
+    /// <summary>Whether the board is in edit mode (Edit hidden).</summary>
+    public bool IsEditing => !Button_Edit.Active;
+
+    public void SetEditModel(bool on)
+    {
+        Button_Edit.Active = !on;
+        Button_SelectAll.Active = on;
+        Button_CleanAll.Active = on;
+        Button_Canecl.Active = on;
+        ToggleEvent.Invoke(on);
+        ShowSummary();
+    }
+
+    public void SetButtonCleanAndSelect(int pick, int total)
+    {
+        pickedCount = pick;
+        Button_CleanAll.SetInteractable(pick != 0);
+        Button_SelectAll.SetInteractable(pick != total);
+        ShowSummary();
+    }
+
+    public void SetScrollAllToggle(bool on) => ScrollView.SetSelectAllToggle(on);
+
+    public void SetScrollPressedAction(Action<Cell> callback) => ScrollView.onPressedCell = callback;
+
+    public void SetScrollSelectAction(Action<ICellDto, bool> callback) => ScrollView.onSelect = callback;
+
+    public void SetChapterScrollDownloadAction(Action<ICellDto> callback) => ScrollView.onDownload = callback;
+
+    public abstract void UpdateRecordData(TData context);
+
+    /// <summary>Re-binds the shown rows, so their download state is asked again.</summary>
+    public void RefreshCells() => ScrollView.Refresh();
+
+    public void UpdateLoginData(ILoginData context)
+    {
+        IsLogin = !context.IsError();
+        ShowCount(shownCount);
+    }
+
+    /// <summary>Gives the board its new rows, each following the edit mode, and shows the board's current mode on them.</summary>
+    protected void Fill(IReadOnlyList<CellDto_Complete> records)
+    {
+        foreach (var (_, listener) in followers) ToggleEvent.Remove(listener);
+        followers.Clear();
+        foreach (var record in records)
+        {
+            var helper = record.toggleHelper;
+            Action<bool> listener = helper.OnEditing;
+            ToggleEvent.Add(listener);
+            followers.Add((helper, listener));
+        }
+        ScrollView.UpdateData([.. records]);
+        ToggleEvent.Invoke(IsEditing);
+        ShowCount(records.Count);
+    }
+
+    /// <summary>The view's reaction to a download started from one of its rows.</summary>
+    protected Action OnComplete(int c_id) => () =>
+    {
+        // The downloader lists a chapter as soon as its first file is saved, so a partly downloaded
+        // chapter can still be removed; here the complete one is recorded, as on the chapter page.
+        if (PartManager.IsDownload(c_id)) ConfigurationManager.Instance?.AddChapters([c_id]);
+        model_DownloadGet?.StartRequest();
+    };
+
+    private void ShowCount(int count)
+    {
+        shownCount = count;
+        var empty = count == 0;
+        Widgets.Empty.Active = empty;
+        ScrollView.Active = !empty;
+        Button_Edit.SetInteractable(!empty);
+        Widgets.Summary.Active = !empty;
+        var guest = NeedsLogin;
+        Widgets.EmptyTitle.SetText(StringTools.ReplaceSpace(guest ? Texts.Guest : Texts.Empty));
+        Widgets.EmptyHint.SetText(StringTools.ReplaceSpace(guest ? Texts.GuestHint : Texts.EmptyHint));
+        var label = Widgets.EmptyButton.Label;
+        label?.SetText(guest ? Texts.GuestAction : Texts.EmptyAction);
+        ShowSummary();
+    }
+
+    /// <summary>The line above the rows: how many there are, or in edit mode how many are ticked.</summary>
+    protected virtual void ShowSummary()
+    {
+        var n = shownCount.ToString(CultureInfo.InvariantCulture);
+        Widgets.Summary.SetText(IsEditing
+            ? "已選 " + pickedCount.ToString(CultureInfo.InvariantCulture) + " / " + n
+            : "共 " + n + " " + Texts.Unit + SummaryExtra());
+    }
+
+    protected virtual string SummaryExtra() => "";
+}
+
+/// <summary>The bookmark and download boards: chapter rows.</summary>
+public class View_RecordBoardChapter : View_RecordBoard<ICompleteChapterData>
+{
+    private readonly Dictionary<int, long> sizes = [];
+    private long totalBytes;
+
+    public View_NetFailNotice? view_NetFailNotice;
+
+    /// <summary>The board shows the space each chapter takes on the device (the download board).</summary>
+    public bool ShowSizes;
+
+    public View_RecordBoardChapter(Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+        : base(partManager, widgets, texts)
+    {
+    }
+
+    /// <summary>Bytes the listed chapter takes on the device, as measured when the list came.</summary>
+    public long SizeOf(int c_id) => sizes.TryGetValue(c_id, out var b) ? b : 0;
+
+    public long TotalBytes => totalBytes;
+
+    public override void UpdateRecordData(ICompleteChapterData context)
+    {
+        sizes.Clear();
+        totalBytes = 0;
+        var records = new List<CellDto_Complete>();
+        foreach (var c in context.GetData())
+        {
+            sizes[c.GetCId()] = c.GetDiskBytes();
+            totalBytes += c.GetDiskBytes();
+            records.Add(CellDtoFactoy.CreateCell(c, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(c.GetCId()), () => view_NetFailNotice?.ShowNotice()));
+        }
+        Fill(records);
+    }
+
+    protected override string SummaryExtra() => ShowSizes && totalBytes > 0 ? "・占用 " + ChapterFiles.SizeText(totalBytes) : "";
+}
+
+/// <summary>The history board: part rows.</summary>
+public class View_RecordBoardPart : View_RecordBoard<ICompletePartData>
+{
+    public View_NetFailNotice? view_NetFailNotice;
+
+    public View_RecordBoardPart(Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+        : base(partManager, widgets, texts)
+    {
+    }
+
+    public override void UpdateRecordData(ICompletePartData context)
+    {
+        var records = new List<CellDto_Complete>();
+        foreach (var p in context.GetData())
+            records.Add(CellDtoFactoy.CreateCell(p, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(p.GetCId()), () => view_NetFailNotice?.ShowNotice()));
+        Fill(records);
+    }
+}

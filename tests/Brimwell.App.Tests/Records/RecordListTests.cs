@@ -1,0 +1,346 @@
+using System.Text.Json.Nodes;
+using Brimwell.App.Tests.Catalogue;
+using Brimwell.ContentServer;
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell.App.Tests.Records;
+
+/// <summary>History, bookmarks and downloads with their boards, against the content server on loopback.</summary>
+[Collection(LoopbackApp.Collection)]
+public sealed class RecordListTests : IAsyncLifetime
+{
+    private RecordsRig rig = null!;
+
+    private RecordPages R => rig.Records;
+
+    public async Task InitializeAsync() => rig = await RecordsRig.StartAsync();
+
+    public async Task DisposeAsync() => await rig.DisposeAsync();
+
+    [Fact]
+    public void A_part_played_to_its_report_point_is_in_the_history_on_the_server_and_on_the_board()
+    {
+        rig.LogIn();
+        Assert.Empty(R.HistoryGet.Data.GetData());
+        rig.App.Run(rig.Parts.UpdatePartDataCoro([1]));
+        var parts = rig.Manager.GetManifestPartData(1).Parts;
+        var player = new Model_Audio { model_HistoryPut = R.HistoryPut };
+        player.UpdatePartContents([parts[1]]);
+        Assert.Empty(R.HistoryGet.Data.GetData());
+        // Pressing play is the report point of the player.
+        player.SetPlayStatus(PlayStatus.Play);
+        Assert.Equal(parts[1].p_id.ToString(), R.HistoryPut.Connect.p_id);
+        rig.Until(() => R.HistoryGet.Data.GetData().Length == 1, "the history to list the played part");
+        rig.Settle();
+
+        var record = R.HistoryGet.Data.GetData()[0];
+        Assert.Equal((1, parts[1].p_id, parts[1].title), (record.GetCId(), record.GetPId(), record.GetTitle()));
+        Assert.False(string.IsNullOrEmpty(record.GetSubjectTitle()));
+        Assert.False(string.IsNullOrEmpty(record.GetChapterTitle()));
+
+        // A second model on its own request sees the same list on the server.
+        var other = new Model_HistoryGet(rig.App.Scheduler);
+        other.UpdateLoginData(rig.Login.Data);
+        rig.Until(() => other.Data.GetData().Length == 1, "a fresh fetch of the history");
+        Assert.Equal(parts[1].p_id, other.Data.GetData()[0].GetPId());
+
+        rig.Show(PageStatus.History);
+        var row = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<Cell_CompletePart>(), c => c.Active);
+        Assert.Equal(parts[1].title, row.title.Text);
+        Assert.Equal("共 1 筆紀錄", R.HistoryBoard.Widgets.Summary.Text);
+        Assert.False(R.HistoryBoard.Widgets.Empty.Active);
+    }
+
+    [Fact]
+    public void Bookmark_put_and_delete_change_the_list_and_the_part_pages_state()
+    {
+        rig.LogIn();
+        var states = new List<bool>();
+        rig.Current.CurrnetBookmarksDataEvent += states.Add;
+        rig.App.Run(rig.Parts.UpdatePartDataCoro([2]));
+        rig.Manager.SetCurrentChapter(2);
+        Assert.False(rig.Current.BookmarkOn());
+
+        R.BookmarksPut.UpdateBookmarks(2);
+        Assert.Equal("[2]", R.BookmarksPut.Connect.c_id);
+        rig.Until(() => R.BookmarksGet.Contains(2), "the bookmark to be listed");
+        Assert.True(rig.Current.BookmarkOn());
+        Assert.True(states[^1]);
+
+        R.BookmarksDel.UpdateBookmarks(2);
+        rig.Until(() => !R.BookmarksGet.Contains(2) && R.BookmarksGet.CRequest!.IsDone, "the bookmark to be gone");
+        Assert.False(states[^1]);
+    }
+
+    [Fact]
+    public void A_guest_bookmark_sends_nothing_and_asks_to_log_in()
+    {
+        var asked = new List<int>();
+        R.BookmarksPut.MemberRequiredEvent.Add(asked.Add);
+        rig.App.Switcher.SwitchPage(PageStatus.Part);
+        R.BookmarksPut.UpdateBookmarks(2);
+        Assert.Equal([2], asked);
+        Assert.Null(R.BookmarksPut.CRequest);
+        Assert.Equal(PageStatus.Notice, rig.App.Switcher.currentStatus);
+        Assert.Contains("登入", rig.Notice.CurrentNotice.GetNotiftText());
+        rig.NoticeAnswer.OnClickApply();
+        Assert.Equal(PageStatus.Member, rig.App.Switcher.currentStatus);
+    }
+
+    [Fact]
+    public void Downloads_list_follows_a_download_and_a_removal_of_the_device_files()
+    {
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+        Assert.Empty(R.DownloadGet.Data.GetData());
+        Assert.Equal("[]", R.DownloadGet.Connect.c_id);
+
+        rig.Download(1);
+        rig.Download(2);
+        Assert.Equal([1, 2], rig.App.Config.GetChapterId());
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+        Assert.Equal("[1,2]", R.DownloadGet.Connect.c_id);
+        Assert.Equal([1, 2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
+        var first = R.DownloadGet.Data.GetData()[0];
+        Assert.True(first.GetAudioLength() > 0);
+        Assert.True(first.GetDiskBytes() > 0);
+
+        rig.Show(PageStatus.Download);
+        var rows = RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard);
+        Assert.Equal(2, rows.Count);
+        Assert.All(rows, r => Assert.Equal("已下載", r.statusText.Text));
+        Assert.Equal("共 2 個章節・占用 " + ChapterFiles.SizeText(first.GetDiskBytes() + R.DownloadGet.Data.GetData()[1].GetDiskBytes()), T(R.DownloadBoard.Widgets.Summary));
+        Assert.EndsWith("・" + ChapterFiles.SizeText(first.GetDiskBytes()), T(rows[0].duration));
+
+        // Edit, tick chapter 1, Clean, confirm.
+        R.DownloadBoard.Button_Edit.Click();
+        rows[0].toggle.Click();
+        Assert.Equal([1], R.DownloadGet.SelectedIds());
+        R.DownloadBoard.Button_CleanAll.Click();
+        Assert.Equal(PageStatus.Notice, rig.App.Switcher.currentStatus);
+        Assert.Contains("1 個章節", rig.Notice.CurrentNotice.GetNotiftText());
+        Assert.Contains("可釋出", rig.Notice.CurrentNotice.GetNotiftText());
+        rig.NoticeAnswer.OnClickApply();
+        Assert.False(Directory.Exists(rig.App.Folders.GetChapterPath("1")));
+        Assert.True(Directory.Exists(rig.App.Folders.GetChapterPath("2")));
+        var stored = JsonNode.Parse(File.ReadAllText(rig.App.Folders.GetConfigPath()))!["chapter_id"]!.ToJsonString();
+        Assert.Equal("[2]", stored);
+        rig.Settle();
+        Assert.Equal("[2]", R.DownloadGet.Connect.c_id);
+        Assert.Equal([2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
+        Assert.False(R.DownloadGet.isEditModel);
+        Assert.True(R.DownloadBoard.Button_Edit.Active);
+    }
+
+    [Fact]
+    public void A_partly_downloaded_chapter_is_listed_and_removable_but_never_shown_complete()
+    {
+        rig.App.Run(rig.Parts.UpdatePartDataCoro([1]));
+        var parts = rig.Manager.GetManifestPartData(1).Parts;
+        var failed = Path.GetFileName(new Uri(parts[2].audio).AbsolutePath);
+        rig.App.Faults.Set("/media/audio/" + failed, new Fault { Status = 500 });
+        rig.Download(1);
+        rig.App.Faults.ClearAll();
+
+        Assert.False(rig.Manager.IsDownload(1));
+        Assert.Equal([1], rig.App.Config.GetChapterId());
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+        rig.Show(PageStatus.Download);
+        var row = Assert.Single(RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard));
+        Assert.Equal(DownloadStatus.Download, row.Record!.downloadHelper.Status());
+        Assert.Equal("未完成", row.statusText.Text);
+        var size = ChapterFiles.SizeText(R.DownloadGet.Data.GetData()[0].GetDiskBytes());
+        Assert.EndsWith("・" + size, T(row.duration));
+        Assert.Equal("共 1 個章節・占用 " + size, T(R.DownloadBoard.Widgets.Summary));
+
+        R.DownloadBoard.Button_Edit.Click();
+        row.contentButton.Click();
+        R.DownloadBoard.Button_CleanAll.Click();
+        rig.NoticeAnswer.OnClickApply();
+        Assert.False(Directory.Exists(rig.App.Folders.GetChapterPath("1")));
+        Assert.Empty(rig.App.Config.GetChapterId());
+    }
+
+    [Fact]
+    public void Edit_mode_buttons_selection_cancel_and_logout()
+    {
+        rig.LogIn();
+        foreach (var c in new[] { 1, 2, 4 }) R.BookmarksPut.Connect.SetChapterId(c);
+        PutBookmarks(1, 2, 4);
+        rig.Show(PageStatus.Bookmarks);
+        var board = R.BookmarksBoard;
+        var model = R.BookmarksGet;
+        Assert.Equal(3, model.Data.GetData().Length);
+
+        // Created with no selection and no records: both disabled; recomputed only when the selection changes.
+        var fresh = new Model_BookmarksGet(rig.App.Scheduler) { view_RecordBoardChapter = board };
+        fresh.SetRemoveData(5, true);
+        fresh.SetRemoveData(5, false);
+        Assert.False(board.Button_CleanAll.IsInteractable);
+        Assert.False(board.Button_SelectAll.IsInteractable);
+
+        board.Button_Edit.Click();
+        Assert.True(model.isEditModel);
+        Assert.False(board.Button_Edit.Active);
+        Assert.True(board.Button_SelectAll.Active && board.Button_CleanAll.Active && board.Button_Canecl.Active);
+        var rows = RecordsRig.Rows<Cell_CompleteChapter>(board);
+        Assert.All(rows, r => Assert.True(r.toggle.Active));
+
+        rows[0].toggle.Click();
+        rows[1].toggle.Click();
+        Assert.True(board.Button_CleanAll.IsInteractable);
+        Assert.True(board.Button_SelectAll.IsInteractable);
+        Assert.Equal("已選 2 / 3", board.Widgets.Summary.Text);
+        model.SetRemoveData(rows[0].Record!.c_id, true);
+        Assert.Equal(2, model.SelectedIds().Length);
+        model.SetRemoveData(99, false);
+        Assert.Equal(2, model.SelectedIds().Length);
+
+        board.Button_SelectAll.Click();
+        Assert.Equal(3, model.SelectedIds().Length);
+        Assert.True(board.Button_CleanAll.IsInteractable);
+        Assert.False(board.Button_SelectAll.IsInteractable);
+        Assert.All(RecordsRig.Rows<Cell_CompleteChapter>(board), r => Assert.True(r.toggle.IsOn));
+
+        // Cancel raises nothing and fetches nothing.
+        var removed = 0;
+        model.RecordData.RemoveRecordEvent.Add(_ => removed++);
+        var request = model.Connect.Request;
+        board.Button_Canecl.Click();
+        rig.App.Frames(5);
+        Assert.Equal(0, removed);
+        Assert.Same(request, model.Connect.Request);
+        Assert.Empty(model.SelectedIds());
+        Assert.True(board.Button_Edit.Active);
+        Assert.False(board.Button_SelectAll.Active || board.Button_CleanAll.Active || board.Button_Canecl.Active);
+        Assert.All(RecordsRig.Rows<Cell_CompleteChapter>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
+
+        // Answering the confirmation with Cancel: no removal, edit mode ends, no fetch.
+        board.Button_Edit.Click();
+        RecordsRig.Rows<Cell_CompleteChapter>(board)[2].toggle.Click();
+        board.Button_CleanAll.Click();
+        Assert.Contains("1 個書籤", rig.Notice.CurrentNotice.GetNotiftText());
+        rig.NoticeAnswer.OnClickCancelled();
+        rig.App.Frames(5);
+        Assert.Equal(0, removed);
+        Assert.False(model.isEditModel);
+        Assert.Same(request, model.Connect.Request);
+
+        // Leaving the page ends edit mode.
+        board.Button_Edit.Click();
+        rig.Show(PageStatus.History);
+        Assert.False(model.isEditModel);
+
+        // A logout ends edit mode and the board falls back to the guest's empty state.
+        rig.Show(PageStatus.Bookmarks);
+        board.Button_Edit.Click();
+        rig.Logout.StartRequest();
+        rig.Until(() => rig.Login.Data.IsError(), "logout");
+        Assert.False(model.isEditModel);
+        rig.Settle();
+        Assert.Empty(model.Data.GetData());
+        Assert.True(board.Widgets.Empty.Active);
+        Assert.Equal("登入會員，使用書籤", T(board.Widgets.EmptyTitle));
+    }
+
+    [Fact]
+    public void Removing_two_bookmarks_sends_one_delete_with_both_ids()
+    {
+        rig.LogIn();
+        PutBookmarks(1, 2, 4);
+        rig.Show(PageStatus.Bookmarks);
+        R.BookmarksBoard.Button_Edit.Click();
+        var rows = RecordsRig.Rows<Cell_CompleteChapter>(R.BookmarksBoard);
+        var ids = new[] { rows[0].Record!.c_id, rows[2].Record!.c_id };
+        rows[0].contentButton.Click();
+        rows[2].toggle.Click();
+        R.BookmarksBoard.Button_CleanAll.Click();
+        Assert.Contains("2 個書籤", rig.Notice.CurrentNotice.GetNotiftText());
+        rig.NoticeAnswer.OnClickApply();
+        Assert.Equal("[" + ids[0] + "," + ids[1] + "]", R.BookmarksDel.Connect.c_id);
+        rig.Until(() => R.BookmarksDel.Data.GetStatus(), "the delete reply");
+        rig.Settle();
+        Assert.Equal([rows[1].Record!.c_id], R.BookmarksGet.Data.GetData().Select(c => c.GetCId()));
+    }
+
+    [Fact]
+    public void A_long_history_is_listed_in_the_servers_order_and_scrolls_to_its_end()
+    {
+        rig.LogIn();
+        // Thirty parts of the long chapter, listened one after another: the newest comes first.
+        var longChapter = LongChapter();
+        rig.App.Run(rig.Parts.UpdatePartDataCoro([longChapter]));
+        var parts = rig.Manager.GetManifestPartData(longChapter).Parts;
+        Assert.True(parts.Length >= 25);
+        for (var i = 0; i < parts.Length; i++)
+        {
+            R.HistoryPut.UpdateHistory(parts[i].p_id);
+            var n = i + 1;
+            rig.Until(() => R.HistoryGet.Data.GetData().Length == n, n + " records");
+        }
+        rig.Until(() => R.HistoryGet.Data.GetData().Length == parts.Length, "the whole history");
+        rig.Settle();
+        var listed = R.HistoryGet.Data.GetData().Select(r => r.GetPId()).ToArray();
+        Assert.Equal(parts.Select(p => p.p_id).Reverse(), listed);
+
+        rig.Show(PageStatus.History);
+        var list = R.HistoryBoard.ScrollView;
+        Assert.Equal(parts.Length, list.Count);
+        list.JumpTo(list.Count - 1);
+        rig.App.Frames(3);
+        Assert.Contains(list.Cells.OfType<Cell_CompletePart>(), c => c.Active && c.Index == list.Count - 1 && c.Record!.p_id == listed[^1]);
+    }
+
+    [Fact]
+    public void Reply_decoding_lengths_titles_and_broken_bodies()
+    {
+        // Two downloaded parts of 90.9 and 30.5 seconds make 120; a chapter without a folder has 0.
+        var folder = rig.App.Folders.GetChapterPath("41");
+        Directory.CreateDirectory(Path.Combine(folder, "7"));
+        Directory.CreateDirectory(Path.Combine(folder, "8"));
+        File.WriteAllText(Path.Combine(folder, "7", "info.json"), "{\"name\":\"a\",\"length\":90.9}");
+        File.WriteAllText(Path.Combine(folder, "8", "info.json"), "{\"name\":\"b\",\"length\":30.5}");
+        Assert.Equal(120, ChapterFiles.GetRecordAudioLength(41));
+        Assert.Equal(0, ChapterFiles.GetRecordAudioLength(43));
+
+        var chapters = CompleteChapterData.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"title\":\"上\\\\n下\",\"chapter_title\":\"一\\n二\",\"subject_title\":\"國語\"},{\"c_id\":43}]}");
+        Assert.Equal([41, 43], chapters.GetData().Select(c => c.GetCId()));
+        Assert.Equal("上 下", chapters.data[0].GetTitle());
+        Assert.Equal("一 二", chapters.data[0].GetChapterTitle());
+        Assert.Equal(120, chapters.data[0].GetAudioLength());
+        Assert.Equal(0, chapters.data[1].GetAudioLength());
+
+        var broken = CompleteChapterData.Create("<html>502</html>");
+        Assert.False(broken.GetStatus());
+        Assert.Empty(broken.GetData());
+
+        // History: a part that is not downloaded has no file name and -1; once it is, the next ask reads its info.json.
+        var history = Model_HistoryGet.CompletePartData.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"p_id\":9,\"title\":\"甲\\\\n乙\\n丙\"}]}");
+        var record = history.data[0];
+        Assert.Equal(("", -1), (record.fileName, record.audioLength));
+        Assert.Equal("甲 乙\n丙", record.GetTitle());
+        Directory.CreateDirectory(Path.Combine(folder, "9"));
+        File.WriteAllText(Path.Combine(folder, "9", "info.json"), "{\"name\":\"c\",\"length\":12.7}");
+        Assert.Equal(12, record.GetAudioLength());
+        Assert.Equal("c", record.GetFileName());
+    }
+
+    /// <summary>A label's text with its no-break spaces read as spaces.</summary>
+    private static string T(Platform.UI.Label label) => (label.Text ?? "").Replace('\u00A0', ' ');
+
+    private void PutBookmarks(params int[] ids)
+    {
+        foreach (var id in ids)
+        {
+            R.BookmarksPut.UpdateBookmarks(id);
+            rig.Until(() => R.BookmarksGet.Contains(id), "bookmark " + id);
+        }
+        rig.Settle();
+    }
+
+    // The demo catalogue's long chapter: the first of the first subject of its long year and grade,
+    // after two years of four grades with four subjects of three chapters each.
+    private static int LongChapter() => 2 * 4 * 4 * 3 + 1;
+}

@@ -1,0 +1,127 @@
+using Brimwell.App.Tests.Catalogue;
+using Brimwell.ScrollList.Basic;
+
+namespace Brimwell.App.Tests.Records;
+
+/// <summary>
+/// The record pages as the app connects them, with the real login, logout, part, manifest and
+/// downloader models, against the content server on loopback, in a 540×960 window on the manual clock.
+/// </summary>
+public sealed class RecordsRig : IAsyncDisposable
+{
+    public const string Email = "demo.parent@example.com";
+    public const string Password = "parent-demo-2468";
+
+    private RecordsRig(LoopbackApp app) => App = app;
+
+    public LoopbackApp App { get; }
+
+    public Model_Login Login { get; private set; } = null!;
+    public Model_Logout Logout { get; private set; } = null!;
+    public Model_Part Parts { get; private set; } = null!;
+    public Model_PartDataCur Current { get; private set; } = null!;
+    public Model_PartManager Manager { get; private set; } = null!;
+    public Model_AudioManager Downloader { get; private set; } = null!;
+    public Model_Notice Notice { get; private set; } = null!;
+    public Controller_Notice NoticeAnswer { get; private set; } = null!;
+    public RecordPages Records { get; private set; } = null!;
+
+    public static async Task<RecordsRig> StartAsync()
+    {
+        var rig = new RecordsRig(await LoopbackApp.StartAsync());
+        rig.Compose();
+        return rig;
+    }
+
+    private void Compose()
+    {
+        var s = App.Scheduler;
+        App.Runtime.Resize(540, 960, 1);
+        Login = new Model_Login(s) { model_SwitchCanvas = App.Switcher };
+        Logout = new Model_Logout(s) { model_SwitchCanvas = App.Switcher };
+        Logout.LogoutDataEvenet += Login.UpdateLogoutData;
+        Parts = new Model_Part(s);
+        Current = new Model_PartDataCur();
+        Manager = new Model_PartManager(s, Parts, Current, App.Switcher);
+        Parts.PartDataEvent += Manager.UpdatePartData;
+        Downloader = new Model_AudioManager(s, App.Switcher, Manager);
+        Manager.AudioManager = Downloader;
+        Login.AudioManager = Downloader;
+        Notice = new Model_Notice();
+        NoticeAnswer = new Controller_Notice(Notice, App.Switcher);
+        App.Switcher.SpecialPageStatusEvent += Notice.UpdateSpecialPageStatus;
+        Records = RecordPages.Build(App.Runtime.Ui, s, Manager, Downloader, App.Switcher);
+        Records.Connect(new RecordLinks
+        {
+            Switcher = App.Switcher,
+            History = App.History,
+            Notice = Notice,
+            Logout = Logout,
+            PartDataCur = Current,
+            Part = Parts,
+        });
+        Login.model_DownloadGet = Records.DownloadGet;
+        Login.CollectListeners([App.Folders, Parts, Manager, App.History, Logout, .. Records.LoginListeners]);
+        // The pages stand on their layers as the switcher would bring them up.
+        App.Switcher.Canvas_History = new(Records.HistoryCanvas, "Page_History");
+        App.Switcher.Canvas_Bookmarks = new(Records.BookmarksCanvas, "Page_Bookmarks");
+        App.Switcher.Canvas_Download = new(Records.DownloadCanvas, "Page_Download");
+        App.Runtime.Ui.SetLayerOrder(["Page_Download", "Page_Bookmarks", "Page_History"]);
+        App.Switcher.SwitchPage(PageStatus.Subject);
+    }
+
+    public void Until(Func<bool> done, string what = "condition")
+    {
+        try
+        {
+            App.RunUntil(done);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException("not reached: " + what);
+        }
+    }
+
+    /// <summary>Logs the demo member in and waits until the history and bookmark lists came for the member.</summary>
+    public void LogIn()
+    {
+        Login.SetEmail(Email);
+        Login.SetPassword(Password);
+        Login.StartRequest();
+        Until(() => !Login.Data.IsError(), "login");
+        Settle();
+    }
+
+    /// <summary>Steps until no record request is running and the manifest fetches have ended.</summary>
+    public void Settle()
+    {
+        Until(() => Idle(Records.HistoryGet.CRequest) && Idle(Records.BookmarksGet.CRequest) && Idle(Records.DownloadGet.CRequest)
+            && Idle(Records.HistoryGet.CoParts) && Idle(Records.BookmarksGet.CoParts) && Idle(Records.DownloadGet.CoParts), "the record lists to settle");
+        App.Frames(3);
+    }
+
+    private static bool Idle(Platform.Core.Routine? r) => r is null || r.IsDone;
+
+    /// <summary>Fetches a chapter's parts into the manifest and downloads all its files, as a tap on its row would.</summary>
+    public void Download(int c_id)
+    {
+        App.Run(Parts.UpdatePartDataCoro([c_id]));
+        var record = new CellDto_Chapter { id = c_id, downloadHelper = new DownloadHelper { IsMember = () => false, IsDownload = () => Manager.IsDownload(c_id) } };
+        var done = false;
+        record.downloadHelper.OnCompleteExternal = () => done = true;
+        Downloader.UpdateDownloadChapter(record);
+        Until(() => done, "download of chapter " + c_id);
+    }
+
+    /// <summary>The shown rows of a board, in list order.</summary>
+    public static List<TCell> Rows<TCell>(View_RecordBoard<ICompleteChapterData> board) where TCell : Brimwell.ScrollList.Basic.Cell =>
+        [.. board.ScrollView.Cells.Select(c => (object)c).OfType<TCell>().Where(c => c.Active).OrderBy(c => c.Index)];
+
+    public void Show(PageStatus page)
+    {
+        App.Switcher.SwitchPage(page);
+        App.Frames(3);
+    }
+
+    public async ValueTask DisposeAsync() => await App.DisposeAsync();
+}
