@@ -74,13 +74,14 @@ public abstract class Cell_Complete<TCellDto> : Cell
         title = contentButton.Add(MakeLabel(Name + "Title", Theme.CellTitleSize, Theme.TextColor, FontWeight.Medium));
         title.Wrap = true;
         duration = contentButton.Add(MakeLabel(Name + "Duration", Theme.CaptionSize, Theme.SecondaryText, FontWeight.Regular));
-        statusChip = contentButton.Add(new Image(Name + "Status") { CornerRadius = 36, RaycastTarget = false });
-        statusChip.Place(1, 0, 210, 72, -36, 32);
+        statusChip = contentButton.Add(new Image(Name + "Status") { CornerRadius = 32, RaycastTarget = false });
+        statusChip.Place(1, 0, 200, 64, -36, 28);
         statusText = statusChip.Add(MakeLabel(Name + "StatusText", Theme.CaptionSize - 2, Theme.Primary, FontWeight.Medium));
         statusText.Alignment = TextAlign.Center;
         statusText.Stretch();
+        // The tick box stands in the row's left margin; in edit mode the titles make room for it.
         toggle = contentButton.Add(new Toggle(Name + "Tick"));
-        toggle.Place(1, 1, 88, 88, -24, -24);
+        toggle.Place(0, 0.5f, 84, 120, 20, 0);
         contentButton.AddListener(OnClickContent);
         toggle.ValueChanged += OnClickToggle;
         AdjustInitial();
@@ -100,11 +101,21 @@ public abstract class Cell_Complete<TCellDto> : Cell
     public virtual void AdjustInitial()
     {
         contentButton.SizeDelta = new Vector2(cellWidth, CellHeight);
+        Arrange(false);
+    }
+
+    /// <summary>Left edge of the titles: the card's inset, or room for the tick box in edit mode.</summary>
+    protected float Left(bool editing) => editing ? 112 : 48;
+
+    /// <summary>Places the titles (each the card's width less <see cref="TitleInset"/>) and the length line.</summary>
+    protected virtual void Arrange(bool editing)
+    {
         var w = cellWidth - TitleInset;
-        subjectTitle.Place(0, 1, w, 50, 48, -40);
-        chapterTitle.Place(0, 1, w, 56, 48, -104);
-        title.Place(0, 1, w, 124, 48, -166);
-        duration.Place(0, 0, w - 260, 50, 48, 44);
+        var x = Left(editing);
+        subjectTitle.Place(0, 1, w, 50, x, -38);
+        chapterTitle.Place(0, 1, w, 56, x, -98);
+        title.Place(0, 1, w, 120, x, -156);
+        duration.Place(0, 0, w - 260, 50, x, 34);
     }
 
     public override void SetContent(ICellDto item)
@@ -121,7 +132,7 @@ public abstract class Cell_Complete<TCellDto> : Cell
         };
         record.toggleHelper.onEdit = SetToggleActive;
         toggle.SetIsOnWithoutNotify(record.toggleHelper.is_select);
-        toggle.Active = record.toggleHelper.is_edit;
+        ShowEditing(record.toggleHelper.is_edit);
         OnProgress(0);
         subjectTitle.SetText(StringTools.ReplaceSpace(record.subject_title));
         chapterTitle.SetText(StringTools.ReplaceSpace(record.chapter_title));
@@ -171,7 +182,15 @@ public abstract class Cell_Complete<TCellDto> : Cell
             ShowTicked(false);
             OnSelectedToggleCell(false);
         }
+        ShowEditing(on);
+    }
+
+    // The download state does not matter while ticking: the chip makes way for the titles.
+    private void ShowEditing(bool on)
+    {
         toggle.Active = on;
+        statusChip.Active = !on;
+        Arrange(on);
     }
 
     public void OnClickToggle(bool on)
@@ -232,7 +251,12 @@ public sealed class Cell_CompleteChapter : Cell_Complete<CellDto_CompleteChapter
     {
         base.AdjustInitial();
         chapterTitle.Active = false;
-        title.Place(0, 1, title.SizeDelta.X, 124, 48, -106);
+    }
+
+    protected override void Arrange(bool editing)
+    {
+        base.Arrange(editing);
+        title.Place(0, 1, title.SizeDelta.X, 124, Left(editing), -120);
     }
 
     protected override string DetailText(CellDto_CompleteChapter record)

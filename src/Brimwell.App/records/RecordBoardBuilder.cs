@@ -79,31 +79,31 @@ public static class RecordBoardBuilder
         hint.Place(0.5f, 0.5f, 820, 110, 0, 30);
         var action = empty.Add(Button.Create(name + "EmptyAction", "", ButtonStyle.Primary, 360));
         action.Place(0.5f, 0.5f, 360, Theme.ButtonHeight, 0, -110);
-        return new RecordBoardWidgets(summary, edit, selectAll, clean, cancel, list, empty, title, hint, action);
+        return new RecordBoardWidgets(tools, summary, edit, selectAll, clean, cancel, list, empty, title, hint, action);
     }
 
     public static readonly RecordBoardTexts HistoryTexts = new()
     {
         Empty = "尚無播放歷史",
-        EmptyHint = "播放過的音檔會記在這裡，點一下就能接著聽。",
+        EmptyHint = "播放過的音檔會記在這裡，\n點一下就能再聽一次。",
         Guest = "登入會員，保存播放歷史",
-        GuestHint = "登入後，聽過的音檔會記在雲端，換一台裝置也看得到。",
+        GuestHint = "登入後，聽過的音檔會記在雲端，\n換一台裝置也看得到。",
         Unit = "筆紀錄",
     };
 
     public static readonly RecordBoardTexts BookmarksTexts = new()
     {
         Empty = "尚無書籤",
-        EmptyHint = "在章節的音檔清單按「加入書籤」，常聽的章節就會收在這裡。",
+        EmptyHint = "在章節的音檔清單按「加入書籤」，\n常聽的章節就會收在這裡。",
         Guest = "登入會員，使用書籤",
-        GuestHint = "登入後，可以把常聽的章節加入書籤，隨時回來收聽。",
+        GuestHint = "登入後，可以把常聽的章節加入書籤，\n隨時回來收聽。",
         Unit = "個章節",
     };
 
     public static readonly RecordBoardTexts DownloadTexts = new()
     {
         Empty = "尚無下載",
-        EmptyHint = "下載章節後可以離線收聽，下載的章節會列在這裡。",
+        EmptyHint = "下載的章節可以離線收聽，\n也會列在這裡，方便整理空間。",
         Unit = "個章節",
     };
 

@@ -22,6 +22,7 @@ public sealed record RecordBoardTexts
 
 /// <summary>The widgets of one record board, made by <see cref="RecordBoardBuilder"/>.</summary>
 public sealed record RecordBoardWidgets(
+    Widget Tools,
     Label Summary,
     Button Edit,
     Button SelectAll,
@@ -157,8 +158,8 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData
         var empty = count == 0;
         Widgets.Empty.Active = empty;
         ScrollView.Active = !empty;
-        Button_Edit.SetInteractable(!empty);
-        Widgets.Summary.Active = !empty;
+        // Nothing to edit: the tool row goes with the rows.
+        Widgets.Tools.Active = !empty;
         var guest = NeedsLogin;
         Widgets.EmptyTitle.SetText(StringTools.ReplaceSpace(guest ? Texts.Guest : Texts.Empty));
         Widgets.EmptyHint.SetText(StringTools.ReplaceSpace(guest ? Texts.GuestHint : Texts.EmptyHint));

@@ -97,7 +97,8 @@ public sealed class DownloadFaultTests(ServerFixture server)
         Assert.True(noticed, what);
         Assert.InRange(saved, 1, parts.Length - 1);
         Assert.Equal(2 * saved, SavedFiles(folder).Length); // no half file, no stray temporary file
-        Assert.DoesNotContain(id, s.App.ConfigurationManager.GetChapterId());
+        // Listed from its first saved file, so the download board can remove what was written; still not complete.
+        Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).downloadHelper.Status());
 
         // Back: a fault that changes nothing counts the audio requests of the new tap.
