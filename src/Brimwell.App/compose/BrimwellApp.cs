@@ -124,9 +124,7 @@ public sealed partial class BrimwellApp
         ShellPages.BuildLayers(ui);
         Logo = LogoPages.Build(ui, runtime.Tweens, scheduler, s, ProductName, PublisherLine);
         CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
-        s.Canvas_Download = OtherPages.Plain(ui, PageStatus.Download, "Canvas_Download");
-        s.Canvas_Bookmarks = OtherPages.Plain(ui, PageStatus.Bookmarks, "Canvas_Bookmarks");
-        s.Canvas_History = OtherPages.Plain(ui, PageStatus.History, "Canvas_History");
+        Records = RecordPages.Build(ui, scheduler, Catalogue.Model_PartManager, Catalogue.Model_AudioManager, s);
         Option = OptionPages.BuildOption(ui, scheduler, s, Account.Model_Logout,
             new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl);
         Guide = OptionPages.BuildGuide(ui, s);
@@ -152,11 +150,11 @@ public sealed partial class BrimwellApp
         AccountPages.Connect(Member, Register, Forgotten, Account, Pages);
         OptionPages.Connect(Option, Privacy, Guide, Core.Model_Setting, Core.Model_News, s);
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
-        // The listening history's put model attaches to model_HistoryPut.
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
         CatalogueViews.Controller_Part.model_Audio = Player.Model;
         BarsPages.Connect(Bars, s, Core.Model_CommandSteps, Core.Model_News, runtime.Input);
         NewsPages.Connect(News, Core.Model_News, s, Pages, CatalogueViews);
+        RecordPages.Connect(Records, Core, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
         BackKey = new BackKey(runtime, Core.Model_CommandSteps);
         AddStartupModels();
     }
@@ -209,6 +207,9 @@ public sealed partial class BrimwellApp
     /// <summary>The title bar and the menu bar over every page.</summary>
     public BarsPage Bars { get; }
 
+    /// <summary>The history, bookmark and download pages with their lists.</summary>
+    public RecordsPage Records { get; }
+
     /// <summary>The waiting overlay, the notice and the network-failure bar.</summary>
     public ShellViews Shell { get; }
 
@@ -235,6 +236,7 @@ public sealed partial class BrimwellApp
         Core.Model_CommandSteps,
         CatalogueViews.Controller_Subject,
         CatalogueViews.View_Chapter,
+        .. Records.LoginListeners,
     ];
 
     /// <summary>

@@ -38,7 +38,7 @@ public sealed record RecordBoardWidgets(
 /// A record board: the scroll list of record rows, the Edit, Select all, Clean and Cancel buttons,
 /// and the empty state. Edit mode is held by the list model and mirrored here.
 /// </summary>
-public abstract class View_RecordBoard<TData> : IUpdateLoginData
+public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
     where TData : IData
 {
     private readonly List<(ToggleHelper Helper, Action<bool> Listener)> followers = [];
@@ -68,8 +68,9 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData
     /// <summary>The empty state's button: to the member page for a guest, to the subjects otherwise.</summary>
     public Action<bool>? OnClickEmptyAction;
 
-    protected View_RecordBoard(Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+    protected View_RecordBoard(PageStatus page, Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
     {
+        Page = page;
         PartManager = partManager;
         Widgets = widgets;
         Texts = texts;
@@ -82,6 +83,17 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData
         SetEditModel(false);
         ShowCount(0);
     }
+
+    /// <summary>The page the board is on.</summary>
+    public PageStatus Page { get; }
+
+    public ScrollView? KeyList => ScrollView;
+
+    public bool RowsShown => ScrollView.Count > 0;
+
+    /// <summary>The shown row whose title shows <paramref name="text"/>.</summary>
+    public Cell? RowShowing(string text) => ScrollView.Cells.OfType<Cell>()
+        .FirstOrDefault(c => c.Active && c.FindFirst<Label>() is not null && c.cellDot is CellDto_Complete record && record.title.Contains(text, StringComparison.Ordinal));
 
     /// <summary>True on a member board while nobody is logged in.</summary>
     public bool NeedsLogin => Texts.Guest is not null && !IsLogin;
@@ -191,8 +203,8 @@ public class View_RecordBoardChapter : View_RecordBoard<ICompleteChapterData>
     /// <summary>The board shows the space each chapter takes on the device (the download board).</summary>
     public bool ShowSizes;
 
-    public View_RecordBoardChapter(Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
-        : base(partManager, widgets, texts)
+    public View_RecordBoardChapter(PageStatus page, Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+        : base(page, partManager, widgets, texts)
     {
     }
 
@@ -223,8 +235,8 @@ public class View_RecordBoardPart : View_RecordBoard<ICompletePartData>
 {
     public View_NetFailNotice? view_NetFailNotice;
 
-    public View_RecordBoardPart(Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
-        : base(partManager, widgets, texts)
+    public View_RecordBoardPart(PageStatus page, Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+        : base(page, partManager, widgets, texts)
     {
     }
 

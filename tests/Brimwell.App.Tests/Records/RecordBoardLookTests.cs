@@ -9,7 +9,7 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
 {
     private RecordsRig rig = null!;
 
-    private RecordPages R => rig.Records;
+    private RecordsPage R => rig.Records;
 
     public async Task InitializeAsync() => rig = await RecordsRig.StartAsync();
 

@@ -11,7 +11,7 @@ public sealed class RecordListTests : IAsyncLifetime
 {
     private RecordsRig rig = null!;
 
-    private RecordPages R => rig.Records;
+    private RecordsPage R => rig.Records;
 
     public async Task InitializeAsync() => rig = await RecordsRig.StartAsync();
 

@@ -24,7 +24,7 @@ public sealed class RecordsRig : IAsyncDisposable
     public Model_AudioManager Downloader { get; private set; } = null!;
     public Model_Notice Notice { get; private set; } = null!;
     public Controller_Notice NoticeAnswer { get; private set; } = null!;
-    public RecordPages Records { get; private set; } = null!;
+    public RecordsPage Records { get; private set; } = null!;
 
     public static async Task<RecordsRig> StartAsync()
     {
@@ -51,7 +51,7 @@ public sealed class RecordsRig : IAsyncDisposable
         NoticeAnswer = new Controller_Notice(Notice, App.Switcher);
         App.Switcher.SpecialPageStatusEvent += Notice.UpdateSpecialPageStatus;
         Records = RecordPages.Build(App.Runtime.Ui, s, Manager, Downloader, App.Switcher);
-        Records.Connect(new RecordLinks
+        RecordPages.Connect(Records, new RecordLinks
         {
             Switcher = App.Switcher,
             History = App.History,
@@ -62,11 +62,7 @@ public sealed class RecordsRig : IAsyncDisposable
         });
         Login.model_DownloadGet = Records.DownloadGet;
         Login.CollectListeners([App.Folders, Parts, Manager, App.History, Logout, .. Records.LoginListeners]);
-        // The pages stand on their layers as the switcher would bring them up.
-        App.Switcher.Canvas_History = new(Records.HistoryCanvas, "Page_History");
-        App.Switcher.Canvas_Bookmarks = new(Records.BookmarksCanvas, "Page_Bookmarks");
-        App.Switcher.Canvas_Download = new(Records.DownloadCanvas, "Page_Download");
-        App.Runtime.Ui.SetLayerOrder(["Page_Download", "Page_Bookmarks", "Page_History"]);
+        App.Runtime.Ui.SetLayerOrder([ShellPages.PageLayer(PageStatus.Download), ShellPages.PageLayer(PageStatus.Bookmarks), ShellPages.PageLayer(PageStatus.History)]);
         App.Switcher.SwitchPage(PageStatus.Subject);
     }
 

@@ -1,0 +1,201 @@
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell;
+
+/// <summary>What the record pages attach to when they are connected to the rest of the app.</summary>
+public sealed record RecordLinks
+{
+    public required Model_SwitchCanvas Switcher { get; init; }
+    public required Model_CommandSteps History { get; init; }
+    public required Model_Notice Notice { get; init; }
+    public required Model_Logout Logout { get; init; }
+    public required Model_PartDataCur PartDataCur { get; init; }
+    public Model_Chapter? Chapter { get; init; }
+    public Model_Part? Part { get; init; }
+    public View_NetFailNotice? NetFail { get; init; }
+}
+
+/// <summary>
+/// The listening records: the seven list and request models, the history, bookmark and download
+/// boards on their pages, and their controllers.
+/// </summary>
+public sealed class RecordsPage
+{
+    public required Model_HistoryGet HistoryGet { get; init; }
+    public required Model_HistoryPut HistoryPut { get; init; }
+    public required Model_HistoryDel HistoryDel { get; init; }
+    public required Model_BookmarksGet BookmarksGet { get; init; }
+    public required Model_BookmarksPut BookmarksPut { get; init; }
+    public required Model_BookmarksDel BookmarksDel { get; init; }
+    public required Model_DownloadGet DownloadGet { get; init; }
+    public required View_RecordBoardPart HistoryBoard { get; init; }
+    public required View_RecordBoardChapter BookmarksBoard { get; init; }
+    public required View_RecordBoardChapter DownloadBoard { get; init; }
+    public required Controller_History HistoryController { get; init; }
+    public required Controller_Bookmarks BookmarksController { get; init; }
+    public required Controller_Download DownloadController { get; init; }
+    public required Canvas HistoryCanvas { get; init; }
+    public required Canvas BookmarksCanvas { get; init; }
+    public required Canvas DownloadCanvas { get; init; }
+
+    /// <summary>Every object here that follows the login state, in calling order (the downloads list does not: the login model starts its fetches).</summary>
+    public IEnumerable<IUpdateLoginData> LoginListeners =>
+        [HistoryBoard, BookmarksBoard, DownloadBoard, HistoryPut, HistoryDel, BookmarksPut, BookmarksDel, HistoryGet, BookmarksGet];
+}
+
+/// <summary>Builds the record pages and makes their subscriptions.</summary>
+internal static class RecordPages
+{
+    /// <summary>Makes the models, the three pages with their boards and the controllers, and sets the pages' layouts; nothing is subscribed yet.</summary>
+    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, Model_PartManager partManager, Model_AudioManager audioManager, Model_SwitchCanvas switcher)
+    {
+        var historyGet = new Model_HistoryGet(scheduler);
+        var bookmarksGet = new Model_BookmarksGet(scheduler);
+        var downloadGet = new Model_DownloadGet(scheduler);
+
+        var (historyCanvas, historyContent) = Page(ui, "Canvas_History");
+        var historyBoard = new View_RecordBoardPart(PageStatus.History, partManager,
+            RecordBoardBuilder.Build(historyContent, "History", IconKind.History, RecordBoardBuilder.PartRows()), RecordBoardBuilder.HistoryTexts);
+
+        var (bookmarksCanvas, bookmarksContent) = Page(ui, "Canvas_Bookmarks");
+        var bookmarksBoard = new View_RecordBoardChapter(PageStatus.Bookmarks, partManager,
+            RecordBoardBuilder.Build(bookmarksContent, "Bookmarks", IconKind.Bookmark, RecordBoardBuilder.ChapterRows(null)), RecordBoardBuilder.BookmarksTexts);
+
+        var (downloadCanvas, downloadContent) = Page(ui, "Canvas_Download");
+        View_RecordBoardChapter? downloads = null;
+        var downloadBoard = new View_RecordBoardChapter(PageStatus.Download, partManager,
+            RecordBoardBuilder.Build(downloadContent, "Download", IconKind.Download, RecordBoardBuilder.ChapterRows(id => downloads?.SizeOf(id) ?? 0)), RecordBoardBuilder.DownloadTexts)
+        {
+            ShowSizes = true,
+        };
+        downloads = downloadBoard;
+
+        switcher.Canvas_History = new(historyCanvas, ShellPages.PageLayer(PageStatus.History));
+        switcher.Canvas_Bookmarks = new(bookmarksCanvas, ShellPages.PageLayer(PageStatus.Bookmarks));
+        switcher.Canvas_Download = new(downloadCanvas, ShellPages.PageLayer(PageStatus.Download));
+
+        return new RecordsPage
+        {
+            HistoryGet = historyGet,
+            HistoryPut = new Model_HistoryPut(scheduler),
+            HistoryDel = new Model_HistoryDel(scheduler),
+            BookmarksGet = bookmarksGet,
+            BookmarksPut = new Model_BookmarksPut(scheduler),
+            BookmarksDel = new Model_BookmarksDel(scheduler),
+            DownloadGet = downloadGet,
+            HistoryBoard = historyBoard,
+            BookmarksBoard = bookmarksBoard,
+            DownloadBoard = downloadBoard,
+            HistoryController = new Controller_History(historyGet, historyBoard, audioManager, partManager, switcher),
+            BookmarksController = new Controller_Bookmarks(bookmarksGet, bookmarksBoard, audioManager, partManager, switcher),
+            DownloadController = new Controller_Download(downloadGet, downloadBoard, audioManager, partManager, switcher),
+            HistoryCanvas = historyCanvas,
+            BookmarksCanvas = bookmarksCanvas,
+            DownloadCanvas = downloadCanvas,
+        };
+    }
+
+    /// <summary>
+    /// The app's hooks into the records: the player reports listened parts, the part page's bookmark
+    /// button adds and removes, the chapter page and the login refresh the downloads list, and each
+    /// board lends its list and rows to the keys and the scripts.
+    /// </summary>
+    public static void Connect(RecordsPage r, AppCore core, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
+    {
+        Connect(r, new RecordLinks
+        {
+            Switcher = core.Model_SwitchCanvas,
+            History = core.Model_CommandSteps,
+            Notice = core.Model_Notice,
+            Logout = account.Model_Logout,
+            PartDataCur = catalogue.Model_PartDataCur,
+            Chapter = catalogue.Model_Chapter,
+            Part = catalogue.Model_Part,
+            NetFail = shell.View_NetFailNotice,
+        });
+        player.Model.model_HistoryPut = r.HistoryPut;
+        views.Controller_Part.model_BookmarksPut = r.BookmarksPut;
+        views.Controller_Part.model_BookmarksDel = r.BookmarksDel;
+        views.View_Chapter.model_DownloadGet = r.DownloadGet;
+        account.Model_Login.model_DownloadGet = r.DownloadGet;
+        pages.Register(r.HistoryBoard);
+        pages.Register(r.BookmarksBoard);
+        pages.Register(r.DownloadBoard);
+    }
+
+    /// <summary>The subscriptions of the records among themselves and to the switcher, the notices, the logout and the manifest.</summary>
+    public static void Connect(RecordsPage r, RecordLinks links)
+    {
+        var switcher = links.Switcher;
+        var notice = links.Notice;
+
+        r.HistoryGet.HistoryGetDataEvent.Add(_ => r.HistoryGet.AdvanceResponse());
+        r.HistoryPut.HistoryPutDataEvent.Add(r.HistoryGet.UpdateHistory);
+        r.HistoryDel.HistoryPutDataEvent.Add(r.HistoryGet.UpdateHistory);
+        r.HistoryGet.RecordData.RemoveRecordEvent.Add(r.HistoryDel.UpdateHistory);
+
+        r.BookmarksPut.BookMarksPutDataEvent.Add(r.BookmarksGet.UpdateBookMarks);
+        r.BookmarksDel.BookmarksDelDataEvent.Add(r.BookmarksGet.UpdateBookMarks);
+        r.BookmarksGet.RecordData.RemoveRecordEvent.Add(r.BookmarksDel.UpdateBookmarks);
+        r.BookmarksGet.CompleteChapterDataEvent.Add(links.PartDataCur.UpdateBookmarksdata);
+        links.PartDataCur.model_Bookmarks = r.BookmarksGet;
+
+        r.DownloadGet.RecordData.RemoveRecordEvent.Add(d => ConfigurationManager.Instance?.UpdateRemoveDownload(d));
+
+        Attach(r.HistoryGet, links, notice.NoticeHistoty);
+        Attach(r.BookmarksGet, links, notice.NoticeBookmarks, r.BookmarksBoard);
+        Attach(r.DownloadGet, links, notice.NoticeDownload, r.DownloadBoard);
+        r.HistoryGet.view_History = r.HistoryBoard;
+        r.HistoryGet.model_Chapter = links.Chapter;
+        r.HistoryGet.model_Part = links.Part;
+
+        // A guest's bookmark tap on the part page asks whether to go and log in.
+        notice.NoticeBookmarksMember.Configure("書籤是會員功能，\n登入後就能把章節加入書籤。\n要前往登入嗎？", NoticeResponse.Apply_Cancel)
+            .Add(s => { if (s == NoticeStatus.Apply) switcher.SwitchPage(PageStatus.Member); });
+        r.BookmarksPut.MemberRequiredEvent.Add(_ => switcher.SwitchPage(PageStatus.Notice));
+
+        Buttons(r, r.HistoryBoard, r.HistoryController, links, notice);
+        Buttons(r, r.BookmarksBoard, r.BookmarksController, links, notice);
+        Buttons(r, r.DownloadBoard, r.DownloadController, links, notice);
+    }
+
+    private static void Attach<TConnect, TData>(RemoveRecordConnectData<TConnect, TData> list, RecordLinks links, Model_Notice.Notice notice)
+        where TConnect : Connect.BaseConnect
+        where TData : IData
+    {
+        list.model_CommandSteps = links.History;
+        (notice.notifyEvent ??= new EventList<NoticeStatus>()).Add(list.UpdateNoticeData);
+        links.Switcher.PageStatusEvent += list.UpdatePageStatus;
+        links.Logout.LogoutDataEvenet += list.UpdateLogoutData;
+    }
+
+    private static void Attach<TConnect>(ChapterRecordConnectData<TConnect> list, RecordLinks links, Model_Notice.Notice notice, View_RecordBoardChapter board)
+        where TConnect : Connect.BaseConnect
+    {
+        list.view_RecordBoardChapter = board;
+        list.model_Chapter = links.Chapter;
+        list.model_Part = links.Part;
+        Attach(list, links, notice);
+    }
+
+    private static void Buttons<TData>(RecordsPage r, View_RecordBoard<TData> board, Controller_RecordBoard<TData> controller, RecordLinks links, Model_Notice notice)
+        where TData : IData
+    {
+        board.Button_Edit.AddListener(controller.OnClickEditModel);
+        board.Button_SelectAll.AddListener(controller.OnClickSelectAllCell);
+        board.Button_CleanAll.AddListener(controller.OnClickCleanCell);
+        board.Button_Canecl.AddListener(controller.OnClickCancelled);
+        board.model_DownloadGet = r.DownloadGet;
+        controller.model_Notice = notice;
+        board.OnClickEmptyAction = guest => links.Switcher.SwitchPage(guest ? PageStatus.Member : PageStatus.Subject);
+        if (board is View_RecordBoardChapter chapters) chapters.view_NetFailNotice = links.NetFail;
+        if (board is View_RecordBoardPart parts) parts.view_NetFailNotice = links.NetFail;
+    }
+
+    private static (Canvas Canvas, Widget Content) Page(UiRoot ui, string name)
+    {
+        var canvas = PageKit.Page(ui, name);
+        return (canvas, PageKit.Content(canvas, name + "Content"));
+    }
+}
