@@ -42,7 +42,20 @@ public sealed class ManifestPartData : IManifestPatrData, IChapterContent
 
     public PartContent[] Parts => [.. data.data];
 
-    public void SetChapterContent(PartData other) => data.SetChapterContent(other);
+    /// <summary>
+    /// Merges a fetched page of the chapter's part list. A page before the furthest one held (a record
+    /// list reloading page 1 of a chapter it shows) adds its parts but keeps the held paging, so a whole
+    /// list does not look partial until the later pages come again.
+    /// </summary>
+    public void SetChapterContent(PartData other)
+    {
+        if (other.chapter.c_id == data.chapter.c_id && other.page < data.page && other.total_page == data.total_page)
+        {
+            foreach (var part in other.data) data.AddContent(part);
+            return;
+        }
+        data.SetChapterContent(other);
+    }
 
     /// <summary>Every page of the chapter's part list is held (a chapter of more than 25 parts comes in pages).</summary>
     public bool IsComplete() => data.page >= data.total_page;

@@ -164,6 +164,24 @@ public sealed class RecordListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_downloaded_chapter_of_two_part_pages_stays_downloaded_while_the_list_reloads_its_parts()
+    {
+        var id = LongChapter();
+        rig.Download(id);
+        Assert.True(rig.Manager.IsDownload(id));
+        Assert.Equal(30, rig.Manager.GetManifestPartData(id).Parts.Length);
+        R.DownloadGet.StartRequest();
+        var frames = 0;
+        while (!(R.DownloadGet.CRequest!.IsDone && R.DownloadGet.CoParts is { IsDone: true }))
+        {
+            rig.App.Frames(1);
+            Assert.True(rig.Manager.IsDownload(id), "not downloaded at frame " + frames);
+            Assert.True(++frames < 20_000, "the reload did not end");
+        }
+        Assert.Equal(30, rig.Manager.GetManifestPartData(id).Parts.Length);
+    }
+
+    [Fact]
     public void Edit_mode_buttons_selection_cancel_and_logout()
     {
         rig.LogIn();

@@ -97,12 +97,13 @@ public sealed class ChapterRowTests(ServerFixture server)
         var folder = s.App.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         int Saved() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.dat", SearchOption.AllDirectories).Length : 0;
 
-        // The part list's second page is lost: what arrived is fetched, the chapter is not recorded.
+        // The part list's second page is lost: what arrived is fetched; the chapter is listed (its files
+        // can be removed from the download board) but not complete.
         server.Faults.Set("/api/v1/part/get", new Fault { Status = 500, Times = 1 });
         row.contentButton.Click();
         s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the first download");
         server.Faults.ClearAll();
-        Assert.DoesNotContain(id, s.App.ConfigurationManager.GetChapterId());
+        Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Download, row.cell!.downloadHelper.Status());
 
         // Tapped again: the rest of the list arrives and every part is on the device.

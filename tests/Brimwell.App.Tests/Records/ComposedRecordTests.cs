@@ -1,0 +1,75 @@
+using Brimwell.App.Tests.Screens;
+
+namespace Brimwell.App.Tests.Records;
+
+/// <summary>The records in the whole app: the part page's bookmark button and the headless script over the three boards.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class ComposedRecordTests(ServerFixture server)
+{
+    [Fact]
+    public void The_part_pages_bookmark_button_asks_a_guest_to_log_in_and_adds_and_removes_a_members_bookmark()
+    {
+        using var s = new ScreensApp(server);
+        var app = s.App;
+        s.ToSubjects();
+        s.OpenSubject(0);
+        var id = s.ChapterRecord(0).id;
+        app.Catalogue.Model_PartManager.SetCurrentChapter(id);
+        app.Core.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        s.Frames.Step(3);
+        // The button's look is a struct on the view: read it afresh each time.
+        View_Part.ButtonStatus Button() => app.CatalogueViews.View_Part.bookmarkButtonStatus;
+
+        // A guest is asked whether to log in; the answer 確定 goes to the member page.
+        app.CatalogueViews.Controller_Part.OnClickBookmarks();
+        Assert.Equal(PageStatus.Notice, s.Page);
+        Assert.Contains("登入", app.Core.Model_Notice.CurrentNotice.GetNotiftText());
+        Assert.Null(app.Records.BookmarksPut.CRequest);
+        app.Shell.Controller_Notice.OnClickApply();
+        Assert.Equal(PageStatus.Member, s.Page);
+
+        s.LogIn();
+        s.Until(() => app.Records.BookmarksGet.CRequest is { IsDone: true }, "the member's bookmarks");
+        var had = app.Records.BookmarksGet.Contains(id);
+        if (had)
+        {
+            // Left by an earlier run against the same server: start from no bookmark.
+            app.Records.BookmarksDel.UpdateBookmarks(id);
+            s.Until(() => !app.Records.BookmarksGet.Contains(id), "the old bookmark gone");
+        }
+        // The login emptied the manifest: the chapter list, opened again, fills it.
+        app.Core.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        s.Frames.Step(3);
+        s.OpenSubject(0);
+        app.Catalogue.Model_PartManager.SetCurrentChapter(id);
+        app.Core.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        Assert.Equal(id, app.Catalogue.Model_PartDataCur.GetCurrentChapter().GetCId());
+        Assert.False(Button().isOp);
+
+        app.CatalogueViews.Controller_Part.OnClickBookmarks();
+        s.Until(() => app.Records.BookmarksGet.Contains(id), "the bookmark listed");
+        Assert.True(Button().isOp);
+        Assert.Equal("已加入書籤", Button().text!.Text);
+
+        app.CatalogueViews.Controller_Part.OnClickBookmarks();
+        s.Until(() => !app.Records.BookmarksGet.Contains(id), "the bookmark removed");
+        Assert.False(Button().isOp);
+        Assert.Equal("加入書籤", Button().text!.Text);
+    }
+
+    [Fact]
+    public void The_records_script_fills_ticks_and_empties_every_board()
+    {
+        using var s = new ScreensApp(server);
+        foreach (var f in Directory.GetFiles(Repo.Artifacts, "records-e2e-*.png")) File.Delete(f);
+        var output = new StringWriter();
+        var driver = s.Harness.Driver(output);
+        var rc = driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", "records.txt"));
+        Assert.True(rc == 0, output.ToString());
+        foreach (var name in new[] { "history", "bookmarks", "download" })
+            foreach (var state in new[] { "filled", "edit", "empty" })
+                Assert.True(File.Exists(Path.Combine(Repo.Artifacts, $"records-e2e-{name}-{state}.png")), name + " " + state);
+        Assert.Empty(s.App.Records.DownloadGet.Data.GetData());
+        Assert.Empty(s.App.Core.ConfigurationManager.GetChapterId());
+    }
+}
