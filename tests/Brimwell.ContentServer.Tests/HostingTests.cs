@@ -127,4 +127,68 @@ public sealed class HostingTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task Console_program_runs_on_postgres_with_its_secrets_from_the_environment()
+    {
+        var cluster = await PostgresCluster.Shared;
+        var database = await cluster.NewDatabaseAsync();
+        var dir = TestServer.NewDataDir();
+        var secret = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        ProcessStartInfo Program(params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brimwell.ContentServer.dll") }.Concat(args)) psi.ArgumentList.Add(a);
+            return psi;
+        }
+
+        // A password on the command line is refused before anything starts.
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(database);
+        using (var refused = Process.Start(Program("--data", dir, "--database", $"postgres://{b.Username}:{b.Password}@127.0.0.1:{b.Port}/{b.Database}"))!)
+        {
+            var error = await refused.StandardError.ReadToEndAsync();
+            await refused.WaitForExitAsync();
+            Assert.Equal(2, refused.ExitCode);
+            Assert.Contains("BRIMWELL_DATABASE", error);
+        }
+
+        var psi = Program("--urls", "http://127.0.0.1:0", "--data", dir);
+        psi.Environment["BRIMWELL_DATABASE"] = database;
+        psi.Environment["BRIMWELL_CLIENT_SECRET"] = secret;
+        using var process = Process.Start(psi)!;
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.Enqueue(e.Data); };
+        process.BeginErrorReadLine();
+        try
+        {
+            string? line;
+            do { line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
+            while (line != null && !line.Contains("listening on"));
+            Assert.NotNull(line);
+            var url = line![line.IndexOf("http://", StringComparison.Ordinal)..].Trim();
+            Assert.False(File.Exists(Path.Combine(dir, "client-secret")));
+
+            using var http = new HttpClient();
+            var health = System.Text.Json.Nodes.JsonNode.Parse(await http.GetStringAsync(url + "health"))!;
+            Assert.Equal("postgres", health["engine"]!.GetValue<string>());
+            using var login = await http.PostAsync(url + "api/v1/login", new FormUrlEncodedContent(
+                [new("client_secret", secret), new("email", TestServer.ParentEmail), new("password", TestServer.ParentPassword)]));
+            Assert.Contains("\"safe\"", await login.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+            await cluster.DropDatabaseAsync(database);
+        }
+        // Structured lines only, and none carries the database password, the secret or a form field.
+        Assert.Contains(log, l => l.Contains("\"event\":\"started\"") && l.Contains("postgres 127.0.0.1"));
+        Assert.Contains(log, l => l.Contains("\"path\":\"/api/v1/login\""));
+        foreach (var l in log)
+        {
+            Assert.StartsWith("{", l);
+            foreach (var secretish in new[] { b.Password!, secret, TestServer.ParentPassword, "demo.parent" }) Assert.DoesNotContain(secretish, l);
+        }
+    }
 }
