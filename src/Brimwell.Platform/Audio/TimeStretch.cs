@@ -6,7 +6,10 @@ namespace Brimwell.Platform.Audio;
 /// <summary>
 /// WSOLA time stretch for speech: 25 ms Hann frames at 50 % overlap, each placed where it best continues
 /// the previous one (normalised cross-correlation within ±10 ms), so the tempo changes and the pitch does
-/// not. The tempo may change between any two hops without a click; at tempo 1 it passes samples through.
+/// not. The place is found to a fraction of a sample (the correlation peak fitted by a cosine through
+/// its three best lags) and the frame is read there through a 16-tap windowed-sinc interpolator, so a
+/// tone continues without a phase step at each hop. The tempo may change between any two hops without
+/// a click; at tempo 1 it passes samples through.
 /// </summary>
 internal sealed class TimeStretch : IFrameSource
 {
@@ -19,10 +22,13 @@ internal sealed class TimeStretch : IFrameSource
     private readonly float[] ola;
     private readonly float[] hopOut;
     private readonly float[] mono;
+    private readonly float[] frame;
+    private readonly float[] taps = new float[Taps];
+    private const int Taps = 16, TapsBefore = Taps / 2 - 1;
     private long inputBase;   // absolute source frame of input[0]
     private int inputCount;
     private double nominal;   // absolute source frame where the next frame should start
-    private long prevEnd;     // natural continuation of the previous frame
+    private double prevEnd;   // natural continuation of the previous frame (fractional)
     private bool first;
     private int hopRead, hopCount;
     private double hopStart, hopTempo;
@@ -43,6 +49,7 @@ internal sealed class TimeStretch : IFrameSource
         ola = new float[frameLength * ch];
         hopOut = new float[hop * ch];
         mono = new float[frameLength + 4 * delta + 2 * hop + 16];
+        frame = new float[frameLength * ch];
         this.endFrame = endFrame;
         Tempo = 1;
         Reset(0);
@@ -93,20 +100,26 @@ internal sealed class TimeStretch : IFrameSource
     {
         double tempo = Math.Clamp(Tempo, 0.25, 4.0);
         bool search = !first && Math.Abs(tempo - 1.0) > 1e-6;
-        if (!search && !first) nominal = prevEnd; // at tempo 1 the frames simply continue
+        if (!search && !first) nominal = Math.Round(prevEnd); // at tempo 1 the frames simply continue
         long target = (long)Math.Round(nominal);
-        long lo = search ? Math.Max(inputBase, target - delta) : target;
-        long hi = search ? Math.Max(target + delta, prevEnd) + frameLength : Math.Max(target, prevEnd) + frameLength;
-        if (!Fill(hi)) return false;
+        long reference = (long)Math.Round(prevEnd);
+        long lo = search ? Math.Max(inputBase + TapsBefore + 1, target - delta) : target;
+        long hi = search ? Math.Max(target + delta, reference) + frameLength : Math.Max(target, reference) + frameLength;
+        if (!Fill(hi + Taps)) return false;
 
-        long chosen = target;
-        if (search) chosen = BestStart(lo, target + delta, prevEnd);
+        double chosen = target;
+        if (search)
+        {
+            // The candidate that matches the continuation at the rounded reference, moved by the
+            // reference's own fraction.
+            chosen = BestStart(lo, target + delta, reference) + (prevEnd - reference);
+        }
 
-        int off = (int)(chosen - inputBase);
+        ReadFrame(chosen);
         for (int i = 0; i < frameLength; i++)
         {
             float w = window[i];
-            for (int c = 0; c < ch; c++) ola[i * ch + c] += w * input[(off + i) * ch + c];
+            for (int c = 0; c < ch; c++) ola[i * ch + c] += w * frame[i * ch + c];
         }
         if (first)
         {
@@ -122,8 +135,60 @@ internal sealed class TimeStretch : IFrameSource
         hopCount = hop;
         prevEnd = chosen + hop;
         nominal += hop * tempo;
-        Compact((long)Math.Min(prevEnd, nominal - delta));
+        Compact((long)Math.Min(prevEnd, nominal - delta) - Taps);
         return true;
+    }
+
+    /// <summary>Copies frameLength frames starting at a fractional source position into frame.</summary>
+    private void ReadFrame(double start)
+    {
+        long whole = (long)Math.Floor(start);
+        double frac = start - whole;
+        int off = (int)(whole - inputBase);
+        int n = frameLength * ch;
+        if (frac < 1e-6 || frac > 1 - 1e-6)
+        {
+            if (frac > 0.5) off++;
+            input.AsSpan(off * ch, n).CopyTo(frame);
+            return;
+        }
+        // Kaiser-windowed sinc for this fraction: taps at whole + j, j = −7..8.
+        double sum = 0;
+        for (int j = 0; j < Taps; j++)
+        {
+            double x = j - TapsBefore - frac;
+            double sinc = Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+            double r = x / (Taps / 2.0);
+            double kaiser = r * r >= 1 ? 0 : Bessel0(8.0 * Math.Sqrt(1 - r * r)) / Bessel0(8.0);
+            taps[j] = (float)(sinc * kaiser);
+            sum += taps[j];
+        }
+        for (int j = 0; j < Taps; j++) taps[j] = (float)(taps[j] / sum);
+        var f = frame.AsSpan(0, n);
+        f.Clear();
+        int vn = Vector<float>.Count;
+        for (int j = 0; j < Taps; j++)
+        {
+            var src = input.AsSpan((off + j - TapsBefore) * ch, n);
+            float t = taps[j];
+            var vt = new Vector<float>(t);
+            int i = 0;
+            for (; i + vn <= n; i += vn)
+                (new Vector<float>(src[i..]) * vt + new Vector<float>(f[i..])).CopyTo(f[i..]);
+            for (; i < n; i++) f[i] += src[i] * t;
+        }
+    }
+
+    private static double Bessel0(double x)
+    {
+        double sum = 1, term = 1, q = x * x / 4;
+        for (int k = 1; k < 40; k++)
+        {
+            term *= q / (k * k);
+            sum += term;
+            if (term < 1e-12 * sum) break;
+        }
+        return sum;
     }
 
     /// <summary>Makes input hold frames up to <paramref name="hi"/>; past the source's end it holds silence.</summary>
@@ -157,12 +222,15 @@ internal sealed class TimeStretch : IFrameSource
         inputBase += drop;
     }
 
-    /// <summary>The start in [lo, hi] whose overlap best matches the continuation at <paramref name="reference"/>.</summary>
-    private long BestStart(long lo, long hi, long reference)
+    /// <summary>
+    /// The start in [lo, hi], to a fraction of a sample, whose overlap best matches the continuation
+    /// at <paramref name="reference"/>.
+    /// </summary>
+    private double BestStart(long lo, long hi, long reference)
     {
         int overlap = frameLength - hop;
-        long regionLo = Math.Min(lo, reference);
-        long regionHi = Math.Max(hi, reference) + overlap;
+        long regionLo = Math.Min(lo, reference) - 1;
+        long regionHi = Math.Max(hi, reference) + 1 + overlap;
         int span = (int)(regionHi - regionLo);
         var m = mono.AsSpan(0, span);
         int baseOff = (int)(regionLo - inputBase);
@@ -185,7 +253,24 @@ internal sealed class TimeStretch : IFrameSource
             double score = Score(a, m.Slice((int)(s - regionLo), overlap));
             if (score > bestScore) { bestScore = score; best = s; }
         }
-        return best;
+        // The peak between lags: a cosine through the scores at best − 1, best and best + 1 (exact for
+        // a tone), a parabola where that does not fit.
+        double y0 = Score(a, m.Slice((int)(best - 1 - regionLo), overlap));
+        double y1 = bestScore;
+        double y2 = Score(a, m.Slice((int)(best + 1 - regionLo), overlap));
+        double offset = 0;
+        double cosW = (y0 + y2) / (2 * y1);
+        if (y1 > 0 && cosW > -1 && cosW < 1 - 1e-9)
+        {
+            double w = Math.Acos(cosW);
+            offset = Math.Atan((y2 - y0) / (2 * y1 * Math.Sin(w))) / w;
+        }
+        else
+        {
+            double d = y0 - 2 * y1 + y2;
+            if (d < 0) offset = 0.5 * (y0 - y2) / d;
+        }
+        return best + Math.Clamp(offset, -0.5, 0.5);
     }
 
     private static double Score(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
