@@ -100,12 +100,22 @@ internal sealed class TimeStretch : IFrameSource
     {
         double tempo = Math.Clamp(Tempo, 0.25, 4.0);
         bool search = !first && Math.Abs(tempo - 1.0) > 1e-6;
-        if (!search && !first) nominal = Math.Round(prevEnd); // at tempo 1 the frames simply continue
-        long target = (long)Math.Round(nominal);
         long reference = (long)Math.Round(prevEnd);
+        if (!search && !first) nominal = reference; // at tempo 1 the frames simply continue
+        long target = (long)Math.Round(nominal);
         long lo = search ? Math.Max(inputBase + TapsBefore + 1, target - delta) : target;
         long hi = search ? Math.Max(target + delta, reference) + frameLength : Math.Max(target, reference) + frameLength;
         if (!Fill(hi + Taps)) return false;
+        if (!search && !first && prevEnd != reference)
+        {
+            // Back at tempo 1 after a stretch placed between samples: the pending half of the last frame
+            // is taken again from the whole sample nearest its place (under half a sample away), so from
+            // here the source passes through sample for sample rather than through the interpolator.
+            int at = (int)(reference - inputBase);
+            for (int i = 0; i < frameLength - hop; i++)
+                for (int c = 0; c < ch; c++) ola[i * ch + c] = window[hop + i] * input[(at + i) * ch + c];
+            prevEnd = reference;
+        }
 
         double chosen = target;
         if (search)
