@@ -98,8 +98,8 @@ public sealed class Controller_Download(Model_DownloadGet model, View_RecordBoar
     {
         long bytes = 0;
         foreach (var id in list.SelectedIds()) bytes += view_Download.SizeOf(id);
-        var frees = bytes > 0 ? "，可釋出 " + ChapterFiles.SizeText(bytes) : "";
-        return "確定要刪除所選的 " + Count(count) + " 個章節的下載內容嗎？\n刪除後需重新下載才能收聽" + frees + "。";
+        var frees = bytes > 0 ? "可釋出 " + ChapterFiles.SizeText(bytes) + " 空間，\n" : "";
+        return "刪除所選的 " + Count(count) + " 個章節？\n" + frees + "之後需重新下載才能收聽。";
     }
 }
 
@@ -110,7 +110,7 @@ public sealed class Controller_Bookmarks(Model_BookmarksGet model, View_RecordBo
     public Model_BookmarksGet model_BookmarksGet = model;
     public View_RecordBoardChapter view_Bookmarks = view;
 
-    protected override string ConfirmText(int count) => "確定要刪除所選的 " + Count(count) + " 個書籤嗎？";
+    protected override string ConfirmText(int count) => "刪除所選的 " + Count(count) + " 個書籤？";
 }
 
 /// <summary>The history board: a row plays its part; removal deletes the records on the server.</summary>
@@ -135,5 +135,5 @@ public sealed class Controller_History : Controller_RecordBoard<ICompletePartDat
         model_SwcithCanvas.SwitchPage(PageStatus.Audio);
     }
 
-    protected override string ConfirmText(int count) => "確定要刪除所選的 " + Count(count) + " 筆播放紀錄嗎？";
+    protected override string ConfirmText(int count) => "刪除所選的 " + Count(count) + " 筆播放紀錄？";
 }

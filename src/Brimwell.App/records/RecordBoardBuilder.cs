@@ -78,7 +78,7 @@ public static class RecordBoardBuilder
         });
         hint.Place(0.5f, 0.5f, 820, 110, 0, 30);
         var action = empty.Add(Button.Create(name + "EmptyAction", "", ButtonStyle.Primary, 360));
-        action.Place(0.5f, 0.5f, 360, Theme.ButtonHeight, 0, -110);
+        action.Place(0.5f, 0.5f, 360, Theme.ButtonHeight, 0, -140);
         return new RecordBoardWidgets(tools, summary, edit, selectAll, clean, cancel, list, empty, title, hint, action);
     }
 

@@ -57,19 +57,30 @@ public sealed class ComposedRecordTests(ServerFixture server)
         Assert.Equal("加入書籤", Button().text!.Text);
     }
 
-    [Fact]
-    public void The_records_script_fills_ticks_and_empties_every_board()
+    [Theory]
+    [InlineData(540, 960, "")]
+    [InlineData(1600, 900, "wide-")]
+    public void The_records_script_fills_ticks_and_empties_every_board(int width, int height, string prefix)
     {
-        using var s = new ScreensApp(server);
-        foreach (var f in Directory.GetFiles(Repo.Artifacts, "records-e2e-*.png")) File.Delete(f);
+        using var s = new ScreensApp(server, width, height);
+        // The script writes to artifacts/ below the driver's folder: the landscape run writes into a
+        // folder of its own and its pictures are copied over under their own names.
+        var root = prefix.Length == 0 ? Repo.Root : Path.Combine(s.Harness.State.DataFolder, "shots");
+        var shots = Path.Combine(root, "artifacts");
+        Directory.CreateDirectory(shots);
+        foreach (var f in Directory.GetFiles(Repo.Artifacts, "records-e2e-" + prefix + "*.png")) File.Delete(f);
         var output = new StringWriter();
         var driver = s.Harness.Driver(output);
+        driver.BaseDirectory = root;
         var rc = driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", "records.txt"));
         Assert.True(rc == 0, output.ToString());
         foreach (var name in new[] { "history", "bookmarks", "download" })
             foreach (var state in new[] { "filled", "edit", "empty" })
-                Assert.True(File.Exists(Path.Combine(Repo.Artifacts, $"records-e2e-{name}-{state}.png")), name + " " + state);
+                Assert.True(File.Exists(Path.Combine(shots, $"records-e2e-{name}-{state}.png")), name + " " + state);
         Assert.Empty(s.App.Records.DownloadGet.Data.GetData());
         Assert.Empty(s.App.Core.ConfigurationManager.GetChapterId());
+        if (prefix.Length == 0) return;
+        foreach (var f in Directory.GetFiles(shots, "records-e2e-*.png"))
+            File.Copy(f, Path.Combine(Repo.Artifacts, Path.GetFileName(f).Replace("records-e2e-", "records-e2e-" + prefix, StringComparison.Ordinal)), overwrite: true);
     }
 }

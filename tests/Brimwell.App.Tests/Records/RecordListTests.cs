@@ -182,6 +182,53 @@ public sealed class RecordListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_tap_opens_a_downloaded_record_and_downloads_one_that_is_not()
+    {
+        rig.LogIn();
+        rig.Download(1);
+        rig.App.Run(rig.Parts.UpdatePartDataCoro([1]));
+        var part = rig.Manager.GetManifestPartData(1).Parts[2];
+        R.HistoryPut.UpdateHistory(part.p_id);
+        rig.Until(() => R.HistoryGet.Data.GetData().Length == 1, "the history");
+        PutBookmarks(1, 4);
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+
+        // A downloaded part on the history board opens the player with that part alone.
+        rig.Show(PageStatus.History);
+        var history = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<Cell_CompletePart>(), c => c.Active);
+        history.contentButton.Click();
+        Assert.Equal(PageStatus.Audio, rig.App.Switcher.currentStatus);
+        Assert.Equal([part.p_id], rig.Current.PartContents.Select(p => p.p_id));
+
+        // A downloaded chapter on the download board opens its part page.
+        rig.Show(PageStatus.Download);
+        RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard)[0].contentButton.Click();
+        Assert.Equal(PageStatus.Part, rig.App.Switcher.currentStatus);
+        Assert.Equal(1, rig.Current.GetCurrentChapter().GetCId());
+
+        // A bookmarked chapter that is not on the device downloads, its bar filling its row, and the
+        // downloads list is fetched again with it.
+        rig.Show(PageStatus.Bookmarks);
+        var row = RecordsRig.Rows<Cell_CompleteChapter>(R.BookmarksBoard).Single(r => r.Record!.c_id == 4);
+        Assert.Equal("下載", row.statusText.Text);
+        var listRequest = R.DownloadGet.Connect.Request;
+        var filled = 0f;
+        row.contentButton.Click();
+        Assert.Equal(PageStatus.Bookmarks, rig.App.Switcher.currentStatus);
+        rig.Until(() =>
+        {
+            filled = Math.Max(filled, row.progressImage.FillAmount);
+            return rig.Manager.IsDownload(4) && !ReferenceEquals(listRequest, R.DownloadGet.Connect.Request);
+        }, "the bookmarked chapter's download");
+        Assert.True(filled > 0, "the bar never moved");
+        Assert.Equal([1, 4], rig.App.Config.GetChapterId());
+        rig.Settle();
+        Assert.Equal([1, 4], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
+        Assert.Equal("已下載", row.statusText.Text);
+    }
+
+    [Fact]
     public void Edit_mode_buttons_selection_cancel_and_logout()
     {
         rig.LogIn();

@@ -5,10 +5,10 @@ namespace Brimwell.App.Tests.Screens;
 /// <summary>The whole app, headless on the manual clock, with steps that walk the catalogue as a user would.</summary>
 public sealed class ScreensApp : IDisposable
 {
-    public ScreensApp(ServerFixture server)
+    public ScreensApp(ServerFixture server, int width = 540, int height = 960)
     {
         server.Faults.ClearAll();
-        Harness = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        Harness = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret, width, height);
         App = Harness.Start();
     }
 
