@@ -32,7 +32,11 @@ try
                 break;
             case "--database-file": database = ReadSecretFile(Next()); break;
             case "--media-key-file": mediaKey = ReadSecretFile(Next()); break;
-            case "--trust-proxy": proxies = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+            case "--trust-proxy":
+                proxies = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                foreach (var proxy in proxies)
+                    if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new ArgumentException($"--trust-proxy: not an IP address: {proxy}");
+                break;
             case "-h" or "--help":
                 Console.WriteLine(Usage);
                 return 0;
