@@ -51,7 +51,7 @@ public sealed class LargeImageTests
         s.Write(n);
     }
 
-    private static uint Crc32(byte[] data)
+    internal static uint Crc32(byte[] data)
     {
         uint crc = 0xFFFFFFFF;
         foreach (var b in data)
