@@ -293,6 +293,16 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.False(model.isEditModel);
         Assert.Same(request, model.Connect.Request);
 
+        // A reply that arrives in edit mode ends it: Edit is back and the new rows have no tick boxes.
+        board.Button_Edit.Click();
+        RecordsRig.Rows<Cell_CompleteChapter>(board)[0].toggle.Click();
+        model.StartRequest();
+        rig.Settle();
+        Assert.False(model.isEditModel);
+        Assert.True(board.Button_Edit.Active);
+        Assert.All(RecordsRig.Rows<Cell_CompleteChapter>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
+        Assert.Empty(model.SelectedIds());
+
         // Leaving the page ends edit mode.
         board.Button_Edit.Click();
         rig.Show(PageStatus.History);
