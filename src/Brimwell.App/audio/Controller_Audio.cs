@@ -38,14 +38,52 @@ public sealed class Controller_Audio
 
     public void OnSliderAudioTimeSelectable(bool on) => model_Audio?.OnSliderAudioTimeSelectable(on);
 
-    /// <summary>The player page's keys: Space plays and pauses, Left and Right move 5 seconds. True when the key was used.</summary>
-    public bool OnKey(Key key)
+    /// <summary>
+    /// The player page's keys: Space plays and pauses, Left and Right move 5 seconds, + and − (or
+    /// Ctrl+Up and Ctrl+Down) change the speed, R turns repeat on and off. True when the key was used.
+    /// </summary>
+    public bool OnKey(Key key, KeyModifiers mods = KeyModifiers.None)
     {
+        if (mods == KeyModifiers.Control)
+        {
+            switch (key)
+            {
+                case Key.Up: OnClickAudioAddSpeed(); return true;
+                case Key.Down: OnClickAudioLessSpeed(); return true;
+                default: return false;
+            }
+        }
+        if ((mods & ~KeyModifiers.Shift) != 0) return false;
+        switch (key)
+        {
+            case Key.Plus: OnClickAudioAddSpeed(); return true;
+            case Key.Minus: OnClickAudioLessSpeed(); return true;
+        }
+        if (mods != KeyModifiers.None) return false;
         switch (key)
         {
             case Key.Space: OnClickPlayPauseAudio(); return true;
             case Key.Left: model_Audio?.SeekBy(-KeySeekSeconds); return true;
             case Key.Right: model_Audio?.SeekBy(KeySeekSeconds); return true;
+            case Key.R: OnClickAudioLoop(); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// The keyboard's media keys and the desktop's media controls, wherever they come from: play, pause,
+    /// the next and the previous part. They act while the player page is in front (leaving it pauses).
+    /// </summary>
+    public bool OnMediaKey(Key key)
+    {
+        if (model_Audio is null) return false;
+        switch (key)
+        {
+            case Key.MediaPlayPause: OnClickPlayPauseAudio(); return true;
+            case Key.MediaPlay: model_Audio.SetPlayStatus(PlayStatus.Play); return true;
+            case Key.MediaPause or Key.MediaStop: model_Audio.SetPlayStatus(PlayStatus.Pause); return true;
+            case Key.MediaNext: model_Audio.SkipBy(1); return true;
+            case Key.MediaPrevious: model_Audio.SkipBy(-1); return true;
             default: return false;
         }
     }

@@ -89,6 +89,23 @@ public sealed class Model_Audio
         if (!OnClickAudioSlider) view_Audio?.SeekBy(seconds);
     }
 
+    /// <summary>
+    /// Moves to another part of the list (the next and previous media keys); the play state stays as it
+    /// is. Before the first part and after the last it stops there, or goes round while repeat is on.
+    /// </summary>
+    public void SkipBy(int parts)
+    {
+        var n = partContents.Length;
+        if (n == 0 || OnClickAudioSlider) return;
+        var from = Math.Min(count, n - 1);
+        var to = audioLoopStatus == AudioLoopStatus.Loop ? ((from + parts) % n + n) % n : Math.Clamp(from + parts, 0, n - 1);
+        if (to == count) return;
+        count = to;
+        if (playStatus == PlayStatus.Play) HistoryPutId();
+        ResetViewAudioData();
+        UpdateCurrentPartContent();
+    }
+
     public void SetAudioTitle(string value) => view_Audio?.SetTitle(value);
 
     public PlayStatus GetPlayStatus() => playStatus;

@@ -153,6 +153,11 @@ public sealed partial class BrimwellApp
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
         CatalogueViews.Controller_Part.model_Audio = Player.Model;
         BarsPages.Connect(Bars, s, Core.Model_CommandSteps, Core.Model_News, runtime.Input);
+        // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
+        runtime.Input.KeyDown += (key, mods) =>
+        {
+            if (key == Key.F11 && mods == KeyModifiers.None) runtime.Host.FullScreen = !runtime.Host.FullScreen;
+        };
         NewsPages.Connect(News, Core.Model_News, s, Pages, CatalogueViews);
         RecordPages.Connect(Records, Core, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
         BackKey = new BackKey(runtime, Core.Model_CommandSteps);

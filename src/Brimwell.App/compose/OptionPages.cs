@@ -162,9 +162,44 @@ internal static class OptionPages
             "在一課的音檔列表按右上角的書籤，就能把這一課加入「書籤」頁，之後一點就能回來。播放過的音檔會自動記在「歷史」頁。書籤與歷史需要登入會員。",
             GuidePictures.Bookmark);
 
+        Shortcuts(column);
+
         var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Guide));
         switcher.Canvas_Guide = layout;
         return new GuidePage { Layout = layout, View_Guide = new View_Guide(scroll) };
+    }
+
+    /// <summary>The keys a desktop user looks for, as the app answers them.</summary>
+    public static readonly (string Keys, string Action)[] ShortcutRows =
+    [
+        ("Tab／Shift+Tab", "移到下一個／上一個按鈕或欄位"),
+        ("Enter／空白鍵", "按下選到的按鈕、打開選到的項目"),
+        ("↑／↓", "在列表中移到上一項／下一項"),
+        ("空白鍵", "播放頁：播放／暫停"),
+        ("←／→", "播放頁：倒退／快轉 5 秒"),
+        ("＋／－", "播放頁：加快／放慢"),
+        ("Ctrl+↑／↓", "播放頁：加快／放慢"),
+        ("R", "播放頁：循環播放開／關"),
+        ("Ctrl+1～6", "切換到下方選單的六個頁面"),
+        ("Esc／Alt+←", "回到上一頁"),
+        ("F11", "全螢幕／離開全螢幕"),
+    ];
+
+    private static void Shortcuts(Widget column)
+    {
+        var card = FormKit.Card(column, "GuideKeys", spacing: 12);
+        card.Add(PageKit.Text("GuideKeysTitle", "五、鍵盤快速鍵", Theme.CellTitleSize, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
+        for (var i = 0; i < ShortcutRows.Length; i++)
+        {
+            var (keys, action) = ShortcutRows[i];
+            var row = card.Add(new Widget("GuideKey" + i) { LayoutHeight = 64 });
+            var key = row.Add(PageKit.Text("GuideKey" + i + "Keys", StringTools.ReplaceSpace(keys), Theme.CaptionSize, Theme.Primary, FontWeight.Medium, TextAlign.Left, wrap: false));
+            key.Stretch();
+            key.AnchorMax = new(0.36f, 1);
+            var text = row.Add(PageKit.Text("GuideKey" + i + "Text", StringTools.ReplaceSpace(action), Theme.CaptionSize, Theme.TextColor, align: TextAlign.Left, wrap: false));
+            text.Stretch();
+            text.AnchorMin = new(0.36f, 0);
+        }
     }
 
     private static void Section(Widget column, string name, string title, string text, Action<Widget> picture)

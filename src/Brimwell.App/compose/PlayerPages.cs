@@ -28,7 +28,7 @@ public sealed class PlayerPage : IPageParts
 
     void IPageParts.OnKey(Key key, KeyModifiers mods)
     {
-        if (mods == KeyModifiers.None) Controller.OnKey(key);
+        Controller.OnKey(key, mods);
     }
 }
 
@@ -84,12 +84,12 @@ public static class PlayerPages
         var duration = panel.Add(Caption("AudioDuration", TextAlign.Right));
         duration.Place(1, 1, 300, 50, -40, -112);
 
-        var play = panel.Add(new Button("AudioPlay") { NormalColor = Theme.Primary, PressedColor = Theme.PrimaryDark, CornerRadius = PlaySize / 2 });
+        var play = panel.Add(new Button("AudioPlay") { TabStop = true, NormalColor = Theme.Primary, PressedColor = Theme.PrimaryDark, CornerRadius = PlaySize / 2 });
         play.Place(0.5f, 1, PlaySize, PlaySize, 0, -190);
         var playIcon = play.Add(new Icon("AudioPlayIcon", IconKind.Play) { Color = SKColors.White });
         playIcon.Place(0.5f, 0.5f, 96, 96);
 
-        var loop = panel.Add(new Button("AudioLoop") { NormalColor = SKColors.Transparent, PressedColor = Theme.Divider, CornerRadius = 28 });
+        var loop = panel.Add(new Button("AudioLoop") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.Divider, CornerRadius = 28 });
         loop.Place(0.5f, 1, 200, 150, -310, -205);
         var loopIcon = loop.Add(new Icon("AudioLoopIcon", IconKind.Repeat) { Color = Theme.Primary });
         loopIcon.Place(0.5f, 1, 72, 72, 0, -14);
@@ -188,6 +188,10 @@ public static class PlayerPages
         runtime.Scheduler.AddFrameCallback(page.View.Update);
         runtime.Scheduler.AddFrameCallback(page.Model.Update);
         pages.Register(page);
+        runtime.Input.KeyDown += (key, mods) =>
+        {
+            if (switcher.GetCurrentStatus() == PageStatus.Audio) page.Controller.OnMediaKey(key);
+        };
         page.View.Start();
     }
 
@@ -196,7 +200,7 @@ public static class PlayerPages
 
     private static Button SpeedButton(string name, string text)
     {
-        var b = new Button(name) { NormalColor = SKColors.White, PressedColor = Theme.Divider, BorderColor = Theme.Primary, BorderWidth = 3, CornerRadius = 50 };
+        var b = new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = Theme.Divider, BorderColor = Theme.Primary, BorderWidth = 3, CornerRadius = 50 };
         var label = b.Add(new Label(name + "Text", text) { FontSize = 60, Weight = FontWeight.Medium, Color = Theme.Primary, Alignment = TextAlign.Center, Wrap = false });
         label.Stretch(0, 0, 0, 8);
         return b;

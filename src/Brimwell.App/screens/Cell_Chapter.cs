@@ -62,6 +62,7 @@ public class Cell_Chapter : Cell
         c.Stretch();
         c.contentButton = c.Add(new Button("ChapterBody")
         {
+            TabStop = true,
             NormalColor = Theme.Card,
             PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
             CornerRadius = Theme.CardRadius,
@@ -85,7 +86,7 @@ public class Cell_Chapter : Cell
             RaycastTarget = false,
         });
         c.title.Stretch(40, 0, 290, 0);
-        c.downloadButton = c.contentButton.Add(new Button("ChapterDownload") { CornerRadius = 38, PressedColor = new SKColor(0, 0, 0, 40) });
+        c.downloadButton = c.contentButton.Add(new Button("ChapterDownload") { TabStop = true, CornerRadius = 38, PressedColor = new SKColor(0, 0, 0, 40) });
         c.downloadButton.Place(1, 0.5f, 230, 76, -24);
         c.DownloadText = c.downloadButton.Add(new Label("ChapterDownloadText")
         {

@@ -34,6 +34,7 @@ public class Cell_Part : Cell
         c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
         c.Button = c.Add(new Button("PartBody")
         {
+            TabStop = true,
             NormalColor = Theme.Card,
             PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
             CornerRadius = Theme.CardRadius,

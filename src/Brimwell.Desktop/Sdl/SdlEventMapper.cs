@@ -151,6 +151,15 @@ internal sealed class SdlEventMapper
         SDL3.SDLK_8 or SDL3.SDLK_KP_8 => Key.D8,
         SDL3.SDLK_9 or SDL3.SDLK_KP_9 => Key.D9,
         SDL3.SDLK_0 or SDL3.SDLK_KP_0 => Key.D0,
+        SDL3.SDLK_R => Key.R,
+        SDL3.SDLK_PLUS or SDL3.SDLK_EQUALS or SDL3.SDLK_KP_PLUS => Key.Plus,
+        SDL3.SDLK_MINUS or SDL3.SDLK_KP_MINUS => Key.Minus,
+        SDL3.SDLK_MEDIA_PLAY_PAUSE => Key.MediaPlayPause,
+        SDL3.SDLK_MEDIA_PLAY => Key.MediaPlay,
+        SDL3.SDLK_MEDIA_PAUSE => Key.MediaPause,
+        SDL3.SDLK_MEDIA_STOP => Key.MediaStop,
+        SDL3.SDLK_MEDIA_NEXT_TRACK => Key.MediaNext,
+        SDL3.SDLK_MEDIA_PREVIOUS_TRACK => Key.MediaPrevious,
         _ => Key.Other,
     };
 

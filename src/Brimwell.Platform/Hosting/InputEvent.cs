@@ -29,6 +29,14 @@ public enum Key
     D1, D2, D3, D4, D5, D6, D7, D8, D9, D0,
     /// <summary>A browser-style back: the mouse's back button, the keyboard's back key.</summary>
     BrowserBack,
+    /// <summary>The letter R (repeat on the player).</summary>
+    R,
+    /// <summary>Plus, and the equals key it shares a key with; the keypad's plus.</summary>
+    Plus,
+    /// <summary>Minus, and the keypad's minus.</summary>
+    Minus,
+    /// <summary>The keyboard's media keys.</summary>
+    MediaPlayPause, MediaPlay, MediaPause, MediaStop, MediaNext, MediaPrevious,
 }
 
 /// <summary>Modifier keys held with a key or pointer event.</summary>

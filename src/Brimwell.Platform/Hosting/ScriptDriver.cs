@@ -37,6 +37,7 @@ public sealed class ScriptDriver
         Register("key", KeyCommand);
         Register("scroll", Scroll);
         Register("shot", Shot);
+        Register("window", WindowCommand);
         Register("expect", Expect);
         Register("expectnot", ExpectNot);
         Register("dump", Dump);
@@ -337,6 +338,17 @@ public sealed class ScriptDriver
         if (d.Runtime.Ui.Focused == null) throw new ScriptFailure("no field has focus");
         d.Runtime.PostInput(new InputEvent(InputKind.TextInput, Text: text));
         d.Frames(1);
+    }
+
+    /// <summary>window W H [SCALE]: the surface as a window of W×H points at that pixel density (1 by default).</summary>
+    private static void WindowCommand(ScriptDriver d, IReadOnlyList<string> a)
+    {
+        var w = int.Parse(Arg(a, 0, "width"), System.Globalization.CultureInfo.InvariantCulture);
+        var h = int.Parse(Arg(a, 1, "height"), System.Globalization.CultureInfo.InvariantCulture);
+        var scale = a.Count > 2 ? float.Parse(a[2], System.Globalization.CultureInfo.InvariantCulture) : 1f;
+        if (w <= 0 || h <= 0 || scale <= 0) throw new ArgumentException("window size and scale must be positive");
+        d.Runtime.Resize((int)(w * scale), (int)(h * scale), scale);
+        d.Runtime.RunFrame();
     }
 
     private static void KeyCommand(ScriptDriver d, IReadOnlyList<string> a)

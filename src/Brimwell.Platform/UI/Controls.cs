@@ -138,7 +138,8 @@ public class Button : Image
     /// <summary>A house-style button with a centred label.</summary>
     public static Button Create(string name, string text, ButtonStyle style = ButtonStyle.Primary, float width = 400, float height = Theme.ButtonHeight)
     {
-        var b = new Button(name);
+        // A filled or outlined button is a control of its page: Tab reaches it.
+        var b = new Button(name) { TabStop = style != ButtonStyle.Plain };
         b.SizeDelta = new Vector2(width, height);
         b.LayoutHeight = height;
         b.CornerRadius = Theme.ButtonRadius;

@@ -82,7 +82,13 @@ public sealed class Scroller
 
     private int Wrap(int i) => MovementType == MovementType.Unrestricted && TotalCount > 0 ? ((i % TotalCount) + TotalCount) % TotalCount : Math.Clamp(i, 0, Math.Max(0, TotalCount - 1));
 
-    private float MaxPosition => Math.Max(0, TotalCount - 1);
+    /// <summary>
+    /// Whole items that fit in the view after the one the scroller stands on: the list stops where its
+    /// last item is in view rather than scrolling it to the top of an empty page.
+    /// </summary>
+    public int ItemsAfterInView { get; set; }
+
+    private float MaxPosition => Math.Max(0, TotalCount - 1 - Math.Max(0, ItemsAfterInView));
 
     private float OutOfRange()
     {
@@ -453,6 +459,8 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
     // ---- input ----
 
     protected internal override bool HandlesDrag => Scroller.Draggable;
+
+    protected internal override bool TabOrderByPlace => true;
 
     protected internal override void OnPointerDown(PointerInfo p) => Scroller.StopMovement();
 

@@ -228,7 +228,14 @@ public sealed class UiInput(UiRoot root)
         if (!w.Active || w is Group { Opacity: <= 0.002f }) return;
         if (w is InputField f && f.EffectiveInteractable) into.Add(f);
         else if (w is Button { TabStop: true } b && b.EffectiveInteractable) into.Add(b);
-        foreach (var c in w.Children) CollectStops(c, into);
+        if (!w.TabOrderByPlace)
+        {
+            foreach (var c in w.Children) CollectStops(c, into);
+            return;
+        }
+        // Recycled cells sit in the tree in pool order, not the order they show: take them as placed.
+        var kids = w.Children.Where(c => c.Active).OrderBy(c => c.Rect.Top).ThenBy(c => c.Rect.Left).ToList();
+        foreach (var c in kids) CollectStops(c, into);
     }
 
     /// <summary>

@@ -383,6 +383,9 @@ public class Widget
     /// <summary>Takes presses for itself (buttons, toggles, fields, sliders).</summary>
     protected internal virtual bool HandlesPress => false;
 
+    /// <summary>Tab goes through the children by where they are placed (top, then left) rather than by tree order.</summary>
+    protected internal virtual bool TabOrderByPlace => false;
+
     /// <summary>The cursor over this widget when it is the one a press would go to.</summary>
     protected internal virtual CursorKind HoverCursor => CursorKind.Arrow;
 

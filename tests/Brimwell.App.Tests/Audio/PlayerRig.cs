@@ -142,11 +142,11 @@ public sealed class PlayerRig : IDisposable
         return (r.Left + s.ThumbSize / 2 + (r.Width - s.ThumbSize) * t, r.MidY);
     }
 
-    public void Key(Key key)
+    public void Key(Key key, KeyModifiers mods = KeyModifiers.None)
     {
-        Frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: key));
+        Frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: key, Modifiers: mods));
         Frames.Step();
-        Frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: key));
+        Frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: key, Modifiers: mods));
         Frames.Step();
     }
 

@@ -395,6 +395,73 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Fact]
+    public void Speed_keys_step_through_the_five_speeds_and_r_turns_repeat_on_and_off()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(3)));
+        (Key Key, KeyModifiers Mods, string Speed)[] steps =
+        [
+            (Key.Plus, KeyModifiers.None, "1.25"),
+            (Key.Plus, KeyModifiers.Shift, "1.50"),
+            (Key.Plus, KeyModifiers.None, "1.50"),
+            (Key.Minus, KeyModifiers.None, "1.25"),
+            (Key.Down, KeyModifiers.Control, "1.00"),
+            (Key.Down, KeyModifiers.Control, "0.75"),
+            (Key.Up, KeyModifiers.Control, "1.00"),
+            (Key.Up, KeyModifiers.Alt, "1.00"),
+        ];
+        foreach (var (key, mods, speed) in steps)
+        {
+            rig.Key(key, mods);
+            Assert.Equal(speed, rig.Text("AudioSpeedText"));
+        }
+        rig.Key(Key.R);
+        Assert.Equal(AudioLoopStatus.Loop, rig.Model.GetAudioLoop());
+        Assert.Equal("循環：開", rig.Text("AudioLoopText"));
+        rig.Key(Key.R);
+        Assert.Equal(AudioLoopStatus.None, rig.Model.GetAudioLoop());
+    }
+
+    [Fact]
+    public void Media_keys_play_pause_and_move_through_the_parts_stopping_at_the_ends_unless_repeat_is_on()
+    {
+        using var rig = new PlayerRig(device);
+        var parts = new[] { rig.Part(1, Sounds.Wav(3)), rig.Part(2, Sounds.Wav(3)), rig.Part(3, Sounds.Wav(3)) };
+        rig.Open(parts);
+        rig.Key(Key.MediaPlayPause);
+        rig.WaitLoaded();
+        Assert.True(rig.Player.IsPlaying);
+
+        rig.Key(Key.MediaNext);
+        rig.WaitLoaded();
+        rig.Frames.Step(2);
+        Assert.Equal(1, rig.Model.count);
+        Assert.Equal(ClipName(parts[1]), rig.Player.Clip?.Name);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.Equal([1, 2], rig.Reports.Ids);
+
+        rig.Key(Key.MediaNext);
+        rig.Key(Key.MediaNext);
+        rig.WaitLoaded();
+        Assert.Equal(2, rig.Model.count);
+        rig.Key(Key.MediaPause);
+        Assert.False(rig.Player.IsPlaying);
+        rig.Key(Key.MediaPrevious);
+        rig.WaitLoaded();
+        Assert.Equal(1, rig.Model.count);
+        Assert.False(rig.Player.IsPlaying);
+
+        rig.Key(Key.R);
+        rig.Key(Key.MediaPrevious);
+        rig.Key(Key.MediaPrevious);
+        rig.WaitLoaded();
+        Assert.Equal(2, rig.Model.count);
+        rig.Key(Key.MediaPlay);
+        rig.Frames.Step(2);
+        Assert.True(rig.Player.IsPlaying);
+    }
+
+    [Fact]
     public void An_empty_play_list_loads_nothing_never_advances_and_offers_no_play()
     {
         using var rig = new PlayerRig(device);

@@ -45,6 +45,68 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     }
 
     [Fact]
+    public void Tab_reaches_the_rows_the_arrows_move_between_them_end_stops_at_a_full_page_and_enter_opens_the_row()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var ui = s.Harness.Runtime.Ui;
+        var runtime = s.Harness.Runtime;
+        void Press(Key key, KeyModifiers mods = KeyModifiers.None)
+        {
+            runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: key, Modifiers: mods));
+            runtime.PostInput(new InputEvent(InputKind.KeyUp, Key: key, Modifiers: mods));
+            s.Frames.Step(30);
+        }
+        Cell? FocusedRow(ScrollView list)
+        {
+            for (Widget? w = ui.FocusedControl; w != null; w = w.Parent)
+                if (w is Cell c && c.Parent == list) return c;
+            return null;
+        }
+        bool Shown(Widget w, Widget viewport) => w.Rect.Top >= viewport.Rect.Top - 0.5f && w.Rect.Bottom <= viewport.Rect.Bottom + 0.5f;
+
+        var subjects = s.App.View_Subject.Scroll_Subject;
+        var seen = new List<string>();
+        for (var i = 0; i < 40 && FocusedRow(subjects) is null; i++)
+        {
+            Press(Key.Tab);
+            seen.Add(ui.FocusedControl?.Name ?? "");
+        }
+        // The year and grade tabs come first, then the first card.
+        Assert.Contains(seen, n => n.EndsWith("TabButton", StringComparison.Ordinal));
+        Assert.Equal(0, FocusedRow(subjects)!.Index);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Equal(2, FocusedRow(subjects)!.Index);
+        Press(Key.Up);
+        Assert.Equal(1, FocusedRow(subjects)!.Index);
+        Press(Key.Tab);
+        Assert.Equal(2, FocusedRow(subjects)!.Index);
+
+        Press(Key.End);
+        var last = FocusedRow(subjects)!;
+        Assert.Equal(subjects.Count - 1, last.Index);
+        // The last card stands at the bottom of a full page, not alone at its top.
+        Assert.Equal(subjects.Count - subjects.ItemsInView, subjects.Scroller.Position, 3);
+        Assert.True(Shown(last, subjects.Parent!), "the last card is in view");
+        Press(Key.Home);
+        Assert.Equal(0, FocusedRow(subjects)!.Index);
+        Assert.Equal(0, subjects.Scroller.Position, 3);
+
+        var id = ((Cell_Subject)FocusedRow(subjects)!).cell!.id;
+        Press(Key.Enter);
+        s.Until(() => s.Page == PageStatus.Chapter && s.App.View_Chapter.ScrollView_Chapter.Count > 0, "chapters");
+        Assert.Equal(id, s.App.Model_Subjects.GetCurrentData().GetSId());
+
+        // A wheel of the mouse past the end of the chapter list stops at a full page too.
+        var chapters = s.App.View_Chapter.ScrollView_Chapter;
+        s.Until(() => chapters.ItemsInView > 1 && chapters.Count > chapters.ItemsInView, $"a chapter list longer than the page ({chapters.Count} rows, {chapters.ItemsInView} in view)");
+        chapters.ScrollByKeys(chapters.Count + 5);
+        s.Frames.Step(40);
+        Assert.Equal(chapters.Count - chapters.ItemsInView, chapters.Scroller.Position, 3);
+    }
+
+    [Fact]
     public void Start_up_and_a_subject_s_chapters_write_no_cover_failure_for_a_header_without_an_address()
     {
         using var log = Brimwell.Platform.Logging.CaptureLogSink.Attach();

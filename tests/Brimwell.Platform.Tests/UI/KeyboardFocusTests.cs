@@ -17,7 +17,7 @@ public class KeyboardFocusTests
         public required ScrollArea Scroll;
     }
 
-    /// <summary>A scrolling column: field, password field, a button that is no tab stop, toggle, drop-down, and a send button far below.</summary>
+    /// <summary>A scrolling column: field, password field, a plain button (no tab stop), toggle, drop-down, and a send button far below.</summary>
     private static Form Build()
     {
         var (rt, _) = UiTestRuntime.Create(540, 960, 1, "Page");
@@ -29,7 +29,7 @@ public class KeyboardFocusTests
         scroll.Content = col;
         var name = col.Add(new InputField("Name"));
         var secret = col.Add(new InputField("Secret") { Password = true });
-        var plain = col.Add(Button.Create("Plain", "plain"));
+        var plain = col.Add(Button.Create("Plain", "plain", ButtonStyle.Plain));
         var agree = col.Add(new Toggle("Agree") { TabStop = true, LayoutHeight = 120 });
         var zone = col.Add(new Dropdown("Zone") { TabStop = true });
         zone.SetOptions(["北部", "中部", "南部", ""]);

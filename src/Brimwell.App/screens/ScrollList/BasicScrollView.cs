@@ -96,6 +96,26 @@ public class ScrollView : RecyclingList<ICellDto, Context>
 
     public void OnSelectedToggleCell(ICellDto cell, bool on) => onSelect?.Invoke(cell, on);
 
+    /// <summary>Whole items the view shows at once.</summary>
+    public int ItemsInView => Scroller.ItemsAfterInView + 1;
+
+    /// <summary>The shown cell bound to an item, or null.</summary>
+    public Cell? CellFor(int index)
+    {
+        foreach (var c in Cells)
+            if (c.Active && c.Index == index && c is Cell cell) return cell;
+        return null;
+    }
+
+    /// <summary>Scrolls as little as it takes to show an item whole.</summary>
+    public void BringIntoView(int index)
+    {
+        if (index < 0 || index >= Items.Count) return;
+        var top = (int)MathF.Round(Scroller.Position);
+        if (index < top) ScrollTo(index, 0.2f, Ease.OutCubic);
+        else if (index > top + ItemsInView - 1) ScrollTo(index - ItemsInView + 1, 0.2f, Ease.OutCubic);
+    }
+
     /// <summary>Scrolls by whole items from the keyboard (arrows, page keys); snaps like the wheel.</summary>
     public void ScrollByKeys(int items)
     {
@@ -118,6 +138,10 @@ public class ScrollView : RecyclingList<ICellDto, Context>
                 ScrollOffset = offset;
                 Refresh();
             }
+            // The list reaches as far beyond its end as before its start (the space before the standing
+            // item): the last item stops at the bottom of the view, not at its top.
+            var visible = length - 2 * (LeadIn - CellPitch / 2);
+            Scroller.ItemsAfterInView = Math.Max(0, (int)MathF.Floor(visible / CellPitch + 0.01f) - 1);
         }
         base.OnRectChanged();
     }
