@@ -1,6 +1,7 @@
 using Brimwell.Desktop.Sdl;
 using Brimwell.Platform.Hosting;
 using System.Runtime.InteropServices;
+using Brimwell.Platform.AppInfo;
 using Brimwell.Platform.Logging;
 
 namespace Brimwell.Desktop;
@@ -19,8 +20,10 @@ internal static class DesktopApp
         // Ctrl+C and a terminate signal close the window like its close button does.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        // The window opens where and as it was when it last closed.
+        var geometryFile = Path.Combine(AppEnvironment.Create(Environment.GetCommandLineArgs().Skip(1).ToArray()).DataFolder, WindowGeometry.FileName);
         SdlWindowHost host;
-        try { host = new SdlWindowHost(new WindowHostOptions { Title = ProductName, FullScreen = options.FullScreen }); }
+        try { host = new SdlWindowHost(new WindowHostOptions { Title = ProductName, FullScreen = options.FullScreen, Geometry = WindowGeometry.Load(geometryFile) }); }
         catch (InvalidOperationException e)
         {
             Log.Error("brimwell: " + e.Message);
@@ -36,10 +39,24 @@ internal static class DesktopApp
         }
         finally
         {
+            SaveGeometry(host, geometryFile);
             AppLauncher.Shutdown();
         }
         Log.Info("window closed");
         return 0;
+    }
+
+    private static void SaveGeometry(SdlWindowHost host, string file)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            host.Geometry.Save(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("window geometry not kept: " + e.Message);
+        }
     }
 
     private static void QuitOnSignal(PosixSignalContext context)

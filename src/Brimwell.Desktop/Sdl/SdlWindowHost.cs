@@ -13,6 +13,8 @@ internal sealed record WindowHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool FullScreen { get; init; }
+    /// <summary>The window's size, place and full-screen state from the last run, or null for a new window.</summary>
+    public WindowGeometry? Geometry { get; init; }
     /// <summary>SDL video driver to use ("x11", "offscreen"…); null lets SDL choose (or SDL_VIDEO_DRIVER decide).</summary>
     public string? VideoDriver { get; init; }
     public bool Hidden { get; init; }
@@ -71,15 +73,16 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             window = SDL3.SDL_CreateWindow(options.Title, options.Width, options.Height, flags);
             if (window == null) throw new InvalidOperationException("SDL window could not be created: " + SDL3.SDL_GetError());
             FitToDisplay(options.Width, options.Height);
-            SDL3.SDL_SetWindowMinimumSize(window, 270, 480);
+            SDL3.SDL_SetWindowMinimumSize(window, WindowGeometry.MinWidth, WindowGeometry.MinHeight);
 
             renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
             if (renderer == null) throw new InvalidOperationException("SDL renderer could not be created: " + SDL3.SDL_GetError());
 
             // Present on the display's beat where the driver can (no tearing); the loop paces itself either way.
             VSync = SDL3.SDL_SetRenderVSync(renderer, 1);
+            if (options.Geometry is { } kept) Restore(kept);
             if (!options.Hidden) SDL3.SDL_ShowWindow(window);
-            if (options.FullScreen) FullScreen = true;
+            if (options.FullScreen || options.Geometry is { FullScreen: true }) FullScreen = true;
             SDL3.SDL_SyncWindow(window);
             mapper.ModifierSource = () => SdlEventMapper.MapModifiers(SDL3.SDL_GetModState());
             UpdateMetrics();
@@ -117,6 +120,72 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             SDL3.SDL_GetWindowPosition(window, &x, &y);
             return (x, y);
         }
+    }
+
+    /// <summary>
+    /// The window's place and size in points as a window (the size before full screen while it is
+    /// full screen), and whether it is full screen.
+    /// </summary>
+    public WindowGeometry Geometry
+    {
+        get
+        {
+            var full = FullScreen;
+            if (!full) RememberWindowed();
+            return windowed with { FullScreen = full };
+        }
+    }
+
+    private WindowGeometry windowed = new(0, 0, 540, 960, false);
+
+    private void RememberWindowed()
+    {
+        if (window == null || FullScreen) return;
+        var flags = SDL3.SDL_GetWindowFlags(window);
+        if ((flags & (SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_MAXIMIZED)) != 0) return;
+        int x, y, w, h;
+        SDL3.SDL_GetWindowPosition(window, &x, &y);
+        SDL3.SDL_GetWindowSize(window, &w, &h);
+        if (w > 0 && h > 0) windowed = new WindowGeometry(x, y, w, h, false);
+    }
+
+    /// <summary>Takes a kept size (no smaller than the minimum, no larger than the display) and a place that is on a display now.</summary>
+    private void Restore(WindowGeometry g)
+    {
+        var w = Math.Max(WindowGeometry.MinWidth, g.Width);
+        var h = Math.Max(WindowGeometry.MinHeight, g.Height);
+        SDL_Rect usable;
+        var display = SDL3.SDL_GetDisplayForWindow(window);
+        if (display != 0 && SDL3.SDL_GetDisplayUsableBounds(display, &usable) && usable.w > 0 && usable.h > 0)
+        {
+            w = Math.Min(w, usable.w);
+            h = Math.Min(h, usable.h);
+        }
+        SDL3.SDL_SetWindowSize(window, w, h);
+        var rect = new SDL_Rect { x = g.X, y = g.Y, w = w, h = h };
+        // A window whose display has gone (a monitor unplugged) opens where the system puts it.
+        if (SDL3.SDL_GetDisplayForRect(&rect) != 0 && OnSomeDisplay(rect)) SDL3.SDL_SetWindowPosition(window, g.X, g.Y);
+        SDL3.SDL_SyncWindow(window);
+        windowed = new WindowGeometry(g.X, g.Y, w, h, false);
+    }
+
+    private static bool OnSomeDisplay(SDL_Rect r)
+    {
+        int count;
+        var displays = SDL3.SDL_GetDisplays(&count);
+        if (displays == null) return false;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                SDL_Rect b;
+                if (!SDL3.SDL_GetDisplayUsableBounds(displays[i], &b)) continue;
+                // At least a good piece of the title bar on the display.
+                if (r.x + 100 <= b.x + b.w && r.x + r.w - 100 >= b.x && r.y >= b.y - 10 && r.y + 40 <= b.y + b.h) return true;
+            }
+            return false;
+        }
+        finally { SDL3.SDL_free(displays); }
     }
 
     /// <summary>Sets the window's size in points (the system may adjust it).</summary>
@@ -203,8 +272,13 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 quitRequested = true;
                 return;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                RememberWindowed();
+                return;
             case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
             case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                RememberWindowed();
+                goto case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED;
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
             {
                 var before = metrics;
@@ -390,6 +464,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         get => (SDL3.SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
         set
         {
+            if (value) RememberWindowed();
             if (!SDL3.SDL_SetWindowFullscreen(window, value)) Log.Error("full screen: " + SDL3.SDL_GetError());
             SDL3.SDL_SyncWindow(window);
         }
