@@ -17,6 +17,17 @@ fi
 if ! (have_cmd fc-list && fc-list 2>/dev/null | grep -iE "Noto Sans CJK|Noto Sans TC|PingFang TC|JhengHei" >/dev/null); then
   need_pkgs+=(fonts-noto-cjk fontconfig)
 fi
+# The type scale's medium weight (cell titles, buttons): Debian keeps the Medium face of Noto Sans CJK
+# apart from the regular and bold ones.
+if have_cmd fc-list && fc-list 2>/dev/null | grep -iE "Noto Sans CJK" >/dev/null \
+   && ! fc-list 2>/dev/null | grep -iE "Noto Sans CJK TC.*style=Medium|NotoSansCJK-Medium" >/dev/null \
+   && ! fc-list 2>/dev/null | grep -iE "PingFang TC|JhengHei" >/dev/null; then
+  need_pkgs+=(fonts-noto-cjk-extra)
+fi
+# The legibility check reads the pages' screenshots with OCR in Traditional Chinese.
+if [ "${BRIMWELL_NEED_OCR:-0}" = 1 ] && ! { have_cmd tesseract && tesseract --list-langs 2>/dev/null | grep -x chi_tra >/dev/null; }; then
+  need_pkgs+=(tesseract-ocr tesseract-ocr-chi-tra)
+fi
 # Window tests run under Xvfb; SDL's x11 driver needs the client libraries.
 if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! have_cmd Xvfb; then
   need_pkgs+=(xvfb xauth libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxkbcommon0 libegl1 libgl1)
@@ -63,6 +74,7 @@ fi
 need_cmds=()
 [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && need_cmds+=(Xvfb dbus-daemon gnome-keyring-daemon)
 [ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && need_cmds+=(mpg123 sox)
+[ "${BRIMWELL_NEED_OCR:-0}" = 1 ] && need_cmds+=(tesseract)
 missing=()
 for c in "${need_cmds[@]}"; do have_cmd "$c" || missing+=("$c"); done
 if [ ${#missing[@]} -gt 0 ]; then

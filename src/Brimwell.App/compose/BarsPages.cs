@@ -55,7 +55,7 @@ internal static class BarsPages
         label.Place(0.5f, 0.5f, ReferenceWidth - 2 * (TitleBarHeight + 10), TitleBarHeight - 10);
         var titleRow = titleBar.Add(new Widget("TitleRow"));
         titleRow.Place(0.5f, 0.5f, ReferenceWidth, TitleBarHeight);
-        var prev = titleRow.Add(new Button("PrevButton") { TabStop = true, NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
+        var prev = titleRow.Add(new Button("PrevButton") { TabStop = true, NormalColor = SKColors.White, PressedColor = Theme.PressedLight, CornerRadius = Theme.ButtonRadius });
         prev.Place(0, 0.5f, TitleBarHeight - 20, TitleBarHeight - 20, 10);
         prev.Add(new Icon("PrevButtonIcon", IconKind.Back) { Color = Theme.TextColor }).Place(0.5f, 0.5f, 72, 72);
 
@@ -69,7 +69,7 @@ internal static class BarsPages
         for (var i = 0; i < MenuButtons.Length; i++)
         {
             var (name, text, kind) = MenuButtons[i];
-            var button = buttonRow.Add(new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = Theme.Divider, CornerRadius = Theme.ButtonRadius });
+            var button = buttonRow.Add(new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = Theme.PressedLight, CornerRadius = Theme.ButtonRadius });
             var x = (i + 0.5f) / MenuButtons.Length;
             button.Place(x, 0.5f, ButtonWidth - 8, MenuBarHeight - 16);
             var icon = button.Add(new Icon(name + "Icon", kind));

@@ -105,7 +105,7 @@ internal static class CataloguePages
     {
         var strip = page.Add(new Image("body") { Color = Theme.NewsStrip, RaycastTarget = false, ClipChildren = true });
         strip.DockTop(90, PageKit.TitleBarHeight);
-        var open = strip.Add(new Button("MarqueeOpenNews") { TabStop = true, NormalColor = Theme.NewsStrip, PressedColor = Theme.Divider });
+        var open = strip.Add(new Button("MarqueeOpenNews") { TabStop = true, NormalColor = Theme.NewsStrip, PressedColor = Theme.PressedLight });
         open.Stretch(0, 0, 90, 0);
         var textBody = strip.Add(new Widget("TextBody"));
         textBody.AnchorMin = new(1, 0);
@@ -139,7 +139,7 @@ internal static class CataloguePages
             switcher, view, marqueeView);
 
         // The page's body starts under the news strip and moves up when the strip closes.
-        var close = marquee.Add(new Button("CloseMarquee") { TabStop = true, NormalColor = Theme.NewsStrip, PressedColor = Theme.Divider });
+        var close = marquee.Add(new Button("CloseMarquee") { TabStop = true, NormalColor = Theme.NewsStrip, PressedColor = Theme.PressedLight });
         close.AnchorMin = new Vector2(1, 0);
         close.AnchorMax = new Vector2(1, 1);
         close.Pivot = new Vector2(1, 0.5f);

@@ -67,7 +67,7 @@ internal static class NewsPages
         var card = new Image("NewsItem") { Color = Theme.Card, CornerRadius = Theme.CardRadius, Shadow = true, RaycastTarget = false, ClipChildren = true, Active = false };
         card.SizeDelta = new Vector2(0, 140);
 
-        var header = card.Add(new Button(NewsContent.HeaderName) { TabStop = true, NormalColor = Theme.Card, PressedColor = Theme.Divider, CornerRadius = Theme.CardRadius });
+        var header = card.Add(new Button(NewsContent.HeaderName) { TabStop = true, NormalColor = Theme.Card, PressedColor = Theme.PressedLight, CornerRadius = Theme.CardRadius });
         header.DockTop(140);
 
         // The title and the mark sit on the header, so a tap on the title opens the item.

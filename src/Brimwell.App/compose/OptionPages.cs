@@ -53,7 +53,7 @@ internal static class OptionPages
         links.PaddingTop = links.PaddingBottom = 16;
         var guide = LinkRow(links, "GuideButton", "操作說明", divider: false);
         var news = LinkRow(links, "NewsButton", "最新資訊");
-        var badge = news.Add(new Image("NewsCountIcon") { Color = Theme.Error, CornerRadius = 32, RaycastTarget = false });
+        var badge = news.Add(new Image("NewsCountIcon") { Color = Theme.Badge, CornerRadius = 32, RaycastTarget = false });
         badge.Place(1, 0.5f, 84, 64, -96, 0);
         var badgeText = badge.Add(PageKit.Text("NewsCountText", "0", Theme.CaptionSize, SKColors.White, FontWeight.Bold, wrap: false));
         badgeText.Stretch();

@@ -89,7 +89,7 @@ public static class PlayerPages
         var playIcon = play.Add(new Icon("AudioPlayIcon", IconKind.Play) { Color = SKColors.White });
         playIcon.Place(0.5f, 0.5f, 96, 96);
 
-        var loop = panel.Add(new Button("AudioLoop") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.Divider, CornerRadius = 28 });
+        var loop = panel.Add(new Button("AudioLoop") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.PressedLight, CornerRadius = 28 });
         loop.Place(0.5f, 1, 200, 150, -310, -205);
         var loopIcon = loop.Add(new Icon("AudioLoopIcon", IconKind.Repeat) { Color = Theme.Primary });
         loopIcon.Place(0.5f, 1, 72, 72, 0, -14);
@@ -200,7 +200,7 @@ public static class PlayerPages
 
     private static Button SpeedButton(string name, string text)
     {
-        var b = new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = Theme.Divider, BorderColor = Theme.Primary, BorderWidth = 3, CornerRadius = 50 };
+        var b = new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = Theme.PressedLight, BorderColor = Theme.Primary, BorderWidth = 3, CornerRadius = 50 };
         var label = b.Add(new Label(name + "Text", text) { FontSize = 60, Weight = FontWeight.Medium, Color = Theme.Primary, Alignment = TextAlign.Center, Wrap = false });
         label.Stretch(0, 0, 0, 8);
         return b;

@@ -22,6 +22,7 @@ public class Cell_Chapter : Cell
         public string Text;
         public SKColor BgColor;
         public SKColor TextColor;
+        public SKColor PressedColor;
     }
 
     public Label title = null!;
@@ -43,9 +44,9 @@ public class Cell_Chapter : Cell
 
     public string NoAudioText = "尚無音檔";
 
-    public ButtonSkin DownloadSkin = new() { Text = "下載", BgColor = Theme.Download, TextColor = SKColors.White };
+    public ButtonSkin DownloadSkin = new() { Text = "下載", BgColor = Theme.Download, TextColor = Theme.DownloadText, PressedColor = Theme.DownloadPressed };
 
-    public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = Theme.Member, TextColor = SKColors.White };
+    public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = Theme.Member, TextColor = SKColors.White, PressedColor = Theme.MemberPressed };
 
     public CellDto_Chapter? cell;
 
@@ -64,7 +65,7 @@ public class Cell_Chapter : Cell
         {
             TabStop = true,
             NormalColor = Theme.Card,
-            PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
+            PressedColor = Theme.PressedLight,
             CornerRadius = Theme.CardRadius,
             Shadow = true,
         });
@@ -155,6 +156,7 @@ public class Cell_Chapter : Cell
     public void SetDownloadButnSkin(ButtonSkin skin)
     {
         downloadButton.NormalColor = skin.BgColor;
+        downloadButton.PressedColor = skin.PressedColor.Alpha == 0 ? skin.BgColor : skin.PressedColor;
         downloadButton.Invalidate();
         DownloadText.Color = skin.TextColor;
         DownloadText.SetText(skin.Text);

@@ -36,7 +36,7 @@ public class Cell_Part : Cell
         {
             TabStop = true,
             NormalColor = Theme.Card,
-            PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
+            PressedColor = Theme.PressedLight,
             CornerRadius = Theme.CardRadius,
             Shadow = true,
         });

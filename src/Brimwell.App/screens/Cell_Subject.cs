@@ -38,7 +38,7 @@ public class Cell_Subject : Cell
         c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
         var card = c.Add(new Image("SubjectCard") { Color = Theme.Card, CornerRadius = Theme.CardRadius, Shadow = true, RaycastTarget = false });
         card.Stretch(0, 12, 0, 12);
-        c.button = c.Add(new Button("SubjectButton") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = new SKColor(0, 0, 0, 14), CornerRadius = Theme.CardRadius });
+        c.button = c.Add(new Button("SubjectButton") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.PressedLight, CornerRadius = Theme.CardRadius });
         c.button.Stretch(0, 12, 0, 12);
         c.cover = c.button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
         c.cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 28 + c.CoverSize.X / 2);

@@ -14,6 +14,7 @@ public static class Theme
     public static readonly SKColor TextColor = Platform.UI.Theme.TextColor;
     public static readonly SKColor SecondaryText = Platform.UI.Theme.SecondaryText;
     public static readonly SKColor Divider = Platform.UI.Theme.Divider;
+    public static readonly SKColor PressedLight = Platform.UI.Theme.PressedLight;
     public static readonly SKColor Card = SKColors.White;
     public static readonly SKColor Error = SKColors.Red;
 
@@ -23,8 +24,14 @@ public static class Theme
     /// <summary>Text on the download colour (7.8:1; white on it is only 2.2:1).</summary>
     public static readonly SKColor DownloadText = SKColor.Parse("#2B1A00");
 
+    /// <summary>The download button while pressed: darker, never grey (grey reads as disabled).</summary>
+    public static readonly SKColor DownloadPressed = SKColor.Parse("#D98C00");
+
     /// <summary>The button of a chapter for members only.</summary>
     public static readonly SKColor Member = SKColor.Parse("#7B4FB5");
+
+    /// <summary>The members-only button while pressed.</summary>
+    public static readonly SKColor MemberPressed = SKColor.Parse("#5E3A8E");
 
     /// <summary>The dim over the page behind a notice.</summary>
     public static readonly SKColor Dim = new(0, 0, 0, 115);
@@ -43,6 +50,9 @@ public static class Theme
 
     /// <summary>The unread-news dot of the menu bar.</summary>
     public static readonly SKColor NewsDot = SKColor.Parse("#E02F2F");
+
+    /// <summary>The unread-news count's badge: white text on it at 5:1 (pure red gives 4:1).</summary>
+    public static readonly SKColor Badge = SKColor.Parse("#D32F2F");
 
     public const float TitleSize = 56;
     public const float CellTitleSize = 46;

@@ -151,7 +151,7 @@ public class Button : Image
                 break;
             case ButtonStyle.Secondary:
                 b.NormalColor = SKColors.White;
-                b.PressedColor = Theme.Divider;
+                b.PressedColor = Theme.PressedLight;
                 b.BorderColor = Theme.Primary;
                 b.BorderWidth = 3;
                 break;

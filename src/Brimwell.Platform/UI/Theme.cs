@@ -9,8 +9,15 @@ public static class Theme
     public static readonly SKColor PrimaryDark = SKColor.Parse("#1F5A4D");
     public static readonly SKColor Background = SKColor.Parse("#F5F7F6");
     public static readonly SKColor TextColor = SKColor.Parse("#1F2933");
-    public static readonly SKColor SecondaryText = SKColor.Parse("#6B7780");
+    /// <summary>Secondary text: 5.4:1 on the background, 4.7:1 on the divider colour.</summary>
+    public static readonly SKColor SecondaryText = SKColor.Parse("#5B6770");
     public static readonly SKColor Divider = SKColor.Parse("#E3E8E6");
+
+    /// <summary>
+    /// A light button's face while pressed: as dark as primary text on it allows (4.5:1), since the
+    /// divider colour under primary text is only 4:1.
+    /// </summary>
+    public static readonly SKColor PressedLight = SKColor.Parse("#F2F7F5");
 
     public const float BodySize = 42;
     public const float ButtonTextSize = 44;

@@ -18,6 +18,14 @@ public class TextTests
     }
 
     [Fact]
+    public void Regular_medium_and_bold_are_three_faces_of_their_own_weight()
+    {
+        // A weight without its own face would fall back to the nearest one, and the type scale's steps would not show.
+        foreach (var weight in new[] { FontWeight.Regular, FontWeight.Medium, FontWeight.Bold })
+            Assert.Equal((int)weight, Fonts.Face(weight).Typeface.FontStyle.Weight);
+    }
+
+    [Fact]
     public void Chinese_wraps_between_characters_at_the_width()
     {
         var w = CharWidth(40);

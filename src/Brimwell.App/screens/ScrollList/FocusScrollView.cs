@@ -150,7 +150,7 @@ public class Cell : RecyclingCell<CellDto, Context>
         var cell = new Cell(name);
         cell.SizeDelta = new Vector2(width, height);
         cell.Pivot = new Vector2(0.5f, 0.5f);
-        var button = cell.Add(new Button(name + "Button") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = new SKColor(0, 0, 0, 16) });
+        var button = cell.Add(new Button(name + "Button") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.PressedLight });
         button.Stretch();
         var label = button.Add(new Label(name + "Text") { FontSize = Theme.ButtonTextSize, Alignment = Platform.UI.Text.TextAlign.Center, Wrap = false });
         label.Stretch(0, 0, 0, 12);
