@@ -76,7 +76,8 @@ public sealed class Controller_Audio
     /// </summary>
     public bool OnMediaKey(Key key)
     {
-        if (model_Audio is null) return false;
+        // With nothing to play the media keys do nothing, as the player page offers no play then.
+        if (model_Audio is null || model_Audio.partContents.Length == 0) return false;
         switch (key)
         {
             case Key.MediaPlayPause: OnClickPlayPauseAudio(); return true;
