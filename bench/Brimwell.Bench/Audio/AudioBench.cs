@@ -17,18 +17,7 @@ public sealed class AudioBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        string dir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("artifacts", "bench-audio"));
-        Directory.CreateDirectory(dir);
-        string wav = Path.Combine(dir, "speech-10min.wav"), mp3 = Path.Combine(dir, "speech-10min.mp3");
-        try
-        {
-            if (!File.Exists(mp3) || !File.Exists(wav)) SpeechInput.Make(dir, wav, mp3, repeat: 40, seconds: 600);
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine($"audio bench: cannot make the 10-minute input ({e.Message}); it needs espeak-ng, sox and lame");
-            return 1;
-        }
+        if (!SpeechInput.Prepare(args, "audio", out string dir, out string wav, out string mp3)) return 1;
 
         long before = Managed();
         // The first load in the process pays for JIT compilation too.
@@ -80,17 +69,17 @@ public sealed class AudioBench : IBenchCommand
         clip.Dispose();
 
         // Decode CPU: our decoder over the whole file vs mpg123 to /dev/null.
-        double oursDecode = CpuSeconds(() =>
+        double oursDecode = Measure.CpuSeconds(() =>
         {
             using var c = AudioClip.Load(mp3, AudioType.Mpeg, out _)!;
             using var d = c.CreateDecoder();
             var buf = new float[8192];
             while (d.Read(buf) > 0) { }
         });
-        double mpgDecode = ChildCpu("mpg123", $"-q -s \"{mp3}\" > /dev/null");
+        double mpgDecode = Measure.ChildCpu("mpg123", $"-q -s \"{mp3}\" > /dev/null");
 
         // Time stretch at 1.5 on the decoded speech (WAV in, samples out) vs sox.
-        double oursStretch = CpuSeconds(() =>
+        double oursStretch = Measure.CpuSeconds(() =>
         {
             using var c = AudioClip.Load(wav, AudioType.Wav, out _)!;
             var src = new DecoderSource(c.CreateDecoder());
@@ -99,14 +88,14 @@ public sealed class AudioBench : IBenchCommand
             while (!ts.Ended) ts.Pull(buf);
         });
         string soxOut = Path.Combine(dir, "sox-tempo.wav");
-        double soxStretch = ChildCpu("sox", $"\"{wav}\" \"{soxOut}\" tempo -s 1.5");
+        double soxStretch = Measure.ChildCpu("sox", $"\"{wav}\" \"{soxOut}\" tempo -s 1.5");
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"audio bench: {Path.GetFileName(mp3)}, {length:0.0} s, {new FileInfo(mp3).Length / 1e6:0.00} MB, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(ci, $"decode CPU          ours {oursDecode:0.000} s   mpg123 {mpgDecode:0.000} s   ratio {oursDecode / mpgDecode:0.0}x"));
         Console.WriteLine(string.Create(ci, $"stretch 1.5 CPU     ours {oursStretch:0.000} s   sox tempo -s {soxStretch:0.000} s   ratio {oursStretch / soxStretch:0.00}x (goal <= 1)"));
         Console.WriteLine(string.Create(ci, $"load to first sample  {loadMs:0.0} ms warm, {cold.Elapsed.TotalMilliseconds:0.0} ms first in process (goal <= 150)"));
-        Console.WriteLine(string.Create(ci, $"seek to first sample  median {Median(seeks):0.00} ms, max {seeks.Max():0.00} ms over {seeks.Count} (goal <= 50; includes the 10 ms fade-out rendered)"));
+        Console.WriteLine(string.Create(ci, $"seek to first sample  median {Measure.Median(seeks):0.00} ms, max {seeks.Max():0.00} ms over {seeks.Count} (goal <= 50; includes the 10 ms fade-out rendered)"));
         Console.WriteLine(string.Create(ci, $"memory held for the clip while playing  {held / 1e6:0.00} MB managed ({before / 1e6:0.0} -> {after / 1e6:0.0} MB); whole process working set {workingSet / 1e6:0} MB (goal <= 20 for the clip)"));
         return 0;
     }
@@ -134,50 +123,5 @@ public sealed class AudioBench : IBenchCommand
         GC.WaitForPendingFinalizers();
         GC.Collect();
         return GC.GetTotalMemory(true);
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToList();
-        return s[s.Count / 2];
-    }
-
-    private static double CpuSeconds(Action a)
-    {
-        var p = Process.GetCurrentProcess();
-        var t0 = p.TotalProcessorTime;
-        a();
-        p.Refresh();
-        return (p.TotalProcessorTime - t0).TotalSeconds;
-    }
-
-    /// <summary>User plus system CPU of a child command, from the shell's `times`.</summary>
-    private static double ChildCpu(string tool, string args)
-    {
-        var psi = new ProcessStartInfo("bash", ["-c", $"{tool} {args}; times"]) { RedirectStandardOutput = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var lines = p.StandardOutput.ReadToEnd().Trim().Split('\n');
-        p.WaitForExit();
-        var parts = lines[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return ParseTimes(parts[0]) + ParseTimes(parts[1]);
-    }
-
-    private static double ParseTimes(string s)
-    {
-        // "0m1.234s"
-        int m = s.IndexOf('m');
-        return double.Parse(s[..m], CultureInfo.InvariantCulture) * 60 + double.Parse(s[(m + 1)..^1], CultureInfo.InvariantCulture);
-    }
-
-    private sealed class DecoderSource(IClipDecoder d) : IFrameSource
-    {
-        public bool Ended { get; private set; }
-
-        public int Pull(Span<float> dest)
-        {
-            int n = d.Read(dest);
-            if (n == 0) Ended = true;
-            return n;
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Brimwell.Platform.Audio;
 
@@ -25,46 +24,43 @@ public sealed class DecodeBench : IBenchCommand
             DecodeOnce(args[1]);
             return 0;
         }
-        string dir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("artifacts", "bench-audio"));
-        Directory.CreateDirectory(dir);
-        string speechWav = Path.Combine(dir, "speech-10min.wav"), speech = Path.Combine(dir, "speech-10min.mp3");
+        if (!SpeechInput.Prepare(args, "audio-decode", out string dir, out _, out string speech)) return 1;
         string mix = Path.Combine(dir, "mix-5min-44k.mp3");
         try
         {
-            if (!File.Exists(speech) || !File.Exists(speechWav)) SpeechInput.Make(dir, speechWav, speech, repeat: 40, seconds: 600);
             if (!File.Exists(mix)) SpeechInput.MakeMix(dir, mix, seconds: 300);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            Console.Error.WriteLine($"audio-decode bench: cannot make the inputs ({e.Message}); it needs espeak-ng, sox and lame");
+            Console.Error.WriteLine($"audio-decode bench: cannot make the 44.1 kHz input ({e.Message}); it needs espeak-ng, sox and lame");
             return 1;
         }
 
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"audio-decode bench: {Environment.ProcessorCount} cores, load average {LoadAverage()} at start"));
+        Console.WriteLine(string.Create(ci, $"audio-decode bench: {Environment.ProcessorCount} cores, load average {Measure.LoadAverage()} at start"));
         foreach (var file in new[] { speech, mix })
         {
             using (var probe = AudioClip.Load(file, AudioType.Mpeg, out var error) ?? throw new InvalidOperationException(error))
                 Console.WriteLine(string.Create(ci, $"{Path.GetFileName(file)}: {probe.Length:0} s, {probe.SampleRate} Hz, {probe.Channels} ch, {new FileInfo(file).Length / 1e6:0.00} MB"));
             DecodeOnce(file); // JIT and page cache
             var warm = new List<double>();
-            for (int i = 0; i < Runs; i++) warm.Add(InProcessCpu(() => DecodeOnce(file)));
+            for (int i = 0; i < Runs; i++) warm.Add(Measure.CpuSeconds(() => DecodeOnce(file)));
             var whole = new List<double>();
             var mpg = new List<double>();
             var ff = new List<double>();
             for (int i = 0; i < Runs; i++)
             {
-                whole.Add(ChildCpu(OurCommand(file)));
-                mpg.Add(ChildCpu($"mpg123 -q -e f32 -s \"{file}\" > /dev/null"));
-                ff.Add(ChildCpu($"ffmpeg -v quiet -threads 1 -i \"{file}\" -f f32le -y /dev/null"));
+                whole.Add(Measure.ChildCpu(OurCommand(file), ""));
+                mpg.Add(Measure.ChildCpu("mpg123", $"-q -e f32 -s \"{file}\" > /dev/null"));
+                ff.Add(Measure.ChildCpu("ffmpeg", $"-v quiet -threads 1 -i \"{file}\" -f f32le -y /dev/null"));
             }
-            double w = Median(warm), p = Median(whole), m = Median(mpg), f = Median(ff);
+            double w = Measure.Median(warm), p = Measure.Median(whole), m = Measure.Median(mpg), f = Measure.Median(ff);
             Console.WriteLine(string.Create(ci, $"  ours warm in process   {w:0.000} s   {w / m:0.00}x mpg123   {w / f:0.00}x ffmpeg"));
             Console.WriteLine(string.Create(ci, $"  ours whole process     {p:0.000} s   {p / m:0.00}x mpg123   {p / f:0.00}x ffmpeg"));
             Console.WriteLine(string.Create(ci, $"  mpg123 -e f32          {m:0.000} s"));
             Console.WriteLine(string.Create(ci, $"  ffmpeg -threads 1 f32  {f:0.000} s   ({f / m:0.00}x mpg123)"));
         }
-        Console.WriteLine($"load average {LoadAverage()} at the end; goal: warm within 1.5x mpg123 and below ffmpeg");
+        Console.WriteLine($"load average {Measure.LoadAverage()} at the end; goal: warm within 1.5x mpg123 and below ffmpeg");
         return 0;
     }
 
@@ -82,43 +78,5 @@ public sealed class DecodeBench : IBenchCommand
         string self = typeof(DecodeBench).Assembly.Location;
         string start = Path.GetFileNameWithoutExtension(host) == "dotnet" ? $"\"{host}\" \"{self}\"" : $"\"{host}\"";
         return $"{start} audio-decode --decode \"{file}\"";
-    }
-
-    private static double InProcessCpu(Action a)
-    {
-        var p = Process.GetCurrentProcess();
-        var t0 = p.TotalProcessorTime;
-        a();
-        p.Refresh();
-        return (p.TotalProcessorTime - t0).TotalSeconds;
-    }
-
-    /// <summary>User plus system CPU of a shell command's children, from the shell's `times`.</summary>
-    private static double ChildCpu(string command)
-    {
-        var psi = new ProcessStartInfo("bash", ["-c", $"{command}; times"]) { RedirectStandardOutput = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var lines = p.StandardOutput.ReadToEnd().Trim().Split('\n');
-        p.WaitForExit();
-        var parts = lines[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return ParseTimes(parts[0]) + ParseTimes(parts[1]);
-    }
-
-    private static double ParseTimes(string s)
-    {
-        int m = s.IndexOf('m');
-        return double.Parse(s[..m], CultureInfo.InvariantCulture) * 60 + double.Parse(s[(m + 1)..^1], CultureInfo.InvariantCulture);
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToList();
-        return s[s.Count / 2];
-    }
-
-    private static string LoadAverage()
-    {
-        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
     }
 }

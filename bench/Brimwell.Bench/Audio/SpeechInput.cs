@@ -25,6 +25,28 @@ internal static class SpeechInput
     }
 
     /// <summary>
+    /// The 10-minute speech WAV and MP3 of the audio benches in the folder given (or
+    /// artifacts/bench-audio), made when missing; false with a message when the tools are missing.
+    /// </summary>
+    public static bool Prepare(string[] args, string bench, out string dir, out string wav, out string mp3)
+    {
+        dir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("artifacts", "bench-audio"));
+        Directory.CreateDirectory(dir);
+        wav = Path.Combine(dir, "speech-10min.wav");
+        mp3 = Path.Combine(dir, "speech-10min.mp3");
+        try
+        {
+            if (!File.Exists(mp3) || !File.Exists(wav)) Make(dir, wav, mp3, repeat: 40, seconds: 600);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"{bench} bench: cannot make the 10-minute input ({e.Message}); it needs espeak-ng, sox and lame");
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Writes a 44.1 kHz joint-stereo 128 kbit/s MP3 of <paramref name="seconds"/> seconds: speech
     /// with tones (one at 17.5 kHz) and pink noise on the left, speech with noise bursts (short
     /// blocks) and pink noise on the right.

@@ -21,20 +21,9 @@ public sealed class StretchBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        string dir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("artifacts", "bench-audio"));
-        Directory.CreateDirectory(dir);
-        string wav = Path.Combine(dir, "speech-10min.wav"), mp3 = Path.Combine(dir, "speech-10min.mp3");
-        try
-        {
-            if (!File.Exists(mp3) || !File.Exists(wav)) SpeechInput.Make(dir, wav, mp3, repeat: 40, seconds: 600);
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine($"audio-stretch bench: cannot make the input ({e.Message}); it needs espeak-ng, sox and lame");
-            return 1;
-        }
+        if (!SpeechInput.Prepare(args, "audio-stretch", out string dir, out string wav, out _)) return 1;
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine($"audio-stretch bench: {Environment.ProcessorCount} cores, load average {Load()}");
+        Console.WriteLine($"audio-stretch bench: {Environment.ProcessorCount} cores, load average {Measure.LoadAverage()}");
         Console.WriteLine("tonal residual below the tone (dB, higher is cleaner), ours / sox tempo -s:");
         Console.WriteLine("  tempo  " + string.Join("  ", Tones.Select(f => string.Create(ci, $"{f,6:0} Hz     "))));
         foreach (double tempo in Tempos)
@@ -57,7 +46,7 @@ public sealed class StretchBench : IBenchCommand
             string soxOut = Path.Combine(dir, "sox-tempo.wav");
             for (int i = 0; i < 3; i++)
             {
-                o.Add(Cpu(() =>
+                o.Add(Measure.CpuSeconds(() =>
                 {
                     using var c = AudioClip.Load(wav, AudioType.Wav, out _)!;
                     var src = new DecoderSource(c.CreateDecoder());
@@ -65,12 +54,12 @@ public sealed class StretchBench : IBenchCommand
                     var buf = new float[8192 * c.Channels];
                     while (!ts.Ended) ts.Pull(buf);
                 }));
-                s.Add(ChildCpu("sox", string.Create(ci, $"\"{wav}\" \"{soxOut}\" tempo -s {tempo}")));
+                s.Add(Measure.ChildCpu("sox", string.Create(ci, $"\"{wav}\" \"{soxOut}\" tempo -s {tempo}")));
             }
-            double a = Median(o), b = Median(s);
+            double a = Measure.Median(o), b = Measure.Median(s);
             Console.WriteLine(string.Create(ci, $"  {tempo,5:0.00}  ours {a:0.000} s   sox {b:0.000} s   ratio {a / b:0.00}x"));
         }
-        Console.WriteLine($"load average {Load()} at the end");
+        Console.WriteLine($"load average {Measure.LoadAverage()} at the end");
         return 0;
     }
 
@@ -150,43 +139,6 @@ public sealed class StretchBench : IBenchCommand
         return (x, y, z);
     }
 
-    private static double Cpu(Action a)
-    {
-        var p = Process.GetCurrentProcess();
-        var t0 = p.TotalProcessorTime;
-        a();
-        p.Refresh();
-        return (p.TotalProcessorTime - t0).TotalSeconds;
-    }
-
-    private static double ChildCpu(string tool, string args)
-    {
-        var psi = new ProcessStartInfo("bash", ["-c", $"{tool} {args}; times"]) { RedirectStandardOutput = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        var lines = p.StandardOutput.ReadToEnd().Trim().Split('\n');
-        p.WaitForExit();
-        var parts = lines[^1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return Times(parts[0]) + Times(parts[1]);
-    }
-
-    private static double Times(string s)
-    {
-        int m = s.IndexOf('m');
-        return double.Parse(s[..m], CultureInfo.InvariantCulture) * 60 + double.Parse(s[(m + 1)..^1], CultureInfo.InvariantCulture);
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToList();
-        return s[s.Count / 2];
-    }
-
-    private static string Load()
-    {
-        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "unknown"; }
-    }
-
     private sealed class ArraySource(float[] data) : IFrameSource
     {
         private int pos;
@@ -198,18 +150,6 @@ public sealed class StretchBench : IBenchCommand
             int n = Math.Min(dest.Length, data.Length - pos);
             data.AsSpan(pos, n).CopyTo(dest);
             pos += n;
-            return n;
-        }
-    }
-
-    private sealed class DecoderSource(IClipDecoder d) : IFrameSource
-    {
-        public bool Ended { get; private set; }
-
-        public int Pull(Span<float> dest)
-        {
-            int n = d.Read(dest);
-            if (n == 0) Ended = true;
             return n;
         }
     }

@@ -151,7 +151,8 @@ internal sealed class Resampler
         }
     }
 
-    private static double BesselI0(double x)
+    /// <summary>The modified Bessel function I0, for Kaiser windows.</summary>
+    internal static double BesselI0(double x)
     {
         double sum = 1, term = 1, q = x * x / 4;
         for (int k = 1; k < 30; k++)

@@ -169,7 +169,7 @@ internal sealed class TimeStretch : IFrameSource
             double x = j - TapsBefore - frac;
             double sinc = Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
             double r = x / (Taps / 2.0);
-            double kaiser = r * r >= 1 ? 0 : Bessel0(8.0 * Math.Sqrt(1 - r * r)) / Bessel0(8.0);
+            double kaiser = r * r >= 1 ? 0 : Resampler.BesselI0(8.0 * Math.Sqrt(1 - r * r)) / Resampler.BesselI0(8.0);
             taps[j] = (float)(sinc * kaiser);
             sum += taps[j];
         }
@@ -187,18 +187,6 @@ internal sealed class TimeStretch : IFrameSource
                 (new Vector<float>(src[i..]) * vt + new Vector<float>(f[i..])).CopyTo(f[i..]);
             for (; i < n; i++) f[i] += src[i] * t;
         }
-    }
-
-    private static double Bessel0(double x)
-    {
-        double sum = 1, term = 1, q = x * x / 4;
-        for (int k = 1; k < 40; k++)
-        {
-            term *= q / (k * k);
-            sum += term;
-            if (term < 1e-12 * sum) break;
-        }
-        return sum;
     }
 
     /// <summary>Makes input hold frames up to <paramref name="hi"/>; past the source's end it holds silence.</summary>

@@ -199,21 +199,6 @@ public class AudioPlayerTests
         Assert.True(best <= 1e-5, $"no stretch of the source matches the block: the closest differs by {best}");
     }
 
-    private sealed class ArraySource(float[] samples) : IFrameSource
-    {
-        private int next;
-
-        public bool Ended => next >= samples.Length;
-
-        public int Pull(Span<float> dest)
-        {
-            int n = Math.Min(dest.Length, samples.Length - next);
-            samples.AsSpan(next, n).CopyTo(dest);
-            next += n;
-            return n;
-        }
-    }
-
     [Fact]
     public void Pause_resume_seek_and_rate_changes_have_no_clicks()
     {

@@ -117,4 +117,20 @@ internal static class AudioTestKit
         }
         catch (System.ComponentModel.Win32Exception) { return null; }
     }
+
+    /// <summary>Samples in memory as a frame source, for the time stretch.</summary>
+    public sealed class ArraySource(float[] samples) : IFrameSource
+    {
+        private int next;
+
+        public bool Ended => next >= samples.Length;
+
+        public int Pull(Span<float> dest)
+        {
+            int n = Math.Min(dest.Length, samples.Length - next);
+            samples.AsSpan(next, n).CopyTo(dest);
+            next += n;
+            return n;
+        }
+    }
 }

@@ -107,7 +107,7 @@ public class MpegDecoderTests
         // private bit, part2_3_length (12), big_values (9), ...
         var original = File.ReadAllBytes(Fixture("speech-cbr.mp3"));
         using var clean = AudioClip.Load(original, AudioType.Mpeg, "clean", out _)!;
-        Assert.Equal(0, clean.CheckDamage().Damaged);
+        Assert.Equal(0, DamagedGranules(clean));
         var reference = clean.DecodeAll();
 
         var bytes = (byte[])original.Clone();
@@ -124,9 +124,7 @@ public class MpegDecoderTests
 
         using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "damaged", out var error);
         Assert.True(clip != null, error);
-        var damage = clip.CheckDamage();
-        Assert.Equal(index.FrameOffsets.Length, damage.Units);
-        Assert.Equal(10, damage.Damaged);
+        Assert.Equal(10, DamagedGranules(clip));
         var pcm = clip.DecodeAll();
         Assert.Equal(reference.Length, pcm.Length);
         // Granules 102..107 have neither their own data nor a neighbour's overlap: exact silence, not noise.
@@ -157,7 +155,7 @@ public class MpegDecoderTests
         bytes[bit >> 3] ^= (byte)(0x80 >> (bit & 7));
         using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "crc", out var error);
         Assert.True(clip != null, error);
-        Assert.Equal(1, clip.CheckDamage().Damaged);
+        Assert.Equal(1, DamagedGranules(clip));
     }
 
     [Fact]
@@ -168,6 +166,14 @@ public class MpegDecoderTests
         for (int f = 0; f < 10; f++) new byte[] { 0xFF, 0xFF, 0x10, 0xC0 }.CopyTo(bytes, f * 32);
         Assert.Null(AudioClip.Load(bytes, AudioType.Mpeg, "layer1", out var error));
         Assert.Equal("MPEG audio Layer I is not supported", error);
+    }
+
+    private static long DamagedGranules(AudioClip clip)
+    {
+        using var d = clip.CreateDecoder();
+        var buf = new float[8192];
+        while (d.Read(buf) > 0) { }
+        return d.Errors;
     }
 
     private static void Put(byte[] b, int bit, int count, int value)

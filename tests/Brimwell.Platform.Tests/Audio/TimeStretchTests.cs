@@ -1,4 +1,5 @@
 using Brimwell.Platform.Audio;
+using static Brimwell.Platform.Tests.Audio.AudioTestKit;
 
 namespace Brimwell.Platform.Tests.Audio;
 
@@ -72,20 +73,5 @@ public class TimeStretchTests
         return E(0, 0) * (E(1, 1) * E(2, 2) - E(1, 2) * E(2, 1))
             - E(0, 1) * (E(1, 0) * E(2, 2) - E(1, 2) * E(2, 0))
             + E(0, 2) * (E(1, 0) * E(2, 1) - E(1, 1) * E(2, 0));
-    }
-
-    private sealed class ArraySource(float[] data) : IFrameSource
-    {
-        private int pos;
-
-        public bool Ended => pos >= data.Length;
-
-        public int Pull(Span<float> dest)
-        {
-            int n = Math.Min(dest.Length, data.Length - pos);
-            data.AsSpan(pos, n).CopyTo(dest);
-            pos += n;
-            return n;
-        }
     }
 }
