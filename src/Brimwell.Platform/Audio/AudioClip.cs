@@ -150,6 +150,18 @@ public sealed class AudioClip : IDisposable
 
     private const int ProbeStretches = 4, ProbeFrames = 12;
 
+    /// <summary>
+    /// Decodes the whole clip without keeping it and counts what did not decode: MPEG granules (576
+    /// samples a channel) that were damaged and play as silence. WAV data has no such unit (0 of 0).
+    /// </summary>
+    public AudioDamage CheckDamage()
+    {
+        ObjectDisposedException.ThrowIf(released, this);
+        if (mpeg == null) return new AudioDamage(0, 0);
+        var (granules, damaged) = MpegClipDecoder.Probe(source, mpeg, 1, int.MaxValue);
+        return new AudioDamage(granules, damaged);
+    }
+
     internal IClipDecoder CreateDecoder()
     {
         ObjectDisposedException.ThrowIf(released, this);
@@ -219,6 +231,12 @@ public sealed class AudioClip : IDisposable
     }
 
     public override string ToString() => $"{Name} ({Type}, {SampleRate} Hz, {Channels} ch, {Length:0.000} s)";
+}
+
+/// <summary>How much of a clip failed to decode: units checked and those that were damaged.</summary>
+public readonly record struct AudioDamage(long Units, long Damaged)
+{
+    public double Fraction => Units == 0 ? 0 : (double)Damaged / Units;
 }
 
 /// <summary>What a full decode of a clip found: its blocks and how many of them are damaged.</summary>
