@@ -43,7 +43,7 @@ public static class CommandLine
         "usage: brimwell [--headless] [--script FILE] [--data-dir DIR] [--server URL] [--test-server URL]\n" +
         "                [--client-secret HEX] [--dev] [--fullscreen]\n" +
         "  --headless         run without a window (needs --script)\n" +
-        "  --script FILE      drive the app with a script, one command a line (with --headless)\n" +
+        "  --script FILE      drive the app with a script, one command a line (headless, or in the window)\n" +
         "  --data-dir DIR     folder for settings, downloads and logs\n" +
         "  --server URL       production content server (https, or http on loopback), ending in /\n" +
         "  --test-server URL  development content server, the one used with --dev\n" +
@@ -85,8 +85,6 @@ public static class CommandLine
 
         if (!o.ShowHelp && o.Headless && o.ScriptPath is null)
             return Fail("--headless needs --script FILE");
-        if (!o.ShowHelp && !o.Headless && o.ScriptPath is not null)
-            return Fail("--script runs with --headless");
         return new CommandLineResult(o, null);
     }
 

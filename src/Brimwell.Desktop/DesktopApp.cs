@@ -17,6 +17,11 @@ internal static class DesktopApp
 
     public static int RunWindow(DesktopOptions options)
     {
+        if (options.ScriptPath is { } path && !File.Exists(path))
+        {
+            Console.Error.WriteLine($"brimwell: script not found: {path}");
+            return 2;
+        }
         // Ctrl+C and a terminate signal close the window like its close button does.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
@@ -33,9 +38,17 @@ internal static class DesktopApp
         using var runtime = new AppRuntime(host);
         host.Attach(new RuntimeContent(runtime));
         Compose(runtime);
+        var code = 0;
         try
         {
-            host.Run();
+            // A script drives the window through the window's own loop; without one the user does.
+            if (options.ScriptPath is { } script)
+                code = ScriptDriver.Run(runtime, script, Console.Error, d =>
+                {
+                    d.Loop = host.ScriptLoop();
+                    AppLauncher.ConfigureScript(d);
+                });
+            else host.Run();
         }
         finally
         {
@@ -43,7 +56,7 @@ internal static class DesktopApp
             AppLauncher.Shutdown();
         }
         Log.Info("window closed");
-        return 0;
+        return code;
     }
 
     private static void SaveGeometry(SdlWindowHost host, string file)

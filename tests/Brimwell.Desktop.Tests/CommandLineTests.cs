@@ -39,7 +39,6 @@ public sealed class CommandLineTests
     [InlineData("--headless --script --dev", "--script needs a value")]
     [InlineData("--data-dir=", "--data-dir needs a value")]
     [InlineData("--headless", "--headless needs --script FILE")]
-    [InlineData("--script run.txt", "--script runs with --headless")]
     [InlineData("--dev=yes", "--dev takes no value")]
     [InlineData("--server ftp://example.org/", "server (from --server) must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"ftp://example.org/\"")]
     [InlineData("--server http://example.org/", "server (from --server) must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"http://example.org/\"")]

@@ -202,38 +202,75 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         content.Resize(metrics.PixelWidth, metrics.PixelHeight, metrics.PixelDensity);
     }
 
+    private readonly Stopwatch loopClock = Stopwatch.StartNew();
+    private double nextFrame;
+
     /// <summary>Runs until the window is closed or <see cref="RequestQuit"/> is called.</summary>
     public void Run(Func<bool>? stopWhen = null)
     {
         if (content == null) throw new InvalidOperationException("nothing attached to the window");
-        var clock = Stopwatch.StartNew();
-        double nextFrame = 0;
-        while (!QuitRequested && stopWhen?.Invoke() != true)
+        while (!QuitRequested && stopWhen?.Invoke() != true) Turn(force: false);
+    }
+
+    /// <summary>
+    /// One turn of the loop: waits for the frame's moment taking events as they come (or, when nothing
+    /// needs a frame and <paramref name="force"/> is false, sleeps on the event queue), then runs a frame.
+    /// </summary>
+    private void Turn(bool force, int idleMs = IdleWakeMilliseconds)
+    {
+        var now = loopClock.Elapsed.TotalSeconds;
+        var period = 1.0 / Math.Max(1, targetFrameRate);
+        if (force || content!.WantsFrames)
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var period = 1.0 / Math.Max(1, targetFrameRate);
-            if (content.WantsFrames)
+            // Wait for the frame's moment, taking events as they come.
+            while (!QuitRequested && now < nextFrame)
             {
-                // Wait for the frame's moment, taking events as they come.
-                while (!QuitRequested && now < nextFrame)
-                {
-                    var ms = (int)Math.Ceiling((nextFrame - now) * 1000.0);
-                    WaitAndPump(ms);
-                    now = clock.Elapsed.TotalSeconds;
-                }
+                var ms = (int)Math.Ceiling((nextFrame - now) * 1000.0);
+                WaitAndPump(ms);
+                now = loopClock.Elapsed.TotalSeconds;
             }
-            else
+        }
+        else
+        {
+            // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
+            WaitAndPump(idleMs);
+        }
+        if (QuitRequested) return;
+        PumpEvents();
+        var frameStart = loopClock.Elapsed.TotalSeconds;
+        RunOneFrame();
+        // Keep the beat; after a long frame or an idle sleep start a new one rather than rush to catch up.
+        nextFrame += period;
+        if (nextFrame < frameStart) nextFrame = frameStart + period;
+    }
+
+    /// <summary>The loop as a script runs it: its frames are this window's, its waits the idle loop's own.</summary>
+    public IScriptLoop ScriptLoop() => new WindowScriptLoop(this);
+
+    private sealed class WindowScriptLoop(SdlWindowHost host) : IScriptLoop
+    {
+        public void Frames(int count)
+        {
+            for (var i = 0; i < count && !host.QuitRequested; i++) host.Turn(force: true);
+        }
+
+        public bool RunUntil(Func<bool> done, double seconds)
+        {
+            var deadline = host.loopClock.Elapsed.TotalSeconds + seconds;
+            while (!done())
             {
-                // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
-                WaitAndPump(IdleWakeMilliseconds);
+                if (host.QuitRequested || host.loopClock.Elapsed.TotalSeconds > deadline) return false;
+                host.Turn(force: true);
             }
-            if (QuitRequested) break;
-            PumpEvents();
-            var frameStart = clock.Elapsed.TotalSeconds;
-            RunOneFrame();
-            // Keep the beat; after a long frame or an idle sleep start a new one rather than rush to catch up.
-            nextFrame += period;
-            if (nextFrame < frameStart) nextFrame = frameStart + period;
+            return true;
+        }
+
+        public void Wait(double seconds)
+        {
+            var deadline = host.loopClock.Elapsed.TotalSeconds + seconds;
+            // An idle turn sleeps at most until the deadline.
+            for (var left = seconds; !host.QuitRequested && left > 0; left = deadline - host.loopClock.Elapsed.TotalSeconds)
+                host.Turn(force: false, (int)Math.Clamp(Math.Ceiling(left * 1000), 1, IdleWakeMilliseconds));
         }
     }
 

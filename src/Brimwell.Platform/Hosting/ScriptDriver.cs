@@ -13,10 +13,24 @@ public sealed class ScriptFailure(string message) : Exception(message);
 /// <summary>One script command: the driver, the arguments after the command name.</summary>
 public delegate void ScriptCommand(ScriptDriver driver, IReadOnlyList<string> args);
 
+/// <summary>A host loop a script runs in (a window's), in place of the driver's own frames.</summary>
+public interface IScriptLoop
+{
+    /// <summary>Runs this many frames, each one drawn and shown.</summary>
+    void Frames(int count);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; false when the seconds ran out first.</summary>
+    bool RunUntil(Func<bool> done, double seconds);
+
+    /// <summary>Runs the loop as it runs unattended for this long, sleeping while nothing needs a frame.</summary>
+    void Wait(double seconds);
+}
+
 /// <summary>
 /// Runs a headless script against a runtime, one command a line ("#" starts a comment). Built-in
 /// commands: wait SECONDS, frames N, tap "TEXT", tapname NAME, type "TEXT", key NAME, scroll NAME DY,
-/// shot FILE.png, expect "TEXT", expectnot "TEXT", dump FILE.json, quit. The app registers more
+/// shot FILE.png, expect "TEXT", expectnot "TEXT", dump FILE.json, say TEXT (a line "say: TEXT" on the
+/// output, to mark a moment for whoever watches), quit. The app registers more
 /// (e.g. page NAME) with <see cref="Register"/>. A failing line stops the script with exit code 1,
 /// an unknown command or bad arguments with 2; the message names the script line.
 /// </summary>
@@ -41,12 +55,19 @@ public sealed class ScriptDriver
         Register("expect", Expect);
         Register("expectnot", ExpectNot);
         Register("dump", Dump);
+        Register("say", (d, a) => d.Output.WriteLine("say: " + string.Join(' ', a)));
         Register("quit", (d, _) => { d.quit = true; d.Runtime.Host.RequestQuit(); });
     }
 
     public AppRuntime Runtime { get; }
 
     public TextWriter Output { get; }
+
+    /// <summary>
+    /// The host's own loop when it has one (a window): frames, waits and conditions then run through it,
+    /// idle sleeps and presents included. Null: the driver runs the frames itself.
+    /// </summary>
+    public IScriptLoop? Loop { get; set; }
 
     /// <summary>Folder relative paths of shot and dump resolve against (the working directory by default).</summary>
     public string BaseDirectory { get; set; } = Environment.CurrentDirectory;
@@ -154,6 +175,11 @@ public sealed class ScriptDriver
     /// <summary>Runs frames; with a real clock they are paced to the target frame rate.</summary>
     public void Frames(int count)
     {
+        if (Loop != null)
+        {
+            Loop.Frames(count);
+            return;
+        }
         var paced = Runtime.Clock is not ManualFrameClock;
         var frameSeconds = 1.0 / Math.Max(1, Runtime.TargetFrameRate);
         for (var i = 0; i < count; i++)
@@ -168,7 +194,7 @@ public sealed class ScriptDriver
     /// (replies, downloads and sound run on the wall clock); false when <paramref name="seconds"/> of
     /// real time ran out first.
     /// </summary>
-    public bool RunUntil(Func<bool> done, double seconds) => RunUntil(Runtime, done, seconds);
+    public bool RunUntil(Func<bool> done, double seconds) => Loop?.RunUntil(done, seconds) ?? RunUntil(Runtime, done, seconds);
 
     /// <summary>
     /// <see cref="RunUntil(Func{bool}, double)"/> on a runtime without a script (the tests' frame
@@ -301,7 +327,8 @@ public sealed class ScriptDriver
     {
         var s = Number(Arg(a, 0, "seconds"), "seconds");
         if (s < 0) throw new ArgumentException("seconds must not be negative");
-        d.Frames(d.FramesFor(s));
+        if (d.Loop != null) d.Loop.Wait(s);
+        else d.Frames(d.FramesFor(s));
     }
 
     private static void Frames(ScriptDriver d, IReadOnlyList<string> a)

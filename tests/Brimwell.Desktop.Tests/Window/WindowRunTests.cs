@@ -61,6 +61,35 @@ public sealed partial class WindowRunTests(XvfbDisplay display)
         }
     }
 
+    [Fact]
+    public async Task A_script_runs_in_the_window_through_its_own_loop_and_ends_the_run()
+    {
+        var dir = Directory.CreateTempSubdirectory("brimwell-window-script-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "run.txt");
+            var shot = Path.Combine(dir, "shot.png");
+            File.WriteAllLines(script, ["frames 3", "say first", "wait 0.6", "say second", $"shot {shot}", "expect \"no such text\""]);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "brimwell.dll"), "--script", script }) psi.ArgumentList.Add(a);
+            psi.Environment["BRIMWELL_SAMPLE_PAGE"] = "1";
+            psi.Environment["DISPLAY"] = display.Display;
+            psi.Environment["SDL_VIDEO_DRIVER"] = "x11";
+            using var p = Process.Start(psi)!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the script did not end");
+            var log = await err;
+            // The window opened, the marks came in order, the shot was taken, and the failing last line is the run's result.
+            Assert.Contains("window: ", log);
+            Assert.True(log.IndexOf("say: first", StringComparison.Ordinal) is var a1 && a1 >= 0 && log.IndexOf("say: second", StringComparison.Ordinal) > a1, log);
+            Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 1000, log);
+            Assert.Contains("FAILED expect", log);
+            Assert.Equal(1, p.ExitCode);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     /// <summary>The signals a process ignores, as its status in /proc lists them.</summary>
     private static string Ignored(int pid)
     {
