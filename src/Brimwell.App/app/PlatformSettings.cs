@@ -44,12 +44,15 @@ namespace Brimwell
         {
             this.runtime = runtime;
             this.history = history;
-            runtime.Scheduler.AddFrameCallback(Check);
+            runtime.Scheduler.AddFrameCheck(Check);
         }
 
-        private void Check()
+        // While the key is held, frames keep coming so it steps once a frame.
+        private bool Check()
         {
-            if (runtime.Input.BackHeld) history.Previous();
+            if (!runtime.Input.BackHeld) return false;
+            history.Previous();
+            return true;
         }
     }
 }

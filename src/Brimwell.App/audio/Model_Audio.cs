@@ -118,6 +118,9 @@ public sealed class Model_Audio
     public bool IsAudioPlaying() =>
         playStatus == PlayStatus.Play && audioPlayer is { Clip: not null, IsPlaying: false };
 
+    /// <summary>True while the play button is in its playing state (the clip may have ended meanwhile).</summary>
+    public bool IsPlayRequested() => playStatus == PlayStatus.Play;
+
     /// <summary>True when no part is current.</summary>
     public bool IsLimit() => count == partContents.Length;
 

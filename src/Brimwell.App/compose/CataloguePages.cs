@@ -147,12 +147,15 @@ internal static class CataloguePages
         close.Add(new Icon("CloseMarqueeIcon", IconKind.Close) { Color = Theme.SecondaryText }).Stretch(24, 24, 24, 24);
         close.AddListener(controller.OnClickCloseMarquee);
         var shown = float.NaN;
-        scheduler.AddFrameCallback(() =>
+        // The strip's height moves only in its closing tween, which keeps frames coming; one more frame
+        // after a change takes the tween's last value.
+        scheduler.AddFrameCheck(() =>
         {
             var h = marquee.SizeDelta.Y;
-            if (h == shown) return;
+            if (h == shown) return false;
             shown = h;
             body.Stretch(0, h, 0, 0);
+            return true;
         });
         return (view, controller);
     }

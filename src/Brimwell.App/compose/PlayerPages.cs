@@ -185,8 +185,18 @@ public static class PlayerPages
         switcher.PageStatusEvent += page.Model.UpdatePageStatus;
         switcher.PageStatusEvent += page.View.UpdatePageStatus;
         if (partDataCur is not null) partDataCur.CurrnetPatrContentEvent += page.Model.UpdatePartContents;
-        runtime.Scheduler.AddFrameCallback(page.View.Update);
-        runtime.Scheduler.AddFrameCallback(page.Model.Update);
+        // The slider follows the position and the model watches for the part's end: frames keep coming
+        // while the player plays or is meant to, and stop while it is paused.
+        runtime.Scheduler.AddFrameCheck(() =>
+        {
+            page.View.Update();
+            return page.Player.IsPlaying;
+        });
+        runtime.Scheduler.AddFrameCheck(() =>
+        {
+            page.Model.Update();
+            return page.Model.IsPlayRequested();
+        });
         pages.Register(page);
         runtime.Input.KeyDown += (key, mods) =>
         {

@@ -11,8 +11,11 @@ namespace Brimwell.Desktop.Audio;
 /// The sound device: an SDL 3 audio stream of stereo float samples at the device's own rate, whose
 /// callback (on SDL's audio thread) pulls the mixer. Only SDL's audio subsystem is initialised here.
 /// With SDL_AUDIO_DRIVER=dummy the same path runs headless in real time.
+/// Once the mixer has been quiet for a moment the stream pauses (SDL then feeds the device silence
+/// itself, and neither the callback nor the mixer runs); the mixer's wake (play, seek, a new clip)
+/// resumes it, in time for the device's next period, so the first sample is as early as it was.
 /// </summary>
-public sealed unsafe class SdlAudioOutput : IAudioOutput
+public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
 {
     private const int MaxFrames = 16384;
 
@@ -20,6 +23,10 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     private readonly float[] buffer = new float[MaxFrames * AudioMixer.Channels];
     private GCHandle self;
     private bool disposed;
+    private readonly Lock pauseGate = new();
+    private bool paused;
+    private int pauseQueued;
+    private int quietSerial;
 
     private SdlAudioOutput(AudioMixer mixer, SDL_AudioStream* stream, int rate, int deviceFrames, GCHandle handle)
     {
@@ -70,6 +77,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         var output = new SdlAudioOutput(mixer, s, rate, deviceFrames, handle) { Driver = SDL_GetCurrentAudioDriver() ?? "" };
         mixer.OutputLatency = (double)deviceFrames * 2 / rate;
         pending.Output = output;
+        mixer.Woken += output.Resume;
         if (!SDL_ResumeAudioStreamDevice(s))
         {
             error = "cannot start the sound device: " + SDL_GetError();
@@ -119,12 +127,48 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             fixed (float* p = span) SDL_PutAudioStreamData(s, (IntPtr)p, n * frameBytes);
             frames -= n;
         }
+        // Pausing from inside the callback could wait on SDL's own lock: a pool thread does it.
+        if (Mixer.IsQuiet && Interlocked.Exchange(ref pauseQueued, 1) == 0)
+        {
+            quietSerial = Mixer.RenderedWakeSerial;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
+
+    /// <summary>True while the stream is paused because the mixer is quiet.</summary>
+    public bool IsPaused
+    {
+        get { lock (pauseGate) return paused; }
+    }
+
+    // The queued pause: skipped when a wake came after the quiet was seen.
+    void IThreadPoolWorkItem.Execute()
+    {
+        lock (pauseGate)
+        {
+            if (!disposed && !paused && quietSerial == Mixer.WakeSerial && SDL_PauseAudioStreamDevice(stream)) paused = true;
+            Volatile.Write(ref pauseQueued, 0);
+        }
+    }
+
+    private void Resume()
+    {
+        lock (pauseGate)
+        {
+            if (!paused || disposed) return;
+            if (SDL_ResumeAudioStreamDevice(stream)) paused = false;
+            else Log.Error("cannot resume the sound device: " + SDL_GetError());
+        }
     }
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        lock (pauseGate)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        Mixer.Woken -= Resume;
         SDL_DestroyAudioStream(stream); // waits for a running callback
         if (self.IsAllocated) self.Free();
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);

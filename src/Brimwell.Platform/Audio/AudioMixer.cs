@@ -111,6 +111,38 @@ public sealed class AudioMixer
         set => Volatile.Write(ref latency, Math.Max(0, value));
     }
 
+    /// <summary>Seconds of unbroken silence after which <see cref="IsQuiet"/> holds.</summary>
+    public const double QuietSeconds = 0.5;
+
+    private int wakeSerial;
+    private int seenWakeSerial;
+    private long silentFrames;
+
+    /// <summary>
+    /// Raised on the caller's thread when a player may have something to render (play, seek, a new clip):
+    /// an output that paused itself while <see cref="IsQuiet"/> resumes on it.
+    /// </summary>
+    public event Action? Woken;
+
+    /// <summary>Counts the wakes; an output compares it before it pauses, so a wake in between wins.</summary>
+    public int WakeSerial => Volatile.Read(ref wakeSerial);
+
+    /// <summary>
+    /// Audio thread: true once <see cref="QuietSeconds"/> of what was rendered were silence from every
+    /// player, with no wake since. Nothing can sound again before the next wake, so an output may stop
+    /// pulling until then.
+    /// </summary>
+    public bool IsQuiet => silentFrames >= (long)(QuietSeconds * sampleRate);
+
+    /// <summary>Audio thread: the wake count the last render saw (what <see cref="IsQuiet"/> is about).</summary>
+    public int RenderedWakeSerial => seenWakeSerial;
+
+    internal void Wake()
+    {
+        Interlocked.Increment(ref wakeSerial);
+        Woken?.Invoke();
+    }
+
     /// <summary>Frames rendered so far (the output clock).</summary>
     public long RenderedFrames => Interlocked.Read(ref renderedFrames);
 
@@ -132,6 +164,13 @@ public sealed class AudioMixer
         output.Clear();
         int rate = sampleRate;
         var list = Volatile.Read(ref players);
+        int serial = Volatile.Read(ref wakeSerial);
+        if (serial != seenWakeSerial)
+        {
+            seenWakeSerial = serial;
+            silentFrames = 0;
+        }
+        bool sounded = false;
         for (int start = 0; start < output.Length; start += BlockFrames * Channels)
         {
             var block = output.Slice(start, Math.Min(BlockFrames * Channels, output.Length - start));
@@ -140,12 +179,14 @@ public sealed class AudioMixer
                 var buf = scratch.AsSpan(0, block.Length);
                 int frames = p.Render(buf, rate);
                 if (frames == 0) continue;
+                sounded = true;
                 float vol = p.OutputGroup.VolumeParameter.Value;
                 for (int i = 0; i < frames * Channels; i++) block[i] += buf[i] * vol;
             }
         }
         Limit(output);
         Interlocked.Add(ref renderedFrames, output.Length / Channels);
+        silentFrames = sounded ? 0 : silentFrames + output.Length / Channels;
     }
 
     /// <summary>Where the soft limit starts bending the level towards full scale.</summary>

@@ -15,13 +15,14 @@ public interface IAudioOutput : IDisposable
 
 /// <summary>
 /// Pulls the mixer in real time and discards the samples, so players keep time and end their clips
-/// when there is no sound device.
+/// when there is no sound device. While the mixer is quiet it sleeps until the mixer's next wake.
 /// </summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
     private const int PeriodMs = 10;
     private readonly Thread thread;
     private volatile bool stop;
+    private readonly AutoResetEvent woken = new(false);
 
     public SilentAudioOutput(AudioMixer mixer, int sampleRate = 48000)
     {
@@ -29,6 +30,7 @@ public sealed class SilentAudioOutput : IAudioOutput
         SampleRate = sampleRate;
         mixer.SampleRate = sampleRate;
         mixer.OutputLatency = 0;
+        mixer.Woken += Wake;
         thread = new Thread(Run) { IsBackground = true, Name = "audio (silent)" };
         thread.Start();
     }
@@ -53,13 +55,25 @@ public sealed class SilentAudioOutput : IAudioOutput
                 Mixer.Render(buf.AsSpan(0, n * AudioMixer.Channels));
                 rendered += n;
             }
-            Thread.Sleep(PeriodMs);
+            if (Mixer.IsQuiet && Mixer.RenderedWakeSerial == Mixer.WakeSerial)
+            {
+                // Nothing can sound before the next wake; the clock starts again from there.
+                woken.WaitOne();
+                clock.Restart();
+                rendered = 0;
+            }
+            else Thread.Sleep(PeriodMs);
         }
     }
+
+    private void Wake() => woken.Set();
 
     public void Dispose()
     {
         stop = true;
+        Mixer.Woken -= Wake;
+        woken.Set();
         thread.Join(1000);
+        woken.Dispose();
     }
 }

@@ -85,6 +85,7 @@ public sealed class AudioPlayer : IDisposable
             }
             clip = next == null ? null : value;
             old?.Retire();
+            mixer.Wake();
         }
     }
 
@@ -122,6 +123,7 @@ public sealed class AudioPlayer : IDisposable
                 seekTarget = Math.Clamp((long)Math.Round(v * chain.SampleRate), 0, chain.FrameCount);
                 seekSerial++;
             }
+            mixer.Wake();
         }
     }
 
@@ -134,6 +136,7 @@ public sealed class AudioPlayer : IDisposable
             if (!wantPlay || endedSerial == playSerial) playSerial++;
             wantPlay = true;
         }
+        mixer.Wake();
     }
 
     public void Pause()
@@ -151,6 +154,7 @@ public sealed class AudioPlayer : IDisposable
             seekTarget = 0;
             seekSerial++;
         }
+        mixer.Wake();
     }
 
     public void Dispose()

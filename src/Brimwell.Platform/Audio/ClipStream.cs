@@ -175,7 +175,9 @@ internal sealed class ClipStream : IDisposable
             {
                 bool worked = false;
                 foreach (var s in Volatile.Read(ref streams)) worked |= s.Service();
-                if (!worked) Signal.WaitOne(20);
+                // Every change that makes work signals (a new stream, a seek, a read below half the ring),
+                // so a paused or full stream costs no wake-ups.
+                if (!worked) Signal.WaitOne();
             }
         }
     }

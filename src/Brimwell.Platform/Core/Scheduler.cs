@@ -54,7 +54,9 @@ public sealed class Scheduler(FrameTime time)
     private readonly List<Routine> routines = [];
     private readonly List<Action> frameCallbacks = [];
     private readonly List<Action> fixedCallbacks = [];
+    private readonly List<Func<bool>> frameChecks = [];
     private int frameCallbackCursor = -1;
+    private bool checksWantFrames;
 
     public FrameTime Time { get; } = time;
 
@@ -67,8 +69,11 @@ public sealed class Scheduler(FrameTime time)
     /// <summary>Routines not yet done that were started with this owner, or as children of its routines.</summary>
     public int CountOwnedBy(object owner) => routines.Count(r => !r.IsDone && Equals(r.Owner, owner));
 
-    /// <summary>Any per-frame or fixed-step callback registered.</summary>
-    public bool HasCallbacks => frameCallbacks.Count > 0 || fixedCallbacks.Count > 0;
+    /// <summary>
+    /// Any per-frame or fixed-step callback registered, or a frame check that asked for the next frame:
+    /// the host keeps frames coming while this holds.
+    /// </summary>
+    public bool HasCallbacks => frameCallbacks.Count > 0 || fixedCallbacks.Count > 0 || checksWantFrames;
 
     public Routine Start(IEnumerator body, object? owner = null, string? name = null)
     {
@@ -84,6 +89,16 @@ public sealed class Scheduler(FrameTime time)
 
     /// <summary>Runs every frame (after input, before routines) until removed.</summary>
     public void AddFrameCallback(Action callback) => frameCallbacks.Add(callback);
+
+    /// <summary>
+    /// Runs on every frame that runs (after the callbacks) until removed, without keeping frames coming
+    /// by itself: it returns true while it needs the next frame soon (something it watches is moving),
+    /// false when it can wait for whatever runs the next frame (input, an animation, a routine, the
+    /// idle host's wake).
+    /// </summary>
+    public void AddFrameCheck(Func<bool> check) => frameChecks.Add(check);
+
+    public void RemoveFrameCheck(Func<bool> check) => frameChecks.Remove(check);
 
     public void RemoveFrameCallback(Action callback)
     {
@@ -133,6 +148,13 @@ public sealed class Scheduler(FrameTime time)
             catch (Exception e) { Log.Error($"frame callback failed: {e}"); }
         }
         frameCallbackCursor = -1;
+        var wants = false;
+        for (var i = 0; i < frameChecks.Count; i++)
+        {
+            try { wants |= frameChecks[i](); }
+            catch (Exception e) { Log.Error($"frame check failed: {e}"); }
+        }
+        checksWantFrames = wants;
     }
 
     internal void RunFixedStep()

@@ -52,6 +52,54 @@ public class SdlAudioOutputTests
     }
 
     [Fact]
+    public void A_quiet_mixer_pauses_the_stream_and_play_resumes_it_with_sound()
+    {
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        try
+        {
+            var mixer = new AudioMixer();
+            using var output = SdlAudioOutput.TryOpen(mixer, out var error);
+            Assert.True(output != null, error);
+            using var clip = Tone(0.6);
+            var player = new AudioPlayer(mixer) { Clip = clip };
+            // Nothing plays: once the mix has been silent for a moment the callback stops pulling.
+            Assert.True(WaitFor(() => output.IsPaused, 10), "the stream did not pause while quiet");
+            var rendered = mixer.RenderedFrames;
+            Thread.Sleep(200);
+            Assert.Equal(rendered, mixer.RenderedFrames);
+
+            // Play wakes it, the clip sounds to its end in real time, and the stream pauses again after.
+            var sw = Stopwatch.StartNew();
+            player.Play();
+            Assert.False(output.IsPaused);
+            Assert.True(WaitFor(() => !player.IsPlaying, 30), "the clip did not play to its end");
+            Assert.InRange(sw.Elapsed.TotalSeconds, clip.Length * 0.9, clip.Length + 5);
+            Assert.True(mixer.RenderedFrames - rendered >= (long)(clip.Length * 0.9 * mixer.SampleRate));
+            Assert.True(WaitFor(() => output.IsPaused, 10), "the stream did not pause after the clip");
+
+            // A seek while paused wakes it too, so the next play starts from a stream already repositioned.
+            player.Time = 0.3;
+            Assert.False(output.IsPaused);
+            player.Dispose();
+        }
+        finally
+        {
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        }
+    }
+
+    private static bool WaitFor(Func<bool> done, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    [Fact]
     public void No_device_keeps_time_silently_and_says_so_once()
     {
         using var sink = CaptureLogSink.Attach();

@@ -294,6 +294,32 @@ public class AudioPlayerTests
     }
 
     [Fact]
+    public void The_silent_output_sleeps_while_the_mixer_is_quiet_and_a_play_wakes_it()
+    {
+        using var clip = AudioClip.Load(Wav(Voiced(140, 0.4, 22050), 22050), AudioType.Wav, "short", out _)!;
+        var mixer = new AudioMixer();
+        using var output = new SilentAudioOutput(mixer);
+        var player = new AudioPlayer(mixer) { Clip = clip };
+        // Quiet: the output stops pulling once half a second of silence has been rendered.
+        long before = -1;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            var now = mixer.RenderedFrames;
+            var still = now > 0 && now == before && mixer.IsQuiet;
+            before = now;
+            if (!still) Thread.Sleep(100);
+            return still;
+        }, TimeSpan.FromSeconds(30)), "the output kept pulling a quiet mixer");
+        // A play wakes it: the clip plays through in real time from the wake, not from when it slept.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        player.Play();
+        Assert.True(SpinWait.SpinUntil(() => !player.IsPlaying, TimeSpan.FromSeconds(30)), "the clip never ended");
+        Assert.True(sw.Elapsed.TotalSeconds >= 0.35, $"ended after {sw.Elapsed.TotalSeconds} s");
+        Assert.Equal(clip.Length, player.Time, 3);
+        player.Dispose();
+    }
+
+    [Fact]
     public void A_released_clip_ends_playback_quietly()
     {
         var clip = Load("speech-cbr.mp3");

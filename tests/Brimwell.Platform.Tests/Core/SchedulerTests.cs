@@ -28,6 +28,30 @@ public class SchedulerTests
         { "routinehandle", 2 },
     };
 
+    [Fact]
+    public void Frame_checks_run_every_frame_but_keep_frames_coming_only_while_they_ask()
+    {
+        using var rt = Runtime();
+        var runs = 0;
+        var moving = false;
+        rt.Scheduler.AddFrameCheck(() => { runs++; return moving; });
+        Frames(rt, 3);
+        Assert.Equal(3, runs);
+        Assert.False(rt.WantsFrames);
+        moving = true;
+        Frames(rt, 1);
+        Assert.True(rt.WantsFrames);
+        moving = false;
+        Frames(rt, 1);
+        Assert.False(rt.WantsFrames);
+        // A plain frame callback keeps frames coming for as long as it is registered.
+        Action each = () => { };
+        rt.Scheduler.AddFrameCallback(each);
+        Assert.True(rt.WantsFrames);
+        rt.Scheduler.RemoveFrameCallback(each);
+        Assert.False(rt.WantsFrames);
+    }
+
     [Theory]
     [MemberData(nameof(Waits))]
     public void Each_wait_resumes_in_the_expected_frame(string kind, long expectedFrame)
