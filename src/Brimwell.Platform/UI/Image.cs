@@ -99,8 +99,11 @@ public class Image : Widget
             // a large picture down on every frame costs far more than the rest of a list frame.
             var pw = (int)MathF.Round(dst.Width * ctx.Scale);
             var ph = (int)MathF.Round(dst.Height * ctx.Scale);
+            // A picture drawn at its own pixel size needs no mipmaps; one scaled while drawing does.
+            var sampling = Smooth;
             if (!HasTransform && fillAmount >= 1 && pw > 0 && ph > 0)
             {
+                sampling = Sampling;
                 if (pw != img.Width || ph != img.Height)
                 {
                     img = PictureCache.Get(img, pw, ph);
@@ -116,11 +119,12 @@ public class Image : Widget
             {
                 // Rounded pictures: a rounded rectangle filled with the picture as a shader, drawn in
                 // picture space so one cached shader serves every position (no clip, no per-frame objects).
-                if (shader == null || shaderImage != img)
+                if (shader == null || shaderImage != img || shaderSampling != sampling)
                 {
                     shader?.Dispose();
-                    shader = img.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling);
+                    shader = img.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling);
                     shaderImage = img;
+                    shaderSampling = sampling;
                 }
                 var kx = dst.Width / src.Width;
                 var ky = dst.Height / src.Height;
@@ -134,7 +138,7 @@ public class Image : Widget
             }
             else
             {
-                canvas.DrawImage(img, src, dst, Sampling, paint);
+                canvas.DrawImage(img, src, dst, sampling, paint);
             }
         }
         else if (fillCenter && CurrentColor.Alpha > 0)
@@ -155,8 +159,12 @@ public class Image : Widget
     private SKShader? shader;
     private SKImage? shaderImage;
 
-    // Drawn directly only while animated or partly filled: mipmaps keep a scaled-down picture smooth there too.
-    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    private SKSamplingOptions shaderSampling;
+
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    // Drawn scaled only while animated or partly filled: mipmaps keep a shrunk picture smooth there too.
+    private static readonly SKSamplingOptions Smooth = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private SKColor lastTint;
     private SKColorFilter? lastFilter;
