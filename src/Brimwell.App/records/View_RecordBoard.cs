@@ -93,7 +93,7 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
 
     /// <summary>The shown row whose title shows <paramref name="text"/>.</summary>
     public Cell? RowShowing(string text) => ScrollView.Cells.OfType<Cell>()
-        .FirstOrDefault(c => c.Active && c.FindFirst<Label>() is not null && c.cellDot is CellDto_Complete record && record.title.Contains(text, StringComparison.Ordinal));
+        .FirstOrDefault(c => c.Active && c.cellDot is CellDto_Complete record && record.title.Contains(text, StringComparison.Ordinal));
 
     /// <summary>True on a member board while nobody is logged in.</summary>
     public bool NeedsLogin => Texts.Guest is not null && !IsLogin;
