@@ -23,6 +23,49 @@ public sealed class PlayerPage : IPageParts
     public required Button LessSpeedButton { get; init; }
     public required Slider Slider { get; init; }
     public required Widget Covers { get; init; }
+    /// <summary>The scrolling column of the title and pictures.</summary>
+    public required ScrollArea Scroll { get; init; }
+    /// <summary>The card with the slider, times and buttons.</summary>
+    public required Widget Panel { get; init; }
+    /// <summary>The page's background across the window, shown in landscape.</summary>
+    public required Widget Backdrop { get; init; }
+
+    /// <summary>True while the window is wide enough for the pictures beside the controls.</summary>
+    public bool Landscape { get; private set; }
+
+    private SKRect fittedTo;
+
+    /// <summary>
+    /// A portrait window keeps the column over the controls; in a landscape one the pictures take the
+    /// width on the left and the controls stand in the middle of the right, the window's side bands included.
+    /// </summary>
+    public void FitToWindow(SKRect window, SKRect screen)
+    {
+        if (window == fittedTo) return;
+        fittedTo = window;
+        var band = Math.Max(0, (window.Width - screen.Width) / 2);
+        Landscape = window.Width >= screen.Width * PlayerPages.LandscapeRatio;
+        // Beside the pictures the panel is a card of its own; under them, a band with a divider.
+        if (Panel is Image card)
+        {
+            card.CornerRadius = Landscape ? Theme.CardRadius : 0;
+            card.Shadow = Landscape;
+        }
+        if (Panel.Children.Count > 0) Panel.Children[0].Active = !Landscape;
+        Backdrop.Active = Landscape;
+        if (!Landscape)
+        {
+            Scroll.Stretch(0, PageKit.TitleBarHeight, 0, PageKit.MenuBarHeight + PlayerPages.PanelHeight);
+            Panel.DockBottom(PlayerPages.PanelHeight, PageKit.MenuBarHeight);
+            return;
+        }
+        // The controls keep the width they are drawn for; the pictures get the rest.
+        var right = PlayerPages.PanelWidth;
+        var pictures = window.Width - right;
+        Scroll.Stretch(-band, PageKit.TitleBarHeight, screen.Width + band - pictures, PageKit.MenuBarHeight);
+        var between = screen.Height - PageKit.TitleBarHeight - PageKit.MenuBarHeight;
+        Panel.Place(0, 0, right - 40, PlayerPages.PanelHeight, pictures - band + 20, PageKit.MenuBarHeight + (between - PlayerPages.PanelHeight) / 2);
+    }
 
     PageStatus IPageParts.Page => PageStatus.Audio;
 
@@ -41,7 +84,13 @@ public static class PlayerPages
     public const string CanvasName = "Canvas_Audio";
     public const string MixerGroupName = "Player";
 
-    private const float PanelHeight = 470;
+    internal const float PanelHeight = 470;
+
+    /// <summary>The width the control panel is drawn for (the slider and the buttons beside play).</summary>
+    internal const float PanelWidth = 1080;
+
+    /// <summary>A window this many times as wide as the portrait column lays the player out in landscape.</summary>
+    internal const float LandscapeRatio = 1.5f;
     private const float PlaySize = 180;
 
     /// <summary>Builds the page's widgets, the view, the controller and the model on one mixer; nothing is subscribed yet.</summary>
@@ -51,6 +100,10 @@ public static class PlayerPages
         AudioClip.Created ??= (clip, payload) => ResourceRegistry.Track(clip, payload);
 
         var canvas = PageKit.Page(ui, CanvasName);
+
+        // In a landscape window the page reaches across the whole window, side bands included.
+        var backdrop = canvas.Add(new Image("AudioBackdrop") { Color = Theme.Background, RaycastTarget = false, FillsWindow = true, Active = false });
+        backdrop.Stretch();
 
         // The scrolling column: the part's title, then its pictures.
         var scroll = canvas.Add(new ScrollArea("AudioScroll"));
@@ -173,6 +226,9 @@ public static class PlayerPages
             LessSpeedButton = less,
             Slider = slider,
             Covers = covers,
+            Scroll = scroll,
+            Panel = panel,
+            Backdrop = backdrop,
         };
     }
 
@@ -196,6 +252,12 @@ public static class PlayerPages
         {
             page.Model.Update();
             return page.Model.IsPlayRequested();
+        });
+        // The layout follows the window's shape; it asks for no frames of its own.
+        runtime.Scheduler.AddFrameCheck(() =>
+        {
+            page.FitToWindow(runtime.Ui.WindowRect, runtime.Ui.ScreenRect);
+            return false;
         });
         pages.Register(page);
         runtime.Input.KeyDown += (key, mods) =>

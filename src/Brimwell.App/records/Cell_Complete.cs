@@ -56,8 +56,9 @@ public abstract class Cell_Complete<TCellDto> : Cell
         this.Stretch();
         contentButton = Add(new Button(Name + "Body")
         {
+            TabStop = true,
             NormalColor = Theme.Card,
-            PressedColor = new SKColor(0xEE, 0xF2, 0xF0),
+            PressedColor = Theme.PressedLight,
             CornerRadius = Theme.CardRadius,
             Shadow = true,
         });
@@ -80,7 +81,7 @@ public abstract class Cell_Complete<TCellDto> : Cell
         statusText.Alignment = TextAlign.Center;
         statusText.Stretch();
         // The tick box stands in the row's left margin; in edit mode the titles make room for it.
-        toggle = contentButton.Add(new Toggle(Name + "Tick"));
+        toggle = contentButton.Add(new Toggle(Name + "Tick") { TabStop = true });
         toggle.Place(0, 0.5f, 84, 120, 20, 0);
         contentButton.AddListener(OnClickContent);
         toggle.ValueChanged += OnClickToggle;

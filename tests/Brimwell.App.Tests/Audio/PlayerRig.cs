@@ -120,17 +120,24 @@ public sealed class PlayerRig : IDisposable
     /// <summary>Presses (and optionally releases) at a point in reference units.</summary>
     public void Press(float x, float y, bool release)
     {
-        var k = Frames.Loop.Ui.Scale;
-        Frames.Loop.PostInput(new InputEvent(InputKind.PointerDown, x * k, y * k));
+        var p = Pixels(x, y);
+        Frames.Loop.PostInput(new InputEvent(InputKind.PointerDown, p.X, p.Y));
         Frames.Step();
         if (release) Release(x, y);
     }
 
     public void Release(float x, float y)
     {
-        var k = Frames.Loop.Ui.Scale;
-        Frames.Loop.PostInput(new InputEvent(InputKind.PointerUp, x * k, y * k));
+        var p = Pixels(x, y);
+        Frames.Loop.PostInput(new InputEvent(InputKind.PointerUp, p.X, p.Y));
         Frames.Step();
+    }
+
+    /// <summary>A point in reference units as window pixels (a wide window's side band included).</summary>
+    private SkiaSharp.SKPoint Pixels(float x, float y)
+    {
+        var r = Frames.Loop.Ui.ToPixels(new SkiaSharp.SKRect(x, y, x, y));
+        return new SkiaSharp.SKPoint(r.Left, r.Top);
     }
 
     /// <summary>Where on the slider a value lies, in reference units.</summary>

@@ -394,6 +394,36 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         GC.KeepAlive(back);
     }
 
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 800, true)]
+    [InlineData(1920, 1080, true)]
+    public void A_landscape_window_puts_the_pictures_beside_the_controls_and_a_portrait_one_over_them(int width, int height, bool landscape)
+    {
+        using var rig = new PlayerRig(device);
+        rig.Frames.Loop.Resize(width, height, 1);
+        rig.Open(rig.Part(1, Sounds.Wav(3)));
+        rig.Frames.Step(3);
+        var ui = rig.Frames.Loop.Ui;
+        var pictures = rig.Page.Scroll.Rect;
+        var panel = rig.Page.Panel.Rect;
+        Assert.Equal(landscape, rig.Page.Landscape);
+        if (landscape)
+        {
+            // Side by side across the whole window, the controls whole and inside it.
+            Assert.True(pictures.Right <= panel.Left, $"{pictures} {panel}");
+            Assert.True(pictures.Left <= ui.WindowRect.Left + 0.5f && panel.Right <= ui.WindowRect.Right && panel.Width >= 1000, $"{pictures} {panel} {ui.WindowRect}");
+            Assert.True(pictures.Height > ui.ScreenRect.Height * 0.6f, "the pictures take the height between the bars");
+        }
+        else
+        {
+            Assert.True(pictures.Bottom <= panel.Top, $"{pictures} {panel}");
+        }
+        // Every control is reachable where it is drawn.
+        rig.Tap(rig.Page.PlayButton);
+        Assert.True(rig.Player.IsPlaying);
+    }
+
     [Fact]
     public void Speed_keys_step_through_the_five_speeds_and_r_turns_repeat_on_and_off()
     {
