@@ -152,7 +152,7 @@ public sealed class AudioClip : IDisposable
 
     /// <summary>
     /// Decodes the whole clip without keeping it and counts what did not decode: MPEG granules (576
-    /// samples a channel) that were damaged and play as silence. WAV data has no such unit (0 of 0).
+    /// samples a channel; Layer II: frames) that were damaged and play as silence. WAV data has no such unit (0 of 0).
     /// </summary>
     public AudioDamage CheckDamage()
     {
