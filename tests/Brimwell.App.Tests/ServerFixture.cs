@@ -11,6 +11,9 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public FaultSwitches Faults => Host.Faults!;
 
+    /// <summary>How long members' audio URLs stay signed; unless set, 15 minutes as the server's own default.</summary>
+    public TimeSpan? SignedUrlLifetime { get; init; }
+
     public async Task InitializeAsync()
     {
         Host = await ContentServerHost.StartAsync(new ContentServerOptions
@@ -19,6 +22,7 @@ public sealed class ServerFixture : IAsyncLifetime
             Port = 0,
             EnableFaults = true,
             PasswordHashIterations = 1000,
+            SignedUrlLifetime = SignedUrlLifetime ?? TimeSpan.FromMinutes(15),
         });
     }
 

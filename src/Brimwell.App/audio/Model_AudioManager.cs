@@ -162,8 +162,6 @@ public class Model_AudioManager : IAudioDownloadCleaner
         var audioInfoPath = FolderManager.Instance!.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
         if (PartFiles.Whole(content)) yield break;
 
-        using var request = CreateExchange(url);
-        var dp = 0f;
         try
         {
             Files.CreateFolder(Path.GetDirectoryName(audioPath)!);
@@ -172,13 +170,24 @@ public class Model_AudioManager : IAudioDownloadCleaner
         {
             Log.Info(e.Message);
         }
-        request.Send();
-        while (!request.IsDone)
+        using var first = CreateExchange(url);
+        yield return CoFetch(first, downloadHelper, count, total, oneframe);
+        var request = first;
+        // A members' URL is signed for a limited time, counted from when the part list came: once it
+        // has expired the chapter's list is fetched again and the file asked once more at its new URL.
+        if (first.StatusCode == 403)
         {
-            if (dp < request.DownloadProgress) dp += oneframe;
-            downloadHelper.SetProgress((dp + count) / total);
-            yield return null;
+            var c_id = content.GetCId();
+            yield return PartManager.model_Part.UpdatePagesAgainCoro(c_id, Math.Max(1, PartManager.GetManifestPartData(c_id).Held.page));
+            var fresh = PartManager.GetManifestPartData(c_id).Held.data.Find(p => p.p_id == content.GetPId())?.audio;
+            if (!string.IsNullOrEmpty(fresh) && fresh != url)
+            {
+                url = fresh;
+                request = CreateExchange(url);
+            }
         }
+        using var retry = request == first ? null : request;
+        if (retry is not null) yield return CoFetch(retry, downloadHelper, count, total, oneframe);
 
         if (request.StatusCode is null || request.IsNetworkError || request.IsHttpError)
         {
@@ -204,6 +213,19 @@ public class Model_AudioManager : IAudioDownloadCleaner
 
         yield return new WaitSeconds(oneframe * 1.25f);
         ConfigurationManager.Instance?.CountRefreshMemory();
+    }
+
+    /// <summary>Sends one GET and moves the bar while it runs.</summary>
+    private static IEnumerator CoFetch(HttpExchange request, DownloadHelper downloadHelper, int count, int total, float oneframe)
+    {
+        var dp = 0f;
+        request.Send();
+        while (!request.IsDone)
+        {
+            if (dp < request.DownloadProgress) dp += oneframe;
+            downloadHelper.SetProgress((dp + count) / total);
+            yield return null;
+        }
     }
 
     /// <summary>

@@ -100,6 +100,25 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
         }
     }
 
+    /// <summary>
+    /// Fetches pages 1 to <paramref name="pages"/> of the chapter again, each into an empty record, so
+    /// the listeners get the parts as the server sends them now (members' audio URLs expire).
+    /// </summary>
+    public IEnumerator UpdatePagesAgainCoro(int id, int pages)
+    {
+        for (var page = 1; page <= pages; page++)
+        {
+            var p = page;
+            yield return Turn(() =>
+            {
+                data = new PartData();
+                connectPart.SetChapterId(id);
+                connectPart.SetPage(p);
+            });
+            if (!HeldPage(id, p)) yield break;
+        }
+    }
+
     /// <summary>Loads the next page of one chapter on a copy of its list; the caller sees it through the event.</summary>
     public IEnumerator UpdatePartIndexCoro(PartData data) => Turn(() =>
     {

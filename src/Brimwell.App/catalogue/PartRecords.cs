@@ -166,10 +166,15 @@ public sealed class PartData : PagedRecords<PartContent>, IPartData
         foreach (var part in other.data) AddContent(part);
     }
 
-    /// <summary>Appends a copy of the part unless one with its id is held.</summary>
+    /// <summary>
+    /// Appends a copy of the part unless one with its id is held; a held part takes the newer audio URL
+    /// (a members' URL is signed for a limited time, so the latest one sent is the one that opens).
+    /// </summary>
     public void AddContent(PartContent part)
     {
-        if (!data.Exists(p => p.p_id == part.p_id)) data.Add(part.Clone());
+        var held = data.Find(p => p.p_id == part.p_id);
+        if (held is null) data.Add(part.Clone());
+        else if (part.audio.Length > 0) held.audio = part.audio;
     }
 
     /// <summary>A deep copy: paging members, the chapter and every part.</summary>

@@ -391,4 +391,49 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.False(Directory.Exists(Path.Combine(s.App.FolderManager.FolderPath(), id.ToString())));
         Assert.Empty(s.App.ConfigurationManager.GetChapterId());
     }
+
+    [Fact]
+    public async Task A_members_chapter_left_open_until_its_audio_urls_expired_still_downloads_whole()
+    {
+        var shortLived = new ServerFixture { SignedUrlLifetime = TimeSpan.FromSeconds(3) };
+        await shortLived.InitializeAsync();
+        try
+        {
+            using var s = new ScreensApp(shortLived);
+            s.ToSubjects();
+            s.LogIn();
+            s.OpenSubject(0);
+            var manager = s.App.Model_PartManager;
+            var index = Enumerable.Range(0, s.App.View_Chapter.ScrollView_Chapter.Count)
+                .First(i => manager.GetManifestPartData(s.ChapterRecord(i).id).GetMemberEnabled());
+            var id = s.ChapterRecord(index).id;
+            var entry = manager.GetManifestPartData(id);
+            Assert.False(entry.IsDownload());
+            var stale = entry.Parts[0].GetAudio();
+            Assert.Contains("sig=", stale);
+
+            // The page stays open until the URLs its part lists brought are refused.
+            using var http = new HttpClient();
+            s.Until(() =>
+            {
+                using var answer = http.GetAsync(stale, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+                return answer.StatusCode == System.Net.HttpStatusCode.Forbidden;
+            }, "the part list's audio URLs to expire");
+
+            var failed = 0;
+            var cell = s.ChapterCell(index);
+            cell.cell!.downloadHelper.OnFailExternal += () => failed++;
+            cell.contentButton.Click();
+            s.Until(() => s.App.Model_AudioManager.downloadCoroutines.TryGetValue(id, out var r) && r is { IsDone: true }, "the chapter download");
+
+            Assert.Equal(0, failed);
+            Assert.True(entry.CheckFilesExists());
+            Assert.All(entry.Parts, p => Assert.True(PartFiles.Whole(p)));
+            Assert.NotEqual(stale, entry.Parts[0].GetAudio());
+        }
+        finally
+        {
+            await shortLived.DisposeAsync();
+        }
+    }
 }
