@@ -140,7 +140,8 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                 else DamagedGranules++;
                 spectrum.AsSpan().Clear();
                 nonZero[0] = nonZero[1] = 0;
-                // The block types stay as they were, so the overlap of the last good granule fades out.
+                // Its side information is not to be trusted: a normal block of zeros, through which the
+                // overlap of the last good granule fades out.
                 for (int ch = 0; ch < channels; ch++) { info[gr, ch].BlockType = 0; info[gr, ch].Mixed = false; }
             }
             else if (channels == 2 && h.ChannelMode == MpegChannelMode.JointStereo)
@@ -155,7 +156,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                 int limit = Math.Min(576, (nonZero[ch] + 17) / 18 * 18);
                 if (gi.BlockType == 2)
                 {
-                    Reorder(x, gi.Mixed, lsf, rateIndex);
+                    Reorder(x, gi.Mixed, rateIndex);
                     if (gi.Mixed) AntiAlias(x, 1);
                     limit = 576;
                 }
@@ -542,7 +543,6 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         var l = spectrum.AsSpan(0, 576);
         var r = spectrum.AsSpan(576, 576);
         var g = info[gr, 1];
-        var g0 = info[gr, 0];
         // Lines from which the right channel is intensity-coded: per window for short blocks.
         Span<bool> isLine = stackalloc bool[576];
         isLine.Clear();
@@ -622,7 +622,6 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
             for (int i = 575; i >= nz; i--) if (isLine[i] && (l[i] != 0 || r[i] != 0)) { nz = i + 1; break; }
         }
         nonZero[0] = nonZero[1] = nz;
-        _ = g0;
     }
 
     /// <summary>
@@ -654,7 +653,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         }
     }
 
-    private void Reorder(Span<float> x, bool mixed, bool lsf, int rateIndex)
+    private void Reorder(Span<float> x, bool mixed, int rateIndex)
     {
         var sb = ShortBands[rateIndex];
         int first = mixed ? 3 : 0;
@@ -668,30 +667,26 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                     t[3 * (sb[b] + k) + w] = x[start + w * width + k];
         }
         t[from..576].CopyTo(x[from..]);
-        _ = lsf;
     }
 
-    private static readonly float[] AliasCs = new float[8], AliasCa = new float[8];
+    // The alias-reduction butterflies' cs and ca from the standard's coefficients c.
+    private static readonly float[] AliasCs = AliasTable(false), AliasCa = AliasTable(true);
 
-    private static void InitAlias()
+    private static float[] AliasTable(bool ca)
     {
         ReadOnlySpan<double> c = [-0.6, -0.535, -0.33, -0.185, -0.095, -0.041, -0.0142, -0.0037];
+        var t = new float[8];
         for (int i = 0; i < 8; i++)
         {
             double s = Math.Sqrt(1 + c[i] * c[i]);
-            AliasCs[i] = (float)(1 / s);
-            AliasCa[i] = (float)(c[i] / s);
+            t[i] = (float)(ca ? c[i] / s : 1 / s);
         }
+        return t;
     }
-
-    private static readonly bool AliasReady = Once(InitAlias);
-
-    private static bool Once(Action a) { a(); return true; }
 
     /// <summary>The alias-reduction butterflies between subbands 0..bands.</summary>
     private static void AntiAlias(Span<float> x, int bands)
     {
-        _ = AliasReady;
         for (int sb = 1; sb <= bands; sb++)
         {
             int p = sb * 18;
