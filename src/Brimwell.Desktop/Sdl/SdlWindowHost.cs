@@ -56,6 +56,13 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         SDL3.SDL_SetHint(SDL3.SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         // Input fields draw the IME's composition in place; the IME keeps its candidate list.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_IME_IMPLEMENTED_UI, "composition");
+        // The app draws every pixel on the CPU (Skia raster): showing them takes one copy into the window's
+        // own framebuffer (shared memory on X11 and Wayland), no GL context. A GL renderer would load the
+        // driver (with a software one, as under Xvfb or without a GPU driver, a rasteriser and a thread per
+        // core: some 70 MB and most of each frame's cost) only to draw one full-window rectangle.
+        // SDL_RENDER_DRIVER and SDL_FRAMEBUFFER_ACCELERATION in the environment still choose otherwise.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_RENDER_DRIVER, "software");
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         // Screen saver stays as the system has it until the app asks otherwise.
         SDL3.SDL_SetHint(SDL3.SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         SDL3.SDL_SetAppMetadata(options.Title, null, "brimwell");
@@ -79,7 +86,10 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             if (renderer == null) throw new InvalidOperationException("SDL renderer could not be created: " + SDL3.SDL_GetError());
 
             // Present on the display's beat where the driver can (no tearing); the loop paces itself either way.
-            VSync = SDL3.SDL_SetRenderVSync(renderer, 1);
+            // The software renderer has no beat to wait for: it would spin in its present until one
+            // refresh period had passed, on top of the loop's own wait.
+            Software = SDL3.SDL_GetRendererName(renderer) == "software";
+            VSync = !Software && SDL3.SDL_SetRenderVSync(renderer, 1);
             if (options.Geometry is { } kept) Restore(kept);
             if (!options.Hidden) SDL3.SDL_ShowWindow(window);
             if (options.FullScreen || options.Geometry is { FullScreen: true }) FullScreen = true;
@@ -96,6 +106,9 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     }
 
     public string VideoDriver => SDL3.SDL_GetCurrentVideoDriver() ?? "";
+
+    /// <summary>True when the frames reach the window through SDL's software renderer (the default).</summary>
+    public bool Software { get; }
 
     /// <summary>True when presents wait for the display's vertical blank.</summary>
     public bool VSync { get; }
@@ -408,8 +421,9 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     {
         if (texture != null && textureWidth == w && textureHeight == h) return;
         if (texture != null) SDL3.SDL_DestroyTexture(texture);
-        // BGRA in memory, the byte order Skia draws in on little-endian machines.
-        texture = SDL3.SDL_CreateTexture(renderer, SDL3.SDL_PIXELFORMAT_BGRA32, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+        // BGRA in memory, the byte order Skia draws in on little-endian machines; every frame is opaque,
+        // so the alpha byte is unused and the format is the window framebuffer's own (a plain copy, no swizzle).
+        texture = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
         if (texture == null) throw new InvalidOperationException("SDL texture could not be created: " + SDL3.SDL_GetError());
         SDL3.SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL3.SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
