@@ -113,12 +113,20 @@ public sealed class SubjectScrollBench : IBenchCommand
 }
 
 /// <summary>
-/// Twenty changes of year and grade on the subject page, each waited out until the visible covers
+/// Forty changes of year and grade on the subject page, each waited out until the visible covers
 /// have loaded: managed memory (after a full collection), live images and the working set after
-/// each change. The covers of the previous list are destroyed, so the figures stay flat.
+/// each change, split into the GC's heap, other anonymous memory and mapped files. The covers of the
+/// previous list are destroyed, so the figures stay flat once each list has been visited.
 /// </summary>
 public sealed class SubjectMemoryBench : IBenchCommand
 {
+    private static long Status(string key)
+    {
+        foreach (var l in File.ReadLines("/proc/self/status"))
+            if (l.StartsWith(key, StringComparison.Ordinal)) return long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
+
     public string Name => "screens-subject-memory";
 
     public string Description => "20 changes of year and grade with covers: managed memory, live images, working set per change";
@@ -130,8 +138,8 @@ public sealed class SubjectMemoryBench : IBenchCommand
         var view = b.App.View_Subject;
         var years = view.Scroll_Year.Items.Count;
         var grades = view.Scroll_Grade.Items.Count;
-        var rows = new List<(long Managed, int Images, long WorkingSet)>();
-        for (var change = 0; change < 21; change++)
+        var rows = new List<(long Managed, int Images, long WorkingSet, long Committed, long Anon, long File, long Glyphs)>();
+        for (var change = 0; change < 41; change++)
         {
             // Alternate the year and the grade strips so that every change loads another subject list.
             if (change % 2 == 0) view.Scroll_Grade.SelectCell((change / 2 + 1) % grades);
@@ -143,15 +151,25 @@ public sealed class SubjectMemoryBench : IBenchCommand
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            rows.Add((GC.GetTotalMemory(true), ResourceRegistry.Count, Process.GetCurrentProcess().WorkingSet64));
+            rows.Add((GC.GetTotalMemory(true), ResourceRegistry.Count, Process.GetCurrentProcess().WorkingSet64,
+                GC.GetGCMemoryInfo().TotalCommittedBytes, Status("RssAnon:"), Status("RssFile:"), SkiaSharp.SKGraphics.GetFontCacheUsed()));
         }
-        Console.WriteLine("change  managed MB  live images  working set MB");
+        // The working set split: the GC's committed heap, the rest of the anonymous memory (native heaps,
+        // code), and the mapped files (libraries, fonts).
+        Console.WriteLine("change  managed MB  live images  working set MB  GC committed MB  anonymous MB  files MB  glyph cache MB");
         for (var i = 0; i < rows.Count; i++)
-            Console.WriteLine($"{i,6}  {rows[i].Managed / 1e6,10:F2}  {rows[i].Images,11}  {rows[i].WorkingSet / 1e6,14:F1}");
-        // The first change warms caches up; growth is measured from it to the last of twenty.
+            Console.WriteLine($"{i,6}  {rows[i].Managed / 1e6,10:F2}  {rows[i].Images,11}  {rows[i].WorkingSet / 1e6,14:F1}  {rows[i].Committed / 1e6,15:F1}  {rows[i].Anon / 1e6,12:F1}  {rows[i].File / 1e6,8:F1}  {rows[i].Glyphs / 1e6,14:F1}");
+        // The first change warms caches up; the check is from it to the last.
         var first = rows[1];
         var last = rows[^1];
-        Console.WriteLine($"from change 1 to 20: managed {(last.Managed - first.Managed) / 1e6:+0.00;-0.00} MB, images {last.Images - first.Images:+0;-0}, working set {(last.WorkingSet - first.WorkingSet) / 1e6:+0.0;-0.0} MB");
+        void Span(int from, int to)
+        {
+            var (a, z) = (rows[from], rows[to]);
+            Console.WriteLine($"from change {from} to {to}: managed {(z.Managed - a.Managed) / 1e6:+0.00;-0.00} MB, images {z.Images - a.Images:+0;-0}, working set {(z.WorkingSet - a.WorkingSet) / 1e6:+0.0;-0.0} MB (anonymous {(z.Anon - a.Anon) / 1e6:+0.0;-0.0} MB)");
+        }
+        // The first twenty visit the lists for the first time; the next twenty visit them again.
+        Span(1, 20);
+        Span(20, 40);
         return last.Managed - first.Managed < 8_000_000 && last.Images - first.Images <= 4 ? 0 : 1;
     }
 }

@@ -52,6 +52,7 @@ public sealed class ResourceTracker
             catch (ObjectDisposedException) { }
         }
         if (dead.Count > 0) GC.Collect();
+        NativeHeap.Trim();
         return dead.Count;
     }
 
@@ -64,6 +65,25 @@ public sealed class ResourceTracker
     }
 
     private sealed record Entry(WeakReference Owner, IDisposable? Payload);
+}
+
+/// <summary>
+/// The C library's heap: pictures are decoded into it and freed in the middle of it, where the allocator
+/// keeps the pages; a trim hands the free ones back to the system. glibc only; elsewhere nothing.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private static bool unavailable = !OperatingSystem.IsLinux();
+
+    public static void Trim()
+    {
+        if (unavailable) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { unavailable = true; }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 }
 
 /// <summary>The app-wide registry of loaded images and audio clips and the memory clean-up.</summary>
