@@ -105,12 +105,17 @@ public sealed class FootprintBench : IBenchCommand
         s.AppendLine("tap \"全部播放\"");
         s.AppendLine("waitpage Audio 30");
         s.AppendLine("waitplayer loaded 60");
+        // "Play all" starts the first part; the play button pauses it.
+        s.AppendLine("waitplayer time 0.3 30");
+        s.AppendLine("tapname AudioPlay");
         s.AppendLine("say ready");
         s.AppendLine("wait 2");
         Phase(s, 2, w);
         s.AppendLine("tapname AudioPlay");
-        s.AppendLine("waitplayer time 0.5 30");
+        s.AppendLine("waitplayer time 0.8 30");
         Phase(s, 3, w);
+        // Back near the start, so the part (21 s) lasts the window at 1.50 too.
+        s.AppendLine("drag 1");
         s.AppendLine("tapname AudioSpeedAdd");
         s.AppendLine("tapname AudioSpeedAdd");
         s.AppendLine("expect \"1.50\"");
