@@ -32,4 +32,13 @@ internal sealed class RuntimeContent(AppRuntime runtime) : IWindowContent
     }
 
     public void Invalidate() => Runtime.ForceRedraw();
+
+    public (int X, int Y, int W, int H)? DrawnArea
+    {
+        get
+        {
+            var a = Runtime.LastDrawnArea;
+            return a.Width >= Runtime.PixelWidth && a.Height >= Runtime.PixelHeight ? null : (a.Left, a.Top, a.Width, a.Height);
+        }
+    }
 }

@@ -103,7 +103,8 @@ internal static class CataloguePages
     /// </summary>
     private static (Widget Strip, View_Marquee View, Button OpenNews) BuildMarquee(AppRuntime runtime, Model_SwitchCanvas switcher, Canvas page)
     {
-        var strip = page.Add(new Image("body") { Color = Theme.NewsStrip, RaycastTarget = false, ClipChildren = true });
+        // The scrolling title moves only inside the strip: each of its frames redraws the strip alone.
+        var strip = page.Add(new Image("body") { Color = Theme.NewsStrip, RaycastTarget = false, ClipChildren = true, RedrawsAlone = true });
         strip.DockTop(90, PageKit.TitleBarHeight);
         var open = strip.Add(new Button("MarqueeOpenNews") { TabStop = true, NormalColor = Theme.NewsStrip, PressedColor = Theme.PressedLight });
         open.Stretch(0, 0, 90, 0);

@@ -36,6 +36,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     private SDL_Renderer* renderer;
     private SDL_Texture* texture;
     private int textureWidth, textureHeight;
+    private bool textureFilled;
     private byte[] frame = [];
     private bool quitRequested;
     private bool textInputOn;
@@ -390,9 +391,16 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         var ph = metrics.PixelHeight;
         EnsureTexture(pw, ph);
         var direct = content!.PeekPixels(pw, ph, out var rowBytes);
-        if (direct != 0)
+        if (direct != 0 && textureFilled && content.DrawnArea is { } a && a.W > 0 && a.H > 0)
+        {
+            // Only part of the frame changed: only that part goes up.
+            var rect = new SDL_Rect { x = a.X, y = a.Y, w = a.W, h = a.H };
+            SDL3.SDL_UpdateTexture(texture, &rect, direct + (nint)a.Y * rowBytes + (nint)a.X * 4, rowBytes);
+        }
+        else if (direct != 0)
         {
             SDL3.SDL_UpdateTexture(texture, null, direct, rowBytes);
+            textureFilled = true;
         }
         else
         {
@@ -401,6 +409,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             {
                 content.RenderInto((nint)p, pw, ph, pw * 4);
                 SDL3.SDL_UpdateTexture(texture, null, (nint)p, pw * 4);
+                textureFilled = true;
             }
         }
         PresentLast();
@@ -421,6 +430,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     {
         if (texture != null && textureWidth == w && textureHeight == h) return;
         if (texture != null) SDL3.SDL_DestroyTexture(texture);
+        textureFilled = false;
         // BGRA in memory, the byte order Skia draws in on little-endian machines; every frame is opaque,
         // so the alpha byte is unused and the format is the window framebuffer's own (a plain copy, no swizzle).
         texture = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
@@ -601,6 +611,8 @@ internal interface IWindowContent
     void RenderInto(nint pixels, int width, int height, int rowBytes);
     /// <summary>The current frame in place when the content keeps one of this size (no copy); 0 otherwise.</summary>
     nint PeekPixels(int width, int height, out int rowBytes);
+    /// <summary>The pixels the last frame changed, when it changed only part of the frame; null for all of it.</summary>
+    (int X, int Y, int W, int H)? DrawnArea => null;
     /// <summary>The window lost what it showed: the next frame must draw.</summary>
     void Invalidate();
 }

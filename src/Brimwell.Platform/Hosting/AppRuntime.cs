@@ -175,12 +175,20 @@ public sealed class AppRuntime : IDisposable
 
     private void DrawFrame()
     {
+        var fresh = surface == null;
         var s = EnsureSurface();
         var canvas = s.Canvas;
+        // Only some areas changed (a ticker in its strip): the rest of the last frame stays as it is.
+        var area = SKRectI.Empty;
+        var partial = !fresh && Ui.TryGetRedrawArea(out area);
+        LastDrawnArea = partial ? area : new SKRectI(0, 0, PixelWidth, PixelHeight);
+        canvas.Save();
+        if (partial) canvas.ClipRect(SKRect.Create(area.Left, area.Top, area.Width, area.Height));
         canvas.Clear(Theme.Background);
         // Clear the flag before drawing: a widget may legitimately dirty the tree while it draws.
         Ui.ClearDirty();
         Ui.Draw(canvas, Time.Time);
+        canvas.Restore();
         canvas.Flush();
         DrawnFrames++;
         FrameDrawn?.Invoke();
@@ -194,6 +202,9 @@ public sealed class AppRuntime : IDisposable
         surface = SKSurface.Create(surfaceInfo) ?? throw new InvalidOperationException($"cannot create a {PixelWidth}×{PixelHeight} surface");
         return surface;
     }
+
+    /// <summary>The pixels the last drawn frame changed (the whole surface unless only some areas changed).</summary>
+    public SKRectI LastDrawnArea { get; private set; }
 
     /// <summary>The pixels of the last drawn frame (BGRA premultiplied). Valid until the next resize.</summary>
     public SKPixmap Pixels => pixmap ??= EnsureSurface().PeekPixels();

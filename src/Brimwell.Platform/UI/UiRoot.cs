@@ -77,6 +77,47 @@ public sealed class UiRoot
     {
         MainThread.Check("the widget tree changed");
         Dirty = true;
+        dirtyAll = true;
+    }
+
+    private bool dirtyAll = true;
+    private readonly List<Widget> dirtyAreas = [];
+
+    /// <summary>Something inside <paramref name="area"/> changed and nothing outside it (see <see cref="Widget.RedrawsAlone"/>).</summary>
+    public void MarkDirty(Widget area)
+    {
+        MainThread.Check("the widget tree changed");
+        if (!Dirty)
+        {
+            Dirty = true;
+            dirtyAll = false;
+        }
+        if (!dirtyAll && !dirtyAreas.Contains(area)) dirtyAreas.Add(area);
+    }
+
+    /// <summary>
+    /// After layout: the pixels to draw again when only some areas changed (their rectangles, grown to
+    /// whole pixels and a pixel more for antialiasing); false when the whole frame must be drawn.
+    /// </summary>
+    internal bool TryGetRedrawArea(out SKRectI pixels)
+    {
+        pixels = SKRectI.Empty;
+        if (dirtyAll || dirtyAreas.Count == 0) return false;
+        var union = SKRect.Empty;
+        foreach (var w in dirtyAreas)
+        {
+            // Rectangles are in layout space only without a rotated or scaled ancestor.
+            for (var p = w; p != null; p = p.Parent) if (p.HasTransform) return false;
+            var r = w.Rect;
+            var px = new SKRect(OffsetX + r.Left * Scale, r.Top * Scale, OffsetX + r.Right * Scale, r.Bottom * Scale);
+            union = union.IsEmpty ? px : SKRect.Union(union, px);
+        }
+        var i = SKRectI.Round(union);
+        i.Inflate(1, 1);
+        if (!i.IntersectsWith(new SKRectI(0, 0, PixelWidth, PixelHeight))) return false;
+        i.Intersect(new SKRectI(0, 0, PixelWidth, PixelHeight));
+        pixels = i;
+        return !i.IsEmpty;
     }
 
     /// <summary>Frame time of the latest frame (carets blink against it).</summary>
@@ -278,7 +319,12 @@ public sealed class UiRoot
         canvas.Restore();
     }
 
-    internal void ClearDirty() => Dirty = false;
+    internal void ClearDirty()
+    {
+        Dirty = false;
+        dirtyAll = false;
+        dirtyAreas.Clear();
+    }
 
     // ---- widgets that move by themselves ----
 

@@ -256,8 +256,31 @@ public class Widget
         return this;
     }
 
-    /// <summary>Marks the tree for layout and drawing.</summary>
-    public void Invalidate() => Root?.MarkDirty();
+    /// <summary>
+    /// Marks the tree for layout and drawing. Below a widget that <see cref="RedrawsAlone"/>, only that
+    /// widget's rectangle is drawn again (its own changes still redraw everything).
+    /// </summary>
+    public void Invalidate()
+    {
+        var root = Root;
+        if (root == null) return;
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            if (p.RedrawsAlone && p.ClipChildren)
+            {
+                root.MarkDirty(p);
+                return;
+            }
+        }
+        root.MarkDirty();
+    }
+
+    /// <summary>
+    /// Changes below this widget touch no pixel outside its rectangle (it clips its children, and what
+    /// they do moves nothing else), so they redraw that rectangle alone: a ticker in a fixed strip.
+    /// Takes effect only with <see cref="ClipChildren"/>.
+    /// </summary>
+    public bool RedrawsAlone { get; set; }
 
     // ---- layout ----
 

@@ -11,6 +11,40 @@ namespace Brimwell.Desktop.Tests.Window;
 public sealed class SamplePageWindowTests(XvfbDisplay display)
 {
     [Fact]
+    public void Frames_that_change_only_a_strip_send_only_it_and_the_window_still_shows_the_whole_frame()
+    {
+        using var host = new SdlWindowHost(new WindowHostOptions { VideoDriver = "x11" });
+        using var runtime = new AppRuntime(host, new ManualFrameClock(1.0 / 60));
+        var content = new RuntimeContent(runtime);
+        host.Attach(content);
+        runtime.Ui.SetLayerOrder("Default", "Page");
+        var page = runtime.Ui.CreateCanvas("P", "Page");
+        page.Add(new Image("Back") { Color = SKColors.LightBlue }).Stretch();
+        var strip = page.Add(new Image("Strip") { Color = SKColors.White, ClipChildren = true, RedrawsAlone = true });
+        strip.Place(0.5f, 0.5f, 900, 120, 0, -300);
+        var moving = strip.Add(new Label("Moving", "滾動的標題") { FontSize = 60, Color = SKColors.Black, Wrap = false });
+        moving.Place(0.5f, 0.5f, 600, 100, 0, 0);
+        host.PumpEvents();
+        Assert.True(host.RunOneFrame());
+        Assert.Null(content.DrawnArea);
+        for (var i = 1; i <= 5; i++)
+        {
+            moving.AnchoredPosition = new System.Numerics.Vector2(-53 * i, 0);
+            Assert.True(host.RunOneFrame());
+            Assert.True(content.DrawnArea is { } a && a.H < runtime.PixelHeight, $"frame {i} was not partial");
+        }
+        var (rgba, w, h) = host.ReadWindowPixels();
+        using var frame = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        runtime.Pixels.ReadPixels(frame.Info, frame.GetPixels(), frame.RowBytes, 0, 0);
+        var expected = frame.Bytes;
+        var differing = 0;
+        for (var i = 0; i < rgba.Length; i += 4)
+            if (Math.Abs(rgba[i] - expected[i]) > 2 || Math.Abs(rgba[i + 1] - expected[i + 1]) > 2 || Math.Abs(rgba[i + 2] - expected[i + 2]) > 2)
+                differing++;
+        Assert.True(differing == 0, $"{differing} of {w * h} pixels in the window differ from the frame");
+    }
+
+    [Fact]
     public unsafe void The_sample_page_in_a_real_window_matches_the_headless_screenshot_and_takes_input()
     {
         Assert.NotNull(display.Display);
