@@ -221,7 +221,12 @@ public sealed class View_Audio
     {
         yield return audioCover.DownloadCovers(id, url);
         yield return CoGetClip(path);
-        if (!HasClip) yield break;
+        if (!HasClip)
+        {
+            // Nothing can play: the button shows play, also when the list ran here from a playing part.
+            PlaybuttonStatus.SetStatus(true);
+            yield break;
+        }
         // The button follows the model only while a clip is loaded, so a press of play (or of pause)
         // made while this part was loading is taken up here.
         if (PlaybuttonStatus.On != (requested == PlayStatus.Play)) PlaybuttonStatus.SetStatus(requested == PlayStatus.Pause);

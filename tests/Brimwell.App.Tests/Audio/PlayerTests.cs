@@ -328,6 +328,11 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Until(() => rig.Model.count == 1 && rig.View.Co is { IsDone: true }, "the list to reach the missing part");
         Assert.Null(rig.Player.Clip);
 
+        // Nothing plays, so the button shows play, not the pause of the part that ran out.
+        rig.Frames.Step(5);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(IconKind.Play, rig.View.PlaybuttonStatus.Icon!.IconKind);
+
         var next = rig.Part(3, Sounds.Wav(2));
         rig.Open(next);
         rig.Frames.Step(5);
