@@ -7,7 +7,8 @@ namespace Brimwell.Bench.Records;
 /// <summary>
 /// Decoding a downloads-list reply of 40 chapters of 25 downloaded parts each: every chapter's length
 /// from its info.json files and its size on the device, as the download board shows them. Beside it,
-/// the same folders measured by du -sb and their info.json files read by cat, in one process.
+/// the same folders measured by du -sb and their info.json files read by cat, in one process. Also
+/// what of a refresh stays on the main thread now that the file reads run on a worker.
 /// </summary>
 public sealed class DownloadListBench : IBenchCommand
 {
@@ -49,6 +50,19 @@ public sealed class DownloadListBench : IBenchCommand
                 var decoded = CompleteChapterData.Create(text);
                 if (decoded.data.Count != Chapters || decoded.data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
             });
+            // What of it the main thread does: decode the reply and find the folders, then, once a worker
+            // read the files, set the lengths and sizes.
+            var main = Median(21, () =>
+            {
+                var decoded = CompleteChapterData.Parse(text);
+                var paths = decoded.Folders();
+                var sw = Stopwatch.StartNew();
+                var device = Task.Run(() => CompleteChapterData.ReadDevice(paths)).Result;
+                sw.Stop();
+                decoded.Apply(device);
+                if (decoded.data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
+                return sw.Elapsed.TotalMilliseconds;
+            });
             // The reference: the kernel's own size walk and a plain read of every info.json.
             var reference = Median(21, () =>
             {
@@ -56,6 +70,7 @@ public sealed class DownloadListBench : IBenchCommand
                 Run("sh", ["-c", "cat \"$0\"/*/*/info.json > /dev/null", user]);
             });
             Console.WriteLine($"decode with lengths and sizes: median {ours:0.00} ms; du -sb + cat: median {reference:0.00} ms; ratio {ours / reference:0.00} ({Chapters} chapters x {Parts} parts, {Environment.ProcessorCount} cores)");
+            Console.WriteLine($"main thread per refresh (the file reads on a worker): median {main:0.000} ms; ratio to the whole decode {main / ours:0.000}");
             return 0;
         }
         finally
@@ -65,15 +80,22 @@ public sealed class DownloadListBench : IBenchCommand
         }
     }
 
-    private static double Median(int rounds, Action work)
+    private static double Median(int rounds, Action work) => Median(rounds, () =>
+    {
+        work();
+        return 0.0;
+    });
+
+    /// <summary>Median time of <paramref name="work"/> less the time it reports as spent off the calling thread.</summary>
+    private static double Median(int rounds, Func<double> work)
     {
         var times = new List<double>();
         for (var i = 0; i < rounds; i++)
         {
             var sw = Stopwatch.StartNew();
-            work();
+            var elsewhere = work();
             sw.Stop();
-            if (i > 0) times.Add(sw.Elapsed.TotalMilliseconds); // the first round warms up
+            if (i > 0) times.Add(sw.Elapsed.TotalMilliseconds - elsewhere); // the first round warms up
         }
         times.Sort();
         return times[times.Count / 2];

@@ -42,7 +42,16 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
 
         public string GetMessage() => messages;
 
+        /// <summary>Decodes a reply and reads the downloaded parts' info.json at once, on the calling thread.</summary>
         public static CompletePartData Create(string? text)
+        {
+            var result = Parse(text);
+            result.Apply(ReadInfos(result.InfoPaths()));
+            return result;
+        }
+
+        /// <summary>Decodes a reply without touching the device; the parts' info comes with <see cref="Apply"/>.</summary>
+        public static CompletePartData Parse(string? text)
         {
             var reply = Reply.Parse(text);
             var result = new CompletePartData { status = reply.Bool("status"), messages = reply.Text("messages") };
@@ -56,12 +65,32 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
                     subject_title = o.Text("subject_title"),
                     chapter_title = o.Text("chapter_title"),
                 };
-                record.ReadInfo();
                 result.data.Add(record);
             }
             return result;
         }
+
+        /// <summary>Each record's info.json path in the current user folder (main thread: the user folder is app state).</summary>
+        public string?[] InfoPaths() => [.. data.Select(r => r.InfoPath())];
+
+        /// <summary>The file name and length in each info.json, null where there is none; safe on a worker thread.</summary>
+        public static PartInfo?[] ReadInfos(string?[] paths) =>
+            [.. paths.Select(p => p is null ? null : CompletePartContent.DecodeInfo(Files.TryReadAllText(p)))];
+
+        /// <summary>Sets what <see cref="ReadInfos"/> found, record by record.</summary>
+        public void Apply(PartInfo?[] infos)
+        {
+            for (var i = 0; i < data.Count && i < infos.Length; i++)
+            {
+                if (infos[i] is not { } info) continue;
+                data[i].fileName = info.FileName;
+                data[i].audioLength = info.AudioLength;
+            }
+        }
     }
+
+    /// <summary>A downloaded part's info.json: its audio file's stem and its length in seconds.</summary>
+    public readonly record struct PartInfo(string FileName, int AudioLength);
 
     /// <summary>One history record; knows its part's files in the current user folder. It carries no URLs.</summary>
     public sealed class CompletePartContent : ICompletePartContent
@@ -110,13 +139,18 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
         /// <summary>Reads the part's info.json when the part is downloaded; leaves the fields as they are otherwise.</summary>
         internal void ReadInfo()
         {
-            var folders = FolderManager.Instance;
-            if (folders is null) return;
-            var text = Files.TryReadAllText(folders.GetAudioLengthPath(Id(c_id), Id(p_id)));
-            if (text is null) return;
+            if (InfoPath() is not { } path || DecodeInfo(Files.TryReadAllText(path)) is not { } info) return;
+            fileName = info.FileName;
+            audioLength = info.AudioLength;
+        }
+
+        internal string? InfoPath() => FolderManager.Instance?.GetAudioLengthPath(Id(c_id), Id(p_id));
+
+        internal static PartInfo? DecodeInfo(string? text)
+        {
+            if (text is null) return null;
             var info = Reply.Parse(text);
-            fileName = SafeName.Stem(info.Text("name"));
-            audioLength = info.Int("length");
+            return new PartInfo(SafeName.Stem(info.Text("name")), info.Int("length"));
         }
 
         private static string NoEscapedBreaks(string text) => text.Replace("\\n", " ", StringComparison.Ordinal);
@@ -161,8 +195,14 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
 
     protected override void ProcessResponse(string context)
     {
-        data = CompletePartData.Create(context);
-        HistoryGetDataEvent.Invoke(data);
+        var reply = CompletePartData.Parse(context);
+        var paths = reply.InfoPaths();
+        ReadThenApply(() => CompletePartData.ReadInfos(paths), infos =>
+        {
+            reply.Apply(infos);
+            data = reply;
+            HistoryGetDataEvent.Invoke(data);
+        });
     }
 
     /// <summary>Listener of the list's own data event: the board and the manifest follow the new list.</summary>

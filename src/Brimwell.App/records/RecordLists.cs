@@ -1,7 +1,9 @@
+using System.Collections;
 using Brimwell.Connect;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.IO;
 using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
 
 namespace Brimwell;
 
@@ -73,6 +75,15 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
     /// <summary>The running fetch of the listed chapters' parts.</summary>
     public Routine? CoParts;
 
+    /// <summary>The routine waiting for the latest reply's file reads to apply them.</summary>
+    public Routine? CoReadFiles;
+
+    /// <summary>Runs a reply's file reads off the main thread; the returned task ends when they ended.</summary>
+    public Func<Action, Task> FileWork = work => Task.Run(work);
+
+    // Counts the reads started and dropped; a read applies only while it is the latest.
+    private int readTurn;
+
     protected RemoveRecordConnectData(Scheduler scheduler)
         : base(scheduler)
     {
@@ -113,10 +124,56 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
 
     public abstract void UpdatePageStatus(PageStatus status);
 
-    /// <summary>Listener of the logout reply: a successful logout ends edit mode.</summary>
+    /// <summary>
+    /// Listener of the logout reply: the files read for the member's list belong to another user folder
+    /// now (whatever the reply said, the app is logged out), so a read in progress applies nothing; a
+    /// successful logout ends edit mode.
+    /// </summary>
     public virtual void UpdateLogoutData(ILogoutData context)
     {
+        DropFileReads();
         if (context.GetStatus()) SetEditModel(false);
+    }
+
+    /// <summary>A send ends once its reply's file reads were applied (or dropped), so waiting on the send waits for the list.</summary>
+    public override IEnumerator SendRequest()
+    {
+        yield return base.SendRequest();
+        while (CoReadFiles is { IsDone: false }) yield return null;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="read"/> (file work only, no app state) through <see cref="FileWork"/>, then
+    /// <paramref name="apply"/> with its result on the main thread, in a routine of this model. A newer
+    /// reply or a logout meanwhile drops it: the older result is never applied.
+    /// </summary>
+    protected void ReadThenApply<T>(Func<T> read, Action<T> apply)
+    {
+        DropFileReads();
+        var turn = readTurn;
+        var result = default(T)!;
+        var work = FileWork(() => result = read());
+        CoReadFiles = Scheduler.Start(CoApply(), this, GetType().Name + ".ReadFiles");
+
+        IEnumerator CoApply()
+        {
+            yield return work;
+            if (turn != readTurn) yield break;
+            if (work.IsFaulted)
+            {
+                Log.Info("record list files not read: " + work.Exception?.GetBaseException().Message);
+                yield break;
+            }
+            apply(result);
+        }
+    }
+
+    /// <summary>Forgets the read in progress, if any; its result will not be applied.</summary>
+    protected void DropFileReads()
+    {
+        readTurn++;
+        CoReadFiles?.Stop();
+        CoReadFiles = null;
     }
 
     /// <summary>After the confirmation: edit mode ends; on Apply the chapter list is announced again and this list fetched again.</summary>
@@ -186,21 +243,43 @@ public sealed class CompleteChapterData : ICompleteChapterData
 
     public ICompleteChapterContent[] GetData() => [.. data];
 
-    /// <summary>Decodes a reply and works out each chapter's downloaded length from the device.</summary>
+    /// <summary>Decodes a reply and reads each chapter's downloaded length and size at once, on the calling thread.</summary>
     public static CompleteChapterData Create(string? text)
+    {
+        var result = Parse(text);
+        result.Apply(ReadDevice(result.Folders()));
+        return result;
+    }
+
+    /// <summary>Decodes a reply without touching the device; the lengths and sizes come with <see cref="Apply"/>.</summary>
+    public static CompleteChapterData Parse(string? text)
     {
         var reply = Reply.Parse(text);
         var result = new CompleteChapterData { status = reply.Bool("status") };
-        foreach (var o in reply.Objects("data"))
-        {
-            var record = CompleteChapterContent.Create(o);
-            record.audioLength = ChapterFiles.GetRecordAudioLength(record.c_id);
-            record.diskBytes = ChapterFiles.DiskBytes(record.c_id);
-            result.data.Add(record);
-        }
+        foreach (var o in reply.Objects("data")) result.data.Add(CompleteChapterContent.Create(o));
         return result;
     }
+
+    /// <summary>Each record's folder in the current user folder (read on the main thread: the user folder is app state).</summary>
+    public string?[] Folders() => [.. data.Select(r => ChapterFiles.ChapterFolder(r.c_id))];
+
+    /// <summary>Length and size of each folder; plain file work, safe on a worker thread.</summary>
+    public static ChapterOnDevice[] ReadDevice(string?[] folders) =>
+        [.. folders.Select(f => new ChapterOnDevice(ChapterFiles.AudioLengthIn(f), ChapterFiles.BytesIn(f)))];
+
+    /// <summary>Sets what <see cref="ReadDevice"/> found, record by record.</summary>
+    public void Apply(ChapterOnDevice[] device)
+    {
+        for (var i = 0; i < data.Count && i < device.Length; i++)
+        {
+            data[i].audioLength = device[i].AudioLength;
+            data[i].diskBytes = device[i].DiskBytes;
+        }
+    }
 }
+
+/// <summary>What of one listed chapter lies on the device.</summary>
+public readonly record struct ChapterOnDevice(int AudioLength, long DiskBytes);
 
 /// <summary>One chapter record; the empty one has id -1.</summary>
 public sealed class CompleteChapterContent : ICompleteChapterContent
@@ -251,19 +330,29 @@ public static class ChapterFiles
 {
     public const string InfoFile = "info.json";
 
-    private static string? ChapterFolder(int c_id) =>
+    /// <summary>The chapter's folder in the current user folder; null before the folders exist.</summary>
+    public static string? ChapterFolder(int c_id) =>
         FolderManager.Instance?.GetChapterPath(c_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The downloaded length: "length" of every info.json below the chapter folder, each in whole seconds; 0 without the folder.</summary>
-    public static int GetRecordAudioLength(int c_id)
+    public static int GetRecordAudioLength(int c_id) => AudioLengthIn(ChapterFolder(c_id));
+
+    /// <summary><see cref="GetRecordAudioLength"/> of a folder given by its path; touches no app state.</summary>
+    public static int AudioLengthIn(string? folder)
     {
-        var folder = ChapterFolder(c_id);
         if (folder is null || !Files.FolderExists(folder)) return 0;
         var total = 0;
-        foreach (var path in Files.FindFiles(folder, InfoFile))
+        try
         {
-            var info = TolerantJson.ParseObject(Files.TryReadAllText(path));
-            total += (int)Math.Truncate(info.GetDouble("length"));
+            foreach (var path in Files.FindFiles(folder, InfoFile))
+            {
+                var info = TolerantJson.ParseObject(Files.TryReadAllText(path));
+                total += (int)Math.Truncate(info.GetDouble("length"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Removed while being read: what was counted so far.
         }
         return total;
     }
@@ -276,9 +365,11 @@ public static class ChapterFiles
     }
 
     /// <summary>Bytes of every file below the chapter folder; 0 without it.</summary>
-    public static long DiskBytes(int c_id)
+    public static long DiskBytes(int c_id) => BytesIn(ChapterFolder(c_id));
+
+    /// <summary><see cref="DiskBytes"/> of a folder given by its path; touches no app state.</summary>
+    public static long BytesIn(string? folder)
     {
-        var folder = ChapterFolder(c_id);
         if (folder is null || !Files.FolderExists(folder)) return 0;
         try
         {
@@ -332,9 +423,15 @@ public abstract class ChapterRecordConnectData<TConnect> : RemoveRecordConnectDa
 
     protected override void ProcessResponse(string context)
     {
-        data = CompleteChapterData.Create(context);
-        CompleteChapterDataEvent.Invoke(data);
-        AdvanceResponse();
+        var reply = CompleteChapterData.Parse(context);
+        var folders = reply.Folders();
+        ReadThenApply(() => CompleteChapterData.ReadDevice(folders), device =>
+        {
+            reply.Apply(device);
+            data = reply;
+            CompleteChapterDataEvent.Invoke(data);
+            AdvanceResponse();
+        });
     }
 
     public virtual void AdvanceResponse()

@@ -402,6 +402,111 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal("c", record.GetFileName());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_newer_downloads_list_wins_over_an_older_one_still_reading_its_files(bool olderEndsLast)
+    {
+        rig.Download(1);
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+        var before = R.DownloadGet.Data;
+        var lengthA = before.GetData()[0].GetAudioLength();
+        Assert.True(lengthA > 0);
+        var reads = new HeldReads();
+        R.DownloadGet.FileWork = reads.Run;
+        var applied = new List<int>();
+        R.DownloadGet.CompleteChapterDataEvent.Add(d => applied.Add(d.GetData()[0].GetAudioLength()));
+
+        // Refresh A: its reply came and its files are being read; the frames go on and nothing changes yet.
+        R.DownloadGet.StartRequest();
+        rig.Until(() => reads.Pending.Count == 1, "first read");
+        rig.App.Frames(5);
+        Assert.Empty(applied);
+        Assert.Same(before, R.DownloadGet.Data);
+
+        // One part goes from the device; refresh B reads the chapter shorter.
+        File.Delete(Directory.GetFiles(rig.App.Folders.GetChapterPath("1"), "info.json", SearchOption.AllDirectories)[0]);
+        var lengthB = ChapterFiles.GetRecordAudioLength(1);
+        Assert.True(lengthB < lengthA);
+        R.DownloadGet.StartRequest();
+        rig.Until(() => reads.Pending.Count == 2, "second read");
+        if (olderEndsLast)
+        {
+            reads.Pending[1].SetResult();
+            rig.Until(() => applied.Count == 1, "newer list applied");
+            reads.Pending[0].SetResult();
+        }
+        else
+        {
+            reads.Pending[0].SetResult();
+            rig.App.Frames(5);
+            reads.Pending[1].SetResult();
+        }
+        rig.Settle();
+        Assert.Equal([lengthB], applied);
+        Assert.Equal(lengthB, R.DownloadGet.Data.GetData()[0].GetAudioLength());
+        rig.Show(PageStatus.Download);
+        Assert.StartsWith("長度 " + AudioInformation.Format(lengthB), T(RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard)[0].duration));
+    }
+
+    [Fact]
+    public void A_logout_while_the_member_list_reads_its_files_applies_nothing_of_the_member()
+    {
+        rig.LogIn();
+        rig.Download(1);
+        R.DownloadGet.StartRequest();
+        R.HistoryGet.StartRequest();
+        rig.Settle();
+        Assert.True(R.DownloadGet.Data.GetData()[0].GetDiskBytes() > 0);
+        var reads = new HeldReads();
+        R.DownloadGet.FileWork = reads.Run;
+        R.HistoryGet.FileWork = reads.Run;
+        var applied = new List<long[]>();
+        R.DownloadGet.CompleteChapterDataEvent.Add(d => applied.Add([.. d.GetData().Select(c => c.GetDiskBytes())]));
+        var histories = 0;
+        R.HistoryGet.HistoryGetDataEvent.Add(_ => histories++);
+
+        R.DownloadGet.StartRequest();
+        R.HistoryGet.StartRequest();
+        rig.Until(() => reads.Pending.Count == 2, "the member's reads");
+        rig.Logout.StartRequest();
+        rig.Until(() => rig.Login.Data.IsError(), "logout");
+        foreach (var held in reads.Pending.ToArray()) held.SetResult();
+        rig.App.Frames(5);
+        Assert.Empty(applied);
+        Assert.Equal(0, histories);
+
+        // The guest's lists that the logout fetched apply; the member's chapter shows nothing on the device.
+        reads.ReleaseAll = true;
+        foreach (var held in reads.Pending.ToArray()) held.TrySetResult();
+        rig.Settle();
+        Assert.Single(applied);
+        Assert.All(applied[0], bytes => Assert.Equal(0, bytes));
+        Assert.Equal(1, histories);
+        Assert.All(R.DownloadGet.Data.GetData(), c => Assert.Equal((0, 0L), (c.GetAudioLength(), c.GetDiskBytes())));
+    }
+
+    /// <summary>
+    /// A list's file work run at once (so it sees the device as it is when the reply came) whose end
+    /// the test chooses, as a slow disk would make it.
+    /// </summary>
+    private sealed class HeldReads
+    {
+        public readonly List<TaskCompletionSource> Pending = [];
+
+        public bool ReleaseAll;
+
+        public Task Run(Action work)
+        {
+            work();
+            if (ReleaseAll) return Task.CompletedTask;
+            var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Pending.Add(held);
+            return held.Task;
+        }
+    }
+
     /// <summary>A label's text with its no-break spaces read as spaces.</summary>
     private static string T(Platform.UI.Label label) => (label.Text ?? "").Replace('\u00A0', ' ');
 
