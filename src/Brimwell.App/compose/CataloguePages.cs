@@ -177,16 +177,19 @@ internal static class CataloguePages
         Label total = null!;
         Button playAll = null!;
         Button bookmark = null!;
+        Icon mark = null!;
         var (header, listArea) = CoverHeader(content, "Part", CoverFolder.Chapter, row =>
         {
             var caption = row.Add(PageKit.Text("TotalCaption", "總長度", Theme.CaptionSize - 6, Theme.SecondaryText, align: TextAlign.Left, wrap: false));
             caption.Place(0, 0.5f, 200, 40, 0, 24);
             total = row.Add(PageKit.Text("TotalDuration", "00:00", Theme.CaptionSize + 4, Theme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));
             total.Place(0, 0.5f, 200, 56, 0, -18);
-            playAll = row.Add(Button.Create("TotalPlay", "全部播放", ButtonStyle.Primary, 250, 96));
-            playAll.Place(1, 0.5f, 250, 96, -280);
-            bookmark = row.Add(Button.Create("BookmarkButton", "加入書籤", ButtonStyle.Secondary, 260, 96));
-            bookmark.Place(1, 0.5f, 260, 96);
+            playAll = row.Add(Button.Create("TotalPlay", "全部播放", ButtonStyle.Primary, 240, 96));
+            playAll.Place(1, 0.5f, 240, 96, -324);
+            bookmark = row.Add(Button.Create("BookmarkButton", "加入書籤", ButtonStyle.Secondary, 300, 96));
+            bookmark.Place(1, 0.5f, 300, 96);
+            mark = bookmark.Add(new Icon("BookmarkIcon", IconKind.Bookmark) { Color = Theme.PrimaryDark, Active = false });
+            mark.Place(0, 0.5f, 44, 44, 16, 0);
         });
         var list = new ScrollView("ScrollView_Part", () => Cell_Part.Create(ReferenceWidth));
         ListViewport(listArea, "PartViewport", list, RowPitch, top: 0);
@@ -198,7 +201,7 @@ internal static class CataloguePages
         {
             bg = bookmark,
             text = bookmark.Label,
-            OnSelect_Color = Theme.Primary,
+            OnSelect_Color = Theme.ToggledOn,
             UnSelect_Color = SKColors.White,
             OnSelect_Text = "已加入書籤",
             UnSelect_Text = "加入書籤",
@@ -212,12 +215,16 @@ internal static class CataloguePages
         var controller = new Controller_Part(data.Model_PartManager, data.Model_PartDataCur, switcher, view);
         playAll.AddListener(controller.OnClickeTotalPlay);
         bookmark.AddListener(controller.OnClickBookmarks);
-        // The caption follows the button's state: white text on the primary fill when on.
+        // Bookmarked, the button keeps its outline on a pale primary tint with the bookmark mark before
+        // 已加入書籤, so it never reads as the filled 全部播放 beside it; off, it is a plain secondary button.
         var label = bookmark.Label!;
         data.Model_PartDataCur.CurrnetBookmarksDataEvent += on =>
         {
-            bookmark.NormalColor = on ? Theme.Primary : SKColors.White;
-            label.Color = on ? SKColors.White : Theme.Primary;
+            bookmark.NormalColor = on ? Theme.ToggledOn : SKColors.White;
+            bookmark.PressedColor = on ? Theme.ToggledOnPressed : Theme.PressedLight;
+            label.Color = on ? Theme.PrimaryDark : Theme.Primary;
+            label.Stretch(on ? 52 : 0, 0, on ? 10 : 0, 0);
+            mark.Active = on;
         };
         return (view, controller);
     }

@@ -27,6 +27,12 @@ public static class Theme
     /// <summary>The download button while pressed: darker, never grey (grey reads as disabled).</summary>
     public static readonly SKColor DownloadPressed = SKColor.Parse("#D98C00");
 
+    /// <summary>A toggle button in its on state (已加入書籤): the pale primary tint of a done mark, outlined; primary dark text on it is 6.9:1.</summary>
+    public static readonly SKColor ToggledOn = SKColor.Parse("#E6F0EE");
+
+    /// <summary>The on toggle while pressed (primary dark text 5.8:1).</summary>
+    public static readonly SKColor ToggledOnPressed = SKColor.Parse("#CDE0DC");
+
     /// <summary>The button of a chapter for members only.</summary>
     public static readonly SKColor Member = SKColor.Parse("#7B4FB5");
 

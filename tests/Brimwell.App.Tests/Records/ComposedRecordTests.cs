@@ -50,11 +50,19 @@ public sealed class ComposedRecordTests(ServerFixture server)
         s.Until(() => app.Records.BookmarksGet.Contains(id), "the bookmark listed");
         Assert.True(Button().isOp);
         Assert.Equal("已加入書籤", Button().text!.Text);
+        // Bookmarked reads apart from the filled 全部播放 beside it: another face, its mark shown, AA normal and pressed.
+        var face = (Platform.UI.Button)Button().bg!;
+        var playAll = app.CatalogueViews.View_Part.PlayAllButton!;
+        Assert.NotEqual(playAll.NormalColor, face.NormalColor);
+        Assert.NotEqual(playAll.Label!.Color, Button().text!.Color);
+        Assert.True(face.FindFirst<Platform.UI.Icon>() is { Active: true, IconKind: Platform.UI.IconKind.Bookmark }, "the bookmark mark");
+        Assert.All(new[] { face.NormalColor, face.PressedColor }, c => Assert.True(ContrastTests.Ratio(Button().text!.Color, c) >= 4.5, c.ToString()));
 
         app.CatalogueViews.Controller_Part.OnClickBookmarks();
         s.Until(() => !app.Records.BookmarksGet.Contains(id), "the bookmark removed");
         Assert.False(Button().isOp);
         Assert.Equal("加入書籤", Button().text!.Text);
+        Assert.False(((Platform.UI.Button)Button().bg!).FindFirst<Platform.UI.Icon>()!.Active);
     }
 
     [Theory]
