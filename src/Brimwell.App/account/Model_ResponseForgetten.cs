@@ -19,7 +19,7 @@ public interface IForgettenData : IData
 /// </summary>
 public sealed class Model_ResponseForgetten : BaseConnectData<Connent_Forgotten, IForgettenData>
 {
-    /// <summary>Shown when the request fails before a reply is read.</summary>
+    /// <summary>Shown when the request fails with an HTTP error; with no reply at all, the connection notice's text.</summary>
     public const string FailedText = "請確認所填寫的資料";
 
     public sealed class ForgettenData : IForgettenData
@@ -77,7 +77,7 @@ public sealed class Model_ResponseForgetten : BaseConnectData<Connent_Forgotten,
         base.ConnectResponse(path, response);
         if (!IsError()) return;
         leaveOnAnswer = false;
-        ShowNotice(FailedText);
+        ShowNotice(model_Notice.FailureText(response, FailedText));
     }
 
     protected override void ProcessResponse(string context)

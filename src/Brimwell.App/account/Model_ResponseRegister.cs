@@ -11,7 +11,7 @@ namespace Brimwell;
 /// </summary>
 public sealed class Model_ResponseRegister : BaseConnectData<Connect_Register, IStatusData>
 {
-    /// <summary>Shown when the request fails before a reply is read.</summary>
+    /// <summary>Shown when the request fails with an HTTP error; with no reply at all, the connection notice's text.</summary>
     public const string FailedText = "請確認所填寫的資料";
 
     public sealed class RegisterData : IStatusData
@@ -63,7 +63,7 @@ public sealed class Model_ResponseRegister : BaseConnectData<Connect_Register, I
     protected override void ConnectResponse(string path, HttpExchange response)
     {
         base.ConnectResponse(path, response);
-        if (IsError()) ShowNotice(FailedText);
+        if (IsError()) ShowNotice(model_Notice.FailureText(response, FailedText));
     }
 
     protected override void ProcessResponse(string context)

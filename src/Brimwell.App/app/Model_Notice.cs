@@ -1,4 +1,5 @@
 using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
 
 namespace Brimwell;
 
@@ -77,6 +78,17 @@ public sealed class Model_Notice
     public Notice NoticeForgetten = new();
 
     public Notice CurrentNotice = new();
+
+    /// <summary>
+    /// The text for a form's request that failed: with no reply at all the connection notice's text
+    /// (the form is not at fault), else <paramref name="formText"/>.
+    /// </summary>
+    public string FailureText(HttpExchange response, string formText)
+    {
+        var connection = NoticeConnectionFailed.GetNotiftText();
+        var noReply = response.StatusCode is null || response.IsNetworkError;
+        return noReply && connection.Length > 0 ? connection : formText;
+    }
 
     /// <summary>Announces <see cref="CurrentNotice"/> to the notice view.</summary>
     public event Action<INoticeData>? NoticeDataEvent;

@@ -11,6 +11,7 @@ namespace Brimwell.App.Tests.Account;
 public sealed class RegistrationTests : IAsyncLifetime
 {
     private const string NewPassword = "kite-river-77";
+    private const string ConnectionFailed = "無法連線至伺服器，\n請確認網路連線後再試一次。";
 
     private LoopbackApp app = null!;
     private Model_Notice notice = null!;
@@ -34,6 +35,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         notice = new Model_Notice();
         notice.NoticeRegister.Configure("請確認所填寫的資料", NoticeResponse.Apply);
         notice.NoticeForgetten.Configure("請確認所填寫的資料", NoticeResponse.Apply);
+        notice.NoticeConnectionFailed.Configure(ConnectionFailed, NoticeResponse.Apply);
         app.Switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
         noticeButtons = new Controller_Notice(notice, app.Switcher);
 
@@ -169,11 +171,18 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Equal("demo.parent@example.com", register.GetRegisterData().GetAccount());
         Assert.Equal(["2"], register.GetRegisterData().GetGroupId());
 
-        // The server unreachable at that path: the page's own notice text.
+        // An HTTP error at that path: the page's own notice text.
         app.Faults.Set("/api/v1/register", new Fault { Status = 503, Times = 1 });
         Submit(() => app.Switcher.currentStatus == PageStatus.Notice);
         Assert.Equal("請確認所填寫的資料", notice.CurrentNotice.GetNotiftText());
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/register", StringComparison.Ordinal));
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageStatus.Register, app.Switcher.currentStatus);
+
+        // No reply at all: the form is not at fault, the notice says the server could not be reached.
+        app.Faults.Set("/api/v1/register", new Fault { DropConnection = true, Times = 1 });
+        Submit(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Assert.Equal(ConnectionFailed, notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
         Assert.Equal(PageStatus.Register, app.Switcher.currentStatus);
     }
@@ -241,14 +250,19 @@ public sealed class RegistrationTests : IAsyncLifetime
         noticeButtons.OnClickCancelled();
         Assert.Equal(PageStatus.Option, app.Switcher.currentStatus);
 
-        // A request that fails after that success shows the page's text and does not lead on.
-        app.Switcher.SwitchPage(PageStatus.Forgotten);
-        app.Faults.Set("/api/v1/forgotten", new Fault { DropConnection = true, Times = 1 });
-        forgetten.UpdateForgetten();
-        app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
-        Assert.Equal("請確認所填寫的資料", notice.CurrentNotice.GetNotiftText());
-        noticeButtons.OnClickApply();
-        Assert.Equal(PageStatus.Forgotten, app.Switcher.currentStatus);
-        Assert.Equal(1, Outbox("demo.parent@example.com"));
+        // A request that fails after that success does not lead on: with no reply at all the notice says
+        // the server could not be reached, after an HTTP error it shows the page's text.
+        // (The 500 keeps the endpoint's work, so its mail goes out; the dropped request sends none.)
+        foreach (var (fault, text, mails) in new[] { (new Fault { DropConnection = true, Times = 1 }, ConnectionFailed, 1), (new Fault { Status = 500, Times = 1 }, "請確認所填寫的資料", 2) })
+        {
+            app.Switcher.SwitchPage(PageStatus.Forgotten);
+            app.Faults.Set("/api/v1/forgotten", fault);
+            forgetten.UpdateForgetten();
+            app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
+            Assert.Equal(text, notice.CurrentNotice.GetNotiftText());
+            noticeButtons.OnClickApply();
+            Assert.Equal(PageStatus.Forgotten, app.Switcher.currentStatus);
+            Assert.Equal(mails, Outbox("demo.parent@example.com"));
+        }
     }
 }
