@@ -11,7 +11,10 @@ namespace Brimwell;
 /// <remarks>
 /// The chapter-list routines, the next-page routine and the login resend all share one request
 /// object, and a newer send on it abandons the older exchange. So every send waits for its turn:
-/// the fields of the request are set only once the previous exchange has been handled.
+/// the fields of the request are set only once the previous exchange has been handled. The sender
+/// resumes in the very step its turn ends (the scheduler runs a finished routine's waiters at once),
+/// so it reads <see cref="Data"/> and <see cref="IsError"/> before a
+/// waiting send can replace them: a caller reads them before its next yield.
 /// </remarks>
 public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLoginData
 {

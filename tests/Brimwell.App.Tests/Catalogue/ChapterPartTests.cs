@@ -192,6 +192,54 @@ public sealed class ChapterPartTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Each_sender_on_the_shared_part_request_reads_its_own_reply_though_the_next_one_is_waiting_for_its_turn()
+    {
+        // A page-1 record of the long chapter, as a download holds it before it fetches the rest.
+        app.Run(parts.UpdatePartDataCoro([Chapter(LongChapter)]));
+        var firstPage = manager.GetManifestPartData(LongChapter).Held.Clone();
+        Assert.Equal((1, 2), (firstPage.page, firstPage.total_page));
+
+        // What a routine finds in the model once its sends are over: the reply it reads back.
+        var read = new List<string>();
+        System.Collections.IEnumerator Reading(string who, System.Collections.IEnumerator sends)
+        {
+            yield return sends;
+            var d = (PartData)parts.Data;
+            read.Add($"{who} {d.chapter.c_id}/{d.page} {(parts.IsError() ? "error" : "ok")}");
+        }
+        var events = new List<string>();
+        parts.PartDataEvent += d => events.Add($"{d.GetChapter().GetCId()}/{((PartData)d).page}");
+
+        // The first routine's reply is held while the others queue behind it, then every reply is let go
+        // alone: each one lands while the next sender is already waiting to take the request over.
+        var gate = new FaultGate();
+        app.Faults.Set("/api/v1/part/get", new Fault { Hold = gate });
+        var refetch = app.Scheduler.Start(Reading("refetch", parts.UpdatePagesAgainCoro(LongChapter, 2)));
+        app.RunUntil(() => gate.Held == 1, what: "the refetch's first page at the server");
+        var list = app.Scheduler.Start(Reading("list", parts.UpdatePartDataCoro([Chapter(98)])));
+        var remaining = app.Scheduler.Start(Reading("remaining", parts.UpdateRemainingPagesCoro(firstPage)));
+        parts.UpdateLoginData(new Model_Login.LoginData());
+        app.Frames(3);
+        var most = 0;
+        app.RunUntil(() =>
+        {
+            most = Math.Max(most, gate.Held);
+            if (gate.Held > 0) gate.Release();
+            return refetch.IsDone && list.IsDone && remaining.IsDone && parts.CRequest is { IsDone: true };
+        }, what: "every sender to end");
+        gate.Open();
+
+        Assert.Equal(1, most);
+        Assert.Equal(["refetch 97/2 ok", "list 98/1 ok", "remaining 97/2 ok"], read);
+        // Both pages of the refetch, the list, the missing page, then the login resend as the request stood.
+        Assert.Equal(["97/1", "97/2", "98/1", "97/2", "97/2"], events);
+        Assert.Equal(5, gate.Finished);
+        var entry = manager.GetManifestPartData(LongChapter);
+        Assert.True(entry.IsComplete());
+        Assert.Equal(30, entry.Parts.Length);
+    }
+
+    [Fact]
     public void The_next_part_page_goes_to_a_copy_and_reaches_the_current_chapter_through_the_manifest()
     {
         OpenLongSubject();
