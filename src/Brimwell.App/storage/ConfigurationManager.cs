@@ -177,12 +177,32 @@ public sealed class ConfigurationManager
         config.RemoveChapters(removed);
     }
 
-    /// <summary>Forgets the account and the user's downloads; the user folder is made again, empty.</summary>
+    /// <summary>
+    /// Forgets the account and the user's downloads; the user folder is made again, empty. The device
+    /// goes back to the guest, whose downloads stay: they are listed again, so the downloads board
+    /// shows them and can remove them.
+    /// </summary>
     public void UpdateLogoutData()
     {
         config.ClearUserData();
         DeleteFolderLogged(DownloadFolder);
+        config.AddChapters(GuestChapters());
         WriteConfig();
+    }
+
+    /// <summary>The chapters with at least one saved part in the guest's folder, in id order.</summary>
+    private int[] GuestChapters()
+    {
+        var guest = folders.GetRootPath() + FolderManager.GuestFolder + "/";
+        var ids = new SortedSet<int>();
+        foreach (var path in Files.FindFiles(guest, "info.json"))
+        {
+            // Guest/<c_id>/<p_id>/info.json
+            var segments = Path.GetRelativePath(guest, path).Replace('\\', '/').Split('/');
+            if (segments.Length == 3 && int.TryParse(segments[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && id > 0)
+                ids.Add(id);
+        }
+        return [.. ids];
     }
 
     /// <summary>Counts one finished load; every 31st runs the memory clean-up.</summary>

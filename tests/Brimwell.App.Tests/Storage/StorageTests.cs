@@ -165,6 +165,33 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Logout_lists_the_guests_downloads_again_so_the_downloads_board_can_remove_them()
+    {
+        // Downloaded before the login: chapter 3 whole, chapter 5 with one saved part of two; a folder
+        // without a saved part and names that are no chapter are not listed.
+        void Saved(string c, string p) { Directory.CreateDirectory(Folders.GetPartPath(c, p)); File.WriteAllText(Folders.GetAudioLengthPath(c, p), "{}"); }
+        Saved("3", "8");
+        Saved("5", "11");
+        Directory.CreateDirectory(Folders.GetPartPath("5", "12"));
+        Directory.CreateDirectory(Folders.GetPartPath("7", "1"));
+        Saved("notes", "1");
+        Config.AddChapters([5, 3]);
+
+        Folders.UpdateLoginData(new LoginAs(57));
+        Config.SetAccountData("a@b", "x");
+        Saved("4", "9");
+        Config.AddChapters([4]);
+
+        Config.UpdateLogoutData();
+        Folders.UpdateLoginData(new LoginAs(-1));
+
+        Assert.Equal([3, 5], Config.GetChapterId());
+        Assert.Contains("\"chapter_id\":[3,5]", FileText());
+        Assert.False(Directory.Exists(Root + "57/4"));
+        Assert.True(File.Exists(Folders.GetAudioLengthPath("3", "8")));
+    }
+
+    [Fact]
     public void Removing_downloads_deletes_their_folders_and_logs_the_count()
     {
         using var log = CaptureLogSink.Attach();
