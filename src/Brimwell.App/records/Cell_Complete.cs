@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.UI;
 using Brimwell.Platform.UI.Text;
@@ -129,6 +130,8 @@ public abstract class Cell_Complete<TCellDto> : Cell
         helper.OnCompleteCellDto = () =>
         {
             OnProgress(0);
+            // The length line was read from the device when the list arrived: read it again after the download.
+            record.audioInfo.duration = LengthOnDevice(record);
             ShowStatus();
         };
         record.toggleHelper.onEdit = SetToggleActive;
@@ -169,6 +172,9 @@ public abstract class Cell_Complete<TCellDto> : Cell
     }
 
     protected virtual string DownloadLabel(TCellDto record) => "下載";
+
+    /// <summary>Seconds of the record's audio now on the device, in the current user folder.</summary>
+    protected abstract int LengthOnDevice(TCellDto record);
 
     public override void SetPosition(float position) =>
         contentButton.AnchorMin = contentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
@@ -268,6 +274,8 @@ public sealed class Cell_CompleteChapter : Cell_Complete<CellDto_CompleteChapter
         return bytes > 0 ? text.Replace("尚未下載", "已下載部分", StringComparison.Ordinal) + "・" + ChapterFiles.SizeText(bytes) : text;
     }
 
+    protected override int LengthOnDevice(CellDto_CompleteChapter record) => ChapterFiles.GetRecordAudioLength(record.c_id);
+
     // A chapter with some files on the device but not all says so: a tap fetches the rest.
     protected override string DownloadLabel(CellDto_CompleteChapter record) =>
         sizeOf is not null && sizeOf(record.c_id) > 0 ? "未完成" : "下載";
@@ -284,4 +292,12 @@ public sealed class Cell_CompletePart : Cell_Complete<CellDto_CompletePart>
         c.Make(referenceWidth);
         return c;
     }
+
+    protected override int LengthOnDevice(CellDto_CompletePart record)
+    {
+        var path = FolderManager.Instance?.GetAudioLengthPath(Id(record.c_id), Id(record.p_id));
+        return path is null ? 0 : Model_HistoryGet.CompletePartContent.DecodeInfo(Files.TryReadAllText(path))?.AudioLength ?? 0;
+    }
+
+    private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 }

@@ -212,6 +212,7 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Show(PageStatus.Bookmarks);
         var row = RecordsRig.Rows<Cell_CompleteChapter>(R.BookmarksBoard).Single(r => r.Record!.c_id == 4);
         Assert.Equal("下載", row.statusText.Text);
+        Assert.Equal("尚未下載", row.duration.Text);
         var listRequest = R.DownloadGet.Connect.Request;
         var filled = 0f;
         row.contentButton.Click();
@@ -226,6 +227,9 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Settle();
         Assert.Equal([1, 4], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
         Assert.Equal("已下載", row.statusText.Text);
+        // The length line follows the files now on the device, with the chip.
+        Assert.Equal("長度\u00A0" + AudioInformation.Format(ChapterFiles.GetRecordAudioLength(4)), row.duration.Text);
+        Assert.NotEqual("長度\u00A000:00", row.duration.Text);
     }
 
     [Fact]
