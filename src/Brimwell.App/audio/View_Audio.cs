@@ -214,6 +214,17 @@ public sealed class View_Audio
     {
         if (Co is { IsDone: false }) Co.Stop();
         Co = null;
+        if (redecode is { IsDone: false }) redecode.Stop();
+        redecode = null;
+    }
+
+    private Routine? redecode;
+
+    /// <summary>The window grew or moved to a denser screen: pictures shown smaller than their box now asks are decoded again.</summary>
+    public void RedecodeCoversIfGrown()
+    {
+        if (redecode is { IsDone: false } || !audioCover.NeedsRedecode()) return;
+        redecode = scheduler.Start(audioCover.RedecodeGrown(), this, "pictures again");
     }
 
     /// <summary>Pictures one after the other, then the audio file; a part changed while playing starts once loaded.</summary>
@@ -379,6 +390,9 @@ public sealed class View_Audio
 
         public void Init() => downloadTexture.SetDefaultTex(defaultCover_Tex);
 
+        /// <summary>One loader per picture shown, so each can be decoded again on its own when its box grows.</summary>
+        private readonly List<DownloadTexture> shown = [];
+
         public IEnumerator DownloadCovers(string id, string[] urls)
         {
             ClearContent();
@@ -387,12 +401,32 @@ public sealed class View_Audio
                 var image = InstantiateCover();
                 yield return WaitEndOfFrame.Instance;
                 if (image is null) continue;
-                downloadTexture.SetContent(image, size);
-                yield return downloadTexture.SendRequest(id, url);
+                var holder = new DownloadTexture { coverFolder = downloadTexture.coverFolder, UseWidthSize = downloadTexture.UseWidthSize };
+                holder.SetDefaultTex(defaultCover_Tex);
+                holder.SetContent(image, size);
+                shown.Add(holder);
+                yield return holder.SendRequest(id, url);
             }
         }
 
-        public void ClearContent() => PartContent?.ClearChildren();
+        /// <summary>True when a picture shown has fewer pixels than its box now asks for (a larger or denser window).</summary>
+        public bool NeedsRedecode() => shown.Any(h => h.NeedsRedecode());
+
+        /// <summary>Decodes again, one after the other, the pictures whose box has grown past them; each stays shown until replaced.</summary>
+        public IEnumerator RedecodeGrown()
+        {
+            foreach (var holder in shown.ToArray())
+            {
+                if (!shown.Contains(holder)) yield break;
+                yield return holder.RedecodeIfGrown();
+            }
+        }
+
+        public void ClearContent()
+        {
+            shown.Clear();
+            PartContent?.ClearChildren();
+        }
 
         /// <summary>Adds a picture made from the template at the end of the container; its image widget.</summary>
         public Image? InstantiateCover()

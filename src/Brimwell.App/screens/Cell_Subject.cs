@@ -78,12 +78,30 @@ public class Cell_Subject : Cell
                 break;
             case CoverStatus.None:
                 cell.OnComplete = CoverComplete;
-                View_Subject.Instance?.AddDownloadCover(cell.SendRequest());
+                var (w, h) = PixelBox();
+                View_Subject.Instance?.AddDownloadCover(cell.SendRequest(w, h));
                 break;
             case CoverStatus.Complete:
                 CoverComplete(cell);
+                RedecodeIfGrown();
                 break;
         }
+    }
+
+    /// <summary>The cover's box in pixels at the page's current scale.</summary>
+    public (int Width, int Height) PixelBox() => ImageDecoder.PixelBox(CoverSize.X, CoverSize.Y, cover.Root?.Scale ?? 1);
+
+    /// <summary>
+    /// A loaded cover with fewer pixels than the box now asks for (a larger or denser window) is decoded
+    /// again through the cover queue; it stays shown until then. A shrink keeps what there is.
+    /// </summary>
+    public void RedecodeIfGrown()
+    {
+        if (cell is not { status: CoverStatus.Complete, cover: { } loaded }) return;
+        var (w, h) = PixelBox();
+        if (ImageDecoder.Holds(loaded, w, h)) return;
+        cell.OnComplete = CoverComplete;
+        View_Subject.Instance?.AddDownloadCover(cell.SendRequest(w, h, keepShown: true));
     }
 
     /// <summary>Shows a finished load; a recycled cell that now shows another subject ignores it.</summary>
@@ -92,7 +110,7 @@ public class Cell_Subject : Cell
         if (cell is null || cell.id != record.id) return;
         var tex = record.cover ?? defaultCover_Tex;
         cover.Texture = tex;
-        if (tex is not null) SetImagSize(new Vector2(tex.Width, tex.Height));
+        if (tex is not null) SetImagSize(new Vector2(tex.SourceWidth, tex.SourceHeight));
     }
 
     /// <summary>Fits an image of this size into <see cref="CoverSize"/>, keeping its proportions.</summary>

@@ -52,6 +52,9 @@ public class View_CoverContent
         UpdateLayoutHeights();
     }
 
+    /// <summary>The cover is decoded again when its box has grown past it (a larger or denser window).</summary>
+    public IEnumerator RedecodeIfGrown() => download.RedecodeIfGrown();
+
     public void Initial()
     {
         download.SetContent(CoverImgae, CoverSize);

@@ -111,6 +111,12 @@ public class View_Subject : IPageParts
         foreach (var record in subjectCellDto) (record as CellDto_Subject)?.DestroyCover();
     }
 
+    /// <summary>The window grew or moved to a denser screen: covers shown with fewer pixels than their box now asks are loaded again.</summary>
+    public void RedecodeCoversIfGrown()
+    {
+        foreach (var cell in Scroll_Subject.Cells) if (cell is Cell_Subject { Active: true } subject) subject.RedecodeIfGrown();
+    }
+
     /// <summary>Appends a cover routine to the queue and starts the runner when none runs.</summary>
     public void AddDownloadCover(IEnumerator coro)
     {

@@ -25,6 +25,9 @@ public class DownloadCoverTexture
 
     public string LocalFilePath { get; private set; } = "";
 
+    /// <summary>The box in pixels the current load decodes into (the picture is never enlarged to fill it).</summary>
+    public (int Width, int Height) Box { get; private set; } = (ImageDecoder.DefaultBox, ImageDecoder.DefaultBox);
+
     private bool isUpdate;
     private Action<Texture>? GetTexture;
     private Action<string>? LostTexture;
@@ -32,10 +35,16 @@ public class DownloadCoverTexture
     /// <summary>Where the image bytes come from; the HTTP exchange by default, swappable in tests.</summary>
     internal Func<string, HttpExchange> CreateExchange { get; set; } = source => HttpExchange.Get(source, HttpExchange.DefaultTimeout);
 
-    /// <summary>Loads the cover of <paramref name="id"/>; ends after exactly one of the two callbacks has run.</summary>
-    public IEnumerator SendRequest(string id, string url, CoverFolder coverFolder, Action<Texture> getTexture, Action<string> lostTexture)
+    /// <summary>
+    /// Loads the cover of <paramref name="id"/>, decoded to fit the box of <paramref name="maxWidth"/> by
+    /// <paramref name="maxHeight"/> pixels it is shown in; ends after exactly one of the two callbacks has run.
+    /// The cached file keeps the server's bytes whatever the box.
+    /// </summary>
+    public IEnumerator SendRequest(string id, string url, CoverFolder coverFolder, Action<Texture> getTexture, Action<string> lostTexture,
+        int maxWidth = ImageDecoder.DefaultBox, int maxHeight = ImageDecoder.DefaultBox)
     {
         Id = id;
+        Box = (Math.Max(1, maxWidth), Math.Max(1, maxHeight));
         WebUrl = url ?? "";
         CoverFolder = coverFolder;
         GetTexture = getTexture;
@@ -75,7 +84,7 @@ public class DownloadCoverTexture
         else
         {
             // Decoded off the main thread so a list of covers never stalls a frame.
-            var decode = ImageDecoder.DecodeAsync(request.Bytes, WebFileName);
+            var decode = ImageDecoder.DecodeAsync(request.Bytes, WebFileName, Box.Width, Box.Height);
             while (!decode.IsDone) yield return null;
             var texture = decode.Texture;
             if (texture is null) Log.Info(decode.Error);
@@ -123,7 +132,7 @@ public class DownloadCoverTexture
     /// <summary>The finished request's body as an image; none when it does not decode.</summary>
     public Texture? GetContentTexture(HttpExchange request)
     {
-        var result = ImageDecoder.Decode(request.Bytes, WebFileName);
+        var result = ImageDecoder.Decode(request.Bytes, WebFileName, Box.Width, Box.Height);
         if (!result.Ok) Log.Info(result.Error);
         return result.Texture;
     }

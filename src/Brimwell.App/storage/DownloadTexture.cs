@@ -30,6 +30,30 @@ public class DownloadTexture
 
     public Vector2 Size => size;
 
+    /// <summary>The id and address of the last load, for a decode again into a grown box.</summary>
+    private string lastId = "", lastUrl = "";
+
+    /// <summary>True while a decode again runs: a failure keeps the picture shown instead of the fallback.</summary>
+    private bool keeping;
+
+    /// <summary>
+    /// The box the picture is shown in, in pixels at the widget's current scale (a 2x display or a large
+    /// window gives more); a box scaled by its width alone has no height limit but the pixel cap.
+    /// </summary>
+    public (int Width, int Height) PixelBox() =>
+        ImageDecoder.PixelBox(size.X, UseWidthSize ? float.PositiveInfinity : size.Y, image?.Root?.Scale ?? 1);
+
+    /// <summary>
+    /// True when the widget shows a decoded picture with fewer pixels than its box now asks for and the
+    /// picture has more (the window grew or moved to a denser screen); a shrink keeps what it has.
+    /// </summary>
+    public bool NeedsRedecode()
+    {
+        if (image?.Texture is not { } shown || ReferenceEquals(shown, defaultTex) || lastId.Length == 0) return false;
+        var (w, h) = PixelBox();
+        return !ImageDecoder.Holds(shown, w, h);
+    }
+
     public void SetContent(Image widget, Vector2 box)
     {
         image = widget;
@@ -38,10 +62,19 @@ public class DownloadTexture
 
     public void SetDefaultTex(Texture? tex) => defaultTex = tex;
 
-    /// <summary>Clears the widget's image, then loads the cover of <paramref name="id"/> into it.</summary>
-    public IEnumerator SendRequest(string id, string url)
+    /// <summary>
+    /// Clears the widget's image (unless <paramref name="keepShown"/>: a decode again keeps the picture
+    /// until its replacement is there), then loads the cover of <paramref name="id"/> into it, decoded
+    /// into the widget's box in pixels.
+    /// </summary>
+    public IEnumerator SendRequest(string id, string url, bool keepShown = false)
     {
-        if (image is not null) image.Texture = null;
+        // Only the latest load may show what it got.
+        var turn = ++generation;
+        if (image is not null && !keepShown) image.Texture = null;
+        keeping = keepShown && image?.Texture is not null;
+        lastId = id;
+        lastUrl = url;
         // No address and nothing cached for the id (the header before any subject is chosen): the
         // fallback shows at once; there is nothing to load and nothing to report.
         if (string.IsNullOrEmpty(url) && string.IsNullOrEmpty(ConfigurationManager.Instance?.GetCoverValue(coverFolder, id)))
@@ -49,7 +82,22 @@ public class DownloadTexture
             ShowFallback();
             yield break;
         }
-        yield return Downloader.SendRequest(id, url, coverFolder, GetTexture, LostTexture);
+        var (w, h) = PixelBox();
+        // A decode again runs on a loader of its own, so a new load started meanwhile never shares its state.
+        var loader = keepShown ? new DownloadCoverTexture { CreateExchange = Downloader.CreateExchange } : Downloader;
+        yield return loader.SendRequest(id, url, coverFolder,
+            texture => { if (turn == generation) GetTexture(texture); },
+            message => { if (turn == generation) LostTexture(message); else Log.Info(message); },
+            w, h);
+    }
+
+    private int generation;
+
+    /// <summary>Decodes the last picture again when its box has grown past it; nothing otherwise.</summary>
+    public IEnumerator RedecodeIfGrown()
+    {
+        if (!NeedsRedecode()) yield break;
+        yield return SendRequest(lastId, lastUrl, keepShown: true);
     }
 
     public void GetTexture(Texture texture)
@@ -61,6 +109,7 @@ public class DownloadTexture
     public void LostTexture(string meg)
     {
         Log.Info(meg);
+        if (keeping && image?.Texture is not null) return;
         ShowFallback();
     }
 
@@ -71,11 +120,13 @@ public class DownloadTexture
         SetImagSize(texture);
     }
 
-    /// <summary>Sizes the widget: the image keeps its proportions inside the box, or fills its width.</summary>
+    /// <summary>Sizes the widget: the picture keeps its proportions inside the box, or fills its width.</summary>
     public void SetImagSize(Texture texture)
     {
-        var scale = GetProPortion(size, new Vector2(texture.Width, texture.Height));
-        if (image is not null) image.SizeDelta = new Vector2(scale * texture.Width, scale * texture.Height);
+        // The picture's own proportions, not those of its decode (rounded to whole pixels).
+        var source = new Vector2(texture.SourceWidth, texture.SourceHeight);
+        var scale = GetProPortion(size, source);
+        if (image is not null) image.SizeDelta = scale * source;
     }
 
     /// <summary>The scale factor of the fitting rule for a box and an image size.</summary>

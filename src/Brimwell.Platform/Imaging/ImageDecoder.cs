@@ -53,7 +53,7 @@ public static class ImageDecoder
                 bitmap.SetImmutable();
                 var image = SKImage.FromBitmap(bitmap)?.ToRasterImage(ensurePixelData: true);
                 if (image is null) return new(null, "image decode failed: no image made" + Suffix(name));
-                return new(new Texture(image, name), "");
+                return new(new Texture(image, name) { SourceWidth = info.Width, SourceHeight = info.Height }, "");
             }
         }
         catch (Exception e)
@@ -69,6 +69,28 @@ public static class ImageDecoder
         scale = Math.Min(scale, Math.Sqrt((double)MaxPixels / ((double)w * h)));
         int tw = Math.Clamp((int)Math.Floor(w * scale), 1, w), th = Math.Clamp((int)Math.Floor(h * scale), 1, h);
         return scale >= 1 ? (w, h) : (tw, th);
+    }
+
+    /// <summary>
+    /// True when <paramref name="texture"/> already has every pixel a decode into <paramref name="maxWidth"/>
+    /// by <paramref name="maxHeight"/> would give; false when the box has grown past what was decoded
+    /// and the picture holds more.
+    /// </summary>
+    public static bool Holds(Texture texture, int maxWidth, int maxHeight)
+    {
+        var (w, h) = Fit(texture.SourceWidth, texture.SourceHeight, maxWidth, maxHeight);
+        return w <= texture.Width && h <= texture.Height;
+    }
+
+    /// <summary>
+    /// The box in pixels of a box of <paramref name="width"/> by <paramref name="height"/> layout units drawn
+    /// at <paramref name="scale"/> pixels per unit, rounded up so that the picture is never drawn enlarged.
+    /// </summary>
+    public static (int Width, int Height) PixelBox(float width, float height, float scale)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale)) scale = 1;
+        static int Side(float v) => float.IsFinite(v) && v > 0 ? (int)Math.Clamp(Math.Ceiling(v - 0.01), 1, MaxSide) : MaxSide;
+        return (Side(width * scale), Side(height * scale));
     }
 
     private static SKBitmap? DecodeWhole(SKCodec codec, int w, int h, out string error)

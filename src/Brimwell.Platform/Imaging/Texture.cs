@@ -25,6 +25,14 @@ public sealed class Texture : IDisposable
 
     public int Height => Image.Height;
 
+    /// <summary>Width of the encoded picture this texture was decoded from (its own width when not reduced).</summary>
+    public int SourceWidth { get => sourceWidth > 0 ? sourceWidth : Width; init => sourceWidth = value; }
+
+    /// <summary>Height of the encoded picture this texture was decoded from (its own height when not reduced).</summary>
+    public int SourceHeight { get => sourceHeight > 0 ? sourceHeight : Height; init => sourceHeight = value; }
+
+    private readonly int sourceWidth, sourceHeight;
+
     public void Dispose()
     {
         ResourceRegistry.Untrack(this);

@@ -162,4 +162,29 @@ public sealed class ImagingTests
         Assert.Equal(IntPtr.Zero, image.Handle);
         Assert.NotEqual(IntPtr.Zero, held.Image.Handle);
     }
+    [Theory]
+    // Units, pixels per unit: rounded up so a picture is never drawn enlarged; no limit stands for the largest side.
+    [InlineData(300, 300, 0.5f, 150, 150)]
+    [InlineData(300, 300, 2f, 600, 600)]
+    [InlineData(300, 300, 0.3333f, 100, 100)]
+    [InlineData(800, float.PositiveInfinity, 1.25f, 1000, ImageDecoder.MaxSide)]
+    [InlineData(300, 300, 0f, 300, 300)]
+    public void A_box_in_units_is_its_pixels_at_the_scale(float w, float h, float scale, int ew, int eh) =>
+        Assert.Equal((ew, eh), ImageDecoder.PixelBox(w, h, scale));
+
+    [Fact]
+    public void A_decoded_picture_holds_a_box_until_the_box_asks_for_pixels_it_does_not_have()
+    {
+        using var source = ImageDecoder.Blank(1600, 1200);
+        var png = source.Image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+        var reduced = ImageDecoder.Decode(png, "cover", 300, 300).Texture!;
+        Assert.Equal((300, 225, 1600, 1200), (reduced.Width, reduced.Height, reduced.SourceWidth, reduced.SourceHeight));
+        Assert.True(ImageDecoder.Holds(reduced, 300, 300));
+        Assert.True(ImageDecoder.Holds(reduced, 150, 150));
+        Assert.False(ImageDecoder.Holds(reduced, 600, 600));
+
+        var whole = ImageDecoder.Decode(png, "cover", 4000, 4000).Texture!;
+        Assert.Equal((1600, 1200), (whole.Width, whole.Height));
+        Assert.True(ImageDecoder.Holds(whole, 8000, 8000)); // a picture at its own size has nothing more to give
+    }
 }

@@ -48,12 +48,16 @@ public sealed class CellDto_Subject : ICellDto
 
     public int GetId() => id;
 
-    /// <summary>The cover loading routine, run by the subject screen's cover queue.</summary>
-    public IEnumerator SendRequest()
+    /// <summary>
+    /// The cover loading routine, run by the subject screen's cover queue: the cover is decoded to fit
+    /// <paramref name="maxWidth"/> by <paramref name="maxHeight"/> pixels. <paramref name="keepShown"/>
+    /// keeps the cover there is until the new one replaces it (a decode again into a grown box).
+    /// </summary>
+    public IEnumerator SendRequest(int maxWidth = ImageDecoder.DefaultBox, int maxHeight = ImageDecoder.DefaultBox, bool keepShown = false)
     {
-        cover = null;
+        if (!keepShown) cover = null;
         status = CoverStatus.Rolling;
-        yield return Downloader.SendRequest(id.ToString(CultureInfo.InvariantCulture), image, CoverFolder.Subject, GetTexture, LostTexture);
+        yield return Downloader.SendRequest(id.ToString(CultureInfo.InvariantCulture), image, CoverFolder.Subject, GetTexture, LostTexture, maxWidth, maxHeight);
         status = CoverStatus.Complete;
         OnComplete?.Invoke(this);
     }
