@@ -75,6 +75,8 @@ public class Cell_Subject : Cell
         {
             case CoverStatus.Rolling:
                 cell.OnComplete = CoverComplete;
+                // A cover being decoded again into a larger box stays shown meanwhile.
+                if (cell.cover is not null) CoverComplete(cell);
                 break;
             case CoverStatus.None:
                 cell.OnComplete = CoverComplete;
@@ -101,6 +103,8 @@ public class Cell_Subject : Cell
         var (w, h) = PixelBox();
         if (ImageDecoder.Holds(loaded, w, h)) return;
         cell.OnComplete = CoverComplete;
+        // Marked at once, so that the record is queued once however often it is asked before its turn.
+        cell.status = CoverStatus.Rolling;
         View_Subject.Instance?.AddDownloadCover(cell.SendRequest(w, h, keepShown: true));
     }
 

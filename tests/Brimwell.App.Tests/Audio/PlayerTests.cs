@@ -353,8 +353,22 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         var small = Sounds.PngUrl(rig.State.DataFolder, "small", 200, 100);
         rig.Open(rig.Part(1, Sounds.Wav(1), wide, tall, small));
 
-        var sizes = rig.Page.Covers.Children.Select(c => c.Find<Image>("AudioCoverImage")!).Select(i => (i.Texture!.Width, i.SizeDelta.X, i.SizeDelta.Y)).ToList();
-        Assert.Equal([(1600, 800f, 400f), (300, 400f, 800f), (200, 800f, 400f)], sizes);
+        // At 540 × 960 the 800-unit box is 400 pixels: the large pictures are decoded to it, the small one at its own size.
+        var sizes = rig.Page.Covers.Children.Select(c => c.Find<Image>("AudioCoverImage")!).Select(i => (i.Texture!.Width, i.Texture.Height, i.SizeDelta.X, i.SizeDelta.Y)).ToList();
+        Assert.Equal([(400, 200, 800f, 400f), (200, 400, 400f, 800f), (200, 100, 800f, 400f)], sizes);
+
+        // The same window at twice the density: 800 pixels, decoded again where the picture has them, the rest kept.
+        var before = Pictures();
+        rig.Frames.Loop.Resize(1080, 1920, 2);
+        rig.View.RedecodeCoversIfGrown();
+        rig.Until(() => Pictures()[0].Texture!.Width == 800, "the wide picture decoded again");
+        rig.Until(() => Pictures()[1].Texture!.Width == 300, "the tall picture at its own size");
+        var after = Pictures();
+        Assert.Equal((800, 400), (after[0].Texture!.Width, after[0].Texture!.Height));
+        Assert.Same(before[2].Texture, after[2].Texture);
+        Assert.Equal([(800f, 400f), (400f, 800f), (800f, 400f)], after.Select(i => (i.SizeDelta.X, i.SizeDelta.Y)));
+
+        Image[] Pictures() => [.. rig.Page.Covers.Children.Select(c => c.Find<Image>("AudioCoverImage")!)];
     }
 
     [Fact]
