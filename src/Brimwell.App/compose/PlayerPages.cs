@@ -125,8 +125,9 @@ public static class PlayerPages
         template.Add(templateCard);
         templateCard.SetAsFirstSibling();
 
-        // The control panel above the menu bar.
-        var panel = canvas.Add(new Image("AudioPanel") { Color = Theme.Card, RaycastTarget = true });
+        // The control panel above the menu bar. Its controls draw inside it, so the slider following the
+        // position while a part plays redraws the panel alone.
+        var panel = canvas.Add(new Image("AudioPanel") { Color = Theme.Card, RaycastTarget = true, ClipChildren = true, RedrawsAlone = true });
         panel.DockBottom(PanelHeight, PageKit.MenuBarHeight);
         panel.Add(new Image("AudioPanelDivider") { Color = Theme.Divider, RaycastTarget = false }).DockTop(3);
 

@@ -37,6 +37,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     private SDL_Texture* texture;
     private int textureWidth, textureHeight;
     private bool textureFilled;
+    private bool framebufferHoldsFrame;
     private byte[] frame = [];
     private bool quitRequested;
     private bool textInputOn;
@@ -396,8 +397,10 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             // Only part of the frame changed: only that part goes up.
             var rect = new SDL_Rect { x = a.X, y = a.Y, w = a.W, h = a.H };
             SDL3.SDL_UpdateTexture(texture, &rect, direct + (nint)a.Y * rowBytes + (nint)a.X * 4, rowBytes);
+            PresentLast(rect);
+            return;
         }
-        else if (direct != 0)
+        if (direct != 0)
         {
             SDL3.SDL_UpdateTexture(texture, null, direct, rowBytes);
             textureFilled = true;
@@ -415,13 +418,30 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         PresentLast();
     }
 
-    private void PresentLast()
+    /// <summary>
+    /// Shows the texture. The software renderer draws into the window's own framebuffer, which keeps
+    /// what was last shown: there a changed part is copied alone, and the texture, which covers the whole
+    /// window, needs no clear under it. Other renderers redraw the whole window each present.
+    /// </summary>
+    private void PresentLast(SDL_Rect? changed = null)
     {
         if (texture == null) return;
-        SDL3.SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
-        SDL3.SDL_RenderClear(renderer);
-        var dst = new SDL_FRect { x = 0, y = 0, w = textureWidth, h = textureHeight };
-        SDL3.SDL_RenderTexture(renderer, texture, null, &dst);
+        if (Software && framebufferHoldsFrame && changed is { } c)
+        {
+            var part = new SDL_FRect { x = c.x, y = c.y, w = c.w, h = c.h };
+            SDL3.SDL_RenderTexture(renderer, texture, &part, &part);
+        }
+        else
+        {
+            if (!Software)
+            {
+                SDL3.SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+                SDL3.SDL_RenderClear(renderer);
+            }
+            var dst = new SDL_FRect { x = 0, y = 0, w = textureWidth, h = textureHeight };
+            SDL3.SDL_RenderTexture(renderer, texture, null, &dst);
+            framebufferHoldsFrame = true;
+        }
         SDL3.SDL_RenderPresent(renderer);
         FramesPresented++;
     }
@@ -431,6 +451,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         if (texture != null && textureWidth == w && textureHeight == h) return;
         if (texture != null) SDL3.SDL_DestroyTexture(texture);
         textureFilled = false;
+        framebufferHoldsFrame = false;
         // BGRA in memory, the byte order Skia draws in on little-endian machines; every frame is opaque,
         // so the alpha byte is unused and the format is the window framebuffer's own (a plain copy, no swizzle).
         texture = SDL3.SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
