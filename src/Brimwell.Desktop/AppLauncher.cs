@@ -52,6 +52,27 @@ internal static class AppLauncher
         // The window opened full screen when --fullscreen asked for it; the start keeps it so.
         app = BrimwellApp.Start(runtime, options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open });
         ReportStartTimes(runtime, app);
+        if (OperatingSystem.IsLinux()) AttachMediaControls(runtime, app, env.ProductName);
+    }
+
+    /// <summary>The desktop's media controls (MPRIS on the session bus), joined once the bus answers; the start does not wait for it.</summary>
+    private static void AttachMediaControls(AppRuntime runtime, BrimwellApp started, string identity)
+    {
+        var pending = Platform.Media.MprisService.StartAsync(identity, "brimwell");
+        var done = false;
+        bool Poll()
+        {
+            if (done) return false;
+            if (!pending.IsCompleted) return true;
+            done = true;
+            if (pending.IsCompletedSuccessfully && pending.Result is { } service)
+            {
+                if (app == started) started.AttachMediaControls(service);
+                else service.Dispose();
+            }
+            return false;
+        }
+        runtime.Scheduler.AddFrameCheck(Poll);
     }
 
     /// <summary>
@@ -102,6 +123,7 @@ internal static class AppLauncher
 
     public static void Shutdown()
     {
+        app?.MediaSession?.Controls.Dispose();
         app?.Stop();
         app = null;
         var server = Interlocked.Exchange(ref embedded, null);

@@ -232,6 +232,22 @@ public sealed partial class BrimwellApp
 
     public PlayerPage Player { get; }
 
+    /// <summary>The desktop's media controls, once attached.</summary>
+    public MediaSession? MediaSession { get; private set; }
+
+    /// <summary>Hands the player to the desktop's media controls; they are stepped every frame from now on.</summary>
+    public MediaSession AttachMediaControls(Platform.Media.IMediaControls controls)
+    {
+        var session = new MediaSession(Player, Core.Model_SwitchCanvas, controls);
+        MediaSession = session;
+        Runtime.Scheduler.AddFrameCheck(() =>
+        {
+            session.Update();
+            return false;
+        });
+        return session;
+    }
+
     /// <summary>The News page.</summary>
     public NewsPage News { get; }
 
