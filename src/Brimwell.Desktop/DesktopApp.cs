@@ -35,6 +35,7 @@ internal static class DesktopApp
             return 1;
         }
         using var hostScope = host;
+        host.SetIcon(AppIcon.Rgba(128), 128);
         using var runtime = new AppRuntime(host);
         host.Attach(new RuntimeContent(runtime));
         Compose(runtime);

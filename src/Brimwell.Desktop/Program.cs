@@ -6,6 +6,13 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The packaging script asks the app to draw its own icon.
+        if (args is ["--write-icon", var iconPath, ..])
+        {
+            var size = args.Length > 2 && int.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 256;
+            File.WriteAllBytes(iconPath, AppIcon.Png(size));
+            return 0;
+        }
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

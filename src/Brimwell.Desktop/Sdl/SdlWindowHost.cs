@@ -203,6 +203,18 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         finally { SDL3.SDL_free(displays); }
     }
 
+    /// <summary>The window's icon, from straight RGBA rows of a square picture.</summary>
+    public void SetIcon(byte[] rgba, int size)
+    {
+        fixed (byte* p = rgba)
+        {
+            var surface = SDL3.SDL_CreateSurfaceFrom(size, size, SDL3.SDL_PIXELFORMAT_RGBA32, (nint)p, size * 4);
+            if (surface == null) { Log.Info("window icon: " + SDL3.SDL_GetError()); return; }
+            if (!SDL3.SDL_SetWindowIcon(window, surface)) Log.Info("window icon: " + SDL3.SDL_GetError());
+            SDL3.SDL_DestroySurface(surface);
+        }
+    }
+
     /// <summary>Sets the window's size in points (the system may adjust it).</summary>
     public void SetLogicalSize(int width, int height)
     {
