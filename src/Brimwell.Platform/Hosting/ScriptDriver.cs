@@ -52,6 +52,7 @@ public sealed class ScriptDriver
         Register("scroll", Scroll);
         Register("shot", Shot);
         Register("window", WindowCommand);
+        Register("tabto", TabTo);
         Register("expect", Expect);
         Register("expectnot", ExpectNot);
         Register("dump", Dump);
@@ -376,6 +377,26 @@ public sealed class ScriptDriver
         if (w <= 0 || h <= 0 || scale <= 0) throw new ArgumentException("window size and scale must be positive");
         d.Runtime.Resize((int)(w * scale), (int)(h * scale), scale);
         d.Runtime.RunFrame();
+    }
+
+    /// <summary>
+    /// tabto NAME [N]: presses Tab (at most N times, 60 by default) until the keyboard focus is on the
+    /// control of that name (or its row, for the numbered names of list rows: NAME is a prefix).
+    /// </summary>
+    private static void TabTo(ScriptDriver d, IReadOnlyList<string> a)
+    {
+        var name = Arg(a, 0, "control name");
+        var most = a.Count > 1 ? int.Parse(a[1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        for (var i = 0; i < most; i++)
+        {
+            d.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab));
+            d.Frames(1);
+            d.Runtime.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Tab));
+            d.Frames(1);
+            var focused = (UI.Widget?)d.Runtime.Ui.Focused ?? d.Runtime.Ui.FocusedControl;
+            if (focused?.Name.StartsWith(name, StringComparison.Ordinal) == true) return;
+        }
+        throw new ScriptFailure($"Tab did not reach {name} in {most} presses");
     }
 
     private static void KeyCommand(ScriptDriver d, IReadOnlyList<string> a)
