@@ -148,5 +148,12 @@ public class Model_DownloadGet : ChapterRecordConnectData<Connent_DownloadGet>, 
 
     public override Connent_DownloadGet Connect => connentDownloadGet;
 
-    public override void UpdatePageStatus(PageStatus status) => LeaveEditUnlessFront(PageStatus.Download);
+    public override void UpdatePageStatus(PageStatus status)
+    {
+        LeaveEditUnlessFront(PageStatus.Download);
+        // A fetch that failed left the board with older records (a download finished meanwhile is
+        // missing): showing the board tries again.
+        var last = Connect.Request;
+        if (status == PageStatus.Download && last.IsSent && last.IsDone && IsError()) StartRequest();
+    }
 }

@@ -182,6 +182,40 @@ public sealed class RecordListTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_downloads_fetch_that_failed_is_sent_again_when_the_board_is_shown_and_a_good_one_is_not()
+    {
+        rig.LogIn();
+        rig.Download(1);
+        rig.App.Config.AddChapters([1]);
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+        rig.Show(PageStatus.Download);
+        Assert.Equal([1], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
+
+        // Shown again after a good fetch: nothing is sent.
+        rig.Show(PageStatus.Subject);
+        var sent = R.DownloadGet.Connect.Request;
+        rig.Show(PageStatus.Download);
+        Assert.Same(sent, R.DownloadGet.Connect.Request);
+
+        // A chapter finished while the server was away: the fetch fails and the board keeps its old list.
+        rig.Download(2);
+        rig.App.Config.AddChapters([2]);
+        rig.Show(PageStatus.Subject);
+        rig.App.Faults.Set("/api/v1/download/get", new Fault { DropConnection = true, Times = 1 });
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+        Assert.True(R.DownloadGet.IsError());
+        Assert.Equal([1], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
+
+        // The server back, the board shown: the list is fetched again and has the chapter.
+        rig.Show(PageStatus.Download);
+        rig.Settle();
+        Assert.Equal([1, 2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
+        Assert.Equal(2, RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard).Count);
+    }
+
+    [Fact]
     public void A_tap_opens_a_downloaded_record_and_downloads_one_that_is_not()
     {
         rig.LogIn();
