@@ -65,7 +65,10 @@ public abstract class BaseConnect
         request = exchange;
         previous.Dispose();
         exchange.Send();
-        while (!exchange.IsDone) yield return null;
+        // The reply is handled on a later frame, never inside the call that sent it: a loopback reply can
+        // be done before the first look, and the caller (its events half raised, its waiting overlay not yet
+        // up) is not ready for it.
+        do yield return null; while (!exchange.IsDone);
         ConfigurationManager.Instance?.CountRefreshMemory();
         // A newer send of this object replaced the exchange: this one is abandoned and not delivered.
         if (!ReferenceEquals(request, exchange)) yield break;

@@ -13,12 +13,19 @@ namespace Brimwell.App.Tests.Net;
 /// <summary>
 /// Seeded random and mutated bodies, the content server's own replies among them, served to every model
 /// of the running app in place of its endpoint's reply: no decode throws, and a model whose reply does not
-/// decode keeps what it had and writes nothing to the configuration.
+/// decode keeps what it had and writes nothing to the configuration. The server is a fresh one of its own:
+/// its replies, which seed the mutations, do not depend on what other tests did to a shared one, so every
+/// run serves the same bodies, and a failure names the seed and the case that failed.
 /// </summary>
 [Collection(ServerCollection.Name)]
-public sealed class ReplyFuzzTests(ServerFixture server, ITestOutputHelper output)
+public sealed class ReplyFuzzTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const int Seed = 18_0001;
+    private readonly ServerFixture server = new();
+
+    public Task InitializeAsync() => server.InitializeAsync();
+
+    public Task DisposeAsync() => server.DisposeAsync();
     private const int MutationsPerModel = 48, RandomPerModel = 12;
 
     private sealed record Probe(string Name, string Path, Action Start, Func<Routine?> Request, Func<bool> IsError, Func<object> Data, Func<string> Reply);
@@ -147,44 +154,46 @@ public sealed class ReplyFuzzTests(ServerFixture server, ITestOutputHelper outpu
         app.Model_Login.SetPassword("parent-demo-2468");
         var config = Path.Combine(h.State.DataFolder, "Downloads", "config.json");
         using var log = CaptureLogSink.Attach();
-        var rng = new Random(Seed);
         var sw = Stopwatch.StartNew();
         var failures = new List<string>();
         int bodies = 0, refused = 0;
 
-        foreach (var p in probes)
+        foreach (var (p, index) in probes.Select((p, i) => (p, i)))
         {
+            // Each model draws from its own generator, so its cases stay the same whatever the others drew.
+            var rng = new Random(Seed + index);
             // The server's own reply first: the seed of this model's mutations.
             server.Faults.ClearAll();
             Send(h, p);
             var own = p.Reply();
             output.WriteLine($"{p.Name} {p.Path}: the server's own reply is {own.Length} characters");
             var seeds = TolerantJsonObject(own) ? own : "{\"status\":true,\"data\":[]}";
-            var list = new List<string> { own };
-            list.AddRange(Fixed);
-            for (int i = 0; i < MutationsPerModel; i++) list.Add(Mutate(seeds, rng));
-            for (int i = 0; i < RandomPerModel; i++) list.Add(RandomNode(rng, 5)?.ToJsonString() ?? "null");
+            var list = new List<(string Case, string Body)> { ("own reply", own) };
+            list.AddRange(Fixed.Select((b, i) => ($"fixed {i}", b)));
+            for (int i = 0; i < MutationsPerModel; i++) list.Add(($"mutation {i}", Mutate(seeds, rng)));
+            for (int i = 0; i < RandomPerModel; i++) list.Add(($"random {i}", RandomNode(rng, 5)?.ToJsonString() ?? "null"));
 
-            foreach (var body in list)
+            foreach (var (label, body) in list)
             {
+                var what = $"{p.Name} (seed {Seed + index}, {label})";
                 var configBefore = Account(config);
                 server.Faults.Set(p.Path, new Fault { Json = body });
                 log.Clear();
                 // What the model holds once its send has started (a new list starts empty) is what a refused reply must leave.
-                if (!Send(h, p, out var before)) { failures.Add($"{p.Name}: no end to the request with {Shorten(body)}"); continue; }
+                if (!Send(h, p, out var before)) { failures.Add($"{what}: no end to the request with {Shorten(body)}"); continue; }
                 bodies++;
                 var thrown = log.Entries.FirstOrDefault(e => e.Level == LogLevel.Error && (e.Line.Contains("ProcessResponse") || e.Line.Contains("ConnectResponse")));
-                if (thrown.Line is not null) failures.Add($"{p.Name}: threw on {Shorten(body)}: {Shorten(thrown.Line)}");
-                if (p.Request()?.Fault is { } fault) failures.Add($"{p.Name}: {fault.GetType().Name} on {Shorten(body)}");
+                if (thrown.Line is not null) failures.Add($"{what}: threw on {Shorten(body)}: {Shorten(thrown.Line)}");
+                if (p.Request()?.Fault is { } fault) failures.Add($"{what}: {fault.GetType().Name} on {Shorten(body)}");
                 if (!p.IsError()) continue;
                 refused++;
-                if (Snapshot(p.Data()) is var after && after != before) failures.Add($"{p.Name}: stored something of a reply it refused: {Shorten(body)}\n  before {Shorten(before)}\n  after  {Shorten(after)}");
+                if (Snapshot(p.Data()) is var after && after != before) failures.Add($"{what}: stored something of a reply it refused: {Shorten(body)}\n  before {Shorten(before)}\n  after  {Shorten(after)}");
                 var configAfter = Account(config);
-                if (configAfter != configBefore) failures.Add($"{p.Name}: wrote config.json after a reply it refused: {Shorten(body)}\n  before {configBefore}\n  after  {configAfter}");
+                if (configAfter != configBefore) failures.Add($"{what}: wrote config.json after a reply it refused: {Shorten(body)}\n  before {configBefore}\n  after  {configAfter}");
             }
         }
         server.Faults.ClearAll();
-        output.WriteLine($"{bodies} bodies through {probes.Length} models (seed {Seed}), {refused} refused as not decodable, in {sw.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"{bodies} bodies through {probes.Length} models (seeds {Seed} to {Seed + probes.Length - 1}), {refused} refused as not decodable, in {sw.Elapsed.TotalSeconds:0.0} s");
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(20)));
         Assert.True(refused > bodies / 4 && refused < bodies, $"{refused} of {bodies} refused: the corpus should hold both kinds");
     }
