@@ -34,10 +34,10 @@ public sealed class OverlayTests
         switcher.SwitchPage(PageStatus.Member);
         Assert.Equal(apply, view.ApplyButton.Active);
         Assert.Equal(cancel, view.CancelButton.Active);
-        Assert.Equal("登入\u00A0失敗", view.ContectText.Text);
+        Assert.Equal("登入 失敗", view.ContectText.Text);
 
         notice.SetCurrentNotifyText("");
-        Assert.Equal("登入\u00A0失敗", view.ContectText.Text);
+        Assert.Equal("登入 失敗", view.ContectText.Text);
     }
 
     [Fact]

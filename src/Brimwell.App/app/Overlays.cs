@@ -37,7 +37,9 @@ public sealed class View_Notice
         CancelButton.AnchoredPosition = CancelButton.AnchoredPosition with { X = both ? -PairOffset : 0 };
     }
 
-    public void SetContent(string value) => ContectText.SetText(StringTools.ReplaceSpace(value));
+    /// <summary>Notices are sentences, not titles: their spaces stay breakable, so a long address after one
+    /// moves to the next line whole instead of pulling the word before it along.</summary>
+    public void SetContent(string value) => ContectText.SetText(value);
 }
 
 /// <summary>The notice buttons: go back to the page beneath, then answer the current notice.</summary>
