@@ -46,6 +46,7 @@ public sealed class Model_Audio
         ResetViewAudioData();
         UpdateCurrentPartContent();
         if (partContents.Length == 0) view_Audio?.ShowEmptyList();
+        else view_Audio?.HideEmptyState();
     }
 
     /// <summary>Listener of the page switcher's page event: leaving the player page pauses.</summary>

@@ -42,6 +42,9 @@ public sealed class View_Audio
 
     /// <summary>The play/pause button (layout); disabled while the play list is empty.</summary>
     public Button? PlayButton;
+
+    /// <summary>The hint shown while the play list is empty (nothing chosen yet, or after a logout).</summary>
+    public Widget? EmptyState;
     public AudioCover audioCover = new();
     public Routine? Co;
 
@@ -90,11 +93,17 @@ public sealed class View_Audio
     /// <summary>An empty play list: nothing of the previous part stays (title, pictures, clip), and play is off.</summary>
     public void ShowEmptyList()
     {
+        if (EmptyState is not null) EmptyState.Active = true;
         STOPCoro();
         SetTitle(string.Empty);
         ResetAudioData();
         audioCover.ClearContent();
         if (PlayButton is not null) PlayButton.IsInteractable = false;
+    }
+
+    public void HideEmptyState()
+    {
+        if (EmptyState is not null) EmptyState.Active = false;
     }
 
     /// <summary>Pauses, drops the clip, rewinds; the slider is disabled at 0 and both times read "00:00".</summary>

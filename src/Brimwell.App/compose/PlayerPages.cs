@@ -29,6 +29,8 @@ public sealed class PlayerPage : IPageParts
     public required Widget Panel { get; init; }
     /// <summary>The page's background across the window, shown in landscape.</summary>
     public required Widget Backdrop { get; init; }
+    /// <summary>去選課 on the page with nothing chosen.</summary>
+    public required Button EmptyAction { get; init; }
 
     /// <summary>True while the window is wide enough for the pictures beside the controls.</summary>
     public bool Landscape { get; private set; }
@@ -114,6 +116,7 @@ public static class PlayerPages
         column.Pivot = new(0.5f, 1);
         column.SizeDelta = Vector2.Zero;
         scroll.Content = column;
+        var (empty, choose) = EmptyState(scroll);
         var title = column.Add(new Label("AudioTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Color = Theme.TextColor, Alignment = TextAlign.Center, Wrap = true });
         var covers = column.Add(new LayoutGroup("AudioCovers") { Spacing = 24 });
 
@@ -203,6 +206,7 @@ public static class PlayerPages
         view.Init();
 
         view.PlayButton = play;
+        view.EmptyState = empty;
         var model = new Model_Audio { audioPlayer = player, view_Audio = view };
         var controller = new Controller_Audio { model_Audio = model };
         play.AddListener(controller.OnClickPlayPauseAudio);
@@ -230,7 +234,19 @@ public static class PlayerPages
             Scroll = scroll,
             Panel = panel,
             Backdrop = backdrop,
+            EmptyAction = choose,
         };
+    }
+
+    /// <summary>What the page shows before any part was chosen: a line and the way to the subjects, over the column.</summary>
+    private static (Widget, Button) EmptyState(ScrollArea scroll)
+    {
+        var empty = scroll.Add(new Widget("AudioEmpty"));
+        empty.Stretch(40, 0, 40, 0);
+        empty.Add(PageKit.Text("AudioEmptyText", "尚未選擇音檔", Theme.BodySize, Theme.SecondaryText)).Place(0.5f, 0.5f, 900, 70, 0, 90);
+        var choose = empty.Add(Button.Create("AudioEmptyAction", "去選課", ButtonStyle.Primary, 360));
+        choose.Place(0.5f, 0.5f, 360, Theme.ButtonHeight, 0, -40);
+        return (empty, choose);
     }
 
     /// <summary>
@@ -261,6 +277,7 @@ public static class PlayerPages
             return false;
         });
         pages.Register(page);
+        page.EmptyAction.AddListener(() => switcher.SwitchPage(PageStatus.Subject));
         runtime.Input.KeyDown += (key, mods) =>
         {
             if (switcher.GetCurrentStatus() == PageStatus.Audio) page.Controller.OnMediaKey(key);

@@ -524,4 +524,26 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Empty(rig.Reports.Ids);
         Assert.Equal("", rig.Text("AudioTitle"));
     }
+
+    [Fact]
+    public void With_nothing_chosen_the_page_says_so_and_leads_to_the_subjects_until_a_list_is_chosen()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Frames.Step(2);
+        var empty = rig.Frames.Loop.Ui.Find("AudioEmpty")!;
+        Assert.True(empty.ActiveInHierarchy);
+        Assert.Equal("尚未選擇音檔", rig.Text("AudioEmptyText"));
+        rig.Tap(rig.Frames.Loop.Ui.Find("AudioEmptyAction")!);
+        Assert.Equal(PageStatus.Subject, rig.Switcher.GetCurrentStatus());
+
+        rig.Switcher.SwitchPage(PageStatus.Audio);
+        rig.Open(rig.Part(1, Sounds.Wav(0.5)));
+        rig.Frames.Step(2);
+        Assert.False(empty.ActiveInHierarchy);
+        Assert.True(rig.Page.PlayButton.IsInteractable);
+        // A list emptied again (the logout gives an empty one) shows the hint again.
+        rig.Open();
+        rig.Frames.Step(2);
+        Assert.True(empty.ActiveInHierarchy);
+    }
 }
