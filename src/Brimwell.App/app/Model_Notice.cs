@@ -73,6 +73,8 @@ public sealed class Model_Notice
 
     /// <summary>The part page's notice: bookmarks need a member login.</summary>
     public Notice NoticeBookmarksMember = new();
+    /// <summary>The option page's notice: a link the system could not open.</summary>
+    public Notice NoticeOpenLink = new();
     public Notice NoticeLogIn = new();
     public Notice NoticeRegister = new();
     public Notice NoticeForgetten = new();
@@ -111,6 +113,7 @@ public sealed class Model_Notice
             PageStatus.Bookmarks => NoticeBookmarks,
             PageStatus.History => NoticeHistoty,
             PageStatus.Part => NoticeBookmarksMember,
+            PageStatus.Option => NoticeOpenLink,
             PageStatus.Member => NoticeLogIn,
             PageStatus.Register => NoticeRegister,
             PageStatus.Forgotten => NoticeForgetten,

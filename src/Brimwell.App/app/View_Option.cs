@@ -106,8 +106,11 @@ public sealed class View_Option : IUpdateLoginData
             Log.Info("open url: no address configured");
             return;
         }
-        openUrl(address);
+        if (!openUrl(address)) OpenFailed?.Invoke(address.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? address["mailto:".Length..] : address);
     }
+
+    /// <summary>Told the address (an e-mail address without its "mailto:") when the system could not open a link.</summary>
+    public Action<string>? OpenFailed;
 
     /// <summary>
     /// The address to hand to the browser: the settings reply gives the customer-service address as a

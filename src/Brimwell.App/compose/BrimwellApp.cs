@@ -148,7 +148,7 @@ public sealed partial class BrimwellApp
         AccountModels.Connect(Account, Core.WebAPIManager, Core.Model_ZoneGet, Core.Model_UserGroupGet, Core.Model_Notice);
         Account.Model_Login.CollectListeners(LoginListeners());
         AccountPages.Connect(Member, Register, Forgotten, Account, Pages);
-        OptionPages.Connect(Option, Privacy, Guide, Core.Model_Setting, Core.Model_News, s);
+        OptionPages.Connect(Option, Privacy, Guide, Core.Model_Setting, Core.Model_News, s, Core.Model_Notice);
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
         CatalogueViews.Controller_Part.model_Audio = Player.Model;

@@ -86,8 +86,15 @@ internal static class OptionPages
     /// The option page follows the settings reply and the unread news; each page scrolls to its top
     /// when it is shown.
     /// </summary>
-    public static void Connect(OptionPage option, PrivacyPage privacy, GuidePage guide, Model_Setting setting, Model_News? news, Model_SwitchCanvas switcher)
+    public static void Connect(OptionPage option, PrivacyPage privacy, GuidePage guide, Model_Setting setting, Model_News? news, Model_SwitchCanvas switcher, Model_Notice? notice = null)
     {
+        // With no browser or mail program the link only fails in the log: say so, with the address to copy.
+        if (notice is not null)
+            option.View_Option.OpenFailed = address =>
+            {
+                notice.SetCurrentNotifyText("無法開啟連結，\n請複製以下地址：\n" + address);
+                switcher.SwitchPage(PageStatus.Notice);
+            };
         setting.SettingDataEvent += option.View_Option.UpdateSettingDate;
         if (news is not null) news.NewsDataEvent += option.View_Option.UpdateNewsData;
         switcher.PageStatusEvent += option.View_Option.UpdatePageStatus;

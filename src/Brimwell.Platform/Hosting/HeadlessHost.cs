@@ -38,10 +38,13 @@ public sealed class HeadlessHost : IHostBridge
 
     public void SetClipboardText(string text) => clipboard = text ?? "";
 
+    /// <summary>False plays a machine with nothing to open links with: every link is refused.</summary>
+    public bool OpensUrls { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return OpensUrls;
     }
 
     public void SetScreenSleepEnabled(bool enabled) => ScreenSleepEnabled = enabled;

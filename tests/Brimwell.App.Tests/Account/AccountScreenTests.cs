@@ -198,4 +198,32 @@ public sealed class AccountScreenTests : IDisposable
         ((Button)Ui.Find("AboutUsButton")!).Click();
         Assert.Equal(["mailto:service@example.com", "https://www.example.com/"], host.OpenedUrls);
     }
+
+    [Fact]
+    public void A_link_the_system_cannot_open_shows_a_notice_naming_its_address()
+    {
+        var host = (HeadlessHost)h.Runtime.Host;
+        host.OpensUrls = false;
+        app.Model_SwitchCanvas.SwitchPage(PageStatus.Option);
+        h.Frames.Until(() => app.Option.View_Option.ServiceUrl == "service@example.com", what: "the settings");
+        foreach (var (button, address) in new[] { ("ServiceButton", "service@example.com"), ("AboutUsButton", "https://www.example.com/") })
+        {
+            ((Button)Ui.Find(button)!).Click();
+            h.Frames.Step(2);
+            Assert.Equal(PageStatus.Notice, app.Model_SwitchCanvas.GetCurrentStatus());
+            var text = app.View_Notice.ContectText.Text!;
+            Assert.Contains("無法開啟", text);
+            Assert.Contains(address, text);
+            Assert.DoesNotContain("mailto:", text);
+            Assert.False(app.View_Notice.CancelButton.Active);
+            app.Controller_Notice.OnClickApply();
+            Assert.Equal(PageStatus.Option, app.Model_SwitchCanvas.GetCurrentStatus());
+        }
+
+        // Opened, a link shows nothing.
+        host.OpensUrls = true;
+        ((Button)Ui.Find("ServiceButton")!).Click();
+        h.Frames.Step(2);
+        Assert.Equal(PageStatus.Option, app.Model_SwitchCanvas.GetCurrentStatus());
+    }
 }
