@@ -1,3 +1,4 @@
+using Brimwell.Platform.Net;
 using Brimwell.Platform.Core;
 using Brimwell.Connect;
 
@@ -9,6 +10,13 @@ public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
     private readonly Connect_Chapter connectChapter = new();
     private ChapterData data = new();
     private int index;
+    private SubjectsContect? asked;
+
+    /// <summary>
+    /// Raised when the first page of the chosen subject failed: the emptied list, now naming that
+    /// subject, so the page's header keeps its cover and title above the retry notice.
+    /// </summary>
+    public Action<IChapterData, int>? FailedFirstPage;
 
     public Model_Chapter(Scheduler scheduler)
         : base(scheduler)
@@ -30,6 +38,7 @@ public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
     /// <summary>Listener of the current subject: loads its first page afresh.</summary>
     public void UpdataSubjectData(ISubjectContect context)
     {
+        asked = context as SubjectsContect;
         index = 0;
         connectChapter.SetSubjectId(context.GetSId());
         connectChapter.SetPage(1);
@@ -66,6 +75,14 @@ public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
     {
         base.StartRequest();
         ShowWaiting();
+    }
+
+    protected override void FailedResponse(string path, HttpExchange response)
+    {
+        base.FailedResponse(path, response);
+        if (data.data.Count > 0 || asked is null || data.subject.s_id == asked.s_id) return;
+        data.subject = asked;
+        FailedFirstPage?.Invoke(data, index);
     }
 
     protected override void ProcessResponse(string context)

@@ -85,6 +85,7 @@ internal static class CataloguePages
         d.Model_YearGrade.YearsGradesDataEvent += v.View_Subject.UpdateYearsGradesData;
         d.Model_Subjects.SubjectDataEvent += v.View_Subject.UpdateSubjectData;
         d.Model_PartManager.view_Chapter = v.View_Chapter;
+        d.Model_Chapter.FailedFirstPage = v.View_Chapter.SetChapterContent;
         d.Model_PartManager.view_Part = v.View_Part;
         d.Model_PartDataCur.CurrnetBookmarksDataEvent += v.View_Part.UpdateBookmark;
         v.View_Chapter.view_NetFailNotice = shell.View_NetFailNotice;

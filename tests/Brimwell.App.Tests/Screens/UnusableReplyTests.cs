@@ -53,9 +53,14 @@ public sealed class UnusableReplyTests(ServerFixture server)
         s.Frames.Step(30);
         s.Shot("unusable-chapters-" + shots);
         Assert.True(s.App.View_RetryConnectNotice_Chapter.TakesInput, what);
+        // The header above the retry still names the subject chosen, as it will once the list comes.
+        var header = s.App.View_Chapter.chapterContent.CoverTitle;
+        var failedTitle = header.Text;
+        Assert.False(string.IsNullOrEmpty(failedTitle), what);
         server.Faults.ClearAll();
         s.App.View_RetryConnectNotice_Chapter.RetryButton!.Click();
         s.Until(() => s.App.View_Chapter.ScrollView_Chapter.Count > 0 && s.App.View_Chapter.Co is { IsDone: true }, "chapters again");
+        Assert.Equal(header.Text, failedTitle);
     }
 
     [Fact]
