@@ -203,6 +203,13 @@ public sealed class ReplyFuzzTests(ITestOutputHelper output) : IAsyncLifetime
 
     private static bool Send(AppHarness h, Probe p, out string started)
     {
+        // An accepted chapter list starts the part manager's loads of its chapters' parts, which run on after
+        // that case through the part model's shared request. Left running into the part model's cases, one of
+        // them takes the request between a case's reply and its checks (or delivers an earlier case's body after
+        // the "before" snapshot), so a case would be judged on a reply that was not its own.
+        var scheduler = h.Runtime.Scheduler;
+        var catalogue = h.App.Catalogue;
+        h.Frames.Until(() => scheduler.CountOwnedBy(catalogue.Model_PartManager) == 0 && scheduler.CountOwnedBy(catalogue.Model_Part) == 0, 60, "the part loads of earlier chapter lists");
         p.Start();
         started = Snapshot(p.Data());
         var routine = p.Request();
