@@ -37,9 +37,19 @@ public class Model_PartManager : IUpdateLoginData
     /// <summary>The manifest entries, in the order their chapters were first loaded.</summary>
     public IReadOnlyList<ManifestPartData> Entries => manifestPartDatas;
 
-    /// <summary>Listener of the chapter list.</summary>
-    public void UpdateChapterContents(IChapterData data, int index, bool IsSwitchLastPage) =>
-        scheduler.Start(CoGetPartData(data, index, IsSwitchLastPage), this, nameof(CoGetPartData));
+    /// <summary>The part loads of the newest chapter list, while they run.</summary>
+    private Routine? chapterPartLoad;
+
+    /// <summary>
+    /// Listener of the chapter list. A newer list replaces the older one, so the older list's part loads
+    /// stop here: stopping ends their waiting or in-flight exchange on the shared part request too, which
+    /// frees its turn, and their end never puts the older list on the chapter page.
+    /// </summary>
+    public void UpdateChapterContents(IChapterData data, int index, bool IsSwitchLastPage)
+    {
+        chapterPartLoad?.Stop();
+        chapterPartLoad = scheduler.Start(CoGetPartData(data, index, IsSwitchLastPage), this, nameof(CoGetPartData));
+    }
 
     public IEnumerator CoGetPartData(IChapterData data, int index, bool IsSwitchLastPage)
     {

@@ -353,4 +353,54 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.Equal("key", Field(parts.Connect, "safe"));
         app.RunUntil(() => seen == 2);
     }
+
+    [Fact]
+    public void Opening_another_subject_stops_the_part_loads_of_the_older_list_and_only_the_newest_list_reaches_the_chapter_page()
+    {
+        // Subject 34 follows the long subject: its three chapters are 127 to 129, one page of parts each.
+        const int OtherSubject = LongSubject + 1;
+        int[] otherChapters = [127, 128, 129];
+        var gate = new FaultGate();
+        app.Faults.Set("/api/v1/part/get", new Fault { Hold = gate });
+        // The chapter of each part request, read when it reaches the server: a send sets the chapter only
+        // once the previous reply was handled, and no reply is let go before its request is noted here.
+        var sent = new List<int>();
+        var arrived = 0;
+        void Note()
+        {
+            for (; arrived < gate.Held + gate.Finished; arrived++)
+                sent.Add(int.Parse(Field(parts.Connect, "c_id")!));
+        }
+
+        chapters.UpdataSubjectData(Subject(LongSubject));
+        app.RunUntil(() => gate.Held == 1, what: "the long list's first part request at the server");
+        Note();
+        Assert.Equal([LongChapter], sent);
+        var beforeSwitch = chapterScreen.Shown.Count;
+
+        chapters.UpdataSubjectData(Subject(OtherSubject));
+        app.RunUntil(() =>
+        {
+            Note();
+            if (gate.Held > 0) gate.Release();
+            return chapters.CRequest is { IsDone: true }
+                && app.Scheduler.CountOwnedBy(manager) == 0 && app.Scheduler.CountOwnedBy(parts) == 0;
+        }, what: "the other subject's list and its part loads to end");
+        Note();
+        gate.Open();
+
+        // No part of the long list was asked for after the switch, and its list never came back on screen.
+        Assert.Equal([LongChapter, .. otherChapters], sent);
+        Assert.Equal([(0, 0), (3, 0)], chapterScreen.Shown.Skip(beforeSwitch));
+        Assert.DoesNotContain(chapterScreen.Shown, s => s.Count == 25);
+        Assert.Equal(PageStatus.Chapter, app.Switcher.GetCurrentStatus());
+        foreach (var id in otherChapters)
+        {
+            var entry = manager.GetManifestPartData(id);
+            Assert.False(entry.IsEmpty(), "chapter " + id + " has no manifest entry");
+            Assert.True(entry.IsComplete(), "chapter " + id + " is not complete");
+            Assert.Equal(entry.Held.total, entry.Held.data.Count);
+        }
+        Assert.True(manager.GetManifestPartData(LongChapter + 1).IsEmpty());
+    }
 }
