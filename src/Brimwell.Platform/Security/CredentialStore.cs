@@ -77,8 +77,6 @@ public static class CredentialStores
 /// </summary>
 public sealed class FileCredentialStore(string path) : CredentialStoreBase
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     public string FilePath { get; } = Path.GetFullPath(path);
 
     // Every saving change stores the password again: a store that keeps failing is logged once, not on every change.
@@ -108,7 +106,7 @@ public sealed class FileCredentialStore(string path) : CredentialStoreBase
         {
             string folder = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(folder);
-            Files.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(secret), OwnerOnly);
+            Files.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(secret), Files.OwnerOnlyFile);
             Restrict();
             writeFailing = false;
             return true;
@@ -134,6 +132,6 @@ public sealed class FileCredentialStore(string path) : CredentialStoreBase
     private void Restrict()
     {
         if (OperatingSystem.IsWindows()) return;
-        if (File.GetUnixFileMode(FilePath) != OwnerOnly) File.SetUnixFileMode(FilePath, OwnerOnly);
+        if (File.GetUnixFileMode(FilePath) != Files.OwnerOnlyFile) File.SetUnixFileMode(FilePath, Files.OwnerOnlyFile);
     }
 }
