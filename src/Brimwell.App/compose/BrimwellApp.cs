@@ -168,26 +168,18 @@ public sealed partial class BrimwellApp
     /// <summary>
     /// Pictures are decoded to the pixels of the box they are shown in. When the window grows or moves to
     /// a denser screen, those shown with fewer pixels than their box now asks are decoded again (each
-    /// stays shown until replaced); a shrink keeps what was decoded. The check asks for no frames.
+    /// stays shown until replaced); a shrink keeps what was decoded.
     /// </summary>
     private void WatchPictureBoxes(AppRuntime runtime)
     {
-        var seen = runtime.Ui.Scale;
-        runtime.Scheduler.AddFrameCheck(() =>
+        runtime.Ui.ScaleChanged += before =>
         {
-            var scale = runtime.Ui.Scale;
-            if (scale <= seen)
-            {
-                seen = scale;
-                return false;
-            }
-            seen = scale;
+            if (runtime.Ui.Scale <= before) return;
             CatalogueViews.View_Subject.RedecodeCoversIfGrown();
             runtime.Scheduler.Start(CatalogueViews.View_Chapter.chapterContent.RedecodeIfGrown(), this, "chapter cover again");
             runtime.Scheduler.Start(CatalogueViews.View_Part.partContent.RedecodeIfGrown(), this, "part cover again");
             Player.View.RedecodeCoversIfGrown();
-            return false;
-        });
+        };
     }
 
     public AppRuntime Runtime { get; }

@@ -244,6 +244,7 @@ public sealed class UiRoot
         pixelWidth = Math.Max(1, pixelWidth);
         pixelHeight = Math.Max(1, pixelHeight);
         if (pixelWidth == PixelWidth && pixelHeight == PixelHeight && !Dirty) return;
+        var oldScale = Scale;
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
         Scale = pixelWidth / ReferenceWidth;
@@ -256,7 +257,11 @@ public sealed class UiRoot
             OffsetX = MathF.Floor((pixelWidth - ReferenceWidth * Scale) / 2);
         }
         MarkDirty();
+        if (Scale != oldScale) ScaleChanged?.Invoke(oldScale);
     }
+
+    /// <summary>Raised when a resize changed <see cref="Scale"/>, with the scale before it.</summary>
+    public event Action<float>? ScaleChanged;
 
     public void Layout()
     {
