@@ -88,16 +88,7 @@ public class SdlAudioOutputTests
         }
     }
 
-    private static bool WaitFor(Func<bool> done, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(5);
-        }
-        return true;
-    }
+    private static bool WaitFor(Func<bool> done, double seconds) => SpinWait.SpinUntil(done, TimeSpan.FromSeconds(seconds));
 
     [Fact]
     public void No_device_keeps_time_silently_and_says_so_once()
