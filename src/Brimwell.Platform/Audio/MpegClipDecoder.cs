@@ -113,7 +113,7 @@ internal sealed class MpegClipDecoder : IClipDecoder
         int k = nextFrame - 1;
         if (k > 0 && index.FrameOffsets[k] != index.FrameOffsets[k - 1] + index.FrameLengths[k - 1]) decoder.Discontinuity();
         if (got == len && MpegFrameHeader.TryParse(buffer, out var h) && h.Matches(index.First))
-            samples = decoder.DecodeFrame(buffer, h, frameOut);
+            samples = decoder.DecodeFrame(buffer, h, frameOut, Channels);
         else
             decoder.SkipFrame(index.First);
         if (samples != spf)

@@ -51,9 +51,12 @@ internal readonly struct MpegFrameHeader
 
     public int HeaderLength => HasCrc ? 6 : 4;
 
-    /// <summary>True when two headers can belong to one stream (same version, layer, rate and channel count).</summary>
+    /// <summary>
+    /// True when two headers can belong to one stream: the same version, layer and rate. The mode (and
+    /// with it the channel count), the bitrate and the protection may change from frame to frame.
+    /// </summary>
     public bool Matches(in MpegFrameHeader other) =>
-        Version == other.Version && Layer == other.Layer && SampleRate == other.SampleRate && Channels == other.Channels;
+        Version == other.Version && Layer == other.Layer && SampleRate == other.SampleRate;
 
     /// <summary>Parses a header; free-format and reserved values are refused.</summary>
     public static bool TryParse(ReadOnlySpan<byte> b, out MpegFrameHeader header)

@@ -8,7 +8,10 @@ namespace Brimwell.Platform.Audio;
 /// </summary>
 internal sealed class MpegStreamIndex
 {
-    /// <summary>Consecutive matching frames needed before a stream is accepted (or the whole stream when shorter).</summary>
+    /// <summary>
+    /// Consecutive matching frames needed before a stream is accepted; a shorter run is enough when it
+    /// ends the file (two frames, or one that starts where the audio starts).
+    /// </summary>
     public const int SyncFrames = 4;
 
     /// <summary>The synthesis delay of a Layer III decoder, removed together with the encoder delay.</summary>
@@ -52,7 +55,7 @@ internal sealed class MpegStreamIndex
             var s = w.Get(p, 4);
             if (s.Length < 4 || s[0] != 0xFF) continue;
             if (!MpegFrameHeader.TryParse(s, out var h)) continue;
-            if (ChainHolds(w, p, h, SyncFrames, allowShortAtEnd: true)) { sync = p; first = h; break; }
+            if (ChainHolds(w, p, h, SyncFrames, minAtEnd: p == pos ? 1 : 2)) { sync = p; first = h; break; }
         }
         if (sync < 0) { error = $"no run of {SyncFrames} consecutive valid MPEG audio frame headers"; return null; }
         if (first.Layer == MpegLayer.LayerI) { error = "MPEG audio Layer I is not supported"; return null; }
@@ -80,7 +83,7 @@ internal sealed class MpegStreamIndex
             {
                 var t = w.Get(r, 4);
                 if (t.Length < 4 || t[0] != 0xFF) continue;
-                if (MpegFrameHeader.TryParse(t, out var h2) && h2.Matches(first) && ChainHolds(w, r, first, 3, allowShortAtEnd: true))
+                if (MpegFrameHeader.TryParse(t, out var h2) && h2.Matches(first) && ChainHolds(w, r, first, 3, minAtEnd: 2))
                 {
                     found = true;
                     break;
@@ -146,7 +149,7 @@ internal sealed class MpegStreamIndex
         }
     }
 
-    private static bool ChainHolds(ByteWindow w, long p, MpegFrameHeader first, int needed, bool allowShortAtEnd)
+    private static bool ChainHolds(ByteWindow w, long p, MpegFrameHeader first, int needed, int minAtEnd)
     {
         long len = w.Length;
         int n = 0;
@@ -157,7 +160,7 @@ internal sealed class MpegStreamIndex
             if (p + h.FrameLength > len) return false;
             n++;
             p += h.FrameLength;
-            if (p == len || (p < len && IsTrailingTag(w, p))) return allowShortAtEnd && n >= 2;
+            if (p == len || (p < len && IsTrailingTag(w, p))) return n >= minAtEnd;
         }
         return true;
     }
@@ -171,11 +174,17 @@ internal sealed class MpegStreamIndex
             || (s.Length >= 3 && s[..3].SequenceEqual("ID3"u8));
     }
 
+    private static bool IsXing(ReadOnlySpan<byte> f, int x) =>
+        f.Length >= x + 8 && (f.Slice(x, 4).SequenceEqual("Xing"u8) || f.Slice(x, 4).SequenceEqual("Info"u8));
+
     private static bool ReadTag(ReadOnlySpan<byte> f, in MpegFrameHeader h, out int frames, out int delay, out int padding, out bool lame)
     {
         frames = 0; delay = 0; padding = 0; lame = false;
-        int x = h.HeaderLength + h.SideInfoLength;
-        if (f.Length >= x + 8 && (f.Slice(x, 4).SequenceEqual("Xing"u8) || f.Slice(x, 4).SequenceEqual("Info"u8)))
+        // The tag follows the side information; encoders put it there counting no CRC even in a
+        // frame that has one, so both places are looked at.
+        int x = 4 + h.SideInfoLength;
+        if (h.HasCrc && !IsXing(f, x)) x += 2;
+        if (IsXing(f, x))
         {
             uint flags = BinaryPrimitives.ReadUInt32BigEndian(f.Slice(x + 4, 4));
             int p = x + 8;

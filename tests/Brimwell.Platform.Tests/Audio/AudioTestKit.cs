@@ -108,6 +108,37 @@ internal static class AudioTestKit
         return samples;
     }
 
+    /// <summary>The SNR in dB of a decoding against a reference of the same length.</summary>
+    public static double Snr(ReadOnlySpan<float> reference, ReadOnlySpan<float> ours)
+    {
+        double err = 0, energy = 0;
+        for (int i = 0; i < ours.Length; i++)
+        {
+            double d = ours[i] - reference[i];
+            err += d * d;
+            energy += reference[i] * reference[i];
+        }
+        return 10 * Math.Log10(energy / Math.Max(err, 1e-30));
+    }
+
+    /// <summary>mpg123's decoding of a file (with extra options) beside ours of its bytes.</summary>
+    public static (float[] Ours, float[] Reference) BesideMpg123(string path, byte[] bytes, string options = "")
+    {
+        var reference = ReferenceSamples("mpg123", $"-q {options} -e f32 -s \"{path}\"");
+        using var clip = AudioClip.Load(bytes, AudioType.Mpeg, Path.GetFileName(path), out var error);
+        Assert.True(clip != null, error);
+        return (clip.DecodeAll(), reference);
+    }
+
+    /// <summary>Writes bytes to a temporary file for a reference tool, runs the check, and deletes the file.</summary>
+    public static void WithTempFile(byte[] bytes, string extension, Action<string> check)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"brimwell-{Guid.NewGuid():N}{extension}");
+        File.WriteAllBytes(path, bytes);
+        try { check(path); }
+        finally { File.Delete(path); }
+    }
+
     public static Process? Run(string file, string args)
     {
         try

@@ -22,6 +22,7 @@ public class MpegDecoderTests
     [InlineData("mix-24k.mp3")]
     [InlineData("mix-22k.mp3")]
     [InlineData("mix-16k-crc.mp3")]
+    [InlineData("mix-44k-crc.mp3")]         // CRC and an Info tag: the gapless trim still applies
     [InlineData("mix-12k.mp3")]
     [InlineData("mix-11k.mp3")]
     [InlineData("mix-8k.mp3")]
@@ -94,10 +95,7 @@ public class MpegDecoderTests
             }
         }
         Assert.True(changed > 10, $"only {changed} changes");
-        string path = Path.Combine(Path.GetTempPath(), $"brimwell-{change}-{Guid.NewGuid():N}.mp3");
-        File.WriteAllBytes(path, bytes);
-        try { AssertMatchesMpg123(path, bytes); }
-        finally { File.Delete(path); }
+        WithTempFile(bytes, ".mp3", path => AssertMatchesMpg123(path, bytes));
     }
 
     [Fact]
@@ -176,7 +174,7 @@ public class MpegDecoderTests
         return d.Errors;
     }
 
-    private static void Put(byte[] b, int bit, int count, int value)
+    internal static void Put(byte[] b, int bit, int count, int value)
     {
         for (int i = 0; i < count; i++, bit++)
         {
@@ -186,29 +184,20 @@ public class MpegDecoderTests
         }
     }
 
-    private static int Bits(byte[] b, int bit, int count)
+    internal static int Bits(byte[] b, int bit, int count)
     {
         int v = 0;
         for (int i = 0; i < count; i++, bit++) v = v << 1 | ((b[bit >> 3] >> (7 - (bit & 7))) & 1);
         return v;
     }
 
-    private static void AssertMatchesMpg123(string path, byte[] bytes)
+    internal static void AssertMatchesMpg123(string path, byte[] bytes, string options = "")
     {
-        var reference = ReferenceSamples("mpg123", $"-q -e f32 -s \"{path}\"");
-        using var clip = AudioClip.Load(bytes, AudioType.Mpeg, Path.GetFileName(path), out var error);
-        Assert.True(clip != null, error);
-        var ours = clip.DecodeAll();
+        var (ours, reference) = BesideMpg123(path, bytes, options);
         Assert.Equal(reference.Length, ours.Length);
-        double err = 0, energy = 0, peak = 0;
-        for (int i = 0; i < ours.Length; i++)
-        {
-            double d = ours[i] - reference[i];
-            err += d * d;
-            energy += reference[i] * reference[i];
-            peak = Math.Max(peak, Math.Abs(d));
-        }
-        double snr = 10 * Math.Log10(energy / Math.Max(err, 1e-30));
+        double peak = 0;
+        for (int i = 0; i < ours.Length; i++) peak = Math.Max(peak, Math.Abs(ours[i] - reference[i]));
+        double snr = Snr(reference, ours);
         Assert.True(snr >= 120, $"SNR against mpg123 {snr:0.0} dB, peak difference {peak:g3}");
     }
 }

@@ -49,6 +49,20 @@ internal sealed class Hybrid
         overlapBands[0] = overlapBands[1] = 0;
     }
 
+    /// <summary>Gives channel <paramref name="to"/> the overlap of channel <paramref name="from"/>.</summary>
+    public void CopyChannel(int from, int to)
+    {
+        Array.Copy(overlap, from * 576, overlap, to * 576, 576);
+        overlapBands[to] = overlapBands[from];
+    }
+
+    /// <summary>Channel 0 takes the mean of both channels' overlaps.</summary>
+    public void AverageChannels()
+    {
+        for (int i = 0; i < 576; i++) overlap[i] = (overlap[i] + overlap[576 + i]) * 0.5f;
+        overlapBands[0] = Math.Max(overlapBands[0], overlapBands[1]);
+    }
+
     /// <summary>
     /// Transforms subbands below limit (the rest hold zeros) of one channel's granule into
     /// pcm[32 × 18], subband-major; returns how many subbands from the first may be non-zero.

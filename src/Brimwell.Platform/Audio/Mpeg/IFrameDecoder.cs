@@ -17,6 +17,9 @@ internal interface IFrameDecoder
     /// <summary>A frame that could not be read at all: counted as damaged.</summary>
     void SkipFrame(in MpegFrameHeader h);
 
-    /// <summary>Decodes one frame into interleaved samples; returns the sample frames written.</summary>
-    int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output);
+    /// <summary>
+    /// Decodes one frame into interleaved samples of outChannels (a mono frame goes to both sides of a
+    /// stereo clip, a stereo frame is mixed down in a mono one); returns the sample frames written.
+    /// </summary>
+    int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output, int outChannels);
 }

@@ -35,6 +35,8 @@ internal sealed class LayerIIDecoder : IFrameDecoder
     // Subband samples: [channel][half of the frame][subband][18].
     private readonly float[] samples = new float[2 * 2 * 576];
     private readonly Synthesis[] synthesis = [new(), new()];
+    private readonly float[] mixBuffer = new float[2 * 576];
+    private int lastChannels; // of the last frame decoded (0: none since the reset)
 
     public long Granules { get; private set; }
 
@@ -60,6 +62,7 @@ internal sealed class LayerIIDecoder : IFrameDecoder
     public void Reset(bool atStreamStart)
     {
         foreach (var s in synthesis) s.Reset();
+        lastChannels = 0;
     }
 
     public void Discontinuity() { }
@@ -70,10 +73,17 @@ internal sealed class LayerIIDecoder : IFrameDecoder
         DamagedGranules++;
     }
 
-    public int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output)
+    public int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output, int outChannels)
     {
         int channels = h.Channels;
-        output = output[..(1152 * channels)];
+        output = output[..(1152 * outChannels)];
+        if (outChannels == 1 && channels != lastChannels && lastChannels != 0)
+        {
+            // As in Layer III: the right side starts from the mono history; back in mono, the mean of both.
+            if (channels == 2) synthesis[1].CopyFrom(synthesis[0]);
+            else synthesis[0].AverageWith(synthesis[1]);
+        }
+        lastChannels = channels;
         Granules++;
         int n = Math.Min(frame.Length, data.Length - 64);
         frame[..n].CopyTo(data);
@@ -85,9 +95,31 @@ internal sealed class LayerIIDecoder : IFrameDecoder
             samples.AsSpan().Clear();
             bands = 32;
         }
-        for (int ch = 0; ch < channels; ch++)
+        if (channels == outChannels)
+        {
+            for (int ch = 0; ch < channels; ch++)
+                for (int half = 0; half < 2; half++)
+                    synthesis[ch].Run(samples.AsSpan(ch * 1152 + half * 576, 576), bands, output[(half * 576 * channels + ch)..], channels);
+        }
+        else if (channels == 1)
+        {
+            // A mono frame in a stereo clip: both sides, each through its own filter bank.
+            for (int ch = 0; ch < 2; ch++)
+                for (int half = 0; half < 2; half++)
+                    synthesis[ch].Run(samples.AsSpan(half * 576, 576), bands, output[(half * 1152 + ch)..], 2);
+        }
+        else
+        {
+            // A stereo frame in a mono clip: both sides, then their mean.
+            var both = mixBuffer.AsSpan();
             for (int half = 0; half < 2; half++)
-                synthesis[ch].Run(samples.AsSpan(ch * 1152 + half * 576, 576), bands, output[(half * 576 * channels + ch)..], channels);
+            {
+                for (int ch = 0; ch < 2; ch++)
+                    synthesis[ch].Run(samples.AsSpan(ch * 1152 + half * 576, 576), bands, both[ch..], 2);
+                var o = output.Slice(half * 576, 576);
+                for (int i = 0; i < 576; i++) o[i] = (both[2 * i] + both[2 * i + 1]) * 0.5f;
+            }
+        }
         return 1152;
     }
 

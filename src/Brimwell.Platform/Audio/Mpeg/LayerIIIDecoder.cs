@@ -36,6 +36,8 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
     private readonly Hybrid hybrid = new();
     private readonly Synthesis[] synthesis = [new(), new()];
     private readonly float[] pcm = new float[18 * 32];
+    private readonly float[] mixBuffer = new float[2 * 576];
+    private int lastChannels; // of the last frame decoded (0: none since the reset)
 
     public LayerIIIDecoder()
     {
@@ -60,6 +62,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         countMissingReservoir = atStreamStart;
         hybrid.Reset();
         foreach (var s in synthesis) s.Reset();
+        lastChannels = 0;
     }
 
     /// <summary>Bytes are missing before the next frame: its main data may not reach back past here.</summary>
@@ -78,8 +81,11 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         Discontinuity();
     }
 
-    /// <summary>Decodes one whole frame into interleaved samples; returns the sample frames written (576 or 1152).</summary>
-    public int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output)
+    /// <summary>
+    /// Decodes one whole frame into interleaved samples of outChannels; returns the sample frames
+    /// written (576 or 1152).
+    /// </summary>
+    public int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output, int outChannels)
     {
         bool lsf = h.Version != MpegVersion.Version1;
         int channels = h.Channels;
@@ -87,7 +93,14 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         int sideStart = h.HeaderLength;
         int sideLength = h.SideInfoLength;
         int rateIndex = h.SampleRateIndex + (h.Version == MpegVersion.Version1 ? 0 : h.Version == MpegVersion.Version2 ? 3 : 6);
-        output = output[..(granules * 576 * channels)];
+        output = output[..(granules * 576 * outChannels)];
+        if (outChannels == 1 && channels != lastChannels && lastChannels != 0)
+        {
+            // A mono clip whose frames change mode: the right side starts from the mono history, and
+            // back in mono the filters carry the mean of both sides' tails (the filters are linear).
+            if (channels == 2) { hybrid.CopyChannel(0, 1); synthesis[1].CopyFrom(synthesis[0]); }
+            else { hybrid.AverageChannels(); synthesis[0].AverageWith(synthesis[1]); }
+        }
 
         bool frameOk = frame.Length >= sideStart + sideLength;
         if (frameOk && h.HasCrc) frameOk = CrcMatches(frame, sideLength);
@@ -149,27 +162,62 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                 Stereo(gr, lsf, rateIndex, h.ChannelModeExtension);
             }
 
-            for (int ch = 0; ch < channels; ch++)
+            if (channels == outChannels)
             {
-                var gi = info[gr, ch];
-                var x = spectrum.AsSpan(ch * 576, 576);
-                int limit = Math.Min(576, (nonZero[ch] + 17) / 18 * 18);
-                if (gi.BlockType == 2)
+                for (int ch = 0; ch < channels; ch++)
                 {
-                    Reorder(x, gi.Mixed, rateIndex);
-                    if (gi.Mixed) AntiAlias(x, 1);
-                    limit = 576;
+                    var x = PrepareBlocks(gr, ch, rateIndex, out int limit);
+                    int bands = hybrid.Transform(ch, x, info[gr, ch].BlockType, info[gr, ch].Mixed, limit, pcm);
+                    synthesis[ch].Run(pcm, bands, output[(gr * 576 * channels + ch)..], channels);
                 }
-                else
+            }
+            else if (channels == 1)
+            {
+                // A mono frame in a stereo clip goes to both sides, each through its own filter state,
+                // so the tails of the stereo granules before it fade out on their own sides.
+                var x = PrepareBlocks(gr, 0, rateIndex, out int limit);
+                for (int ch = 0; ch < 2; ch++)
                 {
-                    AntiAlias(x, Math.Min(31, limit / 18));
-                    limit = Math.Min(576, limit + 18);
+                    int bands = hybrid.Transform(ch, x, info[gr, 0].BlockType, info[gr, 0].Mixed, limit, pcm);
+                    synthesis[ch].Run(pcm, bands, output[(gr * 576 * 2 + ch)..], 2);
                 }
-                int bands = hybrid.Transform(ch, x, gi.BlockType, gi.Mixed, limit, pcm);
-                synthesis[ch].Run(pcm, bands, output[(gr * 576 * channels + ch)..], channels);
+            }
+            else
+            {
+                // A stereo frame in a mono clip: both sides, then their mean.
+                var both = mixBuffer.AsSpan();
+                for (int ch = 0; ch < 2; ch++)
+                {
+                    var x = PrepareBlocks(gr, ch, rateIndex, out int limit);
+                    int bands = hybrid.Transform(ch, x, info[gr, ch].BlockType, info[gr, ch].Mixed, limit, pcm);
+                    synthesis[ch].Run(pcm, bands, both[ch..], 2);
+                }
+                var o = output.Slice(gr * 576, 576);
+                for (int i = 0; i < 576; i++) o[i] = (both[2 * i] + both[2 * i + 1]) * 0.5f;
             }
         }
+        lastChannels = channels;
         return granules * 576;
+    }
+
+    /// <summary>Reorders short blocks and runs the alias reduction of one channel; gives its spectrum and the lines to transform.</summary>
+    private Span<float> PrepareBlocks(int gr, int ch, int rateIndex, out int limit)
+    {
+        var gi = info[gr, ch];
+        var x = spectrum.AsSpan(ch * 576, 576);
+        limit = Math.Min(576, (nonZero[ch] + 17) / 18 * 18);
+        if (gi.BlockType == 2)
+        {
+            Reorder(x, gi.Mixed, rateIndex);
+            if (gi.Mixed) AntiAlias(x, 1);
+            limit = 576;
+        }
+        else
+        {
+            AntiAlias(x, Math.Min(31, limit / 18));
+            limit = Math.Min(576, limit + 18);
+        }
+        return x;
     }
 
     private static bool CrcMatches(ReadOnlySpan<byte> frame, int sideLength)

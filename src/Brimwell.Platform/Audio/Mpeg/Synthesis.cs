@@ -55,6 +55,20 @@ internal sealed class Synthesis
         offset = 0;
     }
 
+    /// <summary>Takes the state of another channel's filter bank.</summary>
+    public void CopyFrom(Synthesis other)
+    {
+        Array.Copy(other.v, v, v.Length);
+        offset = other.offset;
+    }
+
+    /// <summary>Takes the mean of this state and another's (each read from its own offset).</summary>
+    public void AverageWith(Synthesis other)
+    {
+        int shift = other.offset - offset;
+        for (int i = 0; i < v.Length; i++) v[i] = (v[i] + other.v[(i + shift) & 1023]) * 0.5f;
+    }
+
     /// <summary>
     /// Runs the 18 slots of pcm (subband-major: 18 samples for each subband; subbands from
     /// <paramref name="bands"/> on are zero) into output[n · stride].
