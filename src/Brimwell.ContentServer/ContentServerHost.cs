@@ -78,8 +78,9 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var seedPath = options.SeedSettingsPath ?? Path.Combine(AppContext.BaseDirectory, "demo-seed-settings.json");
         IContentStore store = sqlite
-            ? new SqliteContentStore(Path.Combine(dataDir, "content.db"))
-            : new PostgresContentStore(DatabaseSetting.ToConnectionString(options.Database!));
+            ? new SqliteContentStore(Path.Combine(dataDir, "content.db"), options.DatabaseCommandTimeout, options.DatabaseWaitTimeout)
+            : new PostgresContentStore(DatabaseSetting.ToConnectionString(options.Database!), options.DatabasePoolSize,
+                options.DatabaseWaitTimeout, options.DatabaseCommandTimeout);
         var hasher = new PasswordHasher(options.HashingThreads, options.HashingQueueLength);
         try
         {

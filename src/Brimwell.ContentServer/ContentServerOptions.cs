@@ -64,6 +64,18 @@ public sealed class ContentServerOptions
     /// <summary>How often expired logins and used or expired reset links are deleted.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>PostgreSQL: the most connections this instance's pool opens. A fleet of N instances needs
+    /// N × (this + 1) connections of the database's max_connections (the one more listens for catalogue changes).</summary>
+    public int DatabasePoolSize { get; init; } = 20;
+
+    /// <summary>How long a request waits for a database connection (PostgreSQL: a free one in the pool or a new one to
+    /// open; SQLite: its turn to write) before it answers 503 with Retry-After.</summary>
+    public TimeSpan DatabaseWaitTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long one statement may run (SQLite: wait for a lock another process holds) before the request
+    /// answers 503 with Retry-After.</summary>
+    public TimeSpan DatabaseCommandTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Receives one line per notable server event (never secrets or form fields). Null: silent.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -9,10 +9,16 @@ internal static class EmailAddress
     public const int MaxLength = 254;
 
     /// <summary>NFKC (a full-width letter becomes its ASCII twin), without invisible format characters
-    /// (zero-width space, joiners, BOM), trimmed, in lower case.</summary>
-    public static string Normalise(string text)
+    /// (zero-width space, joiners, BOM), trimmed, in lower case. Text with no normal form (U+FFFE, U+FFFF, a lone
+    /// surrogate) is not an address a member could have typed: <see cref="ClientInputException"/> (400).</summary>
+    public static string Normalise(string text) => TryNormalise(text) ?? throw new ClientInputException(AccountEndpoints.BadEmail);
+
+    /// <summary><see cref="Normalise"/>, or null for text with no normal form.</summary>
+    public static string? TryNormalise(string text)
     {
-        var folded = text.Normalize(NormalizationForm.FormKC);
+        string folded;
+        try { folded = text.Normalize(NormalizationForm.FormKC); }
+        catch (ArgumentException) { return null; }
         var sb = new StringBuilder(folded.Length);
         foreach (var ch in folded)
             if (CharUnicodeInfo.GetUnicodeCategory(ch) != UnicodeCategory.Format) sb.Append(ch);

@@ -49,7 +49,7 @@ internal static class RateLimits
         var byAccount = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
             var email = Counts(ctx) && ctx.Items[FormKey] is IFormCollection form
-                ? EmailAddress.Key(form["email"].ToString()) : "";
+                ? EmailAddress.TryNormalise(form["email"].ToString()) ?? "" : "";
             return email.Length == 0 ? RateLimitPartition.GetNoLimiter("") : RateLimitPartition.GetFixedWindowLimiter("e:" + email, _ => Window(limits.PerAccount));
         });
         o.GlobalLimiter = new Both(byAddress, byAccount);

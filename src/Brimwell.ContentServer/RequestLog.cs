@@ -39,7 +39,8 @@ internal static class RequestLog
         try { await next(ctx); }
         finally
         {
-            log(Line("request", ctx, ("method", ctx.Request.Method), ("path", ctx.Request.Path.Value ?? ""),
+            // Written after the error boundary inside has set the status it sent (a 500 or 503 for an exception).
+            log(Line("request", ctx, ("request_id", ctx.TraceIdentifier), ("method", ctx.Request.Method), ("path", ctx.Request.Path.Value ?? ""),
                 ("status", ctx.Response.StatusCode), ("ms", Stopwatch.GetElapsedTime(start).TotalMilliseconds)));
         }
     };

@@ -56,6 +56,10 @@ public sealed class TestServer : IAsyncDisposable
             SignedUrlLifetime = signedUrlLifetime ?? TimeSpan.FromHours(1),
             Database = database,
             ClientSecret = clientSecret,
+            // Patient with a machine the whole team's builds load: the tests of the short timeouts set their own.
+            DatabasePoolSize = 50,
+            DatabaseWaitTimeout = TimeSpan.FromSeconds(30),
+            DatabaseCommandTimeout = TimeSpan.FromSeconds(60),
         };
         var host = await ContentServerHost.StartAsync(adjust is null ? options : adjust(options));
         return new TestServer(host, dataDir, engine, database) { KeepData = keepData };

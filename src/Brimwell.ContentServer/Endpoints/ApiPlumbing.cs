@@ -58,8 +58,10 @@ internal sealed class ApiRequest(HttpContext ctx, IFormCollection form, ServerCo
         var row = await db.RowsAsync("SELECT u_id, last_seen_at FROM sessions WHERE token_hash = @h AND revoked_at IS NULL AND last_seen_at > @since",
             x => (Id: x.Long(0), Seen: x.Long(1)), ("@h", hash), ("@since", now - idle));
         if (row.Count == 0 || row[0].Id != uid) return null;
+        // On the connection already held: a second one from the pool for this would let a burst of due logins take
+        // every connection and wait on each other.
         if (now - row[0].Seen >= Math.Clamp(idle / 10, 1, 300))
-            await Store.WriteAsync(w => w.ExecAsync("UPDATE sessions SET last_seen_at = @t WHERE token_hash = @h AND last_seen_at < @t", ("@t", now), ("@h", hash)));
+            await Store.WriteOnAsync(db, w => w.ExecAsync("UPDATE sessions SET last_seen_at = @t WHERE token_hash = @h AND last_seen_at < @t", ("@t", now), ("@h", hash)));
         return uid;
     }
 
@@ -71,11 +73,17 @@ internal sealed class ApiRequest(HttpContext ctx, IFormCollection form, ServerCo
     }
 }
 
+/// <summary>A field the server cannot read at all (not text, far too long): the request answers 400.</summary>
+internal sealed class ClientInputException(string message) : Exception(message);
+
 /// <summary>Reply helpers shared by the endpoint files.</summary>
 internal static class Api
 {
     internal const int DefaultLimit = 25;
     internal const int MaxLimit = 10_000;
+
+    /// <summary>The most ids one list may carry (a member's downloads, a removal); a longer list answers 400.</summary>
+    internal const int MaxIds = 500;
     internal const string NotLoggedIn = "請先登入會員";
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
@@ -107,26 +115,47 @@ internal static class Api
         public Task ExecuteAsync(HttpContext httpContext) => WriteJsonAsync(httpContext, status, body);
     }
 
-    /// <summary>Maps a form-POST endpoint; the group's <see cref="ClientSecretFilter"/> has read the form and checked the secret.</summary>
+    /// <summary>Maps a form-POST endpoint; the group's <see cref="ClientSecretFilter"/> has read the form and checked the secret.
+    /// A field the server cannot read at all (<see cref="ClientInputException"/>) answers 400 in the reply shape.</summary>
     public static RouteHandlerBuilder Form(this RouteGroupBuilder group, string path, Func<ApiRequest, Task<JsonObject>> handler) =>
-        group.MapPost(path, (Func<HttpContext, Task<IResult>>)(async ctx => Json(await handler((ApiRequest)ctx.Items[ApiRequest.ItemKey]!))));
+        group.MapPost(path, (Func<HttpContext, Task<IResult>>)(async ctx =>
+        {
+            try { return Json(await handler((ApiRequest)ctx.Items[ApiRequest.ItemKey]!)); }
+            catch (ClientInputException e) { return Json(Fail(e.Message), StatusCodes.Status400BadRequest); }
+        }));
 
-    /// <summary>An id list sent as compact JSON array text such as [3,17]; null when it is not one.</summary>
+    internal const string TooManyIds = "清單過長";
+    internal const string NotText = "表單格式錯誤";
+
+    /// <summary>An id list sent as compact JSON array text such as [3,17] (or one number), without repeats; null when it
+    /// is not one. More than <see cref="MaxIds"/> entries, or a string that is not text (a lone surrogate), throw
+    /// <see cref="ClientInputException"/>.</summary>
     internal static int[]? IdList(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text));
         try
         {
-            var node = JsonNode.Parse(text);
-            if (node is JsonValue single && single.TryGetValue<int>(out var one)) return [one];
-            if (node is not JsonArray array) return null;
-            var ids = new List<int>(array.Count);
-            foreach (var item in array)
+            if (!reader.Read()) return null;
+            if (reader.TokenType == JsonTokenType.Number) return reader.TryGetInt32(out var one) && !reader.Read() ? [one] : null;
+            if (reader.TokenType != JsonTokenType.StartArray) return null;
+            var ids = new List<int>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                if (item is JsonValue v && v.TryGetValue<int>(out var id)) ids.Add(id);
-                else if (item is JsonValue s && s.TryGetValue<string>(out var str) && int.TryParse(str, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id)) ids.Add(id);
+                if (ids.Count == MaxIds) throw new ClientInputException(TooManyIds);
+                int id;
+                if (reader.TokenType == JsonTokenType.Number) { if (!reader.TryGetInt32(out id)) return null; }
+                else if (reader.TokenType == JsonTokenType.String)
+                {
+                    string value;
+                    try { value = reader.GetString()!; }
+                    catch (InvalidOperationException) { throw new ClientInputException(NotText); }
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out id)) return null;
+                }
                 else return null;
+                ids.Add(id);
             }
+            if (reader.TokenType != JsonTokenType.EndArray || reader.Read()) return null;
             return [.. ids.Distinct()];
         }
         catch (JsonException) { return null; }

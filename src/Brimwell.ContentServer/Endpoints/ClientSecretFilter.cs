@@ -17,16 +17,28 @@ internal sealed class ClientSecretFilter(ServerContext server) : IEndpointFilter
         return await next(context);
     }
 
-    /// <summary>The request's form (empty when the body is not a form), or null when the body cannot be read as one.</summary>
+    /// <summary>The request's form (empty when the body is not a form), or null when the body cannot be read as one:
+    /// broken, in a charset the server does not read (utf-7, an unknown name), or with a NUL in a field's name or value
+    /// (no field holds one, and PostgreSQL cannot store it).</summary>
     internal static async Task<IFormCollection?> ReadFormAsync(HttpContext ctx)
     {
+        IFormCollection form;
         try
         {
-            return ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted) : FormCollection.Empty;
+            if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException
+                                      or NotSupportedException or ArgumentException)
         {
             return null;
         }
+        foreach (var (name, values) in form)
+        {
+            if (name.Contains('\0')) return null;
+            foreach (var value in values)
+                if (value is not null && value.Contains('\0')) return null;
+        }
+        return form;
     }
 }

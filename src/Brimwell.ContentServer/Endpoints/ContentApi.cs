@@ -12,6 +12,7 @@ internal static class ContentApi
     {
         var options = server.Options;
         if (options.LogRequests && options.Log is { } log) app.Use(RequestLog.Middleware(log));
+        app.Use(ErrorBoundary.Middleware(options.Log));
         if (options.TrustedProxies is { Count: > 0 })
         {
             // Behind the load balancer the client's own address is the forwarded one (for the rate limits and the log).
@@ -47,12 +48,18 @@ internal static class ContentApi
         return next(ctx);
     }
 
-    /// <summary>For a load balancer: 200 while the database answers within two seconds, 503 otherwise.</summary>
+    internal static readonly TimeSpan HealthDeadline = TimeSpan.FromSeconds(2);
+
+    /// <summary>For a load balancer: 200 while the database answers within two seconds, 503 otherwise. The answer keeps
+    /// the deadline whatever the database does (a frozen one does not answer a cancel either): a ping still running
+    /// then ends on its own timeouts.</summary>
     private static async Task<IResult> HealthAsync(HttpContext ctx, ServerContext server)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
-        timeout.CancelAfter(TimeSpan.FromSeconds(2));
-        var ok = await server.Store.PingAsync(timeout.Token);
+        timeout.CancelAfter(HealthDeadline);
+        bool ok;
+        try { ok = await server.Store.PingAsync(timeout.Token).WaitAsync(HealthDeadline, ctx.RequestAborted); }
+        catch (TimeoutException) { ok = false; }
         return Api.Json(ok ? new() { ["status"] = true, ["engine"] = server.Store.Engine } : Api.Fail("資料庫沒有回應"),
             ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
     }

@@ -68,10 +68,10 @@ internal static class RecordEndpoints
     {
         if (await r.MemberAsync() is not long uid) return Api.Fail(Api.NotLoggedIn);
         if (Api.IdList(r.Text("p_id")) is not { } ids) return Api.Fail("收聽紀錄格式錯誤");
-        await r.Store.WriteAsync(async db =>
+        await r.Store.WriteAsync(db =>
         {
-            foreach (var pid in ids) await db.ExecAsync("DELETE FROM history WHERE u_id = @u AND p_id = @p", ("@u", uid), ("@p", pid));
-            return 0;
+            var (inIds, arg) = db.InIds("p_id", "@p", ids);
+            return db.ExecAsync("DELETE FROM history WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
         });
         return Api.Ok("已刪除收聽紀錄");
     }
@@ -91,13 +91,12 @@ internal static class RecordEndpoints
         var now = Api.Now;
         var ok = await r.Store.WriteAsync(async db =>
         {
-            foreach (var cid in ids)
-                if (await db.ScalarAsync("SELECT 1 FROM chapters WHERE c_id = @c", ("@c", cid)) is null) return false;
-            foreach (var cid in ids)
-            {
-                await db.ExecAsync("DELETE FROM bookmarks WHERE u_id = @u AND c_id = @c", ("@u", uid), ("@c", cid));
-                await db.ExecAsync("INSERT INTO bookmarks(u_id, c_id, at) VALUES(@u, @c, @t)", ("@u", uid), ("@c", cid), ("@t", now));
-            }
+            var (inIds, arg) = db.InIds("c_id", "@c", ids);
+            if (await db.CountAsync("SELECT COUNT(*) FROM chapters WHERE " + inIds, arg) != ids.Length) return false;
+            await db.ExecAsync("DELETE FROM bookmarks WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
+            // In the list's order, so the last one given is the newest.
+            var (rows, rowsArg) = db.IdRows("@c", ids);
+            await db.ExecAsync($"INSERT INTO bookmarks(u_id, c_id, at) SELECT @u, id, @t FROM ({rows}) AS given", ("@u", uid), ("@t", now), rowsArg);
             return true;
         });
         return ok ? Api.Ok("已加入書籤") : Api.Fail("找不到這個章節");
@@ -107,10 +106,10 @@ internal static class RecordEndpoints
     {
         if (await r.MemberAsync() is not long uid) return Api.Fail(Api.NotLoggedIn);
         if (Api.IdList(r.Text("c_id")) is not { } ids) return Api.Fail("書籤格式錯誤");
-        await r.Store.WriteAsync(async db =>
+        await r.Store.WriteAsync(db =>
         {
-            foreach (var cid in ids) await db.ExecAsync("DELETE FROM bookmarks WHERE u_id = @u AND c_id = @c", ("@u", uid), ("@c", cid));
-            return 0;
+            var (inIds, arg) = db.InIds("c_id", "@c", ids);
+            return db.ExecAsync("DELETE FROM bookmarks WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
         });
         return Api.Ok("已刪除書籤");
     }
@@ -119,11 +118,17 @@ internal static class RecordEndpoints
     {
         var ids = Api.IdList(r.Text("c_id"));
         if (ids is null) return Api.FailWithData("章節格式錯誤");
-        await using var db = await r.Store.ReadAsync();
         var list = new JsonArray();
-        foreach (var cid in ids)
-            foreach (var row in await db.RowsAsync(ChapterRecordSelect + " WHERE ch.c_id = @c", x => ChapterRecord(r, x), ("@c", cid)))
-                list.Add(row);
+        if (ids.Length > 0)
+        {
+            await using var db = await r.Store.ReadAsync();
+            var (inIds, arg) = db.InIds("ch.c_id", "@c", ids);
+            var found = (await db.RowsAsync(ChapterRecordSelect + " WHERE " + inIds, x => (Id: x.Int(0), Row: ChapterRecord(r, x)), arg))
+                .ToDictionary(x => x.Id, x => x.Row);
+            // In the order given, as the app lists its downloads.
+            foreach (var cid in ids)
+                if (found.TryGetValue(cid, out var row)) list.Add(row);
+        }
         return new JsonObject { ["status"] = true, ["data"] = list };
     }
 }

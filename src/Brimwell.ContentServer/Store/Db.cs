@@ -11,6 +11,19 @@ internal sealed class Db(DbConnection connection, DbTransaction? transaction, bo
 
     public DbTransaction? Transaction => transaction;
 
+    private bool IsPostgres => connection is Npgsql.NpgsqlConnection;
+
+    /// <summary>"column is one of the ids" with the whole list as one parameter (an array on PostgreSQL, JSON text read
+    /// by json_each on SQLite), so a list costs one statement however long it is.</summary>
+    public (string Sql, (string Name, object? Value) Arg) InIds(string column, string name, IReadOnlyCollection<int> ids) => IsPostgres
+        ? ($"{column} = ANY({name})", (name, ids.Select(i => (long)i).ToArray()))
+        : ($"{column} IN (SELECT value FROM json_each({name}))", (name, System.Text.Json.JsonSerializer.Serialize(ids)));
+
+    /// <summary>A sub-select of the ids, one row each as "id", in the list's order.</summary>
+    public (string Sql, (string Name, object? Value) Arg) IdRows(string name, IReadOnlyCollection<int> ids) => IsPostgres
+        ? ($"SELECT t.id FROM unnest({name}) WITH ORDINALITY AS t(id, n) ORDER BY t.n", (name, ids.Select(i => (long)i).ToArray()))
+        : ($"SELECT value AS id FROM json_each({name}) ORDER BY key", (name, System.Text.Json.JsonSerializer.Serialize(ids)));
+
     public DbCommand Command(string sql, params (string Name, object? Value)[] args)
     {
         var cmd = connection.CreateCommand();

@@ -23,6 +23,10 @@ internal interface IContentStore : IAsyncDisposable
     /// reports a conflict with a concurrent writer, so it must not have effects outside the database.</summary>
     Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancellationToken = default);
 
+    /// <summary>Runs a change of one statement on a connection the caller already holds, outside any transaction, so a
+    /// read that must also touch a row never asks the pool for a second connection.</summary>
+    Task<T> WriteOnAsync<T>(Db db, Func<Db, Task<T>> work);
+
     /// <summary>True when the database answers a trivial query within the time allowed.</summary>
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }
@@ -78,6 +82,8 @@ internal abstract class SqlContentStore : IContentStore
             }
         }
     }
+
+    public virtual Task<T> WriteOnAsync<T>(Db db, Func<Db, Task<T>> work) => work(db);
 
     public async Task<bool> PingAsync(CancellationToken cancellationToken = default)
     {

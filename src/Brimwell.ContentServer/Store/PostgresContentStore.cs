@@ -12,9 +12,21 @@ internal sealed class PostgresContentStore : SqlContentStore
 
     private readonly NpgsqlDataSource _source;
 
-    public PostgresContentStore(string connectionString)
+    /// <summary>The pool and the timeouts come from the options (a value in the connection string is replaced): at most
+    /// <paramref name="poolSize"/> connections; a wait for one, or for a new one to open, of <paramref name="connectionWait"/>;
+    /// a statement of <paramref name="commandTimeout"/>. A frozen database then costs a request seconds, not minutes.</summary>
+    public PostgresContentStore(string connectionString, int poolSize, TimeSpan connectionWait, TimeSpan commandTimeout)
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        static int Seconds(TimeSpan t) => Math.Max(1, (int)Math.Ceiling(t.TotalSeconds));
+        var builder = new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            MaxPoolSize = Math.Max(1, poolSize),
+            Timeout = Seconds(connectionWait),
+            CommandTimeout = Seconds(commandTimeout),
+            // After a statement's timeout the server is asked to cancel it; a frozen one never answers that either.
+            CancellationTimeout = 1000,
+        };
+        if (builder.MinPoolSize > builder.MaxPoolSize) builder.MinPoolSize = builder.MaxPoolSize;
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "brimwell-content-server";
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
@@ -32,7 +44,13 @@ internal sealed class PostgresContentStore : SqlContentStore
         SqlState: PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected,
     };
 
-    protected override Task LockSchemaAsync(Db db) => db.ExecAsync("SELECT pg_advisory_xact_lock(@k)", ("@k", SchemaLockKey));
+    // An instance starting beside another waits here while that one seeds: longer than a request's statement may take.
+    protected override async Task LockSchemaAsync(Db db)
+    {
+        await using var cmd = db.Command("SELECT pg_advisory_xact_lock(@k)", ("@k", SchemaLockKey));
+        cmd.CommandTimeout = 300;
+        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

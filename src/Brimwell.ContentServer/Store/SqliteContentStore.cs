@@ -14,16 +14,21 @@ internal sealed class SqliteContentStore : SqlContentStore
     // SQLite has one writer; serialising writes here keeps busy retries out of the request path.
     private readonly SemaphoreSlim _writeLock = new(1, 1);
 
-    public SqliteContentStore(string databasePath)
+    private readonly TimeSpan _writeWait;
+
+    /// <summary><paramref name="commandTimeout"/>: how long a statement waits for a lock another process holds;
+    /// <paramref name="writeWait"/>: how long a write waits for the one before it in this process.</summary>
+    public SqliteContentStore(string databasePath, TimeSpan commandTimeout, TimeSpan writeWait)
     {
         _path = databasePath;
+        _writeWait = writeWait;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(commandTimeout.TotalSeconds)),
         }.ToString();
     }
 
@@ -33,14 +38,28 @@ internal sealed class SqliteContentStore : SqlContentStore
 
     protected override DbConnection NewConnection() => new SqliteConnection(_connectionString);
 
-    protected override bool IsConflict(Exception e) =>
-        e is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
+    // SQLITE_LOCKED. (SQLITE_BUSY comes only after the whole command timeout, from another process holding the file:
+    // trying again would only wait as long once more.)
+    protected override bool IsConflict(Exception e) => e is SqliteException { SqliteErrorCode: 6 };
 
     public override async Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancellationToken = default)
     {
-        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        await TakeWriteLockAsync(cancellationToken).ConfigureAwait(false);
         try { return await base.WriteAsync(work, cancellationToken).ConfigureAwait(false); }
         finally { _writeLock.Release(); }
+    }
+
+    public override async Task<T> WriteOnAsync<T>(Db db, Func<Db, Task<T>> work)
+    {
+        await TakeWriteLockAsync(CancellationToken.None).ConfigureAwait(false);
+        try { return await work(db).ConfigureAwait(false); }
+        finally { _writeLock.Release(); }
+    }
+
+    private async Task TakeWriteLockAsync(CancellationToken cancellationToken)
+    {
+        if (!await _writeLock.WaitAsync(_writeWait, cancellationToken).ConfigureAwait(false))
+            throw new TimeoutException("the database's writer did not finish in time");
     }
 
     protected override async Task PrepareAsync(CancellationToken cancellationToken)
