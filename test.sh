@@ -2,7 +2,7 @@
 # Runs every test. The last line is "N passed, N failed" (", N skipped" when some were).
 set -uo pipefail
 cd "$(dirname "$0")"
-BRIMWELL_NEED_XVFB=1 BRIMWELL_NEED_AUDIO_TOOLS=1 BRIMWELL_NEED_OCR=1 ./scripts/deps.sh || exit 1
+BRIMWELL_NEED_XVFB=1 BRIMWELL_NEED_AUDIO_TOOLS=1 BRIMWELL_NEED_OCR=1 BRIMWELL_NEED_MAIL_TOOLS=1 ./scripts/deps.sh || exit 1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
 results=artifacts/test-results

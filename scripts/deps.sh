@@ -50,6 +50,11 @@ fi
 if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 && ! { [ -n "${BRIMWELL_PG_BIN:-}" ] && [ -x "$BRIMWELL_PG_BIN/initdb" ]; }; then
   need_pkgs+=(postgresql)
 fi
+# The mail tests hand the server's mail to a real SMTP server: Debian's aiosmtpd, run by Debian's own python3.
+has_aiosmtpd() { [ -x /usr/bin/python3 ] && /usr/bin/python3 -c "import aiosmtpd" >/dev/null 2>&1; }
+if [ "${BRIMWELL_NEED_MAIL_TOOLS:-0}" = 1 ] && ! has_aiosmtpd; then
+  need_pkgs+=(python3-aiosmtpd)
+fi
 if ! ldconfig -p 2>/dev/null | grep libfontconfig.so.1 >/dev/null; then
   need_pkgs+=(libfontconfig1)
 fi
@@ -79,5 +84,9 @@ missing=()
 for c in "${need_cmds[@]}"; do have_cmd "$c" || missing+=("$c"); done
 if [ ${#missing[@]} -gt 0 ]; then
   echo "deps: not on the PATH even after installing: ${missing[*]} (PATH=$PATH)" >&2
+  exit 1
+fi
+if [ "${BRIMWELL_NEED_MAIL_TOOLS:-0}" = 1 ] && ! has_aiosmtpd; then
+  echo "deps: /usr/bin/python3 cannot import aiosmtpd even after installing python3-aiosmtpd" >&2
   exit 1
 fi

@@ -20,6 +20,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly IContentStore _store;
     private readonly PasswordHasher _hasher;
+    private readonly MailSender _mail;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _sweeper;
 
@@ -37,6 +38,12 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public string DataDir { get; }
 
+    /// <summary>The base address mailed links are built on (ending in "/").</summary>
+    public string PublicUrl { get; private init; } = "";
+
+    /// <summary>The demo mailbox (DataDir/mailbox) the mail goes into when no relay is configured; null with a relay.</summary>
+    public string? MailboxDir { get; private init; }
+
     /// <summary>True when this start created and seeded the database.</summary>
     public bool Seeded { get; }
 
@@ -45,10 +52,10 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     internal IContentStore Store => _store;
 
-    private ContentServerHost(WebApplication app, IContentStore store, PasswordHasher hasher, string baseAddress, string secret, string? secretPath,
+    private ContentServerHost(WebApplication app, IContentStore store, PasswordHasher hasher, MailSender mail, string baseAddress, string secret, string? secretPath,
         FaultSwitches? faults, string dataDir, bool seeded, ContentServerOptions options)
     {
-        _app = app; _store = store; _hasher = hasher; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults;
+        _app = app; _store = store; _hasher = hasher; _mail = mail; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults;
         DataDir = dataDir; Seeded = seeded;
         _sweeper = SweepAsync(options, _stopping.Token);
     }
@@ -64,6 +71,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var mediaKey = options.MediaKey is null ? null
             : Secrets.IsHexSecret(options.MediaKey) ? Convert.FromHexString(options.MediaKey)
             : throw new ArgumentException("the media-signing key must be 64 hexadecimal characters");
+        options.Relay?.Check();
+        var publicUrl = options.PublicUrl is null ? null : CheckPublicUrl(options.PublicUrl);
 
         var dataDir = Path.GetFullPath(options.DataDir);
         // The folder holds the database and the client secret: owner-only, also when it was there before.
@@ -82,6 +91,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             : new PostgresContentStore(DatabaseSetting.ToConnectionString(options.Database!), options.DatabasePoolSize,
                 options.DatabaseWaitTimeout, options.DatabaseCommandTimeout);
         var hasher = new PasswordHasher(options.HashingThreads, options.HashingQueueLength);
+        MailSender? mail = null;
         try
         {
             var seeded = await Task.Run(() => store.InitialiseAsync(() => SeedSettings.Load(seedPath), options.PasswordHashIterations, mediaKey, cancellationToken),
@@ -90,25 +100,51 @@ public sealed class ContentServerHost : IAsyncDisposable
             var faults = options.Faults ?? (options.EnableFaults ? new FaultSwitches() : null);
             var mediaDir = Path.Combine(AppContext.BaseDirectory, "SeedMedia");
 
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-            builder.Logging.ClearProviders();
-            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-            if (options.RateLimits is { } limits) builder.Services.AddRateLimiter(o => RateLimits.Configure(o, limits, options.Log));
-            builder.WebHost.UseKestrel(k => { k.AddServerHeader = false; k.Limits.MaxRequestBodySize = 64 * 1024; });
-            builder.WebHost.UseUrls(url);
-            var app = builder.Build();
+            IMailTransport transport = options.Relay is { } relay ? new SmtpMailTransport(relay) : new MailboxTransport(Path.Combine(dataDir, "mailbox"));
+            mail = new MailSender(store, transport, options);
+            var publicBase = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var server = new ServerContext(store, secret, options, new ArtRenderer(Path.Combine(dataDir, "art"), store), mediaDir, hasher, mail, publicBase.Task);
 
-            var server = new ServerContext(store, secret, options, new ArtRenderer(Path.Combine(dataDir, "art"), store), mediaDir, hasher);
-            ContentApi.Map(app, server, faults);
+            WebApplication Build(string at)
+            {
+                var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+                builder.Logging.ClearProviders();
+                builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+                if (options.RateLimits is { } limits) builder.Services.AddRateLimiter(o => RateLimits.Configure(o, limits, options.Log));
+                builder.WebHost.UseKestrel(k => { k.AddServerHeader = false; k.Limits.MaxRequestBodySize = 64 * 1024; });
+                builder.WebHost.UseUrls(at);
+                var built = builder.Build();
+                ContentApi.Map(built, server, faults);
+                return built;
+            }
 
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var portFile = Path.Combine(dataDir, "port");
+            var kept = options.StablePort && options.Urls is null ? ReadPort(portFile) : null;
+            var app = Build(kept is { } p ? LoopbackUrl(p) : url);
+            try { await app.StartAsync(cancellationToken).ConfigureAwait(false); }
+            catch (IOException) when (kept is not null)
+            {
+                // The port of the last run is taken now: another one, and the file names it from now on.
+                await app.DisposeAsync().ConfigureAwait(false);
+                app = Build(url);
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             address = address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
-            options.Log?.Invoke(RequestLog.Line("started", null, ("address", address), ("database", DatabaseSetting.Describe(options.Database)), ("seeded", seeded ? "yes" : "no")));
-            return new ContentServerHost(app, store, hasher, address, secret, secretPath, faults, dataDir, seeded, options);
+            if (options.StablePort && options.Urls is null) WritePort(portFile, new Uri(address).Port, kept);
+            publicBase.SetResult(publicUrl ?? address);
+            mail.Start();
+            options.Log?.Invoke(RequestLog.Line("started", null, ("address", address), ("public_url", publicUrl ?? address),
+                ("mail", options.Relay?.ToString() ?? "mailbox"), ("database", DatabaseSetting.Describe(options.Database)), ("seeded", seeded ? "yes" : "no")));
+            return new ContentServerHost(app, store, hasher, mail, address, secret, secretPath, faults, dataDir, seeded, options)
+            {
+                PublicUrl = publicUrl ?? address,
+                MailboxDir = transport is MailboxTransport box ? box.Folder : null,
+            };
         }
         catch
         {
+            if (mail is not null) await mail.DisposeAsync().ConfigureAwait(false);
             hasher.Dispose();
             await store.DisposeAsync().ConfigureAwait(false);
             throw;
@@ -125,11 +161,15 @@ public sealed class ContentServerHost : IAsyncDisposable
             {
                 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
                 var since = now - (long)options.SessionIdleTimeout.TotalSeconds;
-                var (sessions, resets) = await _store.WriteAsync(async db => (
+                var (sessions, resets, mails) = await _store.WriteAsync(async db => (
                     await db.ExecAsync("DELETE FROM sessions WHERE revoked_at IS NOT NULL OR last_seen_at <= @s", ("@s", since)).ConfigureAwait(false),
-                    await db.ExecAsync("DELETE FROM password_resets WHERE used_at IS NOT NULL OR expires_at < @n", ("@n", now)).ConfigureAwait(false)),
+                    await db.ExecAsync("DELETE FROM password_resets WHERE used_at IS NOT NULL OR expires_at < @n", ("@n", now)).ConfigureAwait(false),
+                    // Delivered or given-up mail is kept a week as a record (and for the per-member hourly count).
+                    await db.ExecAsync("DELETE FROM outbox WHERE (sent_at IS NOT NULL OR given_up_at IS NOT NULL) AND created_at < @w",
+                        ("@w", now - (long)TimeSpan.FromDays(7).TotalSeconds)).ConfigureAwait(false)),
                     stop).ConfigureAwait(false);
-                if (sessions + resets > 0) options.Log?.Invoke(RequestLog.Line("swept", null, ("sessions", sessions), ("reset_links", resets)));
+                if (sessions + resets + mails > 0)
+                    options.Log?.Invoke(RequestLog.Line("swept", null, ("sessions", sessions), ("reset_links", resets), ("mails", mails)));
             }
             catch (OperationCanceledException) { return; }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
@@ -157,6 +197,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         await _stopping.CancelAsync().ConfigureAwait(false);
         await _sweeper.ConfigureAwait(false);
+        await _mail.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
         _hasher.Dispose();
         await _store.DisposeAsync().ConfigureAwait(false); // this store's pool only: other servers in the process keep theirs
@@ -173,6 +214,39 @@ public sealed class ContentServerHost : IAsyncDisposable
             // Plain HTTP carries passwords and login keys: never offer it beyond this machine.
             if (!loopback) throw new ArgumentException($"plain HTTP is served on loopback only: {one}");
         }
+    }
+
+    private static string LoopbackUrl(int port) => $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+
+    /// <summary>An absolute http(s) address without query or fragment, ending in "/"; plain http only for a loopback host.</summary>
+    internal static string CheckPublicUrl(string given)
+    {
+        if (!Uri.TryCreate(given.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            throw new ArgumentException($"the public address must be an http(s) address without query: {given}");
+        var host = uri.Host.Trim('[', ']');
+        var loopback = host == "localhost" || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+        // Reset links carry a live token: in clear only on this machine.
+        if (uri.Scheme == Uri.UriSchemeHttp && !loopback) throw new ArgumentException($"the public address must use https: {given}");
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/";
+    }
+
+    private static int? ReadPort(string path)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                   && port is > 0 and < 65536 ? port : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static void WritePort(string path, int port, int? kept)
+    {
+        if (kept == port) return;
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+        File.Move(tmp, path, overwrite: true);
     }
 
     private static (string Secret, string? Path) ResolveSecret(string? given, string dataDir)

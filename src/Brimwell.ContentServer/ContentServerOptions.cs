@@ -76,6 +76,36 @@ public sealed class ContentServerOptions
     /// answers 503 with Retry-After.</summary>
     public TimeSpan DatabaseCommandTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>The service's public base address ("https://learn.example.com/"): reset links in mails are built on it,
+    /// never on a request's Host header. Null: the server's own listening address (right for the embedded default).
+    /// Plain http:// only for a loopback host.</summary>
+    public string? PublicUrl { get; init; }
+
+    /// <summary>Keeps the port across starts: the port of the last start (DataDir/port) is taken again while it is
+    /// free, else <see cref="Port"/> (0: a free one) and the file names the new one. Only with <see cref="Urls"/> unset.</summary>
+    public bool StablePort { get; init; }
+
+    /// <summary>The SMTP relay mail is sent through. Null: each mail is written as an .eml file into DataDir/mailbox
+    /// (the demo mailbox) instead.</summary>
+    public SmtpRelayOptions? Relay { get; init; }
+
+    /// <summary>The sender's address and display name on every mail.</summary>
+    public string MailFrom { get; init; } = "no-reply@localhost";
+
+    public string MailFromName { get; init; } = "Brimwell";
+
+    /// <summary>The wait after a mail's first failed attempt; each later failure doubles it, up to an hour.</summary>
+    public TimeSpan MailRetryDelay { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A mail not delivered this long after it was written is given up (with a log line).</summary>
+    public TimeSpan MailGiveUpAfter { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>How often the sender looks for mail other instances wrote (mail written here is sent at once).</summary>
+    public TimeSpan MailPollInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Recovery mails one member may be sent per hour; past it a request is answered as usual and sends nothing.</summary>
+    public int RecoveryMailsPerHour { get; init; } = 3;
+
     /// <summary>Receives one line per notable server event (never secrets or form fields). Null: silent.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -10,8 +10,19 @@ const string Usage = """
       --media-key-file FILE      64 hex characters signing members-only audio URLs (or BRIMWELL_MEDIA_KEY)
       --trust-proxy IP[,IP]      load balancers whose X-Forwarded-For names the client
       --client-secret HEX        kept for local runs; prefer the file or the environment
+      --public-url URL           the service's public address, on which mailed reset links are built (default: --urls)
+      --smtp-host HOST           the mail relay (without it, mail goes to .eml files in DIR/mailbox)
+      --smtp-port N              default 587 (465 with --smtp-security tls)
+      --smtp-security MODE       starttls (default), tls, or none (only for a relay on this machine)
+      --smtp-user NAME           log in to the relay as NAME (or BRIMWELL_SMTP_USER)
+      --smtp-password-file FILE  the relay password (or BRIMWELL_SMTP_PASSWORD)
+      --mail-from ADDRESS        the sender's address (required with --smtp-host)
+      --mail-from-name NAME      the sender's name
     """;
-string? urls = null, data = null, secret = null, database = null, mediaKey = null;
+string? urls = null, data = null, secret = null, database = null, mediaKey = null, publicUrl = null;
+string? smtpHost = null, smtpUser = null, smtpPassword = null, mailFrom = null, mailFromName = null;
+int? smtpPort = null;
+var smtpSecurity = SmtpSecurity.StartTls;
 string[] proxies = [];
 string ReadSecretFile(string path) => File.ReadAllText(path).Trim();
 try
@@ -37,6 +48,25 @@ try
                 foreach (var proxy in proxies)
                     if (!System.Net.IPAddress.TryParse(proxy, out _)) throw new ArgumentException($"--trust-proxy: not an IP address: {proxy}");
                 break;
+            case "--public-url": publicUrl = Next(); break;
+            case "--smtp-host": smtpHost = Next(); break;
+            case "--smtp-port":
+                smtpPort = int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                    ? port : throw new ArgumentException("--smtp-port needs a number");
+                break;
+            case "--smtp-security":
+                smtpSecurity = Next() switch
+                {
+                    "starttls" => SmtpSecurity.StartTls,
+                    "tls" => SmtpSecurity.Tls,
+                    "none" => SmtpSecurity.None,
+                    var other => throw new ArgumentException($"--smtp-security: starttls, tls or none, not {other}"),
+                };
+                break;
+            case "--smtp-user": smtpUser = Next(); break;
+            case "--smtp-password-file": smtpPassword = File.ReadAllText(Next()).TrimEnd('\r', '\n'); break;
+            case "--mail-from": mailFrom = Next(); break;
+            case "--mail-from-name": mailFromName = Next(); break;
             case "-h" or "--help":
                 Console.WriteLine(Usage);
                 return 0;
@@ -55,6 +85,24 @@ if (data is null) { Console.Error.WriteLine("--data DIR is required"); return 2;
 database ??= Environment.GetEnvironmentVariable("BRIMWELL_DATABASE");
 secret ??= Environment.GetEnvironmentVariable("BRIMWELL_CLIENT_SECRET") is { Length: > 0 } s ? s : null;
 mediaKey ??= Environment.GetEnvironmentVariable("BRIMWELL_MEDIA_KEY") is { Length: > 0 } k ? k : null;
+smtpUser ??= Environment.GetEnvironmentVariable("BRIMWELL_SMTP_USER") is { Length: > 0 } u ? u : null;
+smtpPassword ??= Environment.GetEnvironmentVariable("BRIMWELL_SMTP_PASSWORD") is { Length: > 0 } pw ? pw : null;
+SmtpRelayOptions? relay = null;
+if (smtpHost is not null)
+{
+    // Mail to members needs an address they can open and a sender they can answer: neither has a sensible default.
+    if (publicUrl is null) { Console.Error.WriteLine("--smtp-host needs --public-url (the address the mailed links open)"); return 2; }
+    if (mailFrom is null) { Console.Error.WriteLine("--smtp-host needs --mail-from"); return 2; }
+    relay = new SmtpRelayOptions
+    {
+        Host = smtpHost, Port = smtpPort ?? (smtpSecurity == SmtpSecurity.Tls ? 465 : 587), Security = smtpSecurity, User = smtpUser, Password = smtpPassword,
+    };
+}
+else if (smtpPort is not null || smtpUser is not null || smtpPassword is not null)
+{
+    Console.Error.WriteLine("the relay settings need --smtp-host");
+    return 2;
+}
 
 ContentServerHost host;
 try
@@ -67,6 +115,10 @@ try
         ClientSecret = secret,
         MediaKey = mediaKey,
         TrustedProxies = proxies,
+        PublicUrl = publicUrl,
+        Relay = relay,
+        MailFrom = mailFrom ?? "no-reply@localhost",
+        MailFromName = mailFromName ?? "Brimwell",
         RateLimits = new RateLimitOptions(),
         LogRequests = true,
         Log = line => Console.Error.WriteLine(line),
@@ -79,6 +131,7 @@ catch (Exception e) when (e is ArgumentException or InvalidDataException or IOEx
 }
 
 if (host.ClientSecretPath != null) Console.WriteLine($"client secret file: {host.ClientSecretPath}");
+if (host.MailboxDir != null) Console.WriteLine($"no mail relay: mail is written to {host.MailboxDir}");
 Console.WriteLine($"content server listening on {host.BaseAddress}");
 
 using var stop = new CancellationTokenSource();

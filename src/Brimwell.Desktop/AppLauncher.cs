@@ -10,7 +10,7 @@ namespace Brimwell.Desktop;
 
 /// <summary>
 /// Puts the app on the host's runtime: settings from settings.json, the environment and the command
-/// line; with no server configured, the content server in-process on a free loopback port with its
+/// line; with no server configured, the content server in-process on a loopback port (the last launch's while it is free) with its
 /// data in the app's data folder (the embedded default), whose secret the app then uses.
 /// </summary>
 internal static class AppLauncher
@@ -111,7 +111,9 @@ internal static class AppLauncher
         var host = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             DataDir = serverData,
+            // The port of the last launch while it is free, so a reset link mailed then still opens.
             Port = 0,
+            StablePort = true,
             Log = line => Log.Info("server: " + line),
         });
         embedded = host;

@@ -78,10 +78,10 @@ public abstract class AccountTests(SharedServer shared)
         var uid = await Server.ScalarAsync("SELECT u_id FROM users WHERE email_key = 'relinked@example.com'");
         Assert.Equal(1L, await Server.CountAsync("SELECT COUNT(*) FROM password_resets WHERE u_id = @u AND used_at IS NULL", ("@u", uid)));
 
-        var mails = new List<string>();
-        await using (var db = await Server.Host.Store.ReadAsync())
-            mails = await db.RowsAsync("SELECT body FROM outbox WHERE to_email = 'relinked@example.com' ORDER BY id", x => x.GetString(0));
-        var links = mails.Select(m => System.Text.RegularExpressions.Regex.Match(m, "https?://\\S+").Value).ToList();
+        var mailbox = Server.Host.MailboxDir!;
+        await Mails.Until(() => Mails.To(Mails.InMailbox(mailbox), "relinked@example.com").Count == 3, () => "three mails in " + mailbox);
+        // The mailbox's files are named by time, then outbox order.
+        var links = Mails.To(Mails.InMailbox(mailbox), "relinked@example.com").Select(Mails.Link).ToList();
         Assert.Equal(3, links.Distinct().Count());
         async Task<HttpStatusCode> Reset(string link)
         {
@@ -226,10 +226,11 @@ public abstract class AccountTests(SharedServer shared)
     }
 
     [Fact]
-    public async Task Recovery_needs_matching_email_and_phone_and_records_the_mail_in_the_outbox()
+    public async Task Recovery_needs_matching_email_and_phone_and_mails_only_the_member()
     {
         await Server.RegisterAndLoginAsync("forgetful@example.com", phone: "0955 666 777");
         Task<long> Outbox() => Server.CountAsync("SELECT COUNT(*) FROM outbox WHERE to_email = 'forgetful@example.com'");
+        Task<long> Links() => Server.CountAsync("SELECT COUNT(*) FROM password_resets r JOIN users u ON u.u_id = r.u_id WHERE u.email_key = 'forgetful@example.com'");
 
         foreach (var (email, phone) in new[] { ("forgetful@example.com", "0955666778"), ("forgetful@example.com", ""), ("other@example.com", "0955666777"), ("no-at", "0955666777") })
         {
@@ -238,18 +239,23 @@ public abstract class AccountTests(SharedServer shared)
             Assert.NotEmpty(refused["messages"]!.GetValue<string>());
         }
         Assert.Equal(0, await Outbox());
+        Assert.Equal(0, await Links());
 
         var (_, ok) = await Server.PostAsync("/api/v1/forgotten", ("email", "Forgetful@example.com"), ("phone", "0955-666-777"));
         Assert.True(Status(ok));
-        Assert.Contains("forgetful@example.com", ok["messages"]!.GetValue<string>());
+        Assert.Equal("重新設定密碼的連結已寄到 forgetful@example.com，請在一小時內完成設定", ok["messages"]!.GetValue<string>());
         Assert.Equal(1, await Outbox());
 
-        var mail = (string)(await Server.ScalarAsync("SELECT body FROM outbox WHERE to_email = 'forgetful@example.com'"))!;
-        var token = System.Text.RegularExpressions.Regex.Match(mail, "token=([0-9a-f]{64})").Groups[1].Value;
+        await Mails.Until(() => Mails.To(Mails.InMailbox(Server.Host.MailboxDir!), "forgetful@example.com").Count == 1, () => "the mail in the mailbox");
+        var message = Assert.Single(Mails.To(Mails.InMailbox(Server.Host.MailboxDir!), "forgetful@example.com"));
+        var link = Mails.Link(message);
+        var token = Mails.Token(link);
         Assert.Equal(1L, await Server.CountAsync("SELECT COUNT(*) FROM password_resets WHERE token_hash = @h AND used_at IS NULL", ("@h", Secrets.TokenHash(token))));
+        // Delivered, the outbox row no longer holds the live link.
+        await Mails.Until(() => Server.CountAsync("SELECT COUNT(*) FROM outbox WHERE to_email = 'forgetful@example.com' AND sent_at IS NOT NULL AND body = ''").Result == 1,
+            () => "the outbox row marked sent");
         // The old password keeps working until a new one is set through the mailed link.
         var before = await Server.LoginAsync("forgetful@example.com", "secret-123");
-        var link = System.Text.RegularExpressions.Regex.Match(mail, "https?://\\S+").Value;
         Assert.StartsWith(Server.Host.BaseAddress + "account/reset?token=", link);
         Assert.Contains(token, await Server.Http.GetStringAsync(link));
 

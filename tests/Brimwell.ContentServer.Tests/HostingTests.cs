@@ -68,6 +68,11 @@ public sealed class HostingTests
             cmd.CommandText = """
                 DROP INDEX sessions_u; DROP INDEX sessions_seen; DROP INDEX password_resets_u; DROP INDEX password_resets_expires;
                 ALTER TABLE sessions DROP COLUMN last_seen_at; ALTER TABLE settings DROP COLUMN ord;
+                DROP INDEX outbox_due; DROP INDEX outbox_to;
+                ALTER TABLE outbox DROP COLUMN html; ALTER TABLE outbox DROP COLUMN message_id; ALTER TABLE outbox DROP COLUMN attempts;
+                ALTER TABLE outbox DROP COLUMN next_attempt_ms; ALTER TABLE outbox DROP COLUMN sent_at; ALTER TABLE outbox DROP COLUMN given_up_at;
+                ALTER TABLE outbox DROP COLUMN last_error;
+                INSERT INTO outbox(to_email, subject, body, created_at) VALUES('migrated@example.com', 'old', 'written before delivery', strftime('%s', 'now'));
                 UPDATE meta SET value = '1' WHERE key = 'schema';
                 """;
             await cmd.ExecuteNonQueryAsync();
@@ -79,6 +84,36 @@ public sealed class HostingTests
         var (_, settings) = await second.PostAsync("/api/v1/settings/get");
         Assert.Equal(["隱私權政策", "設定資訊"], settings["data"]!.AsObject().Select(p => p.Key));
         Assert.Equal(["email", "about_text", "copyright_text", "copyright_url"], settings["data"]!["設定資訊"]!.AsObject().Select(p => p.Key));
+        // A mail written while none left the server is not sent now.
+        Assert.Equal(1L, await second.CountAsync("SELECT COUNT(*) FROM outbox WHERE to_email = 'migrated@example.com' AND given_up_at IS NOT NULL AND sent_at IS NULL"));
+        Assert.Empty(Mails.InMailbox(second.Host.MailboxDir!));
+    }
+
+    [Fact]
+    public async Task The_embedded_server_keeps_its_port_across_starts_while_it_is_free()
+    {
+        var dir = TestServer.NewDataDir();
+        ContentServerOptions Stable(ContentServerOptions o) => new() { DataDir = o.DataDir, Port = 0, StablePort = true, PasswordHashIterations = 1_000 };
+        int first;
+        await using (var one = await TestServer.StartAsync(dataDir: dir, keepData: true, adjust: Stable))
+            first = new Uri(one.Host.BaseAddress).Port;
+        await using (var two = await TestServer.StartAsync(dataDir: dir, keepData: true, adjust: Stable))
+        {
+            Assert.Equal(first, new Uri(two.Host.BaseAddress).Port);
+            Assert.Equal(two.Host.BaseAddress, two.Host.PublicUrl);
+        }
+        // Taken by someone else meanwhile: another port, kept from then on.
+        int third;
+        using (var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, first))
+        {
+            squatter.Start();
+            await using var three = await TestServer.StartAsync(dataDir: dir, keepData: true, adjust: Stable);
+            third = new Uri(three.Host.BaseAddress).Port;
+            Assert.NotEqual(first, third);
+            Assert.True((await three.PostAsync("/api/v1/settings/get")).Body["status"]!.GetValue<bool>());
+        }
+        await using var four = await TestServer.StartAsync(dataDir: dir, adjust: Stable);
+        Assert.Equal(third, new Uri(four.Host.BaseAddress).Port);
     }
 
     [Theory]
@@ -119,6 +154,65 @@ public sealed class HostingTests
             Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
             using var bad = await http.PostAsync(url + "/api/v1/zone/get", new FormUrlEncodedContent([new("client_secret", new string('b', 64))]));
             Assert.Equal(HttpStatusCode.Forbidden, bad.StatusCode);
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Console_program_mails_through_the_relay_with_its_password_from_the_environment()
+    {
+        await using var relay = await SmtpRelay.StartAsync(user: "mailer", password: "from-the-environment");
+        var dir = TestServer.NewDataDir();
+        var secret = new string('c', 64);
+        ProcessStartInfo Program(params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brimwell.ContentServer.dll"), "--data", dir, "--client-secret", secret }.Concat(args))
+                psi.ArgumentList.Add(a);
+            psi.Environment["BRIMWELL_SMTP_PASSWORD"] = "from-the-environment";
+            return psi;
+        }
+        var relayArgs = new[] { "--smtp-host", "127.0.0.1", "--smtp-port", relay.Port.ToString(), "--smtp-security", "none", "--smtp-user", "mailer" };
+        // A relay with no public address or no sender is refused before anything starts.
+        foreach (var (args, says) in new[]
+                 {
+                     (relayArgs.Append("--mail-from").Append("a@learn.example.com").ToArray(), "--public-url"),
+                     (relayArgs.Append("--public-url").Append("https://learn.example.com/").ToArray(), "--mail-from"),
+                     (new[] { "--smtp-user", "mailer" }, "--smtp-host"),
+                 })
+        {
+            using var refused = Process.Start(Program(args))!;
+            var error = await refused.StandardError.ReadToEndAsync();
+            await refused.WaitForExitAsync();
+            Assert.Equal(2, refused.ExitCode);
+            Assert.Contains(says, error);
+        }
+
+        using var process = Process.Start(Program([.. relayArgs, "--urls", "http://127.0.0.1:0", "--mail-from", "service@learn.example.com",
+            "--mail-from-name", "課本音檔", "--public-url", "https://learn.example.com/"]))!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        try
+        {
+            string? line;
+            do { line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)); }
+            while (line != null && !line.Contains("listening on"));
+            Assert.NotNull(line);
+            var url = line![line.IndexOf("http://", StringComparison.Ordinal)..].Trim();
+            using var http = new HttpClient();
+            using var reply = await http.PostAsync(url + "api/v1/forgotten", new FormUrlEncodedContent(
+                [new("client_secret", secret), new("email", TestServer.TeacherEmail), new("phone", "0987654321")]));
+            Assert.Contains("\"status\":true", await reply.Content.ReadAsStringAsync());
+            await Mails.Until(() => relay.Messages().Count == 1, () => "the mail at the relay");
+            var mail = relay.Messages()[0];
+            Assert.StartsWith("https://learn.example.com/account/reset?token=", Mails.Link(mail));
+            Assert.Equal("課本音檔", mail.From.Mailboxes.Single().Name);
+            Assert.False(Directory.Exists(Path.Combine(dir, "mailbox")));
         }
         finally
         {

@@ -105,31 +105,50 @@ internal static class AccountEndpoints
 
     internal static string PhoneKey(string phone) => new(phone.Where(char.IsAsciiDigit).ToArray());
 
+    internal static string RecoverySent(string email) => $"重新設定密碼的連結已寄到 {email}，請在{RecoveryMail.Lifetime(ResetLifetime)}內完成設定";
+
     private static async Task<JsonObject> ForgottenAsync(ApiRequest r)
     {
         var email = EmailAddress.Normalise(r.Text("email"));
         var phone = r.Text("phone");
         if (!EmailAddress.IsValid(email)) return Api.Fail(BadEmail);
-        List<(long Id, string Email, string Phone)> user;
+        if (PhoneKey(phone).Length == 0) return Api.Fail("請輸入手機號碼");
+        List<(long Id, string Email, string Name, string Phone)> user;
         await using (var db = await r.Store.ReadAsync())
-            user = await db.RowsAsync("SELECT u_id, email, phone FROM users WHERE email_key = @k", x => (x.Long(0), x.GetString(1), x.GetString(2)),
+            user = await db.RowsAsync("SELECT u_id, email, name, phone FROM users WHERE email_key = @k", x => (x.Long(0), x.GetString(1), x.GetString(2), x.GetString(3)),
                 ("@k", EmailAddress.Key(email)));
-        if (user.Count == 0 || PhoneKey(phone).Length == 0 || !Secrets.FixedTimeEquals(PhoneKey(user[0].Phone), PhoneKey(phone)))
+        if (user.Count == 0 || !Secrets.FixedTimeEquals(PhoneKey(user[0].Phone), PhoneKey(phone)))
             return Api.Fail("電子郵件或手機號碼與會員資料不符");
+        var reply = Api.Ok(RecoverySent(user[0].Email));
+
+        var (uid, to, name, _) = user[0];
         var token = Secrets.NewToken();
-        var link = r.Origin + "account/reset?token=" + token;
+        var link = await r.Server.PublicBase + "account/reset?token=" + token;
+        var options = r.Server.Options;
         var now = Api.Now;
-        await r.Store.WriteAsync(async db =>
+        var messageId = Guid.NewGuid().ToString("N") + "@" + MailDomain(options.MailFrom);
+        var written = await r.Store.WriteAsync(async db =>
         {
+            // The member's row is locked first, so concurrent requests count each other's mails.
+            await db.ExecAsync("UPDATE users SET email_key = email_key WHERE u_id = @u", ("@u", uid));
+            if (await Outbox.CountSinceAsync(db, to, now - 3600) >= options.RecoveryMailsPerHour) return false;
             // A new link ends the ones mailed before it: one live link per member.
-            await db.ExecAsync("UPDATE password_resets SET used_at = @t WHERE u_id = @u AND used_at IS NULL", ("@t", now), ("@u", user[0].Id));
+            await db.ExecAsync("UPDATE password_resets SET used_at = @t WHERE u_id = @u AND used_at IS NULL", ("@t", now), ("@u", uid));
             await db.ExecAsync("INSERT INTO password_resets(token_hash, u_id, expires_at) VALUES(@h, @u, @e)",
-                ("@h", Secrets.TokenHash(token)), ("@u", user[0].Id), ("@e", now + (long)ResetLifetime.TotalSeconds));
-            // No mail leaves the machine: the outbox is what a mail sender would deliver.
-            return await db.ExecAsync("INSERT INTO outbox(to_email, subject, body, created_at) VALUES(@to, @s, @b, @t)",
-                ("@to", user[0].Email), ("@s", "重新設定密碼"),
-                ("@b", $"您好：\n請在一小時內開啟以下連結重新設定密碼：\n{link}\n如果您沒有提出申請，請忽略這封信。"), ("@t", now));
+                ("@h", Secrets.TokenHash(token)), ("@u", uid), ("@e", now + (long)ResetLifetime.TotalSeconds));
+            // The mail is queued in the same transaction: it leaves only if the link exists, and the link exists only with its mail.
+            await Outbox.EnqueueAsync(db, to, RecoveryMail.Subject, RecoveryMail.Text(name, link, ResetLifetime), RecoveryMail.Html(name, link, ResetLifetime), messageId, now);
+            return true;
         });
-        return Api.Ok($"重新設定密碼的連結已寄到 {user[0].Email}，請在一小時內完成設定");
+        if (written) r.Server.Mail.Wake();
+        else r.Server.Log(RequestLog.Line("recovery_mail_limited", r.Context, ("u_id", uid)));
+        return reply;
+    }
+
+    private static string MailDomain(string from)
+    {
+        var at = from.LastIndexOf('@');
+        var domain = at >= 0 ? from[(at + 1)..] : "";
+        return domain.Length > 0 && domain.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-') ? domain : "localhost";
     }
 }

@@ -10,8 +10,14 @@ using Microsoft.AspNetCore.Routing;
 namespace Brimwell.ContentServer;
 
 /// <summary>What every endpoint file reaches: the store, the settings and the shared services of one instance.</summary>
-internal sealed class ServerContext(IContentStore store, string clientSecret, ContentServerOptions options, ArtRenderer art, string mediaDir, PasswordHasher hasher)
+internal sealed class ServerContext(IContentStore store, string clientSecret, ContentServerOptions options, ArtRenderer art, string mediaDir, PasswordHasher hasher,
+    MailSender mail, Task<string> publicBase)
 {
+    public MailSender Mail => mail;
+
+    /// <summary>The configured public base address (ending in "/"), known once the server listens.</summary>
+    public Task<string> PublicBase => publicBase;
+
     public IContentStore Store => store;
     public string ClientSecret => clientSecret;
     public ContentServerOptions Options => options;

@@ -60,6 +60,20 @@ internal static class Migrations
             "ALTER TABLE settings ADD COLUMN ord INTEGER NOT NULL DEFAULT 0",
         ],
         SqliteOnly: ["UPDATE settings SET ord = rowid"]),
+        new(3, "the outbox as a delivery queue",
+        [
+            "ALTER TABLE outbox ADD COLUMN html TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE outbox ADD COLUMN message_id TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE outbox ADD COLUMN attempts INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE outbox ADD COLUMN next_attempt_ms INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE outbox ADD COLUMN sent_at INTEGER",
+            "ALTER TABLE outbox ADD COLUMN given_up_at INTEGER",
+            "ALTER TABLE outbox ADD COLUMN last_error TEXT NOT NULL DEFAULT ''",
+            // Written while no mail left the server: never sent now, long after.
+            "UPDATE outbox SET given_up_at = created_at, last_error = 'written before delivery existed'",
+            "CREATE INDEX IF NOT EXISTS outbox_due ON outbox(next_attempt_ms) WHERE sent_at IS NULL AND given_up_at IS NULL",
+            "CREATE INDEX IF NOT EXISTS outbox_to ON outbox(to_email, created_at)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;
