@@ -18,6 +18,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private const UnixFileMode OwnerOnlyDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     private readonly WebApplication _app;
+    private readonly ServerContext _server;
     private readonly IContentStore _store;
     private readonly PasswordHasher _hasher;
     private readonly MailSender _mail;
@@ -52,10 +53,12 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     internal IContentStore Store => _store;
 
-    private ContentServerHost(WebApplication app, IContentStore store, PasswordHasher hasher, MailSender mail, string baseAddress, string secret, string? secretPath,
+    internal ServerContext Server => _server;
+
+    private ContentServerHost(WebApplication app, ServerContext server, string baseAddress, string secret, string? secretPath,
         FaultSwitches? faults, string dataDir, bool seeded, ContentServerOptions options)
     {
-        _app = app; _store = store; _hasher = hasher; _mail = mail; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults;
+        _app = app; _server = server; _store = server.Store; _hasher = server.Hasher; _mail = server.Mail; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults;
         DataDir = dataDir; Seeded = seeded;
         _sweeper = SweepAsync(options, _stopping.Token);
     }
@@ -103,14 +106,21 @@ public sealed class ContentServerHost : IAsyncDisposable
             IMailTransport transport = options.Relay is { } relay ? new SmtpMailTransport(relay) : new MailboxTransport(Path.Combine(dataDir, "mailbox"));
             mail = new MailSender(store, transport, options);
             var publicBase = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var server = new ServerContext(store, secret, options, new ArtRenderer(Path.Combine(dataDir, "art"), store), mediaDir, hasher, mail, publicBase.Task);
+            var metrics = new ServerMetrics();
+            metrics.AddGauge("brimwell_db_connections_in_use", "Database connections held for requests now.", () => store.ConnectionsInUse);
+            metrics.AddGauge("brimwell_db_connections_waiting", "Requests waiting for a database connection.", () => store.ConnectionsWaiting);
+            metrics.AddGauge("brimwell_db_pool_size", "The most connections the pool opens (0: no limit of its own).", () => store.PoolSize);
+            metrics.AddGauge("brimwell_password_hash_queue_length", "Password checks waiting for a hashing thread.", () => hasher.Queued);
+            // One instance over a file counts in the process; a fleet over PostgreSQL counts in the database.
+            IRateCounter counter = sqlite ? new LocalRateCounter(options.Clock) : new DatabaseRateCounter(store, options.Clock);
+            var server = new ServerContext(store, secret, options, new ArtRenderer(Path.Combine(dataDir, "art"), store), mediaDir, hasher, mail, publicBase.Task,
+                counter, metrics);
 
             WebApplication Build(string at)
             {
                 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
                 builder.Logging.ClearProviders();
                 builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-                if (options.RateLimits is { } limits) builder.Services.AddRateLimiter(o => RateLimits.Configure(o, limits, options.Log));
                 builder.WebHost.UseKestrel(k => { k.AddServerHeader = false; k.Limits.MaxRequestBodySize = 64 * 1024; });
                 builder.WebHost.UseUrls(at);
                 var built = builder.Build();
@@ -136,7 +146,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             mail.Start();
             options.Log?.Invoke(RequestLog.Line("started", null, ("address", address), ("public_url", publicUrl ?? address),
                 ("mail", options.Relay?.ToString() ?? "mailbox"), ("database", DatabaseSetting.Describe(options.Database)), ("seeded", seeded ? "yes" : "no")));
-            return new ContentServerHost(app, store, hasher, mail, address, secret, secretPath, faults, dataDir, seeded, options)
+            return new ContentServerHost(app, server, address, secret, secretPath, faults, dataDir, seeded, options)
             {
                 PublicUrl = publicUrl ?? address,
                 MailboxDir = transport is MailboxTransport box ? box.Folder : null,
@@ -168,8 +178,9 @@ public sealed class ContentServerHost : IAsyncDisposable
                     await db.ExecAsync("DELETE FROM outbox WHERE (sent_at IS NOT NULL OR given_up_at IS NOT NULL) AND created_at < @w",
                         ("@w", now - (long)TimeSpan.FromDays(7).TotalSeconds)).ConfigureAwait(false)),
                     stop).ConfigureAwait(false);
-                if (sessions + resets + mails > 0)
-                    options.Log?.Invoke(RequestLog.Line("swept", null, ("sessions", sessions), ("reset_links", resets), ("mails", mails)));
+                var windows = await _server.RateCounter.SweepAsync(stop).ConfigureAwait(false);
+                if (sessions + resets + mails + windows > 0)
+                    options.Log?.Invoke(RequestLog.Line("swept", null, ("sessions", sessions), ("reset_links", resets), ("mails", mails), ("rate_windows", windows)));
             }
             catch (OperationCanceledException) { return; }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)

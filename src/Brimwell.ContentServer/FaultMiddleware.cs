@@ -28,6 +28,7 @@ internal sealed class FaultMiddleware(FaultSwitches faults)
         }
         if (fault.Hold is { } gate && !await gate.PassAsync(ctx.RequestAborted)) return;
         if (fault.DropConnection) { ctx.Abort(); return; }
+        if (fault.Throw) throw new InvalidOperationException("a fault switch threw");
         if (fault.CutBodyAfterBytes is long cut) ctx.Items[CutKey] = cut;
 
         if (fault.Status is int status)

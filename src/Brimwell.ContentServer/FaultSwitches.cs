@@ -33,6 +33,9 @@ public sealed record Fault
     /// <summary>Abort the connection without any reply.</summary>
     public bool DropConnection { get; init; }
 
+    /// <summary>Throw from inside the pipeline, as a fault in an endpoint would (the server answers 500).</summary>
+    public bool Throw { get; init; }
+
     /// <summary>Applies to this many requests and then clears itself; null: until cleared.</summary>
     public int? Times { get; init; }
 

@@ -26,6 +26,9 @@ internal sealed class PasswordHasher : IDisposable
         }
     }
 
+    /// <summary>Jobs waiting for a hashing thread.</summary>
+    public int Queued => _queue.Reader.Count;
+
     /// <summary>Runs the work on a hashing thread; null when the queue is full (the caller answers "busy").</summary>
     public async Task<(bool Ran, T Result)> RunAsync<T>(Func<T> work)
     {

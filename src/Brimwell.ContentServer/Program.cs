@@ -18,12 +18,21 @@ const string Usage = """
       --smtp-password-file FILE  the relay password (or BRIMWELL_SMTP_PASSWORD)
       --mail-from ADDRESS        the sender's address (required with --smtp-host)
       --mail-from-name NAME      the sender's name
+      --db-pool-size N           PostgreSQL connections per instance (default 20)
+      --db-wait-timeout S        seconds a request waits for a connection before answering 503 (default 3)
+      --db-command-timeout S     seconds one statement may run before the request answers 503 (default 5)
     """;
 string? urls = null, data = null, secret = null, database = null, mediaKey = null, publicUrl = null;
 string? smtpHost = null, smtpUser = null, smtpPassword = null, mailFrom = null, mailFromName = null;
 int? smtpPort = null;
 var smtpSecurity = SmtpSecurity.StartTls;
 string[] proxies = [];
+var defaults = new ContentServerOptions { DataDir = "" };
+var poolSize = defaults.DatabasePoolSize;
+var waitTimeout = defaults.DatabaseWaitTimeout;
+var commandTimeout = defaults.DatabaseCommandTimeout;
+int Positive(string name, string value) => int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0
+    ? n : throw new ArgumentException($"{name} needs a whole number above 0");
 string ReadSecretFile(string path) => File.ReadAllText(path).Trim();
 try
 {
@@ -43,6 +52,9 @@ try
                 break;
             case "--database-file": database = ReadSecretFile(Next()); break;
             case "--media-key-file": mediaKey = ReadSecretFile(Next()); break;
+            case "--db-pool-size": poolSize = Positive(args[i], Next()); break;
+            case "--db-wait-timeout": waitTimeout = TimeSpan.FromSeconds(Positive(args[i], Next())); break;
+            case "--db-command-timeout": commandTimeout = TimeSpan.FromSeconds(Positive(args[i], Next())); break;
             case "--trust-proxy":
                 proxies = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                 foreach (var proxy in proxies)
@@ -119,6 +131,9 @@ try
         Relay = relay,
         MailFrom = mailFrom ?? "no-reply@localhost",
         MailFromName = mailFromName ?? "Brimwell",
+        DatabasePoolSize = poolSize,
+        DatabaseWaitTimeout = waitTimeout,
+        DatabaseCommandTimeout = commandTimeout,
         RateLimits = new RateLimitOptions(),
         LogRequests = true,
         Log = line => Console.Error.WriteLine(line),

@@ -1,13 +1,14 @@
+using System.Collections.Concurrent;
 using System.Net;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Builder;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Brimwell.ContentServer;
 
 /// <summary>How many account requests (login, register, forgotten) one client address and one e-mail address may make
-/// per window. Limits are per instance: behind a load balancer over N instances a client can reach N times as many.</summary>
+/// per window. On PostgreSQL the counts are kept in the database, so the figures hold for the whole fleet whatever the
+/// number of instances; on SQLite (one instance) in the process.</summary>
 public sealed record RateLimitOptions
 {
     /// <summary>Requests per window from one client address (a school's pupils may share one address).</summary>
@@ -19,93 +20,138 @@ public sealed record RateLimitOptions
     public TimeSpan Window { get; init; } = TimeSpan.FromMinutes(1);
 }
 
-/// <summary>The account endpoints' limits, as ASP.NET Core's rate limiter: one limiter per client address chained
-/// with one per (normalised) e-mail address. A refused request gets the app's reply shape.</summary>
+/// <summary>The outcome of one counted attempt: within the limit, or refused until the window ends.</summary>
+internal readonly record struct RateVerdict(bool Allowed, TimeSpan RetryAfter);
+
+/// <summary>Fixed-window counters by key (any string: "login-address:203.0.113.7", "recovery:a@b.cd"). Windows are
+/// aligned to the clock (a window of a minute starts on the minute), so every instance counts into the same one.</summary>
+internal interface IRateCounter
+{
+    /// <summary>Counts one attempt under the key in the window now open and tells whether it is within the limit.</summary>
+    Task<RateVerdict> HitAsync(string key, int limit, TimeSpan window, CancellationToken cancellationToken = default);
+
+    /// <summary>Forgets windows that have ended.</summary>
+    Task<int> SweepAsync(CancellationToken cancellationToken = default);
+}
+
+/// <summary>Shared parts of both counters: the clock and the window arithmetic.</summary>
+internal abstract class RateCounter(TimeProvider clock) : IRateCounter
+{
+    protected TimeProvider Clock => clock;
+
+    /// <summary>The window holding now: its start and end in Unix milliseconds.</summary>
+    protected (long Start, long End) WindowOf(TimeSpan window)
+    {
+        var length = Math.Max(1, (long)window.TotalMilliseconds);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var start = now - (now % length + length) % length;
+        return (start, start + length);
+    }
+
+    protected RateVerdict Verdict(long hits, int limit, long end) =>
+        hits <= limit ? new RateVerdict(true, TimeSpan.Zero)
+            : new RateVerdict(false, TimeSpan.FromMilliseconds(Math.Max(1, end - clock.GetUtcNow().ToUnixTimeMilliseconds())));
+
+    public abstract Task<RateVerdict> HitAsync(string key, int limit, TimeSpan window, CancellationToken cancellationToken = default);
+
+    public abstract Task<int> SweepAsync(CancellationToken cancellationToken = default);
+}
+
+/// <summary>The counters of a single instance (SQLite), in the process.</summary>
+internal sealed class LocalRateCounter(TimeProvider clock) : RateCounter(clock)
+{
+    private sealed class Window(long start, long end)
+    {
+        public long Start = start, End = end, Hits;
+    }
+
+    private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
+
+    public override Task<RateVerdict> HitAsync(string key, int limit, TimeSpan window, CancellationToken cancellationToken = default)
+    {
+        var (start, end) = WindowOf(window);
+        var w = _windows.GetOrAdd(key, _ => new Window(start, end));
+        long hits;
+        lock (w)
+        {
+            if (w.Start < start) { w.Start = start; w.End = end; w.Hits = 0; }
+            hits = ++w.Hits;
+        }
+        return Task.FromResult(Verdict(hits, limit, w.End));
+    }
+
+    public override Task<int> SweepAsync(CancellationToken cancellationToken = default)
+    {
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var removed = 0;
+        foreach (var (key, w) in _windows)
+            if (w.End <= now && _windows.TryRemove(KeyValuePair.Create(key, w))) removed++;
+        return Task.FromResult(removed);
+    }
+}
+
+/// <summary>The fleet's counters: one row per key in the database, counted with one upsert, so every instance over the
+/// database counts into the same window. The key is stored as its SHA-256 (an address a guesser typed is not kept).</summary>
+internal sealed class DatabaseRateCounter(IContentStore store, TimeProvider clock) : RateCounter(clock)
+{
+    private const string Upsert = """
+        INSERT INTO rate_counters(key_hash, window_start, window_end, hits) VALUES(@k, @s, @e, 1)
+        ON CONFLICT(key_hash) DO UPDATE SET
+            hits = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.hits + 1 ELSE 1 END,
+            window_end = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.window_end ELSE excluded.window_end END,
+            window_start = CASE WHEN rate_counters.window_start >= excluded.window_start THEN rate_counters.window_start ELSE excluded.window_start END
+        RETURNING hits, window_end
+        """;
+
+    public override async Task<RateVerdict> HitAsync(string key, int limit, TimeSpan window, CancellationToken cancellationToken = default)
+    {
+        var (start, end) = WindowOf(window);
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)));
+        await using var db = await store.ReadAsync(cancellationToken).ConfigureAwait(false);
+        // One statement in its own transaction: the row lock orders the instances' counts.
+        var row = await db.RowsAsync(Upsert, x => (Hits: x.Long(0), End: x.Long(1)), ("@k", hash), ("@s", start), ("@e", end)).ConfigureAwait(false);
+        return Verdict(row[0].Hits, limit, row[0].End);
+    }
+
+    public override async Task<int> SweepAsync(CancellationToken cancellationToken = default)
+    {
+        var now = Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var db = await store.ReadAsync(cancellationToken).ConfigureAwait(false);
+        return await db.ExecAsync("DELETE FROM rate_counters WHERE window_end <= @n", ("@n", now)).ConfigureAwait(false);
+    }
+}
+
+/// <summary>The account endpoints' limits: per client address, then per (normalised) e-mail address, each a window of
+/// <see cref="IRateCounter"/>. Only requests that reach the endpoint count: a wrong secret or a broken body is refused
+/// (403, 400) before. A refused request gets the app's reply shape.</summary>
 internal static class RateLimits
 {
     internal const string TooMany = "嘗試次數過多，請稍後再試";
-    private const string FormKey = "brimwell.ratelimit.form";
 
     /// <summary>Marks an endpoint as limited.</summary>
     public sealed class Limited;
 
     public static readonly Limited Marker = new();
 
-    private static bool IsLimited(HttpContext ctx) => ctx.GetEndpoint()?.Metadata.GetMetadata<Limited>() is not null;
-
-    // Only requests that will reach the endpoint count: a wrong secret or a broken body is refused (403, 400) before.
-    private static bool Counts(HttpContext ctx) => ctx.Items.ContainsKey(FormKey);
-
-    public static void Configure(RateLimiterOptions o, RateLimitOptions limits, Action<string>? log)
+    /// <summary>Runs after the group's <see cref="ClientSecretFilter"/>, on the endpoints that carry the marker.</summary>
+    public sealed class Filter(ServerContext server, RateLimitOptions limits) : IEndpointFilter
     {
-        FixedWindowRateLimiterOptions Window(int permits) => new()
-        {
-            PermitLimit = permits, Window = limits.Window, QueueLimit = 0, AutoReplenishment = true,
-        };
-        var byAddress = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-            !Counts(ctx)
-                ? RateLimitPartition.GetNoLimiter("")
-                : RateLimitPartition.GetFixedWindowLimiter("a:" + (ctx.Connection.RemoteIpAddress ?? IPAddress.None), _ => Window(limits.PerAddress)));
-        var byAccount = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-        {
-            var email = Counts(ctx) && ctx.Items[FormKey] is IFormCollection form
-                ? EmailAddress.TryNormalise(form["email"].ToString()) ?? "" : "";
-            return email.Length == 0 ? RateLimitPartition.GetNoLimiter("") : RateLimitPartition.GetFixedWindowLimiter("e:" + email, _ => Window(limits.PerAccount));
-        });
-        o.GlobalLimiter = new Both(byAddress, byAccount);
-        o.OnRejected = async (context, cancellationToken) =>
+        public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
         {
             var ctx = context.HttpContext;
+            if (ctx.GetEndpoint()?.Metadata.GetMetadata<Limited>() is null || ctx.Items[ApiRequest.ItemKey] is not ApiRequest r) return await next(context);
+            var address = (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+            var verdict = await server.RateCounter.HitAsync("account-address:" + address, limits.PerAddress, limits.Window, ctx.RequestAborted);
+            var email = EmailAddress.TryNormalise(r.Text("email")) ?? r.Text("email");
+            if (verdict.Allowed && email.Length > 0)
+                verdict = await server.RateCounter.HitAsync("account-email:" + email, limits.PerAccount, limits.Window, ctx.RequestAborted);
+            if (verdict.Allowed) return await next(context);
+
             // The app reads only 200 replies: the refusal is an application failure in its usual shape.
-            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-                ctx.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            log?.Invoke(RequestLog.Line("rate_limited", ctx, ("path", ctx.Request.Path.Value ?? "")));
-            await Api.WriteJsonAsync(ctx, StatusCodes.Status200OK, Api.Fail(TooMany));
-        };
-    }
-
-    /// <summary>The address limiter, then the account limiter, each taking at most one permit per request. (The rate
-    /// limiting middleware asks again, to wait, after a refusal; through the framework's chained limiter a request the
-    /// second limiter refused then took two permits from the first.) With no queue there is nothing to wait for: the
-    /// second asking only looks (zero permits) and takes nothing unless both have room by then.</summary>
-    private sealed class Both(PartitionedRateLimiter<HttpContext> first, PartitionedRateLimiter<HttpContext> second) : PartitionedRateLimiter<HttpContext>
-    {
-        public override RateLimiterStatistics? GetStatistics(HttpContext resource) => first.GetStatistics(resource);
-
-        protected override RateLimitLease AttemptAcquireCore(HttpContext resource, int permitCount)
-        {
-            var a = first.AttemptAcquire(resource, permitCount);
-            if (!a.IsAcquired) return a;
-            var b = second.AttemptAcquire(resource, permitCount);
-            if (!b.IsAcquired) { a.Dispose(); return b; }
-            b.Dispose();
-            return a;
-        }
-
-        protected override ValueTask<RateLimitLease> AcquireAsyncCore(HttpContext resource, int permitCount, CancellationToken cancellationToken)
-        {
-            foreach (var limiter in new[] { first, second })
-            {
-                var look = limiter.AttemptAcquire(resource, 0);
-                if (!look.IsAcquired) return ValueTask.FromResult(look);
-                look.Dispose();
-            }
-            return ValueTask.FromResult(AttemptAcquireCore(resource, permitCount));
-        }
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) { first.Dispose(); second.Dispose(); }
-            base.Dispose(disposing);
+            ctx.Response.Headers.RetryAfter = ((int)Math.Ceiling(verdict.RetryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            server.Log(RequestLog.Line("rate_limited", ctx, ("request_id", ctx.TraceIdentifier), ("path", ctx.Request.Path.Value ?? "")));
+            server.Metrics?.RateLimited();
+            return Api.Json(Api.Fail(TooMany));
         }
     }
-
-    /// <summary>Reads the form of a limited request before the limiter runs, so the per-account limiter can see the
-    /// e-mail address (the rate limiter's partitioners cannot wait for a body).</summary>
-    public static Func<HttpContext, RequestDelegate, Task> ReadFormFirst(string clientSecret) => async (ctx, next) =>
-    {
-        if (IsLimited(ctx) && await ClientSecretFilter.ReadFormAsync(ctx) is { } form && Secrets.FixedTimeEquals(form["client_secret"].ToString(), clientSecret))
-            ctx.Items[FormKey] = form;
-        await next(ctx);
-    };
 }

@@ -90,32 +90,37 @@ public sealed class FleetTests
         Assert.Equal(1L, await a.CountAsync("SELECT COUNT(*) FROM users WHERE email_key = 'race@example.com'"));
     }
 
+    /// <summary>A login through the trusted proxy: the client is the address it forwards (a documentation address:
+    /// no traffic goes there).</summary>
+    private static async Task<(JsonObject Body, string? RetryAfter)> LoginFrom(TestServer server, string email, string password, string client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Host.BaseAddress + "api/v1/login")
+        {
+            Content = new FormUrlEncodedContent([new("client_secret", server.Host.ClientSecret), new("email", email), new("password", password)]),
+        };
+        request.Headers.Add("X-Forwarded-For", client);
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var retry = response.Headers.TryGetValues("Retry-After", out var v) ? v.First() : null;
+        return ((JsonObject)JsonNode.Parse(await response.Content.ReadAsStringAsync())!, retry);
+    }
+
+    private static bool Limited(JsonObject body) => !Status(body) && body["messages"]?.GetValue<string>() == RateLimits.TooMany;
+
     [Theory]
     [InlineData(Engine.Sqlite)]
     [InlineData(Engine.Postgres)]
     public async Task Rate_limits_answer_in_the_reply_shape_and_let_the_next_window_through(Engine engine)
     {
         var log = new ConcurrentQueue<string>();
+        var clock = new ManualClock(ManualClock.OnTheMinute.AddSeconds(15));
         await using var server = await TestServer.StartAsync(engine: engine, adjust: o => new ContentServerOptions
         {
             DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-            RateLimits = new RateLimitOptions { PerAddress = 4, PerAccount = 2, Window = TimeSpan.FromSeconds(3) },
+            RateLimits = new RateLimitOptions { PerAddress = 4, PerAccount = 2, Window = TimeSpan.FromMinutes(1) }, Clock = clock,
             TrustedProxies = ["127.0.0.1"], LogRequests = true, Log = log.Enqueue,
         });
-        // Behind the trusted proxy the client is the address it forwards (a documentation address: no traffic goes there).
-        async Task<(JsonObject Body, string? RetryAfter)> Login(string email, string password, string client = "203.0.113.7")
-        {
-            using var request = new HttpRequestMessage(HttpMethod.Post, server.Host.BaseAddress + "api/v1/login")
-            {
-                Content = new FormUrlEncodedContent([new("client_secret", server.Host.ClientSecret), new("email", email), new("password", password)]),
-            };
-            request.Headers.Add("X-Forwarded-For", client);
-            using var response = await server.Http.SendAsync(request);
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            var retry = response.Headers.TryGetValues("Retry-After", out var v) ? v.First() : null;
-            return ((JsonObject)JsonNode.Parse(await response.Content.ReadAsStringAsync())!, retry);
-        }
-        bool Limited(JsonObject body) => !Status(body) && body["messages"]?.GetValue<string>() == RateLimits.TooMany;
+        Task<(JsonObject Body, string? RetryAfter)> Login(string email, string password, string client = "203.0.113.7") => LoginFrom(server, email, password, client);
 
         var replies = new[]
         {
@@ -126,13 +131,17 @@ public sealed class FleetTests
             await Login("someone.else@example.com", "x", client: "203.0.113.8"),   // another address
         };
         Assert.True(new[] { false, false, true, false, true, false }.SequenceEqual(replies.Select(r => Limited(r.Body))), string.Join("\n", log));
-        Assert.All(replies.Where(r => Limited(r.Body)), r => Assert.Matches("^[1-3]$", r.RetryAfter));
+        // The window opened on the minute and 15 s of it have gone.
+        Assert.All(replies.Where(r => Limited(r.Body)), r => Assert.Equal("45", r.RetryAfter));
         Assert.Equal("電子郵件或密碼錯誤", replies[0].Body["messages"]!.GetValue<string>());
         // A wrong client secret is refused as such and not counted.
         var (forbidden, _) = await server.PostRawAsync(server.Host.BaseAddress + "api/v1/login", new string('0', 64), ("email", "x@example.com"));
         Assert.Equal(HttpStatusCode.Forbidden, forbidden);
 
-        await Until(async () => Status((await Login(TestServer.ParentEmail, TestServer.ParentPassword)).Body), "the next window lets the member in");
+        clock.Advance(TimeSpan.FromSeconds(44));
+        Assert.True(Limited((await Login(TestServer.ParentEmail, TestServer.ParentPassword)).Body), "the window is not over yet");
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(Status((await Login(TestServer.ParentEmail, TestServer.ParentPassword)).Body), "the next window lets the member in");
 
         var lines = log.ToArray();
         Assert.Contains(lines, l => l.Contains("\"event\":\"rate_limited\"") && l.Contains("/api/v1/login") && l.Contains("203.0.113.7"));
@@ -142,6 +151,44 @@ public sealed class FleetTests
             Assert.NotNull(JsonNode.Parse(line));
             foreach (var secretish in new[] { "demo.parent", "demo.teacher", "someone.else", "wrong-", TestServer.ParentPassword, server.Host.ClientSecret })
                 Assert.DoesNotContain(secretish, line, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public async Task Rate_limits_hold_at_their_figures_across_three_instances()
+    {
+        var cluster = await PostgresCluster.Shared;
+        var database = await cluster.NewDatabaseAsync();
+        var secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var clock = new ManualClock();
+        var limits = new RateLimitOptions { PerAddress = 10, PerAccount = 3, Window = TimeSpan.FromMinutes(1) };
+        ContentServerOptions Limited3(ContentServerOptions o) => new()
+        {
+            DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
+            RateLimits = limits, Clock = clock, TrustedProxies = ["127.0.0.1"],
+        };
+        var fleet = new List<TestServer>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+                fleet.Add(await TestServer.StartAsync(engine: Engine.Postgres, database: database, clientSecret: secret, keepData: i > 0, adjust: Limited3));
+            // One address guessing 15 accounts, and 9 addresses guessing one account, spread over the instances, all at once.
+            var byAddress = Enumerable.Range(0, 15).Select(i => LoginFrom(fleet[i % 3], $"guess{i}@example.com", "x", "203.0.113.20"));
+            var byAccount = Enumerable.Range(0, 9).Select(i => LoginFrom(fleet[i % 3], TestServer.TeacherEmail, "wrong", $"198.51.100.{i + 1}"));
+            var addressReplies = await Task.WhenAll(byAddress);
+            var accountReplies = await Task.WhenAll(byAccount);
+            Assert.Equal(limits.PerAddress, addressReplies.Count(r => !Limited(r.Body)));
+            Assert.Equal(limits.PerAccount, accountReplies.Count(r => !Limited(r.Body)));
+
+            Assert.True(Limited((await LoginFrom(fleet[2], TestServer.TeacherEmail, TestServer.TeacherPassword, "198.51.100.77")).Body));
+            clock.Advance(limits.Window);
+            Assert.True(Status((await LoginFrom(fleet[2], TestServer.TeacherEmail, TestServer.TeacherPassword, "203.0.113.20")).Body));
+            // The counters keep no address in clear.
+            Assert.Equal(0L, await fleet[0].CountAsync("SELECT COUNT(*) FROM rate_counters WHERE key_hash LIKE '%@%' OR key_hash LIKE '%203.0%'"));
+        }
+        finally
+        {
+            foreach (var server in fleet.AsEnumerable().Reverse()) await server.DisposeAsync();
         }
     }
 

@@ -73,8 +73,9 @@ public sealed class PostgresCluster
     }
 
     /// <summary>Starts a new cluster. <paramref name="durable"/>: keep PostgreSQL's own durability settings (benchmarks);
-    /// otherwise fsync and synchronous commit are off, as befits data thrown away after the run.</summary>
-    public static async Task<PostgresCluster> StartAsync(bool durable)
+    /// otherwise fsync and synchronous commit are off, as befits data thrown away after the run.
+    /// <paramref name="maxConnections"/>: the server's max_connections (PostgreSQL's own default is 100).</summary>
+    public static async Task<PostgresCluster> StartAsync(bool durable, int maxConnections = 400)
     {
         var bin = FindBin();
         var runAs = Environment.UserName == "root" || IsRoot() ? "postgres" : null;
@@ -89,7 +90,7 @@ public sealed class PostgresCluster
         await RunAsync(Path.Combine(bin, "initdb"), ["-D", data, "-U", Superuser, "--auth=scram-sha-256", "--pwfile=" + pwfile, "-E", "UTF8", "--locale=C", "--no-sync"], runAs);
         File.Delete(pwfile);
 
-        var settings = new List<string> { "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=400", "-c", "unix_socket_directories=" + root };
+        var settings = new List<string> { "-c", "listen_addresses=127.0.0.1", "-c", "max_connections=" + maxConnections.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c", "unix_socket_directories=" + root };
         if (!durable) settings.AddRange(["-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off"]);
         for (var attempt = 1; ; attempt++)
         {

@@ -11,7 +11,7 @@ namespace Brimwell.ContentServer;
 
 /// <summary>What every endpoint file reaches: the store, the settings and the shared services of one instance.</summary>
 internal sealed class ServerContext(IContentStore store, string clientSecret, ContentServerOptions options, ArtRenderer art, string mediaDir, PasswordHasher hasher,
-    MailSender mail, Task<string> publicBase)
+    MailSender mail, Task<string> publicBase, IRateCounter rateCounter, ServerMetrics metrics)
 {
     public MailSender Mail => mail;
 
@@ -24,6 +24,14 @@ internal sealed class ServerContext(IContentStore store, string clientSecret, Co
     public ArtRenderer Art => art;
     public string MediaDir => mediaDir;
     public PasswordHasher Hasher => hasher;
+
+    /// <summary>Fixed-window counters by key, shared by the fleet on PostgreSQL: the account limits use it, and any
+    /// other limit may (a key of its own, such as "recovery:" and the address).</summary>
+    public IRateCounter RateCounter => rateCounter;
+
+    public ServerMetrics? Metrics => metrics;
+
+    public TimeProvider Clock => options.Clock;
 
     public void Log(string line) => options.Log?.Invoke(line);
 }

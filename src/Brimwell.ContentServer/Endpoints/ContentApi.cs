@@ -11,6 +11,7 @@ internal static class ContentApi
     public static void Map(WebApplication app, ServerContext server, FaultSwitches? faults)
     {
         var options = server.Options;
+        if (server.Metrics is { } metrics) app.Use(metrics.Middleware);
         if (options.LogRequests && options.Log is { } log) app.Use(RequestLog.Middleware(log));
         app.Use(ErrorBoundary.Middleware(options.Log));
         if (options.TrustedProxies is { Count: > 0 })
@@ -23,21 +24,20 @@ internal static class ContentApi
             app.UseForwardedHeaders(forwarded);
         }
         app.Use(NormalisePath);
-        if (faults != null) app.Use(new FaultMiddleware(faults).InvokeAsync);
         app.UseRouting();
-        if (options.RateLimits is not null)
-        {
-            app.Use(RateLimits.ReadFormFirst(server.ClientSecret));
-            app.UseRateLimiter();
-        }
+        // After routing, so a faulty reply is counted under its endpoint's route.
+        if (faults != null) app.Use(new FaultMiddleware(faults).InvokeAsync);
 
         var api = app.MapGroup("/api/v1").AddEndpointFilter(new ClientSecretFilter(server));
+        if (options.RateLimits is { } limits) api.AddEndpointFilter(new RateLimits.Filter(server, limits));
         CatalogueEndpoints.Map(api);
         AccountEndpoints.Map(api);
         RecordEndpoints.Map(api);
         ResetEndpoints.Map(app, server);
         MediaEndpoints.Map(app, server);
         app.MapGet("/health", (Func<HttpContext, Task<IResult>>)(ctx => HealthAsync(ctx, server)));
+        // For the fleet's monitoring, on the loopback address like everything else: the load balancer need not pass it on.
+        if (server.Metrics is { } m) app.MapGet("/metrics", () => Results.Text(m.Render(), "text/plain; version=0.0.4; charset=utf-8"));
         app.MapFallback(ctx => Api.WriteJsonAsync(ctx, StatusCodes.Status404NotFound, Api.Fail("找不到這個網址")));
     }
 

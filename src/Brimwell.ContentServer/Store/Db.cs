@@ -5,7 +5,7 @@ namespace Brimwell.ContentServer;
 
 /// <summary>One open connection (inside a write, with its transaction) and the few query shapes the endpoints use.
 /// SQL names its parameters "@name", which both engines read.</summary>
-internal sealed class Db(DbConnection connection, DbTransaction? transaction, bool ownsConnection) : IAsyncDisposable
+internal sealed class Db(DbConnection connection, DbTransaction? transaction, bool ownsConnection, Action? released = null) : IAsyncDisposable
 {
     public DbConnection Connection => connection;
 
@@ -79,7 +79,9 @@ internal sealed class Db(DbConnection connection, DbTransaction? transaction, bo
 
     public async ValueTask DisposeAsync()
     {
-        if (ownsConnection) await connection.DisposeAsync().ConfigureAwait(false);
+        if (!ownsConnection) return;
+        await connection.DisposeAsync().ConfigureAwait(false);
+        released?.Invoke();
     }
 }
 

@@ -29,6 +29,14 @@ internal interface IContentStore : IAsyncDisposable
 
     /// <summary>True when the database answers a trivial query within the time allowed.</summary>
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>Connections this instance holds open for requests now, and requests waiting to open one.</summary>
+    int ConnectionsInUse { get; }
+
+    int ConnectionsWaiting { get; }
+
+    /// <summary>The most connections the pool opens (0: no limit of its own, as with SQLite).</summary>
+    int PoolSize { get; }
 }
 
 /// <summary>What both engines share: the migration step, the seed, the retrying write.</summary>
@@ -39,6 +47,28 @@ internal abstract class SqlContentStore : IContentStore
     public abstract string Engine { get; }
 
     public byte[] MediaKey { get; private set; } = [];
+
+    private int _inUse, _waiting;
+
+    public int ConnectionsInUse => Volatile.Read(ref _inUse);
+
+    public int ConnectionsWaiting => Volatile.Read(ref _waiting);
+
+    public virtual int PoolSize => 0;
+
+    /// <summary>Opens a connection, counted while it waits and while it is held.</summary>
+    private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = NewConnection();
+        Interlocked.Increment(ref _waiting);
+        try { await connection.OpenAsync(cancellationToken).ConfigureAwait(false); }
+        catch { await connection.DisposeAsync().ConfigureAwait(false); throw; }
+        finally { Interlocked.Decrement(ref _waiting); }
+        Interlocked.Increment(ref _inUse);
+        return connection;
+    }
+
+    private void Released() => Interlocked.Decrement(ref _inUse);
 
     protected abstract DbConnection NewConnection();
 
@@ -56,21 +86,18 @@ internal abstract class SqlContentStore : IContentStore
 
     public async Task<Db> ReadAsync(CancellationToken cancellationToken = default)
     {
-        var connection = NewConnection();
-        try { await connection.OpenAsync(cancellationToken).ConfigureAwait(false); }
-        catch { await connection.DisposeAsync().ConfigureAwait(false); throw; }
-        return new Db(connection, null, ownsConnection: true);
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        return new Db(connection, null, ownsConnection: true, Released);
     }
 
     public virtual async Task<T> WriteAsync<T>(Func<Db, Task<T>> work, CancellationToken cancellationToken = default)
     {
         for (var attempt = 1; ; attempt++)
         {
-            await using var connection = NewConnection();
-            await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            await using var tx = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            DbConnection? connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
             try
             {
+                await using var tx = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
                 var result = await work(new Db(connection, tx, ownsConnection: false)).ConfigureAwait(false);
                 await tx.CommitAsync(cancellationToken).ConfigureAwait(false);
                 return result;
@@ -78,7 +105,18 @@ internal abstract class SqlContentStore : IContentStore
             catch (Exception e) when (attempt < WriteAttempts && IsConflict(e))
             {
                 // Disposing the transaction rolls it back; a short, growing, jittered pause lets the winner finish.
+                await connection.DisposeAsync().ConfigureAwait(false);
+                Released();
+                connection = null;
                 await Task.Delay(Random.Shared.Next(1, 5 << attempt), cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                if (connection != null)
+                {
+                    await connection.DisposeAsync().ConfigureAwait(false);
+                    Released();
+                }
             }
         }
     }

@@ -74,6 +74,11 @@ internal static class Migrations
             "CREATE INDEX IF NOT EXISTS outbox_due ON outbox(next_attempt_ms) WHERE sent_at IS NULL AND given_up_at IS NULL",
             "CREATE INDEX IF NOT EXISTS outbox_to ON outbox(to_email, created_at)",
         ]),
+        new(4, "rate-limit windows shared by the fleet",
+        [
+            "CREATE TABLE IF NOT EXISTS rate_counters(key_hash TEXT PRIMARY KEY, window_start INTEGER NOT NULL, window_end INTEGER NOT NULL, hits INTEGER NOT NULL)",
+            "CREATE INDEX IF NOT EXISTS rate_counters_end ON rate_counters(window_end)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;

@@ -27,11 +27,14 @@ internal sealed class PostgresContentStore : SqlContentStore
             CancellationTimeout = 1000,
         };
         if (builder.MinPoolSize > builder.MaxPoolSize) builder.MinPoolSize = builder.MaxPoolSize;
+        PoolSize = builder.MaxPoolSize;
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "brimwell-content-server";
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public override string Engine => "postgres";
+
+    public override int PoolSize { get; }
 
     protected override DbConnection NewConnection() => _source.CreateConnection();
 
