@@ -273,9 +273,13 @@ public sealed class MailTests
         }
         var bytes = await File.ReadAllBytesAsync(file);
         Assert.Contains("\r\n", System.Text.Encoding.ASCII.GetString(bytes));
+        // Chinese text in transfer-encoded parts: a mail file of 7-bit lines.
+        Assert.All(bytes, b => Assert.True(b < 128));
+        Assert.All(System.Text.Encoding.ASCII.GetString(bytes).Split("\r\n"), line => Assert.True(line.Length <= 998));
         var mail = MimeMessage.Load(file);
         Assert.Equal("multipart/alternative", mail.Body!.ContentType.MimeType);
         Assert.StartsWith(server.Host.BaseAddress + "account/reset?token=", Mails.Link(mail));
+        Assert.Contains("這個連結在一小時內有效", mail.TextBody);
     }
 }
 

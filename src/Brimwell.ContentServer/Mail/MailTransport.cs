@@ -32,6 +32,8 @@ internal static class MailMessages
         var body = new BodyBuilder { TextBody = mail.Text };
         if (mail.Html.Length > 0) body.HtmlBody = mail.Html;
         message.Body = body.ToMessageBody();
+        // Base64 or quoted-printable parts: the file and any relay carry them whatever 8-bit support they have.
+        message.Prepare(EncodingConstraint.SevenBit);
         return message;
     }
 }

@@ -22,7 +22,7 @@ internal static class RecoveryMail
 
         {link}
 
-        這個連結在 {Lifetime(lifetime)}內有效，只能使用一次；設定新密碼後，所有裝置上的登入都會結束，請以新密碼重新登入。
+        這個連結在{Lifetime(lifetime)}內有效，只能使用一次；設定新密碼後，所有裝置上的登入都會結束，請以新密碼重新登入。
         如果您沒有提出申請，請忽略這封信，您的密碼不會改變。
         """.Replace("\r\n", "\n", StringComparison.Ordinal);
 
@@ -38,7 +38,7 @@ internal static class RecoveryMail
             <p>我們收到重新設定您帳號密碼的申請。請按下面的按鈕設定新密碼：</p>
             <p><a href="{l}" style="display:inline-block;padding:0.6em 1.2em;background:#1b6ec2;color:#fff;text-decoration:none;border-radius:4px">設定新密碼</a></p>
             <p>按鈕無法使用時，請把這個網址貼到瀏覽器：<br><a href="{l}">{l}</a></p>
-            <p>這個連結在 {Lifetime(lifetime)}內有效，只能使用一次；設定新密碼後，所有裝置上的登入都會結束，請以新密碼重新登入。</p>
+            <p>這個連結在{Lifetime(lifetime)}內有效，只能使用一次；設定新密碼後，所有裝置上的登入都會結束，請以新密碼重新登入。</p>
             <p>如果您沒有提出申請，請忽略這封信，您的密碼不會改變。</p>
             </body></html>
             """;
