@@ -31,6 +31,8 @@ public class MpegDecoderTests
     [InlineData("mix-44k-layer2.mp2")]       // Layer II, each allocation table
     [InlineData("mix-48k-layer2-joint.mp2")] // with intensity stereo
     [InlineData("mix-32k-layer2.mp2")]
+    [InlineData("mix-32k-layer2-96.mp2")]    // above 80 kbit/s a channel: the tables of 32 and 48 kHz differ
+    [InlineData("mix-48k-layer2-112.mp2")]
     [InlineData("mix-44k-layer2-mono.mp2")]
     [InlineData("mix-22k-layer2-crc.mp2")]
     [InlineData("mix-24k-layer2.mp2")]
@@ -47,55 +49,68 @@ public class MpegDecoderTests
     }
 
     /// <summary>
-    /// No encoder at hand writes intensity stereo or mixed blocks, so the tests make them from
-    /// encoded files, where the rest of the bitstream still parses as it did: the intensity bit in
-    /// the headers of joint-stereo frames of long blocks only (MPEG-1 scale factors read the same
-    /// with it), and the mixed-block flag on short-block granules whose first scale factors take no
-    /// bits (the region boundary is the same for both at 36 lines).
+    /// No encoder at hand writes intensity stereo or mixed blocks, so the tests make them from encoded
+    /// files by changing side information and header bits only (<see cref="MpegRewrite"/>), and compare
+    /// with mpg123: intensity in long blocks at MPEG-1, MPEG-2 (with the right channel's scale factors
+    /// read as intensity positions, both intensity scales) and MPEG-2.5 (with short blocks too);
+    /// mixed blocks at MPEG-1, MPEG-2 and MPEG-2.5. Left out: mixed blocks at 8 kHz, where the long
+    /// part's two subbands hold only part of the sixth long band and mpg123, ffmpeg and we give three
+    /// different readings; and intensity stereo in MPEG-2.5 mixed blocks (54 dB from mpg123, which
+    /// finds a window's positions as if eight long scale factors came first, as in MPEG-1, where
+    /// MPEG-2 writes six; ffmpeg is 13 dB from both).
     /// </summary>
     [Theory]
     [InlineData("mix-44k-cbr.mp3", "intensity")]
-    [InlineData("speech-stereo.mp3", "intensity")]  // with mid/side
-    [InlineData("mix-8k.mp3", "intensity")]         // MPEG-2.5: intensity scale factors
+    [InlineData("speech-stereo.mp3", "intensity")]     // with mid/side
+    [InlineData("mix-24k.mp3", "intensity")]           // MPEG-2: intensity positions and scales
+    [InlineData("mix-12k.mp3", "intensity-short")]     // MPEG-2.5, short blocks too
+    [InlineData("mix-8k.mp3", "intensity-short")]
     [InlineData("speech-48k.mp3", "mixed")]
     [InlineData("speech-stereo.mp3", "mixed")]
+    [InlineData("speech-vbr.mp3", "mixed")]            // MPEG-2: the long part ends at the sixth long band
+    [InlineData("speech-cbr.mp3", "mixed")]
+    [InlineData("mix-12k.mp3", "mixed")]               // MPEG-2.5, stereo
     public void Rewritten_streams_match_mpg123(string file, string change)
     {
-        var bytes = File.ReadAllBytes(Fixture(file));
-        using var src = ByteSource.FromBytes(bytes);
-        var index = MpegStreamIndex.Build(src, out var error) ?? throw new InvalidOperationException(error);
-        bool lsf = index.First.Version != MpegVersion.Version1;
-        int channels = index.Channels, granules = lsf ? 1 : 2;
-        int changed = 0;
-        foreach (long o in index.FrameOffsets)
-        {
-            int at = (int)o;
-            // Side information: the per-granule fields start after main_data_begin, private bits and scfsi.
-            int start = (at + 4) * 8 + (lsf ? (channels == 1 ? 9 : 10) : (channels == 1 ? 18 : 20));
-            int each = lsf ? 63 : 59, compressBits = lsf ? 9 : 4;
-            var fields = new List<(int Bit, int Compress, bool Short)>();
-            for (int g = 0; g < granules * channels; g++)
-            {
-                int b = start + each * g;
-                bool switching = Bits(bytes, b + 29 + compressBits, 1) == 1;
-                int type = switching ? Bits(bytes, b + 30 + compressBits, 2) : 0;
-                fields.Add((b + 32 + compressBits, Bits(bytes, b + 29, compressBits), type == 2));
-            }
-            if (change == "intensity")
-            {
-                if ((bytes[at + 3] >> 6) == 1 && fields.All(f => !f.Short)) { bytes[at + 3] |= 0x10; changed++; }
-                continue;
-            }
-            for (int g = 0; g < granules; g++)
-            {
-                var mine = fields.GetRange(g * channels, channels);
-                if (!mine.All(f => f.Short && f.Compress < 4)) continue;
-                foreach (var f in mine) bytes[f.Bit >> 3] |= (byte)(0x80 >> (f.Bit & 7));
-                changed++;
-            }
-        }
-        Assert.True(changed > 10, $"only {changed} changes");
+        var bytes = Rewritten(file, change);
         WithTempFile(bytes, ".mp3", path => AssertMatchesMpg123(path, bytes));
+    }
+
+    /// <summary>
+    /// Intensity stereo in short blocks at MPEG-1. The standard finds the intensity bound of a short
+    /// block per window (above the highest band holding a non-zero value of the right channel in that
+    /// window) and takes each band's position from that window's scale factor, the last band using
+    /// the one below. Our decoding of these streams and ffmpeg's agree (as closely as the two agree on
+    /// plain streams); mpg123's differs in every short-block granule (21 dB on the first file), so here
+    /// ffmpeg is the reference and we side with it.
+    /// </summary>
+    [Theory]
+    [InlineData("mix-44k-cbr.mp3")]
+    [InlineData("speech-stereo.mp3")]
+    public void Intensity_stereo_in_short_blocks_matches_ffmpeg(string file)
+    {
+        var bytes = Rewritten(file, "intensity-short");
+        WithTempFile(bytes, ".mp3", path =>
+        {
+            var reference = ReferenceSamples("ffmpeg", $"-v quiet -i \"{path}\" -f f32le -");
+            using var clip = AudioClip.Load(bytes, AudioType.Mpeg, file, out var error);
+            Assert.True(clip != null, error);
+            var ours = clip.DecodeAll();
+            Assert.Equal(reference.Length, ours.Length);
+            double snr = Snr(reference, ours);
+            Assert.True(snr >= 110, $"SNR against ffmpeg {snr:0.0} dB");
+        });
+    }
+
+    private static byte[] Rewritten(string file, string change)
+    {
+        var bytes = File.ReadAllBytes(Fixture(file));
+        int changed = change == "mixed"
+            ? MpegRewrite.Mixed(bytes, mpeg25: file.StartsWith("mix-12k") || file.StartsWith("mix-11k"))
+            : MpegRewrite.Intensity(bytes, withShort: change == "intensity-short");
+        Assert.True(changed > 5, $"only {changed} changes");
+        if (change == "intensity-short") Assert.Contains(MpegRewrite.Frames(bytes), f => (f.Granules.Any(g => g.Short)) && (bytes[f.Offset + 3] & 0x10) != 0);
+        return bytes;
     }
 
     [Fact]
@@ -138,6 +153,58 @@ public class MpegDecoderTests
             if (f % 5 != 0) Put(worse, Side(f) + 21, 9, 511);
         Assert.Null(AudioClip.Load(worse, AudioType.Mpeg, "worse", out var refused));
         Assert.Contains("mostly damaged", refused);
+    }
+
+    /// <summary>
+    /// Frames missing in the middle (cut out, junk in their place): the scan resynchronises after the
+    /// gap, and a frame after it whose main data reaches back past the gap is silent and counted,
+    /// never decoded from the bytes of the frames before the gap. Two frames after the first that has
+    /// all its data (the overlap and the synthesis memory of one granule), the output is the original's.
+    /// </summary>
+    [Fact]
+    public void After_a_gap_main_data_from_before_it_is_not_used()
+    {
+        var original = File.ReadAllBytes(Fixture("speech-cbr.mp3"));
+        using var clean = AudioClip.Load(original, AudioType.Mpeg, "clean", out _)!;
+        var reference = clean.DecodeAll();
+        using var src = ByteSource.FromBytes(original);
+        var index = MpegStreamIndex.Build(src, out _)!;
+        // After a gap, frame k has its data when its main_data_begin reaches back no further than the
+        // main data of the frames after the gap before it (22.05 kHz mono: 4 + 9 bytes before it).
+        // The gap is put where the two frames after it both lack their data.
+        int from = 0, to = 0, missing = 0, firstWhole = -1;
+        for (int start = 60; missing < 2 && start < 150; start++)
+        {
+            from = start;
+            to = start + 5;
+            int since = 0;
+            missing = 0;
+            firstWhole = -1;
+            for (int k = to; firstWhole < 0; k++)
+            {
+                if (original[index.FrameOffsets[k] + 4] > since) missing++;
+                else firstWhole = k;
+                since += index.FrameLengths[k] - 13;
+            }
+        }
+        var bytes = (byte[])original.Clone();
+        Array.Clear(bytes, (int)index.FrameOffsets[from], (int)(index.FrameOffsets[to] - index.FrameOffsets[from]));
+        Assert.True(missing >= 2, "no place where two frames after a gap lack their data");
+
+        using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "gap", out var error);
+        Assert.True(clip != null, error);
+        Assert.Equal(missing, DamagedGranules(clip));
+        var pcm = clip.DecodeAll();
+        // Fewer frames than the Info tag counts: no end trim.
+        Assert.Equal((index.FrameOffsets.Length - (to - from)) * 576 - index.SkipStart, pcm.Length);
+        // Frames after the gap sit (to − from) frames earlier than in the original.
+        int shift = (to - from) * 576;
+        for (int i = (firstWhole + 2) * 576 - index.SkipStart; i < (firstWhole + 40) * 576 - index.SkipStart; i++)
+            Assert.Equal(reference[i], pcm[i - shift], 1e-6f);
+        // The granules without their data hold only the fading overlap and filter memory of the last
+        // one before the gap (its granule and 512 samples), then silence.
+        int quietFrom = to * 576 - index.SkipStart - shift + 576 + 512, quietTo = (to + missing) * 576 - index.SkipStart - shift;
+        Assert.All(pcm[quietFrom..quietTo], v => Assert.True(Math.Abs(v) < 1e-4f, $"{v} in a granule without its data"));
     }
 
     [Theory]
