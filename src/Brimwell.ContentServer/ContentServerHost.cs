@@ -24,6 +24,7 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly MailSender _mail;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _sweeper;
+    private readonly Task _catalogueWatch;
 
     /// <summary>Base address of the server, ending in "/" (for example "http://127.0.0.1:41234/").</summary>
     public string BaseAddress { get; }
@@ -61,6 +62,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         _app = app; _server = server; _store = server.Store; _hasher = server.Hasher; _mail = server.Mail; BaseAddress = baseAddress; ClientSecret = secret; ClientSecretPath = secretPath; Faults = faults;
         DataDir = dataDir; Seeded = seeded;
         _sweeper = SweepAsync(options, _stopping.Token);
+        _catalogueWatch = Task.Run(() => _store.WatchCatalogueAsync(server.Cache.Invalidate, server.Cache.SetLive, _stopping.Token));
     }
 
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
@@ -92,7 +94,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         IContentStore store = sqlite
             ? new SqliteContentStore(Path.Combine(dataDir, "content.db"), options.DatabaseCommandTimeout, options.DatabaseWaitTimeout)
             : new PostgresContentStore(DatabaseSetting.ToConnectionString(options.Database!), options.DatabasePoolSize,
-                options.DatabaseWaitTimeout, options.DatabaseCommandTimeout);
+                options.DatabaseWaitTimeout, options.DatabaseCommandTimeout,
+                options.ListenDatabase is { } listen ? DatabaseSetting.ToConnectionString(listen) : null);
         var hasher = new PasswordHasher(options.HashingThreads, options.HashingQueueLength);
         MailSender? mail = null;
         try
@@ -114,7 +117,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             // One instance over a file counts in the process; a fleet over PostgreSQL counts in the database.
             IRateCounter counter = sqlite ? new LocalRateCounter(options.Clock) : new DatabaseRateCounter(store, options.Clock);
             var server = new ServerContext(store, secret, options, new ArtRenderer(Path.Combine(dataDir, "art"), store), mediaDir, hasher, mail, publicBase.Task,
-                counter, metrics);
+                counter, metrics, new CatalogueCache());
 
             WebApplication Build(string at)
             {
@@ -208,6 +211,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         await _stopping.CancelAsync().ConfigureAwait(false);
         await _sweeper.ConfigureAwait(false);
+        await _catalogueWatch.ConfigureAwait(false);
         await _mail.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
         _hasher.Dispose();

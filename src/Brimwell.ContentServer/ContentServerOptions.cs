@@ -64,6 +64,11 @@ public sealed class ContentServerOptions
     /// <summary>How often expired logins and used or expired reset links are deleted.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>PostgreSQL: where the connection that listens for catalogue changes goes (a URL or connection string
+    /// as <see cref="Database"/>). Null: the same database setting. Behind PgBouncer in transaction mode, which does not
+    /// pass LISTEN on, the database server's own address.</summary>
+    public string? ListenDatabase { get; init; }
+
     /// <summary>PostgreSQL: the most connections this instance's pool opens. A fleet of N instances needs
     /// N × (this + 1) connections of the database's max_connections (the one more listens for catalogue changes).</summary>
     public int DatabasePoolSize { get; init; } = 20;

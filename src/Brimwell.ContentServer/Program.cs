@@ -18,6 +18,8 @@ const string Usage = """
       --smtp-password-file FILE  the relay password (or BRIMWELL_SMTP_PASSWORD)
       --mail-from ADDRESS        the sender's address (required with --smtp-host)
       --mail-from-name NAME      the sender's name
+      --listen-database-file FILE  where the catalogue-change listener connects, when not --database (behind
+                                 PgBouncer in transaction mode; or BRIMWELL_LISTEN_DATABASE)
       --db-pool-size N           PostgreSQL connections per instance (default 20)
       --db-wait-timeout S        seconds a request waits for a connection before answering 503 (default 3)
       --db-command-timeout S     seconds one statement may run before the request answers 503 (default 5)
@@ -27,6 +29,7 @@ string? smtpHost = null, smtpUser = null, smtpPassword = null, mailFrom = null, 
 int? smtpPort = null;
 var smtpSecurity = SmtpSecurity.StartTls;
 string[] proxies = [];
+string? listenDatabase = null;
 var defaults = new ContentServerOptions { DataDir = "" };
 var poolSize = defaults.DatabasePoolSize;
 var waitTimeout = defaults.DatabaseWaitTimeout;
@@ -52,6 +55,7 @@ try
                 break;
             case "--database-file": database = ReadSecretFile(Next()); break;
             case "--media-key-file": mediaKey = ReadSecretFile(Next()); break;
+            case "--listen-database-file": listenDatabase = ReadSecretFile(Next()); break;
             case "--db-pool-size": poolSize = Positive(args[i], Next()); break;
             case "--db-wait-timeout": waitTimeout = TimeSpan.FromSeconds(Positive(args[i], Next())); break;
             case "--db-command-timeout": commandTimeout = TimeSpan.FromSeconds(Positive(args[i], Next())); break;
@@ -95,6 +99,7 @@ catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedA
 }
 if (data is null) { Console.Error.WriteLine("--data DIR is required"); return 2; }
 database ??= Environment.GetEnvironmentVariable("BRIMWELL_DATABASE");
+listenDatabase ??= Environment.GetEnvironmentVariable("BRIMWELL_LISTEN_DATABASE") is { Length: > 0 } ld ? ld : null;
 secret ??= Environment.GetEnvironmentVariable("BRIMWELL_CLIENT_SECRET") is { Length: > 0 } s ? s : null;
 mediaKey ??= Environment.GetEnvironmentVariable("BRIMWELL_MEDIA_KEY") is { Length: > 0 } k ? k : null;
 smtpUser ??= Environment.GetEnvironmentVariable("BRIMWELL_SMTP_USER") is { Length: > 0 } u ? u : null;
@@ -131,6 +136,7 @@ try
         Relay = relay,
         MailFrom = mailFrom ?? "no-reply@localhost",
         MailFromName = mailFromName ?? "Brimwell",
+        ListenDatabase = listenDatabase,
         DatabasePoolSize = poolSize,
         DatabaseWaitTimeout = waitTimeout,
         DatabaseCommandTimeout = commandTimeout,

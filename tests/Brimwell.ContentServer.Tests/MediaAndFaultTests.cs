@@ -74,6 +74,40 @@ public abstract class MembersAudioTests(SharedServer shared)
         Assert.Equal(100, (await response.Content.ReadAsByteArrayAsync()).Length);
     }
 
+    [Fact]
+    public async Task Every_media_answer_says_who_may_keep_it()
+    {
+        const string shared = "public, max-age=86400", mine = "private, no-store", none = "no-store";
+        var member = await Server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
+        var free = await FirstPartAsync(1, null);
+        var guestsView = (await FirstPartAsync(3, null))["audio"]!.GetValue<string>();
+        var signed = (await FirstPartAsync(3, member))["audio"]!.GetValue<string>();
+        var (_, subjects) = await Server.PostAsync("/api/v1/subjects/get", ("p", "1"), ("limit", "25"), ("y_id", "1"), ("g_id", "2"));
+        var cover = subjects["data"]![0]!["image"]!.GetValue<string>();
+        var cases = new (string What, string Url, bool Range, HttpStatusCode Status, string CacheControl)[]
+        {
+            ("cover", cover, false, HttpStatusCode.OK, shared),
+            ("part picture", free["image"]!.GetValue<string>(), false, HttpStatusCode.OK, shared),
+            ("free audio", free["audio"]!.GetValue<string>(), false, HttpStatusCode.OK, shared),
+            ("free audio, a range", free["audio"]!.GetValue<string>(), true, HttpStatusCode.PartialContent, shared),
+            ("members' audio", signed, false, HttpStatusCode.OK, mine),
+            ("members' audio, a range", signed, true, HttpStatusCode.PartialContent, mine),
+            ("members' audio unsigned", guestsView, false, HttpStatusCode.Forbidden, none),
+            ("members' audio, wrong signature", signed[..^1] + (signed[^1] == '0' ? '1' : '0'), false, HttpStatusCode.Forbidden, none),
+            ("unknown audio", Server.Host.BaseAddress + "media/audio/part999999-clip01.mp3", false, HttpStatusCode.NotFound, none),
+            ("unknown picture", Server.Host.BaseAddress + "media/art/p999999.png", false, HttpStatusCode.NotFound, none),
+        };
+        foreach (var (what, url, range, status, cacheControl) in cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (range) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 99);
+            using var response = await Server.Http.SendAsync(request);
+            Assert.True(status == response.StatusCode, $"{what}: {(int)response.StatusCode}");
+            var sent = response.Headers.NonValidated.TryGetValues("Cache-Control", out var v) ? v.ToString() : "(none)";
+            Assert.True(cacheControl == sent, $"{what}: Cache-Control {sent}");
+        }
+    }
+
     [Theory]
     [InlineData("media/audio/..%2Fcontent.db")]
     [InlineData("media/art/..%2F..%2Fcontent.db")]

@@ -45,7 +45,8 @@ public sealed class PoolBudgetTests
             await sampler;
 
             Assert.All(replies, r => Assert.True(r.Status == HttpStatusCode.OK && r.Body["status"]!.GetValue<bool>(), $"{(int)r.Status} {r.Body.ToJsonString()}"));
-            var budget = 3 * new ContentServerOptions { DataDir = "" }.DatabasePoolSize;
+            // Each instance's pool, and the one connection that listens for catalogue changes.
+            var budget = 3 * (new ContentServerOptions { DataDir = "" }.DatabasePoolSize + 1);
             Assert.InRange(peak, 1, budget);
         }
         finally

@@ -11,7 +11,7 @@ namespace Brimwell.ContentServer;
 
 /// <summary>What every endpoint file reaches: the store, the settings and the shared services of one instance.</summary>
 internal sealed class ServerContext(IContentStore store, string clientSecret, ContentServerOptions options, ArtRenderer art, string mediaDir, PasswordHasher hasher,
-    MailSender mail, Task<string> publicBase, IRateCounter rateCounter, ServerMetrics metrics)
+    MailSender mail, Task<string> publicBase, IRateCounter rateCounter, ServerMetrics metrics, CatalogueCache cache)
 {
     public MailSender Mail => mail;
 
@@ -30,6 +30,8 @@ internal sealed class ServerContext(IContentStore store, string clientSecret, Co
     public IRateCounter RateCounter => rateCounter;
 
     public ServerMetrics? Metrics => metrics;
+
+    public CatalogueCache Cache => cache;
 
     public TimeProvider Clock => options.Clock;
 
@@ -50,6 +52,12 @@ internal sealed class ApiRequest(HttpContext ctx, IFormCollection form, ServerCo
     public string Text(string name) => form[name].ToString();
 
     public bool Has(string name) => form.ContainsKey(name);
+
+    /// <summary>The request names a login (which may or may not be live).</summary>
+    public bool HasLogin => Has("u_id") || Has("safe");
+
+    /// <summary>How the catalogue reply this request gets may be kept; the endpoint says so while building it.</summary>
+    public ReplyUse ReplyUse { get; set; }
 
     public int Int(string name, int fallback) =>
         int.TryParse(form[name].ToString().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : fallback;
@@ -110,6 +118,14 @@ internal static class Api
 
     internal static JsonObject FailWithData(string message) => new() { ["status"] = false, ["messages"] = message, ["data"] = new JsonArray() };
 
+    /// <summary>A reply's bytes as sent (UTF-8, characters unescaped).</summary>
+    public static byte[] Serialise(JsonObject body)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) body.WriteTo(writer);
+        return buffer.ToArray();
+    }
+
     public static async Task WriteJsonAsync(HttpContext ctx, int status, JsonObject body)
     {
         using var buffer = new MemoryStream();
@@ -137,6 +153,37 @@ internal static class Api
             try { return Json(await handler((ApiRequest)ctx.Items[ApiRequest.ItemKey]!)); }
             catch (ClientInputException e) { return Json(Fail(e.Message), StatusCodes.Status400BadRequest); }
         }));
+
+    /// <summary>Maps a catalogue endpoint: its reply depends on the catalogue and on the fields <paramref name="key"/>
+    /// names (null: do not keep this one), so it is kept in the instance's <see cref="CatalogueCache"/> and sent with an
+    /// ETag; a request naming that tag in If-None-Match gets 304. A reply the endpoint marks
+    /// <see cref="ReplyUse.Personal"/> is never kept; a <see cref="ReplyUse.GuestsOnly"/> one goes only to requests
+    /// without a login.</summary>
+    public static RouteHandlerBuilder Catalogue(this RouteGroupBuilder group, string path, Func<ApiRequest, string?> key, Func<ApiRequest, Task<JsonObject>> handler) =>
+        group.MapPost(path, (Func<HttpContext, Task<IResult>>)(async ctx =>
+        {
+            var r = (ApiRequest)ctx.Items[ApiRequest.ItemKey]!;
+            var cache = r.Server.Cache;
+            var k = key(r) is { } fields ? path + "|" + fields + "|" + r.Origin : null;
+            if (k != null && cache.Get(k) is { } hit && !(hit.GuestsOnly && r.HasLogin))
+            {
+                r.Server.Metrics?.CacheHit();
+                return new Cached(hit, r.Server.Metrics);
+            }
+            var builtAt = cache.Generation;
+            JsonObject body;
+            try { body = await handler(r); }
+            catch (ClientInputException e) { return Json(Fail(e.Message), StatusCodes.Status400BadRequest); }
+            var reply = CachedReply.Of(body, r.ReplyUse == ReplyUse.GuestsOnly);
+            if (k != null && r.ReplyUse != ReplyUse.Personal) cache.Put(k, reply, builtAt);
+            r.Server.Metrics?.CacheMiss();
+            return new Cached(reply, r.Server.Metrics);
+        }));
+
+    private sealed class Cached(CachedReply reply, ServerMetrics? metrics) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext) => reply.WriteAsync(httpContext, metrics);
+    }
 
     internal const string TooManyIds = "清單過長";
     internal const string NotText = "表單格式錯誤";

@@ -14,15 +14,20 @@ internal static class CatalogueEndpoints
 
     public static void Map(RouteGroupBuilder api)
     {
-        api.Form("settings/get", Settings);
-        api.Form("news/get", News);
-        api.Form("yeargrade/get", YearGrade);
-        api.Form("zone/get", Zones);
-        api.Form("usergroup/get", UserGroups);
-        api.Form("subjects/get", Subjects);
-        api.Form("chapter/get", Chapters);
-        api.Form("part/get", Parts);
+        api.Catalogue("settings/get", _ => "", Settings);
+        api.Catalogue("news/get", Page, News);
+        api.Catalogue("yeargrade/get", _ => "", YearGrade);
+        api.Catalogue("zone/get", _ => "", Zones);
+        api.Catalogue("usergroup/get", _ => "", UserGroups);
+        api.Catalogue("subjects/get", r => $"{Page(r)}|{r.Int("y_id", 0)}|{r.Int("g_id", 0)}", Subjects);
+        api.Catalogue("chapter/get", r => $"{Page(r)}|{r.Int("s_id", 0)}", Chapters);
+        api.Catalogue("part/get", r => Platforms.Contains(Platform(r)) ? $"{Page(r)}|{r.Int("c_id", 0)}|{Platform(r)}" : null, Parts);
     }
+
+    // The fields as the endpoints read them, so spellings of one request share one kept reply.
+    private static string Page(ApiRequest r) => Api.ReadPaging(r) is var p ? $"{p.Page}|{p.Limit}" : "";
+
+    private static string Platform(ApiRequest r) => r.Text("platform").Trim().ToLowerInvariant();
 
     private static async Task<JsonObject> Settings(ApiRequest r)
     {
@@ -116,7 +121,7 @@ internal static class CatalogueEndpoints
 
     private static async Task<JsonObject> Parts(ApiRequest r)
     {
-        var platform = r.Text("platform").Trim().ToLowerInvariant();
+        var platform = Platform(r);
         if (!Platforms.Contains(platform)) return Api.FailWithData("不支援的裝置平台");
         var paging = Api.ReadPaging(r);
         var cid = r.Int("c_id", 0);
@@ -126,6 +131,7 @@ internal static class CatalogueEndpoints
         var membersOnly = chapter[0]["member_enabled"]!.GetValue<bool>();
         // Everyone sees the list; only a logged-in member gets audio URLs that open (signed, expiring).
         var sign = membersOnly && await r.MemberAsync(db) is not null;
+        r.ReplyUse = sign ? ReplyUse.Personal : membersOnly ? ReplyUse.GuestsOnly : ReplyUse.Shared;
         var expires = DateTimeOffset.UtcNow.Add(r.Server.Options.SignedUrlLifetime).ToUnixTimeSeconds();
         var key = r.Store.MediaKey;
         var (items, total) = await db.PageAsync<JsonNode>("p_id, title, audio_name, image, image_thumb, thumbs", "parts WHERE c_id = @c", "ord",

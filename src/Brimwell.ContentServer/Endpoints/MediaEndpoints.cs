@@ -17,30 +17,38 @@ internal static partial class MediaEndpoints
     [GeneratedRegex("^[a-z0-9-]{1,40}\\.(png|mp3|wav)$")]
     private static partial Regex MediaName();
 
+    /// <summary>A refusal or a miss is kept by no cache: a 404 would otherwise be, and the file may exist a moment later.</summary>
+    private static void Refuse(HttpContext ctx, int status)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.Headers.CacheControl = "no-store";
+    }
+
     private static async Task ServeArtAsync(HttpContext ctx, string name, ServerContext server)
     {
-        if (!MediaName().IsMatch(name) || await server.Art.GetAsync(name) is not { } path) { ctx.Response.StatusCode = 404; return; }
+        if (!MediaName().IsMatch(name) || await server.Art.GetAsync(name) is not { } path) { Refuse(ctx, 404); return; }
         ctx.Response.Headers.CacheControl = "public, max-age=86400";
         await SendFileAsync(ctx, path, "image/png");
     }
 
     private static async Task ServeAudioAsync(HttpContext ctx, string name, ServerContext server)
     {
-        if (!MediaName().IsMatch(name)) { ctx.Response.StatusCode = 404; return; }
+        if (!MediaName().IsMatch(name)) { Refuse(ctx, 404); return; }
         List<(string Clip, bool Members)> row;
         await using (var db = await server.Store.ReadAsync())
             row = await db.RowsAsync("SELECT p.clip, ch.member_enabled FROM parts p JOIN chapters ch ON ch.c_id = p.c_id WHERE p.audio_name = @n",
                 x => (x.GetString(0), x.Long(1) != 0), ("@n", name));
-        if (row.Count == 0) { ctx.Response.StatusCode = 404; return; }
+        if (row.Count == 0) { Refuse(ctx, 404); return; }
         var (clip, membersOnly) = row[0];
         if (membersOnly)
         {
             var q = ctx.Request.Query;
             if (!Secrets.CheckMediaSignature(server.Store.MediaKey, name, q["exp"].ToString(), q["sig"].ToString(), DateTimeOffset.UtcNow))
             {
-                ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
+                Refuse(ctx, StatusCodes.Status403Forbidden);
                 return;
             }
+            // A member's file: never in a shared cache (the signature in the URL is no login for whoever asks next).
             ctx.Response.Headers.CacheControl = "private, no-store";
         }
         else ctx.Response.Headers.CacheControl = "public, max-age=86400";

@@ -37,6 +37,10 @@ internal interface IContentStore : IAsyncDisposable
 
     /// <summary>The most connections the pool opens (0: no limit of its own, as with SQLite).</summary>
     int PoolSize { get; }
+
+    /// <summary>Watches the catalogue's tables until stopped: <paramref name="live"/>(true) once every later change will
+    /// be told through <paramref name="changed"/>, <paramref name="live"/>(false) while one could go untold.</summary>
+    Task WatchCatalogueAsync(Action changed, Action<bool> live, CancellationToken stop);
 }
 
 /// <summary>What both engines share: the migration step, the seed, the retrying write.</summary>
@@ -123,6 +127,8 @@ internal abstract class SqlContentStore : IContentStore
 
     public virtual Task<T> WriteOnAsync<T>(Db db, Func<Db, Task<T>> work) => work(db);
 
+    public abstract Task WatchCatalogueAsync(Action changed, Action<bool> live, CancellationToken stop);
+
     public async Task<bool> PingAsync(CancellationToken cancellationToken = default)
     {
         try
@@ -154,6 +160,8 @@ internal abstract class SqlContentStore : IContentStore
                 foreach (var sql in step.Statements) await db.ExecAsync(Translate(sql)).ConfigureAwait(false);
                 if (Engine == "sqlite" && step.SqliteOnly is { } extra)
                     foreach (var sql in extra) await db.ExecAsync(sql).ConfigureAwait(false);
+                if (Engine == "postgres" && step.PostgresOnly is { } own)
+                    foreach (var sql in own) await db.ExecAsync(sql).ConfigureAwait(false);
             }
             await db.ExecAsync("INSERT INTO meta(key, value) VALUES('schema', @v) ON CONFLICT(key) DO UPDATE SET value = excluded.value",
                 ("@v", Migrations.Latest.ToString(CultureInfo.InvariantCulture))).ConfigureAwait(false);

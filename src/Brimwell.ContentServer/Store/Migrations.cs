@@ -1,14 +1,21 @@
 namespace Brimwell.ContentServer;
 
 /// <summary>One step of the schema. Statements are written once, in SQLite's words; an engine rewrites the few types
-/// that differ (<see cref="SqlContentStore.Translate"/>). <see cref="SqliteOnly"/> holds what only SQLite needs.</summary>
-internal sealed record Migration(int Version, string Name, string[] Statements, string[]? SqliteOnly = null);
+/// that differ (<see cref="SqlContentStore.Translate"/>). <see cref="SqliteOnly"/> and <see cref="PostgresOnly"/> hold what
+/// only one engine needs, in its own words.</summary>
+internal sealed record Migration(int Version, string Name, string[] Statements, string[]? SqliteOnly = null, string[]? PostgresOnly = null);
 
 /// <summary>The versioned schema both engines share. "meta.schema" holds the last version applied; a start applies
 /// the later ones inside the same transaction that reads it, so two instances starting at once migrate once.
 /// Never edit a step that has shipped: add the next one.</summary>
 internal static class Migrations
 {
+    /// <summary>The tables the catalogue replies are read from: a change to any empties the instances' caches.</summary>
+    internal static readonly string[] CatalogueTables = ["years", "grades", "subjects", "chapters", "parts", "news", "zones", "user_groups", "settings"];
+
+    /// <summary>The PostgreSQL notification channel of those changes.</summary>
+    internal const string CatalogueChannel = "brimwell_catalogue";
+
     public static readonly Migration[] All =
     [
         new(1, "catalogue, members and records",
@@ -78,6 +85,25 @@ internal static class Migrations
         [
             "CREATE TABLE IF NOT EXISTS rate_counters(key_hash TEXT PRIMARY KEY, window_start INTEGER NOT NULL, window_end INTEGER NOT NULL, hits INTEGER NOT NULL)",
             "CREATE INDEX IF NOT EXISTS rate_counters_end ON rate_counters(window_end)",
+        ]),
+        new(5, "catalogue changes told to every instance",
+        [],
+        SqliteOnly:
+        [
+            "INSERT INTO meta(key, value) VALUES('catalogue_version', '0') ON CONFLICT(key) DO NOTHING",
+            .. CatalogueTables.SelectMany(t => new[] { "INSERT", "UPDATE", "DELETE" }.Select(op =>
+                $"CREATE TRIGGER IF NOT EXISTS catalogue_{t}_{op.ToLowerInvariant()} AFTER {op} ON {t} BEGIN " +
+                "UPDATE meta SET value = CAST(CAST(value AS INTEGER) + 1 AS TEXT) WHERE key = 'catalogue_version'; END")),
+        ],
+        PostgresOnly:
+        [
+            "CREATE OR REPLACE FUNCTION brimwell_catalogue_changed() RETURNS trigger LANGUAGE plpgsql AS " +
+            "$$ BEGIN PERFORM pg_notify('" + CatalogueChannel + "', TG_TABLE_NAME); RETURN NULL; END $$",
+            .. CatalogueTables.SelectMany(t => new[]
+            {
+                $"DROP TRIGGER IF EXISTS catalogue_changed ON {t}",
+                $"CREATE TRIGGER catalogue_changed AFTER INSERT OR UPDATE OR DELETE OR TRUNCATE ON {t} FOR EACH STATEMENT EXECUTE FUNCTION brimwell_catalogue_changed()",
+            }),
         ]),
     ];
 

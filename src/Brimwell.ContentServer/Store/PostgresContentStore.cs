@@ -11,11 +11,12 @@ internal sealed class PostgresContentStore : SqlContentStore
     private const long SchemaLockKey = 0x4272_696D_7765_6C6C;
 
     private readonly NpgsqlDataSource _source;
+    private readonly string _listen;
 
     /// <summary>The pool and the timeouts come from the options (a value in the connection string is replaced): at most
     /// <paramref name="poolSize"/> connections; a wait for one, or for a new one to open, of <paramref name="connectionWait"/>;
     /// a statement of <paramref name="commandTimeout"/>. A frozen database then costs a request seconds, not minutes.</summary>
-    public PostgresContentStore(string connectionString, int poolSize, TimeSpan connectionWait, TimeSpan commandTimeout)
+    public PostgresContentStore(string connectionString, int poolSize, TimeSpan connectionWait, TimeSpan commandTimeout, string? listenConnectionString = null)
     {
         static int Seconds(TimeSpan t) => Math.Max(1, (int)Math.Ceiling(t.TotalSeconds));
         var builder = new NpgsqlConnectionStringBuilder(connectionString)
@@ -29,6 +30,14 @@ internal sealed class PostgresContentStore : SqlContentStore
         if (builder.MinPoolSize > builder.MaxPoolSize) builder.MinPoolSize = builder.MaxPoolSize;
         PoolSize = builder.MaxPoolSize;
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "brimwell-content-server";
+        // The listener holds one connection of its own, outside the pool.
+        var listen = listenConnectionString is null ? new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+            : new NpgsqlConnectionStringBuilder(listenConnectionString) { Timeout = builder.Timeout, CommandTimeout = builder.CommandTimeout, CancellationTimeout = 1000 };
+        if (string.IsNullOrEmpty(listen.ApplicationName)) listen.ApplicationName = builder.ApplicationName;
+        listen.Pooling = false;
+        _listen = listen.ConnectionString;
+        // The few statements the endpoints run are prepared on each connection once they repeat.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -53,6 +62,38 @@ internal sealed class PostgresContentStore : SqlContentStore
         await using var cmd = db.Command("SELECT pg_advisory_xact_lock(@k)", ("@k", SchemaLockKey));
         cmd.CommandTimeout = 300;
         await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>LISTENs on a connection of its own; a connection that breaks or stops answering (a keep-alive query
+    /// every ten quiet seconds) makes the cache unusable until a new one listens.</summary>
+    public override async Task WatchCatalogueAsync(Action changed, Action<bool> live, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = new NpgsqlConnection(_listen);
+                await connection.OpenAsync(stop).ConfigureAwait(false);
+                connection.Notification += (_, _) => changed();
+                await using (var listen = new NpgsqlCommand("LISTEN " + Migrations.CatalogueChannel, connection))
+                    await listen.ExecuteNonQueryAsync(stop).ConfigureAwait(false);
+                live(true);
+                while (true)
+                {
+                    if (await connection.WaitAsync(TimeSpan.FromSeconds(10), stop).ConfigureAwait(false)) continue;
+                    await using var ping = new NpgsqlCommand("SELECT 1", connection);
+                    await ping.ExecuteScalarAsync(stop).ConfigureAwait(false);
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
+            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException or OperationCanceledException)
+            {
+                live(false);
+                try { await Task.Delay(TimeSpan.FromSeconds(1), stop).ConfigureAwait(false); }
+                catch (OperationCanceledException) { break; }
+            }
+        }
+        live(false);
     }
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();

@@ -77,6 +77,40 @@ internal sealed class SqliteContentStore : SqlContentStore
         if (!OperatingSystem.IsWindows()) RestrictFiles();
     }
 
+    /// <summary>Triggers count every change to the catalogue in meta.catalogue_version (whichever program made it);
+    /// this instance reads the count once a second.</summary>
+    public override async Task WatchCatalogueAsync(Action changed, Action<bool> live, CancellationToken stop)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        string? seen = null;
+        do
+        {
+            try
+            {
+                string version;
+                await using (var db = await ReadAsync(stop).ConfigureAwait(false))
+                    version = await db.ScalarAsync("SELECT value FROM meta WHERE key = 'catalogue_version'").ConfigureAwait(false) as string ?? "";
+                if (seen is null) live(true);
+                else if (version != seen) changed();
+                seen = version;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or TimeoutException or IOException)
+            {
+                if (seen is not null) live(false);
+                seen = null;
+            }
+        }
+        while (await Tick(timer, stop).ConfigureAwait(false));
+        live(false);
+    }
+
+    private static async Task<bool> Tick(PeriodicTimer timer, CancellationToken stop)
+    {
+        try { return await timer.WaitForNextTickAsync(stop).ConfigureAwait(false); }
+        catch (OperationCanceledException) { return false; }
+    }
+
     /// <summary>Sets the database and its journals to owner-only, whatever mode they had.</summary>
     public void RestrictFiles()
     {
