@@ -24,7 +24,12 @@ internal sealed class MpegClipDecoder : IClipDecoder
     {
         this.source = source;
         this.index = index;
-        decoder = index.First.Layer == MpegLayer.LayerIII ? new LayerIIIDecoder() : new LayerIIDecoder();
+        decoder = index.First.Layer switch
+        {
+            MpegLayer.LayerIII => new LayerIIIDecoder(),
+            MpegLayer.LayerII => new LayerIIDecoder(),
+            _ => new LayerIDecoder(),
+        };
         frameOut = new float[1152 * 2];
         Seek(0);
     }
@@ -112,7 +117,7 @@ internal sealed class MpegClipDecoder : IClipDecoder
         // Frames the scan resynchronised across leave a gap: the reservoir before it is not this stream's.
         int k = nextFrame - 1;
         if (k > 0 && index.FrameOffsets[k] != index.FrameOffsets[k - 1] + index.FrameLengths[k - 1]) decoder.Discontinuity();
-        if (got == len && MpegFrameHeader.TryParse(buffer, out var h) && h.Matches(index.First))
+        if (got == len && MpegFrameHeader.TryParse(buffer, out var h, index.FreeLength) && h.Matches(index.First))
             samples = decoder.DecodeFrame(buffer, h, frameOut, Channels);
         else
             decoder.SkipFrame(index.First);

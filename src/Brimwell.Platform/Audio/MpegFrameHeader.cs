@@ -51,6 +51,9 @@ internal readonly struct MpegFrameHeader
 
     public int HeaderLength => HasCrc ? 6 : 4;
 
+    /// <summary>Free format: no bitrate index, the frame length found from the distance to the next header.</summary>
+    public bool IsFreeFormat => BitRateIndex == 0;
+
     /// <summary>
     /// True when two headers can belong to one stream: the same version, layer and rate. The mode (and
     /// with it the channel count), the bitrate and the protection may change from frame to frame.
@@ -58,8 +61,11 @@ internal readonly struct MpegFrameHeader
     public bool Matches(in MpegFrameHeader other) =>
         Version == other.Version && Layer == other.Layer && SampleRate == other.SampleRate;
 
-    /// <summary>Parses a header; free-format and reserved values are refused.</summary>
-    public static bool TryParse(ReadOnlySpan<byte> b, out MpegFrameHeader header)
+    /// <summary>
+    /// Parses a header; reserved values are refused, and so is free format (bitrate index 0) unless
+    /// the stream's free-format frame length (without padding) is given.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<byte> b, out MpegFrameHeader header, int freeLength = 0)
     {
         header = default;
         if (b.Length < 4 || b[0] != 0xFF || (b[1] & 0xE0) != 0xE0) return false;
@@ -69,7 +75,8 @@ internal readonly struct MpegFrameHeader
         int bitrateIndex = b[2] >> 4;
         int rateIndex = (b[2] >> 2) & 3;
         int padding = (b[2] >> 1) & 1;
-        if (versionBits == 1 || layerBits == 0 || bitrateIndex is 0 or 15 || rateIndex == 3 || (b[3] & 3) == 2) return false;
+        if (versionBits == 1 || layerBits == 0 || bitrateIndex == 15 || rateIndex == 3 || (b[3] & 3) == 2) return false;
+        if (bitrateIndex == 0 && freeLength <= 0) return false;
         var version = versionBits switch { 3 => MpegVersion.Version1, 2 => MpegVersion.Version2, _ => MpegVersion.Version25 };
         var layer = layerBits switch { 3 => MpegLayer.LayerI, 2 => MpegLayer.LayerII, _ => MpegLayer.LayerIII };
         int sampleRate = RatesV1[rateIndex] >> (version == MpegVersion.Version1 ? 0 : version == MpegVersion.Version2 ? 1 : 2);
@@ -82,22 +89,18 @@ internal readonly struct MpegFrameHeader
             _ => BitratesV2L23[bitrateIndex],
         };
         int bitRate = kbps * 1000;
-        int length, samples;
-        if (layer == MpegLayer.LayerI)
+        // Bytes a frame per bit a second (Layer I counts in 4-byte slots), and the samples of a frame.
+        int perBit = layer == MpegLayer.LayerI ? 12 : layer == MpegLayer.LayerII || version == MpegVersion.Version1 ? 144 : 72;
+        int samples = layer == MpegLayer.LayerI ? 384 : perBit == 144 ? 1152 : 576;
+        int slot = layer == MpegLayer.LayerI ? 4 : 1;
+        int length;
+        if (bitrateIndex == 0)
         {
-            length = (12 * bitRate / sampleRate + padding) * 4;
-            samples = 384;
+            // Free format: every frame has the stream's length, plus a slot when padded; the bitrate follows from it.
+            length = freeLength + padding * slot;
+            bitRate = (int)((long)freeLength / slot * sampleRate / perBit);
         }
-        else if (layer == MpegLayer.LayerII || version == MpegVersion.Version1)
-        {
-            length = 144 * bitRate / sampleRate + padding;
-            samples = 1152;
-        }
-        else
-        {
-            length = 72 * bitRate / sampleRate + padding;
-            samples = 576;
-        }
+        else length = (perBit * bitRate / sampleRate + padding) * slot;
         // Layer II forbids some bitrate/mode pairs; they are rare enough to let the decoder judge.
         header = new MpegFrameHeader(raw, version, layer, bitrateIndex, bitRate, rateIndex, sampleRate, length, samples);
         return length > header.HeaderLength + header.SideInfoLength;

@@ -40,6 +40,9 @@ internal sealed class MpegStreamIndex
 
     public int? TagFrameCount { get; init; }
 
+    /// <summary>A free-format stream's frame length without padding (0: the bitrate is in each header).</summary>
+    public int FreeLength { get; init; }
+
     public static MpegStreamIndex? Build(ByteSource source, out string? error)
     {
         var w = new ByteWindow(source);
@@ -49,16 +52,18 @@ internal sealed class MpegStreamIndex
 
         long searchEnd = Math.Min(len, pos + MaxJunkSearch);
         long sync = -1;
+        int freeLength = 0;
         MpegFrameHeader first = default;
         for (long p = pos; p + 4 <= searchEnd; p++)
         {
             var s = w.Get(p, 4);
             if (s.Length < 4 || s[0] != 0xFF) continue;
-            if (!MpegFrameHeader.TryParse(s, out var h)) continue;
-            if (ChainHolds(w, p, h, SyncFrames, minAtEnd: p == pos ? 1 : 2)) { sync = p; first = h; break; }
+            int free = (s[2] >> 4) == 0 ? FindFreeLength(w, p) : 0;
+            if (free > 0) s = w.Get(p, 4); // the search moved the window
+            if (!MpegFrameHeader.TryParse(s, out var h, free)) continue;
+            if (ChainHolds(w, p, h, SyncFrames, minAtEnd: p == pos ? 1 : 2, free)) { sync = p; first = h; freeLength = free; break; }
         }
         if (sync < 0) { error = $"no run of {SyncFrames} consecutive valid MPEG audio frame headers"; return null; }
-        if (first.Layer == MpegLayer.LayerI) { error = "MPEG audio Layer I is not supported"; return null; }
 
         var offsets = new List<long>(1024);
         var lengths = new List<int>(1024);
@@ -67,7 +72,7 @@ internal sealed class MpegStreamIndex
         while (q + 4 <= len)
         {
             var s = w.Get(q, 4);
-            if (MpegFrameHeader.TryParse(s, out var h) && h.Matches(first))
+            if (MpegFrameHeader.TryParse(s, out var h, freeLength) && h.Matches(first))
             {
                 if (q + h.FrameLength > len) break; // truncated last frame
                 offsets.Add(q);
@@ -83,7 +88,7 @@ internal sealed class MpegStreamIndex
             {
                 var t = w.Get(r, 4);
                 if (t.Length < 4 || t[0] != 0xFF) continue;
-                if (MpegFrameHeader.TryParse(t, out var h2) && h2.Matches(first) && ChainHolds(w, r, first, 3, minAtEnd: 2))
+                if (MpegFrameHeader.TryParse(t, out var h2, freeLength) && h2.Matches(first) && ChainHolds(w, r, first, 3, minAtEnd: 2, freeLength))
                 {
                     found = true;
                     break;
@@ -132,7 +137,32 @@ internal sealed class MpegStreamIndex
             Truncated = truncated,
             DamagedRegions = damaged,
             TagFrameCount = tagFrames,
+            FreeLength = freeLength,
         };
+    }
+
+    /// <summary>The longest free-format frame looked for (a bitrate of 640 kbit/s at 8 kHz would need more; none is written).</summary>
+    private const int MaxFreeLength = 4096;
+
+    /// <summary>
+    /// For a free-format header at p, the frame length without padding: the distance to the next header
+    /// of the same version, layer, protection and rate, also free; 0 when p is not such a header or none follows.
+    /// </summary>
+    private static int FindFreeLength(ByteWindow w, long p)
+    {
+        var s = w.Get(p, 4);
+        if (s.Length < 4 || (s[2] >> 4) != 0) return 0;
+        byte b1 = s[1], b2 = (byte)(s[2] & 0x0C);
+        int slot = ((b1 >> 1) & 3) == 3 ? 4 : 1;
+        int padding = (s[2] >> 1) & 1;
+        var span = w.Get(p, MaxFreeLength + 4);
+        for (int d = 16; d + 4 <= span.Length; d++)
+        {
+            if (span[d] != 0xFF || span[d + 1] != b1 || (span[d + 2] & 0xFC) != b2) continue;
+            int length = d - padding * slot;
+            if (length % slot == 0 && length > 0) return length;
+        }
+        return 0;
     }
 
     /// <summary>Skips any ID3v2 tags at the start; returns where the audio may begin.</summary>
@@ -149,14 +179,14 @@ internal sealed class MpegStreamIndex
         }
     }
 
-    private static bool ChainHolds(ByteWindow w, long p, MpegFrameHeader first, int needed, int minAtEnd)
+    private static bool ChainHolds(ByteWindow w, long p, MpegFrameHeader first, int needed, int minAtEnd, int freeLength)
     {
         long len = w.Length;
         int n = 0;
         while (n < needed)
         {
             var s = w.Get(p, 4);
-            if (!MpegFrameHeader.TryParse(s, out var h) || !h.Matches(first)) return false;
+            if (!MpegFrameHeader.TryParse(s, out var h, freeLength) || !h.Matches(first)) return false;
             if (p + h.FrameLength > len) return false;
             n++;
             p += h.FrameLength;

@@ -28,6 +28,8 @@ public class MpegDecoderTests
     [InlineData("mix-8k.mp3")]
     [InlineData("mix-id3v1.mp3")]
     [InlineData("mix-ape.mp3")]
+    [InlineData("mix-44k-free.mp3")]         // free format (200 kbit/s, no bitrate index): Info tag and reservoir
+    [InlineData("mix-22k-free.mp3")]         // free format at MPEG-2
     [InlineData("mix-44k-layer2.mp2")]       // Layer II, each allocation table
     [InlineData("mix-48k-layer2-joint.mp2")] // with intensity stereo
     [InlineData("mix-32k-layer2.mp2")]
@@ -223,14 +225,49 @@ public class MpegDecoderTests
         Assert.Equal(1, DamagedGranules(clip));
     }
 
-    [Fact]
-    public void Layer_I_is_refused_with_a_clear_error()
+    /// <summary>
+    /// Free format made from standard streams: every header's bitrate index set to 0, so the frames
+    /// are the same and the length of each comes from the distance to the next header (its padding
+    /// bit adding a slot); the reference is mpg123's decoding of the stream as it was. (mpg123 itself
+    /// decodes free-format Layer II wrongly: twolame's free-format output comes out of it at 4.8
+    /// times full scale, and ffmpeg decodes none of it.)
+    /// </summary>
+    [Theory]
+    [InlineData("mix-44k-layer2.mp2")]       // Layer II: the bitrate a channel, from the length, picks the table
+    [InlineData("mix-48k-layer2-112.mp2")]
+    [InlineData("mix-44k-cbr.mp3")]          // Layer III with its Info frame
+    [InlineData("layer1")]                   // Layer I, 44.1 kHz: padded frames
+    public void Free_format_decodes_as_the_stream_it_was_made_from(string file)
     {
-        // MPEG-1 Layer I, 32 kbit/s, 44.1 kHz, mono: 32-byte frames (no encoder here writes Layer I).
-        var bytes = new byte[32 * 10];
-        for (int f = 0; f < 10; f++) new byte[] { 0xFF, 0xFF, 0x10, 0xC0 }.CopyTo(bytes, f * 32);
-        Assert.Null(AudioClip.Load(bytes, AudioType.Mpeg, "layer1", out var error));
-        Assert.Equal("MPEG audio Layer I is not supported", error);
+        var standard = file == "layer1" ? LayerIWriter.Write(true, 0, 10, MpegChannelMode.JointStereo, 1, false, 60) : File.ReadAllBytes(Fixture(file));
+        var free = (byte[])standard.Clone();
+        int frames = 0;
+        for (int p = 0; p < standard.Length && MpegFrameHeader.TryParse(standard.AsSpan(p), out var h); p += h.FrameLength, frames++)
+            free[p + 2] &= 0x0F;
+        using (var src = ByteSource.FromBytes(standard))
+            Assert.Equal(MpegStreamIndex.Build(src, out _)!.FrameOffsets.Length + (file.EndsWith(".mp3") ? 1 : 0), frames);
+        using (var src = ByteSource.FromBytes(free)) Assert.True(MpegStreamIndex.Build(src, out _)!.FreeLength > 0);
+        WithTempFile(standard, Path.GetExtension(file) is "" ? ".mp1" : Path.GetExtension(file), path => AssertMatchesMpg123(path, free));
+    }
+
+    /// <summary>Layer I, written here (<see cref="LayerIWriter"/>): plain, joint (intensity above the bound) and mono (modes by their header bits), MPEG-1 and MPEG-2, padded frames, CRC.</summary>
+    [Theory]
+    [InlineData(true, 1, 12, 0, 0, false)]       // 48 kHz, 384 kbit/s
+    [InlineData(true, 0, 10, 1, 1, false)]  // 44.1 kHz, 320 kbit/s: padded frames; bound at subband 8
+    [InlineData(true, 2, 4, 3, 0, true)]           // 32 kHz, 128 kbit/s, CRC
+    [InlineData(false, 1, 14, 1, 2, false)] // MPEG-2 24 kHz, 256 kbit/s
+    public void Layer_I_matches_mpg123(bool mpeg1, int rateIndex, int bitrateIndex, int mode, int modeExtension, bool crc)
+    {
+        var bytes = LayerIWriter.Write(mpeg1, rateIndex, bitrateIndex, (MpegChannelMode)mode, modeExtension, crc, frames: 60);
+        WithTempFile(bytes, ".mp1", path => AssertMatchesMpg123(path, bytes));
+        using var clip = AudioClip.Load(bytes, AudioType.Mpeg, "layer1", out _)!;
+        Assert.Equal(60 * 384, clip.SampleFrames);
+        Assert.Equal(0, DamagedGranules(clip));
+        if (!crc) return;
+        // An allocation bit of frame 10 turned: its CRC fails, and only that frame is silent.
+        bytes[10 * 192 + 6] ^= 0x40;
+        using var damaged = AudioClip.Load(bytes, AudioType.Mpeg, "layer1", out _)!;
+        Assert.Equal(1, DamagedGranules(damaged));
     }
 
     private static long DamagedGranules(AudioClip clip)

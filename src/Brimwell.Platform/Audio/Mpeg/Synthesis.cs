@@ -70,13 +70,13 @@ internal sealed class Synthesis
     }
 
     /// <summary>
-    /// Runs the 18 slots of pcm (subband-major: 18 samples for each subband; subbands from
-    /// <paramref name="bands"/> on are zero) into output[n · stride].
+    /// Runs the first <paramref name="slots"/> slots of pcm (subband-major: 18 samples for each
+    /// subband; subbands from <paramref name="bands"/> on are zero) into output[n · stride].
     /// </summary>
-    public void Run(ReadOnlySpan<float> pcm, int bands, Span<float> output, int stride)
+    public void Run(ReadOnlySpan<float> pcm, int bands, Span<float> output, int stride, int slots = 18)
     {
         bool vectors = UseVectors;
-        for (int t = 0; t < 18; t++)
+        for (int t = 0; t < slots; t++)
         {
             if (vectors) MatrixVector(pcm, t, bands);
             else MatrixScalar(pcm, t, bands);
