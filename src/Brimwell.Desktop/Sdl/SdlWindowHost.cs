@@ -602,6 +602,15 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         Log.Info("cursor " + kind + " not shown: " + SDL3.SDL_GetError());
     }
 
+    public (int X, int Y) WindowOrigin => Position;
+
+    /// <summary>Wakes the loop from any thread with an event of no meaning (a screen reader's call waits for a frame).</summary>
+    public void Wake()
+    {
+        var e = new SDL_Event { type = (uint)SDL_EventType.SDL_EVENT_USER };
+        SDL3.SDL_PushEvent(&e);
+    }
+
     /// <summary>Asks the loop to end from any thread (signal handlers): wakes it with a quit event.</summary>
     public static void PostQuit()
     {

@@ -31,6 +31,12 @@ public interface IHostBridge
 
     /// <summary>Shows this pointer cursor over the window; the runtime calls it only when the kind changes.</summary>
     void SetCursor(CursorKind kind) { }
+
+    /// <summary>Top left of the window on the desktop, in points (screen readers place what they read by it).</summary>
+    (int X, int Y) WindowOrigin => (0, 0);
+
+    /// <summary>Wakes a loop that sleeps on its events so a frame runs soon. The one member callable from any thread.</summary>
+    void Wake() { }
 }
 
 /// <summary>The pointer cursor the window shows, chosen from the widget under the pointer.</summary>

@@ -41,6 +41,8 @@ public enum ButtonStyle
 /// </summary>
 public class Button : Image
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Accessibility.AccessibleRole.Button;
+
     private bool interactable = true;
     private bool pressed;
 
@@ -178,6 +180,8 @@ public class Button : Image
 /// <summary>An on/off switch shown as a check box; listeners of <see cref="ValueChanged"/> can be removed.</summary>
 public class Toggle : Button
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => DrawCheckBox && Graphic == null ? Accessibility.AccessibleRole.CheckBox : Accessibility.AccessibleRole.ToggleButton;
+
     private bool isOn;
 
     public Toggle() : this("") { }
@@ -288,6 +292,8 @@ internal static class FocusRing
 /// <summary>A horizontal slider: drag or click to set a value between <see cref="Min"/> and <see cref="Max"/>.</summary>
 public class Slider : Widget
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Accessibility.AccessibleRole.Slider;
+
     private float min, max = 1, value;
     private bool wholeNumbers;
     private bool interactable = true;

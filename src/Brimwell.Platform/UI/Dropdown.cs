@@ -8,6 +8,8 @@ namespace Brimwell.Platform.UI;
 /// <summary>A button showing the chosen option; a click opens a popup list of the options.</summary>
 public class Dropdown : Button
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Accessibility.AccessibleRole.ComboBox;
+
     private readonly List<string> options = [];
     private int value;
     private Label caption;

@@ -9,6 +9,8 @@ namespace Brimwell.Platform.UI;
 /// </summary>
 public class Image : Widget
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Texture != null ? Accessibility.AccessibleRole.Image : Accessibility.AccessibleRole.None;
+
     private Texture? texture;
     private float fillAmount = 1;
     private float cornerRadius;

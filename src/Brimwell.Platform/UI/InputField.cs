@@ -11,6 +11,8 @@ namespace Brimwell.Platform.UI;
 /// </summary>
 public class InputField : Image
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Password ? Accessibility.AccessibleRole.PasswordText : Accessibility.AccessibleRole.Entry;
+
     private string text = "";
     private int caret;
     private int anchor;

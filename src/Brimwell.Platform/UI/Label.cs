@@ -9,6 +9,8 @@ namespace Brimwell.Platform.UI;
 /// </summary>
 public class Label : Widget
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Accessibility.AccessibleRole.Label;
+
     private string text = "";
     private float fontSize = Theme.BodySize;
     private FontWeight weight = FontWeight.Regular;

@@ -271,6 +271,8 @@ public sealed class Scroller
 /// <summary>A cell of a recycling list: bound to one item at a time by index, moved by its position.</summary>
 public abstract class RecyclingCell<TItem, TContext> : Widget
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Accessibility.AccessibleRole.ListItem;
+
     protected RecyclingCell() : this("") { }
 
     protected RecyclingCell(string name) : base(name) { }
@@ -322,6 +324,8 @@ public abstract class RecyclingCell<TItem, TContext> : Widget
 /// </summary>
 public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext : new()
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Accessibility.AccessibleRole.List;
+
     private readonly List<RecyclingCell<TItem, TContext>> pool = [];
     private IReadOnlyList<TItem> items = [];
     private readonly Func<RecyclingCell<TItem, TContext>> factory;

@@ -16,6 +16,8 @@ public interface IScrollable
 /// </summary>
 public class ScrollArea : Widget, IScrollable
 {
+    protected internal override Accessibility.AccessibleRole DefaultAccessibleRole => Accessibility.AccessibleRole.ScrollPane;
+
     private float offset;
     private float velocity;
     private bool dragging;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimwell.Platform.Accessibility;
 using Brimwell.Platform.Hosting;
 using SkiaSharp;
 
@@ -18,6 +19,8 @@ public class Widget
     private Vector3 localRotation;
     private Vector2 localScale = Vector2.One;
     private SKColor color = SKColors.White;
+    private string accessibleName = "", accessibleDescription = "";
+    private bool accessibleSelected;
 
     public Widget() : this("") { }
 
@@ -40,6 +43,24 @@ public class Widget
 
     /// <summary>Any value the app wants to keep with the widget.</summary>
     public object? Tag { get; set; }
+
+    /// <summary>What a screen reader calls this widget; empty takes the text it shows (a button's label).</summary>
+    public string AccessibleName { get => accessibleName; set { value ??= ""; if (accessibleName != value) { accessibleName = value; Invalidate(); } } }
+
+    /// <summary>What a screen reader adds after the name (what a picture shows, what a control does).</summary>
+    public string AccessibleDescription { get => accessibleDescription; set { value ??= ""; if (accessibleDescription != value) { accessibleDescription = value; Invalidate(); } } }
+
+    /// <summary>The role a screen reader announces; <see cref="Accessibility.AccessibleRole.Auto"/> takes the kind's own.</summary>
+    public AccessibleRole AccessibleRole { get; set; }
+
+    /// <summary>Chosen among its siblings (the tab of a tab row that shows, the row of a list that plays); a toggle is chosen while on.</summary>
+    public bool AccessibleSelected { get => accessibleSelected; set { if (accessibleSelected != value) { accessibleSelected = value; Invalidate(); } } }
+
+    /// <summary>Left out of the accessible tree with everything below it (decoration).</summary>
+    public bool AccessibleHidden { get; set; }
+
+    /// <summary>The role of this kind of widget when <see cref="AccessibleRole"/> is Auto.</summary>
+    protected internal virtual AccessibleRole DefaultAccessibleRole => AccessibleRole.None;
 
     public bool Active
     {
@@ -474,6 +495,11 @@ public class Widget
         LayoutHeight = source.LayoutHeight;
         LayoutWidth = source.LayoutWidth;
         Tag = source.Tag;
+        accessibleName = source.accessibleName;
+        accessibleDescription = source.accessibleDescription;
+        accessibleSelected = source.accessibleSelected;
+        AccessibleRole = source.AccessibleRole;
+        AccessibleHidden = source.AccessibleHidden;
     }
 
     /// <summary>Clones a template subtree into a container (templates instantiated into lists).</summary>
@@ -532,6 +558,8 @@ public class Canvas : Group
     public Canvas(string name) : base(name) { }
 
     internal UiRoot? Owner { get; set; }
+
+    protected internal override AccessibleRole DefaultAccessibleRole => AccessibleRole.Panel;
 
     internal string LayerName { get; set; } = UiRoot.DefaultLayer;
 
