@@ -47,6 +47,12 @@ fi
 if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! (have_cmd dbus-daemon && have_cmd gnome-keyring-daemon); then
   need_pkgs+=(dbus gnome-keyring)
 fi
+# The accessibility tests start the desktop's accessibility bus on a private session bus and read the app
+# through a screen reader's client library (Debian's python3, which the package installs into).
+if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ]; then
+  { [ -x /usr/libexec/at-spi-bus-launcher ] || [ -x /usr/lib/at-spi2-core/at-spi-bus-launcher ]; } || need_pkgs+=(at-spi2-core)
+  { [ -x /usr/bin/python3 ] && /usr/bin/python3 -c 'import pyatspi' >/dev/null 2>&1; } || need_pkgs+=(python3-pyatspi)
+fi
 # The content server's tests run on PostgreSQL too: a throwaway cluster made with the server's own initdb and pg_ctl
 # (Debian keeps them in /usr/lib/postgresql/N/bin; the package's system service is not used).
 if ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 && ! { [ -n "${BRIMWELL_PG_BIN:-}" ] && [ -x "$BRIMWELL_PG_BIN/initdb" ]; }; then
@@ -84,6 +90,7 @@ need_cmds=()
 [ "${BRIMWELL_NEED_OCR:-0}" = 1 ] && need_cmds+=(tesseract)
 missing=()
 for c in "${need_cmds[@]}"; do have_cmd "$c" || missing+=("$c"); done
+if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! /usr/bin/python3 -c 'import pyatspi' >/dev/null 2>&1; then missing+=("pyatspi for /usr/bin/python3"); fi
 if [ ${#missing[@]} -gt 0 ]; then
   echo "deps: not on the PATH even after installing: ${missing[*]} (PATH=$PATH)" >&2
   exit 1

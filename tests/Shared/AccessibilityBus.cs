@@ -23,7 +23,7 @@ public sealed class AccessibilityBus : IDisposable
         var start = new ProcessStartInfo(exe, ["--launch-immediately"]) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         Environ(start.Environment);
         launcher = Process.Start(start)!;
-        launcher.ErrorDataReceived += (_, _) => { };
+        launcher.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
         launcher.BeginErrorReadLine();
         launcher.BeginOutputReadLine();
         // The launcher takes its name on the session bus once the accessibility bus runs.
@@ -35,11 +35,18 @@ public sealed class AccessibilityBus : IDisposable
 
     public string SessionAddress => session.Address;
 
+    private readonly List<string> output = [];
+
+    /// <summary>What the launcher and its buses wrote (for a failing test's message).</summary>
+    public string Output { get { lock (output) return string.Join("\n", output); } }
+
     /// <summary>The environment a client of this desktop runs with.</summary>
     public void Environ(IDictionary<string, string?> env)
     {
         env["DBUS_SESSION_BUS_ADDRESS"] = session.Address;
         env["XDG_RUNTIME_DIR"] = runtimeDir;
+        // The launcher keeps the screen reader switch in the desktop's settings: in memory, so no run leaves it on.
+        env["GSETTINGS_BACKEND"] = "memory";
         env.Remove("DISPLAY");
         env.Remove("WAYLAND_DISPLAY");
         env.Remove("AT_SPI_BUS_ADDRESS");

@@ -93,7 +93,12 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
             await connection.ConnectAsync().ConfigureAwait(false);
             var bridge = new AtSpiBridge(connection, tree, wake);
             connection.AddMethodHandler(bridge);
+            connection.AddMethodHandler(new CacheHandler());
             bridge.parent = await bridge.EmbedAsync().ConfigureAwait(false);
+            _ = Task.Run(async () =>
+            {
+                if (await connection.DisconnectedAsync().ConfigureAwait(false) is { } why) Log.Info("accessibility: the accessibility bus closed the connection (" + why.Message + ")");
+            });
             Log.Info("accessibility: " + tree.ApplicationName + " registered on the accessibility bus as " + bridge.BusName);
             return bridge;
         }
@@ -186,7 +191,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         if (node == null)
         {
             // A node that left the screen reads as gone, as readers expect of a stale object.
-            if (iface == AccessibleIface && member == "GetState") { Reply(c, "au", w => w.WriteArray(new uint[] { 1u << 6, 0 })); return; }
+            if (iface == AccessibleIface && member == "GetState") { Reply(c, "au", (ref MessageWriter w) => w.WriteArray(new uint[] { 1u << 6, 0 })); return; }
             c.ReplyError(UnknownObject, "no such object: " + request.PathAsString);
             return;
         }
@@ -202,7 +207,9 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
             case EditableTextIface: HandleEditable(c, node, member, r); return;
             case SelectionIface: HandleSelection(c, node, member, r); return;
             case ApplicationIface:
-                if (member == "GetLocale") { Reply(c, "s", w => w.WriteString("zh_TW.UTF-8")); return; }
+                if (member == "GetLocale") { Reply(c, "s", (ref MessageWriter w) => w.WriteString("zh_TW.UTF-8")); return; }
+                // No connection of our own: readers use the accessibility bus.
+                if (member == "GetApplicationBusAddress") { Reply(c, "s", (ref MessageWriter w) => w.WriteString("")); return; }
                 break;
         }
         c.ReplyUnknownMethodError();
@@ -224,17 +231,24 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
 
     // ---- replies ----
 
-    private static void Reply(MethodContext c, string? signature, Action<MessageWriter> body)
+    private static void Reply(MethodContext c, string? signature, BodyWriter body)
     {
         if (c.NoReplyExpected) return;
-        using var w = c.CreateReplyWriter(signature);
-        body(w);
-        c.Reply(w.CreateMessage());
+        var w = c.CreateReplyWriter(signature);
+        try
+        {
+            body(ref w);
+            c.Reply(w.CreateMessage());
+        }
+        finally { w.Dispose(); }
     }
 
-    private static void ReplyBool(MethodContext c, bool b) => Reply(c, "b", w => w.WriteBool(b));
+    /// <summary>Writes a reply's body; the writer is a struct, so it goes by reference or what is written is lost.</summary>
+    private delegate void BodyWriter(ref MessageWriter w);
 
-    private void WriteRef(MessageWriter w, AccessibleNode? n)
+    private static void ReplyBool(MethodContext c, bool b) => Reply(c, "b", (ref MessageWriter w) => w.WriteBool(b));
+
+    private void WriteRef(ref MessageWriter w, AccessibleNode? n)
     {
         w.WriteStructureStart();
         if (n == null) { w.WriteString(""); w.WriteObjectPath(NullPath); return; }
@@ -250,6 +264,25 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         ? VariantValue.Struct(VariantValue.String(parent.Name), VariantValue.ObjectPath(parent.Path))
         : RefValue(n.Parent);
 
+    /// <summary>
+    /// The cache a reader asks for first: empty, so the reader asks for each object as it needs it
+    /// (the tree is only what is on screen, and it changes as pages move).
+    /// </summary>
+    private sealed class CacheHandler : IPathMethodHandler
+    {
+        public string Path => "/org/a11y/atspi/cache";
+
+        public bool HandlesChildPaths => false;
+
+        public ValueTask HandleMethodAsync(MethodContext c)
+        {
+            if (c.Request.MemberAsString == "GetItems")
+                Reply(c, "a((so)(so)(so)iiassusau)", (ref MessageWriter w) => { var a = w.WriteArrayStart(DBusType.Struct); w.WriteArrayEnd(a); });
+            else c.ReplyUnknownMethodError();
+            return default;
+        }
+    }
+
     // ---- org.a11y.atspi.Accessible ----
 
     private void HandleAccessible(MethodContext c, AccessibleNode n, string member, Reader r)
@@ -259,28 +292,28 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
             case "GetChildAtIndex":
             {
                 var i = r.ReadInt32();
-                Reply(c, "(so)", w => WriteRef(w, i >= 0 && i < n.Children.Count ? n.Children[i] : null));
+                Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, i >= 0 && i < n.Children.Count ? n.Children[i] : null));
                 return;
             }
             case "GetChildren":
-                Reply(c, "a(so)", w =>
+                Reply(c, "a(so)", (ref MessageWriter w) =>
                 {
                     var a = w.WriteArrayStart(DBusType.Struct);
-                    foreach (var child in n.Children) WriteRef(w, child);
+                    foreach (var child in n.Children) WriteRef(ref w, child);
                     w.WriteArrayEnd(a);
                 });
                 return;
-            case "GetIndexInParent": Reply(c, "i", w => w.WriteInt32(n.Id == AccessibleTree.ApplicationId ? -1 : n.IndexInParent)); return;
+            case "GetIndexInParent": Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(n.Id == AccessibleTree.ApplicationId ? -1 : n.IndexInParent)); return;
             case "GetRelationSet":
-                Reply(c, "a(ua(so))", w => { var a = w.WriteArrayStart(DBusType.Struct); w.WriteArrayEnd(a); });
+                Reply(c, "a(ua(so))", (ref MessageWriter w) => { var a = w.WriteArrayStart(DBusType.Struct); w.WriteArrayEnd(a); });
                 return;
-            case "GetRole": Reply(c, "u", w => w.WriteUInt32(AtSpiRole(n.Role))); return;
+            case "GetRole": Reply(c, "u", (ref MessageWriter w) => w.WriteUInt32(AtSpiRole(n.Role))); return;
             case "GetRoleName":
-            case "GetLocalizedRoleName": Reply(c, "s", w => w.WriteString(RoleName(n.Role))); return;
-            case "GetState": Reply(c, "au", w => w.WriteArray(StateWords(n.States))); return;
-            case "GetAttributes": Reply(c, "a{ss}", w => WriteStringDict(w, Attributes(n))); return;
-            case "GetApplication": Reply(c, "(so)", w => WriteRef(w, tree.Application)); return;
-            case "GetInterfaces": Reply(c, "as", w => w.WriteArray(Interfaces(n).ToArray())); return;
+            case "GetLocalizedRoleName": Reply(c, "s", (ref MessageWriter w) => w.WriteString(RoleName(n.Role))); return;
+            case "GetState": Reply(c, "au", (ref MessageWriter w) => w.WriteArray(StateWords(n.States))); return;
+            case "GetAttributes": Reply(c, "a{ss}", (ref MessageWriter w) => WriteStringDict(ref w, Attributes(n))); return;
+            case "GetApplication": Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, tree.Application)); return;
+            case "GetInterfaces": Reply(c, "as", (ref MessageWriter w) => w.WriteArray(Interfaces(n).ToArray())); return;
         }
         c.ReplyUnknownMethodError();
     }
@@ -291,7 +324,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         if (n.Widget is { Name.Length: > 0 } w) yield return ("id", w.Name);
     }
 
-    private static void WriteStringDict(MessageWriter w, IEnumerable<(string K, string V)> items)
+    private static void WriteStringDict(ref MessageWriter w, IEnumerable<(string K, string V)> items)
     {
         var d = w.WriteDictionaryStart();
         foreach (var (k, v) in items)
@@ -355,11 +388,11 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                 var name = r.ReadString();
                 var found = Properties(n, iface).FirstOrDefault(p => p.Name == name);
                 if (found.Name is null) { c.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", iface + "." + name); return; }
-                Reply(c, "v", w => w.WriteVariant(found.Value));
+                Reply(c, "v", (ref MessageWriter w) => w.WriteVariant(found.Value));
                 return;
             }
             case "GetAll":
-                Reply(c, "a{sv}", w => w.WriteDictionary(Properties(n, iface).ToDictionary(p => p.Name, p => p.Value)));
+                Reply(c, "a{sv}", (ref MessageWriter w) => w.WriteDictionary(Properties(n, iface).ToDictionary(p => p.Name, p => p.Value)));
                 return;
             case "Set":
             {
@@ -376,13 +409,13 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                         _ => double.NaN,
                     };
                     if (!tree.SetValue(n, d)) { c.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "the value is not taken"); return; }
-                    Reply(c, null, _ => { });
+                    Reply(c, null, (ref MessageWriter _) => { });
                     return;
                 }
                 if (iface == ApplicationIface && name == "Id" && value.Type == VariantValueType.Int32)
                 {
                     applicationId = value.GetInt32();
-                    Reply(c, null, _ => { });
+                    Reply(c, null, (ref MessageWriter _) => { });
                     return;
                 }
                 c.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", iface + "." + name);
@@ -449,31 +482,31 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                 // Only this node's own subtree answers.
                 var inside = false;
                 for (var p = hit; p != null && !inside; p = p.Parent) inside = p.Id == n.Id;
-                Reply(c, "(so)", w => WriteRef(w, inside && hit!.Id != n.Id ? hit : null));
+                Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, inside && hit!.Id != n.Id ? hit : null));
                 return;
             }
             case "GetExtents":
             {
                 var e = Extents(n, r.ReadUInt32());
-                Reply(c, "(iiii)", w => { w.WriteStructureStart(); w.WriteInt32(e.Left); w.WriteInt32(e.Top); w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
+                Reply(c, "(iiii)", (ref MessageWriter w) => { w.WriteStructureStart(); w.WriteInt32(e.Left); w.WriteInt32(e.Top); w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
                 return;
             }
             case "GetPosition":
             {
                 var e = Extents(n, r.ReadUInt32());
-                Reply(c, "ii", w => { w.WriteInt32(e.Left); w.WriteInt32(e.Top); });
+                Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(e.Left); w.WriteInt32(e.Top); });
                 return;
             }
             case "GetSize":
             {
                 var e = Extents(n, WindowCoords);
-                Reply(c, "ii", w => { w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
+                Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
                 return;
             }
-            case "GetLayer": Reply(c, "u", w => w.WriteUInt32(n.Role == AccessibleRole.Frame ? 7u : 3u)); return;
-            case "GetMDIZOrder": Reply(c, "n", w => w.WriteInt16(0)); return;
+            case "GetLayer": Reply(c, "u", (ref MessageWriter w) => w.WriteUInt32(n.Role == AccessibleRole.Frame ? 7u : 3u)); return;
+            case "GetMDIZOrder": Reply(c, "n", (ref MessageWriter w) => w.WriteInt16(0)); return;
             case "GrabFocus": ReplyBool(c, tree.GrabFocus(n)); return;
-            case "GetAlpha": Reply(c, "d", w => w.WriteDouble(1)); return;
+            case "GetAlpha": Reply(c, "d", (ref MessageWriter w) => w.WriteDouble(1)); return;
             case "ScrollTo":
             case "ScrollToPoint":
             case "SetExtents":
@@ -495,15 +528,15 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
             case "GetLocalizedName":
             {
                 var i = r.ReadInt32();
-                Reply(c, "s", w => w.WriteString(i >= 0 && i < n.Actions.Count ? n.Actions[i] : ""));
+                Reply(c, "s", (ref MessageWriter w) => w.WriteString(i >= 0 && i < n.Actions.Count ? n.Actions[i] : ""));
                 return;
             }
             case "GetDescription":
             case "GetKeyBinding":
-                Reply(c, "s", w => w.WriteString(""));
+                Reply(c, "s", (ref MessageWriter w) => w.WriteString(""));
                 return;
             case "GetActions":
-                Reply(c, "a(sss)", w =>
+                Reply(c, "a(sss)", (ref MessageWriter w) =>
                 {
                     var a = w.WriteArrayStart(DBusType.Struct);
                     foreach (var name in n.Actions) { w.WriteStructureStart(); w.WriteString(name); w.WriteString(""); w.WriteString(""); }
@@ -542,13 +575,13 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
             case "GetText":
             {
                 int start = r.ReadInt32(), end = r.ReadInt32();
-                Reply(c, "s", w => w.WriteString(Slice(runes, start, end)));
+                Reply(c, "s", (ref MessageWriter w) => w.WriteString(Slice(runes, start, end)));
                 return;
             }
             case "GetCharacterAtOffset":
             {
                 var i = r.ReadInt32();
-                Reply(c, "i", w => w.WriteInt32(i >= 0 && i < runes.Length ? Rune.GetRuneAt(runes[i], 0).Value : 0));
+                Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(i >= 0 && i < runes.Length ? Rune.GetRuneAt(runes[i], 0).Value : 0));
                 return;
             }
             case "GetTextAtOffset":
@@ -565,7 +598,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                 if (unit != 0 && member != "GetTextAtOffset" && member != "GetStringAtOffset") (s, e) = (0, 0);
                 s = Math.Clamp(s, 0, runes.Length);
                 e = Math.Clamp(e, s, runes.Length);
-                Reply(c, "sii", w => { w.WriteString(Slice(runes, s, e)); w.WriteInt32(s); w.WriteInt32(e); });
+                Reply(c, "sii", (ref MessageWriter w) => { w.WriteString(Slice(runes, s, e)); w.WriteInt32(s); w.WriteInt32(e); });
                 return;
             }
             case "GetCharacterExtents":
@@ -579,26 +612,26 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                 end = Math.Clamp(end, start, count);
                 var x0 = e.Left + e.Width * start / count;
                 var x1 = e.Left + e.Width * end / count;
-                Reply(c, "iiii", w => { w.WriteInt32(x0); w.WriteInt32(e.Top); w.WriteInt32(x1 - x0); w.WriteInt32(e.Height); });
+                Reply(c, "iiii", (ref MessageWriter w) => { w.WriteInt32(x0); w.WriteInt32(e.Top); w.WriteInt32(x1 - x0); w.WriteInt32(e.Height); });
                 return;
             }
-            case "GetOffsetAtPoint": Reply(c, "i", w => w.WriteInt32(-1)); return;
-            case "GetNSelections": Reply(c, "i", w => w.WriteInt32(0)); return;
-            case "GetSelection": Reply(c, "ii", w => { w.WriteInt32(0); w.WriteInt32(0); }); return;
+            case "GetOffsetAtPoint": Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(-1)); return;
+            case "GetNSelections": Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(0)); return;
+            case "GetSelection": Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(0); w.WriteInt32(0); }); return;
             case "AddSelection":
             case "RemoveSelection":
             case "SetSelection":
             case "SetCaretOffset":
                 ReplyBool(c, false);
                 return;
-            case "GetAttributeValue": Reply(c, "s", w => w.WriteString("")); return;
+            case "GetAttributeValue": Reply(c, "s", (ref MessageWriter w) => w.WriteString("")); return;
             case "GetAttributes":
             case "GetAttributeRun":
-                Reply(c, "a{ss}ii", w => { WriteStringDict(w, []); w.WriteInt32(0); w.WriteInt32(runes.Length); });
+                Reply(c, "a{ss}ii", (ref MessageWriter w) => { WriteStringDict(ref w, []); w.WriteInt32(0); w.WriteInt32(runes.Length); });
                 return;
             case "GetDefaultAttributes":
             case "GetDefaultAttributeSet":
-                Reply(c, "a{ss}", w => WriteStringDict(w, []));
+                Reply(c, "a{ss}", (ref MessageWriter w) => WriteStringDict(ref w, []));
                 return;
         }
         c.ReplyUnknownMethodError();
@@ -626,7 +659,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                 ReplyBool(c, tree.DeleteText(n, Slice(runes, 0, start).Length, end < 0 ? -1 : Slice(runes, 0, end).Length));
                 return;
             }
-            case "CopyText": Reply(c, null, _ => { }); return;
+            case "CopyText": Reply(c, null, (ref MessageWriter _) => { }); return;
             case "CutText":
             case "PasteText":
                 ReplyBool(c, false);
@@ -645,7 +678,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
             case "GetSelectedChild":
             {
                 var i = r.ReadInt32();
-                Reply(c, "(so)", w => WriteRef(w, i >= 0 && i < chosen.Count ? chosen[i] : null));
+                Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, i >= 0 && i < chosen.Count ? chosen[i] : null));
                 return;
             }
             case "SelectChild": ReplyBool(c, tree.SelectChild(n, r.ReadInt32())); return;
