@@ -18,6 +18,7 @@ internal static class AppLauncher
     private static ContentServerHost? embedded;
     private static BrimwellApp? app;
     private static RollingFileLogSink? fileLog;
+    private static Platform.Accessibility.ScreenReaderLink? screenReaders;
 
     /// <summary>The running app, once composed.</summary>
     public static BrimwellApp? App => app;
@@ -52,7 +53,12 @@ internal static class AppLauncher
         // The window opened full screen when --fullscreen asked for it; the start keeps it so.
         app = BrimwellApp.Start(runtime, options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open });
         ReportStartTimes(runtime, app);
-        if (OperatingSystem.IsLinux()) AttachMediaControls(runtime, app, env.ProductName);
+        if (OperatingSystem.IsLinux())
+        {
+            AttachMediaControls(runtime, app, env.ProductName);
+            // Screen readers: nothing connects until the desktop says one is on (BRIMWELL_ACCESSIBILITY=1 connects at once).
+            screenReaders = Platform.Accessibility.ScreenReaderLink.Attach(runtime, env.ProductName, always: Environment.GetEnvironmentVariable("BRIMWELL_ACCESSIBILITY") == "1");
+        }
     }
 
     /// <summary>The desktop's media controls (MPRIS on the session bus), joined once the bus answers; the start does not wait for it.</summary>
@@ -125,6 +131,7 @@ internal static class AppLauncher
 
     public static void Shutdown()
     {
+        Interlocked.Exchange(ref screenReaders, null)?.Dispose();
         app?.MediaSession?.Controls.Dispose();
         app?.Stop();
         app = null;

@@ -305,15 +305,16 @@ public sealed class AccessibleTree
         }
         if (!TakesInnerText(role)) return "";
         var sb = new StringBuilder();
-        InnerText(w, sb, true);
+        // A row or notice reads out everything in it; a control not what its own controls say.
+        InnerText(w, sb, true, role is AccessibleRole.ListItem or AccessibleRole.Alert);
         return sb.ToString();
     }
 
-    /// <summary>The texts of the labels below a control, in order, not those inside a control of their own.</summary>
-    private static void InnerText(Widget w, StringBuilder sb, bool top)
+    /// <summary>The texts of the labels below a widget, in order (not those inside a control of their own unless <paramref name="all"/>).</summary>
+    private static void InnerText(Widget w, StringBuilder sb, bool top, bool all)
     {
         if (!w.Active || w.AccessibleHidden) return;
-        if (!top && w is Button or InputField or Slider)
+        if (!top && !all && w is Button or InputField or Slider)
         {
             return;
         }
@@ -323,7 +324,7 @@ public sealed class AccessibleTree
             return;
         }
         if (w is Label { Text: { Length: > 0 } t } && !top) Append(sb, t);
-        foreach (var c in w.Children) InnerText(c, sb, false);
+        foreach (var c in w.Children) InnerText(c, sb, false, all);
     }
 
     private static void Append(StringBuilder sb, string t)

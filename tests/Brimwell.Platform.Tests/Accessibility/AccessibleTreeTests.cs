@@ -63,6 +63,23 @@ public sealed class AccessibleTreeTests
     }
 
     [Fact]
+    public void A_row_reads_out_everything_in_it_and_its_button_keeps_a_name_of_its_own()
+    {
+        var f = new A11yFixture();
+        var row = f.Page.Add(new Group("LessonRow") { AccessibleRole = AccessibleRole.ListItem });
+        row.Place(0.5f, 0.5f, 800, 120);
+        row.Add(new Label("LessonTitle", "第一課 春天")).Stretch(0, 0, 300, 0);
+        var download = row.Add(Button.Create("Download", "下載", ButtonStyle.Primary, 200, 100));
+        download.Place(1, 0.5f, 200, 100);
+        f.Frames(1);
+        var tree = new AccessibleTree(f.Runtime.Ui, "Brimwell");
+        var node = Node(tree, "LessonRow");
+        Assert.Equal("第一課 春天 下載", node.Name);
+        // The title is in the row's name, not a child of its own; the button is.
+        Assert.Equal([("Download", "下載")], node.Children.Select(c => (c.Widget!.Name, c.Name)));
+    }
+
+    [Fact]
     public void Only_rows_and_pages_on_screen_are_in_the_tree_and_scrolling_tells_which_rows_came_and_went()
     {
         var f = new A11yFixture();
