@@ -69,6 +69,9 @@ public class InputField : Image
 
     public float FontSize { get; set; } = Theme.BodySize;
 
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/> times the root's text scale.</summary>
+    public float DrawnFontSize => Root is { } r ? FontSize * r.TextScale : FontSize;
+
     public SKColor TextColor { get; set; } = Theme.TextColor;
 
     public SKColor PlaceholderColor { get; set; } = Theme.SecondaryText;
@@ -266,15 +269,15 @@ public class InputField : Image
     {
         // Rebuilt only when what it shows changed; drawing an unchanged field allocates nothing.
         if (layout != null && ReferenceEquals(builtText, text) && ReferenceEquals(builtComposition, composition) &&
-            (composition.Length == 0 || builtCaret == caret) && builtMasked == Masked && builtMask == MaskChar && builtSize == FontSize) return layout;
+            (composition.Length == 0 || builtCaret == caret) && builtMasked == Masked && builtMask == MaskChar && builtSize == DrawnFontSize) return layout;
         layout?.Dispose();
-        layout = TextLayout.Create(DisplayText, FontSize, FontWeight.Regular, 0, false, 1.2f);
+        layout = TextLayout.Create(DisplayText, DrawnFontSize, FontWeight.Regular, 0, false, 1.2f);
         builtText = text;
         builtComposition = composition;
         builtCaret = caret;
         builtMasked = Masked;
         builtMask = MaskChar;
-        builtSize = FontSize;
+        builtSize = DrawnFontSize;
         return layout;
     }
 
@@ -306,10 +309,10 @@ public class InputField : Image
         {
             if (Placeholder.Length > 0)
             {
-                if (placeholderLayout == null || placeholderLayout.Text != Placeholder || placeholderLayout.Size != FontSize)
+                if (placeholderLayout == null || placeholderLayout.Text != Placeholder || placeholderLayout.Size != DrawnFontSize)
                 {
                     placeholderLayout?.Dispose();
-                    placeholderLayout = TextLayout.Create(Placeholder, FontSize, FontWeight.Regular, 0, false, 1.2f);
+                    placeholderLayout = TextLayout.Create(Placeholder, DrawnFontSize, FontWeight.Regular, 0, false, 1.2f);
                 }
                 var pl = placeholderLayout;
                 if (pl.Blob != null) canvas.DrawText(pl.Blob, inner.Left, r.MidY - pl.Height / 2, ctx.FillOf(PlaceholderColor, alpha));
@@ -342,7 +345,7 @@ public class InputField : Image
             {
                 var k = i < at ? i : i + composition.Length;
                 var cx = x0 + (l.CaretX(k) + l.CaretX(k + 1)) / 2;
-                canvas.DrawCircle(cx, y0 + l.Height / 2, FontSize * MaskDotRadius, paint);
+                canvas.DrawCircle(cx, y0 + l.Height / 2, DrawnFontSize * MaskDotRadius, paint);
             }
             if (composition.Length > 0 && l.Blob != null)
             {

@@ -42,6 +42,12 @@ public class Label : Widget
 
     public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; Invalidate(); } } }
 
+    /// <summary>Grows with the root's <see cref="UiRoot.TextScale"/> (off for text that must keep its box, a clock in a fixed strip).</summary>
+    public bool ScalesWithText { get; set; } = true;
+
+    /// <summary>The size the text is laid out at: <see cref="FontSize"/> times the text scale.</summary>
+    public float DrawnFontSize => ScalesWithText && Root is { } r ? fontSize * r.TextScale : fontSize;
+
     public FontWeight Weight { get => weight; set { if (weight != value) { weight = value; Invalidate(); } } }
 
     public TextAlign Alignment { get => alignment; set { if (alignment != value) { alignment = value; Invalidate(); } } }
@@ -63,19 +69,21 @@ public class Label : Widget
 
     private TextLayout EnsureLayoutUnwrapped()
     {
-        if (unwrapped != null && unwrapped.Text == text && unwrapped.Size == fontSize && unwrapped.Weight == weight) return unwrapped;
+        var size = DrawnFontSize;
+        if (unwrapped != null && unwrapped.Text == text && unwrapped.Size == size && unwrapped.Weight == weight) return unwrapped;
         unwrapped?.Dispose();
-        unwrapped = TextLayout.Create(text, fontSize, weight, 0, false, lineSpacing);
+        unwrapped = TextLayout.Create(text, size, weight, 0, false, lineSpacing);
         return unwrapped;
     }
 
     private TextLayout EnsureLayout(float width)
     {
         var l = layout;
-        if (l != null && l.Text == text && l.Size == fontSize && l.Weight == weight && l.Wrap == wrap &&
+        var size = DrawnFontSize;
+        if (l != null && l.Text == text && l.Size == size && l.Weight == weight && l.Wrap == wrap &&
             l.LineSpacing == lineSpacing && l.Align == alignment && Math.Abs(l.MaxWidth - width) < 0.01f) return l;
         l?.Dispose();
-        layout = TextLayout.Create(text, fontSize, weight, width, wrap, lineSpacing, alignment);
+        layout = TextLayout.Create(text, size, weight, width, wrap, lineSpacing, alignment);
         return layout;
     }
 
@@ -93,6 +101,7 @@ public class Label : Widget
         alignment = l.alignment;
         wrap = l.wrap;
         lineSpacing = l.lineSpacing;
+        ScalesWithText = l.ScalesWithText;
     }
 
     protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)

@@ -47,6 +47,28 @@ public sealed class UiRoot
 
     public int PixelHeight { get; private set; } = 1920;
 
+    private float textScale = 1;
+
+    /// <summary>
+    /// How much larger than designed text is drawn (1 = 100 %, up to 2 = 200 %): labels and fields
+    /// measure and wrap at the larger size, so pages built of layout groups reflow to it.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set
+        {
+            value = Math.Clamp(float.IsNaN(value) ? 1 : value, 0.5f, 3);
+            if (textScale == value) return;
+            textScale = value;
+            MarkDirty();
+            TextScaleChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Raised after <see cref="TextScale"/> changed (pages with sizes of their own fit them to it).</summary>
+    public event Action? TextScaleChanged;
+
     /// <summary>Pixels per reference unit (window width / 1080, or height / 1440 in a wide window).</summary>
     public float Scale { get; private set; } = 1;
 
