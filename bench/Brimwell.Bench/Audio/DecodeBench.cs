@@ -59,6 +59,7 @@ public sealed class DecodeBench : IBenchCommand
             Console.WriteLine(string.Create(ci, $"  ours whole process     {p:0.000} s   {p / m:0.00}x mpg123   {p / f:0.00}x ffmpeg"));
             Console.WriteLine(string.Create(ci, $"  mpg123 -e f32          {m:0.000} s"));
             Console.WriteLine(string.Create(ci, $"  ffmpeg -threads 1 f32  {f:0.000} s   ({f / m:0.00}x mpg123)"));
+            Console.WriteLine(string.Create(ci, $"  ours: {AllocatedWhileDecoding(file)} bytes allocated while decoding (after the load)"));
         }
         Console.WriteLine($"load average {Measure.LoadAverage()} at the end; goal: warm within 1.5x mpg123 and below ffmpeg");
         return 0;
@@ -70,6 +71,16 @@ public sealed class DecodeBench : IBenchCommand
         using var d = clip.CreateDecoder();
         var buf = new float[8192];
         while (d.Read(buf) > 0) { }
+    }
+
+    private static long AllocatedWhileDecoding(string file)
+    {
+        using var clip = AudioClip.Load(file, AudioType.Mpeg, out var error) ?? throw new InvalidOperationException(error);
+        using var d = clip.CreateDecoder();
+        var buf = new float[8192];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (d.Read(buf) > 0) { }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private static string OurCommand(string file)

@@ -40,6 +40,25 @@ public class MpegDecoderTests
     [InlineData("mix-24k-layer2.mp2")]
     public void Decoder_matches_mpg123(string file) => AssertMatchesMpg123(Fixture(file), File.ReadAllBytes(Fixture(file)));
 
+    /// <summary>Once a clip is loaded, decoding it allocates nothing, frame after frame (every buffer is the decoder's own).</summary>
+    [Theory]
+    [InlineData("mix-44k-vbr.mp3")]
+    [InlineData("mix-44k-modes.mp3")]     // mono frames in a stereo clip and back
+    [InlineData("mix-48k-layer2-joint.mp2")]
+    [InlineData("mix-44k-free.mp3")]
+    public void Decoding_allocates_nothing(string file)
+    {
+        using var clip = Load(file);
+        var buf = new float[4096];
+        using (var warm = clip.CreateDecoder()) while (warm.Read(buf) > 0) { } // the tables are built once
+        using var d = clip.CreateDecoder();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long frames = 0;
+        for (int n; (n = d.Read(buf)) > 0;) frames += n;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(clip.SampleFrames, frames);
+    }
+
     [Theory]
     [InlineData("mix-44k-vbr.mp3")]
     [InlineData("speech-8k-stereo.mp3")]

@@ -441,20 +441,26 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
             {
                 for (; i < regionEnd; i += 2)
                 {
-                    int v = table.Decode(ref r);
+                    // Code, escapes and signs from one look: at most 19 + 2 × (13 + 1) bits.
+                    ulong bits = r.Peek64();
+                    int v = table.Lookup(bits, out int length);
+                    bits <<= length;
                     int x = v >> 4, y = v & 15;
-                    if (x != 0)
-                    {
-                        if (x == 15) x += r.Read(linbits);
-                        if (r.ReadBit() == 1) x = -x;
-                    }
-                    if (y != 0)
-                    {
-                        if (y == 15) y += r.Read(linbits);
-                        if (r.ReadBit() == 1) y = -y;
-                    }
-                    q[i] = x;
-                    q[i + 1] = y;
+                    // A value of 15 is followed by linbits more; then the sign of a non-zero value.
+                    int lx = linbits & -((x + 1) >> 4);
+                    x += (int)((bits >> 1) >> (63 - lx));
+                    bits <<= lx;
+                    int nx = (x | -x) >>> 31;
+                    int sx = (int)(bits >> 63) & nx;
+                    bits <<= nx;
+                    int ly = linbits & -((y + 1) >> 4);
+                    y += (int)((bits >> 1) >> (63 - ly));
+                    bits <<= ly;
+                    int ny = (y | -y) >>> 31;
+                    int sy = (int)(bits >> 63) & ny;
+                    r.Position += length + lx + nx + ly + ny;
+                    q[i] = (x ^ -sx) + sx;
+                    q[i + 1] = (y ^ -sy) + sy;
                     if (r.Position > end) return false;
                 }
             }
