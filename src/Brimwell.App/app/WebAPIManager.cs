@@ -23,11 +23,6 @@ public sealed class WebAPIManager
 
     public Model_SwitchCanvas model_SwcithCanvas;
 
-    public Model_Setting? model_Setting;
-    public Model_News? model_News;
-    public Model_YearGrade? model_YearGrade;
-    public Model_ZoneGet? model_ZoneGet;
-    public Model_UserGroupGet? model_UserGroupGet;
 
     /// <summary>Runs the automatic login with the stored pair; a routine. Unset: no automatic login yet.</summary>
     public Func<string, string, IEnumerator>? AutoAccount;
@@ -52,15 +47,10 @@ public sealed class WebAPIManager
     }
 
     /// <summary>The app's start-up list, in its sending order: settings, news, years and grades, zones, user groups.</summary>
-    public WebAPIManager SetStartupModels(Model_Setting setting, Model_News news, Model_YearGrade yearGrade, Model_ZoneGet zones, Model_UserGroupGet userGroups)
+    public WebAPIManager SetStartupModels(params IBaseConnectData[] models)
     {
-        model_Setting = setting;
-        model_News = news;
-        model_YearGrade = yearGrade;
-        model_ZoneGet = zones;
-        model_UserGroupGet = userGroups;
         connectList.Clear();
-        connectList.AddRange([setting, news, yearGrade, zones, userGroups]);
+        connectList.AddRange(models);
         return this;
     }
 

@@ -143,7 +143,7 @@ public sealed partial class BrimwellApp
         // The subscriptions, once every page exists.
         ShellPages.ConfigureNotices(Core.Model_Notice, Core.WebAPIManager);
         Pages = new PageRegistry(s, runtime.Input);
-        ShellPages.Connect(Shell, Core, Logo, Pages, ui);
+        ShellPages.Connect(Shell, Core.Model_SwitchCanvas, Core.Model_CommandSteps, Core.Model_Notice, Logo, Pages, ui);
         CatalogueModels.Connect(Catalogue);
         AccountModels.Connect(Account, Core.WebAPIManager, Core.Model_ZoneGet, Core.Model_UserGroupGet, Core.Model_Notice);
         Account.Model_Login.CollectListeners(LoginListeners());
@@ -151,15 +151,15 @@ public sealed partial class BrimwellApp
         OptionPages.Connect(Option, Privacy, Guide, Core.Model_Setting, Core.Model_News, s, Core.Model_Notice);
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
-        CatalogueViews.Controller_Part.model_Audio = Player.Model;
+        CatalogueViews.Controller_Part.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
         BarsPages.Connect(Bars, s, Core.Model_CommandSteps, Core.Model_News, runtime.Input);
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
         runtime.Input.KeyDown += (key, mods) =>
         {
             if (key == Key.F11 && mods == KeyModifiers.None) runtime.Host.FullScreen = !runtime.Host.FullScreen;
         };
-        NewsPages.Connect(News, Core.Model_News, s, Pages, CatalogueViews);
-        RecordPages.Connect(Records, Core, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
+        NewsPages.Connect(News, Core.Model_News, s, Pages, CatalogueViews.View_Marquee, CatalogueViews.MarqueeOpenNews);
+        RecordPages.Connect(Records, Core.Model_SwitchCanvas, Core.Model_CommandSteps, Core.Model_Notice, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
         BackKey = new BackKey(runtime, Core.Model_CommandSteps);
         WatchPictureBoxes(runtime);
         AddStartupModels();

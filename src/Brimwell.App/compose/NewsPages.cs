@@ -52,12 +52,12 @@ internal static class NewsPages
     /// The news model's listeners (the page, the menu's dot through the bars, the subject page's
     /// ticker), the page's refresh on every visit, its keys, and the ticker's way to the page.
     /// </summary>
-    public static void Connect(NewsPage news, Model_News model, Model_SwitchCanvas switcher, PageRegistry pages, CatalogueViews catalogue)
+    public static void Connect(NewsPage news, Model_News model, Model_SwitchCanvas switcher, PageRegistry pages, View_Marquee marquee, Button openNews)
     {
         model.NewsDataEvent += news.View.UpdateNewsData;
-        model.NewsDataEvent += catalogue.View_Marquee.UpdateNewsData;
+        model.NewsDataEvent += marquee.UpdateNewsData;
         switcher.PageStatusEvent += news.View.UpdatePageStatus;
-        catalogue.MarqueeOpenNews.AddListener(() => switcher.SwitchPage(PageStatus.News));
+        openNews.AddListener(() => switcher.SwitchPage(PageStatus.News));
         pages.Register(news.View);
     }
 

@@ -101,13 +101,13 @@ internal static class RecordPages
     /// button adds and removes, the chapter page and the login refresh the downloads list, and each
     /// board lends its list and rows to the keys and the scripts.
     /// </summary>
-    public static void Connect(RecordsPage r, AppCore core, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
+    public static void Connect(RecordsPage r, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_Notice notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
     {
         Connect(r, new RecordLinks
         {
-            Switcher = core.Model_SwitchCanvas,
-            History = core.Model_CommandSteps,
-            Notice = core.Model_Notice,
+            Switcher = switcher,
+            History = history,
+            Notice = notice,
             Logout = account.Model_Logout,
             PartDataCur = catalogue.Model_PartDataCur,
             Chapter = catalogue.Model_Chapter,

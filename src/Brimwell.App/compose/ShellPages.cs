@@ -143,16 +143,14 @@ internal static class ShellPages
     }
 
     /// <summary>The subscriptions of the shell: switcher and history, the overlays, the logo's busy mark, the notice's keys.</summary>
-    public static void Connect(ShellViews shell, AppCore core, LogoPage logo, PageRegistry pages, UiRoot ui)
+    public static void Connect(ShellViews shell, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_Notice notice, LogoPage logo, PageRegistry pages, UiRoot ui)
     {
-        var switcher = core.Model_SwitchCanvas;
-        var history = core.Model_CommandSteps;
         switcher.model_CommandSteps = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
         history.CommandStepEvent += switcher.SwitchPage;
-        switcher.SpecialPageStatusEvent += core.Model_Notice.UpdateSpecialPageStatus;
+        switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
         switcher.SpecialPageStatusEvent += shell.View_Waiting.UpdateSpecialPageStatus;
-        core.Model_Notice.NoticeDataEvent += shell.View_Notice.UpdateNoticeDate;
+        notice.NoticeDataEvent += shell.View_Notice.UpdateNoticeDate;
         // A switch ends the keyboard's stay on the page left behind: keys never reach a field under a notice.
         switcher.SpecialPageStatusEvent += _ =>
         {

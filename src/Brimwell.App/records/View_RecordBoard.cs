@@ -222,7 +222,7 @@ public class View_RecordBoardChapter : View_RecordBoard<ICompleteChapterData>
         {
             sizes[c.GetCId()] = c.GetDiskBytes();
             totalBytes += c.GetDiskBytes();
-            records.Add(CellDtoFactoy.CreateCell(c, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(c.GetCId()), () => view_NetFailNotice?.ShowNotice()));
+            records.Add(RecordRows.CreateCell(c, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(c.GetCId()), () => view_NetFailNotice?.ShowNotice()));
         }
         Fill(records);
     }
@@ -244,7 +244,7 @@ public class View_RecordBoardPart : View_RecordBoard<ICompletePartData>
     {
         var records = new List<CellDto_Complete>();
         foreach (var p in context.GetData())
-            records.Add(CellDtoFactoy.CreateCell(p, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(p.GetCId()), () => view_NetFailNotice?.ShowNotice()));
+            records.Add(RecordRows.CreateCell(p, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(p.GetCId()), () => view_NetFailNotice?.ShowNotice()));
         Fill(records);
     }
 }

@@ -19,8 +19,8 @@ public class Controller_Part
     public Model_SwitchCanvas model_SwcithCanvas;
     public View_Part view_Part;
 
-    /// <summary>The player; play-all starts it. Absent: play-all only hands the list over.</summary>
-    public Model_Audio? model_Audio;
+    /// <summary>Starts the player; play-all calls it. Absent: play-all only hands the list over.</summary>
+    public Action? StartPlaying;
 
     public Controller_Part(Model_PartManager partManager, Model_PartDataCur partDataCur, Model_SwitchCanvas switchCanvas, View_Part view)
     {
@@ -51,7 +51,7 @@ public class Controller_Part
         if (ids.Length == 0) return;
         PartDataCur.SetCurrentPart(ids);
         model_SwcithCanvas.SwitchPage(PageStatus.Audio);
-        model_Audio?.SetPlayStatus(PlayStatus.Play);
+        StartPlaying?.Invoke();
     }
 
     public void PartIndexChange(int index) => PartManager.SetCurrentPartIndex(index);

@@ -82,7 +82,7 @@ public class ScrollView : RecyclingList<ICellDto, Context>
     /// <summary>Checks or unchecks every row of a record board, then shows the new state.</summary>
     public void SetSelectAllToggle(bool on)
     {
-        foreach (var item in Items) ((CellDto_Complete)item).toggleHelper.is_select = on;
+        foreach (var item in Items.OfType<ISelectableCellDto>()) item.Selection.is_select = on;
         Refresh();
     }
 
@@ -189,4 +189,10 @@ public abstract class Cell : RecyclingCell<ICellDto, Context>
     /// <summary>The anchor point for a position: the straight line from <paramref name="left"/> to <paramref name="right"/>.</summary>
     public static Vector2 Place(Vector2 left, Vector2 right, float position) =>
         left + (right - left) * Math.Clamp(position, 0, 1);
+}
+
+/// <summary>A row a board can tick.</summary>
+public interface ISelectableCellDto : ICellDto
+{
+    ToggleHelper Selection { get; }
 }

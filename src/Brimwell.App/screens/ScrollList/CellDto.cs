@@ -107,8 +107,10 @@ public sealed class CellDto_Part : ICellDto
 }
 
 /// <summary>Base of the rows of the record boards.</summary>
-public abstract class CellDto_Complete : ICellDto
+public abstract class CellDto_Complete : ISelectableCellDto
 {
+    ToggleHelper ISelectableCellDto.Selection => toggleHelper;
+
     public string title = "";
     public string subject_title = "";
     public string chapter_title = "";
