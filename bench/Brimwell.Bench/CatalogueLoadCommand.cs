@@ -22,7 +22,7 @@ public sealed class CatalogueLoadCommand : IBenchCommand
     {
         public int Shown;
 
-        public void SetChapterContent(IChapterData context, int index) => Shown++;
+        public void SetChapterContent(IChapterList context, int index) => Shown++;
     }
 
     public int Run(string[] args)
@@ -33,17 +33,17 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             .GetAwaiter().GetResult();
         try
         {
-            BaseConnect.ReleaseDomain = server.BaseAddress;
-            BaseConnect.ClientSecret = server.ClientSecret;
-            BaseConnect.domainType = DomainType.Release;
+            Connect.ApiRequest.ReleaseDomain = server.BaseAddress;
+            Connect.ApiRequest.ClientSecret = server.ClientSecret;
+            Connect.ApiRequest.domainType = ServerKind.Release;
             using var runtime = new AppRuntime(new HeadlessHost());
-            var folders = new FolderManager(Path.Combine(root, "app"));
-            _ = new ConfigurationManager(folders, new FileCredentialStore(Path.Combine(root, "app", "credential.dat")), () => { });
-            var switcher = new Model_SwitchCanvas { model_CommandSteps = new Model_CommandSteps() };
-            var chapters = new Model_Chapter(runtime.Scheduler);
-            var parts = new Model_Part(runtime.Scheduler);
+            var folders = new DataFolders(Path.Combine(root, "app"));
+            _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(root, "app", "credential.dat")), () => { });
+            var switcher = new Navigator { model_CommandSteps = new BackStack() };
+            var chapters = new ChapterCatalogue(runtime.Scheduler);
+            var parts = new PartLoader(runtime.Scheduler);
             var screen = new Screen();
-            var manager = new Model_PartManager(runtime.Scheduler, parts, new Model_PartDataCur(), switcher) { view_Chapter = screen };
+            var manager = new PartManifest(runtime.Scheduler, parts, new CurrentChapter(), switcher) { view_Chapter = screen };
             chapters.ChapterDataEvent += manager.UpdateChapterContents;
             parts.PartDataEvent += manager.UpdatePartData;
 
@@ -63,13 +63,13 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             {
                 var start = screen.Shown;
                 var watch = Stopwatch.StartNew();
-                chapters.UpdataSubjectData(new SubjectsContect { s_id = 33 });
+                chapters.UpdataSubjectData(new Subject { s_id = 33 });
                 RunUntil(() => screen.Shown == start + 2);
                 if (i >= 2) list.Add(watch.Elapsed.TotalMilliseconds);
             }
             Report("chapter list + parts of 25 chapters", list);
 
-            var subjects = new Model_Subjects(runtime.Scheduler);
+            var subjects = new SubjectCatalogue(runtime.Scheduler);
             subjects.Connect.y_id = 3;
             subjects.Connect.g_id = 1;
             var sent = runtime.Scheduler.Start(subjects.SendRequest());
@@ -83,7 +83,7 @@ public sealed class CatalogueLoadCommand : IBenchCommand
                 {
                     // A fresh id has no map entry, so it loads from the network; "cached" reads the cache after its first load.
                     var watch = Stopwatch.StartNew();
-                    var loader = new DownloadCoverTexture();
+                    var loader = new CoverDownloader();
                     var load = runtime.Scheduler.Start(loader.SendRequest(id, url, CoverFolder.Subject, _ => { }, _ => { }));
                     RunUntil(() => load.IsDone);
                     if (i >= 2) into.Add(watch.Elapsed.TotalMilliseconds);
@@ -95,8 +95,8 @@ public sealed class CatalogueLoadCommand : IBenchCommand
         }
         finally
         {
-            ConfigurationManager.ResetInstance();
-            FolderManager.ResetInstance();
+            ConfigurationStore.ResetInstance();
+            DataFolders.ResetInstance();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }

@@ -102,9 +102,9 @@ internal static class AppLauncher
             Log.Info("first frame drawn " + Since() + " after process start");
         }
         runtime.FrameDrawn += FirstFrame;
-        void FirstSubject(PageStatus page)
+        void FirstSubject(PageId page)
         {
-            if (page != PageStatus.Subject) return;
+            if (page != PageId.Subject) return;
             started.Model_SwitchCanvas.PageStatusEvent -= FirstSubject;
             Log.Info("subject page shown " + Since() + " after process start");
         }

@@ -15,38 +15,38 @@ public sealed class AppState : IDisposable
         Directory.CreateDirectory(DataFolder);
         RunEnvironment.IsEditor = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
-        BaseConnect.domainType = DomainType.Release;
-        BaseConnect.ReleaseDomain = server?.Host.BaseAddress ?? "http://127.0.0.1:9/";
-        BaseConnect.TestDomain = BaseConnect.ReleaseDomain;
-        BaseConnect.ClientSecret = server?.Host.ClientSecret ?? new string('a', 64);
-        BaseConnect.RequestTimeout = TimeSpan.FromSeconds(20);
+        ApiRequest.domainType = ServerKind.Release;
+        ApiRequest.ReleaseDomain = server?.Host.BaseAddress ?? "http://127.0.0.1:9/";
+        ApiRequest.TestDomain = ApiRequest.ReleaseDomain;
+        ApiRequest.ClientSecret = server?.Host.ClientSecret ?? new string('a', 64);
+        ApiRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         server?.Faults.ClearAll();
         CookieStore.Clear();
-        FolderManager.ResetInstance();
-        ConfigurationManager.ResetInstance();
+        DataFolders.ResetInstance();
+        ConfigurationStore.ResetInstance();
         if (!withStorage) return;
-        Folders = new FolderManager(DataFolder);
+        Folders = new DataFolders(DataFolder);
         Credentials = new FileCredentialStore(Path.Combine(DataFolder, "credential.dat"));
-        Config = new ConfigurationManager(Folders, Credentials, () => Refreshes++);
+        Config = new ConfigurationStore(Folders, Credentials, () => Refreshes++);
     }
 
     public string DataFolder { get; }
 
-    public FolderManager? Folders { get; }
+    public DataFolders? Folders { get; }
 
     public FileCredentialStore? Credentials { get; }
 
-    public ConfigurationManager? Config { get; }
+    public ConfigurationStore? Config { get; }
 
     public int Refreshes { get; private set; }
 
     public void Dispose()
     {
-        FolderManager.ResetInstance();
-        ConfigurationManager.ResetInstance();
+        DataFolders.ResetInstance();
+        ConfigurationStore.ResetInstance();
         RunEnvironment.IsEditor = false;
-        BaseConnect.domainType = DomainType.Release;
-        BaseConnect.RequestTimeout = TimeSpan.FromSeconds(20);
+        ApiRequest.domainType = ServerKind.Release;
+        ApiRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

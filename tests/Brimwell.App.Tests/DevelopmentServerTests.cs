@@ -27,19 +27,19 @@ public sealed class DevelopmentServerTests(ServerFixture server)
     {
         using (var dev = Start("--dev", "--server", Nowhere, "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
-            dev.Frames.Until(() => dev.App.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "the subject page from the test server");
-            Assert.Equal(server.Host.BaseAddress, BaseConnect.Domain);
+            dev.Frames.Until(() => dev.App.Model_SwitchCanvas.currentStatus == PageId.Subject, 60, "the subject page from the test server");
+            Assert.Equal(server.Host.BaseAddress, ApiRequest.Domain);
         }
 
         // With a test server alone, --dev needs no production address.
         using (var alone = Start("--dev", "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
-            alone.Frames.Until(() => alone.App.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "the subject page from the test server alone");
-            Assert.Equal(server.Host.BaseAddress, BaseConnect.Domain);
+            alone.Frames.Until(() => alone.App.Model_SwitchCanvas.currentStatus == PageId.Subject, 60, "the subject page from the test server alone");
+            Assert.Equal(server.Host.BaseAddress, ApiRequest.Domain);
         }
 
         using var release = Start("--server", Nowhere, "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret);
         release.Frames.Step(5);
-        Assert.Equal(Nowhere, BaseConnect.Domain);
+        Assert.Equal(Nowhere, ApiRequest.Domain);
     }
 }

@@ -27,8 +27,8 @@ public sealed class EndToEndTests(ServerFixture server)
         var rc = h.Driver(output).RunFile(Script("startup.txt"));
         Assert.True(rc == 0, output.ToString());
 
-        Assert.Equal(PageStatus.Subject, app.Model_SwitchCanvas.currentStatus);
-        Assert.Equal([PageStatus.Subject], app.Model_CommandSteps.Commands);
+        Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal([PageId.Subject], app.Model_CommandSteps.Commands);
         AssertInFront(app, "Canvas_Subject");
         Assert.DoesNotContain("Canvas_Logo", h.Runtime.Ui.VisibleCanvasesTopFirst().Select(c => c.Name));
         Assert.False(app.Model_Setting.IsError());
@@ -62,7 +62,7 @@ public sealed class EndToEndTests(ServerFixture server)
             Assert.True(rc == 0, output.ToString());
 
             Assert.Equal(Enumerable.Range(0, 10).Select(i => "API Config lost retry count: " + i), log.Lines.Where(l => l.StartsWith("API Config", StringComparison.Ordinal)));
-            Assert.Equal(PageStatus.Subject, app.Model_SwitchCanvas.currentStatus);
+            Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
             Assert.False(app.WebAPIManager.isNetError);
             AssertInFront(app, "Canvas_Subject");
         }
@@ -127,14 +127,14 @@ public sealed class EndToEndTests(ServerFixture server)
         h.Options = h.Options with { PendingServer = pending.Task };
         var app = h.Start();
         h.Frames.Step(30);
-        Assert.Equal(PageStatus.NONE, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.NONE, app.Model_SwitchCanvas.currentStatus);
         AssertInFront(app, "Canvas_Logo");
         Assert.True(h.Runtime.DrawnFrames > 0);
         Assert.Null(app.WebAPIManager.Running);
 
         pending.SetResult(new ServerAddress(server.Host.BaseAddress, server.Host.ClientSecret));
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "the subject page");
-        Assert.Equal(server.Host.BaseAddress, BaseConnect.ReleaseDomain);
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the subject page");
+        Assert.Equal(server.Host.BaseAddress, ApiRequest.ReleaseDomain);
     }
 
     [Theory]

@@ -5,11 +5,11 @@ namespace Brimwell.App.Tests;
 /// <summary>The page switcher, the navigation history and the notice model wired as the app wires them.</summary>
 public sealed class NavigationTests
 {
-    private readonly Model_SwitchCanvas switcher = new();
-    private readonly Model_CommandSteps history = new();
-    private readonly Model_Notice notice = new();
+    private readonly Navigator switcher = new();
+    private readonly BackStack history = new();
+    private readonly Notices notice = new();
     private readonly List<string> events = [];
-    private readonly Dictionary<PageStatus, Canvas> canvases = [];
+    private readonly Dictionary<PageId, Canvas> canvases = [];
 
     public NavigationTests()
     {
@@ -28,43 +28,43 @@ public sealed class NavigationTests
         history.CommandStepEvent += switcher.SwitchPage;
     }
 
-    private string LayerOf(PageStatus p) => canvases[p].Layer;
+    private string LayerOf(PageId p) => canvases[p].Layer;
 
     [Fact]
     public void Overlays_stay_over_the_page_and_raise_only_the_special_event()
     {
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(PageStatus.Chapter);
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(PageId.Chapter);
         events.Clear();
 
-        switcher.SwitchPage(PageStatus.Wait);
+        switcher.SwitchPage(PageId.Wait);
         Assert.Equal(["special Wait"], events);
-        Assert.Equal(PageStatus.Wait, switcher.GetCurrentStatus());
-        Assert.Equal("L_Chapter", LayerOf(PageStatus.Chapter));
-        Assert.Equal("L_Wait", LayerOf(PageStatus.Wait));
+        Assert.Equal(PageId.Wait, switcher.GetCurrentStatus());
+        Assert.Equal("L_Chapter", LayerOf(PageId.Chapter));
+        Assert.Equal("L_Wait", LayerOf(PageId.Wait));
 
-        switcher.SwitchPage(PageStatus.Notice);
-        Assert.Equal("Default", LayerOf(PageStatus.Wait));
-        Assert.Equal("L_Notice", LayerOf(PageStatus.Notice));
-        Assert.Equal("L_Chapter", LayerOf(PageStatus.Chapter));
+        switcher.SwitchPage(PageId.Notice);
+        Assert.Equal("Default", LayerOf(PageId.Wait));
+        Assert.Equal("L_Notice", LayerOf(PageId.Notice));
+        Assert.Equal("L_Chapter", LayerOf(PageId.Chapter));
 
         events.Clear();
         switcher.SwitchLastPage();
         Assert.Equal(["page Chapter", "special Chapter"], events);
-        Assert.Equal("Default", LayerOf(PageStatus.Notice));
-        Assert.Equal("L_Chapter", LayerOf(PageStatus.Chapter));
-        Assert.Equal("Default", LayerOf(PageStatus.Subject));
-        Assert.Equal([PageStatus.Subject, PageStatus.Chapter], history.Commands);
+        Assert.Equal("Default", LayerOf(PageId.Notice));
+        Assert.Equal("L_Chapter", LayerOf(PageId.Chapter));
+        Assert.Equal("Default", LayerOf(PageId.Subject));
+        Assert.Equal([PageId.Subject, PageId.Chapter], history.Commands);
     }
 
     [Fact]
     public void Switch_last_page_with_empty_history_shows_the_logo()
     {
-        switcher.SwitchPage(PageStatus.NONE);
-        switcher.SwitchPage(PageStatus.Notice);
+        switcher.SwitchPage(PageId.NONE);
+        switcher.SwitchPage(PageId.Notice);
         switcher.SwitchLastPage();
-        Assert.Equal(PageStatus.NONE, switcher.currentStatus);
-        Assert.Equal("L_NONE", LayerOf(PageStatus.NONE));
+        Assert.Equal(PageId.NONE, switcher.currentStatus);
+        Assert.Equal("L_NONE", LayerOf(PageId.NONE));
         Assert.Empty(history.Commands);
     }
 
@@ -76,42 +76,42 @@ public sealed class NavigationTests
     [InlineData(6, false)]
     [InlineData(13, false)]
     public void Only_notice_and_wait_are_overlays(int value, bool special) =>
-        Assert.Equal(special, Model_SwitchCanvas.IsSpecialPage((PageStatus)value));
+        Assert.Equal(special, Navigator.IsSpecialPage((PageId)value));
 
     [Fact]
     public void Unknown_page_sends_the_current_page_back_and_logs()
     {
         using var log = CaptureLogSink.Attach();
-        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageId.Subject);
         events.Clear();
-        switcher.SwitchPage((PageStatus)6);
+        switcher.SwitchPage((PageId)6);
         Assert.Contains("6 null canvas", log.Lines);
-        Assert.Equal("Default", LayerOf(PageStatus.Subject));
+        Assert.Equal("Default", LayerOf(PageId.Subject));
         Assert.Equal(["page 6", "special 6"], events);
     }
 
     [Fact]
     public void History_follows_the_worked_example()
     {
-        switcher.SwitchPage(PageStatus.NONE);
+        switcher.SwitchPage(PageId.NONE);
         Assert.Empty(history.Commands);
-        foreach (var p in new[] { PageStatus.Subject, PageStatus.Chapter, PageStatus.Part, PageStatus.Audio }) switcher.SwitchPage(p);
-        Assert.Equal([PageStatus.Subject, PageStatus.Chapter, PageStatus.Part, PageStatus.Audio], history.Commands);
+        foreach (var p in new[] { PageId.Subject, PageId.Chapter, PageId.Part, PageId.Audio }) switcher.SwitchPage(p);
+        Assert.Equal([PageId.Subject, PageId.Chapter, PageId.Part, PageId.Audio], history.Commands);
 
         history.Previous();
-        Assert.Equal([PageStatus.Subject, PageStatus.Chapter, PageStatus.Part], history.Commands);
-        Assert.Equal(PageStatus.Part, switcher.currentStatus);
+        Assert.Equal([PageId.Subject, PageId.Chapter, PageId.Part], history.Commands);
+        Assert.Equal(PageId.Part, switcher.currentStatus);
 
-        switcher.SwitchPage(PageStatus.Wait);
-        switcher.SwitchPage(PageStatus.Notice);
-        switcher.SwitchPage(PageStatus.Bookmarks);
-        switcher.SwitchPage(PageStatus.Bookmarks);
-        Assert.Equal([PageStatus.Subject, PageStatus.Chapter, PageStatus.Part, PageStatus.Bookmarks], history.Commands);
-        switcher.SwitchPage(PageStatus.Chapter);
-        Assert.Equal([PageStatus.Subject, PageStatus.Chapter, PageStatus.Part, PageStatus.Bookmarks, PageStatus.Chapter], history.Commands);
+        switcher.SwitchPage(PageId.Wait);
+        switcher.SwitchPage(PageId.Notice);
+        switcher.SwitchPage(PageId.Bookmarks);
+        switcher.SwitchPage(PageId.Bookmarks);
+        Assert.Equal([PageId.Subject, PageId.Chapter, PageId.Part, PageId.Bookmarks], history.Commands);
+        switcher.SwitchPage(PageId.Chapter);
+        Assert.Equal([PageId.Subject, PageId.Chapter, PageId.Part, PageId.Bookmarks, PageId.Chapter], history.Commands);
 
-        switcher.SwitchPage(PageStatus.Subject);
-        Assert.Equal([PageStatus.Subject], history.Commands);
+        switcher.SwitchPage(PageId.Subject);
+        Assert.Equal([PageId.Subject], history.Commands);
         events.Clear();
         history.Previous();
         Assert.Empty(events);
@@ -123,27 +123,27 @@ public sealed class NavigationTests
         var button = new Widget("PrevButton");
         history.PrevButton = button;
         Assert.False(button.Active);
-        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageId.Subject);
         Assert.False(button.Active);
-        switcher.SwitchPage(PageStatus.Option);
+        switcher.SwitchPage(PageId.Option);
         Assert.True(button.Active);
         history.Previous();
         Assert.False(button.Active);
-        Assert.Equal(PageStatus.Subject, switcher.currentStatus);
+        Assert.Equal(PageId.Subject, switcher.currentStatus);
     }
 
     [Fact]
     public void Login_broadcast_resets_history_without_switching()
     {
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(PageStatus.Option);
-        switcher.SwitchPage(PageStatus.Member);
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(PageId.Option);
+        switcher.SwitchPage(PageId.Member);
         history.UpdateLoginData(null!);
-        Assert.Equal([PageStatus.Subject], history.Commands);
-        Assert.Equal(PageStatus.Member, switcher.currentStatus);
-        switcher.SwitchPage(PageStatus.Option);
-        Assert.Equal([PageStatus.Subject, PageStatus.Option], history.Commands);
-        Assert.Equal(PageStatus.Subject, history.GetLast2Page());
+        Assert.Equal([PageId.Subject], history.Commands);
+        Assert.Equal(PageId.Member, switcher.currentStatus);
+        switcher.SwitchPage(PageId.Option);
+        Assert.Equal([PageId.Subject, PageId.Option], history.Commands);
+        Assert.Equal(PageId.Subject, history.GetLast2Page());
     }
 
     [Fact]
@@ -152,16 +152,16 @@ public sealed class NavigationTests
         var answers = new List<string>();
         notice.NoticeChapterMember.Configure("本章節為會員專屬內容", NoticeResponse.Apply_Cancel).Add(s => answers.Add("chapter " + s));
         notice.NoticeConnectionFailed.Configure("無法連線", NoticeResponse.Apply).Add(s => answers.Add("logo " + s));
-        var shown = new List<INoticeData>();
+        var shown = new List<INotice>();
         notice.NoticeDataEvent += shown.Add;
 
-        switcher.SwitchPage(PageStatus.NONE);
+        switcher.SwitchPage(PageId.NONE);
         Assert.Equal("無法連線", shown[^1].GetNotiftText());
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(PageStatus.Chapter);
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(PageId.Chapter);
         Assert.Equal(NoticeResponse.Apply_Cancel, shown[^1].GetNoticeResponse());
 
-        switcher.SwitchPage(PageStatus.Notice);
+        switcher.SwitchPage(PageId.Notice);
         var count = shown.Count;
         notice.SetCurrentNotifyText("");
         Assert.Equal(count, shown.Count);
@@ -177,7 +177,7 @@ public sealed class NavigationTests
     public void Page_without_notice_logs_and_gets_an_empty_one()
     {
         using var log = CaptureLogSink.Attach();
-        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageId.Subject);
         Assert.Contains("Subjectis None Notice", log.Lines);
         Assert.True(notice.CurrentNotice.IsEmpty());
     }

@@ -17,7 +17,7 @@ public sealed class NoticeLayoutTests
         h.Frames.Step(5);
         // The recovery reply as the server words it: the address after a space.
         h.App.Model_Notice.SetCurrentNotifyText("重新設定密碼的連結已寄到 demo.parent@example.com，請在一小時內完成設定");
-        h.App.Model_SwitchCanvas.SwitchPage(PageStatus.Notice);
+        h.App.Model_SwitchCanvas.SwitchPage(PageId.Notice);
         h.Frames.Step(60);
 
         var card = h.Runtime.Ui.Find("NoticeCard")!;

@@ -8,9 +8,9 @@ namespace Brimwell.App.Tests;
 public sealed class OverlayTests
 {
     private readonly Frames frames = new();
-    private readonly Model_SwitchCanvas switcher = new();
-    private readonly Model_CommandSteps history = new();
-    private readonly Model_Notice notice = new();
+    private readonly Navigator switcher = new();
+    private readonly BackStack history = new();
+    private readonly Notices notice = new();
 
     public OverlayTests()
     {
@@ -20,7 +20,7 @@ public sealed class OverlayTests
         switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
     }
 
-    private static View_Notice NoticeView() => new(new Label("ContectText"), new Button("ApplyButton"), new Button("CancelButton"));
+    private static NoticeView NoticeView() => new(new Label("ContectText"), new Button("ApplyButton"), new Button("CancelButton"));
 
     [Theory]
     [InlineData(NoticeResponse.Apply, true, false)]
@@ -31,7 +31,7 @@ public sealed class OverlayTests
         var view = NoticeView();
         notice.NoticeDataEvent += view.UpdateNoticeDate;
         notice.NoticeLogIn.Configure("登入 失敗", response);
-        switcher.SwitchPage(PageStatus.Member);
+        switcher.SwitchPage(PageId.Member);
         Assert.Equal(apply, view.ApplyButton.Active);
         Assert.Equal(cancel, view.CancelButton.Active);
         Assert.Equal("登入 失敗", view.ContectText.Text);
@@ -45,10 +45,10 @@ public sealed class OverlayTests
     {
         var seen = new List<string>();
         notice.NoticeConnectionFailed.Configure("無法連線", NoticeResponse.Apply).Add(s => seen.Add(s + " on " + switcher.currentStatus));
-        var controller = new Controller_Notice(notice, switcher);
-        switcher.SwitchPage(PageStatus.NONE);
+        var controller = new NoticeController(notice, switcher);
+        switcher.SwitchPage(PageId.NONE);
         switcher.Invoker.UnDo();
-        switcher.SwitchPage(PageStatus.Notice);
+        switcher.SwitchPage(PageId.Notice);
         controller.OnClickApply();
         Assert.Equal(["Apply on NONE"], seen);
         Assert.Null(switcher.Special);
@@ -61,7 +61,7 @@ public sealed class OverlayTests
     {
         var group = new Group("g");
         var image = new Widget("LoadingImage");
-        var waiting = new View_Waiting(frames.Tweens, group, image);
+        var waiting = new WaitingOverlay(frames.Tweens, group, image);
         waiting.EffectStop();
         Assert.Equal(0, group.Opacity);
         Assert.False(group.BlocksInput);
@@ -69,7 +69,7 @@ public sealed class OverlayTests
         Assert.Equal(Vector3.Zero, image.LocalRotation);
 
         switcher.SpecialPageStatusEvent += waiting.UpdateSpecialPageStatus;
-        switcher.SwitchPage(PageStatus.Wait);
+        switcher.SwitchPage(PageId.Wait);
         Assert.Equal(1, group.Opacity);
         Assert.True(group.BlocksInput && image.Active);
         frames.Step(60);
@@ -77,7 +77,7 @@ public sealed class OverlayTests
         frames.Step(90);
         Assert.InRange(image.LocalRotation.Z, -186, -160); // a new cycle began at 0 after two seconds
 
-        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageId.Subject);
         Assert.Equal(0, group.Opacity);
         Assert.Equal(Vector3.Zero, image.LocalRotation);
         frames.Step(10);
@@ -87,7 +87,7 @@ public sealed class OverlayTests
     [Fact]
     public void Retry_notice_takes_input_only_once_fully_shown()
     {
-        var retry = new View_RetryConnectNotice(frames.Tweens, new Group("retry"));
+        var retry = new RetryNotice(frames.Tweens, new Group("retry"));
         Assert.Equal(0, retry.group.Opacity);
         Assert.False(retry.TakesInput);
         retry.EffectStart();
@@ -106,7 +106,7 @@ public sealed class OverlayTests
     public void Failure_bar_opens_once_per_sequence()
     {
         var bar = new Widget("Notify");
-        var fail = new View_NetFailNotice(frames.Tweens, bar);
+        var fail = new DownloadFailureBar(frames.Tweens, bar);
         Assert.Equal(Vector2.Zero, bar.SizeDelta);
         fail.ShowNotice();
         frames.Step(31);
@@ -121,7 +121,7 @@ public sealed class OverlayTests
         Assert.True(fail.IsShowing);
     }
 
-    private View_Marquee Marquee(out Widget strip)
+    private NewsTicker Marquee(out Widget strip)
     {
         var page = frames.Loop.Ui.CreateCanvas("page", "front");
         strip = page.Add(new Widget("body") { ClipChildren = true });
@@ -133,13 +133,13 @@ public sealed class OverlayTests
         textBody.SizeDelta = Vector2.Zero;
         var text = textBody.Add(new Label("Text") { FontSize = 38, Wrap = false });
         text.Stretch();
-        return new View_Marquee(frames.Scheduler, frames.Tweens, switcher, strip, textBody, text);
+        return new NewsTicker(frames.Scheduler, frames.Tweens, switcher, strip, textBody, text);
     }
 
     [Fact]
     public void Ticker_shows_the_titles_in_order_and_repeats_while_subjects_are_in_front()
     {
-        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageId.Subject);
         var m = Marquee(out var strip);
         m.SetContent(["新 學期", "二", "三"]);
         var order = new List<int>();
@@ -160,7 +160,7 @@ public sealed class OverlayTests
         Assert.Equal(x0 - 150, m.TextBody.AnchoredPosition.X, 3f);
 
         // Another page in front: the ticker steps through titles without moving them.
-        switcher.SwitchPage(PageStatus.Option);
+        switcher.SwitchPage(PageId.Option);
         frames.Step(3);
         Assert.Equal(0, m.TextBody.AnchoredPosition.X);
         Assert.Equal(90, strip.SizeDelta.Y);
@@ -172,7 +172,7 @@ public sealed class OverlayTests
     public void Each_title_ends_its_crossing_on_time_whatever_the_frame_rate(int fps)
     {
         frames.Clock.FrameSeconds = 1.0 / fps;
-        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageId.Subject);
         var m = Marquee(out var strip);
         frames.Step();
         m.SetContent(["最新消息一", "二號消息", "三"]);
@@ -221,7 +221,7 @@ public sealed class OverlayTests
     public void Layout_switch_turns_groups_off_after_the_first_frame()
     {
         var group = new LayoutGroup("bar");
-        var sw = new AutoLayoutSwicth(frames.Scheduler, group);
+        var sw = new LayoutFreeze(frames.Scheduler, group);
         sw.SetLayout(false);
         Assert.True(group.Enabled);
         frames.Step();
@@ -235,29 +235,29 @@ public sealed class OverlayTests
     public void Holding_escape_steps_back_once_a_frame_to_the_root()
     {
         _ = new BackKey(frames.Loop, history);
-        foreach (var p in new[] { PageStatus.Subject, PageStatus.Chapter, PageStatus.Part, PageStatus.Audio }) switcher.SwitchPage(p);
+        foreach (var p in new[] { PageId.Subject, PageId.Chapter, PageId.Part, PageId.Audio }) switcher.SwitchPage(p);
         frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
         frames.Step();
-        Assert.Equal(PageStatus.Part, switcher.currentStatus);
+        Assert.Equal(PageId.Part, switcher.currentStatus);
         frames.Step();
-        Assert.Equal(PageStatus.Chapter, switcher.currentStatus);
+        Assert.Equal(PageId.Chapter, switcher.currentStatus);
         frames.Step(3);
-        Assert.Equal(PageStatus.Subject, switcher.currentStatus);
-        Assert.Equal([PageStatus.Subject], history.Commands);
+        Assert.Equal(PageId.Subject, switcher.currentStatus);
+        Assert.Equal([PageId.Subject], history.Commands);
         frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
         frames.Step();
-        switcher.SwitchPage(PageStatus.Option);
+        switcher.SwitchPage(PageId.Option);
         frames.Step(3);
-        Assert.Equal(PageStatus.Option, switcher.currentStatus);
+        Assert.Equal(PageId.Option, switcher.currentStatus);
     }
 
     [Fact]
     public void Power_saving_and_frame_rate_settings()
     {
         var host = frames.Host;
-        var saving = new PowerSaving(frames.Loop);
+        var saving = new ScreenSaverInhibitor(frames.Loop);
         Assert.Equal(12, host.TargetFrameRate);
-        var game = new GameSetting();
+        var game = new FrameRateSetting();
         saving.Start();
         game.Start(frames.Loop);
         Assert.Equal(60, host.TargetFrameRate);

@@ -3,7 +3,7 @@ namespace Brimwell.App.Tests;
 /// <summary>Puts a part on the device as a finished download leaves it: its audio file and its info.json.</summary>
 internal static class SavedPart
 {
-    public static void Write(IPartContent part, byte[]? audio = null, double length = 1)
+    public static void Write(IPart part, byte[]? audio = null, double length = 1)
     {
         var path = part.GetAudioPath();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

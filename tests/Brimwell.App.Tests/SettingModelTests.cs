@@ -14,8 +14,8 @@ public sealed class SettingModelTests(ServerFixture server) : IDisposable
     [Fact]
     public void Reads_the_servers_settings_and_raises_its_event()
     {
-        var model = new Model_Setting(frames.Scheduler);
-        var raised = new List<IDataSetting>();
+        var model = new ServerSettings(frames.Scheduler);
+        var raised = new List<IServerSettings>();
         model.SettingDataEvent += raised.Add;
         Assert.Equal("", model.Data.GetCopyright());
         frames.Run(model.SendRequest());
@@ -29,7 +29,7 @@ public sealed class SettingModelTests(ServerFixture server) : IDisposable
     [Fact]
     public void Failed_request_is_only_logged_and_keeps_the_previous_settings()
     {
-        var model = new Model_Setting(frames.Scheduler);
+        var model = new ServerSettings(frames.Scheduler);
         frames.Run(model.SendRequest());
         var before = model.Data;
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = 502, Times = 1 });
@@ -45,7 +45,7 @@ public sealed class SettingModelTests(ServerFixture server) : IDisposable
     [InlineData("{\"data\":[]}", "", "")]
     public void Odd_replies_read_tolerantly(string body, string email, string copyright)
     {
-        var d = Model_Setting.SettingDate.Create(body);
+        var d = ServerSettings.SettingDate.Create(body);
         Assert.Equal(email, d.GetEmail());
         Assert.Equal(copyright, d.GetCopyright());
         Assert.Equal("", d.GetCopyrightUrl());

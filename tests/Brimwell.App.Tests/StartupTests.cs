@@ -12,29 +12,29 @@ public sealed class StartupTests : IDisposable
     private readonly ServerFixture server;
     private readonly AppState state;
     private readonly Frames frames = new();
-    private readonly Model_SwitchCanvas switcher = new();
-    private readonly WebAPIManager manager;
+    private readonly Navigator switcher = new();
+    private readonly StartupSequence manager;
     private readonly List<string> sent = [];
     private readonly List<string> pages = [];
     private readonly List<(string Email, string Password)> logins = [];
-    private readonly List<IBaseConnectData> models;
+    private readonly List<IRequestModel> models;
 
     public StartupTests(ServerFixture server)
     {
         this.server = server;
         state = new AppState(server);
         switcher.SpecialPageStatusEvent += p => pages.Add(p.ToString());
-        manager = new WebAPIManager(frames.Scheduler, switcher)
+        manager = new StartupSequence(frames.Scheduler, switcher)
         {
             AutoAccount = AutoAccount,
         };
         models =
         [
-            new Probe<Connect_Setting>(frames.Scheduler, sent),
-            new Probe<Connect_News>(frames.Scheduler, sent),
-            new Probe<Connect_YearGrade>(frames.Scheduler, sent),
-            new Probe<Connent_ZoneGet>(frames.Scheduler, sent),
-            new Probe<Connent_UserGroupGet>(frames.Scheduler, sent),
+            new Probe<SettingsRequest>(frames.Scheduler, sent),
+            new Probe<NewsRequest>(frames.Scheduler, sent),
+            new Probe<YearGradeRequest>(frames.Scheduler, sent),
+            new Probe<ZoneRequest>(frames.Scheduler, sent),
+            new Probe<UserGroupRequest>(frames.Scheduler, sent),
         ];
         foreach (var m in models) manager.AddConnect(m);
     }
@@ -48,15 +48,15 @@ public sealed class StartupTests : IDisposable
     }
 
     /// <summary>A start-up model over one endpoint that records each send.</summary>
-    private sealed class Probe<T>(Scheduler s, List<string> sent) : BaseConnectData<T, StatusData>(s)
-        where T : BaseConnect, new()
+    private sealed class Probe<T>(Scheduler s, List<string> sent) : RequestModel<T, StatusReply>(s)
+        where T : ApiRequest, new()
     {
         private readonly T connect = new();
-        private StatusData data = new();
+        private StatusReply data = new();
 
         public override T Connect => connect;
 
-        public override StatusData Data => data;
+        public override StatusReply Data => data;
 
         public override IEnumerator SendRequest()
         {
@@ -64,7 +64,7 @@ public sealed class StartupTests : IDisposable
             return base.SendRequest();
         }
 
-        protected override void ProcessResponse(string context) => data = StatusData.Create(context);
+        protected override void ProcessResponse(string context) => data = StatusReply.Create(context);
     }
 
     private static readonly string[] FivePaths = ["settings/get", "news/get", "yeargrade/get", "zone/get", "usergroup/get"];
@@ -156,18 +156,18 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void Outside_the_development_environment_the_production_server_is_used()
     {
-        manager.domainType = DomainType.Test;
-        BaseConnect.TestDomain = "https://test.invalid/";
+        manager.domainType = ServerKind.Test;
+        ApiRequest.TestDomain = "https://test.invalid/";
         manager.Start();
-        Assert.Equal(DomainType.Release, BaseConnect.domainType);
-        Assert.Equal(DomainType.Release, manager.domainType);
+        Assert.Equal(ServerKind.Release, ApiRequest.domainType);
+        Assert.Equal(ServerKind.Release, manager.domainType);
         frames.Until(() => manager.Running!.IsDone);
         Assert.Equal("Subject", pages[^1]);
 
         RunEnvironment.IsEditor = true;
-        manager.domainType = DomainType.Test;
+        manager.domainType = ServerKind.Test;
         manager.Start();
-        Assert.Equal(DomainType.Test, BaseConnect.domainType);
+        Assert.Equal(ServerKind.Test, ApiRequest.domainType);
         manager.Running!.Stop();
     }
 }

@@ -19,9 +19,9 @@ public sealed class WideWindowOverlayTests
     }
 
     [Theory]
-    [InlineData(PageStatus.Notice, "NoticeDim", "NoticeCard")]
-    [InlineData(PageStatus.Wait, "WaitingDim", "WaitingPlate")]
-    public void The_dim_spans_the_window_and_the_card_stays_in_the_column(PageStatus page, string dimName, string cardName)
+    [InlineData(PageId.Notice, "NoticeDim", "NoticeCard")]
+    [InlineData(PageId.Wait, "WaitingDim", "WaitingPlate")]
+    public void The_dim_spans_the_window_and_the_card_stays_in_the_column(PageId page, string dimName, string cardName)
     {
         using var h = WideApp();
         var ui = h.Runtime.Ui;
@@ -52,7 +52,7 @@ public sealed class WideWindowOverlayTests
         using var h = WideApp();
         var ui = h.Runtime.Ui;
         h.App.Model_Notice.SetCurrentNotifyText("請確認所填寫的資料");
-        h.App.Model_SwitchCanvas.SwitchPage(PageStatus.Notice);
+        h.App.Model_SwitchCanvas.SwitchPage(PageId.Notice);
         h.Frames.Step(60);
         var apply = h.App.View_Notice.ApplyButton;
         Assert.True(apply.ActiveInHierarchy);

@@ -47,9 +47,9 @@ public sealed class PlayerBench : IBenchCommand
         Directory.CreateDirectory(data);
         try
         {
-            var folders = new FolderManager(data);
-            _ = new ConfigurationManager(folders, new FileCredentialStore(Path.Combine(data, "credential.dat")), () => { });
-            var part = new PartContent { c_id = 1, p_id = 1, title = "課文朗讀", audio = "https://media.example/a/speech.mp3" };
+            var folders = new DataFolders(data);
+            _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(data, "credential.dat")), () => { });
+            var part = new Part { c_id = 1, p_id = 1, title = "課文朗讀", audio = "https://media.example/a/speech.mp3" };
             Directory.CreateDirectory(Path.GetDirectoryName(part.GetAudioPath())!);
             File.Copy(mp3, part.GetAudioPath(), overwrite: true);
 
@@ -58,10 +58,10 @@ public sealed class PlayerBench : IBenchCommand
             var mixer = new AudioMixer();
             using var output = new ProbeOutput(mixer);
             var page = PlayerPages.Build(runtime.Ui, runtime.Scheduler, mixer);
-            var switcher = new Model_SwitchCanvas { Canvas_Audio = new(page.Canvas, "Audio") };
+            var switcher = new Navigator { Canvas_Audio = new(page.Canvas, "Audio") };
             runtime.Ui.SetLayerOrder("Audio");
             PlayerPages.Connect(page, runtime, switcher, new PageRegistry(switcher, runtime.Input));
-            switcher.SwitchPage(PageStatus.Audio);
+            switcher.SwitchPage(PageId.Audio);
             var loop = new FrameLoop(runtime);
             loop.Run(0.5);
 
@@ -127,8 +127,8 @@ public sealed class PlayerBench : IBenchCommand
         }
         finally
         {
-            FolderManager.ResetInstance();
-            ConfigurationManager.ResetInstance();
+            DataFolders.ResetInstance();
+            ConfigurationStore.ResetInstance();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

@@ -25,8 +25,8 @@ public sealed class DownloadListBench : IBenchCommand
         var data = Path.Combine(Path.GetTempPath(), "brimwell-bench-records-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            FolderManager.ResetInstance();
-            var folders = new FolderManager(data);
+            DataFolders.ResetInstance();
+            var folders = new DataFolders(data);
             var audio = new byte[AudioBytes];
             var reply = new StringBuilder("{\"status\":true,\"data\":[");
             for (var c = 1; c <= Chapters; c++)
@@ -47,17 +47,17 @@ public sealed class DownloadListBench : IBenchCommand
 
             var ours = Median(21, () =>
             {
-                var decoded = CompleteChapterData.Create(text);
+                var decoded = ChapterRecordList.Create(text);
                 if (decoded.data.Count != Chapters || decoded.data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
             });
             // What of it the main thread does: decode the reply and find the folders, then, once a worker
             // read the files, set the lengths and sizes.
             var main = Median(21, () =>
             {
-                var decoded = CompleteChapterData.Parse(text);
+                var decoded = ChapterRecordList.Parse(text);
                 var paths = decoded.Folders();
                 var sw = Stopwatch.StartNew();
-                var device = Task.Run(() => CompleteChapterData.ReadDevice(paths)).Result;
+                var device = Task.Run(() => ChapterRecordList.ReadDevice(paths)).Result;
                 sw.Stop();
                 decoded.Apply(device);
                 if (decoded.data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
@@ -75,7 +75,7 @@ public sealed class DownloadListBench : IBenchCommand
         }
         finally
         {
-            FolderManager.ResetInstance();
+            DataFolders.ResetInstance();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

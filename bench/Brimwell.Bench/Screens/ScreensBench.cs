@@ -55,7 +55,7 @@ internal sealed class BenchApp : IDisposable
     }
 
     public void ToSubjects() =>
-        Until(() => App.Model_SwitchCanvas.currentStatus == PageStatus.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
+        Until(() => App.Model_SwitchCanvas.currentStatus == PageId.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
 
     public void Dispose()
     {
@@ -77,9 +77,9 @@ public sealed class SubjectScrollBench : IBenchCommand
 
     public string Description => "subject page with 1,000 covered subjects dragged at 1080x1920: frame time (target median <= 8 ms)";
 
-    private sealed class Subjects(ISubjectContect[] items) : ISubjectData
+    private sealed class Subjects(ISubject[] items) : ISubjectList
     {
-        public ISubjectContect[] GetData() => items;
+        public ISubject[] GetData() => items;
     }
 
     public int Run(string[] args)
@@ -87,11 +87,11 @@ public sealed class SubjectScrollBench : IBenchCommand
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2400;
         using var b = new BenchApp();
         b.ToSubjects();
-        var real = b.App.View_Subject.subjectCellDto.Cast<CellDto_Subject>().Where(s => s.image.Length > 0).ToArray();
+        var real = b.App.View_Subject.subjectCellDto.Cast<SubjectRow>().Where(s => s.image.Length > 0).ToArray();
         var many = Enumerable.Range(0, 1000).Select(i =>
         {
             var s = real[i % real.Length];
-            return (ISubjectContect)new SubjectsContect { s_id = 100_000 + i, title = s.title + " " + (i + 1), image = s.image, image_thumb = s.image_thumb };
+            return (ISubject)new Subject { s_id = 100_000 + i, title = s.title + " " + (i + 1), image = s.image, image_thumb = s.image_thumb };
         }).ToArray();
         b.App.View_Subject.UpdateSubjectData(new Subjects(many));
         var list = b.App.View_Subject.Scroll_Subject;
@@ -101,7 +101,7 @@ public sealed class SubjectScrollBench : IBenchCommand
         list.JumpTo(0);
         var times = new List<double>(frames);
         PointerDrag.Run(b.Runtime, frames, times, 14, 700);
-        var loaded = b.App.View_Subject.subjectCellDto.Cast<CellDto_Subject>().Count(s => s.status == CoverStatus.Complete);
+        var loaded = b.App.View_Subject.subjectCellDto.Cast<SubjectRow>().Count(s => s.status == CoverStatus.Complete);
 
         var (median, p95) = PointerDrag.Percentiles(times);
         Console.WriteLine($"frames measured   {frames}, items {list.Count}, cells in pool {list.Cells.Count}, position reached {list.Scroller.Position:F1}");
@@ -145,7 +145,7 @@ public sealed class SubjectMemoryBench : IBenchCommand
             if (change % 2 == 0) view.Scroll_Grade.SelectCell((change / 2 + 1) % grades);
             else view.Scroll_Year.SelectCell((change / 2) % years);
             b.Until(() => view.subjectCellDto.Length > 0 && view.DLCover is null
-                && view.Scroll_Subject.Cells.OfType<Cell_Subject>().Where(c => c.Active).All(c => c.cell?.status == CoverStatus.Complete), "covers of change " + change);
+                && view.Scroll_Subject.Cells.OfType<SubjectCell>().Where(c => c.Active).All(c => c.cell?.status == CoverStatus.Complete), "covers of change " + change);
             for (var i = 0; i < 30; i++) b.Runtime.RunFrame();
             ResourceRegistry.RefreshMemory();
             GC.Collect();
@@ -198,15 +198,15 @@ public sealed class ChapterDownloadBench : IBenchCommand
         var r = app.Runtime.Scheduler.Start(model.UpdatePartDataCoro([c_id]));
         b.Until(() => r.IsDone, "parts page 1");
         var entry = app.Model_PartManager.GetManifestPartData(c_id);
-        var more = app.Runtime.Scheduler.Start(model.UpdatePartIndexCoro((PartData)entry.PartData));
+        var more = app.Runtime.Scheduler.Start(model.UpdatePartIndexCoro((PartList)entry.PartData));
         b.Until(() => more.IsDone, "parts page 2");
         entry = app.Model_PartManager.GetManifestPartData(c_id);
         var parts = entry.Parts;
         Console.WriteLine($"parts held        {parts.Length}");
 
         var completed = 0;
-        var row = new CellDto_Chapter { id = c_id };
-        row.downloadHelper = new DownloadHelper { IsMember = () => false, IsDownload = entry.IsDownload, onProgress = _ => { }, OnCompleteExternal = () => completed++ };
+        var row = new ChapterRow { id = c_id };
+        row.downloadHelper = new RowDownload { IsMember = () => false, IsDownload = entry.IsDownload, onProgress = _ => { }, OnCompleteExternal = () => completed++ };
 
         // Real-time frames at 60 per second: the clock follows the wall.
         const double frame = 1.0 / 60;

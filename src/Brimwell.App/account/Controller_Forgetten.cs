@@ -1,11 +1,11 @@
 namespace Brimwell;
 
 /// <summary>Forwards the password-recovery page's input to its model.</summary>
-public sealed class Controller_Forgetten
+public sealed class ForgottenPasswordController
 {
-    public Model_Forgetten model_Forgetten;
+    public ForgottenPasswordForm model_Forgetten;
 
-    public Controller_Forgetten(Model_Forgetten model_Forgetten) => this.model_Forgetten = model_Forgetten;
+    public ForgottenPasswordController(ForgottenPasswordForm model_Forgetten) => this.model_Forgetten = model_Forgetten;
 
     public void OnInputEmail(string value) => model_Forgetten.SetEmail(value);
 

@@ -3,15 +3,15 @@ using Brimwell.Platform.Core;
 namespace Brimwell;
 
 /// <summary>Forwards the member page's input to the login model and the page switcher.</summary>
-public class Controller_Member
+public class MemberController
 {
     private readonly Scheduler scheduler;
 
-    public Model_Login model_Login;
+    public LoginSession model_Login;
 
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
 
-    public Controller_Member(Scheduler scheduler, Model_Login model_Login, Model_SwitchCanvas model_SwitchCanvas)
+    public MemberController(Scheduler scheduler, LoginSession model_Login, Navigator model_SwitchCanvas)
     {
         this.scheduler = scheduler;
         this.model_Login = model_Login;
@@ -25,7 +25,7 @@ public class Controller_Member
     /// <summary>Each press starts a new login routine.</summary>
     public void OnClickLogin() => scheduler.Start(model_Login.SendRequest(), model_Login, "Model_Login.SendRequest");
 
-    public void OnClickRegister() => model_SwitchCanvas.SwitchPage(PageStatus.Register);
+    public void OnClickRegister() => model_SwitchCanvas.SwitchPage(PageId.Register);
 
-    public void OnClickForget() => model_SwitchCanvas.SwitchPage(PageStatus.Forgotten);
+    public void OnClickForget() => model_SwitchCanvas.SwitchPage(PageId.Forgotten);
 }

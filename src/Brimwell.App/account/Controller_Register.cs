@@ -3,13 +3,13 @@ using System.Globalization;
 namespace Brimwell;
 
 /// <summary>Forwards the registration page's input to the registration model and the page switcher.</summary>
-public sealed class Controller_Register
+public sealed class RegisterController
 {
-    public Model_Register model_Register;
+    public RegistrationForm model_Register;
 
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
 
-    public Controller_Register(Model_Register model_Register, Model_SwitchCanvas model_SwitchCanvas)
+    public RegisterController(RegistrationForm model_Register, Navigator model_SwitchCanvas)
     {
         this.model_Register = model_Register;
         this.model_SwitchCanvas = model_SwitchCanvas;
@@ -28,9 +28,9 @@ public sealed class Controller_Register
 
     public void OnClickPirvacy(bool on) => model_Register.SetPirvacy(on);
 
-    public void OnClickReadPirvacy() => model_SwitchCanvas.SwitchPage(PageStatus.PrivacyPolicy);
+    public void OnClickReadPirvacy() => model_SwitchCanvas.SwitchPage(PageId.PrivacyPolicy);
 
-    public void SetUserGroupToggleOnPressed(IUserGroupContent group, bool on) =>
+    public void SetUserGroupToggleOnPressed(IUserGroup group, bool on) =>
         model_Register.SetGroupId(group.GetUgId().ToString(CultureInfo.InvariantCulture), on);
 
     public void OnClickRegister() => model_Register.UpdateRegisterData();

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Brimwell;
 
 /// <summary>Marks a form label whose check failed: "*" in front and pure red; cleared, its text in black.</summary>
-public static class LabelMark
+public static class FieldLabelMark
 {
     public const string Mark = "*";
 
@@ -18,7 +18,7 @@ public static class LabelMark
         if (label is null) return;
         var text = label.Value.Replace(Mark, string.Empty, StringComparison.Ordinal);
         if (on) text = Mark + text;
-        if (noBreakSpaces) text = StringTools.ReplaceSpace(text);
+        if (noBreakSpaces) text = TextTools.ReplaceSpace(text);
         label.SetText(text);
         label.Color = on ? MarkedColor : ClearColor;
     }

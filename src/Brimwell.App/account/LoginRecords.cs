@@ -2,10 +2,10 @@ using Brimwell.Platform.Logging;
 
 namespace Brimwell;
 
-public partial class Model_Login
+public partial class LoginSession
 {
     /// <summary>The login record the server returns; the logged-out record has all defaults.</summary>
-    public sealed class LoginData : ILoginData
+    public sealed class LoginData : ILoginRecord
     {
         public bool status;
         public int u_id = -1;

@@ -1,7 +1,7 @@
 namespace Brimwell;
 
 /// <summary>Which checks of the password-recovery form failed.</summary>
-public interface IForgettneError
+public interface IPasswordRecoveryErrors
 {
     bool IsError();
 
@@ -11,9 +11,9 @@ public interface IForgettneError
 }
 
 /// <summary>Holds and checks the e-mail address and phone number of a password recovery. They are kept after a submission.</summary>
-public sealed class Model_Forgetten
+public sealed class ForgottenPasswordForm
 {
-    public sealed class ForgettenData : IForgettneData, IForgettneError
+    public sealed class ForgettenData : IPasswordRecoveryForm, IPasswordRecoveryErrors
     {
         public string Email = string.Empty;
         public string Phone = string.Empty;
@@ -32,10 +32,10 @@ public sealed class Model_Forgetten
     private readonly ForgettenData data = new();
 
     /// <summary>Raised by an acceptable submission.</summary>
-    public event Action<IForgettneData>? ForgettneDataEvent;
+    public event Action<IPasswordRecoveryForm>? ForgettneDataEvent;
 
     /// <summary>Raised by a submission that fails a check.</summary>
-    public event Action<IForgettneError>? ForgettneErrorEvent;
+    public event Action<IPasswordRecoveryErrors>? ForgettneErrorEvent;
 
     public void SetEmail(string value) => data.Email = value ?? string.Empty;
 
@@ -47,7 +47,7 @@ public sealed class Model_Forgetten
         else ForgettneDataEvent?.Invoke(data);
     }
 
-    public IForgettneData GetForgettenData() => data;
+    public IPasswordRecoveryForm GetForgettenData() => data;
 
-    public IForgettneError GetForgettenErrorData() => data;
+    public IPasswordRecoveryErrors GetForgettenErrorData() => data;
 }

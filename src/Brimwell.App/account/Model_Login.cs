@@ -11,18 +11,18 @@ namespace Brimwell;
 /// Logs a member in by hand or with the remembered account, keeps the login record and hands
 /// every new login state to all login listeners.
 /// </summary>
-public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
+public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
 {
-    private readonly Connect_Login connectLogin = new();
+    private readonly LoginRequest connectLogin = new();
     private LoginData data = new();
-    private readonly List<IUpdateLoginData> updatedataEvents = [];
+    private readonly List<ILoginListener> updatedataEvents = [];
 
     // The pair of the login in flight: the member page empties its fields after a login, and the
     // pair that is remembered must be the one that was sent.
     private string sentEmail = "";
     private string sentPassword = "";
 
-    public Model_Login(Scheduler scheduler)
+    public LoginSession(Scheduler scheduler)
         : base(scheduler)
     {
     }
@@ -30,25 +30,25 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
     /// <summary>The downloads list, refreshed after every login reply and logout; may be absent.</summary>
     public IDownloadListRefresh? model_DownloadGet;
 
-    public Model_SwitchCanvas? model_SwitchCanvas;
+    public Navigator? model_SwitchCanvas;
 
     /// <summary>The audio downloader, stopped on logout; may be absent.</summary>
     public IAudioDownloadCleaner? AudioManager;
 
-    public View_Member? view_Member;
+    public MemberView? view_Member;
 
     /// <summary>The notices: a failure that is not a refused account shows the connection notice's text; may be absent.</summary>
-    public Model_Notice? model_Notice;
+    public Notices? model_Notice;
 
     /// <summary>True only while the automatic login's request is under way.</summary>
     public bool IsAuto { get; private set; }
 
-    public override Connect_Login Connect => connectLogin;
+    public override LoginRequest Connect => connectLogin;
 
-    public override ILoginData Data => data;
+    public override ILoginRecord Data => data;
 
     /// <summary>The login listeners, in the order they are called.</summary>
-    public IReadOnlyList<IUpdateLoginData> UpdatedataEvents => updatedataEvents;
+    public IReadOnlyList<ILoginListener> UpdatedataEvents => updatedataEvents;
 
     /// <summary>
     /// Collects every given object that listens to the login state (each once, in the order given).
@@ -57,7 +57,7 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
     public void CollectListeners(IEnumerable<object?> objects)
     {
         foreach (var o in objects)
-            if (o is IUpdateLoginData listener && !updatedataEvents.Contains(listener)) updatedataEvents.Add(listener);
+            if (o is ILoginListener listener && !updatedataEvents.Contains(listener)) updatedataEvents.Add(listener);
     }
 
     public void SetEmail(string value) => connectLogin.SetEmail(value);
@@ -68,11 +68,11 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
     public override IEnumerator SendRequest()
     {
         var status = connectLogin.GetAccountStatus();
-        model_SwitchCanvas?.SwitchPage(PageStatus.Wait);
+        model_SwitchCanvas?.SwitchPage(PageId.Wait);
         view_Member?.UpdateLoginStatus(status);
-        if (status != LoginStatus.Pass)
+        if (status != LoginCheck.Pass)
         {
-            model_SwitchCanvas?.SwitchPage(PageStatus.Member);
+            model_SwitchCanvas?.SwitchPage(PageId.Member);
             yield break;
         }
         RememberSentPair();
@@ -116,8 +116,8 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
         if (data.status && !data.IsError())
         {
             UpdateLoginDate();
-            ConfigurationManager.Instance?.SetAccountData(sentEmail, sentPassword);
-            if (!IsAuto) model_SwitchCanvas?.SwitchPage(PageStatus.Option);
+            ConfigurationStore.Instance?.SetAccountData(sentEmail, sentPassword);
+            if (!IsAuto) model_SwitchCanvas?.SwitchPage(PageId.Option);
         }
         else if (IsRefusal(context))
         {
@@ -143,7 +143,7 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
     public void ShowNotice(string value)
     {
         Log.Info(value);
-        model_SwitchCanvas?.SwitchPage(PageStatus.Notice);
+        model_SwitchCanvas?.SwitchPage(PageId.Notice);
     }
 
     /// <summary>A failure of the network or the server, not of the account: the notice says so.</summary>
@@ -153,7 +153,7 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
         ShowNotice(value);
     }
 
-    private void SetNoticeText(Model_Notice.Notice? source)
+    private void SetNoticeText(Notices.Notice? source)
     {
         if (model_Notice is null || source is null) return;
         model_Notice.SetCurrentNotifyText(source.GetNotiftText());
@@ -166,13 +166,13 @@ public partial class Model_Login : BaseConnectData<Connect_Login, ILoginData>
     }
 
     /// <summary>Listener of every logout reply, whatever its status: back to the logged-out state.</summary>
-    public void UpdateLogoutData(ILogoutData context)
+    public void UpdateLogoutData(ILogoutReply context)
     {
         data = new LoginData();
         connectLogin.ClearLoginData();
         sentEmail = sentPassword = "";
         AudioManager?.CleanerDownloadCoroutines();
-        ConfigurationManager.Instance?.UpdateLogoutData();
+        ConfigurationStore.Instance?.UpdateLogoutData();
         UpdateLoginDate();
         model_DownloadGet?.StartRequest();
     }

@@ -5,15 +5,15 @@ using Brimwell.Connect;
 namespace Brimwell;
 
 /// <summary>The logout reply.</summary>
-public interface ILogoutData : IData
+public interface ILogoutReply : IReply
 {
     bool GetStatus();
 }
 
 /// <summary>Ends the login on the server; every reply returns the app to the logged-out state.</summary>
-public class Model_Logout : BaseConnectData<Connect_Logout, ILogoutData>, IUpdateLoginData
+public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginListener
 {
-    public sealed class LogoutData : ILogoutData
+    public sealed class LogoutData : ILogoutReply
     {
         public bool status;
 
@@ -22,25 +22,25 @@ public class Model_Logout : BaseConnectData<Connect_Logout, ILogoutData>, IUpdat
         public static LogoutData Create(string text) => new() { status = Reply.Parse(text).Bool("status") };
     }
 
-    private readonly Connect_Logout connectLogout = new();
+    private readonly LogoutRequest connectLogout = new();
     private LogoutData data = new();
 
-    public Model_Logout(Scheduler scheduler)
+    public LogoutService(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public Model_SwitchCanvas? model_SwitchCanvas;
+    public Navigator? model_SwitchCanvas;
 
-    public event Action<ILogoutData>? LogoutDataEvenet;
+    public event Action<ILogoutReply>? LogoutDataEvenet;
 
-    public override Connect_Logout Connect => connectLogout;
+    public override LogoutRequest Connect => connectLogout;
 
-    public override ILogoutData Data => data;
+    public override ILogoutReply Data => data;
 
     public override IEnumerator SendRequest()
     {
-        model_SwitchCanvas?.SwitchPage(PageStatus.Wait);
+        model_SwitchCanvas?.SwitchPage(PageId.Wait);
         yield return base.SendRequest();
     }
 
@@ -50,5 +50,5 @@ public class Model_Logout : BaseConnectData<Connect_Logout, ILogoutData>, IUpdat
         LogoutDataEvenet?.Invoke(data);
     }
 
-    public void UpdateLoginData(ILoginData context) => connectLogout.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => connectLogout.SetLoginData(context);
 }

@@ -1,7 +1,7 @@
 namespace Brimwell;
 
 /// <summary>Which checks of the registration form failed.</summary>
-public interface IRegisterError
+public interface IRegistrationErrors
 {
     bool IsError();
 
@@ -22,13 +22,13 @@ public interface IRegisterError
 /// Holds the registration form while it is filled in, offers the zones and user groups to the
 /// registration page and checks the form when it is submitted. The form is kept for the life of the app.
 /// </summary>
-public sealed class Model_Register
+public sealed class RegistrationForm
 {
     /// <summary>Shortest acceptable password.</summary>
     public const int MinPasswordLength = 6;
 
     /// <summary>The form as entered.</summary>
-    public sealed class RegisrerData : IRegisterData, IRegisterError
+    public sealed class RegisrerData : IRegistrationForm, IRegistrationErrors
     {
         public string account = string.Empty;
         public string password = string.Empty;
@@ -71,30 +71,30 @@ public sealed class Model_Register
 
     private readonly RegisrerData regisrerData = new();
 
-    public UserGroupContent[] UserGroupsContent = [];
+    public UserGroup[] UserGroupsContent = [];
 
-    public ZoneContent[] ZonesContent = [];
+    public Zone[] ZonesContent = [];
 
-    public event Action<IUserGroupContent[]>? UserGroupContentEvent;
+    public event Action<IUserGroup[]>? UserGroupContentEvent;
 
     /// <summary>Carries the zone titles in list order.</summary>
     public event Action<string[]>? ZonesEvent;
 
     /// <summary>Raised by an acceptable submission.</summary>
-    public event Action<IRegisterData>? RegisterDataEvent;
+    public event Action<IRegistrationForm>? RegisterDataEvent;
 
     /// <summary>Raised by a submission that fails a check.</summary>
-    public event Action<IRegisterError>? RegisterErrorEvent;
+    public event Action<IRegistrationErrors>? RegisterErrorEvent;
 
-    public void UpdateZones(IZonesGetData context)
+    public void UpdateZones(IZonesReply context)
     {
-        ZonesContent = [.. context.GetDatas().Select(z => new ZoneContent { z_id = z.GetZid(), title = z.GetTitle() })];
+        ZonesContent = [.. context.GetDatas().Select(z => new Zone { z_id = z.GetZid(), title = z.GetTitle() })];
         ZonesEvent?.Invoke(GetZones());
     }
 
-    public void UpdateUserGroups(IUserGroupGetData context)
+    public void UpdateUserGroups(IUserGroupsReply context)
     {
-        UserGroupsContent = [.. context.GetDatas().Select(g => new UserGroupContent { ug_id = g.GetUgId(), name = g.GetName() })];
+        UserGroupsContent = [.. context.GetDatas().Select(g => new UserGroup { ug_id = g.GetUgId(), name = g.GetName() })];
         UserGroupContentEvent?.Invoke([.. UserGroupsContent]);
     }
 
@@ -118,7 +118,7 @@ public sealed class Model_Register
         regisrerData.area = zone.title;
     }
 
-    private ZoneContent SelectZone(int id) => id >= 0 && id < ZonesContent.Length ? ZonesContent[id] : new ZoneContent();
+    private Zone SelectZone(int id) => id >= 0 && id < ZonesContent.Length ? ZonesContent[id] : new Zone();
 
     /// <summary>Adds or removes one group id, keeping the order chosen and no repeats.</summary>
     public void SetGroupId(string id, bool on)
@@ -135,7 +135,7 @@ public sealed class Model_Register
         else RegisterDataEvent?.Invoke(regisrerData);
     }
 
-    public IRegisterData GetRegisterData() => regisrerData;
+    public IRegistrationForm GetRegisterData() => regisrerData;
 
-    public IRegisterError GetRegisterErrorData() => regisrerData;
+    public IRegistrationErrors GetRegisterErrorData() => regisrerData;
 }

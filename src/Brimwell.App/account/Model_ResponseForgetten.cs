@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell;
 
 /// <summary>The recovery reply.</summary>
-public interface IForgettenData : IData
+public interface IPasswordRecoveryReply : IReply
 {
     bool GetStatus();
 
@@ -17,12 +17,12 @@ public interface IForgettenData : IData
 /// Sends a password recovery and shows the server's message; after a successful reply the answer
 /// to that notice leads to the option page, after a refused one the user stays on the recovery page.
 /// </summary>
-public sealed class Model_ResponseForgetten : BaseConnectData<Connent_Forgotten, IForgettenData>
+public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordRecoveryReply>
 {
     /// <summary>Shown when the request fails with an HTTP error; with no reply at all, the connection notice's text.</summary>
     public const string FailedText = "請確認所填寫的資料";
 
-    public sealed class ForgettenData : IForgettenData
+    public sealed class ForgettenData : IPasswordRecoveryReply
     {
         public bool status;
         public string messages = string.Empty;
@@ -38,37 +38,37 @@ public sealed class Model_ResponseForgetten : BaseConnectData<Connent_Forgotten,
         }
     }
 
-    private readonly Connent_Forgotten connentForgotten = new();
+    private readonly ForgottenRequest connentForgotten = new();
     private ForgettenData data = new();
 
     // Whether the notice now shown follows a successful reply. A failed request keeps the last reply
     // record, but its notice must not lead on to the option page as a success would.
     private bool leaveOnAnswer;
 
-    public Model_ResponseForgetten(Scheduler scheduler, Model_Notice notice, Model_SwitchCanvas switcher) : base(scheduler)
+    public PasswordRecovery(Scheduler scheduler, Notices notice, Navigator switcher) : base(scheduler)
     {
         model_Notice = notice;
         model_SwitchCanvas = switcher;
     }
 
-    public Model_Notice model_Notice;
+    public Notices model_Notice;
 
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
 
-    public override Connent_Forgotten Connect => connentForgotten;
+    public override ForgottenRequest Connect => connentForgotten;
 
-    public override IForgettenData Data => data;
+    public override IPasswordRecoveryReply Data => data;
 
     /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
-    public void UpdateForgettenData(IForgettneData context)
+    public void UpdateForgettenData(IPasswordRecoveryForm context)
     {
         connentForgotten.SetForgettenData(context);
-        Scheduler.Start(SendRequest(), this, nameof(Model_ResponseForgetten) + ".SendRequest");
+        Scheduler.Start(SendRequest(), this, nameof(PasswordRecovery) + ".SendRequest");
     }
 
     public override IEnumerator SendRequest()
     {
-        model_SwitchCanvas.SwitchPage(PageStatus.Wait);
+        model_SwitchCanvas.SwitchPage(PageId.Wait);
         yield return base.SendRequest();
     }
 
@@ -89,13 +89,13 @@ public sealed class Model_ResponseForgetten : BaseConnectData<Connent_Forgotten,
 
     public void ShowNotice(string value)
     {
-        model_SwitchCanvas.SwitchPage(PageStatus.Notice);
+        model_SwitchCanvas.SwitchPage(PageId.Notice);
         model_Notice.SetCurrentNotifyText(value);
     }
 
     /// <summary>Listener of the answer to the recovery page's notice: after a successful reply, the option page.</summary>
     public void UpdateNoticeStatus(NoticeStatus status)
     {
-        if (leaveOnAnswer && data.status) model_SwitchCanvas.SwitchPage(PageStatus.Option);
+        if (leaveOnAnswer && data.status) model_SwitchCanvas.SwitchPage(PageId.Option);
     }
 }

@@ -9,12 +9,12 @@ namespace Brimwell;
 /// Sends an acceptable registration form and shows the outcome: the server's reason on the notice
 /// page, or the option page when the member was created (nobody is logged in by it).
 /// </summary>
-public sealed class Model_ResponseRegister : BaseConnectData<Connect_Register, IStatusData>
+public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
 {
     /// <summary>Shown when the request fails with an HTTP error; with no reply at all, the connection notice's text.</summary>
     public const string FailedText = "請確認所填寫的資料";
 
-    public sealed class RegisterData : IStatusData
+    public sealed class RegisterData : IStatusReply
     {
         public bool status;
         public string messages = string.Empty;
@@ -30,33 +30,33 @@ public sealed class Model_ResponseRegister : BaseConnectData<Connect_Register, I
         }
     }
 
-    private readonly Connect_Register connectRegister = new();
+    private readonly RegisterRequest connectRegister = new();
     private RegisterData data = new();
 
-    public Model_ResponseRegister(Scheduler scheduler, Model_Notice notice, Model_SwitchCanvas switcher) : base(scheduler)
+    public Registration(Scheduler scheduler, Notices notice, Navigator switcher) : base(scheduler)
     {
         model_Notice = notice;
         model_SwitchCanvas = switcher;
     }
 
-    public Model_Notice model_Notice;
+    public Notices model_Notice;
 
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
 
-    public override Connect_Register Connect => connectRegister;
+    public override RegisterRequest Connect => connectRegister;
 
-    public override IStatusData Data => data;
+    public override IStatusReply Data => data;
 
     /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
-    public void UpdateRegisterData(IRegisterData context)
+    public void UpdateRegisterData(IRegistrationForm context)
     {
         connectRegister.SetRegisterData(context);
-        Scheduler.Start(SendRequest(), this, nameof(Model_ResponseRegister) + ".SendRequest");
+        Scheduler.Start(SendRequest(), this, nameof(Registration) + ".SendRequest");
     }
 
     public override IEnumerator SendRequest()
     {
-        model_SwitchCanvas.SwitchPage(PageStatus.Wait);
+        model_SwitchCanvas.SwitchPage(PageId.Wait);
         yield return base.SendRequest();
     }
 
@@ -69,13 +69,13 @@ public sealed class Model_ResponseRegister : BaseConnectData<Connect_Register, I
     protected override void ProcessResponse(string context)
     {
         data = RegisterData.Create(context);
-        if (data.status) model_SwitchCanvas.SwitchPage(PageStatus.Option);
+        if (data.status) model_SwitchCanvas.SwitchPage(PageId.Option);
         else ShowNotice(data.messages);
     }
 
     public void ShowNotice(string value)
     {
         model_Notice.SetCurrentNotifyText(value);
-        model_SwitchCanvas.SwitchPage(PageStatus.Notice);
+        model_SwitchCanvas.SwitchPage(PageId.Notice);
     }
 }

@@ -4,7 +4,7 @@ using Brimwell.Platform.Core;
 namespace Brimwell;
 
 /// <summary>One user group (pupil, parent, teacher…) of the registration form.</summary>
-public interface IUserGroupContent
+public interface IUserGroup
 {
     int GetUgId();
 
@@ -12,12 +12,12 @@ public interface IUserGroupContent
 }
 
 /// <summary>The user groups the server offers, in display order.</summary>
-public interface IUserGroupGetData : IData
+public interface IUserGroupsReply : IReply
 {
-    IUserGroupContent[] GetDatas();
+    IUserGroup[] GetDatas();
 }
 
-public sealed class UserGroupContent : IUserGroupContent
+public sealed class UserGroup : IUserGroup
 {
     public int ug_id = -1;
     public string name = "";
@@ -26,18 +26,18 @@ public sealed class UserGroupContent : IUserGroupContent
 
     public string GetName() => name;
 
-    internal static UserGroupContent Create(Reply o) => new() { ug_id = o.Int("ug_id"), name = o.Text("name") };
+    internal static UserGroup Create(Reply o) => new() { ug_id = o.Int("ug_id"), name = o.Text("name") };
 }
 
 /// <summary>The user group list, fetched once at launch; a failed request is only logged.</summary>
-public sealed class Model_UserGroupGet : BaseConnectData<Connent_UserGroupGet, IUserGroupGetData>
+public sealed class UserGroupList : RequestModel<UserGroupRequest, IUserGroupsReply>
 {
-    public sealed class UserGroupGetData : IUserGroupGetData
+    public sealed class UserGroupGetData : IUserGroupsReply
     {
         public bool status;
-        public UserGroupContent[] userGroupData = [];
+        public UserGroup[] userGroupData = [];
 
-        public IUserGroupContent[] GetDatas() => [.. userGroupData];
+        public IUserGroup[] GetDatas() => [.. userGroupData];
 
         public static UserGroupGetData Create(string? context)
         {
@@ -45,25 +45,25 @@ public sealed class Model_UserGroupGet : BaseConnectData<Connent_UserGroupGet, I
             return new UserGroupGetData
             {
                 status = reply.Bool("status"),
-                userGroupData = [.. reply.Objects("data").Select(UserGroupContent.Create)],
+                userGroupData = [.. reply.Objects("data").Select(UserGroup.Create)],
             };
         }
     }
 
-    private readonly Connent_UserGroupGet connentUserGroupGet = new();
+    private readonly UserGroupRequest connentUserGroupGet = new();
     private UserGroupGetData data = new();
 
-    public Model_UserGroupGet(Scheduler scheduler) : base(scheduler)
+    public UserGroupList(Scheduler scheduler) : base(scheduler)
     {
     }
 
-    public override Connent_UserGroupGet Connect => connentUserGroupGet;
+    public override UserGroupRequest Connect => connentUserGroupGet;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
-    public override IUserGroupGetData Data => data;
+    public override IUserGroupsReply Data => data;
 
-    public event Action<IUserGroupGetData>? UserGroupGetDataEvent;
+    public event Action<IUserGroupsReply>? UserGroupGetDataEvent;
 
     protected override void ProcessResponse(string context)
     {

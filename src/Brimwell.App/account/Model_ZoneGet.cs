@@ -4,7 +4,7 @@ using Brimwell.Platform.Core;
 namespace Brimwell;
 
 /// <summary>One zone (area) of the registration form.</summary>
-public interface IZoneContent
+public interface IZone
 {
     int GetZid();
 
@@ -12,12 +12,12 @@ public interface IZoneContent
 }
 
 /// <summary>The zones the server offers, in display order.</summary>
-public interface IZonesGetData : IData
+public interface IZonesReply : IReply
 {
-    IZoneContent[] GetDatas();
+    IZone[] GetDatas();
 }
 
-public sealed class ZoneContent : IZoneContent
+public sealed class Zone : IZone
 {
     public int z_id = -1;
     public string title = "";
@@ -26,18 +26,18 @@ public sealed class ZoneContent : IZoneContent
 
     public string GetTitle() => title;
 
-    internal static ZoneContent Create(Reply o) => new() { z_id = o.Int("z_id"), title = o.Text("title") };
+    internal static Zone Create(Reply o) => new() { z_id = o.Int("z_id"), title = o.Text("title") };
 }
 
 /// <summary>The zone list, fetched once at launch; a failed request is only logged.</summary>
-public sealed class Model_ZoneGet : BaseConnectData<Connent_ZoneGet, IZonesGetData>
+public sealed class ZoneList : RequestModel<ZoneRequest, IZonesReply>
 {
-    public sealed class ZonesGetData : IZonesGetData
+    public sealed class ZonesGetData : IZonesReply
     {
         public bool status;
-        public ZoneContent[] zonesData = [];
+        public Zone[] zonesData = [];
 
-        public IZoneContent[] GetDatas() => [.. zonesData];
+        public IZone[] GetDatas() => [.. zonesData];
 
         public static ZonesGetData Create(string? context)
         {
@@ -45,25 +45,25 @@ public sealed class Model_ZoneGet : BaseConnectData<Connent_ZoneGet, IZonesGetDa
             return new ZonesGetData
             {
                 status = reply.Bool("status"),
-                zonesData = [.. reply.Objects("data").Select(ZoneContent.Create)],
+                zonesData = [.. reply.Objects("data").Select(Zone.Create)],
             };
         }
     }
 
-    private readonly Connent_ZoneGet connentZoneGet = new();
+    private readonly ZoneRequest connentZoneGet = new();
     private ZonesGetData data = new();
 
-    public Model_ZoneGet(Scheduler scheduler) : base(scheduler)
+    public ZoneList(Scheduler scheduler) : base(scheduler)
     {
     }
 
-    public override Connent_ZoneGet Connect => connentZoneGet;
+    public override ZoneRequest Connect => connentZoneGet;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
-    public override IZonesGetData Data => data;
+    public override IZonesReply Data => data;
 
-    public event Action<IZonesGetData>? ZonesGetDataEvent;
+    public event Action<IZonesReply>? ZonesGetDataEvent;
 
     protected override void ProcessResponse(string context)
     {

@@ -3,7 +3,7 @@ using Brimwell.Platform.UI;
 namespace Brimwell;
 
 /// <summary>The member page's login part: the e-mail and password fields and their two hints.</summary>
-public class View_Member : IUpdateLoginData
+public class MemberView : ILoginListener
 {
     /// <summary>The e-mail address field.</summary>
     public InputField? Account;
@@ -18,7 +18,7 @@ public class View_Member : IUpdateLoginData
     public Label? NotePassword;
 
     /// <summary>After a successful login both fields are emptied.</summary>
-    public void UpdateLoginData(ILoginData context)
+    public void UpdateLoginData(ILoginRecord context)
     {
         if (!context.IsError()) ResetStatus();
     }
@@ -30,12 +30,12 @@ public class View_Member : IUpdateLoginData
     }
 
     /// <summary>Shows the hints that match the check of the entered account.</summary>
-    public void UpdateLoginStatus(LoginStatus status)
+    public void UpdateLoginStatus(LoginCheck status)
     {
-        NoteAccount?.SetActive(GetNoteStatus(status, LoginStatus.Email));
-        NotePassword?.SetActive(GetNoteStatus(status, LoginStatus.Password));
+        NoteAccount?.SetActive(GetNoteStatus(status, LoginCheck.Email));
+        NotePassword?.SetActive(GetNoteStatus(status, LoginCheck.Password));
     }
 
-    public static bool GetNoteStatus(LoginStatus status, LoginStatus flag) =>
-        status == flag || status == LoginStatus.Email_Password;
+    public static bool GetNoteStatus(LoginCheck status, LoginCheck flag) =>
+        status == flag || status == LoginCheck.Email_Password;
 }

@@ -17,9 +17,9 @@ public sealed class GroupToggle
     /// <summary>The highlight shown while the toggle is on.</summary>
     public Widget? BackGroup;
 
-    public IUserGroupContent? Content;
+    public IUserGroup? Content;
 
-    public Action<IUserGroupContent, bool>? OnPressed;
+    public Action<IUserGroup, bool>? OnPressed;
 
     public GroupToggle(Toggle toggle)
     {
@@ -29,11 +29,11 @@ public sealed class GroupToggle
         if (BackGroup is not null) BackGroup.Active = toggle.IsOn;
     }
 
-    public void SetUserGroupData(IUserGroupContent context)
+    public void SetUserGroupData(IUserGroup context)
     {
         Content = context;
         toggle.Name = "GroupToggle_" + context.GetName();
-        Label?.SetText(StringTools.ReplaceSpace(context.GetName()));
+        Label?.SetText(TextTools.ReplaceSpace(context.GetName()));
         toggle.RemoveAllValueListeners();
         toggle.ValueChanged += OnClicked;
     }
@@ -49,9 +49,9 @@ public sealed class GroupToggle
 /// The registration page: the zone drop-down (zones, then one empty entry), one toggle per user
 /// group, and the labels of the six checked fields, marked after a failed submission.
 /// </summary>
-public sealed class View_Register
+public sealed class RegisterView
 {
-    public Controller_Register controller_Register;
+    public RegisterController controller_Register;
 
     /// <summary>Container of the group toggles.</summary>
     public Widget ToggleGroupParent;
@@ -65,7 +65,7 @@ public sealed class View_Register
 
     public Label? TextAccount, TextPassword, TextName, TextPhone, TextGroup, TextPrivacy;
 
-    public View_Register(Controller_Register controller, Widget toggleGroupParent, Toggle groupToggleTemplate, Dropdown dropdownArea)
+    public RegisterView(RegisterController controller, Widget toggleGroupParent, Toggle groupToggleTemplate, Dropdown dropdownArea)
     {
         controller_Register = controller;
         ToggleGroupParent = toggleGroupParent;
@@ -81,7 +81,7 @@ public sealed class View_Register
         DropdownArea.SetValueWithoutNotify(value.Length);
     }
 
-    public void UpdateUserGroup(IUserGroupContent[] context)
+    public void UpdateUserGroup(IUserGroup[] context)
     {
         CleanerGroupToggles();
         CreateGroupToggles(context);
@@ -93,7 +93,7 @@ public sealed class View_Register
         GroupToggles.Clear();
     }
 
-    public void CreateGroupToggles(IUserGroupContent[] context)
+    public void CreateGroupToggles(IUserGroup[] context)
     {
         foreach (var group in context)
         {
@@ -110,14 +110,14 @@ public sealed class View_Register
         }
     }
 
-    public void UpdateRegisterError(IRegisterError context)
+    public void UpdateRegisterError(IRegistrationErrors context)
     {
         if (!context.IsError()) return;
-        LabelMark.SetTextEffect(TextAccount, context.IsErrorAccount());
-        LabelMark.SetTextEffect(TextPassword, context.IsErrorPassword());
-        LabelMark.SetTextEffect(TextName, context.IsErrorName());
-        LabelMark.SetTextEffect(TextPhone, context.IsErrorPhone());
-        LabelMark.SetTextEffect(TextGroup, context.IsErrorGroupId());
-        LabelMark.SetTextEffect(TextPrivacy, context.IsErrorPricacy());
+        FieldLabelMark.SetTextEffect(TextAccount, context.IsErrorAccount());
+        FieldLabelMark.SetTextEffect(TextPassword, context.IsErrorPassword());
+        FieldLabelMark.SetTextEffect(TextName, context.IsErrorName());
+        FieldLabelMark.SetTextEffect(TextPhone, context.IsErrorPhone());
+        FieldLabelMark.SetTextEffect(TextGroup, context.IsErrorGroupId());
+        FieldLabelMark.SetTextEffect(TextPrivacy, context.IsErrorPricacy());
     }
 }

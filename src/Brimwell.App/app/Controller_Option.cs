@@ -3,19 +3,19 @@ using Brimwell.Platform.Core;
 namespace Brimwell;
 
 /// <summary>The option page's buttons.</summary>
-public sealed class Controller_Option : IUpdateLoginData
+public sealed class OptionController : ILoginListener
 {
     private readonly Scheduler scheduler;
 
     public bool IsLogin;
 
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
 
-    public View_Option view_Option;
+    public OptionView view_Option;
 
-    public Model_Logout model_Logout;
+    public LogoutService model_Logout;
 
-    public Controller_Option(Scheduler scheduler, Model_SwitchCanvas switcher, View_Option view, Model_Logout logout)
+    public OptionController(Scheduler scheduler, Navigator switcher, OptionView view, LogoutService logout)
     {
         this.scheduler = scheduler;
         model_SwitchCanvas = switcher;
@@ -23,19 +23,19 @@ public sealed class Controller_Option : IUpdateLoginData
         model_Logout = logout;
     }
 
-    public void UpdateLoginData(ILoginData context) => IsLogin = !context.IsError();
+    public void UpdateLoginData(ILoginRecord context) => IsLogin = !context.IsError();
 
     /// <summary>The member page, only while nobody is logged in.</summary>
     public void OnClickMemberShop()
     {
-        if (!IsLogin) model_SwitchCanvas.SwitchPage(PageStatus.Member);
+        if (!IsLogin) model_SwitchCanvas.SwitchPage(PageId.Member);
     }
 
-    public void OnClickGuide() => model_SwitchCanvas.SwitchPage(PageStatus.Guide);
+    public void OnClickGuide() => model_SwitchCanvas.SwitchPage(PageId.Guide);
 
-    public void OnClickNews() => model_SwitchCanvas.SwitchPage(PageStatus.News);
+    public void OnClickNews() => model_SwitchCanvas.SwitchPage(PageId.News);
 
-    public void OnClickPrivacyPolicy() => model_SwitchCanvas.SwitchPage(PageStatus.PrivacyPolicy);
+    public void OnClickPrivacyPolicy() => model_SwitchCanvas.SwitchPage(PageId.PrivacyPolicy);
 
     public void OnClickService() => view_Option.Service();
 
@@ -47,7 +47,7 @@ public sealed class Controller_Option : IUpdateLoginData
     /// </summary>
     public void OnClickLogout()
     {
-        scheduler.Start(model_Logout.SendRequest(), model_Logout, nameof(Model_Logout) + ".SendRequest");
-        model_SwitchCanvas.SwitchPage(PageStatus.Option);
+        scheduler.Start(model_Logout.SendRequest(), model_Logout, nameof(LogoutService) + ".SendRequest");
+        model_SwitchCanvas.SwitchPage(PageId.Option);
     }
 }

@@ -6,9 +6,9 @@ namespace Brimwell;
 /// The pages passed through since the subject page (the root), for the back button and the back
 /// key. Learns page changes from the switcher's page event; asks it to go back through its own event.
 /// </summary>
-public sealed class Model_CommandSteps : IUpdateLoginData
+public sealed class BackStack : ILoginListener
 {
-    public readonly List<PageStatus> Commands = [];
+    public readonly List<PageId> Commands = [];
 
     private Widget? prevButton;
 
@@ -24,17 +24,17 @@ public sealed class Model_CommandSteps : IUpdateLoginData
     }
 
     /// <summary>Raised with the page to go back to.</summary>
-    public event Action<PageStatus>? CommandStepEvent;
+    public event Action<PageId>? CommandStepEvent;
 
-    public Model_CommandSteps() => ButtonStatus();
+    public BackStack() => ButtonStatus();
 
     public int LastCommandId => Commands.Count - 1;
 
     public bool IsPrev => LastCommandId > 0;
 
-    public void UpdatePageStatus(PageStatus status)
+    public void UpdatePageStatus(PageId status)
     {
-        if (!Commands.Contains(PageStatus.Subject) && status != PageStatus.Subject) return;
+        if (!Commands.Contains(PageId.Subject) && status != PageId.Subject) return;
         if (IsFirstStep(status))
         {
             CleanrStep();
@@ -53,22 +53,22 @@ public sealed class Model_CommandSteps : IUpdateLoginData
         ButtonStatus();
     }
 
-    public PageStatus GetLastPage() => GetPrerStatus(LastCommandId);
+    public PageId GetLastPage() => GetPrerStatus(LastCommandId);
 
-    public PageStatus GetLast2Page() => GetPrerStatus(LastCommandId - 1);
+    public PageId GetLast2Page() => GetPrerStatus(LastCommandId - 1);
 
     public void CleanrStep()
     {
         Commands.Clear();
-        Commands.Add(PageStatus.Subject);
+        Commands.Add(PageId.Subject);
         ButtonStatus();
     }
 
-    public void UpdateLoginData(ILoginData context) => CleanrStep();
+    public void UpdateLoginData(ILoginRecord context) => CleanrStep();
 
-    private static bool IsFirstStep(PageStatus status) => status == PageStatus.Subject;
+    private static bool IsFirstStep(PageId status) => status == PageId.Subject;
 
-    private void AddPage(PageStatus status)
+    private void AddPage(PageId status)
     {
         if (Commands.Count > 0 && Commands[^1] == status) return;
         Commands.Add(status);
@@ -79,7 +79,7 @@ public sealed class Model_CommandSteps : IUpdateLoginData
         if (id >= 0 && id < Commands.Count) Commands.RemoveAt(id);
     }
 
-    private PageStatus GetPrerStatus(int id) => id >= 0 && id < Commands.Count ? Commands[id] : PageStatus.NONE;
+    private PageId GetPrerStatus(int id) => id >= 0 && id < Commands.Count ? Commands[id] : PageId.NONE;
 
     private void ButtonStatus()
     {

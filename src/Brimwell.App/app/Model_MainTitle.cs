@@ -7,42 +7,42 @@ namespace Brimwell;
 /// The title bar's text for the page in front: a fixed caption for most pages, the subject's title
 /// on the chapter page, the chapter's on the part and player pages, the product name at home.
 /// </summary>
-public sealed class Model_MainTitle
+public sealed class PageTitle
 {
     /// <summary>The title last set.</summary>
     public string title = "";
 
     public string productName;
-    public Model_Subjects model_Subjects;
-    public Model_PartDataCur PartDataCur;
-    public View_MainTitle? view_MainTitle;
+    public SubjectCatalogue model_Subjects;
+    public CurrentChapter PartDataCur;
+    public TitleBarView? view_MainTitle;
 
-    public Model_MainTitle(string productName, Model_Subjects subjects, Model_PartDataCur partDataCur)
+    public PageTitle(string productName, SubjectCatalogue subjects, CurrentChapter partDataCur)
     {
         this.productName = productName;
         model_Subjects = subjects;
         PartDataCur = partDataCur;
     }
 
-    public void UpdatePageStatus(PageStatus status) => SetMenuTitle(status);
+    public void UpdatePageStatus(PageId status) => SetMenuTitle(status);
 
-    public void SetMenuTitle(PageStatus status)
+    public void SetMenuTitle(PageId status)
     {
         string? value = status switch
         {
-            PageStatus.NONE or PageStatus.Subject => productName,
-            PageStatus.Download => "下載清單",
-            PageStatus.Chapter => GetTitleContent(model_Subjects.GetCurrentData().GetTitle()),
-            PageStatus.Part or PageStatus.Audio => GetTitleContent(PartDataCur.GetCurrentChapter().GetTitle()),
-            PageStatus.Bookmarks => "我的書籤",
-            PageStatus.History => "播放歷史",
-            PageStatus.Option => "設定",
-            PageStatus.Guide => "操作說明",
-            PageStatus.Member => "會員",
-            PageStatus.Register => "註冊會員",
-            PageStatus.Forgotten => "忘記密碼",
-            PageStatus.PrivacyPolicy => "隱私權政策",
-            PageStatus.News => "最新資訊",
+            PageId.NONE or PageId.Subject => productName,
+            PageId.Download => "下載清單",
+            PageId.Chapter => GetTitleContent(model_Subjects.GetCurrentData().GetTitle()),
+            PageId.Part or PageId.Audio => GetTitleContent(PartDataCur.GetCurrentChapter().GetTitle()),
+            PageId.Bookmarks => "我的書籤",
+            PageId.History => "播放歷史",
+            PageId.Option => "設定",
+            PageId.Guide => "操作說明",
+            PageId.Member => "會員",
+            PageId.Register => "註冊會員",
+            PageId.Forgotten => "忘記密碼",
+            PageId.PrivacyPolicy => "隱私權政策",
+            PageId.News => "最新資訊",
             _ => null,
         };
         if (value is null)
@@ -63,7 +63,7 @@ public sealed class Model_MainTitle
 }
 
 /// <summary>The title bar's label. A title too long for the bar is set smaller, and on two lines if it must.</summary>
-public sealed class View_MainTitle(Label title)
+public sealed class TitleBarView(Label title)
 {
     public const float MinFontSize = 40;
 
@@ -75,7 +75,7 @@ public sealed class View_MainTitle(Label title)
     public void UpdateMainTilte(string value)
     {
         // A catalogue title's line-break mark would break the one-line bar; it reads as a space here.
-        Title.SetText(StringTools.ReplaceSpace(TitleText.LineBreaks(value).Replace('\n', ' ')));
+        Title.SetText(TextTools.ReplaceSpace(TitleText.LineBreaks(value).Replace('\n', ' ')));
         Fit();
     }
 

@@ -19,7 +19,7 @@ public enum NoticeResponse
 }
 
 /// <summary>What the notice view shows and where its answer goes.</summary>
-public interface INoticeData
+public interface INotice
 {
     string GetNotiftText();
 
@@ -32,10 +32,10 @@ public interface INoticeData
 /// Holds each page's configured notice and the current one: a copy of the notice of the last page
 /// (not overlay) shown, announced to the notice view.
 /// </summary>
-public sealed class Model_Notice
+public sealed class Notices
 {
     /// <summary>One configured notice: text, buttons and the listeners of the answer.</summary>
-    public sealed class Notice : INoticeData
+    public sealed class Notice : INotice
     {
         public NoticeResponse responseNotice = NoticeResponse.Apply;
         public string? notifyText;
@@ -93,34 +93,34 @@ public sealed class Model_Notice
     }
 
     /// <summary>Announces <see cref="CurrentNotice"/> to the notice view.</summary>
-    public event Action<INoticeData>? NoticeDataEvent;
+    public event Action<INotice>? NoticeDataEvent;
 
     /// <summary>Listener of the switcher's every switch: a page (not overlay) makes its notice current.</summary>
-    public void UpdateSpecialPageStatus(PageStatus status)
+    public void UpdateSpecialPageStatus(PageId status)
     {
-        if (Model_SwitchCanvas.IsSpecialPage(status)) return;
+        if (Navigator.IsSpecialPage(status)) return;
         CurrentNotice = GetPageNotice(status);
         UpdateNoticeData();
     }
 
-    private Notice GetPageNotice(PageStatus status)
+    private Notice GetPageNotice(PageId status)
     {
         var notice = status switch
         {
-            PageStatus.NONE => NoticeConnectionFailed,
-            PageStatus.Download => NoticeDownload,
-            PageStatus.Chapter => NoticeChapterMember,
-            PageStatus.Bookmarks => NoticeBookmarks,
-            PageStatus.History => NoticeHistoty,
-            PageStatus.Part => NoticeBookmarksMember,
-            PageStatus.Option => NoticeOpenLink,
-            PageStatus.Member => NoticeLogIn,
-            PageStatus.Register => NoticeRegister,
-            PageStatus.Forgotten => NoticeForgetten,
+            PageId.NONE => NoticeConnectionFailed,
+            PageId.Download => NoticeDownload,
+            PageId.Chapter => NoticeChapterMember,
+            PageId.Bookmarks => NoticeBookmarks,
+            PageId.History => NoticeHistoty,
+            PageId.Part => NoticeBookmarksMember,
+            PageId.Option => NoticeOpenLink,
+            PageId.Member => NoticeLogIn,
+            PageId.Register => NoticeRegister,
+            PageId.Forgotten => NoticeForgetten,
             _ => null,
         };
         if (notice is not null) return notice.Clone();
-        Log.Info(PageStatusNames.NameOf(status) + "is None Notice");
+        Log.Info(PageIdNames.NameOf(status) + "is None Notice");
         return new Notice();
     }
 
@@ -144,5 +144,5 @@ public sealed class Model_Notice
 
     public void InvokeResponse(NoticeStatus status) => CurrentNotice.EventInvoke(status);
 
-    public INoticeData GetCurrentData() => CurrentNotice;
+    public INotice GetCurrentData() => CurrentNotice;
 }

@@ -6,7 +6,7 @@ using Brimwell.Platform.Json;
 namespace Brimwell;
 
 /// <summary>The server's settings texts and links.</summary>
-public interface IDataSetting : IData
+public interface IServerSettings : IReply
 {
     string GetPrivacyPolicy();
 
@@ -20,10 +20,10 @@ public interface IDataSetting : IData
 }
 
 /// <summary>The settings request, first of the start-up requests. A failed request is only logged.</summary>
-public sealed class Model_Setting : BaseConnectData<Connect_Setting, IDataSetting>
+public sealed class ServerSettings : RequestModel<SettingsRequest, IServerSettings>
 {
     /// <summary>The decoded settings reply.</summary>
-    public sealed class SettingDate : IDataSetting
+    public sealed class SettingDate : IServerSettings
     {
         public bool status;
         public string privacyPolicy = string.Empty;
@@ -60,20 +60,20 @@ public sealed class Model_Setting : BaseConnectData<Connect_Setting, IDataSettin
         }
     }
 
-    private readonly Connect_Setting connectSetting = new();
+    private readonly SettingsRequest connectSetting = new();
     private SettingDate date = new();
 
-    public Model_Setting(Scheduler scheduler) : base(scheduler)
+    public ServerSettings(Scheduler scheduler) : base(scheduler)
     {
     }
 
-    public override Connect_Setting Connect => connectSetting;
+    public override SettingsRequest Connect => connectSetting;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Object;
 
-    public override IDataSetting Data => date;
+    public override IServerSettings Data => date;
 
-    public event Action<IDataSetting>? SettingDataEvent;
+    public event Action<IServerSettings>? SettingDataEvent;
 
     protected override void ProcessResponse(string context)
     {

@@ -7,7 +7,7 @@ namespace Brimwell;
 /// Decides which page is in front: a page's canvas moves onto its own layer, the page before it
 /// back to "Default". The notice and waiting pages are overlays on top of the page in front.
 /// </summary>
-public sealed class Model_SwitchCanvas
+public sealed class Navigator
 {
     /// <summary>One page's canvas and its front layer; executing brings it to the front.</summary>
     public sealed class CanvasLayout : ICommand
@@ -37,9 +37,9 @@ public sealed class Model_SwitchCanvas
         }
     }
 
-    public Model_CommandSteps? model_CommandSteps;
+    public BackStack? model_CommandSteps;
 
-    public PageStatus currentStatus = PageStatus.NONE;
+    public PageId currentStatus = PageId.NONE;
 
     public CanvasLayout Canvas_Logo = new();
     public CanvasLayout Canvas_Notice = new();
@@ -60,10 +60,10 @@ public sealed class Model_SwitchCanvas
     public CanvasLayout Canvas_News = new();
 
     /// <summary>Raised for every switch to a page that is not an overlay.</summary>
-    public event Action<PageStatus>? PageStatusEvent;
+    public event Action<PageId>? PageStatusEvent;
 
     /// <summary>Raised for every switch, overlays included, after <see cref="PageStatusEvent"/>.</summary>
-    public event Action<PageStatus>? SpecialPageStatusEvent;
+    public event Action<PageId>? SpecialPageStatusEvent;
 
     /// <summary>Holds the page (not overlay) in front.</summary>
     public readonly CommandInvoker Invoker = new();
@@ -73,11 +73,11 @@ public sealed class Model_SwitchCanvas
     /// <summary>The overlay in front, or null.</summary>
     public ICommand? Special => special;
 
-    public static bool IsSpecialPage(PageStatus status) => status is PageStatus.Notice or PageStatus.Wait;
+    public static bool IsSpecialPage(PageId status) => status is PageId.Notice or PageId.Wait;
 
-    public PageStatus GetCurrentStatus() => currentStatus;
+    public PageId GetCurrentStatus() => currentStatus;
 
-    public void SwitchPage(PageStatus status)
+    public void SwitchPage(PageId status)
     {
         currentStatus = status;
         SetPageCanvas(status);
@@ -85,26 +85,26 @@ public sealed class Model_SwitchCanvas
     }
 
     /// <summary>Shows the page at the top of the navigation history (the logo page when it is empty).</summary>
-    public void SwitchLastPage() => SwitchPage(model_CommandSteps?.GetLastPage() ?? PageStatus.NONE);
+    public void SwitchLastPage() => SwitchPage(model_CommandSteps?.GetLastPage() ?? PageId.NONE);
 
     /// <summary>Every page's layout, by page (the table the switcher works from).</summary>
-    public IEnumerable<(PageStatus Page, CanvasLayout Layout)> Layouts()
+    public IEnumerable<(PageId Page, CanvasLayout Layout)> Layouts()
     {
-        foreach (var page in Enum.GetValues<PageStatus>())
+        foreach (var page in Enum.GetValues<PageId>())
         {
             var layout = Lookup(page);
             if (layout is not null) yield return (page, layout);
         }
     }
 
-    private void SetPageCanvas(PageStatus status)
+    private void SetPageCanvas(PageId status)
     {
         UndoSpecial();
         if (IsSpecialPage(status)) ExecuteSpecial(status);
         else Invoker.ExectueCommand(GetCommand(status));
     }
 
-    private void UpdatePageStatus(PageStatus status)
+    private void UpdatePageStatus(PageId status)
     {
         if (!IsSpecialPage(status)) PageStatusEvent?.Invoke(status);
         SpecialPageStatusEvent?.Invoke(status);
@@ -117,39 +117,39 @@ public sealed class Model_SwitchCanvas
         special = null;
     }
 
-    private void ExecuteSpecial(PageStatus status)
+    private void ExecuteSpecial(PageId status)
     {
         special = GetCommand(status);
         special.Execute();
     }
 
-    private ICommand GetCommand(PageStatus status)
+    private ICommand GetCommand(PageId status)
     {
         var layout = Lookup(status);
         if (layout is not null) return layout;
-        Log.Info(PageStatusNames.NameOf(status) + " null canvas");
+        Log.Info(PageIdNames.NameOf(status) + " null canvas");
         return new CanvasLayout();
     }
 
-    private CanvasLayout? Lookup(PageStatus status) => status switch
+    private CanvasLayout? Lookup(PageId status) => status switch
     {
-        PageStatus.NONE => Canvas_Logo,
-        PageStatus.Notice => Canvas_Notice,
-        PageStatus.Wait => Canvas_Wait,
-        PageStatus.Subject => Canvas_Subject,
-        PageStatus.Download => Canvas_Download,
-        PageStatus.Chapter => Canvas_Chapter,
-        PageStatus.Part => Canvas_Part,
-        PageStatus.Audio => Canvas_Audio,
-        PageStatus.Bookmarks => Canvas_Bookmarks,
-        PageStatus.History => Canvas_History,
-        PageStatus.Option => Canvas_Option,
-        PageStatus.Guide => Canvas_Guide,
-        PageStatus.Member => Canvas_Member,
-        PageStatus.Register => Canvas_Register,
-        PageStatus.Forgotten => Canvas_Forgetten,
-        PageStatus.PrivacyPolicy => Canvas_PrivacyPolicy,
-        PageStatus.News => Canvas_News,
+        PageId.NONE => Canvas_Logo,
+        PageId.Notice => Canvas_Notice,
+        PageId.Wait => Canvas_Wait,
+        PageId.Subject => Canvas_Subject,
+        PageId.Download => Canvas_Download,
+        PageId.Chapter => Canvas_Chapter,
+        PageId.Part => Canvas_Part,
+        PageId.Audio => Canvas_Audio,
+        PageId.Bookmarks => Canvas_Bookmarks,
+        PageId.History => Canvas_History,
+        PageId.Option => Canvas_Option,
+        PageId.Guide => Canvas_Guide,
+        PageId.Member => Canvas_Member,
+        PageId.Register => Canvas_Register,
+        PageId.Forgotten => Canvas_Forgetten,
+        PageId.PrivacyPolicy => Canvas_PrivacyPolicy,
+        PageId.News => Canvas_News,
         _ => null,
     };
 }

@@ -5,7 +5,7 @@ using Brimwell.Platform.UI;
 namespace Brimwell;
 
 /// <summary>The notice card: its text and the confirm and cancel buttons as the current notice offers them.</summary>
-public sealed class View_Notice
+public sealed class NoticeView
 {
     public Label ContectText;
     public Button ApplyButton;
@@ -14,7 +14,7 @@ public sealed class View_Notice
     /// <summary>Horizontal centres of the buttons when both show, and of the one that shows alone.</summary>
     public float PairOffset = 200;
 
-    public View_Notice(Label text, Button apply, Button cancel)
+    public NoticeView(Label text, Button apply, Button cancel)
     {
         ContectText = text;
         ApplyButton = apply;
@@ -22,7 +22,7 @@ public sealed class View_Notice
     }
 
     /// <summary>Listener of the notice model's announcement.</summary>
-    public void UpdateNoticeDate(INoticeData context)
+    public void UpdateNoticeDate(INotice context)
     {
         SetContent(context.GetNotiftText());
         SetButtonsActive(context.GetNoticeResponse());
@@ -43,12 +43,12 @@ public sealed class View_Notice
 }
 
 /// <summary>The notice buttons: go back to the page beneath, then answer the current notice.</summary>
-public sealed class Controller_Notice
+public sealed class NoticeController
 {
-    public Model_Notice model_Notice;
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Notices model_Notice;
+    public Navigator model_SwitchCanvas;
 
-    public Controller_Notice(Model_Notice notice, Model_SwitchCanvas switcher)
+    public NoticeController(Notices notice, Navigator switcher)
     {
         model_Notice = notice;
         model_SwitchCanvas = switcher;
@@ -67,7 +67,7 @@ public sealed class Controller_Notice
 }
 
 /// <summary>The waiting overlay: blocks input and turns the busy image two full turns every two seconds.</summary>
-public sealed class View_Waiting
+public sealed class WaitingOverlay
 {
     private readonly TweenManager tweens;
     private Tween? animation;
@@ -78,7 +78,7 @@ public sealed class View_Waiting
     public Vector3 CycleA = Vector3.Zero;
     public Vector3 CycleB = new(0, 0, -720);
 
-    public View_Waiting(TweenManager tweens, Group group, Widget loadingImage)
+    public WaitingOverlay(TweenManager tweens, Group group, Widget loadingImage)
     {
         this.tweens = tweens;
         this.group = group;
@@ -111,9 +111,9 @@ public sealed class View_Waiting
     }
 
     /// <summary>Listener of every switch: the waiting page starts the effect, every other page stops it.</summary>
-    public void UpdateSpecialPageStatus(PageStatus status)
+    public void UpdateSpecialPageStatus(PageId status)
     {
-        if (status == PageStatus.Wait) EffectStart();
+        if (status == PageId.Wait) EffectStart();
         else EffectStop();
     }
 
@@ -126,7 +126,7 @@ public sealed class View_Waiting
 }
 
 /// <summary>Fades in over a list whose request failed; its retry button takes input once fully shown.</summary>
-public sealed class View_RetryConnectNotice
+public sealed class RetryNotice
 {
     private readonly TweenManager tweens;
     private Tween? fade;
@@ -136,7 +136,7 @@ public sealed class View_RetryConnectNotice
     /// <summary>Wired by the screen that shows the notice.</summary>
     public Button? RetryButton;
 
-    public View_RetryConnectNotice(TweenManager tweens, Group group, Button? retryButton = null)
+    public RetryNotice(TweenManager tweens, Group group, Button? retryButton = null)
     {
         this.tweens = tweens;
         this.group = group;
@@ -167,7 +167,7 @@ public sealed class View_RetryConnectNotice
 }
 
 /// <summary>The bar that opens for a few seconds when a download fails.</summary>
-public sealed class View_NetFailNotice
+public sealed class DownloadFailureBar
 {
     private readonly TweenManager tweens;
     private Sequence? sequence;
@@ -176,7 +176,7 @@ public sealed class View_NetFailNotice
     public Vector2 show = new(0, 100);
     public Vector2 hide = Vector2.Zero;
 
-    public View_NetFailNotice(TweenManager tweens, Widget notify)
+    public DownloadFailureBar(TweenManager tweens, Widget notify)
     {
         this.tweens = tweens;
         Notify = notify;

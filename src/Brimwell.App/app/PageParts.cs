@@ -11,10 +11,10 @@ namespace Brimwell;
 public interface IPageParts
 {
     /// <summary>The page these parts belong to.</summary>
-    PageStatus Page { get; }
+    PageId Page { get; }
 
     /// <summary>The list that Up, Down, Page Up/Down, Home and End scroll; null when the page has none.</summary>
-    ScrollView? KeyList => null;
+    ScrollList.Basic.ScrollList? KeyList => null;
 
     /// <summary>A key pressed while the page is in front (after its list has scrolled for it).</summary>
     void OnKey(Key key, KeyModifiers mods) { }
@@ -23,16 +23,16 @@ public interface IPageParts
     bool RowsShown => false;
 
     /// <summary>The active row whose title shows <paramref name="text"/>, or null.</summary>
-    Cell? RowShowing(string text) => null;
+    ListCell? RowShowing(string text) => null;
 }
 
 /// <summary>Every page's parts by page, and the one key handler that hands a key to the page in front.</summary>
 public sealed class PageRegistry
 {
-    private readonly Dictionary<PageStatus, IPageParts> pages = [];
-    private readonly Model_SwitchCanvas switcher;
+    private readonly Dictionary<PageId, IPageParts> pages = [];
+    private readonly Navigator switcher;
 
-    public PageRegistry(Model_SwitchCanvas switcher, UiInput input)
+    public PageRegistry(Navigator switcher, UiInput input)
     {
         this.switcher = switcher;
         input.KeyDown += OnKeyDown;
@@ -56,12 +56,12 @@ public sealed class PageRegistry
     }
 
     /// <summary>The row of the list that holds the keyboard focus, and the focused control in it.</summary>
-    private static (Cell? Row, Button? Control) FocusedRow(ScrollView list)
+    private static (ListCell? Row, Button? Control) FocusedRow(ScrollList.Basic.ScrollList list)
     {
         var focused = list.Root?.FocusedControl;
         for (Widget? w = focused; w != null && w != list; w = w.Parent)
         {
-            if (w is Cell c && c.Parent == list) return (c, focused);
+            if (w is ListCell c && c.Parent == list) return (c, focused);
         }
         return (null, null);
     }
@@ -70,7 +70,7 @@ public sealed class PageRegistry
     /// While a row has the keyboard focus, Up and Down (and the page keys, Home and End) move it to
     /// another row, scrolling just enough to show that row whole. False when no row has the focus.
     /// </summary>
-    private static bool MoveRowFocus(ScrollView list, Key key)
+    private static bool MoveRowFocus(ScrollList.Basic.ScrollList list, Key key)
     {
         var (row, _) = FocusedRow(list);
         if (row is null) return false;
@@ -115,7 +115,7 @@ public sealed class PageRegistry
     }
 
     /// <summary>Up, down, page and home/end keys scroll the list.</summary>
-    private static void ScrollByKey(ScrollView list, Key key)
+    private static void ScrollByKey(ScrollList.Basic.ScrollList list, Key key)
     {
         var page = Math.Max(1, (int)(list.Rect.Height / Math.Max(1, list.CellPitch)) - 3);
         switch (key)

@@ -1,7 +1,7 @@
 namespace Brimwell;
 
 /// <summary>Identifier of a page. 6 and 13 belong to no page; <see cref="Notice"/> and <see cref="Wait"/> are overlays.</summary>
-public enum PageStatus
+public enum PageId
 {
     NONE = 0,
     Notice = 1,
@@ -22,9 +22,9 @@ public enum PageStatus
     News = 18,
 }
 
-public static class PageStatusNames
+public static class PageIdNames
 {
     /// <summary>The enumeration name, or the decimal number of a value without one.</summary>
-    public static string NameOf(PageStatus status) =>
+    public static string NameOf(PageId status) =>
         Enum.IsDefined(status) ? status.ToString() : ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -3,7 +3,7 @@ using Brimwell.Platform.Hosting;
 namespace Brimwell
 {
     /// <summary>Asks the platform for the app's frame rate when it starts.</summary>
-    public sealed class GameSetting
+    public sealed class FrameRateSetting
     {
         public int targetFPS = 60;
 
@@ -12,16 +12,16 @@ namespace Brimwell
 
     /// <summary>
     /// Asks for 12 frames a second when made; when started, keeps the screen awake and switches the
-    /// physics step off. Start steps run after all creation steps, so with <see cref="GameSetting"/>
+    /// physics step off. Start steps run after all creation steps, so with <see cref="FrameRateSetting"/>
     /// present the app runs at its target rate.
     /// </summary>
-    public sealed class PowerSaving
+    public sealed class ScreenSaverInhibitor
     {
         public const int SavingFrameRate = 12;
 
         private readonly AppRuntime runtime;
 
-        public PowerSaving(AppRuntime runtime)
+        public ScreenSaverInhibitor(AppRuntime runtime)
         {
             this.runtime = runtime;
             runtime.TargetFrameRate = SavingFrameRate;
@@ -38,9 +38,9 @@ namespace Brimwell
     public sealed class BackKey
     {
         private readonly AppRuntime runtime;
-        private readonly Model_CommandSteps history;
+        private readonly BackStack history;
 
-        public BackKey(AppRuntime runtime, Model_CommandSteps history)
+        public BackKey(AppRuntime runtime, BackStack history)
         {
             this.runtime = runtime;
             this.history = history;

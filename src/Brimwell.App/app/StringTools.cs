@@ -1,7 +1,7 @@
 namespace Brimwell;
 
 /// <summary>Text helpers shared by every screen: no-break titles and file names taken from URLs.</summary>
-public static class StringTools
+public static class TextTools
 {
     /// <summary>U+00A0, put in place of every space of a displayed text so a label never breaks a line there.</summary>
     public const string no_breaking_space = "\u00A0";

@@ -9,7 +9,7 @@ namespace Brimwell;
 /// The news ticker of the subject page: the titles of the unread news move right to left one after
 /// another, 150 units a second, and only while the subject page is in front. Closing shrinks the strip.
 /// </summary>
-public sealed class View_Marquee
+public sealed class NewsTicker
 {
     /// <summary>Units a second the text moves.</summary>
     public const float Speed = 150;
@@ -18,7 +18,7 @@ public sealed class View_Marquee
     private readonly TweenManager tweens;
     private Tween? closing;
 
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
     public Widget body;
     public Widget TextBody;
     public Label Text;
@@ -27,7 +27,7 @@ public sealed class View_Marquee
 
     /// <param name="body">the visible strip (clips its children)</param>
     /// <param name="textBody">the moving rectangle; offset 0 puts its left edge at the strip's right edge</param>
-    public View_Marquee(Scheduler scheduler, TweenManager tweens, Model_SwitchCanvas switcher, Widget body, Widget textBody, Label text)
+    public NewsTicker(Scheduler scheduler, TweenManager tweens, Navigator switcher, Widget body, Widget textBody, Label text)
     {
         this.scheduler = scheduler;
         this.tweens = tweens;
@@ -56,7 +56,7 @@ public sealed class View_Marquee
 
     public void SetMarqueeTitle(IEnumerable<string> titles)
     {
-        marqueeTitle = titles.Select(StringTools.ReplaceSpace).ToList();
+        marqueeTitle = titles.Select(TextTools.ReplaceSpace).ToList();
         if (marqueeTitle.Count == 0) HideMarquee();
     }
 
@@ -116,7 +116,7 @@ public sealed class View_Marquee
         yield return WaitEndOfFrame.Instance;
         var width = body.Width;
         TextBody.SizeDelta = TextBody.SizeDelta with { X = Text.PreferredWidth };
-        while (IsMoveing(width) && model_SwitchCanvas.currentStatus == PageStatus.Subject)
+        while (IsMoveing(width) && model_SwitchCanvas.currentStatus == PageId.Subject)
         {
             TextBody.AnchoredPosition = TextBody.AnchoredPosition - new Vector2(OneFrameMovePos(), 0);
             yield return WaitEndOfFrame.Instance;
@@ -125,14 +125,14 @@ public sealed class View_Marquee
 }
 
 /// <summary>Lets a screen lay itself out in its first frame and then switch its layout groups off.</summary>
-public sealed class AutoLayoutSwicth
+public sealed class LayoutFreeze
 {
     private readonly Scheduler scheduler;
 
     public List<LayoutGroup> layoutGroups = [];
     public Routine? Co;
 
-    public AutoLayoutSwicth(Scheduler scheduler, params LayoutGroup[] groups)
+    public LayoutFreeze(Scheduler scheduler, params LayoutGroup[] groups)
     {
         this.scheduler = scheduler;
         layoutGroups.AddRange(groups);

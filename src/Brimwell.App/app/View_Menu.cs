@@ -8,7 +8,7 @@ namespace Brimwell;
 /// The menu bar: six buttons to the main pages, the button of the page in front marked, and the red
 /// dot on the option button while there is unread news.
 /// </summary>
-public sealed class View_Menu
+public sealed class MenuBarView
 {
     /// <summary>One button of the bar, marked and unmarked as a command.</summary>
     public sealed class ButtonStatus : ICommand
@@ -66,7 +66,7 @@ public sealed class View_Menu
     public required ButtonStatus ButtonBookmarks;
     public required ButtonStatus ButtonOption;
     public required Widget NewsRedPoint;
-    public AutoLayoutSwicth? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwicth;
 
     /// <summary>The six buttons in bar order.</summary>
     public ButtonStatus[] Buttons => [ButtonMenu, ButtonList, ButtonPlay, ButtonHistory, ButtonBookmarks, ButtonOption];
@@ -79,32 +79,32 @@ public sealed class View_Menu
         AutoLayoutSwicth?.SetLayout(false);
     }
 
-    public void UpdatePageStatus(PageStatus status) => BScommandInvoker.ExectueCommand(GetButtonStatusCommand(status));
+    public void UpdatePageStatus(PageId status) => BScommandInvoker.ExectueCommand(GetButtonStatusCommand(status));
 
-    public ButtonStatus GetButtonStatusCommand(PageStatus status)
+    public ButtonStatus GetButtonStatusCommand(PageId status)
     {
         switch (status)
         {
-            case PageStatus.NONE:
-            case PageStatus.Subject:
+            case PageId.NONE:
+            case PageId.Subject:
                 return ButtonMenu;
-            case PageStatus.Download:
-            case PageStatus.Chapter:
-            case PageStatus.Part:
+            case PageId.Download:
+            case PageId.Chapter:
+            case PageId.Part:
                 return ButtonList;
-            case PageStatus.Audio:
+            case PageId.Audio:
                 return ButtonPlay;
-            case PageStatus.Bookmarks:
+            case PageId.Bookmarks:
                 return ButtonBookmarks;
-            case PageStatus.History:
+            case PageId.History:
                 return ButtonHistory;
-            case PageStatus.Option:
-            case PageStatus.Guide:
-            case PageStatus.Member:
-            case PageStatus.Register:
-            case PageStatus.Forgotten:
-            case PageStatus.PrivacyPolicy:
-            case PageStatus.News:
+            case PageId.Option:
+            case PageId.Guide:
+            case PageId.Member:
+            case PageId.Register:
+            case PageId.Forgotten:
+            case PageId.PrivacyPolicy:
+            case PageId.News:
                 return ButtonOption;
             default:
                 Log.Error("View_Menu " + status);
@@ -117,22 +117,22 @@ public sealed class View_Menu
 }
 
 /// <summary>The menu bar's and the back button's taps.</summary>
-public sealed class Controller_Menu(Model_SwitchCanvas switcher, Model_CommandSteps history)
+public sealed class MenuBarController(Navigator switcher, BackStack history)
 {
-    public Model_SwitchCanvas model_SwcithCanvas = switcher;
-    public Model_CommandSteps model_CommandSteps = history;
+    public Navigator model_SwcithCanvas = switcher;
+    public BackStack model_CommandSteps = history;
 
-    public void OnClickMenu() => model_SwcithCanvas.SwitchPage(PageStatus.Subject);
+    public void OnClickMenu() => model_SwcithCanvas.SwitchPage(PageId.Subject);
 
-    public void OnClickDownload() => model_SwcithCanvas.SwitchPage(PageStatus.Download);
+    public void OnClickDownload() => model_SwcithCanvas.SwitchPage(PageId.Download);
 
-    public void OnClickPlay() => model_SwcithCanvas.SwitchPage(PageStatus.Audio);
+    public void OnClickPlay() => model_SwcithCanvas.SwitchPage(PageId.Audio);
 
-    public void OnClickHisory() => model_SwcithCanvas.SwitchPage(PageStatus.History);
+    public void OnClickHisory() => model_SwcithCanvas.SwitchPage(PageId.History);
 
-    public void OnClickBookmarks() => model_SwcithCanvas.SwitchPage(PageStatus.Bookmarks);
+    public void OnClickBookmarks() => model_SwcithCanvas.SwitchPage(PageId.Bookmarks);
 
-    public void OnClickOption() => model_SwcithCanvas.SwitchPage(PageStatus.Option);
+    public void OnClickOption() => model_SwcithCanvas.SwitchPage(PageId.Option);
 
     public void OnClickPrevious() => model_CommandSteps.Previous();
 

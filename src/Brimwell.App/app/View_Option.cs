@@ -8,7 +8,7 @@ namespace Brimwell;
 /// The option page: who is logged in, the logout button, the version, the copyright line, the
 /// unread-news badge, and the two addresses its link buttons open.
 /// </summary>
-public sealed class View_Option : IUpdateLoginData
+public sealed class OptionView : ILoginListener
 {
     public const string NotLoggedIn = "未登入";
 
@@ -36,7 +36,7 @@ public sealed class View_Option : IUpdateLoginData
     /// <summary>Opened by the about-us button.</summary>
     public string AboutUsUrl;
 
-    public View_Option(Parts parts, string version, string defaultServiceUrl, string defaultAboutUsUrl, Func<string, bool> openUrl)
+    public OptionView(Parts parts, string version, string defaultServiceUrl, string defaultAboutUsUrl, Func<string, bool> openUrl)
     {
         memberNameText = parts.MemberName;
         LogOutButton = parts.LogOutButton;
@@ -51,7 +51,7 @@ public sealed class View_Option : IUpdateLoginData
         ServiceUrl = this.defaultServiceUrl;
         AboutUsUrl = this.defaultAboutUsUrl;
 
-        VersionText.SetText(StringTools.ReplaceSpace(version));
+        VersionText.SetText(TextTools.ReplaceSpace(version));
         memberNameText.SetText(NotLoggedIn);
         LogOutButton.Active = false;
         UpdateNewsCount(0);
@@ -60,18 +60,18 @@ public sealed class View_Option : IUpdateLoginData
     /// <summary>The page's widgets the view fills.</summary>
     public sealed record Parts(Label MemberName, Widget LogOutButton, Label Version, Label Copyright, Widget NewsCountIcon, Label NewsCountText, ScrollArea ScrollContent);
 
-    public void UpdateLoginData(ILoginData context)
+    public void UpdateLoginData(ILoginRecord context)
     {
-        memberNameText.SetText(context.IsError() ? NotLoggedIn : StringTools.ReplaceSpace(context.GetName()));
+        memberNameText.SetText(context.IsError() ? NotLoggedIn : TextTools.ReplaceSpace(context.GetName()));
         LogOutButton.Active = !context.IsError();
         if (MemberButton is not null) MemberButton.Active = context.IsError();
     }
 
-    public void UpdateSettingDate(IDataSetting context)
+    public void UpdateSettingDate(IServerSettings context)
     {
         ServiceUrl = IsEmpty(context.GetEmail()) ? defaultServiceUrl : context.GetEmail();
         AboutUsUrl = IsEmpty(context.GetCopyrightUrl()) ? defaultAboutUsUrl : context.GetCopyrightUrl();
-        CopyrightText.SetText(StringTools.ReplaceSpace(context.GetCopyright()));
+        CopyrightText.SetText(TextTools.ReplaceSpace(context.GetCopyright()));
     }
 
     /// <summary>True for an empty or absent text, or "null" in any letter case.</summary>
@@ -89,9 +89,9 @@ public sealed class View_Option : IUpdateLoginData
         NewsCountText.SetText(n.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void UpdatePageStatus(PageStatus status)
+    public void UpdatePageStatus(PageId status)
     {
-        if (status == PageStatus.Option) ScrollContent.NormalizedPosition = 1;
+        if (status == PageId.Option) ScrollContent.NormalizedPosition = 1;
     }
 
     public void Service() => Open(ServiceUrl);

@@ -3,34 +3,34 @@ using Brimwell.Platform.UI;
 namespace Brimwell;
 
 /// <summary>The privacy policy page: the policy text the page was built with, never broken at a space.</summary>
-public sealed class View_PrivacyPolicy
+public sealed class PrivacyPolicyView
 {
     public Label PrivacyPolicyText;
 
     public ScrollArea ScrollContnet;
 
-    public View_PrivacyPolicy(Label text, ScrollArea scroll)
+    public PrivacyPolicyView(Label text, ScrollArea scroll)
     {
         PrivacyPolicyText = text;
         ScrollContnet = scroll;
     }
 
-    public void Start() => PrivacyPolicyText.SetText(StringTools.ReplaceSpace(PrivacyPolicyText.Value));
+    public void Start() => PrivacyPolicyText.SetText(TextTools.ReplaceSpace(PrivacyPolicyText.Value));
 
-    public void UpdatePageStatus(PageStatus status)
+    public void UpdatePageStatus(PageId status)
     {
-        if (status == PageStatus.PrivacyPolicy) ScrollContnet.NormalizedPosition = 1;
+        if (status == PageId.PrivacyPolicy) ScrollContnet.NormalizedPosition = 1;
     }
 }
 
 /// <summary>The privacy page's confirm button: back to the page that opened it.</summary>
-public sealed class Controller_PrivacyPolicy
+public sealed class PrivacyPolicyController
 {
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
 
-    public Model_CommandSteps model_CommandSteps;
+    public BackStack model_CommandSteps;
 
-    public Controller_PrivacyPolicy(Model_SwitchCanvas switcher, Model_CommandSteps history)
+    public PrivacyPolicyController(Navigator switcher, BackStack history)
     {
         model_SwitchCanvas = switcher;
         model_CommandSteps = history;
@@ -43,19 +43,19 @@ public sealed class Controller_PrivacyPolicy
     public void OnClickApply()
     {
         var page = model_CommandSteps.GetLast2Page();
-        model_SwitchCanvas.SwitchPage(page == PageStatus.NONE ? PageStatus.Option : page);
+        model_SwitchCanvas.SwitchPage(page == PageId.NONE ? PageId.Option : page);
     }
 }
 
 /// <summary>The guide page.</summary>
-public sealed class View_Guide
+public sealed class GuideView
 {
     public ScrollArea ScrollContnet;
 
-    public View_Guide(ScrollArea scroll) => ScrollContnet = scroll;
+    public GuideView(ScrollArea scroll) => ScrollContnet = scroll;
 
-    public void UpdatePageStatus(PageStatus status)
+    public void UpdatePageStatus(PageId status)
     {
-        if (status == PageStatus.Guide) ScrollContnet.NormalizedPosition = 1;
+        if (status == PageId.Guide) ScrollContnet.NormalizedPosition = 1;
     }
 }

@@ -12,16 +12,16 @@ namespace Brimwell;
 /// whole batch on any failure, at most ten failed passes), logs the remembered account in, then
 /// shows the subject page, or the connection-failed notice when the server could not be reached.
 /// </summary>
-public sealed class WebAPIManager
+public sealed class StartupSequence
 {
     /// <summary>Failed passes after which the batch gives up.</summary>
     public const int MaxFailedPasses = 10;
 
     private readonly Scheduler scheduler;
-    private readonly List<IBaseConnectData> connectList = [];
+    private readonly List<IRequestModel> connectList = [];
     private Routine? running;
 
-    public Model_SwitchCanvas model_SwcithCanvas;
+    public Navigator model_SwcithCanvas;
 
 
     /// <summary>Runs the automatic login with the stored pair; a routine. Unset: no automatic login yet.</summary>
@@ -31,23 +31,23 @@ public sealed class WebAPIManager
     public bool isNetError;
 
     /// <summary>The server to use inside the development environment.</summary>
-    public DomainType domainType = DomainType.Release;
+    public ServerKind domainType = ServerKind.Release;
 
-    public WebAPIManager(Scheduler scheduler, Model_SwitchCanvas switcher)
+    public StartupSequence(Scheduler scheduler, Navigator switcher)
     {
         this.scheduler = scheduler;
         model_SwcithCanvas = switcher;
     }
 
     /// <summary>Appends a start-up model; the batch sends them in the order they were added.</summary>
-    public WebAPIManager AddConnect(IBaseConnectData model)
+    public StartupSequence AddConnect(IRequestModel model)
     {
         connectList.Add(model);
         return this;
     }
 
     /// <summary>The app's start-up list, in its sending order: settings, news, years and grades, zones, user groups.</summary>
-    public WebAPIManager SetStartupModels(params IBaseConnectData[] models)
+    public StartupSequence SetStartupModels(params IRequestModel[] models)
     {
         connectList.Clear();
         connectList.AddRange(models);
@@ -62,12 +62,12 @@ public sealed class WebAPIManager
     {
         if (RunEnvironment.IsEditor)
         {
-            BaseConnect.domainType = domainType;
+            ApiRequest.domainType = domainType;
         }
         else
         {
-            domainType = DomainType.Release;
-            BaseConnect.domainType = DomainType.Release;
+            domainType = ServerKind.Release;
+            ApiRequest.domainType = ServerKind.Release;
         }
         RequestConfig();
     }
@@ -89,17 +89,17 @@ public sealed class WebAPIManager
     {
         isNetError = false;
         CookieStore.Clear();
-        model_SwcithCanvas.SwitchPage(PageStatus.NONE);
+        model_SwcithCanvas.SwitchPage(PageId.NONE);
         yield return SendConnectList(GetConnectList());
         yield return new WaitSeconds(1f);
         yield return SendAccount();
         model_SwcithCanvas.Invoker.UnDo();
-        model_SwcithCanvas.SwitchPage(isNetError ? PageStatus.Notice : PageStatus.Subject);
+        model_SwcithCanvas.SwitchPage(isNetError ? PageId.Notice : PageId.Subject);
     }
 
-    internal List<IBaseConnectData> GetConnectList() => [.. connectList];
+    internal List<IRequestModel> GetConnectList() => [.. connectList];
 
-    private IEnumerator SendConnectList(List<IBaseConnectData> connections)
+    private IEnumerator SendConnectList(List<IRequestModel> connections)
     {
         var retryCount = 0;
         while (true)
@@ -122,7 +122,7 @@ public sealed class WebAPIManager
 
     private IEnumerator SendAccount()
     {
-        var config = ConfigurationManager.Instance;
+        var config = ConfigurationStore.Instance;
         var email = config?.GetEmail() ?? string.Empty;
         var password = config?.GetPassWord() ?? string.Empty;
         if (AutoAccount is not null) yield return AutoAccount(email, password);

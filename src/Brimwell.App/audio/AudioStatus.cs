@@ -11,7 +11,7 @@ public enum PlayStatus
 }
 
 /// <summary>Playback speed as a step; the rate is 1 + 0.25 × step.</summary>
-public enum AudioSpeedStatus
+public enum SpeedStep
 {
     Speed_05 = -2,
     Speed_075 = -1,
@@ -21,7 +21,7 @@ public enum AudioSpeedStatus
 }
 
 /// <summary>Whether the play list repeats.</summary>
-public enum AudioLoopStatus
+public enum RepeatMode
 {
     /// <summary>The list plays once.</summary>
     None = 0,
@@ -31,7 +31,7 @@ public enum AudioLoopStatus
 }
 
 /// <summary>Receives the ids of listened parts (the listening history's put model).</summary>
-public interface IHistoryPut
+public interface IHistoryRecorder
 {
     void UpdateHistory(int id);
 }

@@ -3,9 +3,9 @@ using Brimwell.Platform.Hosting;
 namespace Brimwell;
 
 /// <summary>Turns the player screen's controls into calls on the player model.</summary>
-public sealed class Controller_Audio
+public sealed class PlayerController
 {
-    public Model_Audio? model_Audio;
+    public PlayerState? model_Audio;
 
     /// <summary>Seconds the arrow keys move the position.</summary>
     public const float KeySeekSeconds = 5;
@@ -19,7 +19,7 @@ public sealed class Controller_Audio
     public void OnClickAudioLoop()
     {
         if (model_Audio is null) return;
-        model_Audio.SetAudioLoopStatus(model_Audio.GetAudioLoop() == AudioLoopStatus.None ? AudioLoopStatus.Loop : AudioLoopStatus.None);
+        model_Audio.SetAudioLoopStatus(model_Audio.GetAudioLoop() == RepeatMode.None ? RepeatMode.Loop : RepeatMode.None);
     }
 
     public void OnClickAudioAddSpeed()
@@ -90,6 +90,6 @@ public sealed class Controller_Audio
     }
 
     /// <summary>The step kept within the five speeds.</summary>
-    public static AudioSpeedStatus NextAudioSpeedStatus(int status) =>
-        (AudioSpeedStatus)Math.Clamp(status, (int)AudioSpeedStatus.Speed_05, (int)AudioSpeedStatus.Speed_15);
+    public static SpeedStep NextAudioSpeedStatus(int status) =>
+        (SpeedStep)Math.Clamp(status, (int)SpeedStep.Speed_05, (int)SpeedStep.Speed_15);
 }

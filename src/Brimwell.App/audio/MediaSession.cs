@@ -9,7 +9,7 @@ namespace Brimwell;
 /// next, previous, seek) to the player page's controller, and shows them the part's title, picture,
 /// length and state. Like the media keys, the requests act while the player page is in front.
 /// </summary>
-public sealed class MediaSession(PlayerPage page, Model_SwitchCanvas switcher, IMediaControls controls)
+public sealed class MediaSession(PlayerPage page, Navigator switcher, IMediaControls controls)
 {
     public IMediaControls Controls => controls;
 
@@ -17,7 +17,7 @@ public sealed class MediaSession(PlayerPage page, Model_SwitchCanvas switcher, I
     public void Update()
     {
         var model = page.Model;
-        var front = switcher.GetCurrentStatus() == PageStatus.Audio;
+        var front = switcher.GetCurrentStatus() == PageId.Audio;
         while (controls.TryTake(out var r))
         {
             if (!front) continue;
@@ -38,7 +38,7 @@ public sealed class MediaSession(PlayerPage page, Model_SwitchCanvas switcher, I
         }
         var part = model.IsLimit() ? null : model.CurrentPartContent;
         var n = model.partContents.Length;
-        var loop = model.GetAudioLoop() == AudioLoopStatus.Loop;
+        var loop = model.GetAudioLoop() == RepeatMode.Loop;
         controls.Publish(new MediaState
         {
             HasTrack = part is not null,
@@ -57,6 +57,6 @@ public sealed class MediaSession(PlayerPage page, Model_SwitchCanvas switcher, I
     }
 
     /// <summary>The part as a D-Bus object path.</summary>
-    public static string TrackId(IPartContent? part) =>
+    public static string TrackId(IPart? part) =>
         part is null ? "/org/mpris/MediaPlayer2/TrackList/NoTrack" : "/brimwell/part/" + ((uint)part.GetPId()).ToString(CultureInfo.InvariantCulture);
 }

@@ -7,19 +7,19 @@ namespace Brimwell;
 /// the repeat flag. Decides what happens when a track ends and reports listened parts to the history.
 /// Every call to the screen or the history is skipped while that reference is not set.
 /// </summary>
-public sealed class Model_Audio
+public sealed class PlayerState
 {
     /// <summary>The play list, in play order.</summary>
-    public IPartContent[] partContents = [];
+    public IPart[] partContents = [];
 
     /// <summary>Index of the current part; the list's length means past the end (no current part).</summary>
     public int count;
 
     public PlayStatus playStatus = PlayStatus.Pause;
 
-    public AudioSpeedStatus audioSpeedStatus = AudioSpeedStatus.Speed_1;
+    public SpeedStep audioSpeedStatus = SpeedStep.Speed_1;
 
-    public AudioLoopStatus audioLoopStatus = AudioLoopStatus.None;
+    public RepeatMode audioLoopStatus = RepeatMode.None;
 
     /// <summary>True while the user holds the position slider.</summary>
     public bool OnClickAudioSlider;
@@ -27,21 +27,21 @@ public sealed class Model_Audio
     /// <summary>The player the screen drives; read to learn whether the current clip has ended.</summary>
     public AudioPlayer? audioPlayer;
 
-    public View_Audio? view_Audio;
+    public PlayerView? view_Audio;
 
-    public IHistoryPut? model_HistoryPut;
+    public IHistoryRecorder? model_HistoryPut;
 
     /// <summary>The current part; none while the index is past the end.</summary>
-    public IPartContent? CurrentPartContent => count >= 0 && count < partContents.Length ? partContents[count] : null;
+    public IPart? CurrentPartContent => count >= 0 && count < partContents.Length ? partContents[count] : null;
 
     /// <summary>Listener of the current part list's play event: a new play list, paused, at normal speed, without repeat.</summary>
-    public void UpdatePartContents(IPartContent[] context)
+    public void UpdatePartContents(IPart[] context)
     {
         count = 0;
         partContents = context is null ? [] : [.. context];
         SetPlayStatus(PlayStatus.Pause);
-        SetAudioSpeed(AudioSpeedStatus.Speed_1);
-        SetAudioLoopStatus(AudioLoopStatus.None);
+        SetAudioSpeed(SpeedStep.Speed_1);
+        SetAudioLoopStatus(RepeatMode.None);
         SetAudioTitle(string.Empty);
         ResetViewAudioData();
         UpdateCurrentPartContent();
@@ -50,9 +50,9 @@ public sealed class Model_Audio
     }
 
     /// <summary>Listener of the page switcher's page event: leaving the player page pauses.</summary>
-    public void UpdatePageStatus(PageStatus status)
+    public void UpdatePageStatus(PageId status)
     {
-        if (status != PageStatus.Audio && playStatus == PlayStatus.Play) SetPlayStatus(PlayStatus.Pause);
+        if (status != PageId.Audio && playStatus == PlayStatus.Play) SetPlayStatus(PlayStatus.Pause);
     }
 
     public void SetPlayStatus(PlayStatus status)
@@ -62,13 +62,13 @@ public sealed class Model_Audio
         view_Audio?.UpdatePlayStatus(status);
     }
 
-    public void SetAudioSpeed(AudioSpeedStatus status)
+    public void SetAudioSpeed(SpeedStep status)
     {
         audioSpeedStatus = status;
         view_Audio?.UpdateAudioSpeedStatus(status);
     }
 
-    public void SetAudioLoopStatus(AudioLoopStatus status)
+    public void SetAudioLoopStatus(RepeatMode status)
     {
         audioLoopStatus = status;
         view_Audio?.UpdateAudioLoopStatus(status);
@@ -99,7 +99,7 @@ public sealed class Model_Audio
         var n = partContents.Length;
         if (n == 0 || OnClickAudioSlider) return;
         var from = Math.Min(count, n - 1);
-        var to = audioLoopStatus == AudioLoopStatus.Loop ? ((from + parts) % n + n) % n : Math.Clamp(from + parts, 0, n - 1);
+        var to = audioLoopStatus == RepeatMode.Loop ? ((from + parts) % n + n) % n : Math.Clamp(from + parts, 0, n - 1);
         if (to == count) return;
         count = to;
         if (playStatus == PlayStatus.Play) HistoryPutId();
@@ -111,9 +111,9 @@ public sealed class Model_Audio
 
     public PlayStatus GetPlayStatus() => playStatus;
 
-    public AudioSpeedStatus GetAudioSpeed() => audioSpeedStatus;
+    public SpeedStep GetAudioSpeed() => audioSpeedStatus;
 
-    public AudioLoopStatus GetAudioLoop() => audioLoopStatus;
+    public RepeatMode GetAudioLoop() => audioLoopStatus;
 
     /// <summary>True when playback is on, a clip is loaded and the player has stopped: the clip ran to its end.</summary>
     public bool IsAudioPlaying() =>
@@ -139,14 +139,14 @@ public sealed class Model_Audio
     public void AdjustCounter()
     {
         var n = partContents.Length;
-        if (audioLoopStatus == AudioLoopStatus.Loop) count = count < n - 1 ? count + 1 : 0;
+        if (audioLoopStatus == RepeatMode.Loop) count = count < n - 1 ? count + 1 : 0;
         else count = count < n ? count + 1 : n;
     }
 
     /// <summary>Without repeat the list stops at its first part once it has run out.</summary>
     public void AdvanceCounter()
     {
-        if (audioLoopStatus == AudioLoopStatus.Loop || count < partContents.Length) return;
+        if (audioLoopStatus == RepeatMode.Loop || count < partContents.Length) return;
         count = 0;
         SetPlayStatus(PlayStatus.Pause);
     }

@@ -16,13 +16,13 @@ namespace Brimwell;
 /// whole chapters for the chapter cells and record rows, missing files for the part page. A file
 /// is written only when its whole body has arrived and decoded as audio.
 /// </summary>
-public class Model_AudioManager : IAudioDownloadCleaner
+public class AudioDownloader : IAudioDownloadCleaner
 {
     private readonly Scheduler scheduler;
 
-    public Model_SwitchCanvas model_SwcithCanvas;
+    public Navigator model_SwcithCanvas;
 
-    public Model_PartManager PartManager;
+    public PartManifest PartManager;
 
     /// <summary>Per chapter, every part queued for download since the last clean-up.</summary>
     public List<PartDataAudio> partDataAudio = [];
@@ -36,7 +36,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
     /// <summary>Makes the GET of one audio file; the HTTP exchange by default.</summary>
     internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.Get(url, HttpExchange.DefaultTimeout);
 
-    public Model_AudioManager(Scheduler scheduler, Model_SwitchCanvas switchCanvas, Model_PartManager partManager)
+    public AudioDownloader(Scheduler scheduler, Navigator switchCanvas, PartManifest partManager)
     {
         this.scheduler = scheduler;
         model_SwcithCanvas = switchCanvas;
@@ -44,22 +44,22 @@ public class Model_AudioManager : IAudioDownloadCleaner
     }
 
     /// <summary>The parts of one chapter queued for download, in first-seen order, without repeats.</summary>
-    public sealed class PartDataAudio : IPartData
+    public sealed class PartDataAudio : IPartList
     {
-        public IChapterContent chapter;
-        public List<IPartContent> parts = [];
+        public IChapter chapter;
+        public List<IPart> parts = [];
 
-        public PartDataAudio(IPartData context)
+        public PartDataAudio(IPartList context)
         {
             chapter = context.GetChapter();
             parts.AddRange(context.GetData());
         }
 
-        public IChapterContent GetChapter() => chapter;
+        public IChapter GetChapter() => chapter;
 
-        public IPartContent[] GetData() => [.. parts];
+        public IPart[] GetData() => [.. parts];
 
-        public void AddParts(IPartContent[] context)
+        public void AddParts(IPart[] context)
         {
             foreach (var part in context)
                 if (!parts.Exists(p => p.GetPId() == part.GetPId())) parts.Add(part);
@@ -67,16 +67,16 @@ public class Model_AudioManager : IAudioDownloadCleaner
     }
 
     /// <summary>The whole-chapter entry point of a chapter cell or a record row.</summary>
-    public void UpdateDownloadChapter(ICellDto context)
+    public void UpdateDownloadChapter(IRow context)
     {
-        var cell = (ICellDtoChapter)context;
+        var cell = (IChapterRow)context;
         var h = cell.GetDownloadHelper();
         var entry = PartManager.GetManifestPartData(cell.GetCId());
         if (RunEnvironment.IsEditor) Log.Info("Editor Test UpdateDownloadChapter");
         if (h.IsMember != null && h.IsMember())
         {
             if (RunEnvironment.Platform != RunPlatform.Android) Log.Info("IsMember");
-            model_SwcithCanvas.SwitchPage(PageStatus.Notice);
+            model_SwcithCanvas.SwitchPage(PageId.Notice);
             return;
         }
         if (h.IsDownload == null || !h.IsDownload())
@@ -87,7 +87,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
     }
 
     /// <summary>(Re)starts the download of <paramref name="cell"/>'s chapter; saved files are skipped.</summary>
-    public void DownloadChapter(ICellDtoChapter cell, ManifestPartData part)
+    public void DownloadChapter(IChapterRow cell, ManifestEntry part)
     {
         var id = cell.GetCId();
         if (downloadCoroutines.TryGetValue(id, out var old))
@@ -99,7 +99,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
         downloadCoroutines[id] = scheduler.Start(CoDownloadChapterPartAudio(cell, part), this, nameof(CoDownloadChapterPartAudio));
     }
 
-    public IEnumerator CoDownloadChapterPartAudio(ICellDtoChapter cell, ManifestPartData part)
+    public IEnumerator CoDownloadChapterPartAudio(IChapterRow cell, ManifestEntry part)
     {
         var count = 0;
         var h = cell.GetDownloadHelper();
@@ -134,13 +134,13 @@ public class Model_AudioManager : IAudioDownloadCleaner
     }
 
     /// <summary>The part page's entry point: replaces the running missing-file routine.</summary>
-    public void DownloadPartAudios(IPartContent[] contents, CellDto_Part[] cells)
+    public void DownloadPartAudios(IPart[] contents, PartRow[] cells)
     {
         if (downloadPartCo is { IsDone: false }) downloadPartCo.Stop();
         downloadPartCo = scheduler.Start(CoDownloadPartAudios(contents, cells), this, nameof(CoDownloadPartAudios));
     }
 
-    public IEnumerator CoDownloadPartAudios(IPartContent[] contents, CellDto_Part[] cells)
+    public IEnumerator CoDownloadPartAudios(IPart[] contents, PartRow[] cells)
     {
         for (var i = 0; i < contents.Length && i < cells.Length; i++)
         {
@@ -153,13 +153,13 @@ public class Model_AudioManager : IAudioDownloadCleaner
     }
 
     /// <summary>Downloads one part's audio file and its information file.</summary>
-    public IEnumerator CoDownloadAudioContent(IPartContent content, DownloadHelper downloadHelper, int count, int total)
+    public IEnumerator CoDownloadAudioContent(IPart content, RowDownload downloadHelper, int count, int total)
     {
         var oneframe = scheduler.Time.DeltaTime > 0 ? scheduler.Time.DeltaTime : 1f / 60;
         var url = content.GetAudio();
         var fileName = content.GetFileName();
         var audioPath = content.GetAudioPath();
-        var audioInfoPath = FolderManager.Instance!.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
+        var audioInfoPath = DataFolders.Instance!.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
         if (PartFiles.Whole(content)) yield break;
 
         try
@@ -212,11 +212,11 @@ public class Model_AudioManager : IAudioDownloadCleaner
         }
 
         yield return new WaitSeconds(oneframe * 1.25f);
-        ConfigurationManager.Instance?.CountRefreshMemory();
+        ConfigurationStore.Instance?.CountRefreshMemory();
     }
 
     /// <summary>Sends one GET and moves the bar while it runs.</summary>
-    private static IEnumerator CoFetch(HttpExchange request, DownloadHelper downloadHelper, int count, int total, float oneframe)
+    private static IEnumerator CoFetch(HttpExchange request, RowDownload downloadHelper, int count, int total, float oneframe)
     {
         var dp = 0f;
         request.Send();
@@ -235,12 +235,12 @@ public class Model_AudioManager : IAudioDownloadCleaner
     /// </summary>
     private static void ListChapter(int c_id)
     {
-        var config = ConfigurationManager.Instance;
+        var config = ConfigurationStore.Instance;
         if (config is null || config.GetChapterId().Contains(c_id)) return;
         config.AddChapters([c_id]);
     }
 
-    private static void Failed(DownloadHelper downloadHelper)
+    private static void Failed(RowDownload downloadHelper)
     {
         downloadHelper.SetProgress(0);
         downloadHelper.OnFailExternal?.Invoke();
@@ -265,7 +265,7 @@ public class Model_AudioManager : IAudioDownloadCleaner
     }
 
     /// <summary>The queued part list of <paramref name="context"/>'s chapter with its parts merged in, or a new one.</summary>
-    public PartDataAudio GetPartDataAuduio(IPartData context)
+    public PartDataAudio GetPartDataAuduio(IPartList context)
     {
         var id = context.GetChapter().GetCId();
         var held = partDataAudio.Find(p => p.chapter.GetCId() == id);

@@ -17,7 +17,7 @@ namespace Brimwell;
 /// part's file from the device, plays, pauses, seeks and sets the rate. Widgets are set when the
 /// page is put together; call <see cref="Init"/> once they are, and <see cref="Start"/> after.
 /// </summary>
-public sealed class View_Audio
+public sealed class PlayerView
 {
     /// <summary>A press closer than this to the clip's end starts the clip again.</summary>
     public const double RewindWindow = 0.1;
@@ -28,7 +28,7 @@ public sealed class View_Audio
     private readonly Scheduler scheduler;
 
     public ScrollArea? ScrollContent;
-    public AutoLayoutSwicth? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwicth;
     public Label? Title;
     public Slider? audioSlider;
     public Label? CurrentTime;
@@ -55,7 +55,7 @@ public sealed class View_Audio
     // The whole second the elapsed time shows, so the per-frame update formats only when it changes.
     private int shownSecond = int.MinValue;
 
-    public View_Audio(Scheduler scheduler, AudioPlayer player, AudioMixerGroup mixerGroup)
+    public PlayerView(Scheduler scheduler, AudioPlayer player, AudioMixerGroup mixerGroup)
     {
         this.scheduler = scheduler;
         AudioPlayer = player;
@@ -88,7 +88,7 @@ public sealed class View_Audio
         if (AudioPlayer.IsPlaying) SetSliderValue((float)AudioPlayer.Time);
     }
 
-    public void SetTitle(string value) => Title?.SetText(StringTools.ReplaceSpace(value));
+    public void SetTitle(string value) => Title?.SetText(TextTools.ReplaceSpace(value));
 
     /// <summary>An empty play list: nothing of the previous part stays (title, pictures, clip), and play is off.</summary>
     public void ShowEmptyList()
@@ -122,7 +122,7 @@ public sealed class View_Audio
     }
 
     /// <summary>Shows a new current part: title, then its pictures and its audio file in one routine.</summary>
-    public void UpdateAudioData(IPartContent content)
+    public void UpdateAudioData(IPart content)
     {
         STOPCoro();
         if (PlayButton is not null) PlayButton.IsInteractable = true;
@@ -169,22 +169,22 @@ public sealed class View_Audio
         audioSlider?.SetValueWithoutNotify(MathF.Floor((float)target));
     }
 
-    public void UpdateAudioSpeedStatus(AudioSpeedStatus status)
+    public void UpdateAudioSpeedStatus(SpeedStep status)
     {
         var rate = audioSpeed.GetSpeed((int)status);
         audioSpeed.SetSpeed((int)status);
-        if (SpeedUpButton is not null) SpeedUpButton.IsInteractable = status < AudioSpeedStatus.Speed_15;
-        if (SpeedDownButton is not null) SpeedDownButton.IsInteractable = status > AudioSpeedStatus.Speed_05;
+        if (SpeedUpButton is not null) SpeedUpButton.IsInteractable = status < SpeedStep.Speed_15;
+        if (SpeedDownButton is not null) SpeedDownButton.IsInteractable = status > SpeedStep.Speed_05;
         AudioPlayer.Pitch = rate;
         MixerGroup.SetFloat(AudioMixerGroup.PitchBend, 1 / rate);
     }
 
-    public void UpdateAudioLoopStatus(AudioLoopStatus status) => LoopbuttonStatus.SetStatus(status == AudioLoopStatus.Loop);
+    public void UpdateAudioLoopStatus(RepeatMode status) => LoopbuttonStatus.SetStatus(status == RepeatMode.Loop);
 
     /// <summary>Listener of the page event: each time the player page is shown its content is at the top.</summary>
-    public void UpdatePageStatus(PageStatus status)
+    public void UpdatePageStatus(PageId status)
     {
-        if (status == PageStatus.Audio && ScrollContent is not null) ScrollContent.NormalizedPosition = 1;
+        if (status == PageId.Audio && ScrollContent is not null) ScrollContent.NormalizedPosition = 1;
     }
 
     public void SetPlayerClip(AudioClip? clip)
@@ -287,7 +287,7 @@ public sealed class View_Audio
         var clip = load.Clip;
         if (clip is { Length: <= 0 }) clip = null;
         if (clip is null) failures.Add(TypeName(type) + " " + (load.Error ?? "the clip holds no samples"));
-        ConfigurationManager.Instance?.CountRefreshMemory();
+        ConfigurationStore.Instance?.CountRefreshMemory();
         SetPlayerClip(clip);
     }
 
@@ -393,14 +393,14 @@ public sealed class View_Audio
 
         public Texture? defaultCover_Tex;
 
-        public DownloadTexture downloadTexture = new() { coverFolder = CoverFolder.Part };
+        public PictureDownloader downloadTexture = new() { coverFolder = CoverFolder.Part };
 
         public Vector2 size = new(800, 800);
 
         public void Init() => downloadTexture.SetDefaultTex(defaultCover_Tex);
 
         /// <summary>One loader per picture shown, so each can be decoded again on its own when its box grows.</summary>
-        private readonly List<DownloadTexture> shown = [];
+        private readonly List<PictureDownloader> shown = [];
 
         public IEnumerator DownloadCovers(string id, string[] urls)
         {
@@ -410,7 +410,7 @@ public sealed class View_Audio
                 var image = InstantiateCover();
                 yield return WaitEndOfFrame.Instance;
                 if (image is null) continue;
-                var holder = new DownloadTexture { coverFolder = downloadTexture.coverFolder, UseWidthSize = downloadTexture.UseWidthSize };
+                var holder = new PictureDownloader { coverFolder = downloadTexture.coverFolder, UseWidthSize = downloadTexture.UseWidthSize };
                 holder.SetDefaultTex(defaultCover_Tex);
                 holder.SetContent(image, size);
                 shown.Add(holder);

@@ -1,15 +1,15 @@
 namespace Brimwell;
 
 /// <summary>The chapters held for one subject.</summary>
-public interface IChapterData : IData
+public interface IChapterList : IReply
 {
-    ISubjectContect GetSubjectData();
+    ISubject GetSubjectData();
 
-    IChapterContent[] GetData();
+    IChapter[] GetData();
 }
 
 /// <summary>One chapter.</summary>
-public interface IChapterContent
+public interface IChapter
 {
     int GetCId();
 
@@ -23,7 +23,7 @@ public interface IChapterContent
 }
 
 /// <summary>One chapter record; the empty one has id -1.</summary>
-public sealed class ChapterContent : IChapterContent
+public sealed class Chapter : IChapter
 {
     public int c_id = -1;
     public string title = "";
@@ -40,9 +40,9 @@ public sealed class ChapterContent : IChapterContent
 
     public bool IsEmpty() => c_id == -1;
 
-    public ChapterContent Clone() => new() { c_id = c_id, title = title, member_enabled = member_enabled, image = image };
+    public Chapter Clone() => new() { c_id = c_id, title = title, member_enabled = member_enabled, image = image };
 
-    internal static ChapterContent Create(Reply o) => new()
+    internal static Chapter Create(Reply o) => new()
     {
         c_id = o.Int("c_id"),
         title = o.Text("title"),
@@ -52,32 +52,32 @@ public sealed class ChapterContent : IChapterContent
 }
 
 /// <summary>Chapters are equal when their ids are.</summary>
-public sealed class ChapterContentCompare : IdCompare<IChapterContent>
+public sealed class ChapterIdComparer : IdComparer<IChapter>
 {
-    public static readonly ChapterContentCompare Instance = new();
+    public static readonly ChapterIdComparer Instance = new();
 
-    protected override int Id(IChapterContent item) => item.GetCId();
+    protected override int Id(IChapter item) => item.GetCId();
 }
 
 /// <summary>The chapter list of one subject, merged page by page.</summary>
-public sealed class ChapterData : PagedRecords<ChapterContent>, IChapterData
+public sealed class ChapterList : PagedRecords<Chapter>, IChapterList
 {
-    public SubjectsContect subject = new();
+    public Subject subject = new();
 
-    public ISubjectContect GetSubjectData() => subject;
+    public ISubject GetSubjectData() => subject;
 
-    public IChapterContent[] GetData() => [.. data];
+    public IChapter[] GetData() => [.. data];
 
-    public static ChapterData Create(string text)
+    public static ChapterList Create(string text)
     {
         var reply = Reply.Parse(text);
-        var result = new ChapterData { subject = SubjectsContect.Create(reply.Obj("subject_data")) };
+        var result = new ChapterList { subject = Subject.Create(reply.Obj("subject_data")) };
         result.ReadPaging(reply);
         result.data.AddRange(CreateListChapter(reply));
         return result;
     }
 
-    internal static List<ChapterContent> CreateListChapter(Reply reply) => ReadList(reply, ChapterContent.Create);
+    internal static List<Chapter> CreateListChapter(Reply reply) => ReadList(reply, Chapter.Create);
 
     /// <summary>Merges one reply; a reply for another subject starts the list again.</summary>
     public void AddContent(string text)
@@ -86,14 +86,14 @@ public sealed class ChapterData : PagedRecords<ChapterContent>, IChapterData
         if (TakesPage(reply, subject.s_id == reply.subject.s_id)) SetSubjectContent(reply);
     }
 
-    public void SetSubjectContent(ChapterData other)
+    public void SetSubjectContent(ChapterList other)
     {
         CopyPaging(other);
         subject = other.subject;
         foreach (var chapter in other.data) AddContent(chapter);
     }
 
-    public void AddContent(ChapterContent chapter)
+    public void AddContent(Chapter chapter)
     {
         if (!data.Exists(c => c.c_id == chapter.c_id)) data.Add(chapter);
     }

@@ -1,22 +1,22 @@
 namespace Brimwell;
 
 /// <summary>The download flag of a manifest entry.</summary>
-public interface IManifestPatrData
+public interface IManifestEntry
 {
     bool IsDownload();
 }
 
 /// <summary>One chapter of the part manifest: a copy of its parts and whether all their audio is on the device.</summary>
-public sealed class ManifestPartData : IManifestPatrData, IChapterContent
+public sealed class ManifestEntry : IManifestEntry, IChapter
 {
     private bool isDownload;
-    private readonly PartData data;
+    private readonly PartList data;
 
     /// <summary>The empty entry: chapter id -1, not on the device.</summary>
-    public ManifestPartData() => data = new PartData();
+    public ManifestEntry() => data = new PartList();
 
     /// <summary>An entry owning <paramref name="data"/>, its flag worked out from the files at once.</summary>
-    public ManifestPartData(PartData data)
+    public ManifestEntry(PartList data)
     {
         this.data = data;
         UpdateFilesExists();
@@ -34,20 +34,20 @@ public sealed class ManifestPartData : IManifestPatrData, IChapterContent
 
     public bool IsEmpty() => data.chapter.IsEmpty();
 
-    public IPartData PartData => data;
+    public IPartList PartData => data;
 
-    internal PartData Held => data;
+    internal PartList Held => data;
 
-    public ChapterContent Chapter => data.chapter;
+    public Chapter Chapter => data.chapter;
 
-    public PartContent[] Parts => [.. data.data];
+    public Part[] Parts => [.. data.data];
 
     /// <summary>
     /// Merges a fetched page of the chapter's part list. A page before the furthest one held (a record
     /// list reloading page 1 of a chapter it shows) adds its parts but keeps the held paging, so a whole
     /// list does not look partial until the later pages come again.
     /// </summary>
-    public void SetChapterContent(PartData other)
+    public void SetChapterContent(PartList other)
     {
         if (other.chapter.c_id == data.chapter.c_id && other.page < data.page && other.total_page == data.total_page)
         {

@@ -5,40 +5,40 @@ using Brimwell.Connect;
 namespace Brimwell;
 
 /// <summary>The chapters of the current subject, fetched page by page.</summary>
-public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
+public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterList>
 {
-    private readonly Connect_Chapter connectChapter = new();
-    private ChapterData data = new();
+    private readonly ChaptersRequest connectChapter = new();
+    private ChapterList data = new();
     private int index;
-    private SubjectsContect? asked;
+    private Subject? asked;
 
     /// <summary>
     /// Raised when the first page of the chosen subject failed: the emptied list, now naming that
     /// subject, so the page's header keeps its cover and title above the retry notice.
     /// </summary>
-    public Action<IChapterData, int>? FailedFirstPage;
+    public Action<IChapterList, int>? FailedFirstPage;
 
-    public Model_Chapter(Scheduler scheduler)
+    public ChapterCatalogue(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
     /// <summary>Raised with the held list, the position to select and whether to return to the page before the waiting page.</summary>
-    public event Action<IChapterData, int, bool>? ChapterDataEvent;
+    public event Action<IChapterList, int, bool>? ChapterDataEvent;
 
-    public override Connect_Chapter Connect => connectChapter;
+    public override ChaptersRequest Connect => connectChapter;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
-    public override IChapterData Data => data;
+    public override IChapterList Data => data;
 
     /// <summary>The position the chapter screen selects when it shows the list.</summary>
     public int Index => index;
 
     /// <summary>Listener of the current subject: loads its first page afresh.</summary>
-    public void UpdataSubjectData(ISubjectContect context)
+    public void UpdataSubjectData(ISubject context)
     {
-        asked = context as SubjectsContect;
+        asked = context as Subject;
         index = 0;
         connectChapter.SetSubjectId(context.GetSId());
         connectChapter.SetPage(1);
@@ -60,7 +60,7 @@ public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
     public void CleanData()
     {
         index = 0;
-        data = new ChapterData();
+        data = new ChapterList();
         ChapterDataEvent?.Invoke(data, index, true);
     }
 
@@ -93,5 +93,5 @@ public class Model_Chapter : WaitingConnectData<Connect_Chapter, IChapterData>
     }
 
     /// <summary>The first held chapter with that id, or a new empty chapter.</summary>
-    public ChapterContent SelectChapter(int id) => data.data.Find(c => c.c_id == id) ?? new ChapterContent();
+    public Chapter SelectChapter(int id) => data.data.Find(c => c.c_id == id) ?? new Chapter();
 }

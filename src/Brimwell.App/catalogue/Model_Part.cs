@@ -16,26 +16,26 @@ namespace Brimwell;
 /// so it reads <see cref="Data"/> and <see cref="IsError"/> before a
 /// waiting send can replace them: a caller reads them before its next yield.
 /// </remarks>
-public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLoginData
+public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
 {
-    private readonly Connect_Part connectPart = new();
-    private PartData data = new();
+    private readonly PartsRequest connectPart = new();
+    private PartList data = new();
 
     /// <summary>The exchange that holds the shared request; the others wait until it is done.</summary>
     private Routine? turn;
 
-    public Model_Part(Scheduler scheduler)
+    public PartLoader(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public event Action<IPartData>? PartDataEvent;
+    public event Action<IPartList>? PartDataEvent;
 
-    public override Connect_Part Connect => connectPart;
+    public override PartsRequest Connect => connectPart;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
-    public override IPartData Data => data;
+    public override IPartList Data => data;
 
     protected override void ProcessResponse(string context)
     {
@@ -50,7 +50,7 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
     {
         while (turn is { IsDone: false }) yield return null;
         prepare?.Invoke();
-        turn = Scheduler.Start(base.SendRequest(), this, nameof(Model_Part) + ".SendRequest");
+        turn = Scheduler.Start(base.SendRequest(), this, nameof(PartLoader) + ".SendRequest");
         yield return turn;
     }
 
@@ -62,7 +62,7 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
     });
 
     /// <summary>Loads page 1 of the parts of every given chapter, strictly one request after another.</summary>
-    public IEnumerator UpdatePartDataCoro(IChapterContent[] contents)
+    public IEnumerator UpdatePartDataCoro(IChapter[] contents)
     {
         var ids = new int[contents.Length];
         for (var i = 0; i < contents.Length; i++) ids[i] = contents[i].GetCId();
@@ -89,7 +89,7 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
     }
 
     /// <summary>Loads every page of the chapter that <paramref name="data"/> does not hold yet; the caller sees them through the event.</summary>
-    public IEnumerator UpdateRemainingPagesCoro(PartData data)
+    public IEnumerator UpdateRemainingPagesCoro(PartList data)
     {
         var id = data.chapter.c_id;
         var page = data.page;
@@ -114,7 +114,7 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
             var p = page;
             yield return Turn(() =>
             {
-                data = new PartData();
+                data = new PartList();
                 connectPart.SetChapterId(id);
                 connectPart.SetPage(p);
             });
@@ -123,14 +123,14 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
     }
 
     /// <summary>Loads the next page of one chapter on a copy of its list; the caller sees it through the event.</summary>
-    public IEnumerator UpdatePartIndexCoro(PartData data) => Turn(() =>
+    public IEnumerator UpdatePartIndexCoro(PartList data) => Turn(() =>
     {
         this.data = data.Clone();
         connectPart.SetPage(data.NextPage());
         connectPart.SetChapterId(data.chapter.c_id);
     });
 
-    public void UpdateLoginData(ILoginData context)
+    public void UpdateLoginData(ILoginRecord context)
     {
         connectPart.SetLoginData(context);
         StartRequest();
@@ -139,7 +139,7 @@ public class Model_Part : BaseConnectData<Connect_Part, IPartData>, IUpdateLogin
     /// <summary>The last exchange succeeded and the scratch record now holds that page of that chapter.</summary>
     private bool HeldPage(int id, int page) => !IsError() && data.status && data.chapter.c_id == id && data.page == page;
 
-    private static bool OnDevice(PartData parts)
+    private static bool OnDevice(PartList parts)
     {
         foreach (var part in parts.data)
             if (!PartFiles.Whole(part)) return false;

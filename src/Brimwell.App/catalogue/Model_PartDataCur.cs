@@ -1,7 +1,7 @@
 namespace Brimwell;
 
 /// <summary>The current chapter's parts, the position in its list and the parts chosen for playing.</summary>
-public class Model_PartDataCur
+public class CurrentChapter
 {
     private int index;
 
@@ -9,22 +9,22 @@ public class Model_PartDataCur
     public IBookmarkLookup? model_Bookmarks;
 
     /// <summary>The current chapter and its parts: the manifest entry's own record.</summary>
-    public PartData PartData { get; private set; } = new();
+    public PartList PartData { get; private set; } = new();
 
     /// <summary>The parts chosen for playing, in list order.</summary>
-    public PartContent[] PartContents { get; private set; } = [];
+    public Part[] PartContents { get; private set; } = [];
 
-    public event Action<IPartData, int>? CurrnetPatrDatasEvent;
+    public event Action<IPartList, int>? CurrnetPatrDatasEvent;
 
     public event Action<bool>? CurrnetBookmarksDataEvent;
 
-    public event Action<IPartContent[]>? CurrnetPatrContentEvent;
+    public event Action<IPart[]>? CurrnetPatrContentEvent;
 
     public int Index => index;
 
-    public IPartData Data => PartData;
+    public IPartList Data => PartData;
 
-    public void UpdateCurrnetPartData(PartData context)
+    public void UpdateCurrnetPartData(PartList context)
     {
         if (PartData.chapter.c_id != context.chapter.c_id) index = 0;
         PartData = context;
@@ -39,7 +39,7 @@ public class Model_PartDataCur
         CurrnetPatrContentEvent?.Invoke(PartContents);
     }
 
-    public PartContent[] GetPartContent(int[] ids)
+    public Part[] GetPartContent(int[] ids)
     {
         var wanted = new HashSet<int>(ids);
         return [.. PartData.data.Where(p => wanted.Contains(p.p_id))];
@@ -50,7 +50,7 @@ public class Model_PartDataCur
 
     public void SetPartIndex(int index) => this.index = index;
 
-    public IChapterContent GetCurrentChapter() => PartData.chapter;
+    public IChapter GetCurrentChapter() => PartData.chapter;
 
     public bool BookmarkOn() => model_Bookmarks is not null && model_Bookmarks.Contains(PartData.chapter.c_id);
 
@@ -65,7 +65,7 @@ public class Model_PartDataCur
 
     public void Empty()
     {
-        PartData = new PartData();
+        PartData = new PartList();
         PartContents = [];
         CurrnetPatrContentEvent?.Invoke(PartContents);
     }

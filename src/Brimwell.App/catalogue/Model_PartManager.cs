@@ -7,25 +7,25 @@ namespace Brimwell;
 /// The part manifest: a copy of the parts of every chapter loaded since the last login change,
 /// each with whether all its audio is on the device. Also opens a chapter for the part screen.
 /// </summary>
-public class Model_PartManager : IUpdateLoginData
+public class PartManifest : ILoginListener
 {
-    private readonly List<ManifestPartData> manifestPartDatas = [];
+    private readonly List<ManifestEntry> manifestPartDatas = [];
     private readonly Scheduler scheduler;
 
-    public Model_Part model_Part;
+    public PartLoader model_Part;
 
     /// <summary>The audio downloader; may be absent.</summary>
     public IAudioDownloadCleaner? AudioManager;
 
-    public Model_PartDataCur PartDataCur;
+    public CurrentChapter PartDataCur;
 
-    public Model_SwitchCanvas model_SwitchCanvas;
+    public Navigator model_SwitchCanvas;
 
     public IChapterListView? view_Chapter;
 
     public IPartListView? view_Part;
 
-    public Model_PartManager(Scheduler scheduler, Model_Part model_Part, Model_PartDataCur partDataCur, Model_SwitchCanvas model_SwitchCanvas)
+    public PartManifest(Scheduler scheduler, PartLoader model_Part, CurrentChapter partDataCur, Navigator model_SwitchCanvas)
     {
         this.scheduler = scheduler;
         this.model_Part = model_Part;
@@ -35,7 +35,7 @@ public class Model_PartManager : IUpdateLoginData
     }
 
     /// <summary>The manifest entries, in the order their chapters were first loaded.</summary>
-    public IReadOnlyList<ManifestPartData> Entries => manifestPartDatas;
+    public IReadOnlyList<ManifestEntry> Entries => manifestPartDatas;
 
     /// <summary>The part loads of the newest chapter list, while they run.</summary>
     private Routine? chapterPartLoad;
@@ -45,29 +45,29 @@ public class Model_PartManager : IUpdateLoginData
     /// stop here: stopping ends their waiting or in-flight exchange on the shared part request too, which
     /// frees its turn, and their end never puts the older list on the chapter page.
     /// </summary>
-    public void UpdateChapterContents(IChapterData data, int index, bool IsSwitchLastPage)
+    public void UpdateChapterContents(IChapterList data, int index, bool IsSwitchLastPage)
     {
         chapterPartLoad?.Stop();
         chapterPartLoad = scheduler.Start(CoGetPartData(data, index, IsSwitchLastPage), this, nameof(CoGetPartData));
     }
 
-    public IEnumerator CoGetPartData(IChapterData data, int index, bool IsSwitchLastPage)
+    public IEnumerator CoGetPartData(IChapterList data, int index, bool IsSwitchLastPage)
     {
-        model_SwitchCanvas.SwitchPage(PageStatus.Wait);
+        model_SwitchCanvas.SwitchPage(PageId.Wait);
         yield return model_Part.UpdatePartDataCoro(data.GetData());
         view_Chapter?.SetChapterContent(data, index);
         if (IsSwitchLastPage) model_SwitchCanvas.SwitchLastPage();
     }
 
     /// <summary>Listener of the part model: keeps a deep copy in the manifest.</summary>
-    public void UpdatePartData(IPartData context)
+    public void UpdatePartData(IPartList context)
     {
-        if (context is not PartData source) return;
+        if (context is not PartList source) return;
         var copy = source.Clone();
         var entry = GetManifestPartData(copy.chapter.c_id);
         if (entry.IsEmpty())
         {
-            manifestPartDatas.Add(new ManifestPartData(copy));
+            manifestPartDatas.Add(new ManifestEntry(copy));
             return;
         }
         entry.SetChapterContent(copy);
@@ -75,8 +75,8 @@ public class Model_PartManager : IUpdateLoginData
     }
 
     /// <summary>The entry of that chapter, or a new empty entry that is not added.</summary>
-    public ManifestPartData GetManifestPartData(int c_id) =>
-        manifestPartDatas.Find(m => m.GetCId() == c_id) ?? new ManifestPartData();
+    public ManifestEntry GetManifestPartData(int c_id) =>
+        manifestPartDatas.Find(m => m.GetCId() == c_id) ?? new ManifestEntry();
 
     public bool IsDownload(int c_id) => GetManifestPartData(c_id).IsDownload();
 
@@ -112,7 +112,7 @@ public class Model_PartManager : IUpdateLoginData
         scheduler.Start(UpdateCurrentPartIndex(PartDataCur.PartData, index), this, nameof(UpdateCurrentPartIndex));
     }
 
-    public IEnumerator UpdateCurrentPartIndex(PartData part, int index)
+    public IEnumerator UpdateCurrentPartIndex(PartList part, int index)
     {
         yield return model_Part.UpdatePartIndexCoro(part);
         if (!model_Part.IsError()) PartDataCur.SetPartIndex(index);
@@ -125,5 +125,5 @@ public class Model_PartManager : IUpdateLoginData
         AudioManager?.Cleaner();
     }
 
-    public void UpdateLoginData(ILoginData context) => Cleaner();
+    public void UpdateLoginData(ILoginRecord context) => Cleaner();
 }

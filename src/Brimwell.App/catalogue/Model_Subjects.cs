@@ -4,31 +4,31 @@ using Brimwell.Connect;
 namespace Brimwell;
 
 /// <summary>The subjects of the current year and grade, fetched page by page, and the subject the user picked.</summary>
-public partial class Model_Subjects : WaitingConnectData<Connect_Subjects, ISubjectData>
+public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISubjectList>
 {
-    private readonly Connect_Subjects connectSubjects = new();
+    private readonly SubjectsRequest connectSubjects = new();
     private SubjectsData data = new();
-    private SubjectsContect currentData = new();
+    private Subject currentData = new();
 
-    public Model_Subjects(Scheduler scheduler)
+    public SubjectCatalogue(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public event Action<ISubjectData>? SubjectDataEvent;
+    public event Action<ISubjectList>? SubjectDataEvent;
 
-    public event Action<ISubjectContect>? CurrentSubjectEvent;
+    public event Action<ISubject>? CurrentSubjectEvent;
 
-    public override Connect_Subjects Connect => connectSubjects;
+    public override SubjectsRequest Connect => connectSubjects;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
-    public override ISubjectData Data => data;
+    public override ISubjectList Data => data;
 
     internal SubjectsData Held => data;
 
     /// <summary>Listener of the current year and grade: starts a fresh list from page 1.</summary>
-    public void UpdateYearGradeData(ICurrentYearGradeData current)
+    public void UpdateYearGradeData(ICurrentYearGrade current)
     {
         if (current.IsEmpty()) return;
         CleanData();
@@ -55,7 +55,7 @@ public partial class Model_Subjects : WaitingConnectData<Connect_Subjects, ISubj
         CurrentSubjectEvent?.Invoke(currentData);
     }
 
-    public ISubjectContect GetCurrentData() => currentData;
+    public ISubject GetCurrentData() => currentData;
 
     public void CleanData()
     {

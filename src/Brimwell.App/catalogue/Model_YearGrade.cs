@@ -8,26 +8,26 @@ namespace Brimwell;
 /// The school years and grades the server offers, fetched once at launch, and the user's current
 /// year and grade.
 /// </summary>
-public partial class Model_YearGrade : BaseConnectData<Connect_YearGrade, IYearsGradesData>
+public partial class YearsAndGrades : RequestModel<YearGradeRequest, IYearsGradesReply>
 {
-    private readonly Connect_YearGrade connectYearGrade = new();
+    private readonly YearGradeRequest connectYearGrade = new();
     private YearGradeData data = new();
     private readonly CurrentYearGrade currentYearGrade = new();
 
-    public Model_YearGrade(Scheduler scheduler)
+    public YearsAndGrades(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public event Action<IYearsGradesData>? YearsGradesDataEvent;
+    public event Action<IYearsGradesReply>? YearsGradesDataEvent;
 
-    public event Action<ICurrentYearGradeData>? CurrentYearGradeEvent;
+    public event Action<ICurrentYearGrade>? CurrentYearGradeEvent;
 
-    public override Connect_YearGrade Connect => connectYearGrade;
+    public override YearGradeRequest Connect => connectYearGrade;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Object;
 
-    public override IYearsGradesData Data => data;
+    public override IYearsGradesReply Data => data;
 
     protected override void ProcessResponse(string context)
     {
@@ -35,7 +35,7 @@ public partial class Model_YearGrade : BaseConnectData<Connect_YearGrade, IYears
         YearsGradesDataEvent?.Invoke(data);
     }
 
-    public ICurrentYearGradeData GetCurrentYearGrade() => currentYearGrade;
+    public ICurrentYearGrade GetCurrentYearGrade() => currentYearGrade;
 
     /// <summary>Makes the year at list position <paramref name="num"/> current, unless it already is.</summary>
     public void SetCurrentYear(int num)
@@ -56,7 +56,7 @@ public partial class Model_YearGrade : BaseConnectData<Connect_YearGrade, IYears
     }
 
     /// <summary>Element <paramref name="num"/> as <typeparamref name="T"/>, or a default record (id -1).</summary>
-    public static T TryGetData<T>(IYearGradeContent[] datas, int num) where T : IYearGradeContent, new()
+    public static T TryGetData<T>(IYearOrGrade[] datas, int num) where T : IYearOrGrade, new()
     {
         try
         {

@@ -73,7 +73,7 @@ public abstract class PagedRecords<T>
 }
 
 /// <summary>Equality of catalogue records by their id alone.</summary>
-public abstract class IdCompare<T> : IEqualityComparer<T>
+public abstract class IdComparer<T> : IEqualityComparer<T>
     where T : class
 {
     protected abstract int Id(T item);

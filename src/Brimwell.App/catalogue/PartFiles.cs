@@ -19,11 +19,11 @@ public static class PartFiles
         TolerantJson.Write(new JsonObject { ["name"] = fileName, ["length"] = length }) + "\n";
 
     /// <summary>True when the part's audio and information file are both there, after healing a part that had only its audio.</summary>
-    public static bool Whole(IPartContent part)
+    public static bool Whole(IPart part)
     {
         var audio = part.GetAudioPath();
         if (!Files.FileExists(audio)) return false;
-        var info = FolderManager.Instance!.GetAudioLengthPath(Id(part.GetCId()), Id(part.GetPId()));
+        var info = DataFolders.Instance!.GetAudioLengthPath(Id(part.GetCId()), Id(part.GetPId()));
         return Files.FileExists(info) || Heal(audio, info, part.GetFileName());
     }
 

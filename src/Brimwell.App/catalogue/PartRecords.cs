@@ -5,15 +5,15 @@ using Brimwell.Platform.Logging;
 namespace Brimwell;
 
 /// <summary>The parts held for one chapter.</summary>
-public interface IPartData : IData
+public interface IPartList : IReply
 {
-    IChapterContent GetChapter();
+    IChapter GetChapter();
 
-    IPartContent[] GetData();
+    IPart[] GetData();
 }
 
 /// <summary>One part: an audio track with its pictures.</summary>
-public interface IPartContent
+public interface IPart
 {
     int GetCId();
 
@@ -37,7 +37,7 @@ public interface IPartContent
 }
 
 /// <summary>One part record; knows where its audio and information files lie on the device.</summary>
-public sealed class PartContent : IPartContent
+public sealed class Part : IPart
 {
     public int c_id = -1;
     public int p_id = -1;
@@ -72,13 +72,13 @@ public sealed class PartContent : IPartContent
 
     /// <summary>The audio file in the current user folder; says nothing of whether it exists.</summary>
     public string GetAudioPath() =>
-        FolderManager.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
+        DataFolders.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
 
     /// <summary>Length in whole seconds from the part's info.json; -1 while there is none.</summary>
     public int GetAudioLength()
     {
         if (audioLength != -1) return audioLength;
-        var path = FolderManager.Instance!.GetAudioLengthPath(Id(c_id), Id(p_id));
+        var path = DataFolders.Instance!.GetAudioLengthPath(Id(c_id), Id(p_id));
         if (!File.Exists(path) && !PartFiles.Whole(this)) return audioLength;
         string text;
         try
@@ -97,7 +97,7 @@ public sealed class PartContent : IPartContent
         return audioLength;
     }
 
-    public PartContent Clone() => new()
+    public Part Clone() => new()
     {
         c_id = c_id,
         p_id = p_id,
@@ -108,7 +108,7 @@ public sealed class PartContent : IPartContent
         thumb = [.. thumb],
     };
 
-    internal static PartContent Create(int id, Reply o) => new()
+    internal static Part Create(int id, Reply o) => new()
     {
         c_id = id,
         p_id = o.Int("p_id"),
@@ -123,34 +123,34 @@ public sealed class PartContent : IPartContent
 }
 
 /// <summary>Parts are equal when their ids are.</summary>
-public sealed class PartContentCompare : IdCompare<IPartContent>
+public sealed class PartIdComparer : IdComparer<IPart>
 {
-    public static readonly PartContentCompare Instance = new();
+    public static readonly PartIdComparer Instance = new();
 
-    protected override int Id(IPartContent item) => item.GetPId();
+    protected override int Id(IPart item) => item.GetPId();
 }
 
 /// <summary>The part list of one chapter, merged page by page.</summary>
-public sealed class PartData : PagedRecords<PartContent>, IPartData
+public sealed class PartList : PagedRecords<Part>, IPartList
 {
-    public ChapterContent chapter = new();
+    public Chapter chapter = new();
 
-    public IChapterContent GetChapter() => chapter;
+    public IChapter GetChapter() => chapter;
 
-    public IPartContent[] GetData() => [.. data];
+    public IPart[] GetData() => [.. data];
 
     public bool IsStatus() => status;
 
-    public static PartData Create(string text)
+    public static PartList Create(string text)
     {
         var reply = Reply.Parse(text);
-        var result = new PartData { chapter = ChapterContent.Create(reply.Obj("chapter_data")) };
+        var result = new PartList { chapter = Chapter.Create(reply.Obj("chapter_data")) };
         result.ReadPaging(reply);
         result.data.AddRange(CreateListContent(result.chapter.c_id, reply));
         return result;
     }
 
-    internal static List<PartContent> CreateListContent(int id, Reply reply) => ReadList(reply, o => PartContent.Create(id, o));
+    internal static List<Part> CreateListContent(int id, Reply reply) => ReadList(reply, o => Part.Create(id, o));
 
     /// <summary>Merges one reply; a reply for another chapter starts the list again.</summary>
     public void AddContent(string text)
@@ -159,7 +159,7 @@ public sealed class PartData : PagedRecords<PartContent>, IPartData
         if (TakesPage(reply, chapter.c_id == reply.chapter.c_id)) SetChapterContent(reply);
     }
 
-    public void SetChapterContent(PartData other)
+    public void SetChapterContent(PartList other)
     {
         CopyPaging(other);
         chapter = other.chapter;
@@ -170,7 +170,7 @@ public sealed class PartData : PagedRecords<PartContent>, IPartData
     /// Appends a copy of the part unless one with its id is held; a held part takes the newer audio URL
     /// (a members' URL is signed for a limited time, so the latest one sent is the one that opens).
     /// </summary>
-    public void AddContent(PartContent part)
+    public void AddContent(Part part)
     {
         var held = data.Find(p => p.p_id == part.p_id);
         if (held is null) data.Add(part.Clone());
@@ -178,13 +178,13 @@ public sealed class PartData : PagedRecords<PartContent>, IPartData
     }
 
     /// <summary>A deep copy: paging members, the chapter and every part.</summary>
-    public PartData Clone()
+    public PartList Clone()
     {
-        var copy = new PartData { chapter = chapter.Clone() };
+        var copy = new PartList { chapter = chapter.Clone() };
         copy.CopyPaging(this);
         foreach (var part in data) copy.data.Add(GetClonePartContent(part));
         return copy;
     }
 
-    private static PartContent GetClonePartContent(PartContent part) => part.Clone();
+    private static Part GetClonePartContent(Part part) => part.Clone();
 }

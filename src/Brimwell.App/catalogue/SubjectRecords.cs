@@ -1,13 +1,13 @@
 namespace Brimwell;
 
 /// <summary>The subjects held for the current year and grade.</summary>
-public interface ISubjectData : IData
+public interface ISubjectList : IReply
 {
-    ISubjectContect[] GetData();
+    ISubject[] GetData();
 }
 
 /// <summary>One subject.</summary>
-public interface ISubjectContect
+public interface ISubject
 {
     int GetSId();
 
@@ -19,7 +19,7 @@ public interface ISubjectContect
 }
 
 /// <summary>One subject record; also the subject of a chapter reply. A fresh record has id 0.</summary>
-public sealed class SubjectsContect : ISubjectContect
+public sealed class Subject : ISubject
 {
     public int s_id;
     public string title = "";
@@ -34,7 +34,7 @@ public sealed class SubjectsContect : ISubjectContect
 
     public string GetImageThumb() => image_thumb;
 
-    internal static SubjectsContect Create(Reply o) => new()
+    internal static Subject Create(Reply o) => new()
     {
         s_id = o.Int("s_id"),
         title = o.Text("title"),
@@ -44,18 +44,18 @@ public sealed class SubjectsContect : ISubjectContect
 }
 
 /// <summary>Subjects are equal when their ids are.</summary>
-public sealed class SubjectContectCompare : IdCompare<ISubjectContect>
+public sealed class SubjectIdComparer : IdComparer<ISubject>
 {
-    public static readonly SubjectContectCompare Instance = new();
+    public static readonly SubjectIdComparer Instance = new();
 
-    protected override int Id(ISubjectContect item) => item.GetSId();
+    protected override int Id(ISubject item) => item.GetSId();
 }
 
-public partial class Model_Subjects
+public partial class SubjectCatalogue
 {
-    public sealed class SubjectsData : PagedRecords<SubjectsContect>, ISubjectData
+    public sealed class SubjectsData : PagedRecords<Subject>, ISubjectList
     {
-        public ISubjectContect[] GetData() => [.. data];
+        public ISubject[] GetData() => [.. data];
 
         public static SubjectsData Create(string text)
         {
@@ -66,7 +66,7 @@ public partial class Model_Subjects
             return result;
         }
 
-        internal static List<SubjectsContect> CreateListContent(Reply reply) => ReadList(reply, SubjectsContect.Create);
+        internal static List<Subject> CreateListContent(Reply reply) => ReadList(reply, Subject.Create);
 
         /// <summary>Merges one reply: paging members replaced, new subjects appended.</summary>
         public void AddContnet(string text)
@@ -76,9 +76,9 @@ public partial class Model_Subjects
             foreach (var subject in reply.data) AddContent(subject);
         }
 
-        public void AddContent(SubjectsContect subject)
+        public void AddContent(Subject subject)
         {
-            if (!data.Exists(s => SubjectContectCompare.Instance.Equals(s, subject))) data.Add(subject);
+            if (!data.Exists(s => SubjectIdComparer.Instance.Equals(s, subject))) data.Add(subject);
         }
     }
 }

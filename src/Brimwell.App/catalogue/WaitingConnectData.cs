@@ -8,20 +8,20 @@ namespace Brimwell;
 /// A request-owning model whose list screen shows the waiting overlay while a request runs and
 /// the retry notice when it fails (the subject and chapter lists).
 /// </summary>
-public abstract class WaitingConnectData<TConnect, TData> : BaseConnectData<TConnect, TData>
-    where TConnect : BaseConnect
-    where TData : IData
+public abstract class WaitingRequestModel<TConnect, TData> : RequestModel<TConnect, TData>
+    where TConnect : ApiRequest
+    where TData : IReply
 {
-    protected WaitingConnectData(Scheduler scheduler)
+    protected WaitingRequestModel(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
     /// <summary>The waiting overlay; may be absent.</summary>
-    public View_Waiting? view_Waiting;
+    public WaitingOverlay? view_Waiting;
 
     /// <summary>The retry notice shown over the list when the request fails.</summary>
-    public View_RetryConnectNotice? view_RetryConnectNotice;
+    public RetryNotice? view_RetryConnectNotice;
 
     public override void StopRequest()
     {

@@ -1,16 +1,16 @@
 namespace Brimwell;
 
 /// <summary>The lists of school years and grades the server offers.</summary>
-public interface IYearsGradesData : IData
+public interface IYearsGradesReply : IReply
 {
-    IYearGradeContent[] GetYears();
+    IYearOrGrade[] GetYears();
 
-    IYearGradeContent[] GetGrades();
+    IYearOrGrade[] GetGrades();
 }
 
-public partial class Model_YearGrade
+public partial class YearsAndGrades
 {
-    public sealed class YearData : IYearGradeContent
+    public sealed class YearData : IYearOrGrade
     {
         public int y_id = -1;
         public string title = "";
@@ -22,7 +22,7 @@ public partial class Model_YearGrade
         internal static YearData Create(Reply o) => new() { y_id = o.Int("y_id"), title = o.Text("title") };
     }
 
-    public sealed class GradeData : IYearGradeContent
+    public sealed class GradeData : IYearOrGrade
     {
         public int g_id = -1;
         public string title = "";
@@ -34,15 +34,15 @@ public partial class Model_YearGrade
         internal static GradeData Create(Reply o) => new() { g_id = o.Int("g_id"), title = o.Text("title") };
     }
 
-    public sealed class YearGradeData : IYearsGradesData
+    public sealed class YearGradeData : IYearsGradesReply
     {
         public bool status;
         public YearData[] yearDatas = [];
         public GradeData[] gradeDatas = [];
 
-        public IYearGradeContent[] GetYears() => [.. yearDatas];
+        public IYearOrGrade[] GetYears() => [.. yearDatas];
 
-        public IYearGradeContent[] GetGrades() => [.. gradeDatas];
+        public IYearOrGrade[] GetGrades() => [.. gradeDatas];
 
         public static YearGradeData Create(string text)
         {
@@ -61,14 +61,14 @@ public partial class Model_YearGrade
         internal static GradeData[] CreateGradeDatas(IEnumerable<Reply> items) => [.. items.Select(GradeData.Create)];
     }
 
-    public sealed class CurrentYearGrade : ICurrentYearGradeData
+    public sealed class CurrentYearGrade : ICurrentYearGrade
     {
         public YearData Year = new();
         public GradeData Grades = new();
 
-        public IYearGradeContent GetYear() => Year;
+        public IYearOrGrade GetYear() => Year;
 
-        public IYearGradeContent GetGrade() => Grades;
+        public IYearOrGrade GetGrade() => Grades;
 
         public bool IsEmpty() => Year.y_id == -1 || Grades.g_id == -1;
 

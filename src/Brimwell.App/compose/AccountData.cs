@@ -5,26 +5,26 @@ namespace Brimwell;
 /// <summary>The account's models, as made.</summary>
 public sealed class AccountData
 {
-    public required Model_Login Model_Login { get; init; }
-    public required Model_Logout Model_Logout { get; init; }
-    public required Model_Register Model_Register { get; init; }
-    public required Model_ResponseRegister Model_ResponseRegister { get; init; }
-    public required Model_Forgetten Model_Forgetten { get; init; }
-    public required Model_ResponseForgetten Model_ResponseForgetten { get; init; }
+    public required LoginSession Model_Login { get; init; }
+    public required LogoutService Model_Logout { get; init; }
+    public required RegistrationForm Model_Register { get; init; }
+    public required Registration Model_ResponseRegister { get; init; }
+    public required ForgottenPasswordForm Model_Forgetten { get; init; }
+    public required PasswordRecovery Model_ResponseForgetten { get; init; }
 }
 
 /// <summary>The account: login (manual and automatic), logout, registration and password recovery.</summary>
 internal static class AccountModels
 {
     /// <summary>The models; a logout also clears the downloads under way.</summary>
-    public static AccountData Build(Scheduler scheduler, Model_SwitchCanvas switcher, Model_Notice notice, IAudioDownloadCleaner downloads) => new()
+    public static AccountData Build(Scheduler scheduler, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads) => new()
     {
-        Model_Login = new Model_Login(scheduler) { model_SwitchCanvas = switcher, AudioManager = downloads, model_Notice = notice },
-        Model_Logout = new Model_Logout(scheduler) { model_SwitchCanvas = switcher },
-        Model_Register = new Model_Register(),
-        Model_ResponseRegister = new Model_ResponseRegister(scheduler, notice, switcher),
-        Model_Forgetten = new Model_Forgetten(),
-        Model_ResponseForgetten = new Model_ResponseForgetten(scheduler, notice, switcher),
+        Model_Login = new LoginSession(scheduler) { model_SwitchCanvas = switcher, AudioManager = downloads, model_Notice = notice },
+        Model_Logout = new LogoutService(scheduler) { model_SwitchCanvas = switcher },
+        Model_Register = new RegistrationForm(),
+        Model_ResponseRegister = new Registration(scheduler, notice, switcher),
+        Model_Forgetten = new ForgottenPasswordForm(),
+        Model_ResponseForgetten = new PasswordRecovery(scheduler, notice, switcher),
     };
 
     /// <summary>
@@ -32,7 +32,7 @@ internal static class AccountModels
     /// zone and group lists fill the registration form; an acceptable form or recovery is sent, and
     /// the answer to the recovery page's notice may lead on to the option page.
     /// </summary>
-    public static void Connect(AccountData a, WebAPIManager startup, Model_ZoneGet zones, Model_UserGroupGet groups, Model_Notice notice)
+    public static void Connect(AccountData a, StartupSequence startup, ZoneList zones, UserGroupList groups, Notices notice)
     {
         a.Model_Logout.LogoutDataEvenet += a.Model_Login.UpdateLogoutData;
         startup.AutoAccount = a.Model_Login.AutoAccount;

@@ -9,18 +9,18 @@ namespace Brimwell;
 /// <summary>The member page, as made.</summary>
 public sealed class MemberPage
 {
-    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
-    public required View_Member View_Member { get; init; }
-    public required Controller_Member Controller_Member { get; init; }
+    public required Navigator.CanvasLayout Layout { get; init; }
+    public required MemberView View_Member { get; init; }
+    public required MemberController Controller_Member { get; init; }
     public required Toggle ShowPassword { get; init; }
 }
 
 /// <summary>The registration page, as made.</summary>
 public sealed class RegisterPage
 {
-    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
-    public required View_Register View_Register { get; init; }
-    public required Controller_Register Controller_Register { get; init; }
+    public required Navigator.CanvasLayout Layout { get; init; }
+    public required RegisterView View_Register { get; init; }
+    public required RegisterController Controller_Register { get; init; }
     public required Toggle Privacy { get; init; }
     public required Button Submit { get; init; }
 }
@@ -28,9 +28,9 @@ public sealed class RegisterPage
 /// <summary>The password-recovery page, as made.</summary>
 public sealed class ForgottenPage
 {
-    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
-    public required View_Forgetten View_Forgetten { get; init; }
-    public required Controller_Forgetten Controller_Forgetten { get; init; }
+    public required Navigator.CanvasLayout Layout { get; init; }
+    public required ForgottenPasswordView View_Forgetten { get; init; }
+    public required ForgottenPasswordController Controller_Forgetten { get; init; }
     public required Button Submit { get; init; }
 }
 
@@ -42,7 +42,7 @@ internal static class AccountPages
 {
     // ---- member page ----
 
-    public static MemberPage Build(UiRoot ui, Scheduler scheduler, Model_Login login, Model_SwitchCanvas switcher)
+    public static MemberPage Build(UiRoot ui, Scheduler scheduler, LoginSession login, Navigator switcher)
     {
         var page = PageKit.Page(ui, "Canvas_Member");
         var content = PageKit.Content(page, "MemberContent");
@@ -64,9 +64,9 @@ internal static class AccountPages
         var registerButton = FormKit.Action(pair, "RegisterButton", "註冊會員", ButtonStyle.Secondary, 450);
         var forgetButton = FormKit.Action(pair, "ForgetButton", "忘記密碼", ButtonStyle.Secondary, 450);
 
-        var view = new View_Member { Account = account, Password = password, NoteAccount = noteAccount, NotePassword = notePassword };
-        view.UpdateLoginStatus(LoginStatus.Pass);
-        var controller = new Controller_Member(scheduler, login, switcher);
+        var view = new MemberView { Account = account, Password = password, NoteAccount = noteAccount, NotePassword = notePassword };
+        view.UpdateLoginStatus(LoginCheck.Pass);
+        var controller = new MemberController(scheduler, login, switcher);
         account.ValueChanged += controller.OnInputAccount;
         password.ValueChanged += controller.OnInputPasswork;
         // Enter in either field logs in, as the button does.
@@ -75,14 +75,14 @@ internal static class AccountPages
         loginButton.AddListener(controller.OnClickLogin);
         registerButton.AddListener(controller.OnClickRegister);
         forgetButton.AddListener(controller.OnClickForget);
-        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Member));
+        var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Member));
         switcher.Canvas_Member = layout;
         return new MemberPage { Layout = layout, View_Member = view, Controller_Member = controller, ShowPassword = show };
     }
 
     // ---- registration page ----
 
-    public static RegisterPage BuildRegister(UiRoot ui, Model_Register model, Model_SwitchCanvas switcher)
+    public static RegisterPage BuildRegister(UiRoot ui, RegistrationForm model, Navigator switcher)
     {
         var page = PageKit.Page(ui, "Canvas_Register");
         var content = PageKit.Content(page, "RegisterContent");
@@ -110,8 +110,8 @@ internal static class AccountPages
         FormKit.Gap(privacyCard, 8);
         var submit = FormKit.Action(privacyCard, "RegisterSubmit", "註冊");
 
-        var controller = new Controller_Register(model, switcher);
-        var view = new View_Register(controller, groups, GroupToggleTemplate(), area)
+        var controller = new RegisterController(model, switcher);
+        var view = new RegisterView(controller, groups, GroupToggleTemplate(), area)
         {
             TextAccount = textAccount,
             TextPassword = textPassword,
@@ -129,7 +129,7 @@ internal static class AccountPages
         readPrivacy.AddListener(controller.OnClickReadPirvacy);
         submit.AddListener(controller.OnClickRegister);
         foreach (var field in new[] { account, password, name, phone }) field.Submitted += _ => controller.OnClickRegister();
-        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Register));
+        var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Register));
         switcher.Canvas_Register = layout;
         return new RegisterPage { Layout = layout, View_Register = view, Controller_Register = controller, Privacy = privacy, Submit = submit };
     }
@@ -157,7 +157,7 @@ internal static class AccountPages
 
     // ---- password-recovery page ----
 
-    public static ForgottenPage BuildForgotten(UiRoot ui, Model_Forgetten model, Model_SwitchCanvas switcher)
+    public static ForgottenPage BuildForgotten(UiRoot ui, ForgottenPasswordForm model, Navigator switcher)
     {
         var page = PageKit.Page(ui, "Canvas_Forgetten");
         var content = PageKit.Content(page, "ForgottenContent");
@@ -171,14 +171,14 @@ internal static class AccountPages
         FormKit.Gap(card, 8);
         var submit = FormKit.Action(card, "ForgottenSubmit", "寄送重設密碼信");
 
-        var controller = new Controller_Forgetten(model);
-        var view = new View_Forgetten { TextEmail = textEmail, TextPhone = textPhone };
+        var controller = new ForgottenPasswordController(model);
+        var view = new ForgottenPasswordView { TextEmail = textEmail, TextPhone = textPhone };
         email.ValueChanged += controller.OnInputEmail;
         phone.ValueChanged += controller.OnInputPhone;
         email.Submitted += _ => controller.OnClickSendForgetten();
         phone.Submitted += _ => controller.OnClickSendForgetten();
         submit.AddListener(controller.OnClickSendForgetten);
-        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Forgotten));
+        var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Forgotten));
         switcher.Canvas_Forgetten = layout;
         return new ForgottenPage { Layout = layout, View_Forgetten = view, Controller_Forgetten = controller, Submit = submit };
     }
@@ -195,15 +195,15 @@ internal static class AccountPages
         account.Model_Register.UserGroupContentEvent += register.View_Register.UpdateUserGroup;
         account.Model_Register.RegisterErrorEvent += register.View_Register.UpdateRegisterError;
         account.Model_Forgetten.ForgettneErrorEvent += forgotten.View_Forgetten.UpdateForgettneError;
-        pages.Register(new FormKeys(PageStatus.Member, member.Controller_Member.OnClickLogin));
-        pages.Register(new FormKeys(PageStatus.Register, register.Controller_Register.OnClickRegister));
-        pages.Register(new FormKeys(PageStatus.Forgotten, forgotten.Controller_Forgetten.OnClickSendForgetten));
+        pages.Register(new FormKeys(PageId.Member, member.Controller_Member.OnClickLogin));
+        pages.Register(new FormKeys(PageId.Register, register.Controller_Register.OnClickRegister));
+        pages.Register(new FormKeys(PageId.Forgotten, forgotten.Controller_Forgetten.OnClickSendForgetten));
     }
 
     /// <summary>A form page's keys: Enter that no field or button took submits the form.</summary>
-    private sealed class FormKeys(PageStatus page, Action submit) : IPageParts
+    private sealed class FormKeys(PageId page, Action submit) : IPageParts
     {
-        public PageStatus Page => page;
+        public PageId Page => page;
 
         public void OnKey(Key key, KeyModifiers mods)
         {

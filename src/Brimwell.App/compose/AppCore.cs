@@ -9,17 +9,17 @@ namespace Brimwell;
 /// <summary>What every page group builds on, as made.</summary>
 public sealed class AppCore
 {
-    public required GameSetting GameSetting { get; init; }
-    public required Model_SwitchCanvas Model_SwitchCanvas { get; init; }
-    public required Model_CommandSteps Model_CommandSteps { get; init; }
-    public required Model_Notice Model_Notice { get; init; }
-    public required WebAPIManager WebAPIManager { get; init; }
-    public required FolderManager FolderManager { get; init; }
-    public required ConfigurationManager ConfigurationManager { get; init; }
-    public required Model_Setting Model_Setting { get; init; }
-    public required Model_News Model_News { get; init; }
-    public required Model_ZoneGet Model_ZoneGet { get; init; }
-    public required Model_UserGroupGet Model_UserGroupGet { get; init; }
+    public required FrameRateSetting GameSetting { get; init; }
+    public required Navigator Model_SwitchCanvas { get; init; }
+    public required BackStack Model_CommandSteps { get; init; }
+    public required Notices Model_Notice { get; init; }
+    public required StartupSequence WebAPIManager { get; init; }
+    public required DataFolders FolderManager { get; init; }
+    public required ConfigurationStore ConfigurationManager { get; init; }
+    public required ServerSettings Model_Setting { get; init; }
+    public required NewsFeed Model_News { get; init; }
+    public required ZoneList Model_ZoneGet { get; init; }
+    public required UserGroupList Model_UserGroupGet { get; init; }
 }
 
 /// <summary>
@@ -34,26 +34,26 @@ internal static class AppCoreObjects
 
     public static AppCore Build(AppRuntime runtime, AppOptions options, Action refreshMemory, Action leaveFullScreen)
     {
-        var gameSetting = new GameSetting();
-        var switcher = new Model_SwitchCanvas();
-        var history = new Model_CommandSteps();
-        var notice = new Model_Notice();
-        var web = new WebAPIManager(runtime.Scheduler, switcher) { domainType = options.DevelopmentDomain };
+        var gameSetting = new FrameRateSetting();
+        var switcher = new Navigator();
+        var history = new BackStack();
+        var notice = new Notices();
+        var web = new StartupSequence(runtime.Scheduler, switcher) { domainType = options.DevelopmentDomain };
 
         RunEnvironment.Platform = RunPlatform.Desktop;
         RunEnvironment.IsEditor = options.IsDevelopment;
-        BaseConnect.ReleaseDomain = options.ReleaseDomain;
-        BaseConnect.TestDomain = options.TestDomain.Length > 0 ? options.TestDomain : options.ReleaseDomain;
-        BaseConnect.ClientSecret = options.ClientSecret;
+        ApiRequest.ReleaseDomain = options.ReleaseDomain;
+        ApiRequest.TestDomain = options.TestDomain.Length > 0 ? options.TestDomain : options.ReleaseDomain;
+        ApiRequest.ClientSecret = options.ClientSecret;
 
         // The folder manager first: the configuration file's path needs the storage root.
-        var folders = new FolderManager(options.DataFolder);
+        var folders = new DataFolders(options.DataFolder);
         // The data folder and the storage root hold the account's e-mail and files: the owner's alone.
         foreach (var folder in new[] { options.DataFolder, folders.GetRootPath() })
             if (!Files.MakeOwnerOnly(folder, out var error)) Log.Info("cannot make " + folder + " private: " + error);
         RemoveStaleTempFiles(options.DataFolder, folders.GetRootPath());
         var credentials = options.Credentials ?? CredentialStores.Open(options.DataFolder);
-        var configuration = new ConfigurationManager(folders, credentials, refreshMemory, leaveFullScreen);
+        var configuration = new ConfigurationStore(folders, credentials, refreshMemory, leaveFullScreen);
 
         return new AppCore
         {
@@ -65,10 +65,10 @@ internal static class AppCoreObjects
             FolderManager = folders,
             ConfigurationManager = configuration,
             // Request-owning models bind their request object as they are made.
-            Model_Setting = new Model_Setting(runtime.Scheduler),
-            Model_News = new Model_News(runtime.Scheduler),
-            Model_ZoneGet = new Model_ZoneGet(runtime.Scheduler),
-            Model_UserGroupGet = new Model_UserGroupGet(runtime.Scheduler),
+            Model_Setting = new ServerSettings(runtime.Scheduler),
+            Model_News = new NewsFeed(runtime.Scheduler),
+            Model_ZoneGet = new ZoneList(runtime.Scheduler),
+            Model_UserGroupGet = new UserGroupList(runtime.Scheduler),
         };
     }
 

@@ -12,10 +12,10 @@ public sealed class BarsPage
     public required Widget TitleBar { get; init; }
     public required Widget MenuBar { get; init; }
     public required Button PrevButton { get; init; }
-    public required View_Menu View_Menu { get; init; }
-    public required Controller_Menu Controller_Menu { get; init; }
-    public required Model_MainTitle Model_MainTitle { get; init; }
-    public required View_MainTitle View_MainTitle { get; init; }
+    public required MenuBarView View_Menu { get; init; }
+    public required MenuBarController Controller_Menu { get; init; }
+    public required PageTitle Model_MainTitle { get; init; }
+    public required TitleBarView View_MainTitle { get; init; }
 }
 
 /// <summary>
@@ -42,7 +42,7 @@ internal static class BarsPages
     ];
 
     /// <summary>Builds both bars and their objects; nothing is subscribed yet.</summary>
-    public static BarsPage Build(UiRoot ui, Platform.Core.Scheduler scheduler, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_MainTitle title, string layer = ShellPages.BarsLayer)
+    public static BarsPage Build(UiRoot ui, Platform.Core.Scheduler scheduler, Navigator switcher, BackStack history, PageTitle title, string layer = ShellPages.BarsLayer)
     {
         var canvas = ui.CreateCanvas(CanvasName, layer);
         // Hidden until the first page other than the logo comes to the front.
@@ -64,7 +64,7 @@ internal static class BarsPages
         menuBar.Add(new Image("MenuBarDivider") { Color = Theme.Divider, RaycastTarget = false, FillsWindow = true }).DockTop(3);
         var buttonRow = menuBar.Add(new Widget("MenuButtons"));
         buttonRow.Place(0.5f, 0.5f, ReferenceWidth, MenuBarHeight);
-        var buttons = new View_Menu.ButtonStatus[MenuButtons.Length];
+        var buttons = new MenuBarView.ButtonStatus[MenuButtons.Length];
         Widget? dot = null;
         for (var i = 0; i < MenuButtons.Length; i++)
         {
@@ -76,7 +76,7 @@ internal static class BarsPages
             icon.Place(0.5f, 1, 72, 72, 0, -22);
             var caption = button.Add(new Label(name + "Text", text) { FontSize = Theme.CaptionSize, Weight = FontWeight.Medium, Alignment = TextAlign.Center, Wrap = false });
             caption.Place(0.5f, 0, ButtonWidth - 8, 50, 0, 20);
-            buttons[i] = new View_Menu.ButtonStatus { Button = button, Icon = icon, text = caption, OnSelect_Color = Theme.Primary, UnSelect_Color = Theme.SecondaryText };
+            buttons[i] = new MenuBarView.ButtonStatus { Button = button, Icon = icon, text = caption, OnSelect_Color = Theme.Primary, UnSelect_Color = Theme.SecondaryText };
             if (i == MenuButtons.Length - 1)
             {
                 // The unread-news dot at the top right of the option button's icon.
@@ -85,7 +85,7 @@ internal static class BarsPages
             }
         }
 
-        var view = new View_Menu
+        var view = new MenuBarView
         {
             ButtonMenu = buttons[0],
             ButtonList = buttons[1],
@@ -94,10 +94,10 @@ internal static class BarsPages
             ButtonBookmarks = buttons[4],
             ButtonOption = buttons[5],
             NewsRedPoint = dot!,
-            AutoLayoutSwicth = new AutoLayoutSwicth(scheduler),
+            AutoLayoutSwicth = new LayoutFreeze(scheduler),
         };
-        var controller = new Controller_Menu(switcher, history);
-        var titleView = new View_MainTitle(label);
+        var controller = new MenuBarController(switcher, history);
+        var titleView = new TitleBarView(label);
         title.view_MainTitle = titleView;
         return new BarsPage
         {
@@ -119,7 +119,7 @@ internal static class BarsPages
     /// browser-style back key go back (Escape is the per-frame back key). Keys do nothing while the
     /// logo or an overlay is in front, as taps do not reach the bars then.
     /// </summary>
-    public static void Connect(BarsPage bars, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_News news, UiInput input)
+    public static void Connect(BarsPage bars, Navigator switcher, BackStack history, NewsFeed news, UiInput input)
     {
         var view = bars.View_Menu;
         var controller = bars.Controller_Menu;
@@ -131,13 +131,13 @@ internal static class BarsPages
         switcher.PageStatusEvent += view.UpdatePageStatus;
         switcher.PageStatusEvent += bars.Model_MainTitle.UpdatePageStatus;
         // The logo page is the whole window: the bars stand aside while it is in front.
-        switcher.PageStatusEvent += status => bars.Canvas.Active = status != PageStatus.NONE;
+        switcher.PageStatusEvent += status => bars.Canvas.Active = status != PageId.NONE;
         news.NewsDataEvent += view.UpdateNewsData;
 
         input.KeyDown += (key, mods) =>
         {
             var front = switcher.GetCurrentStatus();
-            if (front == PageStatus.NONE || Model_SwitchCanvas.IsSpecialPage(front) || !bars.Canvas.Active) return;
+            if (front == PageId.NONE || Navigator.IsSpecialPage(front) || !bars.Canvas.Active) return;
             if (mods == KeyModifiers.Control && key >= Key.D1 && key <= Key.D6) actions[key - Key.D1]();
             else if ((mods == KeyModifiers.Alt && key == Key.Left) || (mods == KeyModifiers.None && key == Key.BrowserBack)) controller.OnClickPrevious();
         };

@@ -6,54 +6,54 @@ namespace Brimwell;
 /// </summary>
 public sealed partial class BrimwellApp
 {
-    public FolderManager FolderManager => Core.FolderManager;
-    public ConfigurationManager ConfigurationManager => Core.ConfigurationManager;
-    public Model_SwitchCanvas Model_SwitchCanvas => Core.Model_SwitchCanvas;
-    public Model_CommandSteps Model_CommandSteps => Core.Model_CommandSteps;
-    public Model_Notice Model_Notice => Core.Model_Notice;
-    public WebAPIManager WebAPIManager => Core.WebAPIManager;
-    public Model_Setting Model_Setting => Core.Model_Setting;
-    public GameSetting GameSetting => Core.GameSetting;
-    public Model_News Model_News => Core.Model_News;
-    public Model_ZoneGet Model_ZoneGet => Core.Model_ZoneGet;
-    public Model_UserGroupGet Model_UserGroupGet => Core.Model_UserGroupGet;
+    public DataFolders FolderManager => Core.FolderManager;
+    public ConfigurationStore ConfigurationManager => Core.ConfigurationManager;
+    public Navigator Model_SwitchCanvas => Core.Model_SwitchCanvas;
+    public BackStack Model_CommandSteps => Core.Model_CommandSteps;
+    public Notices Model_Notice => Core.Model_Notice;
+    public StartupSequence WebAPIManager => Core.WebAPIManager;
+    public ServerSettings Model_Setting => Core.Model_Setting;
+    public FrameRateSetting GameSetting => Core.GameSetting;
+    public NewsFeed Model_News => Core.Model_News;
+    public ZoneList Model_ZoneGet => Core.Model_ZoneGet;
+    public UserGroupList Model_UserGroupGet => Core.Model_UserGroupGet;
 
-    public Model_YearGrade Model_YearGrade => Catalogue.Model_YearGrade;
-    public Model_Subjects Model_Subjects => Catalogue.Model_Subjects;
-    public Model_Chapter Model_Chapter => Catalogue.Model_Chapter;
-    public Model_Part Model_Part => Catalogue.Model_Part;
-    public Model_PartDataCur Model_PartDataCur => Catalogue.Model_PartDataCur;
-    public Model_PartManager Model_PartManager => Catalogue.Model_PartManager;
-    public Model_AudioManager Model_AudioManager => Catalogue.Model_AudioManager;
-    public Model_Login Model_Login => Account.Model_Login;
-    public Model_Logout Model_Logout => Account.Model_Logout;
+    public YearsAndGrades Model_YearGrade => Catalogue.Model_YearGrade;
+    public SubjectCatalogue Model_Subjects => Catalogue.Model_Subjects;
+    public ChapterCatalogue Model_Chapter => Catalogue.Model_Chapter;
+    public PartLoader Model_Part => Catalogue.Model_Part;
+    public CurrentChapter Model_PartDataCur => Catalogue.Model_PartDataCur;
+    public PartManifest Model_PartManager => Catalogue.Model_PartManager;
+    public AudioDownloader Model_AudioManager => Catalogue.Model_AudioManager;
+    public LoginSession Model_Login => Account.Model_Login;
+    public LogoutService Model_Logout => Account.Model_Logout;
 
-    public View_Notice View_Notice => Shell.View_Notice;
-    public Controller_Notice Controller_Notice => Shell.Controller_Notice;
-    public View_Waiting View_Waiting => Shell.View_Waiting;
-    public View_NetFailNotice View_NetFailNotice => Shell.View_NetFailNotice;
+    public NoticeView View_Notice => Shell.View_Notice;
+    public NoticeController Controller_Notice => Shell.Controller_Notice;
+    public WaitingOverlay View_Waiting => Shell.View_Waiting;
+    public DownloadFailureBar View_NetFailNotice => Shell.View_NetFailNotice;
 
-    public View_Marquee View_Marquee => CatalogueViews.View_Marquee;
-    public View_Subject View_Subject => CatalogueViews.View_Subject;
-    public Controller_Subject Controller_Subject => CatalogueViews.Controller_Subject;
-    public View_RetryConnectNotice View_RetryConnectNotice_Subject => CatalogueViews.View_RetryConnectNotice_Subject;
-    public View_Chapter View_Chapter => CatalogueViews.View_Chapter;
-    public Controller_Chapter Controller_Chapter => CatalogueViews.Controller_Chapter;
-    public View_RetryConnectNotice View_RetryConnectNotice_Chapter => CatalogueViews.View_RetryConnectNotice_Chapter;
-    public View_Part View_Part => CatalogueViews.View_Part;
-    public Controller_Part Controller_Part => CatalogueViews.Controller_Part;
+    public NewsTicker View_Marquee => CatalogueViews.View_Marquee;
+    public SubjectView View_Subject => CatalogueViews.View_Subject;
+    public SubjectController Controller_Subject => CatalogueViews.Controller_Subject;
+    public RetryNotice View_RetryConnectNotice_Subject => CatalogueViews.View_RetryConnectNotice_Subject;
+    public ChapterView View_Chapter => CatalogueViews.View_Chapter;
+    public ChapterController Controller_Chapter => CatalogueViews.Controller_Chapter;
+    public RetryNotice View_RetryConnectNotice_Chapter => CatalogueViews.View_RetryConnectNotice_Chapter;
+    public PartView View_Part => CatalogueViews.View_Part;
+    public PartController Controller_Part => CatalogueViews.Controller_Part;
 
-    public View_Member View_Member => Member.View_Member;
-    public Controller_Member Controller_Member => Member.Controller_Member;
+    public MemberView View_Member => Member.View_Member;
+    public MemberController Controller_Member => Member.Controller_Member;
 
-    public View_Menu View_Menu => Bars.View_Menu;
-    public Controller_Menu Controller_Menu => Bars.Controller_Menu;
-    public Model_MainTitle Model_MainTitle => Bars.Model_MainTitle;
-    public View_MainTitle View_MainTitle => Bars.View_MainTitle;
+    public MenuBarView View_Menu => Bars.View_Menu;
+    public MenuBarController Controller_Menu => Bars.Controller_Menu;
+    public PageTitle Model_MainTitle => Bars.Model_MainTitle;
+    public TitleBarView View_MainTitle => Bars.View_MainTitle;
     public View_News View_News => News.View;
     public Controller_News Controller_News => News.Controller;
 
-    public Model_Audio Model_Audio => Player.Model;
-    public View_Audio View_Audio => Player.View;
-    public Controller_Audio Controller_Audio => Player.Controller;
+    public PlayerState Model_Audio => Player.Model;
+    public PlayerView View_Audio => Player.View;
+    public PlayerController Controller_Audio => Player.Controller;
 }

@@ -27,7 +27,7 @@ public sealed record AppOptions
     public bool IsDevelopment { get; init; }
 
     /// <summary>Inside the development environment: which server the start-up uses.</summary>
-    public DomainType DevelopmentDomain { get; init; } = DomainType.Release;
+    public ServerKind DevelopmentDomain { get; init; } = ServerKind.Release;
 
     public string ProductName { get; init; } = "Brimwell";
 
@@ -73,7 +73,7 @@ public sealed record AppOptions
             ClientSecret = secret ?? settings.ClientSecret,
             DataFolder = env.DataFolder,
             IsDevelopment = env.IsDevelopment,
-            DevelopmentDomain = test ? DomainType.Test : DomainType.Release,
+            DevelopmentDomain = test ? ServerKind.Test : ServerKind.Release,
             ProductName = settings.ProductName.Length > 0 ? settings.ProductName : env.ProductName,
             Version = env.Version,
             ServiceUrl = settings.ServiceUrl,
@@ -118,7 +118,7 @@ public sealed partial class BrimwellApp
         var s = Core.Model_SwitchCanvas;
         Catalogue = CatalogueModels.Build(scheduler, s);
         Account = AccountModels.Build(scheduler, s, Core.Model_Notice, Catalogue.Model_AudioManager);
-        PowerSaving = new PowerSaving(runtime);
+        PowerSaving = new ScreenSaverInhibitor(runtime);
 
         // The pages, in their order: each sets its layout on the switcher.
         ShellPages.BuildLayers(ui);
@@ -135,10 +135,10 @@ public sealed partial class BrimwellApp
         News = NewsPages.Build(ui, scheduler, runtime.Tweens, Core.Model_News, s);
         AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
         Player = PlayerPages.Build(ui, scheduler, AudioMixer);
-        s.Canvas_Audio = new(Player.Canvas, ShellPages.PageLayer(PageStatus.Audio));
+        s.Canvas_Audio = new(Player.Canvas, ShellPages.PageLayer(PageId.Audio));
         Shell = ShellPages.Build(ui, runtime.Tweens, Core.Model_Notice, s);
         Bars = BarsPages.Build(ui, scheduler, s, Core.Model_CommandSteps,
-            new Model_MainTitle(ProductName, Catalogue.Model_Subjects, Catalogue.Model_PartDataCur));
+            new PageTitle(ProductName, Catalogue.Model_Subjects, Catalogue.Model_PartDataCur));
 
         // The subscriptions, once every page exists.
         ShellPages.ConfigureNotices(Core.Model_Notice, Core.WebAPIManager);
@@ -255,7 +255,7 @@ public sealed partial class BrimwellApp
     /// <summary>Every page's list, keys and rows, by page.</summary>
     public PageRegistry Pages { get; }
 
-    public PowerSaving PowerSaving { get; }
+    public ScreenSaverInhibitor PowerSaving { get; }
 
     public BackKey BackKey { get; }
 
@@ -263,7 +263,7 @@ public sealed partial class BrimwellApp
     /// Everything that follows the login state, in the order the broadcast calls it: the part models,
     /// the logout, the member page, the folders, the history, then the catalogue pages.
     /// </summary>
-    private IEnumerable<IUpdateLoginData> LoginListeners() =>
+    private IEnumerable<ILoginListener> LoginListeners() =>
     [
         Catalogue.Model_Part,
         Catalogue.Model_PartManager,
@@ -304,7 +304,7 @@ public sealed partial class BrimwellApp
             Core.WebAPIManager.Start();
             return;
         }
-        Core.Model_SwitchCanvas.SwitchPage(PageStatus.NONE);
+        Core.Model_SwitchCanvas.SwitchPage(PageId.NONE);
         Runtime.Scheduler.Start(CoStartWhenServerReady(Options.PendingServer), this, nameof(CoStartWhenServerReady));
     }
 
@@ -314,9 +314,9 @@ public sealed partial class BrimwellApp
         if (pending.IsCompletedSuccessfully)
         {
             var server = pending.Result;
-            BaseConnect.ReleaseDomain = server.BaseAddress;
-            if (Options.TestDomain.Length == 0) BaseConnect.TestDomain = server.BaseAddress;
-            BaseConnect.ClientSecret = server.ClientSecret;
+            ApiRequest.ReleaseDomain = server.BaseAddress;
+            if (Options.TestDomain.Length == 0) ApiRequest.TestDomain = server.BaseAddress;
+            ApiRequest.ClientSecret = server.ClientSecret;
         }
         else
         {
@@ -349,8 +349,8 @@ public sealed partial class BrimwellApp
         Runtime.Scheduler.StopAll();
         Player.Player.Dispose();
         AudioOutput.Dispose();
-        FolderManager.ResetInstance();
-        ConfigurationManager.ResetInstance();
+        DataFolders.ResetInstance();
+        ConfigurationStore.ResetInstance();
         CatalogueViews.View_Subject.Destroy();
     }
 }

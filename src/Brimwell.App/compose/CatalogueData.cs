@@ -5,29 +5,29 @@ namespace Brimwell;
 /// <summary>The catalogue's models, as made.</summary>
 public sealed class CatalogueData
 {
-    public required Model_YearGrade Model_YearGrade { get; init; }
-    public required Model_Subjects Model_Subjects { get; init; }
-    public required Model_Chapter Model_Chapter { get; init; }
-    public required Model_Part Model_Part { get; init; }
-    public required Model_PartDataCur Model_PartDataCur { get; init; }
-    public required Model_PartManager Model_PartManager { get; init; }
-    public required Model_AudioManager Model_AudioManager { get; init; }
+    public required YearsAndGrades Model_YearGrade { get; init; }
+    public required SubjectCatalogue Model_Subjects { get; init; }
+    public required ChapterCatalogue Model_Chapter { get; init; }
+    public required PartLoader Model_Part { get; init; }
+    public required CurrentChapter Model_PartDataCur { get; init; }
+    public required PartManifest Model_PartManager { get; init; }
+    public required AudioDownloader Model_AudioManager { get; init; }
 }
 
 /// <summary>The catalogue data: years, grades, subjects, chapters, parts, the part manifest and the audio downloader.</summary>
 internal static class CatalogueModels
 {
     /// <summary>The models, made before the pages (each binds its request object as it is made).</summary>
-    public static CatalogueData Build(Scheduler scheduler, Model_SwitchCanvas switcher)
+    public static CatalogueData Build(Scheduler scheduler, Navigator switcher)
     {
-        var yearGrade = new Model_YearGrade(scheduler);
-        var subjects = new Model_Subjects(scheduler);
-        var chapter = new Model_Chapter(scheduler);
-        var part = new Model_Part(scheduler);
-        var partDataCur = new Model_PartDataCur();
-        var partManager = new Model_PartManager(scheduler, part, partDataCur, switcher);
+        var yearGrade = new YearsAndGrades(scheduler);
+        var subjects = new SubjectCatalogue(scheduler);
+        var chapter = new ChapterCatalogue(scheduler);
+        var part = new PartLoader(scheduler);
+        var partDataCur = new CurrentChapter();
+        var partManager = new PartManifest(scheduler, part, partDataCur, switcher);
         // The downloader: the manifest's clean-up reaches it (and the logout, given it by the account).
-        var audioManager = new Model_AudioManager(scheduler, switcher, partManager);
+        var audioManager = new AudioDownloader(scheduler, switcher, partManager);
         partManager.AudioManager = audioManager;
         return new CatalogueData
         {

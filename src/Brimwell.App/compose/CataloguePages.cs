@@ -11,17 +11,17 @@ namespace Brimwell;
 /// <summary>The catalogue pages' screen objects, as made.</summary>
 public sealed class CatalogueViews
 {
-    public required View_Marquee View_Marquee { get; init; }
+    public required NewsTicker View_Marquee { get; init; }
     /// <summary>The news strip's text, which opens the News page.</summary>
     public required Button MarqueeOpenNews { get; init; }
-    public required View_Subject View_Subject { get; init; }
-    public required Controller_Subject Controller_Subject { get; init; }
-    public required View_RetryConnectNotice View_RetryConnectNotice_Subject { get; init; }
-    public required View_Chapter View_Chapter { get; init; }
-    public required Controller_Chapter Controller_Chapter { get; init; }
-    public required View_RetryConnectNotice View_RetryConnectNotice_Chapter { get; init; }
-    public required View_Part View_Part { get; init; }
-    public required Controller_Part Controller_Part { get; init; }
+    public required SubjectView View_Subject { get; init; }
+    public required SubjectController Controller_Subject { get; init; }
+    public required RetryNotice View_RetryConnectNotice_Subject { get; init; }
+    public required ChapterView View_Chapter { get; init; }
+    public required ChapterController Controller_Chapter { get; init; }
+    public required RetryNotice View_RetryConnectNotice_Chapter { get; init; }
+    public required PartView View_Part { get; init; }
+    public required PartController Controller_Part { get; init; }
 }
 
 /// <summary>
@@ -35,10 +35,10 @@ internal static class CataloguePages
     private const float YearPitch = 300;
     private const float GradePitch = 240;
     private const float StripRow = 110;
-    private const float SubjectPitch = Cell_Subject.CellHeight;
-    private const float RowPitch = Cell_Chapter.CellHeight + 24;
+    private const float SubjectPitch = SubjectCell.CellHeight;
+    private const float RowPitch = ChapterCell.CellHeight + 24;
 
-    public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Model_SwitchCanvas s)
+    public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Navigator s)
     {
         var ui = runtime.Ui;
 
@@ -47,17 +47,17 @@ internal static class CataloguePages
         var (marquee, marqueeView, openNews) = BuildMarquee(runtime, s, subject);
         var (subjectView, subjectController) = BuildSubject(runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
         var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
-        s.Canvas_Subject = new(subject, ShellPages.PageLayer(PageStatus.Subject));
+        s.Canvas_Subject = new(subject, ShellPages.PageLayer(PageId.Subject));
 
         var chapter = PageKit.Page(ui, "Canvas_Chapter");
         var chapterContent = PageKit.Content(chapter, "ChapterContent");
         var (chapterView, chapterController) = BuildChapter(runtime.Scheduler, data, s, chapterContent);
         var retryChapter = ShellPages.BuildRetry(runtime.Tweens, chapterContent, "RetryConnectNotice_Chapter");
-        s.Canvas_Chapter = new(chapter, ShellPages.PageLayer(PageStatus.Chapter));
+        s.Canvas_Chapter = new(chapter, ShellPages.PageLayer(PageId.Chapter));
 
         var part = PageKit.Page(ui, "Canvas_Part");
         var (partView, partController) = BuildPart(runtime.Scheduler, data, s, PageKit.Content(part, "PartContent"));
-        s.Canvas_Part = new(part, ShellPages.PageLayer(PageStatus.Part));
+        s.Canvas_Part = new(part, ShellPages.PageLayer(PageId.Part));
 
         return new CatalogueViews
         {
@@ -102,7 +102,7 @@ internal static class CataloguePages
     /// The news strip right under the title bar; closed to height 0 by the ticker when there is no news.
     /// A tap on its text opens the News page.
     /// </summary>
-    private static (Widget Strip, View_Marquee View, Button OpenNews) BuildMarquee(AppRuntime runtime, Model_SwitchCanvas switcher, Canvas page)
+    private static (Widget Strip, NewsTicker View, Button OpenNews) BuildMarquee(AppRuntime runtime, Navigator switcher, Canvas page)
     {
         // The scrolling title moves only inside the strip: each of its frames redraws the strip alone.
         var strip = page.Add(new Image("body") { Color = Theme.NewsStrip, RaycastTarget = false, ClipChildren = true, RedrawsAlone = true });
@@ -116,11 +116,11 @@ internal static class CataloguePages
         textBody.SizeDelta = new(0, 0);
         var text = textBody.Add(PageKit.Text("Text", "", Theme.CaptionSize + 4, Theme.PrimaryDark, align: TextAlign.Left, wrap: false));
         text.Stretch();
-        return (strip, new View_Marquee(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text), open);
+        return (strip, new NewsTicker(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text), open);
     }
 
     /// <summary>The subject page below the title bar and its news strip: two tab strips, then the subject list.</summary>
-    private static (View_Subject, Controller_Subject) BuildSubject(Scheduler scheduler, CatalogueData data, Model_SwitchCanvas switcher, Widget content, Widget marquee, View_Marquee marqueeView)
+    private static (SubjectView, SubjectController) BuildSubject(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Widget marquee, NewsTicker marqueeView)
     {
         var placeholder = PageArt.Placeholder(300);
 
@@ -133,11 +133,11 @@ internal static class CataloguePages
         strips.Add(new Image("TabDivider") { Color = Theme.Divider, RaycastTarget = false }).DockTop(3, StripRow);
         var grade = TabStrip(strips, "Scroll_Grade", GradePitch, StripRow + 4);
 
-        var list = new ScrollView("Scroll_Subject", () => Cell_Subject.Create(ReferenceWidth, placeholder));
+        var list = new ScrollList.Basic.ScrollList("Scroll_Subject", () => SubjectCell.Create(ReferenceWidth, placeholder));
         ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
 
-        var view = new View_Subject(scheduler, year, grade, list, new AutoLayoutSwicth(scheduler));
-        var controller = new Controller_Subject(data.Model_YearGrade, data.Model_Subjects, data.Model_Chapter, data.Model_PartDataCur,
+        var view = new SubjectView(scheduler, year, grade, list, new LayoutFreeze(scheduler));
+        var controller = new SubjectController(data.Model_YearGrade, data.Model_Subjects, data.Model_Chapter, data.Model_PartDataCur,
             switcher, view, marqueeView);
 
         // The page's body starts under the news strip and moves up when the strip closes.
@@ -163,17 +163,17 @@ internal static class CataloguePages
     }
 
     /// <summary>The chapter page: the subject's cover header and the chapter list below it.</summary>
-    private static (View_Chapter, Controller_Chapter) BuildChapter(Scheduler scheduler, CatalogueData data, Model_SwitchCanvas switcher, Widget content)
+    private static (ChapterView, ChapterController) BuildChapter(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content)
     {
         var (header, listArea) = CoverHeader(content, "Chapter", CoverFolder.Subject, withActions: null);
-        var list = new ScrollView("ScrollView_Chapter", () => Cell_Chapter.Create(ReferenceWidth));
+        var list = new ScrollList.Basic.ScrollList("ScrollView_Chapter", () => ChapterCell.Create(ReferenceWidth));
         ListViewport(listArea, "ChapterViewport", list, RowPitch, top: 0);
-        var view = new View_Chapter(scheduler, data.Model_PartManager, header, list);
-        return (view, new Controller_Chapter(data.Model_Chapter, data.Model_AudioManager, data.Model_PartManager, switcher, view));
+        var view = new ChapterView(scheduler, data.Model_PartManager, header, list);
+        return (view, new ChapterController(data.Model_Chapter, data.Model_AudioManager, data.Model_PartManager, switcher, view));
     }
 
     /// <summary>The part page: the chapter's cover header with the total length, play-all and bookmark buttons, then the part list.</summary>
-    private static (View_Part, Controller_Part) BuildPart(Scheduler scheduler, CatalogueData data, Model_SwitchCanvas switcher, Widget content)
+    private static (PartView, PartController) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content)
     {
         Label total = null!;
         Button playAll = null!;
@@ -192,13 +192,13 @@ internal static class CataloguePages
             mark = bookmark.Add(new Icon("BookmarkIcon", IconKind.Bookmark) { Color = Theme.PrimaryDark, Active = false });
             mark.Place(0, 0.5f, 44, 44, 16, 0);
         });
-        var list = new ScrollView("ScrollView_Part", () => Cell_Part.Create(ReferenceWidth));
+        var list = new ScrollList.Basic.ScrollList("ScrollView_Part", () => PartCell.Create(ReferenceWidth));
         ListViewport(listArea, "PartViewport", list, RowPitch, top: 0);
         var empty = listArea.Add(PageKit.Text("PartEmpty", "尚無音檔", Theme.BodySize, Theme.SecondaryText, wrap: false));
         empty.Place(0.5f, 1f, 800, 80, 0, -160);
         empty.Active = false;
 
-        var status = new View_Part.ButtonStatus
+        var status = new PartView.ButtonStatus
         {
             bg = bookmark,
             text = bookmark.Label,
@@ -207,13 +207,13 @@ internal static class CataloguePages
             OnSelect_Text = "已加入書籤",
             UnSelect_Text = "加入書籤",
         };
-        var view = new View_Part(scheduler, data.Model_AudioManager, total, list, header, status, new AutoLayoutSwicth(scheduler))
+        var view = new PartView(scheduler, data.Model_AudioManager, total, list, header, status, new LayoutFreeze(scheduler))
         {
             EmptyText = empty,
             PlayAllButton = playAll,
         };
         view.bookmarkButtonStatus.SetStatus(false);
-        var controller = new Controller_Part(data.Model_PartManager, data.Model_PartDataCur, switcher, view);
+        var controller = new PartController(data.Model_PartManager, data.Model_PartDataCur, switcher, view);
         playAll.AddListener(controller.OnClickeTotalPlay);
         bookmark.AddListener(controller.OnClickBookmarks);
         // Bookmarked, the button keeps its outline on a pale primary tint with the bookmark mark before
@@ -230,11 +230,11 @@ internal static class CataloguePages
         return (view, controller);
     }
 
-    private static ScrollList.Focus.ScrollView TabStrip(Widget strips, string name, float pitch, float top)
+    private static ScrollList.Focus.TabList TabStrip(Widget strips, string name, float pitch, float top)
     {
         var viewport = strips.Add(new Widget(name + "Viewport") { ClipChildren = true });
         viewport.DockTop(StripRow, top);
-        var strip = new ScrollList.Focus.ScrollView(name, () => ScrollList.Focus.Cell.Create(name + "Tab", pitch, StripRow)) { CellPitch = pitch, Overhang = pitch };
+        var strip = new ScrollList.Focus.TabList(name, () => ScrollList.Focus.TabCell.Create(name + "Tab", pitch, StripRow)) { CellPitch = pitch, Overhang = pitch };
         viewport.Add(strip);
         strip.Stretch(-pitch, 0, -pitch, 0);
         return strip;
@@ -244,7 +244,7 @@ internal static class CataloguePages
     /// A clipping viewport with the list inside it, reaching one pitch beyond each end, so cells
     /// slide out of view before they come to the ends of their line.
     /// </summary>
-    private static void ListViewport(Widget parent, string name, ScrollView list, float pitch, float top)
+    private static void ListViewport(Widget parent, string name, ScrollList.Basic.ScrollList list, float pitch, float top)
     {
         var viewport = parent.Add(new Widget(name) { ClipChildren = true });
         viewport.Stretch(0, top, 0, 0);
@@ -255,7 +255,7 @@ internal static class CataloguePages
     }
 
     /// <summary>The cover header over the page body and the list area under it (the header's heights follow its title).</summary>
-    private static (View_CoverContent Header, Widget ListArea) CoverHeader(Widget content, string page, CoverFolder kind, Action<Widget>? withActions)
+    private static (CoverHeaderView Header, Widget ListArea) CoverHeader(Widget content, string page, CoverFolder kind, Action<Widget>? withActions)
     {
         var body = content.Add(new HeightWatch(page + "Body"));
         body.Stretch(0, 16, 0, 0);
@@ -282,7 +282,7 @@ internal static class CataloguePages
         }
         var listArea = body.Add(new Widget(page + "ContentBody"));
         listArea.DockBottom(1590 - 16 - 262 - 40);
-        var header = new View_CoverContent(body, card, cover, title, listArea, PageArt.Placeholder(220), kind)
+        var header = new CoverHeaderView(body, card, cover, title, listArea, PageArt.Placeholder(220), kind)
         {
             CoverSize = coverSize,
             TitleOffset = 200,

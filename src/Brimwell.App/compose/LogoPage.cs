@@ -38,9 +38,9 @@ public sealed class LogoPage
     public Label Status { get; }
 
     /// <summary>Starts the busy mark's turn when the logo page comes to the front; stops it when a page (not an overlay) replaces it.</summary>
-    internal void UpdateBusy(PageStatus status)
+    internal void UpdateBusy(PageId status)
     {
-        if (status == PageStatus.NONE)
+        if (status == PageId.NONE)
         {
             if (waiting is not { IsDone: false })
             {
@@ -51,7 +51,7 @@ public sealed class LogoPage
             var mark = Busy;
             turn = tweens.Float(0, -360, 1.6f, v => mark.LocalRotation = new(0, 0, v)).SetEase(Ease.Linear).SetLoops(-1).SetOwner(this);
         }
-        else if (!Model_SwitchCanvas.IsSpecialPage(status))
+        else if (!Navigator.IsSpecialPage(status))
         {
             turn?.Kill();
             turn = null;
@@ -71,7 +71,7 @@ public sealed class LogoPage
 /// <summary>The logo page: product name, publisher line and a quiet busy mark while the start-up runs.</summary>
 internal static class LogoPages
 {
-    public static LogoPage Build(UiRoot ui, TweenManager tweens, Scheduler scheduler, Model_SwitchCanvas switcher, string productName, string publisherLine)
+    public static LogoPage Build(UiRoot ui, TweenManager tweens, Scheduler scheduler, Navigator switcher, string productName, string publisherLine)
     {
         var page = ui.CreateCanvas("Canvas_Logo");
         page.Add(new Image("LogoBackground") { Color = SKColors.White, RaycastTarget = true }).Stretch();
@@ -80,7 +80,7 @@ internal static class LogoPages
         mark.Place(0.5f, 0.5f, 260, 260, 0, 260);
         mark.Add(new Icon("LogoIcon", IconKind.Play) { Color = SKColors.White }).Stretch(70, 70, 60, 70);
 
-        var name = page.Add(PageKit.Text("ProductName", StringTools.ReplaceSpace(productName), 76, Theme.TextColor, FontWeight.Bold, wrap: false));
+        var name = page.Add(PageKit.Text("ProductName", TextTools.ReplaceSpace(productName), 76, Theme.TextColor, FontWeight.Bold, wrap: false));
         name.Place(0.5f, 0.5f, 960, 110, 0, 50);
         var tagline = page.Add(PageKit.Text("Tagline", "課本朗讀．隨時隨地聽課文", Theme.BodySize, Theme.SecondaryText, wrap: false));
         tagline.Place(0.5f, 0.5f, 960, 70, 0, -40);
@@ -90,11 +90,11 @@ internal static class LogoPages
         var status = page.Add(PageKit.Text("LogoStatus", "", Theme.BodySize, Theme.SecondaryText, wrap: false));
         status.Place(0.5f, 0.5f, 960, 70, 0, -330);
 
-        var publisher = page.Add(PageKit.Text("PublisherLine", StringTools.ReplaceSpace(publisherLine), Theme.CaptionSize, Theme.SecondaryText, wrap: false));
+        var publisher = page.Add(PageKit.Text("PublisherLine", TextTools.ReplaceSpace(publisherLine), Theme.CaptionSize, Theme.SecondaryText, wrap: false));
         publisher.Place(0.5f, 0f, 960, 60, 0, 110);
-        switcher.Canvas_Logo = new(page, ShellPages.PageLayer(PageStatus.NONE));
+        switcher.Canvas_Logo = new(page, ShellPages.PageLayer(PageId.NONE));
         return new LogoPage(page, busy, status, tweens, scheduler);
     }
 
-    public static void Connect(LogoPage logo, Model_SwitchCanvas switcher) => switcher.SpecialPageStatusEvent += logo.UpdateBusy;
+    public static void Connect(LogoPage logo, Navigator switcher) => switcher.SpecialPageStatusEvent += logo.UpdateBusy;
 }

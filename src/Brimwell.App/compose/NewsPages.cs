@@ -26,7 +26,7 @@ internal static class NewsPages
     public const float IconRoom = 130;
 
     /// <summary>Builds the page, its item template, the view and the controller; nothing is subscribed yet.</summary>
-    public static NewsPage Build(UiRoot ui, Scheduler scheduler, TweenManager tweens, Model_News model, Model_SwitchCanvas switcher)
+    public static NewsPage Build(UiRoot ui, Scheduler scheduler, TweenManager tweens, NewsFeed model, Navigator switcher)
     {
         var canvas = PageKit.Page(ui, CanvasName);
         var scroll = canvas.Add(new ScrollArea("NewsScroll"));
@@ -44,7 +44,7 @@ internal static class NewsPages
         var template = ItemTemplate();
         var controller = new Controller_News(model);
         var view = new View_News(scheduler, tweens, controller, template, scroll) { EmptyState = empty };
-        switcher.Canvas_News = new(canvas, ShellPages.PageLayer(PageStatus.News));
+        switcher.Canvas_News = new(canvas, ShellPages.PageLayer(PageId.News));
         return new NewsPage { Canvas = canvas, Scroll = scroll, ItemTemplate = template, View = view, Controller = controller };
     }
 
@@ -52,12 +52,12 @@ internal static class NewsPages
     /// The news model's listeners (the page, the menu's dot through the bars, the subject page's
     /// ticker), the page's refresh on every visit, its keys, and the ticker's way to the page.
     /// </summary>
-    public static void Connect(NewsPage news, Model_News model, Model_SwitchCanvas switcher, PageRegistry pages, View_Marquee marquee, Button openNews)
+    public static void Connect(NewsPage news, NewsFeed model, Navigator switcher, PageRegistry pages, NewsTicker marquee, Button openNews)
     {
         model.NewsDataEvent += news.View.UpdateNewsData;
         model.NewsDataEvent += marquee.UpdateNewsData;
         switcher.PageStatusEvent += news.View.UpdatePageStatus;
-        openNews.AddListener(() => switcher.SwitchPage(PageStatus.News));
+        openNews.AddListener(() => switcher.SwitchPage(PageId.News));
         pages.Register(news.View);
     }
 

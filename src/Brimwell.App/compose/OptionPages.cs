@@ -8,24 +8,24 @@ namespace Brimwell;
 /// <summary>The option page as made.</summary>
 public sealed class OptionPage
 {
-    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
-    public required View_Option View_Option { get; init; }
-    public required Controller_Option Controller_Option { get; init; }
+    public required Navigator.CanvasLayout Layout { get; init; }
+    public required OptionView View_Option { get; init; }
+    public required OptionController Controller_Option { get; init; }
 }
 
 /// <summary>The privacy policy page as made.</summary>
 public sealed class PrivacyPage
 {
-    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
-    public required View_PrivacyPolicy View_PrivacyPolicy { get; init; }
-    public required Controller_PrivacyPolicy Controller_PrivacyPolicy { get; init; }
+    public required Navigator.CanvasLayout Layout { get; init; }
+    public required PrivacyPolicyView View_PrivacyPolicy { get; init; }
+    public required PrivacyPolicyController Controller_PrivacyPolicy { get; init; }
 }
 
 /// <summary>The guide page as made.</summary>
 public sealed class GuidePage
 {
-    public required Model_SwitchCanvas.CanvasLayout Layout { get; init; }
-    public required View_Guide View_Guide { get; init; }
+    public required Navigator.CanvasLayout Layout { get; init; }
+    public required GuideView View_Guide { get; init; }
 }
 
 /// <summary>What the option page needs from the deployment: the version text and the two default addresses.</summary>
@@ -36,7 +36,7 @@ internal static class OptionPages
 {
     // ---- option page ----
 
-    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Model_SwitchCanvas switcher, Model_Logout logout, OptionSettings settings, Func<string, bool> openUrl)
+    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Navigator switcher, LogoutService logout, OptionSettings settings, Func<string, bool> openUrl)
     {
         var page = PageKit.Page(ui, "Canvas_Option");
         var content = PageKit.Content(page, "OptionContent");
@@ -67,9 +67,9 @@ internal static class OptionPages
         var version = versionRow.Add(PageKit.Text("VersionText", "", Theme.BodySize, Theme.TextColor, wrap: false));
         var copyright = info.Add(PageKit.Text("CopyrightText", "", Theme.CaptionSize, Theme.SecondaryText, align: TextAlign.Left));
 
-        var view = new View_Option(new View_Option.Parts(name, logoutButton, version, copyright, badge, badgeText, scroll),
+        var view = new OptionView(new OptionView.Parts(name, logoutButton, version, copyright, badge, badgeText, scroll),
             settings.Version, settings.ServiceUrl, settings.PublisherUrl, openUrl) { MemberButton = memberButton };
-        var controller = new Controller_Option(scheduler, switcher, view, logout);
+        var controller = new OptionController(scheduler, switcher, view, logout);
         memberButton.AddListener(controller.OnClickMemberShop);
         logoutButton.AddListener(controller.OnClickLogout);
         guide.AddListener(controller.OnClickGuide);
@@ -77,7 +77,7 @@ internal static class OptionPages
         privacy.AddListener(controller.OnClickPrivacyPolicy);
         service.AddListener(controller.OnClickService);
         about.AddListener(controller.OnClickAboutUs);
-        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Option));
+        var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Option));
         switcher.Canvas_Option = layout;
         return new OptionPage { Layout = layout, View_Option = view, Controller_Option = controller };
     }
@@ -86,14 +86,14 @@ internal static class OptionPages
     /// The option page follows the settings reply and the unread news; each page scrolls to its top
     /// when it is shown.
     /// </summary>
-    public static void Connect(OptionPage option, PrivacyPage privacy, GuidePage guide, Model_Setting setting, Model_News? news, Model_SwitchCanvas switcher, Model_Notice? notice = null)
+    public static void Connect(OptionPage option, PrivacyPage privacy, GuidePage guide, ServerSettings setting, NewsFeed? news, Navigator switcher, Notices? notice = null)
     {
         // With no browser or mail program the link only fails in the log: say so, with the address to copy.
         if (notice is not null)
             option.View_Option.OpenFailed = address =>
             {
                 notice.SetCurrentNotifyText("無法開啟連結，\n請複製以下地址：\n" + address);
-                switcher.SwitchPage(PageStatus.Notice);
+                switcher.SwitchPage(PageId.Notice);
             };
         setting.SettingDataEvent += option.View_Option.UpdateSettingDate;
         if (news is not null) news.NewsDataEvent += option.View_Option.UpdateNewsData;
@@ -105,7 +105,7 @@ internal static class OptionPages
     /// <summary>One row of the link list: its text on the left, a chevron on the right, a divider above.</summary>
     private static Button LinkRow(Widget list, string name, string text, bool divider = true)
     {
-        var row = list.Add(Button.Create(name, StringTools.ReplaceSpace(text), ButtonStyle.Plain, FormKit.FieldWidth, 130));
+        var row = list.Add(Button.Create(name, TextTools.ReplaceSpace(text), ButtonStyle.Plain, FormKit.FieldWidth, 130));
         row.TabStop = true;
         row.CornerRadius = 16;
         var label = row.Label!;
@@ -130,7 +130,7 @@ internal static class OptionPages
         "四、您的權利：您可以隨時查詢、更正或要求刪除您的會員資料，請透過「設定」頁的客服信箱與我們聯絡。\n\n" +
         "五、政策修訂：本政策如有修訂，將公布於 App 的最新資訊中。";
 
-    public static PrivacyPage BuildPrivacy(UiRoot ui, Model_SwitchCanvas switcher, Model_CommandSteps history)
+    public static PrivacyPage BuildPrivacy(UiRoot ui, Navigator switcher, BackStack history)
     {
         var page = PageKit.Page(ui, "Canvas_PrivacyPolicy");
         var content = PageKit.Content(page, "PrivacyPolicyContent");
@@ -139,18 +139,18 @@ internal static class OptionPages
         var text = card.Add(PageKit.Text("PrivacyPolicyText", PolicyText, Theme.BodySize, Theme.TextColor, align: TextAlign.Left));
         var apply = FormKit.Action(card, "PrivacyApplyButton", "確定");
 
-        var view = new View_PrivacyPolicy(text, scroll);
+        var view = new PrivacyPolicyView(text, scroll);
         view.Start();
-        var controller = new Controller_PrivacyPolicy(switcher, history);
+        var controller = new PrivacyPolicyController(switcher, history);
         apply.AddListener(controller.OnClickApply);
-        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.PrivacyPolicy));
+        var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.PrivacyPolicy));
         switcher.Canvas_PrivacyPolicy = layout;
         return new PrivacyPage { Layout = layout, View_PrivacyPolicy = view, Controller_PrivacyPolicy = controller };
     }
 
     // ---- guide page ----
 
-    public static GuidePage BuildGuide(UiRoot ui, Model_SwitchCanvas switcher)
+    public static GuidePage BuildGuide(UiRoot ui, Navigator switcher)
     {
         var page = PageKit.Page(ui, "Canvas_Guide");
         var content = PageKit.Content(page, "GuideContent");
@@ -171,9 +171,9 @@ internal static class OptionPages
 
         Shortcuts(column);
 
-        var layout = new Model_SwitchCanvas.CanvasLayout(page, ShellPages.PageLayer(PageStatus.Guide));
+        var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Guide));
         switcher.Canvas_Guide = layout;
-        return new GuidePage { Layout = layout, View_Guide = new View_Guide(scroll) };
+        return new GuidePage { Layout = layout, View_Guide = new GuideView(scroll) };
     }
 
     /// <summary>The keys a desktop user looks for, as the app answers them.</summary>
@@ -200,10 +200,10 @@ internal static class OptionPages
         {
             var (keys, action) = ShortcutRows[i];
             var row = card.Add(new Widget("GuideKey" + i) { LayoutHeight = 64 });
-            var key = row.Add(PageKit.Text("GuideKey" + i + "Keys", StringTools.ReplaceSpace(keys), Theme.CaptionSize, Theme.Primary, FontWeight.Medium, TextAlign.Left, wrap: false));
+            var key = row.Add(PageKit.Text("GuideKey" + i + "Keys", TextTools.ReplaceSpace(keys), Theme.CaptionSize, Theme.Primary, FontWeight.Medium, TextAlign.Left, wrap: false));
             key.Stretch();
             key.AnchorMax = new(0.36f, 1);
-            var text = row.Add(PageKit.Text("GuideKey" + i + "Text", StringTools.ReplaceSpace(action), Theme.CaptionSize, Theme.TextColor, align: TextAlign.Left, wrap: false));
+            var text = row.Add(PageKit.Text("GuideKey" + i + "Text", TextTools.ReplaceSpace(action), Theme.CaptionSize, Theme.TextColor, align: TextAlign.Left, wrap: false));
             text.Stretch();
             text.AnchorMin = new(0.36f, 0);
         }
@@ -212,9 +212,9 @@ internal static class OptionPages
     private static void Section(Widget column, string name, string title, string text, Action<Widget> picture)
     {
         var card = FormKit.Card(column, name, spacing: 24);
-        card.Add(PageKit.Text(name + "Title", StringTools.ReplaceSpace(title), Theme.CellTitleSize, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
+        card.Add(PageKit.Text(name + "Title", TextTools.ReplaceSpace(title), Theme.CellTitleSize, Theme.TextColor, FontWeight.Bold, TextAlign.Left));
         var box = card.Add(new Image(name + "Picture") { Color = Theme.Background, CornerRadius = 24, LayoutHeight = 320 });
         picture(box);
-        card.Add(PageKit.Text(name + "Text", StringTools.ReplaceSpace(text), Theme.BodySize, Theme.TextColor, align: TextAlign.Left));
+        card.Add(PageKit.Text(name + "Text", TextTools.ReplaceSpace(text), Theme.BodySize, Theme.TextColor, align: TextAlign.Left));
     }
 }

@@ -9,7 +9,7 @@ namespace Brimwell;
 internal static class OtherPages
 {
     /// <summary>A page with an empty content area, on its own front layer.</summary>
-    public static Model_SwitchCanvas.CanvasLayout Plain(UiRoot ui, PageStatus page, string canvasName)
+    public static Navigator.CanvasLayout Plain(UiRoot ui, PageId page, string canvasName)
     {
         Canvas canvas = PageKit.Page(ui, canvasName);
         PageKit.Content(canvas, page + "Content");

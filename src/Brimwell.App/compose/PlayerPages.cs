@@ -13,9 +13,9 @@ namespace Brimwell;
 public sealed class PlayerPage : IPageParts
 {
     public required Canvas Canvas { get; init; }
-    public required Model_Audio Model { get; init; }
-    public required View_Audio View { get; init; }
-    public required Controller_Audio Controller { get; init; }
+    public required PlayerState Model { get; init; }
+    public required PlayerView View { get; init; }
+    public required PlayerController Controller { get; init; }
     public required AudioPlayer Player { get; init; }
     public required Button PlayButton { get; init; }
     public required Button LoopButton { get; init; }
@@ -69,7 +69,7 @@ public sealed class PlayerPage : IPageParts
         Panel.Place(0, 0, right - 40, PlayerPages.PanelHeight, pictures - band + 20, PageKit.MenuBarHeight + (between - PlayerPages.PanelHeight) / 2);
     }
 
-    PageStatus IPageParts.Page => PageStatus.Audio;
+    PageId IPageParts.Page => PageId.Audio;
 
     void IPageParts.OnKey(Key key, KeyModifiers mods)
     {
@@ -163,15 +163,15 @@ public static class PlayerPages
         add.Place(1, 0.5f, 100, 100);
 
         var player = new AudioPlayer(mixer);
-        var view = new View_Audio(scheduler, player, mixer.CreateGroup(MixerGroupName))
+        var view = new PlayerView(scheduler, player, mixer.CreateGroup(MixerGroupName))
         {
             ScrollContent = scroll,
-            AutoLayoutSwicth = new AutoLayoutSwicth(scheduler),
+            AutoLayoutSwicth = new LayoutFreeze(scheduler),
             Title = title,
             audioSlider = slider,
             CurrentTime = current,
             Duration = duration,
-            PlaybuttonStatus = new View_Audio.ButtonStatus
+            PlaybuttonStatus = new PlayerView.ButtonStatus
             {
                 bg = play,
                 Icon = playIcon,
@@ -180,7 +180,7 @@ public static class PlayerPages
                 OnSelect_Sprite = IconKind.Play,
                 UnSelect_Sprite = IconKind.Pause,
             },
-            LoopbuttonStatus = new View_Audio.ButtonStatus
+            LoopbuttonStatus = new PlayerView.ButtonStatus
             {
                 bg = loop,
                 Icon = loopIcon,
@@ -207,8 +207,8 @@ public static class PlayerPages
 
         view.PlayButton = play;
         view.EmptyState = empty;
-        var model = new Model_Audio { audioPlayer = player, view_Audio = view };
-        var controller = new Controller_Audio { model_Audio = model };
+        var model = new PlayerState { audioPlayer = player, view_Audio = view };
+        var controller = new PlayerController { model_Audio = model };
         play.AddListener(controller.OnClickPlayPauseAudio);
         loop.AddListener(controller.OnClickAudioLoop);
         add.AddListener(controller.OnClickAudioAddSpeed);
@@ -216,7 +216,7 @@ public static class PlayerPages
         slider.ValueChanged += controller.OnSliderAudioTime;
         slider.PointerDown += () => controller.OnSliderAudioTimeSelectable(true);
         slider.PointerUp += () => controller.OnSliderAudioTimeSelectable(false);
-        view.UpdateAudioSpeedStatus(AudioSpeedStatus.Speed_1);
+        view.UpdateAudioSpeedStatus(SpeedStep.Speed_1);
 
         return new PlayerPage
         {
@@ -253,7 +253,7 @@ public static class PlayerPages
     /// The page's subscriptions: page changes, the per-frame position and track-end checks, the keys
     /// while the player page is in front, and (when given) the current part list's play event.
     /// </summary>
-    public static void Connect(PlayerPage page, AppRuntime runtime, Model_SwitchCanvas switcher, PageRegistry pages, Model_PartDataCur? partDataCur = null)
+    public static void Connect(PlayerPage page, AppRuntime runtime, Navigator switcher, PageRegistry pages, CurrentChapter? partDataCur = null)
     {
         switcher.PageStatusEvent += page.Model.UpdatePageStatus;
         switcher.PageStatusEvent += page.View.UpdatePageStatus;
@@ -277,10 +277,10 @@ public static class PlayerPages
             return false;
         });
         pages.Register(page);
-        page.EmptyAction.AddListener(() => switcher.SwitchPage(PageStatus.Subject));
+        page.EmptyAction.AddListener(() => switcher.SwitchPage(PageId.Subject));
         runtime.Input.KeyDown += (key, mods) =>
         {
-            if (switcher.GetCurrentStatus() == PageStatus.Audio) page.Controller.OnMediaKey(key);
+            if (switcher.GetCurrentStatus() == PageId.Audio) page.Controller.OnMediaKey(key);
         };
         page.View.Start();
     }

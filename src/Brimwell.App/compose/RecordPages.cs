@@ -6,14 +6,14 @@ namespace Brimwell;
 /// <summary>What the record pages attach to when they are connected to the rest of the app.</summary>
 public sealed record RecordLinks
 {
-    public required Model_SwitchCanvas Switcher { get; init; }
-    public required Model_CommandSteps History { get; init; }
-    public required Model_Notice Notice { get; init; }
-    public required Model_Logout Logout { get; init; }
-    public required Model_PartDataCur PartDataCur { get; init; }
-    public Model_Chapter? Chapter { get; init; }
-    public Model_Part? Part { get; init; }
-    public View_NetFailNotice? NetFail { get; init; }
+    public required Navigator Switcher { get; init; }
+    public required BackStack History { get; init; }
+    public required Notices Notice { get; init; }
+    public required LogoutService Logout { get; init; }
+    public required CurrentChapter PartDataCur { get; init; }
+    public ChapterCatalogue? Chapter { get; init; }
+    public PartLoader? Part { get; init; }
+    public DownloadFailureBar? NetFail { get; init; }
 }
 
 /// <summary>
@@ -22,25 +22,25 @@ public sealed record RecordLinks
 /// </summary>
 public sealed class RecordsPage
 {
-    public required Model_HistoryGet HistoryGet { get; init; }
-    public required Model_HistoryPut HistoryPut { get; init; }
-    public required Model_HistoryDel HistoryDel { get; init; }
-    public required Model_BookmarksGet BookmarksGet { get; init; }
-    public required Model_BookmarksPut BookmarksPut { get; init; }
-    public required Model_BookmarksDel BookmarksDel { get; init; }
-    public required Model_DownloadGet DownloadGet { get; init; }
-    public required View_RecordBoardPart HistoryBoard { get; init; }
-    public required View_RecordBoardChapter BookmarksBoard { get; init; }
-    public required View_RecordBoardChapter DownloadBoard { get; init; }
-    public required Controller_History HistoryController { get; init; }
-    public required Controller_Bookmarks BookmarksController { get; init; }
-    public required Controller_Download DownloadController { get; init; }
+    public required HistoryList HistoryGet { get; init; }
+    public required HistoryRecorder HistoryPut { get; init; }
+    public required HistoryRemoval HistoryDel { get; init; }
+    public required BookmarkList BookmarksGet { get; init; }
+    public required BookmarkAddition BookmarksPut { get; init; }
+    public required BookmarkRemoval BookmarksDel { get; init; }
+    public required DownloadList DownloadGet { get; init; }
+    public required PartBoardView HistoryBoard { get; init; }
+    public required ChapterBoardView BookmarksBoard { get; init; }
+    public required ChapterBoardView DownloadBoard { get; init; }
+    public required HistoryBoardController HistoryController { get; init; }
+    public required BookmarksBoardController BookmarksController { get; init; }
+    public required DownloadsBoardController DownloadController { get; init; }
     public required Canvas HistoryCanvas { get; init; }
     public required Canvas BookmarksCanvas { get; init; }
     public required Canvas DownloadCanvas { get; init; }
 
     /// <summary>Every object here that follows the login state, in calling order (the downloads list does not: the login model starts its fetches).</summary>
-    public IEnumerable<IUpdateLoginData> LoginListeners =>
+    public IEnumerable<ILoginListener> LoginListeners =>
         [HistoryBoard, BookmarksBoard, DownloadBoard, HistoryPut, HistoryDel, BookmarksPut, BookmarksDel, HistoryGet, BookmarksGet];
 }
 
@@ -48,48 +48,48 @@ public sealed class RecordsPage
 internal static class RecordPages
 {
     /// <summary>Makes the models, the three pages with their boards and the controllers, and sets the pages' layouts; nothing is subscribed yet.</summary>
-    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, Model_PartManager partManager, Model_AudioManager audioManager, Model_SwitchCanvas switcher)
+    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, PartManifest partManager, AudioDownloader audioManager, Navigator switcher)
     {
-        var historyGet = new Model_HistoryGet(scheduler);
-        var bookmarksGet = new Model_BookmarksGet(scheduler);
-        var downloadGet = new Model_DownloadGet(scheduler);
+        var historyGet = new HistoryList(scheduler);
+        var bookmarksGet = new BookmarkList(scheduler);
+        var downloadGet = new DownloadList(scheduler);
 
         var (historyCanvas, historyContent) = Page(ui, "Canvas_History");
-        var historyBoard = new View_RecordBoardPart(PageStatus.History, partManager,
+        var historyBoard = new PartBoardView(PageId.History, partManager,
             RecordBoardBuilder.Build(historyContent, "History", IconKind.History, RecordBoardBuilder.PartRows()), RecordBoardBuilder.HistoryTexts);
 
         var (bookmarksCanvas, bookmarksContent) = Page(ui, "Canvas_Bookmarks");
-        var bookmarksBoard = new View_RecordBoardChapter(PageStatus.Bookmarks, partManager,
+        var bookmarksBoard = new ChapterBoardView(PageId.Bookmarks, partManager,
             RecordBoardBuilder.Build(bookmarksContent, "Bookmarks", IconKind.Bookmark, RecordBoardBuilder.ChapterRows(null)), RecordBoardBuilder.BookmarksTexts);
 
         var (downloadCanvas, downloadContent) = Page(ui, "Canvas_Download");
-        View_RecordBoardChapter? downloads = null;
-        var downloadBoard = new View_RecordBoardChapter(PageStatus.Download, partManager,
+        ChapterBoardView? downloads = null;
+        var downloadBoard = new ChapterBoardView(PageId.Download, partManager,
             RecordBoardBuilder.Build(downloadContent, "Download", IconKind.Download, RecordBoardBuilder.ChapterRows(id => downloads?.SizeOf(id) ?? 0)), RecordBoardBuilder.DownloadTexts)
         {
             ShowSizes = true,
         };
         downloads = downloadBoard;
 
-        switcher.Canvas_History = new(historyCanvas, ShellPages.PageLayer(PageStatus.History));
-        switcher.Canvas_Bookmarks = new(bookmarksCanvas, ShellPages.PageLayer(PageStatus.Bookmarks));
-        switcher.Canvas_Download = new(downloadCanvas, ShellPages.PageLayer(PageStatus.Download));
+        switcher.Canvas_History = new(historyCanvas, ShellPages.PageLayer(PageId.History));
+        switcher.Canvas_Bookmarks = new(bookmarksCanvas, ShellPages.PageLayer(PageId.Bookmarks));
+        switcher.Canvas_Download = new(downloadCanvas, ShellPages.PageLayer(PageId.Download));
 
         return new RecordsPage
         {
             HistoryGet = historyGet,
-            HistoryPut = new Model_HistoryPut(scheduler),
-            HistoryDel = new Model_HistoryDel(scheduler),
+            HistoryPut = new HistoryRecorder(scheduler),
+            HistoryDel = new HistoryRemoval(scheduler),
             BookmarksGet = bookmarksGet,
-            BookmarksPut = new Model_BookmarksPut(scheduler),
-            BookmarksDel = new Model_BookmarksDel(scheduler),
+            BookmarksPut = new BookmarkAddition(scheduler),
+            BookmarksDel = new BookmarkRemoval(scheduler),
             DownloadGet = downloadGet,
             HistoryBoard = historyBoard,
             BookmarksBoard = bookmarksBoard,
             DownloadBoard = downloadBoard,
-            HistoryController = new Controller_History(historyGet, historyBoard, audioManager, partManager, switcher),
-            BookmarksController = new Controller_Bookmarks(bookmarksGet, bookmarksBoard, audioManager, partManager, switcher),
-            DownloadController = new Controller_Download(downloadGet, downloadBoard, audioManager, partManager, switcher),
+            HistoryController = new HistoryBoardController(historyGet, historyBoard, audioManager, partManager, switcher),
+            BookmarksController = new BookmarksBoardController(bookmarksGet, bookmarksBoard, audioManager, partManager, switcher),
+            DownloadController = new DownloadsBoardController(downloadGet, downloadBoard, audioManager, partManager, switcher),
             HistoryCanvas = historyCanvas,
             BookmarksCanvas = bookmarksCanvas,
             DownloadCanvas = downloadCanvas,
@@ -101,7 +101,7 @@ internal static class RecordPages
     /// button adds and removes, the chapter page and the login refresh the downloads list, and each
     /// board lends its list and rows to the keys and the scripts.
     /// </summary>
-    public static void Connect(RecordsPage r, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_Notice notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
+    public static void Connect(RecordsPage r, Navigator switcher, BackStack history, Notices notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
     {
         Connect(r, new RecordLinks
         {
@@ -141,7 +141,7 @@ internal static class RecordPages
         r.BookmarksGet.CompleteChapterDataEvent.Add(links.PartDataCur.UpdateBookmarksdata);
         links.PartDataCur.model_Bookmarks = r.BookmarksGet;
 
-        r.DownloadGet.RecordData.RemoveRecordEvent.Add(d => ConfigurationManager.Instance?.UpdateRemoveDownload(d));
+        r.DownloadGet.RecordData.RemoveRecordEvent.Add(d => ConfigurationStore.Instance?.UpdateRemoveDownload(d));
 
         Attach(r.HistoryGet, links, notice.NoticeHistoty);
         Attach(r.BookmarksGet, links, notice.NoticeBookmarks, r.BookmarksBoard);
@@ -152,17 +152,17 @@ internal static class RecordPages
 
         // A guest's bookmark tap on the part page asks whether to go and log in.
         notice.NoticeBookmarksMember.Configure("書籤是會員功能，\n登入後就能把章節加入書籤。\n要前往登入嗎？", NoticeResponse.Apply_Cancel)
-            .Add(s => { if (s == NoticeStatus.Apply) switcher.SwitchPage(PageStatus.Member); });
-        r.BookmarksPut.MemberRequiredEvent.Add(_ => switcher.SwitchPage(PageStatus.Notice));
+            .Add(s => { if (s == NoticeStatus.Apply) switcher.SwitchPage(PageId.Member); });
+        r.BookmarksPut.MemberRequiredEvent.Add(_ => switcher.SwitchPage(PageId.Notice));
 
         Buttons(r, r.HistoryBoard, r.HistoryController, links, notice);
         Buttons(r, r.BookmarksBoard, r.BookmarksController, links, notice);
         Buttons(r, r.DownloadBoard, r.DownloadController, links, notice);
     }
 
-    private static void Attach<TConnect, TData>(RemoveRecordConnectData<TConnect, TData> list, RecordLinks links, Model_Notice.Notice notice)
-        where TConnect : Connect.BaseConnect
-        where TData : IData
+    private static void Attach<TConnect, TData>(RemovableRecordsModel<TConnect, TData> list, RecordLinks links, Notices.Notice notice)
+        where TConnect : Connect.ApiRequest
+        where TData : IReply
     {
         list.model_CommandSteps = links.History;
         (notice.notifyEvent ??= new EventList<NoticeStatus>()).Add(list.UpdateNoticeData);
@@ -170,8 +170,8 @@ internal static class RecordPages
         links.Logout.LogoutDataEvenet += list.UpdateLogoutData;
     }
 
-    private static void Attach<TConnect>(ChapterRecordConnectData<TConnect> list, RecordLinks links, Model_Notice.Notice notice, View_RecordBoardChapter board)
-        where TConnect : Connect.BaseConnect
+    private static void Attach<TConnect>(ChapterRecordsModel<TConnect> list, RecordLinks links, Notices.Notice notice, ChapterBoardView board)
+        where TConnect : Connect.ApiRequest
     {
         list.view_RecordBoardChapter = board;
         list.model_Chapter = links.Chapter;
@@ -179,8 +179,8 @@ internal static class RecordPages
         Attach(list, links, notice);
     }
 
-    private static void Buttons<TData>(RecordsPage r, View_RecordBoard<TData> board, Controller_RecordBoard<TData> controller, RecordLinks links, Model_Notice notice)
-        where TData : IData
+    private static void Buttons<TData>(RecordsPage r, RecordBoardView<TData> board, RecordBoardController<TData> controller, RecordLinks links, Notices notice)
+        where TData : IReply
     {
         board.Button_Edit.AddListener(controller.OnClickEditModel);
         board.Button_SelectAll.AddListener(controller.OnClickSelectAllCell);
@@ -188,9 +188,9 @@ internal static class RecordPages
         board.Button_Canecl.AddListener(controller.OnClickCancelled);
         board.model_DownloadGet = r.DownloadGet;
         controller.model_Notice = notice;
-        board.OnClickEmptyAction = guest => links.Switcher.SwitchPage(guest ? PageStatus.Member : PageStatus.Subject);
-        if (board is View_RecordBoardChapter chapters) chapters.view_NetFailNotice = links.NetFail;
-        if (board is View_RecordBoardPart parts) parts.view_NetFailNotice = links.NetFail;
+        board.OnClickEmptyAction = guest => links.Switcher.SwitchPage(guest ? PageId.Member : PageId.Subject);
+        if (board is ChapterBoardView chapters) chapters.view_NetFailNotice = links.NetFail;
+        if (board is PartBoardView parts) parts.view_NetFailNotice = links.NetFail;
     }
 
     private static (Canvas Canvas, Widget Content) Page(UiRoot ui, string name)

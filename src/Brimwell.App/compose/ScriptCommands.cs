@@ -38,15 +38,15 @@ internal static class ScriptCommands
         driver.Register("page", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing page name");
-            if (!Enum.TryParse<PageStatus>(a[0], ignoreCase: false, out var page) || !Enum.IsDefined(page))
-                throw new ArgumentException("unknown page " + a[0] + "; one of " + string.Join(", ", Enum.GetNames<PageStatus>()));
+            if (!Enum.TryParse<PageId>(a[0], ignoreCase: false, out var page) || !Enum.IsDefined(page))
+                throw new ArgumentException("unknown page " + a[0] + "; one of " + string.Join(", ", Enum.GetNames<PageId>()));
             switcher.SwitchPage(page);
         });
         // Replies come in real time, so this also gives the thread away between frames.
         driver.Register("waitpage", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing page name");
-            if (!Enum.TryParse<PageStatus>(a[0], ignoreCase: false, out var page) || !Enum.IsDefined(page))
+            if (!Enum.TryParse<PageId>(a[0], ignoreCase: false, out var page) || !Enum.IsDefined(page))
                 throw new ArgumentException("unknown page " + a[0]);
             var seconds = a.Count > 1 && double.TryParse(a[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 60;
             Until(d, () => switcher.currentStatus == page, seconds, () => $"page {page} not reached within {seconds} s (now {switcher.currentStatus})", framesAfter: 1);
@@ -59,7 +59,7 @@ internal static class ScriptCommands
             var scheduler = app.Runtime.Scheduler;
             var catalogue = app.Catalogue;
             bool Loading() => catalogue.Model_Chapter.CRequest is { IsRunning: true } || scheduler.CountOwnedBy(catalogue.Model_PartManager) > 0;
-            Until(d, () => !Loading() && waiting.group.Opacity == 0 && switcher.currentStatus != PageStatus.Wait, seconds,
+            Until(d, () => !Loading() && waiting.group.Opacity == 0 && switcher.currentStatus != PageId.Wait, seconds,
                 () => $"still loading or waiting after {seconds} s", framesAfter: 1);
         });
         driver.Register("expectdot", (d, a) =>
@@ -139,8 +139,8 @@ internal static class ScriptCommands
         static float Num(IReadOnlyList<string> a, int i, float fallback) => (float)Number(a, i, fallback);
         Image Bar(string text) => pages.Current?.RowShowing(text) switch
         {
-            Cell_Chapter c => c.progressImage,
-            Cell_Part p => p.progressImage,
+            ChapterCell c => c.progressImage,
+            PartCell p => p.progressImage,
             _ => throw new ScriptFailure("no chapter or part row shows \"" + text + "\""),
         };
         driver.Register("waitbar", (d, a) =>
@@ -158,18 +158,18 @@ internal static class ScriptCommands
         driver.Register("expectbutton", (d, a) =>
         {
             if (a.Count < 2) throw new ArgumentException("usage: expectbutton TEXT shown|hidden");
-            if (pages.Current?.RowShowing(a[0]) is not Cell_Chapter c) throw new ScriptFailure("no chapter row shows \"" + a[0] + "\"");
+            if (pages.Current?.RowShowing(a[0]) is not ChapterCell c) throw new ScriptFailure("no chapter row shows \"" + a[0] + "\"");
             var shown = c.downloadButton.Active;
             if (shown != (a[1] == "shown")) throw new ScriptFailure($"the download button of \"{a[0]}\" is {(shown ? "shown" : "hidden")}");
         });
         driver.Register("expectlengths", (d, a) =>
         {
             var part = views.View_Part;
-            var records = part.ScrollView_Part.Items.OfType<CellDto_Part>().ToList();
+            var records = part.ScrollView_Part.Items.OfType<PartRow>().ToList();
             if (records.Count == 0) throw new ScriptFailure("the part list is empty");
             var unmeasured = records.Where(r => r.AudioInfo.duration <= 0).Select(r => r.title).ToList();
             if (unmeasured.Count > 0) throw new ScriptFailure("no length for " + string.Join(", ", unmeasured));
-            var total = AudioInformation.Format(records.Sum(r => r.AudioInfo.duration));
+            var total = AudioInfo.Format(records.Sum(r => r.AudioInfo.duration));
             if (part.TotalDuration.Text != total) throw new ScriptFailure($"total shows {part.TotalDuration.Text}, the parts add up to {total}");
         });
         driver.Register("waitrows", (d, a) =>

@@ -9,12 +9,12 @@ namespace Brimwell;
 /// <summary>The shell's overlays, as made; Enter answers a notice with its 確定, as a click on it does.</summary>
 public sealed class ShellViews : IPageParts
 {
-    public required View_Notice View_Notice { get; init; }
-    public required Controller_Notice Controller_Notice { get; init; }
-    public required View_Waiting View_Waiting { get; init; }
-    public required View_NetFailNotice View_NetFailNotice { get; init; }
+    public required NoticeView View_Notice { get; init; }
+    public required NoticeController Controller_Notice { get; init; }
+    public required WaitingOverlay View_Waiting { get; init; }
+    public required DownloadFailureBar View_NetFailNotice { get; init; }
 
-    PageStatus IPageParts.Page => PageStatus.Notice;
+    PageId IPageParts.Page => PageId.Notice;
 
     void IPageParts.OnKey(Key key, KeyModifiers mods)
     {
@@ -34,24 +34,24 @@ internal static class ShellPages
     public const string NoticeLayer = "Overlay_Notice";
     public const string NetFailLayer = "Overlay_NetFail";
 
-    public static string PageLayer(PageStatus page) => page switch
+    public static string PageLayer(PageId page) => page switch
     {
-        PageStatus.Wait => WaitLayer,
-        PageStatus.Notice => NoticeLayer,
+        PageId.Wait => WaitLayer,
+        PageId.Notice => NoticeLayer,
         _ => "Page_" + page,
     };
 
     public static void BuildLayers(UiRoot ui)
     {
         var layers = new List<string>();
-        foreach (var page in Enum.GetValues<PageStatus>())
-            if (!Model_SwitchCanvas.IsSpecialPage(page)) layers.Add(PageLayer(page));
+        foreach (var page in Enum.GetValues<PageId>())
+            if (!Navigator.IsSpecialPage(page)) layers.Add(PageLayer(page));
         layers.AddRange([BarsLayer, WaitLayer, NoticeLayer, NetFailLayer]);
         ui.SetLayerOrder([.. layers]);
     }
 
     /// <summary>The waiting overlay, the notice and the failure bar, over every page.</summary>
-    public static ShellViews Build(UiRoot ui, TweenManager tweens, Model_Notice notice, Model_SwitchCanvas switcher)
+    public static ShellViews Build(UiRoot ui, TweenManager tweens, Notices notice, Navigator switcher)
     {
         var waiting = BuildWait(ui, tweens, switcher);
         var (noticeView, noticeController) = BuildNotice(ui, notice, switcher);
@@ -64,7 +64,7 @@ internal static class ShellPages
     /// The overlay stands on its own layer all the time, hidden while stopped, because models also
     /// start and stop it directly around their requests, whatever page is in front.
     /// </summary>
-    private static View_Waiting BuildWait(UiRoot ui, TweenManager tweens, Model_SwitchCanvas switcher)
+    private static WaitingOverlay BuildWait(UiRoot ui, TweenManager tweens, Navigator switcher)
     {
         var page = ui.CreateCanvas("Canvas_Wait");
         var overlay = ui.CreateCanvas("Canvas_WaitingOverlay", WaitLayer);
@@ -76,11 +76,11 @@ internal static class ShellPages
         var ring = plate.Add(new BusyRing("LoadingImage") { StrokeWidth = 12 });
         ring.Place(0.5f, 0.5f, 120, 120);
         switcher.Canvas_Wait = new(page, WaitLayer);
-        return new View_Waiting(tweens, group, ring);
+        return new WaitingOverlay(tweens, group, ring);
     }
 
     /// <summary>The notice: a white card over the dimmed page with its text and 確定 / 取消.</summary>
-    private static (View_Notice, Controller_Notice) BuildNotice(UiRoot ui, Model_Notice notice, Model_SwitchCanvas switcher)
+    private static (NoticeView, NoticeController) BuildNotice(UiRoot ui, Notices notice, Navigator switcher)
     {
         var page = ui.CreateCanvas("Canvas_Notice");
         page.Add(new Image("NoticeDim") { Color = Theme.Dim, RaycastTarget = true, FillsWindow = true }).Stretch();
@@ -93,8 +93,8 @@ internal static class ShellPages
         var cancel = card.Add(Button.Create("CancelButton", "取消", ButtonStyle.Secondary, 340));
         cancel.Place(0.5f, 0f, 340, Theme.ButtonHeight, 0, 60);
 
-        var view = new View_Notice(text, apply, cancel) { PairOffset = 190 };
-        var controller = new Controller_Notice(notice, switcher);
+        var view = new NoticeView(text, apply, cancel) { PairOffset = 190 };
+        var controller = new NoticeController(notice, switcher);
         apply.AddListener(controller.OnClickApply);
         cancel.AddListener(controller.OnClickCancelled);
         view.SetButtonsActive(NoticeResponse.Apply);
@@ -103,18 +103,18 @@ internal static class ShellPages
     }
 
     /// <summary>The failure bar: a dark strip under the title bar, closed until a download fails.</summary>
-    private static View_NetFailNotice BuildNetFail(UiRoot ui, TweenManager tweens)
+    private static DownloadFailureBar BuildNetFail(UiRoot ui, TweenManager tweens)
     {
         var canvas = ui.CreateCanvas("Canvas_NetFail", NetFailLayer);
         var notify = canvas.Add(new Image("Notify") { Color = Theme.TextColor, RaycastTarget = false, ClipChildren = true });
         notify.DockTop(0, PageKit.TitleBarHeight);
         var text = notify.Add(PageKit.Text("NotifyText", "網路連線不穩定，部分檔案下載失敗", 38, SKColors.White, FontWeight.Medium, wrap: false));
         text.DockBottom(100);
-        return new View_NetFailNotice(tweens, notify);
+        return new DownloadFailureBar(tweens, notify);
     }
 
     /// <summary>The retry notice over a list: a card with its reason and the retry button, hidden until a request fails.</summary>
-    public static View_RetryConnectNotice BuildRetry(TweenManager tweens, Widget parent, string name)
+    public static RetryNotice BuildRetry(TweenManager tweens, Widget parent, string name)
     {
         var group = parent.Add(new Group(name));
         group.Stretch();
@@ -124,11 +124,11 @@ internal static class ShellPages
         text.Stretch(60, 60, 60, 200);
         var retry = card.Add(Button.Create("ReTryButton", "重試", ButtonStyle.Primary, 360));
         retry.Place(0.5f, 0f, 360, Theme.ButtonHeight, 0, 60);
-        return new View_RetryConnectNotice(tweens, group, retry);
+        return new RetryNotice(tweens, group, retry);
     }
 
     /// <summary>Every page's notice, as the publisher words them, with the buttons each offers.</summary>
-    public static void ConfigureNotices(Model_Notice n, WebAPIManager startup)
+    public static void ConfigureNotices(Notices n, StartupSequence startup)
     {
         n.NoticeConnectionFailed.Configure("無法連線至伺服器，\n請確認網路連線後再試一次。", NoticeResponse.Apply)
             .Add(startup.OnPressedNoticeStatus);
@@ -143,7 +143,7 @@ internal static class ShellPages
     }
 
     /// <summary>The subscriptions of the shell: switcher and history, the overlays, the logo's busy mark, the notice's keys.</summary>
-    public static void Connect(ShellViews shell, Model_SwitchCanvas switcher, Model_CommandSteps history, Model_Notice notice, LogoPage logo, PageRegistry pages, UiRoot ui)
+    public static void Connect(ShellViews shell, Navigator switcher, BackStack history, Notices notice, LogoPage logo, PageRegistry pages, UiRoot ui)
     {
         switcher.model_CommandSteps = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;

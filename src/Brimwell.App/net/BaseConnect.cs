@@ -12,13 +12,13 @@ namespace Brimwell.Connect;
 /// One server endpoint: its path, the form it posts and the exchange of its latest send. The only
 /// place that knows the server base addresses, the client secret, the timeout and the posted URL.
 /// </summary>
-public abstract class BaseConnect
+public abstract class ApiRequest
 {
     /// <summary>How long one exchange may take before it ends as a network error.</summary>
     public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Which base address <see cref="Domain"/> returns; set once by the start-up sequence.</summary>
-    public static DomainType domainType = DomainType.Release;
+    public static ServerKind domainType = ServerKind.Release;
 
     /// <summary>Base address of the test server (ends in "/").</summary>
     public static string TestDomain { get; set; } = string.Empty;
@@ -40,7 +40,7 @@ public abstract class BaseConnect
 
     public abstract string Path { get; }
 
-    public static string Domain => domainType == DomainType.Release ? ReleaseDomain : TestDomain;
+    public static string Domain => domainType == ServerKind.Release ? ReleaseDomain : TestDomain;
 
     /// <summary><see cref="Domain"/> then <see cref="Path"/>, nothing added or removed at the seam.</summary>
     public string Url => Domain + Path;
@@ -69,7 +69,7 @@ public abstract class BaseConnect
         // be done before the first look, and the caller (its events half raised, its waiting overlay not yet
         // up) is not ready for it.
         do yield return null; while (!exchange.IsDone);
-        ConfigurationManager.Instance?.CountRefreshMemory();
+        ConfigurationStore.Instance?.CountRefreshMemory();
         // A newer send of this object replaced the exchange: this one is abandoned and not delivered.
         if (!ReferenceEquals(request, exchange)) yield break;
         Response?.Invoke(Path, exchange);

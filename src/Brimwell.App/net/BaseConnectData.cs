@@ -14,9 +14,9 @@ namespace Brimwell;
 /// Base of every model that owns one request object: runs the send, applies the success rule
 /// (status exactly 200, no HTTP or network error), and hands the reply text to the model's decoder.
 /// </summary>
-public abstract class BaseConnectData<TConnect, TData> : IBaseConnectData
-    where TConnect : BaseConnect
-    where TData : IData
+public abstract class RequestModel<TConnect, TData> : IRequestModel
+    where TConnect : ApiRequest
+    where TData : IReply
 {
     /// <summary>Development switch: decode a reply that failed at the transport level. Always false outside the development environment.</summary>
     public bool EditorNetFailed;
@@ -30,7 +30,7 @@ public abstract class BaseConnectData<TConnect, TData> : IBaseConnectData
     /// Runs the initialisation at once when the request object is already there (a field with an
     /// initialiser, which C# runs before this constructor); otherwise before the first send.
     /// </summary>
-    protected BaseConnectData(Scheduler scheduler)
+    protected RequestModel(Scheduler scheduler)
     {
         Scheduler = scheduler;
         if (Connect is not null) Initial();

@@ -51,7 +51,7 @@ public sealed class ReplyEnvelope
 }
 
 /// <summary>A reply read only for "status" and "messages".</summary>
-public sealed class StatusData : IStatusData
+public sealed class StatusReply : IStatusReply
 {
     public bool status;
     public string messages = string.Empty;
@@ -60,9 +60,9 @@ public sealed class StatusData : IStatusData
 
     public string GetMessages() => messages;
 
-    public static StatusData Create(string? body)
+    public static StatusReply Create(string? body)
     {
         var e = ReplyEnvelope.Read(body);
-        return new StatusData { status = e.status, messages = e.messages };
+        return new StatusReply { status = e.status, messages = e.messages };
     }
 }

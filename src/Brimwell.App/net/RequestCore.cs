@@ -1,19 +1,19 @@
 namespace Brimwell
 {
     /// <summary>Which server base address the request core uses.</summary>
-    public enum DomainType
+    public enum ServerKind
     {
         Test = 0,
         Release = 1,
     }
 
     /// <summary>Marker of every decoded reply record.</summary>
-    public interface IData
+    public interface IReply
     {
     }
 
     /// <summary>A reply read only for its "status" and "messages".</summary>
-    public interface IStatusData : IData
+    public interface IStatusReply : IReply
     {
         bool GetStatus();
 
@@ -21,7 +21,7 @@ namespace Brimwell
     }
 
     /// <summary>What the start-up sequence needs of a request-owning model.</summary>
-    public interface IBaseConnectData
+    public interface IRequestModel
     {
         /// <summary>A routine that sends once and ends after the reply has been handled.</summary>
         System.Collections.IEnumerator SendRequest();

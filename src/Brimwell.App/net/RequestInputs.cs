@@ -3,7 +3,7 @@ namespace Brimwell;
 // Read-only views that the request setters take. Their records live with the models that own them.
 
 /// <summary>Result of checking an entered e-mail address and password before a login is sent.</summary>
-public enum LoginStatus
+public enum LoginCheck
 {
     Pass = 0,
     Email = 1,
@@ -12,7 +12,7 @@ public enum LoginStatus
 }
 
 /// <summary>The login record every login listener receives.</summary>
-public interface ILoginData : IData
+public interface ILoginRecord : IReply
 {
     bool IsError();
 
@@ -30,13 +30,13 @@ public interface ILoginData : IData
 }
 
 /// <summary>A listener of every new login state.</summary>
-public interface IUpdateLoginData
+public interface ILoginListener
 {
-    void UpdateLoginData(ILoginData context);
+    void UpdateLoginData(ILoginRecord context);
 }
 
 /// <summary>A school year or a grade.</summary>
-public interface IYearGradeContent
+public interface IYearOrGrade
 {
     int GetId();
 
@@ -44,17 +44,17 @@ public interface IYearGradeContent
 }
 
 /// <summary>The user's current year and grade.</summary>
-public interface ICurrentYearGradeData
+public interface ICurrentYearGrade
 {
-    IYearGradeContent GetYear();
+    IYearOrGrade GetYear();
 
-    IYearGradeContent GetGrade();
+    IYearOrGrade GetGrade();
 
     bool IsEmpty();
 }
 
 /// <summary>The registration form as the registration request reads it.</summary>
-public interface IRegisterData
+public interface IRegistrationForm
 {
     string GetAccount();
 
@@ -73,7 +73,7 @@ public interface IRegisterData
 }
 
 /// <summary>The password-recovery form.</summary>
-public interface IForgettneData
+public interface IPasswordRecoveryForm
 {
     string GetEmail();
 
@@ -81,7 +81,7 @@ public interface IForgettneData
 }
 
 /// <summary>The records a user chose to remove from a record list.</summary>
-public interface IRemoveRecordData
+public interface IRecordRemoval
 {
     /// <summary>The selected ids as a new array, in selection order.</summary>
     int[] GetRemoveIds();

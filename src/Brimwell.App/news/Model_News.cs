@@ -24,7 +24,7 @@ public interface INewsContent
 }
 
 /// <summary>The news held: the unread items and all of them, in list order.</summary>
-public interface INewsData : IData
+public interface INewsData : IReply
 {
     INewsContent[] GetData();
 
@@ -35,7 +35,7 @@ public interface INewsData : IData
 /// The publisher's news: the whole list fetched once at launch, merged by id, with the items the user
 /// has opened marked read for good (their ids kept in config.json).
 /// </summary>
-public sealed class Model_News : BaseConnectData<Connect_News, INewsData>
+public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
 {
     /// <summary>One news item of the reply; the read mark is the app's own.</summary>
     public sealed class NewsContent : INewsContent
@@ -102,14 +102,14 @@ public sealed class Model_News : BaseConnectData<Connect_News, INewsData>
         public INewsContent[] GetTotalData() => [.. data];
     }
 
-    private readonly Connect_News connectNews = new();
+    private readonly NewsRequest connectNews = new();
     private readonly NewsPageData data = new();
 
-    public Model_News(Scheduler scheduler) : base(scheduler)
+    public NewsFeed(Scheduler scheduler) : base(scheduler)
     {
     }
 
-    public override Connect_News Connect => connectNews;
+    public override NewsRequest Connect => connectNews;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
@@ -137,7 +137,7 @@ public sealed class Model_News : BaseConnectData<Connect_News, INewsData>
     /// <summary>Applies the stored read marks: the first item with each stored id is read.</summary>
     public void SetNewsContentReadStatus()
     {
-        var ids = ConfigurationManager.Instance?.GetNewsId() ?? [];
+        var ids = ConfigurationStore.Instance?.GetNewsId() ?? [];
         foreach (var id in ids)
         {
             var item = data.data.Find(n => n.n_id == id);
@@ -149,7 +149,7 @@ public sealed class Model_News : BaseConnectData<Connect_News, INewsData>
     public void OnPressedContent(INewsContent context)
     {
         var id = context.GetNId();
-        ConfigurationManager.Instance?.AddNews([id]);
+        ConfigurationStore.Instance?.AddNews([id]);
         var item = data.data.Find(n => n.n_id == id);
         if (item is not null) item.isRead = true;
         NewsDataEvent?.Invoke(data);

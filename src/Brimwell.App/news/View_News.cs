@@ -7,9 +7,9 @@ using Brimwell.Platform.UI;
 namespace Brimwell;
 
 /// <summary>Passes the first opening of a news item to the model.</summary>
-public sealed class Controller_News(Model_News model)
+public sealed class Controller_News(NewsFeed model)
 {
-    public Model_News model_News = model;
+    public NewsFeed model_News = model;
 
     public void OnPressedNewsContent(INewsContent context) => model_News.OnPressedContent(context);
 }
@@ -112,8 +112,8 @@ public sealed class NewsContent
     private IEnumerator CoSetNewsContent(INewsContent context)
     {
         Content = context;
-        textTitle.SetText(StringTools.ReplaceSpace(context.GetTitle()));
-        textContent.SetText(StringTools.ReplaceSpace(context.GetConent()));
+        textTitle.SetText(TextTools.ReplaceSpace(context.GetTitle()));
+        textContent.SetText(TextTools.ReplaceSpace(context.GetConent()));
         yield return null;
         Fit();
         // An open or close under way goes on to the new height; otherwise the height is set at once.
@@ -215,9 +215,9 @@ public sealed class View_News : IPageParts
         UpdateEmptyState();
     }
 
-    public void UpdatePageStatus(PageStatus status)
+    public void UpdatePageStatus(PageId status)
     {
-        if (status != PageStatus.News) return;
+        if (status != PageId.News) return;
         ScrollContent.NormalizedPosition = 1;
         foreach (var item in newsContentList) item.Hide();
     }
@@ -227,7 +227,7 @@ public sealed class View_News : IPageParts
         if (!context.IsRead()) controller_News.OnPressedNewsContent(context);
     }
 
-    public PageStatus Page => PageStatus.News;
+    public PageId Page => PageId.News;
 
     /// <summary>Arrows, Page Up/Down, Home and End scroll the list.</summary>
     public void OnKey(Key key, KeyModifiers mods)

@@ -4,36 +4,36 @@ using Brimwell.Platform.Core;
 namespace Brimwell;
 
 /// <summary>The member's bookmarked chapters on the server, shown on the bookmark board.</summary>
-public class Model_BookmarksGet : ChapterRecordConnectData<Connent_BookmarksGet>, IUpdateLoginData
+public class BookmarkList : ChapterRecordsModel<BookmarksGetRequest>, ILoginListener
 {
-    private readonly Connent_BookmarksGet connentBookmarksGet = new();
+    private readonly BookmarksGetRequest connentBookmarksGet = new();
 
-    public Model_BookmarksGet(Scheduler scheduler)
+    public BookmarkList(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override Connent_BookmarksGet Connect => connentBookmarksGet;
+    public override BookmarksGetRequest Connect => connentBookmarksGet;
 
-    public void UpdateLoginData(ILoginData context)
+    public void UpdateLoginData(ILoginRecord context)
     {
         connentBookmarksGet.SetLoginData(context);
         StartRequest();
     }
 
     /// <summary>Listener of the put and delete replies: a successful one fetches the list again.</summary>
-    public void UpdateBookMarks(IStatusData context)
+    public void UpdateBookMarks(IStatusReply context)
     {
         if (context.GetStatus()) StartRequest();
     }
 
-    public override void UpdatePageStatus(PageStatus status) => LeaveEditUnlessFront(PageStatus.Bookmarks);
+    public override void UpdatePageStatus(PageId status) => LeaveEditUnlessFront(PageId.Bookmarks);
 }
 
 /// <summary>Adds one chapter to the member's bookmarks.</summary>
-public class Model_BookmarksPut : BaseConnectData<Connent_BookmarksPut, IStatusData>, IUpdateLoginData, IBookmarksUpdate
+public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>, ILoginListener, IBookmarkChange
 {
-    public sealed class BookmarksPutData : IStatusData
+    public sealed class BookmarksPutData : IStatusReply
     {
         public bool status;
         public string messages = "";
@@ -43,26 +43,26 @@ public class Model_BookmarksPut : BaseConnectData<Connent_BookmarksPut, IStatusD
         public string GetMessages() => messages;
     }
 
-    private readonly Connent_BookmarksPut connentBookmarksPut = new();
+    private readonly BookmarksPutRequest connentBookmarksPut = new();
     private BookmarksPutData data = new();
 
-    public readonly EventList<IStatusData> BookMarksPutDataEvent = new();
+    public readonly EventList<IStatusReply> BookMarksPutDataEvent = new();
 
     /// <summary>Raised instead of a send while nobody is logged in: bookmarks belong to members.</summary>
     public readonly EventList<int> MemberRequiredEvent = new();
 
-    public Model_BookmarksPut(Scheduler scheduler)
+    public BookmarkAddition(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override Connent_BookmarksPut Connect => connentBookmarksPut;
+    public override BookmarksPutRequest Connect => connentBookmarksPut;
 
-    public override IStatusData Data => data;
+    public override IStatusReply Data => data;
 
     public bool IsLogin => connentBookmarksPut.u_id != -1 && connentBookmarksPut.safe.Length > 0;
 
-    public void UpdateLoginData(ILoginData context) => connentBookmarksPut.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => connentBookmarksPut.SetLoginData(context);
 
     /// <summary>Bookmarks the chapter; a put still under way is stopped first.</summary>
     public void UpdateBookmarks(int id)
@@ -78,16 +78,16 @@ public class Model_BookmarksPut : BaseConnectData<Connent_BookmarksPut, IStatusD
 
     protected override void ProcessResponse(string context)
     {
-        var reply = StatusData.Create(context);
+        var reply = StatusReply.Create(context);
         data = new BookmarksPutData { status = reply.status, messages = reply.messages };
         BookMarksPutDataEvent.Invoke(data);
     }
 }
 
 /// <summary>Removes one or several chapters from the member's bookmarks.</summary>
-public class Model_BookmarksDel : BaseConnectData<Connent_BookmarksDel, IStatusData>, IUpdateLoginData, IBookmarksUpdate
+public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply>, ILoginListener, IBookmarkChange
 {
-    public sealed class BookmarksDelData : IStatusData
+    public sealed class BookmarksDelData : IStatusReply
     {
         public bool status;
         public string messages = "";
@@ -97,37 +97,37 @@ public class Model_BookmarksDel : BaseConnectData<Connent_BookmarksDel, IStatusD
         public string GetMessages() => messages;
     }
 
-    private readonly Connent_BookmarksDel connentBookmarksDel = new();
+    private readonly BookmarksDeleteRequest connentBookmarksDel = new();
     private BookmarksDelData data = new();
 
-    public readonly EventList<IStatusData> BookmarksDelDataEvent = new();
+    public readonly EventList<IStatusReply> BookmarksDelDataEvent = new();
 
-    public Model_BookmarksDel(Scheduler scheduler)
+    public BookmarkRemoval(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override Connent_BookmarksDel Connect => connentBookmarksDel;
+    public override BookmarksDeleteRequest Connect => connentBookmarksDel;
 
-    public override IStatusData Data => data;
+    public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginData context) => connentBookmarksDel.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => connentBookmarksDel.SetLoginData(context);
 
     public void UpdateBookmarks(int id) => UpdateBookmarks([id]);
 
     /// <summary>Listener of the bookmark selection's remove event.</summary>
-    public void UpdateBookmarks(IRemoveRecordData context) => UpdateBookmarks(context.GetRemoveIds());
+    public void UpdateBookmarks(IRecordRemoval context) => UpdateBookmarks(context.GetRemoveIds());
 
     /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
     public void UpdateBookmarks(int[] ids)
     {
         connentBookmarksDel.SetChapterIds(ids);
-        Scheduler.Start(SendRequest(), this, nameof(Model_BookmarksDel) + ".SendRequest");
+        Scheduler.Start(SendRequest(), this, nameof(BookmarkRemoval) + ".SendRequest");
     }
 
     protected override void ProcessResponse(string context)
     {
-        var reply = StatusData.Create(context);
+        var reply = StatusReply.Create(context);
         data = new BookmarksDelData { status = reply.status, messages = reply.messages };
         BookmarksDelDataEvent.Invoke(data);
     }
@@ -137,23 +137,23 @@ public class Model_BookmarksDel : BaseConnectData<Connent_BookmarksDel, IStatusD
 /// The chapters downloaded on this device for the current user: the stored ids are sent, the server
 /// describes them, the lengths and sizes come from the user folder. Removal is local only.
 /// </summary>
-public class Model_DownloadGet : ChapterRecordConnectData<Connent_DownloadGet>, IDownloadListRefresh
+public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadListRefresh
 {
-    private readonly Connent_DownloadGet connentDownloadGet = new();
+    private readonly DownloadGetRequest connentDownloadGet = new();
 
-    public Model_DownloadGet(Scheduler scheduler)
+    public DownloadList(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override Connent_DownloadGet Connect => connentDownloadGet;
+    public override DownloadGetRequest Connect => connentDownloadGet;
 
-    public override void UpdatePageStatus(PageStatus status)
+    public override void UpdatePageStatus(PageId status)
     {
-        LeaveEditUnlessFront(PageStatus.Download);
+        LeaveEditUnlessFront(PageId.Download);
         // A fetch that failed left the board with older records (a download finished meanwhile is
         // missing): showing the board tries again.
         var last = Connect.Request;
-        if (status == PageStatus.Download && last.IsSent && last.IsDone && IsError()) StartRequest();
+        if (status == PageId.Download && last.IsSent && last.IsDone && IsError()) StartRequest();
     }
 }

@@ -13,8 +13,8 @@ namespace Brimwell;
 /// A record row of a record board: subject, chapter and part titles, the length on the device, the
 /// download state, the progress fill of a download started from the row and, in edit mode, the tick box.
 /// </summary>
-public abstract class Cell_Complete<TCellDto> : Cell
-    where TCellDto : CellDto_Complete
+public abstract class RecordCell<TCellDto> : ListCell
+    where TCellDto : RecordRow
 {
     public const float CellHeight = 370;
 
@@ -43,9 +43,9 @@ public abstract class Cell_Complete<TCellDto> : Cell
 
     private float cellWidth;
 
-    protected Cell_Complete(string name) : base(name) { }
+    protected RecordCell(string name) : base(name) { }
 
-    public override ICellDto? cellDot => cell;
+    public override IRow? cellDot => cell;
 
     /// <summary>The bound record.</summary>
     public TCellDto? Record => cell;
@@ -120,7 +120,7 @@ public abstract class Cell_Complete<TCellDto> : Cell
         duration.Place(0, 0, w - 260, 50, x, 34);
     }
 
-    public override void SetContent(ICellDto item)
+    public override void SetContent(IRow item)
     {
         cell = item as TCellDto;
         if (cell is null) return;
@@ -138,10 +138,10 @@ public abstract class Cell_Complete<TCellDto> : Cell
         toggle.SetIsOnWithoutNotify(record.toggleHelper.is_select);
         ShowEditing(record.toggleHelper.is_edit);
         OnProgress(0);
-        subjectTitle.SetText(StringTools.ReplaceSpace(record.subject_title));
-        chapterTitle.SetText(StringTools.ReplaceSpace(record.chapter_title));
-        title.SetText(StringTools.ReplaceSpace(record.title));
-        duration.SetText(StringTools.ReplaceSpace(DetailText(record)));
+        subjectTitle.SetText(TextTools.ReplaceSpace(record.subject_title));
+        chapterTitle.SetText(TextTools.ReplaceSpace(record.chapter_title));
+        title.SetText(TextTools.ReplaceSpace(record.title));
+        duration.SetText(TextTools.ReplaceSpace(DetailText(record)));
         ShowStatus();
         ShowTicked(record.toggleHelper.is_select);
         OnSelectedToggleCell(record.toggleHelper.is_select);
@@ -168,7 +168,7 @@ public abstract class Cell_Complete<TCellDto> : Cell
             statusText.Color = DownloadText;
             statusText.SetText(DownloadLabel(cell));
         }
-        duration.SetText(StringTools.ReplaceSpace(DetailText(cell)));
+        duration.SetText(TextTools.ReplaceSpace(DetailText(cell)));
     }
 
     protected virtual string DownloadLabel(TCellDto record) => "下載";
@@ -240,16 +240,16 @@ public abstract class Cell_Complete<TCellDto> : Cell
 }
 
 /// <summary>A chapter row of the bookmark and download boards; the chapter title is the row's title.</summary>
-public sealed class Cell_CompleteChapter : Cell_Complete<CellDto_CompleteChapter>
+public sealed class ChapterRecordCell : RecordCell<ChapterRecordRow>
 {
     /// <summary>Bytes the row's chapter takes on the device; the download board shows them.</summary>
     private readonly Func<int, long>? sizeOf;
 
-    private Cell_CompleteChapter(Func<int, long>? sizeOf) : base("Cell_CompleteChapter") => this.sizeOf = sizeOf;
+    private ChapterRecordCell(Func<int, long>? sizeOf) : base("Cell_CompleteChapter") => this.sizeOf = sizeOf;
 
-    public static Cell_CompleteChapter Create(float referenceWidth, Func<int, long>? sizeOf = null)
+    public static ChapterRecordCell Create(float referenceWidth, Func<int, long>? sizeOf = null)
     {
-        var c = new Cell_CompleteChapter(sizeOf);
+        var c = new ChapterRecordCell(sizeOf);
         c.Make(referenceWidth);
         return c;
     }
@@ -266,7 +266,7 @@ public sealed class Cell_CompleteChapter : Cell_Complete<CellDto_CompleteChapter
         title.Place(0, 1, title.SizeDelta.X, 124, Left(editing), -120);
     }
 
-    protected override string DetailText(CellDto_CompleteChapter record)
+    protected override string DetailText(ChapterRecordRow record)
     {
         var text = base.DetailText(record);
         if (sizeOf is null) return text;
@@ -274,29 +274,29 @@ public sealed class Cell_CompleteChapter : Cell_Complete<CellDto_CompleteChapter
         return bytes > 0 ? text.Replace("尚未下載", "已下載部分", StringComparison.Ordinal) + "・" + ChapterFiles.SizeText(bytes) : text;
     }
 
-    protected override int LengthOnDevice(CellDto_CompleteChapter record) => ChapterFiles.GetRecordAudioLength(record.c_id);
+    protected override int LengthOnDevice(ChapterRecordRow record) => ChapterFiles.GetRecordAudioLength(record.c_id);
 
     // A chapter with some files on the device but not all says so: a tap fetches the rest.
-    protected override string DownloadLabel(CellDto_CompleteChapter record) =>
+    protected override string DownloadLabel(ChapterRecordRow record) =>
         sizeOf is not null && sizeOf(record.c_id) > 0 ? "未完成" : "下載";
 }
 
 /// <summary>A listened part's row on the history board.</summary>
-public sealed class Cell_CompletePart : Cell_Complete<CellDto_CompletePart>
+public sealed class PartRecordCell : RecordCell<PartRecordRow>
 {
-    private Cell_CompletePart() : base("Cell_CompletePart") { }
+    private PartRecordCell() : base("Cell_CompletePart") { }
 
-    public static Cell_CompletePart Create(float referenceWidth)
+    public static PartRecordCell Create(float referenceWidth)
     {
-        var c = new Cell_CompletePart();
+        var c = new PartRecordCell();
         c.Make(referenceWidth);
         return c;
     }
 
-    protected override int LengthOnDevice(CellDto_CompletePart record)
+    protected override int LengthOnDevice(PartRecordRow record)
     {
-        var path = FolderManager.Instance?.GetAudioLengthPath(Id(record.c_id), Id(record.p_id));
-        return path is null ? 0 : Model_HistoryGet.CompletePartContent.DecodeInfo(Files.TryReadAllText(path))?.AudioLength ?? 0;
+        var path = DataFolders.Instance?.GetAudioLengthPath(Id(record.c_id), Id(record.p_id));
+        return path is null ? 0 : HistoryList.CompletePartContent.DecodeInfo(Files.TryReadAllText(path))?.AudioLength ?? 0;
     }
 
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);

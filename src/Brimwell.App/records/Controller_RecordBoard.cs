@@ -7,20 +7,20 @@ namespace Brimwell;
 /// What the three record boards' controllers share: edit mode, ticking, select all, the removal's
 /// confirmation and the download of a row's chapter. They differ in the id a row stands for and the page a row opens.
 /// </summary>
-public abstract class Controller_RecordBoard<TData>
-    where TData : IData
+public abstract class RecordBoardController<TData>
+    where TData : IReply
 {
-    public Model_AudioManager AudioManager;
-    public Model_PartManager PartManager;
-    public Model_SwitchCanvas model_SwcithCanvas;
+    public AudioDownloader AudioManager;
+    public PartManifest PartManager;
+    public Navigator model_SwcithCanvas;
 
     /// <summary>The notice model; the confirmation names how many records go.</summary>
-    public Model_Notice? model_Notice;
+    public Notices? model_Notice;
 
     protected readonly IRecordList list;
-    protected readonly View_RecordBoard<TData> board;
+    protected readonly RecordBoardView<TData> board;
 
-    protected Controller_RecordBoard(IRecordList list, View_RecordBoard<TData> board, Model_AudioManager audioManager, Model_PartManager partManager, Model_SwitchCanvas switchCanvas)
+    protected RecordBoardController(IRecordList list, RecordBoardView<TData> board, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
     {
         this.list = list;
         this.board = board;
@@ -47,7 +47,7 @@ public abstract class Controller_RecordBoard<TData>
         if (n == 0) return;
         model_Notice?.SetCurrentNotifyText(ConfirmText(n));
         model_Notice?.SetCurrentNoticeResponse(NoticeResponse.Apply_Cancel);
-        model_SwcithCanvas.SwitchPage(PageStatus.Notice);
+        model_SwcithCanvas.SwitchPage(PageId.Notice);
     }
 
     public void OnClickCancelled()
@@ -62,11 +62,11 @@ public abstract class Controller_RecordBoard<TData>
         foreach (var id in list.RecordIds()) list.SetRemoveData(id, on);
     }
 
-    public void SetToggleId(ICellDto context, bool on) => list.SetRemoveData(context.GetId(), on);
+    public void SetToggleId(IRow context, bool on) => list.SetRemoveData(context.GetId(), on);
 
-    public void SetChapterDownload(ICellDto context) => AudioManager.UpdateDownloadChapter(context);
+    public void SetChapterDownload(IRow context) => AudioManager.UpdateDownloadChapter(context);
 
-    protected abstract void OnPressed(Cell cell);
+    protected abstract void OnPressed(ListCell cell);
 
     protected abstract string ConfirmText(int count);
 
@@ -74,25 +74,25 @@ public abstract class Controller_RecordBoard<TData>
 }
 
 /// <summary>The bookmark and download boards: a row opens its chapter's part page.</summary>
-public abstract class Controller_ChapterBoard(IRecordList list, View_RecordBoardChapter board, Model_AudioManager audioManager, Model_PartManager partManager, Model_SwitchCanvas switchCanvas)
-    : Controller_RecordBoard<ICompleteChapterData>(list, board, audioManager, partManager, switchCanvas)
+public abstract class ChapterBoardController(IRecordList list, ChapterBoardView board, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
+    : RecordBoardController<IChapterRecordList>(list, board, audioManager, partManager, switchCanvas)
 {
-    protected override void OnPressed(Cell cell) => SetChapter(cell);
+    protected override void OnPressed(ListCell cell) => SetChapter(cell);
 
-    public void SetChapter(Cell context)
+    public void SetChapter(ListCell context)
     {
-        if (context.cellDot is not CellDto_CompleteChapter record) return;
+        if (context.cellDot is not ChapterRecordRow record) return;
         PartManager.SetCurrentChapter(record.c_id);
-        model_SwcithCanvas.SwitchPage(PageStatus.Part);
+        model_SwcithCanvas.SwitchPage(PageId.Part);
     }
 }
 
 /// <summary>The download board: removal deletes the chapters' files on the device.</summary>
-public sealed class Controller_Download(Model_DownloadGet model, View_RecordBoardChapter view, Model_AudioManager audioManager, Model_PartManager partManager, Model_SwitchCanvas switchCanvas)
-    : Controller_ChapterBoard(model, view, audioManager, partManager, switchCanvas)
+public sealed class DownloadsBoardController(DownloadList model, ChapterBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
+    : ChapterBoardController(model, view, audioManager, partManager, switchCanvas)
 {
-    public Model_DownloadGet model_DownloadGet = model;
-    public View_RecordBoardChapter view_Download = view;
+    public DownloadList model_DownloadGet = model;
+    public ChapterBoardView view_Download = view;
 
     protected override string ConfirmText(int count)
     {
@@ -104,35 +104,35 @@ public sealed class Controller_Download(Model_DownloadGet model, View_RecordBoar
 }
 
 /// <summary>The bookmark board: removal deletes the bookmarks on the server.</summary>
-public sealed class Controller_Bookmarks(Model_BookmarksGet model, View_RecordBoardChapter view, Model_AudioManager audioManager, Model_PartManager partManager, Model_SwitchCanvas switchCanvas)
-    : Controller_ChapterBoard(model, view, audioManager, partManager, switchCanvas)
+public sealed class BookmarksBoardController(BookmarkList model, ChapterBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
+    : ChapterBoardController(model, view, audioManager, partManager, switchCanvas)
 {
-    public Model_BookmarksGet model_BookmarksGet = model;
-    public View_RecordBoardChapter view_Bookmarks = view;
+    public BookmarkList model_BookmarksGet = model;
+    public ChapterBoardView view_Bookmarks = view;
 
     protected override string ConfirmText(int count) => "刪除所選的 " + Count(count) + " 個書籤？";
 }
 
 /// <summary>The history board: a row plays its part; removal deletes the records on the server.</summary>
-public sealed class Controller_History : Controller_RecordBoard<ICompletePartData>
+public sealed class HistoryBoardController : RecordBoardController<IPartRecordList>
 {
-    public Model_HistoryGet model_HistoryGet;
-    public View_RecordBoardPart view_History;
+    public HistoryList model_HistoryGet;
+    public PartBoardView view_History;
 
-    public Controller_History(Model_HistoryGet model, View_RecordBoardPart view, Model_AudioManager audioManager, Model_PartManager partManager, Model_SwitchCanvas switchCanvas)
+    public HistoryBoardController(HistoryList model, PartBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
         : base(model, view, audioManager, partManager, switchCanvas)
     {
         model_HistoryGet = model;
         view_History = view;
     }
 
-    protected override void OnPressed(Cell cell) => SetChapterAndPart(cell);
+    protected override void OnPressed(ListCell cell) => SetChapterAndPart(cell);
 
-    public void SetChapterAndPart(Cell context)
+    public void SetChapterAndPart(ListCell context)
     {
-        if (context.cellDot is not CellDto_CompletePart record) return;
+        if (context.cellDot is not PartRecordRow record) return;
         PartManager.SetCurrentChapter(record.c_id, record.p_id);
-        model_SwcithCanvas.SwitchPage(PageStatus.Audio);
+        model_SwcithCanvas.SwitchPage(PageId.Audio);
     }
 
     protected override string ConfirmText(int count) => "刪除所選的 " + Count(count) + " 筆播放紀錄？";

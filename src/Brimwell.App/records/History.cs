@@ -6,17 +6,17 @@ using Brimwell.Platform.IO;
 namespace Brimwell;
 
 /// <summary>A decoded history reply.</summary>
-public interface ICompletePartData : IData
+public interface IPartRecordList : IReply
 {
     bool GetStatus();
 
-    ICompletePartContent[] GetData();
+    IPartRecord[] GetData();
 
     string GetMessage();
 }
 
 /// <summary>One listened part, with its subject and chapter titles.</summary>
-public interface ICompletePartContent : IPartContent
+public interface IPartRecord : IPart
 {
     string GetSubjectTitle();
 
@@ -27,10 +27,10 @@ public interface ICompletePartContent : IPartContent
 /// The member's listening history on the server: fetched after every login change and every
 /// successful report or removal, shown on the history board, with its edit mode and selection.
 /// </summary>
-public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICompletePartData>, IUpdateLoginData
+public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordList>, ILoginListener
 {
     /// <summary>A decoded history reply.</summary>
-    public sealed class CompletePartData : ICompletePartData
+    public sealed class CompletePartData : IPartRecordList
     {
         public bool status;
         public List<CompletePartContent> data = [];
@@ -38,7 +38,7 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
 
         public bool GetStatus() => status;
 
-        public ICompletePartContent[] GetData() => [.. data];
+        public IPartRecord[] GetData() => [.. data];
 
         public string GetMessage() => messages;
 
@@ -93,7 +93,7 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
     public readonly record struct PartInfo(string FileName, int AudioLength);
 
     /// <summary>One history record; knows its part's files in the current user folder. It carries no URLs.</summary>
-    public sealed class CompletePartContent : ICompletePartContent
+    public sealed class CompletePartContent : IPartRecord
     {
         public int c_id = -1;
         public int p_id = -1;
@@ -127,7 +127,7 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
             return fileName;
         }
 
-        public string GetAudioPath() => FolderManager.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
+        public string GetAudioPath() => DataFolders.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
 
         public int GetAudioLength()
         {
@@ -144,7 +144,7 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
             audioLength = info.AudioLength;
         }
 
-        internal string? InfoPath() => FolderManager.Instance?.GetAudioLengthPath(Id(c_id), Id(p_id));
+        internal string? InfoPath() => DataFolders.Instance?.GetAudioLengthPath(Id(c_id), Id(p_id));
 
         internal static PartInfo? DecodeInfo(string? text)
         {
@@ -158,22 +158,22 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
         private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
     }
 
-    private readonly Connent_HistoryGet connentHistoryGet = new();
+    private readonly HistoryGetRequest connentHistoryGet = new();
     private CompletePartData data = new();
 
-    public View_RecordBoardPart? view_History;
+    public PartBoardView? view_History;
 
     /// <summary>Raised with every decoded reply.</summary>
-    public readonly EventList<ICompletePartData> HistoryGetDataEvent = new();
+    public readonly EventList<IPartRecordList> HistoryGetDataEvent = new();
 
-    public Model_HistoryGet(Scheduler scheduler)
+    public HistoryList(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override Connent_HistoryGet Connect => connentHistoryGet;
+    public override HistoryGetRequest Connect => connentHistoryGet;
 
-    public override ICompletePartData Data => data;
+    public override IPartRecordList Data => data;
 
     public override void Initial()
     {
@@ -181,14 +181,14 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
         SetEditModel(false);
     }
 
-    public void UpdateLoginData(ILoginData context)
+    public void UpdateLoginData(ILoginRecord context)
     {
         connentHistoryGet.SetLoginData(context);
         StartRequest();
     }
 
     /// <summary>Listener of the put and delete replies: a successful one fetches the list again.</summary>
-    public void UpdateHistory(IStatusData context)
+    public void UpdateHistory(IStatusReply context)
     {
         if (context.GetStatus()) StartRequest();
     }
@@ -225,13 +225,13 @@ public class Model_HistoryGet : RemoveRecordConnectData<Connent_HistoryGet, ICom
 
     public override void AdvanceRemoveCount() => view_History?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.data.Count);
 
-    public override void UpdatePageStatus(PageStatus status) => LeaveEditUnlessFront(PageStatus.History);
+    public override void UpdatePageStatus(PageId status) => LeaveEditUnlessFront(PageId.History);
 }
 
 /// <summary>Reports one listened part to the member's history.</summary>
-public class Model_HistoryPut : BaseConnectData<Connent_HistoryPut, IStatusData>, IUpdateLoginData, IHistoryPut
+public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, ILoginListener, IHistoryRecorder
 {
-    public sealed class HistoryPutData : IStatusData
+    public sealed class HistoryPutData : IStatusReply
     {
         public bool status;
         public string messages = "";
@@ -241,41 +241,41 @@ public class Model_HistoryPut : BaseConnectData<Connent_HistoryPut, IStatusData>
         public string GetMessages() => messages;
     }
 
-    private readonly Connent_HistoryPut connentHistoryPut = new();
+    private readonly HistoryPutRequest connentHistoryPut = new();
     private HistoryPutData data = new();
 
-    public readonly EventList<IStatusData> HistoryPutDataEvent = new();
+    public readonly EventList<IStatusReply> HistoryPutDataEvent = new();
 
-    public Model_HistoryPut(Scheduler scheduler)
+    public HistoryRecorder(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override Connent_HistoryPut Connect => connentHistoryPut;
+    public override HistoryPutRequest Connect => connentHistoryPut;
 
-    public override IStatusData Data => data;
+    public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginData context) => connentHistoryPut.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => connentHistoryPut.SetLoginData(context);
 
     /// <summary>Sends the part at once; a report still under way is not stopped.</summary>
     public void UpdateHistory(int id)
     {
         connentHistoryPut.SetPartId(id);
-        Scheduler.Start(SendRequest(), this, nameof(Model_HistoryPut) + ".SendRequest");
+        Scheduler.Start(SendRequest(), this, nameof(HistoryRecorder) + ".SendRequest");
     }
 
     protected override void ProcessResponse(string context)
     {
-        var reply = StatusData.Create(context);
+        var reply = StatusReply.Create(context);
         data = new HistoryPutData { status = reply.status, messages = reply.messages };
         HistoryPutDataEvent.Invoke(data);
     }
 }
 
 /// <summary>Removes parts from the member's history.</summary>
-public class Model_HistoryDel : BaseConnectData<Connent_HistoryDel, IStatusData>, IUpdateLoginData
+public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, ILoginListener
 {
-    public sealed class HistoryDelData : IStatusData
+    public sealed class HistoryDelData : IStatusReply
     {
         public bool status;
         public string messages = "";
@@ -285,36 +285,36 @@ public class Model_HistoryDel : BaseConnectData<Connent_HistoryDel, IStatusData>
         public string GetMessages() => messages;
     }
 
-    private readonly Connent_HistoryDel connentHistoryDel = new();
+    private readonly HistoryDeleteRequest connentHistoryDel = new();
     private HistoryDelData data = new();
 
     /// <summary>Raised with every decoded reply (the delete model's event bears the put model's name).</summary>
-    public readonly EventList<IStatusData> HistoryPutDataEvent = new();
+    public readonly EventList<IStatusReply> HistoryPutDataEvent = new();
 
-    public Model_HistoryDel(Scheduler scheduler)
+    public HistoryRemoval(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override Connent_HistoryDel Connect => connentHistoryDel;
+    public override HistoryDeleteRequest Connect => connentHistoryDel;
 
-    public override IStatusData Data => data;
+    public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginData context) => connentHistoryDel.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => connentHistoryDel.SetLoginData(context);
 
     /// <summary>Listener of the history selection's remove event.</summary>
-    public void UpdateHistory(IRemoveRecordData context) => UpdateHistory(context.GetRemoveIds());
+    public void UpdateHistory(IRecordRemoval context) => UpdateHistory(context.GetRemoveIds());
 
     /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
     public void UpdateHistory(int[] ids)
     {
         connentHistoryDel.SetPartIds(ids);
-        Scheduler.Start(SendRequest(), this, nameof(Model_HistoryDel) + ".SendRequest");
+        Scheduler.Start(SendRequest(), this, nameof(HistoryRemoval) + ".SendRequest");
     }
 
     protected override void ProcessResponse(string context)
     {
-        var reply = StatusData.Create(context);
+        var reply = StatusReply.Create(context);
         data = new HistoryDelData { status = reply.status, messages = reply.messages };
         HistoryPutDataEvent.Invoke(data);
     }

@@ -15,12 +15,12 @@ public static class RecordBoardBuilder
     public const float ReferenceWidth = 1080;
     public const float ToolRow = 112;
     public const float RowGap = 24;
-    public const float RowPitch = Cell_Complete<CellDto_Complete>.CellHeight + RowGap;
+    public const float RowPitch = RecordCell<RecordRow>.CellHeight + RowGap;
 
     private const float ButtonHeight = 96;
     private const float SmallButton = 170;
 
-    public static RecordBoardWidgets Build(Widget content, string name, IconKind icon, Func<Cell> cellFactory)
+    public static RecordBoardWidgets Build(Widget content, string name, IconKind icon, Func<ListCell> cellFactory)
     {
         var tools = content.Add(new Widget(name + "Tools"));
         tools.DockTop(ToolRow, 20);
@@ -47,7 +47,7 @@ public static class RecordBoardBuilder
         // view before they come to the ends of their line.
         var viewport = content.Add(new Widget(name + "Viewport") { ClipChildren = true });
         viewport.Stretch(0, 20 + ToolRow + 8, 0, 0);
-        var list = viewport.Add(new ScrollView(name + "List", cellFactory));
+        var list = viewport.Add(new ScrollList.Basic.ScrollList(name + "List", cellFactory));
         list.Stretch(0, -RowPitch, 0, -RowPitch);
         list.CellPitch = RowPitch;
         list.LeadIn = RowPitch + RowPitch / 2 - 4;
@@ -108,8 +108,8 @@ public static class RecordBoardBuilder
     };
 
     /// <summary>The history board's rows.</summary>
-    public static Func<Cell> PartRows() => () => Cell_CompletePart.Create(ReferenceWidth);
+    public static Func<ListCell> PartRows() => () => PartRecordCell.Create(ReferenceWidth);
 
     /// <summary>The chapter boards' rows; <paramref name="sizeOf"/> gives the space a chapter takes (the download board).</summary>
-    public static Func<Cell> ChapterRows(Func<int, long>? sizeOf) => () => Cell_CompleteChapter.Create(ReferenceWidth, sizeOf);
+    public static Func<ListCell> ChapterRows(Func<int, long>? sizeOf) => () => ChapterRecordCell.Create(ReferenceWidth, sizeOf);
 }

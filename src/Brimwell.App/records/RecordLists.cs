@@ -8,12 +8,12 @@ using Brimwell.Platform.Logging;
 namespace Brimwell;
 
 /// <summary>The selection of a record list and the event that carries it to the removal once confirmed.</summary>
-public sealed class RemoveRecordData : IRemoveRecordData
+public sealed class RecordRemoval : IRecordRemoval
 {
     public List<int> Chapters = [];
 
     /// <summary>Raised with this selection when the user confirms the removal.</summary>
-    public readonly EventList<IRemoveRecordData> RemoveRecordEvent = new();
+    public readonly EventList<IRecordRemoval> RemoveRecordEvent = new();
 
     public void Initial() => Chapters = [];
 
@@ -54,23 +54,23 @@ public interface IRecordList
 /// Base of the three record lists: the selection, the confirmation of a removal and the edit mode's
 /// end when the list's page leaves the front.
 /// </summary>
-public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData<TConnect, TData>, IRecordList
-    where TConnect : BaseConnect
-    where TData : IData
+public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TConnect, TData>, IRecordList
+    where TConnect : ApiRequest
+    where TData : IReply
 {
-    public readonly RemoveRecordData RecordData = new();
+    public readonly RecordRemoval RecordData = new();
 
     /// <summary>The navigation history; answers whether the list's page is the one in front.</summary>
-    public Model_CommandSteps? model_CommandSteps;
+    public BackStack? model_CommandSteps;
 
     /// <summary>Whether the list's board is in edit mode.</summary>
     public bool isEditModel;
 
     /// <summary>The chapter list, announced again after a removal so the chapter page and the manifest follow.</summary>
-    public Model_Chapter? model_Chapter;
+    public ChapterCatalogue? model_Chapter;
 
     /// <summary>Fetches the listed chapters' parts for the manifest; may be unset.</summary>
-    public Model_Part? model_Part;
+    public PartLoader? model_Part;
 
     /// <summary>The running fetch of the listed chapters' parts.</summary>
     public Routine? CoParts;
@@ -84,12 +84,12 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
     // Counts the reads started and dropped; a read applies only while it is the latest.
     private int readTurn;
 
-    protected RemoveRecordConnectData(Scheduler scheduler)
+    protected RemovableRecordsModel(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public RemoveRecordData Record => RecordData;
+    public RecordRemoval Record => RecordData;
 
     public bool IsEditModel => isEditModel;
 
@@ -101,7 +101,7 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
         AdvanceRemoveCount();
     }
 
-    public bool IsCurrentLastStep(PageStatus status) => model_CommandSteps is not null && model_CommandSteps.GetLastPage() == status;
+    public bool IsCurrentLastStep(PageId status) => model_CommandSteps is not null && model_CommandSteps.GetLastPage() == status;
 
     public void SetRemoveData(int id, bool on)
     {
@@ -122,14 +122,14 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
 
     public abstract int[] RecordIds();
 
-    public abstract void UpdatePageStatus(PageStatus status);
+    public abstract void UpdatePageStatus(PageId status);
 
     /// <summary>
     /// Listener of the logout reply: the files read for the member's list belong to another user folder
     /// now (whatever the reply said, the app is logged out), so a read in progress applies nothing; a
     /// successful logout ends edit mode.
     /// </summary>
-    public virtual void UpdateLogoutData(ILogoutData context)
+    public virtual void UpdateLogoutData(ILogoutReply context)
     {
         DropFileReads();
         if (context.GetStatus()) SetEditModel(false);
@@ -188,7 +188,7 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
     public abstract void AdvanceRemoveCount();
 
     /// <summary>Leaves edit mode once <paramref name="page"/> is no longer the page in front.</summary>
-    protected void LeaveEditUnlessFront(PageStatus page)
+    protected void LeaveEditUnlessFront(PageId page)
     {
         if (!IsCurrentLastStep(page) && isEditModel) SetEditModel(false);
     }
@@ -204,7 +204,7 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
         CoParts = Scheduler.Start(CoGetParts(model_Part, chapters, after), this, nameof(CoGetParts));
     }
 
-    private static System.Collections.IEnumerator CoGetParts(Model_Part parts, int[] chapters, Action after)
+    private static System.Collections.IEnumerator CoGetParts(PartLoader parts, int[] chapters, Action after)
     {
         yield return parts.UpdatePartDataCoro(chapters);
         after();
@@ -212,15 +212,15 @@ public abstract class RemoveRecordConnectData<TConnect, TData> : BaseConnectData
 }
 
 /// <summary>A chapter record reply: the bookmarks and the downloads lists.</summary>
-public interface ICompleteChapterData : IData
+public interface IChapterRecordList : IReply
 {
     bool GetStatus();
 
-    ICompleteChapterContent[] GetData();
+    IChapterRecord[] GetData();
 }
 
 /// <summary>One chapter of a record list, with its subject and what of it is on the device.</summary>
-public interface ICompleteChapterContent : IChapterContent
+public interface IChapterRecord : IChapter
 {
     string GetSubjectTitle();
 
@@ -234,17 +234,17 @@ public interface ICompleteChapterContent : IChapterContent
 }
 
 /// <summary>A decoded chapter record reply.</summary>
-public sealed class CompleteChapterData : ICompleteChapterData
+public sealed class ChapterRecordList : IChapterRecordList
 {
     public bool status;
-    public List<CompleteChapterContent> data = [];
+    public List<ChapterRecord> data = [];
 
     public bool GetStatus() => status;
 
-    public ICompleteChapterContent[] GetData() => [.. data];
+    public IChapterRecord[] GetData() => [.. data];
 
     /// <summary>Decodes a reply and reads each chapter's downloaded length and size at once, on the calling thread.</summary>
-    public static CompleteChapterData Create(string? text)
+    public static ChapterRecordList Create(string? text)
     {
         var result = Parse(text);
         result.Apply(ReadDevice(result.Folders()));
@@ -252,11 +252,11 @@ public sealed class CompleteChapterData : ICompleteChapterData
     }
 
     /// <summary>Decodes a reply without touching the device; the lengths and sizes come with <see cref="Apply"/>.</summary>
-    public static CompleteChapterData Parse(string? text)
+    public static ChapterRecordList Parse(string? text)
     {
         var reply = Reply.Parse(text);
-        var result = new CompleteChapterData { status = reply.Bool("status") };
-        foreach (var o in reply.Objects("data")) result.data.Add(CompleteChapterContent.Create(o));
+        var result = new ChapterRecordList { status = reply.Bool("status") };
+        foreach (var o in reply.Objects("data")) result.data.Add(ChapterRecord.Create(o));
         return result;
     }
 
@@ -282,7 +282,7 @@ public sealed class CompleteChapterData : ICompleteChapterData
 public readonly record struct ChapterOnDevice(int AudioLength, long DiskBytes);
 
 /// <summary>One chapter record; the empty one has id -1.</summary>
-public sealed class CompleteChapterContent : ICompleteChapterContent
+public sealed class ChapterRecord : IChapterRecord
 {
     public int c_id = -1;
     public string title = "";
@@ -314,7 +314,7 @@ public sealed class CompleteChapterContent : ICompleteChapterContent
     // A record row shows a title on one line: the escaped and the real line breaks become spaces.
     internal static string OneLine(string text) => text.Replace("\\n", " ", StringComparison.Ordinal).Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ');
 
-    internal static CompleteChapterContent Create(Reply o) => new()
+    internal static ChapterRecord Create(Reply o) => new()
     {
         c_id = o.Has("c_id") ? o.Int("c_id") : -1,
         title = o.Text("title"),
@@ -332,7 +332,7 @@ public static class ChapterFiles
 
     /// <summary>The chapter's folder in the current user folder; null before the folders exist.</summary>
     public static string? ChapterFolder(int c_id) =>
-        FolderManager.Instance?.GetChapterPath(c_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DataFolders.Instance?.GetChapterPath(c_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The downloaded length: "length" of every info.json below the chapter folder, each in whole seconds; 0 without the folder.</summary>
     public static int GetRecordAudioLength(int c_id) => AudioLengthIn(ChapterFolder(c_id));
@@ -398,22 +398,22 @@ public static class ChapterFiles
 /// Base of the two chapter lists (bookmarks, downloads): decodes the reply, refills the board,
 /// fetches the listed chapters' parts for the manifest, and answers whether a chapter is listed.
 /// </summary>
-public abstract class ChapterRecordConnectData<TConnect> : RemoveRecordConnectData<TConnect, ICompleteChapterData>, IBookmarkLookup
-    where TConnect : BaseConnect
+public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TConnect, IChapterRecordList>, IBookmarkLookup
+    where TConnect : ApiRequest
 {
-    protected CompleteChapterData data = new();
+    protected ChapterRecordList data = new();
 
-    public View_RecordBoardChapter? view_RecordBoardChapter;
+    public ChapterBoardView? view_RecordBoardChapter;
 
     /// <summary>Raised with every decoded reply.</summary>
-    public readonly EventList<ICompleteChapterData> CompleteChapterDataEvent = new();
+    public readonly EventList<IChapterRecordList> CompleteChapterDataEvent = new();
 
-    protected ChapterRecordConnectData(Scheduler scheduler)
+    protected ChapterRecordsModel(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override ICompleteChapterData Data => data;
+    public override IChapterRecordList Data => data;
 
     public override void Initial()
     {
@@ -423,9 +423,9 @@ public abstract class ChapterRecordConnectData<TConnect> : RemoveRecordConnectDa
 
     protected override void ProcessResponse(string context)
     {
-        var reply = CompleteChapterData.Parse(context);
+        var reply = ChapterRecordList.Parse(context);
         var folders = reply.Folders();
-        ReadThenApply(() => CompleteChapterData.ReadDevice(folders), device =>
+        ReadThenApply(() => ChapterRecordList.ReadDevice(folders), device =>
         {
             reply.Apply(device);
             data = reply;

@@ -28,7 +28,7 @@ public sealed record RecordBoardWidgets(
     Button SelectAll,
     Button Clean,
     Button Cancel,
-    ScrollView List,
+    ScrollList.Basic.ScrollList List,
     Widget Empty,
     Label EmptyTitle,
     Label EmptyHint,
@@ -38,23 +38,23 @@ public sealed record RecordBoardWidgets(
 /// A record board: the scroll list of record rows, the Edit, Select all, Clean and Cancel buttons,
 /// and the empty state. Edit mode is held by the list model and mirrored here.
 /// </summary>
-public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
-    where TData : IData
+public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
+    where TData : IReply
 {
-    private readonly List<(ToggleHelper Helper, Action<bool> Listener)> followers = [];
+    private readonly List<(RowSelection Helper, Action<bool> Listener)> followers = [];
     private int shownCount;
     private int pickedCount;
 
     /// <summary>Fetched again when a download started from this board completes.</summary>
     public IDownloadListRefresh? model_DownloadGet;
 
-    public Model_PartManager PartManager;
+    public PartManifest PartManager;
 
     public Button Button_Edit;
     public Button Button_SelectAll;
     public Button Button_CleanAll;
     public Button Button_Canecl;
-    public ScrollView ScrollView;
+    public ScrollList.Basic.ScrollList ScrollView;
 
     /// <summary>Tells every row of the board whether edit mode is on.</summary>
     public readonly EventList<bool> ToggleEvent = new();
@@ -68,7 +68,7 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
     /// <summary>The empty state's button: to the member page for a guest, to the subjects otherwise.</summary>
     public Action<bool>? OnClickEmptyAction;
 
-    protected View_RecordBoard(PageStatus page, Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+    protected RecordBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
     {
         Page = page;
         PartManager = partManager;
@@ -85,15 +85,15 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
     }
 
     /// <summary>The page the board is on.</summary>
-    public PageStatus Page { get; }
+    public PageId Page { get; }
 
-    public ScrollView? KeyList => ScrollView;
+    public ScrollList.Basic.ScrollList? KeyList => ScrollView;
 
     public bool RowsShown => ScrollView.Count > 0;
 
     /// <summary>The shown row whose title shows <paramref name="text"/>.</summary>
-    public Cell? RowShowing(string text) => ScrollView.Cells.OfType<Cell>()
-        .FirstOrDefault(c => c.Active && c.cellDot is CellDto_Complete record && record.title.Contains(text, StringComparison.Ordinal));
+    public ListCell? RowShowing(string text) => ScrollView.Cells.OfType<ListCell>()
+        .FirstOrDefault(c => c.Active && c.cellDot is RecordRow record && record.title.Contains(text, StringComparison.Ordinal));
 
     /// <summary>True on a member board while nobody is logged in.</summary>
     public bool NeedsLogin => Texts.Guest is not null && !IsLogin;
@@ -121,25 +121,25 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
 
     public void SetScrollAllToggle(bool on) => ScrollView.SetSelectAllToggle(on);
 
-    public void SetScrollPressedAction(Action<Cell> callback) => ScrollView.onPressedCell = callback;
+    public void SetScrollPressedAction(Action<ListCell> callback) => ScrollView.onPressedCell = callback;
 
-    public void SetScrollSelectAction(Action<ICellDto, bool> callback) => ScrollView.onSelect = callback;
+    public void SetScrollSelectAction(Action<IRow, bool> callback) => ScrollView.onSelect = callback;
 
-    public void SetChapterScrollDownloadAction(Action<ICellDto> callback) => ScrollView.onDownload = callback;
+    public void SetChapterScrollDownloadAction(Action<IRow> callback) => ScrollView.onDownload = callback;
 
     public abstract void UpdateRecordData(TData context);
 
     /// <summary>Re-binds the shown rows, so their download state is asked again.</summary>
     public void RefreshCells() => ScrollView.Refresh();
 
-    public void UpdateLoginData(ILoginData context)
+    public void UpdateLoginData(ILoginRecord context)
     {
         IsLogin = !context.IsError();
         ShowCount(shownCount);
     }
 
     /// <summary>Gives the board its new rows, each following the edit mode, and shows the board's current mode on them.</summary>
-    protected void Fill(IReadOnlyList<CellDto_Complete> records)
+    protected void Fill(IReadOnlyList<RecordRow> records)
     {
         foreach (var (_, listener) in followers) ToggleEvent.Remove(listener);
         followers.Clear();
@@ -160,7 +160,7 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
     {
         // The downloader lists a chapter as soon as its first file is saved, so a partly downloaded
         // chapter can still be removed; here the complete one is recorded, as on the chapter page.
-        if (PartManager.IsDownload(c_id)) ConfigurationManager.Instance?.AddChapters([c_id]);
+        if (PartManager.IsDownload(c_id)) ConfigurationStore.Instance?.AddChapters([c_id]);
         model_DownloadGet?.StartRequest();
     };
 
@@ -173,8 +173,8 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
         // Nothing to edit: the tool row goes with the rows.
         Widgets.Tools.Active = !empty;
         var guest = NeedsLogin;
-        Widgets.EmptyTitle.SetText(StringTools.ReplaceSpace(guest ? Texts.Guest : Texts.Empty));
-        Widgets.EmptyHint.SetText(StringTools.ReplaceSpace(guest ? Texts.GuestHint : Texts.EmptyHint));
+        Widgets.EmptyTitle.SetText(TextTools.ReplaceSpace(guest ? Texts.Guest : Texts.Empty));
+        Widgets.EmptyHint.SetText(TextTools.ReplaceSpace(guest ? Texts.GuestHint : Texts.EmptyHint));
         var label = Widgets.EmptyButton.Label;
         label?.SetText(guest ? Texts.GuestAction : Texts.EmptyAction);
         ShowSummary();
@@ -193,17 +193,17 @@ public abstract class View_RecordBoard<TData> : IUpdateLoginData, IPageParts
 }
 
 /// <summary>The bookmark and download boards: chapter rows.</summary>
-public class View_RecordBoardChapter : View_RecordBoard<ICompleteChapterData>
+public class ChapterBoardView : RecordBoardView<IChapterRecordList>
 {
     private readonly Dictionary<int, long> sizes = [];
     private long totalBytes;
 
-    public View_NetFailNotice? view_NetFailNotice;
+    public DownloadFailureBar? view_NetFailNotice;
 
     /// <summary>The board shows the space each chapter takes on the device (the download board).</summary>
     public bool ShowSizes;
 
-    public View_RecordBoardChapter(PageStatus page, Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+    public ChapterBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
         : base(page, partManager, widgets, texts)
     {
     }
@@ -213,11 +213,11 @@ public class View_RecordBoardChapter : View_RecordBoard<ICompleteChapterData>
 
     public long TotalBytes => totalBytes;
 
-    public override void UpdateRecordData(ICompleteChapterData context)
+    public override void UpdateRecordData(IChapterRecordList context)
     {
         sizes.Clear();
         totalBytes = 0;
-        var records = new List<CellDto_Complete>();
+        var records = new List<RecordRow>();
         foreach (var c in context.GetData())
         {
             sizes[c.GetCId()] = c.GetDiskBytes();
@@ -231,18 +231,18 @@ public class View_RecordBoardChapter : View_RecordBoard<ICompleteChapterData>
 }
 
 /// <summary>The history board: part rows.</summary>
-public class View_RecordBoardPart : View_RecordBoard<ICompletePartData>
+public class PartBoardView : RecordBoardView<IPartRecordList>
 {
-    public View_NetFailNotice? view_NetFailNotice;
+    public DownloadFailureBar? view_NetFailNotice;
 
-    public View_RecordBoardPart(PageStatus page, Model_PartManager partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+    public PartBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
         : base(page, partManager, widgets, texts)
     {
     }
 
-    public override void UpdateRecordData(ICompletePartData context)
+    public override void UpdateRecordData(IPartRecordList context)
     {
-        var records = new List<CellDto_Complete>();
+        var records = new List<RecordRow>();
         foreach (var p in context.GetData())
             records.Add(RecordRows.CreateCell(p, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(p.GetCId()), () => view_NetFailNotice?.ShowNotice()));
         Fill(records);

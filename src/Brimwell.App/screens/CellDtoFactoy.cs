@@ -3,12 +3,12 @@ using Brimwell.ScrollList.Basic;
 namespace Brimwell;
 
 /// <summary>Builds the list records from catalogue records.</summary>
-public static class CellDtoFactoy
+public static class RowFactory
 {
-    public static AudioInformation CreateAudioInfo(string audio, int dur) => new() { Audio = audio ?? "", duration = dur };
+    public static AudioInfo CreateAudioInfo(string audio, int dur) => new() { Audio = audio ?? "", duration = dur };
 
     /// <summary>A helper whose predicates ask <paramref name="context"/> afresh on every call.</summary>
-    public static DownloadHelper CreateDownloadHelper<T>(T context, Func<T, bool> IsMember, Func<T, bool> IsDownload, Action? onComplete, Action? onFail) => new()
+    public static RowDownload CreateDownloadHelper<T>(T context, Func<T, bool> IsMember, Func<T, bool> IsDownload, Action? onComplete, Action? onFail) => new()
     {
         IsMember = () => IsMember(context),
         IsDownload = () => IsDownload(context),
@@ -16,9 +16,9 @@ public static class CellDtoFactoy
         OnFailExternal = onFail,
     };
 
-    public static ScrollList.Focus.CellDto CreateCell(IYearGradeContent content) => new() { id = content.GetId(), title = content.GetTitle() };
+    public static ScrollList.Focus.TabRow CreateCell(IYearOrGrade content) => new() { id = content.GetId(), title = content.GetTitle() };
 
-    public static CellDto_Subject CreateCell(ISubjectContect context) => new()
+    public static SubjectRow CreateCell(ISubject context) => new()
     {
         id = context.GetSId(),
         title = context.GetTitle(),
@@ -26,15 +26,15 @@ public static class CellDtoFactoy
         image_thumb = context.GetImageThumb(),
     };
 
-    public static CellDto_Part CreateCell(IPartContent context, int duration) => new()
+    public static PartRow CreateCell(IPart context, int duration) => new()
     {
         id = context.GetPId(),
         title = context.GetTitle(),
-        downloadHelper = new DownloadHelper(),
+        downloadHelper = new RowDownload(),
         AudioInfo = CreateAudioInfo(context.GetAudio(), duration),
     };
 
-    public static CellDto_Chapter CreateCell(IChapterContent context, Func<IChapterContent, bool> IsMember, Func<IChapterContent, bool> IsDownload, Action? onComplete, Action? onFail) => new()
+    public static ChapterRow CreateCell(IChapter context, Func<IChapter, bool> IsMember, Func<IChapter, bool> IsDownload, Action? onComplete, Action? onFail) => new()
     {
         id = context.GetCId(),
         title = context.GetTitle(),

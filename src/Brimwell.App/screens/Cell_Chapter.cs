@@ -12,7 +12,7 @@ namespace Brimwell;
 /// A chapter cell: the title, the download button whose look says why the chapter cannot be opened
 /// yet, and the progress bar filling the cell while the chapter downloads.
 /// </summary>
-public class Cell_Chapter : Cell
+public class ChapterCell : ListCell
 {
     public const float CellHeight = 120;
 
@@ -48,18 +48,18 @@ public class Cell_Chapter : Cell
 
     public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = Theme.Member, TextColor = SKColors.White, PressedColor = Theme.MemberPressed };
 
-    public CellDto_Chapter? cell;
+    public ChapterRow? cell;
 
     public Vector2 FrameLeft = new(0.5f, 1);
 
     public Vector2 FrameRight = new(0.5f, 0);
 
-    public Cell_Chapter() : base("Cell_Chapter") { }
+    public ChapterCell() : base("Cell_Chapter") { }
 
     /// <summary>Makes a cell with its widgets; the body is W − 40 by 120 for the reference width W.</summary>
-    public static Cell_Chapter Create(float referenceWidth)
+    public static ChapterCell Create(float referenceWidth)
     {
-        var c = new Cell_Chapter();
+        var c = new ChapterCell();
         c.Stretch();
         c.contentButton = c.Add(new Button("ChapterBody")
         {
@@ -113,11 +113,11 @@ public class Cell_Chapter : Cell
         return c;
     }
 
-    public override ICellDto? cellDot => cell;
+    public override IRow? cellDot => cell;
 
-    public override void SetContent(ICellDto cell)
+    public override void SetContent(IRow cell)
     {
-        var record = cell as CellDto_Chapter;
+        var record = cell as ChapterRow;
         this.cell = record;
         if (record is null) return;
         var helper = record.downloadHelper;
@@ -134,7 +134,7 @@ public class Cell_Chapter : Cell
         };
         // A running download keeps its bar across re-binds; a finished one shows its state instead of a full bar.
         progressImage.FillAmount = helper.progress < 1 ? helper.progress : 0;
-        Cell_Part.SetTitle(title, record.title);
+        PartCell.SetTitle(title, record.title);
         CheckDownloadTheme(helper.Status());
     }
 

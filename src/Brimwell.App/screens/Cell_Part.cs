@@ -7,7 +7,7 @@ using SkiaSharp;
 namespace Brimwell;
 
 /// <summary>A part cell: the title, the length on the right, the download bar behind them.</summary>
-public class Cell_Part : Cell
+public class PartCell : ListCell
 {
     public const float CellHeight = 120;
 
@@ -19,18 +19,18 @@ public class Cell_Part : Cell
 
     public Image progressImage = null!;
 
-    public CellDto_Part? cell;
+    public PartRow? cell;
 
     public Vector2 FrameLeft = new(0.5f, 1);
 
     public Vector2 FrameRight = new(0.5f, 0);
 
-    public Cell_Part() : base("Cell_Part") { }
+    public PartCell() : base("Cell_Part") { }
 
     /// <summary>Makes a cell with its widgets, W − 40 by 120 for the reference width W.</summary>
-    public static Cell_Part Create(float referenceWidth)
+    public static PartCell Create(float referenceWidth)
     {
-        var c = new Cell_Part();
+        var c = new PartCell();
         c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
         c.Button = c.Add(new Button("PartBody")
         {
@@ -57,11 +57,11 @@ public class Cell_Part : Cell
         return c;
     }
 
-    public override ICellDto? cellDot => cell;
+    public override IRow? cellDot => cell;
 
-    public override void SetContent(ICellDto cell)
+    public override void SetContent(IRow cell)
     {
-        var record = cell as CellDto_Part;
+        var record = cell as PartRow;
         this.cell = record;
         progressImage.FillAmount = record?.downloadHelper.progress ?? 0;
         if (record is null) return;
@@ -73,11 +73,11 @@ public class Cell_Part : Cell
         record.downloadHelper.OnCompleteCellDto = () =>
         {
             if (!ReferenceEquals(this.cell, record)) return;
-            duration.SetText(StringTools.ReplaceSpace(record.AudioInfo.Duration()));
+            duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
             progressImage.FillAmount = 1;
         };
         SetTitle(title, record.title);
-        duration.SetText(StringTools.ReplaceSpace(record.AudioInfo.Duration()));
+        duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
     }
 
     public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);
@@ -89,6 +89,6 @@ public class Cell_Part : Cell
     {
         label.FontSize = text.Contains('\n') ? Theme.CaptionSize : Theme.CellTitleSize;
         label.LineSpacing = text.Contains('\n') ? 1.2f : Theme.LineHeight;
-        label.SetText(StringTools.ReplaceSpace(text));
+        label.SetText(TextTools.ReplaceSpace(text));
     }
 }

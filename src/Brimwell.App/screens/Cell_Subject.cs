@@ -8,7 +8,7 @@ using SkiaSharp;
 namespace Brimwell;
 
 /// <summary>A subject card: the cover fitted into its box on the left, the title beside it.</summary>
-public class Cell_Subject : Cell
+public class SubjectCell : ListCell
 {
     public const float CellHeight = 370;
 
@@ -20,7 +20,7 @@ public class Cell_Subject : Cell
 
     public Texture? defaultCover_Tex;
 
-    public CellDto_Subject? cell;
+    public SubjectRow? cell;
 
     public Vector2 FrameLeft = new(0.5f, 1);
 
@@ -29,12 +29,12 @@ public class Cell_Subject : Cell
     /// <summary>Box the cover is fitted into.</summary>
     public Vector2 CoverSize = new(300, 300);
 
-    public Cell_Subject() : base("Cell_Subject") { }
+    public SubjectCell() : base("Cell_Subject") { }
 
     /// <summary>Makes a cell with its widgets, sized W − 40 by 370 for the reference width W.</summary>
-    public static Cell_Subject Create(float referenceWidth, Texture? placeholder)
+    public static SubjectCell Create(float referenceWidth, Texture? placeholder)
     {
-        var c = new Cell_Subject { defaultCover_Tex = placeholder };
+        var c = new SubjectCell { defaultCover_Tex = placeholder };
         c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
         var card = c.Add(new Image("SubjectCard") { Color = Theme.Card, CornerRadius = Theme.CardRadius, Shadow = true, RaycastTarget = false });
         card.Stretch(0, 12, 0, 12);
@@ -49,12 +49,12 @@ public class Cell_Subject : Cell
         return c;
     }
 
-    public override ICellDto? cellDot => cell;
+    public override IRow? cellDot => cell;
 
-    public override void SetContent(ICellDto cell)
+    public override void SetContent(IRow cell)
     {
-        this.cell = cell as CellDto_Subject;
-        message.SetText(StringTools.ReplaceSpace(this.cell?.title));
+        this.cell = cell as SubjectRow;
+        message.SetText(TextTools.ReplaceSpace(this.cell?.title));
         ShowPlaceholder();
         LoadCoverImage();
     }
@@ -81,7 +81,7 @@ public class Cell_Subject : Cell
             case CoverStatus.None:
                 cell.OnComplete = CoverComplete;
                 var (w, h) = PixelBox();
-                View_Subject.Instance?.AddDownloadCover(cell.SendRequest(w, h));
+                SubjectView.Instance?.AddDownloadCover(cell.SendRequest(w, h));
                 break;
             case CoverStatus.Complete:
                 CoverComplete(cell);
@@ -105,11 +105,11 @@ public class Cell_Subject : Cell
         cell.OnComplete = CoverComplete;
         // Marked at once, so that the record is queued once however often it is asked before its turn.
         cell.status = CoverStatus.Rolling;
-        View_Subject.Instance?.AddDownloadCover(cell.SendRequest(w, h, keepShown: true));
+        SubjectView.Instance?.AddDownloadCover(cell.SendRequest(w, h, keepShown: true));
     }
 
     /// <summary>Shows a finished load; a recycled cell that now shows another subject ignores it.</summary>
-    public void CoverComplete(CellDto_Subject record)
+    public void CoverComplete(SubjectRow record)
     {
         if (cell is null || cell.id != record.id) return;
         var tex = record.cover ?? defaultCover_Tex;

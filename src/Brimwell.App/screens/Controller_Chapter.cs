@@ -3,15 +3,15 @@ using Brimwell.ScrollList.Basic;
 namespace Brimwell;
 
 /// <summary>Turns the chapter page's list events into model calls and page changes.</summary>
-public class Controller_Chapter
+public class ChapterController
 {
-    public Model_Chapter model_Chapter;
-    public Model_AudioManager AudioManager;
-    public Model_PartManager PartManager;
-    public Model_SwitchCanvas model_SwcithCanvas;
-    public View_Chapter view_Chapter;
+    public ChapterCatalogue model_Chapter;
+    public AudioDownloader AudioManager;
+    public PartManifest PartManager;
+    public Navigator model_SwcithCanvas;
+    public ChapterView view_Chapter;
 
-    public Controller_Chapter(Model_Chapter chapter, Model_AudioManager audioManager, Model_PartManager partManager, Model_SwitchCanvas switchCanvas, View_Chapter view)
+    public ChapterController(ChapterCatalogue chapter, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas, ChapterView view)
     {
         model_Chapter = chapter;
         AudioManager = audioManager;
@@ -24,14 +24,14 @@ public class Controller_Chapter
     }
 
     /// <summary>An openable chapter was tapped: its parts become the part page's content.</summary>
-    public void SelectChapter(Cell context)
+    public void SelectChapter(ListCell context)
     {
         if (context.cellDot is null) return;
         PartManager.SetCurrentChapter(context.cellDot.GetId());
-        model_SwcithCanvas.SwitchPage(PageStatus.Part);
+        model_SwcithCanvas.SwitchPage(PageId.Part);
     }
 
-    public void SelectChapterDownload(ICellDto context) => AudioManager.UpdateDownloadChapter(context);
+    public void SelectChapterDownload(IRow context) => AudioManager.UpdateDownloadChapter(context);
 
     public void SubjectIndexChange(int index) => model_Chapter.SetChapterIndex(index);
 

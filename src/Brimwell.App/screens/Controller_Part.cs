@@ -3,26 +3,26 @@ using Brimwell.ScrollList.Basic;
 namespace Brimwell;
 
 /// <summary>Adds or removes a chapter's bookmark (the bookmark put and delete models).</summary>
-public interface IBookmarksUpdate
+public interface IBookmarkChange
 {
     void UpdateBookmarks(int c_id);
 }
 
 /// <summary>Turns the part page's taps into the play list and page changes.</summary>
-public class Controller_Part
+public class PartController
 {
     /// <summary>The bookmark put and delete models; absent until bookmarks exist, then the button only shows the state.</summary>
-    public IBookmarksUpdate? model_BookmarksPut;
-    public IBookmarksUpdate? model_BookmarksDel;
-    public Model_PartManager PartManager;
-    public Model_PartDataCur PartDataCur;
-    public Model_SwitchCanvas model_SwcithCanvas;
-    public View_Part view_Part;
+    public IBookmarkChange? model_BookmarksPut;
+    public IBookmarkChange? model_BookmarksDel;
+    public PartManifest PartManager;
+    public CurrentChapter PartDataCur;
+    public Navigator model_SwcithCanvas;
+    public PartView view_Part;
 
     /// <summary>Starts the player; play-all calls it. Absent: play-all only hands the list over.</summary>
     public Action? StartPlaying;
 
-    public Controller_Part(Model_PartManager partManager, Model_PartDataCur partDataCur, Model_SwitchCanvas switchCanvas, View_Part view)
+    public PartController(PartManifest partManager, CurrentChapter partDataCur, Navigator switchCanvas, PartView view)
     {
         PartManager = partManager;
         PartDataCur = partDataCur;
@@ -33,11 +33,11 @@ public class Controller_Part
     }
 
     /// <summary>A tapped part plays alone.</summary>
-    public void SelectPart(Cell context)
+    public void SelectPart(ListCell context)
     {
         if (context.cellDot is null) return;
         PartDataCur.SetCurrentPart([context.cellDot.GetId()]);
-        model_SwcithCanvas.SwitchPage(PageStatus.Audio);
+        model_SwcithCanvas.SwitchPage(PageId.Audio);
     }
 
     /// <summary>
@@ -50,7 +50,7 @@ public class Controller_Part
         var ids = PartDataCur.Data.GetData().Select(p => p.GetPId()).ToArray();
         if (ids.Length == 0) return;
         PartDataCur.SetCurrentPart(ids);
-        model_SwcithCanvas.SwitchPage(PageStatus.Audio);
+        model_SwcithCanvas.SwitchPage(PageId.Audio);
         StartPlaying?.Invoke();
     }
 

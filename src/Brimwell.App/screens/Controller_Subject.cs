@@ -3,18 +3,18 @@ using Brimwell.ScrollList.Basic;
 namespace Brimwell;
 
 /// <summary>Turns the subject page's list events into model calls and page changes.</summary>
-public class Controller_Subject : IUpdateLoginData
+public class SubjectController : ILoginListener
 {
-    public Model_YearGrade model_YearGrade;
-    public Model_Subjects model_Subjects;
-    public Model_Chapter model_Chapter;
-    public Model_PartDataCur PartDataCur;
-    public Model_SwitchCanvas model_SwcithCanvas;
-    public View_Subject view_Subject;
-    public View_Marquee? view_Marquee;
+    public YearsAndGrades model_YearGrade;
+    public SubjectCatalogue model_Subjects;
+    public ChapterCatalogue model_Chapter;
+    public CurrentChapter PartDataCur;
+    public Navigator model_SwcithCanvas;
+    public SubjectView view_Subject;
+    public NewsTicker? view_Marquee;
 
-    public Controller_Subject(Model_YearGrade yearGrade, Model_Subjects subjects, Model_Chapter chapter, Model_PartDataCur partDataCur,
-        Model_SwitchCanvas switchCanvas, View_Subject view, View_Marquee? marquee)
+    public SubjectController(YearsAndGrades yearGrade, SubjectCatalogue subjects, ChapterCatalogue chapter, CurrentChapter partDataCur,
+        Navigator switchCanvas, SubjectView view, NewsTicker? marquee)
     {
         model_YearGrade = yearGrade;
         model_Subjects = subjects;
@@ -33,11 +33,11 @@ public class Controller_Subject : IUpdateLoginData
 
     public void SelectGrade(int index) => model_YearGrade.SetCurrentGrade(index);
 
-    public void SelectSubject(Cell context)
+    public void SelectSubject(ListCell context)
     {
         if (context.cellDot is null) return;
         model_Subjects.SetCurrentSubject(context.cellDot.GetId());
-        model_SwcithCanvas.SwitchPage(PageStatus.Chapter);
+        model_SwcithCanvas.SwitchPage(PageId.Chapter);
     }
 
     public void SubjectIndexChange(int index) => model_Subjects.SetSubjectIndex(index);
@@ -47,7 +47,7 @@ public class Controller_Subject : IUpdateLoginData
     public void OnClickCloseMarquee() => view_Marquee?.HideMarquee();
 
     /// <summary>After every login change the current subject's chapters are fetched again.</summary>
-    public void UpdateLoginData(ILoginData context)
+    public void UpdateLoginData(ILoginRecord context)
     {
         PartDataCur.Empty();
         model_Chapter.StartRequest();

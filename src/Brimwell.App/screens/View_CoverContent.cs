@@ -9,7 +9,7 @@ namespace Brimwell;
 /// The cover-and-title header above the chapter and part lists. The header grows with its title;
 /// the list area below takes the rest of the page less a 40-unit gap.
 /// </summary>
-public class View_CoverContent
+public class CoverHeaderView
 {
     public Texture? defaultCover_Tex;
 
@@ -30,9 +30,9 @@ public class View_CoverContent
 
     public float TitleOffset = 200;
 
-    public DownloadTexture download = new();
+    public PictureDownloader download = new();
 
-    public View_CoverContent(Widget chapterBody, Widget coverBody, Image coverImage, Label coverTitle, Widget contentBody, Texture? fallback, CoverFolder coverFolder)
+    public CoverHeaderView(Widget chapterBody, Widget coverBody, Image coverImage, Label coverTitle, Widget contentBody, Texture? fallback, CoverFolder coverFolder)
     {
         ChapterBody = chapterBody;
         CoverBody = coverBody;
@@ -64,7 +64,7 @@ public class View_CoverContent
 
     public void SetTitle(string value)
     {
-        CoverTitle.SetText(StringTools.ReplaceSpace(value));
+        CoverTitle.SetText(TextTools.ReplaceSpace(value));
         // The title's rectangle grows with its text.
         var width = CoverTitle.Rect.Width > 0 ? CoverTitle.Rect.Width : CoverTitle.SizeDelta.X;
         CoverTitle.SizeDelta = CoverTitle.SizeDelta with { Y = CoverTitle.GetPreferredHeight(width) };

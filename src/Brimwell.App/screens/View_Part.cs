@@ -13,21 +13,21 @@ namespace Brimwell;
 /// The part page: the chapter's cover header, the parts with their lengths, the total length and the
 /// bookmark button. Filling the list also fetches any listed part whose audio file is missing.
 /// </summary>
-public class View_Part : IPartListView, IPageParts
+public class PartView : IPartListView, IPageParts
 {
     private readonly Scheduler scheduler;
 
-    public Model_AudioManager AudioManager;
+    public AudioDownloader AudioManager;
 
     public Label TotalDuration;
 
-    public ScrollView ScrollView_Part;
+    public ScrollList.Basic.ScrollList ScrollView_Part;
 
-    public AutoLayoutSwicth? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwicth;
 
     public ButtonStatus bookmarkButtonStatus;
 
-    public View_CoverContent partContent;
+    public CoverHeaderView partContent;
 
     /// <summary>Says 尚無音檔 in the list area while the chapter has no parts (layout).</summary>
     public Label? EmptyText;
@@ -78,7 +78,7 @@ public class View_Part : IPartListView, IPageParts
         }
     }
 
-    public View_Part(Scheduler scheduler, Model_AudioManager audioManager, Label totalDuration, ScrollView list, View_CoverContent header, ButtonStatus bookmark, AutoLayoutSwicth? autoLayout = null)
+    public PartView(Scheduler scheduler, AudioDownloader audioManager, Label totalDuration, ScrollList.Basic.ScrollList list, CoverHeaderView header, ButtonStatus bookmark, LayoutFreeze? autoLayout = null)
     {
         this.scheduler = scheduler;
         AudioManager = audioManager;
@@ -92,13 +92,13 @@ public class View_Part : IPartListView, IPageParts
     /// <summary>The page's layout of the first frame stays fixed.</summary>
     public void Start() => AutoLayoutSwicth?.SetLayout(false);
 
-    public void UpdatePartData(IPartData context, int index)
+    public void UpdatePartData(IPartList context, int index)
     {
         if (Co is { IsDone: false }) Co.Stop();
         Co = scheduler.Start(CoSetContent(context, index), this, nameof(CoSetContent));
     }
 
-    public IEnumerator CoSetContent(IPartData context, int index)
+    public IEnumerator CoSetContent(IPartList context, int index)
     {
         TotalDuration.SetText("00:00");
         var chapter = context.GetChapter();
@@ -126,34 +126,34 @@ public class View_Part : IPartListView, IPageParts
         if (PlayAllButton is not null) PlayAllButton.IsInteractable = !empty;
     }
 
-    public void SetScrollView(IPartContent[] context)
+    public void SetScrollView(IPart[] context)
     {
         ShowEmpty(context.Length == 0);
-        var records = new CellDto_Part[context.Length];
+        var records = new PartRow[context.Length];
         var total = 0;
         for (var i = 0; i < context.Length; i++)
         {
             var length = context[i].GetAudioLength();
-            records[i] = CellDtoFactoy.CreateCell(context[i], length);
+            records[i] = RowFactory.CreateCell(context[i], length);
             if (length >= 0) total += length;
         }
         AudioManager.DownloadPartAudios(context, records);
-        TotalDuration.SetText(AudioInformation.Format(total));
+        TotalDuration.SetText(AudioInfo.Format(total));
         ScrollView_Part.UpdateData(records);
     }
 
     public void UpdateBookmark(bool on) => bookmarkButtonStatus.SetStatus(on);
 
-    public void SetScrollPressedCellAction(Action<Cell> action) => ScrollView_Part.onPressedCell = action;
+    public void SetScrollPressedCellAction(Action<ListCell> action) => ScrollView_Part.onPressedCell = action;
 
     public void SetPartSelectedIndexChange(Action<int> action) => ScrollView_Part.onSelectionChanged = action;
 
-    PageStatus IPageParts.Page => PageStatus.Part;
+    PageId IPageParts.Page => PageId.Part;
 
-    ScrollView? IPageParts.KeyList => ScrollView_Part;
+    ScrollList.Basic.ScrollList? IPageParts.KeyList => ScrollView_Part;
 
     bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollView_Part.Count > 0;
 
-    Cell? IPageParts.RowShowing(string text) =>
-        ScrollView_Part.Cells.OfType<Cell_Part>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false));
+    ListCell? IPageParts.RowShowing(string text) =>
+        ScrollView_Part.Cells.OfType<PartCell>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false));
 }

@@ -8,23 +8,23 @@ namespace Brimwell;
 /// The home page: the year and grade tab strips and the subject list, with the cover queue that
 /// loads the subjects' covers one at a time in the order the cells asked for them.
 /// </summary>
-public class View_Subject : IPageParts
+public class SubjectView : IPageParts
 {
     private readonly Scheduler scheduler;
 
     /// <summary>The one subject screen; cells reach the cover queue through it.</summary>
-    public static View_Subject? Instance { get; private set; }
+    public static SubjectView? Instance { get; private set; }
 
-    public ScrollList.Focus.ScrollView Scroll_Year;
+    public ScrollList.Focus.TabList Scroll_Year;
 
-    public ScrollList.Focus.ScrollView Scroll_Grade;
+    public ScrollList.Focus.TabList Scroll_Grade;
 
-    public ScrollView Scroll_Subject;
+    public ScrollList.Basic.ScrollList Scroll_Subject;
 
-    public AutoLayoutSwicth? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwicth;
 
     /// <summary>The records the subject list shows.</summary>
-    public ICellDto[] subjectCellDto = [];
+    public IRow[] subjectCellDto = [];
 
     /// <summary>The cover queue: one cover routine per request, in the order queued.</summary>
     public List<IEnumerator> CoverList = [];
@@ -38,7 +38,7 @@ public class View_Subject : IPageParts
     /// <summary>True when this screen was destroyed at creation because another one already is <see cref="Instance"/>.</summary>
     public bool IsDestroyed { get; private set; }
 
-    public View_Subject(Scheduler scheduler, ScrollList.Focus.ScrollView year, ScrollList.Focus.ScrollView grade, ScrollView subject, AutoLayoutSwicth? autoLayout = null)
+    public SubjectView(Scheduler scheduler, ScrollList.Focus.TabList year, ScrollList.Focus.TabList grade, ScrollList.Basic.ScrollList subject, LayoutFreeze? autoLayout = null)
     {
         this.scheduler = scheduler;
         Scroll_Year = year;
@@ -66,25 +66,25 @@ public class View_Subject : IPageParts
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    public void UpdateYearsGradesData(IYearsGradesData context)
+    public void UpdateYearsGradesData(IYearsGradesReply context)
     {
         SetScrollYearContent(context.GetYears());
         SetScrollGradeContent(context.GetGrades());
     }
 
-    public void SetScrollYearContent(IYearGradeContent[] context) => SetScrollContent(Scroll_Year, context, context.Length - 1);
+    public void SetScrollYearContent(IYearOrGrade[] context) => SetScrollContent(Scroll_Year, context, context.Length - 1);
 
-    public void SetScrollGradeContent(IYearGradeContent[] context) => SetScrollContent(Scroll_Grade, context, 0);
+    public void SetScrollGradeContent(IYearOrGrade[] context) => SetScrollContent(Scroll_Grade, context, 0);
 
-    public void SetScrollContent(ScrollList.Focus.ScrollView scrollView, IYearGradeContent[] contects, int index)
+    public void SetScrollContent(ScrollList.Focus.TabList scrollView, IYearOrGrade[] contects, int index)
     {
         scrollView.UpdateData(GetScrollCellData(contects));
         scrollView.SelectCell(index);
     }
 
-    public ScrollList.Focus.CellDto[] GetScrollCellData(IYearGradeContent[] context) => [.. context.Select(CellDtoFactoy.CreateCell)];
+    public ScrollList.Focus.TabRow[] GetScrollCellData(IYearOrGrade[] context) => [.. context.Select(RowFactory.CreateCell)];
 
-    public void UpdateSubjectData(ISubjectData datas)
+    public void UpdateSubjectData(ISubjectList datas)
     {
         ReflashSubjectScrollCellTexture();
         subjectCellDto = GetScrollCellData(datas.GetData());
@@ -92,7 +92,7 @@ public class View_Subject : IPageParts
         Scroll_Subject.SelectCell(0);
     }
 
-    public ICellDto[] GetScrollCellData(ISubjectContect[] context) => [.. context.Select(s => (ICellDto)CellDtoFactoy.CreateCell(s))];
+    public IRow[] GetScrollCellData(ISubject[] context) => [.. context.Select(s => (IRow)RowFactory.CreateCell(s))];
 
     /// <summary>Stops all cover loading and frees the covers of the current records.</summary>
     public void ReflashSubjectScrollCellTexture()
@@ -107,14 +107,14 @@ public class View_Subject : IPageParts
         foreach (var coro in CoverList) (coro as IDisposable)?.Dispose();
         CoverList = [];
         // No cell may keep showing a picture that is about to be freed.
-        foreach (var cell in Scroll_Subject.Cells) (cell as Cell_Subject)?.ShowPlaceholder();
-        foreach (var record in subjectCellDto) (record as CellDto_Subject)?.DestroyCover();
+        foreach (var cell in Scroll_Subject.Cells) (cell as SubjectCell)?.ShowPlaceholder();
+        foreach (var record in subjectCellDto) (record as SubjectRow)?.DestroyCover();
     }
 
     /// <summary>The window grew or moved to a denser screen: covers shown with fewer pixels than their box now asks are loaded again.</summary>
     public void RedecodeCoversIfGrown()
     {
-        foreach (var cell in Scroll_Subject.Cells) if (cell is Cell_Subject { Active: true } subject) subject.RedecodeIfGrown();
+        foreach (var cell in Scroll_Subject.Cells) if (cell is SubjectCell { Active: true } subject) subject.RedecodeIfGrown();
     }
 
     /// <summary>Appends a cover routine to the queue and starts the runner when none runs.</summary>
@@ -150,13 +150,13 @@ public class View_Subject : IPageParts
 
     public void SetGradeScrollChangeAction(Action<int> action) => Scroll_Grade.onSelectedIndexChanged = action;
 
-    public void SetSubjectScrollPressedCellAction(Action<Cell> action) => Scroll_Subject.onPressedCell = action;
+    public void SetSubjectScrollPressedCellAction(Action<ListCell> action) => Scroll_Subject.onPressedCell = action;
 
     public void SetSubjectSelectedIndexChange(Action<int> action) => Scroll_Subject.onSelectionChanged = action;
 
-    PageStatus IPageParts.Page => PageStatus.Subject;
+    PageId IPageParts.Page => PageId.Subject;
 
-    ScrollView? IPageParts.KeyList => Scroll_Subject;
+    ScrollList.Basic.ScrollList? IPageParts.KeyList => Scroll_Subject;
 
     bool IPageParts.RowsShown => Scroll_Subject.Count > 0;
 }

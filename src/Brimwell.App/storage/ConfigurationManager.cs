@@ -9,14 +9,14 @@ namespace Brimwell;
 /// Owns config.json and the app-wide load counter. Every saving change rewrites the whole file
 /// atomically; the password goes to the protected store instead.
 /// </summary>
-public sealed class ConfigurationManager
+public sealed class ConfigurationStore
 {
     /// <summary>Finished loads after which the memory clean-up runs.</summary>
     public const int RefreshEvery = 31;
 
-    public static ConfigurationManager? Instance { get; private set; }
+    public static ConfigurationStore? Instance { get; private set; }
 
-    private readonly FolderManager folders;
+    private readonly DataFolders folders;
     private readonly ICredentialStore passwords;
     private readonly Action refreshMemory;
 
@@ -29,7 +29,7 @@ public sealed class ConfigurationManager
     /// <param name="passwords">the protected store of the remembered password</param>
     /// <param name="refreshMemory">releases unreferenced images and clips and collects garbage</param>
     /// <param name="leaveFullScreen">switches the window out of full-screen mode, when there is a window</param>
-    public ConfigurationManager(FolderManager folders, ICredentialStore passwords, Action refreshMemory, Action? leaveFullScreen = null)
+    public ConfigurationStore(DataFolders folders, ICredentialStore passwords, Action refreshMemory, Action? leaveFullScreen = null)
     {
         this.folders = folders;
         this.passwords = passwords;
@@ -168,7 +168,7 @@ public sealed class ConfigurationManager
     public int[] GetChapterId() => [.. config.chapter_id];
 
     /// <summary>Removes the given downloaded chapters of the current user, folders and list entries.</summary>
-    public void UpdateRemoveDownload(IRemoveRecordData data)
+    public void UpdateRemoveDownload(IRecordRemoval data)
     {
         var ids = data.GetRemoveIds();
         Log.Info("UpdateRemove " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -193,7 +193,7 @@ public sealed class ConfigurationManager
     /// <summary>The chapters with at least one saved part in the guest's folder, in id order.</summary>
     private int[] GuestChapters()
     {
-        var guest = folders.GetRootPath() + FolderManager.GuestFolder + "/";
+        var guest = folders.GetRootPath() + DataFolders.GuestFolder + "/";
         var ids = new SortedSet<int>();
         foreach (var path in Files.FindFiles(guest, "info.json"))
         {

@@ -11,7 +11,7 @@ namespace Brimwell;
 /// URL, otherwise from the network, caching it and recording it in the cover map.
 /// One instance serves one load at a time.
 /// </summary>
-public class DownloadCoverTexture
+public class CoverDownloader
 {
     public CoverFolder CoverFolder { get; private set; }
 
@@ -51,8 +51,8 @@ public class DownloadCoverTexture
         LostTexture = lostTexture;
         WebFileName = FileStem.OfUrl(WebUrl);
         // The map is read from a file on the device: its stem is checked like one from a URL.
-        LocalFileName = SafeName.Stem(ConfigurationManager.Instance?.GetCoverValue(coverFolder, id) ?? "");
-        LocalFilePath = FolderManager.Instance!.GetCoverSubPath(coverFolder, LocalFileName);
+        LocalFileName = SafeName.Stem(ConfigurationStore.Instance?.GetCoverValue(coverFolder, id) ?? "");
+        LocalFilePath = DataFolders.Instance!.GetCoverSubPath(coverFolder, LocalFileName);
         var cached = LocalFileName.Length > 0 && Files.FileExists(LocalFilePath);
 
         if (WebUrl.Length > 0)
@@ -96,7 +96,7 @@ public class DownloadCoverTexture
             else if (!isUpdate && DropBrokenCache())
             {
                 // A damaged cached file would fail every later load too: it goes, and the image comes from the network.
-                ConfigurationManager.Instance?.CountRefreshMemory();
+                ConfigurationStore.Instance?.CountRefreshMemory();
                 if (WebUrl.Length > 0)
                 {
                     yield return Load(WebUrl, true);
@@ -110,7 +110,7 @@ public class DownloadCoverTexture
                 LostTexture?.Invoke("texture null " + source);
             }
         }
-        ConfigurationManager.Instance?.CountRefreshMemory();
+        ConfigurationStore.Instance?.CountRefreshMemory();
     }
 
     /// <summary>Deletes the cached file that did not decode; false when there was none or it could not be deleted.</summary>
@@ -145,14 +145,14 @@ public class DownloadCoverTexture
         try
         {
             if (LocalFileName.Length > 0 && Files.FileExists(LocalFilePath)) Files.DeleteFile(LocalFilePath);
-            Files.CreateFolder(FolderManager.Instance!.GetCoverSubFolder(CoverFolder));
-            Files.WriteAllBytes(FolderManager.Instance!.GetCoverSubPath(CoverFolder, WebFileName), datas);
+            Files.CreateFolder(DataFolders.Instance!.GetCoverSubFolder(CoverFolder));
+            Files.WriteAllBytes(DataFolders.Instance!.GetCoverSubPath(CoverFolder, WebFileName), datas);
         }
         catch (Exception e)
         {
             Log.Info(e.Message);
             return;
         }
-        ConfigurationManager.Instance?.AddCover(CoverFolder, Id, WebFileName);
+        ConfigurationStore.Instance?.AddCover(CoverFolder, Id, WebFileName);
     }
 }

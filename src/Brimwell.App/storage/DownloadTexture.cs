@@ -10,7 +10,7 @@ namespace Brimwell;
 /// Shows a cover in an image widget of a screen, fitted into a box, with a fallback image when
 /// loading fails. The widget always holds an image after a finished load.
 /// </summary>
-public class DownloadTexture
+public class PictureDownloader
 {
     public const int BlankSide = 280;
 
@@ -24,7 +24,7 @@ public class DownloadTexture
     /// <summary>The kind of covers this holder shows.</summary>
     public CoverFolder coverFolder;
 
-    public DownloadCoverTexture Downloader { get; } = new();
+    public CoverDownloader Downloader { get; } = new();
 
     public Image? ImageWidget => image;
 
@@ -77,14 +77,14 @@ public class DownloadTexture
         lastUrl = url;
         // No address and nothing cached for the id (the header before any subject is chosen): the
         // fallback shows at once; there is nothing to load and nothing to report.
-        if (string.IsNullOrEmpty(url) && string.IsNullOrEmpty(ConfigurationManager.Instance?.GetCoverValue(coverFolder, id)))
+        if (string.IsNullOrEmpty(url) && string.IsNullOrEmpty(ConfigurationStore.Instance?.GetCoverValue(coverFolder, id)))
         {
             ShowFallback();
             yield break;
         }
         var (w, h) = PixelBox();
         // A decode again runs on a loader of its own, so a new load started meanwhile never shares its state.
-        var loader = keepShown ? new DownloadCoverTexture { CreateExchange = Downloader.CreateExchange } : Downloader;
+        var loader = keepShown ? new CoverDownloader { CreateExchange = Downloader.CreateExchange } : Downloader;
         yield return loader.SendRequest(id, url, coverFolder,
             texture => { if (turn == generation) GetTexture(texture); },
             message => { if (turn == generation) LostTexture(message); else Log.Info(message); },

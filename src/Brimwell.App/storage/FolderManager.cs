@@ -16,11 +16,11 @@ public enum CoverFolder
 /// downloads. Computes paths only (nothing is cached or created); follows the login state.
 /// Every name that reaches a path is reduced to one safe segment, so no path leaves its folder.
 /// </summary>
-public sealed class FolderManager : IUpdateLoginData
+public sealed class DataFolders : ILoginListener
 {
     public const string GuestFolder = "Guest";
 
-    public static FolderManager? Instance { get; private set; }
+    public static DataFolders? Instance { get; private set; }
 
     private readonly string dataFolder;
 
@@ -29,7 +29,7 @@ public sealed class FolderManager : IUpdateLoginData
     public string rootName = "Downloads";
 
     /// <summary>The first manager made becomes <see cref="Instance"/>; a later one stays unregistered.</summary>
-    public FolderManager(string dataFolder)
+    public DataFolders(string dataFolder)
     {
         this.dataFolder = dataFolder.Replace('\\', '/').TrimEnd('/');
         Instance ??= this;
@@ -62,7 +62,7 @@ public sealed class FolderManager : IUpdateLoginData
 
     public string GetAudioLengthPath(string c_id, string p_id) => GetPartPath(c_id, p_id) + "info.json";
 
-    public void UpdateLoginData(ILoginData context) =>
+    public void UpdateLoginData(ILoginRecord context) =>
         u_id = context.IsError() ? GuestFolder : context.GetUId().ToString(CultureInfo.InvariantCulture);
 
     // A name from outside that is not one safe segment becomes empty, which keeps the path in its folder.

@@ -11,7 +11,7 @@ namespace Brimwell;
 internal static class FormKit
 {
     /// <summary>Labels of checked fields start black, as their marking leaves them when cleared.</summary>
-    public static readonly SKColor LabelColor = LabelMark.ClearColor;
+    public static readonly SKColor LabelColor = FieldLabelMark.ClearColor;
 
     public const float FieldWidth = 940;
 
@@ -38,14 +38,14 @@ internal static class FormKit
     }
 
     public static Label Caption(Widget parent, string name, string text, SKColor? color = null) =>
-        parent.Add(PageKit.Text(name, StringTools.ReplaceSpace(text), Theme.BodySize, color ?? LabelColor, FontWeight.Medium, TextAlign.Left));
+        parent.Add(PageKit.Text(name, TextTools.ReplaceSpace(text), Theme.BodySize, color ?? LabelColor, FontWeight.Medium, TextAlign.Left));
 
     public static Label Body(Widget parent, string name, string text, float size = Theme.BodySize) =>
-        parent.Add(PageKit.Text(name, StringTools.ReplaceSpace(text), size, Theme.SecondaryText, align: TextAlign.Left));
+        parent.Add(PageKit.Text(name, TextTools.ReplaceSpace(text), size, Theme.SecondaryText, align: TextAlign.Left));
 
     /// <summary>A hint in the error colour, hidden until its check fails.</summary>
     public static Label Hint(Widget parent, string name, string text) =>
-        parent.Add(PageKit.Text(name, StringTools.ReplaceSpace(text), Theme.CaptionSize, Theme.Error, align: TextAlign.Left));
+        parent.Add(PageKit.Text(name, TextTools.ReplaceSpace(text), Theme.CaptionSize, Theme.Error, align: TextAlign.Left));
 
     /// <summary>Extra room between rows.</summary>
     public static Widget Gap(Widget parent, float height) => parent.Add(new Widget("Gap") { LayoutHeight = height });
@@ -58,7 +58,7 @@ internal static class FormKit
     {
         var row = card.Add(new LayoutGroup(name + "Row") { Spacing = 12 });
         var caption = Caption(row, "Text" + name, label);
-        var field = row.Add(new InputField(name) { Placeholder = StringTools.ReplaceSpace(placeholder), Password = password });
+        var field = row.Add(new InputField(name) { Placeholder = TextTools.ReplaceSpace(placeholder), Password = password });
         return (caption, field, row);
     }
 
@@ -74,7 +74,7 @@ internal static class FormKit
     public static Toggle CheckRow(string name, string text, float height = 96)
     {
         var toggle = new Toggle(name) { TabStop = true, LayoutHeight = height, CornerRadius = 16 };
-        toggle.Add(PageKit.Text(name + "Text", StringTools.ReplaceSpace(text), Theme.BodySize, Theme.TextColor, align: TextAlign.Left)).Stretch(96, 0, 0, 0);
+        toggle.Add(PageKit.Text(name + "Text", TextTools.ReplaceSpace(text), Theme.BodySize, Theme.TextColor, align: TextAlign.Left)).Stretch(96, 0, 0, 0);
         return toggle;
     }
 

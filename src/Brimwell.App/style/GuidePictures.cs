@@ -12,7 +12,7 @@ namespace Brimwell;
 internal static class GuidePictures
 {
     private static Label Text(Widget parent, string name, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular) =>
-        parent.Add(PageKit.Text(name, StringTools.ReplaceSpace(text), size, color, weight, wrap: false));
+        parent.Add(PageKit.Text(name, TextTools.ReplaceSpace(text), size, color, weight, wrap: false));
 
     /// <summary>Places a widget by its centre, in the box's units from its top left corner.</summary>
     private static T At<T>(T w, float cx, float cy, float width, float height) where T : Widget

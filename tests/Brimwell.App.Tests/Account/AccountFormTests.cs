@@ -14,9 +14,9 @@ public sealed class AccountFormTests
     [InlineData("x@y", "123456", "", "p", false, true, "..*.*.")]
     public void Registration_checks(string account, string password, string name, string phone, bool group, bool privacy, string failed)
     {
-        var model = new Model_Register();
-        var errors = new List<IRegisterError>();
-        var sent = new List<IRegisterData>();
+        var model = new RegistrationForm();
+        var errors = new List<IRegistrationErrors>();
+        var sent = new List<IRegistrationForm>();
         model.RegisterErrorEvent += errors.Add;
         model.RegisterDataEvent += sent.Add;
         model.SetAccount(account);
@@ -45,10 +45,10 @@ public sealed class AccountFormTests
     [InlineData("1+ 2+ 1-", "2")]
     public void Group_choices_keep_the_order_chosen_without_repeats(string steps, string chosen)
     {
-        var model = new Model_Register();
+        var model = new RegistrationForm();
         foreach (var step in steps.Split(' ')) model.SetGroupId(step[..^1], step[^1] == '+');
         Assert.Equal(chosen, string.Join(",", model.GetRegisterData().GetGroupId()));
-        var request = new Connect.Connect_Register();
+        var request = new Connect.RegisterRequest();
         request.SetRegisterData(model.GetRegisterData());
         Assert.Equal("[" + chosen + "]", request.ug_id);
     }
@@ -60,8 +60,8 @@ public sealed class AccountFormTests
     [InlineData(-1, -1, "")]
     public void Picking_a_zone_by_position(int position, int z_id, string title)
     {
-        var model = new Model_Register();
-        var zones = new Model_ZoneGet.ZonesGetData { zonesData = [new() { z_id = 7, title = "東部" }, new() { z_id = 9, title = "離島" }] };
+        var model = new RegistrationForm();
+        var zones = new ZoneList.ZonesGetData { zonesData = [new() { z_id = 7, title = "東部" }, new() { z_id = 9, title = "離島" }] };
         string[]? titles = null;
         model.ZonesEvent += t => titles = t;
         model.UpdateZones(zones);
@@ -71,10 +71,10 @@ public sealed class AccountFormTests
         model.SetArea(position);
 
         Assert.Equal(z_id, model.GetRegisterData().GetAreaId());
-        var request = new Connect.Connect_Register();
+        var request = new Connect.RegisterRequest();
         request.SetRegisterData(model.GetRegisterData());
         Assert.Equal(z_id.ToString(System.Globalization.CultureInfo.InvariantCulture), request.z_id);
-        Assert.Equal(title, ((Model_Register.RegisrerData)model.GetRegisterData()).area);
+        Assert.Equal(title, ((RegistrationForm.RegisrerData)model.GetRegisterData()).area);
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public sealed class AccountFormTests
     public void Marking_a_label(string start, string marks, bool recoveryPage, string after, bool red)
     {
         var label = new Label("L", start) { Color = Theme.TextColor };
-        foreach (var m in marks) LabelMark.SetTextEffect(label, m == '1', recoveryPage);
+        foreach (var m in marks) FieldLabelMark.SetTextEffect(label, m == '1', recoveryPage);
         Assert.Equal(after, label.Value);
         Assert.Equal(red ? new SkiaSharp.SKColor(255, 0, 0, 255) : new SkiaSharp.SKColor(0, 0, 0, 255), label.Color);
     }
@@ -102,12 +102,12 @@ public sealed class AccountFormTests
     [InlineData("@", "", ".*")]
     public void Recovery_checks_and_marks(string email, string phone, string failed)
     {
-        var model = new Model_Forgetten();
-        var view = new View_Forgetten { TextEmail = new Label("E", "電子 郵件"), TextPhone = new Label("P", "手機號碼") };
+        var model = new ForgottenPasswordForm();
+        var view = new ForgottenPasswordView { TextEmail = new Label("E", "電子 郵件"), TextPhone = new Label("P", "手機號碼") };
         var sent = 0;
         model.ForgettneErrorEvent += view.UpdateForgettneError;
         model.ForgettneDataEvent += _ => sent++;
-        var controller = new Controller_Forgetten(model);
+        var controller = new ForgottenPasswordController(model);
         controller.OnInputEmail(email);
         controller.OnInputPhone(phone);
 

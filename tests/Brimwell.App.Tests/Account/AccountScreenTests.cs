@@ -19,7 +19,7 @@ public sealed class AccountScreenTests : IDisposable
         server.Faults.ClearAll();
         h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "the start-up");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the start-up");
     }
 
     public void Dispose() => h.Dispose();
@@ -155,7 +155,7 @@ public sealed class AccountScreenTests : IDisposable
             Shot($"forgotten-{name}");
         }
 
-        member.View_Member.UpdateLoginStatus(LoginStatus.Email_Password);
+        member.View_Member.UpdateLoginStatus(LoginCheck.Email_Password);
         member.View_Member.Password!.Value = "secret1";
         member.ShowPassword.Click();
         Assert.Equal("secret1", member.View_Member.Password.Text);
@@ -204,26 +204,26 @@ public sealed class AccountScreenTests : IDisposable
     {
         var host = (HeadlessHost)h.Runtime.Host;
         host.OpensUrls = false;
-        app.Model_SwitchCanvas.SwitchPage(PageStatus.Option);
+        app.Model_SwitchCanvas.SwitchPage(PageId.Option);
         h.Frames.Until(() => app.Option.View_Option.ServiceUrl == "service@example.com", what: "the settings");
         foreach (var (button, address) in new[] { ("ServiceButton", "service@example.com"), ("AboutUsButton", "https://www.example.com/") })
         {
             ((Button)Ui.Find(button)!).Click();
             h.Frames.Step(2);
-            Assert.Equal(PageStatus.Notice, app.Model_SwitchCanvas.GetCurrentStatus());
+            Assert.Equal(PageId.Notice, app.Model_SwitchCanvas.GetCurrentStatus());
             var text = app.View_Notice.ContectText.Text!;
             Assert.Contains("無法開啟", text);
             Assert.Contains(address, text);
             Assert.DoesNotContain("mailto:", text);
             Assert.False(app.View_Notice.CancelButton.Active);
             app.Controller_Notice.OnClickApply();
-            Assert.Equal(PageStatus.Option, app.Model_SwitchCanvas.GetCurrentStatus());
+            Assert.Equal(PageId.Option, app.Model_SwitchCanvas.GetCurrentStatus());
         }
 
         // Opened, a link shows nothing.
         host.OpensUrls = true;
         ((Button)Ui.Find("ServiceButton")!).Click();
         h.Frames.Step(2);
-        Assert.Equal(PageStatus.Option, app.Model_SwitchCanvas.GetCurrentStatus());
+        Assert.Equal(PageId.Option, app.Model_SwitchCanvas.GetCurrentStatus());
     }
 }

@@ -37,7 +37,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         h.Options = h.Options with { Credentials = new FileCredentialStore(Path.Combine(blocked, "credential.dat")) };
         using var log = CaptureLogSink.Attach();
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "start-up");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "start-up");
 
         LogIn(h);
         app.ConfigurationManager.AddNews([1]);
@@ -62,7 +62,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         using var log = CaptureLogSink.Attach();
 
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "start-up");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "start-up");
         Assert.Single(log.Lines, l => l.StartsWith("config.json ", StringComparison.Ordinal));
         var aside = app.ConfigurationManager.SetAsidePath;
         Assert.Equal(content, File.ReadAllText(aside));

@@ -75,14 +75,14 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
         var listeners = app.Model_Login.UpdatedataEvents;
 
         // Every listener reachable from the composed objects is collected, each once.
-        var reachable = Reachable(app).OfType<IUpdateLoginData>().ToList();
+        var reachable = Reachable(app).OfType<ILoginListener>().ToList();
         Assert.NotEmpty(reachable);
         Assert.All(reachable, l => Assert.Contains(l, listeners));
         Assert.Equal(listeners.Count, listeners.Distinct().Count());
 
         // Every kind of listener the app has is among them.
         var kinds = typeof(BrimwellApp).Assembly.GetTypes()
-            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(IUpdateLoginData).IsAssignableFrom(t) && !t.IsNested);
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(ILoginListener).IsAssignableFrom(t) && !t.IsNested);
         Assert.All(kinds, k => Assert.Contains(listeners, l => l.GetType() == k));
         Assert.Contains(app.FolderManager, listeners);
         Assert.Contains(app.Model_CommandSteps, listeners);
@@ -109,7 +109,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
             Assert.Contains(app.Model_YearGrade, app.WebAPIManager.GetConnectList());
             var rc = RunScript(first, "member-login.txt", output);
             Assert.True(rc == 0, output.ToString());
-            Assert.Equal(PageStatus.Option, app.Model_SwitchCanvas.currentStatus);
+            Assert.Equal(PageId.Option, app.Model_SwitchCanvas.currentStatus);
             Assert.Equal("", app.View_Member.Password!.Value);
             Assert.False(app.Model_YearGrade.IsError());
             Assert.Equal(3, app.Model_YearGrade.Data.GetYears().Length);
@@ -142,7 +142,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
         var rc = RunScript(h, "member-hints.txt", output);
 
         Assert.True(rc == 0, output.ToString());
-        Assert.Equal(PageStatus.Member, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.Member, app.Model_SwitchCanvas.currentStatus);
         Assert.False(app.Model_Login.Connect.Request.IsSent);
         Assert.True(app.Model_Login.Data.IsError());
         // What the fields now hold reaches the request as it is typed.

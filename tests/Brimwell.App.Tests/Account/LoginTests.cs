@@ -13,22 +13,22 @@ public sealed class LoginTests : IAsyncLifetime
     private const string Password = "parent-demo-2468";
 
     private LoopbackApp app = null!;
-    private Model_Login login = null!;
-    private Model_Logout logout = null!;
-    private Model_Part parts = null!;
-    private Model_PartManager manager = null!;
-    private View_Member member = null!;
-    private Controller_Member controller = null!;
+    private LoginSession login = null!;
+    private LogoutService logout = null!;
+    private PartLoader parts = null!;
+    private PartManifest manager = null!;
+    private MemberView member = null!;
+    private MemberController controller = null!;
     private readonly Probe probe = new();
     private readonly Downloads downloads = new();
     private CaptureLogSink log = null!;
     private LogSecretGuard guard = null!;
 
-    private sealed class Probe : IUpdateLoginData
+    private sealed class Probe : ILoginListener
     {
-        public readonly List<ILoginData> Calls = [];
+        public readonly List<ILoginRecord> Calls = [];
 
-        public void UpdateLoginData(ILoginData context) => Calls.Add(context);
+        public void UpdateLoginData(ILoginRecord context) => Calls.Add(context);
     }
 
     private sealed class Downloads : IDownloadListRefresh
@@ -50,25 +50,25 @@ public sealed class LoginTests : IAsyncLifetime
     /// <summary>The account objects as the app puts them together; again after a relaunch.</summary>
     private void Compose()
     {
-        login = new Model_Login(app.Scheduler) { model_SwitchCanvas = app.Switcher, model_DownloadGet = downloads };
-        logout = new Model_Logout(app.Scheduler) { model_SwitchCanvas = app.Switcher };
+        login = new LoginSession(app.Scheduler) { model_SwitchCanvas = app.Switcher, model_DownloadGet = downloads };
+        logout = new LogoutService(app.Scheduler) { model_SwitchCanvas = app.Switcher };
         logout.LogoutDataEvenet += login.UpdateLogoutData;
-        parts = new Model_Part(app.Scheduler);
-        manager = new Model_PartManager(app.Scheduler, parts, new Model_PartDataCur(), app.Switcher);
-        member = new View_Member
+        parts = new PartLoader(app.Scheduler);
+        manager = new PartManifest(app.Scheduler, parts, new CurrentChapter(), app.Switcher);
+        member = new MemberView
         {
             Account = new InputField("Account"),
             Password = new InputField("Password") { Password = true },
             NoteAccount = new Label("NoteAccount"),
             NotePassword = new Label("NotePassword"),
         };
-        controller = new Controller_Member(app.Scheduler, login, app.Switcher);
+        controller = new MemberController(app.Scheduler, login, app.Switcher);
         member.Account.ValueChanged += controller.OnInputAccount;
         member.Password.ValueChanged += controller.OnInputPasswork;
         login.view_Member = member;
         login.CollectListeners([app.Folders, parts, manager, app.History, member, logout, probe, login, app.Switcher]);
-        app.Switcher.SwitchPage(PageStatus.Subject);
-        app.Switcher.SwitchPage(PageStatus.Member);
+        app.Switcher.SwitchPage(PageId.Subject);
+        app.Switcher.SwitchPage(PageId.Member);
     }
 
     public async Task DisposeAsync()
@@ -101,7 +101,7 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal("林 小明", login.Data.GetName());
         var single = Assert.Single(probe.Calls);
         Assert.Same(login.Data, single);
-        Assert.Equal(PageStatus.Option, app.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Option, app.Switcher.GetCurrentStatus());
         // The listeners reacted: user folder, part request, logout request, emptied fields.
         var uid = login.Data.GetUId().ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(uid, app.Folders.u_id);
@@ -122,12 +122,12 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("a@b", "x", LoginStatus.Pass)]
-    [InlineData("@", "x", LoginStatus.Pass)]
-    [InlineData("ab", "", LoginStatus.Email_Password)]
-    [InlineData("ab", "x", LoginStatus.Email)]
-    [InlineData("a@b", "", LoginStatus.Password)]
-    public void The_entered_account_is_checked_before_anything_is_sent(string email, string password, LoginStatus expected)
+    [InlineData("a@b", "x", LoginCheck.Pass)]
+    [InlineData("@", "x", LoginCheck.Pass)]
+    [InlineData("ab", "", LoginCheck.Email_Password)]
+    [InlineData("ab", "x", LoginCheck.Email)]
+    [InlineData("a@b", "", LoginCheck.Password)]
+    public void The_entered_account_is_checked_before_anything_is_sent(string email, string password, LoginCheck expected)
     {
         app.Faults.Set("/api/v1/login", new Fault());
         var before = app.Faults.Applied;
@@ -135,17 +135,17 @@ public sealed class LoginTests : IAsyncLifetime
         ManualLogin(email, password);
 
         Assert.Equal(expected, login.Connect.GetAccountStatus());
-        Assert.Equal(expected is LoginStatus.Email or LoginStatus.Email_Password, member.NoteAccount!.Active);
-        Assert.Equal(expected is LoginStatus.Password or LoginStatus.Email_Password, member.NotePassword!.Active);
-        Assert.Contains(PageStatus.Wait, app.Switches);
-        if (expected == LoginStatus.Pass)
+        Assert.Equal(expected is LoginCheck.Email or LoginCheck.Email_Password, member.NoteAccount!.Active);
+        Assert.Equal(expected is LoginCheck.Password or LoginCheck.Email_Password, member.NotePassword!.Active);
+        Assert.Contains(PageId.Wait, app.Switches);
+        if (expected == LoginCheck.Pass)
         {
             Assert.Equal(1, app.Faults.Applied - before);
             return;
         }
         Assert.Equal(0, app.Faults.Applied - before);
         Assert.False(login.Connect.Request.IsSent);
-        Assert.Equal(PageStatus.Member, app.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Member, app.Switcher.GetCurrentStatus());
         Assert.Empty(probe.Calls);
     }
 
@@ -176,7 +176,7 @@ public sealed class LoginTests : IAsyncLifetime
 
         Assert.Empty(probe.Calls);
         Assert.True(login.Data.IsError());
-        Assert.Equal(PageStatus.Notice, app.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Notice, app.Switcher.GetCurrentStatus());
         Assert.Contains("Request Context failed", log.Lines);
         Assert.Equal(stored, File.ReadAllText(app.Config.ConfigPath));
         Assert.Equal(Password, app.Credentials.Read());
@@ -193,7 +193,7 @@ public sealed class LoginTests : IAsyncLifetime
 
         Assert.Contains("/api/v1/login 503", log.Lines);
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/login code: 503", StringComparison.Ordinal));
-        Assert.Equal(PageStatus.Notice, app.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Notice, app.Switcher.GetCurrentStatus());
         Assert.Empty(probe.Calls);
         Assert.Equal(0, downloads.Requests);
         Assert.Equal("", app.Config.GetEmail());
@@ -228,7 +228,7 @@ public sealed class LoginTests : IAsyncLifetime
 
         Assert.False(login.Data.IsError());
         Assert.Single(probe.Calls);
-        Assert.Equal(PageStatus.Member, app.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Member, app.Switcher.GetCurrentStatus());
         Assert.False(login.IsAuto);
         AssertNothingOfTheAccountLogged();
     }
@@ -332,18 +332,18 @@ public sealed class LoginTests : IAsyncLifetime
     [MemberData(nameof(LoginFailures))]
     public void A_login_the_server_cannot_answer_logs_nobody_in_stores_nothing_and_says_it_is_the_connection(string what, Fault fault)
     {
-        var notices = new Model_Notice();
+        var notices = new Notices();
         notices.NoticeLogIn.Configure("登入失敗", NoticeResponse.Apply);
         notices.NoticeConnectionFailed.Configure("無法連線至伺服器", NoticeResponse.Apply);
         login.model_Notice = notices;
-        notices.UpdateSpecialPageStatus(PageStatus.Member);
+        notices.UpdateSpecialPageStatus(PageId.Member);
         app.Faults.Set("/api/v1/login", fault);
 
         ManualLogin(Email, Password);
 
         Assert.True(login.Data.IsError(), what);
         Assert.Empty(probe.Calls);
-        Assert.Equal(PageStatus.Notice, app.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Notice, app.Switcher.GetCurrentStatus());
         Assert.Equal("", app.Config.GetEmail());
         Assert.Equal("", app.Credentials.Read());
         Assert.Equal("無法連線至伺服器", notices.CurrentNotice.GetNotiftText());
@@ -358,12 +358,12 @@ public sealed class LoginTests : IAsyncLifetime
     [Fact]
     public void A_reply_with_status_but_without_the_key_reads_as_logged_out()
     {
-        var data = Model_Login.LoginData.Create("""{"status":true,"u_id":5,"group_name":["學生",2]}""");
+        var data = LoginSession.LoginData.Create("""{"status":true,"u_id":5,"group_name":["學生",2]}""");
 
         Assert.True(data.GetStatus());
         Assert.True(data.IsError());
         Assert.Equal(["學生", "2"], data.GetGroupName());
-        Assert.True(Model_Login.LoginData.Create("not json").IsError());
-        Assert.True(new Model_Login.LoginData().IsError());
+        Assert.True(LoginSession.LoginData.Create("not json").IsError());
+        Assert.True(new LoginSession.LoginData().IsError());
     }
 }

@@ -15,7 +15,7 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
         server.Faults.ClearAll();
         h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "the start-up");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the start-up");
         return app;
     }
 
@@ -31,25 +31,25 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
         Assert.Equal(app.Model_Setting.Data.GetCopyright().Replace(' ', '\u00A0'), view.CopyrightText.Value);
         Assert.True(view.NewsCountIcon.Active);
 
-        app.Model_SwitchCanvas.SwitchPage(PageStatus.Option);
+        app.Model_SwitchCanvas.SwitchPage(PageId.Option);
         Button(app, "MemberButton").Click();
-        Assert.Equal(PageStatus.Member, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.Member, app.Model_SwitchCanvas.currentStatus);
         app.View_Member.Account!.Value = "demo.parent@example.com";
         app.View_Member.Password!.Value = "parent-demo-2468";
         Button(app, "LoginButton").Click();
-        h!.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Option && !app.Model_Login.Data.IsError(), what: "the login");
+        h!.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Option && !app.Model_Login.Data.IsError(), what: "the login");
         Assert.Equal(("林\u00A0小明", true, false), (view.memberNameText.Value, view.LogOutButton.Active, view.MemberButton.Active));
         Assert.True(app.Option.Controller_Option.IsLogin);
         // Logged in, the member button leads nowhere.
         app.Option.Controller_Option.OnClickMemberShop();
-        Assert.Equal(PageStatus.Option, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.Option, app.Model_SwitchCanvas.currentStatus);
 
         Button(app, "LogOutButton").Click();
-        Assert.Equal(PageStatus.Option, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.Option, app.Model_SwitchCanvas.currentStatus);
         h.Frames.Until(() => app.Model_Login.Data.IsError(), what: "the logout");
         // The new login state starts the history afresh and reloads the chapters, whose end shows the page
         // at the top of the history: the subject page. Nothing is left waiting.
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, what: "the chapters after the logout");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the chapters after the logout");
         h.Frames.Until(() => app.View_Waiting.group.Opacity == 0, what: "the waiting overlay to close");
         Assert.Equal(("未登入", false, true), (view.memberNameText.Value, view.LogOutButton.Active, view.MemberButton.Active));
         Assert.False(app.Option.Controller_Option.IsLogin);
@@ -59,11 +59,11 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
     public void The_privacy_page_opened_from_registration_or_the_option_page_returns_there()
     {
         var app = Start();
-        foreach (var (opener, button) in new[] { (PageStatus.Register, "ReadPrivacyButton"), (PageStatus.Option, "PrivacyPolicyButton") })
+        foreach (var (opener, button) in new[] { (PageId.Register, "ReadPrivacyButton"), (PageId.Option, "PrivacyPolicyButton") })
         {
             app.Model_SwitchCanvas.SwitchPage(opener);
             Button(app, button).Click();
-            Assert.Equal(PageStatus.PrivacyPolicy, app.Model_SwitchCanvas.currentStatus);
+            Assert.Equal(PageId.PrivacyPolicy, app.Model_SwitchCanvas.currentStatus);
             h!.Frames.Step(2);
             Assert.Equal(1, app.Privacy.View_PrivacyPolicy.ScrollContnet.NormalizedPosition);
             Button(app, "PrivacyApplyButton").Click();

@@ -14,16 +14,16 @@ public sealed class RegistrationTests : IAsyncLifetime
     private const string ConnectionFailed = "無法連線至伺服器，\n請確認網路連線後再試一次。";
 
     private LoopbackApp app = null!;
-    private Model_Notice notice = null!;
-    private Controller_Notice noticeButtons = null!;
-    private Model_ZoneGet zones = null!;
-    private Model_UserGroupGet groups = null!;
-    private Model_Register register = null!;
-    private Model_ResponseRegister response = null!;
-    private View_Register view = null!;
-    private Controller_Register controller = null!;
-    private Model_Forgetten forgetten = null!;
-    private Model_ResponseForgetten forgettenResponse = null!;
+    private Notices notice = null!;
+    private NoticeController noticeButtons = null!;
+    private ZoneList zones = null!;
+    private UserGroupList groups = null!;
+    private RegistrationForm register = null!;
+    private Registration response = null!;
+    private RegisterView view = null!;
+    private RegisterController controller = null!;
+    private ForgottenPasswordForm forgetten = null!;
+    private PasswordRecovery forgettenResponse = null!;
     private CaptureLogSink log = null!;
     private LogSecretGuard guard = null!;
 
@@ -32,22 +32,22 @@ public sealed class RegistrationTests : IAsyncLifetime
         log = CaptureLogSink.Attach();
         guard = new LogSecretGuard(NewPassword, "0912 345 678", "0900 000 000");
         app = await LoopbackApp.StartAsync();
-        notice = new Model_Notice();
+        notice = new Notices();
         notice.NoticeRegister.Configure("請確認所填寫的資料", NoticeResponse.Apply);
         notice.NoticeForgetten.Configure("請確認所填寫的資料", NoticeResponse.Apply);
         notice.NoticeConnectionFailed.Configure(ConnectionFailed, NoticeResponse.Apply);
         app.Switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
-        noticeButtons = new Controller_Notice(notice, app.Switcher);
+        noticeButtons = new NoticeController(notice, app.Switcher);
 
-        zones = new Model_ZoneGet(app.Scheduler);
-        groups = new Model_UserGroupGet(app.Scheduler);
-        register = new Model_Register();
-        response = new Model_ResponseRegister(app.Scheduler, notice, app.Switcher);
-        controller = new Controller_Register(register, app.Switcher);
+        zones = new ZoneList(app.Scheduler);
+        groups = new UserGroupList(app.Scheduler);
+        register = new RegistrationForm();
+        response = new Registration(app.Scheduler, notice, app.Switcher);
+        controller = new RegisterController(register, app.Switcher);
         var template = new Toggle("GroupToggleTemplate") { Active = false };
         template.Add(new Image(GroupToggle.BackGroupName));
         template.Add(new Label(GroupToggle.LabelName));
-        view = new View_Register(controller, new FlowGroup("Groups"), template, new Dropdown("DropdownArea"))
+        view = new RegisterView(controller, new FlowGroup("Groups"), template, new Dropdown("DropdownArea"))
         {
             TextAccount = new Label("TextAccount", "電子郵件"),
             TextPassword = new Label("TextPassword", "密碼"),
@@ -64,12 +64,12 @@ public sealed class RegistrationTests : IAsyncLifetime
         register.RegisterDataEvent += response.UpdateRegisterData;
         view.DropdownArea.ValueChanged += controller.InputArea;
 
-        forgetten = new Model_Forgetten();
-        forgettenResponse = new Model_ResponseForgetten(app.Scheduler, notice, app.Switcher);
+        forgetten = new ForgottenPasswordForm();
+        forgettenResponse = new PasswordRecovery(app.Scheduler, notice, app.Switcher);
         forgetten.ForgettneDataEvent += forgettenResponse.UpdateForgettenData;
         notice.NoticeForgetten.notifyEvent!.Add(forgettenResponse.UpdateNoticeStatus);
 
-        app.Switcher.SwitchPage(PageStatus.Subject);
+        app.Switcher.SwitchPage(PageId.Subject);
     }
 
     public async Task DisposeAsync()
@@ -120,7 +120,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Equal("GroupToggle_其他", Toggle("其他").toggle.Name);
         Assert.All(view.GroupToggles, t => Assert.Same(view.ToggleGroupParent, t.toggle.Parent));
 
-        app.Switcher.SwitchPage(PageStatus.Register);
+        app.Switcher.SwitchPage(PageId.Register);
         FillForm("new.member@example.com");
         view.DropdownArea.Value = 1;
         Toggle("其他").toggle.Click();
@@ -131,17 +131,17 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.False(Toggle("學生").BackGroup!.Active);
         controller.OnClickPirvacy(true);
 
-        Submit(() => response.Connect.Request.IsDone && app.Switcher.currentStatus != PageStatus.Wait);
+        Submit(() => response.Connect.Request.IsDone && app.Switcher.currentStatus != PageId.Wait);
 
         var form = response.Connect.GetSendData();
         Assert.Equal("[5,2]", Field(form, "ug_id"));
         Assert.Equal("2", Field(form, "z_id"));
         Assert.True(response.Data.GetStatus(), response.Data.GetMessages());
-        Assert.Equal([PageStatus.Wait, PageStatus.Option], app.Switches);
+        Assert.Equal([PageId.Wait, PageId.Option], app.Switches);
         // The form keeps what was entered; nobody is logged in by registering.
         Assert.Equal("new.member@example.com", register.GetRegisterData().GetAccount());
 
-        var login = new Model_Login(app.Scheduler) { model_SwitchCanvas = app.Switcher };
+        var login = new LoginSession(app.Scheduler) { model_SwitchCanvas = app.Switcher };
         login.SetEmail("new.member@example.com");
         login.SetPassword(NewPassword);
         app.Run(login.SendRequest());
@@ -156,42 +156,42 @@ public sealed class RegistrationTests : IAsyncLifetime
     {
         app.Run(zones.SendRequest());
         app.Run(groups.SendRequest());
-        app.Switcher.SwitchPage(PageStatus.Register);
+        app.Switcher.SwitchPage(PageId.Register);
         FillForm("demo.parent@example.com");
         Toggle("家長").toggle.Click();
         controller.OnClickPirvacy(true);
         view.DropdownArea.Value = 0;
 
         // Refused by the server: its reason on the notice, and back to the form when answered.
-        Submit(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Submit(() => app.Switcher.currentStatus == PageId.Notice);
         Assert.False(response.Data.GetStatus());
         Assert.Equal("這個電子郵件已經註冊過了", notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
-        Assert.Equal(PageStatus.Register, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Register, app.Switcher.currentStatus);
         Assert.Equal("demo.parent@example.com", register.GetRegisterData().GetAccount());
         Assert.Equal(["2"], register.GetRegisterData().GetGroupId());
 
         // An HTTP error at that path: the page's own notice text.
         app.Faults.Set("/api/v1/register", new Fault { Status = 503, Times = 1 });
-        Submit(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Submit(() => app.Switcher.currentStatus == PageId.Notice);
         Assert.Equal("請確認所填寫的資料", notice.CurrentNotice.GetNotiftText());
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/register", StringComparison.Ordinal));
         noticeButtons.OnClickApply();
-        Assert.Equal(PageStatus.Register, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Register, app.Switcher.currentStatus);
 
         // No reply at all: the form is not at fault, the notice says the server could not be reached.
         app.Faults.Set("/api/v1/register", new Fault { DropConnection = true, Times = 1 });
-        Submit(() => app.Switcher.currentStatus == PageStatus.Notice);
+        Submit(() => app.Switcher.currentStatus == PageId.Notice);
         Assert.Equal(ConnectionFailed, notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
-        Assert.Equal(PageStatus.Register, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Register, app.Switcher.currentStatus);
     }
 
     [Fact]
     public void An_unacceptable_form_sends_nothing_and_marks_exactly_the_labels_that_failed()
     {
         app.Run(groups.SendRequest());
-        app.Switcher.SwitchPage(PageStatus.Register);
+        app.Switcher.SwitchPage(PageId.Register);
         FillForm("a@b", password: "12345");
         Toggle("學生").toggle.Click();
         controller.OnClickPirvacy(true);
@@ -200,7 +200,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Empty(app.Switches);
 
         Label[] labels = [view.TextAccount!, view.TextPassword!, view.TextName!, view.TextPhone!, view.TextGroup!, view.TextPrivacy!];
-        string Marks() => string.Concat(labels.Select(l => l.Value.StartsWith('*') && l.Color == LabelMark.MarkedColor ? "*" : l.Color == LabelMark.ClearColor ? "." : "?"));
+        string Marks() => string.Concat(labels.Select(l => l.Value.StartsWith('*') && l.Color == FieldLabelMark.MarkedColor ? "*" : l.Color == FieldLabelMark.ClearColor ? "." : "?"));
         Assert.Equal(".*....", Marks());
         Assert.Equal("*密碼", view.TextPassword!.Value);
 
@@ -223,45 +223,45 @@ public sealed class RegistrationTests : IAsyncLifetime
     [Fact]
     public void Recovery_with_a_known_email_and_phone_mails_a_link_and_the_notice_leads_to_the_option_page_a_refused_one_stays()
     {
-        app.Switcher.SwitchPage(PageStatus.Option);
-        app.Switcher.SwitchPage(PageStatus.Member);
-        app.Switcher.SwitchPage(PageStatus.Forgotten);
+        app.Switcher.SwitchPage(PageId.Option);
+        app.Switcher.SwitchPage(PageId.Member);
+        app.Switcher.SwitchPage(PageId.Forgotten);
 
         // Refused: the server's message, and the recovery page stays with the values entered.
         forgetten.SetEmail("demo.parent@example.com");
         forgetten.SetPhone("0900 000 000");
         app.Switches.Clear();
         forgetten.UpdateForgetten();
-        app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
-        Assert.Equal([PageStatus.Wait, PageStatus.Notice], app.Switches);
+        app.RunUntil(() => app.Switcher.currentStatus == PageId.Notice);
+        Assert.Equal([PageId.Wait, PageId.Notice], app.Switches);
         Assert.Equal("電子郵件或手機號碼與會員資料不符", notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
-        Assert.Equal(PageStatus.Forgotten, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Forgotten, app.Switcher.currentStatus);
         Assert.Equal("0900 000 000", forgetten.GetForgettenData().GetPhone());
         Assert.Equal(0, Outbox("demo.parent@example.com"));
 
         // The demo parent's own phone: a mail in the outbox, the message, then the option page.
         forgetten.SetPhone("0912-345-678");
         forgetten.UpdateForgetten();
-        app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
+        app.RunUntil(() => app.Switcher.currentStatus == PageId.Notice);
         Assert.True(forgettenResponse.Data.GetStatus(), forgettenResponse.Data.GetMessages());
         Assert.Contains("demo.parent@example.com", notice.CurrentNotice.GetNotiftText());
         Assert.Equal(1, Outbox("demo.parent@example.com"));
         noticeButtons.OnClickCancelled();
-        Assert.Equal(PageStatus.Option, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Option, app.Switcher.currentStatus);
 
         // A request that fails after that success does not lead on: with no reply at all the notice says
         // the server could not be reached, after an HTTP error it shows the page's text.
         // (The 500 keeps the endpoint's work, so its mail goes out; the dropped request sends none.)
         foreach (var (fault, text, mails) in new[] { (new Fault { DropConnection = true, Times = 1 }, ConnectionFailed, 1), (new Fault { Status = 500, Times = 1 }, "請確認所填寫的資料", 2) })
         {
-            app.Switcher.SwitchPage(PageStatus.Forgotten);
+            app.Switcher.SwitchPage(PageId.Forgotten);
             app.Faults.Set("/api/v1/forgotten", fault);
             forgetten.UpdateForgetten();
-            app.RunUntil(() => app.Switcher.currentStatus == PageStatus.Notice);
+            app.RunUntil(() => app.Switcher.currentStatus == PageId.Notice);
             Assert.Equal(text, notice.CurrentNotice.GetNotiftText());
             noticeButtons.OnClickApply();
-            Assert.Equal(PageStatus.Forgotten, app.Switcher.currentStatus);
+            Assert.Equal(PageId.Forgotten, app.Switcher.currentStatus);
             Assert.Equal(mails, Outbox("demo.parent@example.com"));
         }
     }

@@ -14,10 +14,10 @@ public sealed class ZoneUserGroupTests(ServerFixture server) : IDisposable
     [Fact]
     public void Both_lists_come_in_server_order_and_raise_their_events()
     {
-        var zones = new Model_ZoneGet(frames.Scheduler);
-        var groups = new Model_UserGroupGet(frames.Scheduler);
-        var zoneEvents = new List<IZonesGetData>();
-        var groupEvents = new List<IUserGroupGetData>();
+        var zones = new ZoneList(frames.Scheduler);
+        var groups = new UserGroupList(frames.Scheduler);
+        var zoneEvents = new List<IZonesReply>();
+        var groupEvents = new List<IUserGroupsReply>();
         zones.ZonesGetDataEvent += zoneEvents.Add;
         groups.UserGroupGetDataEvent += groupEvents.Add;
         Assert.True(zones.IsError() && groups.IsError());
@@ -36,7 +36,7 @@ public sealed class ZoneUserGroupTests(ServerFixture server) : IDisposable
     [Fact]
     public void A_failed_request_keeps_the_list_and_raises_nothing()
     {
-        var zones = new Model_ZoneGet(frames.Scheduler);
+        var zones = new ZoneList(frames.Scheduler);
         frames.Run(zones.SendRequest());
         var held = zones.Data;
         var raised = 0;
@@ -55,8 +55,8 @@ public sealed class ZoneUserGroupTests(ServerFixture server) : IDisposable
     [InlineData("{\"data\":[{\"title\":\"東部\"},7,{\"z_id\":\"4\",\"ug_id\":4,\"name\":\"學生\"}]}", 2)]
     public void Odd_replies_read_tolerantly(string body, int count)
     {
-        var z = Model_ZoneGet.ZonesGetData.Create(body).GetDatas();
-        var g = Model_UserGroupGet.UserGroupGetData.Create(body).GetDatas();
+        var z = ZoneList.ZonesGetData.Create(body).GetDatas();
+        var g = UserGroupList.UserGroupGetData.Create(body).GetDatas();
         Assert.Equal(count, z.Length);
         Assert.Equal(count, g.Length);
         if (count == 2)

@@ -20,13 +20,13 @@ public sealed class AudioDownloadTests(ServerFixture server)
         public Rig(ServerFixture server)
         {
             State = new AppState(server);
-            var part = new Model_Part(Frames.Scheduler);
-            var switcher = new Model_SwitchCanvas();
+            var part = new PartLoader(Frames.Scheduler);
+            var switcher = new Navigator();
             Switches = [];
             switcher.SpecialPageStatusEvent += Switches.Add;
-            Manager = new Model_PartManager(Frames.Scheduler, part, new Model_PartDataCur(), switcher);
+            Manager = new PartManifest(Frames.Scheduler, part, new CurrentChapter(), switcher);
             part.PartDataEvent += Manager.UpdatePartData;
-            Audio = new Model_AudioManager(Frames.Scheduler, switcher, Manager);
+            Audio = new AudioDownloader(Frames.Scheduler, switcher, Manager);
             Manager.AudioManager = Audio;
             Audio.CreateExchange = url =>
             {
@@ -40,25 +40,25 @@ public sealed class AudioDownloadTests(ServerFixture server)
 
         public Frames Frames { get; } = new();
 
-        public Model_PartManager Manager { get; }
+        public PartManifest Manager { get; }
 
-        public Model_AudioManager Audio { get; }
+        public AudioDownloader Audio { get; }
 
-        public List<PageStatus> Switches { get; }
+        public List<PageId> Switches { get; }
 
         public List<string> Gets { get; } = [];
 
         /// <summary>A manifest entry of the long chapter holding its first <paramref name="count"/> parts.</summary>
-        public ManifestPartData Entry(int count)
+        public ManifestEntry Entry(int count)
         {
             var held = Manager.GetManifestPartData(LongChapter).PartData;
-            var data = new PartData { chapter = (ChapterContent)held.GetChapter() };
-            foreach (var p in held.GetData().Take(count)) data.data.Add((PartContent)p);
-            return new ManifestPartData(data);
+            var data = new PartList { chapter = (Chapter)held.GetChapter() };
+            foreach (var p in held.GetData().Take(count)) data.data.Add((Part)p);
+            return new ManifestEntry(data);
         }
 
         /// <summary>Starts the download of <paramref name="entry"/> for a fresh row.</summary>
-        public Row Download(ManifestPartData entry)
+        public Row Download(ManifestEntry entry)
         {
             var row = new Row(entry.IsDownload);
             Audio.DownloadChapter(row.Record, entry);
@@ -66,7 +66,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         }
 
         /// <summary>Starts the download of <paramref name="entry"/> and runs frames until the row is told it completed.</summary>
-        public Row DownloadToEnd(ManifestPartData entry)
+        public Row DownloadToEnd(ManifestEntry entry)
         {
             var row = Download(entry);
             Frames.Until(() => row.Completed > 0, what: "chapter download");
@@ -85,8 +85,8 @@ public sealed class AudioDownloadTests(ServerFixture server)
     {
         public Row(Func<bool> onDevice, bool member = false)
         {
-            Record = new CellDto_Chapter { id = LongChapter };
-            Record.downloadHelper = new DownloadHelper
+            Record = new ChapterRow { id = LongChapter };
+            Record.downloadHelper = new RowDownload
             {
                 IsMember = () => member,
                 IsDownload = onDevice,
@@ -96,7 +96,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
             };
         }
 
-        public CellDto_Chapter Record { get; }
+        public ChapterRow Record { get; }
 
         public List<float> Progress { get; } = [];
 
@@ -107,7 +107,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         public int FailedAt { get; private set; } = -1;
     }
 
-    private static string MediaPath(IPartContent part) => new Uri(part.GetAudio()).AbsolutePath;
+    private static string MediaPath(IPart part) => new Uri(part.GetAudio()).AbsolutePath;
 
     [Fact]
     public void Four_parts_fill_the_bar_by_quarters_and_complete_once_with_both_files_of_every_part_saved()
@@ -146,7 +146,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
             Assert.Equal(part.GetFileName(), (string)json["name"]!);
             using var clip = AudioClip.Load(audio, AudioType.Unknown, out _)!;
             Assert.Equal(clip.Length, (double)json["length"]!, 6);
-            Assert.Equal((int)clip.Length, new PartContent { c_id = part.c_id, p_id = part.p_id }.GetAudioLength());
+            Assert.Equal((int)clip.Length, new Part { c_id = part.c_id, p_id = part.p_id }.GetAudioLength());
         }
         Assert.Equal(loads + 4, rig.State.Config!.CountRequest); // every file is one finished load
     }
@@ -236,13 +236,13 @@ public sealed class AudioDownloadTests(ServerFixture server)
 
         Assert.Empty(rig.Gets);
         Assert.Empty(rig.Audio.downloadCoroutines);
-        Assert.Equal([PageStatus.Notice], rig.Switches);
+        Assert.Equal([PageId.Notice], rig.Switches);
         Assert.Contains("IsMember", log.Lines);
         Assert.Equal(0, onDevice.Completed + members.Completed);
 
         // An entry without parts has nothing to fetch and completes at once.
         var empty = new Row(() => false);
-        rig.Audio.DownloadChapter(empty.Record, new ManifestPartData(new PartData { chapter = new ChapterContent { c_id = 555 } }));
+        rig.Audio.DownloadChapter(empty.Record, new ManifestEntry(new PartList { chapter = new Chapter { c_id = 555 } }));
         Assert.Equal(1, empty.Completed);
         _ = entry;
     }
@@ -255,7 +255,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         var parts = entry.Parts;
         SavedPart.Write(parts[0]);
         server.Faults.Set(MediaPath(parts[1]), new Fault { Status = 404, Times = 1 });
-        var records = parts.Select(p => CellDtoFactoy.CreateCell(p, -1)).ToArray();
+        var records = parts.Select(p => RowFactory.CreateCell(p, -1)).ToArray();
         var completed = new int[3];
         for (var i = 0; i < 3; i++)
         {

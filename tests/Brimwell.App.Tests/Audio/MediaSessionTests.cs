@@ -67,7 +67,7 @@ public sealed class MediaSessionTests(SoundDeviceFixture device)
         rig.Until(() => !rig.Player.IsPlaying, "pause from the desktop");
 
         // Away from the player page the desktop's requests do nothing, and it is told it cannot play.
-        rig.Switcher.SwitchPage(PageStatus.Subject);
+        rig.Switcher.SwitchPage(PageId.Subject);
         rig.Frames.Step(2);
         Assert.False((await Get(client, "CanPlay")).GetBool());
         await Call(client, "Play");

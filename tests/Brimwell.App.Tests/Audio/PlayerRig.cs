@@ -31,7 +31,7 @@ public sealed class SoundDeviceCollection : ICollectionFixture<SoundDeviceFixtur
 }
 
 /// <summary>Records the part ids reported as listened.</summary>
-public sealed class HistoryRecorder : IHistoryPut
+public sealed class HistoryRecorder : IHistoryRecorder
 {
     public List<int> Ids { get; } = [];
 
@@ -57,9 +57,9 @@ public sealed class PlayerRig : IDisposable
         Switcher.Canvas_Part = new(Frames.Loop.Ui.CreateCanvas("Canvas_Part"), "Part");
         PlayerPages.Connect(Page, Frames.Loop, Switcher, new PageRegistry(Switcher, Frames.Loop.Input));
         Model.model_HistoryPut = Reports;
-        Switcher.SwitchPage(PageStatus.Subject);
-        Switcher.SwitchPage(PageStatus.Part);
-        Switcher.SwitchPage(PageStatus.Audio);
+        Switcher.SwitchPage(PageId.Subject);
+        Switcher.SwitchPage(PageId.Part);
+        Switcher.SwitchPage(PageId.Audio);
     }
 
     public AppState State { get; }
@@ -68,24 +68,24 @@ public sealed class PlayerRig : IDisposable
 
     public PlayerPage Page { get; }
 
-    public Model_SwitchCanvas Switcher { get; } = new();
+    public Navigator Switcher { get; } = new();
 
-    public Model_CommandSteps History { get; } = new();
+    public BackStack History { get; } = new();
 
     public HistoryRecorder Reports { get; } = new();
 
-    public Model_Audio Model => Page.Model;
+    public PlayerState Model => Page.Model;
 
-    public View_Audio View => Page.View;
+    public PlayerView View => Page.View;
 
     public AudioPlayer Player => Page.Player;
 
     public string Text(string name) => Frames.Loop.Ui.Find(name)?.Text ?? "";
 
     /// <summary>A part whose audio file (when given) lies where the part looks for it.</summary>
-    public PartContent Part(int p_id, byte[]? audio, string image = "", params string[] thumbs)
+    public Part Part(int p_id, byte[]? audio, string image = "", params string[] thumbs)
     {
-        var part = new PartContent
+        var part = new Part
         {
             c_id = 7,
             p_id = p_id,
@@ -104,7 +104,7 @@ public sealed class PlayerRig : IDisposable
     }
 
     /// <summary>Gives the play list to the player and waits until its first part has loaded (or failed to).</summary>
-    public void Open(params IPartContent[] parts)
+    public void Open(params IPart[] parts)
     {
         Model.UpdatePartContents(parts);
         WaitLoaded();

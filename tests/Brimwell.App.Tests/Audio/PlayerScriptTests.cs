@@ -31,7 +31,7 @@ public sealed class PlayerScriptTests(ServerFixture server)
         Assert.Equal(app.Model_PartDataCur.PartContents.Select(p => p.GetPId()), list.Select(p => p.GetPId()));
         Assert.Equal(1, app.Model_Audio.count);
         Assert.Equal(PlayStatus.Play, app.Model_Audio.GetPlayStatus());
-        Assert.Equal(AudioSpeedStatus.Speed_1, app.Model_Audio.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed_1, app.Model_Audio.GetAudioSpeed());
         Assert.Equal(1f, app.View_Audio.AudioPlayer.Pitch);
         Assert.Equal(Path.GetFileName(list[1].GetAudioPath()), app.View_Audio.AudioPlayer.Clip?.Name);
         Assert.True(app.View_Audio.AudioPlayer.IsPlaying);

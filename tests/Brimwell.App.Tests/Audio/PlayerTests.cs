@@ -8,7 +8,7 @@ namespace Brimwell.App.Tests.Audio;
 [Collection(SoundDeviceCollection.Name)]
 public sealed class PlayerTests(SoundDeviceFixture device)
 {
-    private static string ClipName(IPartContent part) => Path.GetFileName(part.GetAudioPath());
+    private static string ClipName(IPart part) => Path.GetFileName(part.GetAudioPath());
 
     /// <summary>The model, the engine and the play button agree that the list plays, or that it is paused.</summary>
     private static void AssertPlaying(PlayerRig rig, bool playing)
@@ -20,14 +20,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Theory]
-    [InlineData(AudioLoopStatus.None)]
-    [InlineData(AudioLoopStatus.Loop)]
-    public void The_end_of_a_three_part_list_stops_at_the_first_part_or_goes_round(AudioLoopStatus loop)
+    [InlineData(RepeatMode.None)]
+    [InlineData(RepeatMode.Loop)]
+    public void The_end_of_a_three_part_list_stops_at_the_first_part_or_goes_round(RepeatMode loop)
     {
         using var rig = new PlayerRig(device);
         var parts = new[] { rig.Part(1, Sounds.Wav(0.5)), rig.Part(2, Sounds.Wav(0.5)), rig.Part(3, Sounds.Wav(0.5)) };
         rig.Open(parts);
-        if (loop == AudioLoopStatus.Loop) rig.Tap(rig.Page.LoopButton);
+        if (loop == RepeatMode.Loop) rig.Tap(rig.Page.LoopButton);
         Assert.Equal(loop, rig.Model.GetAudioLoop());
 
         rig.Tap(rig.Page.PlayButton);
@@ -48,8 +48,8 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Equal([1, 2, 3, 1], rig.Reports.Ids);
         Assert.Equal(0, rig.Model.count);
         Assert.Equal(ClipName(parts[0]), rig.Player.Clip?.Name);
-        AssertPlaying(rig, playing: loop == AudioLoopStatus.Loop);
-        if (loop == AudioLoopStatus.None) Assert.Equal(0, rig.Player.Time, 3);
+        AssertPlaying(rig, playing: loop == RepeatMode.Loop);
+        if (loop == RepeatMode.None) Assert.Equal(0, rig.Player.Time, 3);
     }
 
     [Fact]
@@ -135,10 +135,10 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Until(() => rig.Player.Time > 0.5, "playback to run");
 
         // An overlay over the player does not pause it.
-        rig.Switcher.SwitchPage(PageStatus.Wait);
+        rig.Switcher.SwitchPage(PageId.Wait);
         Assert.True(rig.Player.IsPlaying);
 
-        rig.Switcher.SwitchPage(PageStatus.Part);
+        rig.Switcher.SwitchPage(PageId.Part);
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
         Assert.False(rig.Player.IsPlaying);
         // The 10 ms fade-out is still heard; once the device has pulled well past it, the position stands still.
@@ -153,14 +153,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         scroll.ScrollBy(400);
         rig.Frames.Step();
         Assert.True(scroll.Offset > 0);
-        rig.Switcher.SwitchPage(PageStatus.Audio);
+        rig.Switcher.SwitchPage(PageId.Audio);
         rig.Frames.Step();
         Assert.Equal(1, rig.Page.Canvas.Find<ScrollArea>("AudioScroll")!.NormalizedPosition);
         Assert.False(rig.Player.IsPlaying);
         Assert.Equal(at, rig.Player.Time, 2);
         Assert.Equal(ClipName(parts[0]), rig.Player.Clip!.Name);
-        Assert.Equal(AudioSpeedStatus.Speed_125, rig.Model.GetAudioSpeed());
-        Assert.Equal(AudioLoopStatus.Loop, rig.Model.GetAudioLoop());
+        Assert.Equal(SpeedStep.Speed_125, rig.Model.GetAudioSpeed());
+        Assert.Equal(RepeatMode.Loop, rig.Model.GetAudioLoop());
         Assert.Equal(IconKind.Play, rig.View.PlaybuttonStatus.Icon!.IconKind);
 
         rig.Tap(rig.Page.PlayButton);
@@ -185,8 +185,8 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Frames.Step(10);
 
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
-        Assert.Equal(AudioSpeedStatus.Speed_1, rig.Model.GetAudioSpeed());
-        Assert.Equal(AudioLoopStatus.None, rig.Model.GetAudioLoop());
+        Assert.Equal(SpeedStep.Speed_1, rig.Model.GetAudioSpeed());
+        Assert.Equal(RepeatMode.None, rig.Model.GetAudioLoop());
         Assert.Equal(ClipName(next), rig.Player.Clip!.Name);
         Assert.False(rig.Player.IsPlaying);
         Assert.Equal(1f, rig.Player.Pitch);
@@ -221,14 +221,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
             rig.Tap(rig.Page.LessSpeedButton);
             Check(expected);
         }
-        Assert.Equal(AudioSpeedStatus.Speed_05, rig.Model.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed_05, rig.Model.GetAudioSpeed());
         string[] up = ["0.75", "1.00", "1.25", "1.50", "1.50"];
         foreach (var expected in up)
         {
             rig.Tap(rig.Page.AddSpeedButton);
             Check(expected);
         }
-        Assert.Equal(AudioSpeedStatus.Speed_15, rig.Model.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed_15, rig.Model.GetAudioSpeed());
     }
 
     [Fact]
@@ -400,7 +400,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Frames.Step(2);
         rig.Frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
         rig.Frames.Step();
-        Assert.Equal(PageStatus.Subject, rig.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Subject, rig.Switcher.GetCurrentStatus());
         Assert.False(rig.Player.IsPlaying);
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
 
@@ -465,10 +465,10 @@ public sealed class PlayerTests(SoundDeviceFixture device)
             Assert.Equal(speed, rig.Text("AudioSpeedText"));
         }
         rig.Key(Key.R);
-        Assert.Equal(AudioLoopStatus.Loop, rig.Model.GetAudioLoop());
+        Assert.Equal(RepeatMode.Loop, rig.Model.GetAudioLoop());
         Assert.Equal("循環：開", rig.Text("AudioLoopText"));
         rig.Key(Key.R);
-        Assert.Equal(AudioLoopStatus.None, rig.Model.GetAudioLoop());
+        Assert.Equal(RepeatMode.None, rig.Model.GetAudioLoop());
     }
 
     [Fact]
@@ -534,9 +534,9 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.True(empty.ActiveInHierarchy);
         Assert.Equal("尚未選擇音檔", rig.Text("AudioEmptyText"));
         rig.Tap(rig.Frames.Loop.Ui.Find("AudioEmptyAction")!);
-        Assert.Equal(PageStatus.Subject, rig.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Subject, rig.Switcher.GetCurrentStatus());
 
-        rig.Switcher.SwitchPage(PageStatus.Audio);
+        rig.Switcher.SwitchPage(PageId.Audio);
         rig.Open(rig.Part(1, Sounds.Wav(0.5)));
         rig.Frames.Step(2);
         Assert.False(empty.ActiveInHierarchy);

@@ -13,10 +13,10 @@ public sealed class ChapterPartTests : IAsyncLifetime
     private const int EmptyChapter = 100;
 
     private LoopbackApp app = null!;
-    private Model_Chapter chapters = null!;
-    private Model_Part parts = null!;
-    private Model_PartDataCur current = null!;
-    private Model_PartManager manager = null!;
+    private ChapterCatalogue chapters = null!;
+    private PartLoader parts = null!;
+    private CurrentChapter current = null!;
+    private PartManifest manager = null!;
     private readonly ChapterScreen chapterScreen = new();
     private readonly PartScreen partScreen = new();
     private readonly List<string> chapterEvents = [];
@@ -25,23 +25,23 @@ public sealed class ChapterPartTests : IAsyncLifetime
     {
         public readonly List<(int Count, int Index)> Shown = [];
 
-        public void SetChapterContent(IChapterData context, int index) => Shown.Add((context.GetData().Length, index));
+        public void SetChapterContent(IChapterList context, int index) => Shown.Add((context.GetData().Length, index));
     }
 
     private sealed class PartScreen : IPartListView
     {
         public readonly List<(int CId, int Count, int Index)> Shown = [];
 
-        public void UpdatePartData(IPartData context, int index) => Shown.Add((context.GetChapter().GetCId(), context.GetData().Length, index));
+        public void UpdatePartData(IPartList context, int index) => Shown.Add((context.GetChapter().GetCId(), context.GetData().Length, index));
     }
 
     public async Task InitializeAsync()
     {
         app = await LoopbackApp.StartAsync();
-        chapters = new Model_Chapter(app.Scheduler);
-        parts = new Model_Part(app.Scheduler);
-        current = new Model_PartDataCur();
-        manager = new Model_PartManager(app.Scheduler, parts, current, app.Switcher)
+        chapters = new ChapterCatalogue(app.Scheduler);
+        parts = new PartLoader(app.Scheduler);
+        current = new CurrentChapter();
+        manager = new PartManifest(app.Scheduler, parts, current, app.Switcher)
         {
             view_Chapter = chapterScreen,
             view_Part = partScreen,
@@ -49,17 +49,17 @@ public sealed class ChapterPartTests : IAsyncLifetime
         chapters.ChapterDataEvent += (d, i, last) => chapterEvents.Add($"{d.GetData().Length} {i} {last}");
         chapters.ChapterDataEvent += manager.UpdateChapterContents;
         parts.PartDataEvent += manager.UpdatePartData;
-        app.Switcher.SwitchPage(PageStatus.Subject);
-        app.Switcher.SwitchPage(PageStatus.Chapter);
+        app.Switcher.SwitchPage(PageId.Subject);
+        app.Switcher.SwitchPage(PageId.Chapter);
     }
 
     public async Task DisposeAsync() => await app.DisposeAsync();
 
-    private static SubjectsContect Subject(int id) => new() { s_id = id };
+    private static Subject Subject(int id) => new() { s_id = id };
 
-    private static ChapterContent Chapter(int id) => new() { c_id = id };
+    private static Chapter Chapter(int id) => new() { c_id = id };
 
-    private static string? Field(global::Brimwell.Connect.BaseConnect request, string name) =>
+    private static string? Field(global::Brimwell.Connect.ApiRequest request, string name) =>
         request.GetSendData().Fields.Where(f => f.Key == name).Select(f => f.Value).FirstOrDefault();
 
     private Func<int> CountRequests(string path)
@@ -88,8 +88,8 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.False(manager.IsDownload(LongChapter));
         Assert.Equal(25, manager.GetManifestPartData(LongChapter).Parts.Length);
         // The waiting page came over the chapter page and the chapter page came back.
-        Assert.Equal(PageStatus.Chapter, app.Switcher.GetCurrentStatus());
-        Assert.Contains(PageStatus.Wait, app.Switches);
+        Assert.Equal(PageId.Chapter, app.Switcher.GetCurrentStatus());
+        Assert.Contains(PageId.Wait, app.Switches);
     }
 
     [Theory]
@@ -141,7 +141,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         parts.PartDataEvent += d =>
         {
             order.Add(d.GetChapter().GetCId());
-            pages.Add(((PartData)d).page);
+            pages.Add(((PartList)d).page);
         };
         // Each reply held until the test lets it go: a request sent before the previous reply was handled
         // would abandon it, and would be seen here as a second request at the gate.
@@ -164,7 +164,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.Equal([103, 98, 101], order);
         Assert.Equal([1, 1, 1], pages);
         Assert.Equal(4, app.Faults.Applied);
-        app.Run(parts.UpdatePartDataCoro(Array.Empty<IChapterContent>()));
+        app.Run(parts.UpdatePartDataCoro(Array.Empty<IChapter>()));
         Assert.Equal(4, app.Faults.Applied);
     }
 
@@ -178,7 +178,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         app.RunUntil(() => gate.Held == 1, what: "the first list's request at the server");
         var second = app.Scheduler.Start(parts.UpdatePartDataCoro([Chapter(104), Chapter(105)]));
         app.Frames(2);
-        parts.UpdateLoginData(new Model_Login.LoginData());
+        parts.UpdateLoginData(new LoginSession.LoginData());
         app.Frames(2);
         app.RunUntil(() =>
         {
@@ -204,11 +204,11 @@ public sealed class ChapterPartTests : IAsyncLifetime
         System.Collections.IEnumerator Reading(string who, System.Collections.IEnumerator sends)
         {
             yield return sends;
-            var d = (PartData)parts.Data;
+            var d = (PartList)parts.Data;
             read.Add($"{who} {d.chapter.c_id}/{d.page} {(parts.IsError() ? "error" : "ok")}");
         }
         var events = new List<string>();
-        parts.PartDataEvent += d => events.Add($"{d.GetChapter().GetCId()}/{((PartData)d).page}");
+        parts.PartDataEvent += d => events.Add($"{d.GetChapter().GetCId()}/{((PartList)d).page}");
 
         // The first routine's reply is held while the others queue behind it, then every reply is let go
         // alone: each one lands while the next sender is already waiting to take the request over.
@@ -218,7 +218,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         app.RunUntil(() => gate.Held == 1, what: "the refetch's first page at the server");
         var list = app.Scheduler.Start(Reading("list", parts.UpdatePartDataCoro([Chapter(98)])));
         var remaining = app.Scheduler.Start(Reading("remaining", parts.UpdateRemainingPagesCoro(firstPage)));
-        parts.UpdateLoginData(new Model_Login.LoginData());
+        parts.UpdateLoginData(new LoginSession.LoginData());
         app.Frames(3);
         var most = 0;
         app.RunUntil(() =>
@@ -252,7 +252,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         app.Frames(20);
         Assert.Single(partScreen.Shown);
 
-        IPartData? seen = null;
+        IPartList? seen = null;
         parts.PartDataEvent += d => seen = d;
         var notified = new List<int>();
         current.CurrnetPatrDatasEvent += (_, i) => notified.Add(i);
@@ -314,7 +314,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.True(manager.GetManifestPartData(4242).IsEmpty());
         Assert.Equal(count, manager.Entries.Count);
 
-        manager.UpdateLoginData(new Model_Login.LoginData { u_id = 7, safe = "k" });
+        manager.UpdateLoginData(new LoginSession.LoginData { u_id = 7, safe = "k" });
         Assert.Empty(manager.Entries);
         Assert.False(manager.IsDownload(EmptyChapter));
     }
@@ -325,7 +325,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         OpenLongSubject();
         manager.SetChapterId(LongChapter);
         var ids = current.PartData.data.Select(p => p.p_id).ToArray();
-        IPartContent[]? chosen = null;
+        IPart[]? chosen = null;
         current.CurrnetPatrContentEvent += c => chosen = c;
 
         current.SetCurrentPart([ids[2], ids[0], 99999, ids[2]]);
@@ -348,7 +348,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.Equal(1, seen);
         Assert.Null(Field(parts.Connect, "u_id"));
 
-        parts.UpdateLoginData(new Model_Login.LoginData { status = true, u_id = 3, safe = "key" });
+        parts.UpdateLoginData(new LoginSession.LoginData { status = true, u_id = 3, safe = "key" });
         Assert.Equal("3", Field(parts.Connect, "u_id"));
         Assert.Equal("key", Field(parts.Connect, "safe"));
         app.RunUntil(() => seen == 2);
@@ -393,7 +393,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.Equal([LongChapter, .. otherChapters], sent);
         Assert.Equal([(0, 0), (3, 0)], chapterScreen.Shown.Skip(beforeSwitch));
         Assert.DoesNotContain(chapterScreen.Shown, s => s.Count == 25);
-        Assert.Equal(PageStatus.Chapter, app.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Chapter, app.Switcher.GetCurrentStatus());
         foreach (var id in otherChapters)
         {
             var entry = manager.GetManifestPartData(id);

@@ -38,18 +38,18 @@ public sealed class LoopbackApp : IAsyncDisposable
 
     public Scheduler Scheduler => Runtime.Scheduler;
 
-    public FolderManager Folders { get; private set; } = null!;
+    public DataFolders Folders { get; private set; } = null!;
 
-    public ConfigurationManager Config { get; private set; } = null!;
+    public ConfigurationStore Config { get; private set; } = null!;
 
     public FileCredentialStore Credentials { get; private set; } = null!;
 
-    public Model_SwitchCanvas Switcher { get; private set; } = null!;
+    public Navigator Switcher { get; private set; } = null!;
 
-    public Model_CommandSteps History { get; private set; } = null!;
+    public BackStack History { get; private set; } = null!;
 
     /// <summary>Every page switch, overlays included, in order.</summary>
-    public List<PageStatus> Switches { get; } = [];
+    public List<PageId> Switches { get; } = [];
 
     public static async Task<LoopbackApp> StartAsync(string? root = null)
     {
@@ -64,10 +64,10 @@ public sealed class LoopbackApp : IAsyncDisposable
         });
         var clock = new ManualFrameClock(1.0 / 60);
         var app = new LoopbackApp(server, root, new AppRuntime(new QuietHost(), clock), clock);
-        global::Brimwell.Connect.BaseConnect.ReleaseDomain = server.BaseAddress;
-        global::Brimwell.Connect.BaseConnect.TestDomain = server.BaseAddress;
-        global::Brimwell.Connect.BaseConnect.ClientSecret = server.ClientSecret;
-        global::Brimwell.Connect.BaseConnect.domainType = DomainType.Release;
+        global::Brimwell.Connect.ApiRequest.ReleaseDomain = server.BaseAddress;
+        global::Brimwell.Connect.ApiRequest.TestDomain = server.BaseAddress;
+        global::Brimwell.Connect.ApiRequest.ClientSecret = server.ClientSecret;
+        global::Brimwell.Connect.ApiRequest.domainType = ServerKind.Release;
         app.OpenStorage();
         return app;
     }
@@ -75,14 +75,14 @@ public sealed class LoopbackApp : IAsyncDisposable
     /// <summary>Makes the folder and configuration managers afresh on the data folder (a relaunch).</summary>
     public void OpenStorage()
     {
-        ConfigurationManager.ResetInstance();
-        FolderManager.ResetInstance();
+        ConfigurationStore.ResetInstance();
+        DataFolders.ResetInstance();
         Directory.CreateDirectory(DataDir);
-        Folders = new FolderManager(DataDir);
+        Folders = new DataFolders(DataDir);
         Credentials = new FileCredentialStore(Path.Combine(DataDir, "credential.dat"));
-        Config = new ConfigurationManager(Folders, Credentials, () => { });
-        History = new Model_CommandSteps();
-        Switcher = new Model_SwitchCanvas { model_CommandSteps = History };
+        Config = new ConfigurationStore(Folders, Credentials, () => { });
+        History = new BackStack();
+        Switcher = new Navigator { model_CommandSteps = History };
         Switches.Clear();
         Switcher.PageStatusEvent += History.UpdatePageStatus;
         Switcher.SpecialPageStatusEvent += Switches.Add;
@@ -115,8 +115,8 @@ public sealed class LoopbackApp : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Runtime.Dispose();
-        ConfigurationManager.ResetInstance();
-        FolderManager.ResetInstance();
+        ConfigurationStore.ResetInstance();
+        DataFolders.ResetInstance();
         await Server.DisposeAsync();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -5,21 +5,21 @@ namespace Brimwell.App.Tests.Catalogue;
 public sealed class PartRecordTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "brimwell-parts-" + Guid.NewGuid().ToString("N"));
-    private readonly FolderManager folders;
+    private readonly DataFolders folders;
 
     public PartRecordTests()
     {
-        FolderManager.ResetInstance();
-        folders = new FolderManager(root);
+        DataFolders.ResetInstance();
+        folders = new DataFolders(root);
     }
 
     public void Dispose()
     {
-        FolderManager.ResetInstance();
+        DataFolders.ResetInstance();
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 
-    private static PartContent Part(string audio, int c = 4, int p = 9) => new() { c_id = c, p_id = p, audio = audio };
+    private static Part Part(string audio, int c = 4, int p = 9) => new() { c_id = c, p_id = p, audio = audio };
 
     [Theory]
     [InlineData("https://cdn.example.com/a/b/track1.mp3", "track1")]
@@ -42,7 +42,7 @@ public sealed class PartRecordTests : IDisposable
         var part = Part("https://cdn.example.com/m/track1.mp3");
         Assert.Equal(folders.GetRootPath() + "Guest/4/9/track1.dat", part.GetAudioPath());
 
-        folders.UpdateLoginData(new Model_Login.LoginData { u_id = 57, safe = "k" });
+        folders.UpdateLoginData(new LoginSession.LoginData { u_id = 57, safe = "k" });
         Assert.Equal(folders.GetRootPath() + "57/4/9/track1.dat", part.GetAudioPath());
     }
 
@@ -93,9 +93,9 @@ public sealed class PartRecordTests : IDisposable
         var junk = Part("https://cdn.example.com/m/track5.mp3", p: 12);
         Directory.CreateDirectory(Path.GetDirectoryName(junk.GetAudioPath())!);
         File.WriteAllBytes(junk.GetAudioPath(), new byte[5000]);
-        var parts = new PartData();
+        var parts = new PartList();
         parts.data.AddRange([healed, junk]);
-        var chapter = new ManifestPartData(parts);
+        var chapter = new ManifestEntry(parts);
 
         Assert.Equal(7, healed.GetAudioLength());
         var info = File.ReadAllText(folders.GetAudioLengthPath("4", "11"));
@@ -111,7 +111,7 @@ public sealed class PartRecordTests : IDisposable
     [Fact]
     public void Merging_keeps_the_first_of_a_repeated_part_and_restarts_for_another_chapter()
     {
-        var data = new PartData();
+        var data = new PartList();
         data.AddContent("""{"status":true,"page":1,"total_page":2,"next_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":1,"title":"A"},{"p_id":1,"title":"B"},{"p_id":2,"thumb":["x","y"]}]}""");
 
         Assert.Equal([1, 2], data.data.Select(p => p.p_id));
@@ -137,7 +137,7 @@ public sealed class PartRecordTests : IDisposable
     [Fact]
     public void Chapter_replies_merge_by_subject_and_page_and_titles_break_lines()
     {
-        var data = new ChapterData();
+        var data = new ChapterList();
         data.AddContent("""{"status":true,"page":1,"total_page":1,"subject_data":{"s_id":3},"data":[{"c_id":5,"title":"第一課\\n春天","member_enabled":"true"},{"c_id":5}]}""");
 
         var chapter = Assert.Single(data.data);
@@ -146,7 +146,7 @@ public sealed class PartRecordTests : IDisposable
         Assert.Equal(3, data.GetSubjectData().GetSId());
 
         // A reply without subject and page reads as a fresh record: nothing is merged into an empty list.
-        var fresh = new ChapterData();
+        var fresh = new ChapterList();
         fresh.AddContent("""{"status":false}""");
         Assert.Empty(fresh.data);
         Assert.Equal(0, fresh.page);

@@ -7,15 +7,15 @@ namespace Brimwell.App.Tests.Catalogue;
 public sealed class YearGradeSubjectTests : IAsyncLifetime
 {
     private LoopbackApp app = null!;
-    private Model_YearGrade yearGrade = null!;
-    private Model_Subjects subjects = null!;
+    private YearsAndGrades yearGrade = null!;
+    private SubjectCatalogue subjects = null!;
     private readonly List<string> events = [];
 
     public async Task InitializeAsync()
     {
         app = await LoopbackApp.StartAsync();
-        yearGrade = new Model_YearGrade(app.Scheduler);
-        subjects = new Model_Subjects(app.Scheduler);
+        yearGrade = new YearsAndGrades(app.Scheduler);
+        subjects = new SubjectCatalogue(app.Scheduler);
         yearGrade.YearsGradesDataEvent += d => events.Add($"years {d.GetYears().Length} grades {d.GetGrades().Length}");
         yearGrade.CurrentYearGradeEvent += c => events.Add($"current {c.GetYear().GetId()}/{c.GetGrade().GetId()}");
         yearGrade.CurrentYearGradeEvent += subjects.UpdateYearGradeData;
@@ -154,7 +154,7 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
     public void Picking_a_subject_raises_the_event_every_time_and_titles_break_lines_only_there()
     {
         Launch();
-        var picked = new List<ISubjectContect>();
+        var picked = new List<ISubject>();
         subjects.CurrentSubjectEvent += picked.Add;
         var withBreak = subjects.Data.GetData().First(s => s.GetTitle().Contains('\n'));
 
@@ -184,13 +184,13 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
     [Fact]
     public void Year_and_grade_replies_are_read_tolerantly()
     {
-        var data = Model_YearGrade.YearGradeData.Create("""{"status":"true","data":{"year":[{"y_id":"5","title":"A\\nB"},{"title":7}],"grade":"x"}}""");
+        var data = YearsAndGrades.YearGradeData.Create("""{"status":"true","data":{"year":[{"y_id":"5","title":"A\\nB"},{"title":7}],"grade":"x"}}""");
 
         Assert.True(data.status);
         Assert.Equal([5, 0], data.GetYears().Select(y => y.GetId()));
         Assert.Equal("A\\nB", data.GetYears()[0].GetTitle());
         Assert.Equal("7", data.GetYears()[1].GetTitle());
         Assert.Empty(data.GetGrades());
-        Assert.Empty(Model_YearGrade.YearGradeData.Create("<html>").GetYears());
+        Assert.Empty(YearsAndGrades.YearGradeData.Create("<html>").GetYears());
     }
 }

@@ -30,7 +30,7 @@ public sealed class ReplyFuzzTests(ITestOutputHelper output) : IAsyncLifetime
 
     private sealed record Probe(string Name, string Path, Action Start, Func<Routine?> Request, Func<bool> IsError, Func<object> Data, Func<string> Reply);
 
-    private static Probe Of<TC, TD>(BaseConnectData<TC, TD> m) where TC : BaseConnect where TD : IData =>
+    private static Probe Of<TC, TD>(RequestModel<TC, TD> m) where TC : ApiRequest where TD : IReply =>
         new(m.GetType().Name, m.Connect.Path, m.StartRequest, () => m.CRequest, m.IsError, () => m.Data!, () => m.Connect.Request.Text);
 
     private static readonly JsonSerializerOptions SnapshotOptions = new()
@@ -140,7 +140,7 @@ public sealed class ReplyFuzzTests(ITestOutputHelper output) : IAsyncLifetime
     {
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus is PageStatus.Subject or PageStatus.Notice, 60, "the end of the start-up");
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus is PageId.Subject or PageId.Notice, 60, "the end of the start-up");
         var probes = new[]
         {
             Of(app.Model_Setting), Of(app.Model_News), Of(app.Model_ZoneGet), Of(app.Model_UserGroupGet), Of(app.Model_YearGrade),

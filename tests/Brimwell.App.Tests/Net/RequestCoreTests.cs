@@ -14,21 +14,21 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     public void Dispose() => state.Dispose();
 
     /// <summary>A settings-endpoint model that keeps every body it decodes.</summary>
-    private sealed class Probe(Scheduler s) : BaseConnectData<Connect_Setting, StatusData>(s)
+    private sealed class Probe(Scheduler s) : RequestModel<SettingsRequest, StatusReply>(s)
     {
-        private readonly Connect_Setting connect = new();
+        private readonly SettingsRequest connect = new();
         public readonly List<string> Bodies = [];
         public readonly List<string> Failures = [];
-        public StatusData data = new();
+        public StatusReply data = new();
 
-        public override Connect_Setting Connect => connect;
+        public override SettingsRequest Connect => connect;
 
-        public override StatusData Data => data;
+        public override StatusReply Data => data;
 
         protected override void ProcessResponse(string context)
         {
             Bodies.Add(context);
-            data = StatusData.Create(context);
+            data = StatusReply.Create(context);
         }
 
         protected override void FailedResponse(string path, HttpExchange response)
@@ -122,7 +122,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         Assert.True(probe.Connect.Request.IsNetworkError);
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/settings/get code: 0 error: ", StringComparison.Ordinal) && l.Length > 60);
 
-        BaseConnect.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        ApiRequest.RequestTimeout = TimeSpan.FromSeconds(0.5);
         var never = new FaultGate(); // held past any timeout
         server.Faults.Set("/api/v1/settings/get", new Fault { Hold = never, Times = 1 });
         frames.Run(probe.SendRequest());
@@ -178,7 +178,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     public void Part_request_names_this_platform_and_the_server_accepts_it(bool editor, string platform)
     {
         RunEnvironment.IsEditor = editor;
-        var c = new Connect_Part();
+        var c = new PartsRequest();
         c.SetChapterId(1);
         c.SetPage(1);
         Assert.Equal(platform, c.GetSendData().Fields.Single(f => f.Key == "platform").Value);
@@ -192,7 +192,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [Fact]
     public void Download_list_request_sends_the_downloaded_chapters_at_send_time()
     {
-        var c = new Connent_DownloadGet();
+        var c = new DownloadGetRequest();
         frames.Run(c.SendRequest());
         Assert.Equal("[]", c.c_id);
         state.Config!.AddChapters([41, 43]);

@@ -30,15 +30,15 @@ public sealed class WrongShapeTests(ServerFixture server)
     /// <summary>Every decoder of a server reply or local JSON file, by name.</summary>
     private static readonly (string Name, Func<string, object> Decode)[] Decoders =
     [
-        ("status", StatusData.Create),
+        ("status", StatusReply.Create),
         ("envelope", ReplyEnvelope.Read),
-        ("settings", Model_Setting.SettingDate.Create),
-        ("login", Model_Login.LoginData.Create),
-        ("logout", Model_Logout.LogoutData.Create),
-        ("years and grades", Model_YearGrade.YearGradeData.Create),
-        ("subjects", Model_Subjects.SubjectsData.Create),
-        ("chapters", ChapterData.Create),
-        ("parts", PartData.Create),
+        ("settings", ServerSettings.SettingDate.Create),
+        ("login", LoginSession.LoginData.Create),
+        ("logout", LogoutService.LogoutData.Create),
+        ("years and grades", YearsAndGrades.YearGradeData.Create),
+        ("subjects", SubjectCatalogue.SubjectsData.Create),
+        ("chapters", ChapterList.Create),
+        ("parts", PartList.Create),
         ("config.json", text => Configuration.Create(TolerantJson.ParseObject(text))),
     ];
 
@@ -71,11 +71,11 @@ public sealed class WrongShapeTests(ServerFixture server)
             catch (TargetInvocationException e) { Assert.Fail(name + ": " + e.InnerException); }
         }
 
-        var login = Model_Login.LoginData.Create(shape);
+        var login = LoginSession.LoginData.Create(shape);
         Assert.True(login.IsError()); // no shape without a user id and a key logs anybody in
 
         // The part's information file on the device.
-        var part = new PartContent { c_id = 4, p_id = 9 };
+        var part = new Part { c_id = 4, p_id = 9 };
         var info = state.Folders!.GetAudioLengthPath("4", "9");
         Directory.CreateDirectory(Path.GetDirectoryName(info)!);
         File.WriteAllText(info, shape);

@@ -10,11 +10,11 @@ public sealed class BarsTests : IDisposable
 
     private readonly AppState state = new();
     private readonly Frames frames = new();
-    private readonly Model_SwitchCanvas switcher = new();
-    private readonly Model_CommandSteps history = new();
-    private readonly Model_Subjects subjects;
-    private readonly Model_PartDataCur part = new();
-    private readonly Model_News news;
+    private readonly Navigator switcher = new();
+    private readonly BackStack history = new();
+    private readonly SubjectCatalogue subjects;
+    private readonly CurrentChapter part = new();
+    private readonly NewsFeed news;
     private readonly BarsPage bars;
 
     public BarsTests()
@@ -23,16 +23,16 @@ public sealed class BarsTests : IDisposable
         switcher.PageStatusEvent += history.UpdatePageStatus;
         history.CommandStepEvent += switcher.SwitchPage;
         frames.Loop.Ui.SetLayerOrder("Page", "Bars", "Overlay");
-        subjects = new Model_Subjects(frames.Scheduler);
-        news = new Model_News(frames.Scheduler);
-        bars = BarsPages.Build(frames.Loop.Ui, frames.Scheduler, switcher, history, new Model_MainTitle(Product, subjects, part), "Bars");
+        subjects = new SubjectCatalogue(frames.Scheduler);
+        news = new NewsFeed(frames.Scheduler);
+        bars = BarsPages.Build(frames.Loop.Ui, frames.Scheduler, switcher, history, new PageTitle(Product, subjects, part), "Bars");
         BarsPages.Connect(bars, switcher, history, news, frames.Loop.Input);
         frames.Step();
     }
 
     public void Dispose() => state.Dispose();
 
-    private View_Menu Menu => bars.View_Menu;
+    private MenuBarView Menu => bars.View_Menu;
 
     private string Title => bars.View_MainTitle.Title.Text!;
 
@@ -46,34 +46,34 @@ public sealed class BarsTests : IDisposable
         frames.Step();
     }
 
-    public static TheoryData<PageStatus, string, string> Table => new()
+    public static TheoryData<PageId, string, string> Table => new()
     {
-        { PageStatus.NONE, "ButtonMenu", Product },
-        { PageStatus.Subject, "ButtonMenu", Product },
-        { PageStatus.Download, "ButtonList", "下載清單" },
-        { PageStatus.Chapter, "ButtonList", Product },
-        { PageStatus.Part, "ButtonList", Product },
-        { PageStatus.Audio, "ButtonPlay", Product },
-        { PageStatus.History, "ButtonHistory", "播放歷史" },
-        { PageStatus.Bookmarks, "ButtonBookmarks", "我的書籤" },
-        { PageStatus.Option, "ButtonOption", "設定" },
-        { PageStatus.Guide, "ButtonOption", "操作說明" },
-        { PageStatus.Member, "ButtonOption", "會員" },
-        { PageStatus.Register, "ButtonOption", "註冊會員" },
-        { PageStatus.Forgotten, "ButtonOption", "忘記密碼" },
-        { PageStatus.PrivacyPolicy, "ButtonOption", "隱私權政策" },
-        { PageStatus.News, "ButtonOption", "最新資訊" },
+        { PageId.NONE, "ButtonMenu", Product },
+        { PageId.Subject, "ButtonMenu", Product },
+        { PageId.Download, "ButtonList", "下載清單" },
+        { PageId.Chapter, "ButtonList", Product },
+        { PageId.Part, "ButtonList", Product },
+        { PageId.Audio, "ButtonPlay", Product },
+        { PageId.History, "ButtonHistory", "播放歷史" },
+        { PageId.Bookmarks, "ButtonBookmarks", "我的書籤" },
+        { PageId.Option, "ButtonOption", "設定" },
+        { PageId.Guide, "ButtonOption", "操作說明" },
+        { PageId.Member, "ButtonOption", "會員" },
+        { PageId.Register, "ButtonOption", "註冊會員" },
+        { PageId.Forgotten, "ButtonOption", "忘記密碼" },
+        { PageId.PrivacyPolicy, "ButtonOption", "隱私權政策" },
+        { PageId.News, "ButtonOption", "最新資訊" },
     };
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void Each_page_marks_its_button_and_names_itself(PageStatus page, string button, string title)
+    public void Each_page_marks_its_button_and_names_itself(PageId page, string button, string title)
     {
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(page == PageStatus.Subject ? PageStatus.Option : page);
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(page == PageId.Subject ? PageId.Option : page);
         switcher.SwitchPage(page);
         Assert.Equal(button, Marked);
-        Assert.Equal(StringTools.ReplaceSpace(title), Title);
+        Assert.Equal(TextTools.ReplaceSpace(title), Title);
         Assert.Equal(title, bars.Model_MainTitle.title);
         var marked = Menu.GetButtonStatusCommand(page);
         Assert.Equal(Theme.Primary, marked.text!.Color);
@@ -84,16 +84,16 @@ public sealed class BarsTests : IDisposable
     [Fact]
     public void Overlays_change_neither_button_nor_title_and_an_unknown_page_is_logged()
     {
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(PageStatus.History);
-        switcher.SwitchPage(PageStatus.Wait);
-        switcher.SwitchPage(PageStatus.Notice);
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(PageId.History);
+        switcher.SwitchPage(PageId.Wait);
+        switcher.SwitchPage(PageId.Notice);
         Assert.Equal("ButtonHistory", Marked);
         Assert.Equal("播放歷史", Title);
 
         using var log = CaptureLogSink.Attach();
-        Menu.UpdatePageStatus(PageStatus.Notice);
-        bars.Model_MainTitle.UpdatePageStatus(PageStatus.Wait);
+        Menu.UpdatePageStatus(PageId.Notice);
+        bars.Model_MainTitle.UpdatePageStatus(PageId.Wait);
         Assert.Equal("ButtonMenu", Marked);
         Assert.Equal("播放歷史", Title);
         Assert.Equal([(Platform.Logging.LogLevel.Error, "View_Menu Notice"), (Platform.Logging.LogLevel.Error, "menu title Wait")],
@@ -103,18 +103,18 @@ public sealed class BarsTests : IDisposable
     [Fact]
     public void Catalogue_pages_show_the_subjects_and_the_chapters_title_without_breaking_at_spaces()
     {
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(PageStatus.Chapter);
-        Assert.Equal(StringTools.ReplaceSpace(Product), Title);
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(PageId.Chapter);
+        Assert.Equal(TextTools.ReplaceSpace(Product), Title);
 
-        subjects.Held.data.Add(new SubjectsContect { s_id = 4, title = "英語 Reading A" });
+        subjects.Held.data.Add(new Subject { s_id = 4, title = "英語 Reading A" });
         subjects.SetCurrentSubject(4);
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(PageStatus.Chapter);
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(PageId.Chapter);
         Assert.Equal("英語\u00A0Reading\u00A0A", Title);
 
-        part.UpdateCurrnetPartData(new PartData { chapter = new ChapterContent { c_id = 8, title = "第一課 美麗的 臺灣島 上的 小小 朋友們 一起 唱歌 跳舞\\n練習" } });
-        switcher.SwitchPage(PageStatus.Part);
+        part.UpdateCurrnetPartData(new PartList { chapter = new Chapter { c_id = 8, title = "第一課 美麗的 臺灣島 上的 小小 朋友們 一起 唱歌 跳舞\\n練習" } });
+        switcher.SwitchPage(PageId.Part);
         frames.Step();
         Assert.DoesNotContain(' ', Title);
         Assert.DoesNotContain('\n', Title);
@@ -125,22 +125,22 @@ public sealed class BarsTests : IDisposable
         Assert.True(label.PreferredHeight <= label.Height + 1, $"{label.PreferredHeight} > {label.Height}");
         Menu.UpdateNewsData(UnreadNews());
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, "bars-long-title.png"), frames.Loop.ScreenshotPng());
-        switcher.SwitchPage(PageStatus.Audio);
+        switcher.SwitchPage(PageId.Audio);
         Assert.StartsWith("第一課\u00A0美麗的", Title, StringComparison.Ordinal);
-        switcher.SwitchPage(PageStatus.Option);
+        switcher.SwitchPage(PageId.Option);
         Assert.Equal(Theme.TitleSize, label.FontSize);
     }
 
     [Fact]
     public void Buttons_switch_pages_and_the_back_button_shows_only_when_there_is_somewhere_to_go()
     {
-        switcher.SwitchPage(PageStatus.NONE);
+        switcher.SwitchPage(PageId.NONE);
         Assert.False(bars.Canvas.Active);
-        switcher.SwitchPage(PageStatus.Subject);
+        switcher.SwitchPage(PageId.Subject);
         Assert.True(bars.Canvas.Active);
         Assert.False(bars.PrevButton.Active);
         string[] order = ["ButtonList", "ButtonPlay", "ButtonHistory", "ButtonBookmarks", "ButtonOption"];
-        PageStatus[] pages = [PageStatus.Download, PageStatus.Audio, PageStatus.History, PageStatus.Bookmarks, PageStatus.Option];
+        PageId[] pages = [PageId.Download, PageId.Audio, PageId.History, PageId.Bookmarks, PageId.Option];
         for (var i = 0; i < order.Length; i++)
         {
             Menu.Buttons.Single(b => b.Button.Name == order[i]).Button.Click();
@@ -151,43 +151,43 @@ public sealed class BarsTests : IDisposable
         Assert.Equal(CursorKind.Hand, frames.Loop.Input.CursorAt(new(bars.PrevButton.Rect.MidX, bars.PrevButton.Rect.MidY)));
         Assert.All(Menu.Buttons, b => Assert.Equal(CursorKind.Hand, frames.Loop.Input.CursorAt(new(b.Button.Rect.MidX, b.Button.Rect.MidY))));
         bars.PrevButton.Click();
-        Assert.Equal(PageStatus.Bookmarks, switcher.currentStatus);
+        Assert.Equal(PageId.Bookmarks, switcher.currentStatus);
         Menu.ButtonMenu.Button.Click();
-        Assert.Equal([PageStatus.Subject], history.Commands);
+        Assert.Equal([PageId.Subject], history.Commands);
         Assert.False(bars.PrevButton.Active);
     }
 
     [Fact]
     public void Ctrl_digits_switch_and_alt_left_or_the_mouse_back_button_go_back_except_under_an_overlay()
     {
-        switcher.SwitchPage(PageStatus.Subject);
-        (Key Key, PageStatus Page)[] keys = [(Platform.Hosting.Key.D2, PageStatus.Download), (Platform.Hosting.Key.D3, PageStatus.Audio),
-            (Platform.Hosting.Key.D4, PageStatus.History), (Platform.Hosting.Key.D5, PageStatus.Bookmarks), (Platform.Hosting.Key.D6, PageStatus.Option)];
+        switcher.SwitchPage(PageId.Subject);
+        (Key Key, PageId Page)[] keys = [(Platform.Hosting.Key.D2, PageId.Download), (Platform.Hosting.Key.D3, PageId.Audio),
+            (Platform.Hosting.Key.D4, PageId.History), (Platform.Hosting.Key.D5, PageId.Bookmarks), (Platform.Hosting.Key.D6, PageId.Option)];
         foreach (var (key, page) in keys)
         {
             Key(key, KeyModifiers.Control);
             Assert.Equal(page, switcher.currentStatus);
         }
         Key(Platform.Hosting.Key.D3);
-        Assert.Equal(PageStatus.Option, switcher.currentStatus);
+        Assert.Equal(PageId.Option, switcher.currentStatus);
         Key(Platform.Hosting.Key.Left, KeyModifiers.Alt);
-        Assert.Equal(PageStatus.Bookmarks, switcher.currentStatus);
+        Assert.Equal(PageId.Bookmarks, switcher.currentStatus);
         Key(Platform.Hosting.Key.BrowserBack);
-        Assert.Equal(PageStatus.History, switcher.currentStatus);
+        Assert.Equal(PageId.History, switcher.currentStatus);
 
-        switcher.SwitchPage(PageStatus.Notice);
+        switcher.SwitchPage(PageId.Notice);
         Key(Platform.Hosting.Key.D1, KeyModifiers.Control);
         Key(Platform.Hosting.Key.BrowserBack);
-        Assert.Equal(PageStatus.Notice, switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Notice, switcher.GetCurrentStatus());
         switcher.SwitchLastPage();
         Key(Platform.Hosting.Key.D1, KeyModifiers.Control);
-        Assert.Equal(PageStatus.Subject, switcher.currentStatus);
+        Assert.Equal(PageId.Subject, switcher.currentStatus);
     }
 
-    private static Model_News.NewsPageData UnreadNews()
+    private static NewsFeed.NewsPageData UnreadNews()
     {
-        var data = new Model_News.NewsPageData();
-        data.data.Add(new Model_News.NewsContent { n_id = 1, title = "一" });
+        var data = new NewsFeed.NewsPageData();
+        data.data.Add(new NewsFeed.NewsContent { n_id = 1, title = "一" });
         return data;
     }
 
@@ -195,9 +195,9 @@ public sealed class BarsTests : IDisposable
     public void The_news_dot_shows_while_something_is_unread()
     {
         Assert.False(Menu.NewsRedPoint.Active);
-        var data = new Model_News.NewsPageData();
-        data.data.Add(new Model_News.NewsContent { n_id = 1, title = "一" });
-        data.data.Add(new Model_News.NewsContent { n_id = 2, title = "二", isRead = true });
+        var data = new NewsFeed.NewsPageData();
+        data.data.Add(new NewsFeed.NewsContent { n_id = 1, title = "一" });
+        data.data.Add(new NewsFeed.NewsContent { n_id = 2, title = "二", isRead = true });
         Menu.UpdateNewsData(data);
         Assert.True(Menu.NewsRedPoint.Active);
         data.data[0].isRead = true;

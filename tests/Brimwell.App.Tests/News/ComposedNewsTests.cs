@@ -26,7 +26,7 @@ public sealed class ComposedNewsTests(ServerFixture server)
             using var lines = CaptureLogSink.Attach();
             using var h = new AppHarness(own.BaseAddress, own.ClientSecret);
             var app = h.Start();
-            h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject, 60, "the subject page");
+            h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, 60, "the subject page");
 
             var sent = log.Where(l => l.StartsWith('{')).Select(l => JsonNode.Parse(l)).Where(n => (string?)n?["event"] == "request")
                 .Select(n => ((string)n!["path"]!, (int)n["status"]!)).Where(r => StartupPaths.Contains(r.Item1)).ToList();
@@ -44,9 +44,9 @@ public sealed class ComposedNewsTests(ServerFixture server)
             Assert.Equal(7, unread.Length);
             Assert.Equal(7, app.View_News.newsContentList.Count);
             Assert.True(app.View_Menu.NewsRedPoint.Active);
-            Assert.Equal(unread.Select(n => StringTools.ReplaceSpace(n.GetTitle())), app.View_Marquee.marqueeTitle);
+            Assert.Equal(unread.Select(n => TextTools.ReplaceSpace(n.GetTitle())), app.View_Marquee.marqueeTitle);
             Assert.Equal("ButtonMenu", app.View_Menu.Buttons.Single(b => b.Selected).Button.Name);
-            Assert.Equal(StringTools.ReplaceSpace(app.ProductName), app.View_MainTitle.Title.Text);
+            Assert.Equal(TextTools.ReplaceSpace(app.ProductName), app.View_MainTitle.Title.Text);
         }
         finally
         {
@@ -69,7 +69,7 @@ public sealed class ComposedNewsTests(ServerFixture server)
         var rc = h.Driver(output).RunLines(script);
         Assert.True(rc == 0, output.ToString());
 
-        Assert.Equal(PageStatus.Subject, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
         Assert.Empty(app.Model_News.Data.GetData());
         Assert.Equal(7, app.ConfigurationManager.GetNewsId().Length);
         var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(app.FolderManager.GetRootPath(), "config.json")))!["news_id"]!.AsArray();

@@ -9,7 +9,7 @@ public sealed class NewsPageTests : IDisposable
     private readonly ServerFixture server;
     private readonly AppState state;
     private readonly Frames frames = new();
-    private readonly Model_News model;
+    private readonly NewsFeed model;
     private readonly NewsPage page;
     private int events;
 
@@ -17,8 +17,8 @@ public sealed class NewsPageTests : IDisposable
     {
         this.server = server;
         state = new AppState(server);
-        model = new Model_News(frames.Scheduler);
-        page = NewsPages.Build(frames.Loop.Ui, frames.Scheduler, frames.Tweens, model, new Model_SwitchCanvas());
+        model = new NewsFeed(frames.Scheduler);
+        page = NewsPages.Build(frames.Loop.Ui, frames.Scheduler, frames.Tweens, model, new Navigator());
         page.Canvas.Layer = "Front";
         frames.Loop.Ui.SetLayerOrder("Front");
         model.NewsDataEvent += page.View.UpdateNewsData;
@@ -130,9 +130,9 @@ public sealed class NewsPageTests : IDisposable
         frames.Loop.Ui.Layout();
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, "news-page-scrolled.png"), frames.Loop.ScreenshotPng());
 
-        View.UpdatePageStatus(PageStatus.Option);
+        View.UpdatePageStatus(PageId.Option);
         Assert.All(View.newsContentList, n => Assert.True(n.on));
-        View.UpdatePageStatus(PageStatus.News);
+        View.UpdatePageStatus(PageId.News);
         frames.Step(20);
         Assert.Equal(1, page.Scroll.NormalizedPosition);
         Assert.All(View.newsContentList, n => Assert.Equal(n.CollapsedHeight, n.bodyTransform.SizeDelta.Y, 0.01f));

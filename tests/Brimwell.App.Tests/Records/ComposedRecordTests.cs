@@ -15,18 +15,18 @@ public sealed class ComposedRecordTests(ServerFixture server)
         s.OpenSubject(0);
         var id = s.ChapterRecord(0).id;
         app.Catalogue.Model_PartManager.SetCurrentChapter(id);
-        app.Core.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        app.Core.Model_SwitchCanvas.SwitchPage(PageId.Part);
         s.Frames.Step(3);
         // The button's look is a struct on the view: read it afresh each time.
-        View_Part.ButtonStatus Button() => app.CatalogueViews.View_Part.bookmarkButtonStatus;
+        PartView.ButtonStatus Button() => app.CatalogueViews.View_Part.bookmarkButtonStatus;
 
         // A guest is asked whether to log in; the answer 確定 goes to the member page.
         app.CatalogueViews.Controller_Part.OnClickBookmarks();
-        Assert.Equal(PageStatus.Notice, s.Page);
+        Assert.Equal(PageId.Notice, s.Page);
         Assert.Contains("登入", app.Core.Model_Notice.CurrentNotice.GetNotiftText());
         Assert.Null(app.Records.BookmarksPut.CRequest);
         app.Shell.Controller_Notice.OnClickApply();
-        Assert.Equal(PageStatus.Member, s.Page);
+        Assert.Equal(PageId.Member, s.Page);
 
         s.LogIn();
         s.Until(() => app.Records.BookmarksGet.CRequest is { IsDone: true }, "the member's bookmarks");
@@ -38,11 +38,11 @@ public sealed class ComposedRecordTests(ServerFixture server)
             s.Until(() => !app.Records.BookmarksGet.Contains(id), "the old bookmark gone");
         }
         // The login emptied the manifest: the chapter list, opened again, fills it.
-        app.Core.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        app.Core.Model_SwitchCanvas.SwitchPage(PageId.Subject);
         s.Frames.Step(3);
         s.OpenSubject(0);
         app.Catalogue.Model_PartManager.SetCurrentChapter(id);
-        app.Core.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        app.Core.Model_SwitchCanvas.SwitchPage(PageId.Part);
         Assert.Equal(id, app.Catalogue.Model_PartDataCur.GetCurrentChapter().GetCId());
         Assert.False(Button().isOp);
 

@@ -23,15 +23,15 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
     public void Boards_filled_in_edit_mode_and_empty(int width, int height, string size)
     {
         rig.App.Runtime.Resize(width, height, 1);
-        rig.Show(PageStatus.History);
+        rig.Show(PageId.History);
         Shot(size + "-history-guest");
         Assert.True(R.HistoryBoard.Widgets.Empty.Active);
         Assert.False(R.HistoryBoard.Widgets.Tools.Active);
 
         rig.LogIn();
-        rig.Show(PageStatus.Download);
+        rig.Show(PageId.Download);
         Shot(size + "-download-empty");
-        rig.Show(PageStatus.History);
+        rig.Show(PageId.History);
         Shot(size + "-history-empty");
 
         rig.Download(1);
@@ -52,15 +52,15 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
         R.DownloadGet.StartRequest();
         rig.Settle();
 
-        foreach (var (page, board) in new (PageStatus, Func<View_RecordBoard<ICompleteChapterData>?>)[]
-            { (PageStatus.History, () => null), (PageStatus.Bookmarks, () => R.BookmarksBoard), (PageStatus.Download, () => R.DownloadBoard) })
+        foreach (var (page, board) in new (PageId, Func<RecordBoardView<IChapterRecordList>?>)[]
+            { (PageId.History, () => null), (PageId.Bookmarks, () => R.BookmarksBoard), (PageId.Download, () => R.DownloadBoard) })
         {
             rig.Show(page);
             Shot(size + "-" + page.ToString().ToLowerInvariant() + "-filled");
-            var edit = page switch { PageStatus.History => R.HistoryBoard.Button_Edit, PageStatus.Bookmarks => R.BookmarksBoard.Button_Edit, _ => R.DownloadBoard.Button_Edit };
+            var edit = page switch { PageId.History => R.HistoryBoard.Button_Edit, PageId.Bookmarks => R.BookmarksBoard.Button_Edit, _ => R.DownloadBoard.Button_Edit };
             edit.Click();
             rig.App.Frames(2);
-            var list = page == PageStatus.History ? R.HistoryBoard.ScrollView : board()!.ScrollView;
+            var list = page == PageId.History ? R.HistoryBoard.ScrollView : board()!.ScrollView;
             var rows = list.Cells.Where(c => c.Active).OrderBy(c => c.Index).ToList();
             Assert.NotEmpty(rows);
             foreach (var row in rows) CheckRow(row);

@@ -24,7 +24,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Empty(R.HistoryGet.Data.GetData());
         rig.App.Run(rig.Parts.UpdatePartDataCoro([1]));
         var parts = rig.Manager.GetManifestPartData(1).Parts;
-        var player = new Model_Audio { model_HistoryPut = R.HistoryPut };
+        var player = new PlayerState { model_HistoryPut = R.HistoryPut };
         player.UpdatePartContents([parts[1]]);
         Assert.Empty(R.HistoryGet.Data.GetData());
         // Pressing play is the report point of the player.
@@ -39,13 +39,13 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(record.GetChapterTitle()));
 
         // A second model on its own request sees the same list on the server.
-        var other = new Model_HistoryGet(rig.App.Scheduler);
+        var other = new HistoryList(rig.App.Scheduler);
         other.UpdateLoginData(rig.Login.Data);
         rig.Until(() => other.Data.GetData().Length == 1, "a fresh fetch of the history");
         Assert.Equal(parts[1].p_id, other.Data.GetData()[0].GetPId());
 
-        rig.Show(PageStatus.History);
-        var row = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<Cell_CompletePart>(), c => c.Active);
+        rig.Show(PageId.History);
+        var row = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<PartRecordCell>(), c => c.Active);
         Assert.Equal(parts[1].title, row.title.Text);
         Assert.Equal("共 1 筆紀錄", R.HistoryBoard.Widgets.Summary.Text);
         Assert.False(R.HistoryBoard.Widgets.Empty.Active);
@@ -77,14 +77,14 @@ public sealed class RecordListTests : IAsyncLifetime
     {
         var asked = new List<int>();
         R.BookmarksPut.MemberRequiredEvent.Add(asked.Add);
-        rig.App.Switcher.SwitchPage(PageStatus.Part);
+        rig.App.Switcher.SwitchPage(PageId.Part);
         R.BookmarksPut.UpdateBookmarks(2);
         Assert.Equal([2], asked);
         Assert.Null(R.BookmarksPut.CRequest);
-        Assert.Equal(PageStatus.Notice, rig.App.Switcher.currentStatus);
+        Assert.Equal(PageId.Notice, rig.App.Switcher.currentStatus);
         Assert.Contains("登入", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickApply();
-        Assert.Equal(PageStatus.Member, rig.App.Switcher.currentStatus);
+        Assert.Equal(PageId.Member, rig.App.Switcher.currentStatus);
     }
 
     [Fact]
@@ -106,8 +106,8 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.True(first.GetAudioLength() > 0);
         Assert.True(first.GetDiskBytes() > 0);
 
-        rig.Show(PageStatus.Download);
-        var rows = RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard);
+        rig.Show(PageId.Download);
+        var rows = RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard);
         Assert.Equal(2, rows.Count);
         Assert.All(rows, r => Assert.Equal("已下載", r.statusText.Text));
         Assert.Equal("共 2 個章節・占用 " + ChapterFiles.SizeText(first.GetDiskBytes() + R.DownloadGet.Data.GetData()[1].GetDiskBytes()), T(R.DownloadBoard.Widgets.Summary));
@@ -118,7 +118,7 @@ public sealed class RecordListTests : IAsyncLifetime
         rows[0].toggle.Click();
         Assert.Equal([1], R.DownloadGet.SelectedIds());
         R.DownloadBoard.Button_CleanAll.Click();
-        Assert.Equal(PageStatus.Notice, rig.App.Switcher.currentStatus);
+        Assert.Equal(PageId.Notice, rig.App.Switcher.currentStatus);
         Assert.Contains("1 個章節", rig.Notice.CurrentNotice.GetNotiftText());
         Assert.Contains("可釋出", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickApply();
@@ -147,8 +147,8 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal([1], rig.App.Config.GetChapterId());
         R.DownloadGet.StartRequest();
         rig.Settle();
-        rig.Show(PageStatus.Download);
-        var row = Assert.Single(RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard));
+        rig.Show(PageId.Download);
+        var row = Assert.Single(RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard));
         Assert.Equal(DownloadStatus.Download, row.Record!.downloadHelper.Status());
         Assert.Equal("未完成", row.statusText.Text);
         var size = ChapterFiles.SizeText(R.DownloadGet.Data.GetData()[0].GetDiskBytes());
@@ -189,19 +189,19 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.App.Config.AddChapters([1]);
         R.DownloadGet.StartRequest();
         rig.Settle();
-        rig.Show(PageStatus.Download);
+        rig.Show(PageId.Download);
         Assert.Equal([1], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
 
         // Shown again after a good fetch: nothing is sent.
-        rig.Show(PageStatus.Subject);
+        rig.Show(PageId.Subject);
         var sent = R.DownloadGet.Connect.Request;
-        rig.Show(PageStatus.Download);
+        rig.Show(PageId.Download);
         Assert.Same(sent, R.DownloadGet.Connect.Request);
 
         // A chapter finished while the server was away: the fetch fails and the board keeps its old list.
         rig.Download(2);
         rig.App.Config.AddChapters([2]);
-        rig.Show(PageStatus.Subject);
+        rig.Show(PageId.Subject);
         rig.App.Faults.Set("/api/v1/download/get", new Fault { DropConnection = true, Times = 1 });
         R.DownloadGet.StartRequest();
         rig.Settle();
@@ -209,10 +209,10 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal([1], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
 
         // The server back, the board shown: the list is fetched again and has the chapter.
-        rig.Show(PageStatus.Download);
+        rig.Show(PageId.Download);
         rig.Settle();
         Assert.Equal([1, 2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
-        Assert.Equal(2, RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard).Count);
+        Assert.Equal(2, RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard).Count);
     }
 
     [Fact]
@@ -229,28 +229,28 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Settle();
 
         // A downloaded part on the history board opens the player with that part alone.
-        rig.Show(PageStatus.History);
-        var history = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<Cell_CompletePart>(), c => c.Active);
+        rig.Show(PageId.History);
+        var history = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<PartRecordCell>(), c => c.Active);
         history.contentButton.Click();
-        Assert.Equal(PageStatus.Audio, rig.App.Switcher.currentStatus);
+        Assert.Equal(PageId.Audio, rig.App.Switcher.currentStatus);
         Assert.Equal([part.p_id], rig.Current.PartContents.Select(p => p.p_id));
 
         // A downloaded chapter on the download board opens its part page.
-        rig.Show(PageStatus.Download);
-        RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard)[0].contentButton.Click();
-        Assert.Equal(PageStatus.Part, rig.App.Switcher.currentStatus);
+        rig.Show(PageId.Download);
+        RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard)[0].contentButton.Click();
+        Assert.Equal(PageId.Part, rig.App.Switcher.currentStatus);
         Assert.Equal(1, rig.Current.GetCurrentChapter().GetCId());
 
         // A bookmarked chapter that is not on the device downloads, its bar filling its row, and the
         // downloads list is fetched again with it.
-        rig.Show(PageStatus.Bookmarks);
-        var row = RecordsRig.Rows<Cell_CompleteChapter>(R.BookmarksBoard).Single(r => r.Record!.c_id == 4);
+        rig.Show(PageId.Bookmarks);
+        var row = RecordsRig.Rows<ChapterRecordCell>(R.BookmarksBoard).Single(r => r.Record!.c_id == 4);
         Assert.Equal("下載", row.statusText.Text);
         Assert.Equal("尚未下載", row.duration.Text);
         var listRequest = R.DownloadGet.Connect.Request;
         var filled = 0f;
         row.contentButton.Click();
-        Assert.Equal(PageStatus.Bookmarks, rig.App.Switcher.currentStatus);
+        Assert.Equal(PageId.Bookmarks, rig.App.Switcher.currentStatus);
         rig.Until(() =>
         {
             filled = Math.Max(filled, row.progressImage.FillAmount);
@@ -262,7 +262,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal([1, 4], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
         Assert.Equal("已下載", row.statusText.Text);
         // The length line follows the files now on the device, with the chip.
-        Assert.Equal("長度\u00A0" + AudioInformation.Format(ChapterFiles.GetRecordAudioLength(4)), row.duration.Text);
+        Assert.Equal("長度\u00A0" + AudioInfo.Format(ChapterFiles.GetRecordAudioLength(4)), row.duration.Text);
         Assert.NotEqual("長度\u00A000:00", row.duration.Text);
     }
 
@@ -272,13 +272,13 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.LogIn();
         foreach (var c in new[] { 1, 2, 4 }) R.BookmarksPut.Connect.SetChapterId(c);
         PutBookmarks(1, 2, 4);
-        rig.Show(PageStatus.Bookmarks);
+        rig.Show(PageId.Bookmarks);
         var board = R.BookmarksBoard;
         var model = R.BookmarksGet;
         Assert.Equal(3, model.Data.GetData().Length);
 
         // Created with no selection and no records: both disabled; recomputed only when the selection changes.
-        var fresh = new Model_BookmarksGet(rig.App.Scheduler) { view_RecordBoardChapter = board };
+        var fresh = new BookmarkList(rig.App.Scheduler) { view_RecordBoardChapter = board };
         fresh.SetRemoveData(5, true);
         fresh.SetRemoveData(5, false);
         Assert.False(board.Button_CleanAll.IsInteractable);
@@ -288,7 +288,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.True(model.isEditModel);
         Assert.False(board.Button_Edit.Active);
         Assert.True(board.Button_SelectAll.Active && board.Button_CleanAll.Active && board.Button_Canecl.Active);
-        var rows = RecordsRig.Rows<Cell_CompleteChapter>(board);
+        var rows = RecordsRig.Rows<ChapterRecordCell>(board);
         Assert.All(rows, r => Assert.True(r.toggle.Active));
 
         rows[0].toggle.Click();
@@ -305,7 +305,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal(3, model.SelectedIds().Length);
         Assert.True(board.Button_CleanAll.IsInteractable);
         Assert.False(board.Button_SelectAll.IsInteractable);
-        Assert.All(RecordsRig.Rows<Cell_CompleteChapter>(board), r => Assert.True(r.toggle.IsOn));
+        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.True(r.toggle.IsOn));
 
         // Cancel raises nothing and fetches nothing.
         var removed = 0;
@@ -318,11 +318,11 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Empty(model.SelectedIds());
         Assert.True(board.Button_Edit.Active);
         Assert.False(board.Button_SelectAll.Active || board.Button_CleanAll.Active || board.Button_Canecl.Active);
-        Assert.All(RecordsRig.Rows<Cell_CompleteChapter>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
+        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
 
         // Answering the confirmation with Cancel: no removal, edit mode ends, no fetch.
         board.Button_Edit.Click();
-        RecordsRig.Rows<Cell_CompleteChapter>(board)[2].toggle.Click();
+        RecordsRig.Rows<ChapterRecordCell>(board)[2].toggle.Click();
         board.Button_CleanAll.Click();
         Assert.Contains("1 個書籤", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickCancelled();
@@ -333,21 +333,21 @@ public sealed class RecordListTests : IAsyncLifetime
 
         // A reply that arrives in edit mode ends it: Edit is back and the new rows have no tick boxes.
         board.Button_Edit.Click();
-        RecordsRig.Rows<Cell_CompleteChapter>(board)[0].toggle.Click();
+        RecordsRig.Rows<ChapterRecordCell>(board)[0].toggle.Click();
         model.StartRequest();
         rig.Settle();
         Assert.False(model.isEditModel);
         Assert.True(board.Button_Edit.Active);
-        Assert.All(RecordsRig.Rows<Cell_CompleteChapter>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
+        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
         Assert.Empty(model.SelectedIds());
 
         // Leaving the page ends edit mode.
         board.Button_Edit.Click();
-        rig.Show(PageStatus.History);
+        rig.Show(PageId.History);
         Assert.False(model.isEditModel);
 
         // A logout ends edit mode and the board falls back to the guest's empty state.
-        rig.Show(PageStatus.Bookmarks);
+        rig.Show(PageId.Bookmarks);
         board.Button_Edit.Click();
         rig.Logout.StartRequest();
         rig.Until(() => rig.Login.Data.IsError(), "logout");
@@ -363,9 +363,9 @@ public sealed class RecordListTests : IAsyncLifetime
     {
         rig.LogIn();
         PutBookmarks(1, 2, 4);
-        rig.Show(PageStatus.Bookmarks);
+        rig.Show(PageId.Bookmarks);
         R.BookmarksBoard.Button_Edit.Click();
-        var rows = RecordsRig.Rows<Cell_CompleteChapter>(R.BookmarksBoard);
+        var rows = RecordsRig.Rows<ChapterRecordCell>(R.BookmarksBoard);
         var ids = new[] { rows[0].Record!.c_id, rows[2].Record!.c_id };
         rows[0].contentButton.Click();
         rows[2].toggle.Click();
@@ -398,12 +398,12 @@ public sealed class RecordListTests : IAsyncLifetime
         var listed = R.HistoryGet.Data.GetData().Select(r => r.GetPId()).ToArray();
         Assert.Equal(parts.Select(p => p.p_id).Reverse(), listed);
 
-        rig.Show(PageStatus.History);
+        rig.Show(PageId.History);
         var list = R.HistoryBoard.ScrollView;
         Assert.Equal(parts.Length, list.Count);
         list.JumpTo(list.Count - 1);
         rig.App.Frames(3);
-        Assert.Contains(list.Cells.OfType<Cell_CompletePart>(), c => c.Active && c.Index == list.Count - 1 && c.Record!.p_id == listed[^1]);
+        Assert.Contains(list.Cells.OfType<PartRecordCell>(), c => c.Active && c.Index == list.Count - 1 && c.Record!.p_id == listed[^1]);
     }
 
     [Fact]
@@ -418,19 +418,19 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal(120, ChapterFiles.GetRecordAudioLength(41));
         Assert.Equal(0, ChapterFiles.GetRecordAudioLength(43));
 
-        var chapters = CompleteChapterData.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"title\":\"上\\\\n下\",\"chapter_title\":\"一\\n二\",\"subject_title\":\"國語\"},{\"c_id\":43}]}");
+        var chapters = ChapterRecordList.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"title\":\"上\\\\n下\",\"chapter_title\":\"一\\n二\",\"subject_title\":\"國語\"},{\"c_id\":43}]}");
         Assert.Equal([41, 43], chapters.GetData().Select(c => c.GetCId()));
         Assert.Equal("上 下", chapters.data[0].GetTitle());
         Assert.Equal("一 二", chapters.data[0].GetChapterTitle());
         Assert.Equal(120, chapters.data[0].GetAudioLength());
         Assert.Equal(0, chapters.data[1].GetAudioLength());
 
-        var broken = CompleteChapterData.Create("<html>502</html>");
+        var broken = ChapterRecordList.Create("<html>502</html>");
         Assert.False(broken.GetStatus());
         Assert.Empty(broken.GetData());
 
         // History: a part that is not downloaded has no file name and -1; once it is, the next ask reads its info.json.
-        var history = Model_HistoryGet.CompletePartData.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"p_id\":9,\"title\":\"甲\\\\n乙\\n丙\"}]}");
+        var history = HistoryList.CompletePartData.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"p_id\":9,\"title\":\"甲\\\\n乙\\n丙\"}]}");
         var record = history.data[0];
         Assert.Equal(("", -1), (record.fileName, record.audioLength));
         Assert.Equal("甲 乙\n丙", record.GetTitle());
@@ -484,8 +484,8 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Settle();
         Assert.Equal([lengthB], applied);
         Assert.Equal(lengthB, R.DownloadGet.Data.GetData()[0].GetAudioLength());
-        rig.Show(PageStatus.Download);
-        Assert.StartsWith("長度 " + AudioInformation.Format(lengthB), T(RecordsRig.Rows<Cell_CompleteChapter>(R.DownloadBoard)[0].duration));
+        rig.Show(PageId.Download);
+        Assert.StartsWith("長度 " + AudioInfo.Format(lengthB), T(RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard)[0].duration));
     }
 
     [Fact]

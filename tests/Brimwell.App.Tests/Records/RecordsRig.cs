@@ -16,14 +16,14 @@ public sealed class RecordsRig : IAsyncDisposable
 
     public LoopbackApp App { get; }
 
-    public Model_Login Login { get; private set; } = null!;
-    public Model_Logout Logout { get; private set; } = null!;
-    public Model_Part Parts { get; private set; } = null!;
-    public Model_PartDataCur Current { get; private set; } = null!;
-    public Model_PartManager Manager { get; private set; } = null!;
-    public Model_AudioManager Downloader { get; private set; } = null!;
-    public Model_Notice Notice { get; private set; } = null!;
-    public Controller_Notice NoticeAnswer { get; private set; } = null!;
+    public LoginSession Login { get; private set; } = null!;
+    public LogoutService Logout { get; private set; } = null!;
+    public PartLoader Parts { get; private set; } = null!;
+    public CurrentChapter Current { get; private set; } = null!;
+    public PartManifest Manager { get; private set; } = null!;
+    public AudioDownloader Downloader { get; private set; } = null!;
+    public Notices Notice { get; private set; } = null!;
+    public NoticeController NoticeAnswer { get; private set; } = null!;
     public RecordsPage Records { get; private set; } = null!;
 
     public static async Task<RecordsRig> StartAsync()
@@ -37,18 +37,18 @@ public sealed class RecordsRig : IAsyncDisposable
     {
         var s = App.Scheduler;
         App.Runtime.Resize(540, 960, 1);
-        Login = new Model_Login(s) { model_SwitchCanvas = App.Switcher };
-        Logout = new Model_Logout(s) { model_SwitchCanvas = App.Switcher };
+        Login = new LoginSession(s) { model_SwitchCanvas = App.Switcher };
+        Logout = new LogoutService(s) { model_SwitchCanvas = App.Switcher };
         Logout.LogoutDataEvenet += Login.UpdateLogoutData;
-        Parts = new Model_Part(s);
-        Current = new Model_PartDataCur();
-        Manager = new Model_PartManager(s, Parts, Current, App.Switcher);
+        Parts = new PartLoader(s);
+        Current = new CurrentChapter();
+        Manager = new PartManifest(s, Parts, Current, App.Switcher);
         Parts.PartDataEvent += Manager.UpdatePartData;
-        Downloader = new Model_AudioManager(s, App.Switcher, Manager);
+        Downloader = new AudioDownloader(s, App.Switcher, Manager);
         Manager.AudioManager = Downloader;
         Login.AudioManager = Downloader;
-        Notice = new Model_Notice();
-        NoticeAnswer = new Controller_Notice(Notice, App.Switcher);
+        Notice = new Notices();
+        NoticeAnswer = new NoticeController(Notice, App.Switcher);
         App.Switcher.SpecialPageStatusEvent += Notice.UpdateSpecialPageStatus;
         Records = RecordPages.Build(App.Runtime.Ui, s, Manager, Downloader, App.Switcher);
         RecordPages.Connect(Records, new RecordLinks
@@ -62,8 +62,8 @@ public sealed class RecordsRig : IAsyncDisposable
         });
         Login.model_DownloadGet = Records.DownloadGet;
         Login.CollectListeners([App.Folders, Parts, Manager, App.History, Logout, .. Records.LoginListeners]);
-        App.Runtime.Ui.SetLayerOrder([ShellPages.PageLayer(PageStatus.Download), ShellPages.PageLayer(PageStatus.Bookmarks), ShellPages.PageLayer(PageStatus.History)]);
-        App.Switcher.SwitchPage(PageStatus.Subject);
+        App.Runtime.Ui.SetLayerOrder([ShellPages.PageLayer(PageId.Download), ShellPages.PageLayer(PageId.Bookmarks), ShellPages.PageLayer(PageId.History)]);
+        App.Switcher.SwitchPage(PageId.Subject);
     }
 
     public void Until(Func<bool> done, string what = "condition")
@@ -102,7 +102,7 @@ public sealed class RecordsRig : IAsyncDisposable
     public void Download(int c_id)
     {
         App.Run(Parts.UpdatePartDataCoro([c_id]));
-        var record = new CellDto_Chapter { id = c_id, downloadHelper = new DownloadHelper { IsMember = () => false, IsDownload = () => Manager.IsDownload(c_id) } };
+        var record = new ChapterRow { id = c_id, downloadHelper = new RowDownload { IsMember = () => false, IsDownload = () => Manager.IsDownload(c_id) } };
         var done = false;
         record.downloadHelper.OnCompleteExternal = () => done = true;
         Downloader.UpdateDownloadChapter(record);
@@ -110,10 +110,10 @@ public sealed class RecordsRig : IAsyncDisposable
     }
 
     /// <summary>The shown rows of a board, in list order.</summary>
-    public static List<TCell> Rows<TCell>(View_RecordBoard<ICompleteChapterData> board) where TCell : Brimwell.ScrollList.Basic.Cell =>
+    public static List<TCell> Rows<TCell>(RecordBoardView<IChapterRecordList> board) where TCell : Brimwell.ScrollList.Basic.ListCell =>
         [.. board.ScrollView.Cells.Select(c => (object)c).OfType<TCell>().Where(c => c.Active).OrderBy(c => c.Index)];
 
-    public void Show(PageStatus page)
+    public void Show(PageId page)
     {
         App.Switcher.SwitchPage(page);
         App.Frames(3);

@@ -15,8 +15,8 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         using var s = new ScreensApp(server);
         var firstStarts = new List<int>();
         var maxRolling = 0;
-        ICellDto[] watched = [];
-        var seen = new HashSet<CellDto_Subject>();
+        IRow[] watched = [];
+        var seen = new HashSet<SubjectRow>();
         s.Until(() =>
         {
             var records = s.App.View_Subject.subjectCellDto;
@@ -26,7 +26,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
                 firstStarts.Clear();
                 seen.Clear();
             }
-            var subjects = records.Cast<CellDto_Subject>().ToArray();
+            var subjects = records.Cast<SubjectRow>().ToArray();
             maxRolling = Math.Max(maxRolling, subjects.Count(r => r.status == CoverStatus.Rolling));
             for (var i = 0; i < subjects.Length; i++)
                 if (subjects[i].status != CoverStatus.None && seen.Add(subjects[i])) firstStarts.Add(i);
@@ -36,7 +36,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Equal(1, maxRolling);
         Assert.Equal(Enumerable.Range(0, firstStarts.Count), firstStarts);
         Assert.True(firstStarts.Count >= 3);
-        foreach (var cell in s.App.View_Subject.Scroll_Subject.Cells.OfType<Cell_Subject>().Where(c => c.Active && c.Index < 3))
+        foreach (var cell in s.App.View_Subject.Scroll_Subject.Cells.OfType<SubjectCell>().Where(c => c.Active && c.Index < 3))
         {
             Assert.NotNull(cell.cell!.cover);
             Assert.Same(cell.cell.cover, cell.cover.Texture);
@@ -57,10 +57,10 @@ public sealed class CatalogueScreenTests(ServerFixture server)
             runtime.PostInput(new InputEvent(InputKind.KeyUp, Key: key, Modifiers: mods));
             s.Frames.Step(30);
         }
-        Cell? FocusedRow(ScrollView list)
+        ListCell? FocusedRow(ScrollList.Basic.ScrollList list)
         {
             for (Widget? w = ui.FocusedControl; w != null; w = w.Parent)
-                if (w is Cell c && c.Parent == list) return c;
+                if (w is ListCell c && c.Parent == list) return c;
             return null;
         }
         bool Shown(Widget w, Widget viewport) => w.Rect.Top >= viewport.Rect.Top - 0.5f && w.Rect.Bottom <= viewport.Rect.Bottom + 0.5f;
@@ -93,9 +93,9 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Equal(0, FocusedRow(subjects)!.Index);
         Assert.Equal(0, subjects.Scroller.Position, 3);
 
-        var id = ((Cell_Subject)FocusedRow(subjects)!).cell!.id;
+        var id = ((SubjectCell)FocusedRow(subjects)!).cell!.id;
         Press(Key.Enter);
-        s.Until(() => s.Page == PageStatus.Chapter && s.App.View_Chapter.ScrollView_Chapter.Count > 0, "chapters");
+        s.Until(() => s.Page == PageId.Chapter && s.App.View_Chapter.ScrollView_Chapter.Count > 0, "chapters");
         Assert.Equal(id, s.App.Model_Subjects.GetCurrentData().GetSId());
 
         // A wheel of the mouse past the end of the chapter list stops at a full page too.
@@ -189,12 +189,12 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     public void A_recycled_cell_ignores_the_cover_of_the_subject_it_showed_before_and_a_rebound_cell_gets_the_running_load()
     {
         var placeholder = PageArt.Placeholder(300);
-        var cell = Cell_Subject.Create(1080, placeholder);
-        var before = new CellDto_Subject { id = 1, status = CoverStatus.Rolling };
+        var cell = SubjectCell.Create(1080, placeholder);
+        var before = new SubjectRow { id = 1, status = CoverStatus.Rolling };
         cell.SetContent(before);
         Assert.Same(placeholder, cell.cover.Texture);
 
-        var now = new CellDto_Subject { id = 2, status = CoverStatus.Rolling };
+        var now = new SubjectRow { id = 2, status = CoverStatus.Rolling };
         cell.SetContent(now); // scrolled: the cell shows another subject while the first load still runs
         before.cover = ImageDecoder.Blank(600, 300);
         before.status = CoverStatus.Complete;
@@ -207,7 +207,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Same(now.cover, cell.cover.Texture);
         Assert.Equal(new System.Numerics.Vector2(150, 300), cell.cover.SizeDelta);
 
-        var failed = new CellDto_Subject { id = 3, status = CoverStatus.Complete };
+        var failed = new SubjectRow { id = 3, status = CoverStatus.Complete };
         cell.SetContent(failed);
         Assert.Same(placeholder, cell.cover.Texture);
     }
@@ -226,17 +226,17 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Equal(Theme.Member, member.downloadButton.NormalColor);
         var memberId = member.cell!.id;
         member.contentButton.Click();
-        Assert.Equal(PageStatus.Notice, s.Page);
+        Assert.Equal(PageId.Notice, s.Page);
         Assert.Contains("會員專屬", s.App.View_Notice.ContectText.Text);
         Assert.False(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(memberId));
         s.App.Controller_Notice.OnClickApply();
-        Assert.Equal(PageStatus.Chapter, s.Page);
+        Assert.Equal(PageId.Chapter, s.Page);
         // Enter answers the notice as its 確定 does.
         member.contentButton.Click();
-        Assert.Equal(PageStatus.Notice, s.Page);
+        Assert.Equal(PageId.Notice, s.Page);
         s.Harness.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Enter));
         s.Frames.Step(2);
-        Assert.Equal(PageStatus.Chapter, s.Page);
+        Assert.Equal(PageId.Chapter, s.Page);
 
         // To be downloaded: a tap on the body downloads; when the last file is saved the button goes at once.
         var download = s.ChapterCell(1);
@@ -244,7 +244,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Equal("下載", download.DownloadText.Text);
         Assert.Equal(Theme.Download, download.downloadButton.NormalColor);
         download.contentButton.Click();
-        Assert.Equal(PageStatus.Chapter, s.Page);
+        Assert.Equal(PageId.Chapter, s.Page);
         Assert.True(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(id));
         s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "chapter download");
         Assert.False(download.downloadButton.Active);
@@ -254,12 +254,12 @@ public sealed class CatalogueScreenTests(ServerFixture server)
 
         // On the device: a tap opens the part page with the chapter's parts.
         download.contentButton.Click();
-        Assert.Equal(PageStatus.Part, s.Page);
+        Assert.Equal(PageId.Part, s.Page);
         s.Until(() => s.App.View_Part.Co is { IsDone: true } && s.App.View_Part.ScrollView_Part.Count > 0, "parts");
         Assert.Equal(id, s.App.Model_PartDataCur.GetCurrentChapter().GetCId());
 
         // A login fetches the chapters again: the member chapter now shows the download look.
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Chapter);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Chapter);
         s.LogIn();
         s.Until(() => s.App.View_Chapter.Co is { IsDone: true } && s.App.View_Chapter.ScrollView_Chapter.Count > 2
             && s.ChapterRecord(2).downloadHelper.Status() == DownloadStatus.Download, "chapters after the login");
@@ -275,31 +275,31 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         using var s = new ScreensApp(server);
         s.ToSubjects();
         var view = s.App.View_Part;
-        var parts = new[] { 65, 120, 3600, -1 }.Select((len, i) => new PartContent
+        var parts = new[] { 65, 120, 3600, -1 }.Select((len, i) => new Part
         {
             c_id = 900, p_id = 9000 + i, title = "第" + (i + 1) + "段", audio = "https://example.invalid/a/part" + i + ".mp3", audioLength = len,
         }).ToArray();
         foreach (var p in parts) SavedPart.Write(p, length: 0); // on the device: nothing is fetched
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Part);
         view.SetScrollView(parts);
         s.Frames.Step(3);
 
         Assert.Equal("03:05", view.TotalDuration.Text);
-        var shown = view.ScrollView_Part.Cells.OfType<Cell_Part>().Where(c => c.Active).OrderBy(c => c.Index).Select(c => c.duration.Text).ToList();
+        var shown = view.ScrollView_Part.Cells.OfType<PartCell>().Where(c => c.Active).OrderBy(c => c.Index).Select(c => c.duration.Text).ToList();
         Assert.Equal(["01:05", "02:00", "00:00", "00:00"], shown);
         Assert.True(s.App.Model_AudioManager.downloadPartCo!.IsDone);
 
         // The real chapter: play-all hands every part in list order, a tap only the tapped part.
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Subject);
         s.OpenSubject(0);
         s.App.Model_PartManager.SetCurrentChapter(s.ChapterRecord(0).id);
         s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 0, "parts of the first chapter");
-        IPartContent[] handed = [];
+        IPart[] handed = [];
         s.App.Model_PartDataCur.CurrnetPatrContentEvent += p => handed = p;
         s.App.Controller_Part.OnClickeTotalPlay();
         Assert.Equal(s.App.Model_PartDataCur.Data.GetData().Select(p => p.GetPId()), handed.Select(p => p.GetPId()));
-        Assert.Equal(PageStatus.Audio, s.Page);
-        var third = view.ScrollView_Part.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 2);
+        Assert.Equal(PageId.Audio, s.Page);
+        var third = view.ScrollView_Part.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 2);
         third.Button.Click();
         Assert.Equal([third.cell!.id], handed.Select(p => p.GetPId()));
     }
@@ -318,7 +318,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         view.TotalDuration.SetText("01:05");
         var download = s.App.Model_AudioManager.downloadPartCo;
 
-        var empty = PartData.Create("""{"status":true,"total":0,"page":1,"prev_page":1,"next_page":1,"total_page":1,"chapter_data":{"c_id":100,"title":"沒有段落的一課","image":"","member_enabled":false},"data":[]}""");
+        var empty = PartList.Create("""{"status":true,"total":0,"page":1,"prev_page":1,"next_page":1,"total_page":1,"chapter_data":{"c_id":100,"title":"沒有段落的一課","image":"","member_enabled":false},"data":[]}""");
         view.UpdatePartData(empty, 0);
         s.Until(() => view.Co is { IsDone: true }, "the empty chapter");
         s.Frames.Step(3);

@@ -34,7 +34,7 @@ public sealed class CatalogueScriptTests(ServerFixture server)
         var shots = Repo.ClearShots(["catalogue-subjects.png", "catalogue-chapters.png", "catalogue-downloading.png", "catalogue-downloaded.png", "catalogue-parts.png"]);
         var (rc, output) = Run(s, "catalogue-download.txt");
         Assert.True(rc == 0, output);
-        Assert.Equal(PageStatus.Part, s.Page);
+        Assert.Equal(PageId.Part, s.Page);
         var subject = s.App.View_Subject;
         Assert.Equal(subject.Scroll_Year.Items.Count - 1, subject.Scroll_Year.Context.SelectedIndex); // the last year
         Assert.Equal(0, subject.Scroll_Grade.Context.SelectedIndex);                                   // its first grade

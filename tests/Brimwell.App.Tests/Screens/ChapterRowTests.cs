@@ -49,7 +49,7 @@ public sealed class ChapterRowTests(ServerFixture server)
         Assert.True(s.Shows("已下載"));
         s.Shot("rows-after-download");
 
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Subject);
         s.OpenSubject(0);
         var again = s.ChapterCell(Short);
         Assert.Equal(0f, again.progressImage.FillAmount);
@@ -75,11 +75,11 @@ public sealed class ChapterRowTests(ServerFixture server)
         File.Delete(second.GetAudioPath());
 
         s.App.Model_PartManager.SetCurrentChapter(id);
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Part);
         var view = s.App.View_Part;
         s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 1 && s.App.Model_AudioManager.downloadPartCo is { IsDone: true }, "the part page's download");
         Assert.True(File.Exists(second.GetAudioPath()));
-        Cell_Part Cell() => view.ScrollView_Part.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 1);
+        PartCell Cell() => view.ScrollView_Part.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 1);
         Assert.Equal(1f, Cell().progressImage.FillAmount);
         view.ScrollView_Part.Refresh();
         s.Frames.Step(2);
@@ -115,7 +115,7 @@ public sealed class ChapterRowTests(ServerFixture server)
         Assert.Equal(DownloadStatus.Pass, row.cell!.downloadHelper.Status());
 
         // The chapter list shown again knows the whole chapter is there.
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Subject);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Subject);
         s.OpenSubject(0);
         Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Long).downloadHelper.Status());
         Assert.Equal(30, s.App.Model_PartManager.GetManifestPartData(id).Parts.Length);

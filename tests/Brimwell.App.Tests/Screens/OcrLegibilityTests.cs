@@ -13,11 +13,11 @@ namespace Brimwell.App.Tests.Screens;
 [Collection(ServerCollection.Name)]
 public sealed class OcrLegibilityTests(ServerFixture server)
 {
-    private static readonly PageStatus[] Pages =
+    private static readonly PageId[] Pages =
     [
-        PageStatus.Subject, PageStatus.Chapter, PageStatus.Download, PageStatus.History, PageStatus.Bookmarks,
-        PageStatus.Option, PageStatus.Member, PageStatus.Register, PageStatus.Forgotten, PageStatus.PrivacyPolicy,
-        PageStatus.Guide, PageStatus.News,
+        PageId.Subject, PageId.Chapter, PageId.Download, PageId.History, PageId.Bookmarks,
+        PageId.Option, PageId.Member, PageId.Register, PageId.Forgotten, PageId.PrivacyPolicy,
+        PageId.Guide, PageId.News,
     ];
 
     /// <summary>The characters that count: letters and digits of every script, no spaces or punctuation.</summary>

@@ -18,9 +18,9 @@ public sealed class PlayAllTests(ServerFixture server)
 
     private static void OpenParts(ScreensApp s, int index)
     {
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Chapter);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Chapter);
         s.App.Model_PartManager.SetCurrentChapter(s.ChapterRecord(index).id);
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Part);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Part);
         s.Until(() => s.App.View_Part.Co is { IsDone: true }, "the part page");
         s.Frames.Step(20);
     }
@@ -36,13 +36,13 @@ public sealed class PlayAllTests(ServerFixture server)
         var first = s.App.Model_PartDataCur.Data.GetData()[0];
 
         s.App.Controller_Part.OnClickeTotalPlay();
-        Assert.Equal(PageStatus.Audio, s.Page);
+        Assert.Equal(PageId.Audio, s.Page);
         var player = s.App.Player;
         s.Until(() => player.View.HasClip, "the first part's clip");
         s.Frames.Step(5);
         Assert.Equal(PlayStatus.Play, player.Model.GetPlayStatus());
         Assert.True(player.Player.IsPlaying);
-        Assert.Equal(StringTools.ReplaceSpace(first.GetTitle()), player.View.Title!.Text);
+        Assert.Equal(TextTools.ReplaceSpace(first.GetTitle()), player.View.Title!.Text);
         Assert.True(s.Shows("1.00"));
     }
 
@@ -64,11 +64,11 @@ public sealed class PlayAllTests(ServerFixture server)
         var playAll = (Brimwell.Platform.UI.Button)s.Harness.Runtime.Ui.Find("TotalPlay")!;
         Assert.False(playAll.IsInteractable);
         s.App.Controller_Part.OnClickeTotalPlay();
-        Assert.Equal(PageStatus.Part, s.Page);
+        Assert.Equal(PageId.Part, s.Page);
 
         // An empty play list (a record board could hand one over): the player shows nothing of the one before.
         s.App.Model_PartDataCur.SetCurrentPart([]);
-        s.App.Model_SwitchCanvas.SwitchPage(PageStatus.Audio);
+        s.App.Model_SwitchCanvas.SwitchPage(PageId.Audio);
         s.Frames.Step(20);
         s.Shot("play-all-empty-player");
         Assert.Equal("", player.View.Title!.Text);

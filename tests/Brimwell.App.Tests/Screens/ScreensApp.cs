@@ -18,14 +18,14 @@ public sealed class ScreensApp : IDisposable
 
     public Frames Frames => Harness.Frames;
 
-    public PageStatus Page => App.Model_SwitchCanvas.currentStatus;
+    public PageId Page => App.Model_SwitchCanvas.currentStatus;
 
     public void Until(Func<bool> condition, string what, double seconds = Tests.Frames.DefaultWaitSeconds) => Frames.Until(condition, seconds, what);
 
     /// <summary>Start-up to the subject page with the long list of the last year's first grade.</summary>
     public void ToSubjects()
     {
-        Until(() => Page == PageStatus.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
+        Until(() => Page == PageId.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
         Frames.Step(30);
     }
 
@@ -35,24 +35,24 @@ public sealed class ScreensApp : IDisposable
         var list = App.View_Subject.Scroll_Subject;
         list.JumpTo(index);
         Frames.Step(2);
-        var cell = list.Cells.OfType<Cell_Subject>().First(c => c.Active && c.Index == index);
+        var cell = list.Cells.OfType<SubjectCell>().First(c => c.Active && c.Index == index);
         var id = cell.cell!.id;
         cell.button.Click();
-        Until(() => Page == PageStatus.Chapter && App.View_Chapter.Co is { IsDone: true } && App.View_Chapter.ScrollView_Chapter.Count > 0
+        Until(() => Page == PageId.Chapter && App.View_Chapter.Co is { IsDone: true } && App.View_Chapter.ScrollView_Chapter.Count > 0
             && App.Model_Subjects.GetCurrentData().GetSId() == id, "chapters");
         Frames.Step(30);
     }
 
     /// <summary>The chapter cell bound to the chapter at <paramref name="index"/>, scrolled into view.</summary>
-    public Cell_Chapter ChapterCell(int index)
+    public ChapterCell ChapterCell(int index)
     {
         var list = App.View_Chapter.ScrollView_Chapter;
         list.JumpTo(index);
         Frames.Step(2);
-        return list.Cells.OfType<Cell_Chapter>().First(c => c.Active && c.Index == index);
+        return list.Cells.OfType<ChapterCell>().First(c => c.Active && c.Index == index);
     }
 
-    public CellDto_Chapter ChapterRecord(int index) => (CellDto_Chapter)App.View_Chapter.ScrollView_Chapter.Items[index];
+    public ChapterRow ChapterRecord(int index) => (ChapterRow)App.View_Chapter.ScrollView_Chapter.Items[index];
 
     public void LogIn(string email = "demo.parent@example.com", string password = "parent-demo-2468")
     {

@@ -7,13 +7,13 @@ namespace Brimwell.App.Tests.Screens;
 /// <summary>Selection and paging reports of both list flavours, and the cell records' small objects.</summary>
 public sealed class ScrollListTests
 {
-    private static (Frames Frames, ScrollView List) BasicList(int items)
+    private static (Frames Frames, ScrollList.Basic.ScrollList List) BasicList(int items)
     {
         var frames = new Frames();
         var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
-        var list = canvas.Add(new ScrollView("List", () => Cell_Part.Create(1080)) { CellPitch = 144, LeadIn = 72 });
+        var list = canvas.Add(new ScrollList.Basic.ScrollList("List", () => PartCell.Create(1080)) { CellPitch = 144, LeadIn = 72 });
         list.Stretch();
-        list.UpdateData([.. Enumerable.Range(0, items).Select(i => (ICellDto)new CellDto_Part { id = 100 + i, title = "第" + i + "段" })]);
+        list.UpdateData([.. Enumerable.Range(0, items).Select(i => (IRow)new PartRow { id = 100 + i, title = "第" + i + "段" })]);
         frames.Step();
         return (frames, list);
     }
@@ -49,7 +49,7 @@ public sealed class ScrollListTests
         Assert.Equal(-1, list.Context.SelectedIndex); // this flavour never touches it
 
         events.Clear();
-        var cell = list.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 6);
+        var cell = list.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 6);
         cell.Button.Click();
         Assert.Equal(["sel 6", "press 6"], events);
     }
@@ -58,25 +58,25 @@ public sealed class ScrollListTests
     public void Basic_download_and_toggle_requests_reach_their_listeners()
     {
         var (_, list) = BasicList(2);
-        ICellDto? downloaded = null;
-        (ICellDto, bool)? toggled = null;
+        IRow? downloaded = null;
+        (IRow, bool)? toggled = null;
         list.OnDownloadAction(d => downloaded = d);
         list.OnSelectAction((d, on) => toggled = (d, on));
-        var cell = list.Cells.OfType<Cell_Part>().First(c => c.Active && c.Index == 1);
+        var cell = list.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 1);
         list.Context.OnPressedDownloadCell!(cell.cellDot!);
         cell.OnSelectedToggleCell(true);
         Assert.Same(list.Items[1], downloaded);
         Assert.Equal((list.Items[1], true), toggled);
     }
 
-    private static (Frames Frames, Focus.ScrollView Strip) Strip(int tabs, float pitch = 260)
+    private static (Frames Frames, Focus.TabList Strip) Strip(int tabs, float pitch = 260)
     {
         var frames = new Frames();
         var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
-        var strip = canvas.Add(new Focus.ScrollView("Strip", () => Focus.Cell.Create("Tab", pitch, 110)) { CellPitch = pitch });
+        var strip = canvas.Add(new Focus.TabList("Strip", () => Focus.TabCell.Create("Tab", pitch, 110)) { CellPitch = pitch });
         strip.Place(0.5f, 0.5f, 1040, 110);
         frames.Step();
-        strip.UpdateData([.. Enumerable.Range(0, tabs).Select(i => new Focus.CellDto { id = i + 1, title = (113 + i) + "學年度" })]);
+        strip.UpdateData([.. Enumerable.Range(0, tabs).Select(i => new Focus.TabRow { id = i + 1, title = (113 + i) + "學年度" })]);
         frames.Step();
         return (frames, strip);
     }
@@ -95,13 +95,13 @@ public sealed class ScrollListTests
         Assert.Equal([tabs - 1], reports); // the scroller's own report found the tab highlighted
         Assert.Equal(tabs - 1, strip.Context.SelectedIndex);
 
-        var tab = strip.Cells.OfType<Focus.Cell>().First(c => c.Active && c.Index == tabs - 1);
+        var tab = strip.Cells.OfType<Focus.TabCell>().First(c => c.Active && c.Index == tabs - 1);
         tab.button.Click();
         frames.Step(40);
         Assert.Equal([tabs - 1, tabs - 1], reports);
         Assert.Equal(Theme.Primary, tab.message.Color);
         Assert.Equal(Theme.Primary, tab.BottomMark.Color);
-        var other = strip.Cells.OfType<Focus.Cell>().First(c => c.Active && c.Index != tabs - 1);
+        var other = strip.Cells.OfType<Focus.TabCell>().First(c => c.Active && c.Index != tabs - 1);
         Assert.Equal(Theme.SecondaryText, other.message.Color);
 
         strip.UpdateSelection(tabs - 1);
@@ -126,7 +126,7 @@ public sealed class ScrollListTests
     public void Every_tab_of_a_short_strip_is_bound_and_shown()
     {
         var (_, strip) = Strip(4, 240);
-        var shown = strip.Cells.OfType<Focus.Cell>().Where(c => c.Active).Select(c => c.message.Text).Order().ToList();
+        var shown = strip.Cells.OfType<Focus.TabCell>().Where(c => c.Active).Select(c => c.message.Text).Order().ToList();
         Assert.Equal(["113學年度", "114學年度", "115學年度", "116學年度"], shown);
     }
 
@@ -139,7 +139,7 @@ public sealed class ScrollListTests
     [InlineData(3600, "00:00")]
     [InlineData(3725, "02:05")]
     public void Durations_read_minutes_and_seconds_with_hours_dropped(int seconds, string shown) =>
-        Assert.Equal(shown, CellDtoFactoy.CreateAudioInfo("", seconds).Duration());
+        Assert.Equal(shown, RowFactory.CreateAudioInfo("", seconds).Duration());
 
     [Theory]
     [InlineData(true, true, DownloadStatus.Member)]
@@ -149,7 +149,7 @@ public sealed class ScrollListTests
     public void Download_status_is_worked_out_from_the_predicates_on_every_call(bool member, bool onDevice, DownloadStatus expected)
     {
         var flags = new[] { !member, !onDevice };
-        var helper = CellDtoFactoy.CreateDownloadHelper(flags, f => f[0], f => f[1], null, null);
+        var helper = RowFactory.CreateDownloadHelper(flags, f => f[0], f => f[1], null, null);
         Assert.Equal(Expected(!member, !onDevice), helper.Status());
         flags[0] = member;
         flags[1] = onDevice;
@@ -163,7 +163,7 @@ public sealed class ScrollListTests
     public void A_helper_without_predicates_reports_error_and_logs_why()
     {
         using var log = CaptureLogSink.Attach();
-        var part = CellDtoFactoy.CreateCell(new PartContent { p_id = 4, title = "課文朗讀", audio = "https://h/a/unit1.mp3", audioLength = 95 }, 95);
+        var part = RowFactory.CreateCell(new Part { p_id = 4, title = "課文朗讀", audio = "https://h/a/unit1.mp3", audioLength = 95 }, 95);
         Assert.Equal(DownloadStatus.Error, part.downloadHelper.Status());
         Assert.NotEmpty(log.Lines);
         Assert.Equal(4, part.GetId());
@@ -174,11 +174,11 @@ public sealed class ScrollListTests
     public void Completion_runs_the_screens_callback_before_the_cells_and_toggles_clear_their_tick_when_editing_ends()
     {
         var order = new List<string>();
-        var helper = new DownloadHelper { OnCompleteExternal = () => order.Add("screen"), OnCompleteCellDto = () => order.Add("cell") };
+        var helper = new RowDownload { OnCompleteExternal = () => order.Add("screen"), OnCompleteCellDto = () => order.Add("cell") };
         helper.OnComplete();
         Assert.Equal(["screen", "cell"], order);
 
-        var toggle = new ToggleHelper { is_select = true };
+        var toggle = new RowSelection { is_select = true };
         var edits = new List<bool>();
         toggle.onEdit = edits.Add;
         toggle.OnEditing(true);
@@ -210,7 +210,7 @@ public sealed class CoverHeaderTests
         list.DockBottom(1000);
         frames.Step();
         var fallback = PageArt.Placeholder(220);
-        var header = new View_CoverContent(body, cover, image, title, list, fallback, CoverFolder.Chapter) { CoverSize = new(220, 220) };
+        var header = new CoverHeaderView(body, cover, image, title, list, fallback, CoverFolder.Chapter) { CoverSize = new(220, 220) };
 
         var heights = new List<(float Cover, float List)>();
         foreach (var text in new[] { "第一課", "第一課 美麗的臺灣 第一課 美麗的臺灣 第一課 美麗的臺灣 第一課 美麗的臺灣" })
@@ -245,7 +245,7 @@ public sealed class CoverHeaderTests
         title.Place(0, 0.5f, 700, 62, 290);
         var list = body.Add(new Widget("List"));
         list.DockBottom(1000);
-        var header = new View_CoverContent(body, cover, image, title, list, null, CoverFolder.Chapter) { CoverSize = new(220, 220) };
+        var header = new CoverHeaderView(body, cover, image, title, list, null, CoverFolder.Chapter) { CoverSize = new(220, 220) };
         body.HeightChanged = header.UpdateLayoutHeights;
         frames.Step();
         frames.Run(header.SetContne("7", "第一課", ""));

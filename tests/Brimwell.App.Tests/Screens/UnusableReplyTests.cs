@@ -21,8 +21,8 @@ public sealed class UnusableReplyTests(ServerFixture server)
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         server.Faults.Set("/api/v1/yeargrade/get", fault with { Times = 1 });
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus is PageStatus.Subject or PageStatus.Notice, 60, "the end of the start-up");
-        Assert.Equal(PageStatus.Subject, app.Model_SwitchCanvas.currentStatus);
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus is PageId.Subject or PageId.Notice, 60, "the end of the start-up");
+        Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
         h.Frames.Until(() => app.View_Subject.subjectCellDto.Length > 0, 60, what + ": subjects");
     }
 
@@ -48,8 +48,8 @@ public sealed class UnusableReplyTests(ServerFixture server)
 
         server.Faults.Set("/api/v1/chapter/get", fault);
         var list = s.App.View_Subject.Scroll_Subject;
-        list.Cells.OfType<Cell_Subject>().First(c => c.Active && c.Index == 0).button.Click();
-        s.Until(() => s.App.Model_Chapter.CRequest is { IsDone: true } && s.Page == PageStatus.Chapter, "the chapter reply");
+        list.Cells.OfType<SubjectCell>().First(c => c.Active && c.Index == 0).button.Click();
+        s.Until(() => s.App.Model_Chapter.CRequest is { IsDone: true } && s.Page == PageId.Chapter, "the chapter reply");
         s.Frames.Step(30);
         s.Shot("unusable-chapters-" + shots);
         Assert.True(s.App.View_RetryConnectNotice_Chapter.TakesInput, what);

@@ -8,11 +8,11 @@ public sealed class OptionPageTests
     private readonly List<string> opened = [];
     private readonly Frames frames = new();
 
-    private View_Option View() => new(
-        new View_Option.Parts(new Label("Name"), new Button("LogOut"), new Label("Version"), new Label("Copyright"), new Widget("Badge"), new Label("BadgeText"), new ScrollArea("Scroll")),
+    private OptionView View() => new(
+        new OptionView.Parts(new Label("Name"), new Button("LogOut"), new Label("Version"), new Label("Copyright"), new Widget("Badge"), new Label("BadgeText"), new ScrollArea("Scroll")),
         "1.2.3", "https://help.example.org/", "https://publisher.example.org/", url => { opened.Add(url); return true; });
 
-    private static Model_Setting.SettingDate Settings(string email, string url, string copyright = "© 出版社") =>
+    private static ServerSettings.SettingDate Settings(string email, string url, string copyright = "© 出版社") =>
         new() { email = email, CopyrightUrl = url, Copyright = copyright };
 
     [Theory]
@@ -27,7 +27,7 @@ public sealed class OptionPageTests
         var view = View();
         view.UpdateSettingDate(Settings(email, url));
         // The customer-service address is kept as the reply has it; only opening it adds the mail scheme.
-        Assert.Equal(View_Option.IsEmpty(email) ? "https://help.example.org/" : email, view.ServiceUrl);
+        Assert.Equal(OptionView.IsEmpty(email) ? "https://help.example.org/" : email, view.ServiceUrl);
         view.Service();
         view.AboutUs();
         Assert.Equal([service, about], opened);
@@ -47,7 +47,7 @@ public sealed class OptionPageTests
         Assert.Equal(text, view.NewsCountText.Value);
     }
 
-    private sealed class Member(string name, bool error) : ILoginData
+    private sealed class Member(string name, bool error) : ILoginRecord
     {
         public bool IsError() => error;
         public int GetUId() => error ? -1 : 7;
@@ -63,33 +63,33 @@ public sealed class OptionPageTests
     {
         var view = View();
         Assert.Equal(("未登入", false, "1.2.3"), (view.memberNameText.Value, view.LogOutButton.Active, view.VersionText.Value));
-        var switcher = new Model_SwitchCanvas();
-        var history = new Model_CommandSteps();
+        var switcher = new Navigator();
+        var history = new BackStack();
         switcher.model_CommandSteps = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
-        var controller = new Controller_Option(frames.Scheduler, switcher, view, new Model_Logout(frames.Scheduler));
-        switcher.SwitchPage(PageStatus.Subject);
-        switcher.SwitchPage(PageStatus.Option);
+        var controller = new OptionController(frames.Scheduler, switcher, view, new LogoutService(frames.Scheduler));
+        switcher.SwitchPage(PageId.Subject);
+        switcher.SwitchPage(PageId.Option);
 
-        foreach (var listener in new IUpdateLoginData[] { view, controller }) listener.UpdateLoginData(new Member("林 小明", error: false));
+        foreach (var listener in new ILoginListener[] { view, controller }) listener.UpdateLoginData(new Member("林 小明", error: false));
         Assert.Equal(("林\u00A0小明", true), (view.memberNameText.Value, view.LogOutButton.Active));
         controller.OnClickMemberShop();
-        Assert.Equal(PageStatus.Option, switcher.currentStatus);
+        Assert.Equal(PageId.Option, switcher.currentStatus);
 
-        foreach (var listener in new IUpdateLoginData[] { view, controller }) listener.UpdateLoginData(new Member("", error: true));
+        foreach (var listener in new ILoginListener[] { view, controller }) listener.UpdateLoginData(new Member("", error: true));
         Assert.Equal(("未登入", false), (view.memberNameText.Value, view.LogOutButton.Active));
         controller.OnClickMemberShop();
-        Assert.Equal(PageStatus.Member, switcher.currentStatus);
+        Assert.Equal(PageId.Member, switcher.currentStatus);
 
         // Registration opens the privacy page; confirming returns there, and the history grows by it.
-        var privacy = new Controller_PrivacyPolicy(switcher, history);
-        switcher.SwitchPage(PageStatus.Register);
-        switcher.SwitchPage(PageStatus.PrivacyPolicy);
+        var privacy = new PrivacyPolicyController(switcher, history);
+        switcher.SwitchPage(PageId.Register);
+        switcher.SwitchPage(PageId.PrivacyPolicy);
         privacy.OnClickApply();
-        Assert.Equal(PageStatus.Register, switcher.currentStatus);
-        Assert.Equal([PageStatus.Subject, PageStatus.Option, PageStatus.Member, PageStatus.Register, PageStatus.PrivacyPolicy, PageStatus.Register], history.Commands);
+        Assert.Equal(PageId.Register, switcher.currentStatus);
+        Assert.Equal([PageId.Subject, PageId.Option, PageId.Member, PageId.Register, PageId.PrivacyPolicy, PageId.Register], history.Commands);
         controller.OnClickPrivacyPolicy();
         privacy.OnClickApply();
-        Assert.Equal(PageStatus.Register, switcher.currentStatus);
+        Assert.Equal(PageId.Register, switcher.currentStatus);
     }
 }

@@ -11,7 +11,7 @@ public sealed class StorageFaultTests : IDisposable
 
     public void Dispose() => state.Dispose();
 
-    private ConfigurationManager Config => state.Config!;
+    private ConfigurationStore Config => state.Config!;
 
     private string Root => Path.GetDirectoryName(Config.ConfigPath)!;
 
@@ -20,10 +20,10 @@ public sealed class StorageFaultTests : IDisposable
     private static int[] Ids(JsonObject o, string key) => [.. o[key]!.AsArray().Select(n => (int)n!)];
 
     /// <summary>A fresh launch on the same data folder: the managers are made again and read what is on the disk.</summary>
-    private ConfigurationManager Relaunch(ICredentialStore? store = null)
+    private ConfigurationStore Relaunch(ICredentialStore? store = null)
     {
-        ConfigurationManager.ResetInstance();
-        return new ConfigurationManager(state.Folders!, store ?? state.Credentials!, () => { });
+        ConfigurationStore.ResetInstance();
+        return new ConfigurationStore(state.Folders!, store ?? state.Credentials!, () => { });
     }
 
     [Theory]
@@ -184,7 +184,7 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("credential store:", StringComparison.Ordinal)));
     }
 
-    private sealed class Removal(params int[] ids) : IRemoveRecordData
+    private sealed class Removal(params int[] ids) : IRecordRemoval
     {
         public int[] GetRemoveIds() => [.. ids];
     }

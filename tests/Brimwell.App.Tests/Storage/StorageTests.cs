@@ -9,15 +9,15 @@ public sealed class StorageTests : IDisposable
 
     public void Dispose() => state.Dispose();
 
-    private ConfigurationManager Config => state.Config!;
+    private ConfigurationStore Config => state.Config!;
 
-    private FolderManager Folders => state.Folders!;
+    private DataFolders Folders => state.Folders!;
 
     private string Root => state.DataFolder.Replace('\\', '/') + "/Downloads/";
 
     private string? FileText() => File.Exists(Config.ConfigPath) ? File.ReadAllText(Config.ConfigPath) : null;
 
-    private sealed class LoginAs(int uid) : ILoginData
+    private sealed class LoginAs(int uid) : ILoginRecord
     {
         public bool IsError() => uid < 0;
         public int GetUId() => uid;
@@ -28,7 +28,7 @@ public sealed class StorageTests : IDisposable
         public string GetSafe() => uid < 0 ? "" : "k";
     }
 
-    private sealed class Removal(params int[] ids) : IRemoveRecordData
+    private sealed class Removal(params int[] ids) : IRecordRemoval
     {
         public int[] GetRemoveIds() => [.. ids];
     }
@@ -55,8 +55,8 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("s3cret pass", state.Credentials!.Read());
 
         // A second app start reads both back.
-        ConfigurationManager.ResetInstance();
-        var again = new ConfigurationManager(Folders, state.Credentials, () => { });
+        ConfigurationStore.ResetInstance();
+        var again = new ConfigurationStore(Folders, state.Credentials, () => { });
         Assert.Equal("pupil@school.tw", again.GetEmail());
         Assert.Equal("s3cret pass", again.GetPassWord());
         Assert.Equal([41], again.GetChapterId());
@@ -113,8 +113,8 @@ public sealed class StorageTests : IDisposable
     {
         Directory.CreateDirectory(Root);
         File.WriteAllText(Root + "config.json", content);
-        ConfigurationManager.ResetInstance();
-        var c = new ConfigurationManager(Folders, state.Credentials!, () => { });
+        ConfigurationStore.ResetInstance();
+        var c = new ConfigurationStore(Folders, state.Credentials!, () => { });
         Assert.Equal("", c.GetEmail());
         Assert.Empty(c.GetNewsId());
         c.AddNews([1]);
@@ -128,8 +128,8 @@ public sealed class StorageTests : IDisposable
     {
         Directory.CreateDirectory(Root);
         File.WriteAllText(Root + "config.json", "{\"email\":\"a@b\",\"password\":\"old\"}");
-        ConfigurationManager.ResetInstance();
-        var c = new ConfigurationManager(Folders, state.Credentials!, () => { });
+        ConfigurationStore.ResetInstance();
+        var c = new ConfigurationStore(Folders, state.Credentials!, () => { });
         Assert.Equal("old", c.GetPassWord());
         c.AddNews([2]);
         Assert.DoesNotContain("password", File.ReadAllText(c.ConfigPath));
@@ -232,7 +232,7 @@ public sealed class StorageTests : IDisposable
         // The broadcast only moves the pointer: the member's files stay where they are, nothing is copied to Guest.
         Assert.Equal("audio", File.ReadAllText(Root + "57/4/9/track1.dat"));
         Assert.False(File.Exists(Root + "Guest/4/9/track1.dat"));
-        Assert.Equal(Root + "Covers/Chapter/unit3.dat", Folders.GetCoverSubPath(CoverFolder.Chapter, StringTools.GetUrlFileName("https://h/x/unit3.cover.png?v=2")));
+        Assert.Equal(Root + "Covers/Chapter/unit3.dat", Folders.GetCoverSubPath(CoverFolder.Chapter, TextTools.GetUrlFileName("https://h/x/unit3.cover.png?v=2")));
         Assert.Equal(Root + "Covers/Subject/", Folders.GetCoverSubFolder(CoverFolder.Subject));
         Assert.False(Directory.Exists(Root + "Covers"));
     }
@@ -253,11 +253,11 @@ public sealed class StorageTests : IDisposable
     [Fact]
     public void Only_the_first_managers_register()
     {
-        var second = new FolderManager(state.DataFolder + "/other");
-        Assert.Same(Folders, FolderManager.Instance);
+        var second = new DataFolders(state.DataFolder + "/other");
+        Assert.Same(Folders, DataFolders.Instance);
         Assert.False(second.IsInstance);
-        var secondConfig = new ConfigurationManager(second, state.Credentials!, () => { });
-        Assert.Same(Config, ConfigurationManager.Instance);
+        var secondConfig = new ConfigurationStore(second, state.Credentials!, () => { });
+        Assert.Same(Config, ConfigurationStore.Instance);
         Assert.False(secondConfig.IsInstance);
     }
 
@@ -268,11 +268,11 @@ public sealed class StorageTests : IDisposable
     [InlineData("https://h/unit3.cover.png?v=2", "unit3.cover.png?v=2", "unit3")]
     public void Url_file_names(string url, string nameAndAtt, string stem)
     {
-        Assert.Equal(nameAndAtt, StringTools.GetUrlFileNameAndAtt(url));
-        Assert.Equal(stem, StringTools.GetUrlFileName(url));
+        Assert.Equal(nameAndAtt, TextTools.GetUrlFileNameAndAtt(url));
+        Assert.Equal(stem, TextTools.GetUrlFileName(url));
     }
 
     [Fact]
     public void Replace_space_touches_only_spaces() =>
-        Assert.Equal("國語\u00A0第一課\u00A0春天\t!", StringTools.ReplaceSpace("國語 第一課 春天\t!"));
+        Assert.Equal("國語\u00A0第一課\u00A0春天\t!", TextTools.ReplaceSpace("國語 第一課 春天\t!"));
 }

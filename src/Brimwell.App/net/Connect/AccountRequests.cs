@@ -5,7 +5,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.Connect;
 
 /// <summary>"/api/v1/login". Neither field is ever written to the log.</summary>
-public sealed class Connect_Login : BaseConnect
+public sealed class LoginRequest : ApiRequest
 {
     public string? Email;
     public string? PassWord;
@@ -16,7 +16,7 @@ public sealed class Connect_Login : BaseConnect
 
     public void SetPassword(string vaule) => PassWord = vaule;
 
-    public void SaveAccountData() => ConfigurationManager.Instance?.SetAccountData(Email ?? string.Empty, PassWord ?? string.Empty);
+    public void SaveAccountData() => ConfigurationStore.Instance?.SetAccountData(Email ?? string.Empty, PassWord ?? string.Empty);
 
     public void ClearLoginData()
     {
@@ -27,16 +27,16 @@ public sealed class Connect_Login : BaseConnect
     public bool IsEmptyAccount() => string.IsNullOrEmpty(Email) && string.IsNullOrEmpty(PassWord);
 
     /// <summary>Checks the typed-in values: an "@" somewhere in the e-mail, at least one character of password.</summary>
-    public LoginStatus GetAccountStatus()
+    public LoginCheck GetAccountStatus()
     {
         var emailOk = (Email ?? string.Empty).Contains('@', StringComparison.Ordinal);
         var passwordOk = !string.IsNullOrEmpty(PassWord);
         return (emailOk, passwordOk) switch
         {
-            (true, true) => LoginStatus.Pass,
-            (false, true) => LoginStatus.Email,
-            (true, false) => LoginStatus.Password,
-            _ => LoginStatus.Email_Password,
+            (true, true) => LoginCheck.Pass,
+            (false, true) => LoginCheck.Email,
+            (true, false) => LoginCheck.Password,
+            _ => LoginCheck.Email_Password,
         };
     }
 
@@ -49,14 +49,14 @@ public sealed class Connect_Login : BaseConnect
 }
 
 /// <summary>"/api/v1/logout".</summary>
-public sealed class Connect_Logout : BaseConnect
+public sealed class LogoutRequest : ApiRequest
 {
     public int u_id = -1;
     public string safe = string.Empty;
 
     public override string Path => "/api/v1/logout";
 
-    public void SetLoginData(ILoginData context)
+    public void SetLoginData(ILoginRecord context)
     {
         u_id = context.GetUId();
         safe = context.GetSafe();
@@ -71,7 +71,7 @@ public sealed class Connect_Logout : BaseConnect
 }
 
 /// <summary>"/api/v1/register". Neither the password nor any other field is ever written to the log.</summary>
-public sealed class Connect_Register : BaseConnect
+public sealed class RegisterRequest : ApiRequest
 {
     public string ug_id = string.Empty;
     public string z_id = string.Empty;
@@ -82,7 +82,7 @@ public sealed class Connect_Register : BaseConnect
 
     public override string Path => "/api/v1/register";
 
-    public void SetRegisterData(IRegisterData context)
+    public void SetRegisterData(IRegistrationForm context)
     {
         ug_id = Get_ugid(context.GetGroupId());
         z_id = context.GetAreaId().ToString(CultureInfo.InvariantCulture);
@@ -114,14 +114,14 @@ public sealed class Connect_Register : BaseConnect
 }
 
 /// <summary>"/api/v1/forgotten": asks for a new password.</summary>
-public sealed class Connent_Forgotten : BaseConnect
+public sealed class ForgottenRequest : ApiRequest
 {
     public string Email = string.Empty;
     public string Phone = string.Empty;
 
     public override string Path => "/api/v1/forgotten";
 
-    public void SetForgettenData(IForgettneData context)
+    public void SetForgettenData(IPasswordRecoveryForm context)
     {
         Email = context.GetEmail();
         Phone = context.GetPhone();

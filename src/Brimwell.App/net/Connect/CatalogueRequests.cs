@@ -5,7 +5,7 @@ using Brimwell.Platform.Logging;
 namespace Brimwell.Connect;
 
 /// <summary>"/api/v1/subjects/get": one page of the subjects of a year and grade.</summary>
-public sealed class Connect_Subjects : BaseConnect
+public sealed class SubjectsRequest : ApiRequest
 {
     public int p = 1;
     public int limit = 25;
@@ -14,7 +14,7 @@ public sealed class Connect_Subjects : BaseConnect
 
     public override string Path => "/api/v1/subjects/get";
 
-    public void SetYearGradeData(ICurrentYearGradeData context)
+    public void SetYearGradeData(ICurrentYearGrade context)
     {
         y_id = context.GetYear().GetId();
         g_id = context.GetGrade().GetId();
@@ -34,7 +34,7 @@ public sealed class Connect_Subjects : BaseConnect
 }
 
 /// <summary>"/api/v1/chapter/get": one page of 25 chapters of a subject.</summary>
-public sealed class Connect_Chapter : BaseConnect
+public sealed class ChaptersRequest : ApiRequest
 {
     public int s_id;
     public int p = 1;
@@ -61,7 +61,7 @@ public sealed class Connect_Chapter : BaseConnect
 }
 
 /// <summary>"/api/v1/part/get": one page of the parts of a chapter; the member's key goes along when logged in.</summary>
-public sealed class Connect_Part : BaseConnect
+public sealed class PartsRequest : ApiRequest
 {
     public int u_id = -1;
     public string safe = string.Empty;
@@ -71,7 +71,7 @@ public sealed class Connect_Part : BaseConnect
 
     public override string Path => "/api/v1/part/get";
 
-    public void SetLoginData(ILoginData context)
+    public void SetLoginData(ILoginRecord context)
     {
         u_id = context.GetUId();
         safe = context.GetSafe();

@@ -6,12 +6,12 @@ using Brimwell.Platform.Net;
 namespace Brimwell.Connect;
 
 /// <summary>A record request that carries the member's "u_id" and "safe" (-1 and empty while logged out).</summary>
-public abstract class MemberConnect : BaseConnect
+public abstract class MemberRequest : ApiRequest
 {
     public int u_id = -1;
     public string safe = string.Empty;
 
-    public void SetLoginData(ILoginData context)
+    public void SetLoginData(ILoginRecord context)
     {
         u_id = context.GetUId();
         safe = context.GetSafe();
@@ -26,7 +26,7 @@ public abstract class MemberConnect : BaseConnect
 }
 
 /// <summary>"/api/v1/history/get".</summary>
-public sealed class Connent_HistoryGet : MemberConnect
+public sealed class HistoryGetRequest : MemberRequest
 {
     public override string Path => "/api/v1/history/get";
 
@@ -34,7 +34,7 @@ public sealed class Connent_HistoryGet : MemberConnect
 }
 
 /// <summary>"/api/v1/history/put": one part played.</summary>
-public sealed class Connent_HistoryPut : MemberConnect
+public sealed class HistoryPutRequest : MemberRequest
 {
     public string p_id = string.Empty;
 
@@ -51,7 +51,7 @@ public sealed class Connent_HistoryPut : MemberConnect
 }
 
 /// <summary>"/api/v1/history/del": parts removed from the history.</summary>
-public sealed class Connent_HistoryDel : MemberConnect
+public sealed class HistoryDeleteRequest : MemberRequest
 {
     public string p_id = string.Empty;
 
@@ -68,7 +68,7 @@ public sealed class Connent_HistoryDel : MemberConnect
 }
 
 /// <summary>"/api/v1/bookmarks/get".</summary>
-public sealed class Connent_BookmarksGet : MemberConnect
+public sealed class BookmarksGetRequest : MemberRequest
 {
     public override string Path => "/api/v1/bookmarks/get";
 
@@ -76,7 +76,7 @@ public sealed class Connent_BookmarksGet : MemberConnect
 }
 
 /// <summary>"/api/v1/bookmarks/put": one chapter, sent as a one-element id list.</summary>
-public sealed class Connent_BookmarksPut : MemberConnect
+public sealed class BookmarksPutRequest : MemberRequest
 {
     public string c_id = string.Empty;
 
@@ -93,7 +93,7 @@ public sealed class Connent_BookmarksPut : MemberConnect
 }
 
 /// <summary>"/api/v1/bookmarks/del".</summary>
-public sealed class Connent_BookmarksDel : MemberConnect
+public sealed class BookmarksDeleteRequest : MemberRequest
 {
     public string c_id = string.Empty;
 
@@ -110,7 +110,7 @@ public sealed class Connent_BookmarksDel : MemberConnect
 }
 
 /// <summary>"/api/v1/download/get": the chapters recorded as downloaded on this device.</summary>
-public sealed class Connent_DownloadGet : BaseConnect
+public sealed class DownloadGetRequest : ApiRequest
 {
     public string c_id = string.Empty;
 
@@ -118,7 +118,7 @@ public sealed class Connent_DownloadGet : BaseConnect
 
     public override IEnumerator SendRequest()
     {
-        c_id = GetIntArrayToString(ConfigurationManager.Instance?.GetChapterId() ?? []);
+        c_id = GetIntArrayToString(ConfigurationStore.Instance?.GetChapterId() ?? []);
         yield return base.SendRequest();
     }
 

@@ -4,7 +4,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.Connect;
 
 /// <summary>"/api/v1/settings/get": the server's settings texts and links.</summary>
-public sealed class Connect_Setting : BaseConnect
+public sealed class SettingsRequest : ApiRequest
 {
     public override string Path => "/api/v1/settings/get";
 
@@ -12,7 +12,7 @@ public sealed class Connect_Setting : BaseConnect
 }
 
 /// <summary>"/api/v1/news/get": always page 1 with up to 9999 items.</summary>
-public sealed class Connect_News : BaseConnect
+public sealed class NewsRequest : ApiRequest
 {
     public int p = 1;
     public int limit = 9999;
@@ -30,7 +30,7 @@ public sealed class Connect_News : BaseConnect
 }
 
 /// <summary>"/api/v1/yeargrade/get": the years and grades the server offers.</summary>
-public sealed class Connect_YearGrade : BaseConnect
+public sealed class YearGradeRequest : ApiRequest
 {
     public override string Path => "/api/v1/yeargrade/get";
 
@@ -38,7 +38,7 @@ public sealed class Connect_YearGrade : BaseConnect
 }
 
 /// <summary>"/api/v1/zone/get": the zones of the registration form.</summary>
-public sealed class Connent_ZoneGet : BaseConnect
+public sealed class ZoneRequest : ApiRequest
 {
     public override string Path => "/api/v1/zone/get";
 
@@ -46,7 +46,7 @@ public sealed class Connent_ZoneGet : BaseConnect
 }
 
 /// <summary>"/api/v1/usergroup/get": the user groups of the registration form.</summary>
-public sealed class Connent_UserGroupGet : BaseConnect
+public sealed class UserGroupRequest : ApiRequest
 {
     public override string Path => "/api/v1/usergroup/get";
 

@@ -4,34 +4,34 @@ using Brimwell.Platform.UI;
 
 namespace Brimwell.ScrollList.Basic;
 
-/// <summary>One per <see cref="ScrollView"/>: how its cells talk to it.</summary>
-public sealed class Context
+/// <summary>One per <see cref="ScrollList"/>: how its cells talk to it.</summary>
+public sealed class ListContext
 {
     /// <summary>Kept for the list; this flavour never changes it.</summary>
     public int SelectedIndex = -1;
 
-    public Action<Cell>? OnPressedCell;
+    public Action<ListCell>? OnPressedCell;
 
-    public Action<ICellDto>? OnPressedDownloadCell;
+    public Action<IRow>? OnPressedDownloadCell;
 
-    public Action<ICellDto, bool>? OnSelectedToggleCell;
+    public Action<IRow, bool>? OnSelectedToggleCell;
 }
 
 /// <summary>
-/// A vertical content list of <see cref="ICellDto"/> records on the platform's recycling list.
+/// A vertical content list of <see cref="IRow"/> records on the platform's recycling list.
 /// Every callback field holds at most one listener.
 /// </summary>
-public class ScrollView : RecyclingList<ICellDto, Context>
+public class ScrollList : RecyclingList<IRow, ListContext>
 {
-    public Action<Cell>? onPressedCell;
+    public Action<ListCell>? onPressedCell;
 
     public Action<int>? onSelectionChanged;
 
-    public Action<ICellDto>? onDownload;
+    public Action<IRow>? onDownload;
 
-    public Action<ICellDto, bool>? onSelect;
+    public Action<IRow, bool>? onSelect;
 
-    public ScrollView(string name, Func<Cell> cellFactory) : base(name, cellFactory)
+    public ScrollList(string name, Func<ListCell> cellFactory) : base(name, cellFactory)
     {
         Context.OnPressedCell = OnPressedCell;
         Context.OnPressedDownloadCell = OnDownloadCell;
@@ -51,7 +51,7 @@ public class ScrollView : RecyclingList<ICellDto, Context>
     /// <summary>Number of items.</summary>
     public int Count => Items.Count;
 
-    public void UpdateData(IReadOnlyList<ICellDto> items)
+    public void UpdateData(IReadOnlyList<IRow> items)
     {
         UpdateContents(items ?? []);
         Scroller.TotalCount = Items.Count;
@@ -73,37 +73,37 @@ public class ScrollView : RecyclingList<ICellDto, Context>
 
     public void OnSelectedChanged(Action<int> action) => onSelectionChanged = action;
 
-    public void OnPressedCellAction(Action<Cell> action) => onPressedCell = action;
+    public void OnPressedCellAction(Action<ListCell> action) => onPressedCell = action;
 
-    public void OnDownloadAction(Action<ICellDto> action) => onDownload = action;
+    public void OnDownloadAction(Action<IRow> action) => onDownload = action;
 
-    public void OnSelectAction(Action<ICellDto, bool> action) => onSelect = action;
+    public void OnSelectAction(Action<IRow, bool> action) => onSelect = action;
 
     /// <summary>Checks or unchecks every row of a record board, then shows the new state.</summary>
     public void SetSelectAllToggle(bool on)
     {
-        foreach (var item in Items.OfType<ISelectableCellDto>()) item.Selection.is_select = on;
+        foreach (var item in Items.OfType<ISelectableRow>()) item.Selection.is_select = on;
         Refresh();
     }
 
-    public void OnPressedCell(Cell cell)
+    public void OnPressedCell(ListCell cell)
     {
         UpdateSelection(cell.Index);
         onPressedCell?.Invoke(cell);
     }
 
-    public void OnDownloadCell(ICellDto celldto) => onDownload?.Invoke(celldto);
+    public void OnDownloadCell(IRow celldto) => onDownload?.Invoke(celldto);
 
-    public void OnSelectedToggleCell(ICellDto cell, bool on) => onSelect?.Invoke(cell, on);
+    public void OnSelectedToggleCell(IRow cell, bool on) => onSelect?.Invoke(cell, on);
 
     /// <summary>Whole items the view shows at once.</summary>
     public int ItemsInView => Scroller.ItemsAfterInView + 1;
 
     /// <summary>The shown cell bound to an item, or null.</summary>
-    public Cell? CellFor(int index)
+    public ListCell? CellFor(int index)
     {
         foreach (var c in Cells)
-            if (c.Active && c.Index == index && c is Cell cell) return cell;
+            if (c.Active && c.Index == index && c is ListCell cell) return cell;
         return null;
     }
 
@@ -148,17 +148,17 @@ public class ScrollView : RecyclingList<ICellDto, Context>
 }
 
 /// <summary>
-/// A cell of a <see cref="ScrollView"/>. It keeps nothing that must survive scrolling: it attaches
+/// A cell of a <see cref="ScrollList"/>. It keeps nothing that must survive scrolling: it attaches
 /// itself to the record it is bound to each time.
 /// </summary>
-public abstract class Cell : RecyclingCell<ICellDto, Context>
+public abstract class ListCell : RecyclingCell<IRow, ListContext>
 {
     /// <summary>The last position received.</summary>
     public float currentPosition;
 
-    protected Cell(string name) : base(name) { }
+    protected ListCell(string name) : base(name) { }
 
-    public sealed override void UpdateContent(ICellDto item) => SetContent(item);
+    public sealed override void UpdateContent(IRow item) => SetContent(item);
 
     public sealed override void UpdatePosition(float position)
     {
@@ -168,12 +168,12 @@ public abstract class Cell : RecyclingCell<ICellDto, Context>
 
     protected sealed override void OnPositionChanged(float position) => SetPosition(position);
 
-    public abstract void SetContent(ICellDto cell);
+    public abstract void SetContent(IRow cell);
 
     public abstract void SetPosition(float position);
 
     /// <summary>The record the cell is bound to.</summary>
-    public abstract ICellDto? cellDot { get; }
+    public abstract IRow? cellDot { get; }
 
     /// <summary>Bound by subclasses to a button.</summary>
     public void OnPressedCell()
@@ -192,7 +192,7 @@ public abstract class Cell : RecyclingCell<ICellDto, Context>
 }
 
 /// <summary>A row a board can tick.</summary>
-public interface ISelectableCellDto : ICellDto
+public interface ISelectableRow : IRow
 {
-    ToggleHelper Selection { get; }
+    RowSelection Selection { get; }
 }

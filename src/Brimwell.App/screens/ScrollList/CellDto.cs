@@ -5,19 +5,19 @@ using Brimwell.Platform.Logging;
 
 namespace Brimwell.ScrollList.Basic;
 
-/// <summary>An item of a <see cref="ScrollView"/>.</summary>
-public interface ICellDto
+/// <summary>An item of a <see cref="ScrollList"/>.</summary>
+public interface IRow
 {
     /// <summary>The subject, chapter or part id the item stands for.</summary>
     int GetId();
 }
 
 /// <summary>A chapter-like item: it can start the download of its chapter.</summary>
-public interface ICellDtoChapter
+public interface IChapterRow
 {
     int GetCId();
 
-    DownloadHelper GetDownloadHelper();
+    RowDownload GetDownloadHelper();
 }
 
 /// <summary>Loading state of a subject record's cover.</summary>
@@ -29,7 +29,7 @@ public enum CoverStatus
 }
 
 /// <summary>A subject item; owns its cover image and its loading state across re-binds.</summary>
-public sealed class CellDto_Subject : ICellDto
+public sealed class SubjectRow : IRow
 {
     public int id;
     public string title = "";
@@ -42,9 +42,9 @@ public sealed class CellDto_Subject : ICellDto
     public CoverStatus status = CoverStatus.None;
 
     /// <summary>Run when a cover load of this record ends; set by the cell bound last.</summary>
-    public Action<CellDto_Subject>? OnComplete;
+    public Action<SubjectRow>? OnComplete;
 
-    public DownloadCoverTexture Downloader = new();
+    public CoverDownloader Downloader = new();
 
     public int GetId() => id;
 
@@ -75,15 +75,15 @@ public sealed class CellDto_Subject : ICellDto
 }
 
 /// <summary>A chapter item of the chapter screen.</summary>
-public sealed class CellDto_Chapter : ICellDto, ICellDtoChapter
+public sealed class ChapterRow : IRow, IChapterRow
 {
     public int id = -1;
     public string title = "";
 
-    /// <summary>Copy of the members-only flag; the download decision reads <see cref="DownloadHelper.IsMember"/>.</summary>
+    /// <summary>Copy of the members-only flag; the download decision reads <see cref="RowDownload.IsMember"/>.</summary>
     public bool member_enabled;
 
-    public DownloadHelper downloadHelper = new();
+    public RowDownload downloadHelper = new();
 
     /// <summary>True when the chapter's whole part list is known and empty; set by the screen that built the record.</summary>
     public Func<bool>? IsWithoutAudio;
@@ -92,39 +92,39 @@ public sealed class CellDto_Chapter : ICellDto, ICellDtoChapter
 
     public int GetCId() => id;
 
-    public DownloadHelper GetDownloadHelper() => downloadHelper;
+    public RowDownload GetDownloadHelper() => downloadHelper;
 }
 
 /// <summary>A part item of the part screen.</summary>
-public sealed class CellDto_Part : ICellDto
+public sealed class PartRow : IRow
 {
     public int id;
     public string title = "";
-    public DownloadHelper downloadHelper = new();
-    public AudioInformation AudioInfo = new();
+    public RowDownload downloadHelper = new();
+    public AudioInfo AudioInfo = new();
 
     public int GetId() => id;
 }
 
 /// <summary>Base of the rows of the record boards.</summary>
-public abstract class CellDto_Complete : ISelectableCellDto
+public abstract class RecordRow : ISelectableRow
 {
-    ToggleHelper ISelectableCellDto.Selection => toggleHelper;
+    RowSelection ISelectableRow.Selection => toggleHelper;
 
     public string title = "";
     public string subject_title = "";
     public string chapter_title = "";
-    public DownloadHelper downloadHelper = new();
-    public AudioInformation audioInfo = new();
-    public ToggleHelper toggleHelper = new();
+    public RowDownload downloadHelper = new();
+    public AudioInfo audioInfo = new();
+    public RowSelection toggleHelper = new();
 
     public abstract int GetId();
 
-    public virtual DownloadHelper GetDownloadHelper() => downloadHelper;
+    public virtual RowDownload GetDownloadHelper() => downloadHelper;
 }
 
 /// <summary>A chapter row of a record board.</summary>
-public sealed class CellDto_CompleteChapter : CellDto_Complete, ICellDtoChapter
+public sealed class ChapterRecordRow : RecordRow, IChapterRow
 {
     public int c_id;
     public bool member_enabled;
@@ -135,7 +135,7 @@ public sealed class CellDto_CompleteChapter : CellDto_Complete, ICellDtoChapter
 }
 
 /// <summary>A part row of a record board; it downloads its whole chapter.</summary>
-public sealed class CellDto_CompletePart : CellDto_Complete, ICellDtoChapter
+public sealed class PartRecordRow : RecordRow, IChapterRow
 {
     public int p_id;
     public int c_id;
@@ -146,7 +146,7 @@ public sealed class CellDto_CompletePart : CellDto_Complete, ICellDtoChapter
 }
 
 /// <summary>An audio URL and its measured length in seconds (negative: not measured).</summary>
-public sealed class AudioInformation
+public sealed class AudioInfo
 {
     public string Audio = "";
     public int duration = -1;
@@ -162,7 +162,7 @@ public sealed class AudioInformation
 }
 
 /// <summary>Download state and callbacks of one chapter-like or part record; the state is worked out on every call.</summary>
-public sealed class DownloadHelper
+public sealed class RowDownload
 {
     /// <summary>True when the item may not be downloaded without logging in.</summary>
     public Func<bool>? IsMember;
@@ -214,7 +214,7 @@ public sealed class DownloadHelper
 }
 
 /// <summary>Edit-mode state of a record-board row's check box.</summary>
-public sealed class ToggleHelper
+public sealed class RowSelection
 {
     public bool is_edit;
     public bool is_select;

@@ -6,30 +6,30 @@ using SkiaSharp;
 namespace Brimwell.ScrollList.Focus;
 
 /// <summary>A tab of a tab strip.</summary>
-public sealed class CellDto
+public sealed class TabRow
 {
     public int id;
     public string title = "";
 }
 
-/// <summary>One per <see cref="ScrollView"/>: the highlighted tab and how tabs talk to the strip.</summary>
-public sealed class Context
+/// <summary>One per <see cref="TabList"/>: the highlighted tab and how tabs talk to the strip.</summary>
+public sealed class TabContext
 {
     /// <summary>Index of the highlighted tab; -1 for none.</summary>
     public int SelectedIndex = -1;
 
-    public Action<Cell>? OnPressedCell;
+    public Action<TabCell>? OnPressedCell;
 
     public Action<int>? OnSelectedIndexChanged;
 }
 
 /// <summary>A horizontal tab strip (years, grades) on the platform's recycling list.</summary>
-public class ScrollView : RecyclingList<CellDto, Context>
+public class TabList : RecyclingList<TabRow, TabContext>
 {
     /// <summary>At most one listener.</summary>
     public Action<int>? onSelectedIndexChanged;
 
-    public ScrollView(string name, Func<Cell> cellFactory) : base(name, cellFactory)
+    public TabList(string name, Func<TabCell> cellFactory) : base(name, cellFactory)
     {
         Scroller.Axis = ScrollAxis.Horizontal;
         Context.OnPressedCell = OnPressedCell;
@@ -51,7 +51,7 @@ public class ScrollView : RecyclingList<CellDto, Context>
     // A tab chosen before the strip knew its width is scrolled to once it does.
     private int pendingScroll = -1;
 
-    public void UpdateData(IReadOnlyList<CellDto> items)
+    public void UpdateData(IReadOnlyList<TabRow> items)
     {
         UpdateContents(items ?? []);
         Scroller.TotalCount = Items.Count;
@@ -78,7 +78,7 @@ public class ScrollView : RecyclingList<CellDto, Context>
 
     public void OnSelectionChanged(Action<int> action) => onSelectedIndexChanged = action;
 
-    public void OnPressedCell(Cell cell) => SelectCell(cell.Index);
+    public void OnPressedCell(TabCell cell) => SelectCell(cell.Index);
 
     protected override void OnRectChanged()
     {
@@ -120,7 +120,7 @@ public class ScrollView : RecyclingList<CellDto, Context>
 }
 
 /// <summary>A tab: its title, the bottom mark in the highlight colour while selected.</summary>
-public class Cell : RecyclingCell<CellDto, Context>
+public class TabCell : RecyclingCell<TabRow, TabContext>
 {
     /// <summary>Colour of the selected tab's text and bottom mark.</summary>
     public SKColor OnSelecte = Theme.Primary;
@@ -140,14 +140,14 @@ public class Cell : RecyclingCell<CellDto, Context>
 
     public float currentPosition;
 
-    public Cell() : this("Tab") { }
+    public TabCell() : this("Tab") { }
 
-    public Cell(string name) : base(name) { }
+    public TabCell(string name) : base(name) { }
 
     /// <summary>Builds the tab's widgets (the template does this once; clones copy them).</summary>
-    public static Cell Create(string name, float width, float height)
+    public static TabCell Create(string name, float width, float height)
     {
-        var cell = new Cell(name);
+        var cell = new TabCell(name);
         cell.SizeDelta = new Vector2(width, height);
         cell.Pivot = new Vector2(0.5f, 0.5f);
         var button = cell.Add(new Button(name + "Button") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.PressedLight });
@@ -168,9 +168,9 @@ public class Cell : RecyclingCell<CellDto, Context>
         button.AddListener(OnPressedCell);
     }
 
-    public override void UpdateContent(CellDto itemData)
+    public override void UpdateContent(TabRow itemData)
     {
-        message.SetText(StringTools.ReplaceSpace(itemData.title));
+        message.SetText(TextTools.ReplaceSpace(itemData.title));
         SetMessageTextStyle(Context.SelectedIndex == Index);
     }
 

@@ -17,7 +17,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     {
         app = await LoopbackApp.StartAsync();
         // Real cover URLs: the subjects of the long list.
-        var subjects = new Model_Subjects(app.Scheduler);
+        var subjects = new SubjectCatalogue(app.Scheduler);
         subjects.Connect.y_id = 3;
         subjects.Connect.g_id = 1;
         app.Run(subjects.SendRequest());
@@ -29,7 +29,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
 
     private sealed record Outcome(Texture? Texture, string? Lost);
 
-    private Outcome Load(DownloadCoverTexture loader, string id, string url, CoverFolder kind = CoverFolder.Subject)
+    private Outcome Load(CoverDownloader loader, string id, string url, CoverFolder kind = CoverFolder.Subject)
     {
         Texture? texture = null;
         string? lost = null;
@@ -47,14 +47,14 @@ public sealed class CoverCacheTests : IAsyncLifetime
     }
 
     private string CachedFile(CoverFolder kind, string url) =>
-        app.Folders.GetCoverSubPath(kind, StringTools.GetUrlFileName(url));
+        app.Folders.GetCoverSubPath(kind, TextTools.GetUrlFileName(url));
 
     private string ConfigText() => File.ReadAllText(app.Config.ConfigPath);
 
     [Fact]
     public void A_cover_cached_under_its_current_stem_is_loaded_from_the_file_without_a_request_or_a_write()
     {
-        var loader = new DownloadCoverTexture();
+        var loader = new CoverDownloader();
         var requests = CountArtRequests();
 
         var first = Load(loader, "12", covers[0]);
@@ -62,11 +62,11 @@ public sealed class CoverCacheTests : IAsyncLifetime
         Assert.Equal(1, requests());
         var file = CachedFile(CoverFolder.Subject, covers[0]);
         Assert.True(File.Exists(file));
-        Assert.Equal(StringTools.GetUrlFileName(covers[0]), app.Config.GetCoverValue(CoverFolder.Subject, "12"));
+        Assert.Equal(TextTools.GetUrlFileName(covers[0]), app.Config.GetCoverValue(CoverFolder.Subject, "12"));
         var config = ConfigText();
         var written = File.GetLastWriteTimeUtc(file);
 
-        var second = Load(new DownloadCoverTexture(), "12", covers[0]);
+        var second = Load(new CoverDownloader(), "12", covers[0]);
 
         Assert.NotNull(second.Texture);
         Assert.Equal((first.Texture!.Width, first.Texture.Height), (second.Texture!.Width, second.Texture.Height));
@@ -79,7 +79,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     [Fact]
     public void A_url_with_another_stem_replaces_the_cached_file_and_the_map_entry()
     {
-        var loader = new DownloadCoverTexture();
+        var loader = new CoverDownloader();
         Load(loader, "12", covers[0]);
         var oldFile = CachedFile(CoverFolder.Subject, covers[0]);
 
@@ -88,14 +88,14 @@ public sealed class CoverCacheTests : IAsyncLifetime
         Assert.NotNull(changed.Texture);
         Assert.False(File.Exists(oldFile));
         Assert.True(File.Exists(CachedFile(CoverFolder.Subject, covers[1])));
-        Assert.Equal(StringTools.GetUrlFileName(covers[1]), app.Config.GetCoverValue(CoverFolder.Subject, "12"));
-        Assert.Contains(StringTools.GetUrlFileName(covers[1]), ConfigText());
+        Assert.Equal(TextTools.GetUrlFileName(covers[1]), app.Config.GetCoverValue(CoverFolder.Subject, "12"));
+        Assert.Contains(TextTools.GetUrlFileName(covers[1]), ConfigText());
     }
 
     [Fact]
     public void Two_ids_share_a_stem_until_one_moves_then_the_other_downloads_again()
     {
-        var loader = new DownloadCoverTexture();
+        var loader = new CoverDownloader();
         var requests = CountArtRequests();
         Load(loader, "1", covers[0]);
         Load(loader, "2", covers[0]);
@@ -119,7 +119,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     [Fact]
     public void A_cached_file_that_disappeared_is_fetched_and_cached_again()
     {
-        var loader = new DownloadCoverTexture();
+        var loader = new CoverDownloader();
         Load(loader, "5", covers[3], CoverFolder.Chapter);
         var file = CachedFile(CoverFolder.Chapter, covers[3]);
         File.Delete(file);
@@ -135,7 +135,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     [InlineData(200, FaultBody.Malformed, "texture null ")]
     public void A_failed_load_reports_the_failure_and_leaves_the_cache_alone(int status, FaultBody body, string prefix)
     {
-        var loader = new DownloadCoverTexture();
+        var loader = new CoverDownloader();
         Load(loader, "7", covers[0]);
         var config = ConfigText();
         app.Faults.Set("/media/art/", new Fault { Status = status, Body = body });
@@ -154,18 +154,18 @@ public sealed class CoverCacheTests : IAsyncLifetime
     public void An_unreachable_server_and_an_empty_url_without_a_cached_file_fall_back()
     {
         var dead = "http://127.0.0.1:9/media/art/none.png";
-        Assert.NotNull(Load(new DownloadCoverTexture(), "8", dead).Lost);
-        Assert.NotNull(Load(new DownloadCoverTexture(), "8", "").Lost);
+        Assert.NotNull(Load(new CoverDownloader(), "8", dead).Lost);
+        Assert.NotNull(Load(new CoverDownloader(), "8", "").Lost);
 
         // With the cover cached, an empty URL loads the cached file.
-        Load(new DownloadCoverTexture(), "8", covers[0]);
-        Assert.NotNull(Load(new DownloadCoverTexture(), "8", "").Texture);
+        Load(new CoverDownloader(), "8", covers[0]);
+        Assert.NotNull(Load(new CoverDownloader(), "8", "").Texture);
     }
 
     [Fact]
     public void A_url_without_a_usable_stem_is_shown_but_never_cached()
     {
-        var loader = new DownloadCoverTexture();
+        var loader = new CoverDownloader();
         var requests = CountArtRequests();
         var noStem = covers[0] + "?/";
 
@@ -181,7 +181,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     public void The_holder_shows_the_fallback_on_failure_and_the_fitted_cover_on_success()
     {
         var image = new Image("cover");
-        var holder = new DownloadTexture { coverFolder = CoverFolder.Subject };
+        var holder = new PictureDownloader { coverFolder = CoverFolder.Subject };
         holder.SetContent(image, new Vector2(300, 300));
 
         app.Run(holder.SendRequest("3", "http://127.0.0.1:9/x.png"));
@@ -210,7 +210,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     public void Fitting_keeps_proportions_inside_the_box_or_fills_its_width(int w, int h, bool widthOnly, float ew, float eh)
     {
         var image = new Image("fit");
-        var holder = new DownloadTexture { UseWidthSize = widthOnly };
+        var holder = new PictureDownloader { UseWidthSize = widthOnly };
         holder.SetContent(image, new Vector2(300, 300));
 
         holder.SetImagSize(ImageDecoder.Blank(w, h));

@@ -16,7 +16,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         app = await LoopbackApp.StartAsync();
-        var subjects = new Model_Subjects(app.Scheduler);
+        var subjects = new SubjectCatalogue(app.Scheduler);
         subjects.Connect.y_id = 3;
         subjects.Connect.g_id = 1;
         app.Run(subjects.SendRequest());
@@ -33,13 +33,13 @@ public sealed class CoverFaultTests : IAsyncLifetime
     [InlineData("empty")]
     public void A_damaged_cached_cover_is_fetched_again_in_the_same_load_and_cached_anew(string damage)
     {
-        var loader = new DownloadCoverTexture();
+        var loader = new CoverDownloader();
         var calls = 0;
         Texture? shown = null;
         string? lost = null;
         void Load() => app.Run(loader.SendRequest("12", cover, CoverFolder.Subject, t => { shown = t; calls++; }, m => { lost = m; calls++; }));
         Load();
-        var file = app.Folders.GetCoverSubPath(CoverFolder.Subject, StringTools.GetUrlFileName(cover));
+        var file = app.Folders.GetCoverSubPath(CoverFolder.Subject, TextTools.GetUrlFileName(cover));
         var good = File.ReadAllBytes(file);
         File.WriteAllBytes(file, damage == "empty" ? [] : new byte[good.Length]);
         app.Faults.Set("/media/art/", new Fault());
@@ -85,7 +85,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
         try
         {
             var image = new Image("cover");
-            var holder = new DownloadTexture { coverFolder = CoverFolder.Subject };
+            var holder = new PictureDownloader { coverFolder = CoverFolder.Subject };
             var fallback = ImageDecoder.Blank(10, 10);
             holder.SetDefaultTex(fallback);
             holder.SetContent(image, new Vector2(300, 300));
@@ -108,7 +108,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
             else disk.Heal();
             app.Run(holder.SendRequest("12", cover));
             Assert.Single(CachedFiles());
-            Assert.Equal(StringTools.GetUrlFileName(cover), app.Config.GetCoverValue(CoverFolder.Subject, "12"));
+            Assert.Equal(TextTools.GetUrlFileName(cover), app.Config.GetCoverValue(CoverFolder.Subject, "12"));
         }
         finally
         {

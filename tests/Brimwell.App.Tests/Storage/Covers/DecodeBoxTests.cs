@@ -37,17 +37,17 @@ public sealed class DecodeBoxTests : IAsyncLifetime
     }
 
     /// <summary>A 300 × 300 cover box on a page of a window <paramref name="pixelWidth"/> pixels wide (9:16).</summary>
-    private (DownloadTexture Holder, Image Widget) Holder(int pixelWidth)
+    private (PictureDownloader Holder, Image Widget) Holder(int pixelWidth)
     {
         app.Runtime.Resize(pixelWidth, pixelWidth * 16 / 9, pixelWidth / 540f);
         var canvas = app.Runtime.Ui.CreateCanvas("DecodeBox" + Guid.NewGuid().ToString("N")[..6]);
         var image = canvas.Add(new Image("cover"));
-        var holder = new DownloadTexture { coverFolder = CoverFolder.Chapter };
+        var holder = new PictureDownloader { coverFolder = CoverFolder.Chapter };
         holder.SetContent(image, new Vector2(300, 300));
         return (holder, image);
     }
 
-    private string Cached(string url) => app.Folders.GetCoverSubPath(CoverFolder.Chapter, StringTools.GetUrlFileName(url));
+    private string Cached(string url) => app.Folders.GetCoverSubPath(CoverFolder.Chapter, TextTools.GetUrlFileName(url));
 
     [Theory]
     // 540 wide at density 1: half a pixel per unit; 1080 (540 at 2x): one; 2160 (a large 2x window): two.
@@ -147,8 +147,8 @@ public sealed class SubjectCoverBoxTests(ServerFixture server)
         h.Runtime.Resize(1080, 1920, 2); // 540 × 960 at twice the density: one pixel per unit
         var app = h.Start();
         var view = app.View_Subject;
-        Cell_Subject[] Shown() => [.. view.Scroll_Subject.Cells.OfType<Cell_Subject>().Where(c => c.Active && c.cell is { image.Length: > 0 })];
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageStatus.Subject && Shown().Length > 2
+        SubjectCell[] Shown() => [.. view.Scroll_Subject.Cells.OfType<SubjectCell>().Where(c => c.Active && c.cell is { image.Length: > 0 })];
+        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject && Shown().Length > 2
             && Shown().All(c => c.cell!.status == CoverStatus.Complete && c.cell.cover is not null), 60, "the subject covers");
 
         foreach (var c in Shown())
