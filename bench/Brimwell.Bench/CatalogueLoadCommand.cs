@@ -35,15 +35,15 @@ public sealed class CatalogueLoadCommand : IBenchCommand
         {
             Connect.ApiRequest.ReleaseDomain = server.BaseAddress;
             Connect.ApiRequest.ClientSecret = server.ClientSecret;
-            Connect.ApiRequest.domainType = ServerKind.Release;
+            Connect.ApiRequest.DomainType = ServerKind.Release;
             using var runtime = new AppRuntime(new HeadlessHost());
             var folders = new DataFolders(Path.Combine(root, "app"));
             _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(root, "app", "credential.dat")), () => { });
-            var switcher = new Navigator { model_CommandSteps = new BackStack() };
+            var switcher = new Navigator { BackStack = new BackStack() };
             var chapters = new ChapterCatalogue(runtime.Scheduler);
             var parts = new PartLoader(runtime.Scheduler);
             var screen = new Screen();
-            var manager = new PartManifest(runtime.Scheduler, parts, new CurrentChapter(), switcher) { view_Chapter = screen };
+            var manager = new PartManifest(runtime.Scheduler, parts, new CurrentChapter(), switcher) { IChapterListView = screen };
             chapters.ChapterDataEvent += manager.UpdateChapterContents;
             parts.PartDataEvent += manager.UpdatePartData;
 
@@ -63,15 +63,15 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             {
                 var start = screen.Shown;
                 var watch = Stopwatch.StartNew();
-                chapters.UpdataSubjectData(new Subject { s_id = 33 });
+                chapters.UpdataSubjectData(new Subject { SubjectId = 33 });
                 RunUntil(() => screen.Shown == start + 2);
                 if (i >= 2) list.Add(watch.Elapsed.TotalMilliseconds);
             }
             Report("chapter list + parts of 25 chapters", list);
 
             var subjects = new SubjectCatalogue(runtime.Scheduler);
-            subjects.Connect.y_id = 3;
-            subjects.Connect.g_id = 1;
+            subjects.Connect.YearId = 3;
+            subjects.Connect.GradeId = 1;
             var sent = runtime.Scheduler.Start(subjects.SendRequest());
             RunUntil(() => sent.IsDone);
             var url = subjects.Data.GetData()[0].GetImage();

@@ -105,10 +105,10 @@ internal static class AppLauncher
         void FirstSubject(PageId page)
         {
             if (page != PageId.Subject) return;
-            started.Model_SwitchCanvas.PageStatusEvent -= FirstSubject;
+            started.Navigator.PageStatusEvent -= FirstSubject;
             Log.Info("subject page shown " + Since() + " after process start");
         }
-        started.Model_SwitchCanvas.PageStatusEvent += FirstSubject;
+        started.Navigator.PageStatusEvent += FirstSubject;
     }
 
     private static Task<ServerAddress> StartEmbedded(string serverData) => Task.Run(async () =>

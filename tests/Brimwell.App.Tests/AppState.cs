@@ -13,9 +13,9 @@ public sealed class AppState : IDisposable
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "brimwell-app-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(DataFolder);
-        RunEnvironment.IsEditor = false;
+        RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
-        ApiRequest.domainType = ServerKind.Release;
+        ApiRequest.DomainType = ServerKind.Release;
         ApiRequest.ReleaseDomain = server?.Host.BaseAddress ?? "http://127.0.0.1:9/";
         ApiRequest.TestDomain = ApiRequest.ReleaseDomain;
         ApiRequest.ClientSecret = server?.Host.ClientSecret ?? new string('a', 64);
@@ -44,8 +44,8 @@ public sealed class AppState : IDisposable
     {
         DataFolders.ResetInstance();
         ConfigurationStore.ResetInstance();
-        RunEnvironment.IsEditor = false;
-        ApiRequest.domainType = ServerKind.Release;
+        RunEnvironment.IsDevelopment = false;
+        ApiRequest.DomainType = ServerKind.Release;
         ApiRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }

@@ -27,14 +27,14 @@ public sealed class DevelopmentServerTests(ServerFixture server)
     {
         using (var dev = Start("--dev", "--server", Nowhere, "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
-            dev.Frames.Until(() => dev.App.Model_SwitchCanvas.currentStatus == PageId.Subject, 60, "the subject page from the test server");
+            dev.Frames.Until(() => dev.App.Navigator.CurrentStatus == PageId.Subject, 60, "the subject page from the test server");
             Assert.Equal(server.Host.BaseAddress, ApiRequest.Domain);
         }
 
         // With a test server alone, --dev needs no production address.
         using (var alone = Start("--dev", "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
-            alone.Frames.Until(() => alone.App.Model_SwitchCanvas.currentStatus == PageId.Subject, 60, "the subject page from the test server alone");
+            alone.Frames.Until(() => alone.App.Navigator.CurrentStatus == PageId.Subject, 60, "the subject page from the test server alone");
             Assert.Equal(server.Host.BaseAddress, ApiRequest.Domain);
         }
 

@@ -27,11 +27,11 @@ public sealed class EndToEndTests(ServerFixture server)
         var rc = h.Driver(output).RunFile(Script("startup.txt"));
         Assert.True(rc == 0, output.ToString());
 
-        Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
-        Assert.Equal([PageId.Subject], app.Model_CommandSteps.Commands);
+        Assert.Equal(PageId.Subject, app.Navigator.CurrentStatus);
+        Assert.Equal([PageId.Subject], app.BackStack.Commands);
         AssertInFront(app, "Canvas_Subject");
         Assert.DoesNotContain("Canvas_Logo", h.Runtime.Ui.VisibleCanvasesTopFirst().Select(c => c.Name));
-        Assert.False(app.Model_Setting.IsError());
+        Assert.False(app.ServerSettings.IsError());
         Assert.Equal(60, h.Runtime.Host.TargetFrameRate);
         Assert.False(((HeadlessHost)h.Runtime.Host).ScreenSleepEnabled);
         Repo.AssertShotsWritten(shots);
@@ -62,8 +62,8 @@ public sealed class EndToEndTests(ServerFixture server)
             Assert.True(rc == 0, output.ToString());
 
             Assert.Equal(Enumerable.Range(0, 10).Select(i => "API Config lost retry count: " + i), log.Lines.Where(l => l.StartsWith("API Config", StringComparison.Ordinal)));
-            Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
-            Assert.False(app.WebAPIManager.isNetError);
+            Assert.Equal(PageId.Subject, app.Navigator.CurrentStatus);
+            Assert.False(app.WebAPIManager.IsNetError);
             AssertInFront(app, "Canvas_Subject");
         }
         finally
@@ -89,29 +89,29 @@ public sealed class EndToEndTests(ServerFixture server)
 
         // Waiting overlay over the subject page, mid-turn.
         Assert.Equal(0, d.RunLines(["page Wait", "wait 0.5", "shot artifacts/overlay-waiting.png"]));
-        Assert.InRange(app.View_Waiting.LoadingImage.LocalRotation.Z, -190f, -170f);
-        Assert.Equal(1f, app.View_Waiting.group.Opacity);
+        Assert.InRange(app.WaitingOverlay.LoadingImage.LocalRotation.Z, -190f, -170f);
+        Assert.Equal(1f, app.WaitingOverlay.Group.Opacity);
 
         // The chapter page's notice with both buttons.
-        app.Model_Notice.NoticeChapterMember.SetNoticeResponse(NoticeResponse.Apply_Cancel);
+        app.Notices.NoticeChapterMember.SetNoticeResponse(NoticeResponse.Apply_Cancel);
         Assert.Equal(0, d.RunLines(["page Chapter", "page Notice", "expect \"此章節為會員專屬內容\"", "expect \"取消\"", "shot artifacts/notice-two-buttons.png"]));
-        Assert.True(app.View_Notice.CancelButton.Active && app.View_Notice.ApplyButton.Active);
-        Assert.False(app.View_Waiting.group.Opacity > 0);
+        Assert.True(app.NoticeView.CancelButton.Active && app.NoticeView.ApplyButton.Active);
+        Assert.False(app.WaitingOverlay.Group.Opacity > 0);
 
         // Retry notice over the subject list, and the failure bar.
         Assert.Equal(0, d.RunLines(["page Subject"]));
-        app.View_RetryConnectNotice_Subject.EffectStart();
-        app.View_NetFailNotice.ShowNotice();
+        app.SubjectRetryNotice.EffectStart();
+        app.DownloadFailureBar.ShowNotice();
         Assert.Equal(0, d.RunLines(["wait 0.6", "expect \"重試\"", "expect \"網路連線不穩定\"", "shot artifacts/retry-and-netfail.png"]));
-        Assert.True(app.View_RetryConnectNotice_Subject.TakesInput);
-        Assert.Equal(100f, app.View_NetFailNotice.Notify.SizeDelta.Y, 0.5f);
+        Assert.True(app.SubjectRetryNotice.TakesInput);
+        Assert.Equal(100f, app.DownloadFailureBar.Notify.SizeDelta.Y, 0.5f);
 
         // Models drive the waiting overlay directly around their requests, on whatever page is in front.
-        app.View_Waiting.EffectStart();
+        app.WaitingOverlay.EffectStart();
         Assert.Equal(0, d.RunLines(["frames 2"]));
         AssertInFront(app, "Canvas_WaitingOverlay");
         Assert.Contains(h.Runtime.Ui.VisibleWidgets(), w => w.Name == "LoadingImage");
-        app.View_Waiting.EffectStop();
+        app.WaitingOverlay.EffectStop();
 
         var bad = d.RunLines(["page Nowhere"]);
         Assert.NotEqual(0, bad);
@@ -127,13 +127,13 @@ public sealed class EndToEndTests(ServerFixture server)
         h.Options = h.Options with { PendingServer = pending.Task };
         var app = h.Start();
         h.Frames.Step(30);
-        Assert.Equal(PageId.NONE, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.NONE, app.Navigator.CurrentStatus);
         AssertInFront(app, "Canvas_Logo");
         Assert.True(h.Runtime.DrawnFrames > 0);
         Assert.Null(app.WebAPIManager.Running);
 
         pending.SetResult(new ServerAddress(server.Host.BaseAddress, server.Host.ClientSecret));
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the subject page");
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "the subject page");
         Assert.Equal(server.Host.BaseAddress, ApiRequest.ReleaseDomain);
     }
 

@@ -21,17 +21,17 @@ public sealed class LogoPageTests(ServerFixture server)
         var status = app.Logo.Status;
 
         h.Frames.Step((int)(LogoPage.ConnectingAfter * 60) - 11);
-        Assert.Equal(PageId.NONE, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.NONE, app.Navigator.CurrentStatus);
         Assert.Equal("", status.Text);
         h.Frames.Step(20);
-        Assert.Equal(PageId.NONE, app.Model_SwitchCanvas.currentStatus);
+        Assert.Equal(PageId.NONE, app.Navigator.CurrentStatus);
         Assert.Equal(LogoPage.ConnectingText, status.Text);
         Assert.True(status.ActiveInHierarchy);
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, "logo-connecting.png"), h.Runtime.ScreenshotPng());
 
         gate.Open();
 
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the subject page");
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "the subject page");
         Assert.Equal("", status.Text);
     }
 }

@@ -13,12 +13,12 @@ public sealed class NavigationTests
 
     public NavigationTests()
     {
-        switcher.model_CommandSteps = history;
+        switcher.BackStack = history;
         foreach (var (page, layout) in switcher.Layouts())
         {
             var canvas = new Canvas(page.ToString());
-            layout.canvas = canvas;
-            layout.layerName = "L_" + page;
+            layout.Canvas = canvas;
+            layout.LayerName = "L_" + page;
             canvases[page] = canvas;
         }
         switcher.PageStatusEvent += s => events.Add("page " + s);
@@ -63,7 +63,7 @@ public sealed class NavigationTests
         switcher.SwitchPage(PageId.NONE);
         switcher.SwitchPage(PageId.Notice);
         switcher.SwitchLastPage();
-        Assert.Equal(PageId.NONE, switcher.currentStatus);
+        Assert.Equal(PageId.NONE, switcher.CurrentStatus);
         Assert.Equal("L_NONE", LayerOf(PageId.NONE));
         Assert.Empty(history.Commands);
     }
@@ -100,7 +100,7 @@ public sealed class NavigationTests
 
         history.Previous();
         Assert.Equal([PageId.Subject, PageId.Chapter, PageId.Part], history.Commands);
-        Assert.Equal(PageId.Part, switcher.currentStatus);
+        Assert.Equal(PageId.Part, switcher.CurrentStatus);
 
         switcher.SwitchPage(PageId.Wait);
         switcher.SwitchPage(PageId.Notice);
@@ -129,7 +129,7 @@ public sealed class NavigationTests
         Assert.True(button.Active);
         history.Previous();
         Assert.False(button.Active);
-        Assert.Equal(PageId.Subject, switcher.currentStatus);
+        Assert.Equal(PageId.Subject, switcher.CurrentStatus);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class NavigationTests
         switcher.SwitchPage(PageId.Member);
         history.UpdateLoginData(null!);
         Assert.Equal([PageId.Subject], history.Commands);
-        Assert.Equal(PageId.Member, switcher.currentStatus);
+        Assert.Equal(PageId.Member, switcher.CurrentStatus);
         switcher.SwitchPage(PageId.Option);
         Assert.Equal([PageId.Subject, PageId.Option], history.Commands);
         Assert.Equal(PageId.Subject, history.GetLast2Page());

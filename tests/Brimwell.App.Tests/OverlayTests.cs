@@ -14,7 +14,7 @@ public sealed class OverlayTests
 
     public OverlayTests()
     {
-        switcher.model_CommandSteps = history;
+        switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
         history.CommandStepEvent += switcher.SwitchPage;
         switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
@@ -29,22 +29,22 @@ public sealed class OverlayTests
     public void Notice_shows_the_buttons_it_offers(NoticeResponse response, bool apply, bool cancel)
     {
         var view = NoticeView();
-        notice.NoticeDataEvent += view.UpdateNoticeDate;
+        notice.NoticeDataEvent += view.UpdateNoticeData;
         notice.NoticeLogIn.Configure("登入 失敗", response);
         switcher.SwitchPage(PageId.Member);
         Assert.Equal(apply, view.ApplyButton.Active);
         Assert.Equal(cancel, view.CancelButton.Active);
-        Assert.Equal("登入 失敗", view.ContectText.Text);
+        Assert.Equal("登入 失敗", view.ContentText.Text);
 
         notice.SetCurrentNotifyText("");
-        Assert.Equal("登入 失敗", view.ContectText.Text);
+        Assert.Equal("登入 失敗", view.ContentText.Text);
     }
 
     [Fact]
     public void Confirming_the_logo_notice_shows_the_logo_first_then_answers()
     {
         var seen = new List<string>();
-        notice.NoticeConnectionFailed.Configure("無法連線", NoticeResponse.Apply).Add(s => seen.Add(s + " on " + switcher.currentStatus));
+        notice.NoticeConnectionFailed.Configure("無法連線", NoticeResponse.Apply).Add(s => seen.Add(s + " on " + switcher.CurrentStatus));
         var controller = new NoticeController(notice, switcher);
         switcher.SwitchPage(PageId.NONE);
         switcher.Invoker.UnDo();
@@ -88,17 +88,17 @@ public sealed class OverlayTests
     public void Retry_notice_takes_input_only_once_fully_shown()
     {
         var retry = new RetryNotice(frames.Tweens, new Group("retry"));
-        Assert.Equal(0, retry.group.Opacity);
+        Assert.Equal(0, retry.Group.Opacity);
         Assert.False(retry.TakesInput);
         retry.EffectStart();
         frames.Step(9);
-        Assert.InRange(retry.group.Opacity, 0.01f, 0.99f);
+        Assert.InRange(retry.Group.Opacity, 0.01f, 0.99f);
         Assert.False(retry.TakesInput);
         frames.Step(12);
-        Assert.Equal(1, retry.group.Opacity);
+        Assert.Equal(1, retry.Group.Opacity);
         Assert.True(retry.TakesInput);
         retry.EffectStop();
-        Assert.Equal(0, retry.group.Opacity);
+        Assert.Equal(0, retry.Group.Opacity);
         Assert.False(retry.TakesInput);
     }
 
@@ -149,8 +149,8 @@ public sealed class OverlayTests
             if (order.Count == 0 || order[^1] != m.CurrentIndex) order.Add(m.CurrentIndex);
         }
         Assert.Equal([0, 1, 2, 0, 1], order);
-        Assert.Equal("二", m.marqueeTitle[1]);
-        Assert.Equal("新\u00A0學期", m.marqueeTitle[0]);
+        Assert.Equal("二", m.MarqueeTitle[1]);
+        Assert.Equal("新\u00A0學期", m.MarqueeTitle[0]);
 
         // One title takes (strip width + text width) / 150 seconds to cross.
         m.SetContent(["一"]);
@@ -238,17 +238,17 @@ public sealed class OverlayTests
         foreach (var p in new[] { PageId.Subject, PageId.Chapter, PageId.Part, PageId.Audio }) switcher.SwitchPage(p);
         frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
         frames.Step();
-        Assert.Equal(PageId.Part, switcher.currentStatus);
+        Assert.Equal(PageId.Part, switcher.CurrentStatus);
         frames.Step();
-        Assert.Equal(PageId.Chapter, switcher.currentStatus);
+        Assert.Equal(PageId.Chapter, switcher.CurrentStatus);
         frames.Step(3);
-        Assert.Equal(PageId.Subject, switcher.currentStatus);
+        Assert.Equal(PageId.Subject, switcher.CurrentStatus);
         Assert.Equal([PageId.Subject], history.Commands);
         frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
         frames.Step();
         switcher.SwitchPage(PageId.Option);
         frames.Step(3);
-        Assert.Equal(PageId.Option, switcher.currentStatus);
+        Assert.Equal(PageId.Option, switcher.CurrentStatus);
     }
 
     [Fact]

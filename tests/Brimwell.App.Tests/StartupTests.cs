@@ -94,7 +94,7 @@ public sealed class StartupTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("API Config lost", StringComparison.Ordinal));
         Assert.Equal([("pupil@brimwell.test", "pw")], logins);
         Assert.Equal(["NONE", "Subject"], pages);
-        Assert.False(manager.isNetError);
+        Assert.False(manager.IsNetError);
         Assert.True(frames.Time.Time - batchDone >= 1.0 - 1e-6, "the one-second pause");
         Assert.Null(switcher.Special);
     }
@@ -118,7 +118,7 @@ public sealed class StartupTests : IDisposable
         RunToEnd();
         Assert.Equal(Enumerable.Repeat("settings/get", 10), sent);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "API Config lost retry count: " + i), log.Lines.Where(l => l.StartsWith("API Config", StringComparison.Ordinal)));
-        Assert.True(manager.isNetError);
+        Assert.True(manager.IsNetError);
         Assert.Single(logins);
         Assert.Equal(["NONE", "Notice"], pages);
         Assert.Null(switcher.Invoker.Command);
@@ -150,24 +150,24 @@ public sealed class StartupTests : IDisposable
         manager.OnPressedNoticeStatus(NoticeStatus.Apply);
         frames.Until(() => manager.Running!.IsDone, what: "the rerun");
         Assert.Equal("Subject", pages[^1]);
-        Assert.False(manager.isNetError);
+        Assert.False(manager.IsNetError);
     }
 
     [Fact]
     public void Outside_the_development_environment_the_production_server_is_used()
     {
-        manager.domainType = ServerKind.Test;
+        manager.DomainType = ServerKind.Test;
         ApiRequest.TestDomain = "https://test.invalid/";
         manager.Start();
-        Assert.Equal(ServerKind.Release, ApiRequest.domainType);
-        Assert.Equal(ServerKind.Release, manager.domainType);
+        Assert.Equal(ServerKind.Release, ApiRequest.DomainType);
+        Assert.Equal(ServerKind.Release, manager.DomainType);
         frames.Until(() => manager.Running!.IsDone);
         Assert.Equal("Subject", pages[^1]);
 
-        RunEnvironment.IsEditor = true;
-        manager.domainType = ServerKind.Test;
+        RunEnvironment.IsDevelopment = true;
+        manager.DomainType = ServerKind.Test;
         manager.Start();
-        Assert.Equal(ServerKind.Test, ApiRequest.domainType);
+        Assert.Equal(ServerKind.Test, ApiRequest.DomainType);
         manager.Running!.Stop();
     }
 }

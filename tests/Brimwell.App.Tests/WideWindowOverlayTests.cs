@@ -26,7 +26,7 @@ public sealed class WideWindowOverlayTests
         using var h = WideApp();
         var ui = h.Runtime.Ui;
         Assert.True(ui.OffsetX > 0);
-        h.App.Model_SwitchCanvas.SwitchPage(page);
+        h.App.Navigator.SwitchPage(page);
         h.Frames.Step(60);
 
         var dim = ui.Find(dimName)!;
@@ -51,10 +51,10 @@ public sealed class WideWindowOverlayTests
     {
         using var h = WideApp();
         var ui = h.Runtime.Ui;
-        h.App.Model_Notice.SetCurrentNotifyText("請確認所填寫的資料");
-        h.App.Model_SwitchCanvas.SwitchPage(PageId.Notice);
+        h.App.Notices.SetCurrentNotifyText("請確認所填寫的資料");
+        h.App.Navigator.SwitchPage(PageId.Notice);
         h.Frames.Step(60);
-        var apply = h.App.View_Notice.ApplyButton;
+        var apply = h.App.NoticeView.ApplyButton;
         Assert.True(apply.ActiveInHierarchy);
         var r = ui.ToPixels(apply.Rect);
         h.Runtime.PostInput(new InputEvent(InputKind.PointerMove, r.MidX, r.MidY));

@@ -20,11 +20,11 @@ public sealed class SubjectTickerBench : IBenchCommand
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
         using var b = new BenchApp();
         b.ToSubjects();
-        var marquee = b.App.View_Marquee;
-        if (marquee.marqueeTitle.Count == 0 || marquee.Co is null) throw new InvalidOperationException("the ticker is not running");
+        var marquee = b.App.NewsTicker;
+        if (marquee.MarqueeTitle.Count == 0 || marquee.Co is null) throw new InvalidOperationException("the ticker is not running");
 
         var ticking = Measure(b, frames);
-        var titles = marquee.marqueeTitle.Count;
+        var titles = marquee.MarqueeTitle.Count;
         marquee.HideMarquee();
         b.Until(() => marquee.IsClosed && marquee.Co is null, "the ticker to close");
         var still = Measure(b, frames);

@@ -49,7 +49,7 @@ public sealed class PlayerBench : IBenchCommand
         {
             var folders = new DataFolders(data);
             _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(data, "credential.dat")), () => { });
-            var part = new Part { c_id = 1, p_id = 1, title = "課文朗讀", audio = "https://media.example/a/speech.mp3" };
+            var part = new Part { ChapterId = 1, PartId = 1, Title = "課文朗讀", Audio = "https://media.example/a/speech.mp3" };
             Directory.CreateDirectory(Path.GetDirectoryName(part.GetAudioPath())!);
             File.Copy(mp3, part.GetAudioPath(), overwrite: true);
 
@@ -58,7 +58,7 @@ public sealed class PlayerBench : IBenchCommand
             var mixer = new AudioMixer();
             using var output = new ProbeOutput(mixer);
             var page = PlayerPages.Build(runtime.Ui, runtime.Scheduler, mixer);
-            var switcher = new Navigator { Canvas_Audio = new(page.Canvas, "Audio") };
+            var switcher = new Navigator { CanvasAudio = new(page.Canvas, "Audio") };
             runtime.Ui.SetLayerOrder("Audio");
             PlayerPages.Connect(page, runtime, switcher, new PageRegistry(switcher, runtime.Input));
             switcher.SwitchPage(PageId.Audio);

@@ -48,7 +48,7 @@ public sealed class DownloadListBench : IBenchCommand
             var ours = Median(21, () =>
             {
                 var decoded = ChapterRecordList.Create(text);
-                if (decoded.data.Count != Chapters || decoded.data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
+                if (decoded.Data.Count != Chapters || decoded.Data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
             });
             // What of it the main thread does: decode the reply and find the folders, then, once a worker
             // read the files, set the lengths and sizes.
@@ -60,7 +60,7 @@ public sealed class DownloadListBench : IBenchCommand
                 var device = Task.Run(() => ChapterRecordList.ReadDevice(paths)).Result;
                 sw.Stop();
                 decoded.Apply(device);
-                if (decoded.data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
+                if (decoded.Data[0].GetDiskBytes() < Parts * AudioBytes) throw new InvalidOperationException("wrong decode");
                 return sw.Elapsed.TotalMilliseconds;
             });
             // The reference: the kernel's own size walk and a plain read of every info.json.

@@ -55,7 +55,7 @@ internal sealed class BenchApp : IDisposable
     }
 
     public void ToSubjects() =>
-        Until(() => App.Model_SwitchCanvas.currentStatus == PageId.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
+        Until(() => App.Navigator.CurrentStatus == PageId.Subject && App.SubjectView.SubjectCellDto.Length >= 25, "subjects");
 
     public void Dispose()
     {
@@ -87,21 +87,21 @@ public sealed class SubjectScrollBench : IBenchCommand
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2400;
         using var b = new BenchApp();
         b.ToSubjects();
-        var real = b.App.View_Subject.subjectCellDto.Cast<SubjectRow>().Where(s => s.image.Length > 0).ToArray();
+        var real = b.App.SubjectView.SubjectCellDto.Cast<SubjectRow>().Where(s => s.Image.Length > 0).ToArray();
         var many = Enumerable.Range(0, 1000).Select(i =>
         {
             var s = real[i % real.Length];
-            return (ISubject)new Subject { s_id = 100_000 + i, title = s.title + " " + (i + 1), image = s.image, image_thumb = s.image_thumb };
+            return (ISubject)new Subject { SubjectId = 100_000 + i, Title = s.Title + " " + (i + 1), Image = s.Image, ImageThumb = s.ImageThumb };
         }).ToArray();
-        b.App.View_Subject.UpdateSubjectData(new Subjects(many));
-        var list = b.App.View_Subject.Scroll_Subject;
+        b.App.SubjectView.UpdateSubjectData(new Subjects(many));
+        var list = b.App.SubjectView.ScrollSubject;
 
         // Warm up: JIT, glyphs, and the first covers cached on disk.
         PointerDrag.Run(b.Runtime, 400, null, 14, 700);
         list.JumpTo(0);
         var times = new List<double>(frames);
         PointerDrag.Run(b.Runtime, frames, times, 14, 700);
-        var loaded = b.App.View_Subject.subjectCellDto.Cast<SubjectRow>().Count(s => s.status == CoverStatus.Complete);
+        var loaded = b.App.SubjectView.SubjectCellDto.Cast<SubjectRow>().Count(s => s.Status == CoverStatus.Complete);
 
         var (median, p95) = PointerDrag.Percentiles(times);
         Console.WriteLine($"frames measured   {frames}, items {list.Count}, cells in pool {list.Cells.Count}, position reached {list.Scroller.Position:F1}");
@@ -135,17 +135,17 @@ public sealed class SubjectMemoryBench : IBenchCommand
     {
         using var b = new BenchApp();
         b.ToSubjects();
-        var view = b.App.View_Subject;
-        var years = view.Scroll_Year.Items.Count;
-        var grades = view.Scroll_Grade.Items.Count;
+        var view = b.App.SubjectView;
+        var years = view.ScrollYear.Items.Count;
+        var grades = view.ScrollGrade.Items.Count;
         var rows = new List<(long Managed, int Images, long WorkingSet, long Committed, long Anon, long File, long Glyphs)>();
         for (var change = 0; change < 41; change++)
         {
             // Alternate the year and the grade strips so that every change loads another subject list.
-            if (change % 2 == 0) view.Scroll_Grade.SelectCell((change / 2 + 1) % grades);
-            else view.Scroll_Year.SelectCell((change / 2) % years);
-            b.Until(() => view.subjectCellDto.Length > 0 && view.DLCover is null
-                && view.Scroll_Subject.Cells.OfType<SubjectCell>().Where(c => c.Active).All(c => c.cell?.status == CoverStatus.Complete), "covers of change " + change);
+            if (change % 2 == 0) view.ScrollGrade.SelectCell((change / 2 + 1) % grades);
+            else view.ScrollYear.SelectCell((change / 2) % years);
+            b.Until(() => view.SubjectCellDto.Length > 0 && view.DLCover is null
+                && view.ScrollSubject.Cells.OfType<SubjectCell>().Where(c => c.Active).All(c => c.Cell?.Status == CoverStatus.Complete), "covers of change " + change);
             for (var i = 0; i < 30; i++) b.Runtime.RunFrame();
             ResourceRegistry.RefreshMemory();
             GC.Collect();
@@ -194,25 +194,25 @@ public sealed class ChapterDownloadBench : IBenchCommand
         var app = b.App;
         // The first chapter of the first subject holds 30 parts: page 1 and page 2 of its part list.
         var c_id = 97;
-        var model = app.Model_Part;
+        var model = app.PartLoader;
         var r = app.Runtime.Scheduler.Start(model.UpdatePartDataCoro([c_id]));
         b.Until(() => r.IsDone, "parts page 1");
-        var entry = app.Model_PartManager.GetManifestPartData(c_id);
+        var entry = app.PartManifest.GetManifestPartData(c_id);
         var more = app.Runtime.Scheduler.Start(model.UpdatePartIndexCoro((PartList)entry.PartData));
         b.Until(() => more.IsDone, "parts page 2");
-        entry = app.Model_PartManager.GetManifestPartData(c_id);
+        entry = app.PartManifest.GetManifestPartData(c_id);
         var parts = entry.Parts;
         Console.WriteLine($"parts held        {parts.Length}");
 
         var completed = 0;
-        var row = new ChapterRow { id = c_id };
-        row.downloadHelper = new RowDownload { IsMember = () => false, IsDownload = entry.IsDownload, onProgress = _ => { }, OnCompleteExternal = () => completed++ };
+        var row = new ChapterRow { Id = c_id };
+        row.DownloadHelper = new RowDownload { IsMember = () => false, IsDownload = entry.IsDownload, OnProgress = _ => { }, OnCompleteExternal = () => completed++ };
 
         // Real-time frames at 60 per second: the clock follows the wall.
         const double frame = 1.0 / 60;
         var startFrames = app.Runtime.Time.FrameCount;
         var watch = Stopwatch.StartNew();
-        app.Model_AudioManager.DownloadChapter(row, entry);
+        app.AudioDownloader.DownloadChapter(row, entry);
         var next = watch.Elapsed.TotalSeconds;
         while (completed == 0)
         {

@@ -7,25 +7,25 @@ public class MemberController
 {
     private readonly Scheduler scheduler;
 
-    public LoginSession model_Login;
+    public LoginSession LoginSession;
 
-    public Navigator model_SwitchCanvas;
+    public Navigator Navigator;
 
     public MemberController(Scheduler scheduler, LoginSession model_Login, Navigator model_SwitchCanvas)
     {
         this.scheduler = scheduler;
-        this.model_Login = model_Login;
-        this.model_SwitchCanvas = model_SwitchCanvas;
+        this.LoginSession = model_Login;
+        this.Navigator = model_SwitchCanvas;
     }
 
-    public void OnInputAccount(string value) => model_Login.SetEmail(value);
+    public void OnInputAccount(string value) => LoginSession.SetEmail(value);
 
-    public void OnInputPasswork(string value) => model_Login.SetPassword(value);
+    public void OnInputPasswork(string value) => LoginSession.SetPassword(value);
 
     /// <summary>Each press starts a new login routine.</summary>
-    public void OnClickLogin() => scheduler.Start(model_Login.SendRequest(), model_Login, "Model_Login.SendRequest");
+    public void OnClickLogin() => scheduler.Start(LoginSession.SendRequest(), LoginSession, "Model_Login.SendRequest");
 
-    public void OnClickRegister() => model_SwitchCanvas.SwitchPage(PageId.Register);
+    public void OnClickRegister() => Navigator.SwitchPage(PageId.Register);
 
-    public void OnClickForget() => model_SwitchCanvas.SwitchPage(PageId.Forgotten);
+    public void OnClickForget() => Navigator.SwitchPage(PageId.Forgotten);
 }

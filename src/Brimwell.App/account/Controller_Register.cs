@@ -5,33 +5,33 @@ namespace Brimwell;
 /// <summary>Forwards the registration page's input to the registration model and the page switcher.</summary>
 public sealed class RegisterController
 {
-    public RegistrationForm model_Register;
+    public RegistrationForm RegistrationForm;
 
-    public Navigator model_SwitchCanvas;
+    public Navigator Navigator;
 
     public RegisterController(RegistrationForm model_Register, Navigator model_SwitchCanvas)
     {
-        this.model_Register = model_Register;
-        this.model_SwitchCanvas = model_SwitchCanvas;
+        this.RegistrationForm = model_Register;
+        this.Navigator = model_SwitchCanvas;
     }
 
-    public void InputAccount(string value) => model_Register.SetAccount(value);
+    public void InputAccount(string value) => RegistrationForm.SetAccount(value);
 
-    public void InputPassword(string value) => model_Register.SetPassword(value);
+    public void InputPassword(string value) => RegistrationForm.SetPassword(value);
 
-    public void InputName(string value) => model_Register.SetName(value);
+    public void InputName(string value) => RegistrationForm.SetName(value);
 
-    public void InputPhone(string value) => model_Register.SetPhone(value);
+    public void InputPhone(string value) => RegistrationForm.SetPhone(value);
 
     /// <summary>The position of the chosen entry of the zone drop-down.</summary>
-    public void InputArea(int id) => model_Register.SetArea(id);
+    public void InputArea(int id) => RegistrationForm.SetArea(id);
 
-    public void OnClickPirvacy(bool on) => model_Register.SetPirvacy(on);
+    public void OnClickPrivacy(bool on) => RegistrationForm.SetPrivacy(on);
 
-    public void OnClickReadPirvacy() => model_SwitchCanvas.SwitchPage(PageId.PrivacyPolicy);
+    public void OnClickReadPrivacy() => Navigator.SwitchPage(PageId.PrivacyPolicy);
 
     public void SetUserGroupToggleOnPressed(IUserGroup group, bool on) =>
-        model_Register.SetGroupId(group.GetUgId().ToString(CultureInfo.InvariantCulture), on);
+        RegistrationForm.SetGroupId(group.GetUgId().ToString(CultureInfo.InvariantCulture), on);
 
-    public void OnClickRegister() => model_Register.UpdateRegisterData();
+    public void OnClickRegister() => RegistrationForm.UpdateRegisterData();
 }

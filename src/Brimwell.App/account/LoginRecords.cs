@@ -7,30 +7,30 @@ public partial class LoginSession
     /// <summary>The login record the server returns; the logged-out record has all defaults.</summary>
     public sealed class LoginData : ILoginRecord
     {
-        public bool status;
-        public int u_id = -1;
-        public string email = "";
-        public string name = "";
-        public string phone = "";
-        public string[] group_name = [];
-        public string safe = "";
+        public bool Status;
+        public int UserId = -1;
+        public string Email = "";
+        public string Name = "";
+        public string Phone = "";
+        public string[] GroupNames = [];
+        public string Safe = "";
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
         /// <summary>No member: no usable user id (ids start at 1; a missing one reads as 0) or no key.</summary>
-        public bool IsError() => u_id <= 0 || string.IsNullOrEmpty(safe);
+        public bool IsError() => UserId <= 0 || string.IsNullOrEmpty(Safe);
 
-        public int GetUId() => u_id;
+        public int GetUId() => UserId;
 
-        public string GetEmail() => email;
+        public string GetEmail() => Email;
 
-        public string GetName() => name;
+        public string GetName() => Name;
 
-        public string GetPhone() => phone;
+        public string GetPhone() => Phone;
 
-        public string[] GetGroupName() => group_name;
+        public string[] GetGroupName() => GroupNames;
 
-        public string GetSafe() => safe;
+        public string GetSafe() => Safe;
 
         /// <summary>Decodes a login reply; what was read before an error is kept.</summary>
         public static LoginData Create(string text)
@@ -39,13 +39,13 @@ public partial class LoginSession
             try
             {
                 var reply = Reply.Parse(text);
-                result.status = reply.Bool("status");
-                result.u_id = reply.Int("u_id");
-                result.email = reply.Text("email");
-                result.name = reply.Text("name");
-                result.phone = reply.Text("phone");
-                result.group_name = reply.Texts("group_name");
-                result.safe = reply.Text("safe");
+                result.Status = reply.Bool("status");
+                result.UserId = reply.Int("u_id");
+                result.Email = reply.Text("email");
+                result.Name = reply.Text("name");
+                result.Phone = reply.Text("phone");
+                result.GroupNames = reply.Texts("group_name");
+                result.Safe = reply.Text("safe");
             }
             catch (Exception e)
             {

@@ -32,22 +32,22 @@ public sealed class ForgottenPasswordForm
     private readonly ForgettenData data = new();
 
     /// <summary>Raised by an acceptable submission.</summary>
-    public event Action<IPasswordRecoveryForm>? ForgettneDataEvent;
+    public event Action<IPasswordRecoveryForm>? ForgottenDataEvent;
 
     /// <summary>Raised by a submission that fails a check.</summary>
-    public event Action<IPasswordRecoveryErrors>? ForgettneErrorEvent;
+    public event Action<IPasswordRecoveryErrors>? ForgottenErrorEvent;
 
     public void SetEmail(string value) => data.Email = value ?? string.Empty;
 
     public void SetPhone(string value) => data.Phone = value ?? string.Empty;
 
-    public void UpdateForgetten()
+    public void UpdateForgotten()
     {
-        if (data.IsError()) ForgettneErrorEvent?.Invoke(data);
-        else ForgettneDataEvent?.Invoke(data);
+        if (data.IsError()) ForgottenErrorEvent?.Invoke(data);
+        else ForgottenDataEvent?.Invoke(data);
     }
 
-    public IPasswordRecoveryForm GetForgettenData() => data;
+    public IPasswordRecoveryForm GetForgottenData() => data;
 
-    public IPasswordRecoveryErrors GetForgettenErrorData() => data;
+    public IPasswordRecoveryErrors GetForgottenErrorData() => data;
 }

@@ -28,17 +28,17 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     }
 
     /// <summary>The downloads list, refreshed after every login reply and logout; may be absent.</summary>
-    public IDownloadListRefresh? model_DownloadGet;
+    public IDownloadListRefresh? IDownloadListRefresh;
 
-    public Navigator? model_SwitchCanvas;
+    public Navigator? Navigator;
 
     /// <summary>The audio downloader, stopped on logout; may be absent.</summary>
     public IAudioDownloadCleaner? AudioManager;
 
-    public MemberView? view_Member;
+    public MemberView? MemberView;
 
     /// <summary>The notices: a failure that is not a refused account shows the connection notice's text; may be absent.</summary>
-    public Notices? model_Notice;
+    public Notices? Notices;
 
     /// <summary>True only while the automatic login's request is under way.</summary>
     public bool IsAuto { get; private set; }
@@ -68,11 +68,11 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     public override IEnumerator SendRequest()
     {
         var status = connectLogin.GetAccountStatus();
-        model_SwitchCanvas?.SwitchPage(PageId.Wait);
-        view_Member?.UpdateLoginStatus(status);
+        Navigator?.SwitchPage(PageId.Wait);
+        MemberView?.UpdateLoginStatus(status);
         if (status != LoginCheck.Pass)
         {
-            model_SwitchCanvas?.SwitchPage(PageId.Member);
+            Navigator?.SwitchPage(PageId.Member);
             yield break;
         }
         RememberSentPair();
@@ -83,7 +83,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     public IEnumerator AutoAccount(string email, string password)
     {
         connectLogin.Email = email;
-        connectLogin.PassWord = password;
+        connectLogin.Password = password;
         if (connectLogin.IsEmptyAccount()) yield break;
         RememberSentPair();
         IsAuto = true;
@@ -100,7 +100,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     private void RememberSentPair()
     {
         sentEmail = connectLogin.Email ?? "";
-        sentPassword = connectLogin.PassWord ?? "";
+        sentPassword = connectLogin.Password ?? "";
     }
 
     protected override void ConnectResponse(string path, HttpExchange response)
@@ -113,15 +113,15 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     {
         data = LoginData.Create(context);
         // A success counts only with its member: without a user id and a key nobody is logged in.
-        if (data.status && !data.IsError())
+        if (data.Status && !data.IsError())
         {
             UpdateLoginDate();
             ConfigurationStore.Instance?.SetAccountData(sentEmail, sentPassword);
-            if (!IsAuto) model_SwitchCanvas?.SwitchPage(PageId.Option);
+            if (!IsAuto) Navigator?.SwitchPage(PageId.Option);
         }
         else if (IsRefusal(context))
         {
-            SetNoticeText(model_Notice?.NoticeLogIn);
+            SetNoticeText(Notices?.NoticeLogIn);
             ShowNotice("Request Context failed");
         }
         else
@@ -130,7 +130,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
             if (!data.IsError()) data = new LoginData();
             ShowConnectionNotice("login reply unusable");
         }
-        model_DownloadGet?.StartRequest();
+        IDownloadListRefresh?.StartRequest();
     }
 
     /// <summary>The server answered the login and said no: a JSON object whose "status" is false.</summary>
@@ -143,20 +143,20 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     public void ShowNotice(string value)
     {
         Log.Info(value);
-        model_SwitchCanvas?.SwitchPage(PageId.Notice);
+        Navigator?.SwitchPage(PageId.Notice);
     }
 
     /// <summary>A failure of the network or the server, not of the account: the notice says so.</summary>
     private void ShowConnectionNotice(string value)
     {
-        SetNoticeText(model_Notice?.NoticeConnectionFailed);
+        SetNoticeText(Notices?.NoticeConnectionFailed);
         ShowNotice(value);
     }
 
     private void SetNoticeText(Notices.Notice? source)
     {
-        if (model_Notice is null || source is null) return;
-        model_Notice.SetCurrentNotifyText(source.GetNotiftText());
+        if (Notices is null || source is null) return;
+        Notices.SetCurrentNotifyText(source.GetNotiftText());
     }
 
     /// <summary>Calls every login listener with the current record.</summary>
@@ -174,6 +174,6 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
         AudioManager?.CleanerDownloadCoroutines();
         ConfigurationStore.Instance?.UpdateLogoutData();
         UpdateLoginDate();
-        model_DownloadGet?.StartRequest();
+        IDownloadListRefresh?.StartRequest();
     }
 }

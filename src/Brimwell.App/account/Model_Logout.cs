@@ -15,11 +15,11 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
 {
     public sealed class LogoutData : ILogoutReply
     {
-        public bool status;
+        public bool Status;
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public static LogoutData Create(string text) => new() { status = Reply.Parse(text).Bool("status") };
+        public static LogoutData Create(string text) => new() { Status = Reply.Parse(text).Bool("status") };
     }
 
     private readonly LogoutRequest connectLogout = new();
@@ -30,7 +30,7 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
     {
     }
 
-    public Navigator? model_SwitchCanvas;
+    public Navigator? Navigator;
 
     public event Action<ILogoutReply>? LogoutDataEvenet;
 
@@ -40,7 +40,7 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
 
     public override IEnumerator SendRequest()
     {
-        model_SwitchCanvas?.SwitchPage(PageId.Wait);
+        Navigator?.SwitchPage(PageId.Wait);
         yield return base.SendRequest();
     }
 

@@ -30,43 +30,43 @@ public sealed class RegistrationForm
     /// <summary>The form as entered.</summary>
     public sealed class RegisrerData : IRegistrationForm, IRegistrationErrors
     {
-        public string account = string.Empty;
-        public string password = string.Empty;
-        public string userName = string.Empty;
-        public string phoneNumber = string.Empty;
-        public readonly List<string> groupId = [];
-        public int areaId;
-        public string area = string.Empty;
-        public bool privacy;
+        public string Account = string.Empty;
+        public string Password = string.Empty;
+        public string UserName = string.Empty;
+        public string PhoneNumber = string.Empty;
+        public readonly List<string> GroupId = [];
+        public int AreaId;
+        public string Area = string.Empty;
+        public bool Privacy;
 
-        public string GetAccount() => account;
+        public string GetAccount() => Account;
 
-        public string GetPassword() => password;
+        public string GetPassword() => Password;
 
-        public string GetName() => userName;
+        public string GetName() => UserName;
 
-        public string GetPhone() => phoneNumber;
+        public string GetPhone() => PhoneNumber;
 
-        public string[] GetGroupId() => [.. groupId];
+        public string[] GetGroupId() => [.. GroupId];
 
-        public int GetAreaId() => areaId;
+        public int GetAreaId() => AreaId;
 
-        public bool GetPrivacy() => privacy;
+        public bool GetPrivacy() => Privacy;
 
         public bool IsError() =>
             IsErrorAccount() || IsErrorPassword() || IsErrorName() || IsErrorPhone() || IsErrorGroupId() || IsErrorPricacy();
 
-        public bool IsErrorAccount() => !account.Contains('@', StringComparison.Ordinal);
+        public bool IsErrorAccount() => !Account.Contains('@', StringComparison.Ordinal);
 
-        public bool IsErrorPassword() => password.Length < MinPasswordLength;
+        public bool IsErrorPassword() => Password.Length < MinPasswordLength;
 
-        public bool IsErrorName() => userName.Length == 0;
+        public bool IsErrorName() => UserName.Length == 0;
 
-        public bool IsErrorPhone() => phoneNumber.Length == 0;
+        public bool IsErrorPhone() => PhoneNumber.Length == 0;
 
-        public bool IsErrorGroupId() => groupId.Count == 0;
+        public bool IsErrorGroupId() => GroupId.Count == 0;
 
-        public bool IsErrorPricacy() => !privacy;
+        public bool IsErrorPricacy() => !Privacy;
     }
 
     private readonly RegisrerData regisrerData = new();
@@ -88,34 +88,34 @@ public sealed class RegistrationForm
 
     public void UpdateZones(IZonesReply context)
     {
-        ZonesContent = [.. context.GetDatas().Select(z => new Zone { z_id = z.GetZid(), title = z.GetTitle() })];
+        ZonesContent = [.. context.GetDatas().Select(z => new Zone { ZoneId = z.GetZid(), Title = z.GetTitle() })];
         ZonesEvent?.Invoke(GetZones());
     }
 
     public void UpdateUserGroups(IUserGroupsReply context)
     {
-        UserGroupsContent = [.. context.GetDatas().Select(g => new UserGroup { ug_id = g.GetUgId(), name = g.GetName() })];
+        UserGroupsContent = [.. context.GetDatas().Select(g => new UserGroup { UserGroupId = g.GetUgId(), Name = g.GetName() })];
         UserGroupContentEvent?.Invoke([.. UserGroupsContent]);
     }
 
-    public string[] GetZones() => [.. ZonesContent.Select(z => z.title)];
+    public string[] GetZones() => [.. ZonesContent.Select(z => z.Title)];
 
-    public void SetAccount(string value) => regisrerData.account = value ?? string.Empty;
+    public void SetAccount(string value) => regisrerData.Account = value ?? string.Empty;
 
-    public void SetPassword(string value) => regisrerData.password = value ?? string.Empty;
+    public void SetPassword(string value) => regisrerData.Password = value ?? string.Empty;
 
-    public void SetName(string value) => regisrerData.userName = value ?? string.Empty;
+    public void SetName(string value) => regisrerData.UserName = value ?? string.Empty;
 
-    public void SetPhone(string value) => regisrerData.phoneNumber = value ?? string.Empty;
+    public void SetPhone(string value) => regisrerData.PhoneNumber = value ?? string.Empty;
 
-    public void SetPirvacy(bool on) => regisrerData.privacy = on;
+    public void SetPrivacy(bool on) => regisrerData.Privacy = on;
 
     /// <summary>Chooses the zone at list position <paramref name="id"/>; a position outside the list chooses none (-1).</summary>
     public void SetArea(int id)
     {
         var zone = SelectZone(id);
-        regisrerData.areaId = zone.z_id;
-        regisrerData.area = zone.title;
+        regisrerData.AreaId = zone.ZoneId;
+        regisrerData.Area = zone.Title;
     }
 
     private Zone SelectZone(int id) => id >= 0 && id < ZonesContent.Length ? ZonesContent[id] : new Zone();
@@ -123,9 +123,9 @@ public sealed class RegistrationForm
     /// <summary>Adds or removes one group id, keeping the order chosen and no repeats.</summary>
     public void SetGroupId(string id, bool on)
     {
-        var chosen = regisrerData.groupId.Contains(id);
-        if (on && !chosen) regisrerData.groupId.Add(id);
-        else if (!on && chosen) regisrerData.groupId.Remove(id);
+        var chosen = regisrerData.GroupId.Contains(id);
+        if (on && !chosen) regisrerData.GroupId.Add(id);
+        else if (!on && chosen) regisrerData.GroupId.Remove(id);
     }
 
     /// <summary>Submits the form: the error event when a check fails, the data event otherwise.</summary>

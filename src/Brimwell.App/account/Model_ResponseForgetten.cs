@@ -24,17 +24,17 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
 
     public sealed class ForgettenData : IPasswordRecoveryReply
     {
-        public bool status;
-        public string messages = string.Empty;
+        public bool Status;
+        public string Messages = string.Empty;
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public string GetMessages() => messages;
+        public string GetMessages() => Messages;
 
         public static ForgettenData Create(string? text)
         {
             var reply = Reply.Parse(text);
-            return new() { status = reply.Bool("status"), messages = reply.Text("messages") };
+            return new() { Status = reply.Bool("status"), Messages = reply.Text("messages") };
         }
     }
 
@@ -47,28 +47,28 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
 
     public PasswordRecovery(Scheduler scheduler, Notices notice, Navigator switcher) : base(scheduler)
     {
-        model_Notice = notice;
-        model_SwitchCanvas = switcher;
+        Notices = notice;
+        Navigator = switcher;
     }
 
-    public Notices model_Notice;
+    public Notices Notices;
 
-    public Navigator model_SwitchCanvas;
+    public Navigator Navigator;
 
     public override ForgottenRequest Connect => connentForgotten;
 
     public override IPasswordRecoveryReply Data => data;
 
     /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
-    public void UpdateForgettenData(IPasswordRecoveryForm context)
+    public void UpdateForgottenData(IPasswordRecoveryForm context)
     {
-        connentForgotten.SetForgettenData(context);
+        connentForgotten.SetForgottenData(context);
         Scheduler.Start(SendRequest(), this, nameof(PasswordRecovery) + ".SendRequest");
     }
 
     public override IEnumerator SendRequest()
     {
-        model_SwitchCanvas.SwitchPage(PageId.Wait);
+        Navigator.SwitchPage(PageId.Wait);
         yield return base.SendRequest();
     }
 
@@ -77,25 +77,25 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
         base.ConnectResponse(path, response);
         if (!IsError()) return;
         leaveOnAnswer = false;
-        ShowNotice(model_Notice.FailureText(response, FailedText));
+        ShowNotice(Notices.FailureText(response, FailedText));
     }
 
     protected override void ProcessResponse(string context)
     {
         data = ForgettenData.Create(context);
-        leaveOnAnswer = data.status;
-        ShowNotice(data.messages);
+        leaveOnAnswer = data.Status;
+        ShowNotice(data.Messages);
     }
 
     public void ShowNotice(string value)
     {
-        model_SwitchCanvas.SwitchPage(PageId.Notice);
-        model_Notice.SetCurrentNotifyText(value);
+        Navigator.SwitchPage(PageId.Notice);
+        Notices.SetCurrentNotifyText(value);
     }
 
     /// <summary>Listener of the answer to the recovery page's notice: after a successful reply, the option page.</summary>
     public void UpdateNoticeStatus(NoticeStatus status)
     {
-        if (leaveOnAnswer && data.status) model_SwitchCanvas.SwitchPage(PageId.Option);
+        if (leaveOnAnswer && data.Status) Navigator.SwitchPage(PageId.Option);
     }
 }

@@ -16,17 +16,17 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
 
     public sealed class RegisterData : IStatusReply
     {
-        public bool status;
-        public string messages = string.Empty;
+        public bool Status;
+        public string Messages = string.Empty;
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public string GetMessages() => messages;
+        public string GetMessages() => Messages;
 
         public static RegisterData Create(string? text)
         {
             var reply = Reply.Parse(text);
-            return new() { status = reply.Bool("status"), messages = reply.Text("messages") };
+            return new() { Status = reply.Bool("status"), Messages = reply.Text("messages") };
         }
     }
 
@@ -35,13 +35,13 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
 
     public Registration(Scheduler scheduler, Notices notice, Navigator switcher) : base(scheduler)
     {
-        model_Notice = notice;
-        model_SwitchCanvas = switcher;
+        Notices = notice;
+        Navigator = switcher;
     }
 
-    public Notices model_Notice;
+    public Notices Notices;
 
-    public Navigator model_SwitchCanvas;
+    public Navigator Navigator;
 
     public override RegisterRequest Connect => connectRegister;
 
@@ -56,26 +56,26 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
 
     public override IEnumerator SendRequest()
     {
-        model_SwitchCanvas.SwitchPage(PageId.Wait);
+        Navigator.SwitchPage(PageId.Wait);
         yield return base.SendRequest();
     }
 
     protected override void ConnectResponse(string path, HttpExchange response)
     {
         base.ConnectResponse(path, response);
-        if (IsError()) ShowNotice(model_Notice.FailureText(response, FailedText));
+        if (IsError()) ShowNotice(Notices.FailureText(response, FailedText));
     }
 
     protected override void ProcessResponse(string context)
     {
         data = RegisterData.Create(context);
-        if (data.status) model_SwitchCanvas.SwitchPage(PageId.Option);
-        else ShowNotice(data.messages);
+        if (data.Status) Navigator.SwitchPage(PageId.Option);
+        else ShowNotice(data.Messages);
     }
 
     public void ShowNotice(string value)
     {
-        model_Notice.SetCurrentNotifyText(value);
-        model_SwitchCanvas.SwitchPage(PageId.Notice);
+        Notices.SetCurrentNotifyText(value);
+        Navigator.SwitchPage(PageId.Notice);
     }
 }

@@ -19,14 +19,14 @@ public interface IUserGroupsReply : IReply
 
 public sealed class UserGroup : IUserGroup
 {
-    public int ug_id = -1;
-    public string name = "";
+    public int UserGroupId = -1;
+    public string Name = "";
 
-    public int GetUgId() => ug_id;
+    public int GetUgId() => UserGroupId;
 
-    public string GetName() => name;
+    public string GetName() => Name;
 
-    internal static UserGroup Create(Reply o) => new() { ug_id = o.Int("ug_id"), name = o.Text("name") };
+    internal static UserGroup Create(Reply o) => new() { UserGroupId = o.Int("ug_id"), Name = o.Text("name") };
 }
 
 /// <summary>The user group list, fetched once at launch; a failed request is only logged.</summary>
@@ -34,18 +34,18 @@ public sealed class UserGroupList : RequestModel<UserGroupRequest, IUserGroupsRe
 {
     public sealed class UserGroupGetData : IUserGroupsReply
     {
-        public bool status;
-        public UserGroup[] userGroupData = [];
+        public bool Status;
+        public UserGroup[] UserGroupData = [];
 
-        public IUserGroup[] GetDatas() => [.. userGroupData];
+        public IUserGroup[] GetDatas() => [.. UserGroupData];
 
         public static UserGroupGetData Create(string? context)
         {
             var reply = Reply.Parse(context);
             return new UserGroupGetData
             {
-                status = reply.Bool("status"),
-                userGroupData = [.. reply.Objects("data").Select(UserGroup.Create)],
+                Status = reply.Bool("status"),
+                UserGroupData = [.. reply.Objects("data").Select(UserGroup.Create)],
             };
         }
     }

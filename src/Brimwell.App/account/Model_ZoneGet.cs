@@ -19,14 +19,14 @@ public interface IZonesReply : IReply
 
 public sealed class Zone : IZone
 {
-    public int z_id = -1;
-    public string title = "";
+    public int ZoneId = -1;
+    public string Title = "";
 
-    public int GetZid() => z_id;
+    public int GetZid() => ZoneId;
 
-    public string GetTitle() => title;
+    public string GetTitle() => Title;
 
-    internal static Zone Create(Reply o) => new() { z_id = o.Int("z_id"), title = o.Text("title") };
+    internal static Zone Create(Reply o) => new() { ZoneId = o.Int("z_id"), Title = o.Text("title") };
 }
 
 /// <summary>The zone list, fetched once at launch; a failed request is only logged.</summary>
@@ -34,18 +34,18 @@ public sealed class ZoneList : RequestModel<ZoneRequest, IZonesReply>
 {
     public sealed class ZonesGetData : IZonesReply
     {
-        public bool status;
-        public Zone[] zonesData = [];
+        public bool Status;
+        public Zone[] ZonesData = [];
 
-        public IZone[] GetDatas() => [.. zonesData];
+        public IZone[] GetDatas() => [.. ZonesData];
 
         public static ZonesGetData Create(string? context)
         {
             var reply = Reply.Parse(context);
             return new ZonesGetData
             {
-                status = reply.Bool("status"),
-                zonesData = [.. reply.Objects("data").Select(Zone.Create)],
+                Status = reply.Bool("status"),
+                ZonesData = [.. reply.Objects("data").Select(Zone.Create)],
             };
         }
     }

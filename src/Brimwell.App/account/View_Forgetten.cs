@@ -9,7 +9,7 @@ public sealed class ForgottenPasswordView
 
     public Label? TextPhone;
 
-    public void UpdateForgettneError(IPasswordRecoveryErrors context)
+    public void UpdateForgottenError(IPasswordRecoveryErrors context)
     {
         if (!context.IsError()) return;
         FieldLabelMark.SetTextEffect(TextEmail, context.IsErrorEmail(), noBreakSpaces: true);

@@ -10,7 +10,7 @@ public sealed class GroupToggle
     public const string LabelName = "GroupToggleLabel";
     public const string BackGroupName = "GroupToggleBack";
 
-    public Toggle toggle;
+    public Toggle Toggle;
 
     public Label? Label;
 
@@ -23,7 +23,7 @@ public sealed class GroupToggle
 
     public GroupToggle(Toggle toggle)
     {
-        this.toggle = toggle;
+        this.Toggle = toggle;
         Label = toggle.Find<Label>(LabelName);
         BackGroup = toggle.Find(BackGroupName);
         if (BackGroup is not null) BackGroup.Active = toggle.IsOn;
@@ -32,13 +32,13 @@ public sealed class GroupToggle
     public void SetUserGroupData(IUserGroup context)
     {
         Content = context;
-        toggle.Name = "GroupToggle_" + context.GetName();
+        Toggle.Name = "GroupToggle_" + context.GetName();
         Label?.SetText(TextTools.ReplaceSpace(context.GetName()));
-        toggle.RemoveAllValueListeners();
-        toggle.ValueChanged += OnClicked;
+        Toggle.RemoveAllValueListeners();
+        Toggle.ValueChanged += OnClickd;
     }
 
-    public void OnClicked(bool on)
+    public void OnClickd(bool on)
     {
         if (BackGroup is not null) BackGroup.Active = on;
         if (Content is not null) OnPressed?.Invoke(Content, on);
@@ -51,7 +51,7 @@ public sealed class GroupToggle
 /// </summary>
 public sealed class RegisterView
 {
-    public RegisterController controller_Register;
+    public RegisterController RegisterController;
 
     /// <summary>Container of the group toggles.</summary>
     public Widget ToggleGroupParent;
@@ -67,7 +67,7 @@ public sealed class RegisterView
 
     public RegisterView(RegisterController controller, Widget toggleGroupParent, Toggle groupToggleTemplate, Dropdown dropdownArea)
     {
-        controller_Register = controller;
+        RegisterController = controller;
         ToggleGroupParent = toggleGroupParent;
         GroupToggleTemplate = groupToggleTemplate;
         DropdownArea = dropdownArea;
@@ -89,7 +89,7 @@ public sealed class RegisterView
 
     public void CleanerGroupToggles()
     {
-        foreach (var t in GroupToggles) t.toggle.RemoveFromParent();
+        foreach (var t in GroupToggles) t.Toggle.RemoveFromParent();
         GroupToggles.Clear();
     }
 
@@ -105,7 +105,7 @@ public sealed class RegisterView
             copy.LocalScale = Vector2.One;
             var groupToggle = new GroupToggle(copy);
             groupToggle.SetUserGroupData(group);
-            groupToggle.OnPressed = controller_Register.SetUserGroupToggleOnPressed;
+            groupToggle.OnPressed = RegisterController.SetUserGroupToggleOnPressed;
             GroupToggles.Add(groupToggle);
         }
     }

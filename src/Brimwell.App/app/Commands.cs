@@ -15,7 +15,7 @@ public sealed class CommandInvoker
 
     public ICommand? Command => command;
 
-    public void ExectueCommand(ICommand next)
+    public void ExecuteCommand(ICommand next)
     {
         UnDo();
         next.Execute();

@@ -9,18 +9,18 @@ public sealed class OptionController : ILoginListener
 
     public bool IsLogin;
 
-    public Navigator model_SwitchCanvas;
+    public Navigator Navigator;
 
-    public OptionView view_Option;
+    public OptionView OptionView;
 
-    public LogoutService model_Logout;
+    public LogoutService LogoutService;
 
     public OptionController(Scheduler scheduler, Navigator switcher, OptionView view, LogoutService logout)
     {
         this.scheduler = scheduler;
-        model_SwitchCanvas = switcher;
-        view_Option = view;
-        model_Logout = logout;
+        Navigator = switcher;
+        OptionView = view;
+        LogoutService = logout;
     }
 
     public void UpdateLoginData(ILoginRecord context) => IsLogin = !context.IsError();
@@ -28,18 +28,18 @@ public sealed class OptionController : ILoginListener
     /// <summary>The member page, only while nobody is logged in.</summary>
     public void OnClickMemberShop()
     {
-        if (!IsLogin) model_SwitchCanvas.SwitchPage(PageId.Member);
+        if (!IsLogin) Navigator.SwitchPage(PageId.Member);
     }
 
-    public void OnClickGuide() => model_SwitchCanvas.SwitchPage(PageId.Guide);
+    public void OnClickGuide() => Navigator.SwitchPage(PageId.Guide);
 
-    public void OnClickNews() => model_SwitchCanvas.SwitchPage(PageId.News);
+    public void OnClickNews() => Navigator.SwitchPage(PageId.News);
 
-    public void OnClickPrivacyPolicy() => model_SwitchCanvas.SwitchPage(PageId.PrivacyPolicy);
+    public void OnClickPrivacyPolicy() => Navigator.SwitchPage(PageId.PrivacyPolicy);
 
-    public void OnClickService() => view_Option.Service();
+    public void OnClickService() => OptionView.Service();
 
-    public void OnClickAboutUs() => view_Option.AboutUs();
+    public void OnClickAboutUs() => OptionView.AboutUs();
 
     /// <summary>
     /// Starts the logout; its first step shows the waiting overlay at once, and the switch that follows
@@ -47,7 +47,7 @@ public sealed class OptionController : ILoginListener
     /// </summary>
     public void OnClickLogout()
     {
-        scheduler.Start(model_Logout.SendRequest(), model_Logout, nameof(LogoutService) + ".SendRequest");
-        model_SwitchCanvas.SwitchPage(PageId.Option);
+        scheduler.Start(LogoutService.SendRequest(), LogoutService, nameof(LogoutService) + ".SendRequest");
+        Navigator.SwitchPage(PageId.Option);
     }
 }

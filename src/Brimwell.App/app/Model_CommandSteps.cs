@@ -37,7 +37,7 @@ public sealed class BackStack : ILoginListener
         if (!Commands.Contains(PageId.Subject) && status != PageId.Subject) return;
         if (IsFirstStep(status))
         {
-            CleanrStep();
+            ClearStep();
             return;
         }
         AddPage(status);
@@ -57,14 +57,14 @@ public sealed class BackStack : ILoginListener
 
     public PageId GetLast2Page() => GetPrerStatus(LastCommandId - 1);
 
-    public void CleanrStep()
+    public void ClearStep()
     {
         Commands.Clear();
         Commands.Add(PageId.Subject);
         ButtonStatus();
     }
 
-    public void UpdateLoginData(ILoginRecord context) => CleanrStep();
+    public void UpdateLoginData(ILoginRecord context) => ClearStep();
 
     private static bool IsFirstStep(PageId status) => status == PageId.Subject;
 

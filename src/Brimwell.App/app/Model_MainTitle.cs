@@ -10,17 +10,17 @@ namespace Brimwell;
 public sealed class PageTitle
 {
     /// <summary>The title last set.</summary>
-    public string title = "";
+    public string Title = "";
 
-    public string productName;
-    public SubjectCatalogue model_Subjects;
+    public string ProductName;
+    public SubjectCatalogue SubjectCatalogue;
     public CurrentChapter PartDataCur;
-    public TitleBarView? view_MainTitle;
+    public TitleBarView? TitleBarView;
 
     public PageTitle(string productName, SubjectCatalogue subjects, CurrentChapter partDataCur)
     {
-        this.productName = productName;
-        model_Subjects = subjects;
+        this.ProductName = productName;
+        SubjectCatalogue = subjects;
         PartDataCur = partDataCur;
     }
 
@@ -30,9 +30,9 @@ public sealed class PageTitle
     {
         string? value = status switch
         {
-            PageId.NONE or PageId.Subject => productName,
+            PageId.NONE or PageId.Subject => ProductName,
             PageId.Download => "下載清單",
-            PageId.Chapter => GetTitleContent(model_Subjects.GetCurrentData().GetTitle()),
+            PageId.Chapter => GetTitleContent(SubjectCatalogue.GetCurrentData().GetTitle()),
             PageId.Part or PageId.Audio => GetTitleContent(PartDataCur.GetCurrentChapter().GetTitle()),
             PageId.Bookmarks => "我的書籤",
             PageId.History => "播放歷史",
@@ -55,11 +55,11 @@ public sealed class PageTitle
 
     public void SetTitle(string value)
     {
-        title = value;
-        view_MainTitle?.UpdateMainTilte(value);
+        Title = value;
+        TitleBarView?.UpdateMainTilte(value);
     }
 
-    public string GetTitleContent(string title) => title.Length == 0 ? productName : title;
+    public string GetTitleContent(string title) => title.Length == 0 ? ProductName : title;
 }
 
 /// <summary>The title bar's label. A title too long for the bar is set smaller, and on two lines if it must.</summary>

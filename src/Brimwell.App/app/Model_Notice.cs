@@ -37,31 +37,31 @@ public sealed class Notices
     /// <summary>One configured notice: text, buttons and the listeners of the answer.</summary>
     public sealed class Notice : INotice
     {
-        public NoticeResponse responseNotice = NoticeResponse.Apply;
-        public string? notifyText;
-        public EventList<NoticeStatus>? notifyEvent;
+        public NoticeResponse ResponseNotice = NoticeResponse.Apply;
+        public string? NotifyText;
+        public EventList<NoticeStatus>? NotifyEvent;
 
-        public string GetNotiftText() => notifyText ?? string.Empty;
+        public string GetNotiftText() => NotifyText ?? string.Empty;
 
-        public NoticeResponse GetNoticeResponse() => responseNotice;
+        public NoticeResponse GetNoticeResponse() => ResponseNotice;
 
-        public void EventInvoke(NoticeStatus status) => notifyEvent?.Invoke(status);
+        public void EventInvoke(NoticeStatus status) => NotifyEvent?.Invoke(status);
 
-        public void SetNotifyText(string? value) => notifyText = value;
+        public void SetNotifyText(string? value) => NotifyText = value;
 
-        public void SetNoticeResponse(NoticeResponse type) => responseNotice = type;
+        public void SetNoticeResponse(NoticeResponse type) => ResponseNotice = type;
 
-        public bool IsEmpty() => string.IsNullOrEmpty(notifyText) || notifyEvent is null;
+        public bool IsEmpty() => string.IsNullOrEmpty(NotifyText) || NotifyEvent is null;
 
         /// <summary>A copy that shares the event, so answering the copy reaches the original's listeners.</summary>
-        public Notice Clone() => new() { responseNotice = responseNotice, notifyText = notifyText, notifyEvent = notifyEvent };
+        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent };
 
         /// <summary>Configures text, buttons and an event (made when absent); returns the event.</summary>
         public EventList<NoticeStatus> Configure(string text, NoticeResponse response)
         {
-            notifyText = text;
-            responseNotice = response;
-            return notifyEvent ??= new EventList<NoticeStatus>();
+            NotifyText = text;
+            ResponseNotice = response;
+            return NotifyEvent ??= new EventList<NoticeStatus>();
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class Notices
     public Notice NoticeOpenLink = new();
     public Notice NoticeLogIn = new();
     public Notice NoticeRegister = new();
-    public Notice NoticeForgetten = new();
+    public Notice NoticeForgotten = new();
 
     public Notice CurrentNotice = new();
 
@@ -116,7 +116,7 @@ public sealed class Notices
             PageId.Option => NoticeOpenLink,
             PageId.Member => NoticeLogIn,
             PageId.Register => NoticeRegister,
-            PageId.Forgotten => NoticeForgetten,
+            PageId.Forgotten => NoticeForgotten,
             _ => null,
         };
         if (notice is not null) return notice.Clone();

@@ -25,18 +25,18 @@ public sealed class ServerSettings : RequestModel<SettingsRequest, IServerSettin
     /// <summary>The decoded settings reply.</summary>
     public sealed class SettingDate : IServerSettings
     {
-        public bool status;
-        public string privacyPolicy = string.Empty;
-        public string email = string.Empty;
-        public string aboutText = string.Empty;
+        public bool Status;
+        public string PrivacyPolicy = string.Empty;
+        public string Email = string.Empty;
+        public string AboutText = string.Empty;
         public string Copyright = string.Empty;
         public string CopyrightUrl = string.Empty;
 
-        public string GetPrivacyPolicy() => privacyPolicy;
+        public string GetPrivacyPolicy() => PrivacyPolicy;
 
-        public string GetEmail() => email;
+        public string GetEmail() => Email;
 
-        public string GetAbout() => aboutText;
+        public string GetAbout() => AboutText;
 
         public string GetCopyright() => Copyright;
 
@@ -50,10 +50,10 @@ public sealed class ServerSettings : RequestModel<SettingsRequest, IServerSettin
             var info = data.GetObject("設定資訊");
             return new SettingDate
             {
-                status = root.GetBool("status"),
-                privacyPolicy = privacy.GetText("description"),
-                email = info.GetText("email"),
-                aboutText = info.GetText("about_text"),
+                Status = root.GetBool("status"),
+                PrivacyPolicy = privacy.GetText("description"),
+                Email = info.GetText("email"),
+                AboutText = info.GetText("about_text"),
                 Copyright = info.GetText("copyright_text"),
                 CopyrightUrl = info.GetText("copyright_url"),
             };

@@ -12,9 +12,9 @@ public sealed class Navigator
     /// <summary>One page's canvas and its front layer; executing brings it to the front.</summary>
     public sealed class CanvasLayout : ICommand
     {
-        public readonly string defaultlayer = UiRoot.DefaultLayer;
-        public string layerName = string.Empty;
-        public Canvas? canvas;
+        public readonly string Defaultlayer = UiRoot.DefaultLayer;
+        public string LayerName = string.Empty;
+        public Canvas? Canvas;
 
         public CanvasLayout()
         {
@@ -22,42 +22,42 @@ public sealed class Navigator
 
         public CanvasLayout(Canvas? canvas, string layerName)
         {
-            this.canvas = canvas;
-            this.layerName = layerName;
+            this.Canvas = canvas;
+            this.LayerName = layerName;
         }
 
-        public void Execute() => SetLayerName(layerName);
+        public void Execute() => SetLayerName(LayerName);
 
-        public void Undo() => SetLayerName(defaultlayer);
+        public void Undo() => SetLayerName(Defaultlayer);
 
         private void SetLayerName(string value)
         {
-            if (canvas is null || value.Length == 0) return;
-            canvas.Layer = value;
+            if (Canvas is null || value.Length == 0) return;
+            Canvas.Layer = value;
         }
     }
 
-    public BackStack? model_CommandSteps;
+    public BackStack? BackStack;
 
-    public PageId currentStatus = PageId.NONE;
+    public PageId CurrentStatus = PageId.NONE;
 
-    public CanvasLayout Canvas_Logo = new();
-    public CanvasLayout Canvas_Notice = new();
-    public CanvasLayout Canvas_Wait = new();
-    public CanvasLayout Canvas_Subject = new();
-    public CanvasLayout Canvas_Download = new();
-    public CanvasLayout Canvas_Chapter = new();
-    public CanvasLayout Canvas_Part = new();
-    public CanvasLayout Canvas_Audio = new();
-    public CanvasLayout Canvas_Bookmarks = new();
-    public CanvasLayout Canvas_History = new();
-    public CanvasLayout Canvas_Option = new();
-    public CanvasLayout Canvas_Guide = new();
-    public CanvasLayout Canvas_Member = new();
-    public CanvasLayout Canvas_Register = new();
-    public CanvasLayout Canvas_Forgetten = new();
-    public CanvasLayout Canvas_PrivacyPolicy = new();
-    public CanvasLayout Canvas_News = new();
+    public CanvasLayout CanvasLogo = new();
+    public CanvasLayout CanvasNotice = new();
+    public CanvasLayout CanvasWait = new();
+    public CanvasLayout CanvasSubject = new();
+    public CanvasLayout CanvasDownload = new();
+    public CanvasLayout CanvasChapter = new();
+    public CanvasLayout CanvasPart = new();
+    public CanvasLayout CanvasAudio = new();
+    public CanvasLayout CanvasBookmarks = new();
+    public CanvasLayout CanvasHistory = new();
+    public CanvasLayout CanvasOption = new();
+    public CanvasLayout CanvasGuide = new();
+    public CanvasLayout CanvasMember = new();
+    public CanvasLayout CanvasRegister = new();
+    public CanvasLayout CanvasForgotten = new();
+    public CanvasLayout CanvasPrivacyPolicy = new();
+    public CanvasLayout CanvasNews = new();
 
     /// <summary>Raised for every switch to a page that is not an overlay.</summary>
     public event Action<PageId>? PageStatusEvent;
@@ -75,17 +75,17 @@ public sealed class Navigator
 
     public static bool IsSpecialPage(PageId status) => status is PageId.Notice or PageId.Wait;
 
-    public PageId GetCurrentStatus() => currentStatus;
+    public PageId GetCurrentStatus() => CurrentStatus;
 
     public void SwitchPage(PageId status)
     {
-        currentStatus = status;
+        CurrentStatus = status;
         SetPageCanvas(status);
         UpdatePageStatus(status);
     }
 
     /// <summary>Shows the page at the top of the navigation history (the logo page when it is empty).</summary>
-    public void SwitchLastPage() => SwitchPage(model_CommandSteps?.GetLastPage() ?? PageId.NONE);
+    public void SwitchLastPage() => SwitchPage(BackStack?.GetLastPage() ?? PageId.NONE);
 
     /// <summary>Every page's layout, by page (the table the switcher works from).</summary>
     public IEnumerable<(PageId Page, CanvasLayout Layout)> Layouts()
@@ -101,7 +101,7 @@ public sealed class Navigator
     {
         UndoSpecial();
         if (IsSpecialPage(status)) ExecuteSpecial(status);
-        else Invoker.ExectueCommand(GetCommand(status));
+        else Invoker.ExecuteCommand(GetCommand(status));
     }
 
     private void UpdatePageStatus(PageId status)
@@ -133,23 +133,23 @@ public sealed class Navigator
 
     private CanvasLayout? Lookup(PageId status) => status switch
     {
-        PageId.NONE => Canvas_Logo,
-        PageId.Notice => Canvas_Notice,
-        PageId.Wait => Canvas_Wait,
-        PageId.Subject => Canvas_Subject,
-        PageId.Download => Canvas_Download,
-        PageId.Chapter => Canvas_Chapter,
-        PageId.Part => Canvas_Part,
-        PageId.Audio => Canvas_Audio,
-        PageId.Bookmarks => Canvas_Bookmarks,
-        PageId.History => Canvas_History,
-        PageId.Option => Canvas_Option,
-        PageId.Guide => Canvas_Guide,
-        PageId.Member => Canvas_Member,
-        PageId.Register => Canvas_Register,
-        PageId.Forgotten => Canvas_Forgetten,
-        PageId.PrivacyPolicy => Canvas_PrivacyPolicy,
-        PageId.News => Canvas_News,
+        PageId.NONE => CanvasLogo,
+        PageId.Notice => CanvasNotice,
+        PageId.Wait => CanvasWait,
+        PageId.Subject => CanvasSubject,
+        PageId.Download => CanvasDownload,
+        PageId.Chapter => CanvasChapter,
+        PageId.Part => CanvasPart,
+        PageId.Audio => CanvasAudio,
+        PageId.Bookmarks => CanvasBookmarks,
+        PageId.History => CanvasHistory,
+        PageId.Option => CanvasOption,
+        PageId.Guide => CanvasGuide,
+        PageId.Member => CanvasMember,
+        PageId.Register => CanvasRegister,
+        PageId.Forgotten => CanvasForgotten,
+        PageId.PrivacyPolicy => CanvasPrivacyPolicy,
+        PageId.News => CanvasNews,
         _ => null,
     };
 }

@@ -7,7 +7,7 @@ namespace Brimwell;
 /// <summary>The notice card: its text and the confirm and cancel buttons as the current notice offers them.</summary>
 public sealed class NoticeView
 {
-    public Label ContectText;
+    public Label ContentText;
     public Button ApplyButton;
     public Button CancelButton;
 
@@ -16,13 +16,13 @@ public sealed class NoticeView
 
     public NoticeView(Label text, Button apply, Button cancel)
     {
-        ContectText = text;
+        ContentText = text;
         ApplyButton = apply;
         CancelButton = cancel;
     }
 
     /// <summary>Listener of the notice model's announcement.</summary>
-    public void UpdateNoticeDate(INotice context)
+    public void UpdateNoticeData(INotice context)
     {
         SetContent(context.GetNotiftText());
         SetButtonsActive(context.GetNoticeResponse());
@@ -39,19 +39,19 @@ public sealed class NoticeView
 
     /// <summary>Notices are sentences, not titles: their spaces stay breakable, so a long address after one
     /// moves to the next line whole instead of pulling the word before it along.</summary>
-    public void SetContent(string value) => ContectText.SetText(value);
+    public void SetContent(string value) => ContentText.SetText(value);
 }
 
 /// <summary>The notice buttons: go back to the page beneath, then answer the current notice.</summary>
 public sealed class NoticeController
 {
-    public Notices model_Notice;
-    public Navigator model_SwitchCanvas;
+    public Notices Notices;
+    public Navigator Navigator;
 
     public NoticeController(Notices notice, Navigator switcher)
     {
-        model_Notice = notice;
-        model_SwitchCanvas = switcher;
+        Notices = notice;
+        Navigator = switcher;
     }
 
     public void OnClickApply() => UpdateNoticeStatus(NoticeStatus.Apply);
@@ -61,8 +61,8 @@ public sealed class NoticeController
     private void UpdateNoticeStatus(NoticeStatus status)
     {
         // Back to the page first, so listeners find it in front; that also renews the current notice.
-        model_SwitchCanvas.SwitchLastPage();
-        model_Notice.CurrentNotice.EventInvoke(status);
+        Navigator.SwitchLastPage();
+        Notices.CurrentNotice.EventInvoke(status);
     }
 }
 
@@ -72,16 +72,16 @@ public sealed class WaitingOverlay
     private readonly TweenManager tweens;
     private Tween? animation;
 
-    public Group group;
+    public Group Group;
     public Widget LoadingImage;
-    public Vector3 rotate;
+    public Vector3 Rotate;
     public Vector3 CycleA = Vector3.Zero;
     public Vector3 CycleB = new(0, 0, -720);
 
     public WaitingOverlay(TweenManager tweens, Group group, Widget loadingImage)
     {
         this.tweens = tweens;
-        this.group = group;
+        this.Group = group;
         LoadingImage = loadingImage;
         EffectStop();
     }
@@ -91,8 +91,8 @@ public sealed class WaitingOverlay
 
     public void EffectStart()
     {
-        group.Opacity = 1;
-        group.BlocksInput = true;
+        Group.Opacity = 1;
+        Group.BlocksInput = true;
         LoadingImage.Active = true;
         animation?.Kill();
         var turn = tweens.Float(0, 1, 2f, SetLerpValue);
@@ -103,10 +103,10 @@ public sealed class WaitingOverlay
     public void EffectStop()
     {
         if (animation is { IsPlaying: true }) animation.Pause();
-        group.Opacity = 0;
-        group.BlocksInput = false;
+        Group.Opacity = 0;
+        Group.BlocksInput = false;
         LoadingImage.Active = false;
-        rotate = CycleA;
+        Rotate = CycleA;
         LoadingImage.LocalRotation = CycleA;
     }
 
@@ -120,8 +120,8 @@ public sealed class WaitingOverlay
     public void SetLerpValue(float value)
     {
         value = Math.Clamp(value, 0, 1);
-        rotate = CycleA + (CycleB - CycleA) * value;
-        LoadingImage.LocalRotation = rotate;
+        Rotate = CycleA + (CycleB - CycleA) * value;
+        LoadingImage.LocalRotation = Rotate;
     }
 }
 
@@ -131,7 +131,7 @@ public sealed class RetryNotice
     private readonly TweenManager tweens;
     private Tween? fade;
 
-    public Group group;
+    public Group Group;
 
     /// <summary>Wired by the screen that shows the notice.</summary>
     public Button? RetryButton;
@@ -139,30 +139,30 @@ public sealed class RetryNotice
     public RetryNotice(TweenManager tweens, Group group, Button? retryButton = null)
     {
         this.tweens = tweens;
-        this.group = group;
+        this.Group = group;
         RetryButton = retryButton;
         EffectStop();
     }
 
-    public bool TakesInput => group.BlocksInput && group.Interactable;
+    public bool TakesInput => Group.BlocksInput && Group.Interactable;
 
     public void EffectStart()
     {
         fade?.Kill();
-        group.Active = true;
-        fade = tweens.Opacity(group, 1, 0.3f).OnComplete(() =>
+        Group.Active = true;
+        fade = tweens.Opacity(Group, 1, 0.3f).OnComplete(() =>
         {
-            group.BlocksInput = true;
-            group.Interactable = true;
+            Group.BlocksInput = true;
+            Group.Interactable = true;
         });
     }
 
     public void EffectStop()
     {
         if (fade is { IsPlaying: true }) fade.Pause();
-        group.Opacity = 0;
-        group.BlocksInput = false;
-        group.Interactable = false;
+        Group.Opacity = 0;
+        Group.BlocksInput = false;
+        Group.Interactable = false;
     }
 }
 
@@ -173,14 +173,14 @@ public sealed class DownloadFailureBar
     private Sequence? sequence;
 
     public Widget Notify;
-    public Vector2 show = new(0, 100);
-    public Vector2 hide = Vector2.Zero;
+    public Vector2 Show = new(0, 100);
+    public Vector2 Hide = Vector2.Zero;
 
     public DownloadFailureBar(TweenManager tweens, Widget notify)
     {
         this.tweens = tweens;
         Notify = notify;
-        Notify.SizeDelta = hide;
+        Notify.SizeDelta = Hide;
     }
 
     public bool IsShowing => sequence is { IsActive: true };
@@ -189,9 +189,9 @@ public sealed class DownloadFailureBar
     {
         if (sequence is { IsActive: true, IsPlaying: true }) return;
         var s = tweens.Sequence();
-        s.Append(tweens.Size(Notify.SizeDelta, show, 0.5f, v => Notify.SizeDelta = v));
+        s.Append(tweens.Size(Notify.SizeDelta, Show, 0.5f, v => Notify.SizeDelta = v));
         s.AppendInterval(5f);
-        s.Append(tweens.Size(show, hide, 0.3f, v => Notify.SizeDelta = v));
+        s.Append(tweens.Size(Show, Hide, 0.3f, v => Notify.SizeDelta = v));
         s.SetOwner(this);
         sequence = s;
     }

@@ -5,9 +5,9 @@ namespace Brimwell
     /// <summary>Asks the platform for the app's frame rate when it starts.</summary>
     public sealed class FrameRateSetting
     {
-        public int targetFPS = 60;
+        public int TargetFPS = 60;
 
-        public void Start(AppRuntime runtime) => runtime.TargetFrameRate = targetFPS;
+        public void Start(AppRuntime runtime) => runtime.TargetFrameRate = TargetFPS;
     }
 
     /// <summary>

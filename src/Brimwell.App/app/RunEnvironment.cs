@@ -15,5 +15,5 @@ public static class RunEnvironment
     public static RunPlatform Platform { get; set; } = RunPlatform.Desktop;
 
     /// <summary>The development environment (the --dev switch on desktop).</summary>
-    public static bool IsEditor { get; set; }
+    public static bool IsDevelopment { get; set; }
 }

@@ -4,10 +4,10 @@ namespace Brimwell;
 public static class TextTools
 {
     /// <summary>U+00A0, put in place of every space of a displayed text so a label never breaks a line there.</summary>
-    public const string no_breaking_space = "\u00A0";
+    public const string NoBreakSpace = "\u00A0";
 
     public static string ReplaceSpace(string? context) =>
-        string.IsNullOrEmpty(context) ? string.Empty : context.Replace(" ", no_breaking_space, StringComparison.Ordinal);
+        string.IsNullOrEmpty(context) ? string.Empty : context.Replace(" ", NoBreakSpace, StringComparison.Ordinal);
 
     /// <summary>The part after the last "/" (all of it when there is none; empty when it ends in "/").</summary>
     public static string GetUrlFileNameAndAtt(string? url)

@@ -18,11 +18,11 @@ public sealed class NewsTicker
     private readonly TweenManager tweens;
     private Tween? closing;
 
-    public Navigator model_SwitchCanvas;
-    public Widget body;
+    public Navigator Navigator;
+    public Widget Body;
     public Widget TextBody;
     public Label Text;
-    public List<string> marqueeTitle = [];
+    public List<string> MarqueeTitle = [];
     public Routine? Co;
 
     /// <param name="body">the visible strip (clips its children)</param>
@@ -31,8 +31,8 @@ public sealed class NewsTicker
     {
         this.scheduler = scheduler;
         this.tweens = tweens;
-        model_SwitchCanvas = switcher;
-        this.body = body;
+        Navigator = switcher;
+        this.Body = body;
         TextBody = textBody;
         Text = text;
     }
@@ -40,7 +40,7 @@ public sealed class NewsTicker
     /// <summary>The title index shown now (for tests and the script driver).</summary>
     public int CurrentIndex { get; private set; } = -1;
 
-    public bool IsClosed => body.SizeDelta.Y <= 0;
+    public bool IsClosed => Body.SizeDelta.Y <= 0;
 
     /// <summary>Listener of the news model: the ticker runs the unread titles, and closes when there are none.</summary>
     public void UpdateNewsData(INewsData context) => SetContent(context);
@@ -56,8 +56,8 @@ public sealed class NewsTicker
 
     public void SetMarqueeTitle(IEnumerable<string> titles)
     {
-        marqueeTitle = titles.Select(TextTools.ReplaceSpace).ToList();
-        if (marqueeTitle.Count == 0) HideMarquee();
+        MarqueeTitle = titles.Select(TextTools.ReplaceSpace).ToList();
+        if (MarqueeTitle.Count == 0) HideMarquee();
     }
 
     public void MarqueeEffect()
@@ -76,14 +76,14 @@ public sealed class NewsTicker
     public void HideMarquee()
     {
         if (closing is { IsActive: true }) return;
-        var open = body.SizeDelta;
-        closing = tweens.Size(open, open with { Y = 0 }, 0.3f, v => body.SizeDelta = v).OnComplete(StopCo);
+        var open = Body.SizeDelta;
+        closing = tweens.Size(open, open with { Y = 0 }, 0.3f, v => Body.SizeDelta = v).OnComplete(StopCo);
     }
 
     public void AdvanceContentAndResetPos(int id)
     {
         CurrentIndex = id;
-        Text.SetText(marqueeTitle[id]);
+        Text.SetText(MarqueeTitle[id]);
         TextBody.AnchoredPosition = TextBody.AnchoredPosition with { X = 0 };
     }
 
@@ -95,16 +95,16 @@ public sealed class NewsTicker
 
     public float OneFrameMovePos() => scheduler.Time.DeltaTime * Speed;
 
-    public bool IsTitleEnd(int id) => id == marqueeTitle.Count - 1;
+    public bool IsTitleEnd(int id) => id == MarqueeTitle.Count - 1;
 
     private float TextWidth => Math.Max(TextBody.SizeDelta.X, Text.PreferredWidth);
 
     private IEnumerator CoMarqueeEffect()
     {
         var current = 0;
-        while (marqueeTitle.Count > 0)
+        while (MarqueeTitle.Count > 0)
         {
-            if (current >= marqueeTitle.Count) current = 0;
+            if (current >= MarqueeTitle.Count) current = 0;
             AdvanceContentAndResetPos(current);
             yield return CoMarqueeMove();
             current = IsTitleEnd(current) ? 0 : current + 1;
@@ -114,9 +114,9 @@ public sealed class NewsTicker
     private IEnumerator CoMarqueeMove()
     {
         yield return WaitEndOfFrame.Instance;
-        var width = body.Width;
+        var width = Body.Width;
         TextBody.SizeDelta = TextBody.SizeDelta with { X = Text.PreferredWidth };
-        while (IsMoveing(width) && model_SwitchCanvas.currentStatus == PageId.Subject)
+        while (IsMoveing(width) && Navigator.CurrentStatus == PageId.Subject)
         {
             TextBody.AnchoredPosition = TextBody.AnchoredPosition - new Vector2(OneFrameMovePos(), 0);
             yield return WaitEndOfFrame.Instance;
@@ -129,13 +129,13 @@ public sealed class LayoutFreeze
 {
     private readonly Scheduler scheduler;
 
-    public List<LayoutGroup> layoutGroups = [];
+    public List<LayoutGroup> LayoutGroups = [];
     public Routine? Co;
 
     public LayoutFreeze(Scheduler scheduler, params LayoutGroup[] groups)
     {
         this.scheduler = scheduler;
-        layoutGroups.AddRange(groups);
+        LayoutGroups.AddRange(groups);
     }
 
     public void SetLayout(bool on)
@@ -147,7 +147,7 @@ public sealed class LayoutFreeze
     private IEnumerator CoSetLayout(bool on)
     {
         yield return null;
-        foreach (var g in layoutGroups) g.Enabled = on;
+        foreach (var g in LayoutGroups) g.Enabled = on;
         yield return null;
         Co = null;
     }

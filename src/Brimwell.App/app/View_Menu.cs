@@ -15,11 +15,11 @@ public sealed class MenuBarView
     {
         public required Button Button;
         public required Icon Icon;
-        public Label? text;
-        public Icon? OnSelect_Sprite;
-        public Icon? UnSelect_Sprite;
-        public SKColor OnSelect_Color;
-        public SKColor UnSelect_Color;
+        public Label? Text;
+        public Icon? SelectedIcon;
+        public Icon? UnselectedIcon;
+        public SKColor SelectedColor;
+        public SKColor UnselectedColor;
 
         /// <summary>True while the button is the marked one.</summary>
         public bool Selected { get; private set; }
@@ -39,21 +39,21 @@ public sealed class MenuBarView
         /// <summary>With both pictures present, the marked one shows.</summary>
         private void SetIcon(bool on)
         {
-            if (OnSelect_Sprite is null || UnSelect_Sprite is null) return;
-            OnSelect_Sprite.Active = on;
-            UnSelect_Sprite.Active = !on;
+            if (SelectedIcon is null || UnselectedIcon is null) return;
+            SelectedIcon.Active = on;
+            UnselectedIcon.Active = !on;
         }
 
         private void SetIconText(bool on)
         {
-            if (text is not null) text.Color = on ? OnSelect_Color : UnSelect_Color;
+            if (Text is not null) Text.Color = on ? SelectedColor : UnselectedColor;
         }
 
         /// <summary>With no picture at all, the icon itself takes the colour.</summary>
         private void SetIconColor(bool on)
         {
-            if (OnSelect_Sprite is not null || UnSelect_Sprite is not null) return;
-            Icon.Color = on ? OnSelect_Color : UnSelect_Color;
+            if (SelectedIcon is not null || UnselectedIcon is not null) return;
+            Icon.Color = on ? SelectedColor : UnselectedColor;
         }
     }
 
@@ -66,7 +66,7 @@ public sealed class MenuBarView
     public required ButtonStatus ButtonBookmarks;
     public required ButtonStatus ButtonOption;
     public required Widget NewsRedPoint;
-    public LayoutFreeze? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwitch;
 
     /// <summary>The six buttons in bar order.</summary>
     public ButtonStatus[] Buttons => [ButtonMenu, ButtonList, ButtonPlay, ButtonHistory, ButtonBookmarks, ButtonOption];
@@ -76,10 +76,10 @@ public sealed class MenuBarView
     {
         foreach (var b in Buttons) b.Undo();
         NewsRedPoint.Active = false;
-        AutoLayoutSwicth?.SetLayout(false);
+        AutoLayoutSwitch?.SetLayout(false);
     }
 
-    public void UpdatePageStatus(PageId status) => BScommandInvoker.ExectueCommand(GetButtonStatusCommand(status));
+    public void UpdatePageStatus(PageId status) => BScommandInvoker.ExecuteCommand(GetButtonStatusCommand(status));
 
     public ButtonStatus GetButtonStatusCommand(PageId status)
     {
@@ -119,22 +119,22 @@ public sealed class MenuBarView
 /// <summary>The menu bar's and the back button's taps.</summary>
 public sealed class MenuBarController(Navigator switcher, BackStack history)
 {
-    public Navigator model_SwcithCanvas = switcher;
-    public BackStack model_CommandSteps = history;
+    public Navigator Navigator = switcher;
+    public BackStack BackStack = history;
 
-    public void OnClickMenu() => model_SwcithCanvas.SwitchPage(PageId.Subject);
+    public void OnClickMenu() => Navigator.SwitchPage(PageId.Subject);
 
-    public void OnClickDownload() => model_SwcithCanvas.SwitchPage(PageId.Download);
+    public void OnClickDownload() => Navigator.SwitchPage(PageId.Download);
 
-    public void OnClickPlay() => model_SwcithCanvas.SwitchPage(PageId.Audio);
+    public void OnClickPlay() => Navigator.SwitchPage(PageId.Audio);
 
-    public void OnClickHisory() => model_SwcithCanvas.SwitchPage(PageId.History);
+    public void OnClickHisory() => Navigator.SwitchPage(PageId.History);
 
-    public void OnClickBookmarks() => model_SwcithCanvas.SwitchPage(PageId.Bookmarks);
+    public void OnClickBookmarks() => Navigator.SwitchPage(PageId.Bookmarks);
 
-    public void OnClickOption() => model_SwcithCanvas.SwitchPage(PageId.Option);
+    public void OnClickOption() => Navigator.SwitchPage(PageId.Option);
 
-    public void OnClickPrevious() => model_CommandSteps.Previous();
+    public void OnClickPrevious() => BackStack.Previous();
 
     /// <summary>The six menu operations in bar order (the keyboard's Ctrl+1 to Ctrl+6).</summary>
     public Action[] MenuActions => [OnClickMenu, OnClickDownload, OnClickPlay, OnClickHisory, OnClickBookmarks, OnClickOption];

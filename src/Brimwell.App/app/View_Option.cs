@@ -19,7 +19,7 @@ public sealed class OptionView : ILoginListener
     private readonly string defaultServiceUrl;
     private readonly string defaultAboutUsUrl;
 
-    public Label memberNameText;
+    public Label MemberNameText;
     public Widget LogOutButton;
 
     /// <summary>The button to the member page, shown only while nobody is logged in (it does nothing otherwise).</summary>
@@ -38,7 +38,7 @@ public sealed class OptionView : ILoginListener
 
     public OptionView(Parts parts, string version, string defaultServiceUrl, string defaultAboutUsUrl, Func<string, bool> openUrl)
     {
-        memberNameText = parts.MemberName;
+        MemberNameText = parts.MemberName;
         LogOutButton = parts.LogOutButton;
         VersionText = parts.Version;
         CopyrightText = parts.Copyright;
@@ -52,7 +52,7 @@ public sealed class OptionView : ILoginListener
         AboutUsUrl = this.defaultAboutUsUrl;
 
         VersionText.SetText(TextTools.ReplaceSpace(version));
-        memberNameText.SetText(NotLoggedIn);
+        MemberNameText.SetText(NotLoggedIn);
         LogOutButton.Active = false;
         UpdateNewsCount(0);
     }
@@ -62,7 +62,7 @@ public sealed class OptionView : ILoginListener
 
     public void UpdateLoginData(ILoginRecord context)
     {
-        memberNameText.SetText(context.IsError() ? NotLoggedIn : TextTools.ReplaceSpace(context.GetName()));
+        MemberNameText.SetText(context.IsError() ? NotLoggedIn : TextTools.ReplaceSpace(context.GetName()));
         LogOutButton.Active = !context.IsError();
         if (MemberButton is not null) MemberButton.Active = context.IsError();
     }

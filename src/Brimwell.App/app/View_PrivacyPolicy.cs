@@ -26,14 +26,14 @@ public sealed class PrivacyPolicyView
 /// <summary>The privacy page's confirm button: back to the page that opened it.</summary>
 public sealed class PrivacyPolicyController
 {
-    public Navigator model_SwitchCanvas;
+    public Navigator Navigator;
 
-    public BackStack model_CommandSteps;
+    public BackStack BackStack;
 
     public PrivacyPolicyController(Navigator switcher, BackStack history)
     {
-        model_SwitchCanvas = switcher;
-        model_CommandSteps = history;
+        Navigator = switcher;
+        BackStack = history;
     }
 
     /// <summary>
@@ -42,8 +42,8 @@ public sealed class PrivacyPolicyController
     /// </summary>
     public void OnClickApply()
     {
-        var page = model_CommandSteps.GetLast2Page();
-        model_SwitchCanvas.SwitchPage(page == PageId.NONE ? PageId.Option : page);
+        var page = BackStack.GetLast2Page();
+        Navigator.SwitchPage(page == PageId.NONE ? PageId.Option : page);
     }
 }
 

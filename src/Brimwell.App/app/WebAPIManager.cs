@@ -21,22 +21,22 @@ public sealed class StartupSequence
     private readonly List<IRequestModel> connectList = [];
     private Routine? running;
 
-    public Navigator model_SwcithCanvas;
+    public Navigator Navigator;
 
 
     /// <summary>Runs the automatic login with the stored pair; a routine. Unset: no automatic login yet.</summary>
     public Func<string, string, IEnumerator>? AutoAccount;
 
     /// <summary>True when the last batch gave up after its tenth failure.</summary>
-    public bool isNetError;
+    public bool IsNetError;
 
     /// <summary>The server to use inside the development environment.</summary>
-    public ServerKind domainType = ServerKind.Release;
+    public ServerKind DomainType = ServerKind.Release;
 
     public StartupSequence(Scheduler scheduler, Navigator switcher)
     {
         this.scheduler = scheduler;
-        model_SwcithCanvas = switcher;
+        Navigator = switcher;
     }
 
     /// <summary>Appends a start-up model; the batch sends them in the order they were added.</summary>
@@ -60,14 +60,14 @@ public sealed class StartupSequence
     /// <summary>Chooses the server and starts the sequence.</summary>
     public void Start()
     {
-        if (RunEnvironment.IsEditor)
+        if (RunEnvironment.IsDevelopment)
         {
-            ApiRequest.domainType = domainType;
+            ApiRequest.DomainType = DomainType;
         }
         else
         {
-            domainType = ServerKind.Release;
-            ApiRequest.domainType = ServerKind.Release;
+            DomainType = ServerKind.Release;
+            ApiRequest.DomainType = ServerKind.Release;
         }
         RequestConfig();
     }
@@ -87,14 +87,14 @@ public sealed class StartupSequence
 
     private IEnumerator CoRequestConfig()
     {
-        isNetError = false;
+        IsNetError = false;
         CookieStore.Clear();
-        model_SwcithCanvas.SwitchPage(PageId.NONE);
+        Navigator.SwitchPage(PageId.NONE);
         yield return SendConnectList(GetConnectList());
         yield return new WaitSeconds(1f);
         yield return SendAccount();
-        model_SwcithCanvas.Invoker.UnDo();
-        model_SwcithCanvas.SwitchPage(isNetError ? PageId.Notice : PageId.Subject);
+        Navigator.Invoker.UnDo();
+        Navigator.SwitchPage(IsNetError ? PageId.Notice : PageId.Subject);
     }
 
     internal List<IRequestModel> GetConnectList() => [.. connectList];
@@ -106,7 +106,7 @@ public sealed class StartupSequence
         {
             if (connections.TrueForAll(c => !c.IsError()) || retryCount >= MaxFailedPasses)
             {
-                isNetError = retryCount > MaxFailedPasses - 1;
+                IsNetError = retryCount > MaxFailedPasses - 1;
                 yield break;
             }
             foreach (var connection in connections)
@@ -124,7 +124,7 @@ public sealed class StartupSequence
     {
         var config = ConfigurationStore.Instance;
         var email = config?.GetEmail() ?? string.Empty;
-        var password = config?.GetPassWord() ?? string.Empty;
+        var password = config?.GetPassword() ?? string.Empty;
         if (AutoAccount is not null) yield return AutoAccount(email, password);
     }
 }

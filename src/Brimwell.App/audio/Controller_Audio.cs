@@ -5,38 +5,38 @@ namespace Brimwell;
 /// <summary>Turns the player screen's controls into calls on the player model.</summary>
 public sealed class PlayerController
 {
-    public PlayerState? model_Audio;
+    public PlayerState? PlayerState;
 
     /// <summary>Seconds the arrow keys move the position.</summary>
     public const float KeySeekSeconds = 5;
 
     public void OnClickPlayPauseAudio()
     {
-        if (model_Audio is null) return;
-        model_Audio.SetPlayStatus(model_Audio.GetPlayStatus() != PlayStatus.Play ? PlayStatus.Play : PlayStatus.Pause);
+        if (PlayerState is null) return;
+        PlayerState.SetPlayStatus(PlayerState.GetPlayStatus() != PlayStatus.Play ? PlayStatus.Play : PlayStatus.Pause);
     }
 
     public void OnClickAudioLoop()
     {
-        if (model_Audio is null) return;
-        model_Audio.SetAudioLoopStatus(model_Audio.GetAudioLoop() == RepeatMode.None ? RepeatMode.Loop : RepeatMode.None);
+        if (PlayerState is null) return;
+        PlayerState.SetAudioLoopStatus(PlayerState.GetAudioLoop() == RepeatMode.None ? RepeatMode.Loop : RepeatMode.None);
     }
 
     public void OnClickAudioAddSpeed()
     {
-        if (model_Audio is null) return;
-        model_Audio.SetAudioSpeed(NextAudioSpeedStatus((int)model_Audio.GetAudioSpeed() + 1));
+        if (PlayerState is null) return;
+        PlayerState.SetAudioSpeed(NextAudioSpeedStatus((int)PlayerState.GetAudioSpeed() + 1));
     }
 
     public void OnClickAudioLessSpeed()
     {
-        if (model_Audio is null) return;
-        model_Audio.SetAudioSpeed(NextAudioSpeedStatus((int)model_Audio.GetAudioSpeed() - 1));
+        if (PlayerState is null) return;
+        PlayerState.SetAudioSpeed(NextAudioSpeedStatus((int)PlayerState.GetAudioSpeed() - 1));
     }
 
-    public void OnSliderAudioTime(float value) => model_Audio?.SetAudioTime(value);
+    public void OnSliderAudioTime(float value) => PlayerState?.SetAudioTime(value);
 
-    public void OnSliderAudioTimeSelectable(bool on) => model_Audio?.OnSliderAudioTimeSelectable(on);
+    public void OnSliderAudioTimeSelectable(bool on) => PlayerState?.OnSliderAudioTimeSelectable(on);
 
     /// <summary>
     /// The player page's keys: Space plays and pauses, Left and Right move 5 seconds, + and − (or
@@ -63,8 +63,8 @@ public sealed class PlayerController
         switch (key)
         {
             case Key.Space: OnClickPlayPauseAudio(); return true;
-            case Key.Left: model_Audio?.SeekBy(-KeySeekSeconds); return true;
-            case Key.Right: model_Audio?.SeekBy(KeySeekSeconds); return true;
+            case Key.Left: PlayerState?.SeekBy(-KeySeekSeconds); return true;
+            case Key.Right: PlayerState?.SeekBy(KeySeekSeconds); return true;
             case Key.R: OnClickAudioLoop(); return true;
             default: return false;
         }
@@ -77,14 +77,14 @@ public sealed class PlayerController
     public bool OnMediaKey(Key key)
     {
         // With nothing to play the media keys do nothing, as the player page offers no play then.
-        if (model_Audio is null || model_Audio.partContents.Length == 0) return false;
+        if (PlayerState is null || PlayerState.PartContents.Length == 0) return false;
         switch (key)
         {
             case Key.MediaPlayPause: OnClickPlayPauseAudio(); return true;
-            case Key.MediaPlay: model_Audio.SetPlayStatus(PlayStatus.Play); return true;
-            case Key.MediaPause or Key.MediaStop: model_Audio.SetPlayStatus(PlayStatus.Pause); return true;
-            case Key.MediaNext: model_Audio.SkipBy(1); return true;
-            case Key.MediaPrevious: model_Audio.SkipBy(-1); return true;
+            case Key.MediaPlay: PlayerState.SetPlayStatus(PlayStatus.Play); return true;
+            case Key.MediaPause or Key.MediaStop: PlayerState.SetPlayStatus(PlayStatus.Pause); return true;
+            case Key.MediaNext: PlayerState.SkipBy(1); return true;
+            case Key.MediaPrevious: PlayerState.SkipBy(-1); return true;
             default: return false;
         }
     }

@@ -37,7 +37,7 @@ public sealed class MediaSession(PlayerPage page, Navigator switcher, IMediaCont
             }
         }
         var part = model.IsLimit() ? null : model.CurrentPartContent;
-        var n = model.partContents.Length;
+        var n = model.PartContents.Length;
         var loop = model.GetAudioLoop() == RepeatMode.Loop;
         controls.Publish(new MediaState
         {
@@ -47,11 +47,11 @@ public sealed class MediaSession(PlayerPage page, Navigator switcher, IMediaCont
             Title = part?.GetTitle() ?? "",
             ArtUrl = part?.GetImage() ?? "",
             LengthMicroseconds = page.Player.Clip is { } c ? (long)(c.Length * 1e6) : 0,
-            Rate = page.View.audioSpeed.GetSpeed(),
+            Rate = page.View.Speed.GetSpeed(),
             Loop = loop,
             CanPlay = front && part is not null,
-            CanGoNext = front && n > 1 && (loop || model.count < n - 1),
-            CanGoPrevious = front && n > 1 && (loop || model.count > 0),
+            CanGoNext = front && n > 1 && (loop || model.Count < n - 1),
+            CanGoPrevious = front && n > 1 && (loop || model.Count > 0),
         });
         controls.PublishPosition(page.Player.Clip is null ? 0 : (long)(page.Player.Time * 1e6));
     }

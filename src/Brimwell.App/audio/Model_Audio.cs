@@ -10,84 +10,84 @@ namespace Brimwell;
 public sealed class PlayerState
 {
     /// <summary>The play list, in play order.</summary>
-    public IPart[] partContents = [];
+    public IPart[] PartContents = [];
 
     /// <summary>Index of the current part; the list's length means past the end (no current part).</summary>
-    public int count;
+    public int Count;
 
-    public PlayStatus playStatus = PlayStatus.Pause;
+    public PlayStatus PlayStatus = PlayStatus.Pause;
 
-    public SpeedStep audioSpeedStatus = SpeedStep.Speed_1;
+    public SpeedStep AudioSpeedStatus = SpeedStep.Speed_1;
 
-    public RepeatMode audioLoopStatus = RepeatMode.None;
+    public RepeatMode AudioLoopStatus = RepeatMode.None;
 
     /// <summary>True while the user holds the position slider.</summary>
     public bool OnClickAudioSlider;
 
     /// <summary>The player the screen drives; read to learn whether the current clip has ended.</summary>
-    public AudioPlayer? audioPlayer;
+    public AudioPlayer? AudioPlayer;
 
-    public PlayerView? view_Audio;
+    public PlayerView? PlayerView;
 
-    public IHistoryRecorder? model_HistoryPut;
+    public IHistoryRecorder? IHistoryRecorder;
 
     /// <summary>The current part; none while the index is past the end.</summary>
-    public IPart? CurrentPartContent => count >= 0 && count < partContents.Length ? partContents[count] : null;
+    public IPart? CurrentPartContent => Count >= 0 && Count < PartContents.Length ? PartContents[Count] : null;
 
     /// <summary>Listener of the current part list's play event: a new play list, paused, at normal speed, without repeat.</summary>
     public void UpdatePartContents(IPart[] context)
     {
-        count = 0;
-        partContents = context is null ? [] : [.. context];
+        Count = 0;
+        PartContents = context is null ? [] : [.. context];
         SetPlayStatus(PlayStatus.Pause);
         SetAudioSpeed(SpeedStep.Speed_1);
         SetAudioLoopStatus(RepeatMode.None);
         SetAudioTitle(string.Empty);
         ResetViewAudioData();
         UpdateCurrentPartContent();
-        if (partContents.Length == 0) view_Audio?.ShowEmptyList();
-        else view_Audio?.HideEmptyState();
+        if (PartContents.Length == 0) PlayerView?.ShowEmptyList();
+        else PlayerView?.HideEmptyState();
     }
 
     /// <summary>Listener of the page switcher's page event: leaving the player page pauses.</summary>
     public void UpdatePageStatus(PageId status)
     {
-        if (status != PageId.Audio && playStatus == PlayStatus.Play) SetPlayStatus(PlayStatus.Pause);
+        if (status != PageId.Audio && PlayStatus == PlayStatus.Play) SetPlayStatus(PlayStatus.Pause);
     }
 
     public void SetPlayStatus(PlayStatus status)
     {
-        playStatus = status;
+        PlayStatus = status;
         if (status == PlayStatus.Play) HistoryPutId();
-        view_Audio?.UpdatePlayStatus(status);
+        PlayerView?.UpdatePlayStatus(status);
     }
 
     public void SetAudioSpeed(SpeedStep status)
     {
-        audioSpeedStatus = status;
-        view_Audio?.UpdateAudioSpeedStatus(status);
+        AudioSpeedStatus = status;
+        PlayerView?.UpdateAudioSpeedStatus(status);
     }
 
     public void SetAudioLoopStatus(RepeatMode status)
     {
-        audioLoopStatus = status;
-        view_Audio?.UpdateAudioLoopStatus(status);
+        AudioLoopStatus = status;
+        PlayerView?.UpdateAudioLoopStatus(status);
     }
 
     /// <summary>The user moved the position slider.</summary>
-    public void SetAudioTime(float value) => view_Audio?.UpdatePlayCurrentTime(value);
+    public void SetAudioTime(float value) => PlayerView?.UpdatePlayCurrentTime(value);
 
     /// <summary>Holding the slider halts playback; releasing it resumes when the status is play.</summary>
     public void OnSliderAudioTimeSelectable(bool on)
     {
         OnClickAudioSlider = on;
-        view_Audio?.SetPlayerPlay(on ? PlayStatus.Pause : playStatus);
+        PlayerView?.SetPlayerPlay(on ? PlayStatus.Pause : PlayStatus);
     }
 
     /// <summary>Moves the position by a number of seconds (the arrow keys); not while the slider is held.</summary>
     public void SeekBy(float seconds)
     {
-        if (!OnClickAudioSlider) view_Audio?.SeekBy(seconds);
+        if (!OnClickAudioSlider) PlayerView?.SeekBy(seconds);
     }
 
     /// <summary>
@@ -96,39 +96,39 @@ public sealed class PlayerState
     /// </summary>
     public void SkipBy(int parts)
     {
-        var n = partContents.Length;
+        var n = PartContents.Length;
         if (n == 0 || OnClickAudioSlider) return;
-        var from = Math.Min(count, n - 1);
-        var to = audioLoopStatus == RepeatMode.Loop ? ((from + parts) % n + n) % n : Math.Clamp(from + parts, 0, n - 1);
-        if (to == count) return;
-        count = to;
-        if (playStatus == PlayStatus.Play) HistoryPutId();
+        var from = Math.Min(Count, n - 1);
+        var to = AudioLoopStatus == RepeatMode.Loop ? ((from + parts) % n + n) % n : Math.Clamp(from + parts, 0, n - 1);
+        if (to == Count) return;
+        Count = to;
+        if (PlayStatus == PlayStatus.Play) HistoryPutId();
         ResetViewAudioData();
         UpdateCurrentPartContent();
     }
 
-    public void SetAudioTitle(string value) => view_Audio?.SetTitle(value);
+    public void SetAudioTitle(string value) => PlayerView?.SetTitle(value);
 
-    public PlayStatus GetPlayStatus() => playStatus;
+    public PlayStatus GetPlayStatus() => PlayStatus;
 
-    public SpeedStep GetAudioSpeed() => audioSpeedStatus;
+    public SpeedStep GetAudioSpeed() => AudioSpeedStatus;
 
-    public RepeatMode GetAudioLoop() => audioLoopStatus;
+    public RepeatMode GetAudioLoop() => AudioLoopStatus;
 
     /// <summary>True when playback is on, a clip is loaded and the player has stopped: the clip ran to its end.</summary>
-    public bool IsAudioPlaying() =>
-        playStatus == PlayStatus.Play && audioPlayer is { Clip: not null, IsPlaying: false };
+    public bool HasClipEnded() =>
+        PlayStatus == PlayStatus.Play && AudioPlayer is { Clip: not null, IsPlaying: false };
 
     /// <summary>True while the play button is in its playing state (the clip may have ended meanwhile).</summary>
-    public bool IsPlayRequested() => playStatus == PlayStatus.Play;
+    public bool IsPlayRequested() => PlayStatus == PlayStatus.Play;
 
     /// <summary>True when no part is current.</summary>
-    public bool IsLimit() => count == partContents.Length;
+    public bool IsLimit() => Count == PartContents.Length;
 
     /// <summary>The per-frame check: when the current clip has ended, move on through the list.</summary>
     public void Update()
     {
-        if (OnClickAudioSlider || !IsAudioPlaying() || IsLimit()) return;
+        if (OnClickAudioSlider || !HasClipEnded() || IsLimit()) return;
         AdjustCounter();
         AdvanceCounter();
         HistoryPutId();
@@ -138,30 +138,30 @@ public sealed class PlayerState
 
     public void AdjustCounter()
     {
-        var n = partContents.Length;
-        if (audioLoopStatus == RepeatMode.Loop) count = count < n - 1 ? count + 1 : 0;
-        else count = count < n ? count + 1 : n;
+        var n = PartContents.Length;
+        if (AudioLoopStatus == RepeatMode.Loop) Count = Count < n - 1 ? Count + 1 : 0;
+        else Count = Count < n ? Count + 1 : n;
     }
 
     /// <summary>Without repeat the list stops at its first part once it has run out.</summary>
     public void AdvanceCounter()
     {
-        if (audioLoopStatus == RepeatMode.Loop || count < partContents.Length) return;
-        count = 0;
+        if (AudioLoopStatus == RepeatMode.Loop || Count < PartContents.Length) return;
+        Count = 0;
         SetPlayStatus(PlayStatus.Pause);
     }
 
     public void HistoryPutId()
     {
-        if (model_HistoryPut is null || IsLimit()) return;
-        model_HistoryPut.UpdateHistory(CurrentPartContent!.GetPId());
+        if (IHistoryRecorder is null || IsLimit()) return;
+        IHistoryRecorder.UpdateHistory(CurrentPartContent!.GetPId());
     }
 
-    public void ResetViewAudioData() => view_Audio?.ResetAudioData();
+    public void ResetViewAudioData() => PlayerView?.ResetAudioData();
 
     public void UpdateCurrentPartContent()
     {
         if (IsLimit()) return;
-        view_Audio?.UpdateAudioData(CurrentPartContent!);
+        PlayerView?.UpdateAudioData(CurrentPartContent!);
     }
 }

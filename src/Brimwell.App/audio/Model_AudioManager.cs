@@ -20,18 +20,18 @@ public class AudioDownloader : IAudioDownloadCleaner
 {
     private readonly Scheduler scheduler;
 
-    public Navigator model_SwcithCanvas;
+    public Navigator Navigator;
 
     public PartManifest PartManager;
 
     /// <summary>Per chapter, every part queued for download since the last clean-up.</summary>
-    public List<PartDataAudio> partDataAudio = [];
+    public List<PartDataAudio> QueuedParts = [];
 
     /// <summary>The chapter routine last started for each chapter.</summary>
-    public Dictionary<int, Routine?> downloadCoroutines = [];
+    public Dictionary<int, Routine?> DownloadCoroutines = [];
 
     /// <summary>The part page's missing-file routine.</summary>
-    public Routine? downloadPartCo;
+    public Routine? DownloadPartCo;
 
     /// <summary>Makes the GET of one audio file; the HTTP exchange by default.</summary>
     internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.Get(url, HttpExchange.DefaultTimeout);
@@ -39,30 +39,30 @@ public class AudioDownloader : IAudioDownloadCleaner
     public AudioDownloader(Scheduler scheduler, Navigator switchCanvas, PartManifest partManager)
     {
         this.scheduler = scheduler;
-        model_SwcithCanvas = switchCanvas;
+        Navigator = switchCanvas;
         PartManager = partManager;
     }
 
     /// <summary>The parts of one chapter queued for download, in first-seen order, without repeats.</summary>
     public sealed class PartDataAudio : IPartList
     {
-        public IChapter chapter;
-        public List<IPart> parts = [];
+        public IChapter Chapter;
+        public List<IPart> Parts = [];
 
         public PartDataAudio(IPartList context)
         {
-            chapter = context.GetChapter();
-            parts.AddRange(context.GetData());
+            Chapter = context.GetChapter();
+            Parts.AddRange(context.GetData());
         }
 
-        public IChapter GetChapter() => chapter;
+        public IChapter GetChapter() => Chapter;
 
-        public IPart[] GetData() => [.. parts];
+        public IPart[] GetData() => [.. Parts];
 
         public void AddParts(IPart[] context)
         {
             foreach (var part in context)
-                if (!parts.Exists(p => p.GetPId() == part.GetPId())) parts.Add(part);
+                if (!Parts.Exists(p => p.GetPId() == part.GetPId())) Parts.Add(part);
         }
     }
 
@@ -72,11 +72,11 @@ public class AudioDownloader : IAudioDownloadCleaner
         var cell = (IChapterRow)context;
         var h = cell.GetDownloadHelper();
         var entry = PartManager.GetManifestPartData(cell.GetCId());
-        if (RunEnvironment.IsEditor) Log.Info("Editor Test UpdateDownloadChapter");
+        if (RunEnvironment.IsDevelopment) Log.Info("Editor Test UpdateDownloadChapter");
         if (h.IsMember != null && h.IsMember())
         {
             if (RunEnvironment.Platform != RunPlatform.Android) Log.Info("IsMember");
-            model_SwcithCanvas.SwitchPage(PageId.Notice);
+            Navigator.SwitchPage(PageId.Notice);
             return;
         }
         if (h.IsDownload == null || !h.IsDownload())
@@ -90,13 +90,13 @@ public class AudioDownloader : IAudioDownloadCleaner
     public void DownloadChapter(IChapterRow cell, ManifestEntry part)
     {
         var id = cell.GetCId();
-        if (downloadCoroutines.TryGetValue(id, out var old))
+        if (DownloadCoroutines.TryGetValue(id, out var old))
         {
             Log.Info("had downloadCoroutines key");
             old?.Stop();
-            downloadCoroutines[id] = null;
+            DownloadCoroutines[id] = null;
         }
-        downloadCoroutines[id] = scheduler.Start(CoDownloadChapterPartAudio(cell, part), this, nameof(CoDownloadChapterPartAudio));
+        DownloadCoroutines[id] = scheduler.Start(CoDownloadChapterPartAudio(cell, part), this, nameof(CoDownloadChapterPartAudio));
     }
 
     public IEnumerator CoDownloadChapterPartAudio(IChapterRow cell, ManifestEntry part)
@@ -106,7 +106,7 @@ public class AudioDownloader : IAudioDownloadCleaner
         // A chapter whose part list failed to arrive with the chapter list: the tap fetches it now.
         if (part.IsEmpty())
         {
-            yield return PartManager.model_Part.UpdatePartDataCoro([cell.GetCId()]);
+            yield return PartManager.PartLoader.UpdatePartDataCoro([cell.GetCId()]);
             part = PartManager.GetManifestPartData(cell.GetCId());
             if (part.IsEmpty())
             {
@@ -118,7 +118,7 @@ public class AudioDownloader : IAudioDownloadCleaner
         // A chapter of more than 25 parts may be held with its first page only: the download takes them all.
         if (!part.IsComplete())
         {
-            yield return PartManager.model_Part.UpdateRemainingPagesCoro(part.Held);
+            yield return PartManager.PartLoader.UpdateRemainingPagesCoro(part.Held);
             if (!part.IsComplete()) h.OnFailExternal?.Invoke();
         }
         var parts = GetPartDataAuduio(part.PartData).GetData();
@@ -136,8 +136,8 @@ public class AudioDownloader : IAudioDownloadCleaner
     /// <summary>The part page's entry point: replaces the running missing-file routine.</summary>
     public void DownloadPartAudios(IPart[] contents, PartRow[] cells)
     {
-        if (downloadPartCo is { IsDone: false }) downloadPartCo.Stop();
-        downloadPartCo = scheduler.Start(CoDownloadPartAudios(contents, cells), this, nameof(CoDownloadPartAudios));
+        if (DownloadPartCo is { IsDone: false }) DownloadPartCo.Stop();
+        DownloadPartCo = scheduler.Start(CoDownloadPartAudios(contents, cells), this, nameof(CoDownloadPartAudios));
     }
 
     public IEnumerator CoDownloadPartAudios(IPart[] contents, PartRow[] cells)
@@ -145,9 +145,9 @@ public class AudioDownloader : IAudioDownloadCleaner
         for (var i = 0; i < contents.Length && i < cells.Length; i++)
         {
             if (PartFiles.Whole(contents[i])) continue;
-            var helper = cells[i].downloadHelper;
+            var helper = cells[i].DownloadHelper;
             yield return CoDownloadAudioContent(contents[i], helper, 0, 1);
-            helper.progress = 1;
+            helper.Progress = 1;
             helper.OnComplete();
         }
     }
@@ -178,8 +178,8 @@ public class AudioDownloader : IAudioDownloadCleaner
         if (first.StatusCode == 403)
         {
             var c_id = content.GetCId();
-            yield return PartManager.model_Part.UpdatePagesAgainCoro(c_id, Math.Max(1, PartManager.GetManifestPartData(c_id).Held.page));
-            var fresh = PartManager.GetManifestPartData(c_id).Held.data.Find(p => p.p_id == content.GetPId())?.audio;
+            yield return PartManager.PartLoader.UpdatePagesAgainCoro(c_id, Math.Max(1, PartManager.GetManifestPartData(c_id).Held.Page));
+            var fresh = PartManager.GetManifestPartData(c_id).Held.Data.Find(p => p.PartId == content.GetPId())?.Audio;
             if (!string.IsNullOrEmpty(fresh) && fresh != url)
             {
                 url = fresh;
@@ -268,28 +268,28 @@ public class AudioDownloader : IAudioDownloadCleaner
     public PartDataAudio GetPartDataAuduio(IPartList context)
     {
         var id = context.GetChapter().GetCId();
-        var held = partDataAudio.Find(p => p.chapter.GetCId() == id);
+        var held = QueuedParts.Find(p => p.Chapter.GetCId() == id);
         if (held != null)
         {
             held.AddParts(context.GetData());
             return held;
         }
         var made = new PartDataAudio(context);
-        partDataAudio.Add(made);
+        QueuedParts.Add(made);
         return made;
     }
 
     public void Cleaner()
     {
-        partDataAudio = [];
+        QueuedParts = [];
         CleanerDownloadCoroutines();
     }
 
     public void CleanerDownloadCoroutines()
     {
-        downloadPartCo?.Stop();
-        foreach (var routine in downloadCoroutines.Values) routine?.Stop();
-        downloadCoroutines = [];
+        DownloadPartCo?.Stop();
+        foreach (var routine in DownloadCoroutines.Values) routine?.Stop();
+        DownloadCoroutines = [];
     }
 
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);

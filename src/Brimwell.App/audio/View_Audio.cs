@@ -28,14 +28,14 @@ public sealed class PlayerView
     private readonly Scheduler scheduler;
 
     public ScrollArea? ScrollContent;
-    public LayoutFreeze? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwitch;
     public Label? Title;
-    public Slider? audioSlider;
+    public Slider? AudioSlider;
     public Label? CurrentTime;
     public Label? Duration;
     public ButtonStatus PlaybuttonStatus = new();
     public ButtonStatus LoopbuttonStatus = new();
-    public AudioSpeed audioSpeed = new();
+    public AudioSpeed Speed = new();
 
     /// <summary>The speed's + and − buttons (layout); each shows disabled at its end of the five steps.</summary>
     public Button? SpeedUpButton, SpeedDownButton;
@@ -45,7 +45,7 @@ public sealed class PlayerView
 
     /// <summary>The hint shown while the play list is empty (nothing chosen yet, or after a logout).</summary>
     public Widget? EmptyState;
-    public AudioCover audioCover = new();
+    public AudioCover Pictures = new();
     public Routine? Co;
 
     // What the model asked for last, also while no clip was loaded; a part that finishes loading
@@ -76,11 +76,11 @@ public sealed class PlayerView
         SetTitle(string.Empty);
         ResetAudioData();
         AudioPlayer.OutputGroup = MixerGroup;
-        audioCover.Init();
+        Pictures.Init();
     }
 
     /// <summary>The screen starts: its automatic layout groups are switched off.</summary>
-    public void Start() => AutoLayoutSwicth?.SetLayout(false);
+    public void Start() => AutoLayoutSwitch?.SetLayout(false);
 
     /// <summary>The per-frame position update: while playing, the slider and the elapsed time follow the player.</summary>
     public void Update()
@@ -94,10 +94,10 @@ public sealed class PlayerView
     public void ShowEmptyList()
     {
         if (EmptyState is not null) EmptyState.Active = true;
-        STOPCoro();
+        StopRoutines();
         SetTitle(string.Empty);
         ResetAudioData();
-        audioCover.ClearContent();
+        Pictures.ClearContent();
         if (PlayButton is not null) PlayButton.IsInteractable = false;
     }
 
@@ -112,10 +112,10 @@ public sealed class PlayerView
         AudioPlayer.Pause();
         AudioPlayer.Clip = null;
         AudioPlayer.Time = 0;
-        if (audioSlider is not null)
+        if (AudioSlider is not null)
         {
-            audioSlider.IsInteractable = false;
-            audioSlider.Value = 0;
+            AudioSlider.IsInteractable = false;
+            AudioSlider.Value = 0;
         }
         SetCurrentTimeText(0);
         Duration?.SetText(FormatTime(0));
@@ -124,7 +124,7 @@ public sealed class PlayerView
     /// <summary>Shows a new current part: title, then its pictures and its audio file in one routine.</summary>
     public void UpdateAudioData(IPart content)
     {
-        STOPCoro();
+        StopRoutines();
         if (PlayButton is not null) PlayButton.IsInteractable = true;
         SetTitle(content.GetTitle());
         var url = new List<string> { content.GetImage() };
@@ -166,13 +166,13 @@ public sealed class PlayerView
         var target = Math.Clamp(AudioPlayer.Time + seconds, 0, AudioPlayer.Clip!.Length);
         AudioPlayer.Time = target;
         SetCurrentTimeText((float)target);
-        audioSlider?.SetValueWithoutNotify(MathF.Floor((float)target));
+        AudioSlider?.SetValueWithoutNotify(MathF.Floor((float)target));
     }
 
     public void UpdateAudioSpeedStatus(SpeedStep status)
     {
-        var rate = audioSpeed.GetSpeed((int)status);
-        audioSpeed.SetSpeed((int)status);
+        var rate = Speed.GetSpeed((int)status);
+        Speed.SetSpeed((int)status);
         if (SpeedUpButton is not null) SpeedUpButton.IsInteractable = status < SpeedStep.Speed_15;
         if (SpeedDownButton is not null) SpeedDownButton.IsInteractable = status > SpeedStep.Speed_05;
         AudioPlayer.Pitch = rate;
@@ -196,11 +196,11 @@ public sealed class PlayerView
         }
         AudioPlayer.Clip = clip;
         var s = (int)Math.Floor(clip.Length);
-        if (audioSlider is not null)
+        if (AudioSlider is not null)
         {
-            audioSlider.IsInteractable = true;
-            audioSlider.Value = 0;
-            audioSlider.Max = s;
+            AudioSlider.IsInteractable = true;
+            AudioSlider.Value = 0;
+            AudioSlider.Max = s;
         }
         Duration?.SetText(FormatTime(s));
     }
@@ -208,7 +208,7 @@ public sealed class PlayerView
     public void SetSliderValue(float value)
     {
         SetCurrentTimeText(value);
-        if (audioSlider is not null) audioSlider.Value = MathF.Floor(value);
+        if (AudioSlider is not null) AudioSlider.Value = MathF.Floor(value);
     }
 
     public void SetCurrentTimeText(float value)
@@ -219,7 +219,7 @@ public sealed class PlayerView
         CurrentTime.SetText(FormatTime(second));
     }
 
-    public void STOPCoro()
+    public void StopRoutines()
     {
         if (Co is { IsDone: false }) Co.Stop();
         Co = null;
@@ -232,14 +232,14 @@ public sealed class PlayerView
     /// <summary>The window grew or moved to a denser screen: pictures shown smaller than their box now asks are decoded again.</summary>
     public void RedecodeCoversIfGrown()
     {
-        if (redecode is { IsDone: false } || !audioCover.NeedsRedecode()) return;
-        redecode = scheduler.Start(audioCover.RedecodeGrown(), this, "pictures again");
+        if (redecode is { IsDone: false } || !Pictures.NeedsRedecode()) return;
+        redecode = scheduler.Start(Pictures.RedecodeGrown(), this, "pictures again");
     }
 
     /// <summary>Pictures one after the other, then the audio file; a part changed while playing starts once loaded.</summary>
     public IEnumerator CoSetContent(string id, string[] url, string path)
     {
-        yield return audioCover.DownloadCovers(id, url);
+        yield return Pictures.DownloadCovers(id, url);
         yield return CoGetClip(path);
         if (!HasClip)
         {
@@ -321,15 +321,15 @@ public sealed class PlayerView
     /// <summary>The look of a two-state button: background colour, icon and caption for each state.</summary>
     public sealed class ButtonStatus
     {
-        public Image? bg;
+        public Image? Bg;
         public Icon? Icon;
         public Label? text;
         public SKColor OnSelect_Color;
         public SKColor UnSelect_Color;
         public IconKind OnSelect_Sprite;
         public IconKind UnSelect_Sprite;
-        public string OnSelect_Text = "";
-        public string UnSelect_Text = "";
+        public string SelectedText = "";
+        public string UnselectedText = "";
         private bool on;
 
         public bool On => on;
@@ -346,9 +346,9 @@ public sealed class PlayerView
         public void SetBg(bool x)
         {
             var c = x ? OnSelect_Color : UnSelect_Color;
-            if (bg is Button b) b.NormalColor = c;
-            else if (bg is not null) bg.Color = c;
-            bg?.Invalidate();
+            if (Bg is Button b) b.NormalColor = c;
+            else if (Bg is not null) Bg.Color = c;
+            Bg?.Invalidate();
         }
 
         public void SetIcon(bool x)
@@ -356,48 +356,48 @@ public sealed class PlayerView
             if (Icon is not null) Icon.IconKind = x ? OnSelect_Sprite : UnSelect_Sprite;
         }
 
-        public void SetIconText(bool x) => text?.SetText(x ? OnSelect_Text : UnSelect_Text);
+        public void SetIconText(bool x) => text?.SetText(x ? SelectedText : UnselectedText);
     }
 
     /// <summary>The speed display: the rate of a step, shown as "0.00".</summary>
     public sealed class AudioSpeed
     {
-        public float speed = 1;
-        public float unitSpeed = 0.25f;
-        public Label? speedText;
+        public float Speed = 1;
+        public float UnitSpeed = 0.25f;
+        public Label? SpeedText;
 
         public void SetSpeed(int status)
         {
-            speed = GetSpeed(status);
-            SetSpeedText(speed);
+            Speed = GetSpeed(status);
+            SetSpeedText(Speed);
         }
 
-        public float GetSpeed() => speed;
+        public float GetSpeed() => Speed;
 
-        public float GetSpeed(int status) => unitSpeed * status + 1;
+        public float GetSpeed(int status) => UnitSpeed * status + 1;
 
-        public void SetSpeedText(float value) => speedText?.SetText(value.ToString("0.00", CultureInfo.InvariantCulture));
+        public void SetSpeedText(float value) => SpeedText?.SetText(value.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The part's pictures, one below the other, each fitted into <see cref="size"/>.</summary>
+    /// <summary>The part's pictures, one below the other, each fitted into <see cref="Size"/>.</summary>
     public sealed class AudioCover
     {
         /// <summary>One picture: a template holding an image widget.</summary>
-        public Widget? coverTemplate;
+        public Widget? CoverTemplate;
 
         /// <summary>Name of the template's image widget; the template's first image when empty.</summary>
-        public string coverImageName = "";
+        public string CoverImageName = "";
 
         /// <summary>Holds the pictures, in order.</summary>
         public Widget? PartContent;
 
-        public Texture? defaultCover_Tex;
+        public Texture? DefaultCover;
 
-        public PictureDownloader downloadTexture = new() { coverFolder = CoverFolder.Part };
+        public PictureDownloader DownloadTexture = new() { CoverFolder = CoverFolder.Part };
 
-        public Vector2 size = new(800, 800);
+        public Vector2 Size = new(800, 800);
 
-        public void Init() => downloadTexture.SetDefaultTex(defaultCover_Tex);
+        public void Init() => DownloadTexture.SetDefaultTex(DefaultCover);
 
         /// <summary>One loader per picture shown, so each can be decoded again on its own when its box grows.</summary>
         private readonly List<PictureDownloader> shown = [];
@@ -410,9 +410,9 @@ public sealed class PlayerView
                 var image = InstantiateCover();
                 yield return WaitEndOfFrame.Instance;
                 if (image is null) continue;
-                var holder = new PictureDownloader { coverFolder = downloadTexture.coverFolder, UseWidthSize = downloadTexture.UseWidthSize };
-                holder.SetDefaultTex(defaultCover_Tex);
-                holder.SetContent(image, size);
+                var holder = new PictureDownloader { CoverFolder = DownloadTexture.CoverFolder, UseWidthSize = DownloadTexture.UseWidthSize };
+                holder.SetDefaultTex(DefaultCover);
+                holder.SetContent(image, Size);
                 shown.Add(holder);
                 yield return holder.SendRequest(id, url);
             }
@@ -440,10 +440,10 @@ public sealed class PlayerView
         /// <summary>Adds a picture made from the template at the end of the container; its image widget.</summary>
         public Image? InstantiateCover()
         {
-            if (coverTemplate is null || PartContent is null) return null;
-            var cover = Widget.Instantiate(coverTemplate, PartContent);
+            if (CoverTemplate is null || PartContent is null) return null;
+            var cover = Widget.Instantiate(CoverTemplate, PartContent);
             cover.Active = true;
-            return (coverImageName.Length > 0 ? cover.Find<Image>(coverImageName) : null) ?? cover as Image ?? cover.FindFirst<Image>();
+            return (CoverImageName.Length > 0 ? cover.Find<Image>(CoverImageName) : null) ?? cover as Image ?? cover.FindFirst<Image>();
         }
     }
 }

@@ -25,29 +25,29 @@ public interface IChapter
 /// <summary>One chapter record; the empty one has id -1.</summary>
 public sealed class Chapter : IChapter
 {
-    public int c_id = -1;
-    public string title = "";
-    public bool member_enabled;
-    public string image = "";
+    public int ChapterId = -1;
+    public string Title = "";
+    public bool MemberEnabled;
+    public string Image = "";
 
-    public int GetCId() => c_id;
+    public int GetCId() => ChapterId;
 
-    public string GetTitle() => TitleText.LineBreaks(title);
+    public string GetTitle() => TitleText.LineBreaks(Title);
 
-    public string GetImage() => image;
+    public string GetImage() => Image;
 
-    public bool GetMemberEnabled() => member_enabled;
+    public bool GetMemberEnabled() => MemberEnabled;
 
-    public bool IsEmpty() => c_id == -1;
+    public bool IsEmpty() => ChapterId == -1;
 
-    public Chapter Clone() => new() { c_id = c_id, title = title, member_enabled = member_enabled, image = image };
+    public Chapter Clone() => new() { ChapterId = ChapterId, Title = Title, MemberEnabled = MemberEnabled, Image = Image };
 
     internal static Chapter Create(Reply o) => new()
     {
-        c_id = o.Int("c_id"),
-        title = o.Text("title"),
-        image = o.Text("image"),
-        member_enabled = o.Bool("member_enabled"),
+        ChapterId = o.Int("c_id"),
+        Title = o.Text("title"),
+        Image = o.Text("image"),
+        MemberEnabled = o.Bool("member_enabled"),
     };
 }
 
@@ -62,18 +62,18 @@ public sealed class ChapterIdComparer : IdComparer<IChapter>
 /// <summary>The chapter list of one subject, merged page by page.</summary>
 public sealed class ChapterList : PagedRecords<Chapter>, IChapterList
 {
-    public Subject subject = new();
+    public Subject Subject = new();
 
-    public ISubject GetSubjectData() => subject;
+    public ISubject GetSubjectData() => Subject;
 
-    public IChapter[] GetData() => [.. data];
+    public IChapter[] GetData() => [.. Data];
 
     public static ChapterList Create(string text)
     {
         var reply = Reply.Parse(text);
-        var result = new ChapterList { subject = Subject.Create(reply.Obj("subject_data")) };
+        var result = new ChapterList { Subject = Subject.Create(reply.Obj("subject_data")) };
         result.ReadPaging(reply);
-        result.data.AddRange(CreateListChapter(reply));
+        result.Data.AddRange(CreateListChapter(reply));
         return result;
     }
 
@@ -83,18 +83,18 @@ public sealed class ChapterList : PagedRecords<Chapter>, IChapterList
     public void AddContent(string text)
     {
         var reply = Create(text);
-        if (TakesPage(reply, subject.s_id == reply.subject.s_id)) SetSubjectContent(reply);
+        if (TakesPage(reply, Subject.SubjectId == reply.Subject.SubjectId)) SetSubjectContent(reply);
     }
 
     public void SetSubjectContent(ChapterList other)
     {
         CopyPaging(other);
-        subject = other.subject;
-        foreach (var chapter in other.data) AddContent(chapter);
+        Subject = other.Subject;
+        foreach (var chapter in other.Data) AddContent(chapter);
     }
 
     public void AddContent(Chapter chapter)
     {
-        if (!data.Exists(c => c.c_id == chapter.c_id)) data.Add(chapter);
+        if (!Data.Exists(c => c.ChapterId == chapter.ChapterId)) Data.Add(chapter);
     }
 }

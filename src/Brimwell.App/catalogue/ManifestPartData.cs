@@ -24,23 +24,23 @@ public sealed class ManifestEntry : IManifestEntry, IChapter
 
     public bool IsDownload() => isDownload;
 
-    public int GetCId() => data.chapter.GetCId();
+    public int GetCId() => data.Chapter.GetCId();
 
-    public string GetTitle() => data.chapter.GetTitle();
+    public string GetTitle() => data.Chapter.GetTitle();
 
-    public string GetImage() => data.chapter.GetImage();
+    public string GetImage() => data.Chapter.GetImage();
 
-    public bool GetMemberEnabled() => data.chapter.GetMemberEnabled();
+    public bool GetMemberEnabled() => data.Chapter.GetMemberEnabled();
 
-    public bool IsEmpty() => data.chapter.IsEmpty();
+    public bool IsEmpty() => data.Chapter.IsEmpty();
 
     public IPartList PartData => data;
 
     internal PartList Held => data;
 
-    public Chapter Chapter => data.chapter;
+    public Chapter Chapter => data.Chapter;
 
-    public Part[] Parts => [.. data.data];
+    public Part[] Parts => [.. data.Data];
 
     /// <summary>
     /// Merges a fetched page of the chapter's part list. A page before the furthest one held (a record
@@ -49,22 +49,22 @@ public sealed class ManifestEntry : IManifestEntry, IChapter
     /// </summary>
     public void SetChapterContent(PartList other)
     {
-        if (other.chapter.c_id == data.chapter.c_id && other.page < data.page && other.total_page == data.total_page)
+        if (other.Chapter.ChapterId == data.Chapter.ChapterId && other.Page < data.Page && other.TotalPages == data.TotalPages)
         {
-            foreach (var part in other.data) data.AddContent(part);
+            foreach (var part in other.Data) data.AddContent(part);
             return;
         }
         data.SetChapterContent(other);
     }
 
     /// <summary>Every page of the chapter's part list is held (a chapter of more than 25 parts comes in pages).</summary>
-    public bool IsComplete() => data.page >= data.total_page;
+    public bool IsComplete() => data.Page >= data.TotalPages;
 
     /// <summary>True when the whole part list is held and every part's audio file exists (also for no parts).</summary>
     public bool CheckFilesExists()
     {
         if (!IsComplete()) return false;
-        foreach (var part in data.data)
+        foreach (var part in data.Data)
             if (!PartFiles.Whole(part)) return false;
         return true;
     }

@@ -48,7 +48,7 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     /// <summary>Asks for the next page, keeping the held chapters, when <paramref name="index"/> nears the end.</summary>
     public void SetChapterIndex(int index)
     {
-        if (data.data.Count - index > 4) return;
+        if (data.Data.Count - index > 4) return;
         if (data.Islimit()) return;
         this.index = index;
         connectChapter.SetPage(data.NextPage());
@@ -80,18 +80,18 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     protected override void FailedResponse(string path, HttpExchange response)
     {
         base.FailedResponse(path, response);
-        if (data.data.Count > 0 || asked is null || data.subject.s_id == asked.s_id) return;
-        data.subject = asked;
+        if (data.Data.Count > 0 || asked is null || data.Subject.SubjectId == asked.SubjectId) return;
+        data.Subject = asked;
         FailedFirstPage?.Invoke(data, index);
     }
 
     protected override void ProcessResponse(string context)
     {
-        view_Waiting?.EffectStop();
+        WaitingOverlay?.EffectStop();
         data.AddContent(context);
         UpdateChapterData(true);
     }
 
     /// <summary>The first held chapter with that id, or a new empty chapter.</summary>
-    public Chapter SelectChapter(int id) => data.data.Find(c => c.c_id == id) ?? new Chapter();
+    public Chapter SelectChapter(int id) => data.Data.Find(c => c.ChapterId == id) ?? new Chapter();
 }

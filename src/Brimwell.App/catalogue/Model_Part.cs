@@ -40,7 +40,7 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     protected override void ProcessResponse(string context)
     {
         data.AddContent(context);
-        if (data.status) PartDataEvent?.Invoke(data);
+        if (data.Status) PartDataEvent?.Invoke(data);
     }
 
     /// <summary>Sends the request as it stands, once no other send of this model is in flight.</summary>
@@ -91,9 +91,9 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     /// <summary>Loads every page of the chapter that <paramref name="data"/> does not hold yet; the caller sees them through the event.</summary>
     public IEnumerator UpdateRemainingPagesCoro(PartList data)
     {
-        var id = data.chapter.c_id;
-        var page = data.page;
-        while (page < data.total_page && data.next_page > page)
+        var id = data.Chapter.ChapterId;
+        var page = data.Page;
+        while (page < data.TotalPages && data.next_page > page)
         {
             var next = data.next_page;
             yield return UpdatePartIndexCoro(data);
@@ -127,7 +127,7 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     {
         this.data = data.Clone();
         connectPart.SetPage(data.NextPage());
-        connectPart.SetChapterId(data.chapter.c_id);
+        connectPart.SetChapterId(data.Chapter.ChapterId);
     });
 
     public void UpdateLoginData(ILoginRecord context)
@@ -137,11 +137,11 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     }
 
     /// <summary>The last exchange succeeded and the scratch record now holds that page of that chapter.</summary>
-    private bool HeldPage(int id, int page) => !IsError() && data.status && data.chapter.c_id == id && data.page == page;
+    private bool HeldPage(int id, int page) => !IsError() && data.Status && data.Chapter.ChapterId == id && data.Page == page;
 
     private static bool OnDevice(PartList parts)
     {
-        foreach (var part in parts.data)
+        foreach (var part in parts.Data)
             if (!PartFiles.Whole(part)) return false;
         return true;
     }

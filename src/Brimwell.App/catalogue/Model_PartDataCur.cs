@@ -6,7 +6,7 @@ public class CurrentChapter
     private int index;
 
     /// <summary>The bookmark list; attached when the screens are put together.</summary>
-    public IBookmarkLookup? model_Bookmarks;
+    public IBookmarkLookup? IBookmarkLookup;
 
     /// <summary>The current chapter and its parts: the manifest entry's own record.</summary>
     public PartList PartData { get; private set; } = new();
@@ -14,21 +14,21 @@ public class CurrentChapter
     /// <summary>The parts chosen for playing, in list order.</summary>
     public Part[] PartContents { get; private set; } = [];
 
-    public event Action<IPartList, int>? CurrnetPatrDatasEvent;
+    public event Action<IPartList, int>? CurrentPartDatasEvent;
 
-    public event Action<bool>? CurrnetBookmarksDataEvent;
+    public event Action<bool>? CurrentBookmarksDataEvent;
 
-    public event Action<IPart[]>? CurrnetPatrContentEvent;
+    public event Action<IPart[]>? CurrentPartContentEvent;
 
     public int Index => index;
 
     public IPartList Data => PartData;
 
-    public void UpdateCurrnetPartData(PartList context)
+    public void UpdateCurrentPartData(PartList context)
     {
-        if (PartData.chapter.c_id != context.chapter.c_id) index = 0;
+        if (PartData.Chapter.ChapterId != context.Chapter.ChapterId) index = 0;
         PartData = context;
-        CurrnetPatrDatasEvent?.Invoke(context, index);
+        CurrentPartDatasEvent?.Invoke(context, index);
         UpdateBookmarks();
     }
 
@@ -36,37 +36,37 @@ public class CurrentChapter
     public void SetCurrentPart(int[] pids)
     {
         PartContents = GetPartContent(pids);
-        CurrnetPatrContentEvent?.Invoke(PartContents);
+        CurrentPartContentEvent?.Invoke(PartContents);
     }
 
     public Part[] GetPartContent(int[] ids)
     {
         var wanted = new HashSet<int>(ids);
-        return [.. PartData.data.Where(p => wanted.Contains(p.p_id))];
+        return [.. PartData.Data.Where(p => wanted.Contains(p.PartId))];
     }
 
     /// <summary>True when <paramref name="index"/> is within 5 of the end and more pages exist.</summary>
-    public bool hadNextPage(int index) => PartData.data.Count - index < 5 && !PartData.Islimit();
+    public bool HadNextPage(int index) => PartData.Data.Count - index < 5 && !PartData.Islimit();
 
     public void SetPartIndex(int index) => this.index = index;
 
-    public IChapter GetCurrentChapter() => PartData.chapter;
+    public IChapter GetCurrentChapter() => PartData.Chapter;
 
-    public bool BookmarkOn() => model_Bookmarks is not null && model_Bookmarks.Contains(PartData.chapter.c_id);
+    public bool BookmarkOn() => IBookmarkLookup is not null && IBookmarkLookup.Contains(PartData.Chapter.ChapterId);
 
     public void UpdateBookmarks()
     {
-        if (model_Bookmarks is null) return;
-        CurrnetBookmarksDataEvent?.Invoke(BookmarkOn());
+        if (IBookmarkLookup is null) return;
+        CurrentBookmarksDataEvent?.Invoke(BookmarkOn());
     }
 
     /// <summary>Listener of the bookmark list's data event.</summary>
-    public void UpdateBookmarksdata(object? _) => UpdateBookmarks();
+    public void UpdateBookmarksData(object? _) => UpdateBookmarks();
 
     public void Empty()
     {
         PartData = new PartList();
         PartContents = [];
-        CurrnetPatrContentEvent?.Invoke(PartContents);
+        CurrentPartContentEvent?.Invoke(PartContents);
     }
 }

@@ -12,25 +12,25 @@ public class PartManifest : ILoginListener
     private readonly List<ManifestEntry> manifestPartDatas = [];
     private readonly Scheduler scheduler;
 
-    public PartLoader model_Part;
+    public PartLoader PartLoader;
 
     /// <summary>The audio downloader; may be absent.</summary>
     public IAudioDownloadCleaner? AudioManager;
 
     public CurrentChapter PartDataCur;
 
-    public Navigator model_SwitchCanvas;
+    public Navigator Navigator;
 
-    public IChapterListView? view_Chapter;
+    public IChapterListView? IChapterListView;
 
-    public IPartListView? view_Part;
+    public IPartListView? IPartListView;
 
     public PartManifest(Scheduler scheduler, PartLoader model_Part, CurrentChapter partDataCur, Navigator model_SwitchCanvas)
     {
         this.scheduler = scheduler;
-        this.model_Part = model_Part;
+        this.PartLoader = model_Part;
         PartDataCur = partDataCur;
-        this.model_SwitchCanvas = model_SwitchCanvas;
+        this.Navigator = model_SwitchCanvas;
         Cleaner();
     }
 
@@ -53,10 +53,10 @@ public class PartManifest : ILoginListener
 
     public IEnumerator CoGetPartData(IChapterList data, int index, bool IsSwitchLastPage)
     {
-        model_SwitchCanvas.SwitchPage(PageId.Wait);
-        yield return model_Part.UpdatePartDataCoro(data.GetData());
-        view_Chapter?.SetChapterContent(data, index);
-        if (IsSwitchLastPage) model_SwitchCanvas.SwitchLastPage();
+        Navigator.SwitchPage(PageId.Wait);
+        yield return PartLoader.UpdatePartDataCoro(data.GetData());
+        IChapterListView?.SetChapterContent(data, index);
+        if (IsSwitchLastPage) Navigator.SwitchLastPage();
     }
 
     /// <summary>Listener of the part model: keeps a deep copy in the manifest.</summary>
@@ -64,7 +64,7 @@ public class PartManifest : ILoginListener
     {
         if (context is not PartList source) return;
         var copy = source.Clone();
-        var entry = GetManifestPartData(copy.chapter.c_id);
+        var entry = GetManifestPartData(copy.Chapter.ChapterId);
         if (entry.IsEmpty())
         {
             manifestPartDatas.Add(new ManifestEntry(copy));
@@ -84,7 +84,7 @@ public class PartManifest : ILoginListener
     public bool IsWithoutAudio(int c_id)
     {
         var entry = GetManifestPartData(c_id);
-        return !entry.IsEmpty() && entry.IsComplete() && entry.Held.data.Count == 0;
+        return !entry.IsEmpty() && entry.IsComplete() && entry.Held.Data.Count == 0;
     }
 
     /// <summary>A pressed chapter (a chapter-list or bookmark cell) opens its chapter.</summary>
@@ -100,23 +100,23 @@ public class PartManifest : ILoginListener
     public void SetChapterId(int c_id)
     {
         var data = GetManifestPartData(c_id).Held;
-        var position = data.chapter.c_id == PartDataCur.PartData.chapter.c_id ? PartDataCur.Index : 0;
-        view_Part?.UpdatePartData(data, position);
-        PartDataCur.UpdateCurrnetPartData(data);
+        var position = data.Chapter.ChapterId == PartDataCur.PartData.Chapter.ChapterId ? PartDataCur.Index : 0;
+        IPartListView?.UpdatePartData(data, position);
+        PartDataCur.UpdateCurrentPartData(data);
     }
 
     /// <summary>Loads the current chapter's next page when <paramref name="index"/> nears the end.</summary>
     public void SetCurrentPartIndex(int index)
     {
-        if (!PartDataCur.hadNextPage(index)) return;
+        if (!PartDataCur.HadNextPage(index)) return;
         scheduler.Start(UpdateCurrentPartIndex(PartDataCur.PartData, index), this, nameof(UpdateCurrentPartIndex));
     }
 
     public IEnumerator UpdateCurrentPartIndex(PartList part, int index)
     {
-        yield return model_Part.UpdatePartIndexCoro(part);
-        if (!model_Part.IsError()) PartDataCur.SetPartIndex(index);
-        SetChapterId(part.chapter.c_id);
+        yield return PartLoader.UpdatePartIndexCoro(part);
+        if (!PartLoader.IsError()) PartDataCur.SetPartIndex(index);
+        SetChapterId(part.Chapter.ChapterId);
     }
 
     public void Cleaner()

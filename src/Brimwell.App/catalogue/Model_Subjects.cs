@@ -40,7 +40,7 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
     /// <summary>Asks for the next page when the selection at <paramref name="index"/> nears the end.</summary>
     public void SetSubjectIndex(int index)
     {
-        if (data.data.Count - index > 2) return;
+        if (data.Data.Count - index > 2) return;
         if (data.Islimit()) return;
         connectSubjects.SetPage(data.NextPage());
         StartRequest();
@@ -49,7 +49,7 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
     /// <summary>Makes the held subject with that id current and announces it (also when it already was).</summary>
     public void SetCurrentSubject(int s_id)
     {
-        var subject = data.data.Find(s => s.s_id == s_id);
+        var subject = data.Data.Find(s => s.SubjectId == s_id);
         if (subject is null) return;
         currentData = subject;
         CurrentSubjectEvent?.Invoke(currentData);
@@ -73,7 +73,7 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
 
     protected override void ProcessResponse(string context)
     {
-        view_Waiting?.EffectStop();
+        WaitingOverlay?.EffectStop();
         data.AddContnet(context);
         SubjectDataEvent?.Invoke(data);
     }

@@ -40,8 +40,8 @@ public partial class YearsAndGrades : RequestModel<YearGradeRequest, IYearsGrade
     /// <summary>Makes the year at list position <paramref name="num"/> current, unless it already is.</summary>
     public void SetCurrentYear(int num)
     {
-        var year = TryGetData<YearData>(data.yearDatas, num);
-        if (year.y_id == currentYearGrade.Year.y_id) return;
+        var year = TryGetData<YearData>(data.YearDatas, num);
+        if (year.YearId == currentYearGrade.Year.YearId) return;
         currentYearGrade.SetYear(year);
         CurrentYearGradeEvent?.Invoke(currentYearGrade);
     }
@@ -49,8 +49,8 @@ public partial class YearsAndGrades : RequestModel<YearGradeRequest, IYearsGrade
     /// <summary>Makes the grade at list position <paramref name="num"/> current, unless it already is.</summary>
     public void SetCurrentGrade(int num)
     {
-        var grade = TryGetData<GradeData>(data.gradeDatas, num);
-        if (grade.g_id == currentYearGrade.Grades.g_id) return;
+        var grade = TryGetData<GradeData>(data.GradeDatas, num);
+        if (grade.GradeId == currentYearGrade.Grades.GradeId) return;
         currentYearGrade.SetGrade(grade);
         CurrentYearGradeEvent?.Invoke(currentYearGrade);
     }

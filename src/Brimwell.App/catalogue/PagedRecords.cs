@@ -8,38 +8,38 @@ namespace Brimwell;
 /// </summary>
 public abstract class PagedRecords<T>
 {
-    public bool status;
-    public int total;
-    public int page;
-    public int prev_page;
+    public bool Status;
+    public int Total;
+    public int Page;
+    public int PreviousPage;
     public int next_page;
-    public int total_page;
-    public readonly List<T> data = [];
+    public int TotalPages;
+    public readonly List<T> Data = [];
 
     public int NextPage() => next_page;
 
-    public bool Islimit() => page == total_page;
+    public bool Islimit() => Page == TotalPages;
 
     /// <summary>Reads the paging members of a reply.</summary>
     internal void ReadPaging(Reply reply)
     {
-        status = reply.Bool("status");
-        total = reply.Int("total");
-        page = reply.Int("page");
-        prev_page = reply.Int("prev_page");
+        Status = reply.Bool("status");
+        Total = reply.Int("total");
+        Page = reply.Int("page");
+        PreviousPage = reply.Int("prev_page");
         next_page = reply.Int("next_page");
-        total_page = reply.Int("total_page");
+        TotalPages = reply.Int("total_page");
     }
 
     /// <summary>Replaces the paging members with those of <paramref name="other"/>.</summary>
     protected void CopyPaging(PagedRecords<T> other)
     {
-        status = other.status;
-        total = other.total;
-        page = other.page;
-        prev_page = other.prev_page;
+        Status = other.Status;
+        Total = other.Total;
+        Page = other.Page;
+        PreviousPage = other.PreviousPage;
         next_page = other.next_page;
-        total_page = other.total_page;
+        TotalPages = other.TotalPages;
     }
 
     /// <summary>
@@ -50,10 +50,10 @@ public abstract class PagedRecords<T>
     {
         if (!sameOwner)
         {
-            data.Clear();
-            page = -1;
+            Data.Clear();
+            Page = -1;
         }
-        return page != reply.page;
+        return Page != reply.Page;
     }
 
     /// <summary>One record per object of the reply's "data" array, in order; a read error is logged and the records read so far kept.</summary>

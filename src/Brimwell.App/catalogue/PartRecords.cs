@@ -39,84 +39,84 @@ public interface IPart
 /// <summary>One part record; knows where its audio and information files lie on the device.</summary>
 public sealed class Part : IPart
 {
-    public int c_id = -1;
-    public int p_id = -1;
-    public string title = "";
-    public string audio = "";
-    public string image = "";
-    public string image_thumb = "";
-    public string[] thumb = [];
-    public string fileName = "";
-    public int audioLength = -1;
+    public int ChapterId = -1;
+    public int PartId = -1;
+    public string Title = "";
+    public string Audio = "";
+    public string Image = "";
+    public string ImageThumb = "";
+    public string[] Thumb = [];
+    public string FileName = "";
+    public int AudioLength = -1;
 
-    public int GetCId() => c_id;
+    public int GetCId() => ChapterId;
 
-    public int GetPId() => p_id;
+    public int GetPId() => PartId;
 
-    public string GetTitle() => TitleText.LineBreaks(title);
+    public string GetTitle() => TitleText.LineBreaks(Title);
 
-    public string GetAudio() => audio;
+    public string GetAudio() => Audio;
 
-    public string GetImage() => image;
+    public string GetImage() => Image;
 
-    public string GetImageThumb() => image_thumb;
+    public string GetImageThumb() => ImageThumb;
 
-    public string[] GetThumb() => thumb;
+    public string[] GetThumb() => Thumb;
 
     /// <summary>The audio file's name stem, from the audio URL on first use (reduced to a safe path segment).</summary>
     public string GetFileName()
     {
-        if (fileName.Length == 0) fileName = FileStem.OfUrl(audio);
-        return fileName;
+        if (FileName.Length == 0) FileName = FileStem.OfUrl(Audio);
+        return FileName;
     }
 
     /// <summary>The audio file in the current user folder; says nothing of whether it exists.</summary>
     public string GetAudioPath() =>
-        DataFolders.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
+        DataFolders.Instance!.GetAudioPath(Id(ChapterId), Id(PartId), GetFileName());
 
     /// <summary>Length in whole seconds from the part's info.json; -1 while there is none.</summary>
     public int GetAudioLength()
     {
-        if (audioLength != -1) return audioLength;
-        var path = DataFolders.Instance!.GetAudioLengthPath(Id(c_id), Id(p_id));
-        if (!File.Exists(path) && !PartFiles.Whole(this)) return audioLength;
+        if (AudioLength != -1) return AudioLength;
+        var path = DataFolders.Instance!.GetAudioLengthPath(Id(ChapterId), Id(PartId));
+        if (!File.Exists(path) && !PartFiles.Whole(this)) return AudioLength;
         string text;
         try
         {
-            if (!File.Exists(path)) return audioLength;
+            if (!File.Exists(path)) return AudioLength;
             text = File.ReadAllText(path);
         }
         catch (Exception e)
         {
             Log.Info(e.Message);
-            return audioLength;
+            return AudioLength;
         }
         var info = Reply.Parse(text);
-        fileName = SafeName.Stem(info.Text("name"));
-        audioLength = info.Int("length");
-        return audioLength;
+        FileName = SafeName.Stem(info.Text("name"));
+        AudioLength = info.Int("length");
+        return AudioLength;
     }
 
     public Part Clone() => new()
     {
-        c_id = c_id,
-        p_id = p_id,
-        title = title,
-        audio = audio,
-        image = image,
-        image_thumb = image_thumb,
-        thumb = [.. thumb],
+        ChapterId = ChapterId,
+        PartId = PartId,
+        Title = Title,
+        Audio = Audio,
+        Image = Image,
+        ImageThumb = ImageThumb,
+        Thumb = [.. Thumb],
     };
 
     internal static Part Create(int id, Reply o) => new()
     {
-        c_id = id,
-        p_id = o.Int("p_id"),
-        title = o.Text("title"),
-        audio = o.Text("audio"),
-        image = o.Text("image"),
-        image_thumb = o.Text("image_thumb"),
-        thumb = o.Texts("thumb"),
+        ChapterId = id,
+        PartId = o.Int("p_id"),
+        Title = o.Text("title"),
+        Audio = o.Text("audio"),
+        Image = o.Text("image"),
+        ImageThumb = o.Text("image_thumb"),
+        Thumb = o.Texts("thumb"),
     };
 
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
@@ -133,20 +133,20 @@ public sealed class PartIdComparer : IdComparer<IPart>
 /// <summary>The part list of one chapter, merged page by page.</summary>
 public sealed class PartList : PagedRecords<Part>, IPartList
 {
-    public Chapter chapter = new();
+    public Chapter Chapter = new();
 
-    public IChapter GetChapter() => chapter;
+    public IChapter GetChapter() => Chapter;
 
-    public IPart[] GetData() => [.. data];
+    public IPart[] GetData() => [.. Data];
 
-    public bool IsStatus() => status;
+    public bool IsStatus() => Status;
 
     public static PartList Create(string text)
     {
         var reply = Reply.Parse(text);
-        var result = new PartList { chapter = Chapter.Create(reply.Obj("chapter_data")) };
+        var result = new PartList { Chapter = Chapter.Create(reply.Obj("chapter_data")) };
         result.ReadPaging(reply);
-        result.data.AddRange(CreateListContent(result.chapter.c_id, reply));
+        result.Data.AddRange(CreateListContent(result.Chapter.ChapterId, reply));
         return result;
     }
 
@@ -156,14 +156,14 @@ public sealed class PartList : PagedRecords<Part>, IPartList
     public void AddContent(string text)
     {
         var reply = Create(text);
-        if (TakesPage(reply, chapter.c_id == reply.chapter.c_id)) SetChapterContent(reply);
+        if (TakesPage(reply, Chapter.ChapterId == reply.Chapter.ChapterId)) SetChapterContent(reply);
     }
 
     public void SetChapterContent(PartList other)
     {
         CopyPaging(other);
-        chapter = other.chapter;
-        foreach (var part in other.data) AddContent(part);
+        Chapter = other.Chapter;
+        foreach (var part in other.Data) AddContent(part);
     }
 
     /// <summary>
@@ -172,17 +172,17 @@ public sealed class PartList : PagedRecords<Part>, IPartList
     /// </summary>
     public void AddContent(Part part)
     {
-        var held = data.Find(p => p.p_id == part.p_id);
-        if (held is null) data.Add(part.Clone());
-        else if (part.audio.Length > 0) held.audio = part.audio;
+        var held = Data.Find(p => p.PartId == part.PartId);
+        if (held is null) Data.Add(part.Clone());
+        else if (part.Audio.Length > 0) held.Audio = part.Audio;
     }
 
     /// <summary>A deep copy: paging members, the chapter and every part.</summary>
     public PartList Clone()
     {
-        var copy = new PartList { chapter = chapter.Clone() };
+        var copy = new PartList { Chapter = Chapter.Clone() };
         copy.CopyPaging(this);
-        foreach (var part in data) copy.data.Add(GetClonePartContent(part));
+        foreach (var part in Data) copy.Data.Add(GetClonePartContent(part));
         return copy;
     }
 

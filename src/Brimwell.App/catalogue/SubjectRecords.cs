@@ -21,25 +21,25 @@ public interface ISubject
 /// <summary>One subject record; also the subject of a chapter reply. A fresh record has id 0.</summary>
 public sealed class Subject : ISubject
 {
-    public int s_id;
-    public string title = "";
-    public string image = "";
-    public string image_thumb = "";
+    public int SubjectId;
+    public string Title = "";
+    public string Image = "";
+    public string ImageThumb = "";
 
-    public int GetSId() => s_id;
+    public int GetSId() => SubjectId;
 
-    public string GetTitle() => TitleText.LineBreaks(title);
+    public string GetTitle() => TitleText.LineBreaks(Title);
 
-    public string GetImage() => image;
+    public string GetImage() => Image;
 
-    public string GetImageThumb() => image_thumb;
+    public string GetImageThumb() => ImageThumb;
 
     internal static Subject Create(Reply o) => new()
     {
-        s_id = o.Int("s_id"),
-        title = o.Text("title"),
-        image = o.Text("image"),
-        image_thumb = o.Text("image_thumb"),
+        SubjectId = o.Int("s_id"),
+        Title = o.Text("title"),
+        Image = o.Text("image"),
+        ImageThumb = o.Text("image_thumb"),
     };
 }
 
@@ -55,14 +55,14 @@ public partial class SubjectCatalogue
 {
     public sealed class SubjectsData : PagedRecords<Subject>, ISubjectList
     {
-        public ISubject[] GetData() => [.. data];
+        public ISubject[] GetData() => [.. Data];
 
         public static SubjectsData Create(string text)
         {
             var reply = Reply.Parse(text);
             var result = new SubjectsData();
             result.ReadPaging(reply);
-            result.data.AddRange(CreateListContent(reply));
+            result.Data.AddRange(CreateListContent(reply));
             return result;
         }
 
@@ -73,12 +73,12 @@ public partial class SubjectCatalogue
         {
             var reply = Create(text);
             CopyPaging(reply);
-            foreach (var subject in reply.data) AddContent(subject);
+            foreach (var subject in reply.Data) AddContent(subject);
         }
 
         public void AddContent(Subject subject)
         {
-            if (!data.Exists(s => SubjectIdComparer.Instance.Equals(s, subject))) data.Add(subject);
+            if (!Data.Exists(s => SubjectIdComparer.Instance.Equals(s, subject))) Data.Add(subject);
         }
     }
 }

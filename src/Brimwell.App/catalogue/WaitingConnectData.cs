@@ -18,29 +18,29 @@ public abstract class WaitingRequestModel<TConnect, TData> : RequestModel<TConne
     }
 
     /// <summary>The waiting overlay; may be absent.</summary>
-    public WaitingOverlay? view_Waiting;
+    public WaitingOverlay? WaitingOverlay;
 
     /// <summary>The retry notice shown over the list when the request fails.</summary>
-    public RetryNotice? view_RetryConnectNotice;
+    public RetryNotice? RetryNotice;
 
     public override void StopRequest()
     {
         base.StopRequest();
-        view_Waiting?.EffectStop();
-        view_RetryConnectNotice?.EffectStop();
+        WaitingOverlay?.EffectStop();
+        RetryNotice?.EffectStop();
     }
 
     protected override void FailedResponse(string path, HttpExchange response)
     {
         base.FailedResponse(path, response);
-        view_Waiting?.EffectStop();
-        view_RetryConnectNotice?.EffectStart();
+        WaitingOverlay?.EffectStop();
+        RetryNotice?.EffectStart();
     }
 
     /// <summary>What a model does once its request is sent: the waiting overlay up, the retry notice down.</summary>
     protected void ShowWaiting()
     {
-        view_Waiting?.EffectStart();
-        view_RetryConnectNotice?.EffectStop();
+        WaitingOverlay?.EffectStart();
+        RetryNotice?.EffectStop();
     }
 }

@@ -12,37 +12,37 @@ public partial class YearsAndGrades
 {
     public sealed class YearData : IYearOrGrade
     {
-        public int y_id = -1;
-        public string title = "";
+        public int YearId = -1;
+        public string Title = "";
 
-        public int GetId() => y_id;
+        public int GetId() => YearId;
 
-        public string GetTitle() => title;
+        public string GetTitle() => Title;
 
-        internal static YearData Create(Reply o) => new() { y_id = o.Int("y_id"), title = o.Text("title") };
+        internal static YearData Create(Reply o) => new() { YearId = o.Int("y_id"), Title = o.Text("title") };
     }
 
     public sealed class GradeData : IYearOrGrade
     {
-        public int g_id = -1;
-        public string title = "";
+        public int GradeId = -1;
+        public string Title = "";
 
-        public int GetId() => g_id;
+        public int GetId() => GradeId;
 
-        public string GetTitle() => title;
+        public string GetTitle() => Title;
 
-        internal static GradeData Create(Reply o) => new() { g_id = o.Int("g_id"), title = o.Text("title") };
+        internal static GradeData Create(Reply o) => new() { GradeId = o.Int("g_id"), Title = o.Text("title") };
     }
 
     public sealed class YearGradeData : IYearsGradesReply
     {
-        public bool status;
-        public YearData[] yearDatas = [];
-        public GradeData[] gradeDatas = [];
+        public bool Status;
+        public YearData[] YearDatas = [];
+        public GradeData[] GradeDatas = [];
 
-        public IYearOrGrade[] GetYears() => [.. yearDatas];
+        public IYearOrGrade[] GetYears() => [.. YearDatas];
 
-        public IYearOrGrade[] GetGrades() => [.. gradeDatas];
+        public IYearOrGrade[] GetGrades() => [.. GradeDatas];
 
         public static YearGradeData Create(string text)
         {
@@ -50,9 +50,9 @@ public partial class YearsAndGrades
             var data = reply.Obj("data");
             return new YearGradeData
             {
-                status = reply.Bool("status"),
-                yearDatas = CreateYearDatas(data.Objects("year")),
-                gradeDatas = CreateGradeDatas(data.Objects("grade")),
+                Status = reply.Bool("status"),
+                YearDatas = CreateYearDatas(data.Objects("year")),
+                GradeDatas = CreateGradeDatas(data.Objects("grade")),
             };
         }
 
@@ -70,7 +70,7 @@ public partial class YearsAndGrades
 
         public IYearOrGrade GetGrade() => Grades;
 
-        public bool IsEmpty() => Year.y_id == -1 || Grades.g_id == -1;
+        public bool IsEmpty() => Year.YearId == -1 || Grades.GradeId == -1;
 
         public void SetYear(YearData year) => Year = year;
 

@@ -10,8 +10,8 @@ namespace Brimwell;
 public sealed class MemberPage
 {
     public required Navigator.CanvasLayout Layout { get; init; }
-    public required MemberView View_Member { get; init; }
-    public required MemberController Controller_Member { get; init; }
+    public required MemberView MemberView { get; init; }
+    public required MemberController MemberController { get; init; }
     public required Toggle ShowPassword { get; init; }
 }
 
@@ -19,8 +19,8 @@ public sealed class MemberPage
 public sealed class RegisterPage
 {
     public required Navigator.CanvasLayout Layout { get; init; }
-    public required RegisterView View_Register { get; init; }
-    public required RegisterController Controller_Register { get; init; }
+    public required RegisterView RegisterView { get; init; }
+    public required RegisterController RegisterController { get; init; }
     public required Toggle Privacy { get; init; }
     public required Button Submit { get; init; }
 }
@@ -29,8 +29,8 @@ public sealed class RegisterPage
 public sealed class ForgottenPage
 {
     public required Navigator.CanvasLayout Layout { get; init; }
-    public required ForgottenPasswordView View_Forgetten { get; init; }
-    public required ForgottenPasswordController Controller_Forgetten { get; init; }
+    public required ForgottenPasswordView ForgottenPasswordView { get; init; }
+    public required ForgottenPasswordController ForgottenPasswordController { get; init; }
     public required Button Submit { get; init; }
 }
 
@@ -76,8 +76,8 @@ internal static class AccountPages
         registerButton.AddListener(controller.OnClickRegister);
         forgetButton.AddListener(controller.OnClickForget);
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Member));
-        switcher.Canvas_Member = layout;
-        return new MemberPage { Layout = layout, View_Member = view, Controller_Member = controller, ShowPassword = show };
+        switcher.CanvasMember = layout;
+        return new MemberPage { Layout = layout, MemberView = view, MemberController = controller, ShowPassword = show };
     }
 
     // ---- registration page ----
@@ -125,13 +125,13 @@ internal static class AccountPages
         name.ValueChanged += controller.InputName;
         phone.ValueChanged += controller.InputPhone;
         area.ValueChanged += controller.InputArea;
-        privacy.ValueChanged += controller.OnClickPirvacy;
-        readPrivacy.AddListener(controller.OnClickReadPirvacy);
+        privacy.ValueChanged += controller.OnClickPrivacy;
+        readPrivacy.AddListener(controller.OnClickReadPrivacy);
         submit.AddListener(controller.OnClickRegister);
         foreach (var field in new[] { account, password, name, phone }) field.Submitted += _ => controller.OnClickRegister();
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Register));
-        switcher.Canvas_Register = layout;
-        return new RegisterPage { Layout = layout, View_Register = view, Controller_Register = controller, Privacy = privacy, Submit = submit };
+        switcher.CanvasRegister = layout;
+        return new RegisterPage { Layout = layout, RegisterView = view, RegisterController = controller, Privacy = privacy, Submit = submit };
     }
 
 
@@ -175,12 +175,12 @@ internal static class AccountPages
         var view = new ForgottenPasswordView { TextEmail = textEmail, TextPhone = textPhone };
         email.ValueChanged += controller.OnInputEmail;
         phone.ValueChanged += controller.OnInputPhone;
-        email.Submitted += _ => controller.OnClickSendForgetten();
-        phone.Submitted += _ => controller.OnClickSendForgetten();
-        submit.AddListener(controller.OnClickSendForgetten);
+        email.Submitted += _ => controller.OnClickSendForgotten();
+        phone.Submitted += _ => controller.OnClickSendForgotten();
+        submit.AddListener(controller.OnClickSendForgotten);
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Forgotten));
-        switcher.Canvas_Forgetten = layout;
-        return new ForgottenPage { Layout = layout, View_Forgetten = view, Controller_Forgetten = controller, Submit = submit };
+        switcher.CanvasForgotten = layout;
+        return new ForgottenPage { Layout = layout, ForgottenPasswordView = view, ForgottenPasswordController = controller, Submit = submit };
     }
 
     /// <summary>
@@ -190,14 +190,14 @@ internal static class AccountPages
     /// </summary>
     public static void Connect(MemberPage member, RegisterPage register, ForgottenPage forgotten, AccountData account, PageRegistry pages)
     {
-        account.Model_Login.view_Member = member.View_Member;
-        account.Model_Register.ZonesEvent += register.View_Register.UpdateZones;
-        account.Model_Register.UserGroupContentEvent += register.View_Register.UpdateUserGroup;
-        account.Model_Register.RegisterErrorEvent += register.View_Register.UpdateRegisterError;
-        account.Model_Forgetten.ForgettneErrorEvent += forgotten.View_Forgetten.UpdateForgettneError;
-        pages.Register(new FormKeys(PageId.Member, member.Controller_Member.OnClickLogin));
-        pages.Register(new FormKeys(PageId.Register, register.Controller_Register.OnClickRegister));
-        pages.Register(new FormKeys(PageId.Forgotten, forgotten.Controller_Forgetten.OnClickSendForgetten));
+        account.LoginSession.MemberView = member.MemberView;
+        account.RegistrationForm.ZonesEvent += register.RegisterView.UpdateZones;
+        account.RegistrationForm.UserGroupContentEvent += register.RegisterView.UpdateUserGroup;
+        account.RegistrationForm.RegisterErrorEvent += register.RegisterView.UpdateRegisterError;
+        account.ForgottenPasswordForm.ForgottenErrorEvent += forgotten.ForgottenPasswordView.UpdateForgottenError;
+        pages.Register(new FormKeys(PageId.Member, member.MemberController.OnClickLogin));
+        pages.Register(new FormKeys(PageId.Register, register.RegisterController.OnClickRegister));
+        pages.Register(new FormKeys(PageId.Forgotten, forgotten.ForgottenPasswordController.OnClickSendForgotten));
     }
 
     /// <summary>A form page's keys: Enter that no field or button took submits the form.</summary>

@@ -10,16 +10,16 @@ namespace Brimwell;
 public sealed class AppCore
 {
     public required FrameRateSetting GameSetting { get; init; }
-    public required Navigator Model_SwitchCanvas { get; init; }
-    public required BackStack Model_CommandSteps { get; init; }
-    public required Notices Model_Notice { get; init; }
+    public required Navigator Navigator { get; init; }
+    public required BackStack BackStack { get; init; }
+    public required Notices Notices { get; init; }
     public required StartupSequence WebAPIManager { get; init; }
     public required DataFolders FolderManager { get; init; }
     public required ConfigurationStore ConfigurationManager { get; init; }
-    public required ServerSettings Model_Setting { get; init; }
-    public required NewsFeed Model_News { get; init; }
-    public required ZoneList Model_ZoneGet { get; init; }
-    public required UserGroupList Model_UserGroupGet { get; init; }
+    public required ServerSettings ServerSettings { get; init; }
+    public required NewsFeed NewsFeed { get; init; }
+    public required ZoneList ZoneList { get; init; }
+    public required UserGroupList UserGroupList { get; init; }
 }
 
 /// <summary>
@@ -38,10 +38,10 @@ internal static class AppCoreObjects
         var switcher = new Navigator();
         var history = new BackStack();
         var notice = new Notices();
-        var web = new StartupSequence(runtime.Scheduler, switcher) { domainType = options.DevelopmentDomain };
+        var web = new StartupSequence(runtime.Scheduler, switcher) { DomainType = options.DevelopmentDomain };
 
         RunEnvironment.Platform = RunPlatform.Desktop;
-        RunEnvironment.IsEditor = options.IsDevelopment;
+        RunEnvironment.IsDevelopment = options.IsDevelopment;
         ApiRequest.ReleaseDomain = options.ReleaseDomain;
         ApiRequest.TestDomain = options.TestDomain.Length > 0 ? options.TestDomain : options.ReleaseDomain;
         ApiRequest.ClientSecret = options.ClientSecret;
@@ -58,17 +58,17 @@ internal static class AppCoreObjects
         return new AppCore
         {
             GameSetting = gameSetting,
-            Model_SwitchCanvas = switcher,
-            Model_CommandSteps = history,
-            Model_Notice = notice,
+            Navigator = switcher,
+            BackStack = history,
+            Notices = notice,
             WebAPIManager = web,
             FolderManager = folders,
             ConfigurationManager = configuration,
             // Request-owning models bind their request object as they are made.
-            Model_Setting = new ServerSettings(runtime.Scheduler),
-            Model_News = new NewsFeed(runtime.Scheduler),
-            Model_ZoneGet = new ZoneList(runtime.Scheduler),
-            Model_UserGroupGet = new UserGroupList(runtime.Scheduler),
+            ServerSettings = new ServerSettings(runtime.Scheduler),
+            NewsFeed = new NewsFeed(runtime.Scheduler),
+            ZoneList = new ZoneList(runtime.Scheduler),
+            UserGroupList = new UserGroupList(runtime.Scheduler),
         };
     }
 

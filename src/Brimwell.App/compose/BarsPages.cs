@@ -12,10 +12,10 @@ public sealed class BarsPage
     public required Widget TitleBar { get; init; }
     public required Widget MenuBar { get; init; }
     public required Button PrevButton { get; init; }
-    public required MenuBarView View_Menu { get; init; }
-    public required MenuBarController Controller_Menu { get; init; }
-    public required PageTitle Model_MainTitle { get; init; }
-    public required TitleBarView View_MainTitle { get; init; }
+    public required MenuBarView MenuBarView { get; init; }
+    public required MenuBarController MenuBarController { get; init; }
+    public required PageTitle PageTitle { get; init; }
+    public required TitleBarView TitleBarView { get; init; }
 }
 
 /// <summary>
@@ -76,7 +76,7 @@ internal static class BarsPages
             icon.Place(0.5f, 1, 72, 72, 0, -22);
             var caption = button.Add(new Label(name + "Text", text) { FontSize = Theme.CaptionSize, Weight = FontWeight.Medium, Alignment = TextAlign.Center, Wrap = false });
             caption.Place(0.5f, 0, ButtonWidth - 8, 50, 0, 20);
-            buttons[i] = new MenuBarView.ButtonStatus { Button = button, Icon = icon, text = caption, OnSelect_Color = Theme.Primary, UnSelect_Color = Theme.SecondaryText };
+            buttons[i] = new MenuBarView.ButtonStatus { Button = button, Icon = icon, Text = caption, SelectedColor = Theme.Primary, UnselectedColor = Theme.SecondaryText };
             if (i == MenuButtons.Length - 1)
             {
                 // The unread-news dot at the top right of the option button's icon.
@@ -94,21 +94,21 @@ internal static class BarsPages
             ButtonBookmarks = buttons[4],
             ButtonOption = buttons[5],
             NewsRedPoint = dot!,
-            AutoLayoutSwicth = new LayoutFreeze(scheduler),
+            AutoLayoutSwitch = new LayoutFreeze(scheduler),
         };
         var controller = new MenuBarController(switcher, history);
         var titleView = new TitleBarView(label);
-        title.view_MainTitle = titleView;
+        title.TitleBarView = titleView;
         return new BarsPage
         {
             Canvas = canvas,
             TitleBar = titleBar,
             MenuBar = menuBar,
             PrevButton = prev,
-            View_Menu = view,
-            Controller_Menu = controller,
-            Model_MainTitle = title,
-            View_MainTitle = titleView,
+            MenuBarView = view,
+            MenuBarController = controller,
+            PageTitle = title,
+            TitleBarView = titleView,
         };
     }
 
@@ -121,15 +121,15 @@ internal static class BarsPages
     /// </summary>
     public static void Connect(BarsPage bars, Navigator switcher, BackStack history, NewsFeed news, UiInput input)
     {
-        var view = bars.View_Menu;
-        var controller = bars.Controller_Menu;
+        var view = bars.MenuBarView;
+        var controller = bars.MenuBarController;
         var actions = controller.MenuActions;
         for (var i = 0; i < actions.Length; i++) view.Buttons[i].Button.AddListener(actions[i]);
         bars.PrevButton.AddListener(controller.OnClickPrevious);
         history.PrevButton = bars.PrevButton;
 
         switcher.PageStatusEvent += view.UpdatePageStatus;
-        switcher.PageStatusEvent += bars.Model_MainTitle.UpdatePageStatus;
+        switcher.PageStatusEvent += bars.PageTitle.UpdatePageStatus;
         // The logo page is the whole window: the bars stand aside while it is in front.
         switcher.PageStatusEvent += status => bars.Canvas.Active = status != PageId.NONE;
         news.NewsDataEvent += view.UpdateNewsData;

@@ -115,52 +115,52 @@ public sealed partial class BrimwellApp
 
         // The models first: each binds its request object as it is made.
         Core = AppCoreObjects.Build(runtime, options, RefreshMemory, LeaveFullScreen);
-        var s = Core.Model_SwitchCanvas;
+        var s = Core.Navigator;
         Catalogue = CatalogueModels.Build(scheduler, s);
-        Account = AccountModels.Build(scheduler, s, Core.Model_Notice, Catalogue.Model_AudioManager);
+        Account = AccountModels.Build(scheduler, s, Core.Notices, Catalogue.AudioDownloader);
         PowerSaving = new ScreenSaverInhibitor(runtime);
 
         // The pages, in their order: each sets its layout on the switcher.
         ShellPages.BuildLayers(ui);
         Logo = LogoPages.Build(ui, runtime.Tweens, scheduler, s, ProductName, PublisherLine);
         CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
-        Records = RecordPages.Build(ui, scheduler, Catalogue.Model_PartManager, Catalogue.Model_AudioManager, s);
-        Option = OptionPages.BuildOption(ui, scheduler, s, Account.Model_Logout,
+        Records = RecordPages.Build(ui, scheduler, Catalogue.PartManifest, Catalogue.AudioDownloader, s);
+        Option = OptionPages.BuildOption(ui, scheduler, s, Account.LogoutService,
             new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl);
         Guide = OptionPages.BuildGuide(ui, s);
-        Member = AccountPages.Build(ui, scheduler, Account.Model_Login, s);
-        Register = AccountPages.BuildRegister(ui, Account.Model_Register, s);
-        Forgotten = AccountPages.BuildForgotten(ui, Account.Model_Forgetten, s);
-        Privacy = OptionPages.BuildPrivacy(ui, s, Core.Model_CommandSteps);
-        News = NewsPages.Build(ui, scheduler, runtime.Tweens, Core.Model_News, s);
+        Member = AccountPages.Build(ui, scheduler, Account.LoginSession, s);
+        Register = AccountPages.BuildRegister(ui, Account.RegistrationForm, s);
+        Forgotten = AccountPages.BuildForgotten(ui, Account.ForgottenPasswordForm, s);
+        Privacy = OptionPages.BuildPrivacy(ui, s, Core.BackStack);
+        News = NewsPages.Build(ui, scheduler, runtime.Tweens, Core.NewsFeed, s);
         AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
         Player = PlayerPages.Build(ui, scheduler, AudioMixer);
-        s.Canvas_Audio = new(Player.Canvas, ShellPages.PageLayer(PageId.Audio));
-        Shell = ShellPages.Build(ui, runtime.Tweens, Core.Model_Notice, s);
-        Bars = BarsPages.Build(ui, scheduler, s, Core.Model_CommandSteps,
-            new PageTitle(ProductName, Catalogue.Model_Subjects, Catalogue.Model_PartDataCur));
+        s.CanvasAudio = new(Player.Canvas, ShellPages.PageLayer(PageId.Audio));
+        Shell = ShellPages.Build(ui, runtime.Tweens, Core.Notices, s);
+        Bars = BarsPages.Build(ui, scheduler, s, Core.BackStack,
+            new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
 
         // The subscriptions, once every page exists.
-        ShellPages.ConfigureNotices(Core.Model_Notice, Core.WebAPIManager);
+        ShellPages.ConfigureNotices(Core.Notices, Core.WebAPIManager);
         Pages = new PageRegistry(s, runtime.Input);
-        ShellPages.Connect(Shell, Core.Model_SwitchCanvas, Core.Model_CommandSteps, Core.Model_Notice, Logo, Pages, ui);
+        ShellPages.Connect(Shell, Core.Navigator, Core.BackStack, Core.Notices, Logo, Pages, ui);
         CatalogueModels.Connect(Catalogue);
-        AccountModels.Connect(Account, Core.WebAPIManager, Core.Model_ZoneGet, Core.Model_UserGroupGet, Core.Model_Notice);
-        Account.Model_Login.CollectListeners(LoginListeners());
+        AccountModels.Connect(Account, Core.WebAPIManager, Core.ZoneList, Core.UserGroupList, Core.Notices);
+        Account.LoginSession.CollectListeners(LoginListeners());
         AccountPages.Connect(Member, Register, Forgotten, Account, Pages);
-        OptionPages.Connect(Option, Privacy, Guide, Core.Model_Setting, Core.Model_News, s, Core.Model_Notice);
+        OptionPages.Connect(Option, Privacy, Guide, Core.ServerSettings, Core.NewsFeed, s, Core.Notices);
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
-        PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.Model_PartDataCur);
-        CatalogueViews.Controller_Part.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
-        BarsPages.Connect(Bars, s, Core.Model_CommandSteps, Core.Model_News, runtime.Input);
+        PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.CurrentChapter);
+        CatalogueViews.PartController.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
+        BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
         runtime.Input.KeyDown += (key, mods) =>
         {
             if (key == Key.F11 && mods == KeyModifiers.None) runtime.Host.FullScreen = !runtime.Host.FullScreen;
         };
-        NewsPages.Connect(News, Core.Model_News, s, Pages, CatalogueViews.View_Marquee, CatalogueViews.MarqueeOpenNews);
-        RecordPages.Connect(Records, Core.Model_SwitchCanvas, Core.Model_CommandSteps, Core.Model_Notice, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
-        BackKey = new BackKey(runtime, Core.Model_CommandSteps);
+        NewsPages.Connect(News, Core.NewsFeed, s, Pages, CatalogueViews.NewsTicker, CatalogueViews.MarqueeOpenNews);
+        RecordPages.Connect(Records, Core.Navigator, Core.BackStack, Core.Notices, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
+        BackKey = new BackKey(runtime, Core.BackStack);
         WatchPictureBoxes(runtime);
         AddStartupModels();
     }
@@ -175,9 +175,9 @@ public sealed partial class BrimwellApp
         runtime.Ui.ScaleChanged += before =>
         {
             if (runtime.Ui.Scale <= before) return;
-            CatalogueViews.View_Subject.RedecodeCoversIfGrown();
-            runtime.Scheduler.Start(CatalogueViews.View_Chapter.chapterContent.RedecodeIfGrown(), this, "chapter cover again");
-            runtime.Scheduler.Start(CatalogueViews.View_Part.partContent.RedecodeIfGrown(), this, "part cover again");
+            CatalogueViews.SubjectView.RedecodeCoversIfGrown();
+            runtime.Scheduler.Start(CatalogueViews.ChapterView.ChapterContent.RedecodeIfGrown(), this, "chapter cover again");
+            runtime.Scheduler.Start(CatalogueViews.PartView.PartContent.RedecodeIfGrown(), this, "part cover again");
             Player.View.RedecodeCoversIfGrown();
         };
     }
@@ -230,7 +230,7 @@ public sealed partial class BrimwellApp
     /// <summary>Hands the player to the desktop's media controls; they are stepped every frame from now on.</summary>
     public MediaSession AttachMediaControls(Platform.Media.IMediaControls controls)
     {
-        var session = new MediaSession(Player, Core.Model_SwitchCanvas, controls);
+        var session = new MediaSession(Player, Core.Navigator, controls);
         MediaSession = session;
         Runtime.Scheduler.AddFrameCheck(() =>
         {
@@ -265,16 +265,16 @@ public sealed partial class BrimwellApp
     /// </summary>
     private IEnumerable<ILoginListener> LoginListeners() =>
     [
-        Catalogue.Model_Part,
-        Catalogue.Model_PartManager,
-        Account.Model_Logout,
-        Member.View_Member,
-        Option.View_Option,
-        Option.Controller_Option,
+        Catalogue.PartLoader,
+        Catalogue.PartManifest,
+        Account.LogoutService,
+        Member.MemberView,
+        Option.OptionView,
+        Option.OptionController,
         Core.FolderManager,
-        Core.Model_CommandSteps,
-        CatalogueViews.Controller_Subject,
-        CatalogueViews.View_Chapter,
+        Core.BackStack,
+        CatalogueViews.SubjectController,
+        CatalogueViews.ChapterView,
         .. Records.LoginListeners,
     ];
 
@@ -292,7 +292,7 @@ public sealed partial class BrimwellApp
 
     /// <summary>The start-up models, in their sending order.</summary>
     private void AddStartupModels() =>
-        Core.WebAPIManager.SetStartupModels(Core.Model_Setting, Core.Model_News, Catalogue.Model_YearGrade, Core.Model_ZoneGet, Core.Model_UserGroupGet);
+        Core.WebAPIManager.SetStartupModels(Core.ServerSettings, Core.NewsFeed, Catalogue.YearsAndGrades, Core.ZoneList, Core.UserGroupList);
 
     private void Run()
     {
@@ -304,7 +304,7 @@ public sealed partial class BrimwellApp
             Core.WebAPIManager.Start();
             return;
         }
-        Core.Model_SwitchCanvas.SwitchPage(PageId.NONE);
+        Core.Navigator.SwitchPage(PageId.NONE);
         Runtime.Scheduler.Start(CoStartWhenServerReady(Options.PendingServer), this, nameof(CoStartWhenServerReady));
     }
 
@@ -351,6 +351,6 @@ public sealed partial class BrimwellApp
         AudioOutput.Dispose();
         DataFolders.ResetInstance();
         ConfigurationStore.ResetInstance();
-        CatalogueViews.View_Subject.Destroy();
+        CatalogueViews.SubjectView.Destroy();
     }
 }

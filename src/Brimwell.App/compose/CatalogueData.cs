@@ -5,13 +5,13 @@ namespace Brimwell;
 /// <summary>The catalogue's models, as made.</summary>
 public sealed class CatalogueData
 {
-    public required YearsAndGrades Model_YearGrade { get; init; }
-    public required SubjectCatalogue Model_Subjects { get; init; }
-    public required ChapterCatalogue Model_Chapter { get; init; }
-    public required PartLoader Model_Part { get; init; }
-    public required CurrentChapter Model_PartDataCur { get; init; }
-    public required PartManifest Model_PartManager { get; init; }
-    public required AudioDownloader Model_AudioManager { get; init; }
+    public required YearsAndGrades YearsAndGrades { get; init; }
+    public required SubjectCatalogue SubjectCatalogue { get; init; }
+    public required ChapterCatalogue ChapterCatalogue { get; init; }
+    public required PartLoader PartLoader { get; init; }
+    public required CurrentChapter CurrentChapter { get; init; }
+    public required PartManifest PartManifest { get; init; }
+    public required AudioDownloader AudioDownloader { get; init; }
 }
 
 /// <summary>The catalogue data: years, grades, subjects, chapters, parts, the part manifest and the audio downloader.</summary>
@@ -31,22 +31,22 @@ internal static class CatalogueModels
         partManager.AudioManager = audioManager;
         return new CatalogueData
         {
-            Model_YearGrade = yearGrade,
-            Model_Subjects = subjects,
-            Model_Chapter = chapter,
-            Model_Part = part,
-            Model_PartDataCur = partDataCur,
-            Model_PartManager = partManager,
-            Model_AudioManager = audioManager,
+            YearsAndGrades = yearGrade,
+            SubjectCatalogue = subjects,
+            ChapterCatalogue = chapter,
+            PartLoader = part,
+            CurrentChapter = partDataCur,
+            PartManifest = partManager,
+            AudioDownloader = audioManager,
         };
     }
 
     /// <summary>The subscriptions between the models: each choice asks the next level.</summary>
     public static void Connect(CatalogueData d)
     {
-        d.Model_YearGrade.CurrentYearGradeEvent += d.Model_Subjects.UpdateYearGradeData;
-        d.Model_Subjects.CurrentSubjectEvent += d.Model_Chapter.UpdataSubjectData;
-        d.Model_Chapter.ChapterDataEvent += d.Model_PartManager.UpdateChapterContents;
-        d.Model_Part.PartDataEvent += d.Model_PartManager.UpdatePartData;
+        d.YearsAndGrades.CurrentYearGradeEvent += d.SubjectCatalogue.UpdateYearGradeData;
+        d.SubjectCatalogue.CurrentSubjectEvent += d.ChapterCatalogue.UpdataSubjectData;
+        d.ChapterCatalogue.ChapterDataEvent += d.PartManifest.UpdateChapterContents;
+        d.PartLoader.PartDataEvent += d.PartManifest.UpdatePartData;
     }
 }

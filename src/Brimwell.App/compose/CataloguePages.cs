@@ -11,17 +11,17 @@ namespace Brimwell;
 /// <summary>The catalogue pages' screen objects, as made.</summary>
 public sealed class CatalogueViews
 {
-    public required NewsTicker View_Marquee { get; init; }
+    public required NewsTicker NewsTicker { get; init; }
     /// <summary>The news strip's text, which opens the News page.</summary>
     public required Button MarqueeOpenNews { get; init; }
-    public required SubjectView View_Subject { get; init; }
-    public required SubjectController Controller_Subject { get; init; }
-    public required RetryNotice View_RetryConnectNotice_Subject { get; init; }
-    public required ChapterView View_Chapter { get; init; }
-    public required ChapterController Controller_Chapter { get; init; }
-    public required RetryNotice View_RetryConnectNotice_Chapter { get; init; }
-    public required PartView View_Part { get; init; }
-    public required PartController Controller_Part { get; init; }
+    public required SubjectView SubjectView { get; init; }
+    public required SubjectController SubjectController { get; init; }
+    public required RetryNotice SubjectRetryNotice { get; init; }
+    public required ChapterView ChapterView { get; init; }
+    public required ChapterController ChapterController { get; init; }
+    public required RetryNotice ChapterRetryNotice { get; init; }
+    public required PartView PartView { get; init; }
+    public required PartController PartController { get; init; }
 }
 
 /// <summary>
@@ -47,55 +47,55 @@ internal static class CataloguePages
         var (marquee, marqueeView, openNews) = BuildMarquee(runtime, s, subject);
         var (subjectView, subjectController) = BuildSubject(runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
         var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
-        s.Canvas_Subject = new(subject, ShellPages.PageLayer(PageId.Subject));
+        s.CanvasSubject = new(subject, ShellPages.PageLayer(PageId.Subject));
 
         var chapter = PageKit.Page(ui, "Canvas_Chapter");
         var chapterContent = PageKit.Content(chapter, "ChapterContent");
         var (chapterView, chapterController) = BuildChapter(runtime.Scheduler, data, s, chapterContent);
         var retryChapter = ShellPages.BuildRetry(runtime.Tweens, chapterContent, "RetryConnectNotice_Chapter");
-        s.Canvas_Chapter = new(chapter, ShellPages.PageLayer(PageId.Chapter));
+        s.CanvasChapter = new(chapter, ShellPages.PageLayer(PageId.Chapter));
 
         var part = PageKit.Page(ui, "Canvas_Part");
         var (partView, partController) = BuildPart(runtime.Scheduler, data, s, PageKit.Content(part, "PartContent"));
-        s.Canvas_Part = new(part, ShellPages.PageLayer(PageId.Part));
+        s.CanvasPart = new(part, ShellPages.PageLayer(PageId.Part));
 
         return new CatalogueViews
         {
-            View_Marquee = marqueeView,
+            NewsTicker = marqueeView,
             MarqueeOpenNews = openNews,
-            View_Subject = subjectView,
-            Controller_Subject = subjectController,
-            View_RetryConnectNotice_Subject = retrySubject,
-            View_Chapter = chapterView,
-            Controller_Chapter = chapterController,
-            View_RetryConnectNotice_Chapter = retryChapter,
-            View_Part = partView,
-            Controller_Part = partController,
+            SubjectView = subjectView,
+            SubjectController = subjectController,
+            SubjectRetryNotice = retrySubject,
+            ChapterView = chapterView,
+            ChapterController = chapterController,
+            ChapterRetryNotice = retryChapter,
+            PartView = partView,
+            PartController = partController,
         };
     }
 
     /// <summary>The pages' subscriptions, once every page exists; the pages then start.</summary>
     public static void Connect(CatalogueViews v, CatalogueData d, ShellViews shell, PageRegistry pages)
     {
-        d.Model_Subjects.view_Waiting = shell.View_Waiting;
-        d.Model_Subjects.view_RetryConnectNotice = v.View_RetryConnectNotice_Subject;
-        d.Model_Chapter.view_Waiting = shell.View_Waiting;
-        d.Model_Chapter.view_RetryConnectNotice = v.View_RetryConnectNotice_Chapter;
+        d.SubjectCatalogue.WaitingOverlay = shell.WaitingOverlay;
+        d.SubjectCatalogue.RetryNotice = v.SubjectRetryNotice;
+        d.ChapterCatalogue.WaitingOverlay = shell.WaitingOverlay;
+        d.ChapterCatalogue.RetryNotice = v.ChapterRetryNotice;
 
-        d.Model_YearGrade.YearsGradesDataEvent += v.View_Subject.UpdateYearsGradesData;
-        d.Model_Subjects.SubjectDataEvent += v.View_Subject.UpdateSubjectData;
-        d.Model_PartManager.view_Chapter = v.View_Chapter;
-        d.Model_Chapter.FailedFirstPage = v.View_Chapter.SetChapterContent;
-        d.Model_PartManager.view_Part = v.View_Part;
-        d.Model_PartDataCur.CurrnetBookmarksDataEvent += v.View_Part.UpdateBookmark;
-        v.View_Chapter.view_NetFailNotice = shell.View_NetFailNotice;
-        v.View_RetryConnectNotice_Subject.RetryButton?.AddListener(v.Controller_Subject.OnClickReTryConnectSubject);
-        v.View_RetryConnectNotice_Chapter.RetryButton?.AddListener(v.Controller_Chapter.OnClickReTryConnectChapter);
-        pages.Register(v.View_Subject);
-        pages.Register(v.View_Chapter);
-        pages.Register(v.View_Part);
-        v.View_Subject.Start();
-        v.View_Part.Start();
+        d.YearsAndGrades.YearsGradesDataEvent += v.SubjectView.UpdateYearsGradesData;
+        d.SubjectCatalogue.SubjectDataEvent += v.SubjectView.UpdateSubjectData;
+        d.PartManifest.IChapterListView = v.ChapterView;
+        d.ChapterCatalogue.FailedFirstPage = v.ChapterView.SetChapterContent;
+        d.PartManifest.IPartListView = v.PartView;
+        d.CurrentChapter.CurrentBookmarksDataEvent += v.PartView.UpdateBookmark;
+        v.ChapterView.DownloadFailureBar = shell.DownloadFailureBar;
+        v.SubjectRetryNotice.RetryButton?.AddListener(v.SubjectController.OnClickReTryConnectSubject);
+        v.ChapterRetryNotice.RetryButton?.AddListener(v.ChapterController.OnClickReTryConnectChapter);
+        pages.Register(v.SubjectView);
+        pages.Register(v.ChapterView);
+        pages.Register(v.PartView);
+        v.SubjectView.Start();
+        v.PartView.Start();
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ internal static class CataloguePages
         ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
 
         var view = new SubjectView(scheduler, year, grade, list, new LayoutFreeze(scheduler));
-        var controller = new SubjectController(data.Model_YearGrade, data.Model_Subjects, data.Model_Chapter, data.Model_PartDataCur,
+        var controller = new SubjectController(data.YearsAndGrades, data.SubjectCatalogue, data.ChapterCatalogue, data.CurrentChapter,
             switcher, view, marqueeView);
 
         // The page's body starts under the news strip and moves up when the strip closes.
@@ -168,8 +168,8 @@ internal static class CataloguePages
         var (header, listArea) = CoverHeader(content, "Chapter", CoverFolder.Subject, withActions: null);
         var list = new ScrollList.Basic.ScrollList("ScrollView_Chapter", () => ChapterCell.Create(ReferenceWidth));
         ListViewport(listArea, "ChapterViewport", list, RowPitch, top: 0);
-        var view = new ChapterView(scheduler, data.Model_PartManager, header, list);
-        return (view, new ChapterController(data.Model_Chapter, data.Model_AudioManager, data.Model_PartManager, switcher, view));
+        var view = new ChapterView(scheduler, data.PartManifest, header, list);
+        return (view, new ChapterController(data.ChapterCatalogue, data.AudioDownloader, data.PartManifest, switcher, view));
     }
 
     /// <summary>The part page: the chapter's cover header with the total length, play-all and bookmark buttons, then the part list.</summary>
@@ -207,19 +207,19 @@ internal static class CataloguePages
             OnSelect_Text = "已加入書籤",
             UnSelect_Text = "加入書籤",
         };
-        var view = new PartView(scheduler, data.Model_AudioManager, total, list, header, status, new LayoutFreeze(scheduler))
+        var view = new PartView(scheduler, data.AudioDownloader, total, list, header, status, new LayoutFreeze(scheduler))
         {
             EmptyText = empty,
             PlayAllButton = playAll,
         };
-        view.bookmarkButtonStatus.SetStatus(false);
-        var controller = new PartController(data.Model_PartManager, data.Model_PartDataCur, switcher, view);
-        playAll.AddListener(controller.OnClickeTotalPlay);
+        view.BookmarkButtonStatus.SetStatus(false);
+        var controller = new PartController(data.PartManifest, data.CurrentChapter, switcher, view);
+        playAll.AddListener(controller.OnPlayAllClicked);
         bookmark.AddListener(controller.OnClickBookmarks);
         // Bookmarked, the button keeps its outline on a pale primary tint with the bookmark mark before
         // 已加入書籤, so it never reads as the filled 全部播放 beside it; off, it is a plain secondary button.
         var label = bookmark.Label!;
-        data.Model_PartDataCur.CurrnetBookmarksDataEvent += on =>
+        data.CurrentChapter.CurrentBookmarksDataEvent += on =>
         {
             bookmark.NormalColor = on ? Theme.ToggledOn : SKColors.White;
             bookmark.PressedColor = on ? Theme.ToggledOnPressed : Theme.PressedLight;

@@ -92,7 +92,7 @@ internal static class LogoPages
 
         var publisher = page.Add(PageKit.Text("PublisherLine", TextTools.ReplaceSpace(publisherLine), Theme.CaptionSize, Theme.SecondaryText, wrap: false));
         publisher.Place(0.5f, 0f, 960, 60, 0, 110);
-        switcher.Canvas_Logo = new(page, ShellPages.PageLayer(PageId.NONE));
+        switcher.CanvasLogo = new(page, ShellPages.PageLayer(PageId.NONE));
         return new LogoPage(page, busy, status, tweens, scheduler);
     }
 

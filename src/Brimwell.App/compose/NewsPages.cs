@@ -44,7 +44,7 @@ internal static class NewsPages
         var template = ItemTemplate();
         var controller = new Controller_News(model);
         var view = new View_News(scheduler, tweens, controller, template, scroll) { EmptyState = empty };
-        switcher.Canvas_News = new(canvas, ShellPages.PageLayer(PageId.News));
+        switcher.CanvasNews = new(canvas, ShellPages.PageLayer(PageId.News));
         return new NewsPage { Canvas = canvas, Scroll = scroll, ItemTemplate = template, View = view, Controller = controller };
     }
 

@@ -9,23 +9,23 @@ namespace Brimwell;
 public sealed class OptionPage
 {
     public required Navigator.CanvasLayout Layout { get; init; }
-    public required OptionView View_Option { get; init; }
-    public required OptionController Controller_Option { get; init; }
+    public required OptionView OptionView { get; init; }
+    public required OptionController OptionController { get; init; }
 }
 
 /// <summary>The privacy policy page as made.</summary>
 public sealed class PrivacyPage
 {
     public required Navigator.CanvasLayout Layout { get; init; }
-    public required PrivacyPolicyView View_PrivacyPolicy { get; init; }
-    public required PrivacyPolicyController Controller_PrivacyPolicy { get; init; }
+    public required PrivacyPolicyView PrivacyPolicyView { get; init; }
+    public required PrivacyPolicyController PrivacyPolicyController { get; init; }
 }
 
 /// <summary>The guide page as made.</summary>
 public sealed class GuidePage
 {
     public required Navigator.CanvasLayout Layout { get; init; }
-    public required GuideView View_Guide { get; init; }
+    public required GuideView GuideView { get; init; }
 }
 
 /// <summary>What the option page needs from the deployment: the version text and the two default addresses.</summary>
@@ -78,8 +78,8 @@ internal static class OptionPages
         service.AddListener(controller.OnClickService);
         about.AddListener(controller.OnClickAboutUs);
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Option));
-        switcher.Canvas_Option = layout;
-        return new OptionPage { Layout = layout, View_Option = view, Controller_Option = controller };
+        switcher.CanvasOption = layout;
+        return new OptionPage { Layout = layout, OptionView = view, OptionController = controller };
     }
 
     /// <summary>
@@ -90,16 +90,16 @@ internal static class OptionPages
     {
         // With no browser or mail program the link only fails in the log: say so, with the address to copy.
         if (notice is not null)
-            option.View_Option.OpenFailed = address =>
+            option.OptionView.OpenFailed = address =>
             {
                 notice.SetCurrentNotifyText("無法開啟連結，\n請複製以下地址：\n" + address);
                 switcher.SwitchPage(PageId.Notice);
             };
-        setting.SettingDataEvent += option.View_Option.UpdateSettingDate;
-        if (news is not null) news.NewsDataEvent += option.View_Option.UpdateNewsData;
-        switcher.PageStatusEvent += option.View_Option.UpdatePageStatus;
-        switcher.PageStatusEvent += privacy.View_PrivacyPolicy.UpdatePageStatus;
-        switcher.PageStatusEvent += guide.View_Guide.UpdatePageStatus;
+        setting.SettingDataEvent += option.OptionView.UpdateSettingDate;
+        if (news is not null) news.NewsDataEvent += option.OptionView.UpdateNewsData;
+        switcher.PageStatusEvent += option.OptionView.UpdatePageStatus;
+        switcher.PageStatusEvent += privacy.PrivacyPolicyView.UpdatePageStatus;
+        switcher.PageStatusEvent += guide.GuideView.UpdatePageStatus;
     }
 
     /// <summary>One row of the link list: its text on the left, a chevron on the right, a divider above.</summary>
@@ -144,8 +144,8 @@ internal static class OptionPages
         var controller = new PrivacyPolicyController(switcher, history);
         apply.AddListener(controller.OnClickApply);
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.PrivacyPolicy));
-        switcher.Canvas_PrivacyPolicy = layout;
-        return new PrivacyPage { Layout = layout, View_PrivacyPolicy = view, Controller_PrivacyPolicy = controller };
+        switcher.CanvasPrivacyPolicy = layout;
+        return new PrivacyPage { Layout = layout, PrivacyPolicyView = view, PrivacyPolicyController = controller };
     }
 
     // ---- guide page ----
@@ -172,8 +172,8 @@ internal static class OptionPages
         Shortcuts(column);
 
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Guide));
-        switcher.Canvas_Guide = layout;
-        return new GuidePage { Layout = layout, View_Guide = new GuideView(scroll) };
+        switcher.CanvasGuide = layout;
+        return new GuidePage { Layout = layout, GuideView = new GuideView(scroll) };
     }
 
     /// <summary>The keys a desktop user looks for, as the app answers them.</summary>

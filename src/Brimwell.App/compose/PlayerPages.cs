@@ -166,14 +166,14 @@ public static class PlayerPages
         var view = new PlayerView(scheduler, player, mixer.CreateGroup(MixerGroupName))
         {
             ScrollContent = scroll,
-            AutoLayoutSwicth = new LayoutFreeze(scheduler),
+            AutoLayoutSwitch = new LayoutFreeze(scheduler),
             Title = title,
-            audioSlider = slider,
+            AudioSlider = slider,
             CurrentTime = current,
             Duration = duration,
             PlaybuttonStatus = new PlayerView.ButtonStatus
             {
-                bg = play,
+                Bg = play,
                 Icon = playIcon,
                 OnSelect_Color = Theme.Primary,
                 UnSelect_Color = Theme.Primary,
@@ -182,33 +182,33 @@ public static class PlayerPages
             },
             LoopbuttonStatus = new PlayerView.ButtonStatus
             {
-                bg = loop,
+                Bg = loop,
                 Icon = loopIcon,
                 text = loopText,
                 OnSelect_Color = Theme.ToggleOn,
                 UnSelect_Color = SKColors.Transparent,
                 OnSelect_Sprite = IconKind.Repeat,
                 UnSelect_Sprite = IconKind.Repeat,
-                OnSelect_Text = "循環：開",
-                UnSelect_Text = "循環：關",
+                SelectedText = "循環：開",
+                UnselectedText = "循環：關",
             },
         };
-        view.audioSpeed.speedText = speedText;
+        view.Speed.SpeedText = speedText;
         view.SpeedUpButton = add;
         view.SpeedDownButton = less;
-        view.audioCover.coverTemplate = template;
-        view.audioCover.coverImageName = templateImage.Name;
-        view.audioCover.PartContent = covers;
-        view.audioCover.defaultCover_Tex = PageArt.DefaultCover();
-        view.audioCover.downloadTexture.coverFolder = CoverFolder.Part;
+        view.Pictures.CoverTemplate = template;
+        view.Pictures.CoverImageName = templateImage.Name;
+        view.Pictures.PartContent = covers;
+        view.Pictures.DefaultCover = PageArt.DefaultCover();
+        view.Pictures.DownloadTexture.CoverFolder = CoverFolder.Part;
         view.PlaybuttonStatus.SetStatus(true);
         view.LoopbuttonStatus.SetStatus(false);
         view.Init();
 
         view.PlayButton = play;
         view.EmptyState = empty;
-        var model = new PlayerState { audioPlayer = player, view_Audio = view };
-        var controller = new PlayerController { model_Audio = model };
+        var model = new PlayerState { AudioPlayer = player, PlayerView = view };
+        var controller = new PlayerController { PlayerState = model };
         play.AddListener(controller.OnClickPlayPauseAudio);
         loop.AddListener(controller.OnClickAudioLoop);
         add.AddListener(controller.OnClickAudioAddSpeed);
@@ -257,7 +257,7 @@ public static class PlayerPages
     {
         switcher.PageStatusEvent += page.Model.UpdatePageStatus;
         switcher.PageStatusEvent += page.View.UpdatePageStatus;
-        if (partDataCur is not null) partDataCur.CurrnetPatrContentEvent += page.Model.UpdatePartContents;
+        if (partDataCur is not null) partDataCur.CurrentPartContentEvent += page.Model.UpdatePartContents;
         // The slider follows the position and the model watches for the part's end: frames keep coming
         // while the player plays or is meant to, and stop while it is paused.
         runtime.Scheduler.AddFrameCheck(() =>

@@ -71,9 +71,9 @@ internal static class RecordPages
         };
         downloads = downloadBoard;
 
-        switcher.Canvas_History = new(historyCanvas, ShellPages.PageLayer(PageId.History));
-        switcher.Canvas_Bookmarks = new(bookmarksCanvas, ShellPages.PageLayer(PageId.Bookmarks));
-        switcher.Canvas_Download = new(downloadCanvas, ShellPages.PageLayer(PageId.Download));
+        switcher.CanvasHistory = new(historyCanvas, ShellPages.PageLayer(PageId.History));
+        switcher.CanvasBookmarks = new(bookmarksCanvas, ShellPages.PageLayer(PageId.Bookmarks));
+        switcher.CanvasDownload = new(downloadCanvas, ShellPages.PageLayer(PageId.Download));
 
         return new RecordsPage
         {
@@ -108,17 +108,17 @@ internal static class RecordPages
             Switcher = switcher,
             History = history,
             Notice = notice,
-            Logout = account.Model_Logout,
-            PartDataCur = catalogue.Model_PartDataCur,
-            Chapter = catalogue.Model_Chapter,
-            Part = catalogue.Model_Part,
-            NetFail = shell.View_NetFailNotice,
+            Logout = account.LogoutService,
+            PartDataCur = catalogue.CurrentChapter,
+            Chapter = catalogue.ChapterCatalogue,
+            Part = catalogue.PartLoader,
+            NetFail = shell.DownloadFailureBar,
         });
-        player.Model.model_HistoryPut = r.HistoryPut;
-        views.Controller_Part.model_BookmarksPut = r.BookmarksPut;
-        views.Controller_Part.model_BookmarksDel = r.BookmarksDel;
-        views.View_Chapter.model_DownloadGet = r.DownloadGet;
-        account.Model_Login.model_DownloadGet = r.DownloadGet;
+        player.Model.IHistoryRecorder = r.HistoryPut;
+        views.PartController.BookmarkAddition = r.BookmarksPut;
+        views.PartController.BookmarkRemoval = r.BookmarksDel;
+        views.ChapterView.IDownloadListRefresh = r.DownloadGet;
+        account.LoginSession.IDownloadListRefresh = r.DownloadGet;
         pages.Register(r.HistoryBoard);
         pages.Register(r.BookmarksBoard);
         pages.Register(r.DownloadBoard);
@@ -135,20 +135,20 @@ internal static class RecordPages
         r.HistoryDel.HistoryPutDataEvent.Add(r.HistoryGet.UpdateHistory);
         r.HistoryGet.RecordData.RemoveRecordEvent.Add(r.HistoryDel.UpdateHistory);
 
-        r.BookmarksPut.BookMarksPutDataEvent.Add(r.BookmarksGet.UpdateBookMarks);
-        r.BookmarksDel.BookmarksDelDataEvent.Add(r.BookmarksGet.UpdateBookMarks);
+        r.BookmarksPut.BookmarksPutDataEvent.Add(r.BookmarksGet.UpdateBookmarks);
+        r.BookmarksDel.BookmarksDelDataEvent.Add(r.BookmarksGet.UpdateBookmarks);
         r.BookmarksGet.RecordData.RemoveRecordEvent.Add(r.BookmarksDel.UpdateBookmarks);
-        r.BookmarksGet.CompleteChapterDataEvent.Add(links.PartDataCur.UpdateBookmarksdata);
-        links.PartDataCur.model_Bookmarks = r.BookmarksGet;
+        r.BookmarksGet.CompleteChapterDataEvent.Add(links.PartDataCur.UpdateBookmarksData);
+        links.PartDataCur.IBookmarkLookup = r.BookmarksGet;
 
         r.DownloadGet.RecordData.RemoveRecordEvent.Add(d => ConfigurationStore.Instance?.UpdateRemoveDownload(d));
 
         Attach(r.HistoryGet, links, notice.NoticeHistoty);
         Attach(r.BookmarksGet, links, notice.NoticeBookmarks, r.BookmarksBoard);
         Attach(r.DownloadGet, links, notice.NoticeDownload, r.DownloadBoard);
-        r.HistoryGet.view_History = r.HistoryBoard;
-        r.HistoryGet.model_Chapter = links.Chapter;
-        r.HistoryGet.model_Part = links.Part;
+        r.HistoryGet.PartBoardView = r.HistoryBoard;
+        r.HistoryGet.ChapterCatalogue = links.Chapter;
+        r.HistoryGet.PartLoader = links.Part;
 
         // A guest's bookmark tap on the part page asks whether to go and log in.
         notice.NoticeBookmarksMember.Configure("書籤是會員功能，\n登入後就能把章節加入書籤。\n要前往登入嗎？", NoticeResponse.Apply_Cancel)
@@ -164,8 +164,8 @@ internal static class RecordPages
         where TConnect : Connect.ApiRequest
         where TData : IReply
     {
-        list.model_CommandSteps = links.History;
-        (notice.notifyEvent ??= new EventList<NoticeStatus>()).Add(list.UpdateNoticeData);
+        list.BackStack = links.History;
+        (notice.NotifyEvent ??= new EventList<NoticeStatus>()).Add(list.UpdateNoticeData);
         links.Switcher.PageStatusEvent += list.UpdatePageStatus;
         links.Logout.LogoutDataEvenet += list.UpdateLogoutData;
     }
@@ -173,24 +173,24 @@ internal static class RecordPages
     private static void Attach<TConnect>(ChapterRecordsModel<TConnect> list, RecordLinks links, Notices.Notice notice, ChapterBoardView board)
         where TConnect : Connect.ApiRequest
     {
-        list.view_RecordBoardChapter = board;
-        list.model_Chapter = links.Chapter;
-        list.model_Part = links.Part;
+        list.ChapterBoardView = board;
+        list.ChapterCatalogue = links.Chapter;
+        list.PartLoader = links.Part;
         Attach(list, links, notice);
     }
 
     private static void Buttons<TData>(RecordsPage r, RecordBoardView<TData> board, RecordBoardController<TData> controller, RecordLinks links, Notices notice)
         where TData : IReply
     {
-        board.Button_Edit.AddListener(controller.OnClickEditModel);
-        board.Button_SelectAll.AddListener(controller.OnClickSelectAllCell);
-        board.Button_CleanAll.AddListener(controller.OnClickCleanCell);
-        board.Button_Canecl.AddListener(controller.OnClickCancelled);
-        board.model_DownloadGet = r.DownloadGet;
-        controller.model_Notice = notice;
+        board.ButtonEdit.AddListener(controller.OnClickEditModel);
+        board.ButtonSelectAll.AddListener(controller.OnClickSelectAllCell);
+        board.ButtonCleanAll.AddListener(controller.OnClickCleanCell);
+        board.ButtonCanecl.AddListener(controller.OnClickCancelled);
+        board.IDownloadListRefresh = r.DownloadGet;
+        controller.Notices = notice;
         board.OnClickEmptyAction = guest => links.Switcher.SwitchPage(guest ? PageId.Member : PageId.Subject);
-        if (board is ChapterBoardView chapters) chapters.view_NetFailNotice = links.NetFail;
-        if (board is PartBoardView parts) parts.view_NetFailNotice = links.NetFail;
+        if (board is ChapterBoardView chapters) chapters.DownloadFailureBar = links.NetFail;
+        if (board is PartBoardView parts) parts.DownloadFailureBar = links.NetFail;
     }
 
     private static (Canvas Canvas, Widget Content) Page(UiRoot ui, string name)

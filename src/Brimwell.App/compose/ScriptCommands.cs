@@ -34,7 +34,7 @@ internal static class ScriptCommands
 
     private static void RegisterPages(ScriptDriver driver, BrimwellApp app)
     {
-        var switcher = app.Core.Model_SwitchCanvas;
+        var switcher = app.Core.Navigator;
         driver.Register("page", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing page name");
@@ -49,23 +49,23 @@ internal static class ScriptCommands
             if (!Enum.TryParse<PageId>(a[0], ignoreCase: false, out var page) || !Enum.IsDefined(page))
                 throw new ArgumentException("unknown page " + a[0]);
             var seconds = a.Count > 1 && double.TryParse(a[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 60;
-            Until(d, () => switcher.currentStatus == page, seconds, () => $"page {page} not reached within {seconds} s (now {switcher.currentStatus})", framesAfter: 1);
+            Until(d, () => switcher.CurrentStatus == page, seconds, () => $"page {page} not reached within {seconds} s (now {switcher.CurrentStatus})", framesAfter: 1);
         });
         // A page can be in front while a reload it started still holds the waiting overlay over it.
         driver.Register("waitidle", (d, a) =>
         {
             var seconds = a.Count > 0 && double.TryParse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 60;
-            var waiting = app.Shell.View_Waiting;
+            var waiting = app.Shell.WaitingOverlay;
             var scheduler = app.Runtime.Scheduler;
             var catalogue = app.Catalogue;
-            bool Loading() => catalogue.Model_Chapter.CRequest is { IsRunning: true } || scheduler.CountOwnedBy(catalogue.Model_PartManager) > 0;
-            Until(d, () => !Loading() && waiting.group.Opacity == 0 && switcher.currentStatus != PageId.Wait, seconds,
+            bool Loading() => catalogue.ChapterCatalogue.CRequest is { IsRunning: true } || scheduler.CountOwnedBy(catalogue.PartManifest) > 0;
+            Until(d, () => !Loading() && waiting.Group.Opacity == 0 && switcher.CurrentStatus != PageId.Wait, seconds,
                 () => $"still loading or waiting after {seconds} s", framesAfter: 1);
         });
         driver.Register("expectdot", (d, a) =>
         {
             if (a.Count < 1 || a[0] is not ("shown" or "hidden")) throw new ArgumentException("usage: expectdot shown|hidden");
-            var dot = app.Bars.View_Menu.NewsRedPoint;
+            var dot = app.Bars.MenuBarView.NewsRedPoint;
             if (dot.ActiveInHierarchy != (a[0] == "shown")) throw new ScriptFailure("the unread-news dot is " + (dot.ActiveInHierarchy ? "shown" : "hidden"));
         });
     }
@@ -83,7 +83,7 @@ internal static class ScriptCommands
             Reach(d, () => { runtime.Ui.Layout(); return runtime.Ui.VisibleWidgets().Any(w => ScriptDriver.Shows(w, a[0], exact: false)); }, Number(a, 1, 60), "text \"" + a[0] + "\"");
         });
         driver.Register("waitdownloads", (d, a) =>
-            Reach(d, () => app.Catalogue.Model_AudioManager.downloadCoroutines.Values.All(r => r is null or { IsDone: true }), Number(a, 0, 120), "the end of the downloads"));
+            Reach(d, () => app.Catalogue.AudioDownloader.DownloadCoroutines.Values.All(r => r is null or { IsDone: true }), Number(a, 0, 120), "the end of the downloads"));
         driver.Register("waitplayer", (d, a) =>
         {
             var what = a.Count > 0 ? a[0] : "loaded";
@@ -94,7 +94,7 @@ internal static class ScriptCommands
                     break;
                 case "part":
                     var n = (int)Number(a, 1, 1);
-                    Reach(d, () => player.Model.count == n - 1 && player.Player.IsPlaying, Number(a, 2, 120), "part " + n + " playing");
+                    Reach(d, () => player.Model.Count == n - 1 && player.Player.IsPlaying, Number(a, 2, 120), "part " + n + " playing");
                     break;
                 case "time":
                     var t = Number(a, 1, 0);
@@ -121,7 +121,7 @@ internal static class ScriptCommands
 
     private static void RegisterAccount(ScriptDriver driver, BrimwellApp app)
     {
-        var login = app.Account.Model_Login;
+        var login = app.Account.LoginSession;
         driver.Register("loggedin", (d, a) =>
         {
             if (login.Data.IsError()) throw new ScriptFailure("nobody is logged in");
@@ -139,8 +139,8 @@ internal static class ScriptCommands
         static float Num(IReadOnlyList<string> a, int i, float fallback) => (float)Number(a, i, fallback);
         Image Bar(string text) => pages.Current?.RowShowing(text) switch
         {
-            ChapterCell c => c.progressImage,
-            PartCell p => p.progressImage,
+            ChapterCell c => c.ProgressImage,
+            PartCell p => p.ProgressImage,
             _ => throw new ScriptFailure("no chapter or part row shows \"" + text + "\""),
         };
         driver.Register("waitbar", (d, a) =>
@@ -159,26 +159,26 @@ internal static class ScriptCommands
         {
             if (a.Count < 2) throw new ArgumentException("usage: expectbutton TEXT shown|hidden");
             if (pages.Current?.RowShowing(a[0]) is not ChapterCell c) throw new ScriptFailure("no chapter row shows \"" + a[0] + "\"");
-            var shown = c.downloadButton.Active;
+            var shown = c.DownloadButton.Active;
             if (shown != (a[1] == "shown")) throw new ScriptFailure($"the download button of \"{a[0]}\" is {(shown ? "shown" : "hidden")}");
         });
         driver.Register("expectlengths", (d, a) =>
         {
-            var part = views.View_Part;
-            var records = part.ScrollView_Part.Items.OfType<PartRow>().ToList();
+            var part = views.PartView;
+            var records = part.ScrollViewPart.Items.OfType<PartRow>().ToList();
             if (records.Count == 0) throw new ScriptFailure("the part list is empty");
-            var unmeasured = records.Where(r => r.AudioInfo.duration <= 0).Select(r => r.title).ToList();
+            var unmeasured = records.Where(r => r.AudioInfo.duration <= 0).Select(r => r.Title).ToList();
             if (unmeasured.Count > 0) throw new ScriptFailure("no length for " + string.Join(", ", unmeasured));
             var total = AudioInfo.Format(records.Sum(r => r.AudioInfo.duration));
             if (part.TotalDuration.Text != total) throw new ScriptFailure($"total shows {part.TotalDuration.Text}, the parts add up to {total}");
         });
         driver.Register("waitrows", (d, a) =>
         {
-            Until(d, () => pages.Current?.RowsShown ?? false, Num(a, 0, 60), () => "the list of page " + app.Core.Model_SwitchCanvas.GetCurrentStatus() + " was not filled in time", framesAfter: 2);
+            Until(d, () => pages.Current?.RowsShown ?? false, Num(a, 0, 60), () => "the list of page " + app.Core.Navigator.GetCurrentStatus() + " was not filled in time", framesAfter: 2);
         });
         driver.Register("expectnetfail", (d, a) =>
         {
-            Until(d, () => app.Shell.View_NetFailNotice.IsShowing, Num(a, 0, 0), () => "the network-failure bar is not showing");
+            Until(d, () => app.Shell.DownloadFailureBar.IsShowing, Num(a, 0, 0), () => "the network-failure bar is not showing");
         });
     }
 

@@ -9,16 +9,16 @@ namespace Brimwell;
 /// <summary>The shell's overlays, as made; Enter answers a notice with its 確定, as a click on it does.</summary>
 public sealed class ShellViews : IPageParts
 {
-    public required NoticeView View_Notice { get; init; }
-    public required NoticeController Controller_Notice { get; init; }
-    public required WaitingOverlay View_Waiting { get; init; }
-    public required DownloadFailureBar View_NetFailNotice { get; init; }
+    public required NoticeView NoticeView { get; init; }
+    public required NoticeController NoticeController { get; init; }
+    public required WaitingOverlay WaitingOverlay { get; init; }
+    public required DownloadFailureBar DownloadFailureBar { get; init; }
 
     PageId IPageParts.Page => PageId.Notice;
 
     void IPageParts.OnKey(Key key, KeyModifiers mods)
     {
-        if (key == Key.Enter && mods == KeyModifiers.None && View_Notice.ApplyButton.Active) Controller_Notice.OnClickApply();
+        if (key == Key.Enter && mods == KeyModifiers.None && NoticeView.ApplyButton.Active) NoticeController.OnClickApply();
     }
 }
 
@@ -56,7 +56,7 @@ internal static class ShellPages
         var waiting = BuildWait(ui, tweens, switcher);
         var (noticeView, noticeController) = BuildNotice(ui, notice, switcher);
         var netFail = BuildNetFail(ui, tweens);
-        return new ShellViews { View_Notice = noticeView, Controller_Notice = noticeController, View_Waiting = waiting, View_NetFailNotice = netFail };
+        return new ShellViews { NoticeView = noticeView, NoticeController = noticeController, WaitingOverlay = waiting, DownloadFailureBar = netFail };
     }
 
     /// <summary>
@@ -75,7 +75,7 @@ internal static class ShellPages
         plate.Place(0.5f, 0.5f, 220, 220);
         var ring = plate.Add(new BusyRing("LoadingImage") { StrokeWidth = 12 });
         ring.Place(0.5f, 0.5f, 120, 120);
-        switcher.Canvas_Wait = new(page, WaitLayer);
+        switcher.CanvasWait = new(page, WaitLayer);
         return new WaitingOverlay(tweens, group, ring);
     }
 
@@ -98,7 +98,7 @@ internal static class ShellPages
         apply.AddListener(controller.OnClickApply);
         cancel.AddListener(controller.OnClickCancelled);
         view.SetButtonsActive(NoticeResponse.Apply);
-        switcher.Canvas_Notice = new(page, NoticeLayer);
+        switcher.CanvasNotice = new(page, NoticeLayer);
         return (view, controller);
     }
 
@@ -139,18 +139,18 @@ internal static class ShellPages
         n.NoticeOpenLink.Configure("無法開啟連結。", NoticeResponse.Apply);
         n.NoticeLogIn.Configure("登入失敗，\n請確認電子郵件與密碼是否正確。", NoticeResponse.Apply);
         n.NoticeRegister.Configure("請確認所填寫的資料", NoticeResponse.Apply);
-        n.NoticeForgetten.Configure("請確認所填寫的資料", NoticeResponse.Apply);
+        n.NoticeForgotten.Configure("請確認所填寫的資料", NoticeResponse.Apply);
     }
 
     /// <summary>The subscriptions of the shell: switcher and history, the overlays, the logo's busy mark, the notice's keys.</summary>
     public static void Connect(ShellViews shell, Navigator switcher, BackStack history, Notices notice, LogoPage logo, PageRegistry pages, UiRoot ui)
     {
-        switcher.model_CommandSteps = history;
+        switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
         history.CommandStepEvent += switcher.SwitchPage;
         switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
-        switcher.SpecialPageStatusEvent += shell.View_Waiting.UpdateSpecialPageStatus;
-        notice.NoticeDataEvent += shell.View_Notice.UpdateNoticeDate;
+        switcher.SpecialPageStatusEvent += shell.WaitingOverlay.UpdateSpecialPageStatus;
+        notice.NoticeDataEvent += shell.NoticeView.UpdateNoticeData;
         // A switch ends the keyboard's stay on the page left behind: keys never reach a field under a notice.
         switcher.SpecialPageStatusEvent += _ =>
         {

@@ -18,7 +18,7 @@ public abstract class ApiRequest
     public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Which base address <see cref="Domain"/> returns; set once by the start-up sequence.</summary>
-    public static ServerKind domainType = ServerKind.Release;
+    public static ServerKind DomainType = ServerKind.Release;
 
     /// <summary>Base address of the test server (ends in "/").</summary>
     public static string TestDomain { get; set; } = string.Empty;
@@ -34,13 +34,13 @@ public abstract class ApiRequest
 
     protected HttpExchange request = HttpExchange.Empty();
 
-    protected string client_secret => ClientSecret;
+    protected string ClientSecretField => ClientSecret;
 
     public HttpExchange Request => request;
 
     public abstract string Path { get; }
 
-    public static string Domain => domainType == ServerKind.Release ? ReleaseDomain : TestDomain;
+    public static string Domain => DomainType == ServerKind.Release ? ReleaseDomain : TestDomain;
 
     /// <summary><see cref="Domain"/> then <see cref="Path"/>, nothing added or removed at the seam.</summary>
     public string Url => Domain + Path;
@@ -60,7 +60,7 @@ public abstract class ApiRequest
 
     private IEnumerator Send()
     {
-        var exchange = CerateRequest();
+        var exchange = CreateRequest();
         var previous = request;
         request = exchange;
         previous.Dispose();
@@ -75,7 +75,7 @@ public abstract class ApiRequest
         Response?.Invoke(Path, exchange);
     }
 
-    private HttpExchange CerateRequest() => HttpExchange.Post(Url, GetSendData(), RequestTimeout);
+    private HttpExchange CreateRequest() => HttpExchange.Post(Url, GetSendData(), RequestTimeout);
 
     /// <summary>One form field per key in insertion order; numbers in invariant decimal, strings unchanged.</summary>
     public static UrlEncodedForm CreateForm(JsonObject context)

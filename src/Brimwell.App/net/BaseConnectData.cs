@@ -19,7 +19,7 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     where TData : IReply
 {
     /// <summary>Development switch: decode a reply that failed at the transport level. Always false outside the development environment.</summary>
-    public bool EditorNetFailed;
+    public bool DecodeFailedReplies;
 
     /// <summary>The send routine started by <see cref="StartRequest"/> and not yet stopped.</summary>
     public Routine? CRequest;
@@ -74,7 +74,7 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
         initialised = true;
         Connect.Initial();
         Connect.Response = ConnectResponse;
-        if (!RunEnvironment.IsEditor) EditorNetFailed = false;
+        if (!RunEnvironment.IsDevelopment) DecodeFailedReplies = false;
     }
 
     private void EnsureInitial()
@@ -109,7 +109,7 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
         unusableExchange = response;
         if (unusable) Log.Info("reply not usable. path: " + path + " code: 200");
         // The development switch counts only inside the development environment, however it was set.
-        if (!IsError() || (EditorNetFailed && RunEnvironment.IsEditor)) ProcessResponse(body);
+        if (!IsError() || (DecodeFailedReplies && RunEnvironment.IsDevelopment)) ProcessResponse(body);
         else FailedResponse(path, response);
     }
 

@@ -12,31 +12,31 @@ public sealed class ReplyEnvelope
     private ReplyEnvelope(JsonObject root)
     {
         Root = root;
-        status = root.GetBool("status");
-        messages = root.GetText("messages");
-        total = root.GetInt("total");
-        page = root.GetInt("page");
-        prev_page = root.GetInt("prev_page");
-        next_page = root.GetInt("next_page");
-        total_page = root.GetInt("total_page");
+        Status = root.GetBool("status");
+        Messages = root.GetText("messages");
+        Total = root.GetInt("total");
+        Page = root.GetInt("page");
+        PreviousPage = root.GetInt("prev_page");
+        NextPage = root.GetInt("next_page");
+        TotalPages = root.GetInt("total_page");
     }
 
     /// <summary>The whole reply object (empty when the body was not one).</summary>
     public JsonObject Root { get; }
 
-    public bool status { get; }
+    public bool Status { get; }
 
-    public string messages { get; }
+    public string Messages { get; }
 
-    public int total { get; }
+    public int Total { get; }
 
-    public int page { get; }
+    public int Page { get; }
 
-    public int prev_page { get; }
+    public int PreviousPage { get; }
 
-    public int next_page { get; }
+    public int NextPage { get; }
 
-    public int total_page { get; }
+    public int TotalPages { get; }
 
     /// <summary>"data" when it is an object, else an empty object.</summary>
     public JsonObject DataObject => Root.GetObject("data");
@@ -45,7 +45,7 @@ public sealed class ReplyEnvelope
     public JsonArray DataArray => Root.GetArray("data");
 
     /// <summary>True when the delivered page is the last: "page" equals "total_page".</summary>
-    public bool IsLastPage => page == total_page;
+    public bool IsLastPage => Page == TotalPages;
 
     public static ReplyEnvelope Read(string? body) => new(TolerantJson.ParseObject(body));
 }
@@ -53,16 +53,16 @@ public sealed class ReplyEnvelope
 /// <summary>A reply read only for "status" and "messages".</summary>
 public sealed class StatusReply : IStatusReply
 {
-    public bool status;
-    public string messages = string.Empty;
+    public bool Status;
+    public string Messages = string.Empty;
 
-    public bool GetStatus() => status;
+    public bool GetStatus() => Status;
 
-    public string GetMessages() => messages;
+    public string GetMessages() => Messages;
 
     public static StatusReply Create(string? body)
     {
         var e = ReplyEnvelope.Read(body);
-        return new StatusReply { status = e.status, messages = e.messages };
+        return new StatusReply { Status = e.Status, Messages = e.Messages };
     }
 }

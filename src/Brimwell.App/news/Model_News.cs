@@ -41,38 +41,38 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     public sealed class NewsContent : INewsContent
     {
         public bool isRead;
-        public int n_id = -1;
-        public string title = "";
+        public int NewsId = -1;
+        public string Title = "";
         public string content = "";
-        public string image = "";
-        public string image_thumb = "";
-        public string timestamp = "";
+        public string Image = "";
+        public string ImageThumb = "";
+        public string Timestamp = "";
 
-        public bool IsEmpty() => n_id == -1;
+        public bool IsEmpty() => NewsId == -1;
 
         public bool IsRead() => isRead;
 
-        public int GetNId() => n_id;
+        public int GetNId() => NewsId;
 
-        public string GetTitle() => title;
+        public string GetTitle() => Title;
 
         public string GetConent() => content;
 
-        public string GetImage() => image;
+        public string GetImage() => Image;
 
-        public string GetImageThumb() => image_thumb;
+        public string GetImageThumb() => ImageThumb;
 
-        public string GetTimeStamp() => timestamp;
+        public string GetTimeStamp() => Timestamp;
 
         /// <summary>An item without an "n_id" keeps -1 (an empty item, never shown) rather than reading as item 0.</summary>
         internal static NewsContent Create(Reply o) => new()
         {
-            n_id = o.Has("n_id") ? o.Int("n_id") : -1,
-            title = o.Text("title"),
+            NewsId = o.Has("n_id") ? o.Int("n_id") : -1,
+            Title = o.Text("title"),
             content = o.Text("content"),
-            image = o.Text("image"),
-            image_thumb = o.Text("image_thumb"),
-            timestamp = o.Text("timestamp"),
+            Image = o.Text("image"),
+            ImageThumb = o.Text("image_thumb"),
+            Timestamp = o.Text("timestamp"),
         };
     }
 
@@ -89,17 +89,17 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     /// <summary>Every item received so far; the paging members are kept but steer nothing.</summary>
     public sealed class NewsPageData : INewsData
     {
-        public bool status;
-        public int total;
-        public int page;
-        public int prev_page;
-        public int next_page;
-        public int total_page;
-        public List<NewsContent> data = [];
+        public bool Status;
+        public int Total;
+        public int Page;
+        public int PreviousPage;
+        public int NextPage;
+        public int TotalPages;
+        public List<NewsContent> Data = [];
 
-        public INewsContent[] GetData() => [.. data.Where(n => !n.isRead)];
+        public INewsContent[] GetData() => [.. Data.Where(n => !n.isRead)];
 
-        public INewsContent[] GetTotalData() => [.. data];
+        public INewsContent[] GetTotalData() => [.. Data];
     }
 
     private readonly NewsRequest connectNews = new();
@@ -121,14 +121,14 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     protected override void ProcessResponse(string context)
     {
         var reply = Reply.Parse(context);
-        data.status = reply.Bool("status");
-        data.total = reply.Int("total");
-        data.prev_page = reply.Int("prev_page");
-        data.next_page = reply.Int("next_page");
-        data.total_page = reply.Int("total_page");
+        data.Status = reply.Bool("status");
+        data.Total = reply.Int("total");
+        data.PreviousPage = reply.Int("prev_page");
+        data.NextPage = reply.Int("next_page");
+        data.TotalPages = reply.Int("total_page");
         foreach (var item in reply.Objects("data").Select(NewsContent.Create))
         {
-            if (!data.data.Contains(item, NewsContentCompare.Instance)) data.data.Add(item);
+            if (!data.Data.Contains(item, NewsContentCompare.Instance)) data.Data.Add(item);
         }
         SetNewsContentReadStatus();
         NewsDataEvent?.Invoke(data);
@@ -140,7 +140,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
         var ids = ConfigurationStore.Instance?.GetNewsId() ?? [];
         foreach (var id in ids)
         {
-            var item = data.data.Find(n => n.n_id == id);
+            var item = data.Data.Find(n => n.NewsId == id);
             if (item is not null) item.isRead = true;
         }
     }
@@ -150,7 +150,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     {
         var id = context.GetNId();
         ConfigurationStore.Instance?.AddNews([id]);
-        var item = data.data.Find(n => n.n_id == id);
+        var item = data.Data.Find(n => n.NewsId == id);
         if (item is not null) item.isRead = true;
         NewsDataEvent?.Invoke(data);
     }

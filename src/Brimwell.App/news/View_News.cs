@@ -9,9 +9,9 @@ namespace Brimwell;
 /// <summary>Passes the first opening of a news item to the model.</summary>
 public sealed class Controller_News(NewsFeed model)
 {
-    public NewsFeed model_News = model;
+    public NewsFeed NewsFeed = model;
 
-    public void OnPressedNewsContent(INewsContent context) => model_News.OnPressedContent(context);
+    public void OnPressedNewsContent(INewsContent context) => NewsFeed.OnPressedContent(context);
 }
 
 /// <summary>
@@ -38,66 +38,66 @@ public sealed class NewsContent
     private Tween? iconTween;
 
     public Action<INewsContent>? OnPressed;
-    public Label textTitle;
-    public Label textContent;
+    public Label TextTitle;
+    public Label TextContent;
     public Widget IconTransform;
-    public Widget bodyTransform;
-    public Button header;
-    public bool on;
-    public float midFrame = 35;
-    public float botFrame = 35;
+    public Widget BodyTransform;
+    public Button Header;
+    public bool On;
+    public float MidFrame = 35;
+    public float BotFrame = 35;
     public INewsContent? Content;
-    public Routine? co;
+    public Routine? Co;
 
     /// <param name="body">an instance of the item template; its parts are found by name</param>
     public NewsContent(Scheduler scheduler, TweenManager tweens, Widget body)
     {
         this.scheduler = scheduler;
         this.tweens = tweens;
-        bodyTransform = body;
-        header = body.Find<Button>(HeaderName) ?? throw new ArgumentException("the news item has no " + HeaderName, nameof(body));
-        textTitle = body.Find<Label>(TitleName) ?? throw new ArgumentException("the news item has no " + TitleName, nameof(body));
-        textContent = body.Find<Label>(TextName) ?? throw new ArgumentException("the news item has no " + TextName, nameof(body));
+        BodyTransform = body;
+        Header = body.Find<Button>(HeaderName) ?? throw new ArgumentException("the news item has no " + HeaderName, nameof(body));
+        TextTitle = body.Find<Label>(TitleName) ?? throw new ArgumentException("the news item has no " + TitleName, nameof(body));
+        TextContent = body.Find<Label>(TextName) ?? throw new ArgumentException("the news item has no " + TextName, nameof(body));
         IconTransform = body.Find(IconName) ?? throw new ArgumentException("the news item has no " + IconName, nameof(body));
         IconTransform.LocalRotation = new Vector3(0, 0, ClosedAngle);
-        header.AddListener(SwitchOn);
+        Header.AddListener(SwitchOn);
     }
 
     /// <summary>True while the height or the mark is still moving.</summary>
     public bool IsAnimating => heightTween is { IsActive: true } || iconTween is { IsActive: true };
 
     /// <summary>Height with only the title showing.</summary>
-    public float CollapsedHeight => midFrame + Math.Abs(textTitle.AnchoredPosition.Y) + textTitle.SizeDelta.Y;
+    public float CollapsedHeight => MidFrame + Math.Abs(TextTitle.AnchoredPosition.Y) + TextTitle.SizeDelta.Y;
 
     /// <summary>Height with the text showing too.</summary>
-    public float ExpandedHeight => botFrame + CollapsedHeight + textContent.SizeDelta.Y;
+    public float ExpandedHeight => BotFrame + CollapsedHeight + TextContent.SizeDelta.Y;
 
     public int GetNid() => Content?.GetNId() ?? -1;
 
     public void SetNewsContent(INewsContent context)
     {
-        co?.Stop();
-        co = scheduler.Start(CoSetNewsContent(context), this, nameof(SetNewsContent));
+        Co?.Stop();
+        Co = scheduler.Start(CoSetNewsContent(context), this, nameof(SetNewsContent));
     }
 
     /// <summary>The header's tap: expands a collapsed item, collapses an expanded one.</summary>
     public void SwitchOn()
     {
-        if (on) Hide();
+        if (On) Hide();
         else Show();
     }
 
     public void Show()
     {
         Animate(ExpandedHeight, OpenAngle);
-        on = true;
+        On = true;
         if (Content is not null) OnPressed?.Invoke(Content);
     }
 
     public void Hide()
     {
         Animate(CollapsedHeight, ClosedAngle);
-        on = false;
+        On = false;
     }
 
     /// <summary>Fits the labels to their texts at the item's width and sets the body's height at once (also after the width changed).</summary>
@@ -105,40 +105,40 @@ public sealed class NewsContent
     {
         StopAnimation();
         Fit();
-        bodyTransform.SizeDelta = bodyTransform.SizeDelta with { Y = on ? ExpandedHeight : CollapsedHeight };
-        IconTransform.LocalRotation = new Vector3(0, 0, on ? OpenAngle : ClosedAngle);
+        BodyTransform.SizeDelta = BodyTransform.SizeDelta with { Y = On ? ExpandedHeight : CollapsedHeight };
+        IconTransform.LocalRotation = new Vector3(0, 0, On ? OpenAngle : ClosedAngle);
     }
 
     private IEnumerator CoSetNewsContent(INewsContent context)
     {
         Content = context;
-        textTitle.SetText(TextTools.ReplaceSpace(context.GetTitle()));
-        textContent.SetText(TextTools.ReplaceSpace(context.GetConent()));
+        TextTitle.SetText(TextTools.ReplaceSpace(context.GetTitle()));
+        TextContent.SetText(TextTools.ReplaceSpace(context.GetConent()));
         yield return null;
         Fit();
         // An open or close under way goes on to the new height; otherwise the height is set at once.
-        if (IsAnimating) Animate(on ? ExpandedHeight : CollapsedHeight, on ? OpenAngle : ClosedAngle);
-        else bodyTransform.SizeDelta = bodyTransform.SizeDelta with { Y = on ? ExpandedHeight : CollapsedHeight };
-        co = null;
+        if (IsAnimating) Animate(On ? ExpandedHeight : CollapsedHeight, On ? OpenAngle : ClosedAngle);
+        else BodyTransform.SizeDelta = BodyTransform.SizeDelta with { Y = On ? ExpandedHeight : CollapsedHeight };
+        Co = null;
     }
 
     /// <summary>The labels take the height their wrapped text needs; the text sits under the title's space.</summary>
     private void Fit()
     {
         // A page not yet shown has not been laid out: its labels have no width to wrap at yet.
-        if (textTitle.Width <= 0 || textContent.Width <= 0) bodyTransform.Root?.LayoutAll();
-        textTitle.SizeDelta = textTitle.SizeDelta with { Y = MathF.Ceiling(textTitle.GetPreferredHeight(textTitle.Width)) };
-        textContent.SizeDelta = textContent.SizeDelta with { Y = MathF.Ceiling(textContent.GetPreferredHeight(textContent.Width)) };
-        textContent.AnchoredPosition = textContent.AnchoredPosition with { Y = -CollapsedHeight };
-        header.SizeDelta = header.SizeDelta with { Y = CollapsedHeight };
+        if (TextTitle.Width <= 0 || TextContent.Width <= 0) BodyTransform.Root?.LayoutAll();
+        TextTitle.SizeDelta = TextTitle.SizeDelta with { Y = MathF.Ceiling(TextTitle.GetPreferredHeight(TextTitle.Width)) };
+        TextContent.SizeDelta = TextContent.SizeDelta with { Y = MathF.Ceiling(TextContent.GetPreferredHeight(TextContent.Width)) };
+        TextContent.AnchoredPosition = TextContent.AnchoredPosition with { Y = -CollapsedHeight };
+        Header.SizeDelta = Header.SizeDelta with { Y = CollapsedHeight };
     }
 
     private void Animate(float height, float angle)
     {
         // The last request wins: a running animation of this item stops where it is and the new one starts from there.
         StopAnimation();
-        var size = bodyTransform.SizeDelta;
-        heightTween = tweens.Size(size, size with { Y = height }, AnimationSeconds, v => bodyTransform.SizeDelta = v).SetOwner(this);
+        var size = BodyTransform.SizeDelta;
+        heightTween = tweens.Size(size, size with { Y = height }, AnimationSeconds, v => BodyTransform.SizeDelta = v).SetOwner(this);
         var rotation = IconTransform.LocalRotation;
         iconTween = tweens.Rotation(rotation, new Vector3(0, 0, angle), AnimationSeconds, v => IconTransform.LocalRotation = v).SetOwner(this);
     }
@@ -165,9 +165,9 @@ public sealed class View_News : IPageParts
     private readonly Widget itemTemplate;
     private readonly Widget list;
 
-    public Controller_News controller_News;
+    public Controller_News Controller_News;
     public ScrollArea ScrollContent;
-    public readonly List<NewsContent> newsContentList = [];
+    public readonly List<NewsContent> NewsContentList = [];
 
     private Widget? emptyState;
 
@@ -188,7 +188,7 @@ public sealed class View_News : IPageParts
     {
         this.scheduler = scheduler;
         this.tweens = tweens;
-        controller_News = controller;
+        Controller_News = controller;
         this.itemTemplate = itemTemplate;
         ScrollContent = scroll;
         list = scroll.Content ?? throw new ArgumentException("the scroll area has no content", nameof(scroll));
@@ -200,7 +200,7 @@ public sealed class View_News : IPageParts
         foreach (var record in context.GetTotalData())
         {
             if (record.GetNId() == -1) continue;
-            var item = newsContentList.Find(n => n.GetNid() == record.GetNId());
+            var item = NewsContentList.Find(n => n.GetNid() == record.GetNId());
             if (item is null)
             {
                 var body = Widget.Instantiate(itemTemplate, list);
@@ -208,7 +208,7 @@ public sealed class View_News : IPageParts
                 body.LocalRotation = Vector3.Zero;
                 body.LocalScale = Vector2.One;
                 item = new NewsContent(scheduler, tweens, body) { OnPressed = NewsContentOnPressed };
-                newsContentList.Add(item);
+                NewsContentList.Add(item);
             }
             item.SetNewsContent(record);
         }
@@ -219,12 +219,12 @@ public sealed class View_News : IPageParts
     {
         if (status != PageId.News) return;
         ScrollContent.NormalizedPosition = 1;
-        foreach (var item in newsContentList) item.Hide();
+        foreach (var item in NewsContentList) item.Hide();
     }
 
     public void NewsContentOnPressed(INewsContent context)
     {
-        if (!context.IsRead()) controller_News.OnPressedNewsContent(context);
+        if (!context.IsRead()) Controller_News.OnPressedNewsContent(context);
     }
 
     public PageId Page => PageId.News;
@@ -248,11 +248,11 @@ public sealed class View_News : IPageParts
     /// <summary>Refits every item to its text (after a change of the list's width).</summary>
     public void FitItems()
     {
-        foreach (var item in newsContentList) item.FitNow();
+        foreach (var item in NewsContentList) item.FitNow();
     }
 
     private void UpdateEmptyState()
     {
-        if (emptyState is not null) emptyState.Active = newsContentList.Count == 0;
+        if (emptyState is not null) emptyState.Active = NewsContentList.Count == 0;
     }
 }

@@ -22,7 +22,7 @@ public class BookmarkList : ChapterRecordsModel<BookmarksGetRequest>, ILoginList
     }
 
     /// <summary>Listener of the put and delete replies: a successful one fetches the list again.</summary>
-    public void UpdateBookMarks(IStatusReply context)
+    public void UpdateBookmarks(IStatusReply context)
     {
         if (context.GetStatus()) StartRequest();
     }
@@ -35,18 +35,18 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
 {
     public sealed class BookmarksPutData : IStatusReply
     {
-        public bool status;
-        public string messages = "";
+        public bool Status;
+        public string Messages = "";
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public string GetMessages() => messages;
+        public string GetMessages() => Messages;
     }
 
     private readonly BookmarksPutRequest connentBookmarksPut = new();
     private BookmarksPutData data = new();
 
-    public readonly EventList<IStatusReply> BookMarksPutDataEvent = new();
+    public readonly EventList<IStatusReply> BookmarksPutDataEvent = new();
 
     /// <summary>Raised instead of a send while nobody is logged in: bookmarks belong to members.</summary>
     public readonly EventList<int> MemberRequiredEvent = new();
@@ -60,7 +60,7 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
 
     public override IStatusReply Data => data;
 
-    public bool IsLogin => connentBookmarksPut.u_id != -1 && connentBookmarksPut.safe.Length > 0;
+    public bool IsLogin => connentBookmarksPut.UserId != -1 && connentBookmarksPut.Safe.Length > 0;
 
     public void UpdateLoginData(ILoginRecord context) => connentBookmarksPut.SetLoginData(context);
 
@@ -79,8 +79,8 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
     protected override void ProcessResponse(string context)
     {
         var reply = StatusReply.Create(context);
-        data = new BookmarksPutData { status = reply.status, messages = reply.messages };
-        BookMarksPutDataEvent.Invoke(data);
+        data = new BookmarksPutData { Status = reply.Status, Messages = reply.Messages };
+        BookmarksPutDataEvent.Invoke(data);
     }
 }
 
@@ -89,12 +89,12 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
 {
     public sealed class BookmarksDelData : IStatusReply
     {
-        public bool status;
-        public string messages = "";
+        public bool Status;
+        public string Messages = "";
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public string GetMessages() => messages;
+        public string GetMessages() => Messages;
     }
 
     private readonly BookmarksDeleteRequest connentBookmarksDel = new();
@@ -128,7 +128,7 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
     protected override void ProcessResponse(string context)
     {
         var reply = StatusReply.Create(context);
-        data = new BookmarksDelData { status = reply.status, messages = reply.messages };
+        data = new BookmarksDelData { Status = reply.Status, Messages = reply.Messages };
         BookmarksDelDataEvent.Invoke(data);
     }
 }

@@ -21,41 +21,41 @@ public abstract class RecordCell<TCellDto> : ListCell
     /// <summary>Title labels are the cell's width less this (80 on the left and 35 on the right).</summary>
     public const float TitleInset = 115;
 
-    private static readonly SKColor TickedFill = new(0xE6, 0xF2, 0xEE);
-    private static readonly SKColor DownloadText = new(0x2B, 0x1A, 0x00);
+    private static readonly SKColor tickedFill = new(0xE6, 0xF2, 0xEE);
+    private static readonly SKColor downloadText = new(0x2B, 0x1A, 0x00);
 
-    public Label subjectTitle = null!;
-    public Label chapterTitle = null!;
-    public Label title = null!;
-    public Label duration = null!;
-    public Image progressImage = null!;
-    public Button contentButton = null!;
-    public Toggle toggle = null!;
+    public Label SubjectTitle = null!;
+    public Label ChapterTitle = null!;
+    public Label Title = null!;
+    public Label Duration = null!;
+    public Image ProgressImage = null!;
+    public Button ContentButton = null!;
+    public Toggle Toggle = null!;
 
     /// <summary>The download state on the right: 已下載, or 下載 in the download colour.</summary>
-    public Image statusChip = null!;
-    public Label statusText = null!;
+    public Image StatusChip = null!;
+    public Label StatusText = null!;
 
     public Vector2 FrameLeft = new(0.5f, 1);
     public Vector2 FrameRight = new(0.5f, 0);
 
-    protected TCellDto? cell;
+    protected TCellDto? Cell;
 
     private float cellWidth;
 
     protected RecordCell(string name) : base(name) { }
 
-    public override IRow? cellDot => cell;
+    public override IRow? CellDot => Cell;
 
     /// <summary>The bound record.</summary>
-    public TCellDto? Record => cell;
+    public TCellDto? Record => Cell;
 
     /// <summary>Builds the widgets for the reference width and runs the set-up.</summary>
     protected void Make(float referenceWidth)
     {
         cellWidth = referenceWidth - 60;
         this.Stretch();
-        contentButton = Add(new Button(Name + "Body")
+        ContentButton = Add(new Button(Name + "Body")
         {
             TabStop = true,
             NormalColor = Theme.Card,
@@ -63,29 +63,29 @@ public abstract class RecordCell<TCellDto> : ListCell
             CornerRadius = Theme.CardRadius,
             Shadow = true,
         });
-        progressImage = contentButton.Add(new Image(Name + "Progress")
+        ProgressImage = ContentButton.Add(new Image(Name + "Progress")
         {
             Color = Theme.Primary.WithAlpha(46),
             CornerRadius = Theme.CardRadius,
             RaycastTarget = false,
             FillAmount = 0,
         });
-        progressImage.Stretch();
-        subjectTitle = contentButton.Add(MakeLabel(Name + "Subject", Theme.CaptionSize, Theme.Primary, FontWeight.Medium));
-        chapterTitle = contentButton.Add(MakeLabel(Name + "Chapter", 40, Theme.SecondaryText, FontWeight.Regular));
-        title = contentButton.Add(MakeLabel(Name + "Title", Theme.CellTitleSize, Theme.TextColor, FontWeight.Medium));
-        title.Wrap = true;
-        duration = contentButton.Add(MakeLabel(Name + "Duration", Theme.CaptionSize, Theme.SecondaryText, FontWeight.Regular));
-        statusChip = contentButton.Add(new Image(Name + "Status") { CornerRadius = 32, RaycastTarget = false });
-        statusChip.Place(1, 0, 200, 64, -36, 28);
-        statusText = statusChip.Add(MakeLabel(Name + "StatusText", Theme.CaptionSize - 2, Theme.Primary, FontWeight.Medium));
-        statusText.Alignment = TextAlign.Center;
-        statusText.Stretch();
+        ProgressImage.Stretch();
+        SubjectTitle = ContentButton.Add(MakeLabel(Name + "Subject", Theme.CaptionSize, Theme.Primary, FontWeight.Medium));
+        ChapterTitle = ContentButton.Add(MakeLabel(Name + "Chapter", 40, Theme.SecondaryText, FontWeight.Regular));
+        Title = ContentButton.Add(MakeLabel(Name + "Title", Theme.CellTitleSize, Theme.TextColor, FontWeight.Medium));
+        Title.Wrap = true;
+        Duration = ContentButton.Add(MakeLabel(Name + "Duration", Theme.CaptionSize, Theme.SecondaryText, FontWeight.Regular));
+        StatusChip = ContentButton.Add(new Image(Name + "Status") { CornerRadius = 32, RaycastTarget = false });
+        StatusChip.Place(1, 0, 200, 64, -36, 28);
+        StatusText = StatusChip.Add(MakeLabel(Name + "StatusText", Theme.CaptionSize - 2, Theme.Primary, FontWeight.Medium));
+        StatusText.Alignment = TextAlign.Center;
+        StatusText.Stretch();
         // The tick box stands in the row's left margin; in edit mode the titles make room for it.
-        toggle = contentButton.Add(new Toggle(Name + "Tick") { TabStop = true });
-        toggle.Place(0, 0.5f, 84, 120, 20, 0);
-        contentButton.AddListener(OnClickContent);
-        toggle.ValueChanged += OnClickToggle;
+        Toggle = ContentButton.Add(new Toggle(Name + "Tick") { TabStop = true });
+        Toggle.Place(0, 0.5f, 84, 120, 20, 0);
+        ContentButton.AddListener(OnClickContent);
+        Toggle.ValueChanged += OnClickToggle;
         AdjustInitial();
     }
 
@@ -102,7 +102,7 @@ public abstract class RecordCell<TCellDto> : ListCell
     /// <summary>The row's size and the title labels' widths.</summary>
     public virtual void AdjustInitial()
     {
-        contentButton.SizeDelta = new Vector2(cellWidth, CellHeight);
+        ContentButton.SizeDelta = new Vector2(cellWidth, CellHeight);
         Arrange(false);
     }
 
@@ -114,61 +114,61 @@ public abstract class RecordCell<TCellDto> : ListCell
     {
         var w = cellWidth - TitleInset;
         var x = Left(editing);
-        subjectTitle.Place(0, 1, w, 50, x, -38);
-        chapterTitle.Place(0, 1, w, 56, x, -98);
-        title.Place(0, 1, w, 120, x, -156);
-        duration.Place(0, 0, w - 260, 50, x, 34);
+        SubjectTitle.Place(0, 1, w, 50, x, -38);
+        ChapterTitle.Place(0, 1, w, 56, x, -98);
+        Title.Place(0, 1, w, 120, x, -156);
+        Duration.Place(0, 0, w - 260, 50, x, 34);
     }
 
     public override void SetContent(IRow item)
     {
-        cell = item as TCellDto;
-        if (cell is null) return;
-        var record = cell;
+        Cell = item as TCellDto;
+        if (Cell is null) return;
+        var record = Cell;
         var helper = record.GetDownloadHelper();
-        helper.onProgress = OnProgress;
+        helper.OnProgress = OnProgress;
         helper.OnCompleteCellDto = () =>
         {
             OnProgress(0);
             // The length line was read from the device when the list arrived: read it again after the download.
-            record.audioInfo.duration = LengthOnDevice(record);
+            record.AudioInfo.duration = LengthOnDevice(record);
             ShowStatus();
         };
-        record.toggleHelper.onEdit = SetToggleActive;
-        toggle.SetIsOnWithoutNotify(record.toggleHelper.is_select);
-        ShowEditing(record.toggleHelper.is_edit);
+        record.ToggleHelper.OnEdit = SetToggleActive;
+        Toggle.SetIsOnWithoutNotify(record.ToggleHelper.IsSelected);
+        ShowEditing(record.ToggleHelper.IsEditing);
         OnProgress(0);
-        subjectTitle.SetText(TextTools.ReplaceSpace(record.subject_title));
-        chapterTitle.SetText(TextTools.ReplaceSpace(record.chapter_title));
-        title.SetText(TextTools.ReplaceSpace(record.title));
-        duration.SetText(TextTools.ReplaceSpace(DetailText(record)));
+        SubjectTitle.SetText(TextTools.ReplaceSpace(record.SubjectTitle));
+        ChapterTitle.SetText(TextTools.ReplaceSpace(record.ChapterTitle));
+        Title.SetText(TextTools.ReplaceSpace(record.Title));
+        Duration.SetText(TextTools.ReplaceSpace(DetailText(record)));
         ShowStatus();
-        ShowTicked(record.toggleHelper.is_select);
-        OnSelectedToggleCell(record.toggleHelper.is_select);
+        ShowTicked(record.ToggleHelper.IsSelected);
+        OnSelectedToggleCell(record.ToggleHelper.IsSelected);
     }
 
     /// <summary>The line under the titles: the length on the device.</summary>
     protected virtual string DetailText(TCellDto record) =>
-        record.audioInfo.duration > 0 ? "長度 " + record.audioInfo.Duration() : "尚未下載";
+        record.AudioInfo.duration > 0 ? "長度 " + record.AudioInfo.Duration() : "尚未下載";
 
     /// <summary>The chip's look follows the record's download state, worked out afresh.</summary>
     public void ShowStatus()
     {
-        if (cell is null) return;
-        var status = cell.GetDownloadHelper().Status();
+        if (Cell is null) return;
+        var status = Cell.GetDownloadHelper().Status();
         if (status == DownloadStatus.Pass)
         {
-            statusChip.Color = Theme.Primary.WithAlpha(30);
-            statusText.Color = Theme.PrimaryDark;
-            statusText.SetText("已下載");
+            StatusChip.Color = Theme.Primary.WithAlpha(30);
+            StatusText.Color = Theme.PrimaryDark;
+            StatusText.SetText("已下載");
         }
         else
         {
-            statusChip.Color = Theme.Download;
-            statusText.Color = DownloadText;
-            statusText.SetText(DownloadLabel(cell));
+            StatusChip.Color = Theme.Download;
+            StatusText.Color = downloadText;
+            StatusText.SetText(DownloadLabel(Cell));
         }
-        duration.SetText(TextTools.ReplaceSpace(DetailText(cell)));
+        Duration.SetText(TextTools.ReplaceSpace(DetailText(Cell)));
     }
 
     protected virtual string DownloadLabel(TCellDto record) => "下載";
@@ -177,15 +177,15 @@ public abstract class RecordCell<TCellDto> : ListCell
     protected abstract int LengthOnDevice(TCellDto record);
 
     public override void SetPosition(float position) =>
-        contentButton.AnchorMin = contentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
+        ContentButton.AnchorMin = ContentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
 
     /// <summary>Edit mode on or off for this row; off unticks it and deselects its id.</summary>
     public void SetToggleActive(bool on)
     {
         if (!on)
         {
-            toggle.SetIsOnWithoutNotify(false);
-            if (cell is not null) cell.toggleHelper.is_select = false;
+            Toggle.SetIsOnWithoutNotify(false);
+            if (Cell is not null) Cell.ToggleHelper.IsSelected = false;
             ShowTicked(false);
             OnSelectedToggleCell(false);
         }
@@ -195,15 +195,15 @@ public abstract class RecordCell<TCellDto> : ListCell
     // The download state does not matter while ticking: the chip makes way for the titles.
     private void ShowEditing(bool on)
     {
-        toggle.Active = on;
-        statusChip.Active = !on;
+        Toggle.Active = on;
+        StatusChip.Active = !on;
         Arrange(on);
     }
 
     public void OnClickToggle(bool on)
     {
-        if (cell is null) return;
-        cell.toggleHelper.is_select = on;
+        if (Cell is null) return;
+        Cell.ToggleHelper.IsSelected = on;
         ShowTicked(on);
         OnSelectedToggleCell(on);
     }
@@ -211,32 +211,32 @@ public abstract class RecordCell<TCellDto> : ListCell
     /// <summary>A ticked row reads as ticked at a glance: tinted, with a primary edge.</summary>
     private void ShowTicked(bool on)
     {
-        contentButton.NormalColor = on ? TickedFill : Theme.Card;
-        contentButton.BorderColor = on ? Theme.Primary : SKColors.Transparent;
-        contentButton.BorderWidth = on ? 5 : 0;
-        contentButton.Invalidate();
+        ContentButton.NormalColor = on ? tickedFill : Theme.Card;
+        ContentButton.BorderColor = on ? Theme.Primary : SKColors.Transparent;
+        ContentButton.BorderWidth = on ? 5 : 0;
+        ContentButton.Invalidate();
     }
 
     /// <summary>A press on the row: in edit mode it ticks; otherwise it opens the record, or downloads its chapter first.</summary>
     public void OnClickContent()
     {
-        if (cell is null)
+        if (Cell is null)
         {
             Log.Info("null Cell");
             return;
         }
-        if (cell.toggleHelper.is_edit)
+        if (Cell.ToggleHelper.IsEditing)
         {
-            toggle.IsOn = !toggle.IsOn;
+            Toggle.IsOn = !Toggle.IsOn;
             return;
         }
-        var status = cell.GetDownloadHelper().Status();
-        Log.Info("Contnet\tid: " + cell.GetId().ToString(CultureInfo.InvariantCulture) + "\t" + status);
-        if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(cell);
+        var status = Cell.GetDownloadHelper().Status();
+        Log.Info("Contnet\tid: " + Cell.GetId().ToString(CultureInfo.InvariantCulture) + "\t" + status);
+        if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(Cell);
         else OnPressedCell();
     }
 
-    public void OnProgress(float value) => progressImage.FillAmount = value;
+    public void OnProgress(float value) => ProgressImage.FillAmount = value;
 }
 
 /// <summary>A chapter row of the bookmark and download boards; the chapter title is the row's title.</summary>
@@ -257,28 +257,28 @@ public sealed class ChapterRecordCell : RecordCell<ChapterRecordRow>
     public override void AdjustInitial()
     {
         base.AdjustInitial();
-        chapterTitle.Active = false;
+        ChapterTitle.Active = false;
     }
 
     protected override void Arrange(bool editing)
     {
         base.Arrange(editing);
-        title.Place(0, 1, title.SizeDelta.X, 124, Left(editing), -120);
+        Title.Place(0, 1, Title.SizeDelta.X, 124, Left(editing), -120);
     }
 
     protected override string DetailText(ChapterRecordRow record)
     {
         var text = base.DetailText(record);
         if (sizeOf is null) return text;
-        var bytes = sizeOf(record.c_id);
+        var bytes = sizeOf(record.ChapterId);
         return bytes > 0 ? text.Replace("尚未下載", "已下載部分", StringComparison.Ordinal) + "・" + ChapterFiles.SizeText(bytes) : text;
     }
 
-    protected override int LengthOnDevice(ChapterRecordRow record) => ChapterFiles.GetRecordAudioLength(record.c_id);
+    protected override int LengthOnDevice(ChapterRecordRow record) => ChapterFiles.GetRecordAudioLength(record.ChapterId);
 
     // A chapter with some files on the device but not all says so: a tap fetches the rest.
     protected override string DownloadLabel(ChapterRecordRow record) =>
-        sizeOf is not null && sizeOf(record.c_id) > 0 ? "未完成" : "下載";
+        sizeOf is not null && sizeOf(record.ChapterId) > 0 ? "未完成" : "下載";
 }
 
 /// <summary>A listened part's row on the history board.</summary>
@@ -295,7 +295,7 @@ public sealed class PartRecordCell : RecordCell<PartRecordRow>
 
     protected override int LengthOnDevice(PartRecordRow record)
     {
-        var path = DataFolders.Instance?.GetAudioLengthPath(Id(record.c_id), Id(record.p_id));
+        var path = DataFolders.Instance?.GetAudioLengthPath(Id(record.ChapterId), Id(record.PartId));
         return path is null ? 0 : HistoryList.CompletePartContent.DecodeInfo(Files.TryReadAllText(path))?.AudioLength ?? 0;
     }
 

@@ -12,57 +12,57 @@ public abstract class RecordBoardController<TData>
 {
     public AudioDownloader AudioManager;
     public PartManifest PartManager;
-    public Navigator model_SwcithCanvas;
+    public Navigator Navigator;
 
     /// <summary>The notice model; the confirmation names how many records go.</summary>
-    public Notices? model_Notice;
+    public Notices? Notices;
 
-    protected readonly IRecordList list;
-    protected readonly RecordBoardView<TData> board;
+    protected readonly IRecordList List;
+    protected readonly RecordBoardView<TData> Board;
 
     protected RecordBoardController(IRecordList list, RecordBoardView<TData> board, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
     {
-        this.list = list;
-        this.board = board;
+        this.List = list;
+        this.Board = board;
         AudioManager = audioManager;
         PartManager = partManager;
-        model_SwcithCanvas = switchCanvas;
+        Navigator = switchCanvas;
         board.SetScrollPressedAction(OnPressed);
         board.SetScrollSelectAction(SetToggleId);
         board.SetChapterScrollDownloadAction(SetChapterDownload);
     }
 
-    public void OnClickEditModel() => list.SetEditModel(true);
+    public void OnClickEditModel() => List.SetEditModel(true);
 
     public void OnClickSelectAllCell()
     {
         SetAllRemoveData(true);
-        board.SetScrollAllToggle(true);
+        Board.SetScrollAllToggle(true);
     }
 
     /// <summary>Asks for confirmation on the notice, naming how many records the removal takes.</summary>
     public void OnClickCleanCell()
     {
-        var n = list.SelectedIds().Length;
+        var n = List.SelectedIds().Length;
         if (n == 0) return;
-        model_Notice?.SetCurrentNotifyText(ConfirmText(n));
-        model_Notice?.SetCurrentNoticeResponse(NoticeResponse.Apply_Cancel);
-        model_SwcithCanvas.SwitchPage(PageId.Notice);
+        Notices?.SetCurrentNotifyText(ConfirmText(n));
+        Notices?.SetCurrentNoticeResponse(NoticeResponse.Apply_Cancel);
+        Navigator.SwitchPage(PageId.Notice);
     }
 
     public void OnClickCancelled()
     {
         SetAllRemoveData(false);
-        board.SetScrollAllToggle(false);
-        list.SetEditModel(false);
+        Board.SetScrollAllToggle(false);
+        List.SetEditModel(false);
     }
 
     public void SetAllRemoveData(bool on)
     {
-        foreach (var id in list.RecordIds()) list.SetRemoveData(id, on);
+        foreach (var id in List.RecordIds()) List.SetRemoveData(id, on);
     }
 
-    public void SetToggleId(IRow context, bool on) => list.SetRemoveData(context.GetId(), on);
+    public void SetToggleId(IRow context, bool on) => List.SetRemoveData(context.GetId(), on);
 
     public void SetChapterDownload(IRow context) => AudioManager.UpdateDownloadChapter(context);
 
@@ -81,9 +81,9 @@ public abstract class ChapterBoardController(IRecordList list, ChapterBoardView 
 
     public void SetChapter(ListCell context)
     {
-        if (context.cellDot is not ChapterRecordRow record) return;
-        PartManager.SetCurrentChapter(record.c_id);
-        model_SwcithCanvas.SwitchPage(PageId.Part);
+        if (context.CellDot is not ChapterRecordRow record) return;
+        PartManager.SetCurrentChapter(record.ChapterId);
+        Navigator.SwitchPage(PageId.Part);
     }
 }
 
@@ -91,13 +91,13 @@ public abstract class ChapterBoardController(IRecordList list, ChapterBoardView 
 public sealed class DownloadsBoardController(DownloadList model, ChapterBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
     : ChapterBoardController(model, view, audioManager, partManager, switchCanvas)
 {
-    public DownloadList model_DownloadGet = model;
-    public ChapterBoardView view_Download = view;
+    public DownloadList DownloadList = model;
+    public ChapterBoardView ChapterBoardView = view;
 
     protected override string ConfirmText(int count)
     {
         long bytes = 0;
-        foreach (var id in list.SelectedIds()) bytes += view_Download.SizeOf(id);
+        foreach (var id in List.SelectedIds()) bytes += ChapterBoardView.SizeOf(id);
         var frees = bytes > 0 ? "可釋出 " + ChapterFiles.SizeText(bytes) + " 空間，\n" : "";
         return "刪除所選的 " + Count(count) + " 個章節？\n" + frees + "之後需重新下載才能收聽。";
     }
@@ -107,8 +107,8 @@ public sealed class DownloadsBoardController(DownloadList model, ChapterBoardVie
 public sealed class BookmarksBoardController(BookmarkList model, ChapterBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
     : ChapterBoardController(model, view, audioManager, partManager, switchCanvas)
 {
-    public BookmarkList model_BookmarksGet = model;
-    public ChapterBoardView view_Bookmarks = view;
+    public BookmarkList BookmarkList = model;
+    public ChapterBoardView ChapterBoardView = view;
 
     protected override string ConfirmText(int count) => "刪除所選的 " + Count(count) + " 個書籤？";
 }
@@ -116,23 +116,23 @@ public sealed class BookmarksBoardController(BookmarkList model, ChapterBoardVie
 /// <summary>The history board: a row plays its part; removal deletes the records on the server.</summary>
 public sealed class HistoryBoardController : RecordBoardController<IPartRecordList>
 {
-    public HistoryList model_HistoryGet;
-    public PartBoardView view_History;
+    public HistoryList HistoryList;
+    public PartBoardView PartBoardView;
 
     public HistoryBoardController(HistoryList model, PartBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
         : base(model, view, audioManager, partManager, switchCanvas)
     {
-        model_HistoryGet = model;
-        view_History = view;
+        HistoryList = model;
+        PartBoardView = view;
     }
 
     protected override void OnPressed(ListCell cell) => SetChapterAndPart(cell);
 
     public void SetChapterAndPart(ListCell context)
     {
-        if (context.cellDot is not PartRecordRow record) return;
-        PartManager.SetCurrentChapter(record.c_id, record.p_id);
-        model_SwcithCanvas.SwitchPage(PageId.Audio);
+        if (context.CellDot is not PartRecordRow record) return;
+        PartManager.SetCurrentChapter(record.ChapterId, record.PartId);
+        Navigator.SwitchPage(PageId.Audio);
     }
 
     protected override string ConfirmText(int count) => "刪除所選的 " + Count(count) + " 筆播放紀錄？";

@@ -32,15 +32,15 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     /// <summary>A decoded history reply.</summary>
     public sealed class CompletePartData : IPartRecordList
     {
-        public bool status;
-        public List<CompletePartContent> data = [];
-        public string messages = "";
+        public bool Status;
+        public List<CompletePartContent> Data = [];
+        public string Messages = "";
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public IPartRecord[] GetData() => [.. data];
+        public IPartRecord[] GetData() => [.. Data];
 
-        public string GetMessage() => messages;
+        public string GetMessage() => Messages;
 
         /// <summary>Decodes a reply and reads the downloaded parts' info.json at once, on the calling thread.</summary>
         public static CompletePartData Create(string? text)
@@ -54,24 +54,24 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         public static CompletePartData Parse(string? text)
         {
             var reply = Reply.Parse(text);
-            var result = new CompletePartData { status = reply.Bool("status"), messages = reply.Text("messages") };
+            var result = new CompletePartData { Status = reply.Bool("status"), Messages = reply.Text("messages") };
             foreach (var o in reply.Objects("data"))
             {
                 var record = new CompletePartContent
                 {
-                    c_id = o.Has("c_id") ? o.Int("c_id") : -1,
-                    p_id = o.Has("p_id") ? o.Int("p_id") : -1,
-                    title = o.Text("title"),
-                    subject_title = o.Text("subject_title"),
-                    chapter_title = o.Text("chapter_title"),
+                    ChapterId = o.Has("c_id") ? o.Int("c_id") : -1,
+                    PartId = o.Has("p_id") ? o.Int("p_id") : -1,
+                    Title = o.Text("title"),
+                    SubjectTitle = o.Text("subject_title"),
+                    ChapterTitle = o.Text("chapter_title"),
                 };
-                result.data.Add(record);
+                result.Data.Add(record);
             }
             return result;
         }
 
         /// <summary>Each record's info.json path in the current user folder (main thread: the user folder is app state).</summary>
-        public string?[] InfoPaths() => [.. data.Select(r => r.InfoPath())];
+        public string?[] InfoPaths() => [.. Data.Select(r => r.InfoPath())];
 
         /// <summary>The file name and length in each info.json, null where there is none; safe on a worker thread.</summary>
         public static PartInfo?[] ReadInfos(string?[] paths) =>
@@ -80,11 +80,11 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         /// <summary>Sets what <see cref="ReadInfos"/> found, record by record.</summary>
         public void Apply(PartInfo?[] infos)
         {
-            for (var i = 0; i < data.Count && i < infos.Length; i++)
+            for (var i = 0; i < Data.Count && i < infos.Length; i++)
             {
                 if (infos[i] is not { } info) continue;
-                data[i].fileName = info.FileName;
-                data[i].audioLength = info.AudioLength;
+                Data[i].FileName = info.FileName;
+                Data[i].AudioLength = info.AudioLength;
             }
         }
     }
@@ -95,23 +95,23 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     /// <summary>One history record; knows its part's files in the current user folder. It carries no URLs.</summary>
     public sealed class CompletePartContent : IPartRecord
     {
-        public int c_id = -1;
-        public int p_id = -1;
-        public string title = "";
-        public string subject_title = "";
-        public string chapter_title = "";
-        public string fileName = "";
-        public int audioLength = -1;
+        public int ChapterId = -1;
+        public int PartId = -1;
+        public string Title = "";
+        public string SubjectTitle = "";
+        public string ChapterTitle = "";
+        public string FileName = "";
+        public int AudioLength = -1;
 
-        public int GetCId() => c_id;
+        public int GetCId() => ChapterId;
 
-        public int GetPId() => p_id;
+        public int GetPId() => PartId;
 
-        public string GetTitle() => NoEscapedBreaks(title);
+        public string GetTitle() => NoEscapedBreaks(Title);
 
-        public string GetSubjectTitle() => NoEscapedBreaks(subject_title);
+        public string GetSubjectTitle() => NoEscapedBreaks(SubjectTitle);
 
-        public string GetChapterTitle() => NoEscapedBreaks(chapter_title);
+        public string GetChapterTitle() => NoEscapedBreaks(ChapterTitle);
 
         public string GetAudio() => "";
 
@@ -123,28 +123,28 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
 
         public string GetFileName()
         {
-            if (fileName.Length == 0) ReadInfo();
-            return fileName;
+            if (FileName.Length == 0) ReadInfo();
+            return FileName;
         }
 
-        public string GetAudioPath() => DataFolders.Instance!.GetAudioPath(Id(c_id), Id(p_id), GetFileName());
+        public string GetAudioPath() => DataFolders.Instance!.GetAudioPath(Id(ChapterId), Id(PartId), GetFileName());
 
         public int GetAudioLength()
         {
-            if (audioLength != -1) return audioLength;
+            if (AudioLength != -1) return AudioLength;
             ReadInfo();
-            return audioLength;
+            return AudioLength;
         }
 
         /// <summary>Reads the part's info.json when the part is downloaded; leaves the fields as they are otherwise.</summary>
         internal void ReadInfo()
         {
             if (InfoPath() is not { } path || DecodeInfo(Files.TryReadAllText(path)) is not { } info) return;
-            fileName = info.FileName;
-            audioLength = info.AudioLength;
+            FileName = info.FileName;
+            AudioLength = info.AudioLength;
         }
 
-        internal string? InfoPath() => DataFolders.Instance?.GetAudioLengthPath(Id(c_id), Id(p_id));
+        internal string? InfoPath() => DataFolders.Instance?.GetAudioLengthPath(Id(ChapterId), Id(PartId));
 
         internal static PartInfo? DecodeInfo(string? text)
         {
@@ -161,7 +161,7 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     private readonly HistoryGetRequest connentHistoryGet = new();
     private CompletePartData data = new();
 
-    public PartBoardView? view_History;
+    public PartBoardView? PartBoardView;
 
     /// <summary>Raised with every decoded reply.</summary>
     public readonly EventList<IPartRecordList> HistoryGetDataEvent = new();
@@ -209,21 +209,21 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     public void AdvanceResponse()
     {
         SetEditModel(false);
-        view_History?.SetScrollAllToggle(false);
-        view_History?.UpdateRecordData(Data);
+        PartBoardView?.SetScrollAllToggle(false);
+        PartBoardView?.UpdateRecordData(Data);
         // A chapter with several listened parts is fetched once per record, as the list holds it.
-        FetchParts([.. data.data.Select(r => r.c_id)], () => view_History?.RefreshCells());
+        FetchParts([.. data.Data.Select(r => r.ChapterId)], () => PartBoardView?.RefreshCells());
     }
 
     public override void SetEditModel(bool on)
     {
         isEditModel = on;
-        view_History?.SetEditModel(on);
+        PartBoardView?.SetEditModel(on);
     }
 
-    public override int[] RecordIds() => [.. data.data.Select(r => r.p_id)];
+    public override int[] RecordIds() => [.. data.Data.Select(r => r.PartId)];
 
-    public override void AdvanceRemoveCount() => view_History?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.data.Count);
+    public override void AdvanceRemoveCount() => PartBoardView?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.Data.Count);
 
     public override void UpdatePageStatus(PageId status) => LeaveEditUnlessFront(PageId.History);
 }
@@ -233,12 +233,12 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
 {
     public sealed class HistoryPutData : IStatusReply
     {
-        public bool status;
-        public string messages = "";
+        public bool Status;
+        public string Messages = "";
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public string GetMessages() => messages;
+        public string GetMessages() => Messages;
     }
 
     private readonly HistoryPutRequest connentHistoryPut = new();
@@ -267,7 +267,7 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
     protected override void ProcessResponse(string context)
     {
         var reply = StatusReply.Create(context);
-        data = new HistoryPutData { status = reply.status, messages = reply.messages };
+        data = new HistoryPutData { Status = reply.Status, Messages = reply.Messages };
         HistoryPutDataEvent.Invoke(data);
     }
 }
@@ -277,12 +277,12 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
 {
     public sealed class HistoryDelData : IStatusReply
     {
-        public bool status;
-        public string messages = "";
+        public bool Status;
+        public string Messages = "";
 
-        public bool GetStatus() => status;
+        public bool GetStatus() => Status;
 
-        public string GetMessages() => messages;
+        public string GetMessages() => Messages;
     }
 
     private readonly HistoryDeleteRequest connentHistoryDel = new();
@@ -315,7 +315,7 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
     protected override void ProcessResponse(string context)
     {
         var reply = StatusReply.Create(context);
-        data = new HistoryDelData { status = reply.status, messages = reply.messages };
+        data = new HistoryDelData { Status = reply.Status, Messages = reply.Messages };
         HistoryPutDataEvent.Invoke(data);
     }
 }

@@ -61,16 +61,16 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     public readonly RecordRemoval RecordData = new();
 
     /// <summary>The navigation history; answers whether the list's page is the one in front.</summary>
-    public BackStack? model_CommandSteps;
+    public BackStack? BackStack;
 
     /// <summary>Whether the list's board is in edit mode.</summary>
     public bool isEditModel;
 
     /// <summary>The chapter list, announced again after a removal so the chapter page and the manifest follow.</summary>
-    public ChapterCatalogue? model_Chapter;
+    public ChapterCatalogue? ChapterCatalogue;
 
     /// <summary>Fetches the listed chapters' parts for the manifest; may be unset.</summary>
-    public PartLoader? model_Part;
+    public PartLoader? PartLoader;
 
     /// <summary>The running fetch of the listed chapters' parts.</summary>
     public Routine? CoParts;
@@ -101,7 +101,7 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
         AdvanceRemoveCount();
     }
 
-    public bool IsCurrentLastStep(PageId status) => model_CommandSteps is not null && model_CommandSteps.GetLastPage() == status;
+    public bool IsCurrentLastStep(PageId status) => BackStack is not null && BackStack.GetLastPage() == status;
 
     public void SetRemoveData(int id, bool on)
     {
@@ -181,7 +181,7 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     {
         SetEditModel(false);
         if (status != NoticeStatus.Apply) return;
-        model_Chapter?.UpdateChapterData(true);
+        ChapterCatalogue?.UpdateChapterData(true);
         StartRequest();
     }
 
@@ -199,9 +199,9 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     /// </summary>
     protected void FetchParts(int[] chapters, Action after)
     {
-        if (model_Part is null) return;
+        if (PartLoader is null) return;
         if (CoParts is { IsDone: false }) CoParts.Stop();
-        CoParts = Scheduler.Start(CoGetParts(model_Part, chapters, after), this, nameof(CoGetParts));
+        CoParts = Scheduler.Start(CoGetParts(PartLoader, chapters, after), this, nameof(CoGetParts));
     }
 
     private static System.Collections.IEnumerator CoGetParts(PartLoader parts, int[] chapters, Action after)
@@ -236,12 +236,12 @@ public interface IChapterRecord : IChapter
 /// <summary>A decoded chapter record reply.</summary>
 public sealed class ChapterRecordList : IChapterRecordList
 {
-    public bool status;
-    public List<ChapterRecord> data = [];
+    public bool Status;
+    public List<ChapterRecord> Data = [];
 
-    public bool GetStatus() => status;
+    public bool GetStatus() => Status;
 
-    public IChapterRecord[] GetData() => [.. data];
+    public IChapterRecord[] GetData() => [.. Data];
 
     /// <summary>Decodes a reply and reads each chapter's downloaded length and size at once, on the calling thread.</summary>
     public static ChapterRecordList Create(string? text)
@@ -255,13 +255,13 @@ public sealed class ChapterRecordList : IChapterRecordList
     public static ChapterRecordList Parse(string? text)
     {
         var reply = Reply.Parse(text);
-        var result = new ChapterRecordList { status = reply.Bool("status") };
-        foreach (var o in reply.Objects("data")) result.data.Add(ChapterRecord.Create(o));
+        var result = new ChapterRecordList { Status = reply.Bool("status") };
+        foreach (var o in reply.Objects("data")) result.Data.Add(ChapterRecord.Create(o));
         return result;
     }
 
     /// <summary>Each record's folder in the current user folder (read on the main thread: the user folder is app state).</summary>
-    public string?[] Folders() => [.. data.Select(r => ChapterFiles.ChapterFolder(r.c_id))];
+    public string?[] Folders() => [.. Data.Select(r => ChapterFiles.ChapterFolder(r.ChapterId))];
 
     /// <summary>Length and size of each folder; plain file work, safe on a worker thread.</summary>
     public static ChapterOnDevice[] ReadDevice(string?[] folders) =>
@@ -270,10 +270,10 @@ public sealed class ChapterRecordList : IChapterRecordList
     /// <summary>Sets what <see cref="ReadDevice"/> found, record by record.</summary>
     public void Apply(ChapterOnDevice[] device)
     {
-        for (var i = 0; i < data.Count && i < device.Length; i++)
+        for (var i = 0; i < Data.Count && i < device.Length; i++)
         {
-            data[i].audioLength = device[i].AudioLength;
-            data[i].diskBytes = device[i].DiskBytes;
+            Data[i].AudioLength = device[i].AudioLength;
+            Data[i].DiskBytes = device[i].DiskBytes;
         }
     }
 }
@@ -284,44 +284,44 @@ public readonly record struct ChapterOnDevice(int AudioLength, long DiskBytes);
 /// <summary>One chapter record; the empty one has id -1.</summary>
 public sealed class ChapterRecord : IChapterRecord
 {
-    public int c_id = -1;
-    public string title = "";
-    public string subject_title = "";
-    public string chapter_title = "";
-    public string image = "";
-    public bool member_enabled;
-    public int audioLength = -1;
-    public long diskBytes;
+    public int ChapterId = -1;
+    public string Title = "";
+    public string SubjectTitle = "";
+    public string ChapterTitle = "";
+    public string Image = "";
+    public bool MemberEnabled;
+    public int AudioLength = -1;
+    public long DiskBytes;
 
-    public int GetCId() => c_id;
+    public int GetCId() => ChapterId;
 
-    public string GetTitle() => OneLine(title);
+    public string GetTitle() => OneLine(Title);
 
-    public string GetSubjectTitle() => OneLine(subject_title);
+    public string GetSubjectTitle() => OneLine(SubjectTitle);
 
-    public string GetChapterTitle() => OneLine(chapter_title);
+    public string GetChapterTitle() => OneLine(ChapterTitle);
 
-    public string GetImage() => image;
+    public string GetImage() => Image;
 
-    public bool GetMemberEnabled() => member_enabled;
+    public bool GetMemberEnabled() => MemberEnabled;
 
-    public int GetAudioLength() => audioLength;
+    public int GetAudioLength() => AudioLength;
 
-    public long GetDiskBytes() => diskBytes;
+    public long GetDiskBytes() => DiskBytes;
 
-    public bool IsEmpty() => c_id == -1;
+    public bool IsEmpty() => ChapterId == -1;
 
     // A record row shows a title on one line: the escaped and the real line breaks become spaces.
     internal static string OneLine(string text) => text.Replace("\\n", " ", StringComparison.Ordinal).Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ');
 
     internal static ChapterRecord Create(Reply o) => new()
     {
-        c_id = o.Has("c_id") ? o.Int("c_id") : -1,
-        title = o.Text("title"),
-        subject_title = o.Text("subject_title"),
-        chapter_title = o.Text("chapter_title"),
-        image = o.Text("image"),
-        member_enabled = o.Bool("member_enabled"),
+        ChapterId = o.Has("c_id") ? o.Int("c_id") : -1,
+        Title = o.Text("title"),
+        SubjectTitle = o.Text("subject_title"),
+        ChapterTitle = o.Text("chapter_title"),
+        Image = o.Text("image"),
+        MemberEnabled = o.Bool("member_enabled"),
     };
 }
 
@@ -403,7 +403,7 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
 {
     protected ChapterRecordList data = new();
 
-    public ChapterBoardView? view_RecordBoardChapter;
+    public ChapterBoardView? ChapterBoardView;
 
     /// <summary>Raised with every decoded reply.</summary>
     public readonly EventList<IChapterRecordList> CompleteChapterDataEvent = new();
@@ -437,24 +437,24 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
     public virtual void AdvanceResponse()
     {
         SetEditModel(false);
-        if (view_RecordBoardChapter is not null)
+        if (ChapterBoardView is not null)
         {
-            view_RecordBoardChapter.UpdateRecordData(data);
-            view_RecordBoardChapter.SetScrollAllToggle(false);
+            ChapterBoardView.UpdateRecordData(data);
+            ChapterBoardView.SetScrollAllToggle(false);
         }
-        FetchParts(RecordIds(), () => view_RecordBoardChapter?.RefreshCells());
+        FetchParts(RecordIds(), () => ChapterBoardView?.RefreshCells());
     }
 
     public override void SetEditModel(bool on)
     {
         isEditModel = on;
-        view_RecordBoardChapter?.SetEditModel(on);
+        ChapterBoardView?.SetEditModel(on);
     }
 
-    public bool Contains(int id) => data.data.Exists(c => c.c_id == id);
+    public bool Contains(int id) => data.Data.Exists(c => c.ChapterId == id);
 
-    public override int[] RecordIds() => [.. data.data.Select(c => c.c_id)];
+    public override int[] RecordIds() => [.. data.Data.Select(c => c.ChapterId)];
 
     public override void AdvanceRemoveCount() =>
-        view_RecordBoardChapter?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.data.Count);
+        ChapterBoardView?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.Data.Count);
 }

@@ -46,14 +46,14 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     private int pickedCount;
 
     /// <summary>Fetched again when a download started from this board completes.</summary>
-    public IDownloadListRefresh? model_DownloadGet;
+    public IDownloadListRefresh? IDownloadListRefresh;
 
     public PartManifest PartManager;
 
-    public Button Button_Edit;
-    public Button Button_SelectAll;
-    public Button Button_CleanAll;
-    public Button Button_Canecl;
+    public Button ButtonEdit;
+    public Button ButtonSelectAll;
+    public Button ButtonCleanAll;
+    public Button ButtonCanecl;
     public ScrollList.Basic.ScrollList ScrollView;
 
     /// <summary>Tells every row of the board whether edit mode is on.</summary>
@@ -74,10 +74,10 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
         PartManager = partManager;
         Widgets = widgets;
         Texts = texts;
-        Button_Edit = widgets.Edit;
-        Button_SelectAll = widgets.SelectAll;
-        Button_CleanAll = widgets.Clean;
-        Button_Canecl = widgets.Cancel;
+        ButtonEdit = widgets.Edit;
+        ButtonSelectAll = widgets.SelectAll;
+        ButtonCleanAll = widgets.Clean;
+        ButtonCanecl = widgets.Cancel;
         ScrollView = widgets.List;
         widgets.EmptyButton.AddListener(() => OnClickEmptyAction?.Invoke(NeedsLogin));
         SetEditModel(false);
@@ -93,20 +93,20 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
 
     /// <summary>The shown row whose title shows <paramref name="text"/>.</summary>
     public ListCell? RowShowing(string text) => ScrollView.Cells.OfType<ListCell>()
-        .FirstOrDefault(c => c.Active && c.cellDot is RecordRow record && record.title.Contains(text, StringComparison.Ordinal));
+        .FirstOrDefault(c => c.Active && c.CellDot is RecordRow record && record.Title.Contains(text, StringComparison.Ordinal));
 
     /// <summary>True on a member board while nobody is logged in.</summary>
     public bool NeedsLogin => Texts.Guest is not null && !IsLogin;
 
     /// <summary>Whether the board is in edit mode (Edit hidden).</summary>
-    public bool IsEditing => !Button_Edit.Active;
+    public bool IsEditing => !ButtonEdit.Active;
 
     public void SetEditModel(bool on)
     {
-        Button_Edit.Active = !on;
-        Button_SelectAll.Active = on;
-        Button_CleanAll.Active = on;
-        Button_Canecl.Active = on;
+        ButtonEdit.Active = !on;
+        ButtonSelectAll.Active = on;
+        ButtonCleanAll.Active = on;
+        ButtonCanecl.Active = on;
         ToggleEvent.Invoke(on);
         ShowSummary();
     }
@@ -114,8 +114,8 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     public void SetButtonCleanAndSelect(int pick, int total)
     {
         pickedCount = pick;
-        Button_CleanAll.SetInteractable(pick != 0);
-        Button_SelectAll.SetInteractable(pick != total);
+        ButtonCleanAll.SetInteractable(pick != 0);
+        ButtonSelectAll.SetInteractable(pick != total);
         ShowSummary();
     }
 
@@ -123,9 +123,9 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
 
     public void SetScrollPressedAction(Action<ListCell> callback) => ScrollView.onPressedCell = callback;
 
-    public void SetScrollSelectAction(Action<IRow, bool> callback) => ScrollView.onSelect = callback;
+    public void SetScrollSelectAction(Action<IRow, bool> callback) => ScrollView.OnSelect = callback;
 
-    public void SetChapterScrollDownloadAction(Action<IRow> callback) => ScrollView.onDownload = callback;
+    public void SetChapterScrollDownloadAction(Action<IRow> callback) => ScrollView.OnDownload = callback;
 
     public abstract void UpdateRecordData(TData context);
 
@@ -145,7 +145,7 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
         followers.Clear();
         foreach (var record in records)
         {
-            var helper = record.toggleHelper;
+            var helper = record.ToggleHelper;
             Action<bool> listener = helper.OnEditing;
             ToggleEvent.Add(listener);
             followers.Add((helper, listener));
@@ -161,7 +161,7 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
         // The downloader lists a chapter as soon as its first file is saved, so a partly downloaded
         // chapter can still be removed; here the complete one is recorded, as on the chapter page.
         if (PartManager.IsDownload(c_id)) ConfigurationStore.Instance?.AddChapters([c_id]);
-        model_DownloadGet?.StartRequest();
+        IDownloadListRefresh?.StartRequest();
     };
 
     private void ShowCount(int count)
@@ -198,7 +198,7 @@ public class ChapterBoardView : RecordBoardView<IChapterRecordList>
     private readonly Dictionary<int, long> sizes = [];
     private long totalBytes;
 
-    public DownloadFailureBar? view_NetFailNotice;
+    public DownloadFailureBar? DownloadFailureBar;
 
     /// <summary>The board shows the space each chapter takes on the device (the download board).</summary>
     public bool ShowSizes;
@@ -222,7 +222,7 @@ public class ChapterBoardView : RecordBoardView<IChapterRecordList>
         {
             sizes[c.GetCId()] = c.GetDiskBytes();
             totalBytes += c.GetDiskBytes();
-            records.Add(RecordRows.CreateCell(c, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(c.GetCId()), () => view_NetFailNotice?.ShowNotice()));
+            records.Add(RecordRows.CreateCell(c, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(c.GetCId()), () => DownloadFailureBar?.ShowNotice()));
         }
         Fill(records);
     }
@@ -233,7 +233,7 @@ public class ChapterBoardView : RecordBoardView<IChapterRecordList>
 /// <summary>The history board: part rows.</summary>
 public class PartBoardView : RecordBoardView<IPartRecordList>
 {
-    public DownloadFailureBar? view_NetFailNotice;
+    public DownloadFailureBar? DownloadFailureBar;
 
     public PartBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
         : base(page, partManager, widgets, texts)
@@ -244,7 +244,7 @@ public class PartBoardView : RecordBoardView<IPartRecordList>
     {
         var records = new List<RecordRow>();
         foreach (var p in context.GetData())
-            records.Add(RecordRows.CreateCell(p, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(p.GetCId()), () => view_NetFailNotice?.ShowNotice()));
+            records.Add(RecordRows.CreateCell(p, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(p.GetCId()), () => DownloadFailureBar?.ShowNotice()));
         Fill(records);
     }
 }

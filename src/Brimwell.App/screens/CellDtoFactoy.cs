@@ -16,29 +16,29 @@ public static class RowFactory
         OnFailExternal = onFail,
     };
 
-    public static ScrollList.Focus.TabRow CreateCell(IYearOrGrade content) => new() { id = content.GetId(), title = content.GetTitle() };
+    public static ScrollList.Focus.TabRow CreateCell(IYearOrGrade content) => new() { Id = content.GetId(), Title = content.GetTitle() };
 
     public static SubjectRow CreateCell(ISubject context) => new()
     {
-        id = context.GetSId(),
-        title = context.GetTitle(),
-        image = context.GetImage(),
-        image_thumb = context.GetImageThumb(),
+        Id = context.GetSId(),
+        Title = context.GetTitle(),
+        Image = context.GetImage(),
+        ImageThumb = context.GetImageThumb(),
     };
 
     public static PartRow CreateCell(IPart context, int duration) => new()
     {
-        id = context.GetPId(),
-        title = context.GetTitle(),
-        downloadHelper = new RowDownload(),
+        Id = context.GetPId(),
+        Title = context.GetTitle(),
+        DownloadHelper = new RowDownload(),
         AudioInfo = CreateAudioInfo(context.GetAudio(), duration),
     };
 
     public static ChapterRow CreateCell(IChapter context, Func<IChapter, bool> IsMember, Func<IChapter, bool> IsDownload, Action? onComplete, Action? onFail) => new()
     {
-        id = context.GetCId(),
-        title = context.GetTitle(),
-        member_enabled = context.GetMemberEnabled(),
-        downloadHelper = CreateDownloadHelper(context, IsMember, IsDownload, onComplete, onFail),
+        Id = context.GetCId(),
+        Title = context.GetTitle(),
+        MemberEnabled = context.GetMemberEnabled(),
+        DownloadHelper = CreateDownloadHelper(context, IsMember, IsDownload, onComplete, onFail),
     };
 }

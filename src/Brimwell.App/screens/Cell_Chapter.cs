@@ -25,17 +25,17 @@ public class ChapterCell : ListCell
         public SKColor PressedColor;
     }
 
-    public Label title = null!;
+    public Label Title = null!;
 
     public Label DownloadText = null!;
 
     /// <summary>Download progress, its fill amount 0 to 1.</summary>
-    public Image progressImage = null!;
+    public Image ProgressImage = null!;
 
     /// <summary>The cell body; its rectangle is what the cell moves and sizes.</summary>
-    public Button contentButton = null!;
+    public Button ContentButton = null!;
 
-    public Button downloadButton = null!;
+    public Button DownloadButton = null!;
 
     /// <summary>Where the download button was once the chapter can be opened: 已下載, or 尚無音檔 for a chapter without parts.</summary>
     public Label StateMark = null!;
@@ -48,7 +48,7 @@ public class ChapterCell : ListCell
 
     public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = Theme.Member, TextColor = SKColors.White, PressedColor = Theme.MemberPressed };
 
-    public ChapterRow? cell;
+    public ChapterRow? Cell;
 
     public Vector2 FrameLeft = new(0.5f, 1);
 
@@ -61,7 +61,7 @@ public class ChapterCell : ListCell
     {
         var c = new ChapterCell();
         c.Stretch();
-        c.contentButton = c.Add(new Button("ChapterBody")
+        c.ContentButton = c.Add(new Button("ChapterBody")
         {
             TabStop = true,
             NormalColor = Theme.Card,
@@ -69,16 +69,16 @@ public class ChapterCell : ListCell
             CornerRadius = Theme.CardRadius,
             Shadow = true,
         });
-        c.contentButton.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
-        c.progressImage = c.contentButton.Add(new Image("ChapterProgress")
+        c.ContentButton.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
+        c.ProgressImage = c.ContentButton.Add(new Image("ChapterProgress")
         {
             Color = Theme.Primary.WithAlpha(46),
             CornerRadius = Theme.CardRadius,
             RaycastTarget = false,
             FillAmount = 0,
         });
-        c.progressImage.Stretch();
-        c.title = c.contentButton.Add(new Label("ChapterTitle")
+        c.ProgressImage.Stretch();
+        c.Title = c.ContentButton.Add(new Label("ChapterTitle")
         {
             FontSize = Theme.CellTitleSize,
             Weight = FontWeight.Medium,
@@ -86,10 +86,10 @@ public class ChapterCell : ListCell
             Wrap = false,
             RaycastTarget = false,
         });
-        c.title.Stretch(40, 0, 290, 0);
-        c.downloadButton = c.contentButton.Add(new Button("ChapterDownload") { TabStop = true, CornerRadius = 38, PressedColor = new SKColor(0, 0, 0, 40) });
-        c.downloadButton.Place(1, 0.5f, 230, 76, -24);
-        c.DownloadText = c.downloadButton.Add(new Label("ChapterDownloadText")
+        c.Title.Stretch(40, 0, 290, 0);
+        c.DownloadButton = c.ContentButton.Add(new Button("ChapterDownload") { TabStop = true, CornerRadius = 38, PressedColor = new SKColor(0, 0, 0, 40) });
+        c.DownloadButton.Place(1, 0.5f, 230, 76, -24);
+        c.DownloadText = c.DownloadButton.Add(new Label("ChapterDownloadText")
         {
             FontSize = Theme.CaptionSize,
             Weight = FontWeight.Medium,
@@ -98,7 +98,7 @@ public class ChapterCell : ListCell
             RaycastTarget = false,
         });
         c.DownloadText.Stretch();
-        c.StateMark = c.contentButton.Add(new Label("ChapterStateMark")
+        c.StateMark = c.ContentButton.Add(new Label("ChapterStateMark")
         {
             FontSize = Theme.CaptionSize,
             Weight = FontWeight.Medium,
@@ -108,46 +108,46 @@ public class ChapterCell : ListCell
         });
         c.StateMark.Place(1, 0.5f, 230, 76, -24);
         c.StateMark.Active = false;
-        c.downloadButton.AddListener(c.OnClikcDownload);
-        c.contentButton.AddListener(c.OnClickContnet);
+        c.DownloadButton.AddListener(c.OnClikcDownload);
+        c.ContentButton.AddListener(c.OnClickContnet);
         return c;
     }
 
-    public override IRow? cellDot => cell;
+    public override IRow? CellDot => Cell;
 
     public override void SetContent(IRow cell)
     {
         var record = cell as ChapterRow;
-        this.cell = record;
+        this.Cell = record;
         if (record is null) return;
-        var helper = record.downloadHelper;
+        var helper = record.DownloadHelper;
         // The record keeps pointing at the cell bound last; once this cell shows another record, its calls are ignored.
-        helper.onProgress = p =>
+        helper.OnProgress = p =>
         {
-            if (ReferenceEquals(this.cell, record)) Progress(p);
+            if (ReferenceEquals(this.Cell, record)) Progress(p);
         };
         helper.OnCompleteCellDto = () =>
         {
-            if (!ReferenceEquals(this.cell, record)) return;
-            progressImage.FillAmount = 0;
+            if (!ReferenceEquals(this.Cell, record)) return;
+            ProgressImage.FillAmount = 0;
             CheckDownloadTheme(helper.Status());
         };
         // A running download keeps its bar across re-binds; a finished one shows its state instead of a full bar.
-        progressImage.FillAmount = helper.progress < 1 ? helper.progress : 0;
-        PartCell.SetTitle(title, record.title);
+        ProgressImage.FillAmount = helper.Progress < 1 ? helper.Progress : 0;
+        PartCell.SetTitle(Title, record.Title);
         CheckDownloadTheme(helper.Status());
     }
 
     public override void SetPosition(float position) =>
-        contentButton.AnchorMin = contentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
+        ContentButton.AnchorMin = ContentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
 
     public void CheckDownloadTheme(DownloadStatus status)
     {
-        downloadButton.Active = status != DownloadStatus.Pass;
+        DownloadButton.Active = status != DownloadStatus.Pass;
         if (status == DownloadStatus.Member) SetDownloadButnSkin(MemberSkin);
         else if (status == DownloadStatus.Download) SetDownloadButnSkin(DownloadSkin);
         var open = status == DownloadStatus.Pass;
-        var empty = open && cell?.IsWithoutAudio?.Invoke() == true;
+        var empty = open && Cell?.IsWithoutAudio?.Invoke() == true;
         StateMark.Active = open;
         StateMark.Color = empty ? Theme.SecondaryText : Theme.Primary;
         StateMark.SetText(empty ? NoAudioText : DownloadedText);
@@ -155,32 +155,32 @@ public class ChapterCell : ListCell
 
     public void SetDownloadButnSkin(ButtonSkin skin)
     {
-        downloadButton.NormalColor = skin.BgColor;
-        downloadButton.PressedColor = skin.PressedColor.Alpha == 0 ? skin.BgColor : skin.PressedColor;
-        downloadButton.Invalidate();
+        DownloadButton.NormalColor = skin.BgColor;
+        DownloadButton.PressedColor = skin.PressedColor.Alpha == 0 ? skin.BgColor : skin.PressedColor;
+        DownloadButton.Invalidate();
         DownloadText.Color = skin.TextColor;
         DownloadText.SetText(skin.Text);
     }
 
-    public void Progress(float p) => progressImage.FillAmount = p;
+    public void Progress(float p) => ProgressImage.FillAmount = p;
 
     public void OnClikcDownload()
     {
-        if (cell is null)
+        if (Cell is null)
         {
             Log.Info("chapter null");
             return;
         }
-        Log.Info("Download\tp_id: " + cell.id.ToString(CultureInfo.InvariantCulture) + "\t" + cell.downloadHelper.Status());
-        Context?.OnPressedDownloadCell?.Invoke(cell);
+        Log.Info("Download\tp_id: " + Cell.Id.ToString(CultureInfo.InvariantCulture) + "\t" + Cell.DownloadHelper.Status());
+        Context?.OnPressedDownloadCell?.Invoke(Cell);
     }
 
     public void OnClickContnet()
     {
-        if (cell is null) return;
-        var status = cell.downloadHelper.Status();
-        Log.Info("Contnet\tp_id: " + cell.id.ToString(CultureInfo.InvariantCulture) + "\t" + status);
-        if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(cell);
+        if (Cell is null) return;
+        var status = Cell.DownloadHelper.Status();
+        Log.Info("Contnet\tp_id: " + Cell.Id.ToString(CultureInfo.InvariantCulture) + "\t" + status);
+        if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(Cell);
         else OnPressedCell();
     }
 }

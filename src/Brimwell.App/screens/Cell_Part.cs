@@ -11,15 +11,15 @@ public class PartCell : ListCell
 {
     public const float CellHeight = 120;
 
-    public Label title = null!;
+    public Label Title = null!;
 
-    public Label duration = null!;
+    public Label Duration = null!;
 
     public Button Button = null!;
 
-    public Image progressImage = null!;
+    public Image ProgressImage = null!;
 
-    public PartRow? cell;
+    public PartRow? Cell;
 
     public Vector2 FrameLeft = new(0.5f, 1);
 
@@ -41,48 +41,48 @@ public class PartCell : ListCell
             Shadow = true,
         });
         c.Button.Stretch();
-        c.progressImage = c.Button.Add(new Image("PartProgress")
+        c.ProgressImage = c.Button.Add(new Image("PartProgress")
         {
             Color = Theme.Primary.WithAlpha(46),
             CornerRadius = Theme.CardRadius,
             RaycastTarget = false,
             FillAmount = 0,
         });
-        c.progressImage.Stretch();
-        c.title = c.Button.Add(new Label("PartTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, Wrap = false, RaycastTarget = false });
-        c.title.Stretch(40, 0, 220, 0);
-        c.duration = c.Button.Add(new Label("PartDuration") { FontSize = Theme.CaptionSize, Color = Theme.SecondaryText, Alignment = TextAlign.Right, Wrap = false, RaycastTarget = false });
-        c.duration.Stretch(820, 0, 40, 0);
+        c.ProgressImage.Stretch();
+        c.Title = c.Button.Add(new Label("PartTitle") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, Wrap = false, RaycastTarget = false });
+        c.Title.Stretch(40, 0, 220, 0);
+        c.Duration = c.Button.Add(new Label("PartDuration") { FontSize = Theme.CaptionSize, Color = Theme.SecondaryText, Alignment = TextAlign.Right, Wrap = false, RaycastTarget = false });
+        c.Duration.Stretch(820, 0, 40, 0);
         c.Button.AddListener(c.OnPressedCell);
         return c;
     }
 
-    public override IRow? cellDot => cell;
+    public override IRow? CellDot => Cell;
 
     public override void SetContent(IRow cell)
     {
         var record = cell as PartRow;
-        this.cell = record;
-        progressImage.FillAmount = record?.downloadHelper.progress ?? 0;
+        this.Cell = record;
+        ProgressImage.FillAmount = record?.DownloadHelper.Progress ?? 0;
         if (record is null) return;
         // The record keeps pointing at the cell bound last; once this cell shows another part, its calls are ignored.
-        record.downloadHelper.onProgress = p =>
+        record.DownloadHelper.OnProgress = p =>
         {
-            if (ReferenceEquals(this.cell, record)) OnProgress(p);
+            if (ReferenceEquals(this.Cell, record)) OnProgress(p);
         };
-        record.downloadHelper.OnCompleteCellDto = () =>
+        record.DownloadHelper.OnCompleteCellDto = () =>
         {
-            if (!ReferenceEquals(this.cell, record)) return;
-            duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
-            progressImage.FillAmount = 1;
+            if (!ReferenceEquals(this.Cell, record)) return;
+            Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
+            ProgressImage.FillAmount = 1;
         };
-        SetTitle(title, record.title);
-        duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
+        SetTitle(Title, record.Title);
+        Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
     }
 
     public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);
 
-    public void OnProgress(float value) => progressImage.FillAmount = value;
+    public void OnProgress(float value) => ProgressImage.FillAmount = value;
 
     /// <summary>Shows a row title; a title with a line break takes a smaller size so both lines fit the row.</summary>
     internal static void SetTitle(Label label, string text)

@@ -12,15 +12,15 @@ public class SubjectCell : ListCell
 {
     public const float CellHeight = 370;
 
-    public Image cover = null!;
+    public Image Cover = null!;
 
-    public Button button = null!;
+    public Button Button = null!;
 
-    public Label message = null!;
+    public Label Message = null!;
 
-    public Texture? defaultCover_Tex;
+    public Texture? DefaultCover;
 
-    public SubjectRow? cell;
+    public SubjectRow? Cell;
 
     public Vector2 FrameLeft = new(0.5f, 1);
 
@@ -34,27 +34,27 @@ public class SubjectCell : ListCell
     /// <summary>Makes a cell with its widgets, sized W − 40 by 370 for the reference width W.</summary>
     public static SubjectCell Create(float referenceWidth, Texture? placeholder)
     {
-        var c = new SubjectCell { defaultCover_Tex = placeholder };
+        var c = new SubjectCell { DefaultCover = placeholder };
         c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
         var card = c.Add(new Image("SubjectCard") { Color = Theme.Card, CornerRadius = Theme.CardRadius, Shadow = true, RaycastTarget = false });
         card.Stretch(0, 12, 0, 12);
-        c.button = c.Add(new Button("SubjectButton") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.PressedLight, CornerRadius = Theme.CardRadius });
-        c.button.Stretch(0, 12, 0, 12);
-        c.cover = c.button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
-        c.cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 28 + c.CoverSize.X / 2);
-        c.cover.Pivot = new Vector2(0.5f, 0.5f);
-        c.message = c.button.Add(new Label("SubjectTitle") { FontSize = Theme.CellTitleSize + 4, Weight = FontWeight.Bold, Alignment = TextAlign.Left, RaycastTarget = false });
-        c.message.Stretch(c.CoverSize.X + 78, 28, 40, 28);
-        c.button.AddListener(c.OnPressedCell);
+        c.Button = c.Add(new Button("SubjectButton") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = Theme.PressedLight, CornerRadius = Theme.CardRadius });
+        c.Button.Stretch(0, 12, 0, 12);
+        c.Cover = c.Button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
+        c.Cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 28 + c.CoverSize.X / 2);
+        c.Cover.Pivot = new Vector2(0.5f, 0.5f);
+        c.Message = c.Button.Add(new Label("SubjectTitle") { FontSize = Theme.CellTitleSize + 4, Weight = FontWeight.Bold, Alignment = TextAlign.Left, RaycastTarget = false });
+        c.Message.Stretch(c.CoverSize.X + 78, 28, 40, 28);
+        c.Button.AddListener(c.OnPressedCell);
         return c;
     }
 
-    public override IRow? cellDot => cell;
+    public override IRow? CellDot => Cell;
 
     public override void SetContent(IRow cell)
     {
-        this.cell = cell as SubjectRow;
-        message.SetText(TextTools.ReplaceSpace(this.cell?.title));
+        this.Cell = cell as SubjectRow;
+        Message.SetText(TextTools.ReplaceSpace(this.Cell?.Title));
         ShowPlaceholder();
         LoadCoverImage();
     }
@@ -64,34 +64,34 @@ public class SubjectCell : ListCell
     /// <summary>Shows the placeholder cover.</summary>
     public void ShowPlaceholder()
     {
-        cover.Texture = defaultCover_Tex;
-        if (defaultCover_Tex is not null) SetImagSize(new Vector2(defaultCover_Tex.Width, defaultCover_Tex.Height));
+        Cover.Texture = DefaultCover;
+        if (DefaultCover is not null) SetImagSize(new Vector2(DefaultCover.Width, DefaultCover.Height));
     }
 
     public void LoadCoverImage()
     {
-        if (cell is null) return;
-        switch (cell.status)
+        if (Cell is null) return;
+        switch (Cell.Status)
         {
             case CoverStatus.Rolling:
-                cell.OnComplete = CoverComplete;
+                Cell.OnComplete = CoverComplete;
                 // A cover being decoded again into a larger box stays shown meanwhile.
-                if (cell.cover is not null) CoverComplete(cell);
+                if (Cell.Cover is not null) CoverComplete(Cell);
                 break;
             case CoverStatus.None:
-                cell.OnComplete = CoverComplete;
+                Cell.OnComplete = CoverComplete;
                 var (w, h) = PixelBox();
-                SubjectView.Instance?.AddDownloadCover(cell.SendRequest(w, h));
+                SubjectView.Instance?.AddDownloadCover(Cell.SendRequest(w, h));
                 break;
             case CoverStatus.Complete:
-                CoverComplete(cell);
+                CoverComplete(Cell);
                 RedecodeIfGrown();
                 break;
         }
     }
 
     /// <summary>The cover's box in pixels at the page's current scale.</summary>
-    public (int Width, int Height) PixelBox() => ImageDecoder.PixelBox(CoverSize.X, CoverSize.Y, cover.Root?.Scale ?? 1);
+    public (int Width, int Height) PixelBox() => ImageDecoder.PixelBox(CoverSize.X, CoverSize.Y, Cover.Root?.Scale ?? 1);
 
     /// <summary>
     /// A loaded cover with fewer pixels than the box now asks for (a larger or denser window) is decoded
@@ -99,21 +99,21 @@ public class SubjectCell : ListCell
     /// </summary>
     public void RedecodeIfGrown()
     {
-        if (cell is not { status: CoverStatus.Complete, cover: { } loaded }) return;
+        if (Cell is not { Status: CoverStatus.Complete, Cover: { } loaded }) return;
         var (w, h) = PixelBox();
         if (ImageDecoder.Holds(loaded, w, h)) return;
-        cell.OnComplete = CoverComplete;
+        Cell.OnComplete = CoverComplete;
         // Marked at once, so that the record is queued once however often it is asked before its turn.
-        cell.status = CoverStatus.Rolling;
-        SubjectView.Instance?.AddDownloadCover(cell.SendRequest(w, h, keepShown: true));
+        Cell.Status = CoverStatus.Rolling;
+        SubjectView.Instance?.AddDownloadCover(Cell.SendRequest(w, h, keepShown: true));
     }
 
     /// <summary>Shows a finished load; a recycled cell that now shows another subject ignores it.</summary>
     public void CoverComplete(SubjectRow record)
     {
-        if (cell is null || cell.id != record.id) return;
-        var tex = record.cover ?? defaultCover_Tex;
-        cover.Texture = tex;
+        if (Cell is null || Cell.Id != record.Id) return;
+        var tex = record.Cover ?? DefaultCover;
+        Cover.Texture = tex;
         if (tex is not null) SetImagSize(new Vector2(tex.SourceWidth, tex.SourceHeight));
     }
 
@@ -121,7 +121,7 @@ public class SubjectCell : ListCell
     public void SetImagSize(Vector2 sources)
     {
         var scale = GetProPortion(CoverSize, sources);
-        cover.SizeDelta = new Vector2(sources.X * scale, sources.Y * scale);
+        Cover.SizeDelta = new Vector2(sources.X * scale, sources.Y * scale);
     }
 
     public float GetProPortion(Vector2 localImageSize, Vector2 WebImageSize) =>

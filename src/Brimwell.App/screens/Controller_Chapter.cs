@@ -5,19 +5,19 @@ namespace Brimwell;
 /// <summary>Turns the chapter page's list events into model calls and page changes.</summary>
 public class ChapterController
 {
-    public ChapterCatalogue model_Chapter;
+    public ChapterCatalogue ChapterCatalogue;
     public AudioDownloader AudioManager;
     public PartManifest PartManager;
-    public Navigator model_SwcithCanvas;
-    public ChapterView view_Chapter;
+    public Navigator Navigator;
+    public ChapterView ChapterView;
 
     public ChapterController(ChapterCatalogue chapter, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas, ChapterView view)
     {
-        model_Chapter = chapter;
+        ChapterCatalogue = chapter;
         AudioManager = audioManager;
         PartManager = partManager;
-        model_SwcithCanvas = switchCanvas;
-        view_Chapter = view;
+        Navigator = switchCanvas;
+        ChapterView = view;
         view.SetChapterScrollPressedCellAction(SelectChapter);
         view.SetChapterScrollDownloadAction(SelectChapterDownload);
         view.SetSubjectSelectedIndexChange(SubjectIndexChange);
@@ -26,14 +26,14 @@ public class ChapterController
     /// <summary>An openable chapter was tapped: its parts become the part page's content.</summary>
     public void SelectChapter(ListCell context)
     {
-        if (context.cellDot is null) return;
-        PartManager.SetCurrentChapter(context.cellDot.GetId());
-        model_SwcithCanvas.SwitchPage(PageId.Part);
+        if (context.CellDot is null) return;
+        PartManager.SetCurrentChapter(context.CellDot.GetId());
+        Navigator.SwitchPage(PageId.Part);
     }
 
     public void SelectChapterDownload(IRow context) => AudioManager.UpdateDownloadChapter(context);
 
-    public void SubjectIndexChange(int index) => model_Chapter.SetChapterIndex(index);
+    public void SubjectIndexChange(int index) => ChapterCatalogue.SetChapterIndex(index);
 
-    public void OnClickReTryConnectChapter() => model_Chapter.StartRequest();
+    public void OnClickReTryConnectChapter() => ChapterCatalogue.StartRequest();
 }

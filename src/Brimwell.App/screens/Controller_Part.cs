@@ -12,12 +12,12 @@ public interface IBookmarkChange
 public class PartController
 {
     /// <summary>The bookmark put and delete models; absent until bookmarks exist, then the button only shows the state.</summary>
-    public IBookmarkChange? model_BookmarksPut;
-    public IBookmarkChange? model_BookmarksDel;
+    public IBookmarkChange? BookmarkAddition;
+    public IBookmarkChange? BookmarkRemoval;
     public PartManifest PartManager;
     public CurrentChapter PartDataCur;
-    public Navigator model_SwcithCanvas;
-    public PartView view_Part;
+    public Navigator Navigator;
+    public PartView PartView;
 
     /// <summary>Starts the player; play-all calls it. Absent: play-all only hands the list over.</summary>
     public Action? StartPlaying;
@@ -26,8 +26,8 @@ public class PartController
     {
         PartManager = partManager;
         PartDataCur = partDataCur;
-        model_SwcithCanvas = switchCanvas;
-        view_Part = view;
+        Navigator = switchCanvas;
+        PartView = view;
         view.SetScrollPressedCellAction(SelectPart);
         view.SetPartSelectedIndexChange(PartIndexChange);
     }
@@ -35,9 +35,9 @@ public class PartController
     /// <summary>A tapped part plays alone.</summary>
     public void SelectPart(ListCell context)
     {
-        if (context.cellDot is null) return;
-        PartDataCur.SetCurrentPart([context.cellDot.GetId()]);
-        model_SwcithCanvas.SwitchPage(PageId.Audio);
+        if (context.CellDot is null) return;
+        PartDataCur.SetCurrentPart([context.CellDot.GetId()]);
+        Navigator.SwitchPage(PageId.Audio);
     }
 
     /// <summary>
@@ -45,12 +45,12 @@ public class PartController
     /// other; the press of play-all is the listener's press of play, so it plays once loaded.
     /// A chapter without parts has nothing to play and stays on its page.
     /// </summary>
-    public void OnClickeTotalPlay()
+    public void OnPlayAllClicked()
     {
         var ids = PartDataCur.Data.GetData().Select(p => p.GetPId()).ToArray();
         if (ids.Length == 0) return;
         PartDataCur.SetCurrentPart(ids);
-        model_SwcithCanvas.SwitchPage(PageId.Audio);
+        Navigator.SwitchPage(PageId.Audio);
         StartPlaying?.Invoke();
     }
 
@@ -60,7 +60,7 @@ public class PartController
     public void OnClickBookmarks()
     {
         var c = PartDataCur.GetCurrentChapter().GetCId();
-        if (PartDataCur.BookmarkOn()) model_BookmarksDel?.UpdateBookmarks(c);
-        else model_BookmarksPut?.UpdateBookmarks(c);
+        if (PartDataCur.BookmarkOn()) BookmarkRemoval?.UpdateBookmarks(c);
+        else BookmarkAddition?.UpdateBookmarks(c);
     }
 }

@@ -15,15 +15,15 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     private readonly Scheduler scheduler;
 
     /// <summary>Fetches the downloads list again after a chapter download; absent until the downloads list exists.</summary>
-    public IDownloadListRefresh? model_DownloadGet;
+    public IDownloadListRefresh? IDownloadListRefresh;
 
     public PartManifest PartManager;
 
-    public DownloadFailureBar? view_NetFailNotice;
+    public DownloadFailureBar? DownloadFailureBar;
 
-    public CoverHeaderView chapterContent;
+    public CoverHeaderView ChapterContent;
 
-    public ScrollList.Basic.ScrollList ScrollView_Chapter;
+    public ScrollList.Basic.ScrollList ScrollViewChapter;
 
     /// <summary>A member is logged in.</summary>
     public bool IsLogin;
@@ -35,8 +35,8 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     {
         this.scheduler = scheduler;
         PartManager = partManager;
-        chapterContent = header;
-        ScrollView_Chapter = list;
+        ChapterContent = header;
+        ScrollViewChapter = list;
     }
 
     public void SetChapterContent(IChapterList context, int index)
@@ -54,10 +54,10 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
         var subject = context.GetSubjectData();
         var title = Read(() => subject.GetTitle());
         var image = Read(() => subject.GetImage());
-        ScrollView_Chapter.UpdateData([]);
-        yield return chapterContent.SetContne(subject.GetSId().ToString(CultureInfo.InvariantCulture), title, image);
+        ScrollViewChapter.UpdateData([]);
+        yield return ChapterContent.SetContne(subject.GetSId().ToString(CultureInfo.InvariantCulture), title, image);
         SetScrollChapter(context);
-        ScrollView_Chapter.SelectCell(index);
+        ScrollViewChapter.SelectCell(index);
     }
 
     private static string Read(Func<string?> get)
@@ -71,13 +71,13 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
         var records = context.GetData()
             .Select(c =>
             {
-                var record = RowFactory.CreateCell(c, IsMember, IsDownload, onComplete(c.GetCId()), onFail());
+                var record = RowFactory.CreateCell(c, IsMember, IsDownload, OnComplete(c.GetCId()), OnFail());
                 var id = c.GetCId();
                 record.IsWithoutAudio = () => PartManager.IsWithoutAudio(id);
                 return (IRow)record;
             })
             .ToArray();
-        ScrollView_Chapter.UpdateData(records);
+        ScrollViewChapter.UpdateData(records);
     }
 
     /// <summary>For members only while nobody is logged in.</summary>
@@ -87,28 +87,28 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     public bool IsDownload(IChapter context) => PartManager.IsDownload(context.GetCId());
 
     /// <summary>Run when the chapter's download has gone through all its files, also when some failed.</summary>
-    public Action onComplete(int id) => () =>
+    public Action OnComplete(int id) => () =>
     {
         // A chapter with a failed file (network, full disk) was listed when its first file was saved, so its
         // files can be removed; it still counts as not downloaded, and a later tap fetches the rest.
         if (PartManager.IsDownload(id)) ConfigurationStore.Instance?.AddChapters([id]);
-        model_DownloadGet?.StartRequest();
+        IDownloadListRefresh?.StartRequest();
     };
 
-    public Action onFail() => () => view_NetFailNotice?.ShowNotice();
+    public Action OnFail() => () => DownloadFailureBar?.ShowNotice();
 
-    public void SetChapterScrollPressedCellAction(Action<ListCell> action) => ScrollView_Chapter.onPressedCell = action;
+    public void SetChapterScrollPressedCellAction(Action<ListCell> action) => ScrollViewChapter.onPressedCell = action;
 
-    public void SetChapterScrollDownloadAction(Action<IRow> action) => ScrollView_Chapter.onDownload = action;
+    public void SetChapterScrollDownloadAction(Action<IRow> action) => ScrollViewChapter.OnDownload = action;
 
-    public void SetSubjectSelectedIndexChange(Action<int> action) => ScrollView_Chapter.onSelectionChanged = action;
+    public void SetSubjectSelectedIndexChange(Action<int> action) => ScrollViewChapter.OnSelectionChanged = action;
 
     PageId IPageParts.Page => PageId.Chapter;
 
-    ScrollList.Basic.ScrollList? IPageParts.KeyList => ScrollView_Chapter;
+    ScrollList.Basic.ScrollList? IPageParts.KeyList => ScrollViewChapter;
 
-    bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollView_Chapter.Count > 0;
+    bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollViewChapter.Count > 0;
 
     ListCell? IPageParts.RowShowing(string text) =>
-        ScrollView_Chapter.Cells.OfType<ChapterCell>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false));
+        ScrollViewChapter.Cells.OfType<ChapterCell>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.Title, text, exact: false));
 }

@@ -11,7 +11,7 @@ namespace Brimwell;
 /// </summary>
 public class CoverHeaderView
 {
-    public Texture? defaultCover_Tex;
+    public Texture? DefaultCover;
 
     /// <summary>The whole page body below the title bar.</summary>
     public Widget ChapterBody;
@@ -30,7 +30,7 @@ public class CoverHeaderView
 
     public float TitleOffset = 200;
 
-    public PictureDownloader download = new();
+    public PictureDownloader Download = new();
 
     public CoverHeaderView(Widget chapterBody, Widget coverBody, Image coverImage, Label coverTitle, Widget contentBody, Texture? fallback, CoverFolder coverFolder)
     {
@@ -39,8 +39,8 @@ public class CoverHeaderView
         CoverImgae = coverImage;
         CoverTitle = coverTitle;
         ContentBody = contentBody;
-        defaultCover_Tex = fallback;
-        download.coverFolder = coverFolder;
+        DefaultCover = fallback;
+        Download.CoverFolder = coverFolder;
     }
 
     /// <summary>Shows the title at once and the cover once it has loaded (or the fallback), then fits the heights.</summary>
@@ -48,17 +48,17 @@ public class CoverHeaderView
     {
         Initial();
         SetTitle(title);
-        yield return download.SendRequest(id, url);
+        yield return Download.SendRequest(id, url);
         UpdateLayoutHeights();
     }
 
     /// <summary>The cover is decoded again when its box has grown past it (a larger or denser window).</summary>
-    public IEnumerator RedecodeIfGrown() => download.RedecodeIfGrown();
+    public IEnumerator RedecodeIfGrown() => Download.RedecodeIfGrown();
 
     public void Initial()
     {
-        download.SetContent(CoverImgae, CoverSize);
-        download.SetDefaultTex(defaultCover_Tex);
+        Download.SetContent(CoverImgae, CoverSize);
+        Download.SetDefaultTex(DefaultCover);
         SetTitle("");
     }
 

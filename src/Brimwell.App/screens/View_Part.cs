@@ -21,13 +21,13 @@ public class PartView : IPartListView, IPageParts
 
     public Label TotalDuration;
 
-    public ScrollList.Basic.ScrollList ScrollView_Part;
+    public ScrollList.Basic.ScrollList ScrollViewPart;
 
-    public LayoutFreeze? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwitch;
 
-    public ButtonStatus bookmarkButtonStatus;
+    public ButtonStatus BookmarkButtonStatus;
 
-    public CoverHeaderView partContent;
+    public CoverHeaderView PartContent;
 
     /// <summary>Says 尚無音檔 in the list area while the chapter has no parts (layout).</summary>
     public Label? EmptyText;
@@ -38,7 +38,7 @@ public class PartView : IPartListView, IPageParts
     /// <summary>The running content routine.</summary>
     public Routine? Co;
 
-    /// <summary>Look of the bookmark button; everything but <see cref="isOp"/> is a layout setting.</summary>
+    /// <summary>Look of the bookmark button; everything but <see cref="IsOp"/> is a layout setting.</summary>
     public struct ButtonStatus
     {
         public Image? bg;
@@ -52,11 +52,11 @@ public class PartView : IPartListView, IPageParts
         public string UnSelect_Text;
 
         /// <summary>The chapter is bookmarked.</summary>
-        public bool isOp;
+        public bool IsOp;
 
         public void SetStatus(bool on)
         {
-            isOp = on;
+            IsOp = on;
             SetBg(on);
             SetIcon(on);
             SetIconText(on);
@@ -83,14 +83,14 @@ public class PartView : IPartListView, IPageParts
         this.scheduler = scheduler;
         AudioManager = audioManager;
         TotalDuration = totalDuration;
-        ScrollView_Part = list;
-        partContent = header;
-        bookmarkButtonStatus = bookmark;
-        AutoLayoutSwicth = autoLayout;
+        ScrollViewPart = list;
+        PartContent = header;
+        BookmarkButtonStatus = bookmark;
+        AutoLayoutSwitch = autoLayout;
     }
 
     /// <summary>The page's layout of the first frame stays fixed.</summary>
-    public void Start() => AutoLayoutSwicth?.SetLayout(false);
+    public void Start() => AutoLayoutSwitch?.SetLayout(false);
 
     public void UpdatePartData(IPartList context, int index)
     {
@@ -105,12 +105,12 @@ public class PartView : IPartListView, IPageParts
         var parts = context.GetData();
         var title = Read(() => chapter.GetTitle());
         var image = Read(() => chapter.GetImage());
-        ScrollView_Part.UpdateData([]);
+        ScrollViewPart.UpdateData([]);
         ShowEmpty(parts.Length == 0);
-        yield return partContent.SetContne(chapter.GetCId().ToString(CultureInfo.InvariantCulture), title, image);
+        yield return PartContent.SetContne(chapter.GetCId().ToString(CultureInfo.InvariantCulture), title, image);
         if (parts.Length == 0) yield break;
         SetScrollView(parts);
-        ScrollView_Part.SelectCell(index);
+        ScrollViewPart.SelectCell(index);
     }
 
     private static string Read(Func<string?> get)
@@ -139,21 +139,21 @@ public class PartView : IPartListView, IPageParts
         }
         AudioManager.DownloadPartAudios(context, records);
         TotalDuration.SetText(AudioInfo.Format(total));
-        ScrollView_Part.UpdateData(records);
+        ScrollViewPart.UpdateData(records);
     }
 
-    public void UpdateBookmark(bool on) => bookmarkButtonStatus.SetStatus(on);
+    public void UpdateBookmark(bool on) => BookmarkButtonStatus.SetStatus(on);
 
-    public void SetScrollPressedCellAction(Action<ListCell> action) => ScrollView_Part.onPressedCell = action;
+    public void SetScrollPressedCellAction(Action<ListCell> action) => ScrollViewPart.onPressedCell = action;
 
-    public void SetPartSelectedIndexChange(Action<int> action) => ScrollView_Part.onSelectionChanged = action;
+    public void SetPartSelectedIndexChange(Action<int> action) => ScrollViewPart.OnSelectionChanged = action;
 
     PageId IPageParts.Page => PageId.Part;
 
-    ScrollList.Basic.ScrollList? IPageParts.KeyList => ScrollView_Part;
+    ScrollList.Basic.ScrollList? IPageParts.KeyList => ScrollViewPart;
 
-    bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollView_Part.Count > 0;
+    bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollViewPart.Count > 0;
 
     ListCell? IPageParts.RowShowing(string text) =>
-        ScrollView_Part.Cells.OfType<PartCell>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.title, text, exact: false));
+        ScrollViewPart.Cells.OfType<PartCell>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.Title, text, exact: false));
 }

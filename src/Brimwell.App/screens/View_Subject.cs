@@ -15,16 +15,16 @@ public class SubjectView : IPageParts
     /// <summary>The one subject screen; cells reach the cover queue through it.</summary>
     public static SubjectView? Instance { get; private set; }
 
-    public ScrollList.Focus.TabList Scroll_Year;
+    public ScrollList.Focus.TabList ScrollYear;
 
-    public ScrollList.Focus.TabList Scroll_Grade;
+    public ScrollList.Focus.TabList ScrollGrade;
 
-    public ScrollList.Basic.ScrollList Scroll_Subject;
+    public ScrollList.Basic.ScrollList ScrollSubject;
 
-    public LayoutFreeze? AutoLayoutSwicth;
+    public LayoutFreeze? AutoLayoutSwitch;
 
     /// <summary>The records the subject list shows.</summary>
-    public IRow[] subjectCellDto = [];
+    public IRow[] SubjectCellDto = [];
 
     /// <summary>The cover queue: one cover routine per request, in the order queued.</summary>
     public List<IEnumerator> CoverList = [];
@@ -41,10 +41,10 @@ public class SubjectView : IPageParts
     public SubjectView(Scheduler scheduler, ScrollList.Focus.TabList year, ScrollList.Focus.TabList grade, ScrollList.Basic.ScrollList subject, LayoutFreeze? autoLayout = null)
     {
         this.scheduler = scheduler;
-        Scroll_Year = year;
-        Scroll_Grade = grade;
-        Scroll_Subject = subject;
-        AutoLayoutSwicth = autoLayout;
+        ScrollYear = year;
+        ScrollGrade = grade;
+        ScrollSubject = subject;
+        AutoLayoutSwitch = autoLayout;
         if (Instance is not null)
         {
             IsDestroyed = true;
@@ -57,7 +57,7 @@ public class SubjectView : IPageParts
     public static void ResetInstance() => Instance = null;
 
     /// <summary>The page's layout of the first frame stays fixed.</summary>
-    public void Start() => AutoLayoutSwicth?.SetLayout(false);
+    public void Start() => AutoLayoutSwitch?.SetLayout(false);
 
     /// <summary>The screen goes away: loads stop and the covers are freed.</summary>
     public void Destroy()
@@ -72,9 +72,9 @@ public class SubjectView : IPageParts
         SetScrollGradeContent(context.GetGrades());
     }
 
-    public void SetScrollYearContent(IYearOrGrade[] context) => SetScrollContent(Scroll_Year, context, context.Length - 1);
+    public void SetScrollYearContent(IYearOrGrade[] context) => SetScrollContent(ScrollYear, context, context.Length - 1);
 
-    public void SetScrollGradeContent(IYearOrGrade[] context) => SetScrollContent(Scroll_Grade, context, 0);
+    public void SetScrollGradeContent(IYearOrGrade[] context) => SetScrollContent(ScrollGrade, context, 0);
 
     public void SetScrollContent(ScrollList.Focus.TabList scrollView, IYearOrGrade[] contects, int index)
     {
@@ -87,9 +87,9 @@ public class SubjectView : IPageParts
     public void UpdateSubjectData(ISubjectList datas)
     {
         ReflashSubjectScrollCellTexture();
-        subjectCellDto = GetScrollCellData(datas.GetData());
-        Scroll_Subject.UpdateData(subjectCellDto);
-        Scroll_Subject.SelectCell(0);
+        SubjectCellDto = GetScrollCellData(datas.GetData());
+        ScrollSubject.UpdateData(SubjectCellDto);
+        ScrollSubject.SelectCell(0);
     }
 
     public IRow[] GetScrollCellData(ISubject[] context) => [.. context.Select(s => (IRow)RowFactory.CreateCell(s))];
@@ -107,14 +107,14 @@ public class SubjectView : IPageParts
         foreach (var coro in CoverList) (coro as IDisposable)?.Dispose();
         CoverList = [];
         // No cell may keep showing a picture that is about to be freed.
-        foreach (var cell in Scroll_Subject.Cells) (cell as SubjectCell)?.ShowPlaceholder();
-        foreach (var record in subjectCellDto) (record as SubjectRow)?.DestroyCover();
+        foreach (var cell in ScrollSubject.Cells) (cell as SubjectCell)?.ShowPlaceholder();
+        foreach (var record in SubjectCellDto) (record as SubjectRow)?.DestroyCover();
     }
 
     /// <summary>The window grew or moved to a denser screen: covers shown with fewer pixels than their box now asks are loaded again.</summary>
     public void RedecodeCoversIfGrown()
     {
-        foreach (var cell in Scroll_Subject.Cells) if (cell is SubjectCell { Active: true } subject) subject.RedecodeIfGrown();
+        foreach (var cell in ScrollSubject.Cells) if (cell is SubjectCell { Active: true } subject) subject.RedecodeIfGrown();
     }
 
     /// <summary>Appends a cover routine to the queue and starts the runner when none runs.</summary>
@@ -146,17 +146,17 @@ public class SubjectView : IPageParts
         DLCover = null;
     }
 
-    public void SetYearScrollChangeAction(Action<int> action) => Scroll_Year.onSelectedIndexChanged = action;
+    public void SetYearScrollChangeAction(Action<int> action) => ScrollYear.OnSelectedIndexChanged = action;
 
-    public void SetGradeScrollChangeAction(Action<int> action) => Scroll_Grade.onSelectedIndexChanged = action;
+    public void SetGradeScrollChangeAction(Action<int> action) => ScrollGrade.OnSelectedIndexChanged = action;
 
-    public void SetSubjectScrollPressedCellAction(Action<ListCell> action) => Scroll_Subject.onPressedCell = action;
+    public void SetSubjectScrollPressedCellAction(Action<ListCell> action) => ScrollSubject.onPressedCell = action;
 
-    public void SetSubjectSelectedIndexChange(Action<int> action) => Scroll_Subject.onSelectionChanged = action;
+    public void SetSubjectSelectedIndexChange(Action<int> action) => ScrollSubject.OnSelectionChanged = action;
 
     PageId IPageParts.Page => PageId.Subject;
 
-    ScrollList.Basic.ScrollList? IPageParts.KeyList => Scroll_Subject;
+    ScrollList.Basic.ScrollList? IPageParts.KeyList => ScrollSubject;
 
-    bool IPageParts.RowsShown => Scroll_Subject.Count > 0;
+    bool IPageParts.RowsShown => ScrollSubject.Count > 0;
 }

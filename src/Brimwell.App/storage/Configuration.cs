@@ -11,10 +11,10 @@ namespace Brimwell;
 /// </summary>
 public sealed class Configuration
 {
-    public string email = string.Empty;
-    public string password = string.Empty;
-    public List<int> news_id = [];
-    public List<int> chapter_id = [];
+    public string Email = string.Empty;
+    public string Password = string.Empty;
+    public List<int> NewsIds = [];
+    public List<int> ChapterIds = [];
     public OrderedDictionary<string, string> CoverSubject = [];
     public OrderedDictionary<string, string> CoverChapter = [];
     public OrderedDictionary<string, string> CoverPart = [];
@@ -28,22 +28,22 @@ public sealed class Configuration
     /// <summary>The "password" member of an older file, read once and never written back.</summary>
     internal string LegacyPassword { get; private set; } = string.Empty;
 
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = false };
+    private static readonly JsonSerializerOptions writeOptions = new() { WriteIndented = false };
 
-    public bool IsEmpty() => email.Length == 0 && password.Length == 0 && news_id.Count == 0 && chapter_id.Count == 0;
+    public bool IsEmpty() => Email.Length == 0 && Password.Length == 0 && NewsIds.Count == 0 && ChapterIds.Count == 0;
 
     public string ToJson()
     {
         var o = new JsonObject
         {
-            ["email"] = email,
-            ["news_id"] = TolerantJson.IntArray(news_id),
-            ["chapter_id"] = TolerantJson.IntArray(chapter_id),
+            ["email"] = Email,
+            ["news_id"] = TolerantJson.IntArray(NewsIds),
+            ["chapter_id"] = TolerantJson.IntArray(ChapterIds),
             ["CoverSubject"] = MapObject(CoverSubject),
             ["CoverChapter"] = MapObject(CoverChapter),
             ["CoverPart"] = MapObject(CoverPart),
         };
-        return o.ToJsonString(WriteOptions);
+        return o.ToJsonString(writeOptions);
     }
 
     /// <summary>Fills every field from the object; a missing member or one of the wrong JSON type takes the default.</summary>
@@ -51,10 +51,10 @@ public sealed class Configuration
     {
         var c = new Configuration();
         if (context is null) return c;
-        c.email = StringMember(context, "email");
+        c.Email = StringMember(context, "email");
         c.LegacyPassword = StringMember(context, "password");
-        c.news_id = IdList(context["news_id"]);
-        c.chapter_id = IdList(context["chapter_id"]);
+        c.NewsIds = IdList(context["news_id"]);
+        c.ChapterIds = IdList(context["chapter_id"]);
         c.CoverSubject = Map(context["CoverSubject"]);
         c.CoverChapter = Map(context["CoverChapter"]);
         c.CoverPart = Map(context["CoverPart"]);
@@ -64,19 +64,19 @@ public sealed class Configuration
     /// <summary>Forgets the account and both id lists; the cover maps stay. Does not save.</summary>
     public void ClearUserData()
     {
-        email = string.Empty;
-        password = string.Empty;
-        news_id = [];
-        chapter_id = [];
+        Email = string.Empty;
+        Password = string.Empty;
+        NewsIds = [];
+        ChapterIds = [];
     }
 
     public void SetAccountData(string email, string password)
     {
         email ??= string.Empty;
         password ??= string.Empty;
-        if (email == this.email && password == this.password && !Unsaved) return;
-        this.email = email;
-        this.password = password;
+        if (email == this.Email && password == this.Password && !Unsaved) return;
+        this.Email = email;
+        this.Password = password;
         Save?.Invoke();
     }
 
@@ -101,19 +101,19 @@ public sealed class Configuration
 
     public void AddNews(int[] ids)
     {
-        AddUnique(news_id, ids);
+        AddUnique(NewsIds, ids);
         Save?.Invoke();
     }
 
     public void AddChapters(int[] ids)
     {
-        AddUnique(chapter_id, ids);
+        AddUnique(ChapterIds, ids);
         Save?.Invoke();
     }
 
     public void RemoveChapters(int[] ids)
     {
-        foreach (var id in ids) chapter_id.Remove(id);
+        foreach (var id in ids) ChapterIds.Remove(id);
         Save?.Invoke();
     }
 

@@ -20,7 +20,7 @@ public sealed class ConfigurationStore
     private readonly ICredentialStore passwords;
     private readonly Action refreshMemory;
 
-    public Configuration config = new();
+    public Configuration Config = new();
 
     /// <summary>Finished loads counted since the last memory clean-up.</summary>
     public int CountRequest;
@@ -56,29 +56,29 @@ public sealed class ConfigurationStore
 
     public void ReadConfig()
     {
-        if (!config.IsEmpty()) return;
+        if (!Config.IsEmpty()) return;
         var read = Configuration.Create(ReadConfigAtLaunch());
         var stored = passwords.Read();
         // The stored password belongs to the account config.json names; without one (a file moved
         // aside, say) it is an orphan and is dropped rather than sent with an empty e-mail.
-        if (read.email.Length == 0)
+        if (read.Email.Length == 0)
         {
-            read.password = "";
+            read.Password = "";
             if (stored.Length > 0) passwords.Remove();
         }
         else
         {
-            read.password = stored.Length > 0 ? stored : read.LegacyPassword;
+            read.Password = stored.Length > 0 ? stored : read.LegacyPassword;
         }
         read.Save = WriteConfig;
-        config = read;
+        Config = read;
     }
 
     /// <summary>The parsed file; an empty object when it is missing, unreadable or not a JSON object.</summary>
     public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath));
 
     /// <summary>True while the latest change is held in memory only: its write failed, the next change writes everything.</summary>
-    public bool Unsaved => config.Unsaved;
+    public bool Unsaved => Config.Unsaved;
 
     /// <summary>Where the last unusable config.json was moved at launch; empty when none was.</summary>
     public string SetAsidePath { get; private set; } = string.Empty;
@@ -120,7 +120,7 @@ public sealed class ConfigurationStore
 
     public void WriteConfig()
     {
-        var text = config.ToJson();
+        var text = Config.ToJson();
         try
         {
             Files.CreateFolder(DownloadFolder);
@@ -130,14 +130,14 @@ public sealed class ConfigurationStore
             Log.Info(e.Message);
         }
         var written = Files.TryWriteAllText(ConfigPath, text, out var error);
-        config.Unsaved = !written;
+        Config.Unsaved = !written;
         if (!written) Log.Info("config.json not written, the change stays in memory until the next one: " + error);
-        if (config.password.Length > 0)
+        if (Config.Password.Length > 0)
         {
             // The stored password must go with the account the file names: while the file could not be
             // written it is not stored either (the session still logs in with the one in memory).
             // The store logs its own failure once.
-            if (written) passwords.Write(config.password);
+            if (written) passwords.Write(Config.Password);
         }
         else
         {
@@ -145,27 +145,27 @@ public sealed class ConfigurationStore
         }
     }
 
-    public string ConfigToJson() => config.ToJson();
+    public string ConfigToJson() => Config.ToJson();
 
-    public void SetAccountData(string email, string password) => config.SetAccountData(email, password);
+    public void SetAccountData(string email, string password) => Config.SetAccountData(email, password);
 
-    public string GetEmail() => config.email;
+    public string GetEmail() => Config.Email;
 
-    public string GetPassWord() => config.password;
+    public string GetPassword() => Config.Password;
 
-    public void AddCover(CoverFolder type, string id, string value) => config.AddCover(type, id, value);
+    public void AddCover(CoverFolder type, string id, string value) => Config.AddCover(type, id, value);
 
-    public string GetCoverValue(CoverFolder type, string key) => config.GetCoverValue(type, key);
+    public string GetCoverValue(CoverFolder type, string key) => Config.GetCoverValue(type, key);
 
-    public string GetCoverKey(CoverFolder type, string value) => config.GetCoverKey(type, value);
+    public string GetCoverKey(CoverFolder type, string value) => Config.GetCoverKey(type, value);
 
-    public void AddNews(int[] ids) => config.AddNews(ids);
+    public void AddNews(int[] ids) => Config.AddNews(ids);
 
-    public int[] GetNewsId() => [.. config.news_id];
+    public int[] GetNewsId() => [.. Config.NewsIds];
 
-    public void AddChapters(int[] ids) => config.AddChapters(ids);
+    public void AddChapters(int[] ids) => Config.AddChapters(ids);
 
-    public int[] GetChapterId() => [.. config.chapter_id];
+    public int[] GetChapterId() => [.. Config.ChapterIds];
 
     /// <summary>Removes the given downloaded chapters of the current user, folders and list entries.</summary>
     public void UpdateRemoveDownload(IRecordRemoval data)
@@ -174,7 +174,7 @@ public sealed class ConfigurationStore
         Log.Info("UpdateRemove " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // A chapter whose folder could not be deleted stays listed, so the user sees it is still there and can remove it again.
         var removed = ids.Where(id => DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
-        config.RemoveChapters(removed);
+        Config.RemoveChapters(removed);
     }
 
     /// <summary>
@@ -184,9 +184,9 @@ public sealed class ConfigurationStore
     /// </summary>
     public void UpdateLogoutData()
     {
-        config.ClearUserData();
+        Config.ClearUserData();
         DeleteFolderLogged(DownloadFolder);
-        config.AddChapters(GuestChapters());
+        Config.AddChapters(GuestChapters());
         WriteConfig();
     }
 

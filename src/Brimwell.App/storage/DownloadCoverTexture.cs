@@ -29,8 +29,8 @@ public class CoverDownloader
     public (int Width, int Height) Box { get; private set; } = (ImageDecoder.DefaultBox, ImageDecoder.DefaultBox);
 
     private bool isUpdate;
-    private Action<Texture>? GetTexture;
-    private Action<string>? LostTexture;
+    private Action<Texture>? getTexture;
+    private Action<string>? lostTexture;
 
     /// <summary>Where the image bytes come from; the HTTP exchange by default, swappable in tests.</summary>
     internal Func<string, HttpExchange> CreateExchange { get; set; } = source => HttpExchange.Get(source, HttpExchange.DefaultTimeout);
@@ -47,8 +47,8 @@ public class CoverDownloader
         Box = (Math.Max(1, maxWidth), Math.Max(1, maxHeight));
         WebUrl = url ?? "";
         CoverFolder = coverFolder;
-        GetTexture = getTexture;
-        LostTexture = lostTexture;
+        this.getTexture = getTexture;
+        this.lostTexture = lostTexture;
         WebFileName = FileStem.OfUrl(WebUrl);
         // The map is read from a file on the device: its stem is checked like one from a URL.
         LocalFileName = SafeName.Stem(ConfigurationStore.Instance?.GetCoverValue(coverFolder, id) ?? "");
@@ -67,7 +67,7 @@ public class CoverDownloader
 
     private IEnumerator Missing(string source)
     {
-        LostTexture?.Invoke("texture null " + source);
+        lostTexture?.Invoke("texture null " + source);
         yield break;
     }
 
@@ -79,7 +79,7 @@ public class CoverDownloader
 
         if (request.StatusCode is null || request.IsHttpError || request.IsNetworkError)
         {
-            LostTexture?.Invoke(request.Error);
+            lostTexture?.Invoke(request.Error);
         }
         else
         {
@@ -90,7 +90,7 @@ public class CoverDownloader
             if (texture is null) Log.Info(decode.Error);
             if (texture is not null)
             {
-                GetTexture?.Invoke(texture);
+                getTexture?.Invoke(texture);
                 if (isUpdate) SaveTextureToFile(request.Bytes);
             }
             else if (!isUpdate && DropBrokenCache())
@@ -102,12 +102,12 @@ public class CoverDownloader
                     yield return Load(WebUrl, true);
                     yield break;
                 }
-                LostTexture?.Invoke("texture null " + source);
+                lostTexture?.Invoke("texture null " + source);
                 yield break;
             }
             else
             {
-                LostTexture?.Invoke("texture null " + source);
+                lostTexture?.Invoke("texture null " + source);
             }
         }
         ConfigurationStore.Instance?.CountRefreshMemory();

@@ -22,7 +22,7 @@ public class PictureDownloader
     public bool UseWidthSize;
 
     /// <summary>The kind of covers this holder shows.</summary>
-    public CoverFolder coverFolder;
+    public CoverFolder CoverFolder;
 
     public CoverDownloader Downloader { get; } = new();
 
@@ -77,7 +77,7 @@ public class PictureDownloader
         lastUrl = url;
         // No address and nothing cached for the id (the header before any subject is chosen): the
         // fallback shows at once; there is nothing to load and nothing to report.
-        if (string.IsNullOrEmpty(url) && string.IsNullOrEmpty(ConfigurationStore.Instance?.GetCoverValue(coverFolder, id)))
+        if (string.IsNullOrEmpty(url) && string.IsNullOrEmpty(ConfigurationStore.Instance?.GetCoverValue(CoverFolder, id)))
         {
             ShowFallback();
             yield break;
@@ -85,7 +85,7 @@ public class PictureDownloader
         var (w, h) = PixelBox();
         // A decode again runs on a loader of its own, so a new load started meanwhile never shares its state.
         var loader = keepShown ? new CoverDownloader { CreateExchange = Downloader.CreateExchange } : Downloader;
-        yield return loader.SendRequest(id, url, coverFolder,
+        yield return loader.SendRequest(id, url, CoverFolder,
             texture => { if (turn == generation) GetTexture(texture); },
             message => { if (turn == generation) LostTexture(message); else Log.Info(message); },
             w, h);

@@ -24,9 +24,9 @@ public sealed class DataFolders : ILoginListener
 
     private readonly string dataFolder;
 
-    public string u_id = GuestFolder;
+    public string UserId = GuestFolder;
     public string CoversFolder = "Covers";
-    public string rootName = "Downloads";
+    public string RootName = "Downloads";
 
     /// <summary>The first manager made becomes <see cref="Instance"/>; a later one stays unregistered.</summary>
     public DataFolders(string dataFolder)
@@ -41,12 +41,12 @@ public sealed class DataFolders : ILoginListener
     /// <summary>Forgets the registered instance (the app's end, and tests).</summary>
     public static void ResetInstance() => Instance = null;
 
-    /// <summary>The app's data folder, then "/", <see cref="rootName"/> and "/".</summary>
-    public string GetRootPath() => dataFolder + "/" + rootName + "/";
+    /// <summary>The app's data folder, then "/", <see cref="RootName"/> and "/".</summary>
+    public string GetRootPath() => dataFolder + "/" + RootName + "/";
 
     public string GetConfigPath() => GetRootPath() + "config.json";
 
-    public string FolderPath() => GetRootPath() + Segment(u_id) + "/";
+    public string FolderPath() => GetRootPath() + Segment(UserId) + "/";
 
     public string GetCoverPath() => GetRootPath() + CoversFolder + "/";
 
@@ -63,7 +63,7 @@ public sealed class DataFolders : ILoginListener
     public string GetAudioLengthPath(string c_id, string p_id) => GetPartPath(c_id, p_id) + "info.json";
 
     public void UpdateLoginData(ILoginRecord context) =>
-        u_id = context.IsError() ? GuestFolder : context.GetUId().ToString(CultureInfo.InvariantCulture);
+        UserId = context.IsError() ? GuestFolder : context.GetUId().ToString(CultureInfo.InvariantCulture);
 
     // A name from outside that is not one safe segment becomes empty, which keeps the path in its folder.
     private static string Segment(string? name) => SafeName.Stem(name);

@@ -24,7 +24,7 @@ public sealed class AccountFormTests
         model.SetName(name);
         model.SetPhone(phone);
         if (group) model.SetGroupId("1", true);
-        model.SetPirvacy(privacy);
+        model.SetPrivacy(privacy);
 
         model.UpdateRegisterData();
 
@@ -50,7 +50,7 @@ public sealed class AccountFormTests
         Assert.Equal(chosen, string.Join(",", model.GetRegisterData().GetGroupId()));
         var request = new Connect.RegisterRequest();
         request.SetRegisterData(model.GetRegisterData());
-        Assert.Equal("[" + chosen + "]", request.ug_id);
+        Assert.Equal("[" + chosen + "]", request.UserGroupId);
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public sealed class AccountFormTests
     public void Picking_a_zone_by_position(int position, int z_id, string title)
     {
         var model = new RegistrationForm();
-        var zones = new ZoneList.ZonesGetData { zonesData = [new() { z_id = 7, title = "東部" }, new() { z_id = 9, title = "離島" }] };
+        var zones = new ZoneList.ZonesGetData { ZonesData = [new() { ZoneId = 7, Title = "東部" }, new() { ZoneId = 9, Title = "離島" }] };
         string[]? titles = null;
         model.ZonesEvent += t => titles = t;
         model.UpdateZones(zones);
@@ -73,8 +73,8 @@ public sealed class AccountFormTests
         Assert.Equal(z_id, model.GetRegisterData().GetAreaId());
         var request = new Connect.RegisterRequest();
         request.SetRegisterData(model.GetRegisterData());
-        Assert.Equal(z_id.ToString(System.Globalization.CultureInfo.InvariantCulture), request.z_id);
-        Assert.Equal(title, ((RegistrationForm.RegisrerData)model.GetRegisterData()).area);
+        Assert.Equal(z_id.ToString(System.Globalization.CultureInfo.InvariantCulture), request.ZoneId);
+        Assert.Equal(title, ((RegistrationForm.RegisrerData)model.GetRegisterData()).Area);
     }
 
     [Theory]
@@ -105,13 +105,13 @@ public sealed class AccountFormTests
         var model = new ForgottenPasswordForm();
         var view = new ForgottenPasswordView { TextEmail = new Label("E", "電子 郵件"), TextPhone = new Label("P", "手機號碼") };
         var sent = 0;
-        model.ForgettneErrorEvent += view.UpdateForgettneError;
-        model.ForgettneDataEvent += _ => sent++;
+        model.ForgottenErrorEvent += view.UpdateForgottenError;
+        model.ForgottenDataEvent += _ => sent++;
         var controller = new ForgottenPasswordController(model);
         controller.OnInputEmail(email);
         controller.OnInputPhone(phone);
 
-        controller.OnClickSendForgetten();
+        controller.OnClickSendForgotten();
 
         Assert.Equal(failed, (view.TextEmail.Value.StartsWith('*') ? "*" : ".") + (view.TextPhone.Value.StartsWith('*') ? "*" : "."));
         Assert.Equal(failed == ".." ? 1 : 0, sent);

@@ -19,7 +19,7 @@ public sealed class AccountScreenTests : IDisposable
         server.Faults.ClearAll();
         h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the start-up");
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "the start-up");
     }
 
     public void Dispose() => h.Dispose();
@@ -30,15 +30,15 @@ public sealed class AccountScreenTests : IDisposable
 
     private void Front(Canvas canvas)
     {
-        var page = app.Model_SwitchCanvas.Layouts().Single(l => l.Layout.canvas == canvas).Page;
-        app.Model_SwitchCanvas.SwitchPage(page);
+        var page = app.Navigator.Layouts().Single(l => l.Layout.Canvas == canvas).Page;
+        app.Navigator.SwitchPage(page);
         frames.Step(2);
     }
 
     /// <summary>Screenshots of the page in front scrolled to its top, and to its end when it scrolls.</summary>
     private void Shot(string name)
     {
-        var front = app.Model_SwitchCanvas.Layouts().Single(l => l.Page == app.Model_SwitchCanvas.currentStatus).Layout.canvas!;
+        var front = app.Navigator.Layouts().Single(l => l.Page == app.Navigator.CurrentStatus).Layout.Canvas!;
         var scroll = front.FindFirst<ScrollArea>();
         if (scroll is not null) scroll.NormalizedPosition = 1;
         frames.Step(2);
@@ -85,7 +85,7 @@ public sealed class AccountScreenTests : IDisposable
     public void The_registration_form_plain_and_marked_and_tab_through_every_control_in_reading_order()
     {
         var screen = app.Register;
-        Front(screen.Layout.canvas!);
+        Front(screen.Layout.Canvas!);
 
         // Reading order: the four fields (and the show-password switch), the area, the groups, the privacy switch, its page, the submit button.
         var order = new List<string>();
@@ -114,26 +114,26 @@ public sealed class AccountScreenTests : IDisposable
         h.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.V, Modifiers: KeyModifiers.Control));
         frames.Step();
         Ui.SetFocus(null);
-        Assert.Equal(("王小華", "0912345678"), (app.Account.Model_Register.GetRegisterData().GetName(), app.Account.Model_Register.GetRegisterData().GetPhone()));
+        Assert.Equal(("王小華", "0912345678"), (app.Account.RegistrationForm.GetRegisterData().GetName(), app.Account.RegistrationForm.GetRegisterData().GetPhone()));
 
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
             frames.Step(2);
-            AssertControlsApart(screen.Layout.canvas!);
+            AssertControlsApart(screen.Layout.Canvas!);
             Shot($"register-{name}");
         }
 
         // Submitted empty: every checked label is marked; the marks survive a resize.
         screen.Submit.Click();
         frames.Step(2);
-        Assert.Equal("*電子郵件", screen.View_Register.TextAccount!.Value);
-        Assert.Equal("*我已閱讀並同意隱私權政策", screen.View_Register.TextPrivacy!.Value);
+        Assert.Equal("*電子郵件", screen.RegisterView.TextAccount!.Value);
+        Assert.Equal("*我已閱讀並同意隱私權政策", screen.RegisterView.TextPrivacy!.Value);
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
             frames.Step(2);
-            AssertControlsApart(screen.Layout.canvas!);
+            AssertControlsApart(screen.Layout.Canvas!);
             Shot($"register-marked-{name}");
         }
     }
@@ -147,27 +147,27 @@ public sealed class AccountScreenTests : IDisposable
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
-            Front(member.Layout.canvas!);
-            AssertControlsApart(member.Layout.canvas!);
+            Front(member.Layout.Canvas!);
+            AssertControlsApart(member.Layout.Canvas!);
             Shot($"member-{name}");
-            Front(recovery.Layout.canvas!);
-            AssertControlsApart(recovery.Layout.canvas!);
+            Front(recovery.Layout.Canvas!);
+            AssertControlsApart(recovery.Layout.Canvas!);
             Shot($"forgotten-{name}");
         }
 
-        member.View_Member.UpdateLoginStatus(LoginCheck.Email_Password);
-        member.View_Member.Password!.Value = "secret1";
+        member.MemberView.UpdateLoginStatus(LoginCheck.Email_Password);
+        member.MemberView.Password!.Value = "secret1";
         member.ShowPassword.Click();
-        Assert.Equal("secret1", member.View_Member.Password.Text);
+        Assert.Equal("secret1", member.MemberView.Password.Text);
         recovery.Submit.Click();
-        Assert.Equal("*電子郵件", recovery.View_Forgetten.TextEmail!.Value);
+        Assert.Equal("*電子郵件", recovery.ForgottenPasswordView.TextEmail!.Value);
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
-            Front(member.Layout.canvas!);
-            AssertControlsApart(member.Layout.canvas!);
+            Front(member.Layout.Canvas!);
+            AssertControlsApart(member.Layout.Canvas!);
             Shot($"member-hints-{name}");
-            Front(recovery.Layout.canvas!);
+            Front(recovery.Layout.Canvas!);
             Shot($"forgotten-marked-{name}");
         }
     }
@@ -183,17 +183,17 @@ public sealed class AccountScreenTests : IDisposable
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
-            Front(option.Layout.canvas!);
-            AssertControlsApart(option.Layout.canvas!);
+            Front(option.Layout.Canvas!);
+            AssertControlsApart(option.Layout.Canvas!);
             Shot($"option-{name}");
-            Front(privacy.Layout.canvas!);
+            Front(privacy.Layout.Canvas!);
             Shot($"privacy-{name}");
-            Front(guide.Layout.canvas!);
+            Front(guide.Layout.Canvas!);
             Shot($"guide-{name}");
         }
-        Assert.DoesNotContain(" ", privacy.View_PrivacyPolicy.PrivacyPolicyText.Value);
+        Assert.DoesNotContain(" ", privacy.PrivacyPolicyView.PrivacyPolicyText.Value);
         // The demo server's settings give the customer-service contact as an e-mail address.
-        Assert.Equal("service@example.com", option.View_Option.ServiceUrl);
+        Assert.Equal("service@example.com", option.OptionView.ServiceUrl);
         ((Button)Ui.Find("ServiceButton")!).Click();
         ((Button)Ui.Find("AboutUsButton")!).Click();
         Assert.Equal(["mailto:service@example.com", "https://www.example.com/"], host.OpenedUrls);
@@ -204,26 +204,26 @@ public sealed class AccountScreenTests : IDisposable
     {
         var host = (HeadlessHost)h.Runtime.Host;
         host.OpensUrls = false;
-        app.Model_SwitchCanvas.SwitchPage(PageId.Option);
-        h.Frames.Until(() => app.Option.View_Option.ServiceUrl == "service@example.com", what: "the settings");
+        app.Navigator.SwitchPage(PageId.Option);
+        h.Frames.Until(() => app.Option.OptionView.ServiceUrl == "service@example.com", what: "the settings");
         foreach (var (button, address) in new[] { ("ServiceButton", "service@example.com"), ("AboutUsButton", "https://www.example.com/") })
         {
             ((Button)Ui.Find(button)!).Click();
             h.Frames.Step(2);
-            Assert.Equal(PageId.Notice, app.Model_SwitchCanvas.GetCurrentStatus());
-            var text = app.View_Notice.ContectText.Text!;
+            Assert.Equal(PageId.Notice, app.Navigator.GetCurrentStatus());
+            var text = app.NoticeView.ContentText.Text!;
             Assert.Contains("無法開啟", text);
             Assert.Contains(address, text);
             Assert.DoesNotContain("mailto:", text);
-            Assert.False(app.View_Notice.CancelButton.Active);
-            app.Controller_Notice.OnClickApply();
-            Assert.Equal(PageId.Option, app.Model_SwitchCanvas.GetCurrentStatus());
+            Assert.False(app.NoticeView.CancelButton.Active);
+            app.NoticeController.OnClickApply();
+            Assert.Equal(PageId.Option, app.Navigator.GetCurrentStatus());
         }
 
         // Opened, a link shows nothing.
         host.OpensUrls = true;
         ((Button)Ui.Find("ServiceButton")!).Click();
         h.Frames.Step(2);
-        Assert.Equal(PageId.Option, app.Model_SwitchCanvas.GetCurrentStatus());
+        Assert.Equal(PageId.Option, app.Navigator.GetCurrentStatus());
     }
 }

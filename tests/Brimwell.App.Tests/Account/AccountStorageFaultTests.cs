@@ -21,10 +21,10 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
 
     private static void LogIn(AppHarness h)
     {
-        h.App.Model_Login.SetEmail(Email);
-        h.App.Model_Login.SetPassword(Password);
-        h.App.Model_Login.StartRequest();
-        h.Frames.Until(() => !h.App.Model_Login.Data.IsError(), what: "login");
+        h.App.LoginSession.SetEmail(Email);
+        h.App.LoginSession.SetPassword(Password);
+        h.App.LoginSession.StartRequest();
+        h.Frames.Until(() => !h.App.LoginSession.Data.IsError(), what: "login");
     }
 
     [Fact]
@@ -37,13 +37,13 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         h.Options = h.Options with { Credentials = new FileCredentialStore(Path.Combine(blocked, "credential.dat")) };
         using var log = CaptureLogSink.Attach();
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "start-up");
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "start-up");
 
         LogIn(h);
         app.ConfigurationManager.AddNews([1]);
         app.ConfigurationManager.AddNews([2]);
 
-        Assert.Equal(Password, app.ConfigurationManager.GetPassWord());
+        Assert.Equal(Password, app.ConfigurationManager.GetPassword());
         Assert.Equal(Email, (string)JsonNode.Parse(File.ReadAllText(app.ConfigurationManager.ConfigPath))!["email"]!);
         Assert.Single(log.Lines, l => l.StartsWith("credential store: cannot write", StringComparison.Ordinal));
         Assert.DoesNotContain("/Guest/", app.FolderManager.FolderPath(), StringComparison.Ordinal);
@@ -62,7 +62,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         using var log = CaptureLogSink.Attach();
 
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "start-up");
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "start-up");
         Assert.Single(log.Lines, l => l.StartsWith("config.json ", StringComparison.Ordinal));
         var aside = app.ConfigurationManager.SetAsidePath;
         Assert.Equal(content, File.ReadAllText(aside));

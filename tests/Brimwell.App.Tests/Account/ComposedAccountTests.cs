@@ -72,7 +72,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
     {
         using var h = Harness();
         var app = h.Start();
-        var listeners = app.Model_Login.UpdatedataEvents;
+        var listeners = app.LoginSession.UpdatedataEvents;
 
         // Every listener reachable from the composed objects is collected, each once.
         var reachable = Reachable(app).OfType<ILoginListener>().ToList();
@@ -85,16 +85,16 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
             .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(ILoginListener).IsAssignableFrom(t) && !t.IsNested);
         Assert.All(kinds, k => Assert.Contains(listeners, l => l.GetType() == k));
         Assert.Contains(app.FolderManager, listeners);
-        Assert.Contains(app.Model_CommandSteps, listeners);
-        Assert.Contains(app.View_Member, listeners);
+        Assert.Contains(app.BackStack, listeners);
+        Assert.Contains(app.MemberView, listeners);
 
         // The broadcast reaches them: a login moves the user folder and the keys of the member requests.
-        h.Runtime.Scheduler.Start(app.Model_Login.AutoAccount(Email, Password));
-        h.Frames.Until(() => !app.Model_Login.Data.IsError(), what: "the login");
-        Assert.False(app.Model_Login.Data.IsError());
-        Assert.Equal(app.Model_Login.Data.GetUId().ToString(System.Globalization.CultureInfo.InvariantCulture), app.FolderManager.u_id);
-        Assert.Equal(app.Model_Login.Data.GetSafe(), app.Model_Part.Connect.safe);
-        Assert.Equal(app.Model_Login.Data.GetSafe(), app.Model_Logout.Connect.safe);
+        h.Runtime.Scheduler.Start(app.LoginSession.AutoAccount(Email, Password));
+        h.Frames.Until(() => !app.LoginSession.Data.IsError(), what: "the login");
+        Assert.False(app.LoginSession.Data.IsError());
+        Assert.Equal(app.LoginSession.Data.GetUId().ToString(System.Globalization.CultureInfo.InvariantCulture), app.FolderManager.UserId);
+        Assert.Equal(app.LoginSession.Data.GetSafe(), app.PartLoader.Connect.Safe);
+        Assert.Equal(app.LoginSession.Data.GetSafe(), app.LogoutService.Connect.Safe);
     }
 
     [Fact]
@@ -106,13 +106,13 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
         using (var first = Harness())
         {
             var app = first.Start();
-            Assert.Contains(app.Model_YearGrade, app.WebAPIManager.GetConnectList());
+            Assert.Contains(app.YearsAndGrades, app.WebAPIManager.GetConnectList());
             var rc = RunScript(first, "member-login.txt", output);
             Assert.True(rc == 0, output.ToString());
-            Assert.Equal(PageId.Option, app.Model_SwitchCanvas.currentStatus);
-            Assert.Equal("", app.View_Member.Password!.Value);
-            Assert.False(app.Model_YearGrade.IsError());
-            Assert.Equal(3, app.Model_YearGrade.Data.GetYears().Length);
+            Assert.Equal(PageId.Option, app.Navigator.CurrentStatus);
+            Assert.Equal("", app.MemberView.Password!.Value);
+            Assert.False(app.YearsAndGrades.IsError());
+            Assert.Equal(3, app.YearsAndGrades.Data.GetYears().Length);
         }
 
         var config = File.ReadAllText(Path.Combine(dataFolder, "Downloads", "config.json"));
@@ -124,8 +124,8 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
             var app = second.Start();
             var rc = RunScript(second, "member-relaunch.txt", output);
             Assert.True(rc == 0, output.ToString());
-            Assert.Equal("林 小明", app.Model_Login.Data.GetName());
-            Assert.False(app.Model_Login.IsAuto);
+            Assert.Equal("林 小明", app.LoginSession.Data.GetName());
+            Assert.False(app.LoginSession.IsAuto);
         }
 
         guard.AssertClean();
@@ -142,11 +142,11 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
         var rc = RunScript(h, "member-hints.txt", output);
 
         Assert.True(rc == 0, output.ToString());
-        Assert.Equal(PageId.Member, app.Model_SwitchCanvas.currentStatus);
-        Assert.False(app.Model_Login.Connect.Request.IsSent);
-        Assert.True(app.Model_Login.Data.IsError());
+        Assert.Equal(PageId.Member, app.Navigator.CurrentStatus);
+        Assert.False(app.LoginSession.Connect.Request.IsSent);
+        Assert.True(app.LoginSession.Data.IsError());
         // What the fields now hold reaches the request as it is typed.
-        Assert.Equal("ab@b", app.Model_Login.Connect.Email);
-        Assert.Equal("x", app.Model_Login.Connect.PassWord);
+        Assert.Equal("ab@b", app.LoginSession.Connect.Email);
+        Assert.Equal("x", app.LoginSession.Connect.Password);
     }
 }

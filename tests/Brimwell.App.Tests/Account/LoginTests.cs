@@ -50,8 +50,8 @@ public sealed class LoginTests : IAsyncLifetime
     /// <summary>The account objects as the app puts them together; again after a relaunch.</summary>
     private void Compose()
     {
-        login = new LoginSession(app.Scheduler) { model_SwitchCanvas = app.Switcher, model_DownloadGet = downloads };
-        logout = new LogoutService(app.Scheduler) { model_SwitchCanvas = app.Switcher };
+        login = new LoginSession(app.Scheduler) { Navigator = app.Switcher, IDownloadListRefresh = downloads };
+        logout = new LogoutService(app.Scheduler) { Navigator = app.Switcher };
         logout.LogoutDataEvenet += login.UpdateLogoutData;
         parts = new PartLoader(app.Scheduler);
         manager = new PartManifest(app.Scheduler, parts, new CurrentChapter(), app.Switcher);
@@ -65,7 +65,7 @@ public sealed class LoginTests : IAsyncLifetime
         controller = new MemberController(app.Scheduler, login, app.Switcher);
         member.Account.ValueChanged += controller.OnInputAccount;
         member.Password.ValueChanged += controller.OnInputPasswork;
-        login.view_Member = member;
+        login.MemberView = member;
         login.CollectListeners([app.Folders, parts, manager, app.History, member, logout, probe, login, app.Switcher]);
         app.Switcher.SwitchPage(PageId.Subject);
         app.Switcher.SwitchPage(PageId.Member);
@@ -104,9 +104,9 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal(PageId.Option, app.Switcher.GetCurrentStatus());
         // The listeners reacted: user folder, part request, logout request, emptied fields.
         var uid = login.Data.GetUId().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(uid, app.Folders.u_id);
-        Assert.Equal(login.Data.GetUId(), parts.Connect.u_id);
-        Assert.Equal(login.Data.GetSafe(), logout.Connect.safe);
+        Assert.Equal(uid, app.Folders.UserId);
+        Assert.Equal(login.Data.GetUId(), parts.Connect.UserId);
+        Assert.Equal(login.Data.GetSafe(), logout.Connect.Safe);
         Assert.Equal("", member.Account!.Value);
         Assert.Equal("", member.Password!.Value);
         Assert.Equal(1, downloads.Requests);
@@ -223,7 +223,7 @@ public sealed class LoginTests : IAsyncLifetime
         Compose();
         Assert.Equal(Email, app.Config.GetEmail());
 
-        var auto = login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassWord());
+        var auto = login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassword());
         app.Run(auto);
 
         Assert.False(login.Data.IsError());
@@ -240,7 +240,7 @@ public sealed class LoginTests : IAsyncLifetime
         probe.Calls.Clear();
         app.Faults.Set("/api/v1/login", new Fault { DropConnection = true, Times = 1 });
 
-        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassWord()));
+        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassword()));
 
         Assert.Empty(probe.Calls);
         Assert.Equal(Email, app.Config.GetEmail());
@@ -264,7 +264,7 @@ public sealed class LoginTests : IAsyncLifetime
         var call = Assert.Single(probe.Calls);
         Assert.True(call.IsError());
         Assert.True(login.Data.IsError());
-        Assert.Equal("Guest", app.Folders.u_id);
+        Assert.Equal("Guest", app.Folders.UserId);
         Assert.False(File.Exists(audio));
         Assert.False(Directory.Exists(userFolder + "98"));
         Assert.Equal("", app.Config.GetEmail());
@@ -284,7 +284,7 @@ public sealed class LoginTests : IAsyncLifetime
         app.Run(logout.SendRequest());
         Assert.False(login.Data.IsError());
 
-        logout.Connect.safe = "not-the-key";
+        logout.Connect.Safe = "not-the-key";
         app.Run(logout.SendRequest());
         Assert.False(logout.Data.GetStatus());
         Assert.True(login.Data.IsError());
@@ -303,11 +303,11 @@ public sealed class LoginTests : IAsyncLifetime
 
         var before = app.Faults.Applied;
         app.Faults.Set("/api/v1/login", new Fault());
-        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassWord()));
+        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassword()));
         app.Frames(5);
 
         Assert.Equal(before, app.Faults.Applied);
-        Assert.Equal("", app.Config.GetPassWord());
+        Assert.Equal("", app.Config.GetPassword());
         Assert.Equal("", app.Credentials.Read());
         Assert.Empty(probe.Calls);
     }
@@ -335,7 +335,7 @@ public sealed class LoginTests : IAsyncLifetime
         var notices = new Notices();
         notices.NoticeLogIn.Configure("登入失敗", NoticeResponse.Apply);
         notices.NoticeConnectionFailed.Configure("無法連線至伺服器", NoticeResponse.Apply);
-        login.model_Notice = notices;
+        login.Notices = notices;
         notices.UpdateSpecialPageStatus(PageId.Member);
         app.Faults.Set("/api/v1/login", fault);
 

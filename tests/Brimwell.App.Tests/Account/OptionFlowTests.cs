@@ -15,7 +15,7 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
         server.Faults.ClearAll();
         h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the start-up");
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "the start-up");
         return app;
     }
 
@@ -25,34 +25,34 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
     public void After_a_login_the_option_page_names_the_member_and_after_logging_out_there_it_shows_the_way_to_log_in()
     {
         var app = Start();
-        var view = app.Option.View_Option;
-        Assert.Equal(("未登入", false, true), (view.memberNameText.Value, view.LogOutButton.Active, view.MemberButton!.Active));
+        var view = app.Option.OptionView;
+        Assert.Equal(("未登入", false, true), (view.MemberNameText.Value, view.LogOutButton.Active, view.MemberButton!.Active));
         Assert.Equal("service@example.com", view.ServiceUrl);
-        Assert.Equal(app.Model_Setting.Data.GetCopyright().Replace(' ', '\u00A0'), view.CopyrightText.Value);
+        Assert.Equal(app.ServerSettings.Data.GetCopyright().Replace(' ', '\u00A0'), view.CopyrightText.Value);
         Assert.True(view.NewsCountIcon.Active);
 
-        app.Model_SwitchCanvas.SwitchPage(PageId.Option);
+        app.Navigator.SwitchPage(PageId.Option);
         Button(app, "MemberButton").Click();
-        Assert.Equal(PageId.Member, app.Model_SwitchCanvas.currentStatus);
-        app.View_Member.Account!.Value = "demo.parent@example.com";
-        app.View_Member.Password!.Value = "parent-demo-2468";
+        Assert.Equal(PageId.Member, app.Navigator.CurrentStatus);
+        app.MemberView.Account!.Value = "demo.parent@example.com";
+        app.MemberView.Password!.Value = "parent-demo-2468";
         Button(app, "LoginButton").Click();
-        h!.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Option && !app.Model_Login.Data.IsError(), what: "the login");
-        Assert.Equal(("林\u00A0小明", true, false), (view.memberNameText.Value, view.LogOutButton.Active, view.MemberButton.Active));
-        Assert.True(app.Option.Controller_Option.IsLogin);
+        h!.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Option && !app.LoginSession.Data.IsError(), what: "the login");
+        Assert.Equal(("林\u00A0小明", true, false), (view.MemberNameText.Value, view.LogOutButton.Active, view.MemberButton.Active));
+        Assert.True(app.Option.OptionController.IsLogin);
         // Logged in, the member button leads nowhere.
-        app.Option.Controller_Option.OnClickMemberShop();
-        Assert.Equal(PageId.Option, app.Model_SwitchCanvas.currentStatus);
+        app.Option.OptionController.OnClickMemberShop();
+        Assert.Equal(PageId.Option, app.Navigator.CurrentStatus);
 
         Button(app, "LogOutButton").Click();
-        Assert.Equal(PageId.Option, app.Model_SwitchCanvas.currentStatus);
-        h.Frames.Until(() => app.Model_Login.Data.IsError(), what: "the logout");
+        Assert.Equal(PageId.Option, app.Navigator.CurrentStatus);
+        h.Frames.Until(() => app.LoginSession.Data.IsError(), what: "the logout");
         // The new login state starts the history afresh and reloads the chapters, whose end shows the page
         // at the top of the history: the subject page. Nothing is left waiting.
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, what: "the chapters after the logout");
-        h.Frames.Until(() => app.View_Waiting.group.Opacity == 0, what: "the waiting overlay to close");
-        Assert.Equal(("未登入", false, true), (view.memberNameText.Value, view.LogOutButton.Active, view.MemberButton.Active));
-        Assert.False(app.Option.Controller_Option.IsLogin);
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "the chapters after the logout");
+        h.Frames.Until(() => app.WaitingOverlay.Group.Opacity == 0, what: "the waiting overlay to close");
+        Assert.Equal(("未登入", false, true), (view.MemberNameText.Value, view.LogOutButton.Active, view.MemberButton.Active));
+        Assert.False(app.Option.OptionController.IsLogin);
     }
 
     [Fact]
@@ -61,13 +61,13 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
         var app = Start();
         foreach (var (opener, button) in new[] { (PageId.Register, "ReadPrivacyButton"), (PageId.Option, "PrivacyPolicyButton") })
         {
-            app.Model_SwitchCanvas.SwitchPage(opener);
+            app.Navigator.SwitchPage(opener);
             Button(app, button).Click();
-            Assert.Equal(PageId.PrivacyPolicy, app.Model_SwitchCanvas.currentStatus);
+            Assert.Equal(PageId.PrivacyPolicy, app.Navigator.CurrentStatus);
             h!.Frames.Step(2);
-            Assert.Equal(1, app.Privacy.View_PrivacyPolicy.ScrollContnet.NormalizedPosition);
+            Assert.Equal(1, app.Privacy.PrivacyPolicyView.ScrollContnet.NormalizedPosition);
             Button(app, "PrivacyApplyButton").Click();
-            Assert.Equal(opener, app.Model_SwitchCanvas.currentStatus);
+            Assert.Equal(opener, app.Navigator.CurrentStatus);
         }
     }
 
@@ -79,9 +79,9 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
         var output = new StringWriter();
         var rc = h!.Driver(output).RunFile(Path.Combine(Repo.Root, "tests", "scripts", "account-flow.txt"));
         Assert.True(rc == 0, output.ToString());
-        var sent = app.Account.Model_ResponseRegister.Connect;
-        Assert.Equal(("[2,5]", "1", "王 小華"), (sent.ug_id, sent.z_id, sent.userName));
-        Assert.True(app.Model_Login.Data.IsError());
+        var sent = app.Account.Registration.Connect;
+        Assert.Equal(("[2,5]", "1", "王 小華"), (sent.UserGroupId, sent.ZoneId, sent.UserName));
+        Assert.True(app.LoginSession.Data.IsError());
         guard.AssertClean();
     }
 }

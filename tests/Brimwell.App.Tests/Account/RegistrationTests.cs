@@ -34,7 +34,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         app = await LoopbackApp.StartAsync();
         notice = new Notices();
         notice.NoticeRegister.Configure("請確認所填寫的資料", NoticeResponse.Apply);
-        notice.NoticeForgetten.Configure("請確認所填寫的資料", NoticeResponse.Apply);
+        notice.NoticeForgotten.Configure("請確認所填寫的資料", NoticeResponse.Apply);
         notice.NoticeConnectionFailed.Configure(ConnectionFailed, NoticeResponse.Apply);
         app.Switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
         noticeButtons = new NoticeController(notice, app.Switcher);
@@ -66,8 +66,8 @@ public sealed class RegistrationTests : IAsyncLifetime
 
         forgetten = new ForgottenPasswordForm();
         forgettenResponse = new PasswordRecovery(app.Scheduler, notice, app.Switcher);
-        forgetten.ForgettneDataEvent += forgettenResponse.UpdateForgettenData;
-        notice.NoticeForgetten.notifyEvent!.Add(forgettenResponse.UpdateNoticeStatus);
+        forgetten.ForgottenDataEvent += forgettenResponse.UpdateForgottenData;
+        notice.NoticeForgotten.NotifyEvent!.Add(forgettenResponse.UpdateNoticeStatus);
 
         app.Switcher.SwitchPage(PageId.Subject);
     }
@@ -117,21 +117,21 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Equal(["北部", "中部", "南部", ""], view.DropdownArea.Options);
         Assert.Equal(3, view.DropdownArea.Value);
         Assert.Equal(["學生", "家長", "教師", "補習班教師", "其他"], view.GroupToggles.Select(t => t.Label!.Value));
-        Assert.Equal("GroupToggle_其他", Toggle("其他").toggle.Name);
-        Assert.All(view.GroupToggles, t => Assert.Same(view.ToggleGroupParent, t.toggle.Parent));
+        Assert.Equal("GroupToggle_其他", Toggle("其他").Toggle.Name);
+        Assert.All(view.GroupToggles, t => Assert.Same(view.ToggleGroupParent, t.Toggle.Parent));
 
         app.Switcher.SwitchPage(PageId.Register);
         FillForm("new.member@example.com");
         view.DropdownArea.Value = 1;
-        Toggle("其他").toggle.Click();
-        Toggle("學生").toggle.Click();
-        Toggle("家長").toggle.Click();
-        Toggle("學生").toggle.Click();
+        Toggle("其他").Toggle.Click();
+        Toggle("學生").Toggle.Click();
+        Toggle("家長").Toggle.Click();
+        Toggle("學生").Toggle.Click();
         Assert.True(Toggle("其他").BackGroup!.Active);
         Assert.False(Toggle("學生").BackGroup!.Active);
-        controller.OnClickPirvacy(true);
+        controller.OnClickPrivacy(true);
 
-        Submit(() => response.Connect.Request.IsDone && app.Switcher.currentStatus != PageId.Wait);
+        Submit(() => response.Connect.Request.IsDone && app.Switcher.CurrentStatus != PageId.Wait);
 
         var form = response.Connect.GetSendData();
         Assert.Equal("[5,2]", Field(form, "ug_id"));
@@ -141,7 +141,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         // The form keeps what was entered; nobody is logged in by registering.
         Assert.Equal("new.member@example.com", register.GetRegisterData().GetAccount());
 
-        var login = new LoginSession(app.Scheduler) { model_SwitchCanvas = app.Switcher };
+        var login = new LoginSession(app.Scheduler) { Navigator = app.Switcher };
         login.SetEmail("new.member@example.com");
         login.SetPassword(NewPassword);
         app.Run(login.SendRequest());
@@ -158,33 +158,33 @@ public sealed class RegistrationTests : IAsyncLifetime
         app.Run(groups.SendRequest());
         app.Switcher.SwitchPage(PageId.Register);
         FillForm("demo.parent@example.com");
-        Toggle("家長").toggle.Click();
-        controller.OnClickPirvacy(true);
+        Toggle("家長").Toggle.Click();
+        controller.OnClickPrivacy(true);
         view.DropdownArea.Value = 0;
 
         // Refused by the server: its reason on the notice, and back to the form when answered.
-        Submit(() => app.Switcher.currentStatus == PageId.Notice);
+        Submit(() => app.Switcher.CurrentStatus == PageId.Notice);
         Assert.False(response.Data.GetStatus());
         Assert.Equal("這個電子郵件已經註冊過了", notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
-        Assert.Equal(PageId.Register, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Register, app.Switcher.CurrentStatus);
         Assert.Equal("demo.parent@example.com", register.GetRegisterData().GetAccount());
         Assert.Equal(["2"], register.GetRegisterData().GetGroupId());
 
         // An HTTP error at that path: the page's own notice text.
         app.Faults.Set("/api/v1/register", new Fault { Status = 503, Times = 1 });
-        Submit(() => app.Switcher.currentStatus == PageId.Notice);
+        Submit(() => app.Switcher.CurrentStatus == PageId.Notice);
         Assert.Equal("請確認所填寫的資料", notice.CurrentNotice.GetNotiftText());
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/register", StringComparison.Ordinal));
         noticeButtons.OnClickApply();
-        Assert.Equal(PageId.Register, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Register, app.Switcher.CurrentStatus);
 
         // No reply at all: the form is not at fault, the notice says the server could not be reached.
         app.Faults.Set("/api/v1/register", new Fault { DropConnection = true, Times = 1 });
-        Submit(() => app.Switcher.currentStatus == PageId.Notice);
+        Submit(() => app.Switcher.CurrentStatus == PageId.Notice);
         Assert.Equal(ConnectionFailed, notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
-        Assert.Equal(PageId.Register, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Register, app.Switcher.CurrentStatus);
     }
 
     [Fact]
@@ -193,8 +193,8 @@ public sealed class RegistrationTests : IAsyncLifetime
         app.Run(groups.SendRequest());
         app.Switcher.SwitchPage(PageId.Register);
         FillForm("a@b", password: "12345");
-        Toggle("學生").toggle.Click();
-        controller.OnClickPirvacy(true);
+        Toggle("學生").Toggle.Click();
+        controller.OnClickPrivacy(true);
         Submit(() => true);
         Assert.False(response.Connect.Request.IsSent);
         Assert.Empty(app.Switches);
@@ -212,8 +212,8 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Equal("密碼", view.TextPassword.Value);
 
         // Marked again: one "*". Groups off and privacy not accepted.
-        Toggle("學生").toggle.Click();
-        controller.OnClickPirvacy(false);
+        Toggle("學生").Toggle.Click();
+        controller.OnClickPrivacy(false);
         Submit(() => true);
         Assert.Equal("...***", Marks());
         Assert.Equal("*手機號碼", view.TextPhone!.Value);
@@ -231,24 +231,24 @@ public sealed class RegistrationTests : IAsyncLifetime
         forgetten.SetEmail("demo.parent@example.com");
         forgetten.SetPhone("0900 000 000");
         app.Switches.Clear();
-        forgetten.UpdateForgetten();
-        app.RunUntil(() => app.Switcher.currentStatus == PageId.Notice);
+        forgetten.UpdateForgotten();
+        app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
         Assert.Equal([PageId.Wait, PageId.Notice], app.Switches);
         Assert.Equal("電子郵件或手機號碼與會員資料不符", notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
-        Assert.Equal(PageId.Forgotten, app.Switcher.currentStatus);
-        Assert.Equal("0900 000 000", forgetten.GetForgettenData().GetPhone());
+        Assert.Equal(PageId.Forgotten, app.Switcher.CurrentStatus);
+        Assert.Equal("0900 000 000", forgetten.GetForgottenData().GetPhone());
         Assert.Equal(0, Outbox("demo.parent@example.com"));
 
         // The demo parent's own phone: a mail in the outbox, the message, then the option page.
         forgetten.SetPhone("0912-345-678");
-        forgetten.UpdateForgetten();
-        app.RunUntil(() => app.Switcher.currentStatus == PageId.Notice);
+        forgetten.UpdateForgotten();
+        app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
         Assert.True(forgettenResponse.Data.GetStatus(), forgettenResponse.Data.GetMessages());
         Assert.Contains("demo.parent@example.com", notice.CurrentNotice.GetNotiftText());
         Assert.Equal(1, Outbox("demo.parent@example.com"));
         noticeButtons.OnClickCancelled();
-        Assert.Equal(PageId.Option, app.Switcher.currentStatus);
+        Assert.Equal(PageId.Option, app.Switcher.CurrentStatus);
 
         // A request that fails after that success does not lead on: with no reply at all the notice says
         // the server could not be reached, after an HTTP error it shows the page's text.
@@ -257,11 +257,11 @@ public sealed class RegistrationTests : IAsyncLifetime
         {
             app.Switcher.SwitchPage(PageId.Forgotten);
             app.Faults.Set("/api/v1/forgotten", fault);
-            forgetten.UpdateForgetten();
-            app.RunUntil(() => app.Switcher.currentStatus == PageId.Notice);
+            forgetten.UpdateForgotten();
+            app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
             Assert.Equal(text, notice.CurrentNotice.GetNotiftText());
             noticeButtons.OnClickApply();
-            Assert.Equal(PageId.Forgotten, app.Switcher.currentStatus);
+            Assert.Equal(PageId.Forgotten, app.Switcher.CurrentStatus);
             Assert.Equal(mails, Outbox("demo.parent@example.com"));
         }
     }

@@ -52,8 +52,8 @@ public sealed class AudioDownloadTests(ServerFixture server)
         public ManifestEntry Entry(int count)
         {
             var held = Manager.GetManifestPartData(LongChapter).PartData;
-            var data = new PartList { chapter = (Chapter)held.GetChapter() };
-            foreach (var p in held.GetData().Take(count)) data.data.Add((Part)p);
+            var data = new PartList { Chapter = (Chapter)held.GetChapter() };
+            foreach (var p in held.GetData().Take(count)) data.Data.Add((Part)p);
             return new ManifestEntry(data);
         }
 
@@ -85,12 +85,12 @@ public sealed class AudioDownloadTests(ServerFixture server)
     {
         public Row(Func<bool> onDevice, bool member = false)
         {
-            Record = new ChapterRow { id = LongChapter };
-            Record.downloadHelper = new RowDownload
+            Record = new ChapterRow { Id = LongChapter };
+            Record.DownloadHelper = new RowDownload
             {
                 IsMember = () => member,
                 IsDownload = onDevice,
-                onProgress = Progress.Add,
+                OnProgress = Progress.Add,
                 OnCompleteExternal = () => Completed++,
                 OnFailExternal = () => { Failed++; FailedAt = Progress.Count; },
             };
@@ -133,7 +133,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.Equal([0.25f, 0.5f, 0.75f, 1f], quarters);
         Assert.Equal(1f, row.Progress[^1]);
         Assert.True(entry.IsDownload());
-        Assert.Equal(DownloadStatus.Pass, row.Record.downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Pass, row.Record.DownloadHelper.Status());
 
         foreach (var part in entry.Parts)
         {
@@ -146,7 +146,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
             Assert.Equal(part.GetFileName(), (string)json["name"]!);
             using var clip = AudioClip.Load(audio, AudioType.Unknown, out _)!;
             Assert.Equal(clip.Length, (double)json["length"]!, 6);
-            Assert.Equal((int)clip.Length, new Part { c_id = part.c_id, p_id = part.p_id }.GetAudioLength());
+            Assert.Equal((int)clip.Length, new Part { ChapterId = part.ChapterId, PartId = part.PartId }.GetAudioLength());
         }
         Assert.Equal(loads + 4, rig.State.Config!.CountRequest); // every file is one finished load
     }
@@ -168,9 +168,9 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.Equal(0.75f, row.Progress[row.FailedAt]);   // and goes on from 0.75 with the fourth file
         Assert.Equal(1f, row.Progress[^1]);
         Assert.False(File.Exists(third.GetAudioPath()));
-        Assert.False(File.Exists(rig.State.Folders!.GetAudioLengthPath(third.c_id.ToString(), third.p_id.ToString())));
+        Assert.False(File.Exists(rig.State.Folders!.GetAudioLengthPath(third.ChapterId.ToString(), third.PartId.ToString())));
         Assert.False(entry.IsDownload());
-        Assert.Equal(DownloadStatus.Download, row.Record.downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Download, row.Record.DownloadHelper.Status());
         Assert.Contains(log.Lines, l => l.StartsWith("<color=red> audio download error: ", StringComparison.Ordinal) && l.Contains(" </color> url: " + third.GetAudio(), StringComparison.Ordinal));
 
         // Started again: the saved parts are skipped at once; only the missing one is fetched.
@@ -180,7 +180,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         rig.Frames.Until(() => row.Completed > 1, what: "second download");
         Assert.Equal([third.GetAudio()], rig.Gets);
         Assert.True(entry.IsDownload());
-        Assert.Equal(DownloadStatus.Pass, row.Record.downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Pass, row.Record.DownloadHelper.Status());
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         gate.Release(2);
         var row = rig.Download(entry);
         rig.Frames.Until(() => File.Exists(entry.Parts[1].GetAudioPath()) && gate.Held == 1, what: "two parts saved and the third in flight");
-        var first = rig.Audio.downloadCoroutines[LongChapter]!;
+        var first = rig.Audio.DownloadCoroutines[LongChapter]!;
         var fetched = rig.Gets.Count;
 
         rig.Audio.DownloadChapter(row.Record, entry);
@@ -235,14 +235,14 @@ public sealed class AudioDownloadTests(ServerFixture server)
         rig.Frames.Step(5);
 
         Assert.Empty(rig.Gets);
-        Assert.Empty(rig.Audio.downloadCoroutines);
+        Assert.Empty(rig.Audio.DownloadCoroutines);
         Assert.Equal([PageId.Notice], rig.Switches);
         Assert.Contains("IsMember", log.Lines);
         Assert.Equal(0, onDevice.Completed + members.Completed);
 
         // An entry without parts has nothing to fetch and completes at once.
         var empty = new Row(() => false);
-        rig.Audio.DownloadChapter(empty.Record, new ManifestEntry(new PartList { chapter = new Chapter { c_id = 555 } }));
+        rig.Audio.DownloadChapter(empty.Record, new ManifestEntry(new PartList { Chapter = new Chapter { ChapterId = 555 } }));
         Assert.Equal(1, empty.Completed);
         _ = entry;
     }
@@ -260,10 +260,10 @@ public sealed class AudioDownloadTests(ServerFixture server)
         for (var i = 0; i < 3; i++)
         {
             var k = i;
-            records[i].downloadHelper.OnCompleteCellDto = () => completed[k]++;
+            records[i].DownloadHelper.OnCompleteCellDto = () => completed[k]++;
         }
         rig.Audio.DownloadPartAudios(parts, records);
-        rig.Frames.Until(() => rig.Audio.downloadPartCo!.IsDone, what: "missing files");
+        rig.Frames.Until(() => rig.Audio.DownloadPartCo!.IsDone, what: "missing files");
 
         Assert.Equal([parts[1].GetAudio(), parts[2].GetAudio()], rig.Gets);
         Assert.Equal([0, 1, 1], completed);
@@ -285,7 +285,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0, string.Join(", ", Directory.Exists(folder) ? Directory.GetFiles(folder) : []));
         Assert.True(File.Exists(entry.Parts[1].GetAudioPath()));
         Assert.Empty(Directory.GetFiles(rig.State.Folders!.FolderPath(), "*.tmp*", SearchOption.AllDirectories));
-        Assert.Equal(DownloadStatus.Download, row.Record.downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Download, row.Record.DownloadHelper.Status());
     }
 
     /// <summary>A RIFF/WAVE file: a format chunk, an optional chunk of the given size field, and a data chunk.</summary>
@@ -328,7 +328,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.Equal(1, row.Failed);
         var part = entry.Parts[0];
         Assert.False(File.Exists(part.GetAudioPath()), what);
-        Assert.False(File.Exists(rig.State.Folders!.GetAudioLengthPath(part.c_id.ToString(), part.p_id.ToString())), what);
+        Assert.False(File.Exists(rig.State.Folders!.GetAudioLengthPath(part.ChapterId.ToString(), part.PartId.ToString())), what);
         Assert.True(File.Exists(entry.Parts[1].GetAudioPath()));
         Assert.False(entry.IsDownload());
     }
@@ -367,22 +367,22 @@ public sealed class AudioDownloadTests(ServerFixture server)
         server.Faults.Set("/media/audio/", new Fault { Hold = gate });
         gate.Release(2);
         var cell = s.ChapterCell(0);
-        var id = cell.cell!.id;
-        cell.contentButton.Click();
+        var id = cell.Cell!.Id;
+        cell.ContentButton.Click();
         var chapterFolder = Path.Combine(memberFolder, id.ToString());
         s.Until(() => Directory.Exists(chapterFolder) && Directory.GetFiles(chapterFolder, "*.dat", SearchOption.AllDirectories).Length >= 2 && gate.Held == 1,
             "two parts saved and the third in flight");
-        var running = s.App.Model_AudioManager.downloadCoroutines[id]!;
+        var running = s.App.AudioDownloader.DownloadCoroutines[id]!;
         Assert.False(running.IsDone);
 
-        s.App.Model_Logout.StartRequest();
-        s.Until(() => s.App.Model_Login.Data.IsError(), "logout");
+        s.App.LogoutService.StartRequest();
+        s.Until(() => s.App.LoginSession.Data.IsError(), "logout");
         Assert.True(running.IsDone);
-        Assert.Empty(s.App.Model_AudioManager.downloadCoroutines);
+        Assert.Empty(s.App.AudioDownloader.DownloadCoroutines);
         // The file in flight is answered after the logout, and no routine of the downloads is left to take it.
         gate.Open();
         s.Until(() => gate.Finished == 3, "the server to answer the held request");
-        Assert.Equal(0, s.Harness.Runtime.Scheduler.CountOwnedBy(s.App.Model_AudioManager));
+        Assert.Equal(0, s.Harness.Runtime.Scheduler.CountOwnedBy(s.App.AudioDownloader));
         server.Faults.ClearAll();
 
         Assert.False(Directory.Exists(chapterFolder));
@@ -403,10 +403,10 @@ public sealed class AudioDownloadTests(ServerFixture server)
             s.ToSubjects();
             s.LogIn();
             s.OpenSubject(0);
-            var manager = s.App.Model_PartManager;
-            var index = Enumerable.Range(0, s.App.View_Chapter.ScrollView_Chapter.Count)
-                .First(i => manager.GetManifestPartData(s.ChapterRecord(i).id).GetMemberEnabled());
-            var id = s.ChapterRecord(index).id;
+            var manager = s.App.PartManifest;
+            var index = Enumerable.Range(0, s.App.ChapterView.ScrollViewChapter.Count)
+                .First(i => manager.GetManifestPartData(s.ChapterRecord(i).Id).GetMemberEnabled());
+            var id = s.ChapterRecord(index).Id;
             var entry = manager.GetManifestPartData(id);
             Assert.False(entry.IsDownload());
             var stale = entry.Parts[0].GetAudio();
@@ -422,9 +422,9 @@ public sealed class AudioDownloadTests(ServerFixture server)
 
             var failed = 0;
             var cell = s.ChapterCell(index);
-            cell.cell!.downloadHelper.OnFailExternal += () => failed++;
-            cell.contentButton.Click();
-            s.Until(() => s.App.Model_AudioManager.downloadCoroutines.TryGetValue(id, out var r) && r is { IsDone: true }, "the chapter download");
+            cell.Cell!.DownloadHelper.OnFailExternal += () => failed++;
+            cell.ContentButton.Click();
+            s.Until(() => s.App.AudioDownloader.DownloadCoroutines.TryGetValue(id, out var r) && r is { IsDone: true }, "the chapter download");
 
             Assert.Equal(0, failed);
             Assert.True(entry.CheckFilesExists());

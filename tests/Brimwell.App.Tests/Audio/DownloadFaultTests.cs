@@ -17,12 +17,12 @@ public sealed class DownloadFaultTests(ServerFixture server)
     /// <summary>Taps the row's download and steps until its routine ends; true when the failure notice was up meanwhile.</summary>
     private static bool Download(ScreensApp s, int id)
     {
-        s.ChapterCell(Row).contentButton.Click();
+        s.ChapterCell(Row).ContentButton.Click();
         var noticed = false;
         s.Until(() =>
         {
-            noticed |= s.App.View_NetFailNotice.IsShowing;
-            return s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone;
+            noticed |= s.App.DownloadFailureBar.IsShowing;
+            return s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone;
         }, "chapter download");
         return noticed;
     }
@@ -36,7 +36,7 @@ public sealed class DownloadFaultTests(ServerFixture server)
         s.ToSubjects();
         s.LogIn();
         s.OpenSubject(0);
-        var id = s.ChapterRecord(Row).id;
+        var id = s.ChapterRecord(Row).Id;
         var folder = s.App.FolderManager.FolderPath();
         using var log = CaptureLogSink.Attach();
         using var disk = DiskFault.Make(kind, form, folder, size: "32m");
@@ -44,17 +44,17 @@ public sealed class DownloadFaultTests(ServerFixture server)
         Assert.True(Download(s, id));
         Assert.Empty(SavedFiles(folder));
         Assert.DoesNotContain(id, s.App.ConfigurationManager.GetChapterId());
-        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).DownloadHelper.Status());
         Assert.Contains(log.Lines, l => l.StartsWith("<color=red> audio save error: ", StringComparison.Ordinal));
 
         // Space again: the same tap fetches the chapter and records it.
         disk.Heal();
         Download(s, id);
-        var parts = s.App.Model_PartManager.GetManifestPartData(id).Parts;
+        var parts = s.App.PartManifest.GetManifestPartData(id).Parts;
         Assert.True(parts.All(p => File.Exists(p.GetAudioPath())), string.Join("\n", log.Lines.TakeLast(12)));
         Assert.Equal(2 * parts.Length, SavedFiles(folder).Length); // each part's audio and info.json, nothing else
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
-        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).DownloadHelper.Status());
     }
 
     public static TheoryData<string, Fault> ServerGoes => new()
@@ -73,8 +73,8 @@ public sealed class DownloadFaultTests(ServerFixture server)
         s.ToSubjects();
         s.LogIn();
         s.OpenSubject(0);
-        var id = s.ChapterRecord(Row).id;
-        var parts = s.App.Model_PartManager.GetManifestPartData(id).Parts;
+        var id = s.ChapterRecord(Row).Id;
+        var parts = s.App.PartManifest.GetManifestPartData(id).Parts;
         Assert.True(parts.Length >= 3, what);
         var folder = s.App.FolderManager.FolderPath();
 
@@ -82,15 +82,15 @@ public sealed class DownloadFaultTests(ServerFixture server)
         var gate = new FaultGate();
         server.Faults.Set("/media/audio/", new Fault { Hold = gate });
         gate.Release(1);
-        s.ChapterCell(Row).contentButton.Click();
+        s.ChapterCell(Row).ContentButton.Click();
         s.Until(() => File.Exists(parts[0].GetAudioPath()) && gate.Held == 1, "first part saved and the second in flight");
         server.Faults.Set("/media/audio/", gone);
         gate.Open();
         var noticed = false;
         s.Until(() =>
         {
-            noticed |= s.App.View_NetFailNotice.IsShowing;
-            return s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone;
+            noticed |= s.App.DownloadFailureBar.IsShowing;
+            return s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone;
         }, "chapter download with the server gone");
 
         var saved = parts.Count(p => File.Exists(p.GetAudioPath()));
@@ -99,17 +99,17 @@ public sealed class DownloadFaultTests(ServerFixture server)
         Assert.Equal(2 * saved, SavedFiles(folder).Length); // no half file, no stray temporary file
         // Listed from its first saved file, so the download board can remove what was written; still not complete.
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
-        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).DownloadHelper.Status());
 
         // Back: a fault that changes nothing counts the audio requests of the new tap.
         server.Faults.Set("/media/audio/", new Fault());
         var before = server.Faults.Applied;
         Download(s, id);
         server.Faults.ClearAll();
-        var whole = s.App.Model_PartManager.GetManifestPartData(id).Parts.Length; // every page of the part list
+        var whole = s.App.PartManifest.GetManifestPartData(id).Parts.Length; // every page of the part list
         Assert.Equal(whole - saved, server.Faults.Applied - before);
         Assert.Equal(2 * whole, SavedFiles(folder).Length);
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
-        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).DownloadHelper.Status());
     }
 }

@@ -56,7 +56,7 @@ public sealed class MediaSessionTests(SoundDeviceFixture device)
         Assert.Equal("Playing", (await Get(client, "PlaybackStatus")).GetString());
 
         await Call(client, "Next");
-        rig.Until(() => rig.Model.count == 1, "the next part from the desktop");
+        rig.Until(() => rig.Model.Count == 1, "the next part from the desktop");
         rig.WaitLoaded();
         rig.Frames.Step(2);
         meta = (await Get(client, "Metadata")).GetDictionary<string, VariantValue>();

@@ -31,7 +31,7 @@ public sealed class PlayerLookTests(SoundDeviceFixture device)
         var first = Picture(rig.State.DataFolder, "p1", 1200, 900, new SKColor(0x4A, 0x90, 0x7F), "春天來了");
         var second = Picture(rig.State.DataFolder, "p2", 900, 1200, new SKColor(0xC9, 0x8B, 0x3E), "小燕子");
         var part = rig.Part(1, Sounds.Wav(95), first, second);
-        part.title = "第一課 春天來了\\n課文朗讀";
+        part.Title = "第一課 春天來了\\n課文朗讀";
         rig.Open(part);
         rig.Tap(rig.Page.AddSpeedButton);
         rig.Tap(rig.Page.LoopButton);

@@ -49,14 +49,14 @@ public sealed class PlayerRig : IDisposable
         State = new AppState();
         Frames = new Frames();
         Page = PlayerPages.Build(Frames.Loop.Ui, Frames.Scheduler, device.Mixer);
-        Switcher.model_CommandSteps = History;
+        Switcher.BackStack = History;
         Switcher.PageStatusEvent += History.UpdatePageStatus;
         History.CommandStepEvent += Switcher.SwitchPage;
-        Switcher.Canvas_Audio = new(Page.Canvas, "Audio");
+        Switcher.CanvasAudio = new(Page.Canvas, "Audio");
         Frames.Loop.Ui.SetLayerOrder("Default", "Part", "Audio");
-        Switcher.Canvas_Part = new(Frames.Loop.Ui.CreateCanvas("Canvas_Part"), "Part");
+        Switcher.CanvasPart = new(Frames.Loop.Ui.CreateCanvas("Canvas_Part"), "Part");
         PlayerPages.Connect(Page, Frames.Loop, Switcher, new PageRegistry(Switcher, Frames.Loop.Input));
-        Model.model_HistoryPut = Reports;
+        Model.IHistoryRecorder = Reports;
         Switcher.SwitchPage(PageId.Subject);
         Switcher.SwitchPage(PageId.Part);
         Switcher.SwitchPage(PageId.Audio);
@@ -87,12 +87,12 @@ public sealed class PlayerRig : IDisposable
     {
         var part = new Part
         {
-            c_id = 7,
-            p_id = p_id,
-            title = "第" + p_id.ToString(CultureInfo.InvariantCulture) + "段 課文朗讀",
-            audio = "https://media.example/audio/part" + p_id.ToString(CultureInfo.InvariantCulture) + ".mp3",
-            image = image,
-            thumb = thumbs,
+            ChapterId = 7,
+            PartId = p_id,
+            Title = "第" + p_id.ToString(CultureInfo.InvariantCulture) + "段 課文朗讀",
+            Audio = "https://media.example/audio/part" + p_id.ToString(CultureInfo.InvariantCulture) + ".mp3",
+            Image = image,
+            Thumb = thumbs,
         };
         if (audio is not null)
         {

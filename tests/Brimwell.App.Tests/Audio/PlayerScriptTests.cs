@@ -17,7 +17,7 @@ public sealed class PlayerScriptTests(ServerFixture server)
         h.Options = h.Options with { OpenAudio = SdlAudioOutput.Open };
         var app = h.Start();
         var reports = new HistoryRecorder();
-        app.Model_Audio.model_HistoryPut = reports;
+        app.PlayerState.IHistoryRecorder = reports;
         Assert.IsType<SdlAudioOutput>(app.AudioOutput);
 
         var shots = Repo.ClearShots("player-e2e-chapter-downloaded.png", "player-e2e-part-page.png", "player-e2e-first-part-loaded.png",
@@ -26,15 +26,15 @@ public sealed class PlayerScriptTests(ServerFixture server)
         var rc = h.Driver(output).RunFile(Path.Combine(Repo.Root, "tests", "scripts", "player.txt"));
         Assert.True(rc == 0, output.ToString());
 
-        var list = app.Model_Audio.partContents;
+        var list = app.PlayerState.PartContents;
         Assert.True(list.Length >= 2);
-        Assert.Equal(app.Model_PartDataCur.PartContents.Select(p => p.GetPId()), list.Select(p => p.GetPId()));
-        Assert.Equal(1, app.Model_Audio.count);
-        Assert.Equal(PlayStatus.Play, app.Model_Audio.GetPlayStatus());
-        Assert.Equal(SpeedStep.Speed_1, app.Model_Audio.GetAudioSpeed());
-        Assert.Equal(1f, app.View_Audio.AudioPlayer.Pitch);
-        Assert.Equal(Path.GetFileName(list[1].GetAudioPath()), app.View_Audio.AudioPlayer.Clip?.Name);
-        Assert.True(app.View_Audio.AudioPlayer.IsPlaying);
+        Assert.Equal(app.CurrentChapter.PartContents.Select(p => p.GetPId()), list.Select(p => p.GetPId()));
+        Assert.Equal(1, app.PlayerState.Count);
+        Assert.Equal(PlayStatus.Play, app.PlayerState.GetPlayStatus());
+        Assert.Equal(SpeedStep.Speed_1, app.PlayerState.GetAudioSpeed());
+        Assert.Equal(1f, app.PlayerView.AudioPlayer.Pitch);
+        Assert.Equal(Path.GetFileName(list[1].GetAudioPath()), app.PlayerView.AudioPlayer.Clip?.Name);
+        Assert.True(app.PlayerView.AudioPlayer.IsPlaying);
         Assert.Equal([list[0].GetPId(), list[1].GetPId()], reports.Ids);
         Repo.AssertShotsWritten(shots);
     }

@@ -38,7 +38,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         var heard = new List<int>();
         rig.Until(() =>
         {
-            if (rig.Player.IsPlaying && (heard.Count == 0 || heard[^1] != rig.Model.count)) heard.Add(rig.Model.count);
+            if (rig.Player.IsPlaying && (heard.Count == 0 || heard[^1] != rig.Model.Count)) heard.Add(rig.Model.Count);
             return rig.Reports.Ids.Count == 4;
         }, "three parts to play");
         rig.WaitLoaded();
@@ -46,7 +46,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
 
         Assert.Equal([0, 1, 2], heard.Take(3));
         Assert.Equal([1, 2, 3, 1], rig.Reports.Ids);
-        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(0, rig.Model.Count);
         Assert.Equal(ClipName(parts[0]), rig.Player.Clip?.Name);
         AssertPlaying(rig, playing: loop == RepeatMode.Loop);
         if (loop == RepeatMode.None) Assert.Equal(0, rig.Player.Time, 3);
@@ -72,7 +72,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Equal(2, rig.Player.Time, 1);
         Assert.Equal("00:02", rig.Text("AudioCurrentTime"));
         rig.Frames.Step(30);
-        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(0, rig.Model.Count);
         Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
 
         // Release: playback goes on from 2 s; the screen's own slider moves at each new second do not seek back.
@@ -86,7 +86,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
             last = t;
             return t > 2.6;
         }, "the slider to follow the playback");
-        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(0, rig.Model.Count);
         Assert.Equal(2, rig.Page.Slider.Value);
 
         // Hold and drag to the end, release there: within 0.1 s of the end the clip starts again.
@@ -101,7 +101,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.True(rig.Player.IsPlaying);
         Assert.True(rig.Player.Time < 0.5, "released at the end, the clip plays from its start");
         rig.Frames.Step(10);
-        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(0, rig.Model.Count);
     }
 
     [Fact]
@@ -300,7 +300,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
         rig.Frames.Step(60);
         Assert.False(rig.Player.IsPlaying);
-        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(0, rig.Model.Count);
     }
 
     [Fact]
@@ -314,7 +314,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.WaitLoaded();
         rig.Frames.Step(5);
 
-        Assert.Equal(0, rig.Model.count);
+        Assert.Equal(0, rig.Model.Count);
         Assert.Equal(ClipName(parts[0]), rig.Player.Clip!.Name);
         AssertPlaying(rig, playing: true);
     }
@@ -325,7 +325,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         using var rig = new PlayerRig(device);
         rig.Open(rig.Part(1, Sounds.Wav(0.5)), rig.Part(2, audio: null));
         rig.Tap(rig.Page.PlayButton);
-        rig.Until(() => rig.Model.count == 1 && rig.View.Co is { IsDone: true }, "the list to reach the missing part");
+        rig.Until(() => rig.Model.Count == 1 && rig.View.Co is { IsDone: true }, "the list to reach the missing part");
         Assert.Null(rig.Player.Clip);
 
         // Nothing plays, so the button shows play, not the pause of the part that ran out.
@@ -484,7 +484,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Key(Key.MediaNext);
         rig.WaitLoaded();
         rig.Frames.Step(2);
-        Assert.Equal(1, rig.Model.count);
+        Assert.Equal(1, rig.Model.Count);
         Assert.Equal(ClipName(parts[1]), rig.Player.Clip?.Name);
         Assert.True(rig.Player.IsPlaying);
         Assert.Equal([1, 2], rig.Reports.Ids);
@@ -492,19 +492,19 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Key(Key.MediaNext);
         rig.Key(Key.MediaNext);
         rig.WaitLoaded();
-        Assert.Equal(2, rig.Model.count);
+        Assert.Equal(2, rig.Model.Count);
         rig.Key(Key.MediaPause);
         Assert.False(rig.Player.IsPlaying);
         rig.Key(Key.MediaPrevious);
         rig.WaitLoaded();
-        Assert.Equal(1, rig.Model.count);
+        Assert.Equal(1, rig.Model.Count);
         Assert.False(rig.Player.IsPlaying);
 
         rig.Key(Key.R);
         rig.Key(Key.MediaPrevious);
         rig.Key(Key.MediaPrevious);
         rig.WaitLoaded();
-        Assert.Equal(2, rig.Model.count);
+        Assert.Equal(2, rig.Model.Count);
         rig.Key(Key.MediaPlay);
         rig.Frames.Step(2);
         Assert.True(rig.Player.IsPlaying);

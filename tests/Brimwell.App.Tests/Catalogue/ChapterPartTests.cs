@@ -43,8 +43,8 @@ public sealed class ChapterPartTests : IAsyncLifetime
         current = new CurrentChapter();
         manager = new PartManifest(app.Scheduler, parts, current, app.Switcher)
         {
-            view_Chapter = chapterScreen,
-            view_Part = partScreen,
+            IChapterListView = chapterScreen,
+            IPartListView = partScreen,
         };
         chapters.ChapterDataEvent += (d, i, last) => chapterEvents.Add($"{d.GetData().Length} {i} {last}");
         chapters.ChapterDataEvent += manager.UpdateChapterContents;
@@ -55,9 +55,9 @@ public sealed class ChapterPartTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await app.DisposeAsync();
 
-    private static Subject Subject(int id) => new() { s_id = id };
+    private static Subject Subject(int id) => new() { SubjectId = id };
 
-    private static Chapter Chapter(int id) => new() { c_id = id };
+    private static Chapter Chapter(int id) => new() { ChapterId = id };
 
     private static string? Field(global::Brimwell.Connect.ApiRequest request, string name) =>
         request.GetSendData().Fields.Where(f => f.Key == name).Select(f => f.Value).FirstOrDefault();
@@ -141,7 +141,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         parts.PartDataEvent += d =>
         {
             order.Add(d.GetChapter().GetCId());
-            pages.Add(((PartList)d).page);
+            pages.Add(((PartList)d).Page);
         };
         // Each reply held until the test lets it go: a request sent before the previous reply was handled
         // would abandon it, and would be seen here as a second request at the gate.
@@ -197,7 +197,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         // A page-1 record of the long chapter, as a download holds it before it fetches the rest.
         app.Run(parts.UpdatePartDataCoro([Chapter(LongChapter)]));
         var firstPage = manager.GetManifestPartData(LongChapter).Held.Clone();
-        Assert.Equal((1, 2), (firstPage.page, firstPage.total_page));
+        Assert.Equal((1, 2), (firstPage.Page, firstPage.TotalPages));
 
         // What a routine finds in the model once its sends are over: the reply it reads back.
         var read = new List<string>();
@@ -205,10 +205,10 @@ public sealed class ChapterPartTests : IAsyncLifetime
         {
             yield return sends;
             var d = (PartList)parts.Data;
-            read.Add($"{who} {d.chapter.c_id}/{d.page} {(parts.IsError() ? "error" : "ok")}");
+            read.Add($"{who} {d.Chapter.ChapterId}/{d.Page} {(parts.IsError() ? "error" : "ok")}");
         }
         var events = new List<string>();
-        parts.PartDataEvent += d => events.Add($"{d.GetChapter().GetCId()}/{((PartList)d).page}");
+        parts.PartDataEvent += d => events.Add($"{d.GetChapter().GetCId()}/{((PartList)d).Page}");
 
         // The first routine's reply is held while the others queue behind it, then every reply is let go
         // alone: each one lands while the next sender is already waiting to take the request over.
@@ -255,7 +255,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         IPartList? seen = null;
         parts.PartDataEvent += d => seen = d;
         var notified = new List<int>();
-        current.CurrnetPatrDatasEvent += (_, i) => notified.Add(i);
+        current.CurrentPartDatasEvent += (_, i) => notified.Add(i);
         var gate = new FaultGate();
         app.Faults.Set("/api/v1/part/get", new Fault { Hold = gate, Times = 1 });
         manager.SetCurrentPartIndex(22);
@@ -268,10 +268,10 @@ public sealed class ChapterPartTests : IAsyncLifetime
         app.RunUntil(() => partScreen.Shown.Count == 2);
         Assert.NotSame(entry.PartData, seen);
         Assert.Equal(30, entry.Parts.Length);
-        Assert.Equal(Enumerable.Range(0, 30).Select(i => entry.Parts[0].p_id + i), entry.Parts.Select(p => p.p_id));
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => entry.Parts[0].PartId + i), entry.Parts.Select(p => p.PartId));
         Assert.Equal((LongChapter, 30, 22), partScreen.Shown[^1]);
         Assert.Equal([22], notified);
-        Assert.False(current.hadNextPage(27));
+        Assert.False(current.HadNextPage(27));
 
         // Another chapter opens at position 0.
         manager.SetChapterId(98);
@@ -314,7 +314,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.True(manager.GetManifestPartData(4242).IsEmpty());
         Assert.Equal(count, manager.Entries.Count);
 
-        manager.UpdateLoginData(new LoginSession.LoginData { u_id = 7, safe = "k" });
+        manager.UpdateLoginData(new LoginSession.LoginData { UserId = 7, Safe = "k" });
         Assert.Empty(manager.Entries);
         Assert.False(manager.IsDownload(EmptyChapter));
     }
@@ -324,14 +324,14 @@ public sealed class ChapterPartTests : IAsyncLifetime
     {
         OpenLongSubject();
         manager.SetChapterId(LongChapter);
-        var ids = current.PartData.data.Select(p => p.p_id).ToArray();
+        var ids = current.PartData.Data.Select(p => p.PartId).ToArray();
         IPart[]? chosen = null;
-        current.CurrnetPatrContentEvent += c => chosen = c;
+        current.CurrentPartContentEvent += c => chosen = c;
 
         current.SetCurrentPart([ids[2], ids[0], 99999, ids[2]]);
         Assert.Equal([ids[0], ids[2]], chosen!.Select(p => p.GetPId()));
 
-        manager.SetCurrentChapter(98, current.PartData.data[0].p_id);
+        manager.SetCurrentChapter(98, current.PartData.Data[0].PartId);
         Assert.Empty(chosen!);
 
         current.Empty();
@@ -348,7 +348,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.Equal(1, seen);
         Assert.Null(Field(parts.Connect, "u_id"));
 
-        parts.UpdateLoginData(new LoginSession.LoginData { status = true, u_id = 3, safe = "key" });
+        parts.UpdateLoginData(new LoginSession.LoginData { Status = true, UserId = 3, Safe = "key" });
         Assert.Equal("3", Field(parts.Connect, "u_id"));
         Assert.Equal("key", Field(parts.Connect, "safe"));
         app.RunUntil(() => seen == 2);
@@ -399,7 +399,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
             var entry = manager.GetManifestPartData(id);
             Assert.False(entry.IsEmpty(), "chapter " + id + " has no manifest entry");
             Assert.True(entry.IsComplete(), "chapter " + id + " is not complete");
-            Assert.Equal(entry.Held.total, entry.Held.data.Count);
+            Assert.Equal(entry.Held.Total, entry.Held.Data.Count);
         }
         Assert.True(manager.GetManifestPartData(LongChapter + 1).IsEmpty());
     }

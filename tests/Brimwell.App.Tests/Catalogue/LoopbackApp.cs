@@ -67,7 +67,7 @@ public sealed class LoopbackApp : IAsyncDisposable
         global::Brimwell.Connect.ApiRequest.ReleaseDomain = server.BaseAddress;
         global::Brimwell.Connect.ApiRequest.TestDomain = server.BaseAddress;
         global::Brimwell.Connect.ApiRequest.ClientSecret = server.ClientSecret;
-        global::Brimwell.Connect.ApiRequest.domainType = ServerKind.Release;
+        global::Brimwell.Connect.ApiRequest.DomainType = ServerKind.Release;
         app.OpenStorage();
         return app;
     }
@@ -82,7 +82,7 @@ public sealed class LoopbackApp : IAsyncDisposable
         Credentials = new FileCredentialStore(Path.Combine(DataDir, "credential.dat"));
         Config = new ConfigurationStore(Folders, Credentials, () => { });
         History = new BackStack();
-        Switcher = new Navigator { model_CommandSteps = History };
+        Switcher = new Navigator { BackStack = History };
         Switches.Clear();
         Switcher.PageStatusEvent += History.UpdatePageStatus;
         Switcher.SpecialPageStatusEvent += Switches.Add;

@@ -19,7 +19,7 @@ public sealed class PartRecordTests : IDisposable
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 
-    private static Part Part(string audio, int c = 4, int p = 9) => new() { c_id = c, p_id = p, audio = audio };
+    private static Part Part(string audio, int c = 4, int p = 9) => new() { ChapterId = c, PartId = p, Audio = audio };
 
     [Theory]
     [InlineData("https://cdn.example.com/a/b/track1.mp3", "track1")]
@@ -32,7 +32,7 @@ public sealed class PartRecordTests : IDisposable
         var part = Part(url);
 
         Assert.Equal(stem, part.GetFileName());
-        part.audio = "https://other/changed.mp3";
+        part.Audio = "https://other/changed.mp3";
         Assert.Equal(stem.Length == 0 ? "changed" : stem, part.GetFileName());
     }
 
@@ -42,7 +42,7 @@ public sealed class PartRecordTests : IDisposable
         var part = Part("https://cdn.example.com/m/track1.mp3");
         Assert.Equal(folders.GetRootPath() + "Guest/4/9/track1.dat", part.GetAudioPath());
 
-        folders.UpdateLoginData(new LoginSession.LoginData { u_id = 57, safe = "k" });
+        folders.UpdateLoginData(new LoginSession.LoginData { UserId = 57, Safe = "k" });
         Assert.Equal(folders.GetRootPath() + "57/4/9/track1.dat", part.GetAudioPath());
     }
 
@@ -59,7 +59,7 @@ public sealed class PartRecordTests : IDisposable
 
         File.WriteAllText(info, "{\"name\":\"track1\",\"length\":12}\n");
         Assert.Equal(83, part.GetAudioLength());
-        Assert.Equal(-1, part.Clone().audioLength);
+        Assert.Equal(-1, part.Clone().AudioLength);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class PartRecordTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(junk.GetAudioPath())!);
         File.WriteAllBytes(junk.GetAudioPath(), new byte[5000]);
         var parts = new PartList();
-        parts.data.AddRange([healed, junk]);
+        parts.Data.AddRange([healed, junk]);
         var chapter = new ManifestEntry(parts);
 
         Assert.Equal(7, healed.GetAudioLength());
@@ -114,24 +114,24 @@ public sealed class PartRecordTests : IDisposable
         var data = new PartList();
         data.AddContent("""{"status":true,"page":1,"total_page":2,"next_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":1,"title":"A"},{"p_id":1,"title":"B"},{"p_id":2,"thumb":["x","y"]}]}""");
 
-        Assert.Equal([1, 2], data.data.Select(p => p.p_id));
-        Assert.Equal("A", data.data[0].title);
-        Assert.All(data.data, p => Assert.Equal(7, p.c_id));
-        Assert.Equal(["x", "y"], data.data[1].GetThumb());
+        Assert.Equal([1, 2], data.Data.Select(p => p.PartId));
+        Assert.Equal("A", data.Data[0].Title);
+        Assert.All(data.Data, p => Assert.Equal(7, p.ChapterId));
+        Assert.Equal(["x", "y"], data.Data[1].GetThumb());
         Assert.False(data.Islimit());
 
         // The same page again changes nothing; the next page appends.
         data.AddContent("""{"status":true,"page":1,"total_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":3}]}""");
-        Assert.Equal(2, data.data.Count);
+        Assert.Equal(2, data.Data.Count);
         data.AddContent("""{"status":true,"page":2,"total_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":2},{"p_id":3}]}""");
-        Assert.Equal([1, 2, 3], data.data.Select(p => p.p_id));
+        Assert.Equal([1, 2, 3], data.Data.Select(p => p.PartId));
         Assert.True(data.Islimit());
 
         var copy = data.Clone();
         data.AddContent("""{"status":true,"page":1,"chapter_data":{"c_id":8},"data":[{"p_id":9}]}""");
-        Assert.Equal([9], data.data.Select(p => p.p_id));
-        Assert.Equal([1, 2, 3], copy.data.Select(p => p.p_id));
-        Assert.NotSame(copy.chapter, data.chapter);
+        Assert.Equal([9], data.Data.Select(p => p.PartId));
+        Assert.Equal([1, 2, 3], copy.Data.Select(p => p.PartId));
+        Assert.NotSame(copy.Chapter, data.Chapter);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class PartRecordTests : IDisposable
         var data = new ChapterList();
         data.AddContent("""{"status":true,"page":1,"total_page":1,"subject_data":{"s_id":3},"data":[{"c_id":5,"title":"第一課\\n春天","member_enabled":"true"},{"c_id":5}]}""");
 
-        var chapter = Assert.Single(data.data);
+        var chapter = Assert.Single(data.Data);
         Assert.Equal("第一課\n春天", chapter.GetTitle());
         Assert.True(chapter.GetMemberEnabled());
         Assert.Equal(3, data.GetSubjectData().GetSId());
@@ -148,7 +148,7 @@ public sealed class PartRecordTests : IDisposable
         // A reply without subject and page reads as a fresh record: nothing is merged into an empty list.
         var fresh = new ChapterList();
         fresh.AddContent("""{"status":false}""");
-        Assert.Empty(fresh.data);
-        Assert.Equal(0, fresh.page);
+        Assert.Empty(fresh.Data);
+        Assert.Equal(0, fresh.Page);
     }
 }

@@ -100,11 +100,11 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
 
         yearGrade.SetCurrentGrade(1);
         Assert.Equal(["current 3/2", "subjects 0"], events);
-        Assert.Equal(1, subjects.Connect.p);
+        Assert.Equal(1, subjects.Connect.P);
         app.RunUntil(() => events.Count == 3);
 
         Assert.Equal("subjects 4", events[2]);
-        Assert.Equal(2, subjects.Connect.g_id);
+        Assert.Equal(2, subjects.Connect.GradeId);
     }
 
     [Theory]
@@ -186,7 +186,7 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
     {
         var data = YearsAndGrades.YearGradeData.Create("""{"status":"true","data":{"year":[{"y_id":"5","title":"A\\nB"},{"title":7}],"grade":"x"}}""");
 
-        Assert.True(data.status);
+        Assert.True(data.Status);
         Assert.Equal([5, 0], data.GetYears().Select(y => y.GetId()));
         Assert.Equal("A\\nB", data.GetYears()[0].GetTitle());
         Assert.Equal("7", data.GetYears()[1].GetTitle());

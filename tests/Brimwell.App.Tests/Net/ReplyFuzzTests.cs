@@ -140,18 +140,18 @@ public sealed class ReplyFuzzTests(ITestOutputHelper output) : IAsyncLifetime
     {
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus is PageId.Subject or PageId.Notice, 60, "the end of the start-up");
+        h.Frames.Until(() => app.Navigator.CurrentStatus is PageId.Subject or PageId.Notice, 60, "the end of the start-up");
         var probes = new[]
         {
-            Of(app.Model_Setting), Of(app.Model_News), Of(app.Model_ZoneGet), Of(app.Model_UserGroupGet), Of(app.Model_YearGrade),
-            Of(app.Model_Subjects), Of(app.Model_Chapter), Of(app.Model_Part), Of(app.Model_Login), Of(app.Model_Logout),
-            Of(app.Account.Model_ResponseRegister), Of(app.Account.Model_ResponseForgetten),
+            Of(app.ServerSettings), Of(app.NewsFeed), Of(app.ZoneList), Of(app.UserGroupList), Of(app.YearsAndGrades),
+            Of(app.SubjectCatalogue), Of(app.ChapterCatalogue), Of(app.PartLoader), Of(app.LoginSession), Of(app.LogoutService),
+            Of(app.Account.Registration), Of(app.Account.PasswordRecovery),
         };
         // Requests that carry what the server needs for a full reply, so its own replies seed the mutations.
-        app.Model_Chapter.Connect.SetSubjectId(1);
-        app.Model_Part.Connect.SetChapterId(1);
-        app.Model_Login.SetEmail("demo.parent@example.com");
-        app.Model_Login.SetPassword("parent-demo-2468");
+        app.ChapterCatalogue.Connect.SetSubjectId(1);
+        app.PartLoader.Connect.SetChapterId(1);
+        app.LoginSession.SetEmail("demo.parent@example.com");
+        app.LoginSession.SetPassword("parent-demo-2468");
         var config = Path.Combine(h.State.DataFolder, "Downloads", "config.json");
         using var log = CaptureLogSink.Attach();
         var sw = Stopwatch.StartNew();
@@ -209,7 +209,7 @@ public sealed class ReplyFuzzTests(ITestOutputHelper output) : IAsyncLifetime
         // the "before" snapshot), so a case would be judged on a reply that was not its own.
         var scheduler = h.Runtime.Scheduler;
         var catalogue = h.App.Catalogue;
-        h.Frames.Until(() => scheduler.CountOwnedBy(catalogue.Model_PartManager) == 0 && scheduler.CountOwnedBy(catalogue.Model_Part) == 0, 60, "the part loads of earlier chapter lists");
+        h.Frames.Until(() => scheduler.CountOwnedBy(catalogue.PartManifest) == 0 && scheduler.CountOwnedBy(catalogue.PartLoader) == 0, 60, "the part loads of earlier chapter lists");
         p.Start();
         started = Snapshot(p.Data());
         var routine = p.Request();

@@ -100,12 +100,12 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     public void Development_switch_decodes_a_failed_reply_only_in_the_development_environment()
     {
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = 500 });
-        var device = new Probe(frames.Scheduler) { EditorNetFailed = true };
+        var device = new Probe(frames.Scheduler) { DecodeFailedReplies = true };
         frames.Run(device.SendRequest());
         Assert.Empty(device.Bodies);
 
-        RunEnvironment.IsEditor = true;
-        var editor = new Probe(frames.Scheduler) { EditorNetFailed = true };
+        RunEnvironment.IsDevelopment = true;
+        var editor = new Probe(frames.Scheduler) { DecodeFailedReplies = true };
         frames.Run(editor.SendRequest());
         Assert.Single(editor.Bodies);
         Assert.Contains("\"status\"", editor.Bodies[0]);
@@ -177,7 +177,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [InlineData(true, "apple")]
     public void Part_request_names_this_platform_and_the_server_accepts_it(bool editor, string platform)
     {
-        RunEnvironment.IsEditor = editor;
+        RunEnvironment.IsDevelopment = editor;
         var c = new PartsRequest();
         c.SetChapterId(1);
         c.SetPage(1);
@@ -185,7 +185,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         frames.Run(c.SendRequest());
         var reply = ReplyEnvelope.Read(c.Request.Text);
         Assert.Equal(200, c.Request.StatusCode);
-        Assert.True(reply.status, c.Request.Text);
+        Assert.True(reply.Status, c.Request.Text);
         Assert.NotEmpty(reply.DataArray);
     }
 
@@ -194,10 +194,10 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     {
         var c = new DownloadGetRequest();
         frames.Run(c.SendRequest());
-        Assert.Equal("[]", c.c_id);
+        Assert.Equal("[]", c.ChapterId);
         state.Config!.AddChapters([41, 43]);
         frames.Run(c.SendRequest());
-        Assert.Equal("[41,43]", c.c_id);
+        Assert.Equal("[41,43]", c.ChapterId);
         Assert.Equal(200, c.Request.StatusCode);
     }
 }

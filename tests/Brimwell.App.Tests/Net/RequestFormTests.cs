@@ -7,14 +7,14 @@ public sealed class RequestFormTests : IDisposable
     public RequestFormTests()
     {
         ApiRequest.ClientSecret = Secret;
-        RunEnvironment.IsEditor = false;
+        RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
     }
 
     public void Dispose()
     {
-        RunEnvironment.IsEditor = false;
-        ApiRequest.domainType = ServerKind.Release;
+        RunEnvironment.IsDevelopment = false;
+        ApiRequest.DomainType = ServerKind.Release;
     }
 
     private static string Fields(ApiRequest c) =>
@@ -70,15 +70,15 @@ public sealed class RequestFormTests : IDisposable
             { "/api/v1/yeargrade/get", () => new YearGradeRequest(), s },
             { "/api/v1/zone/get", () => new ZoneRequest(), s },
             { "/api/v1/usergroup/get", () => new UserGroupRequest(), s },
-            { "/api/v1/subjects/get", () => { var c = new SubjectsRequest { p = 4 }; c.SetYearGradeData(new YearGrade(3, 7)); return c; }, s + "&p=1&limit=25&y_id=3&g_id=7" },
-            { "/api/v1/chapter/get", () => { var c = new ChaptersRequest { p = 3 }; c.SetSubjectId(12); return c; }, s + "&s_id=12&p=1&limit=25" },
+            { "/api/v1/subjects/get", () => { var c = new SubjectsRequest { P = 4 }; c.SetYearGradeData(new YearGrade(3, 7)); return c; }, s + "&p=1&limit=25&y_id=3&g_id=7" },
+            { "/api/v1/chapter/get", () => { var c = new ChaptersRequest { P = 3 }; c.SetSubjectId(12); return c; }, s + "&s_id=12&p=1&limit=25" },
             { "/api/v1/part/get", () => { var c = new PartsRequest(); c.SetChapterId(41); c.SetPage(1); return c; }, s + "&c_id=41&p=1&limit=25&platform=desktop" },
             { "/api/v1/part/get", () => { var c = new PartsRequest(); c.SetLoginData(new Login(57, "k")); c.SetChapterId(41); c.SetPage(2); return c; }, s + "&u_id=57&safe=k&c_id=41&p=2&limit=25&platform=desktop" },
             { "/api/v1/login", () => { var c = new LoginRequest(); c.SetEmail("a@b.tw"); c.SetPassword("pw"); return c; }, s + "&email=a@b.tw&password=pw" },
             { "/api/v1/login", () => new LoginRequest(), s + "&email=&password=" },
             { "/api/v1/logout", () => { var c = new LogoutRequest(); c.SetLoginData(new Login(57, "k")); return c; }, s + "&u_id=57&safe=k" },
             { "/api/v1/register", () => { var c = new RegisterRequest(); c.SetRegisterData(new Register()); return c; }, s + "&ug_id=[2,0,5]&z_id=7&name=王 小明&phone=0912&email=a@b.tw&password=pw 1" },
-            { "/api/v1/forgotten", () => { var c = new ForgottenRequest(); c.SetForgettenData(new Forgotten()); return c; }, s + "&email=a@b.tw&phone=0912" },
+            { "/api/v1/forgotten", () => { var c = new ForgottenRequest(); c.SetForgottenData(new Forgotten()); return c; }, s + "&email=a@b.tw&phone=0912" },
             { "/api/v1/history/get", () => new HistoryGetRequest(), s + "&u_id=-1&safe=" },
             { "/api/v1/history/put", () => { var c = new HistoryPutRequest(); c.SetPartId(12); return c; }, s + "&u_id=-1&safe=&p_id=12" },
             { "/api/v1/history/del", () => { var c = new HistoryDeleteRequest(); c.SetPartIds([5, 12, 7]); return c; }, s + "&u_id=-1&safe=&p_id=[5,12,7]" },
@@ -111,10 +111,10 @@ public sealed class RequestFormTests : IDisposable
     [Fact]
     public void Part_request_sends_apple_in_the_development_environment()
     {
-        RunEnvironment.IsEditor = true;
+        RunEnvironment.IsDevelopment = true;
         var c = new PartsRequest();
         Assert.Equal("apple", c.GetSendData().Fields.Single(f => f.Key == "platform").Value);
-        RunEnvironment.IsEditor = false;
+        RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Other;
         Assert.Equal("", c.GetSendData().Fields.Single(f => f.Key == "platform").Value);
         RunEnvironment.Platform = RunPlatform.Android;
@@ -136,7 +136,7 @@ public sealed class RequestFormTests : IDisposable
     [InlineData(null, null, LoginCheck.Email_Password)]
     public void Account_check(string? email, string? password, LoginCheck expected)
     {
-        var c = new LoginRequest { Email = email, PassWord = password };
+        var c = new LoginRequest { Email = email, Password = password };
         Assert.Equal(expected, c.GetAccountStatus());
         Assert.Equal(string.IsNullOrEmpty(email) && string.IsNullOrEmpty(password), c.IsEmptyAccount());
     }
@@ -146,9 +146,9 @@ public sealed class RequestFormTests : IDisposable
     {
         ApiRequest.ReleaseDomain = "https://release.example/";
         ApiRequest.TestDomain = "https://test.example/app/";
-        ApiRequest.domainType = ServerKind.Release;
+        ApiRequest.DomainType = ServerKind.Release;
         Assert.Equal("https://release.example//api/v1/login", new LoginRequest().Url);
-        ApiRequest.domainType = ServerKind.Test;
+        ApiRequest.DomainType = ServerKind.Test;
         Assert.Equal("https://test.example/app//api/v1/login", new LoginRequest().Url);
     }
 }

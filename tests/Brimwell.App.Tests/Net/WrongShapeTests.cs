@@ -75,7 +75,7 @@ public sealed class WrongShapeTests(ServerFixture server)
         Assert.True(login.IsError()); // no shape without a user id and a key logs anybody in
 
         // The part's information file on the device.
-        var part = new Part { c_id = 4, p_id = 9 };
+        var part = new Part { ChapterId = 4, PartId = 9 };
         var info = state.Folders!.GetAudioLengthPath("4", "9");
         Directory.CreateDirectory(Path.GetDirectoryName(info)!);
         File.WriteAllText(info, shape);
@@ -94,18 +94,18 @@ public sealed class WrongShapeTests(ServerFixture server)
         var asked = server.Faults.Applied;
         var app = harness.Start();
         harness.Frames.Until(() => server.Faults.Applied > asked && app.WebAPIManager.Running is { IsDone: true }, what: "the start-up requests to be handled");
-        app.Model_Login.SetEmail("demo.parent@example.com");
-        app.Model_Login.SetPassword("parent-demo-2468");
+        app.LoginSession.SetEmail("demo.parent@example.com");
+        app.LoginSession.SetPassword("parent-demo-2468");
         asked = server.Faults.Applied;
-        app.Model_Login.StartRequest();
-        harness.Frames.Until(() => server.Faults.Applied > asked && app.Model_Login.CRequest is { IsDone: true }, what: "the login request to be handled");
+        app.LoginSession.StartRequest();
+        harness.Frames.Until(() => server.Faults.Applied > asked && app.LoginSession.CRequest is { IsDone: true }, what: "the login request to be handled");
         server.Faults.ClearAll();
 
-        Assert.True(app.Model_Login.Data.IsError());
+        Assert.True(app.LoginSession.Data.IsError());
         Assert.DoesNotContain(log.Lines, l => l.Contains("failed and was ended", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
 
         // The server answers properly again: the same app logs in.
-        app.Model_Login.StartRequest();
-        harness.Frames.Until(() => !app.Model_Login.Data.IsError(), what: "login once the replies are right");
+        app.LoginSession.StartRequest();
+        harness.Frames.Until(() => !app.LoginSession.Data.IsError(), what: "login once the replies are right");
     }
 }

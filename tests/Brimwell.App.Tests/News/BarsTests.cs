@@ -19,7 +19,7 @@ public sealed class BarsTests : IDisposable
 
     public BarsTests()
     {
-        switcher.model_CommandSteps = history;
+        switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
         history.CommandStepEvent += switcher.SwitchPage;
         frames.Loop.Ui.SetLayerOrder("Page", "Bars", "Overlay");
@@ -32,9 +32,9 @@ public sealed class BarsTests : IDisposable
 
     public void Dispose() => state.Dispose();
 
-    private MenuBarView Menu => bars.View_Menu;
+    private MenuBarView Menu => bars.MenuBarView;
 
-    private string Title => bars.View_MainTitle.Title.Text!;
+    private string Title => bars.TitleBarView.Title.Text!;
 
     private string Marked => Assert.Single(Menu.Buttons, b => b.Selected).Button.Name;
 
@@ -74,11 +74,11 @@ public sealed class BarsTests : IDisposable
         switcher.SwitchPage(page);
         Assert.Equal(button, Marked);
         Assert.Equal(TextTools.ReplaceSpace(title), Title);
-        Assert.Equal(title, bars.Model_MainTitle.title);
+        Assert.Equal(title, bars.PageTitle.Title);
         var marked = Menu.GetButtonStatusCommand(page);
-        Assert.Equal(Theme.Primary, marked.text!.Color);
+        Assert.Equal(Theme.Primary, marked.Text!.Color);
         Assert.Equal(Theme.Primary, marked.Icon.Color);
-        Assert.All(Menu.Buttons.Where(b => b != marked), b => Assert.Equal(Theme.SecondaryText, b.text!.Color));
+        Assert.All(Menu.Buttons.Where(b => b != marked), b => Assert.Equal(Theme.SecondaryText, b.Text!.Color));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class BarsTests : IDisposable
 
         using var log = CaptureLogSink.Attach();
         Menu.UpdatePageStatus(PageId.Notice);
-        bars.Model_MainTitle.UpdatePageStatus(PageId.Wait);
+        bars.PageTitle.UpdatePageStatus(PageId.Wait);
         Assert.Equal("ButtonMenu", Marked);
         Assert.Equal("播放歷史", Title);
         Assert.Equal([(Platform.Logging.LogLevel.Error, "View_Menu Notice"), (Platform.Logging.LogLevel.Error, "menu title Wait")],
@@ -107,20 +107,20 @@ public sealed class BarsTests : IDisposable
         switcher.SwitchPage(PageId.Chapter);
         Assert.Equal(TextTools.ReplaceSpace(Product), Title);
 
-        subjects.Held.data.Add(new Subject { s_id = 4, title = "英語 Reading A" });
+        subjects.Held.Data.Add(new Subject { SubjectId = 4, Title = "英語 Reading A" });
         subjects.SetCurrentSubject(4);
         switcher.SwitchPage(PageId.Subject);
         switcher.SwitchPage(PageId.Chapter);
         Assert.Equal("英語\u00A0Reading\u00A0A", Title);
 
-        part.UpdateCurrnetPartData(new PartList { chapter = new Chapter { c_id = 8, title = "第一課 美麗的 臺灣島 上的 小小 朋友們 一起 唱歌 跳舞\\n練習" } });
+        part.UpdateCurrentPartData(new PartList { Chapter = new Chapter { ChapterId = 8, Title = "第一課 美麗的 臺灣島 上的 小小 朋友們 一起 唱歌 跳舞\\n練習" } });
         switcher.SwitchPage(PageId.Part);
         frames.Step();
         Assert.DoesNotContain(' ', Title);
         Assert.DoesNotContain('\n', Title);
         Assert.StartsWith("第一課\u00A0美麗的", Title, StringComparison.Ordinal);
         // Too long for one line at the title size: smaller, within the bar.
-        var label = bars.View_MainTitle.Title;
+        var label = bars.TitleBarView.Title;
         Assert.True(label.FontSize < Theme.TitleSize);
         Assert.True(label.PreferredHeight <= label.Height + 1, $"{label.PreferredHeight} > {label.Height}");
         Menu.UpdateNewsData(UnreadNews());
@@ -144,14 +144,14 @@ public sealed class BarsTests : IDisposable
         for (var i = 0; i < order.Length; i++)
         {
             Menu.Buttons.Single(b => b.Button.Name == order[i]).Button.Click();
-            Assert.Equal(pages[i], switcher.currentStatus);
+            Assert.Equal(pages[i], switcher.CurrentStatus);
         }
         Assert.True(bars.PrevButton.Active);
         frames.Step();
         Assert.Equal(CursorKind.Hand, frames.Loop.Input.CursorAt(new(bars.PrevButton.Rect.MidX, bars.PrevButton.Rect.MidY)));
         Assert.All(Menu.Buttons, b => Assert.Equal(CursorKind.Hand, frames.Loop.Input.CursorAt(new(b.Button.Rect.MidX, b.Button.Rect.MidY))));
         bars.PrevButton.Click();
-        Assert.Equal(PageId.Bookmarks, switcher.currentStatus);
+        Assert.Equal(PageId.Bookmarks, switcher.CurrentStatus);
         Menu.ButtonMenu.Button.Click();
         Assert.Equal([PageId.Subject], history.Commands);
         Assert.False(bars.PrevButton.Active);
@@ -166,14 +166,14 @@ public sealed class BarsTests : IDisposable
         foreach (var (key, page) in keys)
         {
             Key(key, KeyModifiers.Control);
-            Assert.Equal(page, switcher.currentStatus);
+            Assert.Equal(page, switcher.CurrentStatus);
         }
         Key(Platform.Hosting.Key.D3);
-        Assert.Equal(PageId.Option, switcher.currentStatus);
+        Assert.Equal(PageId.Option, switcher.CurrentStatus);
         Key(Platform.Hosting.Key.Left, KeyModifiers.Alt);
-        Assert.Equal(PageId.Bookmarks, switcher.currentStatus);
+        Assert.Equal(PageId.Bookmarks, switcher.CurrentStatus);
         Key(Platform.Hosting.Key.BrowserBack);
-        Assert.Equal(PageId.History, switcher.currentStatus);
+        Assert.Equal(PageId.History, switcher.CurrentStatus);
 
         switcher.SwitchPage(PageId.Notice);
         Key(Platform.Hosting.Key.D1, KeyModifiers.Control);
@@ -181,13 +181,13 @@ public sealed class BarsTests : IDisposable
         Assert.Equal(PageId.Notice, switcher.GetCurrentStatus());
         switcher.SwitchLastPage();
         Key(Platform.Hosting.Key.D1, KeyModifiers.Control);
-        Assert.Equal(PageId.Subject, switcher.currentStatus);
+        Assert.Equal(PageId.Subject, switcher.CurrentStatus);
     }
 
     private static NewsFeed.NewsPageData UnreadNews()
     {
         var data = new NewsFeed.NewsPageData();
-        data.data.Add(new NewsFeed.NewsContent { n_id = 1, title = "一" });
+        data.Data.Add(new NewsFeed.NewsContent { NewsId = 1, Title = "一" });
         return data;
     }
 
@@ -196,11 +196,11 @@ public sealed class BarsTests : IDisposable
     {
         Assert.False(Menu.NewsRedPoint.Active);
         var data = new NewsFeed.NewsPageData();
-        data.data.Add(new NewsFeed.NewsContent { n_id = 1, title = "一" });
-        data.data.Add(new NewsFeed.NewsContent { n_id = 2, title = "二", isRead = true });
+        data.Data.Add(new NewsFeed.NewsContent { NewsId = 1, Title = "一" });
+        data.Data.Add(new NewsFeed.NewsContent { NewsId = 2, Title = "二", isRead = true });
         Menu.UpdateNewsData(data);
         Assert.True(Menu.NewsRedPoint.Active);
-        data.data[0].isRead = true;
+        data.Data[0].isRead = true;
         Menu.UpdateNewsData(data);
         Assert.False(Menu.NewsRedPoint.Active);
     }

@@ -26,7 +26,7 @@ public sealed class ComposedNewsTests(ServerFixture server)
             using var lines = CaptureLogSink.Attach();
             using var h = new AppHarness(own.BaseAddress, own.ClientSecret);
             var app = h.Start();
-            h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject, 60, "the subject page");
+            h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, 60, "the subject page");
 
             var sent = log.Where(l => l.StartsWith('{')).Select(l => JsonNode.Parse(l)).Where(n => (string?)n?["event"] == "request")
                 .Select(n => ((string)n!["path"]!, (int)n["status"]!)).Where(r => StartupPaths.Contains(r.Item1)).ToList();
@@ -34,19 +34,19 @@ public sealed class ComposedNewsTests(ServerFixture server)
             Assert.Equal(500, sent[3].Item2);
             Assert.All(sent.Skip(4), r => Assert.Equal(200, r.Item2));
             Assert.Equal(["API Config lost retry count: 0"], lines.Lines.Where(l => l.StartsWith("API Config", StringComparison.Ordinal)));
-            Assert.False(app.WebAPIManager.isNetError);
+            Assert.False(app.WebAPIManager.IsNetError);
 
             // Every start-up model holds its reply, and the news reached its three listeners.
-            Assert.Equal([app.Model_Setting, app.Model_News, app.Model_YearGrade, app.Model_ZoneGet, app.Model_UserGroupGet], app.WebAPIManager.GetConnectList());
-            Assert.Equal(3, app.Model_ZoneGet.Data.GetDatas().Length);
-            Assert.Equal(5, app.Model_UserGroupGet.Data.GetDatas().Length);
-            var unread = app.Model_News.Data.GetData();
+            Assert.Equal([app.ServerSettings, app.NewsFeed, app.YearsAndGrades, app.ZoneList, app.UserGroupList], app.WebAPIManager.GetConnectList());
+            Assert.Equal(3, app.ZoneList.Data.GetDatas().Length);
+            Assert.Equal(5, app.UserGroupList.Data.GetDatas().Length);
+            var unread = app.NewsFeed.Data.GetData();
             Assert.Equal(7, unread.Length);
-            Assert.Equal(7, app.View_News.newsContentList.Count);
-            Assert.True(app.View_Menu.NewsRedPoint.Active);
-            Assert.Equal(unread.Select(n => TextTools.ReplaceSpace(n.GetTitle())), app.View_Marquee.marqueeTitle);
-            Assert.Equal("ButtonMenu", app.View_Menu.Buttons.Single(b => b.Selected).Button.Name);
-            Assert.Equal(TextTools.ReplaceSpace(app.ProductName), app.View_MainTitle.Title.Text);
+            Assert.Equal(7, app.View_News.NewsContentList.Count);
+            Assert.True(app.MenuBarView.NewsRedPoint.Active);
+            Assert.Equal(unread.Select(n => TextTools.ReplaceSpace(n.GetTitle())), app.NewsTicker.MarqueeTitle);
+            Assert.Equal("ButtonMenu", app.MenuBarView.Buttons.Single(b => b.Selected).Button.Name);
+            Assert.Equal(TextTools.ReplaceSpace(app.ProductName), app.TitleBarView.Title.Text);
         }
         finally
         {
@@ -69,17 +69,17 @@ public sealed class ComposedNewsTests(ServerFixture server)
         var rc = h.Driver(output).RunLines(script);
         Assert.True(rc == 0, output.ToString());
 
-        Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
-        Assert.Empty(app.Model_News.Data.GetData());
+        Assert.Equal(PageId.Subject, app.Navigator.CurrentStatus);
+        Assert.Empty(app.NewsFeed.Data.GetData());
         Assert.Equal(7, app.ConfigurationManager.GetNewsId().Length);
         var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(app.FolderManager.GetRootPath(), "config.json")))!["news_id"]!.AsArray();
         Assert.Equal(7, stored.Count);
-        Assert.True(app.View_Marquee.IsClosed);
+        Assert.True(app.NewsTicker.IsClosed);
         // Items made while the page was hidden still fit their wrapped texts.
-        Assert.All(app.View_News.newsContentList, n =>
+        Assert.All(app.View_News.NewsContentList, n =>
         {
-            Assert.True(n.textContent.Width > 0);
-            Assert.InRange(n.textContent.SizeDelta.Y, n.textContent.GetPreferredHeight(n.textContent.Width) - 0.5f, float.MaxValue);
+            Assert.True(n.TextContent.Width > 0);
+            Assert.InRange(n.TextContent.SizeDelta.Y, n.TextContent.GetPreferredHeight(n.TextContent.Width) - 0.5f, float.MaxValue);
         });
         Repo.AssertShotsWritten(shots);
     }
@@ -104,14 +104,14 @@ public sealed class ComposedNewsTests(ServerFixture server)
             Assert.Equal(window.Left, bar.Rect.Left, 2);
             Assert.Equal(window.Right, bar.Rect.Right, 2);
         }
-        foreach (var b in app.View_Menu.Buttons.Select(b => b.Button).Append(app.Bars.PrevButton))
+        foreach (var b in app.MenuBarView.Buttons.Select(b => b.Button).Append(app.Bars.PrevButton))
         {
             Assert.InRange(b.Rect.Left, 0, UiRoot.ReferenceWidth);
             Assert.InRange(b.Rect.Right, 0, UiRoot.ReferenceWidth);
         }
-        var opened = app.View_News.newsContentList.Single(n => n.on);
-        Assert.Equal(opened.ExpandedHeight, opened.bodyTransform.SizeDelta.Y, 0.5f);
-        Assert.InRange(opened.textContent.SizeDelta.Y, opened.textContent.GetPreferredHeight(opened.textContent.Width) - 0.5f, float.MaxValue);
+        var opened = app.View_News.NewsContentList.Single(n => n.On);
+        Assert.Equal(opened.ExpandedHeight, opened.BodyTransform.SizeDelta.Y, 0.5f);
+        Assert.InRange(opened.TextContent.SizeDelta.Y, opened.TextContent.GetPreferredHeight(opened.TextContent.Width) - 0.5f, float.MaxValue);
         Repo.AssertShotsWritten(shots);
     }
 }

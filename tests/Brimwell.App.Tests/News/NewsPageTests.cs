@@ -40,7 +40,7 @@ public sealed class NewsPageTests : IDisposable
         frames.Step(2);
     }
 
-    private NewsContent Item(int id) => View.newsContentList.Single(n => n.GetNid() == id);
+    private NewsContent Item(int id) => View.NewsContentList.Single(n => n.GetNid() == id);
 
     [Fact]
     public void One_item_per_news_id_in_order_reused_on_every_event_and_an_empty_list_says_so()
@@ -48,14 +48,14 @@ public sealed class NewsPageTests : IDisposable
         Assert.True(View.EmptyState!.Active);
         Fetch("{\"status\":true,\"data\":[{\"n_id\":3,\"title\":\"三\"},{\"n_id\":-1,\"title\":\"無\"},{\"n_id\":1,\"title\":\"一\"}]}");
         Assert.False(View.EmptyState.Active);
-        Assert.Equal([3, 1], View.newsContentList.Select(n => n.GetNid()));
-        var first = View.newsContentList[0].bodyTransform;
+        Assert.Equal([3, 1], View.NewsContentList.Select(n => n.GetNid()));
+        var first = View.NewsContentList[0].BodyTransform;
         Assert.Equal(first.Parent, page.Scroll.Content);
 
         Fetch("{\"status\":true,\"data\":[{\"n_id\":7,\"title\":\"七\"},{\"n_id\":3,\"title\":\"三改\"}]}");
-        Assert.Equal([3, 1, 7], View.newsContentList.Select(n => n.GetNid()));
-        Assert.Same(first, View.newsContentList[0].bodyTransform);
-        Assert.Equal("三", View.newsContentList[0].textTitle.Text);
+        Assert.Equal([3, 1, 7], View.NewsContentList.Select(n => n.GetNid()));
+        Assert.Same(first, View.NewsContentList[0].BodyTransform);
+        Assert.Equal("三", View.NewsContentList[0].TextTitle.Text);
         Assert.Equal(3, page.Scroll.Content!.Children.Count);
     }
 
@@ -65,8 +65,8 @@ public sealed class NewsPageTests : IDisposable
         Fetch();
         var item = Item(2);
         Assert.Equal(1, events);
-        item.header.Click();
-        Assert.True(item.on);
+        item.Header.Click();
+        Assert.True(item.On);
         Assert.Equal(2, events);
         Assert.True(model.Data.GetTotalData().Single(n => n.GetNId() == 2).IsRead());
         Assert.Equal([2], state.Config!.GetNewsId());
@@ -75,11 +75,11 @@ public sealed class NewsPageTests : IDisposable
         // Without the file, any write would make it again.
         File.Delete(ConfigPath);
         frames.Step(30);
-        item.header.Click();
-        Assert.False(item.on);
+        item.Header.Click();
+        Assert.False(item.On);
         frames.Step(30);
-        item.header.Click();
-        Assert.True(item.on);
+        item.Header.Click();
+        Assert.True(item.On);
         frames.Step(30);
         Assert.Equal(2, events);
         Assert.False(File.Exists(ConfigPath));
@@ -90,16 +90,16 @@ public sealed class NewsPageTests : IDisposable
     {
         Fetch("{\"status\":true,\"data\":[{\"n_id\":1,\"title\":\"系統 維護 公告\",\"content\":\"" + string.Concat(Enumerable.Repeat("本週六凌晨二點至四點進行系統維護，期間暫停服務。", 6)) + "\"}]}");
         var item = Item(1);
-        var body = item.bodyTransform;
-        var line = item.textTitle.FontSize * 1.2f;
-        Assert.Equal("系統\u00A0維護\u00A0公告", item.textTitle.Text);
-        Assert.Equal(35 + 35 + item.textTitle.SizeDelta.Y, item.CollapsedHeight, 0.01f);
+        var body = item.BodyTransform;
+        var line = item.TextTitle.FontSize * 1.2f;
+        Assert.Equal("系統\u00A0維護\u00A0公告", item.TextTitle.Text);
+        Assert.Equal(35 + 35 + item.TextTitle.SizeDelta.Y, item.CollapsedHeight, 0.01f);
         Assert.Equal(item.CollapsedHeight, body.SizeDelta.Y, 0.01f);
-        Assert.True(item.textContent.SizeDelta.Y > 3 * line, "the long text wraps onto several lines");
-        Assert.Equal(item.CollapsedHeight + item.textContent.SizeDelta.Y + 35, item.ExpandedHeight, 0.01f);
+        Assert.True(item.TextContent.SizeDelta.Y > 3 * line, "the long text wraps onto several lines");
+        Assert.Equal(item.CollapsedHeight + item.TextContent.SizeDelta.Y + 35, item.ExpandedHeight, 0.01f);
         Assert.Equal(-90, item.IconTransform.LocalRotation.Z);
 
-        item.header.Click();
+        item.Header.Click();
         frames.Step(9);
         Assert.InRange(body.SizeDelta.Y, item.CollapsedHeight + 1, item.ExpandedHeight - 1);
         frames.Step(10);
@@ -107,13 +107,13 @@ public sealed class NewsPageTests : IDisposable
         Assert.Equal(90, item.IconTransform.LocalRotation.Z, 0.01f);
 
         // A close asked for halfway through an open ends closed.
-        item.header.Click();
+        item.Header.Click();
         frames.Step(6);
-        item.header.Click();
+        item.Header.Click();
         frames.Step(6);
-        item.header.Click();
+        item.Header.Click();
         frames.Step(19);
-        Assert.False(item.on);
+        Assert.False(item.On);
         Assert.Equal(item.CollapsedHeight, body.SizeDelta.Y, 0.01f);
         Assert.Equal(-90, item.IconTransform.LocalRotation.Z, 0.01f);
     }
@@ -122,7 +122,7 @@ public sealed class NewsPageTests : IDisposable
     public void The_page_always_opens_at_the_top_with_every_item_closed()
     {
         Fetch();
-        foreach (var item in View.newsContentList) item.header.Click();
+        foreach (var item in View.NewsContentList) item.Header.Click();
         frames.Step(20);
         page.Scroll.NormalizedPosition = 0;
         frames.Step();
@@ -131,13 +131,13 @@ public sealed class NewsPageTests : IDisposable
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, "news-page-scrolled.png"), frames.Loop.ScreenshotPng());
 
         View.UpdatePageStatus(PageId.Option);
-        Assert.All(View.newsContentList, n => Assert.True(n.on));
+        Assert.All(View.NewsContentList, n => Assert.True(n.On));
         View.UpdatePageStatus(PageId.News);
         frames.Step(20);
         Assert.Equal(1, page.Scroll.NormalizedPosition);
-        Assert.All(View.newsContentList, n => Assert.Equal(n.CollapsedHeight, n.bodyTransform.SizeDelta.Y, 0.01f));
-        Assert.All(View.newsContentList, n => Assert.False(n.on));
-        Assert.Equal(1 + View.newsContentList.Count, events);
+        Assert.All(View.NewsContentList, n => Assert.Equal(n.CollapsedHeight, n.BodyTransform.SizeDelta.Y, 0.01f));
+        Assert.All(View.NewsContentList, n => Assert.False(n.On));
+        Assert.Equal(1 + View.NewsContentList.Count, events);
         Assert.Empty(model.Data.GetData());
     }
 }

@@ -13,19 +13,19 @@ public sealed class ComposedRecordTests(ServerFixture server)
         var app = s.App;
         s.ToSubjects();
         s.OpenSubject(0);
-        var id = s.ChapterRecord(0).id;
-        app.Catalogue.Model_PartManager.SetCurrentChapter(id);
-        app.Core.Model_SwitchCanvas.SwitchPage(PageId.Part);
+        var id = s.ChapterRecord(0).Id;
+        app.Catalogue.PartManifest.SetCurrentChapter(id);
+        app.Core.Navigator.SwitchPage(PageId.Part);
         s.Frames.Step(3);
         // The button's look is a struct on the view: read it afresh each time.
-        PartView.ButtonStatus Button() => app.CatalogueViews.View_Part.bookmarkButtonStatus;
+        PartView.ButtonStatus Button() => app.CatalogueViews.PartView.BookmarkButtonStatus;
 
         // A guest is asked whether to log in; the answer 確定 goes to the member page.
-        app.CatalogueViews.Controller_Part.OnClickBookmarks();
+        app.CatalogueViews.PartController.OnClickBookmarks();
         Assert.Equal(PageId.Notice, s.Page);
-        Assert.Contains("登入", app.Core.Model_Notice.CurrentNotice.GetNotiftText());
+        Assert.Contains("登入", app.Core.Notices.CurrentNotice.GetNotiftText());
         Assert.Null(app.Records.BookmarksPut.CRequest);
-        app.Shell.Controller_Notice.OnClickApply();
+        app.Shell.NoticeController.OnClickApply();
         Assert.Equal(PageId.Member, s.Page);
 
         s.LogIn();
@@ -38,29 +38,29 @@ public sealed class ComposedRecordTests(ServerFixture server)
             s.Until(() => !app.Records.BookmarksGet.Contains(id), "the old bookmark gone");
         }
         // The login emptied the manifest: the chapter list, opened again, fills it.
-        app.Core.Model_SwitchCanvas.SwitchPage(PageId.Subject);
+        app.Core.Navigator.SwitchPage(PageId.Subject);
         s.Frames.Step(3);
         s.OpenSubject(0);
-        app.Catalogue.Model_PartManager.SetCurrentChapter(id);
-        app.Core.Model_SwitchCanvas.SwitchPage(PageId.Part);
-        Assert.Equal(id, app.Catalogue.Model_PartDataCur.GetCurrentChapter().GetCId());
-        Assert.False(Button().isOp);
+        app.Catalogue.PartManifest.SetCurrentChapter(id);
+        app.Core.Navigator.SwitchPage(PageId.Part);
+        Assert.Equal(id, app.Catalogue.CurrentChapter.GetCurrentChapter().GetCId());
+        Assert.False(Button().IsOp);
 
-        app.CatalogueViews.Controller_Part.OnClickBookmarks();
+        app.CatalogueViews.PartController.OnClickBookmarks();
         s.Until(() => app.Records.BookmarksGet.Contains(id), "the bookmark listed");
-        Assert.True(Button().isOp);
+        Assert.True(Button().IsOp);
         Assert.Equal("已加入書籤", Button().text!.Text);
         // Bookmarked reads apart from the filled 全部播放 beside it: another face, its mark shown, AA normal and pressed.
         var face = (Platform.UI.Button)Button().bg!;
-        var playAll = app.CatalogueViews.View_Part.PlayAllButton!;
+        var playAll = app.CatalogueViews.PartView.PlayAllButton!;
         Assert.NotEqual(playAll.NormalColor, face.NormalColor);
         Assert.NotEqual(playAll.Label!.Color, Button().text!.Color);
         Assert.True(face.FindFirst<Platform.UI.Icon>() is { Active: true, IconKind: Platform.UI.IconKind.Bookmark }, "the bookmark mark");
         Assert.All(new[] { face.NormalColor, face.PressedColor }, c => Assert.True(ContrastTests.Ratio(Button().text!.Color, c) >= 4.5, c.ToString()));
 
-        app.CatalogueViews.Controller_Part.OnClickBookmarks();
+        app.CatalogueViews.PartController.OnClickBookmarks();
         s.Until(() => !app.Records.BookmarksGet.Contains(id), "the bookmark removed");
-        Assert.False(Button().isOp);
+        Assert.False(Button().IsOp);
         Assert.Equal("加入書籤", Button().text!.Text);
         Assert.False(((Platform.UI.Button)Button().bg!).FindFirst<Platform.UI.Icon>()!.Active);
     }

@@ -44,7 +44,7 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
         var played = rig.Manager.GetManifestPartData(1).Parts.Concat(rig.Manager.GetManifestPartData(4).Parts).ToArray();
         for (var i = 0; i < played.Length; i++)
         {
-            R.HistoryPut.UpdateHistory(played[i].p_id);
+            R.HistoryPut.UpdateHistory(played[i].PartId);
             var n = i + 1;
             rig.Until(() => R.HistoryGet.Data.GetData().Length == n, n + " records");
         }
@@ -57,7 +57,7 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
         {
             rig.Show(page);
             Shot(size + "-" + page.ToString().ToLowerInvariant() + "-filled");
-            var edit = page switch { PageId.History => R.HistoryBoard.Button_Edit, PageId.Bookmarks => R.BookmarksBoard.Button_Edit, _ => R.DownloadBoard.Button_Edit };
+            var edit = page switch { PageId.History => R.HistoryBoard.ButtonEdit, PageId.Bookmarks => R.BookmarksBoard.ButtonEdit, _ => R.DownloadBoard.ButtonEdit };
             edit.Click();
             rig.App.Frames(2);
             var list = page == PageId.History ? R.HistoryBoard.ScrollView : board()!.ScrollView;

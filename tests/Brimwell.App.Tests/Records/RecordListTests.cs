@@ -24,17 +24,17 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Empty(R.HistoryGet.Data.GetData());
         rig.App.Run(rig.Parts.UpdatePartDataCoro([1]));
         var parts = rig.Manager.GetManifestPartData(1).Parts;
-        var player = new PlayerState { model_HistoryPut = R.HistoryPut };
+        var player = new PlayerState { IHistoryRecorder = R.HistoryPut };
         player.UpdatePartContents([parts[1]]);
         Assert.Empty(R.HistoryGet.Data.GetData());
         // Pressing play is the report point of the player.
         player.SetPlayStatus(PlayStatus.Play);
-        Assert.Equal(parts[1].p_id.ToString(), R.HistoryPut.Connect.p_id);
+        Assert.Equal(parts[1].PartId.ToString(), R.HistoryPut.Connect.PartId);
         rig.Until(() => R.HistoryGet.Data.GetData().Length == 1, "the history to list the played part");
         rig.Settle();
 
         var record = R.HistoryGet.Data.GetData()[0];
-        Assert.Equal((1, parts[1].p_id, parts[1].title), (record.GetCId(), record.GetPId(), record.GetTitle()));
+        Assert.Equal((1, parts[1].PartId, parts[1].Title), (record.GetCId(), record.GetPId(), record.GetTitle()));
         Assert.False(string.IsNullOrEmpty(record.GetSubjectTitle()));
         Assert.False(string.IsNullOrEmpty(record.GetChapterTitle()));
 
@@ -42,11 +42,11 @@ public sealed class RecordListTests : IAsyncLifetime
         var other = new HistoryList(rig.App.Scheduler);
         other.UpdateLoginData(rig.Login.Data);
         rig.Until(() => other.Data.GetData().Length == 1, "a fresh fetch of the history");
-        Assert.Equal(parts[1].p_id, other.Data.GetData()[0].GetPId());
+        Assert.Equal(parts[1].PartId, other.Data.GetData()[0].GetPId());
 
         rig.Show(PageId.History);
         var row = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<PartRecordCell>(), c => c.Active);
-        Assert.Equal(parts[1].title, row.title.Text);
+        Assert.Equal(parts[1].Title, row.Title.Text);
         Assert.Equal("共 1 筆紀錄", R.HistoryBoard.Widgets.Summary.Text);
         Assert.False(R.HistoryBoard.Widgets.Empty.Active);
     }
@@ -56,13 +56,13 @@ public sealed class RecordListTests : IAsyncLifetime
     {
         rig.LogIn();
         var states = new List<bool>();
-        rig.Current.CurrnetBookmarksDataEvent += states.Add;
+        rig.Current.CurrentBookmarksDataEvent += states.Add;
         rig.App.Run(rig.Parts.UpdatePartDataCoro([2]));
         rig.Manager.SetCurrentChapter(2);
         Assert.False(rig.Current.BookmarkOn());
 
         R.BookmarksPut.UpdateBookmarks(2);
-        Assert.Equal("[2]", R.BookmarksPut.Connect.c_id);
+        Assert.Equal("[2]", R.BookmarksPut.Connect.ChapterId);
         rig.Until(() => R.BookmarksGet.Contains(2), "the bookmark to be listed");
         Assert.True(rig.Current.BookmarkOn());
         Assert.True(states[^1]);
@@ -81,10 +81,10 @@ public sealed class RecordListTests : IAsyncLifetime
         R.BookmarksPut.UpdateBookmarks(2);
         Assert.Equal([2], asked);
         Assert.Null(R.BookmarksPut.CRequest);
-        Assert.Equal(PageId.Notice, rig.App.Switcher.currentStatus);
+        Assert.Equal(PageId.Notice, rig.App.Switcher.CurrentStatus);
         Assert.Contains("登入", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickApply();
-        Assert.Equal(PageId.Member, rig.App.Switcher.currentStatus);
+        Assert.Equal(PageId.Member, rig.App.Switcher.CurrentStatus);
     }
 
     [Fact]
@@ -93,14 +93,14 @@ public sealed class RecordListTests : IAsyncLifetime
         R.DownloadGet.StartRequest();
         rig.Settle();
         Assert.Empty(R.DownloadGet.Data.GetData());
-        Assert.Equal("[]", R.DownloadGet.Connect.c_id);
+        Assert.Equal("[]", R.DownloadGet.Connect.ChapterId);
 
         rig.Download(1);
         rig.Download(2);
         Assert.Equal([1, 2], rig.App.Config.GetChapterId());
         R.DownloadGet.StartRequest();
         rig.Settle();
-        Assert.Equal("[1,2]", R.DownloadGet.Connect.c_id);
+        Assert.Equal("[1,2]", R.DownloadGet.Connect.ChapterId);
         Assert.Equal([1, 2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
         var first = R.DownloadGet.Data.GetData()[0];
         Assert.True(first.GetAudioLength() > 0);
@@ -109,16 +109,16 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Show(PageId.Download);
         var rows = RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard);
         Assert.Equal(2, rows.Count);
-        Assert.All(rows, r => Assert.Equal("已下載", r.statusText.Text));
+        Assert.All(rows, r => Assert.Equal("已下載", r.StatusText.Text));
         Assert.Equal("共 2 個章節・占用 " + ChapterFiles.SizeText(first.GetDiskBytes() + R.DownloadGet.Data.GetData()[1].GetDiskBytes()), T(R.DownloadBoard.Widgets.Summary));
-        Assert.EndsWith("・" + ChapterFiles.SizeText(first.GetDiskBytes()), T(rows[0].duration));
+        Assert.EndsWith("・" + ChapterFiles.SizeText(first.GetDiskBytes()), T(rows[0].Duration));
 
         // Edit, tick chapter 1, Clean, confirm.
-        R.DownloadBoard.Button_Edit.Click();
-        rows[0].toggle.Click();
+        R.DownloadBoard.ButtonEdit.Click();
+        rows[0].Toggle.Click();
         Assert.Equal([1], R.DownloadGet.SelectedIds());
-        R.DownloadBoard.Button_CleanAll.Click();
-        Assert.Equal(PageId.Notice, rig.App.Switcher.currentStatus);
+        R.DownloadBoard.ButtonCleanAll.Click();
+        Assert.Equal(PageId.Notice, rig.App.Switcher.CurrentStatus);
         Assert.Contains("1 個章節", rig.Notice.CurrentNotice.GetNotiftText());
         Assert.Contains("可釋出", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickApply();
@@ -127,10 +127,10 @@ public sealed class RecordListTests : IAsyncLifetime
         var stored = JsonNode.Parse(File.ReadAllText(rig.App.Folders.GetConfigPath()))!["chapter_id"]!.ToJsonString();
         Assert.Equal("[2]", stored);
         rig.Settle();
-        Assert.Equal("[2]", R.DownloadGet.Connect.c_id);
+        Assert.Equal("[2]", R.DownloadGet.Connect.ChapterId);
         Assert.Equal([2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
         Assert.False(R.DownloadGet.isEditModel);
-        Assert.True(R.DownloadBoard.Button_Edit.Active);
+        Assert.True(R.DownloadBoard.ButtonEdit.Active);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class RecordListTests : IAsyncLifetime
     {
         rig.App.Run(rig.Parts.UpdatePartDataCoro([1]));
         var parts = rig.Manager.GetManifestPartData(1).Parts;
-        var failed = Path.GetFileName(new Uri(parts[2].audio).AbsolutePath);
+        var failed = Path.GetFileName(new Uri(parts[2].Audio).AbsolutePath);
         rig.App.Faults.Set("/media/audio/" + failed, new Fault { Status = 500 });
         rig.Download(1);
         rig.App.Faults.ClearAll();
@@ -149,15 +149,15 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Settle();
         rig.Show(PageId.Download);
         var row = Assert.Single(RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard));
-        Assert.Equal(DownloadStatus.Download, row.Record!.downloadHelper.Status());
-        Assert.Equal("未完成", row.statusText.Text);
+        Assert.Equal(DownloadStatus.Download, row.Record!.DownloadHelper.Status());
+        Assert.Equal("未完成", row.StatusText.Text);
         var size = ChapterFiles.SizeText(R.DownloadGet.Data.GetData()[0].GetDiskBytes());
-        Assert.EndsWith("・" + size, T(row.duration));
+        Assert.EndsWith("・" + size, T(row.Duration));
         Assert.Equal("共 1 個章節・占用 " + size, T(R.DownloadBoard.Widgets.Summary));
 
-        R.DownloadBoard.Button_Edit.Click();
-        row.contentButton.Click();
-        R.DownloadBoard.Button_CleanAll.Click();
+        R.DownloadBoard.ButtonEdit.Click();
+        row.ContentButton.Click();
+        R.DownloadBoard.ButtonCleanAll.Click();
         rig.NoticeAnswer.OnClickApply();
         Assert.False(Directory.Exists(rig.App.Folders.GetChapterPath("1")));
         Assert.Empty(rig.App.Config.GetChapterId());
@@ -222,7 +222,7 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Download(1);
         rig.App.Run(rig.Parts.UpdatePartDataCoro([1]));
         var part = rig.Manager.GetManifestPartData(1).Parts[2];
-        R.HistoryPut.UpdateHistory(part.p_id);
+        R.HistoryPut.UpdateHistory(part.PartId);
         rig.Until(() => R.HistoryGet.Data.GetData().Length == 1, "the history");
         PutBookmarks(1, 4);
         R.DownloadGet.StartRequest();
@@ -231,39 +231,39 @@ public sealed class RecordListTests : IAsyncLifetime
         // A downloaded part on the history board opens the player with that part alone.
         rig.Show(PageId.History);
         var history = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<PartRecordCell>(), c => c.Active);
-        history.contentButton.Click();
-        Assert.Equal(PageId.Audio, rig.App.Switcher.currentStatus);
-        Assert.Equal([part.p_id], rig.Current.PartContents.Select(p => p.p_id));
+        history.ContentButton.Click();
+        Assert.Equal(PageId.Audio, rig.App.Switcher.CurrentStatus);
+        Assert.Equal([part.PartId], rig.Current.PartContents.Select(p => p.PartId));
 
         // A downloaded chapter on the download board opens its part page.
         rig.Show(PageId.Download);
-        RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard)[0].contentButton.Click();
-        Assert.Equal(PageId.Part, rig.App.Switcher.currentStatus);
+        RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard)[0].ContentButton.Click();
+        Assert.Equal(PageId.Part, rig.App.Switcher.CurrentStatus);
         Assert.Equal(1, rig.Current.GetCurrentChapter().GetCId());
 
         // A bookmarked chapter that is not on the device downloads, its bar filling its row, and the
         // downloads list is fetched again with it.
         rig.Show(PageId.Bookmarks);
-        var row = RecordsRig.Rows<ChapterRecordCell>(R.BookmarksBoard).Single(r => r.Record!.c_id == 4);
-        Assert.Equal("下載", row.statusText.Text);
-        Assert.Equal("尚未下載", row.duration.Text);
+        var row = RecordsRig.Rows<ChapterRecordCell>(R.BookmarksBoard).Single(r => r.Record!.ChapterId == 4);
+        Assert.Equal("下載", row.StatusText.Text);
+        Assert.Equal("尚未下載", row.Duration.Text);
         var listRequest = R.DownloadGet.Connect.Request;
         var filled = 0f;
-        row.contentButton.Click();
-        Assert.Equal(PageId.Bookmarks, rig.App.Switcher.currentStatus);
+        row.ContentButton.Click();
+        Assert.Equal(PageId.Bookmarks, rig.App.Switcher.CurrentStatus);
         rig.Until(() =>
         {
-            filled = Math.Max(filled, row.progressImage.FillAmount);
+            filled = Math.Max(filled, row.ProgressImage.FillAmount);
             return rig.Manager.IsDownload(4) && !ReferenceEquals(listRequest, R.DownloadGet.Connect.Request);
         }, "the bookmarked chapter's download");
         Assert.True(filled > 0, "the bar never moved");
         Assert.Equal([1, 4], rig.App.Config.GetChapterId());
         rig.Settle();
         Assert.Equal([1, 4], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
-        Assert.Equal("已下載", row.statusText.Text);
+        Assert.Equal("已下載", row.StatusText.Text);
         // The length line follows the files now on the device, with the chip.
-        Assert.Equal("長度\u00A0" + AudioInfo.Format(ChapterFiles.GetRecordAudioLength(4)), row.duration.Text);
-        Assert.NotEqual("長度\u00A000:00", row.duration.Text);
+        Assert.Equal("長度\u00A0" + AudioInfo.Format(ChapterFiles.GetRecordAudioLength(4)), row.Duration.Text);
+        Assert.NotEqual("長度\u00A000:00", row.Duration.Text);
     }
 
     [Fact]
@@ -278,52 +278,52 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal(3, model.Data.GetData().Length);
 
         // Created with no selection and no records: both disabled; recomputed only when the selection changes.
-        var fresh = new BookmarkList(rig.App.Scheduler) { view_RecordBoardChapter = board };
+        var fresh = new BookmarkList(rig.App.Scheduler) { ChapterBoardView = board };
         fresh.SetRemoveData(5, true);
         fresh.SetRemoveData(5, false);
-        Assert.False(board.Button_CleanAll.IsInteractable);
-        Assert.False(board.Button_SelectAll.IsInteractable);
+        Assert.False(board.ButtonCleanAll.IsInteractable);
+        Assert.False(board.ButtonSelectAll.IsInteractable);
 
-        board.Button_Edit.Click();
+        board.ButtonEdit.Click();
         Assert.True(model.isEditModel);
-        Assert.False(board.Button_Edit.Active);
-        Assert.True(board.Button_SelectAll.Active && board.Button_CleanAll.Active && board.Button_Canecl.Active);
+        Assert.False(board.ButtonEdit.Active);
+        Assert.True(board.ButtonSelectAll.Active && board.ButtonCleanAll.Active && board.ButtonCanecl.Active);
         var rows = RecordsRig.Rows<ChapterRecordCell>(board);
-        Assert.All(rows, r => Assert.True(r.toggle.Active));
+        Assert.All(rows, r => Assert.True(r.Toggle.Active));
 
-        rows[0].toggle.Click();
-        rows[1].toggle.Click();
-        Assert.True(board.Button_CleanAll.IsInteractable);
-        Assert.True(board.Button_SelectAll.IsInteractable);
+        rows[0].Toggle.Click();
+        rows[1].Toggle.Click();
+        Assert.True(board.ButtonCleanAll.IsInteractable);
+        Assert.True(board.ButtonSelectAll.IsInteractable);
         Assert.Equal("已選 2 / 3", board.Widgets.Summary.Text);
-        model.SetRemoveData(rows[0].Record!.c_id, true);
+        model.SetRemoveData(rows[0].Record!.ChapterId, true);
         Assert.Equal(2, model.SelectedIds().Length);
         model.SetRemoveData(99, false);
         Assert.Equal(2, model.SelectedIds().Length);
 
-        board.Button_SelectAll.Click();
+        board.ButtonSelectAll.Click();
         Assert.Equal(3, model.SelectedIds().Length);
-        Assert.True(board.Button_CleanAll.IsInteractable);
-        Assert.False(board.Button_SelectAll.IsInteractable);
-        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.True(r.toggle.IsOn));
+        Assert.True(board.ButtonCleanAll.IsInteractable);
+        Assert.False(board.ButtonSelectAll.IsInteractable);
+        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.True(r.Toggle.IsOn));
 
         // Cancel raises nothing and fetches nothing.
         var removed = 0;
         model.RecordData.RemoveRecordEvent.Add(_ => removed++);
         var request = model.Connect.Request;
-        board.Button_Canecl.Click();
+        board.ButtonCanecl.Click();
         rig.App.Frames(5);
         Assert.Equal(0, removed);
         Assert.Same(request, model.Connect.Request);
         Assert.Empty(model.SelectedIds());
-        Assert.True(board.Button_Edit.Active);
-        Assert.False(board.Button_SelectAll.Active || board.Button_CleanAll.Active || board.Button_Canecl.Active);
-        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
+        Assert.True(board.ButtonEdit.Active);
+        Assert.False(board.ButtonSelectAll.Active || board.ButtonCleanAll.Active || board.ButtonCanecl.Active);
+        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.False(r.Toggle.Active || r.Toggle.IsOn));
 
         // Answering the confirmation with Cancel: no removal, edit mode ends, no fetch.
-        board.Button_Edit.Click();
-        RecordsRig.Rows<ChapterRecordCell>(board)[2].toggle.Click();
-        board.Button_CleanAll.Click();
+        board.ButtonEdit.Click();
+        RecordsRig.Rows<ChapterRecordCell>(board)[2].Toggle.Click();
+        board.ButtonCleanAll.Click();
         Assert.Contains("1 個書籤", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickCancelled();
         rig.App.Frames(5);
@@ -332,23 +332,23 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Same(request, model.Connect.Request);
 
         // A reply that arrives in edit mode ends it: Edit is back and the new rows have no tick boxes.
-        board.Button_Edit.Click();
-        RecordsRig.Rows<ChapterRecordCell>(board)[0].toggle.Click();
+        board.ButtonEdit.Click();
+        RecordsRig.Rows<ChapterRecordCell>(board)[0].Toggle.Click();
         model.StartRequest();
         rig.Settle();
         Assert.False(model.isEditModel);
-        Assert.True(board.Button_Edit.Active);
-        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.False(r.toggle.Active || r.toggle.IsOn));
+        Assert.True(board.ButtonEdit.Active);
+        Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.False(r.Toggle.Active || r.Toggle.IsOn));
         Assert.Empty(model.SelectedIds());
 
         // Leaving the page ends edit mode.
-        board.Button_Edit.Click();
+        board.ButtonEdit.Click();
         rig.Show(PageId.History);
         Assert.False(model.isEditModel);
 
         // A logout ends edit mode and the board falls back to the guest's empty state.
         rig.Show(PageId.Bookmarks);
-        board.Button_Edit.Click();
+        board.ButtonEdit.Click();
         rig.Logout.StartRequest();
         rig.Until(() => rig.Login.Data.IsError(), "logout");
         Assert.False(model.isEditModel);
@@ -364,18 +364,18 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.LogIn();
         PutBookmarks(1, 2, 4);
         rig.Show(PageId.Bookmarks);
-        R.BookmarksBoard.Button_Edit.Click();
+        R.BookmarksBoard.ButtonEdit.Click();
         var rows = RecordsRig.Rows<ChapterRecordCell>(R.BookmarksBoard);
-        var ids = new[] { rows[0].Record!.c_id, rows[2].Record!.c_id };
-        rows[0].contentButton.Click();
-        rows[2].toggle.Click();
-        R.BookmarksBoard.Button_CleanAll.Click();
+        var ids = new[] { rows[0].Record!.ChapterId, rows[2].Record!.ChapterId };
+        rows[0].ContentButton.Click();
+        rows[2].Toggle.Click();
+        R.BookmarksBoard.ButtonCleanAll.Click();
         Assert.Contains("2 個書籤", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickApply();
-        Assert.Equal("[" + ids[0] + "," + ids[1] + "]", R.BookmarksDel.Connect.c_id);
+        Assert.Equal("[" + ids[0] + "," + ids[1] + "]", R.BookmarksDel.Connect.ChapterId);
         rig.Until(() => R.BookmarksDel.Data.GetStatus(), "the delete reply");
         rig.Settle();
-        Assert.Equal([rows[1].Record!.c_id], R.BookmarksGet.Data.GetData().Select(c => c.GetCId()));
+        Assert.Equal([rows[1].Record!.ChapterId], R.BookmarksGet.Data.GetData().Select(c => c.GetCId()));
     }
 
     [Fact]
@@ -389,21 +389,21 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.True(parts.Length >= 25);
         for (var i = 0; i < parts.Length; i++)
         {
-            R.HistoryPut.UpdateHistory(parts[i].p_id);
+            R.HistoryPut.UpdateHistory(parts[i].PartId);
             var n = i + 1;
             rig.Until(() => R.HistoryGet.Data.GetData().Length == n, n + " records");
         }
         rig.Until(() => R.HistoryGet.Data.GetData().Length == parts.Length, "the whole history");
         rig.Settle();
         var listed = R.HistoryGet.Data.GetData().Select(r => r.GetPId()).ToArray();
-        Assert.Equal(parts.Select(p => p.p_id).Reverse(), listed);
+        Assert.Equal(parts.Select(p => p.PartId).Reverse(), listed);
 
         rig.Show(PageId.History);
         var list = R.HistoryBoard.ScrollView;
         Assert.Equal(parts.Length, list.Count);
         list.JumpTo(list.Count - 1);
         rig.App.Frames(3);
-        Assert.Contains(list.Cells.OfType<PartRecordCell>(), c => c.Active && c.Index == list.Count - 1 && c.Record!.p_id == listed[^1]);
+        Assert.Contains(list.Cells.OfType<PartRecordCell>(), c => c.Active && c.Index == list.Count - 1 && c.Record!.PartId == listed[^1]);
     }
 
     [Fact]
@@ -420,10 +420,10 @@ public sealed class RecordListTests : IAsyncLifetime
 
         var chapters = ChapterRecordList.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"title\":\"上\\\\n下\",\"chapter_title\":\"一\\n二\",\"subject_title\":\"國語\"},{\"c_id\":43}]}");
         Assert.Equal([41, 43], chapters.GetData().Select(c => c.GetCId()));
-        Assert.Equal("上 下", chapters.data[0].GetTitle());
-        Assert.Equal("一 二", chapters.data[0].GetChapterTitle());
-        Assert.Equal(120, chapters.data[0].GetAudioLength());
-        Assert.Equal(0, chapters.data[1].GetAudioLength());
+        Assert.Equal("上 下", chapters.Data[0].GetTitle());
+        Assert.Equal("一 二", chapters.Data[0].GetChapterTitle());
+        Assert.Equal(120, chapters.Data[0].GetAudioLength());
+        Assert.Equal(0, chapters.Data[1].GetAudioLength());
 
         var broken = ChapterRecordList.Create("<html>502</html>");
         Assert.False(broken.GetStatus());
@@ -431,8 +431,8 @@ public sealed class RecordListTests : IAsyncLifetime
 
         // History: a part that is not downloaded has no file name and -1; once it is, the next ask reads its info.json.
         var history = HistoryList.CompletePartData.Create("{\"status\":true,\"data\":[{\"c_id\":41,\"p_id\":9,\"title\":\"甲\\\\n乙\\n丙\"}]}");
-        var record = history.data[0];
-        Assert.Equal(("", -1), (record.fileName, record.audioLength));
+        var record = history.Data[0];
+        Assert.Equal(("", -1), (record.FileName, record.AudioLength));
         Assert.Equal("甲 乙\n丙", record.GetTitle());
         Directory.CreateDirectory(Path.Combine(folder, "9"));
         File.WriteAllText(Path.Combine(folder, "9", "info.json"), "{\"name\":\"c\",\"length\":12.7}");
@@ -485,7 +485,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal([lengthB], applied);
         Assert.Equal(lengthB, R.DownloadGet.Data.GetData()[0].GetAudioLength());
         rig.Show(PageId.Download);
-        Assert.StartsWith("長度 " + AudioInfo.Format(lengthB), T(RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard)[0].duration));
+        Assert.StartsWith("長度 " + AudioInfo.Format(lengthB), T(RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard)[0].Duration));
     }
 
     [Fact]

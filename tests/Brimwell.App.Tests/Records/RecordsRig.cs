@@ -37,8 +37,8 @@ public sealed class RecordsRig : IAsyncDisposable
     {
         var s = App.Scheduler;
         App.Runtime.Resize(540, 960, 1);
-        Login = new LoginSession(s) { model_SwitchCanvas = App.Switcher };
-        Logout = new LogoutService(s) { model_SwitchCanvas = App.Switcher };
+        Login = new LoginSession(s) { Navigator = App.Switcher };
+        Logout = new LogoutService(s) { Navigator = App.Switcher };
         Logout.LogoutDataEvenet += Login.UpdateLogoutData;
         Parts = new PartLoader(s);
         Current = new CurrentChapter();
@@ -60,7 +60,7 @@ public sealed class RecordsRig : IAsyncDisposable
             PartDataCur = Current,
             Part = Parts,
         });
-        Login.model_DownloadGet = Records.DownloadGet;
+        Login.IDownloadListRefresh = Records.DownloadGet;
         Login.CollectListeners([App.Folders, Parts, Manager, App.History, Logout, .. Records.LoginListeners]);
         App.Runtime.Ui.SetLayerOrder([ShellPages.PageLayer(PageId.Download), ShellPages.PageLayer(PageId.Bookmarks), ShellPages.PageLayer(PageId.History)]);
         App.Switcher.SwitchPage(PageId.Subject);
@@ -102,9 +102,9 @@ public sealed class RecordsRig : IAsyncDisposable
     public void Download(int c_id)
     {
         App.Run(Parts.UpdatePartDataCoro([c_id]));
-        var record = new ChapterRow { id = c_id, downloadHelper = new RowDownload { IsMember = () => false, IsDownload = () => Manager.IsDownload(c_id) } };
+        var record = new ChapterRow { Id = c_id, DownloadHelper = new RowDownload { IsMember = () => false, IsDownload = () => Manager.IsDownload(c_id) } };
         var done = false;
-        record.downloadHelper.OnCompleteExternal = () => done = true;
+        record.DownloadHelper.OnCompleteExternal = () => done = true;
         Downloader.UpdateDownloadChapter(record);
         Until(() => done, "download of chapter " + c_id);
     }

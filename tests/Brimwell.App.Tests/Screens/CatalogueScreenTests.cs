@@ -19,7 +19,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         var seen = new HashSet<SubjectRow>();
         s.Until(() =>
         {
-            var records = s.App.View_Subject.subjectCellDto;
+            var records = s.App.SubjectView.SubjectCellDto;
             if (!ReferenceEquals(records, watched))
             {
                 watched = records;
@@ -27,20 +27,20 @@ public sealed class CatalogueScreenTests(ServerFixture server)
                 seen.Clear();
             }
             var subjects = records.Cast<SubjectRow>().ToArray();
-            maxRolling = Math.Max(maxRolling, subjects.Count(r => r.status == CoverStatus.Rolling));
+            maxRolling = Math.Max(maxRolling, subjects.Count(r => r.Status == CoverStatus.Rolling));
             for (var i = 0; i < subjects.Length; i++)
-                if (subjects[i].status != CoverStatus.None && seen.Add(subjects[i])) firstStarts.Add(i);
-            return subjects.Length >= 25 && s.App.View_Subject.DLCover is null && subjects.Take(3).All(r => r.status == CoverStatus.Complete);
+                if (subjects[i].Status != CoverStatus.None && seen.Add(subjects[i])) firstStarts.Add(i);
+            return subjects.Length >= 25 && s.App.SubjectView.DLCover is null && subjects.Take(3).All(r => r.Status == CoverStatus.Complete);
         }, "covers of the first cards");
 
         Assert.Equal(1, maxRolling);
         Assert.Equal(Enumerable.Range(0, firstStarts.Count), firstStarts);
         Assert.True(firstStarts.Count >= 3);
-        foreach (var cell in s.App.View_Subject.Scroll_Subject.Cells.OfType<SubjectCell>().Where(c => c.Active && c.Index < 3))
+        foreach (var cell in s.App.SubjectView.ScrollSubject.Cells.OfType<SubjectCell>().Where(c => c.Active && c.Index < 3))
         {
-            Assert.NotNull(cell.cell!.cover);
-            Assert.Same(cell.cell.cover, cell.cover.Texture);
-            Assert.True(cell.cover.SizeDelta.X <= 300.01f && cell.cover.SizeDelta.Y <= 300.01f);
+            Assert.NotNull(cell.Cell!.Cover);
+            Assert.Same(cell.Cell.Cover, cell.Cover.Texture);
+            Assert.True(cell.Cover.SizeDelta.X <= 300.01f && cell.Cover.SizeDelta.Y <= 300.01f);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         }
         bool Shown(Widget w, Widget viewport) => w.Rect.Top >= viewport.Rect.Top - 0.5f && w.Rect.Bottom <= viewport.Rect.Bottom + 0.5f;
 
-        var subjects = s.App.View_Subject.Scroll_Subject;
+        var subjects = s.App.SubjectView.ScrollSubject;
         var seen = new List<string>();
         for (var i = 0; i < 40 && FocusedRow(subjects) is null; i++)
         {
@@ -93,13 +93,13 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Equal(0, FocusedRow(subjects)!.Index);
         Assert.Equal(0, subjects.Scroller.Position, 3);
 
-        var id = ((SubjectCell)FocusedRow(subjects)!).cell!.id;
+        var id = ((SubjectCell)FocusedRow(subjects)!).Cell!.Id;
         Press(Key.Enter);
-        s.Until(() => s.Page == PageId.Chapter && s.App.View_Chapter.ScrollView_Chapter.Count > 0, "chapters");
-        Assert.Equal(id, s.App.Model_Subjects.GetCurrentData().GetSId());
+        s.Until(() => s.Page == PageId.Chapter && s.App.ChapterView.ScrollViewChapter.Count > 0, "chapters");
+        Assert.Equal(id, s.App.SubjectCatalogue.GetCurrentData().GetSId());
 
         // A wheel of the mouse past the end of the chapter list stops at a full page too.
-        var chapters = s.App.View_Chapter.ScrollView_Chapter;
+        var chapters = s.App.ChapterView.ScrollViewChapter;
         s.Until(() => chapters.ItemsInView > 1 && chapters.Count > chapters.ItemsInView, $"a chapter list longer than the page ({chapters.Count} rows, {chapters.ItemsInView} in view)");
         chapters.ScrollByKeys(chapters.Count + 5);
         s.Frames.Step(40);
@@ -114,7 +114,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         s.ToSubjects();
         s.OpenSubject(0);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("texture null", StringComparison.Ordinal));
-        Assert.NotNull(s.App.View_Chapter.chapterContent.CoverImgae.Texture);
+        Assert.NotNull(s.App.ChapterView.ChapterContent.CoverImgae.Texture);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     {
         using var s = new ScreensApp(server);
         s.ToSubjects();
-        var list = s.App.View_Subject.Scroll_Subject;
+        var list = s.App.SubjectView.ScrollSubject;
         var runtime = s.Harness.Runtime;
         Assert.Equal(0, list.Scroller.CurrentIndex);
 
@@ -166,21 +166,21 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     {
         using var s = new ScreensApp(server);
         s.ToSubjects();
-        var subjects = s.App.View_Subject;
-        Assert.Equal(25, subjects.subjectCellDto.Length);
-        subjects.Scroll_Subject.SelectCell(22);
+        var subjects = s.App.SubjectView;
+        Assert.Equal(25, subjects.SubjectCellDto.Length);
+        subjects.ScrollSubject.SelectCell(22);
         s.Frames.Step(60);
-        Assert.Equal(25, subjects.subjectCellDto.Length); // 25 − 22 > 2: no request
-        subjects.Scroll_Subject.SelectCell(23);
-        s.Until(() => subjects.subjectCellDto.Length == 30, "subjects page 2");
+        Assert.Equal(25, subjects.SubjectCellDto.Length); // 25 − 22 > 2: no request
+        subjects.ScrollSubject.SelectCell(23);
+        s.Until(() => subjects.SubjectCellDto.Length == 30, "subjects page 2");
         s.Frames.Step(60);
-        Assert.Equal(0, subjects.Scroll_Subject.Scroller.CurrentIndex); // every update shows the first subject again
+        Assert.Equal(0, subjects.ScrollSubject.Scroller.CurrentIndex); // every update shows the first subject again
 
         s.OpenSubject(0);
-        var chapters = s.App.View_Chapter.ScrollView_Chapter;
+        var chapters = s.App.ChapterView.ScrollViewChapter;
         Assert.Equal(25, chapters.Count);
         chapters.SelectCell(21);
-        s.Until(() => chapters.Count == 30 && s.App.View_Chapter.Co is { IsDone: true }, "chapters page 2");
+        s.Until(() => chapters.Count == 30 && s.App.ChapterView.Co is { IsDone: true }, "chapters page 2");
         s.Frames.Step(60);
         Assert.Equal(21, chapters.Scroller.CurrentIndex); // the kept position
     }
@@ -190,26 +190,26 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     {
         var placeholder = PageArt.Placeholder(300);
         var cell = SubjectCell.Create(1080, placeholder);
-        var before = new SubjectRow { id = 1, status = CoverStatus.Rolling };
+        var before = new SubjectRow { Id = 1, Status = CoverStatus.Rolling };
         cell.SetContent(before);
-        Assert.Same(placeholder, cell.cover.Texture);
+        Assert.Same(placeholder, cell.Cover.Texture);
 
-        var now = new SubjectRow { id = 2, status = CoverStatus.Rolling };
+        var now = new SubjectRow { Id = 2, Status = CoverStatus.Rolling };
         cell.SetContent(now); // scrolled: the cell shows another subject while the first load still runs
-        before.cover = ImageDecoder.Blank(600, 300);
-        before.status = CoverStatus.Complete;
+        before.Cover = ImageDecoder.Blank(600, 300);
+        before.Status = CoverStatus.Complete;
         before.OnComplete!(before);
-        Assert.Same(placeholder, cell.cover.Texture);
+        Assert.Same(placeholder, cell.Cover.Texture);
 
-        now.cover = ImageDecoder.Blank(300, 600);
-        now.status = CoverStatus.Complete;
+        now.Cover = ImageDecoder.Blank(300, 600);
+        now.Status = CoverStatus.Complete;
         now.OnComplete!(now);
-        Assert.Same(now.cover, cell.cover.Texture);
-        Assert.Equal(new System.Numerics.Vector2(150, 300), cell.cover.SizeDelta);
+        Assert.Same(now.Cover, cell.Cover.Texture);
+        Assert.Equal(new System.Numerics.Vector2(150, 300), cell.Cover.SizeDelta);
 
-        var failed = new SubjectRow { id = 3, status = CoverStatus.Complete };
+        var failed = new SubjectRow { Id = 3, Status = CoverStatus.Complete };
         cell.SetContent(failed);
-        Assert.Same(placeholder, cell.cover.Texture);
+        Assert.Same(placeholder, cell.Cover.Texture);
     }
 
     [Fact]
@@ -221,18 +221,18 @@ public sealed class CatalogueScreenTests(ServerFixture server)
 
         // Members only, nobody logged in: the member look, and a tap on the body shows the chapter page's notice.
         var member = s.ChapterCell(2);
-        Assert.True(member.downloadButton.Active);
+        Assert.True(member.DownloadButton.Active);
         Assert.Equal("會員專屬", member.DownloadText.Text);
-        Assert.Equal(Theme.Member, member.downloadButton.NormalColor);
-        var memberId = member.cell!.id;
-        member.contentButton.Click();
+        Assert.Equal(Theme.Member, member.DownloadButton.NormalColor);
+        var memberId = member.Cell!.Id;
+        member.ContentButton.Click();
         Assert.Equal(PageId.Notice, s.Page);
-        Assert.Contains("會員專屬", s.App.View_Notice.ContectText.Text);
-        Assert.False(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(memberId));
-        s.App.Controller_Notice.OnClickApply();
+        Assert.Contains("會員專屬", s.App.NoticeView.ContentText.Text);
+        Assert.False(s.App.AudioDownloader.DownloadCoroutines.ContainsKey(memberId));
+        s.App.NoticeController.OnClickApply();
         Assert.Equal(PageId.Chapter, s.Page);
         // Enter answers the notice as its 確定 does.
-        member.contentButton.Click();
+        member.ContentButton.Click();
         Assert.Equal(PageId.Notice, s.Page);
         s.Harness.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Enter));
         s.Frames.Step(2);
@@ -240,32 +240,32 @@ public sealed class CatalogueScreenTests(ServerFixture server)
 
         // To be downloaded: a tap on the body downloads; when the last file is saved the button goes at once.
         var download = s.ChapterCell(1);
-        var id = download.cell!.id;
+        var id = download.Cell!.Id;
         Assert.Equal("下載", download.DownloadText.Text);
-        Assert.Equal(Theme.Download, download.downloadButton.NormalColor);
-        download.contentButton.Click();
+        Assert.Equal(Theme.Download, download.DownloadButton.NormalColor);
+        download.ContentButton.Click();
         Assert.Equal(PageId.Chapter, s.Page);
-        Assert.True(s.App.Model_AudioManager.downloadCoroutines.ContainsKey(id));
-        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "chapter download");
-        Assert.False(download.downloadButton.Active);
-        Assert.Equal(0f, download.progressImage.FillAmount); // the 已下載 mark says it, not a full bar
+        Assert.True(s.App.AudioDownloader.DownloadCoroutines.ContainsKey(id));
+        s.Until(() => s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone, "chapter download");
+        Assert.False(download.DownloadButton.Active);
+        Assert.Equal(0f, download.ProgressImage.FillAmount); // the 已下載 mark says it, not a full bar
         Assert.True(download.StateMark.Active);
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
 
         // On the device: a tap opens the part page with the chapter's parts.
-        download.contentButton.Click();
+        download.ContentButton.Click();
         Assert.Equal(PageId.Part, s.Page);
-        s.Until(() => s.App.View_Part.Co is { IsDone: true } && s.App.View_Part.ScrollView_Part.Count > 0, "parts");
-        Assert.Equal(id, s.App.Model_PartDataCur.GetCurrentChapter().GetCId());
+        s.Until(() => s.App.PartView.Co is { IsDone: true } && s.App.PartView.ScrollViewPart.Count > 0, "parts");
+        Assert.Equal(id, s.App.CurrentChapter.GetCurrentChapter().GetCId());
 
         // A login fetches the chapters again: the member chapter now shows the download look.
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Chapter);
+        s.App.Navigator.SwitchPage(PageId.Chapter);
         s.LogIn();
-        s.Until(() => s.App.View_Chapter.Co is { IsDone: true } && s.App.View_Chapter.ScrollView_Chapter.Count > 2
-            && s.ChapterRecord(2).downloadHelper.Status() == DownloadStatus.Download, "chapters after the login");
+        s.Until(() => s.App.ChapterView.Co is { IsDone: true } && s.App.ChapterView.ScrollViewChapter.Count > 2
+            && s.ChapterRecord(2).DownloadHelper.Status() == DownloadStatus.Download, "chapters after the login");
         var after = s.ChapterCell(2);
-        Assert.Equal(memberId, after.cell!.id);
-        Assert.True(after.downloadButton.Active);
+        Assert.Equal(memberId, after.Cell!.Id);
+        Assert.True(after.DownloadButton.Active);
         Assert.Equal("下載", after.DownloadText.Text);
     }
 
@@ -274,34 +274,34 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     {
         using var s = new ScreensApp(server);
         s.ToSubjects();
-        var view = s.App.View_Part;
+        var view = s.App.PartView;
         var parts = new[] { 65, 120, 3600, -1 }.Select((len, i) => new Part
         {
-            c_id = 900, p_id = 9000 + i, title = "第" + (i + 1) + "段", audio = "https://example.invalid/a/part" + i + ".mp3", audioLength = len,
+            ChapterId = 900, PartId = 9000 + i, Title = "第" + (i + 1) + "段", Audio = "https://example.invalid/a/part" + i + ".mp3", AudioLength = len,
         }).ToArray();
         foreach (var p in parts) SavedPart.Write(p, length: 0); // on the device: nothing is fetched
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Part);
+        s.App.Navigator.SwitchPage(PageId.Part);
         view.SetScrollView(parts);
         s.Frames.Step(3);
 
         Assert.Equal("03:05", view.TotalDuration.Text);
-        var shown = view.ScrollView_Part.Cells.OfType<PartCell>().Where(c => c.Active).OrderBy(c => c.Index).Select(c => c.duration.Text).ToList();
+        var shown = view.ScrollViewPart.Cells.OfType<PartCell>().Where(c => c.Active).OrderBy(c => c.Index).Select(c => c.Duration.Text).ToList();
         Assert.Equal(["01:05", "02:00", "00:00", "00:00"], shown);
-        Assert.True(s.App.Model_AudioManager.downloadPartCo!.IsDone);
+        Assert.True(s.App.AudioDownloader.DownloadPartCo!.IsDone);
 
         // The real chapter: play-all hands every part in list order, a tap only the tapped part.
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Subject);
+        s.App.Navigator.SwitchPage(PageId.Subject);
         s.OpenSubject(0);
-        s.App.Model_PartManager.SetCurrentChapter(s.ChapterRecord(0).id);
-        s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 0, "parts of the first chapter");
+        s.App.PartManifest.SetCurrentChapter(s.ChapterRecord(0).Id);
+        s.Until(() => view.Co is { IsDone: true } && view.ScrollViewPart.Count > 0, "parts of the first chapter");
         IPart[] handed = [];
-        s.App.Model_PartDataCur.CurrnetPatrContentEvent += p => handed = p;
-        s.App.Controller_Part.OnClickeTotalPlay();
-        Assert.Equal(s.App.Model_PartDataCur.Data.GetData().Select(p => p.GetPId()), handed.Select(p => p.GetPId()));
+        s.App.CurrentChapter.CurrentPartContentEvent += p => handed = p;
+        s.App.PartController.OnPlayAllClicked();
+        Assert.Equal(s.App.CurrentChapter.Data.GetData().Select(p => p.GetPId()), handed.Select(p => p.GetPId()));
         Assert.Equal(PageId.Audio, s.Page);
-        var third = view.ScrollView_Part.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 2);
+        var third = view.ScrollViewPart.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 2);
         third.Button.Click();
-        Assert.Equal([third.cell!.id], handed.Select(p => p.GetPId()));
+        Assert.Equal([third.Cell!.Id], handed.Select(p => p.GetPId()));
     }
 
     [Fact]
@@ -309,24 +309,24 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     {
         using var s = new ScreensApp(server);
         s.ToSubjects();
-        var view = s.App.View_Part;
+        var view = s.App.PartView;
         // A chapter with parts first, so that nothing of it can linger on the page.
         s.OpenSubject(0);
-        s.App.Model_PartManager.SetCurrentChapter(s.ChapterRecord(0).id);
-        s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 0, "parts of the first chapter");
-        s.Until(() => s.App.Model_AudioManager.downloadPartCo is not { IsDone: false }, "the part page's downloads");
+        s.App.PartManifest.SetCurrentChapter(s.ChapterRecord(0).Id);
+        s.Until(() => view.Co is { IsDone: true } && view.ScrollViewPart.Count > 0, "parts of the first chapter");
+        s.Until(() => s.App.AudioDownloader.DownloadPartCo is not { IsDone: false }, "the part page's downloads");
         view.TotalDuration.SetText("01:05");
-        var download = s.App.Model_AudioManager.downloadPartCo;
+        var download = s.App.AudioDownloader.DownloadPartCo;
 
         var empty = PartList.Create("""{"status":true,"total":0,"page":1,"prev_page":1,"next_page":1,"total_page":1,"chapter_data":{"c_id":100,"title":"沒有段落的一課","image":"","member_enabled":false},"data":[]}""");
         view.UpdatePartData(empty, 0);
         s.Until(() => view.Co is { IsDone: true }, "the empty chapter");
         s.Frames.Step(3);
 
-        Assert.Equal("沒有段落的一課", view.partContent.CoverTitle.Text);
-        Assert.Equal(0, view.ScrollView_Part.Count);
-        Assert.DoesNotContain(view.ScrollView_Part.Cells, c => c.Active);
+        Assert.Equal("沒有段落的一課", view.PartContent.CoverTitle.Text);
+        Assert.Equal(0, view.ScrollViewPart.Count);
+        Assert.DoesNotContain(view.ScrollViewPart.Cells, c => c.Active);
         Assert.Equal("00:00", view.TotalDuration.Text);
-        Assert.Same(download, s.App.Model_AudioManager.downloadPartCo);
+        Assert.Same(download, s.App.AudioDownloader.DownloadPartCo);
     }
 }

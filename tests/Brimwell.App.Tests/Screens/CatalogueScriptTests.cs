@@ -35,9 +35,9 @@ public sealed class CatalogueScriptTests(ServerFixture server)
         var (rc, output) = Run(s, "catalogue-download.txt");
         Assert.True(rc == 0, output);
         Assert.Equal(PageId.Part, s.Page);
-        var subject = s.App.View_Subject;
-        Assert.Equal(subject.Scroll_Year.Items.Count - 1, subject.Scroll_Year.Context.SelectedIndex); // the last year
-        Assert.Equal(0, subject.Scroll_Grade.Context.SelectedIndex);                                   // its first grade
+        var subject = s.App.SubjectView;
+        Assert.Equal(subject.ScrollYear.Items.Count - 1, subject.ScrollYear.Context.SelectedIndex); // the last year
+        Assert.Equal(0, subject.ScrollGrade.Context.SelectedIndex);                                   // its first grade
         Repo.AssertShotsWritten(shots);
     }
 
@@ -50,6 +50,6 @@ public sealed class CatalogueScriptTests(ServerFixture server)
         var user = s.App.FolderManager.FolderPath();
         var files = Directory.Exists(user) ? Directory.GetFiles(user, "*", SearchOption.AllDirectories) : [];
         Assert.Empty(files);
-        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(1).downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(1).DownloadHelper.Status());
     }
 }

@@ -23,40 +23,40 @@ public sealed class ChapterRowTests(ServerFixture server)
         server.Faults.Set("/media/audio/", new Fault { Hold = gate });
         gate.Release(1);
         var row = s.ChapterCell(Short);
-        var downloading = row.cell!;
-        row.contentButton.Click();
-        s.Until(() => row.progressImage.FillAmount > 0 && gate.Held == 1, "the bar, with the next file in flight");
+        var downloading = row.Cell!;
+        row.ContentButton.Click();
+        s.Until(() => row.ProgressImage.FillAmount > 0 && gate.Held == 1, "the bar, with the next file in flight");
 
         // Scrolled away: the cell now shows the members-only chapter while the other one still downloads.
         var member = s.ChapterRecord(Member);
         row.SetContent(member);
-        Assert.Equal(0f, row.progressImage.FillAmount);
+        Assert.Equal(0f, row.ProgressImage.FillAmount);
         gate.Open();
-        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[downloading.id]!.IsDone, "the download");
+        s.Until(() => s.App.AudioDownloader.DownloadCoroutines[downloading.Id]!.IsDone, "the download");
         server.Faults.ClearAll();
         s.Shot("rows-recycled-during-download");
-        Assert.Equal(0f, row.progressImage.FillAmount);
-        Assert.True(row.downloadButton.Active);
+        Assert.Equal(0f, row.ProgressImage.FillAmount);
+        Assert.True(row.DownloadButton.Active);
         Assert.Equal("會員專屬", row.DownloadText.Text);
 
         // The downloaded chapter's own row: one clear look, and the same after leaving the page and coming back.
-        s.App.View_Chapter.ScrollView_Chapter.Refresh();
+        s.App.ChapterView.ScrollViewChapter.Refresh();
         s.Frames.Step(2);
         var done = s.ChapterCell(Short);
-        Assert.Same(downloading, done.cell);
-        Assert.Equal(0f, done.progressImage.FillAmount);
-        Assert.False(done.downloadButton.Active);
+        Assert.Same(downloading, done.Cell);
+        Assert.Equal(0f, done.ProgressImage.FillAmount);
+        Assert.False(done.DownloadButton.Active);
         Assert.True(s.Shows("已下載"));
         s.Shot("rows-after-download");
 
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Subject);
+        s.App.Navigator.SwitchPage(PageId.Subject);
         s.OpenSubject(0);
         var again = s.ChapterCell(Short);
-        Assert.Equal(0f, again.progressImage.FillAmount);
-        Assert.False(again.downloadButton.Active);
+        Assert.Equal(0f, again.ProgressImage.FillAmount);
+        Assert.False(again.DownloadButton.Active);
         Assert.True(s.Shows("已下載"));
         var empty = s.ChapterCell(Empty);
-        Assert.False(empty.downloadButton.Active);
+        Assert.False(empty.DownloadButton.Active);
         Assert.True(s.Shows("尚無音檔"));
         s.Shot("rows-reopened");
     }
@@ -68,22 +68,22 @@ public sealed class ChapterRowTests(ServerFixture server)
         s.ToSubjects();
         s.OpenSubject(0);
         var row = s.ChapterCell(Short);
-        var id = row.cell!.id;
-        row.contentButton.Click();
-        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the download");
-        var second = s.App.Model_PartManager.GetManifestPartData(id).Parts[1];
+        var id = row.Cell!.Id;
+        row.ContentButton.Click();
+        s.Until(() => s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the download");
+        var second = s.App.PartManifest.GetManifestPartData(id).Parts[1];
         File.Delete(second.GetAudioPath());
 
-        s.App.Model_PartManager.SetCurrentChapter(id);
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Part);
-        var view = s.App.View_Part;
-        s.Until(() => view.Co is { IsDone: true } && view.ScrollView_Part.Count > 1 && s.App.Model_AudioManager.downloadPartCo is { IsDone: true }, "the part page's download");
+        s.App.PartManifest.SetCurrentChapter(id);
+        s.App.Navigator.SwitchPage(PageId.Part);
+        var view = s.App.PartView;
+        s.Until(() => view.Co is { IsDone: true } && view.ScrollViewPart.Count > 1 && s.App.AudioDownloader.DownloadPartCo is { IsDone: true }, "the part page's download");
         Assert.True(File.Exists(second.GetAudioPath()));
-        PartCell Cell() => view.ScrollView_Part.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 1);
-        Assert.Equal(1f, Cell().progressImage.FillAmount);
-        view.ScrollView_Part.Refresh();
+        PartCell Cell() => view.ScrollViewPart.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 1);
+        Assert.Equal(1f, Cell().ProgressImage.FillAmount);
+        view.ScrollViewPart.Refresh();
         s.Frames.Step(2);
-        Assert.Equal(1f, Cell().progressImage.FillAmount);
+        Assert.Equal(1f, Cell().ProgressImage.FillAmount);
     }
 
     [Fact]
@@ -93,31 +93,31 @@ public sealed class ChapterRowTests(ServerFixture server)
         s.ToSubjects();
         s.OpenSubject(0);
         var row = s.ChapterCell(Long);
-        var id = row.cell!.id;
+        var id = row.Cell!.Id;
         var folder = s.App.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         int Saved() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.dat", SearchOption.AllDirectories).Length : 0;
 
         // The part list's second page is lost: what arrived is fetched; the chapter is listed (its files
         // can be removed from the download board) but not complete.
         server.Faults.Set("/api/v1/part/get", new Fault { Status = 500, Times = 1 });
-        row.contentButton.Click();
-        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the first download");
+        row.ContentButton.Click();
+        s.Until(() => s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the first download");
         server.Faults.ClearAll();
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
-        Assert.Equal(DownloadStatus.Download, row.cell!.downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Download, row.Cell!.DownloadHelper.Status());
 
         // Tapped again: the rest of the list arrives and every part is on the device.
-        row.contentButton.Click();
-        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the second download");
+        row.ContentButton.Click();
+        s.Until(() => s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the second download");
         Assert.Equal(30, Saved());
-        Assert.Equal(30, s.App.Model_PartManager.GetManifestPartData(id).Parts.Length);
+        Assert.Equal(30, s.App.PartManifest.GetManifestPartData(id).Parts.Length);
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
-        Assert.Equal(DownloadStatus.Pass, row.cell!.downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Pass, row.Cell!.DownloadHelper.Status());
 
         // The chapter list shown again knows the whole chapter is there.
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Subject);
+        s.App.Navigator.SwitchPage(PageId.Subject);
         s.OpenSubject(0);
-        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Long).downloadHelper.Status());
-        Assert.Equal(30, s.App.Model_PartManager.GetManifestPartData(id).Parts.Length);
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Long).DownloadHelper.Status());
+        Assert.Equal(30, s.App.PartManifest.GetManifestPartData(id).Parts.Length);
     }
 }

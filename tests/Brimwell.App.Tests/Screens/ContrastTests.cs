@@ -50,7 +50,7 @@ public sealed class ContrastTests(ServerFixture server)
         s.ToSubjects();
         s.OpenSubject(0);
         // The download and members-only faces both show on the first subject's chapters.
-        s.Until(() => s.App.View_Chapter.ScrollView_Chapter.Cells.OfType<ChapterCell>().Any(c => c.Active && c.downloadButton.Active), "a download button");
+        s.Until(() => s.App.ChapterView.ScrollViewChapter.Cells.OfType<ChapterCell>().Any(c => c.Active && c.DownloadButton.Active), "a download button");
 
         var failures = new List<string>();
         var checkedPairs = 0;

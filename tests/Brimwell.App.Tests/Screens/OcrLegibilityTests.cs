@@ -108,7 +108,7 @@ public sealed class OcrLegibilityTests(ServerFixture server)
         var failing = new List<string>();
         foreach (var page in Pages)
         {
-            s.App.Model_SwitchCanvas.SwitchPage(page);
+            s.App.Navigator.SwitchPage(page);
             s.Frames.Step(40);
             runtime.Ui.Layout();
             var expected = Counted(string.Concat(ShownTexts(runtime.Ui))).ToList();

@@ -11,17 +11,17 @@ public sealed class PlayAllTests(ServerFixture server)
     private static void Download(ScreensApp s, int index)
     {
         var row = s.ChapterCell(index);
-        var id = row.cell!.id;
-        row.contentButton.Click();
-        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[id]!.IsDone, "the download");
+        var id = row.Cell!.Id;
+        row.ContentButton.Click();
+        s.Until(() => s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the download");
     }
 
     private static void OpenParts(ScreensApp s, int index)
     {
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Chapter);
-        s.App.Model_PartManager.SetCurrentChapter(s.ChapterRecord(index).id);
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Part);
-        s.Until(() => s.App.View_Part.Co is { IsDone: true }, "the part page");
+        s.App.Navigator.SwitchPage(PageId.Chapter);
+        s.App.PartManifest.SetCurrentChapter(s.ChapterRecord(index).Id);
+        s.App.Navigator.SwitchPage(PageId.Part);
+        s.Until(() => s.App.PartView.Co is { IsDone: true }, "the part page");
         s.Frames.Step(20);
     }
 
@@ -33,9 +33,9 @@ public sealed class PlayAllTests(ServerFixture server)
         s.OpenSubject(0);
         Download(s, Short);
         OpenParts(s, Short);
-        var first = s.App.Model_PartDataCur.Data.GetData()[0];
+        var first = s.App.CurrentChapter.Data.GetData()[0];
 
-        s.App.Controller_Part.OnClickeTotalPlay();
+        s.App.PartController.OnPlayAllClicked();
         Assert.Equal(PageId.Audio, s.Page);
         var player = s.App.Player;
         s.Until(() => player.View.HasClip, "the first part's clip");
@@ -54,7 +54,7 @@ public sealed class PlayAllTests(ServerFixture server)
         s.OpenSubject(0);
         Download(s, Short);
         OpenParts(s, Short);
-        s.App.Controller_Part.OnClickeTotalPlay();
+        s.App.PartController.OnPlayAllClicked();
         var player = s.App.Player;
         s.Until(() => player.View.HasClip, "the first chapter's clip");
 
@@ -63,17 +63,17 @@ public sealed class PlayAllTests(ServerFixture server)
         Assert.True(s.Shows("尚無音檔"));
         var playAll = (Brimwell.Platform.UI.Button)s.Harness.Runtime.Ui.Find("TotalPlay")!;
         Assert.False(playAll.IsInteractable);
-        s.App.Controller_Part.OnClickeTotalPlay();
+        s.App.PartController.OnPlayAllClicked();
         Assert.Equal(PageId.Part, s.Page);
 
         // An empty play list (a record board could hand one over): the player shows nothing of the one before.
-        s.App.Model_PartDataCur.SetCurrentPart([]);
-        s.App.Model_SwitchCanvas.SwitchPage(PageId.Audio);
+        s.App.CurrentChapter.SetCurrentPart([]);
+        s.App.Navigator.SwitchPage(PageId.Audio);
         s.Frames.Step(20);
         s.Shot("play-all-empty-player");
         Assert.Equal("", player.View.Title!.Text);
         Assert.False(player.View.HasClip);
-        Assert.Empty(player.View.audioCover.PartContent!.Children);
+        Assert.Empty(player.View.Pictures.PartContent!.Children);
         Assert.False(player.PlayButton.IsInteractable);
     }
 }

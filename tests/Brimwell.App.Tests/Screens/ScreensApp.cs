@@ -18,48 +18,48 @@ public sealed class ScreensApp : IDisposable
 
     public Frames Frames => Harness.Frames;
 
-    public PageId Page => App.Model_SwitchCanvas.currentStatus;
+    public PageId Page => App.Navigator.CurrentStatus;
 
     public void Until(Func<bool> condition, string what, double seconds = Tests.Frames.DefaultWaitSeconds) => Frames.Until(condition, seconds, what);
 
     /// <summary>Start-up to the subject page with the long list of the last year's first grade.</summary>
     public void ToSubjects()
     {
-        Until(() => Page == PageId.Subject && App.View_Subject.subjectCellDto.Length >= 25, "subjects");
+        Until(() => Page == PageId.Subject && App.SubjectView.SubjectCellDto.Length >= 25, "subjects");
         Frames.Step(30);
     }
 
     /// <summary>Taps a subject card and waits for the chapter list of that subject.</summary>
     public void OpenSubject(int index)
     {
-        var list = App.View_Subject.Scroll_Subject;
+        var list = App.SubjectView.ScrollSubject;
         list.JumpTo(index);
         Frames.Step(2);
         var cell = list.Cells.OfType<SubjectCell>().First(c => c.Active && c.Index == index);
-        var id = cell.cell!.id;
-        cell.button.Click();
-        Until(() => Page == PageId.Chapter && App.View_Chapter.Co is { IsDone: true } && App.View_Chapter.ScrollView_Chapter.Count > 0
-            && App.Model_Subjects.GetCurrentData().GetSId() == id, "chapters");
+        var id = cell.Cell!.Id;
+        cell.Button.Click();
+        Until(() => Page == PageId.Chapter && App.ChapterView.Co is { IsDone: true } && App.ChapterView.ScrollViewChapter.Count > 0
+            && App.SubjectCatalogue.GetCurrentData().GetSId() == id, "chapters");
         Frames.Step(30);
     }
 
     /// <summary>The chapter cell bound to the chapter at <paramref name="index"/>, scrolled into view.</summary>
     public ChapterCell ChapterCell(int index)
     {
-        var list = App.View_Chapter.ScrollView_Chapter;
+        var list = App.ChapterView.ScrollViewChapter;
         list.JumpTo(index);
         Frames.Step(2);
         return list.Cells.OfType<ChapterCell>().First(c => c.Active && c.Index == index);
     }
 
-    public ChapterRow ChapterRecord(int index) => (ChapterRow)App.View_Chapter.ScrollView_Chapter.Items[index];
+    public ChapterRow ChapterRecord(int index) => (ChapterRow)App.ChapterView.ScrollViewChapter.Items[index];
 
     public void LogIn(string email = "demo.parent@example.com", string password = "parent-demo-2468")
     {
-        App.Model_Login.SetEmail(email);
-        App.Model_Login.SetPassword(password);
-        App.Model_Login.StartRequest();
-        Until(() => !App.Model_Login.Data.IsError(), "login");
+        App.LoginSession.SetEmail(email);
+        App.LoginSession.SetPassword(password);
+        App.LoginSession.StartRequest();
+        Until(() => !App.LoginSession.Data.IsError(), "login");
     }
 
     /// <summary>Some visible label of the window shows <paramref name="text"/>.</summary>

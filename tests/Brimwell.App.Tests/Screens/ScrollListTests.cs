@@ -13,7 +13,7 @@ public sealed class ScrollListTests
         var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
         var list = canvas.Add(new ScrollList.Basic.ScrollList("List", () => PartCell.Create(1080)) { CellPitch = 144, LeadIn = 72 });
         list.Stretch();
-        list.UpdateData([.. Enumerable.Range(0, items).Select(i => (IRow)new PartRow { id = 100 + i, title = "第" + i + "段" })]);
+        list.UpdateData([.. Enumerable.Range(0, items).Select(i => (IRow)new PartRow { Id = 100 + i, Title = "第" + i + "段" })]);
         frames.Step();
         return (frames, list);
     }
@@ -63,7 +63,7 @@ public sealed class ScrollListTests
         list.OnDownloadAction(d => downloaded = d);
         list.OnSelectAction((d, on) => toggled = (d, on));
         var cell = list.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 1);
-        list.Context.OnPressedDownloadCell!(cell.cellDot!);
+        list.Context.OnPressedDownloadCell!(cell.CellDot!);
         cell.OnSelectedToggleCell(true);
         Assert.Same(list.Items[1], downloaded);
         Assert.Equal((list.Items[1], true), toggled);
@@ -76,7 +76,7 @@ public sealed class ScrollListTests
         var strip = canvas.Add(new Focus.TabList("Strip", () => Focus.TabCell.Create("Tab", pitch, 110)) { CellPitch = pitch });
         strip.Place(0.5f, 0.5f, 1040, 110);
         frames.Step();
-        strip.UpdateData([.. Enumerable.Range(0, tabs).Select(i => new Focus.TabRow { id = i + 1, title = (113 + i) + "學年度" })]);
+        strip.UpdateData([.. Enumerable.Range(0, tabs).Select(i => new Focus.TabRow { Id = i + 1, Title = (113 + i) + "學年度" })]);
         frames.Step();
         return (frames, strip);
     }
@@ -96,13 +96,13 @@ public sealed class ScrollListTests
         Assert.Equal(tabs - 1, strip.Context.SelectedIndex);
 
         var tab = strip.Cells.OfType<Focus.TabCell>().First(c => c.Active && c.Index == tabs - 1);
-        tab.button.Click();
+        tab.Button.Click();
         frames.Step(40);
         Assert.Equal([tabs - 1, tabs - 1], reports);
-        Assert.Equal(Theme.Primary, tab.message.Color);
+        Assert.Equal(Theme.Primary, tab.Message.Color);
         Assert.Equal(Theme.Primary, tab.BottomMark.Color);
         var other = strip.Cells.OfType<Focus.TabCell>().First(c => c.Active && c.Index != tabs - 1);
-        Assert.Equal(Theme.SecondaryText, other.message.Color);
+        Assert.Equal(Theme.SecondaryText, other.Message.Color);
 
         strip.UpdateSelection(tabs - 1);
         Assert.Equal(2, reports.Count);
@@ -126,7 +126,7 @@ public sealed class ScrollListTests
     public void Every_tab_of_a_short_strip_is_bound_and_shown()
     {
         var (_, strip) = Strip(4, 240);
-        var shown = strip.Cells.OfType<Focus.TabCell>().Where(c => c.Active).Select(c => c.message.Text).Order().ToList();
+        var shown = strip.Cells.OfType<Focus.TabCell>().Where(c => c.Active).Select(c => c.Message.Text).Order().ToList();
         Assert.Equal(["113學年度", "114學年度", "115學年度", "116學年度"], shown);
     }
 
@@ -163,8 +163,8 @@ public sealed class ScrollListTests
     public void A_helper_without_predicates_reports_error_and_logs_why()
     {
         using var log = CaptureLogSink.Attach();
-        var part = RowFactory.CreateCell(new Part { p_id = 4, title = "課文朗讀", audio = "https://h/a/unit1.mp3", audioLength = 95 }, 95);
-        Assert.Equal(DownloadStatus.Error, part.downloadHelper.Status());
+        var part = RowFactory.CreateCell(new Part { PartId = 4, Title = "課文朗讀", Audio = "https://h/a/unit1.mp3", AudioLength = 95 }, 95);
+        Assert.Equal(DownloadStatus.Error, part.DownloadHelper.Status());
         Assert.NotEmpty(log.Lines);
         Assert.Equal(4, part.GetId());
         Assert.Equal("01:35", part.AudioInfo.Duration());
@@ -178,14 +178,14 @@ public sealed class ScrollListTests
         helper.OnComplete();
         Assert.Equal(["screen", "cell"], order);
 
-        var toggle = new RowSelection { is_select = true };
+        var toggle = new RowSelection { IsSelected = true };
         var edits = new List<bool>();
-        toggle.onEdit = edits.Add;
+        toggle.OnEdit = edits.Add;
         toggle.OnEditing(true);
-        Assert.True(toggle.is_select);
+        Assert.True(toggle.IsSelected);
         toggle.OnEditing(false);
-        Assert.False(toggle.is_select);
-        Assert.False(toggle.is_edit);
+        Assert.False(toggle.IsSelected);
+        Assert.False(toggle.IsEditing);
         Assert.Equal([true, false], edits);
     }
 }

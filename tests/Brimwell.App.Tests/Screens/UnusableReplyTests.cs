@@ -21,9 +21,9 @@ public sealed class UnusableReplyTests(ServerFixture server)
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         server.Faults.Set("/api/v1/yeargrade/get", fault with { Times = 1 });
         var app = h.Start();
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus is PageId.Subject or PageId.Notice, 60, "the end of the start-up");
-        Assert.Equal(PageId.Subject, app.Model_SwitchCanvas.currentStatus);
-        h.Frames.Until(() => app.View_Subject.subjectCellDto.Length > 0, 60, what + ": subjects");
+        h.Frames.Until(() => app.Navigator.CurrentStatus is PageId.Subject or PageId.Notice, 60, "the end of the start-up");
+        Assert.Equal(PageId.Subject, app.Navigator.CurrentStatus);
+        h.Frames.Until(() => app.SubjectView.SubjectCellDto.Length > 0, 60, what + ": subjects");
     }
 
     [Theory]
@@ -35,31 +35,31 @@ public sealed class UnusableReplyTests(ServerFixture server)
         var shots = what.Replace(' ', '-');
 
         server.Faults.Set("/api/v1/subjects/get", fault);
-        s.App.Model_Subjects.StartRequest();
-        s.Until(() => s.App.Model_Subjects.CRequest is { IsDone: true }, "the subject reply");
+        s.App.SubjectCatalogue.StartRequest();
+        s.Until(() => s.App.SubjectCatalogue.CRequest is { IsDone: true }, "the subject reply");
         s.Frames.Step(30);
         s.Shot("unusable-subjects-" + shots);
-        Assert.True(s.App.View_RetryConnectNotice_Subject.TakesInput, what);
+        Assert.True(s.App.SubjectRetryNotice.TakesInput, what);
         server.Faults.ClearAll();
-        s.App.View_RetryConnectNotice_Subject.RetryButton!.Click();
-        s.Until(() => s.App.View_Subject.subjectCellDto.Length >= 25, "subjects again");
+        s.App.SubjectRetryNotice.RetryButton!.Click();
+        s.Until(() => s.App.SubjectView.SubjectCellDto.Length >= 25, "subjects again");
         s.Frames.Step(30);
-        Assert.False(s.App.View_RetryConnectNotice_Subject.TakesInput);
+        Assert.False(s.App.SubjectRetryNotice.TakesInput);
 
         server.Faults.Set("/api/v1/chapter/get", fault);
-        var list = s.App.View_Subject.Scroll_Subject;
-        list.Cells.OfType<SubjectCell>().First(c => c.Active && c.Index == 0).button.Click();
-        s.Until(() => s.App.Model_Chapter.CRequest is { IsDone: true } && s.Page == PageId.Chapter, "the chapter reply");
+        var list = s.App.SubjectView.ScrollSubject;
+        list.Cells.OfType<SubjectCell>().First(c => c.Active && c.Index == 0).Button.Click();
+        s.Until(() => s.App.ChapterCatalogue.CRequest is { IsDone: true } && s.Page == PageId.Chapter, "the chapter reply");
         s.Frames.Step(30);
         s.Shot("unusable-chapters-" + shots);
-        Assert.True(s.App.View_RetryConnectNotice_Chapter.TakesInput, what);
+        Assert.True(s.App.ChapterRetryNotice.TakesInput, what);
         // The header above the retry still names the subject chosen, as it will once the list comes.
-        var header = s.App.View_Chapter.chapterContent.CoverTitle;
+        var header = s.App.ChapterView.ChapterContent.CoverTitle;
         var failedTitle = header.Text;
         Assert.False(string.IsNullOrEmpty(failedTitle), what);
         server.Faults.ClearAll();
-        s.App.View_RetryConnectNotice_Chapter.RetryButton!.Click();
-        s.Until(() => s.App.View_Chapter.ScrollView_Chapter.Count > 0 && s.App.View_Chapter.Co is { IsDone: true }, "chapters again");
+        s.App.ChapterRetryNotice.RetryButton!.Click();
+        s.Until(() => s.App.ChapterView.ScrollViewChapter.Count > 0 && s.App.ChapterView.Co is { IsDone: true }, "chapters again");
         Assert.Equal(header.Text, failedTitle);
     }
 
@@ -71,13 +71,13 @@ public sealed class UnusableReplyTests(ServerFixture server)
         // The part list of the subject's first chapter is lost while the chapter list loads.
         server.Faults.Set("/api/v1/part/get", new Fault { Status = 500, Times = 1 });
         s.OpenSubject(0);
-        Assert.True(s.App.Model_PartManager.GetManifestPartData(s.ChapterRecord(0).id).IsEmpty());
+        Assert.True(s.App.PartManifest.GetManifestPartData(s.ChapterRecord(0).Id).IsEmpty());
 
         var first = s.ChapterCell(0);
-        var firstId = first.cell!.id;
-        first.contentButton.Click();
-        s.Until(() => s.App.Model_AudioManager.downloadCoroutines[firstId]!.IsDone, "the download");
+        var firstId = first.Cell!.Id;
+        first.ContentButton.Click();
+        s.Until(() => s.App.AudioDownloader.DownloadCoroutines[firstId]!.IsDone, "the download");
         Assert.Contains(firstId, s.App.ConfigurationManager.GetChapterId());
-        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(0).downloadHelper.Status());
+        Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(0).DownloadHelper.Status());
     }
 }

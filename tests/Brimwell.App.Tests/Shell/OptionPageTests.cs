@@ -13,7 +13,7 @@ public sealed class OptionPageTests
         "1.2.3", "https://help.example.org/", "https://publisher.example.org/", url => { opened.Add(url); return true; });
 
     private static ServerSettings.SettingDate Settings(string email, string url, string copyright = "© 出版社") =>
-        new() { email = email, CopyrightUrl = url, Copyright = copyright };
+        new() { Email = email, CopyrightUrl = url, Copyright = copyright };
 
     [Theory]
     // settings e-mail and copyright address → the addresses the two buttons open
@@ -62,34 +62,34 @@ public sealed class OptionPageTests
     public void Who_is_logged_in_the_member_button_and_the_privacy_page_returning_to_its_opener()
     {
         var view = View();
-        Assert.Equal(("未登入", false, "1.2.3"), (view.memberNameText.Value, view.LogOutButton.Active, view.VersionText.Value));
+        Assert.Equal(("未登入", false, "1.2.3"), (view.MemberNameText.Value, view.LogOutButton.Active, view.VersionText.Value));
         var switcher = new Navigator();
         var history = new BackStack();
-        switcher.model_CommandSteps = history;
+        switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
         var controller = new OptionController(frames.Scheduler, switcher, view, new LogoutService(frames.Scheduler));
         switcher.SwitchPage(PageId.Subject);
         switcher.SwitchPage(PageId.Option);
 
         foreach (var listener in new ILoginListener[] { view, controller }) listener.UpdateLoginData(new Member("林 小明", error: false));
-        Assert.Equal(("林\u00A0小明", true), (view.memberNameText.Value, view.LogOutButton.Active));
+        Assert.Equal(("林\u00A0小明", true), (view.MemberNameText.Value, view.LogOutButton.Active));
         controller.OnClickMemberShop();
-        Assert.Equal(PageId.Option, switcher.currentStatus);
+        Assert.Equal(PageId.Option, switcher.CurrentStatus);
 
         foreach (var listener in new ILoginListener[] { view, controller }) listener.UpdateLoginData(new Member("", error: true));
-        Assert.Equal(("未登入", false), (view.memberNameText.Value, view.LogOutButton.Active));
+        Assert.Equal(("未登入", false), (view.MemberNameText.Value, view.LogOutButton.Active));
         controller.OnClickMemberShop();
-        Assert.Equal(PageId.Member, switcher.currentStatus);
+        Assert.Equal(PageId.Member, switcher.CurrentStatus);
 
         // Registration opens the privacy page; confirming returns there, and the history grows by it.
         var privacy = new PrivacyPolicyController(switcher, history);
         switcher.SwitchPage(PageId.Register);
         switcher.SwitchPage(PageId.PrivacyPolicy);
         privacy.OnClickApply();
-        Assert.Equal(PageId.Register, switcher.currentStatus);
+        Assert.Equal(PageId.Register, switcher.CurrentStatus);
         Assert.Equal([PageId.Subject, PageId.Option, PageId.Member, PageId.Register, PageId.PrivacyPolicy, PageId.Register], history.Commands);
         controller.OnClickPrivacyPolicy();
         privacy.OnClickApply();
-        Assert.Equal(PageId.Register, switcher.currentStatus);
+        Assert.Equal(PageId.Register, switcher.CurrentStatus);
     }
 }

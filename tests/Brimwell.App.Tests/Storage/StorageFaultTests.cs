@@ -48,7 +48,7 @@ public sealed class StorageFaultTests : IDisposable
             Assert.True(Config.Unsaved);
             Assert.Equal([1, 2], Config.GetChapterId());
             Assert.Equal("second@example.com", Config.GetEmail());
-            Assert.Equal("pw-second", Config.GetPassWord()); // the session goes on with it
+            Assert.Equal("pw-second", Config.GetPassword()); // the session goes on with it
             // The stored password stays the one of the account the file still names.
             Assert.Equal("pw-first", state.Credentials!.Read());
             Assert.Equal(3, log.Lines.Count(l => l.StartsWith("config.json not written", StringComparison.Ordinal)));
@@ -166,7 +166,7 @@ public sealed class StorageFaultTests : IDisposable
         config.AddNews([1]);
         config.AddCover(CoverFolder.Subject, "3", "s3");
 
-        Assert.Equal("pw-session", config.GetPassWord());
+        Assert.Equal("pw-session", config.GetPassword());
         Assert.Equal("a@example.com", (string)Json(config.ConfigPath)["email"]!);
         Assert.DoesNotContain("pw-session", File.ReadAllText(config.ConfigPath));
         var line = Assert.Single(log.Lines, l => l.StartsWith("credential store:", StringComparison.Ordinal));

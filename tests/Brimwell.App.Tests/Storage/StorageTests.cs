@@ -58,7 +58,7 @@ public sealed class StorageTests : IDisposable
         ConfigurationStore.ResetInstance();
         var again = new ConfigurationStore(Folders, state.Credentials, () => { });
         Assert.Equal("pupil@school.tw", again.GetEmail());
-        Assert.Equal("s3cret pass", again.GetPassWord());
+        Assert.Equal("s3cret pass", again.GetPassword());
         Assert.Equal([41], again.GetChapterId());
         Assert.Equal("unit3", again.GetCoverValue(CoverFolder.Subject, "12"));
     }
@@ -85,7 +85,7 @@ public sealed class StorageTests : IDisposable
         Config.AddChapters([43, 41, 50]);
         Assert.Equal([41, 43, 50], Config.GetChapterId());
         Assert.Contains("\"chapter_id\":[41,43,50]", FileText());
-        Config.config.RemoveChapters([99]);
+        Config.Config.RemoveChapters([99]);
         Assert.Equal([41, 43, 50], Config.GetChapterId());
     }
 
@@ -130,7 +130,7 @@ public sealed class StorageTests : IDisposable
         File.WriteAllText(Root + "config.json", "{\"email\":\"a@b\",\"password\":\"old\"}");
         ConfigurationStore.ResetInstance();
         var c = new ConfigurationStore(Folders, state.Credentials!, () => { });
-        Assert.Equal("old", c.GetPassWord());
+        Assert.Equal("old", c.GetPassword());
         c.AddNews([2]);
         Assert.DoesNotContain("password", File.ReadAllText(c.ConfigPath));
         Assert.Equal("old", state.Credentials!.Read());

@@ -8,29 +8,29 @@ namespace Brimwell.Connect;
 public sealed class LoginRequest : ApiRequest
 {
     public string? Email;
-    public string? PassWord;
+    public string? Password;
 
     public override string Path => "/api/v1/login";
 
     public void SetEmail(string vaule) => Email = vaule;
 
-    public void SetPassword(string vaule) => PassWord = vaule;
+    public void SetPassword(string vaule) => Password = vaule;
 
-    public void SaveAccountData() => ConfigurationStore.Instance?.SetAccountData(Email ?? string.Empty, PassWord ?? string.Empty);
+    public void SaveAccountData() => ConfigurationStore.Instance?.SetAccountData(Email ?? string.Empty, Password ?? string.Empty);
 
     public void ClearLoginData()
     {
         Email = string.Empty;
-        PassWord = string.Empty;
+        Password = string.Empty;
     }
 
-    public bool IsEmptyAccount() => string.IsNullOrEmpty(Email) && string.IsNullOrEmpty(PassWord);
+    public bool IsEmptyAccount() => string.IsNullOrEmpty(Email) && string.IsNullOrEmpty(Password);
 
     /// <summary>Checks the typed-in values: an "@" somewhere in the e-mail, at least one character of password.</summary>
     public LoginCheck GetAccountStatus()
     {
         var emailOk = (Email ?? string.Empty).Contains('@', StringComparison.Ordinal);
-        var passwordOk = !string.IsNullOrEmpty(PassWord);
+        var passwordOk = !string.IsNullOrEmpty(Password);
         return (emailOk, passwordOk) switch
         {
             (true, true) => LoginCheck.Pass,
@@ -42,58 +42,58 @@ public sealed class LoginRequest : ApiRequest
 
     public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
     {
-        ["client_secret"] = client_secret,
+        ["client_secret"] = ClientSecretField,
         ["email"] = Email ?? string.Empty,
-        ["password"] = PassWord ?? string.Empty,
+        ["password"] = Password ?? string.Empty,
     });
 }
 
 /// <summary>"/api/v1/logout".</summary>
 public sealed class LogoutRequest : ApiRequest
 {
-    public int u_id = -1;
-    public string safe = string.Empty;
+    public int UserId = -1;
+    public string Safe = string.Empty;
 
     public override string Path => "/api/v1/logout";
 
     public void SetLoginData(ILoginRecord context)
     {
-        u_id = context.GetUId();
-        safe = context.GetSafe();
+        UserId = context.GetUId();
+        Safe = context.GetSafe();
     }
 
     public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
     {
-        ["client_secret"] = client_secret,
-        ["u_id"] = u_id,
-        ["safe"] = safe,
+        ["client_secret"] = ClientSecretField,
+        ["u_id"] = UserId,
+        ["safe"] = Safe,
     });
 }
 
 /// <summary>"/api/v1/register". Neither the password nor any other field is ever written to the log.</summary>
 public sealed class RegisterRequest : ApiRequest
 {
-    public string ug_id = string.Empty;
-    public string z_id = string.Empty;
-    public string userName = string.Empty;
-    public string phone = string.Empty;
-    public string email = string.Empty;
-    public string passsword = string.Empty;
+    public string UserGroupId = string.Empty;
+    public string ZoneId = string.Empty;
+    public string UserName = string.Empty;
+    public string Phone = string.Empty;
+    public string Email = string.Empty;
+    public string Passsword = string.Empty;
 
     public override string Path => "/api/v1/register";
 
     public void SetRegisterData(IRegistrationForm context)
     {
-        ug_id = Get_ugid(context.GetGroupId());
-        z_id = context.GetAreaId().ToString(CultureInfo.InvariantCulture);
-        userName = context.GetName();
-        phone = context.GetPhone();
-        email = context.GetAccount();
-        passsword = context.GetPassword();
+        UserGroupId = GetUgid(context.GetGroupId());
+        ZoneId = context.GetAreaId().ToString(CultureInfo.InvariantCulture);
+        UserName = context.GetName();
+        Phone = context.GetPhone();
+        Email = context.GetAccount();
+        Passsword = context.GetPassword();
     }
 
     /// <summary>The chosen user-group ids as a JSON array of numbers; a text that is not a number gives 0.</summary>
-    private static string Get_ugid(string[] value)
+    private static string GetUgid(string[] value)
     {
         var ids = new int[value.Length];
         for (var i = 0; i < value.Length; i++)
@@ -103,13 +103,13 @@ public sealed class RegisterRequest : ApiRequest
 
     public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
     {
-        ["client_secret"] = client_secret,
-        ["ug_id"] = ug_id,
-        ["z_id"] = z_id,
-        ["name"] = userName,
-        ["phone"] = phone,
-        ["email"] = email,
-        ["password"] = passsword,
+        ["client_secret"] = ClientSecretField,
+        ["ug_id"] = UserGroupId,
+        ["z_id"] = ZoneId,
+        ["name"] = UserName,
+        ["phone"] = Phone,
+        ["email"] = Email,
+        ["password"] = Passsword,
     });
 }
 
@@ -121,7 +121,7 @@ public sealed class ForgottenRequest : ApiRequest
 
     public override string Path => "/api/v1/forgotten";
 
-    public void SetForgettenData(IPasswordRecoveryForm context)
+    public void SetForgottenData(IPasswordRecoveryForm context)
     {
         Email = context.GetEmail();
         Phone = context.GetPhone();
@@ -129,7 +129,7 @@ public sealed class ForgottenRequest : ApiRequest
 
     public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
     {
-        ["client_secret"] = client_secret,
+        ["client_secret"] = ClientSecretField,
         ["email"] = Email,
         ["phone"] = Phone,
     });

@@ -8,20 +8,20 @@ namespace Brimwell.Connect;
 /// <summary>A record request that carries the member's "u_id" and "safe" (-1 and empty while logged out).</summary>
 public abstract class MemberRequest : ApiRequest
 {
-    public int u_id = -1;
-    public string safe = string.Empty;
+    public int UserId = -1;
+    public string Safe = string.Empty;
 
     public void SetLoginData(ILoginRecord context)
     {
-        u_id = context.GetUId();
-        safe = context.GetSafe();
+        UserId = context.GetUId();
+        Safe = context.GetSafe();
     }
 
     protected JsonObject MemberForm() => new()
     {
-        ["client_secret"] = client_secret,
-        ["u_id"] = u_id,
-        ["safe"] = safe,
+        ["client_secret"] = ClientSecretField,
+        ["u_id"] = UserId,
+        ["safe"] = Safe,
     };
 }
 
@@ -36,16 +36,16 @@ public sealed class HistoryGetRequest : MemberRequest
 /// <summary>"/api/v1/history/put": one part played.</summary>
 public sealed class HistoryPutRequest : MemberRequest
 {
-    public string p_id = string.Empty;
+    public string PartId = string.Empty;
 
     public override string Path => "/api/v1/history/put";
 
-    public void SetPartId(int id) => p_id = id.ToString(CultureInfo.InvariantCulture);
+    public void SetPartId(int id) => PartId = id.ToString(CultureInfo.InvariantCulture);
 
     public override UrlEncodedForm GetSendData()
     {
         var form = MemberForm();
-        form["p_id"] = p_id;
+        form["p_id"] = PartId;
         return CreateForm(form);
     }
 }
@@ -53,16 +53,16 @@ public sealed class HistoryPutRequest : MemberRequest
 /// <summary>"/api/v1/history/del": parts removed from the history.</summary>
 public sealed class HistoryDeleteRequest : MemberRequest
 {
-    public string p_id = string.Empty;
+    public string PartId = string.Empty;
 
     public override string Path => "/api/v1/history/del";
 
-    public void SetPartIds(int[] ids) => p_id = GetIntArrayToString(ids);
+    public void SetPartIds(int[] ids) => PartId = GetIntArrayToString(ids);
 
     public override UrlEncodedForm GetSendData()
     {
         var form = MemberForm();
-        form["p_id"] = p_id;
+        form["p_id"] = PartId;
         return CreateForm(form);
     }
 }
@@ -78,16 +78,16 @@ public sealed class BookmarksGetRequest : MemberRequest
 /// <summary>"/api/v1/bookmarks/put": one chapter, sent as a one-element id list.</summary>
 public sealed class BookmarksPutRequest : MemberRequest
 {
-    public string c_id = string.Empty;
+    public string ChapterId = string.Empty;
 
     public override string Path => "/api/v1/bookmarks/put";
 
-    public void SetChapterId(int id) => c_id = GetIntArrayToString([id]);
+    public void SetChapterId(int id) => ChapterId = GetIntArrayToString([id]);
 
     public override UrlEncodedForm GetSendData()
     {
         var form = MemberForm();
-        form["c_id"] = c_id;
+        form["c_id"] = ChapterId;
         return CreateForm(form);
     }
 }
@@ -95,16 +95,16 @@ public sealed class BookmarksPutRequest : MemberRequest
 /// <summary>"/api/v1/bookmarks/del".</summary>
 public sealed class BookmarksDeleteRequest : MemberRequest
 {
-    public string c_id = string.Empty;
+    public string ChapterId = string.Empty;
 
     public override string Path => "/api/v1/bookmarks/del";
 
-    public void SetChapterIds(int[] ids) => c_id = GetIntArrayToString(ids);
+    public void SetChapterIds(int[] ids) => ChapterId = GetIntArrayToString(ids);
 
     public override UrlEncodedForm GetSendData()
     {
         var form = MemberForm();
-        form["c_id"] = c_id;
+        form["c_id"] = ChapterId;
         return CreateForm(form);
     }
 }
@@ -112,19 +112,19 @@ public sealed class BookmarksDeleteRequest : MemberRequest
 /// <summary>"/api/v1/download/get": the chapters recorded as downloaded on this device.</summary>
 public sealed class DownloadGetRequest : ApiRequest
 {
-    public string c_id = string.Empty;
+    public string ChapterId = string.Empty;
 
     public override string Path => "/api/v1/download/get";
 
     public override IEnumerator SendRequest()
     {
-        c_id = GetIntArrayToString(ConfigurationStore.Instance?.GetChapterId() ?? []);
+        ChapterId = GetIntArrayToString(ConfigurationStore.Instance?.GetChapterId() ?? []);
         yield return base.SendRequest();
     }
 
     public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
     {
-        ["client_secret"] = client_secret,
-        ["c_id"] = c_id,
+        ["client_secret"] = ClientSecretField,
+        ["c_id"] = ChapterId,
     });
 }

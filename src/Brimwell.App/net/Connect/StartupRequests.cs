@@ -8,24 +8,24 @@ public sealed class SettingsRequest : ApiRequest
 {
     public override string Path => "/api/v1/settings/get";
 
-    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = ClientSecretField });
 }
 
 /// <summary>"/api/v1/news/get": always page 1 with up to 9999 items.</summary>
 public sealed class NewsRequest : ApiRequest
 {
-    public int p = 1;
-    public int limit = 9999;
+    public int P = 1;
+    public int Limit = 9999;
 
     public override string Path => "/api/v1/news/get";
 
-    public void SetPage(int id) => p = id;
+    public void SetPage(int id) => P = id;
 
     public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
     {
-        ["client_secret"] = client_secret,
-        ["p"] = p,
-        ["limit"] = limit,
+        ["client_secret"] = ClientSecretField,
+        ["p"] = P,
+        ["limit"] = Limit,
     });
 }
 
@@ -34,7 +34,7 @@ public sealed class YearGradeRequest : ApiRequest
 {
     public override string Path => "/api/v1/yeargrade/get";
 
-    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = ClientSecretField });
 }
 
 /// <summary>"/api/v1/zone/get": the zones of the registration form.</summary>
@@ -42,7 +42,7 @@ public sealed class ZoneRequest : ApiRequest
 {
     public override string Path => "/api/v1/zone/get";
 
-    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = ClientSecretField });
 }
 
 /// <summary>"/api/v1/usergroup/get": the user groups of the registration form.</summary>
@@ -50,5 +50,5 @@ public sealed class UserGroupRequest : ApiRequest
 {
     public override string Path => "/api/v1/usergroup/get";
 
-    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = client_secret });
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject { ["client_secret"] = ClientSecretField });
 }

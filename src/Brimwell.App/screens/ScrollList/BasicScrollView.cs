@@ -25,11 +25,11 @@ public class ScrollList : RecyclingList<IRow, ListContext>
 {
     public Action<ListCell>? onPressedCell;
 
-    public Action<int>? onSelectionChanged;
+    public Action<int>? OnSelectionChanged;
 
-    public Action<IRow>? onDownload;
+    public Action<IRow>? OnDownload;
 
-    public Action<IRow, bool>? onSelect;
+    public Action<IRow, bool>? OnSelect;
 
     public ScrollList(string name, Func<ListCell> cellFactory) : base(name, cellFactory)
     {
@@ -68,21 +68,21 @@ public class ScrollList : RecyclingList<IRow, ListContext>
     {
         if (index < 0 || index >= Items.Count) return;
         Refresh();
-        onSelectionChanged?.Invoke(index);
+        OnSelectionChanged?.Invoke(index);
     }
 
-    public void OnSelectedChanged(Action<int> action) => onSelectionChanged = action;
+    public void OnSelectedChanged(Action<int> action) => OnSelectionChanged = action;
 
     public void OnPressedCellAction(Action<ListCell> action) => onPressedCell = action;
 
-    public void OnDownloadAction(Action<IRow> action) => onDownload = action;
+    public void OnDownloadAction(Action<IRow> action) => OnDownload = action;
 
-    public void OnSelectAction(Action<IRow, bool> action) => onSelect = action;
+    public void OnSelectAction(Action<IRow, bool> action) => OnSelect = action;
 
     /// <summary>Checks or unchecks every row of a record board, then shows the new state.</summary>
     public void SetSelectAllToggle(bool on)
     {
-        foreach (var item in Items.OfType<ISelectableRow>()) item.Selection.is_select = on;
+        foreach (var item in Items.OfType<ISelectableRow>()) item.Selection.IsSelected = on;
         Refresh();
     }
 
@@ -92,9 +92,9 @@ public class ScrollList : RecyclingList<IRow, ListContext>
         onPressedCell?.Invoke(cell);
     }
 
-    public void OnDownloadCell(IRow celldto) => onDownload?.Invoke(celldto);
+    public void OnDownloadCell(IRow celldto) => OnDownload?.Invoke(celldto);
 
-    public void OnSelectedToggleCell(IRow cell, bool on) => onSelect?.Invoke(cell, on);
+    public void OnSelectedToggleCell(IRow cell, bool on) => OnSelect?.Invoke(cell, on);
 
     /// <summary>Whole items the view shows at once.</summary>
     public int ItemsInView => Scroller.ItemsAfterInView + 1;
@@ -154,7 +154,7 @@ public class ScrollList : RecyclingList<IRow, ListContext>
 public abstract class ListCell : RecyclingCell<IRow, ListContext>
 {
     /// <summary>The last position received.</summary>
-    public float currentPosition;
+    public float LastPosition;
 
     protected ListCell(string name) : base(name) { }
 
@@ -162,7 +162,7 @@ public abstract class ListCell : RecyclingCell<IRow, ListContext>
 
     public sealed override void UpdatePosition(float position)
     {
-        currentPosition = position;
+        LastPosition = position;
         base.UpdatePosition(position);
     }
 
@@ -173,7 +173,7 @@ public abstract class ListCell : RecyclingCell<IRow, ListContext>
     public abstract void SetPosition(float position);
 
     /// <summary>The record the cell is bound to.</summary>
-    public abstract IRow? cellDot { get; }
+    public abstract IRow? CellDot { get; }
 
     /// <summary>Bound by subclasses to a button.</summary>
     public void OnPressedCell()
@@ -183,7 +183,7 @@ public abstract class ListCell : RecyclingCell<IRow, ListContext>
 
     public void OnSelectedToggleCell(bool on)
     {
-        if (Context is not null && cellDot is not null) Context.OnSelectedToggleCell?.Invoke(cellDot, on);
+        if (Context is not null && CellDot is not null) Context.OnSelectedToggleCell?.Invoke(CellDot, on);
     }
 
     /// <summary>The anchor point for a position: the straight line from <paramref name="left"/> to <paramref name="right"/>.</summary>

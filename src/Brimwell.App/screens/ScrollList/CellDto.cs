@@ -31,22 +31,22 @@ public enum CoverStatus
 /// <summary>A subject item; owns its cover image and its loading state across re-binds.</summary>
 public sealed class SubjectRow : IRow
 {
-    public int id;
-    public string title = "";
-    public string image = "";
-    public string image_thumb = "";
+    public int Id;
+    public string Title = "";
+    public string Image = "";
+    public string ImageThumb = "";
 
     /// <summary>The loaded cover; the record owns it.</summary>
-    public Texture? cover;
+    public Texture? Cover;
 
-    public CoverStatus status = CoverStatus.None;
+    public CoverStatus Status = CoverStatus.None;
 
     /// <summary>Run when a cover load of this record ends; set by the cell bound last.</summary>
     public Action<SubjectRow>? OnComplete;
 
     public CoverDownloader Downloader = new();
 
-    public int GetId() => id;
+    public int GetId() => Id;
 
     /// <summary>
     /// The cover loading routine, run by the subject screen's cover queue: the cover is decoded to fit
@@ -55,94 +55,94 @@ public sealed class SubjectRow : IRow
     /// </summary>
     public IEnumerator SendRequest(int maxWidth = ImageDecoder.DefaultBox, int maxHeight = ImageDecoder.DefaultBox, bool keepShown = false)
     {
-        if (!keepShown) cover = null;
-        status = CoverStatus.Rolling;
-        yield return Downloader.SendRequest(id.ToString(CultureInfo.InvariantCulture), image, CoverFolder.Subject, GetTexture, LostTexture, maxWidth, maxHeight);
-        status = CoverStatus.Complete;
+        if (!keepShown) Cover = null;
+        Status = CoverStatus.Rolling;
+        yield return Downloader.SendRequest(Id.ToString(CultureInfo.InvariantCulture), Image, CoverFolder.Subject, GetTexture, LostTexture, maxWidth, maxHeight);
+        Status = CoverStatus.Complete;
         OnComplete?.Invoke(this);
     }
 
-    public void GetTexture(Texture tex) => cover = tex;
+    public void GetTexture(Texture tex) => Cover = tex;
 
     public void LostTexture(string meg) => Log.Info(meg);
 
     /// <summary>Frees the cover at once (the record set is being replaced).</summary>
     public void DestroyCover()
     {
-        cover?.Dispose();
-        cover = null;
+        Cover?.Dispose();
+        Cover = null;
     }
 }
 
 /// <summary>A chapter item of the chapter screen.</summary>
 public sealed class ChapterRow : IRow, IChapterRow
 {
-    public int id = -1;
-    public string title = "";
+    public int Id = -1;
+    public string Title = "";
 
     /// <summary>Copy of the members-only flag; the download decision reads <see cref="RowDownload.IsMember"/>.</summary>
-    public bool member_enabled;
+    public bool MemberEnabled;
 
-    public RowDownload downloadHelper = new();
+    public RowDownload DownloadHelper = new();
 
     /// <summary>True when the chapter's whole part list is known and empty; set by the screen that built the record.</summary>
     public Func<bool>? IsWithoutAudio;
 
-    public int GetId() => id;
+    public int GetId() => Id;
 
-    public int GetCId() => id;
+    public int GetCId() => Id;
 
-    public RowDownload GetDownloadHelper() => downloadHelper;
+    public RowDownload GetDownloadHelper() => DownloadHelper;
 }
 
 /// <summary>A part item of the part screen.</summary>
 public sealed class PartRow : IRow
 {
-    public int id;
-    public string title = "";
-    public RowDownload downloadHelper = new();
+    public int Id;
+    public string Title = "";
+    public RowDownload DownloadHelper = new();
     public AudioInfo AudioInfo = new();
 
-    public int GetId() => id;
+    public int GetId() => Id;
 }
 
 /// <summary>Base of the rows of the record boards.</summary>
 public abstract class RecordRow : ISelectableRow
 {
-    RowSelection ISelectableRow.Selection => toggleHelper;
+    RowSelection ISelectableRow.Selection => ToggleHelper;
 
-    public string title = "";
-    public string subject_title = "";
-    public string chapter_title = "";
-    public RowDownload downloadHelper = new();
-    public AudioInfo audioInfo = new();
-    public RowSelection toggleHelper = new();
+    public string Title = "";
+    public string SubjectTitle = "";
+    public string ChapterTitle = "";
+    public RowDownload DownloadHelper = new();
+    public AudioInfo AudioInfo = new();
+    public RowSelection ToggleHelper = new();
 
     public abstract int GetId();
 
-    public virtual RowDownload GetDownloadHelper() => downloadHelper;
+    public virtual RowDownload GetDownloadHelper() => DownloadHelper;
 }
 
 /// <summary>A chapter row of a record board.</summary>
 public sealed class ChapterRecordRow : RecordRow, IChapterRow
 {
-    public int c_id;
-    public bool member_enabled;
+    public int ChapterId;
+    public bool MemberEnabled;
 
-    public override int GetId() => c_id;
+    public override int GetId() => ChapterId;
 
-    public int GetCId() => c_id;
+    public int GetCId() => ChapterId;
 }
 
 /// <summary>A part row of a record board; it downloads its whole chapter.</summary>
 public sealed class PartRecordRow : RecordRow, IChapterRow
 {
-    public int p_id;
-    public int c_id;
+    public int PartId;
+    public int ChapterId;
 
-    public override int GetId() => p_id;
+    public override int GetId() => PartId;
 
-    public int GetCId() => c_id;
+    public int GetCId() => ChapterId;
 }
 
 /// <summary>An audio URL and its measured length in seconds (negative: not measured).</summary>
@@ -171,10 +171,10 @@ public sealed class RowDownload
     public Func<bool>? IsDownload;
 
     /// <summary>Download progress 0 to 1; set by the cell bound last.</summary>
-    public Action<float>? onProgress;
+    public Action<float>? OnProgress;
 
     /// <summary>The latest download progress, 0 to 1, kept for the cell that is bound next.</summary>
-    public float progress;
+    public float Progress;
 
     /// <summary>Run first when a download of the item has finished; set by the screen that built the record.</summary>
     public Action? OnCompleteExternal;
@@ -202,8 +202,8 @@ public sealed class RowDownload
     /// <summary>Keeps the progress and shows it in the cell bound last.</summary>
     public void SetProgress(float value)
     {
-        progress = value;
-        onProgress?.Invoke(value);
+        Progress = value;
+        OnProgress?.Invoke(value);
     }
 
     public void OnComplete()
@@ -216,16 +216,16 @@ public sealed class RowDownload
 /// <summary>Edit-mode state of a record-board row's check box.</summary>
 public sealed class RowSelection
 {
-    public bool is_edit;
-    public bool is_select;
+    public bool IsEditing;
+    public bool IsSelected;
 
     /// <summary>Set by the cell bound last.</summary>
-    public Action<bool>? onEdit;
+    public Action<bool>? OnEdit;
 
     public void OnEditing(bool on)
     {
-        is_edit = on;
-        if (!on) is_select = false;
-        onEdit?.Invoke(on);
+        IsEditing = on;
+        if (!on) IsSelected = false;
+        OnEdit?.Invoke(on);
     }
 }

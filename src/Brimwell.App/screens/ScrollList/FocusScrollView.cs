@@ -8,8 +8,8 @@ namespace Brimwell.ScrollList.Focus;
 /// <summary>A tab of a tab strip.</summary>
 public sealed class TabRow
 {
-    public int id;
-    public string title = "";
+    public int Id;
+    public string Title = "";
 }
 
 /// <summary>One per <see cref="TabList"/>: the highlighted tab and how tabs talk to the strip.</summary>
@@ -27,13 +27,13 @@ public sealed class TabContext
 public class TabList : RecyclingList<TabRow, TabContext>
 {
     /// <summary>At most one listener.</summary>
-    public Action<int>? onSelectedIndexChanged;
+    public Action<int>? OnSelectedIndexChanged;
 
     public TabList(string name, Func<TabCell> cellFactory) : base(name, cellFactory)
     {
         Scroller.Axis = ScrollAxis.Horizontal;
         Context.OnPressedCell = OnPressedCell;
-        Context.OnSelectedIndexChanged = index => onSelectedIndexChanged?.Invoke(index);
+        Context.OnSelectedIndexChanged = index => OnSelectedIndexChanged?.Invoke(index);
         Scroller.OnSelectionChanged = UpdateSelection;
     }
 
@@ -76,7 +76,7 @@ public class TabList : RecyclingList<TabRow, TabContext>
         Context.OnSelectedIndexChanged?.Invoke(index);
     }
 
-    public void OnSelectionChanged(Action<int> action) => onSelectedIndexChanged = action;
+    public void OnSelectionChanged(Action<int> action) => OnSelectedIndexChanged = action;
 
     public void OnPressedCell(TabCell cell) => SelectCell(cell.Index);
 
@@ -128,17 +128,17 @@ public class TabCell : RecyclingCell<TabRow, TabContext>
     /// <summary>Colour of an unselected tab's text.</summary>
     public SKColor UnSelecte = Theme.SecondaryText;
 
-    public Label message = null!;
+    public Label Message = null!;
 
     public Image BottomMark = null!;
 
-    public Button button = null!;
+    public Button Button = null!;
 
     public Vector2 FrameLeft = new(0, 0.5f);
 
     public Vector2 FrameRight = new(1, 0.5f);
 
-    public float currentPosition;
+    public float LastPosition;
 
     public TabCell() : this("Tab") { }
 
@@ -162,21 +162,21 @@ public class TabCell : RecyclingCell<TabRow, TabContext>
 
     private void Wire(Button b, Label l, Image m)
     {
-        button = b;
-        message = l;
+        Button = b;
+        Message = l;
         BottomMark = m;
-        button.AddListener(OnPressedCell);
+        Button.AddListener(OnPressedCell);
     }
 
     public override void UpdateContent(TabRow itemData)
     {
-        message.SetText(TextTools.ReplaceSpace(itemData.title));
+        Message.SetText(TextTools.ReplaceSpace(itemData.Title));
         SetMessageTextStyle(Context.SelectedIndex == Index);
     }
 
     public override void UpdatePosition(float position)
     {
-        currentPosition = position;
+        LastPosition = position;
         base.UpdatePosition(position);
     }
 
@@ -185,7 +185,7 @@ public class TabCell : RecyclingCell<TabRow, TabContext>
 
     public void SetMessageTextStyle(bool isSelected)
     {
-        message.Color = isSelected ? OnSelecte : UnSelecte;
+        Message.Color = isSelected ? OnSelecte : UnSelecte;
         BottomMark.Color = isSelected ? OnSelecte : SKColors.White;
     }
 

@@ -18,8 +18,8 @@ public sealed class CoverCacheTests : IAsyncLifetime
         app = await LoopbackApp.StartAsync();
         // Real cover URLs: the subjects of the long list.
         var subjects = new SubjectCatalogue(app.Scheduler);
-        subjects.Connect.y_id = 3;
-        subjects.Connect.g_id = 1;
+        subjects.Connect.YearId = 3;
+        subjects.Connect.GradeId = 1;
         app.Run(subjects.SendRequest());
         covers = [.. subjects.Data.GetData().Select(s => s.GetImage()).Where(u => u.Length > 0)];
         Assert.True(covers.Length > 3);
@@ -181,7 +181,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     public void The_holder_shows_the_fallback_on_failure_and_the_fitted_cover_on_success()
     {
         var image = new Image("cover");
-        var holder = new PictureDownloader { coverFolder = CoverFolder.Subject };
+        var holder = new PictureDownloader { CoverFolder = CoverFolder.Subject };
         holder.SetContent(image, new Vector2(300, 300));
 
         app.Run(holder.SendRequest("3", "http://127.0.0.1:9/x.png"));

@@ -17,8 +17,8 @@ public sealed class CoverFaultTests : IAsyncLifetime
     {
         app = await LoopbackApp.StartAsync();
         var subjects = new SubjectCatalogue(app.Scheduler);
-        subjects.Connect.y_id = 3;
-        subjects.Connect.g_id = 1;
+        subjects.Connect.YearId = 3;
+        subjects.Connect.GradeId = 1;
         app.Run(subjects.SendRequest());
         cover = subjects.Data.GetData().Select(s => s.GetImage()).First(u => u.Length > 0);
     }
@@ -85,7 +85,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
         try
         {
             var image = new Image("cover");
-            var holder = new PictureDownloader { coverFolder = CoverFolder.Subject };
+            var holder = new PictureDownloader { CoverFolder = CoverFolder.Subject };
             var fallback = ImageDecoder.Blank(10, 10);
             holder.SetDefaultTex(fallback);
             holder.SetContent(image, new Vector2(300, 300));

@@ -42,7 +42,7 @@ public sealed class DecodeBoxTests : IAsyncLifetime
         app.Runtime.Resize(pixelWidth, pixelWidth * 16 / 9, pixelWidth / 540f);
         var canvas = app.Runtime.Ui.CreateCanvas("DecodeBox" + Guid.NewGuid().ToString("N")[..6]);
         var image = canvas.Add(new Image("cover"));
-        var holder = new PictureDownloader { coverFolder = CoverFolder.Chapter };
+        var holder = new PictureDownloader { CoverFolder = CoverFolder.Chapter };
         holder.SetContent(image, new Vector2(300, 300));
         return (holder, image);
     }
@@ -146,29 +146,29 @@ public sealed class SubjectCoverBoxTests(ServerFixture server)
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         h.Runtime.Resize(1080, 1920, 2); // 540 × 960 at twice the density: one pixel per unit
         var app = h.Start();
-        var view = app.View_Subject;
-        SubjectCell[] Shown() => [.. view.Scroll_Subject.Cells.OfType<SubjectCell>().Where(c => c.Active && c.cell is { image.Length: > 0 })];
-        h.Frames.Until(() => app.Model_SwitchCanvas.currentStatus == PageId.Subject && Shown().Length > 2
-            && Shown().All(c => c.cell!.status == CoverStatus.Complete && c.cell.cover is not null), 60, "the subject covers");
+        var view = app.SubjectView;
+        SubjectCell[] Shown() => [.. view.ScrollSubject.Cells.OfType<SubjectCell>().Where(c => c.Active && c.Cell is { Image.Length: > 0 })];
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject && Shown().Length > 2
+            && Shown().All(c => c.Cell!.Status == CoverStatus.Complete && c.Cell.Cover is not null), 60, "the subject covers");
 
         foreach (var c in Shown())
         {
-            var cover = c.cell!.cover!;
+            var cover = c.Cell!.Cover!;
             var (w, h2) = ImageDecoder.Fit(cover.SourceWidth, cover.SourceHeight, 300, 300);
             Assert.True(cover.SourceWidth > 300, "the server's covers are larger than the cell");
             Assert.Equal((w, h2), (cover.Width, cover.Height));
-            Assert.Same(cover, c.cover.Texture);
+            Assert.Same(cover, c.Cover.Texture);
         }
 
         // The same window on a screen of four times the density: two pixels per unit, more than the covers have.
         h.Runtime.Resize(2160, 3840, 4);
-        h.Frames.Until(() => Shown().All(c => c.cell!.status == CoverStatus.Complete && c.cell.cover is { } t && t.Width == t.SourceWidth), 60, "the covers decoded again");
-        Assert.All(Shown(), c => Assert.Same(c.cell!.cover, c.cover.Texture));
+        h.Frames.Until(() => Shown().All(c => c.Cell!.Status == CoverStatus.Complete && c.Cell.Cover is { } t && t.Width == t.SourceWidth), 60, "the covers decoded again");
+        Assert.All(Shown(), c => Assert.Same(c.Cell!.Cover, c.Cover.Texture));
 
         // Back to the smaller window: what was decoded stays.
-        var kept = Shown().Select(c => c.cell!.cover).ToArray();
+        var kept = Shown().Select(c => c.Cell!.Cover).ToArray();
         h.Runtime.Resize(1080, 1920, 2);
         h.Frames.Step(30);
-        Assert.Equal(kept, Shown().Select(c => c.cell!.cover));
+        Assert.Equal(kept, Shown().Select(c => c.Cell!.Cover));
     }
 }
