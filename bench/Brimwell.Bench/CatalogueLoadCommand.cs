@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using Brimwell.Connect;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
@@ -33,9 +37,9 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             .GetAwaiter().GetResult();
         try
         {
-            Connect.ApiRequest.ReleaseDomain = server.BaseAddress;
-            Connect.ApiRequest.ClientSecret = server.ClientSecret;
-            Connect.ApiRequest.DomainType = ServerKind.Release;
+            EndpointRequest.ReleaseDomain = server.BaseAddress;
+            EndpointRequest.ClientSecret = server.ClientSecret;
+            EndpointRequest.DomainType = ServerKind.Release;
             using var runtime = new AppRuntime(new HeadlessHost());
             var folders = new DataFolders(Path.Combine(root, "app"));
             _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(root, "app", "credential.dat")), () => { });

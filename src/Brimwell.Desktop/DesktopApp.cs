@@ -1,7 +1,8 @@
-using Brimwell.Desktop.Sdl;
-using Brimwell.Platform.Hosting;
 using System.Runtime.InteropServices;
+using Brimwell.App.Style;
+using Brimwell.Desktop.Sdl;
 using Brimwell.Platform.AppInfo;
+using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Logging;
 
 namespace Brimwell.Desktop;

@@ -1,3 +1,4 @@
+using Brimwell.App.Style;
 using Brimwell.Platform.Logging;
 
 namespace Brimwell.Desktop;

@@ -1,3 +1,6 @@
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Net;
 using Brimwell.Platform.Security;
 
@@ -15,11 +18,11 @@ public sealed class AppState : IDisposable
         Directory.CreateDirectory(DataFolder);
         RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
-        ApiRequest.DomainType = ServerKind.Release;
-        ApiRequest.ReleaseDomain = server?.Host.BaseAddress ?? "http://127.0.0.1:9/";
-        ApiRequest.TestDomain = ApiRequest.ReleaseDomain;
-        ApiRequest.ClientSecret = server?.Host.ClientSecret ?? new string('a', 64);
-        ApiRequest.RequestTimeout = TimeSpan.FromSeconds(20);
+        EndpointRequest.DomainType = ServerKind.Release;
+        EndpointRequest.ReleaseDomain = server?.Host.BaseAddress ?? "http://127.0.0.1:9/";
+        EndpointRequest.TestDomain = EndpointRequest.ReleaseDomain;
+        EndpointRequest.ClientSecret = server?.Host.ClientSecret ?? new string('a', 64);
+        EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         server?.Faults.ClearAll();
         CookieStore.Clear();
         DataFolders.ResetInstance();
@@ -45,8 +48,8 @@ public sealed class AppState : IDisposable
         DataFolders.ResetInstance();
         ConfigurationStore.ResetInstance();
         RunEnvironment.IsDevelopment = false;
-        ApiRequest.DomainType = ServerKind.Release;
-        ApiRequest.RequestTimeout = TimeSpan.FromSeconds(20);
+        EndpointRequest.DomainType = ServerKind.Release;
+        EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -1,4 +1,5 @@
-using Brimwell.Connect;
+using Brimwell.App.Api;
+using Brimwell.App.Shell;
 using Brimwell.Platform.AppInfo;
 using Brimwell.Platform.Settings;
 
@@ -28,18 +29,18 @@ public sealed class DevelopmentServerTests(ServerFixture server)
         using (var dev = Start("--dev", "--server", Nowhere, "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
             dev.Frames.Until(() => dev.App.Navigator.CurrentStatus == PageId.Subject, 60, "the subject page from the test server");
-            Assert.Equal(server.Host.BaseAddress, ApiRequest.Domain);
+            Assert.Equal(server.Host.BaseAddress, EndpointRequest.Domain);
         }
 
         // With a test server alone, --dev needs no production address.
         using (var alone = Start("--dev", "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
             alone.Frames.Until(() => alone.App.Navigator.CurrentStatus == PageId.Subject, 60, "the subject page from the test server alone");
-            Assert.Equal(server.Host.BaseAddress, ApiRequest.Domain);
+            Assert.Equal(server.Host.BaseAddress, EndpointRequest.Domain);
         }
 
         using var release = Start("--server", Nowhere, "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret);
         release.Frames.Step(5);
-        Assert.Equal(Nowhere, ApiRequest.Domain);
+        Assert.Equal(Nowhere, EndpointRequest.Domain);
     }
 }

@@ -1,3 +1,5 @@
+using Brimwell.App.Api;
+using Brimwell.App.Shell;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
@@ -134,7 +136,7 @@ public sealed class EndToEndTests(ServerFixture server)
 
         pending.SetResult(new ServerAddress(server.Host.BaseAddress, server.Host.ClientSecret));
         h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "the subject page");
-        Assert.Equal(server.Host.BaseAddress, ApiRequest.ReleaseDomain);
+        Assert.Equal(server.Host.BaseAddress, EndpointRequest.ReleaseDomain);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Brimwell.App.Shell;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests;

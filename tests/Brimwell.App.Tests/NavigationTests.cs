@@ -1,3 +1,5 @@
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Tests;

@@ -1,3 +1,4 @@
+using Brimwell.App.Shell;
 using Brimwell.Platform.Net;
 
 namespace Brimwell.App.Tests;

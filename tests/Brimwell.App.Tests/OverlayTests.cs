@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brimwell.App.Common;
+using Brimwell.App.News;
+using Brimwell.App.Shell;
+using Brimwell.App.Style;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 
@@ -262,6 +266,6 @@ public sealed class OverlayTests
         game.Start(frames.Loop);
         Assert.Equal(60, host.TargetFrameRate);
         Assert.False(host.ScreenSleepEnabled);
-        Assert.True(Optimizations.PhysicsSwitch.IsOff);
+        Assert.True(PhysicsSwitch.IsOff);
     }
 }

@@ -1,3 +1,5 @@
+using Brimwell.App.Catalogue;
+
 namespace Brimwell.App.Tests;
 
 /// <summary>Puts a part on the device as a finished download leaves it: its audio file and its info.json.</summary>

@@ -1,3 +1,5 @@
+using Brimwell.App.Api;
+using Brimwell.App.Options;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests;

@@ -1,4 +1,8 @@
 using System.Collections;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Net;
@@ -49,7 +53,7 @@ public sealed class StartupTests : IDisposable
 
     /// <summary>A start-up model over one endpoint that records each send.</summary>
     private sealed class Probe<T>(Scheduler s, List<string> sent) : RequestModel<T, StatusReply>(s)
-        where T : ApiRequest, new()
+        where T : EndpointRequest, new()
     {
         private readonly T connect = new();
         private StatusReply data = new();
@@ -157,9 +161,9 @@ public sealed class StartupTests : IDisposable
     public void Outside_the_development_environment_the_production_server_is_used()
     {
         manager.DomainType = ServerKind.Test;
-        ApiRequest.TestDomain = "https://test.invalid/";
+        EndpointRequest.TestDomain = "https://test.invalid/";
         manager.Start();
-        Assert.Equal(ServerKind.Release, ApiRequest.DomainType);
+        Assert.Equal(ServerKind.Release, EndpointRequest.DomainType);
         Assert.Equal(ServerKind.Release, manager.DomainType);
         frames.Until(() => manager.Running!.IsDone);
         Assert.Equal("Subject", pages[^1]);
@@ -167,7 +171,7 @@ public sealed class StartupTests : IDisposable
         RunEnvironment.IsDevelopment = true;
         manager.DomainType = ServerKind.Test;
         manager.Start();
-        Assert.Equal(ServerKind.Test, ApiRequest.DomainType);
+        Assert.Equal(ServerKind.Test, EndpointRequest.DomainType);
         manager.Running!.Stop();
     }
 }

@@ -1,3 +1,4 @@
+using Brimwell.App.Shell;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Net;
 using Brimwell.Platform.UI;

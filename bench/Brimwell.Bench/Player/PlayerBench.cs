@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Player;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Bench.Audio;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Hosting;

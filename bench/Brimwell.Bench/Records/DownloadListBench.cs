@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Brimwell.App.Records;
+using Brimwell.App.Storage;
 
 namespace Brimwell.Bench.Records;
 

@@ -1,11 +1,14 @@
 using System.Diagnostics;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App;
+using Brimwell.Bench.UI;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Resources;
 using Brimwell.Platform.Security;
-using Brimwell.Bench.UI;
-using Brimwell.ScrollList.Basic;
 
 namespace Brimwell.Bench.Screens;
 

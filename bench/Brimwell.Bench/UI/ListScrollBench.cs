@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
+using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Imaging;
-using Brimwell.Platform.UI;
 using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
 using SkiaSharp;
 
 namespace Brimwell.Bench.UI;
@@ -34,13 +35,13 @@ public sealed class ListScrollBench : IBenchCommand
         {
             this.pictures = pictures;
             SizeDelta = new Vector2(1040, 190);
-            var card = Add(new Image("Card") { Color = SKColors.White, CornerRadius = Theme.CardRadius, Shadow = Shadows });
+            var card = Add(new Image("Card") { Color = SKColors.White, CornerRadius = AppTheme.CardRadius, Shadow = Shadows });
             card.Stretch();
             picture = Add(new Image("Picture") { CornerRadius = 16, PreserveAspect = true });
             picture.Place(0, 0.5f, 160, 160, 20, 0);
-            title = Add(new Label("Title") { FontSize = Theme.CellTitleSize, Weight = FontWeight.Medium, Wrap = false });
+            title = Add(new Label("Title") { FontSize = AppTheme.CellTitleSize, Weight = FontWeight.Medium, Wrap = false });
             title.Place(0, 1, 800, 70, 210, -25);
-            caption = Add(new Label("Caption") { FontSize = Theme.CaptionSize, Color = Theme.SecondaryText, Wrap = false });
+            caption = Add(new Label("Caption") { FontSize = AppTheme.CaptionSize, Color = AppTheme.SecondaryText, Wrap = false });
             caption.Place(0, 0, 800, 56, 210, 25);
         }
 
@@ -69,7 +70,7 @@ public sealed class ListScrollBench : IBenchCommand
         rt.Resize(1080, 1920, 1);
         rt.Ui.SetLayerOrder("Page");
         var page = rt.Ui.CreateCanvas("Page", "Page");
-        if (args.Contains("--background")) page.Add(new Image("Background") { Color = Theme.Background }).Stretch();
+        if (args.Contains("--background")) page.Add(new Image("Background") { Color = AppTheme.Background }).Stretch();
         var list = page.Add(new RecyclingList<int, Ctx>("List", () => new Cell(pictures)) { CellInterval = 0.125f, ScrollOffset = 0.0625f });
         list.Stretch(20, 150, 20, 180);
         list.UpdateContents(Enumerable.Range(0, 10_000).ToList());

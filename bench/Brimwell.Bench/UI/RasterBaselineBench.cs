@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brimwell.App.Style;
 using Brimwell.Platform.UI;
 using SkiaSharp;
 
@@ -23,16 +24,16 @@ public sealed class RasterBaselineBench : IBenchCommand
             for (var i = 0; i < 200; i++) a();
             Console.WriteLine($"{what,-40} {w.Elapsed.TotalMilliseconds / 200:F3} ms");
         }
-        Time("clear", () => c.Clear(Theme.Background));
-        Time("clear + full rect", () => { c.Clear(Theme.Background); c.DrawRect(0, 0, 1080, 1920, paint); });
+        Time("clear", () => c.Clear(AppTheme.Background));
+        Time("clear + full rect", () => { c.Clear(AppTheme.Background); c.DrawRect(0, 0, 1080, 1920, paint); });
         Time("clear + 10 round cards 1040x190", () =>
         {
-            c.Clear(Theme.Background);
+            c.Clear(AppTheme.Background);
             for (var i = 0; i < 10; i++) c.DrawRoundRect(SKRect.Create(20, 150 + i * 200, 1040, 190), 28, 28, paint);
         });
         Time("clear + 10 plain cards 1040x190", () =>
         {
-            c.Clear(Theme.Background);
+            c.Clear(AppTheme.Background);
             for (var i = 0; i < 10; i++) c.DrawRect(SKRect.Create(20, 150 + i * 200, 1040, 190), paint);
         });
         return 0;

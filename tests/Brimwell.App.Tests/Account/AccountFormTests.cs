@@ -1,3 +1,7 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Style;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Tests.Account;
@@ -48,7 +52,7 @@ public sealed class AccountFormTests
         var model = new RegistrationForm();
         foreach (var step in steps.Split(' ')) model.SetGroupId(step[..^1], step[^1] == '+');
         Assert.Equal(chosen, string.Join(",", model.GetRegisterData().GetGroupId()));
-        var request = new Connect.RegisterRequest();
+        var request = new RegisterRequest();
         request.SetRegisterData(model.GetRegisterData());
         Assert.Equal("[" + chosen + "]", request.UserGroupId);
     }
@@ -71,7 +75,7 @@ public sealed class AccountFormTests
         model.SetArea(position);
 
         Assert.Equal(z_id, model.GetRegisterData().GetAreaId());
-        var request = new Connect.RegisterRequest();
+        var request = new RegisterRequest();
         request.SetRegisterData(model.GetRegisterData());
         Assert.Equal(z_id.ToString(System.Globalization.CultureInfo.InvariantCulture), request.ZoneId);
         Assert.Equal(title, ((RegistrationForm.RegisrerData)model.GetRegisterData()).Area);
@@ -88,7 +92,7 @@ public sealed class AccountFormTests
     [InlineData("手機 號碼", "1", false, "*手機 號碼", true)]
     public void Marking_a_label(string start, string marks, bool recoveryPage, string after, bool red)
     {
-        var label = new Label("L", start) { Color = Theme.TextColor };
+        var label = new Label("L", start) { Color = AppTheme.TextColor };
         foreach (var m in marks) FieldLabelMark.SetTextEffect(label, m == '1', recoveryPage);
         Assert.Equal(after, label.Value);
         Assert.Equal(red ? new SkiaSharp.SKColor(255, 0, 0, 255) : new SkiaSharp.SKColor(0, 0, 0, 255), label.Color);

@@ -1,3 +1,7 @@
+using Brimwell.App.Account;
+using Brimwell.App.Common;
+using Brimwell.App.Options;
+using Brimwell.App.Shell;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 

@@ -1,4 +1,9 @@
 using System.Text.Json.Nodes;
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Security;
 

@@ -1,4 +1,10 @@
 using System.Reflection;
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Security;

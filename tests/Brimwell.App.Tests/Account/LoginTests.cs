@@ -1,3 +1,9 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.App.Tests.Catalogue;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Logging;

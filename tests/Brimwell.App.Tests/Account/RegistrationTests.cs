@@ -1,3 +1,8 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Style;
 using Brimwell.App.Tests.Catalogue;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Logging;

@@ -1,3 +1,5 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests;

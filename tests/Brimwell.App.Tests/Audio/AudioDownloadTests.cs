@@ -1,9 +1,15 @@
 using System.Text.Json.Nodes;
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Tests.Screens;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Net;
-using Brimwell.ScrollList.Basic;
-using Brimwell.App.Tests.Screens;
 
 namespace Brimwell.App.Tests.Audio;
 

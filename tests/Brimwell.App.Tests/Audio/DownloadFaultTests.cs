@@ -1,6 +1,8 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.App.Tests.Screens;
 using Brimwell.ContentServer;
-using Brimwell.ScrollList.Basic;
 
 namespace Brimwell.App.Tests.Audio;
 

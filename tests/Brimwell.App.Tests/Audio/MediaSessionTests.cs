@@ -1,3 +1,6 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Player;
+using Brimwell.App.Shell;
 using Brimwell.Platform.Media;
 using Brimwell.Tests;
 using Tmds.DBus.Protocol;

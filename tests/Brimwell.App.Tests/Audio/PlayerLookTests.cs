@@ -1,3 +1,5 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Player;
 using Brimwell.Platform.UI;
 using SkiaSharp;
 

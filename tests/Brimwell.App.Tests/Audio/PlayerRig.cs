@@ -1,4 +1,7 @@
 using System.Globalization;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Player;
+using Brimwell.App.Shell;
 using Brimwell.Desktop.Audio;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Hosting;

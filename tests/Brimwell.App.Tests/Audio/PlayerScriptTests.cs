@@ -1,3 +1,5 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Player;
 using Brimwell.Desktop.Audio;
 using SDL;
 using static SDL.SDL3;

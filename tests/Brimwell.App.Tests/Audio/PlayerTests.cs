@@ -1,3 +1,6 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Player;
+using Brimwell.App.Shell;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;

@@ -1,3 +1,8 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests.Catalogue;
@@ -59,7 +64,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
 
     private static Chapter Chapter(int id) => new() { ChapterId = id };
 
-    private static string? Field(global::Brimwell.Connect.ApiRequest request, string name) =>
+    private static string? Field(EndpointRequest request, string name) =>
         request.GetSendData().Fields.Where(f => f.Key == name).Select(f => f.Value).FirstOrDefault();
 
     private Func<int> CountRequests(string path)

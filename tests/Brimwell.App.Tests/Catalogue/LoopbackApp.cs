@@ -1,4 +1,8 @@
 using System.Runtime.CompilerServices;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
@@ -64,10 +68,10 @@ public sealed class LoopbackApp : IAsyncDisposable
         });
         var clock = new ManualFrameClock(1.0 / 60);
         var app = new LoopbackApp(server, root, new AppRuntime(new QuietHost(), clock), clock);
-        global::Brimwell.Connect.ApiRequest.ReleaseDomain = server.BaseAddress;
-        global::Brimwell.Connect.ApiRequest.TestDomain = server.BaseAddress;
-        global::Brimwell.Connect.ApiRequest.ClientSecret = server.ClientSecret;
-        global::Brimwell.Connect.ApiRequest.DomainType = ServerKind.Release;
+        EndpointRequest.ReleaseDomain = server.BaseAddress;
+        EndpointRequest.TestDomain = server.BaseAddress;
+        EndpointRequest.ClientSecret = server.ClientSecret;
+        EndpointRequest.DomainType = ServerKind.Release;
         app.OpenStorage();
         return app;
     }

@@ -1,3 +1,7 @@
+using Brimwell.App.Account;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Storage;
+
 namespace Brimwell.App.Tests.Catalogue;
 
 /// <summary>Where a part's files lie, its audio file name and its length, and the merging of part replies.</summary>

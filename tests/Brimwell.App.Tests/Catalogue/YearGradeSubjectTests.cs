@@ -1,3 +1,6 @@
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests.Catalogue;

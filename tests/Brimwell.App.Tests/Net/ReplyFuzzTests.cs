@@ -1,8 +1,12 @@
 using System.Diagnostics;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Brimwell.Connect;
+using System.Text.Json;
+using System.Text;
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Logging;
@@ -30,7 +34,7 @@ public sealed class ReplyFuzzTests(ITestOutputHelper output) : IAsyncLifetime
 
     private sealed record Probe(string Name, string Path, Action Start, Func<Routine?> Request, Func<bool> IsError, Func<object> Data, Func<string> Reply);
 
-    private static Probe Of<TC, TD>(RequestModel<TC, TD> m) where TC : ApiRequest where TD : IReply =>
+    private static Probe Of<TC, TD>(RequestModel<TC, TD> m) where TC : EndpointRequest where TD : IReply =>
         new(m.GetType().Name, m.Connect.Path, m.StartRequest, () => m.CRequest, m.IsError, () => m.Data!, () => m.Connect.Request.Text);
 
     private static readonly JsonSerializerOptions SnapshotOptions = new()

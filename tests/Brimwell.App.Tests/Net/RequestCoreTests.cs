@@ -1,3 +1,6 @@
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Net;
@@ -122,7 +125,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         Assert.True(probe.Connect.Request.IsNetworkError);
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/settings/get code: 0 error: ", StringComparison.Ordinal) && l.Length > 60);
 
-        ApiRequest.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(0.5);
         var never = new FaultGate(); // held past any timeout
         server.Faults.Set("/api/v1/settings/get", new Fault { Hold = never, Times = 1 });
         frames.Run(probe.SendRequest());

@@ -1,3 +1,6 @@
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+
 namespace Brimwell.App.Tests.Net;
 
 public sealed class RequestFormTests : IDisposable
@@ -6,7 +9,7 @@ public sealed class RequestFormTests : IDisposable
 
     public RequestFormTests()
     {
-        ApiRequest.ClientSecret = Secret;
+        EndpointRequest.ClientSecret = Secret;
         RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
     }
@@ -14,10 +17,10 @@ public sealed class RequestFormTests : IDisposable
     public void Dispose()
     {
         RunEnvironment.IsDevelopment = false;
-        ApiRequest.DomainType = ServerKind.Release;
+        EndpointRequest.DomainType = ServerKind.Release;
     }
 
-    private static string Fields(ApiRequest c) =>
+    private static string Fields(EndpointRequest c) =>
         string.Join("&", c.GetSendData().Fields.Select(f => f.Key + "=" + f.Value));
 
     private sealed class Login(int uid, string safe) : ILoginRecord
@@ -60,7 +63,7 @@ public sealed class RequestFormTests : IDisposable
         public string GetPhone() => "0912";
     }
 
-    public static TheoryData<string, Func<ApiRequest>, string> Forms()
+    public static TheoryData<string, Func<EndpointRequest>, string> Forms()
     {
         var s = "client_secret=" + Secret;
         return new()
@@ -91,7 +94,7 @@ public sealed class RequestFormTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Forms))]
-    public void Every_request_posts_its_fields_in_order(string path, Func<ApiRequest> make, string expected)
+    public void Every_request_posts_its_fields_in_order(string path, Func<EndpointRequest> make, string expected)
     {
         var c = make();
         Assert.Equal(path, c.Path);
@@ -125,7 +128,7 @@ public sealed class RequestFormTests : IDisposable
     [InlineData(new[] { 5, 12, 7 }, "[5,12,7]")]
     [InlineData(new int[0], "[]")]
     [InlineData(new[] { -1 }, "[-1]")]
-    public void Id_lists_are_compact_json(int[] ids, string text) => Assert.Equal(text, ApiRequest.GetIntArrayToString(ids));
+    public void Id_lists_are_compact_json(int[] ids, string text) => Assert.Equal(text, EndpointRequest.GetIntArrayToString(ids));
 
     [Theory]
     [InlineData("a@b", "x", LoginCheck.Pass)]
@@ -144,11 +147,11 @@ public sealed class RequestFormTests : IDisposable
     [Fact]
     public void Url_keeps_both_slashes_at_the_seam()
     {
-        ApiRequest.ReleaseDomain = "https://release.example/";
-        ApiRequest.TestDomain = "https://test.example/app/";
-        ApiRequest.DomainType = ServerKind.Release;
+        EndpointRequest.ReleaseDomain = "https://release.example/";
+        EndpointRequest.TestDomain = "https://test.example/app/";
+        EndpointRequest.DomainType = ServerKind.Release;
         Assert.Equal("https://release.example//api/v1/login", new LoginRequest().Url);
-        ApiRequest.DomainType = ServerKind.Test;
+        EndpointRequest.DomainType = ServerKind.Test;
         Assert.Equal("https://test.example/app//api/v1/login", new LoginRequest().Url);
     }
 }

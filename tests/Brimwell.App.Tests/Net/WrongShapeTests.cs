@@ -1,5 +1,12 @@
 using System.Collections;
 using System.Reflection;
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Options;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Json;
 

@@ -1,3 +1,8 @@
+using Brimwell.App.Bars;
+using Brimwell.App.Catalogue;
+using Brimwell.App.News;
+using Brimwell.App.Shell;
+using Brimwell.App.Style;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 
@@ -76,9 +81,9 @@ public sealed class BarsTests : IDisposable
         Assert.Equal(TextTools.ReplaceSpace(title), Title);
         Assert.Equal(title, bars.PageTitle.Title);
         var marked = Menu.GetButtonStatusCommand(page);
-        Assert.Equal(Theme.Primary, marked.Text!.Color);
-        Assert.Equal(Theme.Primary, marked.Icon.Color);
-        Assert.All(Menu.Buttons.Where(b => b != marked), b => Assert.Equal(Theme.SecondaryText, b.Text!.Color));
+        Assert.Equal(AppTheme.Primary, marked.Text!.Color);
+        Assert.Equal(AppTheme.Primary, marked.Icon.Color);
+        Assert.All(Menu.Buttons.Where(b => b != marked), b => Assert.Equal(AppTheme.SecondaryText, b.Text!.Color));
     }
 
     [Fact]
@@ -121,14 +126,14 @@ public sealed class BarsTests : IDisposable
         Assert.StartsWith("第一課\u00A0美麗的", Title, StringComparison.Ordinal);
         // Too long for one line at the title size: smaller, within the bar.
         var label = bars.TitleBarView.Title;
-        Assert.True(label.FontSize < Theme.TitleSize);
+        Assert.True(label.FontSize < AppTheme.TitleSize);
         Assert.True(label.PreferredHeight <= label.Height + 1, $"{label.PreferredHeight} > {label.Height}");
         Menu.UpdateNewsData(UnreadNews());
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, "bars-long-title.png"), frames.Loop.ScreenshotPng());
         switcher.SwitchPage(PageId.Audio);
         Assert.StartsWith("第一課\u00A0美麗的", Title, StringComparison.Ordinal);
         switcher.SwitchPage(PageId.Option);
-        Assert.Equal(Theme.TitleSize, label.FontSize);
+        Assert.Equal(AppTheme.TitleSize, label.FontSize);
     }
 
     [Fact]

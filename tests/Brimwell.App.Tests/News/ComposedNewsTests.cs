@@ -1,5 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Brimwell.App.Account;
+using Brimwell.App.Bars;
+using Brimwell.App.News;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
 using Brimwell.ContentServer;
 using Brimwell.Platform.UI;
 

@@ -1,3 +1,6 @@
+using Brimwell.App.Api;
+using Brimwell.App.News;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Security;
 

@@ -1,3 +1,7 @@
+using Brimwell.App.Api;
+using Brimwell.App.News;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests;

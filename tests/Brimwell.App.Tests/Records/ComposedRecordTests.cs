@@ -1,3 +1,8 @@
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Records;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.App.Tests.Screens;
 
 namespace Brimwell.App.Tests.Records;

@@ -1,3 +1,8 @@
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Lists;
+using Brimwell.App.Records;
+using Brimwell.App.Shell;
 using Brimwell.App.Tests.Catalogue;
 using SkiaSharp;
 

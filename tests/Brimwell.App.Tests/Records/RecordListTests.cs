@@ -1,7 +1,15 @@
 using System.Text.Json.Nodes;
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Lists;
+using Brimwell.App.Player;
+using Brimwell.App.Records;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.App.Tests.Catalogue;
 using Brimwell.ContentServer;
-using Brimwell.ScrollList.Basic;
 
 namespace Brimwell.App.Tests.Records;
 

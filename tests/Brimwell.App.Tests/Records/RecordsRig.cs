@@ -1,5 +1,11 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Lists;
+using Brimwell.App.Records;
+using Brimwell.App.Shell;
 using Brimwell.App.Tests.Catalogue;
-using Brimwell.ScrollList.Basic;
 
 namespace Brimwell.App.Tests.Records;
 
@@ -110,7 +116,7 @@ public sealed class RecordsRig : IAsyncDisposable
     }
 
     /// <summary>The shown rows of a board, in list order.</summary>
-    public static List<TCell> Rows<TCell>(RecordBoardView<IChapterRecordList> board) where TCell : Brimwell.ScrollList.Basic.ListCell =>
+    public static List<TCell> Rows<TCell>(RecordBoardView<IChapterRecordList> board) where TCell : ListCell =>
         [.. board.ScrollView.Cells.Select(c => (object)c).OfType<TCell>().Where(c => c.Active).OrderBy(c => c.Index)];
 
     public void Show(PageId page)

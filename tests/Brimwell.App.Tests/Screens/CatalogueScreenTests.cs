@@ -1,7 +1,11 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Imaging;
 using Brimwell.Platform.UI;
-using Brimwell.ScrollList.Basic;
 
 namespace Brimwell.App.Tests.Screens;
 
@@ -57,7 +61,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
             runtime.PostInput(new InputEvent(InputKind.KeyUp, Key: key, Modifiers: mods));
             s.Frames.Step(30);
         }
-        ListCell? FocusedRow(ScrollList.Basic.ScrollList list)
+        ListCell? FocusedRow(ScrollList list)
         {
             for (Widget? w = ui.FocusedControl; w != null; w = w.Parent)
                 if (w is ListCell c && c.Parent == list) return c;
@@ -223,7 +227,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         var member = s.ChapterCell(2);
         Assert.True(member.DownloadButton.Active);
         Assert.Equal("會員專屬", member.DownloadText.Text);
-        Assert.Equal(Theme.Member, member.DownloadButton.NormalColor);
+        Assert.Equal(AppTheme.Member, member.DownloadButton.NormalColor);
         var memberId = member.Cell!.Id;
         member.ContentButton.Click();
         Assert.Equal(PageId.Notice, s.Page);
@@ -242,7 +246,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         var download = s.ChapterCell(1);
         var id = download.Cell!.Id;
         Assert.Equal("下載", download.DownloadText.Text);
-        Assert.Equal(Theme.Download, download.DownloadButton.NormalColor);
+        Assert.Equal(AppTheme.Download, download.DownloadButton.NormalColor);
         download.ContentButton.Click();
         Assert.Equal(PageId.Chapter, s.Page);
         Assert.True(s.App.AudioDownloader.DownloadCoroutines.ContainsKey(id));

@@ -1,3 +1,7 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests.Screens;

@@ -1,5 +1,7 @@
-using Brimwell.Platform.UI;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Style;
 using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
 using SkiaSharp;
 
 namespace Brimwell.App.Tests.Screens;
@@ -57,7 +59,7 @@ public sealed class ContrastTests(ServerFixture server)
         foreach (var canvas in s.Harness.Runtime.Ui.Canvases)
             Walk(canvas, canvas.Name);
         Assert.True(checkedPairs > 100, $"only {checkedPairs} texts checked");
-        Assert.Contains(Theme.DownloadText, Seen);
+        Assert.Contains(AppTheme.DownloadText, Seen);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         void Walk(Widget w, string page)
@@ -107,7 +109,7 @@ public sealed class ContrastTests(ServerFixture server)
             layers.Add(c);
             if (c.Alpha == 255) break;
         }
-        var bg = Theme.Background;
+        var bg = AppTheme.Background;
         for (var i = layers.Count - 1; i >= 0; i--) bg = Over(layers[i], bg);
         return bg;
     }

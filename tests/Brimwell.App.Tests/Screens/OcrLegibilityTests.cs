@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Brimwell.App.Shell;
 using Brimwell.Platform.UI;
 using Brimwell.Tests;
 using SkiaSharp;

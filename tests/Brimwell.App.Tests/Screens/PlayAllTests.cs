@@ -1,3 +1,8 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Player;
+using Brimwell.App.Shell;
+using Brimwell.App.Style;
+
 namespace Brimwell.App.Tests.Screens;
 
 /// <summary>Play-all from the part page: a chapter without parts, and what the player shows and does after it.</summary>

@@ -1,4 +1,9 @@
-using Brimwell.ScrollList.Basic;
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
 
 namespace Brimwell.App.Tests.Screens;
 

@@ -1,17 +1,19 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Lists;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
 using Brimwell.Platform.UI;
-using Brimwell.ScrollList.Basic;
-using Focus = Brimwell.ScrollList.Focus;
 
 namespace Brimwell.App.Tests.Screens;
 
 /// <summary>Selection and paging reports of both list flavours, and the cell records' small objects.</summary>
 public sealed class ScrollListTests
 {
-    private static (Frames Frames, ScrollList.Basic.ScrollList List) BasicList(int items)
+    private static (Frames Frames, ScrollList List) BasicList(int items)
     {
         var frames = new Frames();
         var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
-        var list = canvas.Add(new ScrollList.Basic.ScrollList("List", () => PartCell.Create(1080)) { CellPitch = 144, LeadIn = 72 });
+        var list = canvas.Add(new ScrollList("List", () => PartCell.Create(1080)) { CellPitch = 144, LeadIn = 72 });
         list.Stretch();
         list.UpdateData([.. Enumerable.Range(0, items).Select(i => (IRow)new PartRow { Id = 100 + i, Title = "第" + i + "段" })]);
         frames.Step();
@@ -69,14 +71,14 @@ public sealed class ScrollListTests
         Assert.Equal((list.Items[1], true), toggled);
     }
 
-    private static (Frames Frames, Focus.TabList Strip) Strip(int tabs, float pitch = 260)
+    private static (Frames Frames, TabList Strip) Strip(int tabs, float pitch = 260)
     {
         var frames = new Frames();
         var canvas = frames.Loop.Ui.CreateCanvas("Test", "Front");
-        var strip = canvas.Add(new Focus.TabList("Strip", () => Focus.TabCell.Create("Tab", pitch, 110)) { CellPitch = pitch });
+        var strip = canvas.Add(new TabList("Strip", () => TabCell.Create("Tab", pitch, 110)) { CellPitch = pitch });
         strip.Place(0.5f, 0.5f, 1040, 110);
         frames.Step();
-        strip.UpdateData([.. Enumerable.Range(0, tabs).Select(i => new Focus.TabRow { Id = i + 1, Title = (113 + i) + "學年度" })]);
+        strip.UpdateData([.. Enumerable.Range(0, tabs).Select(i => new TabRow { Id = i + 1, Title = (113 + i) + "學年度" })]);
         frames.Step();
         return (frames, strip);
     }
@@ -95,14 +97,14 @@ public sealed class ScrollListTests
         Assert.Equal([tabs - 1], reports); // the scroller's own report found the tab highlighted
         Assert.Equal(tabs - 1, strip.Context.SelectedIndex);
 
-        var tab = strip.Cells.OfType<Focus.TabCell>().First(c => c.Active && c.Index == tabs - 1);
+        var tab = strip.Cells.OfType<TabCell>().First(c => c.Active && c.Index == tabs - 1);
         tab.Button.Click();
         frames.Step(40);
         Assert.Equal([tabs - 1, tabs - 1], reports);
-        Assert.Equal(Theme.Primary, tab.Message.Color);
-        Assert.Equal(Theme.Primary, tab.BottomMark.Color);
-        var other = strip.Cells.OfType<Focus.TabCell>().First(c => c.Active && c.Index != tabs - 1);
-        Assert.Equal(Theme.SecondaryText, other.Message.Color);
+        Assert.Equal(AppTheme.Primary, tab.Message.Color);
+        Assert.Equal(AppTheme.Primary, tab.BottomMark.Color);
+        var other = strip.Cells.OfType<TabCell>().First(c => c.Active && c.Index != tabs - 1);
+        Assert.Equal(AppTheme.SecondaryText, other.Message.Color);
 
         strip.UpdateSelection(tabs - 1);
         Assert.Equal(2, reports.Count);
@@ -126,7 +128,7 @@ public sealed class ScrollListTests
     public void Every_tab_of_a_short_strip_is_bound_and_shown()
     {
         var (_, strip) = Strip(4, 240);
-        var shown = strip.Cells.OfType<Focus.TabCell>().Where(c => c.Active).Select(c => c.Message.Text).Order().ToList();
+        var shown = strip.Cells.OfType<TabCell>().Where(c => c.Active).Select(c => c.Message.Text).Order().ToList();
         Assert.Equal(["113學年度", "114學年度", "115學年度", "116學年度"], shown);
     }
 

@@ -1,3 +1,8 @@
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests.Screens;

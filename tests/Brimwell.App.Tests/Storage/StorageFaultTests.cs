@@ -1,5 +1,7 @@
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
+using Brimwell.App.Common;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Security;
 
 namespace Brimwell.App.Tests.Storage;

@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Brimwell.App.Common;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
 
 namespace Brimwell.App.Tests.Storage;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
 using Brimwell.App.Tests.Catalogue;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Imaging;

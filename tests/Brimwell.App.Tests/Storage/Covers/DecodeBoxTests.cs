@@ -1,8 +1,11 @@
 using System.Numerics;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
 using Brimwell.App.Tests.Catalogue;
 using Brimwell.Platform.Imaging;
 using Brimwell.Platform.UI;
-using Brimwell.ScrollList.Basic;
 using SkiaSharp;
 
 namespace Brimwell.App.Tests.Storage.Covers;

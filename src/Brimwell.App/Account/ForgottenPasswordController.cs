@@ -1,0 +1,15 @@
+namespace Brimwell.App.Account;
+
+/// <summary>Forwards the password-recovery page's input to its model.</summary>
+public sealed class ForgottenPasswordController
+{
+    public ForgottenPasswordForm ForgottenPasswordForm;
+
+    public ForgottenPasswordController(ForgottenPasswordForm model_Forgetten) => this.ForgottenPasswordForm = model_Forgetten;
+
+    public void OnInputEmail(string value) => ForgottenPasswordForm.SetEmail(value);
+
+    public void OnInputPhone(string value) => ForgottenPasswordForm.SetPhone(value);
+
+    public void OnClickSendForgotten() => ForgottenPasswordForm.UpdateForgotten();
+}

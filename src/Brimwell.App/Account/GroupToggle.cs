@@ -1,0 +1,47 @@
+using System.Numerics;
+using Brimwell.App.Style;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Account;
+
+/// <summary>One user group's toggle on the registration page, made from the page's template.</summary>
+public sealed class GroupToggle
+{
+    /// <summary>Names of the template's parts.</summary>
+    public const string LabelName = "GroupToggleLabel";
+    public const string BackGroupName = "GroupToggleBack";
+
+    public Toggle Toggle;
+
+    public Label? Label;
+
+    /// <summary>The highlight shown while the toggle is on.</summary>
+    public Widget? BackGroup;
+
+    public IUserGroup? Content;
+
+    public Action<IUserGroup, bool>? OnPressed;
+
+    public GroupToggle(Toggle toggle)
+    {
+        this.Toggle = toggle;
+        Label = toggle.Find<Label>(LabelName);
+        BackGroup = toggle.Find(BackGroupName);
+        if (BackGroup is not null) BackGroup.Active = toggle.IsOn;
+    }
+
+    public void SetUserGroupData(IUserGroup context)
+    {
+        Content = context;
+        Toggle.Name = "GroupToggle_" + context.GetName();
+        Label?.SetText(TextTools.ReplaceSpace(context.GetName()));
+        Toggle.RemoveAllValueListeners();
+        Toggle.ValueChanged += OnClickd;
+    }
+
+    public void OnClickd(bool on)
+    {
+        if (BackGroup is not null) BackGroup.Active = on;
+        if (Content is not null) OnPressed?.Invoke(Content, on);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Account;
+
+/// <summary>
+/// Logs a member in by hand or with the remembered account, keeps the login record and hands
+/// every new login state to all login listeners.
+/// </summary>
+public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
+{
+    private readonly LoginRequest connectLogin = new();
+    private LoginData data = new();
+    private readonly List<ILoginListener> updatedataEvents = [];
+
+    // The pair of the login in flight: the member page empties its fields after a login, and the
+    // pair that is remembered must be the one that was sent.
+    private string sentEmail = "";
+    private string sentPassword = "";
+
+    public LoginSession(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    /// <summary>The downloads list, refreshed after every login reply and logout; may be absent.</summary>
+    public IDownloadListRefresh? IDownloadListRefresh;
+
+    public Navigator? Navigator;
+
+    /// <summary>The audio downloader, stopped on logout; may be absent.</summary>
+    public IAudioDownloadCleaner? AudioManager;
+
+    public MemberView? MemberView;
+
+    /// <summary>The notices: a failure that is not a refused account shows the connection notice's text; may be absent.</summary>
+    public Notices? Notices;
+
+    /// <summary>True only while the automatic login's request is under way.</summary>
+    public bool IsAuto { get; private set; }
+
+    public override LoginRequest Connect => connectLogin;
+
+    public override ILoginRecord Data => data;
+
+    /// <summary>The login listeners, in the order they are called.</summary>
+    public IReadOnlyList<ILoginListener> UpdatedataEvents => updatedataEvents;
+
+    /// <summary>
+    /// Collects every given object that listens to the login state (each once, in the order given).
+    /// The composition root passes every object of the app's screens.
+    /// </summary>
+    public void CollectListeners(IEnumerable<object?> objects)
+    {
+        foreach (var o in objects)
+            if (o is ILoginListener listener && !updatedataEvents.Contains(listener)) updatedataEvents.Add(listener);
+    }
+
+    public void SetEmail(string value) => connectLogin.SetEmail(value);
+
+    public void SetPassword(string value) => connectLogin.SetPassword(value);
+
+    /// <summary>The manual login: checks the entered account, and sends it only when acceptable.</summary>
+    public override IEnumerator SendRequest()
+    {
+        var status = connectLogin.GetAccountStatus();
+        Navigator?.SwitchPage(PageId.Wait);
+        MemberView?.UpdateLoginStatus(status);
+        if (status != LoginCheck.Pass)
+        {
+            Navigator?.SwitchPage(PageId.Member);
+            yield break;
+        }
+        RememberSentPair();
+        yield return base.SendRequest();
+    }
+
+    /// <summary>The automatic login at launch with the remembered pair; sends nothing when both are empty.</summary>
+    public IEnumerator AutoAccount(string email, string password)
+    {
+        connectLogin.Email = email;
+        connectLogin.Password = password;
+        if (connectLogin.IsEmptyAccount()) yield break;
+        RememberSentPair();
+        IsAuto = true;
+        try
+        {
+            yield return base.SendRequest();
+        }
+        finally
+        {
+            IsAuto = false;
+        }
+    }
+
+    private void RememberSentPair()
+    {
+        sentEmail = connectLogin.Email ?? "";
+        sentPassword = connectLogin.Password ?? "";
+    }
+
+    protected override void ConnectResponse(string path, HttpExchange response)
+    {
+        base.ConnectResponse(path, response);
+        if (IsError()) ShowConnectionNotice(path + " " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        data = LoginData.Create(context);
+        // A success counts only with its member: without a user id and a key nobody is logged in.
+        if (data.Status && !data.IsError())
+        {
+            UpdateLoginDate();
+            ConfigurationStore.Instance?.SetAccountData(sentEmail, sentPassword);
+            if (!IsAuto) Navigator?.SwitchPage(PageId.Option);
+        }
+        else if (IsRefusal(context))
+        {
+            SetNoticeText(Notices?.NoticeLogIn);
+            ShowNotice("Request Context failed");
+        }
+        else
+        {
+            // A record without "status" true is no login, whatever ids it carries.
+            if (!data.IsError()) data = new LoginData();
+            ShowConnectionNotice("login reply unusable");
+        }
+        IDownloadListRefresh?.StartRequest();
+    }
+
+    /// <summary>The server answered the login and said no: a JSON object whose "status" is false.</summary>
+    private static bool IsRefusal(string context) =>
+        Brimwell.Platform.Json.TolerantJson.ParseNode(context) is System.Text.Json.Nodes.JsonObject o
+        && o.TryGetPropertyValue("status", out var status)
+        && status is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<bool>(out var ok) && !ok;
+
+    /// <summary>Logs <paramref name="value"/> and shows the member page's notice.</summary>
+    public void ShowNotice(string value)
+    {
+        Log.Info(value);
+        Navigator?.SwitchPage(PageId.Notice);
+    }
+
+    /// <summary>A failure of the network or the server, not of the account: the notice says so.</summary>
+    private void ShowConnectionNotice(string value)
+    {
+        SetNoticeText(Notices?.NoticeConnectionFailed);
+        ShowNotice(value);
+    }
+
+    private void SetNoticeText(Notices.Notice? source)
+    {
+        if (Notices is null || source is null) return;
+        Notices.SetCurrentNotifyText(source.GetNotiftText());
+    }
+
+    /// <summary>Calls every login listener with the current record.</summary>
+    public void UpdateLoginDate()
+    {
+        foreach (var listener in updatedataEvents) listener.UpdateLoginData(data);
+    }
+
+    /// <summary>Listener of every logout reply, whatever its status: back to the logged-out state.</summary>
+    public void UpdateLogoutData(ILogoutReply context)
+    {
+        data = new LoginData();
+        connectLogin.ClearLoginData();
+        sentEmail = sentPassword = "";
+        AudioManager?.CleanerDownloadCoroutines();
+        ConfigurationStore.Instance?.UpdateLogoutData();
+        UpdateLoginDate();
+        IDownloadListRefresh?.StartRequest();
+    }
+}

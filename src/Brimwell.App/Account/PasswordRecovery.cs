@@ -1,0 +1,95 @@
+using System.Collections;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Account;
+
+/// <summary>
+/// Sends a password recovery and shows the server's message; after a successful reply the answer
+/// to that notice leads to the option page, after a refused one the user stays on the recovery page.
+/// </summary>
+public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordRecoveryReply>
+{
+    /// <summary>Shown when the request fails with an HTTP error; with no reply at all, the connection notice's text.</summary>
+    public const string FailedText = "請確認所填寫的資料";
+
+    public sealed class ForgettenData : IPasswordRecoveryReply
+    {
+        public bool Status;
+        public string Messages = string.Empty;
+
+        public bool GetStatus() => Status;
+
+        public string GetMessages() => Messages;
+
+        public static ForgettenData Create(string? text)
+        {
+            var reply = Reply.Parse(text);
+            return new() { Status = reply.Bool("status"), Messages = reply.Text("messages") };
+        }
+    }
+
+    private readonly ForgottenRequest connentForgotten = new();
+    private ForgettenData data = new();
+
+    // Whether the notice now shown follows a successful reply. A failed request keeps the last reply
+    // record, but its notice must not lead on to the option page as a success would.
+    private bool leaveOnAnswer;
+
+    public PasswordRecovery(Scheduler scheduler, Notices notice, Navigator switcher) : base(scheduler)
+    {
+        Notices = notice;
+        Navigator = switcher;
+    }
+
+    public Notices Notices;
+
+    public Navigator Navigator;
+
+    public override ForgottenRequest Connect => connentForgotten;
+
+    public override IPasswordRecoveryReply Data => data;
+
+    /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
+    public void UpdateForgottenData(IPasswordRecoveryForm context)
+    {
+        connentForgotten.SetForgottenData(context);
+        Scheduler.Start(SendRequest(), this, nameof(PasswordRecovery) + ".SendRequest");
+    }
+
+    public override IEnumerator SendRequest()
+    {
+        Navigator.SwitchPage(PageId.Wait);
+        yield return base.SendRequest();
+    }
+
+    protected override void ConnectResponse(string path, HttpExchange response)
+    {
+        base.ConnectResponse(path, response);
+        if (!IsError()) return;
+        leaveOnAnswer = false;
+        ShowNotice(Notices.FailureText(response, FailedText));
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        data = ForgettenData.Create(context);
+        leaveOnAnswer = data.Status;
+        ShowNotice(data.Messages);
+    }
+
+    public void ShowNotice(string value)
+    {
+        Navigator.SwitchPage(PageId.Notice);
+        Notices.SetCurrentNotifyText(value);
+    }
+
+    /// <summary>Listener of the answer to the recovery page's notice: after a successful reply, the option page.</summary>
+    public void UpdateNoticeStatus(NoticeStatus status)
+    {
+        if (leaveOnAnswer && data.Status) Navigator.SwitchPage(PageId.Option);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using Brimwell.App.Shell;
+
+namespace Brimwell.App.Account;
+
+/// <summary>Forwards the registration page's input to the registration model and the page switcher.</summary>
+public sealed class RegisterController
+{
+    public RegistrationForm RegistrationForm;
+
+    public Navigator Navigator;
+
+    public RegisterController(RegistrationForm model_Register, Navigator model_SwitchCanvas)
+    {
+        this.RegistrationForm = model_Register;
+        this.Navigator = model_SwitchCanvas;
+    }
+
+    public void InputAccount(string value) => RegistrationForm.SetAccount(value);
+
+    public void InputPassword(string value) => RegistrationForm.SetPassword(value);
+
+    public void InputName(string value) => RegistrationForm.SetName(value);
+
+    public void InputPhone(string value) => RegistrationForm.SetPhone(value);
+
+    /// <summary>The position of the chosen entry of the zone drop-down.</summary>
+    public void InputArea(int id) => RegistrationForm.SetArea(id);
+
+    public void OnClickPrivacy(bool on) => RegistrationForm.SetPrivacy(on);
+
+    public void OnClickReadPrivacy() => Navigator.SwitchPage(PageId.PrivacyPolicy);
+
+    public void SetUserGroupToggleOnPressed(IUserGroup group, bool on) =>
+        RegistrationForm.SetGroupId(group.GetUgId().ToString(CultureInfo.InvariantCulture), on);
+
+    public void OnClickRegister() => RegistrationForm.UpdateRegisterData();
+}

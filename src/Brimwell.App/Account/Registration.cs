@@ -1,0 +1,83 @@
+using System.Collections;
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Account;
+
+/// <summary>
+/// Sends an acceptable registration form and shows the outcome: the server's reason on the notice
+/// page, or the option page when the member was created (nobody is logged in by it).
+/// </summary>
+public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
+{
+    /// <summary>Shown when the request fails with an HTTP error; with no reply at all, the connection notice's text.</summary>
+    public const string FailedText = "請確認所填寫的資料";
+
+    public sealed class RegisterData : IStatusReply
+    {
+        public bool Status;
+        public string Messages = string.Empty;
+
+        public bool GetStatus() => Status;
+
+        public string GetMessages() => Messages;
+
+        public static RegisterData Create(string? text)
+        {
+            var reply = Reply.Parse(text);
+            return new() { Status = reply.Bool("status"), Messages = reply.Text("messages") };
+        }
+    }
+
+    private readonly RegisterRequest connectRegister = new();
+    private RegisterData data = new();
+
+    public Registration(Scheduler scheduler, Notices notice, Navigator switcher) : base(scheduler)
+    {
+        Notices = notice;
+        Navigator = switcher;
+    }
+
+    public Notices Notices;
+
+    public Navigator Navigator;
+
+    public override RegisterRequest Connect => connectRegister;
+
+    public override IStatusReply Data => data;
+
+    /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
+    public void UpdateRegisterData(IRegistrationForm context)
+    {
+        connectRegister.SetRegisterData(context);
+        Scheduler.Start(SendRequest(), this, nameof(Registration) + ".SendRequest");
+    }
+
+    public override IEnumerator SendRequest()
+    {
+        Navigator.SwitchPage(PageId.Wait);
+        yield return base.SendRequest();
+    }
+
+    protected override void ConnectResponse(string path, HttpExchange response)
+    {
+        base.ConnectResponse(path, response);
+        if (IsError()) ShowNotice(Notices.FailureText(response, FailedText));
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        data = RegisterData.Create(context);
+        if (data.Status) Navigator.SwitchPage(PageId.Option);
+        else ShowNotice(data.Messages);
+    }
+
+    public void ShowNotice(string value)
+    {
+        Notices.SetCurrentNotifyText(value);
+        Navigator.SwitchPage(PageId.Notice);
+    }
+}

@@ -1,0 +1,16 @@
+using Brimwell.App.Api;
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.Account;
+
+public sealed class UserGroup : IUserGroup
+{
+    public int UserGroupId = -1;
+    public string Name = "";
+
+    public int GetUgId() => UserGroupId;
+
+    public string GetName() => Name;
+
+    internal static UserGroup Create(Reply o) => new() { UserGroupId = o.Int("ug_id"), Name = o.Text("name") };
+}

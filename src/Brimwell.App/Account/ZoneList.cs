@@ -1,0 +1,47 @@
+using Brimwell.App.Api;
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.Account;
+
+/// <summary>The zone list, fetched once at launch; a failed request is only logged.</summary>
+public sealed class ZoneList : RequestModel<ZoneRequest, IZonesReply>
+{
+    public sealed class ZonesGetData : IZonesReply
+    {
+        public bool Status;
+        public Zone[] ZonesData = [];
+
+        public IZone[] GetDatas() => [.. ZonesData];
+
+        public static ZonesGetData Create(string? context)
+        {
+            var reply = Reply.Parse(context);
+            return new ZonesGetData
+            {
+                Status = reply.Bool("status"),
+                ZonesData = [.. reply.Objects("data").Select(Zone.Create)],
+            };
+        }
+    }
+
+    private readonly ZoneRequest connentZoneGet = new();
+    private ZonesGetData data = new();
+
+    public ZoneList(Scheduler scheduler) : base(scheduler)
+    {
+    }
+
+    public override ZoneRequest Connect => connentZoneGet;
+
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
+    public override IZonesReply Data => data;
+
+    public event Action<IZonesReply>? ZonesGetDataEvent;
+
+    protected override void ProcessResponse(string context)
+    {
+        data = ZonesGetData.Create(context);
+        ZonesGetDataEvent?.Invoke(data);
+    }
+}

@@ -1,0 +1,14 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Api;
+
+/// <summary>"/api/v1/bookmarks/get".</summary>
+public sealed class BookmarksGetRequest : MemberRequest
+{
+    public override string Path => "/api/v1/bookmarks/get";
+
+    public override UrlEncodedForm GetSendData() => CreateForm(MemberForm());
+}

@@ -1,0 +1,23 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Api;
+
+/// <summary>"/api/v1/bookmarks/put": one chapter, sent as a one-element id list.</summary>
+public sealed class BookmarksPutRequest : MemberRequest
+{
+    public string ChapterId = string.Empty;
+
+    public override string Path => "/api/v1/bookmarks/put";
+
+    public void SetChapterId(int id) => ChapterId = GetIntArrayToString([id]);
+
+    public override UrlEncodedForm GetSendData()
+    {
+        var form = MemberForm();
+        form["c_id"] = ChapterId;
+        return CreateForm(form);
+    }
+}

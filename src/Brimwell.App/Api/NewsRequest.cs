@@ -1,0 +1,22 @@
+using System.Text.Json.Nodes;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Api;
+
+/// <summary>"/api/v1/news/get": always page 1 with up to 9999 items.</summary>
+public sealed class NewsRequest : EndpointRequest
+{
+    public int P = 1;
+    public int Limit = 9999;
+
+    public override string Path => "/api/v1/news/get";
+
+    public void SetPage(int id) => P = id;
+
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
+    {
+        ["client_secret"] = ClientSecretField,
+        ["p"] = P,
+        ["limit"] = Limit,
+    });
+}

@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.Json;
+using Brimwell.App.Common;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Api;
+
+/// <summary>
+/// Base of every model that owns one request object: runs the send, applies the success rule
+/// (status exactly 200, no HTTP or network error), and hands the reply text to the model's decoder.
+/// </summary>
+public abstract class RequestModel<TConnect, TData> : IRequestModel
+    where TConnect : EndpointRequest
+    where TData : IReply
+{
+    /// <summary>Development switch: decode a reply that failed at the transport level. Always false outside the development environment.</summary>
+    public bool DecodeFailedReplies;
+
+    /// <summary>The send routine started by <see cref="StartRequest"/> and not yet stopped.</summary>
+    public Routine? CRequest;
+
+    private bool initialised;
+
+    /// <summary>
+    /// Runs the initialisation at once when the request object is already there (a field with an
+    /// initialiser, which C# runs before this constructor); otherwise before the first send.
+    /// </summary>
+    protected RequestModel(Scheduler scheduler)
+    {
+        Scheduler = scheduler;
+        if (Connect is not null) Initial();
+    }
+
+    /// <summary>The scheduler that runs this model's routines.</summary>
+    public Scheduler Scheduler { get; }
+
+    /// <summary>
+    /// The failure test of the last exchange (true before the first send): a transport-level failure,
+    /// or a 200 whose body cannot be used (see <see cref="IsUsableReply"/>).
+    /// </summary>
+    public bool IsError()
+    {
+        var r = Connect.Request;
+        if (unusable && ReferenceEquals(unusableExchange, r)) return true;
+        if (r.StatusCode != 200) return true;
+        if (r.IsHttpError) return true;
+        if (r.IsNetworkError) return true;
+        return false;
+    }
+
+    public abstract TConnect Connect { get; }
+
+    public abstract TData Data { get; }
+
+    /// <summary>Decodes the reply body, stores the record and raises the model's events.</summary>
+    protected abstract void ProcessResponse(string context);
+
+    /// <summary>A routine that sends once and ends when the reply has been handled.</summary>
+    public virtual IEnumerator SendRequest()
+    {
+        EnsureInitial();
+        yield return Connect.SendRequest();
+    }
+
+    /// <summary>Once, before first use: the request gets its empty exchange and reports to this model.</summary>
+    public virtual void Initial()
+    {
+        if (initialised) return;
+        initialised = true;
+        Connect.Initial();
+        Connect.Response = ConnectResponse;
+        if (!RunEnvironment.IsDevelopment) DecodeFailedReplies = false;
+    }
+
+    private void EnsureInitial()
+    {
+        if (!initialised) Initial();
+    }
+
+    // Set when the latest delivered reply came with a 200 but could not be used.
+    private bool unusable;
+    private HttpExchange? unusableExchange;
+
+    /// <summary>The kind of "data" a reply with "status" true must carry for this model; null: any.</summary>
+    protected virtual JsonValueKind? DataKind => null;
+
+    /// <summary>
+    /// A body the model can use: a JSON object with a boolean "status" and, when that is true, a
+    /// "data" of the model's kind. Anything else (empty, not JSON, another shape) is a failure like a
+    /// lost connection, so the page offers its retry instead of showing nothing.
+    /// </summary>
+    protected virtual bool IsUsableReply(string body)
+    {
+        if (TolerantJson.ParseNode(body) is not JsonObject o) return false;
+        if (!o.TryGetPropertyValue("status", out var status) || status is not JsonValue v || !v.TryGetValue<bool>(out var ok)) return false;
+        if (!ok || DataKind is not { } kind) return true;
+        return o.TryGetPropertyValue("data", out var data) && data is not null && data.GetValueKind() == kind;
+    }
+
+    protected virtual void ConnectResponse(string path, HttpExchange response)
+    {
+        var body = response.Text;
+        unusable = !TransportFailed(response) && !IsUsableReply(body);
+        unusableExchange = response;
+        if (unusable) Log.Info("reply not usable. path: " + path + " code: 200");
+        // The development switch counts only inside the development environment, however it was set.
+        if (!IsError() || (DecodeFailedReplies && RunEnvironment.IsDevelopment)) ProcessResponse(body);
+        else FailedResponse(path, response);
+    }
+
+    private static bool TransportFailed(HttpExchange r) => r.StatusCode != 200 || r.IsHttpError || r.IsNetworkError;
+
+    protected virtual void FailedResponse(string path, HttpExchange response)
+    {
+        Log.Info("request error. path: " + path + " code: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture) + " error: " + response.Error);
+    }
+
+    /// <summary>Stops the running send and starts a new one.</summary>
+    public virtual void StartRequest()
+    {
+        StopRequest();
+        CRequest = Scheduler.Start(SendRequest(), this, GetType().Name + ".SendRequest");
+    }
+
+    /// <summary>Stops the running send; its reply, if one comes, is not delivered.</summary>
+    public virtual void StopRequest()
+    {
+        if (CRequest is null) return;
+        CRequest.Stop();
+        CRequest = null;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Text.Json.Nodes;
+using Brimwell.App.Common;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Api;
+
+/// <summary>"/api/v1/subjects/get": one page of the subjects of a year and grade.</summary>
+public sealed class SubjectsRequest : EndpointRequest
+{
+    public int P = 1;
+    public int Limit = 25;
+    public int YearId;
+    public int GradeId;
+
+    public override string Path => "/api/v1/subjects/get";
+
+    public void SetYearGradeData(ICurrentYearGrade context)
+    {
+        YearId = context.GetYear().GetId();
+        GradeId = context.GetGrade().GetId();
+        P = 1;
+    }
+
+    public void SetPage(int index) => P = index;
+
+    public override UrlEncodedForm GetSendData() => CreateForm(new JsonObject
+    {
+        ["client_secret"] = ClientSecretField,
+        ["p"] = P,
+        ["limit"] = Limit,
+        ["y_id"] = YearId,
+        ["g_id"] = GradeId,
+    });
+}

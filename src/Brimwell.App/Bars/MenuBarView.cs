@@ -1,0 +1,120 @@
+using Brimwell.App.News;
+using Brimwell.App.Shell;
+using Brimwell.App.Style;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Bars;
+
+/// <summary>
+/// The menu bar: six buttons to the main pages, the button of the page in front marked, and the red
+/// dot on the option button while there is unread news.
+/// </summary>
+public sealed class MenuBarView
+{
+    /// <summary>One button of the bar, marked and unmarked as a command.</summary>
+    public sealed class ButtonStatus : ICommand
+    {
+        public required Button Button;
+        public required Icon Icon;
+        public Label? Text;
+        public Icon? SelectedIcon;
+        public Icon? UnselectedIcon;
+        public SKColor SelectedColor;
+        public SKColor UnselectedColor;
+
+        /// <summary>True while the button is the marked one.</summary>
+        public bool Selected { get; private set; }
+
+        public void Execute() => SetSelcetStatus(true);
+
+        public void Undo() => SetSelcetStatus(false);
+
+        public void SetSelcetStatus(bool on)
+        {
+            Selected = on;
+            SetIcon(on);
+            SetIconText(on);
+            SetIconColor(on);
+        }
+
+        /// <summary>With both pictures present, the marked one shows.</summary>
+        private void SetIcon(bool on)
+        {
+            if (SelectedIcon is null || UnselectedIcon is null) return;
+            SelectedIcon.Active = on;
+            UnselectedIcon.Active = !on;
+        }
+
+        private void SetIconText(bool on)
+        {
+            if (Text is not null) Text.Color = on ? SelectedColor : UnselectedColor;
+        }
+
+        /// <summary>With no picture at all, the icon itself takes the colour.</summary>
+        private void SetIconColor(bool on)
+        {
+            if (SelectedIcon is not null || UnselectedIcon is not null) return;
+            Icon.Color = on ? SelectedColor : UnselectedColor;
+        }
+    }
+
+    public readonly CommandInvoker BScommandInvoker = new();
+
+    public required ButtonStatus ButtonMenu;
+    public required ButtonStatus ButtonList;
+    public required ButtonStatus ButtonPlay;
+    public required ButtonStatus ButtonHistory;
+    public required ButtonStatus ButtonBookmarks;
+    public required ButtonStatus ButtonOption;
+    public required Widget NewsRedPoint;
+    public LayoutFreeze? AutoLayoutSwitch;
+
+    /// <summary>The six buttons in bar order.</summary>
+    public ButtonStatus[] Buttons => [ButtonMenu, ButtonList, ButtonPlay, ButtonHistory, ButtonBookmarks, ButtonOption];
+
+    /// <summary>The bar is laid out in its first frame and then kept fixed; no button is marked until the first page event.</summary>
+    public void Start()
+    {
+        foreach (var b in Buttons) b.Undo();
+        NewsRedPoint.Active = false;
+        AutoLayoutSwitch?.SetLayout(false);
+    }
+
+    public void UpdatePageStatus(PageId status) => BScommandInvoker.ExecuteCommand(GetButtonStatusCommand(status));
+
+    public ButtonStatus GetButtonStatusCommand(PageId status)
+    {
+        switch (status)
+        {
+            case PageId.NONE:
+            case PageId.Subject:
+                return ButtonMenu;
+            case PageId.Download:
+            case PageId.Chapter:
+            case PageId.Part:
+                return ButtonList;
+            case PageId.Audio:
+                return ButtonPlay;
+            case PageId.Bookmarks:
+                return ButtonBookmarks;
+            case PageId.History:
+                return ButtonHistory;
+            case PageId.Option:
+            case PageId.Guide:
+            case PageId.Member:
+            case PageId.Register:
+            case PageId.Forgotten:
+            case PageId.PrivacyPolicy:
+            case PageId.News:
+                return ButtonOption;
+            default:
+                Log.Error("View_Menu " + status);
+                return ButtonMenu;
+        }
+    }
+
+    /// <summary>Listener of the news model: the dot shows while at least one item is unread.</summary>
+    public void UpdateNewsData(INewsData context) => NewsRedPoint.Active = context.GetData().Length > 0;
+}

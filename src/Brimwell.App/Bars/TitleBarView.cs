@@ -1,0 +1,37 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Style;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Bars;
+
+/// <summary>The title bar's label. A title too long for the bar is set smaller, and on two lines if it must.</summary>
+public sealed class TitleBarView(Label title)
+{
+    public const float MinFontSize = 40;
+
+    public Label Title = title;
+
+    /// <summary>The size the label is set in when the title fits.</summary>
+    public float FontSize = title.FontSize;
+
+    public void UpdateMainTilte(string value)
+    {
+        // A catalogue title's line-break mark would break the one-line bar; it reads as a space here.
+        Title.SetText(TextTools.ReplaceSpace(TitleText.LineBreaks(value).Replace('\n', ' ')));
+        Fit();
+    }
+
+    /// <summary>Shrinks the text towards <see cref="MinFontSize"/> to fit the label's width, wrapping only below that.</summary>
+    public void Fit()
+    {
+        var width = Title.Width > 0 ? Title.Width : Title.SizeDelta.X;
+        Title.Wrap = false;
+        Title.FontSize = FontSize;
+        if (width <= 0) return;
+        var natural = Title.PreferredWidth;
+        if (natural <= width) return;
+        Title.FontSize = Math.Max(MinFontSize, MathF.Floor(FontSize * width / natural));
+        Title.Wrap = Title.PreferredWidth > width;
+    }
+}

@@ -1,0 +1,278 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Bars;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.News;
+using Brimwell.App.Options;
+using Brimwell.App.Player;
+using Brimwell.App.Records;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.Platform.AppInfo;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Resources;
+using Brimwell.Platform.Security;
+using Brimwell.Platform.Settings;
+
+namespace Brimwell.App;
+
+/// <summary>
+/// The composition root: makes the app's long-lived objects page group by page group, makes the
+/// subscriptions and starts the start-up sequence. One instance per run. Each group's module has a
+/// Build that returns what it made and a Connect that subscribes it; the app holds what they return.
+/// </summary>
+public sealed partial class BrimwellApp
+{
+    private BrimwellApp(AppRuntime runtime, AppOptions options)
+    {
+        Runtime = runtime;
+        Options = options;
+        ProductName = options.ProductName;
+        PublisherLine = options.PublisherLine;
+        var ui = runtime.Ui;
+        var scheduler = runtime.Scheduler;
+
+        // The models first: each binds its request object as it is made.
+        Core = AppCoreObjects.Build(runtime, options, RefreshMemory, LeaveFullScreen);
+        var s = Core.Navigator;
+        Catalogue = CatalogueModels.Build(scheduler, s);
+        Account = AccountModels.Build(scheduler, s, Core.Notices, Catalogue.AudioDownloader);
+        PowerSaving = new ScreenSaverInhibitor(runtime);
+
+        // The pages, in their order: each sets its layout on the switcher.
+        ShellPages.BuildLayers(ui);
+        Logo = LogoPages.Build(ui, runtime.Tweens, scheduler, s, ProductName, PublisherLine);
+        CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
+        Records = RecordPages.Build(ui, scheduler, Catalogue.PartManifest, Catalogue.AudioDownloader, s);
+        Option = OptionPages.BuildOption(ui, scheduler, s, Account.LogoutService,
+            new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl);
+        Guide = OptionPages.BuildGuide(ui, s);
+        Member = AccountPages.Build(ui, scheduler, Account.LoginSession, s);
+        Register = AccountPages.BuildRegister(ui, Account.RegistrationForm, s);
+        Forgotten = AccountPages.BuildForgotten(ui, Account.ForgottenPasswordForm, s);
+        Privacy = OptionPages.BuildPrivacy(ui, s, Core.BackStack);
+        News = NewsPages.Build(ui, scheduler, runtime.Tweens, Core.NewsFeed, s);
+        AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
+        Player = PlayerPages.Build(ui, scheduler, AudioMixer);
+        s.CanvasAudio = new(Player.Canvas, ShellPages.PageLayer(PageId.Audio));
+        Shell = ShellPages.Build(ui, runtime.Tweens, Core.Notices, s);
+        Bars = BarsPages.Build(ui, scheduler, s, Core.BackStack,
+            new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
+
+        // The subscriptions, once every page exists.
+        ShellPages.ConfigureNotices(Core.Notices, Core.WebAPIManager);
+        Pages = new PageRegistry(s, runtime.Input);
+        ShellPages.Connect(Shell, Core.Navigator, Core.BackStack, Core.Notices, Logo, Pages, ui);
+        CatalogueModels.Connect(Catalogue);
+        AccountModels.Connect(Account, Core.WebAPIManager, Core.ZoneList, Core.UserGroupList, Core.Notices);
+        Account.LoginSession.CollectListeners(LoginListeners());
+        AccountPages.Connect(Member, Register, Forgotten, Account, Pages);
+        OptionPages.Connect(Option, Privacy, Guide, Core.ServerSettings, Core.NewsFeed, s, Core.Notices);
+        CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
+        PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.CurrentChapter);
+        CatalogueViews.PartController.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
+        BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
+        // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
+        runtime.Input.KeyDown += (key, mods) =>
+        {
+            if (key == Key.F11 && mods == KeyModifiers.None) runtime.Host.FullScreen = !runtime.Host.FullScreen;
+        };
+        NewsPages.Connect(News, Core.NewsFeed, s, Pages, CatalogueViews.NewsTicker, CatalogueViews.MarqueeOpenNews);
+        RecordPages.Connect(Records, Core.Navigator, Core.BackStack, Core.Notices, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
+        BackKey = new BackKey(runtime, Core.BackStack);
+        WatchPictureBoxes(runtime);
+        AddStartupModels();
+    }
+
+    /// <summary>
+    /// Pictures are decoded to the pixels of the box they are shown in. When the window grows or moves to
+    /// a denser screen, those shown with fewer pixels than their box now asks are decoded again (each
+    /// stays shown until replaced); a shrink keeps what was decoded.
+    /// </summary>
+    private void WatchPictureBoxes(AppRuntime runtime)
+    {
+        runtime.Ui.ScaleChanged += before =>
+        {
+            if (runtime.Ui.Scale <= before) return;
+            CatalogueViews.SubjectView.RedecodeCoversIfGrown();
+            runtime.Scheduler.Start(CatalogueViews.ChapterView.ChapterContent.RedecodeIfGrown(), this, "chapter cover again");
+            runtime.Scheduler.Start(CatalogueViews.PartView.PartContent.RedecodeIfGrown(), this, "part cover again");
+            Player.View.RedecodeCoversIfGrown();
+        };
+    }
+
+    public AppRuntime Runtime { get; }
+
+    public AppOptions Options { get; }
+
+    public string ProductName { get; }
+
+    public string PublisherLine { get; }
+
+    /// <summary>The switcher, history, notices, start-up sequence, folders, configuration and settings.</summary>
+    public AppCore Core { get; }
+
+    /// <summary>The catalogue's models and the audio downloader.</summary>
+    public CatalogueData Catalogue { get; }
+
+    /// <summary>The login and the logout.</summary>
+    public AccountData Account { get; }
+
+    public LogoPage Logo { get; }
+
+    /// <summary>The subject, chapter and part pages with the news strip and the retry notices.</summary>
+    public CatalogueViews CatalogueViews { get; }
+
+    public MemberPage Member { get; }
+
+    public RegisterPage Register { get; }
+
+    public ForgottenPage Forgotten { get; }
+
+    public OptionPage Option { get; }
+
+    public PrivacyPage Privacy { get; }
+
+    public GuidePage Guide { get; }
+
+    /// <summary>The mixer every sound of the app goes through.</summary>
+    public AudioMixer AudioMixer { get; } = new();
+
+    /// <summary>Where the mixer's samples go: the host's device, or a silent real-time pull.</summary>
+    public IAudioOutput AudioOutput { get; }
+
+    public PlayerPage Player { get; }
+
+    /// <summary>The desktop's media controls, once attached.</summary>
+    public MediaSession? MediaSession { get; private set; }
+
+    /// <summary>Hands the player to the desktop's media controls; they are stepped every frame from now on.</summary>
+    public MediaSession AttachMediaControls(Platform.Media.IMediaControls controls)
+    {
+        var session = new MediaSession(Player, Core.Navigator, controls);
+        MediaSession = session;
+        Runtime.Scheduler.AddFrameCheck(() =>
+        {
+            session.Update();
+            return false;
+        });
+        return session;
+    }
+
+    /// <summary>The News page.</summary>
+    public NewsPage News { get; }
+
+    /// <summary>The title bar and the menu bar over every page.</summary>
+    public BarsPage Bars { get; }
+
+    /// <summary>The history, bookmark and download pages with their lists.</summary>
+    public RecordsPage Records { get; }
+
+    /// <summary>The waiting overlay, the notice and the network-failure bar.</summary>
+    public ShellViews Shell { get; }
+
+    /// <summary>Every page's list, keys and rows, by page.</summary>
+    public PageRegistry Pages { get; }
+
+    public ScreenSaverInhibitor PowerSaving { get; }
+
+    public BackKey BackKey { get; }
+
+    /// <summary>
+    /// Everything that follows the login state, in the order the broadcast calls it: the part models,
+    /// the logout, the member page, the folders, the history, then the catalogue pages.
+    /// </summary>
+    private IEnumerable<ILoginListener> LoginListeners() =>
+    [
+        Catalogue.PartLoader,
+        Catalogue.PartManifest,
+        Account.LogoutService,
+        Member.MemberView,
+        Option.OptionView,
+        Option.OptionController,
+        Core.FolderManager,
+        Core.BackStack,
+        CatalogueViews.SubjectController,
+        CatalogueViews.ChapterView,
+        .. Records.LoginListeners,
+    ];
+
+    /// <summary>
+    /// Builds the app on the runtime and starts it. Throws <see cref="SettingsException"/> when a
+    /// setting is unusable (the message names it; the client secret is never shown).
+    /// </summary>
+    public static BrimwellApp Start(AppRuntime runtime, AppOptions options)
+    {
+        options.Validate();
+        var app = new BrimwellApp(runtime, options);
+        app.Run();
+        return app;
+    }
+
+    /// <summary>The start-up models, in their sending order.</summary>
+    private void AddStartupModels() =>
+        Core.WebAPIManager.SetStartupModels(Core.ServerSettings, Core.NewsFeed, Catalogue.YearsAndGrades, Core.ZoneList, Core.UserGroupList);
+
+    private void Run()
+    {
+        // Start steps after every creation step: the app runs at the target rate with the screen awake.
+        PowerSaving.Start();
+        Core.GameSetting.Start(Runtime);
+        if (Options.PendingServer is null)
+        {
+            Core.WebAPIManager.Start();
+            return;
+        }
+        Core.Navigator.SwitchPage(PageId.NONE);
+        Runtime.Scheduler.Start(CoStartWhenServerReady(Options.PendingServer), this, nameof(CoStartWhenServerReady));
+    }
+
+    private System.Collections.IEnumerator CoStartWhenServerReady(Task<ServerAddress> pending)
+    {
+        yield return pending;
+        if (pending.IsCompletedSuccessfully)
+        {
+            var server = pending.Result;
+            EndpointRequest.ReleaseDomain = server.BaseAddress;
+            if (Options.TestDomain.Length == 0) EndpointRequest.TestDomain = server.BaseAddress;
+            EndpointRequest.ClientSecret = server.ClientSecret;
+        }
+        else
+        {
+            // The requests then fail and the connection-failed notice says so.
+            Log.Error("the embedded content server did not start: " + (pending.Exception?.GetBaseException().Message ?? "cancelled"));
+        }
+        Core.WebAPIManager.Start();
+    }
+
+    /// <summary>The configuration manager's start takes the window out of full screen, unless the user asked for it.</summary>
+    private void LeaveFullScreen()
+    {
+        if (!Options.KeepFullScreen) Runtime.Host.FullScreen = false;
+    }
+
+    /// <summary>The memory clean-up: unreferenced images and clips released, garbage collected.</summary>
+    private static void RefreshMemory()
+    {
+        var released = ResourceRegistry.RefreshMemory();
+        if (released > 0) Log.Info("memory clean-up released " + released);
+    }
+
+    /// <summary>Adds the app's script commands (see <see cref="ScriptCommands"/>).</summary>
+    public void RegisterScriptCommands(ScriptDriver driver) => ScriptCommands.Register(driver, this);
+
+    /// <summary>Forgets the class-wide instances (end of a run, and tests).</summary>
+    public void Stop()
+    {
+        Core.WebAPIManager.Running?.Stop();
+        Runtime.Scheduler.StopAll();
+        Player.Player.Dispose();
+        AudioOutput.Dispose();
+        DataFolders.ResetInstance();
+        ConfigurationStore.ResetInstance();
+        CatalogueViews.SubjectView.Destroy();
+    }
+}

@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brimwell.App.Account;
+using Brimwell.App.Common;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>
+/// Downloads parts' audio files to the current user's folder, one file after another per routine:
+/// whole chapters for the chapter cells and record rows, missing files for the part page. A file
+/// is written only when its whole body has arrived and decoded as audio.
+/// </summary>
+public class AudioDownloader : IAudioDownloadCleaner
+{
+    private readonly Scheduler scheduler;
+
+    public Navigator Navigator;
+
+    public PartManifest PartManager;
+
+    /// <summary>Per chapter, every part queued for download since the last clean-up.</summary>
+    public List<PartDataAudio> QueuedParts = [];
+
+    /// <summary>The chapter routine last started for each chapter.</summary>
+    public Dictionary<int, Routine?> DownloadCoroutines = [];
+
+    /// <summary>The part page's missing-file routine.</summary>
+    public Routine? DownloadPartCo;
+
+    /// <summary>Makes the GET of one audio file; the HTTP exchange by default.</summary>
+    internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.Get(url, HttpExchange.DefaultTimeout);
+
+    public AudioDownloader(Scheduler scheduler, Navigator switchCanvas, PartManifest partManager)
+    {
+        this.scheduler = scheduler;
+        Navigator = switchCanvas;
+        PartManager = partManager;
+    }
+
+    /// <summary>The parts of one chapter queued for download, in first-seen order, without repeats.</summary>
+    public sealed class PartDataAudio : IPartList
+    {
+        public IChapter Chapter;
+        public List<IPart> Parts = [];
+
+        public PartDataAudio(IPartList context)
+        {
+            Chapter = context.GetChapter();
+            Parts.AddRange(context.GetData());
+        }
+
+        public IChapter GetChapter() => Chapter;
+
+        public IPart[] GetData() => [.. Parts];
+
+        public void AddParts(IPart[] context)
+        {
+            foreach (var part in context)
+                if (!Parts.Exists(p => p.GetPId() == part.GetPId())) Parts.Add(part);
+        }
+    }
+
+    /// <summary>The whole-chapter entry point of a chapter cell or a record row.</summary>
+    public void UpdateDownloadChapter(IRow context)
+    {
+        var cell = (IChapterRow)context;
+        var h = cell.GetDownloadHelper();
+        var entry = PartManager.GetManifestPartData(cell.GetCId());
+        if (RunEnvironment.IsDevelopment) Log.Info("Editor Test UpdateDownloadChapter");
+        if (h.IsMember != null && h.IsMember())
+        {
+            if (RunEnvironment.Platform != RunPlatform.Android) Log.Info("IsMember");
+            Navigator.SwitchPage(PageId.Notice);
+            return;
+        }
+        if (h.IsDownload == null || !h.IsDownload())
+        {
+            Log.Info("Download Chapter");
+            DownloadChapter(cell, entry);
+        }
+    }
+
+    /// <summary>(Re)starts the download of <paramref name="cell"/>'s chapter; saved files are skipped.</summary>
+    public void DownloadChapter(IChapterRow cell, ManifestEntry part)
+    {
+        var id = cell.GetCId();
+        if (DownloadCoroutines.TryGetValue(id, out var old))
+        {
+            Log.Info("had downloadCoroutines key");
+            old?.Stop();
+            DownloadCoroutines[id] = null;
+        }
+        DownloadCoroutines[id] = scheduler.Start(CoDownloadChapterPartAudio(cell, part), this, nameof(CoDownloadChapterPartAudio));
+    }
+
+    public IEnumerator CoDownloadChapterPartAudio(IChapterRow cell, ManifestEntry part)
+    {
+        var count = 0;
+        var h = cell.GetDownloadHelper();
+        // A chapter whose part list failed to arrive with the chapter list: the tap fetches it now.
+        if (part.IsEmpty())
+        {
+            yield return PartManager.PartLoader.UpdatePartDataCoro([cell.GetCId()]);
+            part = PartManager.GetManifestPartData(cell.GetCId());
+            if (part.IsEmpty())
+            {
+                h.OnFailExternal?.Invoke();
+                h.OnComplete();
+                yield break;
+            }
+        }
+        // A chapter of more than 25 parts may be held with its first page only: the download takes them all.
+        if (!part.IsComplete())
+        {
+            yield return PartManager.PartLoader.UpdateRemainingPagesCoro(part.Held);
+            if (!part.IsComplete()) h.OnFailExternal?.Invoke();
+        }
+        var parts = GetPartDataAuduio(part.PartData).GetData();
+        var n = parts.Length;
+        foreach (var content in parts)
+        {
+            yield return CoDownloadAudioContent(content, h, count, n);
+            count++;
+            h.SetProgress((float)count / n);
+        }
+        part.UpdateFilesExists();
+        h.OnComplete();
+    }
+
+    /// <summary>The part page's entry point: replaces the running missing-file routine.</summary>
+    public void DownloadPartAudios(IPart[] contents, PartRow[] cells)
+    {
+        if (DownloadPartCo is { IsDone: false }) DownloadPartCo.Stop();
+        DownloadPartCo = scheduler.Start(CoDownloadPartAudios(contents, cells), this, nameof(CoDownloadPartAudios));
+    }
+
+    public IEnumerator CoDownloadPartAudios(IPart[] contents, PartRow[] cells)
+    {
+        for (var i = 0; i < contents.Length && i < cells.Length; i++)
+        {
+            if (PartFiles.Whole(contents[i])) continue;
+            var helper = cells[i].DownloadHelper;
+            yield return CoDownloadAudioContent(contents[i], helper, 0, 1);
+            helper.Progress = 1;
+            helper.OnComplete();
+        }
+    }
+
+    /// <summary>Downloads one part's audio file and its information file.</summary>
+    public IEnumerator CoDownloadAudioContent(IPart content, RowDownload downloadHelper, int count, int total)
+    {
+        var oneframe = scheduler.Time.DeltaTime > 0 ? scheduler.Time.DeltaTime : 1f / 60;
+        var url = content.GetAudio();
+        var fileName = content.GetFileName();
+        var audioPath = content.GetAudioPath();
+        var audioInfoPath = DataFolders.Instance!.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
+        if (PartFiles.Whole(content)) yield break;
+
+        try
+        {
+            Files.CreateFolder(Path.GetDirectoryName(audioPath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(e.Message);
+        }
+        using var first = CreateExchange(url);
+        yield return CoFetch(first, downloadHelper, count, total, oneframe);
+        var request = first;
+        // A members' URL is signed for a limited time, counted from when the part list came: once it
+        // has expired the chapter's list is fetched again and the file asked once more at its new URL.
+        if (first.StatusCode == 403)
+        {
+            var c_id = content.GetCId();
+            yield return PartManager.PartLoader.UpdatePagesAgainCoro(c_id, Math.Max(1, PartManager.GetManifestPartData(c_id).Held.Page));
+            var fresh = PartManager.GetManifestPartData(c_id).Held.Data.Find(p => p.PartId == content.GetPId())?.Audio;
+            if (!string.IsNullOrEmpty(fresh) && fresh != url)
+            {
+                url = fresh;
+                request = CreateExchange(url);
+            }
+        }
+        using var retry = request == first ? null : request;
+        if (retry is not null) yield return CoFetch(retry, downloadHelper, count, total, oneframe);
+
+        if (request.StatusCode is null || request.IsNetworkError || request.IsHttpError)
+        {
+            Log.Info("<color=red> audio download error: " + request.Error + " </color> url: " + url);
+            Failed(downloadHelper);
+        }
+        else
+        {
+            // The body is decoded off the main thread; the files are written once it proved to be audio.
+            var load = AudioClip.LoadAsync(request.Bytes, AudioType.Unknown, fileName, refuseDamaged: true);
+            while (!load.IsDone) yield return null;
+            if (load.Clip is null || !SaveClipData(fileName, audioPath, audioInfoPath, request.Bytes, load.Clip))
+            {
+                Log.Info("<color=red> audio save error: " + (load.Error ?? "the files could not be written") + " </color> url: " + url);
+                Failed(downloadHelper);
+            }
+            else
+            {
+                ListChapter(content.GetCId());
+            }
+            load.Clip?.Dispose();
+        }
+
+        yield return new WaitSeconds(oneframe * 1.25f);
+        ConfigurationStore.Instance?.CountRefreshMemory();
+    }
+
+    /// <summary>Sends one GET and moves the bar while it runs.</summary>
+    private static IEnumerator CoFetch(HttpExchange request, RowDownload downloadHelper, int count, int total, float oneframe)
+    {
+        var dp = 0f;
+        request.Send();
+        while (!request.IsDone)
+        {
+            if (dp < request.DownloadProgress) dp += oneframe;
+            downloadHelper.SetProgress((dp + count) / total);
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// A chapter is listed as downloaded once its first file is saved, so the downloads board can
+    /// remove whatever was written, also when a later file fails or the app stops mid-download.
+    /// Whether it is complete is worked out from the files, never from this list.
+    /// </summary>
+    private static void ListChapter(int c_id)
+    {
+        var config = ConfigurationStore.Instance;
+        if (config is null || config.GetChapterId().Contains(c_id)) return;
+        config.AddChapters([c_id]);
+    }
+
+    private static void Failed(RowDownload downloadHelper)
+    {
+        downloadHelper.SetProgress(0);
+        downloadHelper.OnFailExternal?.Invoke();
+    }
+
+    /// <summary>Writes the body and then the part's info.json; either both files are there afterwards or neither.</summary>
+    public bool SaveClipData(string fileName, string audioPath, string audioInfoPath, byte[] body, AudioClip clip)
+    {
+        if (!Files.TryWriteAllBytes(audioPath, body, out var error))
+        {
+            Log.Info(error);
+            return false;
+        }
+        if (!Files.TryWriteAllText(audioInfoPath, PartFiles.InfoText(fileName, clip.Length), out error))
+        {
+            Log.Info(error);
+            try { Files.DeleteFile(audioPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info(e.Message); }
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The queued part list of <paramref name="context"/>'s chapter with its parts merged in, or a new one.</summary>
+    public PartDataAudio GetPartDataAuduio(IPartList context)
+    {
+        var id = context.GetChapter().GetCId();
+        var held = QueuedParts.Find(p => p.Chapter.GetCId() == id);
+        if (held != null)
+        {
+            held.AddParts(context.GetData());
+            return held;
+        }
+        var made = new PartDataAudio(context);
+        QueuedParts.Add(made);
+        return made;
+    }
+
+    public void Cleaner()
+    {
+        QueuedParts = [];
+        CleanerDownloadCoroutines();
+    }
+
+    public void CleanerDownloadCoroutines()
+    {
+        DownloadPartCo?.Stop();
+        foreach (var routine in DownloadCoroutines.Values) routine?.Stop();
+        DownloadCoroutines = [];
+    }
+
+    private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,41 @@
+using Brimwell.App.Shell;
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>The catalogue data: years, grades, subjects, chapters, parts, the part manifest and the audio downloader.</summary>
+internal static class CatalogueModels
+{
+    /// <summary>The models, made before the pages (each binds its request object as it is made).</summary>
+    public static CatalogueData Build(Scheduler scheduler, Navigator switcher)
+    {
+        var yearGrade = new YearsAndGrades(scheduler);
+        var subjects = new SubjectCatalogue(scheduler);
+        var chapter = new ChapterCatalogue(scheduler);
+        var part = new PartLoader(scheduler);
+        var partDataCur = new CurrentChapter();
+        var partManager = new PartManifest(scheduler, part, partDataCur, switcher);
+        // The downloader: the manifest's clean-up reaches it (and the logout, given it by the account).
+        var audioManager = new AudioDownloader(scheduler, switcher, partManager);
+        partManager.AudioManager = audioManager;
+        return new CatalogueData
+        {
+            YearsAndGrades = yearGrade,
+            SubjectCatalogue = subjects,
+            ChapterCatalogue = chapter,
+            PartLoader = part,
+            CurrentChapter = partDataCur,
+            PartManifest = partManager,
+            AudioDownloader = audioManager,
+        };
+    }
+
+    /// <summary>The subscriptions between the models: each choice asks the next level.</summary>
+    public static void Connect(CatalogueData d)
+    {
+        d.YearsAndGrades.CurrentYearGradeEvent += d.SubjectCatalogue.UpdateYearGradeData;
+        d.SubjectCatalogue.CurrentSubjectEvent += d.ChapterCatalogue.UpdataSubjectData;
+        d.ChapterCatalogue.ChapterDataEvent += d.PartManifest.UpdateChapterContents;
+        d.PartLoader.PartDataEvent += d.PartManifest.UpdatePartData;
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Brimwell.App.Lists;
+using Brimwell.App.News;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>
+/// The catalogue pages: subjects (with the news strip and its retry notice), chapters (with theirs)
+/// and parts, each between the title bar and the menu bar.
+/// </summary>
+internal static class CataloguePages
+{
+    public const float ReferenceWidth = 1080;
+
+    private const float YearPitch = 300;
+    private const float GradePitch = 240;
+    private const float StripRow = 110;
+    private const float SubjectPitch = SubjectCell.CellHeight;
+    private const float RowPitch = ChapterCell.CellHeight + 24;
+
+    public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Navigator s)
+    {
+        var ui = runtime.Ui;
+
+        var subject = PageKit.Page(ui, "Canvas_Subject");
+        var subjectContent = PageKit.Content(subject, "SubjectContent");
+        var (marquee, marqueeView, openNews) = BuildMarquee(runtime, s, subject);
+        var (subjectView, subjectController) = BuildSubject(runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
+        var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
+        s.CanvasSubject = new(subject, ShellPages.PageLayer(PageId.Subject));
+
+        var chapter = PageKit.Page(ui, "Canvas_Chapter");
+        var chapterContent = PageKit.Content(chapter, "ChapterContent");
+        var (chapterView, chapterController) = BuildChapter(runtime.Scheduler, data, s, chapterContent);
+        var retryChapter = ShellPages.BuildRetry(runtime.Tweens, chapterContent, "RetryConnectNotice_Chapter");
+        s.CanvasChapter = new(chapter, ShellPages.PageLayer(PageId.Chapter));
+
+        var part = PageKit.Page(ui, "Canvas_Part");
+        var (partView, partController) = BuildPart(runtime.Scheduler, data, s, PageKit.Content(part, "PartContent"));
+        s.CanvasPart = new(part, ShellPages.PageLayer(PageId.Part));
+
+        return new CatalogueViews
+        {
+            NewsTicker = marqueeView,
+            MarqueeOpenNews = openNews,
+            SubjectView = subjectView,
+            SubjectController = subjectController,
+            SubjectRetryNotice = retrySubject,
+            ChapterView = chapterView,
+            ChapterController = chapterController,
+            ChapterRetryNotice = retryChapter,
+            PartView = partView,
+            PartController = partController,
+        };
+    }
+
+    /// <summary>The pages' subscriptions, once every page exists; the pages then start.</summary>
+    public static void Connect(CatalogueViews v, CatalogueData d, ShellViews shell, PageRegistry pages)
+    {
+        d.SubjectCatalogue.WaitingOverlay = shell.WaitingOverlay;
+        d.SubjectCatalogue.RetryNotice = v.SubjectRetryNotice;
+        d.ChapterCatalogue.WaitingOverlay = shell.WaitingOverlay;
+        d.ChapterCatalogue.RetryNotice = v.ChapterRetryNotice;
+
+        d.YearsAndGrades.YearsGradesDataEvent += v.SubjectView.UpdateYearsGradesData;
+        d.SubjectCatalogue.SubjectDataEvent += v.SubjectView.UpdateSubjectData;
+        d.PartManifest.IChapterListView = v.ChapterView;
+        d.ChapterCatalogue.FailedFirstPage = v.ChapterView.SetChapterContent;
+        d.PartManifest.IPartListView = v.PartView;
+        d.CurrentChapter.CurrentBookmarksDataEvent += v.PartView.UpdateBookmark;
+        v.ChapterView.DownloadFailureBar = shell.DownloadFailureBar;
+        v.SubjectRetryNotice.RetryButton?.AddListener(v.SubjectController.OnClickReTryConnectSubject);
+        v.ChapterRetryNotice.RetryButton?.AddListener(v.ChapterController.OnClickReTryConnectChapter);
+        pages.Register(v.SubjectView);
+        pages.Register(v.ChapterView);
+        pages.Register(v.PartView);
+        v.SubjectView.Start();
+        v.PartView.Start();
+    }
+
+    /// <summary>
+    /// The news strip right under the title bar; closed to height 0 by the ticker when there is no news.
+    /// A tap on its text opens the News page.
+    /// </summary>
+    private static (Widget Strip, NewsTicker View, Button OpenNews) BuildMarquee(AppRuntime runtime, Navigator switcher, Canvas page)
+    {
+        // The scrolling title moves only inside the strip: each of its frames redraws the strip alone.
+        var strip = page.Add(new Image("body") { Color = AppTheme.NewsStrip, RaycastTarget = false, ClipChildren = true, RedrawsAlone = true });
+        strip.DockTop(90, PageKit.TitleBarHeight);
+        var open = strip.Add(new Button("MarqueeOpenNews") { TabStop = true, NormalColor = AppTheme.NewsStrip, PressedColor = AppTheme.PressedLight });
+        open.Stretch(0, 0, 90, 0);
+        var textBody = strip.Add(new Widget("TextBody"));
+        textBody.AnchorMin = new(1, 0);
+        textBody.AnchorMax = new(1, 1);
+        textBody.Pivot = new(0, 0.5f);
+        textBody.SizeDelta = new(0, 0);
+        var text = textBody.Add(PageKit.Text("Text", "", AppTheme.CaptionSize + 4, AppTheme.PrimaryDark, align: TextAlign.Left, wrap: false));
+        text.Stretch();
+        return (strip, new NewsTicker(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text), open);
+    }
+
+    /// <summary>The subject page below the title bar and its news strip: two tab strips, then the subject list.</summary>
+    private static (SubjectView, SubjectController) BuildSubject(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Widget marquee, NewsTicker marqueeView)
+    {
+        var placeholder = PageArt.Placeholder(300);
+
+        var body = content.Add(new Widget("SubjectBody"));
+        body.Stretch();
+        var strips = body.Add(PageKit.Card("TabStrips"));
+        strips.RaycastTarget = false;
+        strips.DockTop(StripRow * 2 + 4, 16);
+        var year = TabStrip(strips, "Scroll_Year", YearPitch, 0);
+        strips.Add(new Image("TabDivider") { Color = AppTheme.Divider, RaycastTarget = false }).DockTop(3, StripRow);
+        var grade = TabStrip(strips, "Scroll_Grade", GradePitch, StripRow + 4);
+
+        var list = new ScrollList("Scroll_Subject", () => SubjectCell.Create(ReferenceWidth, placeholder));
+        ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
+
+        var view = new SubjectView(scheduler, year, grade, list, new LayoutFreeze(scheduler));
+        var controller = new SubjectController(data.YearsAndGrades, data.SubjectCatalogue, data.ChapterCatalogue, data.CurrentChapter,
+            switcher, view, marqueeView);
+
+        // The page's body starts under the news strip and moves up when the strip closes.
+        var close = marquee.Add(new Button("CloseMarquee") { TabStop = true, NormalColor = AppTheme.NewsStrip, PressedColor = AppTheme.PressedLight });
+        close.AnchorMin = new Vector2(1, 0);
+        close.AnchorMax = new Vector2(1, 1);
+        close.Pivot = new Vector2(1, 0.5f);
+        close.SizeDelta = new Vector2(90, 0);
+        close.Add(new Icon("CloseMarqueeIcon", IconKind.Close) { Color = AppTheme.SecondaryText }).Stretch(24, 24, 24, 24);
+        close.AddListener(controller.OnClickCloseMarquee);
+        var shown = float.NaN;
+        // The strip's height moves only in its closing tween, which keeps frames coming; one more frame
+        // after a change takes the tween's last value.
+        scheduler.AddFrameCheck(() =>
+        {
+            var h = marquee.SizeDelta.Y;
+            if (h == shown) return false;
+            shown = h;
+            body.Stretch(0, h, 0, 0);
+            return true;
+        });
+        return (view, controller);
+    }
+
+    /// <summary>The chapter page: the subject's cover header and the chapter list below it.</summary>
+    private static (ChapterView, ChapterController) BuildChapter(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content)
+    {
+        var (header, listArea) = CoverHeader(content, "Chapter", CoverFolder.Subject, withActions: null);
+        var list = new ScrollList("ScrollView_Chapter", () => ChapterCell.Create(ReferenceWidth));
+        ListViewport(listArea, "ChapterViewport", list, RowPitch, top: 0);
+        var view = new ChapterView(scheduler, data.PartManifest, header, list);
+        return (view, new ChapterController(data.ChapterCatalogue, data.AudioDownloader, data.PartManifest, switcher, view));
+    }
+
+    /// <summary>The part page: the chapter's cover header with the total length, play-all and bookmark buttons, then the part list.</summary>
+    private static (PartView, PartController) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content)
+    {
+        Label total = null!;
+        Button playAll = null!;
+        Button bookmark = null!;
+        Icon mark = null!;
+        var (header, listArea) = CoverHeader(content, "Part", CoverFolder.Chapter, row =>
+        {
+            var caption = row.Add(PageKit.Text("TotalCaption", "總長度", AppTheme.CaptionSize - 6, AppTheme.SecondaryText, align: TextAlign.Left, wrap: false));
+            caption.Place(0, 0.5f, 200, 40, 0, 24);
+            total = row.Add(PageKit.Text("TotalDuration", "00:00", AppTheme.CaptionSize + 4, AppTheme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));
+            total.Place(0, 0.5f, 200, 56, 0, -18);
+            playAll = row.Add(Button.Create("TotalPlay", "全部播放", ButtonStyle.Primary, 240, 96));
+            playAll.Place(1, 0.5f, 240, 96, -324);
+            bookmark = row.Add(Button.Create("BookmarkButton", "加入書籤", ButtonStyle.Secondary, 300, 96));
+            bookmark.Place(1, 0.5f, 300, 96);
+            mark = bookmark.Add(new Icon("BookmarkIcon", IconKind.Bookmark) { Color = AppTheme.PrimaryDark, Active = false });
+            mark.Place(0, 0.5f, 44, 44, 16, 0);
+        });
+        var list = new ScrollList("ScrollView_Part", () => PartCell.Create(ReferenceWidth));
+        ListViewport(listArea, "PartViewport", list, RowPitch, top: 0);
+        var empty = listArea.Add(PageKit.Text("PartEmpty", "尚無音檔", AppTheme.BodySize, AppTheme.SecondaryText, wrap: false));
+        empty.Place(0.5f, 1f, 800, 80, 0, -160);
+        empty.Active = false;
+
+        var status = new PartView.ButtonStatus
+        {
+            bg = bookmark,
+            text = bookmark.Label,
+            OnSelect_Color = AppTheme.ToggledOn,
+            UnSelect_Color = SKColors.White,
+            OnSelect_Text = "已加入書籤",
+            UnSelect_Text = "加入書籤",
+        };
+        var view = new PartView(scheduler, data.AudioDownloader, total, list, header, status, new LayoutFreeze(scheduler))
+        {
+            EmptyText = empty,
+            PlayAllButton = playAll,
+        };
+        view.BookmarkButtonStatus.SetStatus(false);
+        var controller = new PartController(data.PartManifest, data.CurrentChapter, switcher, view);
+        playAll.AddListener(controller.OnPlayAllClicked);
+        bookmark.AddListener(controller.OnClickBookmarks);
+        // Bookmarked, the button keeps its outline on a pale primary tint with the bookmark mark before
+        // 已加入書籤, so it never reads as the filled 全部播放 beside it; off, it is a plain secondary button.
+        var label = bookmark.Label!;
+        data.CurrentChapter.CurrentBookmarksDataEvent += on =>
+        {
+            bookmark.NormalColor = on ? AppTheme.ToggledOn : SKColors.White;
+            bookmark.PressedColor = on ? AppTheme.ToggledOnPressed : AppTheme.PressedLight;
+            label.Color = on ? AppTheme.PrimaryDark : AppTheme.Primary;
+            label.Stretch(on ? 52 : 0, 0, on ? 10 : 0, 0);
+            mark.Active = on;
+        };
+        return (view, controller);
+    }
+
+    private static TabList TabStrip(Widget strips, string name, float pitch, float top)
+    {
+        var viewport = strips.Add(new Widget(name + "Viewport") { ClipChildren = true });
+        viewport.DockTop(StripRow, top);
+        var strip = new TabList(name, () => TabCell.Create(name + "Tab", pitch, StripRow)) { CellPitch = pitch, Overhang = pitch };
+        viewport.Add(strip);
+        strip.Stretch(-pitch, 0, -pitch, 0);
+        return strip;
+    }
+
+    /// <summary>
+    /// A clipping viewport with the list inside it, reaching one pitch beyond each end, so cells
+    /// slide out of view before they come to the ends of their line.
+    /// </summary>
+    private static void ListViewport(Widget parent, string name, ScrollList list, float pitch, float top)
+    {
+        var viewport = parent.Add(new Widget(name) { ClipChildren = true });
+        viewport.Stretch(0, top, 0, 0);
+        viewport.Add(list);
+        list.Stretch(0, -pitch, 0, -pitch);
+        list.CellPitch = pitch;
+        list.LeadIn = pitch + pitch / 2;
+    }
+
+    /// <summary>The cover header over the page body and the list area under it (the header's heights follow its title).</summary>
+    private static (CoverHeaderView Header, Widget ListArea) CoverHeader(Widget content, string page, CoverFolder kind, Action<Widget>? withActions)
+    {
+        var body = content.Add(new HeightWatch(page + "Body"));
+        body.Stretch(0, 16, 0, 0);
+        var card = body.Add(PageKit.Card(page + "CoverBody"));
+        card.RaycastTarget = false;
+        card.DockTop(262);
+        var coverSize = new Vector2(220, 220);
+        var cover = card.Add(new Image(page + "Cover") { RaycastTarget = false, CornerRadius = 16 });
+        cover.Place(0, 0.5f, coverSize.X, coverSize.Y, 30 + coverSize.X / 2);
+        cover.Pivot = new Vector2(0.5f, 0.5f);
+        var titleX = 30 + coverSize.X + 40;
+        var titleWidth = ReferenceWidth - 40 - titleX - 40;
+        var title = card.Add(PageKit.Text(page + "CoverTitle", "", AppTheme.CellTitleSize + 4, AppTheme.TextColor, FontWeight.Bold, TextAlign.Left));
+        if (withActions is null)
+        {
+            title.Place(0, 0.5f, titleWidth, 62, titleX);
+        }
+        else
+        {
+            title.Place(0, 1, titleWidth, 62, titleX, -40);
+            var row = card.Add(new Widget(page + "Actions"));
+            row.Place(0, 0, titleWidth, 100, titleX, 40);
+            withActions(row);
+        }
+        var listArea = body.Add(new Widget(page + "ContentBody"));
+        listArea.DockBottom(1590 - 16 - 262 - 40);
+        var header = new CoverHeaderView(body, card, cover, title, listArea, PageArt.Placeholder(220), kind)
+        {
+            CoverSize = coverSize,
+            TitleOffset = 200,
+        };
+        // The list area's height follows the body's: a resized window keeps the rule, not the old height.
+        body.HeightChanged = header.UpdateLayoutHeights;
+        return (header, listArea);
+    }
+}

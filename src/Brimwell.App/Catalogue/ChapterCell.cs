@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using Brimwell.App.Lists;
+using Brimwell.App.Style;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>
+/// A chapter cell: the title, the download button whose look says why the chapter cannot be opened
+/// yet, and the progress bar filling the cell while the chapter downloads.
+/// </summary>
+public class ChapterCell : ListCell
+{
+    public const float CellHeight = 120;
+
+    /// <summary>Caption and colours of the download button.</summary>
+    public struct ButtonSkin
+    {
+        public string Text;
+        public SKColor BgColor;
+        public SKColor TextColor;
+        public SKColor PressedColor;
+    }
+
+    public Label Title = null!;
+
+    public Label DownloadText = null!;
+
+    /// <summary>Download progress, its fill amount 0 to 1.</summary>
+    public Image ProgressImage = null!;
+
+    /// <summary>The cell body; its rectangle is what the cell moves and sizes.</summary>
+    public Button ContentButton = null!;
+
+    public Button DownloadButton = null!;
+
+    /// <summary>Where the download button was once the chapter can be opened: 已下載, or 尚無音檔 for a chapter without parts.</summary>
+    public Label StateMark = null!;
+
+    public string DownloadedText = "已下載";
+
+    public string NoAudioText = "尚無音檔";
+
+    public ButtonSkin DownloadSkin = new() { Text = "下載", BgColor = AppTheme.Download, TextColor = AppTheme.DownloadText, PressedColor = AppTheme.DownloadPressed };
+
+    public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = AppTheme.Member, TextColor = SKColors.White, PressedColor = AppTheme.MemberPressed };
+
+    public ChapterRow? Cell;
+
+    public Vector2 FrameLeft = new(0.5f, 1);
+
+    public Vector2 FrameRight = new(0.5f, 0);
+
+    public ChapterCell() : base("Cell_Chapter") { }
+
+    /// <summary>Makes a cell with its widgets; the body is W − 40 by 120 for the reference width W.</summary>
+    public static ChapterCell Create(float referenceWidth)
+    {
+        var c = new ChapterCell();
+        c.Stretch();
+        c.ContentButton = c.Add(new Button("ChapterBody")
+        {
+            TabStop = true,
+            NormalColor = AppTheme.Card,
+            PressedColor = AppTheme.PressedLight,
+            CornerRadius = AppTheme.CardRadius,
+            Shadow = true,
+        });
+        c.ContentButton.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
+        c.ProgressImage = c.ContentButton.Add(new Image("ChapterProgress")
+        {
+            Color = AppTheme.Primary.WithAlpha(46),
+            CornerRadius = AppTheme.CardRadius,
+            RaycastTarget = false,
+            FillAmount = 0,
+        });
+        c.ProgressImage.Stretch();
+        c.Title = c.ContentButton.Add(new Label("ChapterTitle")
+        {
+            FontSize = AppTheme.CellTitleSize,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Left,
+            Wrap = false,
+            RaycastTarget = false,
+        });
+        c.Title.Stretch(40, 0, 290, 0);
+        c.DownloadButton = c.ContentButton.Add(new Button("ChapterDownload") { TabStop = true, CornerRadius = 38, PressedColor = new SKColor(0, 0, 0, 40) });
+        c.DownloadButton.Place(1, 0.5f, 230, 76, -24);
+        c.DownloadText = c.DownloadButton.Add(new Label("ChapterDownloadText")
+        {
+            FontSize = AppTheme.CaptionSize,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Center,
+            Wrap = false,
+            RaycastTarget = false,
+        });
+        c.DownloadText.Stretch();
+        c.StateMark = c.ContentButton.Add(new Label("ChapterStateMark")
+        {
+            FontSize = AppTheme.CaptionSize,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Right,
+            Wrap = false,
+            RaycastTarget = false,
+        });
+        c.StateMark.Place(1, 0.5f, 230, 76, -24);
+        c.StateMark.Active = false;
+        c.DownloadButton.AddListener(c.OnClikcDownload);
+        c.ContentButton.AddListener(c.OnClickContnet);
+        return c;
+    }
+
+    public override IRow? CellDot => Cell;
+
+    public override void SetContent(IRow cell)
+    {
+        var record = cell as ChapterRow;
+        this.Cell = record;
+        if (record is null) return;
+        var helper = record.DownloadHelper;
+        // The record keeps pointing at the cell bound last; once this cell shows another record, its calls are ignored.
+        helper.OnProgress = p =>
+        {
+            if (ReferenceEquals(this.Cell, record)) Progress(p);
+        };
+        helper.OnCompleteCellDto = () =>
+        {
+            if (!ReferenceEquals(this.Cell, record)) return;
+            ProgressImage.FillAmount = 0;
+            CheckDownloadTheme(helper.Status());
+        };
+        // A running download keeps its bar across re-binds; a finished one shows its state instead of a full bar.
+        ProgressImage.FillAmount = helper.Progress < 1 ? helper.Progress : 0;
+        PartCell.SetTitle(Title, record.Title);
+        CheckDownloadTheme(helper.Status());
+    }
+
+    public override void SetPosition(float position) =>
+        ContentButton.AnchorMin = ContentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
+
+    public void CheckDownloadTheme(DownloadStatus status)
+    {
+        DownloadButton.Active = status != DownloadStatus.Pass;
+        if (status == DownloadStatus.Member) SetDownloadButnSkin(MemberSkin);
+        else if (status == DownloadStatus.Download) SetDownloadButnSkin(DownloadSkin);
+        var open = status == DownloadStatus.Pass;
+        var empty = open && Cell?.IsWithoutAudio?.Invoke() == true;
+        StateMark.Active = open;
+        StateMark.Color = empty ? AppTheme.SecondaryText : AppTheme.Primary;
+        StateMark.SetText(empty ? NoAudioText : DownloadedText);
+    }
+
+    public void SetDownloadButnSkin(ButtonSkin skin)
+    {
+        DownloadButton.NormalColor = skin.BgColor;
+        DownloadButton.PressedColor = skin.PressedColor.Alpha == 0 ? skin.BgColor : skin.PressedColor;
+        DownloadButton.Invalidate();
+        DownloadText.Color = skin.TextColor;
+        DownloadText.SetText(skin.Text);
+    }
+
+    public void Progress(float p) => ProgressImage.FillAmount = p;
+
+    public void OnClikcDownload()
+    {
+        if (Cell is null)
+        {
+            Log.Info("chapter null");
+            return;
+        }
+        Log.Info("Download\tp_id: " + Cell.Id.ToString(CultureInfo.InvariantCulture) + "\t" + Cell.DownloadHelper.Status());
+        Context?.OnPressedDownloadCell?.Invoke(Cell);
+    }
+
+    public void OnClickContnet()
+    {
+        if (Cell is null) return;
+        var status = Cell.DownloadHelper.Status();
+        Log.Info("Contnet\tp_id: " + Cell.Id.ToString(CultureInfo.InvariantCulture) + "\t" + status);
+        if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(Cell);
+        else OnPressedCell();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.App.Lists;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>A chapter item of the chapter screen.</summary>
+public sealed class ChapterRow : IRow, IChapterRow
+{
+    public int Id = -1;
+    public string Title = "";
+
+    /// <summary>Copy of the members-only flag; the download decision reads <see cref="RowDownload.IsMember"/>.</summary>
+    public bool MemberEnabled;
+
+    public RowDownload DownloadHelper = new();
+
+    /// <summary>True when the chapter's whole part list is known and empty; set by the screen that built the record.</summary>
+    public Func<bool>? IsWithoutAudio;
+
+    public int GetId() => Id;
+
+    public int GetCId() => Id;
+
+    public RowDownload GetDownloadHelper() => DownloadHelper;
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Numerics;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>
+/// The cover-and-title header above the chapter and part lists. The header grows with its title;
+/// the list area below takes the rest of the page less a 40-unit gap.
+/// </summary>
+public class CoverHeaderView
+{
+    public Texture? DefaultCover;
+
+    /// <summary>The whole page body below the title bar.</summary>
+    public Widget ChapterBody;
+
+    /// <summary>The header: cover and title.</summary>
+    public Widget CoverBody;
+
+    public Image CoverImgae;
+
+    public Label CoverTitle;
+
+    /// <summary>The list area below the header.</summary>
+    public Widget ContentBody;
+
+    public Vector2 CoverSize = new(300, 300);
+
+    public float TitleOffset = 200;
+
+    public PictureDownloader Download = new();
+
+    public CoverHeaderView(Widget chapterBody, Widget coverBody, Image coverImage, Label coverTitle, Widget contentBody, Texture? fallback, CoverFolder coverFolder)
+    {
+        ChapterBody = chapterBody;
+        CoverBody = coverBody;
+        CoverImgae = coverImage;
+        CoverTitle = coverTitle;
+        ContentBody = contentBody;
+        DefaultCover = fallback;
+        Download.CoverFolder = coverFolder;
+    }
+
+    /// <summary>Shows the title at once and the cover once it has loaded (or the fallback), then fits the heights.</summary>
+    public IEnumerator SetContne(string id, string title, string url)
+    {
+        Initial();
+        SetTitle(title);
+        yield return Download.SendRequest(id, url);
+        UpdateLayoutHeights();
+    }
+
+    /// <summary>The cover is decoded again when its box has grown past it (a larger or denser window).</summary>
+    public IEnumerator RedecodeIfGrown() => Download.RedecodeIfGrown();
+
+    public void Initial()
+    {
+        Download.SetContent(CoverImgae, CoverSize);
+        Download.SetDefaultTex(DefaultCover);
+        SetTitle("");
+    }
+
+    public void SetTitle(string value)
+    {
+        CoverTitle.SetText(TextTools.ReplaceSpace(value));
+        // The title's rectangle grows with its text.
+        var width = CoverTitle.Rect.Width > 0 ? CoverTitle.Rect.Width : CoverTitle.SizeDelta.X;
+        CoverTitle.SizeDelta = CoverTitle.SizeDelta with { Y = CoverTitle.GetPreferredHeight(width) };
+    }
+
+    public void UpdateLayoutHeights()
+    {
+        var cover = CoverTitle.SizeDelta.Y + TitleOffset;
+        CoverBody.SizeDelta = CoverBody.SizeDelta with { Y = cover };
+        // A page never laid out yet keeps the list height it was built with.
+        if (ChapterBody.Rect.Height <= 0) return;
+        ContentBody.SizeDelta = ContentBody.SizeDelta with { Y = ChapterBody.Rect.Height - cover - 40 };
+    }
+}

@@ -1,0 +1,7 @@
+namespace Brimwell.App.Catalogue;
+
+/// <summary>Adds or removes a chapter's bookmark (the bookmark put and delete models).</summary>
+public interface IBookmarkChange
+{
+    void UpdateBookmarks(int c_id);
+}

@@ -1,0 +1,74 @@
+using Brimwell.App.Api;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>
+/// The paging members and the held list of a record that the server sends page by page
+/// (subjects, chapters, parts), with the decoding and merging steps they share.
+/// </summary>
+public abstract class PagedRecords<T>
+{
+    public bool Status;
+    public int Total;
+    public int Page;
+    public int PreviousPage;
+    public int next_page;
+    public int TotalPages;
+    public readonly List<T> Data = [];
+
+    public int NextPage() => next_page;
+
+    public bool Islimit() => Page == TotalPages;
+
+    /// <summary>Reads the paging members of a reply.</summary>
+    internal void ReadPaging(Reply reply)
+    {
+        Status = reply.Bool("status");
+        Total = reply.Int("total");
+        Page = reply.Int("page");
+        PreviousPage = reply.Int("prev_page");
+        next_page = reply.Int("next_page");
+        TotalPages = reply.Int("total_page");
+    }
+
+    /// <summary>Replaces the paging members with those of <paramref name="other"/>.</summary>
+    protected void CopyPaging(PagedRecords<T> other)
+    {
+        Status = other.Status;
+        Total = other.Total;
+        Page = other.Page;
+        PreviousPage = other.PreviousPage;
+        next_page = other.next_page;
+        TotalPages = other.TotalPages;
+    }
+
+    /// <summary>
+    /// The first step of merging a reply: one for another owner empties the list and forgets the
+    /// page; true when the reply's page is not the one held.
+    /// </summary>
+    protected bool TakesPage(PagedRecords<T> reply, bool sameOwner)
+    {
+        if (!sameOwner)
+        {
+            Data.Clear();
+            Page = -1;
+        }
+        return Page != reply.Page;
+    }
+
+    /// <summary>One record per object of the reply's "data" array, in order; a read error is logged and the records read so far kept.</summary>
+    internal static List<T> ReadList(Reply reply, Func<Reply, T> create)
+    {
+        var list = new List<T>();
+        try
+        {
+            foreach (var item in reply.Objects("data")) list.Add(create(item));
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+        }
+        return list;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Brimwell.App.Lists;
+using Brimwell.App.Style;
+using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>A part cell: the title, the length on the right, the download bar behind them.</summary>
+public class PartCell : ListCell
+{
+    public const float CellHeight = 120;
+
+    public Label Title = null!;
+
+    public Label Duration = null!;
+
+    public Button Button = null!;
+
+    public Image ProgressImage = null!;
+
+    public PartRow? Cell;
+
+    public Vector2 FrameLeft = new(0.5f, 1);
+
+    public Vector2 FrameRight = new(0.5f, 0);
+
+    public PartCell() : base("Cell_Part") { }
+
+    /// <summary>Makes a cell with its widgets, W − 40 by 120 for the reference width W.</summary>
+    public static PartCell Create(float referenceWidth)
+    {
+        var c = new PartCell();
+        c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
+        c.Button = c.Add(new Button("PartBody")
+        {
+            TabStop = true,
+            NormalColor = AppTheme.Card,
+            PressedColor = AppTheme.PressedLight,
+            CornerRadius = AppTheme.CardRadius,
+            Shadow = true,
+        });
+        c.Button.Stretch();
+        c.ProgressImage = c.Button.Add(new Image("PartProgress")
+        {
+            Color = AppTheme.Primary.WithAlpha(46),
+            CornerRadius = AppTheme.CardRadius,
+            RaycastTarget = false,
+            FillAmount = 0,
+        });
+        c.ProgressImage.Stretch();
+        c.Title = c.Button.Add(new Label("PartTitle") { FontSize = AppTheme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, Wrap = false, RaycastTarget = false });
+        c.Title.Stretch(40, 0, 220, 0);
+        c.Duration = c.Button.Add(new Label("PartDuration") { FontSize = AppTheme.CaptionSize, Color = AppTheme.SecondaryText, Alignment = TextAlign.Right, Wrap = false, RaycastTarget = false });
+        c.Duration.Stretch(820, 0, 40, 0);
+        c.Button.AddListener(c.OnPressedCell);
+        return c;
+    }
+
+    public override IRow? CellDot => Cell;
+
+    public override void SetContent(IRow cell)
+    {
+        var record = cell as PartRow;
+        this.Cell = record;
+        ProgressImage.FillAmount = record?.DownloadHelper.Progress ?? 0;
+        if (record is null) return;
+        // The record keeps pointing at the cell bound last; once this cell shows another part, its calls are ignored.
+        record.DownloadHelper.OnProgress = p =>
+        {
+            if (ReferenceEquals(this.Cell, record)) OnProgress(p);
+        };
+        record.DownloadHelper.OnCompleteCellDto = () =>
+        {
+            if (!ReferenceEquals(this.Cell, record)) return;
+            Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
+            ProgressImage.FillAmount = 1;
+        };
+        SetTitle(Title, record.Title);
+        Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
+    }
+
+    public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);
+
+    public void OnProgress(float value) => ProgressImage.FillAmount = value;
+
+    /// <summary>Shows a row title; a title with a line break takes a smaller size so both lines fit the row.</summary>
+    internal static void SetTitle(Label label, string text)
+    {
+        label.FontSize = text.Contains('\n') ? AppTheme.CaptionSize : AppTheme.CellTitleSize;
+        label.LineSpacing = text.Contains('\n') ? 1.2f : AppTheme.LineHeight;
+        label.SetText(TextTools.ReplaceSpace(text));
+    }
+}

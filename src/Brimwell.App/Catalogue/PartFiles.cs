@@ -1,0 +1,53 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brimwell.App.Storage;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>
+/// A downloaded part is two files, its audio and its info.json. A crash between the two writes leaves the
+/// audio alone; the next look heals that: the information file is written from the audio itself, or,
+/// when the audio does not load, the audio goes and the part counts as not downloaded.
+/// </summary>
+public static class PartFiles
+{
+    /// <summary>The text of a part's info.json.</summary>
+    public static string InfoText(string fileName, double length) =>
+        TolerantJson.Write(new JsonObject { ["name"] = fileName, ["length"] = length }) + "\n";
+
+    /// <summary>True when the part's audio and information file are both there, after healing a part that had only its audio.</summary>
+    public static bool Whole(IPart part)
+    {
+        var audio = part.GetAudioPath();
+        if (!Files.FileExists(audio)) return false;
+        var info = DataFolders.Instance!.GetAudioLengthPath(Id(part.GetCId()), Id(part.GetPId()));
+        return Files.FileExists(info) || Heal(audio, info, part.GetFileName());
+    }
+
+    private static bool Heal(string audio, string info, string fileName)
+    {
+        using (var clip = AudioClip.Load(audio, AudioType.Unknown, out var error))
+        {
+            if (clip is not null)
+            {
+                if (Files.TryWriteAllText(info, InfoText(fileName, clip.Length), out error))
+                {
+                    Log.Info("wrote the missing information file of " + audio);
+                    return true;
+                }
+                Log.Info(error);
+                return false;
+            }
+            Log.Info("an audio file without its information file does not load, removed: " + audio + ": " + error);
+        }
+        try { Files.DeleteFile(audio); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Info(e.Message); }
+        return false;
+    }
+
+    private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App.Style;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>
+/// The part page: the chapter's cover header, the parts with their lengths, the total length and the
+/// bookmark button. Filling the list also fetches any listed part whose audio file is missing.
+/// </summary>
+public class PartView : IPartListView, IPageParts
+{
+    private readonly Scheduler scheduler;
+
+    public AudioDownloader AudioManager;
+
+    public Label TotalDuration;
+
+    public ScrollList ScrollViewPart;
+
+    public LayoutFreeze? AutoLayoutSwitch;
+
+    public ButtonStatus BookmarkButtonStatus;
+
+    public CoverHeaderView PartContent;
+
+    /// <summary>Says 尚無音檔 in the list area while the chapter has no parts (layout).</summary>
+    public Label? EmptyText;
+
+    /// <summary>The play-all button (layout); disabled while there is nothing to play.</summary>
+    public Button? PlayAllButton;
+
+    /// <summary>The running content routine.</summary>
+    public Routine? Co;
+
+    /// <summary>Look of the bookmark button; everything but <see cref="IsOp"/> is a layout setting.</summary>
+    public struct ButtonStatus
+    {
+        public Image? bg;
+        public Image? Icon;
+        public Label? text;
+        public SKColor OnSelect_Color;
+        public SKColor UnSelect_Color;
+        public Texture? OnSelect_Sprite;
+        public Texture? UnSelect_Sprite;
+        public string OnSelect_Text;
+        public string UnSelect_Text;
+
+        /// <summary>The chapter is bookmarked.</summary>
+        public bool IsOp;
+
+        public void SetStatus(bool on)
+        {
+            IsOp = on;
+            SetBg(on);
+            SetIcon(on);
+            SetIconText(on);
+        }
+
+        public readonly void SetBg(bool on)
+        {
+            if (bg is not null) bg.Color = on ? OnSelect_Color : UnSelect_Color;
+        }
+
+        public readonly void SetIcon(bool on)
+        {
+            if (Icon is not null) Icon.Texture = on ? OnSelect_Sprite : UnSelect_Sprite;
+        }
+
+        public readonly void SetIconText(bool on)
+        {
+            text?.SetText(on ? OnSelect_Text : UnSelect_Text);
+        }
+    }
+
+    public PartView(Scheduler scheduler, AudioDownloader audioManager, Label totalDuration, ScrollList list, CoverHeaderView header, ButtonStatus bookmark, LayoutFreeze? autoLayout = null)
+    {
+        this.scheduler = scheduler;
+        AudioManager = audioManager;
+        TotalDuration = totalDuration;
+        ScrollViewPart = list;
+        PartContent = header;
+        BookmarkButtonStatus = bookmark;
+        AutoLayoutSwitch = autoLayout;
+    }
+
+    /// <summary>The page's layout of the first frame stays fixed.</summary>
+    public void Start() => AutoLayoutSwitch?.SetLayout(false);
+
+    public void UpdatePartData(IPartList context, int index)
+    {
+        if (Co is { IsDone: false }) Co.Stop();
+        Co = scheduler.Start(CoSetContent(context, index), this, nameof(CoSetContent));
+    }
+
+    public IEnumerator CoSetContent(IPartList context, int index)
+    {
+        TotalDuration.SetText("00:00");
+        var chapter = context.GetChapter();
+        var parts = context.GetData();
+        var title = Read(() => chapter.GetTitle());
+        var image = Read(() => chapter.GetImage());
+        ScrollViewPart.UpdateData([]);
+        ShowEmpty(parts.Length == 0);
+        yield return PartContent.SetContne(chapter.GetCId().ToString(CultureInfo.InvariantCulture), title, image);
+        if (parts.Length == 0) yield break;
+        SetScrollView(parts);
+        ScrollViewPart.SelectCell(index);
+    }
+
+    private static string Read(Func<string?> get)
+    {
+        try { return get() ?? ""; }
+        catch (Exception) { return ""; }
+    }
+
+    /// <summary>A chapter without parts says so, and play-all is off.</summary>
+    public void ShowEmpty(bool empty)
+    {
+        if (EmptyText is not null) EmptyText.Active = empty;
+        if (PlayAllButton is not null) PlayAllButton.IsInteractable = !empty;
+    }
+
+    public void SetScrollView(IPart[] context)
+    {
+        ShowEmpty(context.Length == 0);
+        var records = new PartRow[context.Length];
+        var total = 0;
+        for (var i = 0; i < context.Length; i++)
+        {
+            var length = context[i].GetAudioLength();
+            records[i] = RowFactory.CreateCell(context[i], length);
+            if (length >= 0) total += length;
+        }
+        AudioManager.DownloadPartAudios(context, records);
+        TotalDuration.SetText(AudioInfo.Format(total));
+        ScrollViewPart.UpdateData(records);
+    }
+
+    public void UpdateBookmark(bool on) => BookmarkButtonStatus.SetStatus(on);
+
+    public void SetScrollPressedCellAction(Action<ListCell> action) => ScrollViewPart.onPressedCell = action;
+
+    public void SetPartSelectedIndexChange(Action<int> action) => ScrollViewPart.OnSelectionChanged = action;
+
+    PageId IPageParts.Page => PageId.Part;
+
+    ScrollList? IPageParts.KeyList => ScrollViewPart;
+
+    bool IPageParts.RowsShown => Co is { IsDone: true } && ScrollViewPart.Count > 0;
+
+    ListCell? IPageParts.RowShowing(string text) =>
+        ScrollViewPart.Cells.OfType<PartCell>().FirstOrDefault(c => c.Active && ScriptDriver.Shows(c.Title, text, exact: false));
+}

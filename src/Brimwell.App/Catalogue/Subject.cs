@@ -1,0 +1,28 @@
+using Brimwell.App.Api;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>One subject record; also the subject of a chapter reply. A fresh record has id 0.</summary>
+public sealed class Subject : ISubject
+{
+    public int SubjectId;
+    public string Title = "";
+    public string Image = "";
+    public string ImageThumb = "";
+
+    public int GetSId() => SubjectId;
+
+    public string GetTitle() => TitleText.LineBreaks(Title);
+
+    public string GetImage() => Image;
+
+    public string GetImageThumb() => ImageThumb;
+
+    internal static Subject Create(Reply o) => new()
+    {
+        SubjectId = o.Int("s_id"),
+        Title = o.Text("title"),
+        Image = o.Text("image"),
+        ImageThumb = o.Text("image_thumb"),
+    };
+}

@@ -1,0 +1,82 @@
+using Brimwell.App.Api;
+using Brimwell.App.Common;
+using Brimwell.App.Shell;
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>The subjects of the current year and grade, fetched page by page, and the subject the user picked.</summary>
+public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISubjectList>
+{
+    private readonly SubjectsRequest connectSubjects = new();
+    private SubjectsData data = new();
+    private Subject currentData = new();
+
+    public SubjectCatalogue(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public event Action<ISubjectList>? SubjectDataEvent;
+
+    public event Action<ISubject>? CurrentSubjectEvent;
+
+    public override SubjectsRequest Connect => connectSubjects;
+
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
+    public override ISubjectList Data => data;
+
+    internal SubjectsData Held => data;
+
+    /// <summary>Listener of the current year and grade: starts a fresh list from page 1.</summary>
+    public void UpdateYearGradeData(ICurrentYearGrade current)
+    {
+        if (current.IsEmpty()) return;
+        CleanData();
+        connectSubjects.SetYearGradeData(current);
+        connectSubjects.SetPage(1);
+        StartRequest();
+    }
+
+    /// <summary>Asks for the next page when the selection at <paramref name="index"/> nears the end.</summary>
+    public void SetSubjectIndex(int index)
+    {
+        if (data.Data.Count - index > 2) return;
+        if (data.Islimit()) return;
+        connectSubjects.SetPage(data.NextPage());
+        StartRequest();
+    }
+
+    /// <summary>Makes the held subject with that id current and announces it (also when it already was).</summary>
+    public void SetCurrentSubject(int s_id)
+    {
+        var subject = data.Data.Find(s => s.SubjectId == s_id);
+        if (subject is null) return;
+        currentData = subject;
+        CurrentSubjectEvent?.Invoke(currentData);
+    }
+
+    public ISubject GetCurrentData() => currentData;
+
+    public void CleanData()
+    {
+        data = new SubjectsData();
+        SubjectDataEvent?.Invoke(data);
+    }
+
+    public void UpdateSubjecyDate() => SubjectDataEvent?.Invoke(data);
+
+    public override void StartRequest()
+    {
+        base.StartRequest();
+        ShowWaiting();
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        WaitingOverlay?.EffectStop();
+        data.AddContnet(context);
+        SubjectDataEvent?.Invoke(data);
+    }
+}

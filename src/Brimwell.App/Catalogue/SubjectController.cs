@@ -1,0 +1,58 @@
+using Brimwell.App.Common;
+using Brimwell.App.Lists;
+using Brimwell.App.News;
+using Brimwell.App.Shell;
+
+namespace Brimwell.App.Catalogue;
+
+/// <summary>Turns the subject page's list events into model calls and page changes.</summary>
+public class SubjectController : ILoginListener
+{
+    public YearsAndGrades YearsAndGrades;
+    public SubjectCatalogue SubjectCatalogue;
+    public ChapterCatalogue ChapterCatalogue;
+    public CurrentChapter PartDataCur;
+    public Navigator Navigator;
+    public SubjectView SubjectView;
+    public NewsTicker? NewsTicker;
+
+    public SubjectController(YearsAndGrades yearGrade, SubjectCatalogue subjects, ChapterCatalogue chapter, CurrentChapter partDataCur,
+        Navigator switchCanvas, SubjectView view, NewsTicker? marquee)
+    {
+        YearsAndGrades = yearGrade;
+        SubjectCatalogue = subjects;
+        ChapterCatalogue = chapter;
+        PartDataCur = partDataCur;
+        Navigator = switchCanvas;
+        SubjectView = view;
+        NewsTicker = marquee;
+        view.SetYearScrollChangeAction(SelectYear);
+        view.SetGradeScrollChangeAction(SelectGrade);
+        view.SetSubjectScrollPressedCellAction(SelectSubject);
+        view.SetSubjectSelectedIndexChange(SubjectIndexChange);
+    }
+
+    public void SelectYear(int index) => YearsAndGrades.SetCurrentYear(index);
+
+    public void SelectGrade(int index) => YearsAndGrades.SetCurrentGrade(index);
+
+    public void SelectSubject(ListCell context)
+    {
+        if (context.CellDot is null) return;
+        SubjectCatalogue.SetCurrentSubject(context.CellDot.GetId());
+        Navigator.SwitchPage(PageId.Chapter);
+    }
+
+    public void SubjectIndexChange(int index) => SubjectCatalogue.SetSubjectIndex(index);
+
+    public void OnClickReTryConnectSubject() => SubjectCatalogue.StartRequest();
+
+    public void OnClickCloseMarquee() => NewsTicker?.HideMarquee();
+
+    /// <summary>After every login change the current subject's chapters are fetched again.</summary>
+    public void UpdateLoginData(ILoginRecord context)
+    {
+        PartDataCur.Empty();
+        ChapterCatalogue.StartRequest();
+    }
+}

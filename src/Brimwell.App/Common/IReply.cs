@@ -1,0 +1,6 @@
+namespace Brimwell.App.Common;
+
+/// <summary>Marker of every decoded reply record.</summary>
+public interface IReply
+{
+}

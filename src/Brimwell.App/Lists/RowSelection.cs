@@ -1,0 +1,23 @@
+using System.Collections;
+using System.Globalization;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.App.Lists;
+
+/// <summary>Edit-mode state of a record-board row's check box.</summary>
+public sealed class RowSelection
+{
+    public bool IsEditing;
+    public bool IsSelected;
+
+    /// <summary>Set by the cell bound last.</summary>
+    public Action<bool>? OnEdit;
+
+    public void OnEditing(bool on)
+    {
+        IsEditing = on;
+        if (!on) IsSelected = false;
+        OnEdit?.Invoke(on);
+    }
+}

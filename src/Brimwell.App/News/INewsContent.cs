@@ -1,0 +1,23 @@
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.News;
+
+/// <summary>One news item as the pages read it.</summary>
+public interface INewsContent
+{
+    bool IsEmpty();
+
+    bool IsRead();
+
+    int GetNId();
+
+    string GetTitle();
+
+    string GetConent();
+
+    string GetImage();
+
+    string GetImageThumb();
+
+    string GetTimeStamp();
+}

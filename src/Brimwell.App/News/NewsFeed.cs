@@ -1,0 +1,130 @@
+using Brimwell.App.Api;
+using Brimwell.App.Storage;
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.News;
+
+/// <summary>
+/// The publisher's news: the whole list fetched once at launch, merged by id, with the items the user
+/// has opened marked read for good (their ids kept in config.json).
+/// </summary>
+public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
+{
+    /// <summary>One news item of the reply; the read mark is the app's own.</summary>
+    public sealed class NewsContent : INewsContent
+    {
+        public bool isRead;
+        public int NewsId = -1;
+        public string Title = "";
+        public string content = "";
+        public string Image = "";
+        public string ImageThumb = "";
+        public string Timestamp = "";
+
+        public bool IsEmpty() => NewsId == -1;
+
+        public bool IsRead() => isRead;
+
+        public int GetNId() => NewsId;
+
+        public string GetTitle() => Title;
+
+        public string GetConent() => content;
+
+        public string GetImage() => Image;
+
+        public string GetImageThumb() => ImageThumb;
+
+        public string GetTimeStamp() => Timestamp;
+
+        /// <summary>An item without an "n_id" keeps -1 (an empty item, never shown) rather than reading as item 0.</summary>
+        internal static NewsContent Create(Reply o) => new()
+        {
+            NewsId = o.Has("n_id") ? o.Int("n_id") : -1,
+            Title = o.Text("title"),
+            content = o.Text("content"),
+            Image = o.Text("image"),
+            ImageThumb = o.Text("image_thumb"),
+            Timestamp = o.Text("timestamp"),
+        };
+    }
+
+    /// <summary>Two records are the same news item when their ids are equal.</summary>
+    public sealed class NewsContentCompare : IEqualityComparer<INewsContent>
+    {
+        public static readonly NewsContentCompare Instance = new();
+
+        public bool Equals(INewsContent? x, INewsContent? y) => x is not null && y is not null ? x.GetNId() == y.GetNId() : ReferenceEquals(x, y);
+
+        public int GetHashCode(INewsContent obj) => obj.GetNId();
+    }
+
+    /// <summary>Every item received so far; the paging members are kept but steer nothing.</summary>
+    public sealed class NewsPageData : INewsData
+    {
+        public bool Status;
+        public int Total;
+        public int Page;
+        public int PreviousPage;
+        public int NextPage;
+        public int TotalPages;
+        public List<NewsContent> Data = [];
+
+        public INewsContent[] GetData() => [.. Data.Where(n => !n.isRead)];
+
+        public INewsContent[] GetTotalData() => [.. Data];
+    }
+
+    private readonly NewsRequest connectNews = new();
+    private readonly NewsPageData data = new();
+
+    public NewsFeed(Scheduler scheduler) : base(scheduler)
+    {
+    }
+
+    public override NewsRequest Connect => connectNews;
+
+    protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
+
+    public override INewsData Data => data;
+
+    /// <summary>Raised after every reply and after every first opening of an item.</summary>
+    public event Action<INewsData>? NewsDataEvent;
+
+    protected override void ProcessResponse(string context)
+    {
+        var reply = Reply.Parse(context);
+        data.Status = reply.Bool("status");
+        data.Total = reply.Int("total");
+        data.PreviousPage = reply.Int("prev_page");
+        data.NextPage = reply.Int("next_page");
+        data.TotalPages = reply.Int("total_page");
+        foreach (var item in reply.Objects("data").Select(NewsContent.Create))
+        {
+            if (!data.Data.Contains(item, NewsContentCompare.Instance)) data.Data.Add(item);
+        }
+        SetNewsContentReadStatus();
+        NewsDataEvent?.Invoke(data);
+    }
+
+    /// <summary>Applies the stored read marks: the first item with each stored id is read.</summary>
+    public void SetNewsContentReadStatus()
+    {
+        var ids = ConfigurationStore.Instance?.GetNewsId() ?? [];
+        foreach (var id in ids)
+        {
+            var item = data.Data.Find(n => n.NewsId == id);
+            if (item is not null) item.isRead = true;
+        }
+    }
+
+    /// <summary>The user opened an item: its id is stored (config.json is rewritten), the item is read.</summary>
+    public void OnPressedContent(INewsContent context)
+    {
+        var id = context.GetNId();
+        ConfigurationStore.Instance?.AddNews([id]);
+        var item = data.Data.Find(n => n.NewsId == id);
+        if (item is not null) item.isRead = true;
+        NewsDataEvent?.Invoke(data);
+    }
+}

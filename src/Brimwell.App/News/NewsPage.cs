@@ -1,0 +1,16 @@
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.News;
+
+/// <summary>The News page's objects, as put together.</summary>
+public sealed class NewsPage
+{
+    public required Canvas Canvas { get; init; }
+    public required ScrollArea Scroll { get; init; }
+    public required Widget ItemTemplate { get; init; }
+    public required View_News View { get; init; }
+    public required Controller_News Controller { get; init; }
+}

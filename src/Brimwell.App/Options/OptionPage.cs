@@ -1,0 +1,15 @@
+using Brimwell.App.Shell;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Options;
+
+/// <summary>The option page as made.</summary>
+public sealed class OptionPage
+{
+    public required Navigator.CanvasLayout Layout { get; init; }
+    public required OptionView OptionView { get; init; }
+    public required OptionController OptionController { get; init; }
+}

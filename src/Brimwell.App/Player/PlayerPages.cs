@@ -1,0 +1,234 @@
+using System.Numerics;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.Hosting;
+using Brimwell.Platform.Resources;
+using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Player;
+
+/// <summary>
+/// The player page: the part's title and pictures in a scrolling column; under them the position
+/// slider with the elapsed time and the length, then repeat, a large play/pause and "− 1.00 +".
+/// </summary>
+public static class PlayerPages
+{
+    public const string CanvasName = "Canvas_Audio";
+    public const string MixerGroupName = "Player";
+
+    internal const float PanelHeight = 470;
+
+    /// <summary>The width the control panel is drawn for (the slider and the buttons beside play).</summary>
+    internal const float PanelWidth = 1080;
+
+    /// <summary>A window this many times as wide as the portrait column lays the player out in landscape.</summary>
+    internal const float LandscapeRatio = 1.5f;
+    private const float PlaySize = 180;
+
+    /// <summary>Builds the page's widgets, the view, the controller and the model on one mixer; nothing is subscribed yet.</summary>
+    public static PlayerPage Build(UiRoot ui, Scheduler scheduler, AudioMixer mixer)
+    {
+        // Clips join the resource registry, so the memory clean-up releases the ones no longer referenced.
+        AudioClip.Created ??= (clip, payload) => ResourceRegistry.Track(clip, payload);
+
+        var canvas = PageKit.Page(ui, CanvasName);
+
+        // In a landscape window the page reaches across the whole window, side bands included.
+        var backdrop = canvas.Add(new Image("AudioBackdrop") { Color = AppTheme.Background, RaycastTarget = false, FillsWindow = true, Active = false });
+        backdrop.Stretch();
+
+        // The scrolling column: the part's title, then its pictures.
+        var scroll = canvas.Add(new ScrollArea("AudioScroll"));
+        scroll.Stretch(0, PageKit.TitleBarHeight, 0, PageKit.MenuBarHeight + PanelHeight);
+        var column = new LayoutGroup("AudioColumn") { Spacing = 24, PaddingLeft = 20, PaddingRight = 20, PaddingTop = 32, PaddingBottom = 32 };
+        column.AnchorMin = new(0, 1);
+        column.AnchorMax = new(1, 1);
+        column.Pivot = new(0.5f, 1);
+        column.SizeDelta = Vector2.Zero;
+        scroll.Content = column;
+        var (empty, choose) = EmptyState(scroll);
+        var title = column.Add(new Label("AudioTitle") { FontSize = AppTheme.CellTitleSize, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = true });
+        var covers = column.Add(new LayoutGroup("AudioCovers") { Spacing = 24 });
+
+        var template = new LayoutGroup("AudioCover") { ControlCrossSize = false, PaddingTop = 20, PaddingBottom = 20, Active = false };
+        var templateImage = template.Add(new Image("AudioCoverImage") { Color = SKColors.White, CornerRadius = 12, RaycastTarget = false });
+        templateImage.SizeDelta = new Vector2(800, 800);
+        var templateCard = new Image("AudioCoverCard") { Color = AppTheme.Card, CornerRadius = AppTheme.CardRadius, Shadow = true, RaycastTarget = false, IgnoreLayout = true };
+        templateCard.Stretch();
+        template.Add(templateCard);
+        templateCard.SetAsFirstSibling();
+
+        // The control panel above the menu bar. Its controls draw inside it, so the slider following the
+        // position while a part plays redraws the panel alone.
+        var panel = canvas.Add(new Image("AudioPanel") { Color = AppTheme.Card, RaycastTarget = true, ClipChildren = true, RedrawsAlone = true });
+        panel.DockBottom(PanelHeight, PageKit.MenuBarHeight);
+        panel.Add(new Image("AudioPanelDivider") { Color = AppTheme.Divider, RaycastTarget = false }).DockTop(3);
+
+        var slider = panel.Add(new Slider("AudioSlider") { WholeNumbers = true, TrackHeight = 12, ThumbSize = 44 });
+        slider.Place(0.5f, 1, 1000, 72, 0, -36);
+        var current = panel.Add(Caption("AudioCurrentTime", TextAlign.Left));
+        current.Place(0, 1, 300, 50, 40, -112);
+        var duration = panel.Add(Caption("AudioDuration", TextAlign.Right));
+        duration.Place(1, 1, 300, 50, -40, -112);
+
+        var play = panel.Add(new Button("AudioPlay") { TabStop = true, NormalColor = AppTheme.Primary, PressedColor = AppTheme.PrimaryDark, CornerRadius = PlaySize / 2 });
+        play.Place(0.5f, 1, PlaySize, PlaySize, 0, -190);
+        var playIcon = play.Add(new Icon("AudioPlayIcon", IconKind.Play) { Color = SKColors.White });
+        playIcon.Place(0.5f, 0.5f, 96, 96);
+
+        var loop = panel.Add(new Button("AudioLoop") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = 28 });
+        loop.Place(0.5f, 1, 200, 150, -310, -205);
+        var loopIcon = loop.Add(new Icon("AudioLoopIcon", IconKind.Repeat) { Color = AppTheme.Primary });
+        loopIcon.Place(0.5f, 1, 72, 72, 0, -14);
+        var loopText = loop.Add(new Label("AudioLoopText") { FontSize = 30, Color = AppTheme.Primary, Alignment = TextAlign.Center, Wrap = false });
+        loopText.Place(0.5f, 0, 200, 44, 0, 14);
+
+        var speedGroup = panel.Add(new Widget("AudioSpeed"));
+        speedGroup.Place(0.5f, 1, 360, 110, 310, -225);
+        var less = speedGroup.Add(SpeedButton("AudioSpeedLess", "−"));
+        less.Place(0, 0.5f, 100, 100);
+        var speedText = speedGroup.Add(new Label("AudioSpeedText", "1.00") { FontSize = 48, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
+        speedText.Place(0.5f, 0.5f, 150, 70);
+        var add = speedGroup.Add(SpeedButton("AudioSpeedAdd", "+"));
+        add.Place(1, 0.5f, 100, 100);
+
+        var player = new AudioPlayer(mixer);
+        var view = new PlayerView(scheduler, player, mixer.CreateGroup(MixerGroupName))
+        {
+            ScrollContent = scroll,
+            AutoLayoutSwitch = new LayoutFreeze(scheduler),
+            Title = title,
+            AudioSlider = slider,
+            CurrentTime = current,
+            Duration = duration,
+            PlaybuttonStatus = new PlayerView.ButtonStatus
+            {
+                Bg = play,
+                Icon = playIcon,
+                OnSelect_Color = AppTheme.Primary,
+                UnSelect_Color = AppTheme.Primary,
+                OnSelect_Sprite = IconKind.Play,
+                UnSelect_Sprite = IconKind.Pause,
+            },
+            LoopbuttonStatus = new PlayerView.ButtonStatus
+            {
+                Bg = loop,
+                Icon = loopIcon,
+                text = loopText,
+                OnSelect_Color = AppTheme.ToggleOn,
+                UnSelect_Color = SKColors.Transparent,
+                OnSelect_Sprite = IconKind.Repeat,
+                UnSelect_Sprite = IconKind.Repeat,
+                SelectedText = "循環：開",
+                UnselectedText = "循環：關",
+            },
+        };
+        view.Speed.SpeedText = speedText;
+        view.SpeedUpButton = add;
+        view.SpeedDownButton = less;
+        view.Pictures.CoverTemplate = template;
+        view.Pictures.CoverImageName = templateImage.Name;
+        view.Pictures.PartContent = covers;
+        view.Pictures.DefaultCover = PageArt.DefaultCover();
+        view.Pictures.DownloadTexture.CoverFolder = CoverFolder.Part;
+        view.PlaybuttonStatus.SetStatus(true);
+        view.LoopbuttonStatus.SetStatus(false);
+        view.Init();
+
+        view.PlayButton = play;
+        view.EmptyState = empty;
+        var model = new PlayerState { AudioPlayer = player, PlayerView = view };
+        var controller = new PlayerController { PlayerState = model };
+        play.AddListener(controller.OnClickPlayPauseAudio);
+        loop.AddListener(controller.OnClickAudioLoop);
+        add.AddListener(controller.OnClickAudioAddSpeed);
+        less.AddListener(controller.OnClickAudioLessSpeed);
+        slider.ValueChanged += controller.OnSliderAudioTime;
+        slider.PointerDown += () => controller.OnSliderAudioTimeSelectable(true);
+        slider.PointerUp += () => controller.OnSliderAudioTimeSelectable(false);
+        view.UpdateAudioSpeedStatus(SpeedStep.Speed_1);
+
+        return new PlayerPage
+        {
+            Canvas = canvas,
+            Model = model,
+            View = view,
+            Controller = controller,
+            Player = player,
+            PlayButton = play,
+            LoopButton = loop,
+            AddSpeedButton = add,
+            LessSpeedButton = less,
+            Slider = slider,
+            Covers = covers,
+            Scroll = scroll,
+            Panel = panel,
+            Backdrop = backdrop,
+            EmptyAction = choose,
+        };
+    }
+
+    /// <summary>What the page shows before any part was chosen: a line and the way to the subjects, over the column.</summary>
+    private static (Widget, Button) EmptyState(ScrollArea scroll)
+    {
+        var empty = scroll.Add(new Widget("AudioEmpty"));
+        empty.Stretch(40, 0, 40, 0);
+        empty.Add(PageKit.Text("AudioEmptyText", "尚未選擇音檔", AppTheme.BodySize, AppTheme.SecondaryText)).Place(0.5f, 0.5f, 900, 70, 0, 90);
+        var choose = empty.Add(Button.Create("AudioEmptyAction", "去選課", ButtonStyle.Primary, 360));
+        choose.Place(0.5f, 0.5f, 360, AppTheme.ButtonHeight, 0, -40);
+        return (empty, choose);
+    }
+
+    /// <summary>
+    /// The page's subscriptions: page changes, the per-frame position and track-end checks, the keys
+    /// while the player page is in front, and (when given) the current part list's play event.
+    /// </summary>
+    public static void Connect(PlayerPage page, AppRuntime runtime, Navigator switcher, PageRegistry pages, CurrentChapter? partDataCur = null)
+    {
+        switcher.PageStatusEvent += page.Model.UpdatePageStatus;
+        switcher.PageStatusEvent += page.View.UpdatePageStatus;
+        if (partDataCur is not null) partDataCur.CurrentPartContentEvent += page.Model.UpdatePartContents;
+        // The slider follows the position and the model watches for the part's end: frames keep coming
+        // while the player plays or is meant to, and stop while it is paused.
+        runtime.Scheduler.AddFrameCheck(() =>
+        {
+            page.View.Update();
+            return page.Player.IsPlaying;
+        });
+        runtime.Scheduler.AddFrameCheck(() =>
+        {
+            page.Model.Update();
+            return page.Model.IsPlayRequested();
+        });
+        // The layout follows the window's shape; it asks for no frames of its own.
+        runtime.Scheduler.AddFrameCheck(() =>
+        {
+            page.FitToWindow(runtime.Ui.WindowRect, runtime.Ui.ScreenRect);
+            return false;
+        });
+        pages.Register(page);
+        page.EmptyAction.AddListener(() => switcher.SwitchPage(PageId.Subject));
+        runtime.Input.KeyDown += (key, mods) =>
+        {
+            if (switcher.GetCurrentStatus() == PageId.Audio) page.Controller.OnMediaKey(key);
+        };
+        page.View.Start();
+    }
+
+    private static Label Caption(string name, TextAlign align) =>
+        new(name, "00:00") { FontSize = AppTheme.CaptionSize, Color = AppTheme.SecondaryText, Alignment = align, Wrap = false };
+
+    private static Button SpeedButton(string name, string text)
+    {
+        var b = new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = AppTheme.PressedLight, BorderColor = AppTheme.Primary, BorderWidth = 3, CornerRadius = 50 };
+        var label = b.Add(new Label(name + "Text", text) { FontSize = 60, Weight = FontWeight.Medium, Color = AppTheme.Primary, Alignment = TextAlign.Center, Wrap = false });
+        label.Stretch(0, 0, 0, 8);
+        return b;
+    }
+}

@@ -1,0 +1,169 @@
+using Brimwell.App.Catalogue;
+using Brimwell.App.Shell;
+using Brimwell.Platform.Audio;
+
+namespace Brimwell.App.Player;
+
+/// <summary>
+/// The state of the player: the play list and its current part, play or pause, the speed step and
+/// the repeat flag. Decides what happens when a track ends and reports listened parts to the history.
+/// Every call to the screen or the history is skipped while that reference is not set.
+/// </summary>
+public sealed class PlayerState
+{
+    /// <summary>The play list, in play order.</summary>
+    public IPart[] PartContents = [];
+
+    /// <summary>Index of the current part; the list's length means past the end (no current part).</summary>
+    public int Count;
+
+    public PlayStatus PlayStatus = PlayStatus.Pause;
+
+    public SpeedStep AudioSpeedStatus = SpeedStep.Speed_1;
+
+    public RepeatMode AudioLoopStatus = RepeatMode.None;
+
+    /// <summary>True while the user holds the position slider.</summary>
+    public bool OnClickAudioSlider;
+
+    /// <summary>The player the screen drives; read to learn whether the current clip has ended.</summary>
+    public AudioPlayer? AudioPlayer;
+
+    public PlayerView? PlayerView;
+
+    public IHistoryRecorder? IHistoryRecorder;
+
+    /// <summary>The current part; none while the index is past the end.</summary>
+    public IPart? CurrentPartContent => Count >= 0 && Count < PartContents.Length ? PartContents[Count] : null;
+
+    /// <summary>Listener of the current part list's play event: a new play list, paused, at normal speed, without repeat.</summary>
+    public void UpdatePartContents(IPart[] context)
+    {
+        Count = 0;
+        PartContents = context is null ? [] : [.. context];
+        SetPlayStatus(PlayStatus.Pause);
+        SetAudioSpeed(SpeedStep.Speed_1);
+        SetAudioLoopStatus(RepeatMode.None);
+        SetAudioTitle(string.Empty);
+        ResetViewAudioData();
+        UpdateCurrentPartContent();
+        if (PartContents.Length == 0) PlayerView?.ShowEmptyList();
+        else PlayerView?.HideEmptyState();
+    }
+
+    /// <summary>Listener of the page switcher's page event: leaving the player page pauses.</summary>
+    public void UpdatePageStatus(PageId status)
+    {
+        if (status != PageId.Audio && PlayStatus == PlayStatus.Play) SetPlayStatus(PlayStatus.Pause);
+    }
+
+    public void SetPlayStatus(PlayStatus status)
+    {
+        PlayStatus = status;
+        if (status == PlayStatus.Play) HistoryPutId();
+        PlayerView?.UpdatePlayStatus(status);
+    }
+
+    public void SetAudioSpeed(SpeedStep status)
+    {
+        AudioSpeedStatus = status;
+        PlayerView?.UpdateAudioSpeedStatus(status);
+    }
+
+    public void SetAudioLoopStatus(RepeatMode status)
+    {
+        AudioLoopStatus = status;
+        PlayerView?.UpdateAudioLoopStatus(status);
+    }
+
+    /// <summary>The user moved the position slider.</summary>
+    public void SetAudioTime(float value) => PlayerView?.UpdatePlayCurrentTime(value);
+
+    /// <summary>Holding the slider halts playback; releasing it resumes when the status is play.</summary>
+    public void OnSliderAudioTimeSelectable(bool on)
+    {
+        OnClickAudioSlider = on;
+        PlayerView?.SetPlayerPlay(on ? PlayStatus.Pause : PlayStatus);
+    }
+
+    /// <summary>Moves the position by a number of seconds (the arrow keys); not while the slider is held.</summary>
+    public void SeekBy(float seconds)
+    {
+        if (!OnClickAudioSlider) PlayerView?.SeekBy(seconds);
+    }
+
+    /// <summary>
+    /// Moves to another part of the list (the next and previous media keys); the play state stays as it
+    /// is. Before the first part and after the last it stops there, or goes round while repeat is on.
+    /// </summary>
+    public void SkipBy(int parts)
+    {
+        var n = PartContents.Length;
+        if (n == 0 || OnClickAudioSlider) return;
+        var from = Math.Min(Count, n - 1);
+        var to = AudioLoopStatus == RepeatMode.Loop ? ((from + parts) % n + n) % n : Math.Clamp(from + parts, 0, n - 1);
+        if (to == Count) return;
+        Count = to;
+        if (PlayStatus == PlayStatus.Play) HistoryPutId();
+        ResetViewAudioData();
+        UpdateCurrentPartContent();
+    }
+
+    public void SetAudioTitle(string value) => PlayerView?.SetTitle(value);
+
+    public PlayStatus GetPlayStatus() => PlayStatus;
+
+    public SpeedStep GetAudioSpeed() => AudioSpeedStatus;
+
+    public RepeatMode GetAudioLoop() => AudioLoopStatus;
+
+    /// <summary>True when playback is on, a clip is loaded and the player has stopped: the clip ran to its end.</summary>
+    public bool HasClipEnded() =>
+        PlayStatus == PlayStatus.Play && AudioPlayer is { Clip: not null, IsPlaying: false };
+
+    /// <summary>True while the play button is in its playing state (the clip may have ended meanwhile).</summary>
+    public bool IsPlayRequested() => PlayStatus == PlayStatus.Play;
+
+    /// <summary>True when no part is current.</summary>
+    public bool IsLimit() => Count == PartContents.Length;
+
+    /// <summary>The per-frame check: when the current clip has ended, move on through the list.</summary>
+    public void Update()
+    {
+        if (OnClickAudioSlider || !HasClipEnded() || IsLimit()) return;
+        AdjustCounter();
+        AdvanceCounter();
+        HistoryPutId();
+        ResetViewAudioData();
+        UpdateCurrentPartContent();
+    }
+
+    public void AdjustCounter()
+    {
+        var n = PartContents.Length;
+        if (AudioLoopStatus == RepeatMode.Loop) Count = Count < n - 1 ? Count + 1 : 0;
+        else Count = Count < n ? Count + 1 : n;
+    }
+
+    /// <summary>Without repeat the list stops at its first part once it has run out.</summary>
+    public void AdvanceCounter()
+    {
+        if (AudioLoopStatus == RepeatMode.Loop || Count < PartContents.Length) return;
+        Count = 0;
+        SetPlayStatus(PlayStatus.Pause);
+    }
+
+    public void HistoryPutId()
+    {
+        if (IHistoryRecorder is null || IsLimit()) return;
+        IHistoryRecorder.UpdateHistory(CurrentPartContent!.GetPId());
+    }
+
+    public void ResetViewAudioData() => PlayerView?.ResetAudioData();
+
+    public void UpdateCurrentPartContent()
+    {
+        if (IsLimit()) return;
+        PlayerView?.UpdateAudioData(CurrentPartContent!);
+    }
+}

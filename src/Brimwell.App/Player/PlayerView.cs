@@ -1,0 +1,453 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
+using Brimwell.Platform.Audio;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Imaging;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Player;
+
+/// <summary>
+/// The player screen: the current part's title and pictures, the position slider with the elapsed
+/// time and the length, and the play, repeat and speed controls. Owns the audio player: loads the
+/// part's file from the device, plays, pauses, seeks and sets the rate. Widgets are set when the
+/// page is put together; call <see cref="Init"/> once they are, and <see cref="Start"/> after.
+/// </summary>
+public sealed class PlayerView
+{
+    /// <summary>A press closer than this to the clip's end starts the clip again.</summary>
+    public const double RewindWindow = 0.1;
+
+    /// <summary>Slider updates closer than this to the playing position do not seek.</summary>
+    public const double SeekThreshold = 0.6;
+
+    private readonly Scheduler scheduler;
+
+    public ScrollArea? ScrollContent;
+    public LayoutFreeze? AutoLayoutSwitch;
+    public Label? Title;
+    public Slider? AudioSlider;
+    public Label? CurrentTime;
+    public Label? Duration;
+    public ButtonStatus PlaybuttonStatus = new();
+    public ButtonStatus LoopbuttonStatus = new();
+    public AudioSpeed Speed = new();
+
+    /// <summary>The speed's + and − buttons (layout); each shows disabled at its end of the five steps.</summary>
+    public Button? SpeedUpButton, SpeedDownButton;
+
+    /// <summary>The play/pause button (layout); disabled while the play list is empty.</summary>
+    public Button? PlayButton;
+
+    /// <summary>The hint shown while the play list is empty (nothing chosen yet, or after a logout).</summary>
+    public Widget? EmptyState;
+    public AudioCover Pictures = new();
+    public Routine? Co;
+
+    // What the model asked for last, also while no clip was loaded; a part that finishes loading
+    // starts when this is play (see CoSetContent).
+    private PlayStatus requested = PlayStatus.Pause;
+
+    // The whole second the elapsed time shows, so the per-frame update formats only when it changes.
+    private int shownSecond = int.MinValue;
+
+    public PlayerView(Scheduler scheduler, AudioPlayer player, AudioMixerGroup mixerGroup)
+    {
+        this.scheduler = scheduler;
+        AudioPlayer = player;
+        MixerGroup = mixerGroup;
+    }
+
+    /// <summary>Plays the clip; the same player the model watches.</summary>
+    public AudioPlayer AudioPlayer { get; }
+
+    /// <summary>The player's output, with the exposed "pitchBend".</summary>
+    public AudioMixerGroup MixerGroup { get; }
+
+    public bool HasClip => AudioPlayer.Clip is not null;
+
+    /// <summary>The screen object is made: empty title, no clip, output routed to the group, covers ready.</summary>
+    public void Init()
+    {
+        SetTitle(string.Empty);
+        ResetAudioData();
+        AudioPlayer.OutputGroup = MixerGroup;
+        Pictures.Init();
+    }
+
+    /// <summary>The screen starts: its automatic layout groups are switched off.</summary>
+    public void Start() => AutoLayoutSwitch?.SetLayout(false);
+
+    /// <summary>The per-frame position update: while playing, the slider and the elapsed time follow the player.</summary>
+    public void Update()
+    {
+        if (AudioPlayer.IsPlaying) SetSliderValue((float)AudioPlayer.Time);
+    }
+
+    public void SetTitle(string value) => Title?.SetText(TextTools.ReplaceSpace(value));
+
+    /// <summary>An empty play list: nothing of the previous part stays (title, pictures, clip), and play is off.</summary>
+    public void ShowEmptyList()
+    {
+        if (EmptyState is not null) EmptyState.Active = true;
+        StopRoutines();
+        SetTitle(string.Empty);
+        ResetAudioData();
+        Pictures.ClearContent();
+        if (PlayButton is not null) PlayButton.IsInteractable = false;
+    }
+
+    public void HideEmptyState()
+    {
+        if (EmptyState is not null) EmptyState.Active = false;
+    }
+
+    /// <summary>Pauses, drops the clip, rewinds; the slider is disabled at 0 and both times read "00:00".</summary>
+    public void ResetAudioData()
+    {
+        AudioPlayer.Pause();
+        AudioPlayer.Clip = null;
+        AudioPlayer.Time = 0;
+        if (AudioSlider is not null)
+        {
+            AudioSlider.IsInteractable = false;
+            AudioSlider.Value = 0;
+        }
+        SetCurrentTimeText(0);
+        Duration?.SetText(FormatTime(0));
+    }
+
+    /// <summary>Shows a new current part: title, then its pictures and its audio file in one routine.</summary>
+    public void UpdateAudioData(IPart content)
+    {
+        StopRoutines();
+        if (PlayButton is not null) PlayButton.IsInteractable = true;
+        SetTitle(content.GetTitle());
+        var url = new List<string> { content.GetImage() };
+        url.AddRange(content.GetThumb());
+        Co = scheduler.Start(CoSetContent(content.GetPId().ToString(CultureInfo.InvariantCulture), [.. url], content.GetAudioPath()), this, nameof(CoSetContent));
+    }
+
+    public void UpdatePlayStatus(PlayStatus status)
+    {
+        requested = status;
+        if (!HasClip) return;
+        PlaybuttonStatus.SetStatus(status == PlayStatus.Pause);
+        SetPlayerPlay(status);
+    }
+
+    public void SetPlayerPlay(PlayStatus status)
+    {
+        if (!HasClip) return;
+        if (status == PlayStatus.Pause)
+        {
+            AudioPlayer.Pause();
+            return;
+        }
+        if (AudioPlayer.Time >= AudioPlayer.Clip!.Length - RewindWindow) AudioPlayer.Time = 0;
+        AudioPlayer.Play();
+    }
+
+    /// <summary>The slider moved (by the user, or by the per-frame update): seek only when it is well away from the position.</summary>
+    public void UpdatePlayCurrentTime(float value)
+    {
+        if (Math.Abs(AudioPlayer.Time - value) > SeekThreshold) AudioPlayer.Time = value;
+        SetCurrentTimeText(value);
+    }
+
+    /// <summary>Seeks by a number of seconds within the clip; the slider follows without reporting a move.</summary>
+    public void SeekBy(float seconds)
+    {
+        if (!HasClip) return;
+        var target = Math.Clamp(AudioPlayer.Time + seconds, 0, AudioPlayer.Clip!.Length);
+        AudioPlayer.Time = target;
+        SetCurrentTimeText((float)target);
+        AudioSlider?.SetValueWithoutNotify(MathF.Floor((float)target));
+    }
+
+    public void UpdateAudioSpeedStatus(SpeedStep status)
+    {
+        var rate = Speed.GetSpeed((int)status);
+        Speed.SetSpeed((int)status);
+        if (SpeedUpButton is not null) SpeedUpButton.IsInteractable = status < SpeedStep.Speed_15;
+        if (SpeedDownButton is not null) SpeedDownButton.IsInteractable = status > SpeedStep.Speed_05;
+        AudioPlayer.Pitch = rate;
+        MixerGroup.SetFloat(AudioMixerGroup.PitchBend, 1 / rate);
+    }
+
+    public void UpdateAudioLoopStatus(RepeatMode status) => LoopbuttonStatus.SetStatus(status == RepeatMode.Loop);
+
+    /// <summary>Listener of the page event: each time the player page is shown its content is at the top.</summary>
+    public void UpdatePageStatus(PageId status)
+    {
+        if (status == PageId.Audio && ScrollContent is not null) ScrollContent.NormalizedPosition = 1;
+    }
+
+    public void SetPlayerClip(AudioClip? clip)
+    {
+        if (clip is null)
+        {
+            ResetAudioData();
+            return;
+        }
+        AudioPlayer.Clip = clip;
+        var s = (int)Math.Floor(clip.Length);
+        if (AudioSlider is not null)
+        {
+            AudioSlider.IsInteractable = true;
+            AudioSlider.Value = 0;
+            AudioSlider.Max = s;
+        }
+        Duration?.SetText(FormatTime(s));
+    }
+
+    public void SetSliderValue(float value)
+    {
+        SetCurrentTimeText(value);
+        if (AudioSlider is not null) AudioSlider.Value = MathF.Floor(value);
+    }
+
+    public void SetCurrentTimeText(float value)
+    {
+        var second = Math.Max(0, (int)Math.Floor(value));
+        if (second == shownSecond || CurrentTime is null) return;
+        shownSecond = second;
+        CurrentTime.SetText(FormatTime(second));
+    }
+
+    public void StopRoutines()
+    {
+        if (Co is { IsDone: false }) Co.Stop();
+        Co = null;
+        if (redecode is { IsDone: false }) redecode.Stop();
+        redecode = null;
+    }
+
+    private Routine? redecode;
+
+    /// <summary>The window grew or moved to a denser screen: pictures shown smaller than their box now asks are decoded again.</summary>
+    public void RedecodeCoversIfGrown()
+    {
+        if (redecode is { IsDone: false } || !Pictures.NeedsRedecode()) return;
+        redecode = scheduler.Start(Pictures.RedecodeGrown(), this, "pictures again");
+    }
+
+    /// <summary>Pictures one after the other, then the audio file; a part changed while playing starts once loaded.</summary>
+    public IEnumerator CoSetContent(string id, string[] url, string path)
+    {
+        yield return Pictures.DownloadCovers(id, url);
+        yield return CoGetClip(path);
+        if (!HasClip)
+        {
+            // Nothing can play: the button shows play, also when the list ran here from a playing part.
+            PlaybuttonStatus.SetStatus(true);
+            yield break;
+        }
+        // The button follows the model only while a clip is loaded, so a press of play (or of pause)
+        // made while this part was loading is taken up here.
+        if (PlaybuttonStatus.On != (requested == PlayStatus.Play)) PlaybuttonStatus.SetStatus(requested == PlayStatus.Pause);
+        if (PlaybuttonStatus.On) AudioPlayer.Play();
+    }
+
+    /// <summary>
+    /// Loads the part's file: as the type its header names (WAV for a RIFF/WAVE header, else MPEG), then
+    /// as the other type when that gave no clip. Only a file that is neither is logged.
+    /// </summary>
+    public IEnumerator CoGetClip(string path)
+    {
+        if (!Files.FileExists(path))
+        {
+            SetPlayerClip(null);
+            yield break;
+        }
+        var first = SniffType(path);
+        var failures = new List<string>(2);
+        yield return CoTryLoad(path, first, failures);
+        if (!HasClip) yield return CoTryLoad(path, first == AudioType.Wav ? AudioType.Mpeg : AudioType.Wav, failures);
+        if (!HasClip) foreach (var line in failures) Log.Info(line);
+    }
+
+    /// <summary>One attempt at one type; a failure is logged with the type's name and leaves no clip.</summary>
+    public IEnumerator CoLoadMultimedia(string path, AudioType type)
+    {
+        var failures = new List<string>(1);
+        yield return CoTryLoad(path, type, failures);
+        foreach (var line in failures) Log.Info(line);
+    }
+
+    private IEnumerator CoTryLoad(string path, AudioType type, List<string> failures)
+    {
+        // The loader takes the plain path: a file URL would read "%" and "#" in a name as escapes.
+        var load = AudioClip.LoadAsync(path, type);
+        while (!load.IsDone) yield return null;
+        var clip = load.Clip;
+        if (clip is { Length: <= 0 }) clip = null;
+        if (clip is null) failures.Add(TypeName(type) + " " + (load.Error ?? "the clip holds no samples"));
+        ConfigurationStore.Instance?.CountRefreshMemory();
+        SetPlayerClip(clip);
+    }
+
+    /// <summary>WAV when the file starts with a RIFF/WAVE header, otherwise MPEG.</summary>
+    private static AudioType SniffType(string path)
+    {
+        Span<byte> head = stackalloc byte[12];
+        try
+        {
+            using var file = File.OpenRead(path);
+            var n = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            return AudioClip.Detect(head[..n]) == AudioType.Wav ? AudioType.Wav : AudioType.Mpeg;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return AudioType.Mpeg;
+        }
+    }
+
+    private static string TypeName(AudioType type) => type switch
+    {
+        AudioType.Mpeg => "MPEG",
+        AudioType.Wav => "WAV",
+        _ => type.ToString(),
+    };
+
+    /// <summary>Whole seconds as minutes and seconds, "mm':'ss"; hours are dropped.</summary>
+    public static string FormatTime(int seconds) =>
+        TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString("mm':'ss", CultureInfo.InvariantCulture);
+
+    /// <summary>The look of a two-state button: background colour, icon and caption for each state.</summary>
+    public sealed class ButtonStatus
+    {
+        public Image? Bg;
+        public Icon? Icon;
+        public Label? text;
+        public SKColor OnSelect_Color;
+        public SKColor UnSelect_Color;
+        public IconKind OnSelect_Sprite;
+        public IconKind UnSelect_Sprite;
+        public string SelectedText = "";
+        public string UnselectedText = "";
+        private bool on;
+
+        public bool On => on;
+
+        /// <summary>x true shows the on-select look and turns <see cref="On"/> off.</summary>
+        public void SetStatus(bool x)
+        {
+            on = !x;
+            SetBg(x);
+            SetIcon(x);
+            SetIconText(x);
+        }
+
+        public void SetBg(bool x)
+        {
+            var c = x ? OnSelect_Color : UnSelect_Color;
+            if (Bg is Button b) b.NormalColor = c;
+            else if (Bg is not null) Bg.Color = c;
+            Bg?.Invalidate();
+        }
+
+        public void SetIcon(bool x)
+        {
+            if (Icon is not null) Icon.IconKind = x ? OnSelect_Sprite : UnSelect_Sprite;
+        }
+
+        public void SetIconText(bool x) => text?.SetText(x ? SelectedText : UnselectedText);
+    }
+
+    /// <summary>The speed display: the rate of a step, shown as "0.00".</summary>
+    public sealed class AudioSpeed
+    {
+        public float Speed = 1;
+        public float UnitSpeed = 0.25f;
+        public Label? SpeedText;
+
+        public void SetSpeed(int status)
+        {
+            Speed = GetSpeed(status);
+            SetSpeedText(Speed);
+        }
+
+        public float GetSpeed() => Speed;
+
+        public float GetSpeed(int status) => UnitSpeed * status + 1;
+
+        public void SetSpeedText(float value) => SpeedText?.SetText(value.ToString("0.00", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The part's pictures, one below the other, each fitted into <see cref="Size"/>.</summary>
+    public sealed class AudioCover
+    {
+        /// <summary>One picture: a template holding an image widget.</summary>
+        public Widget? CoverTemplate;
+
+        /// <summary>Name of the template's image widget; the template's first image when empty.</summary>
+        public string CoverImageName = "";
+
+        /// <summary>Holds the pictures, in order.</summary>
+        public Widget? PartContent;
+
+        public Texture? DefaultCover;
+
+        public PictureDownloader DownloadTexture = new() { CoverFolder = CoverFolder.Part };
+
+        public Vector2 Size = new(800, 800);
+
+        public void Init() => DownloadTexture.SetDefaultTex(DefaultCover);
+
+        /// <summary>One loader per picture shown, so each can be decoded again on its own when its box grows.</summary>
+        private readonly List<PictureDownloader> shown = [];
+
+        public IEnumerator DownloadCovers(string id, string[] urls)
+        {
+            ClearContent();
+            foreach (var url in urls)
+            {
+                var image = InstantiateCover();
+                yield return WaitEndOfFrame.Instance;
+                if (image is null) continue;
+                var holder = new PictureDownloader { CoverFolder = DownloadTexture.CoverFolder, UseWidthSize = DownloadTexture.UseWidthSize };
+                holder.SetDefaultTex(DefaultCover);
+                holder.SetContent(image, Size);
+                shown.Add(holder);
+                yield return holder.SendRequest(id, url);
+            }
+        }
+
+        /// <summary>True when a picture shown has fewer pixels than its box now asks for (a larger or denser window).</summary>
+        public bool NeedsRedecode() => shown.Any(h => h.NeedsRedecode());
+
+        /// <summary>Decodes again, one after the other, the pictures whose box has grown past them; each stays shown until replaced.</summary>
+        public IEnumerator RedecodeGrown()
+        {
+            foreach (var holder in shown.ToArray())
+            {
+                if (!shown.Contains(holder)) yield break;
+                yield return holder.RedecodeIfGrown();
+            }
+        }
+
+        public void ClearContent()
+        {
+            shown.Clear();
+            PartContent?.ClearChildren();
+        }
+
+        /// <summary>Adds a picture made from the template at the end of the container; its image widget.</summary>
+        public Image? InstantiateCover()
+        {
+            if (CoverTemplate is null || PartContent is null) return null;
+            var cover = Widget.Instantiate(CoverTemplate, PartContent);
+            cover.Active = true;
+            return (CoverImageName.Length > 0 ? cover.Find<Image>(CoverImageName) : null) ?? cover as Image ?? cover.FindFirst<Image>();
+        }
+    }
+}

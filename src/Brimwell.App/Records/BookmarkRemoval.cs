@@ -1,0 +1,55 @@
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.Records;
+
+/// <summary>Removes one or several chapters from the member's bookmarks.</summary>
+public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply>, ILoginListener, IBookmarkChange
+{
+    public sealed class BookmarksDelData : IStatusReply
+    {
+        public bool Status;
+        public string Messages = "";
+
+        public bool GetStatus() => Status;
+
+        public string GetMessages() => Messages;
+    }
+
+    private readonly BookmarksDeleteRequest connentBookmarksDel = new();
+    private BookmarksDelData data = new();
+
+    public readonly EventList<IStatusReply> BookmarksDelDataEvent = new();
+
+    public BookmarkRemoval(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public override BookmarksDeleteRequest Connect => connentBookmarksDel;
+
+    public override IStatusReply Data => data;
+
+    public void UpdateLoginData(ILoginRecord context) => connentBookmarksDel.SetLoginData(context);
+
+    public void UpdateBookmarks(int id) => UpdateBookmarks([id]);
+
+    /// <summary>Listener of the bookmark selection's remove event.</summary>
+    public void UpdateBookmarks(IRecordRemoval context) => UpdateBookmarks(context.GetRemoveIds());
+
+    /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
+    public void UpdateBookmarks(int[] ids)
+    {
+        connentBookmarksDel.SetChapterIds(ids);
+        Scheduler.Start(SendRequest(), this, nameof(BookmarkRemoval) + ".SendRequest");
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        var reply = StatusReply.Create(context);
+        data = new BookmarksDelData { Status = reply.Status, Messages = reply.Messages };
+        BookmarksDelDataEvent.Invoke(data);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.App.Records;
+
+/// <summary>
+/// Base of the two chapter lists (bookmarks, downloads): decodes the reply, refills the board,
+/// fetches the listed chapters' parts for the manifest, and answers whether a chapter is listed.
+/// </summary>
+public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TConnect, IChapterRecordList>, IBookmarkLookup
+    where TConnect : EndpointRequest
+{
+    protected ChapterRecordList data = new();
+
+    public ChapterBoardView? ChapterBoardView;
+
+    /// <summary>Raised with every decoded reply.</summary>
+    public readonly EventList<IChapterRecordList> CompleteChapterDataEvent = new();
+
+    protected ChapterRecordsModel(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public override IChapterRecordList Data => data;
+
+    public override void Initial()
+    {
+        base.Initial();
+        SetEditModel(false);
+    }
+
+    protected override void ProcessResponse(string context)
+    {
+        var reply = ChapterRecordList.Parse(context);
+        var folders = reply.Folders();
+        ReadThenApply(() => ChapterRecordList.ReadDevice(folders), device =>
+        {
+            reply.Apply(device);
+            data = reply;
+            CompleteChapterDataEvent.Invoke(data);
+            AdvanceResponse();
+        });
+    }
+
+    public virtual void AdvanceResponse()
+    {
+        SetEditModel(false);
+        if (ChapterBoardView is not null)
+        {
+            ChapterBoardView.UpdateRecordData(data);
+            ChapterBoardView.SetScrollAllToggle(false);
+        }
+        FetchParts(RecordIds(), () => ChapterBoardView?.RefreshCells());
+    }
+
+    public override void SetEditModel(bool on)
+    {
+        isEditModel = on;
+        ChapterBoardView?.SetEditModel(on);
+    }
+
+    public bool Contains(int id) => data.Data.Exists(c => c.ChapterId == id);
+
+    public override int[] RecordIds() => [.. data.Data.Select(c => c.ChapterId)];
+
+    public override void AdvanceRemoveCount() =>
+        ChapterBoardView?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.Data.Count);
+}

@@ -1,0 +1,31 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Shell;
+using Brimwell.Platform.Core;
+
+namespace Brimwell.App.Records;
+
+/// <summary>
+/// The chapters downloaded on this device for the current user: the stored ids are sent, the server
+/// describes them, the lengths and sizes come from the user folder. Removal is local only.
+/// </summary>
+public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadListRefresh
+{
+    private readonly DownloadGetRequest connentDownloadGet = new();
+
+    public DownloadList(Scheduler scheduler)
+        : base(scheduler)
+    {
+    }
+
+    public override DownloadGetRequest Connect => connentDownloadGet;
+
+    public override void UpdatePageStatus(PageId status)
+    {
+        LeaveEditUnlessFront(PageId.Download);
+        // A fetch that failed left the board with older records (a download finished meanwhile is
+        // missing): showing the board tries again.
+        var last = Connect.Request;
+        if (status == PageId.Download && last.IsSent && last.IsDone && IsError()) StartRequest();
+    }
+}

@@ -1,0 +1,25 @@
+using System.Globalization;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Shell;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Records;
+
+/// <summary>The history board: part rows.</summary>
+public class PartBoardView : RecordBoardView<IPartRecordList>
+{
+    public DownloadFailureBar? DownloadFailureBar;
+
+    public PartBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+        : base(page, partManager, widgets, texts)
+    {
+    }
+
+    public override void UpdateRecordData(IPartRecordList context)
+    {
+        var records = new List<RecordRow>();
+        foreach (var p in context.GetData())
+            records.Add(RecordRows.CreateCell(p, _ => false, r => PartManager.IsDownload(r.GetCId()), OnComplete(p.GetCId()), () => DownloadFailureBar?.ShowNotice()));
+        Fill(records);
+    }
+}

@@ -1,0 +1,116 @@
+using Brimwell.App.Lists;
+using Brimwell.App.Style;
+using Brimwell.Platform.UI.Text;
+using Brimwell.Platform.UI;
+using SkiaSharp;
+
+namespace Brimwell.App.Records;
+
+/// <summary>
+/// Builds a record board into a page's content area: the tool row (count, Edit, or Select all,
+/// Clean and Cancel), the clipped list of record rows, and the empty state. One builder serves the
+/// history, bookmark and download boards (sizes in reference units).
+/// </summary>
+public static class RecordBoardBuilder
+{
+    public const float ReferenceWidth = 1080;
+    public const float ToolRow = 112;
+    public const float RowGap = 24;
+    public const float RowPitch = RecordCell<RecordRow>.CellHeight + RowGap;
+
+    private const float ButtonHeight = 96;
+    private const float SmallButton = 170;
+
+    public static RecordBoardWidgets Build(Widget content, string name, IconKind icon, Func<ListCell> cellFactory)
+    {
+        var tools = content.Add(new Widget(name + "Tools"));
+        tools.DockTop(ToolRow, 20);
+        var summary = tools.Add(new Label(name + "Summary")
+        {
+            FontSize = AppTheme.CaptionSize + 2,
+            Color = AppTheme.SecondaryText,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Left,
+            Wrap = false,
+            RaycastTarget = false,
+        });
+        summary.Place(0, 0.5f, 500, 60, 12);
+        var edit = tools.Add(Button.Create(name + "Edit", "編輯", ButtonStyle.Secondary, 200, ButtonHeight));
+        edit.Place(1, 0.5f, 200, ButtonHeight, -10);
+        var cancel = tools.Add(Button.Create(name + "Cancel", "取消", ButtonStyle.Secondary, SmallButton, ButtonHeight));
+        cancel.Place(1, 0.5f, SmallButton, ButtonHeight, -10);
+        var clean = tools.Add(Button.Create(name + "Clean", "刪除", ButtonStyle.Primary, SmallButton, ButtonHeight));
+        clean.Place(1, 0.5f, SmallButton, ButtonHeight, -10 - SmallButton - 16);
+        var selectAll = tools.Add(Button.Create(name + "SelectAll", "全選", ButtonStyle.Secondary, SmallButton, ButtonHeight));
+        selectAll.Place(1, 0.5f, SmallButton, ButtonHeight, -10 - 2 * (SmallButton + 16));
+
+        // The list reaches one pitch beyond each end of its clipping viewport, so rows slide out of
+        // view before they come to the ends of their line.
+        var viewport = content.Add(new Widget(name + "Viewport") { ClipChildren = true });
+        viewport.Stretch(0, 20 + ToolRow + 8, 0, 0);
+        var list = viewport.Add(new ScrollList(name + "List", cellFactory));
+        list.Stretch(0, -RowPitch, 0, -RowPitch);
+        list.CellPitch = RowPitch;
+        list.LeadIn = RowPitch + RowPitch / 2 - 4;
+
+        var empty = content.Add(new Widget(name + "Empty"));
+        empty.Stretch(40, 20 + ToolRow, 40, 0);
+        var disc = empty.Add(new Image(name + "EmptyDisc") { Color = AppTheme.Primary.WithAlpha(24), CornerRadius = 110, RaycastTarget = false });
+        disc.Place(0.5f, 0.5f, 220, 220, 0, 300);
+        disc.Add(new Icon(name + "EmptyIcon", icon) { Color = AppTheme.Primary }).Place(0.5f, 0.5f, 120, 120);
+        var title = empty.Add(new Label(name + "EmptyTitle")
+        {
+            FontSize = AppTheme.BodySize,
+            Color = AppTheme.SecondaryText,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Center,
+            Wrap = true,
+            RaycastTarget = false,
+        });
+        title.Place(0.5f, 0.5f, 900, 70, 0, 130);
+        var hint = empty.Add(new Label(name + "EmptyHint")
+        {
+            FontSize = AppTheme.CaptionSize,
+            Color = AppTheme.SecondaryText,
+            Alignment = TextAlign.Center,
+            Wrap = true,
+            LineSpacing = AppTheme.LineHeight,
+            RaycastTarget = false,
+        });
+        hint.Place(0.5f, 0.5f, 820, 110, 0, 30);
+        var action = empty.Add(Button.Create(name + "EmptyAction", "", ButtonStyle.Primary, 360));
+        action.Place(0.5f, 0.5f, 360, AppTheme.ButtonHeight, 0, -140);
+        return new RecordBoardWidgets(tools, summary, edit, selectAll, clean, cancel, list, empty, title, hint, action);
+    }
+
+    public static readonly RecordBoardTexts HistoryTexts = new()
+    {
+        Empty = "尚無播放歷史",
+        EmptyHint = "播放過的音檔會記在這裡，\n點一下就能再聽一次。",
+        Guest = "登入會員，保存播放歷史",
+        GuestHint = "登入後，聽過的音檔會記在雲端，\n換一台裝置也看得到。",
+        Unit = "筆紀錄",
+    };
+
+    public static readonly RecordBoardTexts BookmarksTexts = new()
+    {
+        Empty = "尚無書籤",
+        EmptyHint = "在章節的音檔清單按「加入書籤」，\n常聽的章節就會收在這裡。",
+        Guest = "登入會員，使用書籤",
+        GuestHint = "登入後，可以把常聽的章節加入書籤，\n隨時回來收聽。",
+        Unit = "個章節",
+    };
+
+    public static readonly RecordBoardTexts DownloadTexts = new()
+    {
+        Empty = "尚無下載",
+        EmptyHint = "下載的章節可以離線收聽，\n也會列在這裡，方便整理空間。",
+        Unit = "個章節",
+    };
+
+    /// <summary>The history board's rows.</summary>
+    public static Func<ListCell> PartRows() => () => PartRecordCell.Create(ReferenceWidth);
+
+    /// <summary>The chapter boards' rows; <paramref name="sizeOf"/> gives the space a chapter takes (the download board).</summary>
+    public static Func<ListCell> ChapterRows(Func<int, long>? sizeOf) => () => ChapterRecordCell.Create(ReferenceWidth, sizeOf);
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using Brimwell.App.Account;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Lists;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Records;
+
+/// <summary>
+/// A record board: the scroll list of record rows, the Edit, Select all, Clean and Cancel buttons,
+/// and the empty state. Edit mode is held by the list model and mirrored here.
+/// </summary>
+public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
+    where TData : IReply
+{
+    private readonly List<(RowSelection Helper, Action<bool> Listener)> followers = [];
+    private int shownCount;
+    private int pickedCount;
+
+    /// <summary>Fetched again when a download started from this board completes.</summary>
+    public IDownloadListRefresh? IDownloadListRefresh;
+
+    public PartManifest PartManager;
+
+    public Button ButtonEdit;
+    public Button ButtonSelectAll;
+    public Button ButtonCleanAll;
+    public Button ButtonCanecl;
+    public ScrollList ScrollView;
+
+    /// <summary>Tells every row of the board whether edit mode is on.</summary>
+    public readonly EventList<bool> ToggleEvent = new();
+
+    public readonly RecordBoardWidgets Widgets;
+    public readonly RecordBoardTexts Texts;
+
+    /// <summary>A member is logged in.</summary>
+    public bool IsLogin;
+
+    /// <summary>The empty state's button: to the member page for a guest, to the subjects otherwise.</summary>
+    public Action<bool>? OnClickEmptyAction;
+
+    protected RecordBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+    {
+        Page = page;
+        PartManager = partManager;
+        Widgets = widgets;
+        Texts = texts;
+        ButtonEdit = widgets.Edit;
+        ButtonSelectAll = widgets.SelectAll;
+        ButtonCleanAll = widgets.Clean;
+        ButtonCanecl = widgets.Cancel;
+        ScrollView = widgets.List;
+        widgets.EmptyButton.AddListener(() => OnClickEmptyAction?.Invoke(NeedsLogin));
+        SetEditModel(false);
+        ShowCount(0);
+    }
+
+    /// <summary>The page the board is on.</summary>
+    public PageId Page { get; }
+
+    public ScrollList? KeyList => ScrollView;
+
+    public bool RowsShown => ScrollView.Count > 0;
+
+    /// <summary>The shown row whose title shows <paramref name="text"/>.</summary>
+    public ListCell? RowShowing(string text) => ScrollView.Cells.OfType<ListCell>()
+        .FirstOrDefault(c => c.Active && c.CellDot is RecordRow record && record.Title.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>True on a member board while nobody is logged in.</summary>
+    public bool NeedsLogin => Texts.Guest is not null && !IsLogin;
+
+    /// <summary>Whether the board is in edit mode (Edit hidden).</summary>
+    public bool IsEditing => !ButtonEdit.Active;
+
+    public void SetEditModel(bool on)
+    {
+        ButtonEdit.Active = !on;
+        ButtonSelectAll.Active = on;
+        ButtonCleanAll.Active = on;
+        ButtonCanecl.Active = on;
+        ToggleEvent.Invoke(on);
+        ShowSummary();
+    }
+
+    public void SetButtonCleanAndSelect(int pick, int total)
+    {
+        pickedCount = pick;
+        ButtonCleanAll.SetInteractable(pick != 0);
+        ButtonSelectAll.SetInteractable(pick != total);
+        ShowSummary();
+    }
+
+    public void SetScrollAllToggle(bool on) => ScrollView.SetSelectAllToggle(on);
+
+    public void SetScrollPressedAction(Action<ListCell> callback) => ScrollView.onPressedCell = callback;
+
+    public void SetScrollSelectAction(Action<IRow, bool> callback) => ScrollView.OnSelect = callback;
+
+    public void SetChapterScrollDownloadAction(Action<IRow> callback) => ScrollView.OnDownload = callback;
+
+    public abstract void UpdateRecordData(TData context);
+
+    /// <summary>Re-binds the shown rows, so their download state is asked again.</summary>
+    public void RefreshCells() => ScrollView.Refresh();
+
+    public void UpdateLoginData(ILoginRecord context)
+    {
+        IsLogin = !context.IsError();
+        ShowCount(shownCount);
+    }
+
+    /// <summary>Gives the board its new rows, each following the edit mode, and shows the board's current mode on them.</summary>
+    protected void Fill(IReadOnlyList<RecordRow> records)
+    {
+        foreach (var (_, listener) in followers) ToggleEvent.Remove(listener);
+        followers.Clear();
+        foreach (var record in records)
+        {
+            var helper = record.ToggleHelper;
+            Action<bool> listener = helper.OnEditing;
+            ToggleEvent.Add(listener);
+            followers.Add((helper, listener));
+        }
+        ScrollView.UpdateData([.. records]);
+        ToggleEvent.Invoke(IsEditing);
+        ShowCount(records.Count);
+    }
+
+    /// <summary>The view's reaction to a download started from one of its rows.</summary>
+    protected Action OnComplete(int c_id) => () =>
+    {
+        // The downloader lists a chapter as soon as its first file is saved, so a partly downloaded
+        // chapter can still be removed; here the complete one is recorded, as on the chapter page.
+        if (PartManager.IsDownload(c_id)) ConfigurationStore.Instance?.AddChapters([c_id]);
+        IDownloadListRefresh?.StartRequest();
+    };
+
+    private void ShowCount(int count)
+    {
+        shownCount = count;
+        var empty = count == 0;
+        Widgets.Empty.Active = empty;
+        ScrollView.Active = !empty;
+        // Nothing to edit: the tool row goes with the rows.
+        Widgets.Tools.Active = !empty;
+        var guest = NeedsLogin;
+        Widgets.EmptyTitle.SetText(TextTools.ReplaceSpace(guest ? Texts.Guest : Texts.Empty));
+        Widgets.EmptyHint.SetText(TextTools.ReplaceSpace(guest ? Texts.GuestHint : Texts.EmptyHint));
+        var label = Widgets.EmptyButton.Label;
+        label?.SetText(guest ? Texts.GuestAction : Texts.EmptyAction);
+        ShowSummary();
+    }
+
+    /// <summary>The line above the rows: how many there are, or in edit mode how many are ticked.</summary>
+    protected virtual void ShowSummary()
+    {
+        var n = shownCount.ToString(CultureInfo.InvariantCulture);
+        Widgets.Summary.SetText(IsEditing
+            ? "已選 " + pickedCount.ToString(CultureInfo.InvariantCulture) + " / " + n
+            : "共 " + n + " " + Texts.Unit + SummaryExtra());
+    }
+
+    protected virtual string SummaryExtra() => "";
+}

@@ -1,0 +1,168 @@
+using Brimwell.App.Account;
+using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
+using Brimwell.App.Common;
+using Brimwell.App.Player;
+using Brimwell.App.Shell;
+using Brimwell.App.Storage;
+using Brimwell.App.Style;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Records;
+
+/// <summary>Builds the record pages and makes their subscriptions.</summary>
+internal static class RecordPages
+{
+    /// <summary>Makes the models, the three pages with their boards and the controllers, and sets the pages' layouts; nothing is subscribed yet.</summary>
+    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, PartManifest partManager, AudioDownloader audioManager, Navigator switcher)
+    {
+        var historyGet = new HistoryList(scheduler);
+        var bookmarksGet = new BookmarkList(scheduler);
+        var downloadGet = new DownloadList(scheduler);
+
+        var (historyCanvas, historyContent) = Page(ui, "Canvas_History");
+        var historyBoard = new PartBoardView(PageId.History, partManager,
+            RecordBoardBuilder.Build(historyContent, "History", IconKind.History, RecordBoardBuilder.PartRows()), RecordBoardBuilder.HistoryTexts);
+
+        var (bookmarksCanvas, bookmarksContent) = Page(ui, "Canvas_Bookmarks");
+        var bookmarksBoard = new ChapterBoardView(PageId.Bookmarks, partManager,
+            RecordBoardBuilder.Build(bookmarksContent, "Bookmarks", IconKind.Bookmark, RecordBoardBuilder.ChapterRows(null)), RecordBoardBuilder.BookmarksTexts);
+
+        var (downloadCanvas, downloadContent) = Page(ui, "Canvas_Download");
+        ChapterBoardView? downloads = null;
+        var downloadBoard = new ChapterBoardView(PageId.Download, partManager,
+            RecordBoardBuilder.Build(downloadContent, "Download", IconKind.Download, RecordBoardBuilder.ChapterRows(id => downloads?.SizeOf(id) ?? 0)), RecordBoardBuilder.DownloadTexts)
+        {
+            ShowSizes = true,
+        };
+        downloads = downloadBoard;
+
+        switcher.CanvasHistory = new(historyCanvas, ShellPages.PageLayer(PageId.History));
+        switcher.CanvasBookmarks = new(bookmarksCanvas, ShellPages.PageLayer(PageId.Bookmarks));
+        switcher.CanvasDownload = new(downloadCanvas, ShellPages.PageLayer(PageId.Download));
+
+        return new RecordsPage
+        {
+            HistoryGet = historyGet,
+            HistoryPut = new HistoryRecorder(scheduler),
+            HistoryDel = new HistoryRemoval(scheduler),
+            BookmarksGet = bookmarksGet,
+            BookmarksPut = new BookmarkAddition(scheduler),
+            BookmarksDel = new BookmarkRemoval(scheduler),
+            DownloadGet = downloadGet,
+            HistoryBoard = historyBoard,
+            BookmarksBoard = bookmarksBoard,
+            DownloadBoard = downloadBoard,
+            HistoryController = new HistoryBoardController(historyGet, historyBoard, audioManager, partManager, switcher),
+            BookmarksController = new BookmarksBoardController(bookmarksGet, bookmarksBoard, audioManager, partManager, switcher),
+            DownloadController = new DownloadsBoardController(downloadGet, downloadBoard, audioManager, partManager, switcher),
+            HistoryCanvas = historyCanvas,
+            BookmarksCanvas = bookmarksCanvas,
+            DownloadCanvas = downloadCanvas,
+        };
+    }
+
+    /// <summary>
+    /// The app's hooks into the records: the player reports listened parts, the part page's bookmark
+    /// button adds and removes, the chapter page and the login refresh the downloads list, and each
+    /// board lends its list and rows to the keys and the scripts.
+    /// </summary>
+    public static void Connect(RecordsPage r, Navigator switcher, BackStack history, Notices notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
+    {
+        Connect(r, new RecordLinks
+        {
+            Switcher = switcher,
+            History = history,
+            Notice = notice,
+            Logout = account.LogoutService,
+            PartDataCur = catalogue.CurrentChapter,
+            Chapter = catalogue.ChapterCatalogue,
+            Part = catalogue.PartLoader,
+            NetFail = shell.DownloadFailureBar,
+        });
+        player.Model.IHistoryRecorder = r.HistoryPut;
+        views.PartController.BookmarkAddition = r.BookmarksPut;
+        views.PartController.BookmarkRemoval = r.BookmarksDel;
+        views.ChapterView.IDownloadListRefresh = r.DownloadGet;
+        account.LoginSession.IDownloadListRefresh = r.DownloadGet;
+        pages.Register(r.HistoryBoard);
+        pages.Register(r.BookmarksBoard);
+        pages.Register(r.DownloadBoard);
+    }
+
+    /// <summary>The subscriptions of the records among themselves and to the switcher, the notices, the logout and the manifest.</summary>
+    public static void Connect(RecordsPage r, RecordLinks links)
+    {
+        var switcher = links.Switcher;
+        var notice = links.Notice;
+
+        r.HistoryGet.HistoryGetDataEvent.Add(_ => r.HistoryGet.AdvanceResponse());
+        r.HistoryPut.HistoryPutDataEvent.Add(r.HistoryGet.UpdateHistory);
+        r.HistoryDel.HistoryPutDataEvent.Add(r.HistoryGet.UpdateHistory);
+        r.HistoryGet.RecordData.RemoveRecordEvent.Add(r.HistoryDel.UpdateHistory);
+
+        r.BookmarksPut.BookmarksPutDataEvent.Add(r.BookmarksGet.UpdateBookmarks);
+        r.BookmarksDel.BookmarksDelDataEvent.Add(r.BookmarksGet.UpdateBookmarks);
+        r.BookmarksGet.RecordData.RemoveRecordEvent.Add(r.BookmarksDel.UpdateBookmarks);
+        r.BookmarksGet.CompleteChapterDataEvent.Add(links.PartDataCur.UpdateBookmarksData);
+        links.PartDataCur.IBookmarkLookup = r.BookmarksGet;
+
+        r.DownloadGet.RecordData.RemoveRecordEvent.Add(d => ConfigurationStore.Instance?.UpdateRemoveDownload(d));
+
+        Attach(r.HistoryGet, links, notice.NoticeHistoty);
+        Attach(r.BookmarksGet, links, notice.NoticeBookmarks, r.BookmarksBoard);
+        Attach(r.DownloadGet, links, notice.NoticeDownload, r.DownloadBoard);
+        r.HistoryGet.PartBoardView = r.HistoryBoard;
+        r.HistoryGet.ChapterCatalogue = links.Chapter;
+        r.HistoryGet.PartLoader = links.Part;
+
+        // A guest's bookmark tap on the part page asks whether to go and log in.
+        notice.NoticeBookmarksMember.Configure("書籤是會員功能，\n登入後就能把章節加入書籤。\n要前往登入嗎？", NoticeResponse.Apply_Cancel)
+            .Add(s => { if (s == NoticeStatus.Apply) switcher.SwitchPage(PageId.Member); });
+        r.BookmarksPut.MemberRequiredEvent.Add(_ => switcher.SwitchPage(PageId.Notice));
+
+        Buttons(r, r.HistoryBoard, r.HistoryController, links, notice);
+        Buttons(r, r.BookmarksBoard, r.BookmarksController, links, notice);
+        Buttons(r, r.DownloadBoard, r.DownloadController, links, notice);
+    }
+
+    private static void Attach<TConnect, TData>(RemovableRecordsModel<TConnect, TData> list, RecordLinks links, Notices.Notice notice)
+        where TConnect : EndpointRequest
+        where TData : IReply
+    {
+        list.BackStack = links.History;
+        (notice.NotifyEvent ??= new EventList<NoticeStatus>()).Add(list.UpdateNoticeData);
+        links.Switcher.PageStatusEvent += list.UpdatePageStatus;
+        links.Logout.LogoutDataEvenet += list.UpdateLogoutData;
+    }
+
+    private static void Attach<TConnect>(ChapterRecordsModel<TConnect> list, RecordLinks links, Notices.Notice notice, ChapterBoardView board)
+        where TConnect : EndpointRequest
+    {
+        list.ChapterBoardView = board;
+        list.ChapterCatalogue = links.Chapter;
+        list.PartLoader = links.Part;
+        Attach(list, links, notice);
+    }
+
+    private static void Buttons<TData>(RecordsPage r, RecordBoardView<TData> board, RecordBoardController<TData> controller, RecordLinks links, Notices notice)
+        where TData : IReply
+    {
+        board.ButtonEdit.AddListener(controller.OnClickEditModel);
+        board.ButtonSelectAll.AddListener(controller.OnClickSelectAllCell);
+        board.ButtonCleanAll.AddListener(controller.OnClickCleanCell);
+        board.ButtonCanecl.AddListener(controller.OnClickCancelled);
+        board.IDownloadListRefresh = r.DownloadGet;
+        controller.Notices = notice;
+        board.OnClickEmptyAction = guest => links.Switcher.SwitchPage(guest ? PageId.Member : PageId.Subject);
+        if (board is ChapterBoardView chapters) chapters.DownloadFailureBar = links.NetFail;
+        if (board is PartBoardView parts) parts.DownloadFailureBar = links.NetFail;
+    }
+
+    private static (Canvas Canvas, Widget Content) Page(UiRoot ui, string name)
+    {
+        var canvas = PageKit.Page(ui, name);
+        return (canvas, PageKit.Content(canvas, name + "Content"));
+    }
+}

@@ -1,0 +1,35 @@
+using System.Collections;
+using Brimwell.App.Common;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+
+namespace Brimwell.App.Records;
+
+/// <summary>The selection of a record list and the event that carries it to the removal once confirmed.</summary>
+public sealed class RecordRemoval : IRecordRemoval
+{
+    public List<int> Chapters = [];
+
+    /// <summary>Raised with this selection when the user confirms the removal.</summary>
+    public readonly EventList<IRecordRemoval> RemoveRecordEvent = new();
+
+    public void Initial() => Chapters = [];
+
+    public void SetRemoveData(int id, bool on)
+    {
+        if (on)
+        {
+            if (!Chapters.Contains(id)) Chapters.Add(id);
+        }
+        else
+        {
+            Chapters.Remove(id);
+        }
+    }
+
+    public void UpdateRecordData() => RemoveRecordEvent.Invoke(this);
+
+    public int[] GetRemoveIds() => [.. Chapters];
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Shell;
+
+/// <summary>The bar that opens for a few seconds when a download fails.</summary>
+public sealed class DownloadFailureBar
+{
+    private readonly TweenManager tweens;
+    private Sequence? sequence;
+
+    public Widget Notify;
+    public Vector2 Show = new(0, 100);
+    public Vector2 Hide = Vector2.Zero;
+
+    public DownloadFailureBar(TweenManager tweens, Widget notify)
+    {
+        this.tweens = tweens;
+        Notify = notify;
+        Notify.SizeDelta = Hide;
+    }
+
+    public bool IsShowing => sequence is { IsActive: true };
+
+    public void ShowNotice()
+    {
+        if (sequence is { IsActive: true, IsPlaying: true }) return;
+        var s = tweens.Sequence();
+        s.Append(tweens.Size(Notify.SizeDelta, Show, 0.5f, v => Notify.SizeDelta = v));
+        s.AppendInterval(5f);
+        s.Append(tweens.Size(Show, Hide, 0.3f, v => Notify.SizeDelta = v));
+        s.SetOwner(this);
+        sequence = s;
+    }
+}

@@ -1,0 +1,11 @@
+using Brimwell.Platform.Hosting;
+
+namespace Brimwell.App.Shell;
+
+/// <summary>Asks the platform for the app's frame rate when it starts.</summary>
+public sealed class FrameRateSetting
+{
+    public int TargetFPS = 60;
+
+    public void Start(AppRuntime runtime) => runtime.TargetFrameRate = TargetFPS;
+}

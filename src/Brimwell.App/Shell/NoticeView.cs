@@ -1,0 +1,43 @@
+using System.Numerics;
+using Brimwell.Platform.Core;
+using Brimwell.Platform.UI;
+
+namespace Brimwell.App.Shell;
+
+/// <summary>The notice card: its text and the confirm and cancel buttons as the current notice offers them.</summary>
+public sealed class NoticeView
+{
+    public Label ContentText;
+    public Button ApplyButton;
+    public Button CancelButton;
+
+    /// <summary>Horizontal centres of the buttons when both show, and of the one that shows alone.</summary>
+    public float PairOffset = 200;
+
+    public NoticeView(Label text, Button apply, Button cancel)
+    {
+        ContentText = text;
+        ApplyButton = apply;
+        CancelButton = cancel;
+    }
+
+    /// <summary>Listener of the notice model's announcement.</summary>
+    public void UpdateNoticeData(INotice context)
+    {
+        SetContent(context.GetNotiftText());
+        SetButtonsActive(context.GetNoticeResponse());
+    }
+
+    public void SetButtonsActive(NoticeResponse status)
+    {
+        ApplyButton.Active = status != NoticeResponse.Cancel;
+        CancelButton.Active = status != NoticeResponse.Apply;
+        var both = ApplyButton.Active && CancelButton.Active;
+        ApplyButton.AnchoredPosition = ApplyButton.AnchoredPosition with { X = both ? PairOffset : 0 };
+        CancelButton.AnchoredPosition = CancelButton.AnchoredPosition with { X = both ? -PairOffset : 0 };
+    }
+
+    /// <summary>Notices are sentences, not titles: their spaces stay breakable, so a long address after one
+    /// moves to the next line whole instead of pulling the word before it along.</summary>
+    public void SetContent(string value) => ContentText.SetText(value);
+}

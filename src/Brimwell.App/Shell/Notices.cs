@@ -1,0 +1,124 @@
+using Brimwell.App.Common;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Net;
+
+namespace Brimwell.App.Shell;
+
+/// <summary>
+/// Holds each page's configured notice and the current one: a copy of the notice of the last page
+/// (not overlay) shown, announced to the notice view.
+/// </summary>
+public sealed class Notices
+{
+    /// <summary>One configured notice: text, buttons and the listeners of the answer.</summary>
+    public sealed class Notice : INotice
+    {
+        public NoticeResponse ResponseNotice = NoticeResponse.Apply;
+        public string? NotifyText;
+        public EventList<NoticeStatus>? NotifyEvent;
+
+        public string GetNotiftText() => NotifyText ?? string.Empty;
+
+        public NoticeResponse GetNoticeResponse() => ResponseNotice;
+
+        public void EventInvoke(NoticeStatus status) => NotifyEvent?.Invoke(status);
+
+        public void SetNotifyText(string? value) => NotifyText = value;
+
+        public void SetNoticeResponse(NoticeResponse type) => ResponseNotice = type;
+
+        public bool IsEmpty() => string.IsNullOrEmpty(NotifyText) || NotifyEvent is null;
+
+        /// <summary>A copy that shares the event, so answering the copy reaches the original's listeners.</summary>
+        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent };
+
+        /// <summary>Configures text, buttons and an event (made when absent); returns the event.</summary>
+        public EventList<NoticeStatus> Configure(string text, NoticeResponse response)
+        {
+            NotifyText = text;
+            ResponseNotice = response;
+            return NotifyEvent ??= new EventList<NoticeStatus>();
+        }
+    }
+
+    public Notice NoticeConnectionFailed = new();
+    public Notice NoticeChapterMember = new();
+    public Notice NoticeDownload = new();
+    public Notice NoticeBookmarks = new();
+    public Notice NoticeHistoty = new();
+
+    /// <summary>The part page's notice: bookmarks need a member login.</summary>
+    public Notice NoticeBookmarksMember = new();
+    /// <summary>The option page's notice: a link the system could not open.</summary>
+    public Notice NoticeOpenLink = new();
+    public Notice NoticeLogIn = new();
+    public Notice NoticeRegister = new();
+    public Notice NoticeForgotten = new();
+
+    public Notice CurrentNotice = new();
+
+    /// <summary>
+    /// The text for a form's request that failed: with no reply at all the connection notice's text
+    /// (the form is not at fault), else <paramref name="formText"/>.
+    /// </summary>
+    public string FailureText(HttpExchange response, string formText)
+    {
+        var connection = NoticeConnectionFailed.GetNotiftText();
+        var noReply = response.StatusCode is null || response.IsNetworkError;
+        return noReply && connection.Length > 0 ? connection : formText;
+    }
+
+    /// <summary>Announces <see cref="CurrentNotice"/> to the notice view.</summary>
+    public event Action<INotice>? NoticeDataEvent;
+
+    /// <summary>Listener of the switcher's every switch: a page (not overlay) makes its notice current.</summary>
+    public void UpdateSpecialPageStatus(PageId status)
+    {
+        if (Navigator.IsSpecialPage(status)) return;
+        CurrentNotice = GetPageNotice(status);
+        UpdateNoticeData();
+    }
+
+    private Notice GetPageNotice(PageId status)
+    {
+        var notice = status switch
+        {
+            PageId.NONE => NoticeConnectionFailed,
+            PageId.Download => NoticeDownload,
+            PageId.Chapter => NoticeChapterMember,
+            PageId.Bookmarks => NoticeBookmarks,
+            PageId.History => NoticeHistoty,
+            PageId.Part => NoticeBookmarksMember,
+            PageId.Option => NoticeOpenLink,
+            PageId.Member => NoticeLogIn,
+            PageId.Register => NoticeRegister,
+            PageId.Forgotten => NoticeForgotten,
+            _ => null,
+        };
+        if (notice is not null) return notice.Clone();
+        Log.Info(PageIdNames.NameOf(status) + "is None Notice");
+        return new Notice();
+    }
+
+    public void UpdateNoticeData()
+    {
+        if (CurrentNotice.IsEmpty()) return;
+        NoticeDataEvent?.Invoke(CurrentNotice);
+    }
+
+    public void SetCurrentNotifyText(string? text)
+    {
+        CurrentNotice.SetNotifyText(text);
+        UpdateNoticeData();
+    }
+
+    public void SetCurrentNoticeResponse(NoticeResponse type)
+    {
+        CurrentNotice.SetNoticeResponse(type);
+        UpdateNoticeData();
+    }
+
+    public void InvokeResponse(NoticeStatus status) => CurrentNotice.EventInvoke(status);
+
+    public INotice GetCurrentData() => CurrentNotice;
+}

@@ -1,0 +1,236 @@
+using Brimwell.App.Common;
+using Brimwell.Platform.IO;
+using Brimwell.Platform.Json;
+using Brimwell.Platform.Logging;
+using Brimwell.Platform.Security;
+
+namespace Brimwell.App.Storage;
+
+/// <summary>
+/// Owns config.json and the app-wide load counter. Every saving change rewrites the whole file
+/// atomically; the password goes to the protected store instead.
+/// </summary>
+public sealed class ConfigurationStore
+{
+    /// <summary>Finished loads after which the memory clean-up runs.</summary>
+    public const int RefreshEvery = 31;
+
+    public static ConfigurationStore? Instance { get; private set; }
+
+    private readonly DataFolders folders;
+    private readonly ICredentialStore passwords;
+    private readonly Action refreshMemory;
+
+    public Configuration Config = new();
+
+    /// <summary>Finished loads counted since the last memory clean-up.</summary>
+    public int CountRequest;
+
+    /// <param name="folders">the folder manager, made before this one (the file's path needs the storage root)</param>
+    /// <param name="passwords">the protected store of the remembered password</param>
+    /// <param name="refreshMemory">releases unreferenced images and clips and collects garbage</param>
+    /// <param name="leaveFullScreen">switches the window out of full-screen mode, when there is a window</param>
+    public ConfigurationStore(DataFolders folders, ICredentialStore passwords, Action refreshMemory, Action? leaveFullScreen = null)
+    {
+        this.folders = folders;
+        this.passwords = passwords;
+        this.refreshMemory = refreshMemory;
+        Initial(leaveFullScreen);
+    }
+
+    public bool IsInstance => ReferenceEquals(Instance, this);
+
+    /// <summary>Forgets the registered instance (the app's end, and tests).</summary>
+    public static void ResetInstance() => Instance = null;
+
+    public string ConfigPath => folders.GetConfigPath();
+
+    public string DownloadFolder => folders.FolderPath();
+
+    private void Initial(Action? leaveFullScreen)
+    {
+        if (Instance is not null) return;
+        Instance = this;
+        leaveFullScreen?.Invoke();
+        ReadConfig();
+    }
+
+    public void ReadConfig()
+    {
+        if (!Config.IsEmpty()) return;
+        var read = Configuration.Create(ReadConfigAtLaunch());
+        var stored = passwords.Read();
+        // The stored password belongs to the account config.json names; without one (a file moved
+        // aside, say) it is an orphan and is dropped rather than sent with an empty e-mail.
+        if (read.Email.Length == 0)
+        {
+            read.Password = "";
+            if (stored.Length > 0) passwords.Remove();
+        }
+        else
+        {
+            read.Password = stored.Length > 0 ? stored : read.LegacyPassword;
+        }
+        read.Save = WriteConfig;
+        Config = read;
+    }
+
+    /// <summary>The parsed file; an empty object when it is missing, unreadable or not a JSON object.</summary>
+    public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath));
+
+    /// <summary>True while the latest change is held in memory only: its write failed, the next change writes everything.</summary>
+    public bool Unsaved => Config.Unsaved;
+
+    /// <summary>Where the last unusable config.json was moved at launch; empty when none was.</summary>
+    public string SetAsidePath { get; private set; } = string.Empty;
+
+    // A file that exists but cannot be read or parsed is moved aside before anything can overwrite it,
+    // so what it held can still be looked at; the app then starts from the defaults.
+    private System.Text.Json.Nodes.JsonObject ReadConfigAtLaunch()
+    {
+        var path = ConfigPath;
+        var isFolder = Files.FolderExists(path);
+        if (!isFolder && !Files.FileExists(path)) return [];
+        var text = isFolder ? null : Files.TryReadAllText(path);
+        if (text is not null && text.Trim().Length == 0) return [];
+        if (text is not null && TolerantJson.ParseNode(text) is System.Text.Json.Nodes.JsonObject read) return read;
+        var why = text is null ? "cannot be read" : "does not hold a JSON object";
+        var aside = AsidePath(path);
+        try
+        {
+            if (isFolder) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            SetAsidePath = aside;
+            Log.Info("config.json " + why + "; moved to " + Path.GetFileName(aside) + ", starting from the defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("config.json " + why + " and could not be moved aside (" + e.Message + "); starting from the defaults");
+        }
+        return [];
+    }
+
+    private static string AsidePath(string path)
+    {
+        var stem = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (var n = 2; Files.FileExists(aside) || Files.FolderExists(aside); n++)
+            aside = stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    public void WriteConfig()
+    {
+        var text = Config.ToJson();
+        try
+        {
+            Files.CreateFolder(DownloadFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(e.Message);
+        }
+        var written = Files.TryWriteAllText(ConfigPath, text, out var error);
+        Config.Unsaved = !written;
+        if (!written) Log.Info("config.json not written, the change stays in memory until the next one: " + error);
+        if (Config.Password.Length > 0)
+        {
+            // The stored password must go with the account the file names: while the file could not be
+            // written it is not stored either (the session still logs in with the one in memory).
+            // The store logs its own failure once.
+            if (written) passwords.Write(Config.Password);
+        }
+        else
+        {
+            passwords.Remove();
+        }
+    }
+
+    public string ConfigToJson() => Config.ToJson();
+
+    public void SetAccountData(string email, string password) => Config.SetAccountData(email, password);
+
+    public string GetEmail() => Config.Email;
+
+    public string GetPassword() => Config.Password;
+
+    public void AddCover(CoverFolder type, string id, string value) => Config.AddCover(type, id, value);
+
+    public string GetCoverValue(CoverFolder type, string key) => Config.GetCoverValue(type, key);
+
+    public string GetCoverKey(CoverFolder type, string value) => Config.GetCoverKey(type, value);
+
+    public void AddNews(int[] ids) => Config.AddNews(ids);
+
+    public int[] GetNewsId() => [.. Config.NewsIds];
+
+    public void AddChapters(int[] ids) => Config.AddChapters(ids);
+
+    public int[] GetChapterId() => [.. Config.ChapterIds];
+
+    /// <summary>Removes the given downloaded chapters of the current user, folders and list entries.</summary>
+    public void UpdateRemoveDownload(IRecordRemoval data)
+    {
+        var ids = data.GetRemoveIds();
+        Log.Info("UpdateRemove " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A chapter whose folder could not be deleted stays listed, so the user sees it is still there and can remove it again.
+        var removed = ids.Where(id => DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
+        Config.RemoveChapters(removed);
+    }
+
+    /// <summary>
+    /// Forgets the account and the user's downloads; the user folder is made again, empty. The device
+    /// goes back to the guest, whose downloads stay: they are listed again, so the downloads board
+    /// shows them and can remove them.
+    /// </summary>
+    public void UpdateLogoutData()
+    {
+        Config.ClearUserData();
+        DeleteFolderLogged(DownloadFolder);
+        Config.AddChapters(GuestChapters());
+        WriteConfig();
+    }
+
+    /// <summary>The chapters with at least one saved part in the guest's folder, in id order.</summary>
+    private int[] GuestChapters()
+    {
+        var guest = folders.GetRootPath() + DataFolders.GuestFolder + "/";
+        var ids = new SortedSet<int>();
+        foreach (var path in Files.FindFiles(guest, "info.json"))
+        {
+            // Guest/<c_id>/<p_id>/info.json
+            var segments = Path.GetRelativePath(guest, path).Replace('\\', '/').Split('/');
+            if (segments.Length == 3 && int.TryParse(segments[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) && id > 0)
+                ids.Add(id);
+        }
+        return [.. ids];
+    }
+
+    /// <summary>Counts one finished load; every 31st runs the memory clean-up.</summary>
+    public void CountRefreshMemory()
+    {
+        CountRequest++;
+        if (CountRequest >= RefreshEvery) RefreshMemory();
+    }
+
+    public void RefreshMemory()
+    {
+        CountRequest = 0;
+        refreshMemory();
+    }
+
+    /// <summary>Deletes the folder with everything in it; false (and the reason in the log) when it could not be.</summary>
+    private static bool DeleteFolderLogged(string path)
+    {
+        try
+        {
+            Files.DeleteFolder(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info(e.Message);
+            return false;
+        }
+    }
+}

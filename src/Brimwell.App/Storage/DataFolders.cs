@@ -1,0 +1,63 @@
+using System.Globalization;
+using Brimwell.App.Common;
+using Brimwell.Platform.IO;
+
+namespace Brimwell.App.Storage;
+
+/// <summary>
+/// Knows the layout of the storage root: configuration file, cover cache and the current user's
+/// downloads. Computes paths only (nothing is cached or created); follows the login state.
+/// Every name that reaches a path is reduced to one safe segment, so no path leaves its folder.
+/// </summary>
+public sealed class DataFolders : ILoginListener
+{
+    public const string GuestFolder = "Guest";
+
+    public static DataFolders? Instance { get; private set; }
+
+    private readonly string dataFolder;
+
+    public string UserId = GuestFolder;
+    public string CoversFolder = "Covers";
+    public string RootName = "Downloads";
+
+    /// <summary>The first manager made becomes <see cref="Instance"/>; a later one stays unregistered.</summary>
+    public DataFolders(string dataFolder)
+    {
+        this.dataFolder = dataFolder.Replace('\\', '/').TrimEnd('/');
+        Instance ??= this;
+    }
+
+    /// <summary>True when this manager is the registered instance.</summary>
+    public bool IsInstance => ReferenceEquals(Instance, this);
+
+    /// <summary>Forgets the registered instance (the app's end, and tests).</summary>
+    public static void ResetInstance() => Instance = null;
+
+    /// <summary>The app's data folder, then "/", <see cref="RootName"/> and "/".</summary>
+    public string GetRootPath() => dataFolder + "/" + RootName + "/";
+
+    public string GetConfigPath() => GetRootPath() + "config.json";
+
+    public string FolderPath() => GetRootPath() + Segment(UserId) + "/";
+
+    public string GetCoverPath() => GetRootPath() + CoversFolder + "/";
+
+    public string GetCoverSubFolder(CoverFolder type) => GetCoverPath() + type + "/";
+
+    public string GetCoverSubPath(CoverFolder type, string fileName) => GetCoverSubFolder(type) + Segment(fileName) + ".dat";
+
+    public string GetChapterPath(string c_id) => FolderPath() + Segment(c_id) + "/";
+
+    public string GetPartPath(string c_id, string p_id) => GetChapterPath(c_id) + Segment(p_id) + "/";
+
+    public string GetAudioPath(string c_id, string p_id, string fileName) => GetPartPath(c_id, p_id) + Segment(fileName) + ".dat";
+
+    public string GetAudioLengthPath(string c_id, string p_id) => GetPartPath(c_id, p_id) + "info.json";
+
+    public void UpdateLoginData(ILoginRecord context) =>
+        UserId = context.IsError() ? GuestFolder : context.GetUId().ToString(CultureInfo.InvariantCulture);
+
+    // A name from outside that is not one safe segment becomes empty, which keeps the path in its folder.
+    private static string Segment(string? name) => SafeName.Stem(name);
+}

@@ -1,0 +1,75 @@
+using SkiaSharp;
+
+namespace Brimwell.App.Style;
+
+/// <summary>
+/// The app's house colours, type sizes and metrics (reference units). The colours and sizes the
+/// platform's widgets share come from the platform's theme, so a page and a widget never differ.
+/// </summary>
+public static class AppTheme
+{
+    public static readonly SKColor Primary = Platform.UI.Theme.Primary;
+    public static readonly SKColor PrimaryDark = Platform.UI.Theme.PrimaryDark;
+    public static readonly SKColor Background = Platform.UI.Theme.Background;
+    public static readonly SKColor TextColor = Platform.UI.Theme.TextColor;
+    public static readonly SKColor SecondaryText = Platform.UI.Theme.SecondaryText;
+    public static readonly SKColor Divider = Platform.UI.Theme.Divider;
+    public static readonly SKColor PressedLight = Platform.UI.Theme.PressedLight;
+    public static readonly SKColor Card = SKColors.White;
+    public static readonly SKColor Error = SKColors.Red;
+
+    /// <summary>The download button of a chapter.</summary>
+    public static readonly SKColor Download = SKColor.Parse("#F29F05");
+
+    /// <summary>Text on the download colour (7.8:1; white on it is only 2.2:1).</summary>
+    public static readonly SKColor DownloadText = SKColor.Parse("#2B1A00");
+
+    /// <summary>The download button while pressed: darker, never grey (grey reads as disabled).</summary>
+    public static readonly SKColor DownloadPressed = SKColor.Parse("#D98C00");
+
+    /// <summary>A toggle button in its on state (已加入書籤): the pale primary tint of a done mark, outlined; primary dark text on it is 6.9:1.</summary>
+    public static readonly SKColor ToggledOn = SKColor.Parse("#E6F0EE");
+
+    /// <summary>The on toggle while pressed (primary dark text 5.8:1).</summary>
+    public static readonly SKColor ToggledOnPressed = SKColor.Parse("#CDE0DC");
+
+    /// <summary>The button of a chapter for members only.</summary>
+    public static readonly SKColor Member = SKColor.Parse("#7B4FB5");
+
+    /// <summary>The members-only button while pressed.</summary>
+    public static readonly SKColor MemberPressed = SKColor.Parse("#5E3A8E");
+
+    /// <summary>The dim over the page behind a notice.</summary>
+    public static readonly SKColor Dim = new(0, 0, 0, 115);
+
+    /// <summary>The lighter dim behind the waiting ring.</summary>
+    public static readonly SKColor WaitDim = new(0, 0, 0, 77);
+
+    /// <summary>A switch button's fill while it is on (the player's repeat).</summary>
+    public static readonly SKColor ToggleOn = new(0xDC, 0xEE, 0xE9);
+
+    /// <summary>The tile of the placeholder cover.</summary>
+    public static readonly SKColor CoverTile = SKColor.Parse("#E8F2EF");
+
+    /// <summary>The news ticker's strip: a light tint of the primary, so the band reads as news, not as empty space.</summary>
+    public static readonly SKColor NewsStrip = SKColor.Parse("#E3F0EC");
+
+    /// <summary>The unread-news dot of the menu bar.</summary>
+    public static readonly SKColor NewsDot = SKColor.Parse("#E02F2F");
+
+    /// <summary>The unread-news count's badge: white text on it at 5:1 (pure red gives 4:1).</summary>
+    public static readonly SKColor Badge = SKColor.Parse("#D32F2F");
+
+    public const float TitleSize = 56;
+    public const float CellTitleSize = 46;
+    public const float BodySize = Platform.UI.Theme.BodySize;
+    public const float CaptionSize = 34;
+    public const float ButtonTextSize = Platform.UI.Theme.ButtonTextSize;
+    public const float LineHeight = Platform.UI.Theme.LineHeight;
+
+    public const float CardRadius = 28;
+    public const float ButtonHeight = Platform.UI.Theme.ButtonHeight;
+    public const float ButtonRadius = Platform.UI.Theme.ButtonRadius;
+    public const float FieldHeight = Platform.UI.Theme.FieldHeight;
+    public const float DisabledOpacity = Platform.UI.Theme.DisabledOpacity;
+}

@@ -1,9 +1,0 @@
-using Brimwell.Platform.IO;
-
-namespace Brimwell;
-
-/// <summary>File-name stems taken from URLs, reduced to one safe path segment (empty when unsafe).</summary>
-internal static class FileStem
-{
-    public static string OfUrl(string? url) => SafeName.Stem(TextTools.GetUrlFileName(url));
-}
