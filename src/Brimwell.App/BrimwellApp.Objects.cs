@@ -59,8 +59,8 @@ public sealed partial class BrimwellApp
     public MenuBarController MenuBarController => Bars.MenuBarController;
     public PageTitle PageTitle => Bars.PageTitle;
     public TitleBarView TitleBarView => Bars.TitleBarView;
-    public View_News View_News => News.View;
-    public Controller_News Controller_News => News.Controller;
+    public NewsView NewsView => News.View;
+    public NewsController NewsController => News.Controller;
 
     public PlayerState PlayerState => Player.Model;
     public PlayerView PlayerView => Player.View;

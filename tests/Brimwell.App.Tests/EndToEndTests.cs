@@ -95,7 +95,7 @@ public sealed class EndToEndTests(ServerFixture server)
         Assert.Equal(1f, app.WaitingOverlay.Group.Opacity);
 
         // The chapter page's notice with both buttons.
-        app.Notices.NoticeChapterMember.SetNoticeResponse(NoticeResponse.Apply_Cancel);
+        app.Notices.NoticeChapterMember.SetNoticeResponse(NoticeResponse.ApplyAndCancel);
         Assert.Equal(0, d.RunLines(["page Chapter", "page Notice", "expect \"此章節為會員專屬內容\"", "expect \"取消\"", "shot artifacts/notice-two-buttons.png"]));
         Assert.True(app.NoticeView.CancelButton.Active && app.NoticeView.ApplyButton.Active);
         Assert.False(app.WaitingOverlay.Group.Opacity > 0);

@@ -152,7 +152,7 @@ public sealed class NavigationTests
     public void Each_page_makes_its_notice_current_and_answers_reach_its_listeners()
     {
         var answers = new List<string>();
-        notice.NoticeChapterMember.Configure("本章節為會員專屬內容", NoticeResponse.Apply_Cancel).Add(s => answers.Add("chapter " + s));
+        notice.NoticeChapterMember.Configure("本章節為會員專屬內容", NoticeResponse.ApplyAndCancel).Add(s => answers.Add("chapter " + s));
         notice.NoticeConnectionFailed.Configure("無法連線", NoticeResponse.Apply).Add(s => answers.Add("logo " + s));
         var shown = new List<INotice>();
         notice.NoticeDataEvent += shown.Add;
@@ -161,7 +161,7 @@ public sealed class NavigationTests
         Assert.Equal("無法連線", shown[^1].GetNotiftText());
         switcher.SwitchPage(PageId.Subject);
         switcher.SwitchPage(PageId.Chapter);
-        Assert.Equal(NoticeResponse.Apply_Cancel, shown[^1].GetNoticeResponse());
+        Assert.Equal(NoticeResponse.ApplyAndCancel, shown[^1].GetNoticeResponse());
 
         switcher.SwitchPage(PageId.Notice);
         var count = shown.Count;

@@ -29,7 +29,7 @@ public sealed class OverlayTests
     [Theory]
     [InlineData(NoticeResponse.Apply, true, false)]
     [InlineData(NoticeResponse.Cancel, false, true)]
-    [InlineData(NoticeResponse.Apply_Cancel, true, true)]
+    [InlineData(NoticeResponse.ApplyAndCancel, true, true)]
     public void Notice_shows_the_buttons_it_offers(NoticeResponse response, bool apply, bool cancel)
     {
         var view = NoticeView();

@@ -3,9 +3,9 @@ namespace Brimwell.App.Account;
 /// <summary>Forwards the password-recovery page's input to its model.</summary>
 public sealed class ForgottenPasswordController
 {
-    public ForgottenPasswordForm ForgottenPasswordForm;
+    public ForgottenPasswordForm ForgottenPasswordForm { get; set; }
 
-    public ForgottenPasswordController(ForgottenPasswordForm model_Forgetten) => this.ForgottenPasswordForm = model_Forgetten;
+    public ForgottenPasswordController(ForgottenPasswordForm forgottenForm) => this.ForgottenPasswordForm = forgottenForm;
 
     public void OnInputEmail(string value) => ForgottenPasswordForm.SetEmail(value);
 

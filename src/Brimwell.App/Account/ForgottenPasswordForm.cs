@@ -7,8 +7,8 @@ public sealed class ForgottenPasswordForm
 {
     public sealed class ForgettenData : IPasswordRecoveryForm, IPasswordRecoveryErrors
     {
-        public string Email = string.Empty;
-        public string Phone = string.Empty;
+        public string Email { get; set; } = string.Empty;
+        public string Phone { get; set; } = string.Empty;
 
         public string GetEmail() => Email;
 

@@ -6,9 +6,9 @@ namespace Brimwell.App.Account;
 /// <summary>The password-recovery page: marks the labels of the fields whose check failed.</summary>
 public sealed class ForgottenPasswordView
 {
-    public Label? TextEmail;
+    public Label? TextEmail { get; set; }
 
-    public Label? TextPhone;
+    public Label? TextPhone { get; set; }
 
     public void UpdateForgottenError(IPasswordRecoveryErrors context)
     {

@@ -11,16 +11,16 @@ public sealed class GroupToggle
     public const string LabelName = "GroupToggleLabel";
     public const string BackGroupName = "GroupToggleBack";
 
-    public Toggle Toggle;
+    public Toggle Toggle { get; set; }
 
-    public Label? Label;
+    public Label? Label { get; set; }
 
     /// <summary>The highlight shown while the toggle is on.</summary>
-    public Widget? BackGroup;
+    public Widget? BackGroup { get; set; }
 
-    public IUserGroup? Content;
+    public IUserGroup? Content { get; set; }
 
-    public Action<IUserGroup, bool>? OnPressed;
+    public Action<IUserGroup, bool>? OnPressed { get; set; }
 
     public GroupToggle(Toggle toggle)
     {

@@ -11,7 +11,7 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
 {
     public sealed class LogoutData : ILogoutReply
     {
-        public bool Status;
+        public bool Status { get; set; }
 
         public bool GetStatus() => Status;
 
@@ -26,7 +26,7 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
     {
     }
 
-    public Navigator? Navigator;
+    public Navigator? Navigator { get; set; }
 
     public event Action<ILogoutReply>? LogoutDataEvenet;
 

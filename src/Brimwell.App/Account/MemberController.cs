@@ -8,15 +8,15 @@ public class MemberController
 {
     private readonly Scheduler scheduler;
 
-    public LoginSession LoginSession;
+    public LoginSession LoginSession { get; set; }
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
-    public MemberController(Scheduler scheduler, LoginSession model_Login, Navigator model_SwitchCanvas)
+    public MemberController(Scheduler scheduler, LoginSession loginSession, Navigator navigator)
     {
         this.scheduler = scheduler;
-        this.LoginSession = model_Login;
-        this.Navigator = model_SwitchCanvas;
+        this.LoginSession = loginSession;
+        this.Navigator = navigator;
     }
 
     public void OnInputAccount(string value) => LoginSession.SetEmail(value);

@@ -7,16 +7,16 @@ namespace Brimwell.App.Account;
 public class MemberView : ILoginListener
 {
     /// <summary>The e-mail address field.</summary>
-    public InputField? Account;
+    public InputField? Account { get; set; }
 
     /// <summary>The password field (masked).</summary>
-    public InputField? Password;
+    public InputField? Password { get; set; }
 
     /// <summary>Hint shown when the entered e-mail address is not acceptable.</summary>
-    public Label? NoteAccount;
+    public Label? NoteAccount { get; set; }
 
     /// <summary>Hint shown when the entered password is not acceptable.</summary>
-    public Label? NotePassword;
+    public Label? NotePassword { get; set; }
 
     /// <summary>After a successful login both fields are emptied.</summary>
     public void UpdateLoginData(ILoginRecord context)
@@ -38,5 +38,5 @@ public class MemberView : ILoginListener
     }
 
     public static bool GetNoteStatus(LoginCheck status, LoginCheck flag) =>
-        status == flag || status == LoginCheck.Email_Password;
+        status == flag || status == LoginCheck.EmailAndPassword;
 }

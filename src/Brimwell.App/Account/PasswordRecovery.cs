@@ -18,8 +18,8 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
 
     public sealed class ForgettenData : IPasswordRecoveryReply
     {
-        public bool Status;
-        public string Messages = string.Empty;
+        public bool Status { get; set; }
+        public string Messages { get; set; } = string.Empty;
 
         public bool GetStatus() => Status;
 
@@ -45,9 +45,9 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
         Navigator = switcher;
     }
 
-    public Notices Notices;
+    public Notices Notices { get; set; }
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
     public override ForgottenRequest Connect => connentForgotten;
 

@@ -6,13 +6,13 @@ namespace Brimwell.App.Account;
 /// <summary>Forwards the registration page's input to the registration model and the page switcher.</summary>
 public sealed class RegisterController
 {
-    public RegistrationForm RegistrationForm;
+    public RegistrationForm RegistrationForm { get; set; }
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
-    public RegisterController(RegistrationForm model_Register, Navigator model_SwitchCanvas)
+    public RegisterController(RegistrationForm registrationForm, Navigator model_SwitchCanvas)
     {
-        this.RegistrationForm = model_Register;
+        this.RegistrationForm = registrationForm;
         this.Navigator = model_SwitchCanvas;
     }
 

@@ -10,19 +10,29 @@ namespace Brimwell.App.Account;
 /// </summary>
 public sealed class RegisterView
 {
-    public RegisterController RegisterController;
+    public RegisterController RegisterController { get; set; }
 
     /// <summary>Container of the group toggles.</summary>
-    public Widget ToggleGroupParent;
+    public Widget ToggleGroupParent { get; set; }
 
     /// <summary>The toggle every group toggle is copied from (kept out of the page).</summary>
-    public Toggle GroupToggleTemplate;
+    public Toggle GroupToggleTemplate { get; set; }
 
-    public readonly List<GroupToggle> GroupToggles = [];
+    public List<GroupToggle> GroupToggles { get; } = [];
 
-    public Dropdown DropdownArea;
+    public Dropdown DropdownArea { get; set; }
 
-    public Label? TextAccount, TextPassword, TextName, TextPhone, TextGroup, TextPrivacy;
+    public Label? TextAccount { get; set; }
+
+    public Label? TextPassword { get; set; }
+
+    public Label? TextName { get; set; }
+
+    public Label? TextPhone { get; set; }
+
+    public Label? TextGroup { get; set; }
+
+    public Label? TextPrivacy { get; set; }
 
     public RegisterView(RegisterController controller, Widget toggleGroupParent, Toggle groupToggleTemplate, Dropdown dropdownArea)
     {

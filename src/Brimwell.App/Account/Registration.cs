@@ -18,8 +18,8 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
 
     public sealed class RegisterData : IStatusReply
     {
-        public bool Status;
-        public string Messages = string.Empty;
+        public bool Status { get; set; }
+        public string Messages { get; set; } = string.Empty;
 
         public bool GetStatus() => Status;
 
@@ -41,9 +41,9 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
         Navigator = switcher;
     }
 
-    public Notices Notices;
+    public Notices Notices { get; set; }
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
     public override RegisterRequest Connect => connectRegister;
 

@@ -14,14 +14,14 @@ public sealed class RegistrationForm
     /// <summary>The form as entered.</summary>
     public sealed class RegisrerData : IRegistrationForm, IRegistrationErrors
     {
-        public string Account = string.Empty;
-        public string Password = string.Empty;
-        public string UserName = string.Empty;
-        public string PhoneNumber = string.Empty;
-        public readonly List<string> GroupId = [];
-        public int AreaId;
-        public string Area = string.Empty;
-        public bool Privacy;
+        public string Account { get; set; } = string.Empty;
+        public string Password { get; set; } = string.Empty;
+        public string UserName { get; set; } = string.Empty;
+        public string PhoneNumber { get; set; } = string.Empty;
+        public List<string> GroupId { get; } = [];
+        public int AreaId { get; set; }
+        public string Area { get; set; } = string.Empty;
+        public bool Privacy { get; set; }
 
         public string GetAccount() => Account;
 
@@ -55,9 +55,9 @@ public sealed class RegistrationForm
 
     private readonly RegisrerData regisrerData = new();
 
-    public UserGroup[] UserGroupsContent = [];
+    public UserGroup[] UserGroupsContent { get; set; } = [];
 
-    public Zone[] ZonesContent = [];
+    public Zone[] ZonesContent { get; set; } = [];
 
     public event Action<IUserGroup[]>? UserGroupContentEvent;
 

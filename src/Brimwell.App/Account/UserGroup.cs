@@ -5,8 +5,8 @@ namespace Brimwell.App.Account;
 
 public sealed class UserGroup : IUserGroup
 {
-    public int UserGroupId = -1;
-    public string Name = "";
+    public int UserGroupId { get; set; } = -1;
+    public string Name { get; set; } = "";
 
     public int GetUgId() => UserGroupId;
 

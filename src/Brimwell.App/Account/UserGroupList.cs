@@ -8,8 +8,8 @@ public sealed class UserGroupList : RequestModel<UserGroupRequest, IUserGroupsRe
 {
     public sealed class UserGroupGetData : IUserGroupsReply
     {
-        public bool Status;
-        public UserGroup[] UserGroupData = [];
+        public bool Status { get; set; }
+        public UserGroup[] UserGroupData { get; set; } = [];
 
         public IUserGroup[] GetDatas() => [.. UserGroupData];
 

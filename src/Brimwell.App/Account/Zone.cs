@@ -5,8 +5,8 @@ namespace Brimwell.App.Account;
 
 public sealed class Zone : IZone
 {
-    public int ZoneId = -1;
-    public string Title = "";
+    public int ZoneId { get; set; } = -1;
+    public string Title { get; set; } = "";
 
     public int GetZid() => ZoneId;
 

@@ -8,8 +8,8 @@ public sealed class ZoneList : RequestModel<ZoneRequest, IZonesReply>
 {
     public sealed class ZonesGetData : IZonesReply
     {
-        public bool Status;
-        public Zone[] ZonesData = [];
+        public bool Status { get; set; }
+        public Zone[] ZonesData { get; set; } = [];
 
         public IZone[] GetDatas() => [.. ZonesData];
 

@@ -8,7 +8,7 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/bookmarks/del".</summary>
 public sealed class BookmarksDeleteRequest : MemberRequest
 {
-    public string ChapterId = string.Empty;
+    public string ChapterId { get; set; } = string.Empty;
 
     public override string Path => "/api/v1/bookmarks/del";
 

@@ -8,7 +8,7 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/bookmarks/put": one chapter, sent as a one-element id list.</summary>
 public sealed class BookmarksPutRequest : MemberRequest
 {
-    public string ChapterId = string.Empty;
+    public string ChapterId { get; set; } = string.Empty;
 
     public override string Path => "/api/v1/bookmarks/put";
 

@@ -7,8 +7,8 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/chapter/get": one page of 25 chapters of a subject.</summary>
 public sealed class ChaptersRequest : EndpointRequest
 {
-    public int SubjectId;
-    public int P = 1;
+    public int SubjectId { get; set; }
+    public int P { get; set; } = 1;
 
     public int Limit => 25;
 

@@ -9,7 +9,7 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/download/get": the chapters recorded as downloaded on this device.</summary>
 public sealed class DownloadGetRequest : EndpointRequest
 {
-    public string ChapterId = string.Empty;
+    public string ChapterId { get; set; } = string.Empty;
 
     public override string Path => "/api/v1/download/get";
 

@@ -32,9 +32,9 @@ public abstract class EndpointRequest
     public static string ClientSecret { get; set; } = string.Empty;
 
     /// <summary>Receives the finished exchange with the path; unset drops it.</summary>
-    public Action<string, HttpExchange>? Response;
+    public Action<string, HttpExchange>? Response { get; set; }
 
-    protected HttpExchange request = HttpExchange.Empty();
+    protected HttpExchange request { get; set; } = HttpExchange.Empty();
 
     protected string ClientSecretField => ClientSecret;
 

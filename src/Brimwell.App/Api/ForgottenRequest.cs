@@ -8,8 +8,8 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/forgotten": asks for a new password.</summary>
 public sealed class ForgottenRequest : EndpointRequest
 {
-    public string Email = string.Empty;
-    public string Phone = string.Empty;
+    public string Email { get; set; } = string.Empty;
+    public string Phone { get; set; } = string.Empty;
 
     public override string Path => "/api/v1/forgotten";
 

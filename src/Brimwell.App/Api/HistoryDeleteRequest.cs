@@ -8,7 +8,7 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/history/del": parts removed from the history.</summary>
 public sealed class HistoryDeleteRequest : MemberRequest
 {
-    public string PartId = string.Empty;
+    public string PartId { get; set; } = string.Empty;
 
     public override string Path => "/api/v1/history/del";
 

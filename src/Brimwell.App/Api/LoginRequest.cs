@@ -9,8 +9,8 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/login". Neither field is ever written to the log.</summary>
 public sealed class LoginRequest : EndpointRequest
 {
-    public string? Email;
-    public string? Password;
+    public string? Email { get; set; }
+    public string? Password { get; set; }
 
     public override string Path => "/api/v1/login";
 
@@ -38,7 +38,7 @@ public sealed class LoginRequest : EndpointRequest
             (true, true) => LoginCheck.Pass,
             (false, true) => LoginCheck.Email,
             (true, false) => LoginCheck.Password,
-            _ => LoginCheck.Email_Password,
+            _ => LoginCheck.EmailAndPassword,
         };
     }
 

@@ -8,8 +8,8 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/logout".</summary>
 public sealed class LogoutRequest : EndpointRequest
 {
-    public int UserId = -1;
-    public string Safe = string.Empty;
+    public int UserId { get; set; } = -1;
+    public string Safe { get; set; } = string.Empty;
 
     public override string Path => "/api/v1/logout";
 

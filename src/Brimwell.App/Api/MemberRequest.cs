@@ -9,8 +9,8 @@ namespace Brimwell.App.Api;
 /// <summary>A record request that carries the member's "u_id" and "safe" (-1 and empty while logged out).</summary>
 public abstract class MemberRequest : EndpointRequest
 {
-    public int UserId = -1;
-    public string Safe = string.Empty;
+    public int UserId { get; set; } = -1;
+    public string Safe { get; set; } = string.Empty;
 
     public void SetLoginData(ILoginRecord context)
     {

@@ -6,8 +6,8 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/news/get": always page 1 with up to 9999 items.</summary>
 public sealed class NewsRequest : EndpointRequest
 {
-    public int P = 1;
-    public int Limit = 9999;
+    public int P { get; set; } = 1;
+    public int Limit { get; set; } = 9999;
 
     public override string Path => "/api/v1/news/get";
 

@@ -8,11 +8,11 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/part/get": one page of the parts of a chapter; the member's key goes along when logged in.</summary>
 public sealed class PartsRequest : EndpointRequest
 {
-    public int UserId = -1;
-    public string Safe = string.Empty;
-    public int ChapterId;
-    public int P;
-    public int Limit = 25;
+    public int UserId { get; set; } = -1;
+    public string Safe { get; set; } = string.Empty;
+    public int ChapterId { get; set; }
+    public int P { get; set; }
+    public int Limit { get; set; } = 25;
 
     public override string Path => "/api/v1/part/get";
 

@@ -8,12 +8,12 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/register". Neither the password nor any other field is ever written to the log.</summary>
 public sealed class RegisterRequest : EndpointRequest
 {
-    public string UserGroupId = string.Empty;
-    public string ZoneId = string.Empty;
-    public string UserName = string.Empty;
-    public string Phone = string.Empty;
-    public string Email = string.Empty;
-    public string Passsword = string.Empty;
+    public string UserGroupId { get; set; } = string.Empty;
+    public string ZoneId { get; set; } = string.Empty;
+    public string UserName { get; set; } = string.Empty;
+    public string Phone { get; set; } = string.Empty;
+    public string Email { get; set; } = string.Empty;
+    public string Passsword { get; set; } = string.Empty;
 
     public override string Path => "/api/v1/register";
 

@@ -19,10 +19,10 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     where TData : IReply
 {
     /// <summary>Development switch: decode a reply that failed at the transport level. Always false outside the development environment.</summary>
-    public bool DecodeFailedReplies;
+    public bool DecodeFailedReplies { get; set; }
 
     /// <summary>The send routine started by <see cref="StartRequest"/> and not yet stopped.</summary>
-    public Routine? CRequest;
+    public Routine? CRequest { get; set; }
 
     private bool initialised;
 

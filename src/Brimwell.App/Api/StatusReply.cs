@@ -7,8 +7,8 @@ namespace Brimwell.App.Api;
 /// <summary>A reply read only for "status" and "messages".</summary>
 public sealed class StatusReply : IStatusReply
 {
-    public bool Status;
-    public string Messages = string.Empty;
+    public bool Status { get; set; }
+    public string Messages { get; set; } = string.Empty;
 
     public bool GetStatus() => Status;
 

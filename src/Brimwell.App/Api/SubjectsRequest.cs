@@ -8,10 +8,10 @@ namespace Brimwell.App.Api;
 /// <summary>"/api/v1/subjects/get": one page of the subjects of a year and grade.</summary>
 public sealed class SubjectsRequest : EndpointRequest
 {
-    public int P = 1;
-    public int Limit = 25;
-    public int YearId;
-    public int GradeId;
+    public int P { get; set; } = 1;
+    public int Limit { get; set; } = 25;
+    public int YearId { get; set; }
+    public int GradeId { get; set; }
 
     public override string Path => "/api/v1/subjects/get";
 

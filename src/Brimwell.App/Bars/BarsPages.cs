@@ -54,7 +54,7 @@ internal static class BarsPages
         menuBar.Add(new Image("MenuBarDivider") { Color = AppTheme.Divider, RaycastTarget = false, FillsWindow = true }).DockTop(3);
         var buttonRow = menuBar.Add(new Widget("MenuButtons"));
         buttonRow.Place(0.5f, 0.5f, ReferenceWidth, MenuBarHeight);
-        var buttons = new MenuBarView.ButtonStatus[MenuButtons.Length];
+        var buttons = new MenuBarView.MenuButton[MenuButtons.Length];
         Widget? dot = null;
         for (var i = 0; i < MenuButtons.Length; i++)
         {
@@ -66,7 +66,7 @@ internal static class BarsPages
             icon.Place(0.5f, 1, 72, 72, 0, -22);
             var caption = button.Add(new Label(name + "Text", text) { FontSize = AppTheme.CaptionSize, Weight = FontWeight.Medium, Alignment = TextAlign.Center, Wrap = false });
             caption.Place(0.5f, 0, ButtonWidth - 8, 50, 0, 20);
-            buttons[i] = new MenuBarView.ButtonStatus { Button = button, Icon = icon, Text = caption, SelectedColor = AppTheme.Primary, UnselectedColor = AppTheme.SecondaryText };
+            buttons[i] = new MenuBarView.MenuButton { Button = button, Icon = icon, Text = caption, SelectedColor = AppTheme.Primary, UnselectedColor = AppTheme.SecondaryText };
             if (i == MenuButtons.Length - 1)
             {
                 // The unread-news dot at the top right of the option button's icon.

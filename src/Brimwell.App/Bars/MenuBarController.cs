@@ -8,8 +8,8 @@ namespace Brimwell.App.Bars;
 /// <summary>The menu bar's and the back button's taps.</summary>
 public sealed class MenuBarController(Navigator switcher, BackStack history)
 {
-    public Navigator Navigator = switcher;
-    public BackStack BackStack = history;
+    public Navigator Navigator { get; set; } = switcher;
+    public BackStack BackStack { get; set; } = history;
 
     public void OnClickMenu() => Navigator.SwitchPage(PageId.Subject);
 

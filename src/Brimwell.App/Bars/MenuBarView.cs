@@ -14,24 +14,24 @@ namespace Brimwell.App.Bars;
 public sealed class MenuBarView
 {
     /// <summary>One button of the bar, marked and unmarked as a command.</summary>
-    public sealed class ButtonStatus : ICommand
+    public sealed class MenuButton : ICommand
     {
-        public required Button Button;
-        public required Icon Icon;
-        public Label? Text;
-        public Icon? SelectedIcon;
-        public Icon? UnselectedIcon;
-        public SKColor SelectedColor;
-        public SKColor UnselectedColor;
+        public required Button Button { get; init; }
+        public required Icon Icon { get; init; }
+        public Label? Text { get; set; }
+        public Icon? SelectedIcon { get; set; }
+        public Icon? UnselectedIcon { get; set; }
+        public SKColor SelectedColor { get; set; }
+        public SKColor UnselectedColor { get; set; }
 
         /// <summary>True while the button is the marked one.</summary>
         public bool Selected { get; private set; }
 
-        public void Execute() => SetSelcetStatus(true);
+        public void Execute() => SetSelected(true);
 
-        public void Undo() => SetSelcetStatus(false);
+        public void Undo() => SetSelected(false);
 
-        public void SetSelcetStatus(bool on)
+        public void SetSelected(bool on)
         {
             Selected = on;
             SetIcon(on);
@@ -60,19 +60,19 @@ public sealed class MenuBarView
         }
     }
 
-    public readonly CommandInvoker BScommandInvoker = new();
+    public CommandInvoker BScommandInvoker { get; } = new();
 
-    public required ButtonStatus ButtonMenu;
-    public required ButtonStatus ButtonList;
-    public required ButtonStatus ButtonPlay;
-    public required ButtonStatus ButtonHistory;
-    public required ButtonStatus ButtonBookmarks;
-    public required ButtonStatus ButtonOption;
-    public required Widget NewsRedPoint;
-    public LayoutFreeze? AutoLayoutSwitch;
+    public required MenuButton ButtonMenu { get; init; }
+    public required MenuButton ButtonList { get; init; }
+    public required MenuButton ButtonPlay { get; init; }
+    public required MenuButton ButtonHistory { get; init; }
+    public required MenuButton ButtonBookmarks { get; init; }
+    public required MenuButton ButtonOption { get; init; }
+    public required Widget NewsRedPoint { get; init; }
+    public LayoutFreeze? AutoLayoutSwitch { get; set; }
 
     /// <summary>The six buttons in bar order.</summary>
-    public ButtonStatus[] Buttons => [ButtonMenu, ButtonList, ButtonPlay, ButtonHistory, ButtonBookmarks, ButtonOption];
+    public MenuButton[] Buttons => [ButtonMenu, ButtonList, ButtonPlay, ButtonHistory, ButtonBookmarks, ButtonOption];
 
     /// <summary>The bar is laid out in its first frame and then kept fixed; no button is marked until the first page event.</summary>
     public void Start()
@@ -84,7 +84,7 @@ public sealed class MenuBarView
 
     public void UpdatePageStatus(PageId status) => BScommandInvoker.ExecuteCommand(GetButtonStatusCommand(status));
 
-    public ButtonStatus GetButtonStatusCommand(PageId status)
+    public MenuButton GetButtonStatusCommand(PageId status)
     {
         switch (status)
         {

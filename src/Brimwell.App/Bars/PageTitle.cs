@@ -12,12 +12,12 @@ namespace Brimwell.App.Bars;
 public sealed class PageTitle
 {
     /// <summary>The title last set.</summary>
-    public string Title = "";
+    public string Title { get; set; } = "";
 
-    public string ProductName;
-    public SubjectCatalogue SubjectCatalogue;
-    public CurrentChapter PartDataCur;
-    public TitleBarView? TitleBarView;
+    public string ProductName { get; set; }
+    public SubjectCatalogue SubjectCatalogue { get; set; }
+    public CurrentChapter PartDataCur { get; set; }
+    public TitleBarView? TitleBarView { get; set; }
 
     public PageTitle(string productName, SubjectCatalogue subjects, CurrentChapter partDataCur)
     {

@@ -10,10 +10,10 @@ public sealed class TitleBarView(Label title)
 {
     public const float MinFontSize = 40;
 
-    public Label Title = title;
+    public Label Title { get; set; } = title;
 
     /// <summary>The size the label is set in when the title fits.</summary>
-    public float FontSize = title.FontSize;
+    public float FontSize { get; set; } = title.FontSize;
 
     public void UpdateMainTilte(string value)
     {

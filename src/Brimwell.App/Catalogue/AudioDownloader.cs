@@ -24,18 +24,18 @@ public class AudioDownloader : IAudioDownloadCleaner
 {
     private readonly Scheduler scheduler;
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
-    public PartManifest PartManager;
+    public PartManifest PartManager { get; set; }
 
     /// <summary>Per chapter, every part queued for download since the last clean-up.</summary>
-    public List<PartDataAudio> QueuedParts = [];
+    public List<PartDataAudio> QueuedParts { get; set; } = [];
 
     /// <summary>The chapter routine last started for each chapter.</summary>
-    public Dictionary<int, Routine?> DownloadCoroutines = [];
+    public Dictionary<int, Routine?> DownloadCoroutines { get; set; } = [];
 
     /// <summary>The part page's missing-file routine.</summary>
-    public Routine? DownloadPartCo;
+    public Routine? DownloadPartCo { get; set; }
 
     /// <summary>Makes the GET of one audio file; the HTTP exchange by default.</summary>
     internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.Get(url, HttpExchange.DefaultTimeout);
@@ -50,8 +50,8 @@ public class AudioDownloader : IAudioDownloadCleaner
     /// <summary>The parts of one chapter queued for download, in first-seen order, without repeats.</summary>
     public sealed class PartDataAudio : IPartList
     {
-        public IChapter Chapter;
-        public List<IPart> Parts = [];
+        public IChapter Chapter { get; set; }
+        public List<IPart> Parts { get; set; } = [];
 
         public PartDataAudio(IPartList context)
         {
@@ -181,9 +181,9 @@ public class AudioDownloader : IAudioDownloadCleaner
         // has expired the chapter's list is fetched again and the file asked once more at its new URL.
         if (first.StatusCode == 403)
         {
-            var c_id = content.GetCId();
-            yield return PartManager.PartLoader.UpdatePagesAgainCoro(c_id, Math.Max(1, PartManager.GetManifestPartData(c_id).Held.Page));
-            var fresh = PartManager.GetManifestPartData(c_id).Held.Data.Find(p => p.PartId == content.GetPId())?.Audio;
+            var chapterId = content.GetCId();
+            yield return PartManager.PartLoader.UpdatePagesAgainCoro(chapterId, Math.Max(1, PartManager.GetManifestPartData(chapterId).Held.Page));
+            var fresh = PartManager.GetManifestPartData(chapterId).Held.Data.Find(p => p.PartId == content.GetPId())?.Audio;
             if (!string.IsNullOrEmpty(fresh) && fresh != url)
             {
                 url = fresh;
@@ -237,11 +237,11 @@ public class AudioDownloader : IAudioDownloadCleaner
     /// remove whatever was written, also when a later file fails or the app stops mid-download.
     /// Whether it is complete is worked out from the files, never from this list.
     /// </summary>
-    private static void ListChapter(int c_id)
+    private static void ListChapter(int chapterId)
     {
         var config = ConfigurationStore.Instance;
-        if (config is null || config.GetChapterId().Contains(c_id)) return;
-        config.AddChapters([c_id]);
+        if (config is null || config.GetChapterId().Contains(chapterId)) return;
+        config.AddChapters([chapterId]);
     }
 
     private static void Failed(RowDownload downloadHelper)

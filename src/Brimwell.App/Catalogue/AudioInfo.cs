@@ -8,8 +8,8 @@ namespace Brimwell.App.Catalogue;
 /// <summary>An audio URL and its measured length in seconds (negative: not measured).</summary>
 public sealed class AudioInfo
 {
-    public string Audio = "";
-    public int duration = -1;
+    public string Audio { get; set; } = "";
+    public int duration { get; set; } = -1;
 
     /// <summary>Minutes and seconds, two digits each ("mm':'ss"); hours are dropped, a negative length reads 00:00.</summary>
     public string Duration() => Format(duration);

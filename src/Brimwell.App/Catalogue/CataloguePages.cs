@@ -186,21 +186,21 @@ internal static class CataloguePages
         empty.Place(0.5f, 1f, 800, 80, 0, -160);
         empty.Active = false;
 
-        var status = new PartView.ButtonStatus
+        var status = new PartView.BookmarkButton
         {
-            bg = bookmark,
-            text = bookmark.Label,
-            OnSelect_Color = AppTheme.ToggledOn,
-            UnSelect_Color = SKColors.White,
-            OnSelect_Text = "已加入書籤",
-            UnSelect_Text = "加入書籤",
+            Background = bookmark,
+            Caption = bookmark.Label,
+            OnColor = AppTheme.ToggledOn,
+            OffColor = SKColors.White,
+            OnText = "已加入書籤",
+            OffText = "加入書籤",
         };
         var view = new PartView(scheduler, data.AudioDownloader, total, list, header, status, new LayoutFreeze(scheduler))
         {
             EmptyText = empty,
             PlayAllButton = playAll,
         };
-        view.BookmarkButtonStatus.SetStatus(false);
+        view.BookmarkButtonStatus.SetOn(false);
         var controller = new PartController(data.PartManifest, data.CurrentChapter, switcher, view);
         playAll.AddListener(controller.OnPlayAllClicked);
         bookmark.AddListener(controller.OnClickBookmarks);

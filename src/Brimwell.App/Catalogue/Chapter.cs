@@ -5,10 +5,10 @@ namespace Brimwell.App.Catalogue;
 /// <summary>One chapter record; the empty one has id -1.</summary>
 public sealed class Chapter : IChapter
 {
-    public int ChapterId = -1;
-    public string Title = "";
-    public bool MemberEnabled;
-    public string Image = "";
+    public int ChapterId { get; set; } = -1;
+    public string Title { get; set; } = "";
+    public bool MemberEnabled { get; set; }
+    public string Image { get; set; } = "";
 
     public int GetCId() => ChapterId;
 

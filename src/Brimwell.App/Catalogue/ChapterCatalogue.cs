@@ -17,7 +17,7 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     /// Raised when the first page of the chosen subject failed: the emptied list, now naming that
     /// subject, so the page's header keeps its cover and title above the retry notice.
     /// </summary>
-    public Action<IChapterList, int>? FailedFirstPage;
+    public Action<IChapterList, int>? FailedFirstPage { get; set; }
 
     public ChapterCatalogue(Scheduler scheduler)
         : base(scheduler)
@@ -52,7 +52,7 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
         if (data.Data.Count - index > 4) return;
         if (data.Islimit()) return;
         this.index = index;
-        connectChapter.SetPage(data.NextPage());
+        connectChapter.SetPage(data.NextPage);
         SendKeepingList();
     }
 

@@ -20,40 +20,40 @@ public class ChapterCell : ListCell
     /// <summary>Caption and colours of the download button.</summary>
     public struct ButtonSkin
     {
-        public string Text;
-        public SKColor BgColor;
-        public SKColor TextColor;
-        public SKColor PressedColor;
+        public string Text { get; set; }
+        public SKColor BgColor { get; set; }
+        public SKColor TextColor { get; set; }
+        public SKColor PressedColor { get; set; }
     }
 
-    public Label Title = null!;
+    public Label Title { get; set; } = null!;
 
-    public Label DownloadText = null!;
+    public Label DownloadText { get; set; } = null!;
 
     /// <summary>Download progress, its fill amount 0 to 1.</summary>
-    public Image ProgressImage = null!;
+    public Image ProgressImage { get; set; } = null!;
 
     /// <summary>The cell body; its rectangle is what the cell moves and sizes.</summary>
-    public Button ContentButton = null!;
+    public Button ContentButton { get; set; } = null!;
 
-    public Button DownloadButton = null!;
+    public Button DownloadButton { get; set; } = null!;
 
     /// <summary>Where the download button was once the chapter can be opened: 已下載, or 尚無音檔 for a chapter without parts.</summary>
-    public Label StateMark = null!;
+    public Label StateMark { get; set; } = null!;
 
-    public string DownloadedText = "已下載";
+    public string DownloadedText { get; set; } = "已下載";
 
-    public string NoAudioText = "尚無音檔";
+    public string NoAudioText { get; set; } = "尚無音檔";
 
-    public ButtonSkin DownloadSkin = new() { Text = "下載", BgColor = AppTheme.Download, TextColor = AppTheme.DownloadText, PressedColor = AppTheme.DownloadPressed };
+    public ButtonSkin DownloadSkin { get; set; } = new() { Text = "下載", BgColor = AppTheme.Download, TextColor = AppTheme.DownloadText, PressedColor = AppTheme.DownloadPressed };
 
-    public ButtonSkin MemberSkin = new() { Text = "會員專屬", BgColor = AppTheme.Member, TextColor = SKColors.White, PressedColor = AppTheme.MemberPressed };
+    public ButtonSkin MemberSkin { get; set; } = new() { Text = "會員專屬", BgColor = AppTheme.Member, TextColor = SKColors.White, PressedColor = AppTheme.MemberPressed };
 
-    public ChapterRow? Cell;
+    public ChapterRow? Cell { get; set; }
 
-    public Vector2 FrameLeft = new(0.5f, 1);
+    public Vector2 FrameLeft { get; set; } = new(0.5f, 1);
 
-    public Vector2 FrameRight = new(0.5f, 0);
+    public Vector2 FrameRight { get; set; } = new(0.5f, 0);
 
     public ChapterCell() : base("Cell_Chapter") { }
 

@@ -6,11 +6,11 @@ namespace Brimwell.App.Catalogue;
 /// <summary>Turns the chapter page's list events into model calls and page changes.</summary>
 public class ChapterController
 {
-    public ChapterCatalogue ChapterCatalogue;
-    public AudioDownloader AudioManager;
-    public PartManifest PartManager;
-    public Navigator Navigator;
-    public ChapterView ChapterView;
+    public ChapterCatalogue ChapterCatalogue { get; set; }
+    public AudioDownloader AudioManager { get; set; }
+    public PartManifest PartManager { get; set; }
+    public Navigator Navigator { get; set; }
+    public ChapterView ChapterView { get; set; }
 
     public ChapterController(ChapterCatalogue chapter, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas, ChapterView view)
     {

@@ -5,7 +5,7 @@ namespace Brimwell.App.Catalogue;
 /// <summary>The chapter list of one subject, merged page by page.</summary>
 public sealed class ChapterList : PagedRecords<Chapter>, IChapterList
 {
-    public Subject Subject = new();
+    public Subject Subject { get; set; } = new();
 
     public ISubject GetSubjectData() => Subject;
 

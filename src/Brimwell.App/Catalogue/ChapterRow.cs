@@ -9,16 +9,16 @@ namespace Brimwell.App.Catalogue;
 /// <summary>A chapter item of the chapter screen.</summary>
 public sealed class ChapterRow : IRow, IChapterRow
 {
-    public int Id = -1;
-    public string Title = "";
+    public int Id { get; set; } = -1;
+    public string Title { get; set; } = "";
 
     /// <summary>Copy of the members-only flag; the download decision reads <see cref="RowDownload.IsMember"/>.</summary>
-    public bool MemberEnabled;
+    public bool MemberEnabled { get; set; }
 
-    public RowDownload DownloadHelper = new();
+    public RowDownload DownloadHelper { get; set; } = new();
 
     /// <summary>True when the chapter's whole part list is known and empty; set by the screen that built the record.</summary>
-    public Func<bool>? IsWithoutAudio;
+    public Func<bool>? IsWithoutAudio { get; set; }
 
     public int GetId() => Id;
 

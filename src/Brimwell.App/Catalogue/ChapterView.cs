@@ -19,21 +19,21 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     private readonly Scheduler scheduler;
 
     /// <summary>Fetches the downloads list again after a chapter download; absent until the downloads list exists.</summary>
-    public IDownloadListRefresh? IDownloadListRefresh;
+    public IDownloadListRefresh? IDownloadListRefresh { get; set; }
 
-    public PartManifest PartManager;
+    public PartManifest PartManager { get; set; }
 
-    public DownloadFailureBar? DownloadFailureBar;
+    public DownloadFailureBar? DownloadFailureBar { get; set; }
 
-    public CoverHeaderView ChapterContent;
+    public CoverHeaderView ChapterContent { get; set; }
 
-    public ScrollList ScrollViewChapter;
+    public ScrollList ScrollViewChapter { get; set; }
 
     /// <summary>A member is logged in.</summary>
-    public bool IsLogin;
+    public bool IsLogin { get; set; }
 
     /// <summary>The running content routine.</summary>
-    public Routine? Co;
+    public Routine? Co { get; set; }
 
     public ChapterView(Scheduler scheduler, PartManifest partManager, CoverHeaderView header, ScrollList list)
     {

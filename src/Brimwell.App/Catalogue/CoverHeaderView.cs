@@ -13,26 +13,26 @@ namespace Brimwell.App.Catalogue;
 /// </summary>
 public class CoverHeaderView
 {
-    public Texture? DefaultCover;
+    public Texture? DefaultCover { get; set; }
 
     /// <summary>The whole page body below the title bar.</summary>
-    public Widget ChapterBody;
+    public Widget ChapterBody { get; set; }
 
     /// <summary>The header: cover and title.</summary>
-    public Widget CoverBody;
+    public Widget CoverBody { get; set; }
 
-    public Image CoverImgae;
+    public Image CoverImgae { get; set; }
 
-    public Label CoverTitle;
+    public Label CoverTitle { get; set; }
 
     /// <summary>The list area below the header.</summary>
-    public Widget ContentBody;
+    public Widget ContentBody { get; set; }
 
-    public Vector2 CoverSize = new(300, 300);
+    public Vector2 CoverSize { get; set; } = new(300, 300);
 
-    public float TitleOffset = 200;
+    public float TitleOffset { get; set; } = 200;
 
-    public PictureDownloader Download = new();
+    public PictureDownloader Download { get; set; } = new();
 
     public CoverHeaderView(Widget chapterBody, Widget coverBody, Image coverImage, Label coverTitle, Widget contentBody, Texture? fallback, CoverFolder coverFolder)
     {

@@ -6,7 +6,7 @@ public class CurrentChapter
     private int index;
 
     /// <summary>The bookmark list; attached when the screens are put together.</summary>
-    public IBookmarkLookup? IBookmarkLookup;
+    public IBookmarkLookup? IBookmarkLookup { get; set; }
 
     /// <summary>The current chapter and its parts: the manifest entry's own record.</summary>
     public PartList PartData { get; private set; } = new();

@@ -9,15 +9,13 @@ namespace Brimwell.App.Catalogue;
 /// </summary>
 public abstract class PagedRecords<T>
 {
-    public bool Status;
-    public int Total;
-    public int Page;
-    public int PreviousPage;
-    public int next_page;
-    public int TotalPages;
-    public readonly List<T> Data = [];
-
-    public int NextPage() => next_page;
+    public bool Status { get; set; }
+    public int Total { get; set; }
+    public int Page { get; set; }
+    public int PreviousPage { get; set; }
+    public int NextPage { get; set; }
+    public int TotalPages { get; set; }
+    public List<T> Data { get; } = [];
 
     public bool Islimit() => Page == TotalPages;
 
@@ -28,7 +26,7 @@ public abstract class PagedRecords<T>
         Total = reply.Int("total");
         Page = reply.Int("page");
         PreviousPage = reply.Int("prev_page");
-        next_page = reply.Int("next_page");
+        NextPage = reply.Int("next_page");
         TotalPages = reply.Int("total_page");
     }
 
@@ -39,7 +37,7 @@ public abstract class PagedRecords<T>
         Total = other.Total;
         Page = other.Page;
         PreviousPage = other.PreviousPage;
-        next_page = other.next_page;
+        NextPage = other.NextPage;
         TotalPages = other.TotalPages;
     }
 

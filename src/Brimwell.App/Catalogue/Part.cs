@@ -9,15 +9,15 @@ namespace Brimwell.App.Catalogue;
 /// <summary>One part record; knows where its audio and information files lie on the device.</summary>
 public sealed class Part : IPart
 {
-    public int ChapterId = -1;
-    public int PartId = -1;
-    public string Title = "";
-    public string Audio = "";
-    public string Image = "";
-    public string ImageThumb = "";
-    public string[] Thumb = [];
-    public string FileName = "";
-    public int AudioLength = -1;
+    public int ChapterId { get; set; } = -1;
+    public int PartId { get; set; } = -1;
+    public string Title { get; set; } = "";
+    public string Audio { get; set; } = "";
+    public string Image { get; set; } = "";
+    public string ImageThumb { get; set; } = "";
+    public string[] Thumb { get; set; } = [];
+    public string FileName { get; set; } = "";
+    public int AudioLength { get; set; } = -1;
 
     public int GetCId() => ChapterId;
 

@@ -12,19 +12,19 @@ public class PartCell : ListCell
 {
     public const float CellHeight = 120;
 
-    public Label Title = null!;
+    public Label Title { get; set; } = null!;
 
-    public Label Duration = null!;
+    public Label Duration { get; set; } = null!;
 
-    public Button Button = null!;
+    public Button Button { get; set; } = null!;
 
-    public Image ProgressImage = null!;
+    public Image ProgressImage { get; set; } = null!;
 
-    public PartRow? Cell;
+    public PartRow? Cell { get; set; }
 
-    public Vector2 FrameLeft = new(0.5f, 1);
+    public Vector2 FrameLeft { get; set; } = new(0.5f, 1);
 
-    public Vector2 FrameRight = new(0.5f, 0);
+    public Vector2 FrameRight { get; set; } = new(0.5f, 0);
 
     public PartCell() : base("Cell_Part") { }
 

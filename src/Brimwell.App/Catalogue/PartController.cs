@@ -7,15 +7,15 @@ namespace Brimwell.App.Catalogue;
 public class PartController
 {
     /// <summary>The bookmark put and delete models; absent until bookmarks exist, then the button only shows the state.</summary>
-    public IBookmarkChange? BookmarkAddition;
-    public IBookmarkChange? BookmarkRemoval;
-    public PartManifest PartManager;
-    public CurrentChapter PartDataCur;
-    public Navigator Navigator;
-    public PartView PartView;
+    public IBookmarkChange? BookmarkAddition { get; set; }
+    public IBookmarkChange? BookmarkRemoval { get; set; }
+    public PartManifest PartManager { get; set; }
+    public CurrentChapter PartDataCur { get; set; }
+    public Navigator Navigator { get; set; }
+    public PartView PartView { get; set; }
 
     /// <summary>Starts the player; play-all calls it. Absent: play-all only hands the list over.</summary>
-    public Action? StartPlaying;
+    public Action? StartPlaying { get; set; }
 
     public PartController(PartManifest partManager, CurrentChapter partDataCur, Navigator switchCanvas, PartView view)
     {

@@ -8,7 +8,7 @@ namespace Brimwell.App.Catalogue;
 /// <summary>The part list of one chapter, merged page by page.</summary>
 public sealed class PartList : PagedRecords<Part>, IPartList
 {
-    public Chapter Chapter = new();
+    public Chapter Chapter { get; set; } = new();
 
     public IChapter GetChapter() => Chapter;
 

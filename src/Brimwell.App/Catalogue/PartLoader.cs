@@ -83,8 +83,8 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
             while (true)
             {
                 yield return Exchange(id, page);
-                if (!HeldPage(id, page) || data.Islimit() || data.next_page <= page || !OnDevice(data)) break;
-                page = data.next_page;
+                if (!HeldPage(id, page) || data.Islimit() || data.NextPage <= page || !OnDevice(data)) break;
+                page = data.NextPage;
             }
         }
     }
@@ -94,9 +94,9 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     {
         var id = data.Chapter.ChapterId;
         var page = data.Page;
-        while (page < data.TotalPages && data.next_page > page)
+        while (page < data.TotalPages && data.NextPage > page)
         {
-            var next = data.next_page;
+            var next = data.NextPage;
             yield return UpdatePartIndexCoro(data);
             if (!HeldPage(id, next)) yield break;
             data = this.data;
@@ -127,7 +127,7 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     public IEnumerator UpdatePartIndexCoro(PartList data) => Turn(() =>
     {
         this.data = data.Clone();
-        connectPart.SetPage(data.NextPage());
+        connectPart.SetPage(data.NextPage);
         connectPart.SetChapterId(data.Chapter.ChapterId);
     });
 

@@ -16,23 +16,23 @@ public class PartManifest : ILoginListener
     private readonly List<ManifestEntry> manifestPartDatas = [];
     private readonly Scheduler scheduler;
 
-    public PartLoader PartLoader;
+    public PartLoader PartLoader { get; set; }
 
     /// <summary>The audio downloader; may be absent.</summary>
-    public IAudioDownloadCleaner? AudioManager;
+    public IAudioDownloadCleaner? AudioManager { get; set; }
 
-    public CurrentChapter PartDataCur;
+    public CurrentChapter PartDataCur { get; set; }
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
-    public IChapterListView? IChapterListView;
+    public IChapterListView? IChapterListView { get; set; }
 
-    public IPartListView? IPartListView;
+    public IPartListView? IPartListView { get; set; }
 
-    public PartManifest(Scheduler scheduler, PartLoader model_Part, CurrentChapter partDataCur, Navigator model_SwitchCanvas)
+    public PartManifest(Scheduler scheduler, PartLoader partLoader, CurrentChapter partDataCur, Navigator model_SwitchCanvas)
     {
         this.scheduler = scheduler;
-        this.PartLoader = model_Part;
+        this.PartLoader = partLoader;
         PartDataCur = partDataCur;
         this.Navigator = model_SwitchCanvas;
         Cleaner();
@@ -95,10 +95,10 @@ public class PartManifest : ILoginListener
     public void SetCurrentChapter(int c_id) => SetChapterId(c_id);
 
     /// <summary>A pressed history record opens its chapter and chooses its one part.</summary>
-    public void SetCurrentChapter(int c_id, int p_id)
+    public void SetCurrentChapter(int c_id, int partId)
     {
         SetChapterId(c_id);
-        PartDataCur.SetCurrentPart([p_id]);
+        PartDataCur.SetCurrentPart([partId]);
     }
 
     public void SetChapterId(int c_id)

@@ -9,10 +9,10 @@ namespace Brimwell.App.Catalogue;
 /// <summary>A part item of the part screen.</summary>
 public sealed class PartRow : IRow
 {
-    public int Id;
-    public string Title = "";
-    public RowDownload DownloadHelper = new();
-    public AudioInfo AudioInfo = new();
+    public int Id { get; set; }
+    public string Title { get; set; } = "";
+    public RowDownload DownloadHelper { get; set; } = new();
+    public AudioInfo AudioInfo { get; set; } = new();
 
     public int GetId() => Id;
 }

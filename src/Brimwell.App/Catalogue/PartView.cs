@@ -19,68 +19,68 @@ public class PartView : IPartListView, IPageParts
 {
     private readonly Scheduler scheduler;
 
-    public AudioDownloader AudioManager;
+    public AudioDownloader AudioManager { get; set; }
 
-    public Label TotalDuration;
+    public Label TotalDuration { get; set; }
 
-    public ScrollList ScrollViewPart;
+    public ScrollList ScrollViewPart { get; set; }
 
-    public LayoutFreeze? AutoLayoutSwitch;
+    public LayoutFreeze? AutoLayoutSwitch { get; set; }
 
-    public ButtonStatus BookmarkButtonStatus;
+    public BookmarkButton BookmarkButtonStatus { get; set; }
 
-    public CoverHeaderView PartContent;
+    public CoverHeaderView PartContent { get; set; }
 
     /// <summary>Says 尚無音檔 in the list area while the chapter has no parts (layout).</summary>
-    public Label? EmptyText;
+    public Label? EmptyText { get; set; }
 
     /// <summary>The play-all button (layout); disabled while there is nothing to play.</summary>
-    public Button? PlayAllButton;
+    public Button? PlayAllButton { get; set; }
 
     /// <summary>The running content routine.</summary>
-    public Routine? Co;
+    public Routine? Co { get; set; }
 
-    /// <summary>Look of the bookmark button; everything but <see cref="IsOp"/> is a layout setting.</summary>
-    public struct ButtonStatus
+    /// <summary>Look of the bookmark button; everything but <see cref="IsOn"/> is a layout setting.</summary>
+    public sealed class BookmarkButton
     {
-        public Image? bg;
-        public Image? Icon;
-        public Label? text;
-        public SKColor OnSelect_Color;
-        public SKColor UnSelect_Color;
-        public Texture? OnSelect_Sprite;
-        public Texture? UnSelect_Sprite;
-        public string OnSelect_Text;
-        public string UnSelect_Text;
+        public Image? Background { get; set; }
+        public Image? Icon { get; set; }
+        public Label? Caption { get; set; }
+        public SKColor OnColor { get; set; }
+        public SKColor OffColor { get; set; }
+        public Texture? OnIcon { get; set; }
+        public Texture? OffIcon { get; set; }
+        public string OnText { get; set; } = "";
+        public string OffText { get; set; } = "";
 
         /// <summary>The chapter is bookmarked.</summary>
-        public bool IsOp;
+        public bool IsOn { get; set; }
 
-        public void SetStatus(bool on)
+        public void SetOn(bool on)
         {
-            IsOp = on;
+            IsOn = on;
             SetBg(on);
             SetIcon(on);
             SetIconText(on);
         }
 
-        public readonly void SetBg(bool on)
+        public void SetBg(bool on)
         {
-            if (bg is not null) bg.Color = on ? OnSelect_Color : UnSelect_Color;
+            if (Background is not null) Background.Color = on ? OnColor : OffColor;
         }
 
-        public readonly void SetIcon(bool on)
+        public void SetIcon(bool on)
         {
-            if (Icon is not null) Icon.Texture = on ? OnSelect_Sprite : UnSelect_Sprite;
+            if (Icon is not null) Icon.Texture = on ? OnIcon : OffIcon;
         }
 
-        public readonly void SetIconText(bool on)
+        public void SetIconText(bool on)
         {
-            text?.SetText(on ? OnSelect_Text : UnSelect_Text);
+            Caption?.SetText(on ? OnText : OffText);
         }
     }
 
-    public PartView(Scheduler scheduler, AudioDownloader audioManager, Label totalDuration, ScrollList list, CoverHeaderView header, ButtonStatus bookmark, LayoutFreeze? autoLayout = null)
+    public PartView(Scheduler scheduler, AudioDownloader audioManager, Label totalDuration, ScrollList list, CoverHeaderView header, BookmarkButton bookmark, LayoutFreeze? autoLayout = null)
     {
         this.scheduler = scheduler;
         AudioManager = audioManager;
@@ -144,7 +144,7 @@ public class PartView : IPartListView, IPageParts
         ScrollViewPart.UpdateData(records);
     }
 
-    public void UpdateBookmark(bool on) => BookmarkButtonStatus.SetStatus(on);
+    public void UpdateBookmark(bool on) => BookmarkButtonStatus.SetOn(on);
 
     public void SetScrollPressedCellAction(Action<ListCell> action) => ScrollViewPart.onPressedCell = action;
 

@@ -9,25 +9,25 @@ namespace Brimwell.App.Catalogue;
 public sealed class RowDownload
 {
     /// <summary>True when the item may not be downloaded without logging in.</summary>
-    public Func<bool>? IsMember;
+    public Func<bool>? IsMember { get; set; }
 
     /// <summary>True when the item's audio files are on the device.</summary>
-    public Func<bool>? IsDownload;
+    public Func<bool>? IsDownload { get; set; }
 
     /// <summary>Download progress 0 to 1; set by the cell bound last.</summary>
-    public Action<float>? OnProgress;
+    public Action<float>? OnProgress { get; set; }
 
     /// <summary>The latest download progress, 0 to 1, kept for the cell that is bound next.</summary>
-    public float Progress;
+    public float Progress { get; set; }
 
     /// <summary>Run first when a download of the item has finished; set by the screen that built the record.</summary>
-    public Action? OnCompleteExternal;
+    public Action? OnCompleteExternal { get; set; }
 
     /// <summary>Run second; set by the cell bound last.</summary>
-    public Action? OnCompleteCellDto;
+    public Action? OnCompleteCellDto { get; set; }
 
     /// <summary>Run when one file of the download failed; set by the screen that built the record.</summary>
-    public Action? OnFailExternal;
+    public Action? OnFailExternal { get; set; }
 
     public DownloadStatus Status()
     {

@@ -5,10 +5,10 @@ namespace Brimwell.App.Catalogue;
 /// <summary>One subject record; also the subject of a chapter reply. A fresh record has id 0.</summary>
 public sealed class Subject : ISubject
 {
-    public int SubjectId;
-    public string Title = "";
-    public string Image = "";
-    public string ImageThumb = "";
+    public int SubjectId { get; set; }
+    public string Title { get; set; } = "";
+    public string Image { get; set; } = "";
+    public string ImageThumb { get; set; } = "";
 
     public int GetSId() => SubjectId;
 

@@ -13,22 +13,22 @@ public class SubjectCell : ListCell
 {
     public const float CellHeight = 370;
 
-    public Image Cover = null!;
+    public Image Cover { get; set; } = null!;
 
-    public Button Button = null!;
+    public Button Button { get; set; } = null!;
 
-    public Label Message = null!;
+    public Label Message { get; set; } = null!;
 
-    public Texture? DefaultCover;
+    public Texture? DefaultCover { get; set; }
 
-    public SubjectRow? Cell;
+    public SubjectRow? Cell { get; set; }
 
-    public Vector2 FrameLeft = new(0.5f, 1);
+    public Vector2 FrameLeft { get; set; } = new(0.5f, 1);
 
-    public Vector2 FrameRight = new(0.5f, 0);
+    public Vector2 FrameRight { get; set; } = new(0.5f, 0);
 
     /// <summary>Box the cover is fitted into.</summary>
-    public Vector2 CoverSize = new(300, 300);
+    public Vector2 CoverSize { get; set; } = new(300, 300);
 
     public SubjectCell() : base("Cell_Subject") { }
 

@@ -8,13 +8,13 @@ namespace Brimwell.App.Catalogue;
 /// <summary>Turns the subject page's list events into model calls and page changes.</summary>
 public class SubjectController : ILoginListener
 {
-    public YearsAndGrades YearsAndGrades;
-    public SubjectCatalogue SubjectCatalogue;
-    public ChapterCatalogue ChapterCatalogue;
-    public CurrentChapter PartDataCur;
-    public Navigator Navigator;
-    public SubjectView SubjectView;
-    public NewsTicker? NewsTicker;
+    public YearsAndGrades YearsAndGrades { get; set; }
+    public SubjectCatalogue SubjectCatalogue { get; set; }
+    public ChapterCatalogue ChapterCatalogue { get; set; }
+    public CurrentChapter PartDataCur { get; set; }
+    public Navigator Navigator { get; set; }
+    public SubjectView SubjectView { get; set; }
+    public NewsTicker? NewsTicker { get; set; }
 
     public SubjectController(YearsAndGrades yearGrade, SubjectCatalogue subjects, ChapterCatalogue chapter, CurrentChapter partDataCur,
         Navigator switchCanvas, SubjectView view, NewsTicker? marquee)

@@ -10,20 +10,20 @@ namespace Brimwell.App.Catalogue;
 /// <summary>A subject item; owns its cover image and its loading state across re-binds.</summary>
 public sealed class SubjectRow : IRow
 {
-    public int Id;
-    public string Title = "";
-    public string Image = "";
-    public string ImageThumb = "";
+    public int Id { get; set; }
+    public string Title { get; set; } = "";
+    public string Image { get; set; } = "";
+    public string ImageThumb { get; set; } = "";
 
     /// <summary>The loaded cover; the record owns it.</summary>
-    public Texture? Cover;
+    public Texture? Cover { get; set; }
 
-    public CoverStatus Status = CoverStatus.None;
+    public CoverStatus Status { get; set; } = CoverStatus.None;
 
     /// <summary>Run when a cover load of this record ends; set by the cell bound last.</summary>
-    public Action<SubjectRow>? OnComplete;
+    public Action<SubjectRow>? OnComplete { get; set; }
 
-    public CoverDownloader Downloader = new();
+    public CoverDownloader Downloader { get; set; } = new();
 
     public int GetId() => Id;
 

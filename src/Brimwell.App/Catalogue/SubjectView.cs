@@ -18,22 +18,22 @@ public class SubjectView : IPageParts
     /// <summary>The one subject screen; cells reach the cover queue through it.</summary>
     public static SubjectView? Instance { get; private set; }
 
-    public TabList ScrollYear;
+    public TabList ScrollYear { get; set; }
 
-    public TabList ScrollGrade;
+    public TabList ScrollGrade { get; set; }
 
-    public ScrollList ScrollSubject;
+    public ScrollList ScrollSubject { get; set; }
 
-    public LayoutFreeze? AutoLayoutSwitch;
+    public LayoutFreeze? AutoLayoutSwitch { get; set; }
 
     /// <summary>The records the subject list shows.</summary>
-    public IRow[] SubjectCellDto = [];
+    public IRow[] SubjectCellDto { get; set; } = [];
 
     /// <summary>The cover queue: one cover routine per request, in the order queued.</summary>
-    public List<IEnumerator> CoverList = [];
+    public List<IEnumerator> CoverList { get; set; } = [];
 
     /// <summary>The running queue runner; none when idle.</summary>
-    public Routine? DLCover;
+    public Routine? DLCover { get; set; }
 
     /// <summary>Routines of the queue that were started (so that stopping the queue ends loads in flight).</summary>
     private readonly List<Routine> started = [];

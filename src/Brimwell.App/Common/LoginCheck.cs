@@ -8,5 +8,5 @@ public enum LoginCheck
     Pass = 0,
     Email = 1,
     Password = 2,
-    Email_Password = 3,
+    EmailAndPassword = 3,
 }

@@ -11,7 +11,7 @@ namespace Brimwell.App.Lists;
 public abstract class ListCell : RecyclingCell<IRow, ListContext>
 {
     /// <summary>The last position received.</summary>
-    public float LastPosition;
+    public float LastPosition { get; set; }
 
     protected ListCell(string name) : base(name) { }
 

@@ -8,11 +8,11 @@ namespace Brimwell.App.Lists;
 public sealed class ListContext
 {
     /// <summary>Kept for the list; this flavour never changes it.</summary>
-    public int SelectedIndex = -1;
+    public int SelectedIndex { get; set; } = -1;
 
-    public Action<ListCell>? OnPressedCell;
+    public Action<ListCell>? OnPressedCell { get; set; }
 
-    public Action<IRow>? OnPressedDownloadCell;
+    public Action<IRow>? OnPressedDownloadCell { get; set; }
 
-    public Action<IRow, bool>? OnSelectedToggleCell;
+    public Action<IRow, bool>? OnSelectedToggleCell { get; set; }
 }

@@ -8,11 +8,11 @@ namespace Brimwell.App.Lists;
 /// <summary>Edit-mode state of a record-board row's check box.</summary>
 public sealed class RowSelection
 {
-    public bool IsEditing;
-    public bool IsSelected;
+    public bool IsEditing { get; set; }
+    public bool IsSelected { get; set; }
 
     /// <summary>Set by the cell bound last.</summary>
-    public Action<bool>? OnEdit;
+    public Action<bool>? OnEdit { get; set; }
 
     public void OnEditing(bool on)
     {

@@ -10,13 +10,13 @@ namespace Brimwell.App.Lists;
 /// </summary>
 public class ScrollList : RecyclingList<IRow, ListContext>
 {
-    public Action<ListCell>? onPressedCell;
+    public Action<ListCell>? onPressedCell { get; set; }
 
-    public Action<int>? OnSelectionChanged;
+    public Action<int>? OnSelectionChanged { get; set; }
 
-    public Action<IRow>? OnDownload;
+    public Action<IRow>? OnDownload { get; set; }
 
-    public Action<IRow, bool>? OnSelect;
+    public Action<IRow, bool>? OnSelect { get; set; }
 
     public ScrollList(string name, Func<ListCell> cellFactory) : base(name, cellFactory)
     {

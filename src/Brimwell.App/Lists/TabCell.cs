@@ -10,22 +10,22 @@ namespace Brimwell.App.Lists;
 public class TabCell : RecyclingCell<TabRow, TabContext>
 {
     /// <summary>Colour of the selected tab's text and bottom mark.</summary>
-    public SKColor OnSelecte = AppTheme.Primary;
+    public SKColor OnSelecte { get; set; } = AppTheme.Primary;
 
     /// <summary>Colour of an unselected tab's text.</summary>
-    public SKColor UnSelecte = AppTheme.SecondaryText;
+    public SKColor UnSelecte { get; set; } = AppTheme.SecondaryText;
 
-    public Label Message = null!;
+    public Label Message { get; set; } = null!;
 
-    public Image BottomMark = null!;
+    public Image BottomMark { get; set; } = null!;
 
-    public Button Button = null!;
+    public Button Button { get; set; } = null!;
 
-    public Vector2 FrameLeft = new(0, 0.5f);
+    public Vector2 FrameLeft { get; set; } = new(0, 0.5f);
 
-    public Vector2 FrameRight = new(1, 0.5f);
+    public Vector2 FrameRight { get; set; } = new(1, 0.5f);
 
-    public float LastPosition;
+    public float LastPosition { get; set; }
 
     public TabCell() : this("Tab") { }
 

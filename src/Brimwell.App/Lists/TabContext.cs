@@ -9,9 +9,9 @@ namespace Brimwell.App.Lists;
 public sealed class TabContext
 {
     /// <summary>Index of the highlighted tab; -1 for none.</summary>
-    public int SelectedIndex = -1;
+    public int SelectedIndex { get; set; } = -1;
 
-    public Action<TabCell>? OnPressedCell;
+    public Action<TabCell>? OnPressedCell { get; set; }
 
-    public Action<int>? OnSelectedIndexChanged;
+    public Action<int>? OnSelectedIndexChanged { get; set; }
 }

@@ -9,7 +9,7 @@ namespace Brimwell.App.Lists;
 public class TabList : RecyclingList<TabRow, TabContext>
 {
     /// <summary>At most one listener.</summary>
-    public Action<int>? OnSelectedIndexChanged;
+    public Action<int>? OnSelectedIndexChanged { get; set; }
 
     public TabList(string name, Func<TabCell> cellFactory) : base(name, cellFactory)
     {

@@ -8,6 +8,6 @@ namespace Brimwell.App.Lists;
 /// <summary>A tab of a tab strip.</summary>
 public sealed class TabRow
 {
-    public int Id;
-    public string Title = "";
+    public int Id { get; set; }
+    public string Title { get; set; } = "";
 }

@@ -30,17 +30,17 @@ public sealed class NewsContent
     private Tween? heightTween;
     private Tween? iconTween;
 
-    public Action<INewsContent>? OnPressed;
-    public Label TextTitle;
-    public Label TextContent;
-    public Widget IconTransform;
-    public Widget BodyTransform;
-    public Button Header;
-    public bool On;
-    public float MidFrame = 35;
-    public float BotFrame = 35;
-    public INewsContent? Content;
-    public Routine? Co;
+    public Action<INewsContent>? OnPressed { get; set; }
+    public Label TextTitle { get; set; }
+    public Label TextContent { get; set; }
+    public Widget IconTransform { get; set; }
+    public Widget BodyTransform { get; set; }
+    public Button Header { get; set; }
+    public bool On { get; set; }
+    public float MidFrame { get; set; } = 35;
+    public float BotFrame { get; set; } = 35;
+    public INewsContent? Content { get; set; }
+    public Routine? Co { get; set; }
 
     /// <param name="body">an instance of the item template; its parts are found by name</param>
     public NewsContent(Scheduler scheduler, TweenManager tweens, Widget body)

@@ -13,13 +13,13 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     /// <summary>One news item of the reply; the read mark is the app's own.</summary>
     public sealed class NewsContent : INewsContent
     {
-        public bool isRead;
-        public int NewsId = -1;
-        public string Title = "";
-        public string content = "";
-        public string Image = "";
-        public string ImageThumb = "";
-        public string Timestamp = "";
+        public bool isRead { get; set; }
+        public int NewsId { get; set; } = -1;
+        public string Title { get; set; } = "";
+        public string content { get; set; } = "";
+        public string Image { get; set; } = "";
+        public string ImageThumb { get; set; } = "";
+        public string Timestamp { get; set; } = "";
 
         public bool IsEmpty() => NewsId == -1;
 
@@ -62,13 +62,13 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     /// <summary>Every item received so far; the paging members are kept but steer nothing.</summary>
     public sealed class NewsPageData : INewsData
     {
-        public bool Status;
-        public int Total;
-        public int Page;
-        public int PreviousPage;
-        public int NextPage;
-        public int TotalPages;
-        public List<NewsContent> Data = [];
+        public bool Status { get; set; }
+        public int Total { get; set; }
+        public int Page { get; set; }
+        public int PreviousPage { get; set; }
+        public int NextPage { get; set; }
+        public int TotalPages { get; set; }
+        public List<NewsContent> Data { get; set; } = [];
 
         public INewsContent[] GetData() => [.. Data.Where(n => !n.isRead)];
 

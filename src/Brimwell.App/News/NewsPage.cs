@@ -11,6 +11,6 @@ public sealed class NewsPage
     public required Canvas Canvas { get; init; }
     public required ScrollArea Scroll { get; init; }
     public required Widget ItemTemplate { get; init; }
-    public required View_News View { get; init; }
-    public required Controller_News Controller { get; init; }
+    public required NewsView View { get; init; }
+    public required NewsController Controller { get; init; }
 }

@@ -34,8 +34,8 @@ internal static class NewsPages
         empty.Place(0.5f, 0.5f, 900, 120);
 
         var template = ItemTemplate();
-        var controller = new Controller_News(model);
-        var view = new View_News(scheduler, tweens, controller, template, scroll) { EmptyState = empty };
+        var controller = new NewsController(model);
+        var view = new NewsView(scheduler, tweens, controller, template, scroll) { EmptyState = empty };
         switcher.CanvasNews = new(canvas, ShellPages.PageLayer(PageId.News));
         return new NewsPage { Canvas = canvas, Scroll = scroll, ItemTemplate = template, View = view, Controller = controller };
     }

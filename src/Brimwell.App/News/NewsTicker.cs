@@ -20,12 +20,12 @@ public sealed class NewsTicker
     private readonly TweenManager tweens;
     private Tween? closing;
 
-    public Navigator Navigator;
-    public Widget Body;
-    public Widget TextBody;
-    public Label Text;
-    public List<string> MarqueeTitle = [];
-    public Routine? Co;
+    public Navigator Navigator { get; set; }
+    public Widget Body { get; set; }
+    public Widget TextBody { get; set; }
+    public Label Text { get; set; }
+    public List<string> MarqueeTitle { get; set; } = [];
+    public Routine? Co { get; set; }
 
     /// <param name="body">the visible strip (clips its children)</param>
     /// <param name="textBody">the moving rectangle; offset 0 puts its left edge at the strip's right edge</param>

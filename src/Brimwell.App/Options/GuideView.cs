@@ -6,7 +6,7 @@ namespace Brimwell.App.Options;
 /// <summary>The guide page.</summary>
 public sealed class GuideView
 {
-    public ScrollArea ScrollContnet;
+    public ScrollArea ScrollContnet { get; set; }
 
     public GuideView(ScrollArea scroll) => ScrollContnet = scroll;
 

@@ -10,13 +10,13 @@ public sealed class OptionController : ILoginListener
 {
     private readonly Scheduler scheduler;
 
-    public bool IsLogin;
+    public bool IsLogin { get; set; }
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
-    public OptionView OptionView;
+    public OptionView OptionView { get; set; }
 
-    public LogoutService LogoutService;
+    public LogoutService LogoutService { get; set; }
 
     public OptionController(Scheduler scheduler, Navigator switcher, OptionView view, LogoutService logout)
     {

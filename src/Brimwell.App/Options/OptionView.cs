@@ -23,22 +23,22 @@ public sealed class OptionView : ILoginListener
     private readonly string defaultServiceUrl;
     private readonly string defaultAboutUsUrl;
 
-    public Label MemberNameText;
-    public Widget LogOutButton;
+    public Label MemberNameText { get; set; }
+    public Widget LogOutButton { get; set; }
 
     /// <summary>The button to the member page, shown only while nobody is logged in (it does nothing otherwise).</summary>
-    public Widget? MemberButton;
-    public Label VersionText;
-    public Label CopyrightText;
-    public Widget NewsCountIcon;
-    public Label NewsCountText;
-    public ScrollArea ScrollContent;
+    public Widget? MemberButton { get; set; }
+    public Label VersionText { get; set; }
+    public Label CopyrightText { get; set; }
+    public Widget NewsCountIcon { get; set; }
+    public Label NewsCountText { get; set; }
+    public ScrollArea ScrollContent { get; set; }
 
     /// <summary>Opened by the customer-service button.</summary>
-    public string ServiceUrl;
+    public string ServiceUrl { get; set; }
 
     /// <summary>Opened by the about-us button.</summary>
-    public string AboutUsUrl;
+    public string AboutUsUrl { get; set; }
 
     public OptionView(Parts parts, string version, string defaultServiceUrl, string defaultAboutUsUrl, Func<string, bool> openUrl)
     {
@@ -114,7 +114,7 @@ public sealed class OptionView : ILoginListener
     }
 
     /// <summary>Told the address (an e-mail address without its "mailto:") when the system could not open a link.</summary>
-    public Action<string>? OpenFailed;
+    public Action<string>? OpenFailed { get; set; }
 
     /// <summary>
     /// The address to hand to the browser: the settings reply gives the customer-service address as a

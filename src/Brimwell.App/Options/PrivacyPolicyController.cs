@@ -6,9 +6,9 @@ namespace Brimwell.App.Options;
 /// <summary>The privacy page's confirm button: back to the page that opened it.</summary>
 public sealed class PrivacyPolicyController
 {
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
-    public BackStack BackStack;
+    public BackStack BackStack { get; set; }
 
     public PrivacyPolicyController(Navigator switcher, BackStack history)
     {

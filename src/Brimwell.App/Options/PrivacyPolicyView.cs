@@ -7,9 +7,9 @@ namespace Brimwell.App.Options;
 /// <summary>The privacy policy page: the policy text the page was built with, never broken at a space.</summary>
 public sealed class PrivacyPolicyView
 {
-    public Label PrivacyPolicyText;
+    public Label PrivacyPolicyText { get; set; }
 
-    public ScrollArea ScrollContnet;
+    public ScrollArea ScrollContnet { get; set; }
 
     public PrivacyPolicyView(Label text, ScrollArea scroll)
     {

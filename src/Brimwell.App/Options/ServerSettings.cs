@@ -11,12 +11,12 @@ public sealed class ServerSettings : RequestModel<SettingsRequest, IServerSettin
     /// <summary>The decoded settings reply.</summary>
     public sealed class SettingDate : IServerSettings
     {
-        public bool Status;
-        public string PrivacyPolicy = string.Empty;
-        public string Email = string.Empty;
-        public string AboutText = string.Empty;
-        public string Copyright = string.Empty;
-        public string CopyrightUrl = string.Empty;
+        public bool Status { get; set; }
+        public string PrivacyPolicy { get; set; } = string.Empty;
+        public string Email { get; set; } = string.Empty;
+        public string AboutText { get; set; } = string.Empty;
+        public string Copyright { get; set; } = string.Empty;
+        public string CopyrightUrl { get; set; } = string.Empty;
 
         public string GetPrivacyPolicy() => PrivacyPolicy;
 

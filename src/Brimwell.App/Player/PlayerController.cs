@@ -5,7 +5,7 @@ namespace Brimwell.App.Player;
 /// <summary>Turns the player screen's controls into calls on the player model.</summary>
 public sealed class PlayerController
 {
-    public PlayerState? PlayerState;
+    public PlayerState? PlayerState { get; set; }
 
     /// <summary>Seconds the arrow keys move the position.</summary>
     public const float KeySeekSeconds = 5;
@@ -91,5 +91,5 @@ public sealed class PlayerController
 
     /// <summary>The step kept within the five speeds.</summary>
     public static SpeedStep NextAudioSpeedStatus(int status) =>
-        (SpeedStep)Math.Clamp(status, (int)SpeedStep.Speed_05, (int)SpeedStep.Speed_15);
+        (SpeedStep)Math.Clamp(status, (int)SpeedStep.Speed05, (int)SpeedStep.Speed15);
 }

@@ -111,20 +111,20 @@ public static class PlayerPages
             {
                 Bg = play,
                 Icon = playIcon,
-                OnSelect_Color = AppTheme.Primary,
-                UnSelect_Color = AppTheme.Primary,
-                OnSelect_Sprite = IconKind.Play,
-                UnSelect_Sprite = IconKind.Pause,
+                OnColor = AppTheme.Primary,
+                OffColor = AppTheme.Primary,
+                OnIcon = IconKind.Play,
+                OffIcon = IconKind.Pause,
             },
             LoopbuttonStatus = new PlayerView.ButtonStatus
             {
                 Bg = loop,
                 Icon = loopIcon,
                 text = loopText,
-                OnSelect_Color = AppTheme.ToggleOn,
-                UnSelect_Color = SKColors.Transparent,
-                OnSelect_Sprite = IconKind.Repeat,
-                UnSelect_Sprite = IconKind.Repeat,
+                OnColor = AppTheme.ToggleOn,
+                OffColor = SKColors.Transparent,
+                OnIcon = IconKind.Repeat,
+                OffIcon = IconKind.Repeat,
                 SelectedText = "循環：開",
                 UnselectedText = "循環：關",
             },
@@ -152,7 +152,7 @@ public static class PlayerPages
         slider.ValueChanged += controller.OnSliderAudioTime;
         slider.PointerDown += () => controller.OnSliderAudioTimeSelectable(true);
         slider.PointerUp += () => controller.OnSliderAudioTimeSelectable(false);
-        view.UpdateAudioSpeedStatus(SpeedStep.Speed_1);
+        view.UpdateAudioSpeedStatus(SpeedStep.Speed1);
 
         return new PlayerPage
         {

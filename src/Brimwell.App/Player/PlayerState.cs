@@ -12,26 +12,26 @@ namespace Brimwell.App.Player;
 public sealed class PlayerState
 {
     /// <summary>The play list, in play order.</summary>
-    public IPart[] PartContents = [];
+    public IPart[] PartContents { get; set; } = [];
 
     /// <summary>Index of the current part; the list's length means past the end (no current part).</summary>
-    public int Count;
+    public int Count { get; set; }
 
-    public PlayStatus PlayStatus = PlayStatus.Pause;
+    public PlayStatus PlayStatus { get; set; } = PlayStatus.Pause;
 
-    public SpeedStep AudioSpeedStatus = SpeedStep.Speed_1;
+    public SpeedStep AudioSpeedStatus { get; set; } = SpeedStep.Speed1;
 
-    public RepeatMode AudioLoopStatus = RepeatMode.None;
+    public RepeatMode AudioLoopStatus { get; set; } = RepeatMode.None;
 
     /// <summary>True while the user holds the position slider.</summary>
-    public bool OnClickAudioSlider;
+    public bool OnClickAudioSlider { get; set; }
 
     /// <summary>The player the screen drives; read to learn whether the current clip has ended.</summary>
-    public AudioPlayer? AudioPlayer;
+    public AudioPlayer? AudioPlayer { get; set; }
 
-    public PlayerView? PlayerView;
+    public PlayerView? PlayerView { get; set; }
 
-    public IHistoryRecorder? IHistoryRecorder;
+    public IHistoryRecorder? IHistoryRecorder { get; set; }
 
     /// <summary>The current part; none while the index is past the end.</summary>
     public IPart? CurrentPartContent => Count >= 0 && Count < PartContents.Length ? PartContents[Count] : null;
@@ -42,7 +42,7 @@ public sealed class PlayerState
         Count = 0;
         PartContents = context is null ? [] : [.. context];
         SetPlayStatus(PlayStatus.Pause);
-        SetAudioSpeed(SpeedStep.Speed_1);
+        SetAudioSpeed(SpeedStep.Speed1);
         SetAudioLoopStatus(RepeatMode.None);
         SetAudioTitle(string.Empty);
         ResetViewAudioData();

@@ -31,26 +31,27 @@ public sealed class PlayerView
 
     private readonly Scheduler scheduler;
 
-    public ScrollArea? ScrollContent;
-    public LayoutFreeze? AutoLayoutSwitch;
-    public Label? Title;
-    public Slider? AudioSlider;
-    public Label? CurrentTime;
-    public Label? Duration;
-    public ButtonStatus PlaybuttonStatus = new();
-    public ButtonStatus LoopbuttonStatus = new();
-    public AudioSpeed Speed = new();
+    public ScrollArea? ScrollContent { get; set; }
+    public LayoutFreeze? AutoLayoutSwitch { get; set; }
+    public Label? Title { get; set; }
+    public Slider? AudioSlider { get; set; }
+    public Label? CurrentTime { get; set; }
+    public Label? Duration { get; set; }
+    public ButtonStatus PlaybuttonStatus { get; set; } = new();
+    public ButtonStatus LoopbuttonStatus { get; set; } = new();
+    public AudioSpeed Speed { get; set; } = new();
 
     /// <summary>The speed's + and − buttons (layout); each shows disabled at its end of the five steps.</summary>
-    public Button? SpeedUpButton, SpeedDownButton;
+    public Button? SpeedUpButton { get; set; }
+    public Button? SpeedDownButton { get; set; }
 
     /// <summary>The play/pause button (layout); disabled while the play list is empty.</summary>
-    public Button? PlayButton;
+    public Button? PlayButton { get; set; }
 
     /// <summary>The hint shown while the play list is empty (nothing chosen yet, or after a logout).</summary>
-    public Widget? EmptyState;
-    public AudioCover Pictures = new();
-    public Routine? Co;
+    public Widget? EmptyState { get; set; }
+    public AudioCover Pictures { get; set; } = new();
+    public Routine? Co { get; set; }
 
     // What the model asked for last, also while no clip was loaded; a part that finishes loading
     // starts when this is play (see CoSetContent).
@@ -177,8 +178,8 @@ public sealed class PlayerView
     {
         var rate = Speed.GetSpeed((int)status);
         Speed.SetSpeed((int)status);
-        if (SpeedUpButton is not null) SpeedUpButton.IsInteractable = status < SpeedStep.Speed_15;
-        if (SpeedDownButton is not null) SpeedDownButton.IsInteractable = status > SpeedStep.Speed_05;
+        if (SpeedUpButton is not null) SpeedUpButton.IsInteractable = status < SpeedStep.Speed15;
+        if (SpeedDownButton is not null) SpeedDownButton.IsInteractable = status > SpeedStep.Speed05;
         AudioPlayer.Pitch = rate;
         MixerGroup.SetFloat(AudioMixerGroup.PitchBend, 1 / rate);
     }
@@ -325,15 +326,15 @@ public sealed class PlayerView
     /// <summary>The look of a two-state button: background colour, icon and caption for each state.</summary>
     public sealed class ButtonStatus
     {
-        public Image? Bg;
-        public Icon? Icon;
-        public Label? text;
-        public SKColor OnSelect_Color;
-        public SKColor UnSelect_Color;
-        public IconKind OnSelect_Sprite;
-        public IconKind UnSelect_Sprite;
-        public string SelectedText = "";
-        public string UnselectedText = "";
+        public Image? Bg { get; set; }
+        public Icon? Icon { get; set; }
+        public Label? text { get; set; }
+        public SKColor OnColor { get; set; }
+        public SKColor OffColor { get; set; }
+        public IconKind OnIcon { get; set; }
+        public IconKind OffIcon { get; set; }
+        public string SelectedText { get; set; } = "";
+        public string UnselectedText { get; set; } = "";
         private bool on;
 
         public bool On => on;
@@ -349,7 +350,7 @@ public sealed class PlayerView
 
         public void SetBg(bool x)
         {
-            var c = x ? OnSelect_Color : UnSelect_Color;
+            var c = x ? OnColor : OffColor;
             if (Bg is Button b) b.NormalColor = c;
             else if (Bg is not null) Bg.Color = c;
             Bg?.Invalidate();
@@ -357,7 +358,7 @@ public sealed class PlayerView
 
         public void SetIcon(bool x)
         {
-            if (Icon is not null) Icon.IconKind = x ? OnSelect_Sprite : UnSelect_Sprite;
+            if (Icon is not null) Icon.IconKind = x ? OnIcon : OffIcon;
         }
 
         public void SetIconText(bool x) => text?.SetText(x ? SelectedText : UnselectedText);
@@ -366,9 +367,9 @@ public sealed class PlayerView
     /// <summary>The speed display: the rate of a step, shown as "0.00".</summary>
     public sealed class AudioSpeed
     {
-        public float Speed = 1;
-        public float UnitSpeed = 0.25f;
-        public Label? SpeedText;
+        public float Speed { get; set; } = 1;
+        public float UnitSpeed { get; set; } = 0.25f;
+        public Label? SpeedText { get; set; }
 
         public void SetSpeed(int status)
         {
@@ -387,19 +388,19 @@ public sealed class PlayerView
     public sealed class AudioCover
     {
         /// <summary>One picture: a template holding an image widget.</summary>
-        public Widget? CoverTemplate;
+        public Widget? CoverTemplate { get; set; }
 
         /// <summary>Name of the template's image widget; the template's first image when empty.</summary>
-        public string CoverImageName = "";
+        public string CoverImageName { get; set; } = "";
 
         /// <summary>Holds the pictures, in order.</summary>
-        public Widget? PartContent;
+        public Widget? PartContent { get; set; }
 
-        public Texture? DefaultCover;
+        public Texture? DefaultCover { get; set; }
 
-        public PictureDownloader DownloadTexture = new() { CoverFolder = CoverFolder.Part };
+        public PictureDownloader DownloadTexture { get; set; } = new() { CoverFolder = CoverFolder.Part };
 
-        public Vector2 Size = new(800, 800);
+        public Vector2 Size { get; set; } = new(800, 800);
 
         public void Init() => DownloadTexture.SetDefaultTex(DefaultCover);
 

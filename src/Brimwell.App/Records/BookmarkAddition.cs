@@ -10,8 +10,8 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
 {
     public sealed class BookmarksPutData : IStatusReply
     {
-        public bool Status;
-        public string Messages = "";
+        public bool Status { get; set; }
+        public string Messages { get; set; } = "";
 
         public bool GetStatus() => Status;
 
@@ -21,10 +21,10 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
     private readonly BookmarksPutRequest connentBookmarksPut = new();
     private BookmarksPutData data = new();
 
-    public readonly EventList<IStatusReply> BookmarksPutDataEvent = new();
+    public EventList<IStatusReply> BookmarksPutDataEvent { get; } = new();
 
     /// <summary>Raised instead of a send while nobody is logged in: bookmarks belong to members.</summary>
-    public readonly EventList<int> MemberRequiredEvent = new();
+    public EventList<int> MemberRequiredEvent { get; } = new();
 
     public BookmarkAddition(Scheduler scheduler)
         : base(scheduler)

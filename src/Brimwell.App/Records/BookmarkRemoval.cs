@@ -10,8 +10,8 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
 {
     public sealed class BookmarksDelData : IStatusReply
     {
-        public bool Status;
-        public string Messages = "";
+        public bool Status { get; set; }
+        public string Messages { get; set; } = "";
 
         public bool GetStatus() => Status;
 
@@ -21,7 +21,7 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
     private readonly BookmarksDeleteRequest connentBookmarksDel = new();
     private BookmarksDelData data = new();
 
-    public readonly EventList<IStatusReply> BookmarksDelDataEvent = new();
+    public EventList<IStatusReply> BookmarksDelDataEvent { get; } = new();
 
     public BookmarkRemoval(Scheduler scheduler)
         : base(scheduler)

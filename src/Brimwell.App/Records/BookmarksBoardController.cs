@@ -8,8 +8,8 @@ namespace Brimwell.App.Records;
 public sealed class BookmarksBoardController(BookmarkList model, ChapterBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
     : ChapterBoardController(model, view, audioManager, partManager, switchCanvas)
 {
-    public BookmarkList BookmarkList = model;
-    public ChapterBoardView ChapterBoardView = view;
+    public BookmarkList BookmarkList { get; set; } = model;
+    public ChapterBoardView ChapterBoardView { get; set; } = view;
 
     protected override string ConfirmText(int count) => "刪除所選的 " + Count(count) + " 個書籤？";
 }

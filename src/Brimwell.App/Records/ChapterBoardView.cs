@@ -11,10 +11,10 @@ public class ChapterBoardView : RecordBoardView<IChapterRecordList>
     private readonly Dictionary<int, long> sizes = [];
     private long totalBytes;
 
-    public DownloadFailureBar? DownloadFailureBar;
+    public DownloadFailureBar? DownloadFailureBar { get; set; }
 
     /// <summary>The board shows the space each chapter takes on the device (the download board).</summary>
-    public bool ShowSizes;
+    public bool ShowSizes { get; set; }
 
     public ChapterBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
         : base(page, partManager, widgets, texts)

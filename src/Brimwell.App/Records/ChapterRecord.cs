@@ -10,14 +10,14 @@ namespace Brimwell.App.Records;
 /// <summary>One chapter record; the empty one has id -1.</summary>
 public sealed class ChapterRecord : IChapterRecord
 {
-    public int ChapterId = -1;
-    public string Title = "";
-    public string SubjectTitle = "";
-    public string ChapterTitle = "";
-    public string Image = "";
-    public bool MemberEnabled;
-    public int AudioLength = -1;
-    public long DiskBytes;
+    public int ChapterId { get; set; } = -1;
+    public string Title { get; set; } = "";
+    public string SubjectTitle { get; set; } = "";
+    public string ChapterTitle { get; set; } = "";
+    public string Image { get; set; } = "";
+    public bool MemberEnabled { get; set; }
+    public int AudioLength { get; set; } = -1;
+    public long DiskBytes { get; set; }
 
     public int GetCId() => ChapterId;
 

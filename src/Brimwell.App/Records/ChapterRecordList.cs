@@ -10,8 +10,8 @@ namespace Brimwell.App.Records;
 /// <summary>A decoded chapter record reply.</summary>
 public sealed class ChapterRecordList : IChapterRecordList
 {
-    public bool Status;
-    public List<ChapterRecord> Data = [];
+    public bool Status { get; set; }
+    public List<ChapterRecord> Data { get; set; } = [];
 
     public bool GetStatus() => Status;
 

@@ -9,8 +9,8 @@ namespace Brimwell.App.Records;
 /// <summary>A chapter row of a record board.</summary>
 public sealed class ChapterRecordRow : RecordRow, IChapterRow
 {
-    public int ChapterId;
-    public bool MemberEnabled;
+    public int ChapterId { get; set; }
+    public bool MemberEnabled { get; set; }
 
     public override int GetId() => ChapterId;
 

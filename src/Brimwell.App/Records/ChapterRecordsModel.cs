@@ -16,12 +16,12 @@ namespace Brimwell.App.Records;
 public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TConnect, IChapterRecordList>, IBookmarkLookup
     where TConnect : EndpointRequest
 {
-    protected ChapterRecordList data = new();
+    protected ChapterRecordList data { get; set; } = new();
 
-    public ChapterBoardView? ChapterBoardView;
+    public ChapterBoardView? ChapterBoardView { get; set; }
 
     /// <summary>Raised with every decoded reply.</summary>
-    public readonly EventList<IChapterRecordList> CompleteChapterDataEvent = new();
+    public EventList<IChapterRecordList> CompleteChapterDataEvent { get; } = new();
 
     protected ChapterRecordsModel(Scheduler scheduler)
         : base(scheduler)

@@ -8,8 +8,8 @@ namespace Brimwell.App.Records;
 public sealed class DownloadsBoardController(DownloadList model, ChapterBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
     : ChapterBoardController(model, view, audioManager, partManager, switchCanvas)
 {
-    public DownloadList DownloadList = model;
-    public ChapterBoardView ChapterBoardView = view;
+    public DownloadList DownloadList { get; set; } = model;
+    public ChapterBoardView ChapterBoardView { get; set; } = view;
 
     protected override string ConfirmText(int count)
     {

@@ -8,8 +8,8 @@ namespace Brimwell.App.Records;
 /// <summary>The history board: a row plays its part; removal deletes the records on the server.</summary>
 public sealed class HistoryBoardController : RecordBoardController<IPartRecordList>
 {
-    public HistoryList HistoryList;
-    public PartBoardView PartBoardView;
+    public HistoryList HistoryList { get; set; }
+    public PartBoardView PartBoardView { get; set; }
 
     public HistoryBoardController(HistoryList model, PartBoardView view, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
         : base(model, view, audioManager, partManager, switchCanvas)

@@ -17,9 +17,9 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     /// <summary>A decoded history reply.</summary>
     public sealed class CompletePartData : IPartRecordList
     {
-        public bool Status;
-        public List<CompletePartContent> Data = [];
-        public string Messages = "";
+        public bool Status { get; set; }
+        public List<CompletePartContent> Data { get; set; } = [];
+        public string Messages { get; set; } = "";
 
         public bool GetStatus() => Status;
 
@@ -80,13 +80,13 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     /// <summary>One history record; knows its part's files in the current user folder. It carries no URLs.</summary>
     public sealed class CompletePartContent : IPartRecord
     {
-        public int ChapterId = -1;
-        public int PartId = -1;
-        public string Title = "";
-        public string SubjectTitle = "";
-        public string ChapterTitle = "";
-        public string FileName = "";
-        public int AudioLength = -1;
+        public int ChapterId { get; set; } = -1;
+        public int PartId { get; set; } = -1;
+        public string Title { get; set; } = "";
+        public string SubjectTitle { get; set; } = "";
+        public string ChapterTitle { get; set; } = "";
+        public string FileName { get; set; } = "";
+        public int AudioLength { get; set; } = -1;
 
         public int GetCId() => ChapterId;
 
@@ -146,10 +146,10 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     private readonly HistoryGetRequest connentHistoryGet = new();
     private CompletePartData data = new();
 
-    public PartBoardView? PartBoardView;
+    public PartBoardView? PartBoardView { get; set; }
 
     /// <summary>Raised with every decoded reply.</summary>
-    public readonly EventList<IPartRecordList> HistoryGetDataEvent = new();
+    public EventList<IPartRecordList> HistoryGetDataEvent { get; } = new();
 
     public HistoryList(Scheduler scheduler)
         : base(scheduler)

@@ -12,8 +12,8 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
 {
     public sealed class HistoryPutData : IStatusReply
     {
-        public bool Status;
-        public string Messages = "";
+        public bool Status { get; set; }
+        public string Messages { get; set; } = "";
 
         public bool GetStatus() => Status;
 
@@ -23,7 +23,7 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
     private readonly HistoryPutRequest connentHistoryPut = new();
     private HistoryPutData data = new();
 
-    public readonly EventList<IStatusReply> HistoryPutDataEvent = new();
+    public EventList<IStatusReply> HistoryPutDataEvent { get; } = new();
 
     public HistoryRecorder(Scheduler scheduler)
         : base(scheduler)

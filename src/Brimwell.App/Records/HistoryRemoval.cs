@@ -11,8 +11,8 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
 {
     public sealed class HistoryDelData : IStatusReply
     {
-        public bool Status;
-        public string Messages = "";
+        public bool Status { get; set; }
+        public string Messages { get; set; } = "";
 
         public bool GetStatus() => Status;
 
@@ -23,7 +23,7 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
     private HistoryDelData data = new();
 
     /// <summary>Raised with every decoded reply (the delete model's event bears the put model's name).</summary>
-    public readonly EventList<IStatusReply> HistoryPutDataEvent = new();
+    public EventList<IStatusReply> HistoryPutDataEvent { get; } = new();
 
     public HistoryRemoval(Scheduler scheduler)
         : base(scheduler)

@@ -8,7 +8,7 @@ namespace Brimwell.App.Records;
 /// <summary>The history board: part rows.</summary>
 public class PartBoardView : RecordBoardView<IPartRecordList>
 {
-    public DownloadFailureBar? DownloadFailureBar;
+    public DownloadFailureBar? DownloadFailureBar { get; set; }
 
     public PartBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
         : base(page, partManager, widgets, texts)

@@ -9,8 +9,8 @@ namespace Brimwell.App.Records;
 /// <summary>A part row of a record board; it downloads its whole chapter.</summary>
 public sealed class PartRecordRow : RecordRow, IChapterRow
 {
-    public int PartId;
-    public int ChapterId;
+    public int PartId { get; set; }
+    public int ChapterId { get; set; }
 
     public override int GetId() => PartId;
 

@@ -13,15 +13,15 @@ namespace Brimwell.App.Records;
 public abstract class RecordBoardController<TData>
     where TData : IReply
 {
-    public AudioDownloader AudioManager;
-    public PartManifest PartManager;
-    public Navigator Navigator;
+    public AudioDownloader AudioManager { get; set; }
+    public PartManifest PartManager { get; set; }
+    public Navigator Navigator { get; set; }
 
     /// <summary>The notice model; the confirmation names how many records go.</summary>
-    public Notices? Notices;
+    public Notices? Notices { get; set; }
 
-    protected readonly IRecordList List;
-    protected readonly RecordBoardView<TData> Board;
+    protected IRecordList List { get; }
+    protected RecordBoardView<TData> Board { get; }
 
     protected RecordBoardController(IRecordList list, RecordBoardView<TData> board, AudioDownloader audioManager, PartManifest partManager, Navigator switchCanvas)
     {
@@ -49,7 +49,7 @@ public abstract class RecordBoardController<TData>
         var n = List.SelectedIds().Length;
         if (n == 0) return;
         Notices?.SetCurrentNotifyText(ConfirmText(n));
-        Notices?.SetCurrentNoticeResponse(NoticeResponse.Apply_Cancel);
+        Notices?.SetCurrentNoticeResponse(NoticeResponse.ApplyAndCancel);
         Navigator.SwitchPage(PageId.Notice);
     }
 

@@ -22,27 +22,27 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     private int pickedCount;
 
     /// <summary>Fetched again when a download started from this board completes.</summary>
-    public IDownloadListRefresh? IDownloadListRefresh;
+    public IDownloadListRefresh? IDownloadListRefresh { get; set; }
 
-    public PartManifest PartManager;
+    public PartManifest PartManager { get; set; }
 
-    public Button ButtonEdit;
-    public Button ButtonSelectAll;
-    public Button ButtonCleanAll;
-    public Button ButtonCanecl;
-    public ScrollList ScrollView;
+    public Button ButtonEdit { get; set; }
+    public Button ButtonSelectAll { get; set; }
+    public Button ButtonCleanAll { get; set; }
+    public Button ButtonCanecl { get; set; }
+    public ScrollList ScrollView { get; set; }
 
     /// <summary>Tells every row of the board whether edit mode is on.</summary>
-    public readonly EventList<bool> ToggleEvent = new();
+    public EventList<bool> ToggleEvent { get; } = new();
 
-    public readonly RecordBoardWidgets Widgets;
-    public readonly RecordBoardTexts Texts;
+    public RecordBoardWidgets Widgets { get; }
+    public RecordBoardTexts Texts { get; }
 
     /// <summary>A member is logged in.</summary>
-    public bool IsLogin;
+    public bool IsLogin { get; set; }
 
     /// <summary>The empty state's button: to the member page for a guest, to the subjects otherwise.</summary>
-    public Action<bool>? OnClickEmptyAction;
+    public Action<bool>? OnClickEmptyAction { get; set; }
 
     protected RecordBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
     {

@@ -26,22 +26,22 @@ public abstract class RecordCell<TCellDto> : ListCell
     private static readonly SKColor tickedFill = new(0xE6, 0xF2, 0xEE);
     private static readonly SKColor downloadText = new(0x2B, 0x1A, 0x00);
 
-    public Label SubjectTitle = null!;
-    public Label ChapterTitle = null!;
-    public Label Title = null!;
-    public Label Duration = null!;
-    public Image ProgressImage = null!;
-    public Button ContentButton = null!;
-    public Toggle Toggle = null!;
+    public Label SubjectTitle { get; set; } = null!;
+    public Label ChapterTitle { get; set; } = null!;
+    public Label Title { get; set; } = null!;
+    public Label Duration { get; set; } = null!;
+    public Image ProgressImage { get; set; } = null!;
+    public Button ContentButton { get; set; } = null!;
+    public Toggle Toggle { get; set; } = null!;
 
     /// <summary>The download state on the right: 已下載, or 下載 in the download colour.</summary>
-    public Image StatusChip = null!;
-    public Label StatusText = null!;
+    public Image StatusChip { get; set; } = null!;
+    public Label StatusText { get; set; } = null!;
 
-    public Vector2 FrameLeft = new(0.5f, 1);
-    public Vector2 FrameRight = new(0.5f, 0);
+    public Vector2 FrameLeft { get; set; } = new(0.5f, 1);
+    public Vector2 FrameRight { get; set; } = new(0.5f, 0);
 
-    protected TCellDto? Cell;
+    protected TCellDto? Cell { get; set; }
 
     private float cellWidth;
 

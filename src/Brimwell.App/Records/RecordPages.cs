@@ -118,7 +118,7 @@ internal static class RecordPages
         r.HistoryGet.PartLoader = links.Part;
 
         // A guest's bookmark tap on the part page asks whether to go and log in.
-        notice.NoticeBookmarksMember.Configure("書籤是會員功能，\n登入後就能把章節加入書籤。\n要前往登入嗎？", NoticeResponse.Apply_Cancel)
+        notice.NoticeBookmarksMember.Configure("書籤是會員功能，\n登入後就能把章節加入書籤。\n要前往登入嗎？", NoticeResponse.ApplyAndCancel)
             .Add(s => { if (s == NoticeStatus.Apply) switcher.SwitchPage(PageId.Member); });
         r.BookmarksPut.MemberRequiredEvent.Add(_ => switcher.SwitchPage(PageId.Notice));
 

@@ -10,10 +10,10 @@ namespace Brimwell.App.Records;
 /// <summary>The selection of a record list and the event that carries it to the removal once confirmed.</summary>
 public sealed class RecordRemoval : IRecordRemoval
 {
-    public List<int> Chapters = [];
+    public List<int> Chapters { get; set; } = [];
 
     /// <summary>Raised with this selection when the user confirms the removal.</summary>
-    public readonly EventList<IRecordRemoval> RemoveRecordEvent = new();
+    public EventList<IRecordRemoval> RemoveRecordEvent { get; } = new();
 
     public void Initial() => Chapters = [];
 

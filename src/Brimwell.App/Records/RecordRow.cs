@@ -12,12 +12,12 @@ public abstract class RecordRow : ISelectableRow
 {
     RowSelection ISelectableRow.Selection => ToggleHelper;
 
-    public string Title = "";
-    public string SubjectTitle = "";
-    public string ChapterTitle = "";
-    public RowDownload DownloadHelper = new();
-    public AudioInfo AudioInfo = new();
-    public RowSelection ToggleHelper = new();
+    public string Title { get; set; } = "";
+    public string SubjectTitle { get; set; } = "";
+    public string ChapterTitle { get; set; } = "";
+    public RowDownload DownloadHelper { get; set; } = new();
+    public AudioInfo AudioInfo { get; set; } = new();
+    public RowSelection ToggleHelper { get; set; } = new();
 
     public abstract int GetId();
 

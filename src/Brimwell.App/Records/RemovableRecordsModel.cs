@@ -19,25 +19,25 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     where TConnect : EndpointRequest
     where TData : IReply
 {
-    public readonly RecordRemoval RecordData = new();
+    public RecordRemoval RecordData { get; } = new();
 
     /// <summary>The navigation history; answers whether the list's page is the one in front.</summary>
-    public BackStack? BackStack;
+    public BackStack? BackStack { get; set; }
 
     /// <summary>Whether the list's board is in edit mode.</summary>
-    public bool isEditModel;
+    public bool isEditModel { get; set; }
 
     /// <summary>The chapter list, announced again after a removal so the chapter page and the manifest follow.</summary>
-    public ChapterCatalogue? ChapterCatalogue;
+    public ChapterCatalogue? ChapterCatalogue { get; set; }
 
     /// <summary>Fetches the listed chapters' parts for the manifest; may be unset.</summary>
-    public PartLoader? PartLoader;
+    public PartLoader? PartLoader { get; set; }
 
     /// <summary>The running fetch of the listed chapters' parts.</summary>
-    public Routine? CoParts;
+    public Routine? CoParts { get; set; }
 
     /// <summary>The routine waiting for the latest reply's file reads to apply them.</summary>
-    public Routine? CoReadFiles;
+    public Routine? CoReadFiles { get; set; }
 
     /// <summary>Runs a reply's file reads off the main thread; the returned task ends when they ended.</summary>
     public Func<Action, Task> FileWork = work => Task.Run(work);

@@ -9,7 +9,7 @@ namespace Brimwell.App.Shell;
 /// </summary>
 public sealed class BackStack : ILoginListener
 {
-    public readonly List<PageId> Commands = [];
+    public List<PageId> Commands { get; } = [];
 
     private Widget? prevButton;
 

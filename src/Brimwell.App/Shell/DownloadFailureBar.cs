@@ -10,9 +10,9 @@ public sealed class DownloadFailureBar
     private readonly TweenManager tweens;
     private Sequence? sequence;
 
-    public Widget Notify;
-    public Vector2 Show = new(0, 100);
-    public Vector2 Hide = Vector2.Zero;
+    public Widget Notify { get; set; }
+    public Vector2 Show { get; set; } = new(0, 100);
+    public Vector2 Hide { get; set; } = Vector2.Zero;
 
     public DownloadFailureBar(TweenManager tweens, Widget notify)
     {

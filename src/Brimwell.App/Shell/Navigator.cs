@@ -12,9 +12,9 @@ public sealed class Navigator
     /// <summary>One page's canvas and its front layer; executing brings it to the front.</summary>
     public sealed class CanvasLayout : ICommand
     {
-        public readonly string Defaultlayer = UiRoot.DefaultLayer;
-        public string LayerName = string.Empty;
-        public Canvas? Canvas;
+        public string Defaultlayer { get; } = UiRoot.DefaultLayer;
+        public string LayerName { get; set; } = string.Empty;
+        public Canvas? Canvas { get; set; }
 
         public CanvasLayout()
         {
@@ -37,27 +37,27 @@ public sealed class Navigator
         }
     }
 
-    public BackStack? BackStack;
+    public BackStack? BackStack { get; set; }
 
-    public PageId CurrentStatus = PageId.NONE;
+    public PageId CurrentStatus { get; set; } = PageId.NONE;
 
-    public CanvasLayout CanvasLogo = new();
-    public CanvasLayout CanvasNotice = new();
-    public CanvasLayout CanvasWait = new();
-    public CanvasLayout CanvasSubject = new();
-    public CanvasLayout CanvasDownload = new();
-    public CanvasLayout CanvasChapter = new();
-    public CanvasLayout CanvasPart = new();
-    public CanvasLayout CanvasAudio = new();
-    public CanvasLayout CanvasBookmarks = new();
-    public CanvasLayout CanvasHistory = new();
-    public CanvasLayout CanvasOption = new();
-    public CanvasLayout CanvasGuide = new();
-    public CanvasLayout CanvasMember = new();
-    public CanvasLayout CanvasRegister = new();
-    public CanvasLayout CanvasForgotten = new();
-    public CanvasLayout CanvasPrivacyPolicy = new();
-    public CanvasLayout CanvasNews = new();
+    public CanvasLayout CanvasLogo { get; set; } = new();
+    public CanvasLayout CanvasNotice { get; set; } = new();
+    public CanvasLayout CanvasWait { get; set; } = new();
+    public CanvasLayout CanvasSubject { get; set; } = new();
+    public CanvasLayout CanvasDownload { get; set; } = new();
+    public CanvasLayout CanvasChapter { get; set; } = new();
+    public CanvasLayout CanvasPart { get; set; } = new();
+    public CanvasLayout CanvasAudio { get; set; } = new();
+    public CanvasLayout CanvasBookmarks { get; set; } = new();
+    public CanvasLayout CanvasHistory { get; set; } = new();
+    public CanvasLayout CanvasOption { get; set; } = new();
+    public CanvasLayout CanvasGuide { get; set; } = new();
+    public CanvasLayout CanvasMember { get; set; } = new();
+    public CanvasLayout CanvasRegister { get; set; } = new();
+    public CanvasLayout CanvasForgotten { get; set; } = new();
+    public CanvasLayout CanvasPrivacyPolicy { get; set; } = new();
+    public CanvasLayout CanvasNews { get; set; } = new();
 
     /// <summary>Raised for every switch to a page that is not an overlay.</summary>
     public event Action<PageId>? PageStatusEvent;
@@ -66,7 +66,7 @@ public sealed class Navigator
     public event Action<PageId>? SpecialPageStatusEvent;
 
     /// <summary>Holds the page (not overlay) in front.</summary>
-    public readonly CommandInvoker Invoker = new();
+    public CommandInvoker Invoker { get; } = new();
 
     private ICommand? special;
 

@@ -7,8 +7,8 @@ namespace Brimwell.App.Shell;
 /// <summary>The notice buttons: go back to the page beneath, then answer the current notice.</summary>
 public sealed class NoticeController
 {
-    public Notices Notices;
-    public Navigator Navigator;
+    public Notices Notices { get; set; }
+    public Navigator Navigator { get; set; }
 
     public NoticeController(Notices notice, Navigator switcher)
     {

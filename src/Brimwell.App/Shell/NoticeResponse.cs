@@ -8,5 +8,5 @@ public enum NoticeResponse
 {
     Apply = 0,
     Cancel = 1,
-    Apply_Cancel = 2,
+    ApplyAndCancel = 2,
 }

@@ -7,12 +7,12 @@ namespace Brimwell.App.Shell;
 /// <summary>The notice card: its text and the confirm and cancel buttons as the current notice offers them.</summary>
 public sealed class NoticeView
 {
-    public Label ContentText;
-    public Button ApplyButton;
-    public Button CancelButton;
+    public Label ContentText { get; set; }
+    public Button ApplyButton { get; set; }
+    public Button CancelButton { get; set; }
 
     /// <summary>Horizontal centres of the buttons when both show, and of the one that shows alone.</summary>
-    public float PairOffset = 200;
+    public float PairOffset { get; set; } = 200;
 
     public NoticeView(Label text, Button apply, Button cancel)
     {

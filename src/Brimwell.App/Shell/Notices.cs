@@ -13,9 +13,9 @@ public sealed class Notices
     /// <summary>One configured notice: text, buttons and the listeners of the answer.</summary>
     public sealed class Notice : INotice
     {
-        public NoticeResponse ResponseNotice = NoticeResponse.Apply;
-        public string? NotifyText;
-        public EventList<NoticeStatus>? NotifyEvent;
+        public NoticeResponse ResponseNotice { get; set; } = NoticeResponse.Apply;
+        public string? NotifyText { get; set; }
+        public EventList<NoticeStatus>? NotifyEvent { get; set; }
 
         public string GetNotiftText() => NotifyText ?? string.Empty;
 
@@ -41,21 +41,21 @@ public sealed class Notices
         }
     }
 
-    public Notice NoticeConnectionFailed = new();
-    public Notice NoticeChapterMember = new();
-    public Notice NoticeDownload = new();
-    public Notice NoticeBookmarks = new();
-    public Notice NoticeHistoty = new();
+    public Notice NoticeConnectionFailed { get; set; } = new();
+    public Notice NoticeChapterMember { get; set; } = new();
+    public Notice NoticeDownload { get; set; } = new();
+    public Notice NoticeBookmarks { get; set; } = new();
+    public Notice NoticeHistoty { get; set; } = new();
 
     /// <summary>The part page's notice: bookmarks need a member login.</summary>
-    public Notice NoticeBookmarksMember = new();
+    public Notice NoticeBookmarksMember { get; set; } = new();
     /// <summary>The option page's notice: a link the system could not open.</summary>
-    public Notice NoticeOpenLink = new();
-    public Notice NoticeLogIn = new();
-    public Notice NoticeRegister = new();
-    public Notice NoticeForgotten = new();
+    public Notice NoticeOpenLink { get; set; } = new();
+    public Notice NoticeLogIn { get; set; } = new();
+    public Notice NoticeRegister { get; set; } = new();
+    public Notice NoticeForgotten { get; set; } = new();
 
-    public Notice CurrentNotice = new();
+    public Notice CurrentNotice { get; set; } = new();
 
     /// <summary>
     /// The text for a form's request that failed: with no reply at all the connection notice's text

@@ -10,10 +10,10 @@ public sealed class RetryNotice
     private readonly TweenManager tweens;
     private Tween? fade;
 
-    public Group Group;
+    public Group Group { get; set; }
 
     /// <summary>Wired by the screen that shows the notice.</summary>
-    public Button? RetryButton;
+    public Button? RetryButton { get; set; }
 
     public RetryNotice(TweenManager tweens, Group group, Button? retryButton = null)
     {

@@ -119,9 +119,9 @@ internal static class ShellPages
         n.NoticeConnectionFailed.Configure("無法連線至伺服器，\n請確認網路連線後再試一次。", NoticeResponse.Apply)
             .Add(startup.OnPressedNoticeStatus);
         n.NoticeChapterMember.Configure("此章節為會員專屬內容，\n請先登入會員後再下載收聽。", NoticeResponse.Apply);
-        n.NoticeDownload.Configure("確定要刪除所選的下載內容嗎？\n刪除後需重新下載才能收聽。", NoticeResponse.Apply_Cancel);
-        n.NoticeBookmarks.Configure("確定要刪除所選的書籤嗎？", NoticeResponse.Apply_Cancel);
-        n.NoticeHistoty.Configure("確定要刪除所選的播放紀錄嗎？", NoticeResponse.Apply_Cancel);
+        n.NoticeDownload.Configure("確定要刪除所選的下載內容嗎？\n刪除後需重新下載才能收聽。", NoticeResponse.ApplyAndCancel);
+        n.NoticeBookmarks.Configure("確定要刪除所選的書籤嗎？", NoticeResponse.ApplyAndCancel);
+        n.NoticeHistoty.Configure("確定要刪除所選的播放紀錄嗎？", NoticeResponse.ApplyAndCancel);
         n.NoticeOpenLink.Configure("無法開啟連結。", NoticeResponse.Apply);
         n.NoticeLogIn.Configure("登入失敗，\n請確認電子郵件與密碼是否正確。", NoticeResponse.Apply);
         n.NoticeRegister.Configure("請確認所填寫的資料", NoticeResponse.Apply);

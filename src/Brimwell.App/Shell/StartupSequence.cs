@@ -23,17 +23,17 @@ public sealed class StartupSequence
     private readonly List<IRequestModel> connectList = [];
     private Routine? running;
 
-    public Navigator Navigator;
+    public Navigator Navigator { get; set; }
 
 
     /// <summary>Runs the automatic login with the stored pair; a routine. Unset: no automatic login yet.</summary>
-    public Func<string, string, IEnumerator>? AutoAccount;
+    public Func<string, string, IEnumerator>? AutoAccount { get; set; }
 
     /// <summary>True when the last batch gave up after its tenth failure.</summary>
-    public bool IsNetError;
+    public bool IsNetError { get; set; }
 
     /// <summary>The server to use inside the development environment.</summary>
-    public ServerKind DomainType = ServerKind.Release;
+    public ServerKind DomainType { get; set; } = ServerKind.Release;
 
     public StartupSequence(Scheduler scheduler, Navigator switcher)
     {

@@ -10,11 +10,11 @@ public sealed class WaitingOverlay
     private readonly TweenManager tweens;
     private Tween? animation;
 
-    public Group Group;
-    public Widget LoadingImage;
-    public Vector3 Rotate;
-    public Vector3 CycleA = Vector3.Zero;
-    public Vector3 CycleB = new(0, 0, -720);
+    public Group Group { get; set; }
+    public Widget LoadingImage { get; set; }
+    public Vector3 Rotate { get; set; }
+    public Vector3 CycleA { get; set; } = Vector3.Zero;
+    public Vector3 CycleB { get; set; } = new(0, 0, -720);
 
     public WaitingOverlay(TweenManager tweens, Group group, Widget loadingImage)
     {

@@ -19,10 +19,10 @@ public abstract class WaitingRequestModel<TConnect, TData> : RequestModel<TConne
     }
 
     /// <summary>The waiting overlay; may be absent.</summary>
-    public WaitingOverlay? WaitingOverlay;
+    public WaitingOverlay? WaitingOverlay { get; set; }
 
     /// <summary>The retry notice shown over the list when the request fails.</summary>
-    public RetryNotice? RetryNotice;
+    public RetryNotice? RetryNotice { get; set; }
 
     public override void StopRequest()
     {

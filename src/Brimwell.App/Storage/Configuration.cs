@@ -11,16 +11,16 @@ namespace Brimwell.App.Storage;
 /// </summary>
 public sealed class Configuration
 {
-    public string Email = string.Empty;
-    public string Password = string.Empty;
-    public List<int> NewsIds = [];
-    public List<int> ChapterIds = [];
-    public OrderedDictionary<string, string> CoverSubject = [];
-    public OrderedDictionary<string, string> CoverChapter = [];
-    public OrderedDictionary<string, string> CoverPart = [];
+    public string Email { get; set; } = string.Empty;
+    public string Password { get; set; } = string.Empty;
+    public List<int> NewsIds { get; set; } = [];
+    public List<int> ChapterIds { get; set; } = [];
+    public OrderedDictionary<string, string> CoverSubject { get; set; } = [];
+    public OrderedDictionary<string, string> CoverChapter { get; set; } = [];
+    public OrderedDictionary<string, string> CoverPart { get; set; } = [];
 
     /// <summary>Invoked after every change that must be persisted; unset until the file has been read.</summary>
-    public Action? Save;
+    public Action? Save { get; set; }
 
     /// <summary>True while the latest save failed: memory holds changes the file does not, so no change is skipped as already saved.</summary>
     public bool Unsaved { get; internal set; }

@@ -21,10 +21,10 @@ public sealed class ConfigurationStore
     private readonly ICredentialStore passwords;
     private readonly Action refreshMemory;
 
-    public Configuration Config = new();
+    public Configuration Config { get; set; } = new();
 
     /// <summary>Finished loads counted since the last memory clean-up.</summary>
-    public int CountRequest;
+    public int CountRequest { get; set; }
 
     /// <param name="folders">the folder manager, made before this one (the file's path needs the storage root)</param>
     /// <param name="passwords">the protected store of the remembered password</param>

@@ -17,9 +17,9 @@ public sealed class DataFolders : ILoginListener
 
     private readonly string dataFolder;
 
-    public string UserId = GuestFolder;
-    public string CoversFolder = "Covers";
-    public string RootName = "Downloads";
+    public string UserId { get; set; } = GuestFolder;
+    public string CoversFolder { get; set; } = "Covers";
+    public string RootName { get; set; } = "Downloads";
 
     /// <summary>The first manager made becomes <see cref="Instance"/>; a later one stays unregistered.</summary>
     public DataFolders(string dataFolder)
@@ -47,9 +47,9 @@ public sealed class DataFolders : ILoginListener
 
     public string GetCoverSubPath(CoverFolder type, string fileName) => GetCoverSubFolder(type) + Segment(fileName) + ".dat";
 
-    public string GetChapterPath(string c_id) => FolderPath() + Segment(c_id) + "/";
+    public string GetChapterPath(string chapterId) => FolderPath() + Segment(chapterId) + "/";
 
-    public string GetPartPath(string c_id, string p_id) => GetChapterPath(c_id) + Segment(p_id) + "/";
+    public string GetPartPath(string c_id, string partId) => GetChapterPath(c_id) + Segment(partId) + "/";
 
     public string GetAudioPath(string c_id, string p_id, string fileName) => GetPartPath(c_id, p_id) + Segment(fileName) + ".dat";
 

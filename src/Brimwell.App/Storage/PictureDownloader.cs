@@ -19,10 +19,10 @@ public class PictureDownloader
     private Texture? defaultTex;
 
     /// <summary>Scale by the box width alone (the image may then be taller than the box).</summary>
-    public bool UseWidthSize;
+    public bool UseWidthSize { get; set; }
 
     /// <summary>The kind of covers this holder shows.</summary>
-    public CoverFolder CoverFolder;
+    public CoverFolder CoverFolder { get; set; }
 
     public CoverDownloader Downloader { get; } = new();
 

@@ -10,8 +10,8 @@ public sealed class LayoutFreeze
 {
     private readonly Scheduler scheduler;
 
-    public List<LayoutGroup> LayoutGroups = [];
-    public Routine? Co;
+    public List<LayoutGroup> LayoutGroups { get; set; } = [];
+    public Routine? Co { get; set; }
 
     public LayoutFreeze(Scheduler scheduler, params LayoutGroup[] groups)
     {

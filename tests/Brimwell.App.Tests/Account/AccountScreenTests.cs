@@ -159,7 +159,7 @@ public sealed class AccountScreenTests : IDisposable
             Shot($"forgotten-{name}");
         }
 
-        member.MemberView.UpdateLoginStatus(LoginCheck.Email_Password);
+        member.MemberView.UpdateLoginStatus(LoginCheck.EmailAndPassword);
         member.MemberView.Password!.Value = "secret1";
         member.ShowPassword.Click();
         Assert.Equal("secret1", member.MemberView.Password.Text);

@@ -130,7 +130,7 @@ public sealed class LoginTests : IAsyncLifetime
     [Theory]
     [InlineData("a@b", "x", LoginCheck.Pass)]
     [InlineData("@", "x", LoginCheck.Pass)]
-    [InlineData("ab", "", LoginCheck.Email_Password)]
+    [InlineData("ab", "", LoginCheck.EmailAndPassword)]
     [InlineData("ab", "x", LoginCheck.Email)]
     [InlineData("a@b", "", LoginCheck.Password)]
     public void The_entered_account_is_checked_before_anything_is_sent(string email, string password, LoginCheck expected)
@@ -141,8 +141,8 @@ public sealed class LoginTests : IAsyncLifetime
         ManualLogin(email, password);
 
         Assert.Equal(expected, login.Connect.GetAccountStatus());
-        Assert.Equal(expected is LoginCheck.Email or LoginCheck.Email_Password, member.NoteAccount!.Active);
-        Assert.Equal(expected is LoginCheck.Password or LoginCheck.Email_Password, member.NotePassword!.Active);
+        Assert.Equal(expected is LoginCheck.Email or LoginCheck.EmailAndPassword, member.NoteAccount!.Active);
+        Assert.Equal(expected is LoginCheck.Password or LoginCheck.EmailAndPassword, member.NotePassword!.Active);
         Assert.Contains(PageId.Wait, app.Switches);
         if (expected == LoginCheck.Pass)
         {

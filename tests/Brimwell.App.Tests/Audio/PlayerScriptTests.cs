@@ -33,7 +33,7 @@ public sealed class PlayerScriptTests(ServerFixture server)
         Assert.Equal(app.CurrentChapter.PartContents.Select(p => p.GetPId()), list.Select(p => p.GetPId()));
         Assert.Equal(1, app.PlayerState.Count);
         Assert.Equal(PlayStatus.Play, app.PlayerState.GetPlayStatus());
-        Assert.Equal(SpeedStep.Speed_1, app.PlayerState.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed1, app.PlayerState.GetAudioSpeed());
         Assert.Equal(1f, app.PlayerView.AudioPlayer.Pitch);
         Assert.Equal(Path.GetFileName(list[1].GetAudioPath()), app.PlayerView.AudioPlayer.Clip?.Name);
         Assert.True(app.PlayerView.AudioPlayer.IsPlaying);

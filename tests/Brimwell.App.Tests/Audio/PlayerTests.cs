@@ -162,7 +162,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.False(rig.Player.IsPlaying);
         Assert.Equal(at, rig.Player.Time, 2);
         Assert.Equal(ClipName(parts[0]), rig.Player.Clip!.Name);
-        Assert.Equal(SpeedStep.Speed_125, rig.Model.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed125, rig.Model.GetAudioSpeed());
         Assert.Equal(RepeatMode.Loop, rig.Model.GetAudioLoop());
         Assert.Equal(IconKind.Play, rig.View.PlaybuttonStatus.Icon!.IconKind);
 
@@ -188,7 +188,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Frames.Step(10);
 
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
-        Assert.Equal(SpeedStep.Speed_1, rig.Model.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed1, rig.Model.GetAudioSpeed());
         Assert.Equal(RepeatMode.None, rig.Model.GetAudioLoop());
         Assert.Equal(ClipName(next), rig.Player.Clip!.Name);
         Assert.False(rig.Player.IsPlaying);
@@ -224,14 +224,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
             rig.Tap(rig.Page.LessSpeedButton);
             Check(expected);
         }
-        Assert.Equal(SpeedStep.Speed_05, rig.Model.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed05, rig.Model.GetAudioSpeed());
         string[] up = ["0.75", "1.00", "1.25", "1.50", "1.50"];
         foreach (var expected in up)
         {
             rig.Tap(rig.Page.AddSpeedButton);
             Check(expected);
         }
-        Assert.Equal(SpeedStep.Speed_15, rig.Model.GetAudioSpeed());
+        Assert.Equal(SpeedStep.Speed15, rig.Model.GetAudioSpeed());
     }
 
     [Fact]

@@ -135,8 +135,8 @@ public sealed class RequestFormTests : IDisposable
     [InlineData("@", "x", LoginCheck.Pass)]
     [InlineData("ab", "x", LoginCheck.Email)]
     [InlineData("a@b", "", LoginCheck.Password)]
-    [InlineData("abc", "", LoginCheck.Email_Password)]
-    [InlineData(null, null, LoginCheck.Email_Password)]
+    [InlineData("abc", "", LoginCheck.EmailAndPassword)]
+    [InlineData(null, null, LoginCheck.EmailAndPassword)]
     public void Account_check(string? email, string? password, LoginCheck expected)
     {
         var c = new LoginRequest { Email = email, Password = password };

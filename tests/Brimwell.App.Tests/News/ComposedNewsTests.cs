@@ -48,7 +48,7 @@ public sealed class ComposedNewsTests(ServerFixture server)
             Assert.Equal(5, app.UserGroupList.Data.GetDatas().Length);
             var unread = app.NewsFeed.Data.GetData();
             Assert.Equal(7, unread.Length);
-            Assert.Equal(7, app.View_News.NewsContentList.Count);
+            Assert.Equal(7, app.NewsView.NewsContentList.Count);
             Assert.True(app.MenuBarView.NewsRedPoint.Active);
             Assert.Equal(unread.Select(n => TextTools.ReplaceSpace(n.GetTitle())), app.NewsTicker.MarqueeTitle);
             Assert.Equal("ButtonMenu", app.MenuBarView.Buttons.Single(b => b.Selected).Button.Name);
@@ -82,7 +82,7 @@ public sealed class ComposedNewsTests(ServerFixture server)
         Assert.Equal(7, stored.Count);
         Assert.True(app.NewsTicker.IsClosed);
         // Items made while the page was hidden still fit their wrapped texts.
-        Assert.All(app.View_News.NewsContentList, n =>
+        Assert.All(app.NewsView.NewsContentList, n =>
         {
             Assert.True(n.TextContent.Width > 0);
             Assert.InRange(n.TextContent.SizeDelta.Y, n.TextContent.GetPreferredHeight(n.TextContent.Width) - 0.5f, float.MaxValue);
@@ -115,7 +115,7 @@ public sealed class ComposedNewsTests(ServerFixture server)
             Assert.InRange(b.Rect.Left, 0, UiRoot.ReferenceWidth);
             Assert.InRange(b.Rect.Right, 0, UiRoot.ReferenceWidth);
         }
-        var opened = app.View_News.NewsContentList.Single(n => n.On);
+        var opened = app.NewsView.NewsContentList.Single(n => n.On);
         Assert.Equal(opened.ExpandedHeight, opened.BodyTransform.SizeDelta.Y, 0.5f);
         Assert.InRange(opened.TextContent.SizeDelta.Y, opened.TextContent.GetPreferredHeight(opened.TextContent.Width) - 0.5f, float.MaxValue);
         Repo.AssertShotsWritten(shots);

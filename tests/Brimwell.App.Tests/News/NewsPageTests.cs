@@ -34,7 +34,7 @@ public sealed class NewsPageTests : IDisposable
 
     private string ConfigPath => Path.Combine(state.Folders!.GetRootPath(), "config.json");
 
-    private View_News View => page.View;
+    private NewsView View => page.View;
 
     private void Fetch(string? json = null)
     {

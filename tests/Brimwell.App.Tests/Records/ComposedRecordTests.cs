@@ -23,7 +23,7 @@ public sealed class ComposedRecordTests(ServerFixture server)
         app.Core.Navigator.SwitchPage(PageId.Part);
         s.Frames.Step(3);
         // The button's look is a struct on the view: read it afresh each time.
-        PartView.ButtonStatus Button() => app.CatalogueViews.PartView.BookmarkButtonStatus;
+        PartView.BookmarkButton Button() => app.CatalogueViews.PartView.BookmarkButtonStatus;
 
         // A guest is asked whether to log in; the answer 確定 goes to the member page.
         app.CatalogueViews.PartController.OnClickBookmarks();
@@ -49,25 +49,25 @@ public sealed class ComposedRecordTests(ServerFixture server)
         app.Catalogue.PartManifest.SetCurrentChapter(id);
         app.Core.Navigator.SwitchPage(PageId.Part);
         Assert.Equal(id, app.Catalogue.CurrentChapter.GetCurrentChapter().GetCId());
-        Assert.False(Button().IsOp);
+        Assert.False(Button().IsOn);
 
         app.CatalogueViews.PartController.OnClickBookmarks();
         s.Until(() => app.Records.BookmarksGet.Contains(id), "the bookmark listed");
-        Assert.True(Button().IsOp);
-        Assert.Equal("已加入書籤", Button().text!.Text);
+        Assert.True(Button().IsOn);
+        Assert.Equal("已加入書籤", Button().Caption!.Text);
         // Bookmarked reads apart from the filled 全部播放 beside it: another face, its mark shown, AA normal and pressed.
-        var face = (Platform.UI.Button)Button().bg!;
+        var face = (Platform.UI.Button)Button().Background!;
         var playAll = app.CatalogueViews.PartView.PlayAllButton!;
         Assert.NotEqual(playAll.NormalColor, face.NormalColor);
-        Assert.NotEqual(playAll.Label!.Color, Button().text!.Color);
+        Assert.NotEqual(playAll.Label!.Color, Button().Caption!.Color);
         Assert.True(face.FindFirst<Platform.UI.Icon>() is { Active: true, IconKind: Platform.UI.IconKind.Bookmark }, "the bookmark mark");
-        Assert.All(new[] { face.NormalColor, face.PressedColor }, c => Assert.True(ContrastTests.Ratio(Button().text!.Color, c) >= 4.5, c.ToString()));
+        Assert.All(new[] { face.NormalColor, face.PressedColor }, c => Assert.True(ContrastTests.Ratio(Button().Caption!.Color, c) >= 4.5, c.ToString()));
 
         app.CatalogueViews.PartController.OnClickBookmarks();
         s.Until(() => !app.Records.BookmarksGet.Contains(id), "the bookmark removed");
-        Assert.False(Button().IsOp);
-        Assert.Equal("加入書籤", Button().text!.Text);
-        Assert.False(((Platform.UI.Button)Button().bg!).FindFirst<Platform.UI.Icon>()!.Active);
+        Assert.False(Button().IsOn);
+        Assert.Equal("加入書籤", Button().Caption!.Text);
+        Assert.False(((Platform.UI.Button)Button().Background!).FindFirst<Platform.UI.Icon>()!.Active);
     }
 
     [Theory]

@@ -9,13 +9,13 @@ public partial class LoginSession
     /// <summary>The login record the server returns; the logged-out record has all defaults.</summary>
     public sealed class LoginData : ILoginRecord
     {
-        public bool Status;
-        public int UserId = -1;
-        public string Email = "";
-        public string Name = "";
-        public string Phone = "";
-        public string[] GroupNames = [];
-        public string Safe = "";
+        public bool Status { get; set; }
+        public int UserId { get; set; } = -1;
+        public string Email { get; set; } = "";
+        public string Name { get; set; } = "";
+        public string Phone { get; set; } = "";
+        public string[] GroupNames { get; set; } = [];
+        public string Safe { get; set; } = "";
 
         public bool GetStatus() => Status;
 

@@ -44,14 +44,14 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
     {
         if (data.Data.Count - index > 2) return;
         if (data.Islimit()) return;
-        connectSubjects.SetPage(data.NextPage());
+        connectSubjects.SetPage(data.NextPage);
         StartRequest();
     }
 
     /// <summary>Makes the held subject with that id current and announces it (also when it already was).</summary>
-    public void SetCurrentSubject(int s_id)
+    public void SetCurrentSubject(int subjectId)
     {
-        var subject = data.Data.Find(s => s.SubjectId == s_id);
+        var subject = data.Data.Find(s => s.SubjectId == subjectId);
         if (subject is null) return;
         currentData = subject;
         CurrentSubjectEvent?.Invoke(currentData);

@@ -7,9 +7,9 @@ using Brimwell.Platform.UI;
 namespace Brimwell.App.News;
 
 /// <summary>Passes the first opening of a news item to the model.</summary>
-public sealed class Controller_News(NewsFeed model)
+public sealed class NewsController(NewsFeed model)
 {
-    public NewsFeed NewsFeed = model;
+    public NewsFeed NewsFeed { get; set; } = model;
 
     public void OnPressedNewsContent(INewsContent context) => NewsFeed.OnPressedContent(context);
 }

@@ -11,7 +11,7 @@ namespace Brimwell.App.News;
 /// The News page: one collapsible item per news record in a vertical scroll area. Items are made once
 /// per news id and reused; the page always opens at the top with every item collapsed.
 /// </summary>
-public sealed class View_News : IPageParts
+public sealed class NewsView : IPageParts
 {
     /// <summary>Distance one arrow key scrolls.</summary>
     public const float KeyStep = 120;
@@ -21,9 +21,9 @@ public sealed class View_News : IPageParts
     private readonly Widget itemTemplate;
     private readonly Widget list;
 
-    public Controller_News Controller_News;
-    public ScrollArea ScrollContent;
-    public readonly List<NewsContent> NewsContentList = [];
+    public NewsController Controller { get; set; }
+    public ScrollArea ScrollContent { get; set; }
+    public List<NewsContent> NewsContentList { get; } = [];
 
     private Widget? emptyState;
 
@@ -40,11 +40,11 @@ public sealed class View_News : IPageParts
 
     /// <param name="itemTemplate">an inactive item, copied for each news record</param>
     /// <param name="scroll">the scroll area; its content is the vertical list the items go into</param>
-    public View_News(Scheduler scheduler, TweenManager tweens, Controller_News controller, Widget itemTemplate, ScrollArea scroll)
+    public NewsView(Scheduler scheduler, TweenManager tweens, NewsController controller, Widget itemTemplate, ScrollArea scroll)
     {
         this.scheduler = scheduler;
         this.tweens = tweens;
-        Controller_News = controller;
+        Controller = controller;
         this.itemTemplate = itemTemplate;
         ScrollContent = scroll;
         list = scroll.Content ?? throw new ArgumentException("the scroll area has no content", nameof(scroll));
@@ -80,7 +80,7 @@ public sealed class View_News : IPageParts
 
     public void NewsContentOnPressed(INewsContent context)
     {
-        if (!context.IsRead()) Controller_News.OnPressedNewsContent(context);
+        if (!context.IsRead()) Controller.OnPressedNewsContent(context);
     }
 
     public PageId Page => PageId.News;

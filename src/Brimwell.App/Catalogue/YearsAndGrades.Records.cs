@@ -7,8 +7,8 @@ public partial class YearsAndGrades
 {
     public sealed class YearData : IYearOrGrade
     {
-        public int YearId = -1;
-        public string Title = "";
+        public int YearId { get; set; } = -1;
+        public string Title { get; set; } = "";
 
         public int GetId() => YearId;
 
@@ -19,8 +19,8 @@ public partial class YearsAndGrades
 
     public sealed class GradeData : IYearOrGrade
     {
-        public int GradeId = -1;
-        public string Title = "";
+        public int GradeId { get; set; } = -1;
+        public string Title { get; set; } = "";
 
         public int GetId() => GradeId;
 
@@ -31,9 +31,9 @@ public partial class YearsAndGrades
 
     public sealed class YearGradeData : IYearsGradesReply
     {
-        public bool Status;
-        public YearData[] YearDatas = [];
-        public GradeData[] GradeDatas = [];
+        public bool Status { get; set; }
+        public YearData[] YearDatas { get; set; } = [];
+        public GradeData[] GradeDatas { get; set; } = [];
 
         public IYearOrGrade[] GetYears() => [.. YearDatas];
 
@@ -58,8 +58,8 @@ public partial class YearsAndGrades
 
     public sealed class CurrentYearGrade : ICurrentYearGrade
     {
-        public YearData Year = new();
-        public GradeData Grades = new();
+        public YearData Year { get; set; } = new();
+        public GradeData Grades { get; set; } = new();
 
         public IYearOrGrade GetYear() => Year;
 

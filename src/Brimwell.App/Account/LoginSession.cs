@@ -31,17 +31,17 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     }
 
     /// <summary>The downloads list, refreshed after every login reply and logout; may be absent.</summary>
-    public IDownloadListRefresh? IDownloadListRefresh;
+    public IDownloadListRefresh? IDownloadListRefresh { get; set; }
 
-    public Navigator? Navigator;
+    public Navigator? Navigator { get; set; }
 
     /// <summary>The audio downloader, stopped on logout; may be absent.</summary>
-    public IAudioDownloadCleaner? AudioManager;
+    public IAudioDownloadCleaner? AudioManager { get; set; }
 
-    public MemberView? MemberView;
+    public MemberView? MemberView { get; set; }
 
     /// <summary>The notices: a failure that is not a refused account shows the connection notice's text; may be absent.</summary>
-    public Notices? Notices;
+    public Notices? Notices { get; set; }
 
     /// <summary>True only while the automatic login's request is under way.</summary>
     public bool IsAuto { get; private set; }
