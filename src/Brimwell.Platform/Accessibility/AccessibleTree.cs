@@ -18,6 +18,8 @@ public sealed class AccessibleTree
     public const int ApplicationId = 0;
     public const int FrameId = 1;
 
+    private const int MaxPending = 2000;
+
     private readonly UiRoot ui;
     private readonly ConditionalWeakTable<Widget, StrongBox<int>> ids = new();
     private readonly List<AccessibleEvent> pending = [];
@@ -52,6 +54,14 @@ public sealed class AccessibleTree
     /// <summary>Times the tree was built (none while no reader asks).</summary>
     public long BuildCount { get; private set; }
 
+    /// <summary>The keyboard focus is not where the last build found it: a reader should hear of it now.</summary>
+    public bool FocusMoved => built && ((Widget?)ui.Focused ?? ui.FocusedControl) != builtFocus;
+
+    private Widget? builtFocus;
+
+    /// <summary>Built once and the widgets changed since.</summary>
+    public bool IsStale => built && (ui.Dirty || ui.DrawCount != builtAtDraw);
+
     /// <summary>Builds the tree again when the widgets changed since the last build; its changes go to <see cref="TakeEvents"/>.</summary>
     public AccessibleNode Refresh()
     {
@@ -62,6 +72,8 @@ public sealed class AccessibleTree
         var hadTree = built;
         Build();
         if (hadTree) Compare(before, nodes);
+        // Nobody took them for long (a bridge that stopped asking): the oldest go.
+        if (pending.Count > MaxPending) pending.RemoveRange(0, pending.Count - MaxPending);
         return Application;
     }
 
@@ -193,6 +205,7 @@ public sealed class AccessibleTree
         for (var i = shown.Count - 1; i >= 0; i--) Visit(shown[i], frame, 1, ui.ScreenRect, false, map);
         focusedId = -1;
         Widget? focus = (Widget?)ui.Focused ?? ui.FocusedControl;
+        builtFocus = focus;
         if (focus != null && ids.TryGetValue(focus, out var fid) && map.ContainsKey(fid.Value)) focusedId = fid.Value;
         nodes = map;
         Application = app;

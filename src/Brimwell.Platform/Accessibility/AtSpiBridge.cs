@@ -128,11 +128,24 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
     /// <summary>True while calls wait for <see cref="Pump"/>.</summary>
     public bool HasWork => !calls.IsEmpty;
 
-    /// <summary>Frame thread: answers the calls that came in, then sends the tree's changes.</summary>
+    /// <summary>While a page animates (a ticker draws every frame) the tree is compared at most this often.</summary>
+    private static readonly long RefreshInterval = System.Diagnostics.Stopwatch.Frequency / 10;
+
+    private long lastRefresh;
+
+    /// <summary>True while changes wait to be looked for (the frame that finds them should come soon).</summary>
+    public bool HasChanges => tree.IsStale;
+
+    /// <summary>
+    /// Frame thread: answers the calls that came in, then sends the tree's changes, looking for them at
+    /// most ten times a second unless a call has just built the tree anyway or the focus moved.
+    /// </summary>
     public void Pump()
     {
+        var answered = false;
         while (calls.TryDequeue(out var context))
         {
+            answered = true;
             try { Handle(context); }
             catch (Exception e)
             {
@@ -145,6 +158,9 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                 CallsAnswered++;
             }
         }
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!answered && !tree.FocusMoved && now - lastRefresh < RefreshInterval) return;
+        lastRefresh = now;
         tree.Refresh();
         foreach (var e in tree.TakeEvents()) Send(e);
     }

@@ -115,7 +115,7 @@ public sealed class ScreenReaderLink : IDisposable
             Bridge.WindowOrigin = () => runtime.Host.WindowOrigin;
         }
         Bridge.Pump();
-        return Bridge.HasWork;
+        return Bridge.HasWork || Bridge.HasChanges;
     }
 
     public void Dispose()

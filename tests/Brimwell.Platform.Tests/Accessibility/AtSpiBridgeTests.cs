@@ -139,10 +139,10 @@ public sealed class AtSpiBridgeTests
 
             // Tab moves the focus in the order the page shows its controls, and each move is heard.
             reader.Ask(new { op = "events" });
-            for (var i = 0; i < 4; i++) frames.Invoke(f => f.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab)));
             var focused = new List<string>();
             for (var i = 0; i < 4; i++)
             {
+                frames.Invoke(f => f.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab)));
                 var e = reader.Ask(new { op = "wait", type = "object:state-changed:focused", detail1 = 1 });
                 focused.Add((string?)e["event"]?["name"] ?? "(none: " + e + ")");
             }

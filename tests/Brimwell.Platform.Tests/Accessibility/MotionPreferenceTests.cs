@@ -48,18 +48,25 @@ public sealed class MotionPreferenceTests
     [Fact]
     public async Task The_desktop_s_choice_is_followed_as_it_changes_and_the_app_s_setting_overrides_it()
     {
+        using var log = Platform.Logging.CaptureLogSink.Attach();
         using var bus = new PrivateBus();
-        using var portalBus = new DBusConnection(bus.Address);
-        await portalBus.ConnectAsync();
         var portal = new SettingsPortal { Animations = false };
-        portalBus.AddMethodHandler(portal);
-        await portalBus.RequestNameAsync("org.freedesktop.portal.Desktop", RequestNameOptions.None);
+        // Away from the test's synchronization context: the portal answers on the bus's threads while this
+        // thread runs the frames.
+        using var portalBus = await Task.Run(async () =>
+        {
+            var c = new DBusConnection(bus.Address);
+            await c.ConnectAsync();
+            c.AddMethodHandler(portal);
+            await c.RequestNameAsync("org.freedesktop.portal.Desktop", RequestNameOptions.None);
+            return c;
+        });
 
         using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock());
         using var motion = MotionPreference.Watch(rt, sessionAddress: bus.Address);
         var heard = new List<bool>();
         motion.Changed += heard.Add;
-        Assert.True(FramesUntil(rt, () => motion.ReduceMotion), "the desktop's reduced animation was not taken");
+        Assert.True(FramesUntil(rt, () => motion.ReduceMotion), "the desktop's reduced animation was not taken: " + string.Join("\n", log.Lines));
         Assert.True(motion.DesktopReducesMotion);
 
         // The person turns animations back on: the signal reaches the app without asking again.
