@@ -33,11 +33,10 @@ if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! have_cmd Xvfb; then
   need_pkgs+=(xvfb xauth libx11-6 libxext6 libxrandr2 libxcursor1 libxi6 libxss1 libxkbcommon0 libegl1 libgl1)
 fi
 # Reference audio tools the decoder tests compare against (ffmpeg: a second opinion where mpg123
-# departs from the standard).
+# departs from the standard); the sentence tests synthesise Mandarin (espeak-ng), mix it with sox and
+# encode it with lame.
 if [ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ]; then
-  have_cmd mpg123 || need_pkgs+=(mpg123)
-  have_cmd sox || need_pkgs+=(sox)
-  have_cmd ffmpeg || need_pkgs+=(ffmpeg)
+  for c in mpg123 sox ffmpeg espeak-ng lame; do have_cmd "$c" || need_pkgs+=("$c"); done
 fi
 # The audio bench and the fixture script: encoders, a speech synthesiser and a second reference decoder.
 if [ "${BRIMWELL_NEED_BENCH_TOOLS:-0}" = 1 ]; then
@@ -86,7 +85,7 @@ fi
 # What was asked for must now be there: a tool that installed but is not on the PATH fails here, by name.
 need_cmds=()
 [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && need_cmds+=(Xvfb dbus-daemon gnome-keyring-daemon)
-[ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && need_cmds+=(mpg123 sox ffmpeg)
+[ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && need_cmds+=(mpg123 sox ffmpeg espeak-ng lame)
 [ "${BRIMWELL_NEED_OCR:-0}" = 1 ] && need_cmds+=(tesseract)
 missing=()
 for c in "${need_cmds[@]}"; do have_cmd "$c" || missing+=("$c"); done
