@@ -54,7 +54,8 @@ public static class SentenceFinder
     private const double StrongBelowSpeech = 14;  // a sentence has frames at most this far below the speech level
     private const double MinStrongSeconds = 0.03; // ... for at least this long
     private const double MinSoundSeconds = 0.1;   // and last this long (a click is shorter)
-    private const double JoinSeconds = 0.1;       // runs of sound closer than this are one sound
+    private const double JoinSeconds = 0.1;       // voiced runs closer than this are one sound
+    private const double TouchSeconds = 0.03;     // a faint run this close to a sound is part of it
     private const double Padding = 0.1;           // around each sentence, at most a quarter of the pause next to it
 
     /// <summary>Sentences from frame levels (dB); <paramref name="length"/> caps the last end.</summary>
@@ -66,30 +67,35 @@ public static class SentenceFinder
         double speech = Percentile(levels, 0, n, SpeechPercentile);
         var floor = LocalFloor(levels, frameSeconds, speech);
 
-        // Runs above the lower line; runs closer than a stop consonant's closure make one sound. A sound
-        // is speech when it lasts a syllable, crosses the upper line and reaches the level of speech for a
-        // moment (breaths and clicks do not).
+        // Runs above the lower line. A run that crosses the upper line at the level of speech is voiced; voiced runs closer than a stop consonant's closure make one sound, with the faint runs
+        // that touch it (a fricative's onset). A sound is speech when it lasts a syllable and is loud for a
+        // moment; breaths, music swells and clicks are not.
+        var runs = new List<(int First, int End, int Strong)>();
+        for (int i = 0; i < n;)
+        {
+            if (levels[i] < Off(floor[i], speech)) { i++; continue; }
+            int first = i, strong = 0;
+            for (; i < n && levels[i] >= Off(floor[i], speech); i++)
+                if (levels[i] >= Math.Max(On(floor[i], speech), speech - StrongBelowSpeech)) strong++;
+            runs.Add((first, i, strong));
+        }
         int join = (int)Math.Round(JoinSeconds / frameSeconds);
+        int touch = (int)Math.Round(TouchSeconds / frameSeconds);
         int minStrong = Math.Max(1, (int)Math.Round(MinStrongSeconds / frameSeconds));
         int minSound = (int)Math.Round(MinSoundSeconds / frameSeconds);
         var sounds = new List<(int First, int End)>();
-        int i = 0;
-        while (true)
+        for (int r = 0; r < runs.Count; r++)
         {
-            while (i < n && levels[i] < Off(floor[i], speech)) i++;
-            if (i == n) break;
-            int first = i, end = i, quiet = 0, strong = 0;
-            bool on = false;
-            for (; i < n && quiet <= join; i++)
-            {
-                if (levels[i] < Off(floor[i], speech)) { quiet++; continue; }
-                quiet = 0;
-                end = i + 1;
-                if (levels[i] >= On(floor[i], speech)) on = true;
-                if (levels[i] >= Math.Max(On(floor[i], speech), speech - StrongBelowSpeech)) strong++;
-            }
-            i = end;
-            if (on && strong >= minStrong && end - first >= minSound) sounds.Add((first, end));
+            if (runs[r].Strong == 0) continue;
+            int a = r, b = r, strong = runs[r].Strong;
+            for (int k = r + 1; k < runs.Count && runs[k].First - runs[b].End <= join; k++)
+                if (runs[k].Strong > 0) { b = k; strong += runs[k].Strong; }
+            r = b;
+            while (a > 0 && runs[a].First - runs[a - 1].End <= touch) a--;
+            while (b + 1 < runs.Count && runs[b + 1].First - runs[b].End <= touch && runs[b + 1].Strong == 0) b++;
+            int first = runs[a].First, end = runs[b].End;
+            if (sounds.Count > 0 && first < sounds[^1].End) first = sounds[^1].End;
+            if (strong >= minStrong && end - first >= minSound) sounds.Add((first, end));
         }
         if (sounds.Count == 0) return result;
 
@@ -235,13 +241,14 @@ public static class SentenceFinder
 
     /// <summary>
     /// The level of the speech band in frames of about 10 ms, fed in blocks of interleaved samples: the
-    /// channels mixed, summed down to 8 to 12 kHz (a mild low-pass), high-passed at 150 Hz (hum and the
-    /// low notes of a music bed), mean square in dB.
+    /// channels mixed, summed down to 7.35 to 11 kHz (a mild low-pass), high-passed at 150 Hz (hum and
+    /// the low notes of a music bed), mean square in dB. The filter runs on the reduced rate, where the
+    /// cost is: a fifth of the decode is the budget.
     /// </summary>
     internal sealed class LevelEnvelope
     {
         private readonly int channels, decimation, frameLength;
-        private readonly double b0, b1, b2, a1, a2;
+        private readonly double gain, b0, b1, b2, a1, a2;
         private double x1, x2, y1, y2;
         private float sum;
         private int summed, inFrame;
@@ -253,7 +260,9 @@ public static class SentenceFinder
             if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
             if (sampleRate < 4000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
             this.channels = channels;
-            decimation = Math.Max(1, sampleRate / 8000);
+            decimation = Math.Max(1, (int)Math.Round(sampleRate / 7500.0));
+            gain = 1.0 / (decimation * channels);
+            gain = 1.0 / (decimation * channels);
             double rate = (double)sampleRate / decimation;
             frameLength = (int)Math.Round(rate * 0.01);
             FrameSeconds = (double)frameLength * decimation / sampleRate;
@@ -271,25 +280,51 @@ public static class SentenceFinder
 
         public void Add(ReadOnlySpan<float> samples)
         {
-            int frames = samples.Length / channels;
-            float gain = channels == 2 ? 0.5f / decimation : 1f / decimation;
-            for (int f = 0; f < frames; f++)
+            samples = samples[..(samples.Length - samples.Length % channels)];
+            int group = decimation * channels, i = 0;
+            // The filter's state in locals for the loop (fields would go through memory on every sample).
+            double fx1 = x1, fx2 = x2, fy1 = y1, fy2 = y2, e = energy;
+            int count = inFrame;
+            while (i < samples.Length)
             {
-                sum += channels == 2 ? samples[2 * f] + samples[2 * f + 1] : samples[f];
-                if (++summed < decimation) continue;
-                double x = sum * gain;
-                sum = 0;
-                summed = 0;
-                double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
-                x2 = x1; x1 = x; y2 = y1; y1 = y;
-                energy += y * y;
-                if (++inFrame < frameLength) continue;
-                double ms = energy / frameLength;
-                if (Math.Abs(y1) < 1e-15 && Math.Abs(y2) < 1e-15) y1 = y2 = 0; // no denormals through a long silence
+                float g;
+                if (summed > 0 || samples.Length - i < group)
+                {
+                    // A group begun in the last block is finished first; one left over waits for the next.
+                    g = sum;
+                    int need = group - summed;
+                    if (samples.Length - i < need)
+                    {
+                        for (; i < samples.Length; i++) { g += samples[i]; summed++; }
+                        sum = g;
+                        break;
+                    }
+                    for (int k = 0; k < need; k++) g += samples[i + k];
+                    i += need;
+                    sum = 0;
+                    summed = 0;
+                }
+                else if (group == 1) g = samples[i++];
+                else if (group == 2) { g = samples[i] + samples[i + 1]; i += 2; }
+                else
+                {
+                    g = 0;
+                    for (int k = 0; k < group; k++) g += samples[i + k];
+                    i += group;
+                }
+                double x = g * gain;
+                // Only the last step waits on the output before: one fused multiply-add a sample.
+                double y = Math.FusedMultiplyAdd(-a1, fy1, b0 * x + b1 * fx1 + b2 * fx2 - a2 * fy2);
+                fx2 = fx1; fx1 = x; fy2 = fy1; fy1 = y;
+                e = Math.FusedMultiplyAdd(y, y, e);
+                if (++count < frameLength) continue;
+                double ms = e / frameLength;
                 levels.Add(ms > 1e-10 ? (float)Math.Max(Silence, 10 * Math.Log10(ms)) : (float)Silence);
-                energy = 0;
-                inFrame = 0;
+                if (Math.Abs(fy1) < 1e-15 && Math.Abs(fy2) < 1e-15) fy1 = fy2 = 0; // no denormals through a long silence
+                e = 0;
+                count = 0;
             }
+            (x1, x2, y1, y2, energy, inFrame) = (fx1, fx2, fy1, fy2, e, count);
         }
     }
 }
