@@ -12,7 +12,8 @@ internal interface IFrameSource
 
 /// <summary>
 /// Band-limited resampling by a Kaiser-windowed sinc (32 taps, 256 interpolated phases) at a ratio that
-/// may change from block to block; the cut-off follows the ratio so downsampling does not alias.
+/// may change from block to block; the cut-off follows the ratio so downsampling does not alias. At a
+/// ratio of exactly 1 on whole frames the input passes unchanged.
 /// </summary>
 internal sealed class Resampler
 {
@@ -66,6 +67,14 @@ internal sealed class Resampler
             if (ip + Half >= inputCount)
             {
                 if (!Refill(source)) break;
+                continue;
+            }
+            if (step == 1 && pos == ip)
+            {
+                // On the input's own frames at its own rate the filter's centre tap alone is left: the frame as it is.
+                input.AsSpan(ip * ch, ch).CopyTo(dest[(done * ch)..]);
+                done++;
+                pos += 1;
                 continue;
             }
             double frac = (pos - ip) * Phases;

@@ -7,7 +7,14 @@ using static SDL.SDL3;
 
 namespace Brimwell.Desktop.Tests.Audio;
 
-// One class: SDL's audio subsystem and its hints are process-wide, so these run one after another.
+// SDL's audio subsystem and its hints are process-wide: the audio tests run one after another.
+[CollectionDefinition(SdlAudio.Collection, DisableParallelization = true)]
+public sealed class SdlAudio
+{
+    public const string Collection = "sdl-audio";
+}
+
+[Collection(SdlAudio.Collection)]
 public class SdlAudioOutputTests
 {
     private static AudioClip Tone(double seconds) => AudioClip.Load(Brimwell.Tests.ToneWav.Make(seconds), AudioType.Wav, "tone", out _)!;
