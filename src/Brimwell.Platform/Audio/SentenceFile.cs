@@ -62,4 +62,51 @@ public static class SentenceFile
     /// <summary>The sentences kept at <paramref name="path"/> for this audio, or null when there are none to trust.</summary>
     public static List<(double Start, double End)>? TryRead(string path, long audioBytes, double length) =>
         Parse(Files.TryReadAllText(path), audioBytes, length);
+
+    /// <summary>
+    /// On a worker thread: the sentences kept beside <paramref name="audioPath"/> when they are for that
+    /// audio, else found in it and kept there (a failed write is reported but the sentences still come).
+    /// Poll <see cref="SentenceSearch.IsDone"/> from the main thread.
+    /// </summary>
+    public static SentenceSearch ReadOrFindAsync(string audioPath, string sentencesPath, CancellationToken cancel = default) =>
+        new(() =>
+        {
+            var info = new FileInfo(audioPath);
+            if (!info.Exists) return (null, false, $"no audio at {Path.GetFileName(audioPath)}");
+            using var clip = AudioClip.Load(audioPath, AudioType.Unknown, out var error);
+            if (clip is null) return (null, false, error);
+            if (TryRead(sentencesPath, info.Length, clip.Length) is { } kept) return (kept, true, null);
+            // To the millisecond, as the file keeps them, so a later read gives the same.
+            string text = Format(SentenceFinder.Find(clip, cancel), info.Length, clip.Length);
+            var found = Parse(text, info.Length, clip.Length)!;
+            return (found, false, Files.TryWriteAllText(sentencesPath, text, out var writeError) ? null : "cannot keep the sentences: " + writeError);
+        });
+}
+
+/// <summary>Sentences being read or found on a worker thread.</summary>
+public sealed class SentenceSearch : Core.IAsyncOperation
+{
+    private volatile bool done;
+
+    internal SentenceSearch(Func<(IReadOnlyList<(double Start, double End)>?, bool, string?)> work)
+    {
+        Task.Run(() =>
+        {
+            try { (Sentences, WasKept, Error) = work(); }
+            catch (OperationCanceledException) { Error = "cancelled"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Error = e.Message; }
+            done = true;
+        });
+    }
+
+    public bool IsDone => done;
+
+    /// <summary>The sentences, or null when the audio could not be read (see <see cref="Error"/>).</summary>
+    public IReadOnlyList<(double Start, double End)>? Sentences { get; private set; }
+
+    /// <summary>True when they came from the file beside the audio rather than from the finder.</summary>
+    public bool WasKept { get; private set; }
+
+    /// <summary>Why there are none, or why they could not be kept; null when all went well.</summary>
+    public string? Error { get; private set; }
 }

@@ -48,4 +48,50 @@ public class SentenceFileTests
             $"{{\"finder\":{SentenceFinder.Version},\"audioBytes\":1000,\"length\":12.500,\"sentences\":[[0.412,3.200],[3.900,7.125],[7.800,12.000]]}}\n",
             SentenceFile.Format(Sentences, 1000, 12.5));
     }
+
+    [Fact]
+    public void Sentences_are_found_once_then_read_from_beside_the_audio_until_it_changes()
+    {
+        using var folder = new ScratchFolder("sentence-search-");
+        string audio = Path.Combine(folder.Path, "part.wav"), kept = Path.Combine(folder.Path, SentenceFile.FileName);
+        static byte[] Speech(int sentences)
+        {
+            var x = new List<float>(new float[8000]);
+            for (int i = 0; i < sentences; i++)
+            {
+                x.AddRange(AudioTestKit.Voiced(140, 1.2, 22050));
+                x.AddRange(new float[(int)(0.7 * 22050)]);
+            }
+            return AudioTestKit.Wav([.. x], 22050);
+        }
+        static SentenceSearch Run(string a, string k)
+        {
+            var s = SentenceFile.ReadOrFindAsync(a, k);
+            Assert.True(SpinWait.SpinUntil(() => s.IsDone, TimeSpan.FromSeconds(30)));
+            return s;
+        }
+
+        File.WriteAllBytes(audio, Speech(3));
+        var first = Run(audio, kept);
+        Assert.Null(first.Error);
+        Assert.False(first.WasKept);
+        Assert.Equal(3, first.Sentences!.Count);
+        Assert.True(File.Exists(kept));
+
+        var second = Run(audio, kept);
+        Assert.True(second.WasKept);
+        Assert.Equal(first.Sentences, second.Sentences);
+
+        // Other audio in the same place: found again, and kept for it.
+        File.WriteAllBytes(audio, Speech(4));
+        var third = Run(audio, kept);
+        Assert.False(third.WasKept);
+        Assert.Equal(4, third.Sentences!.Count);
+        Assert.True(Run(audio, kept).WasKept);
+
+        // No audio: no sentences, and the reason.
+        var none = Run(Path.Combine(folder.Path, "gone.mp3"), kept);
+        Assert.Null(none.Sentences);
+        Assert.NotNull(none.Error);
+    }
 }
