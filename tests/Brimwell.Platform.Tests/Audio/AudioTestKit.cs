@@ -149,8 +149,8 @@ internal static class AudioTestKit
         catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
-    /// <summary>Samples in memory as a frame source, for the time stretch.</summary>
-    public sealed class ArraySource(float[] samples) : IFrameSource
+    /// <summary>Interleaved samples in memory as a frame source, for the time stretch.</summary>
+    public sealed class ArraySource(float[] samples, int channels = 1) : IFrameSource
     {
         private int next;
 
@@ -158,10 +158,10 @@ internal static class AudioTestKit
 
         public int Pull(Span<float> dest)
         {
-            int n = Math.Min(dest.Length, samples.Length - next);
+            int n = Math.Min(dest.Length / channels * channels, samples.Length - next);
             samples.AsSpan(next, n).CopyTo(dest);
             next += n;
-            return n;
+            return n / channels;
         }
     }
 }

@@ -36,6 +36,39 @@ public class TimeStretchTests
         }
     }
 
+    /// <summary>
+    /// In stereo the frames are placed by both channels: a tone on one side only is stretched as purely
+    /// as in mono, whichever side it is on, and the silent side stays silent.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0.75)]
+    [InlineData(1, 0.75)]
+    [InlineData(1, 1.5)]
+    public void A_stereo_stretch_keeps_a_tone_pure_on_either_side(int sounding, double tempo)
+    {
+        const int rate = 22050, f = 440;
+        var x = new float[rate * 3 * 2];
+        for (int i = 0; i < x.Length / 2; i++) x[2 * i + sounding] = (float)(0.5 * Math.Sin(2 * Math.PI * f * i / rate));
+        var ts = new TimeStretch(new ArraySource(x, 2), 2, rate, x.Length / 2) { Tempo = tempo };
+        var tone = new List<float>();
+        float other = 0;
+        var buf = new float[1024 * 2];
+        while (!ts.Ended)
+        {
+            int n = ts.Pull(buf);
+            if (n == 0) break;
+            for (int i = 0; i < n; i++)
+            {
+                tone.Add(buf[2 * i + sounding]);
+                other = Math.Max(other, Math.Abs(buf[2 * i + 1 - sounding]));
+            }
+        }
+        Assert.InRange(tone.Count, x.Length / 2 / tempo - 600, x.Length / 2 / tempo + 600);
+        Assert.Equal(0f, other);
+        double purity = Purity([.. tone], f, rate);
+        Assert.True(purity > 55, $"channel {sounding} at {tempo}: residual only {purity:0.0} dB below the tone");
+    }
+
     private static double Purity(float[] y, double f, int rate)
     {
         const int block = 2048;
