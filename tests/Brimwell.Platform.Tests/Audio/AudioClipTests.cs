@@ -71,6 +71,47 @@ public class AudioClipTests
         Assert.Equal(samples.Select(s => s / 32768f), clip.DecodeAll());
     }
 
+    /// <summary>
+    /// A surround WAV (six channels, plain and extensible header) plays as its first two channels: each
+    /// frame's front left and right, read at the file's own frame size, through and after a seek.
+    /// </summary>
+    [Theory]
+    [InlineData(16, false)]
+    [InlineData(24, true)]
+    public void A_six_channel_wav_gives_each_frame_its_first_two_channels(int bits, bool extensible)
+    {
+        const int channels = 6, frames = 3000; // more frames than one read of the decoder takes
+        int bytesPer = bits / 8, scale = 1 << (bits - 1);
+        int Value(int frame, int c) => (int)((c * 0.25 - 0.75 + (frame % 997) * 0.0002) * scale); // unlike across channels and frames
+        var body = new byte[frames * channels * bytesPer];
+        for (int i = 0; i < frames; i++)
+            for (int c = 0; c < channels; c++)
+            {
+                int v = Value(i, c), at = (i * channels + c) * bytesPer;
+                for (int k = 0; k < bytesPer; k++) body[at + k] = (byte)(v >> (8 * k));
+            }
+        var fmt = HostileAudioTests.Fmt(extensible ? 0xFFFE : 1, channels, 44100, bits);
+        if (extensible)
+        {
+            // cbSize 22, valid bits, the six-speaker mask, then the PCM sub-format GUID.
+            byte[] tail = [22, 0, (byte)bits, 0, 0x3F, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0x10, 0, 0x80, 0, 0, 0xAA, 0, 0x38, 0x9B, 0x71];
+            fmt = [.. fmt, .. tail];
+        }
+        var wav = HostileAudioTests.Riff(("fmt ", fmt, null), ("data", body, null));
+        using var clip = AudioClip.Load(wav, AudioType.Unknown, "surround", out var error);
+        Assert.True(clip != null, error);
+        Assert.Equal((2, frames), (clip.Channels, clip.SampleFrames));
+        var expected = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+            for (int c = 0; c < 2; c++) expected[i * 2 + c] = Value(i, c) / (float)scale;
+        Assert.Equal(expected, clip.DecodeAll());
+        using var d = clip.CreateDecoder();
+        d.Seek(2100);
+        var after = new float[500 * 2];
+        Assert.Equal(500, d.Read(after));
+        Assert.Equal(expected.AsSpan(2100 * 2, after.Length).ToArray(), after);
+    }
+
     [Theory]
     [InlineData("speech-16.wav", AudioType.Mpeg)]
     [InlineData("speech-float.wav", AudioType.Mpeg)]
