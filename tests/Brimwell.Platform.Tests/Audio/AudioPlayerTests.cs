@@ -255,6 +255,45 @@ public class AudioPlayerTests
     }
 
     [Fact]
+    public void The_mixer_sums_its_players()
+    {
+        // Two tones, each heard alone through a mixer of its own, then both through one.
+        float[] Tone(double f)
+        {
+            var x = new float[22050];
+            for (int i = 0; i < x.Length; i++) x[i] = (float)(0.3 * Math.Sin(2 * Math.PI * f * i / 22050));
+            return x;
+        }
+        using var low = AudioClip.Load(Wav(Tone(300), 22050), AudioType.Wav, "low", out _)!;
+        using var high = AudioClip.Load(Wav(Tone(700), 22050), AudioType.Wav, "high", out _)!;
+        float[] Heard(params AudioClip[] clips)
+        {
+            var mixer = new AudioMixer { SampleRate = DeviceRate };
+            var players = clips.Select(c => new AudioPlayer(mixer) { Clip = c }).ToArray();
+            foreach (var p in players) p.Play();
+            var heard = new List<float>();
+            var buf = new float[480 * 2];
+            for (int block = 0; block < 40; block++)
+            {
+                Assert.True(SpinWait.SpinUntil(() => players.All(p => p.DecodedAhead(4096)), TimeSpan.FromSeconds(30)), "the decoder never got ahead");
+                var before = players.Select(p => p.PlayedFrames).ToArray();
+                mixer.Render(buf);
+                Assert.All(players, (p, i) => Assert.Equal(before[i] + 480, p.PlayedFrames));
+                heard.AddRange(buf);
+            }
+            foreach (var p in players) p.Dispose();
+            return [.. heard];
+        }
+        var a = Heard(low);
+        var b = Heard(high);
+        var both = Heard(low, high);
+        Assert.True(a.Max(Math.Abs) > 0.25f && b.Max(Math.Abs) > 0.25f);
+        Assert.True(both.Max(Math.Abs) > 0.45f, "two tones together are no louder than one");
+        for (int i = 0; i < both.Length; i++)
+            Assert.True(Math.Abs(both[i] - (a[i] + b[i])) < 1e-5f, $"sample {i}: {both[i]}, not {a[i]} + {b[i]}");
+    }
+
+    [Fact]
     public void Mixer_group_parameters_are_named_and_clamped()
     {
         var mixer = new AudioMixer();
