@@ -75,12 +75,14 @@ public class HostileAudioTests
     }
 
     [Fact]
-    public void A_wav_header_that_wraps_the_chunk_walk_is_refused_or_read_at_once()
+    public void A_wav_header_that_wraps_the_chunk_walk_is_refused_at_once()
     {
-        // The size of the first chunk brings a 32-bit walk back to offset 12, the chunk itself.
+        // The size of the first chunk brings a 32-bit walk back to offset 12, the chunk itself. Taken as it
+        // says, that chunk runs past the end and holds the format and data chunks: there is no format.
         var bytes = Riff(("junk", new byte[8], unchecked((uint)-8)), ("fmt ", Fmt(1, 1, 22050, 16), null), ("data", Pcm16, null));
-        var done = Within(TimeSpan.FromSeconds(10), () => AudioClip.Load(bytes, AudioType.Wav, "wrap", out _) is { } c ? c.SampleFrames : 0, "wrap");
-        Assert.True(done >= 0);
+        var (clip, error) = Within(TimeSpan.FromSeconds(10), () => (AudioClip.Load(bytes, AudioType.Wav, "wrap", out var e), e), "wrap");
+        Assert.Null(clip);
+        Assert.Equal("WAV file has no format chunk", error);
     }
 
     [Fact]
