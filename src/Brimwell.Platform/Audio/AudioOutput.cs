@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Brimwell.Platform.Audio;
 
 /// <summary>Something that pulls a mixer's samples in real time (a sound device, or a silent clock).</summary>
@@ -16,16 +14,20 @@ public interface IAudioOutput : IDisposable
 /// <summary>
 /// Pulls the mixer in real time and discards the samples, so players keep time and end their clips
 /// when there is no sound device. While the mixer is quiet it sleeps until the mixer's next wake.
+/// Time is read from <see cref="TimeProvider"/> (the system's unless a test gives its own).
 /// </summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
     private const int PeriodMs = 10;
     private readonly Thread thread;
     private volatile bool stop;
+    private volatile bool sleeping;
     private readonly AutoResetEvent woken = new(false);
+    private readonly TimeProvider time;
 
-    public SilentAudioOutput(AudioMixer mixer, int sampleRate = 48000)
+    public SilentAudioOutput(AudioMixer mixer, int sampleRate = 48000, TimeProvider? time = null)
     {
+        this.time = time ?? TimeProvider.System;
         Mixer = mixer;
         SampleRate = sampleRate;
         mixer.SampleRate = sampleRate;
@@ -41,14 +43,17 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public int SampleRate { get; }
 
+    /// <summary>True while it waits for the quiet mixer's next wake.</summary>
+    internal bool IsSleeping => sleeping;
+
     private void Run()
     {
         var buf = new float[SampleRate / 10 * AudioMixer.Channels];
-        var clock = Stopwatch.StartNew();
+        long start = time.GetTimestamp();
         long rendered = 0;
         while (!stop)
         {
-            long due = (long)(clock.Elapsed.TotalSeconds * SampleRate);
+            long due = (long)(time.GetElapsedTime(start).TotalSeconds * SampleRate);
             while (rendered < due && !stop)
             {
                 int n = (int)Math.Min(due - rendered, buf.Length / AudioMixer.Channels);
@@ -58,8 +63,10 @@ public sealed class SilentAudioOutput : IAudioOutput
             if (Mixer.IsQuiet && Mixer.RenderedWakeSerial == Mixer.WakeSerial)
             {
                 // Nothing can sound before the next wake; the clock starts again from there.
+                sleeping = true;
                 woken.WaitOne();
-                clock.Restart();
+                sleeping = false;
+                start = time.GetTimestamp();
                 rendered = 0;
             }
             else Thread.Sleep(PeriodMs);

@@ -270,9 +270,10 @@ public class AudioPlayerTests
         {
             var mixer = new AudioMixer { SampleRate = DeviceRate };
             var players = clips.Select(c => new AudioPlayer(mixer) { Clip = c }).ToArray();
-            foreach (var p in players) p.Play();
             var heard = new List<float>();
             var buf = new float[480 * 2];
+            mixer.Render(buf); // a new clip starts with a seek to 0, which drops what was decoded ahead
+            foreach (var p in players) p.Play();
             for (int block = 0; block < 40; block++)
             {
                 Assert.True(SpinWait.SpinUntil(() => players.All(p => p.DecodedAhead(4096)), TimeSpan.FromSeconds(30)), "the decoder never got ahead");
@@ -320,14 +321,27 @@ public class AudioPlayerTests
     {
         using var clip = AudioClip.Load(Wav(Voiced(140, 0.8, 22050), 22050), AudioType.Wav, "short", out _)!;
         var mixer = new AudioMixer();
-        using var output = new SilentAudioOutput(mixer);
+        var time = new Brimwell.Tests.ManualTime();
+        using var output = new SilentAudioOutput(mixer, 48000, time);
         var player = new AudioPlayer(mixer) { Clip = clip };
+        Assert.True(time.Settle(), "the output never read its clock");
+        // A new clip starts with a seek to 0, which drops what was decoded ahead: render it before playing.
+        time.Advance(0.125);
+        Assert.True(time.Settle());
+        Assert.Equal(6000, mixer.RenderedFrames);
+        Assert.True(SpinWait.SpinUntil(() => player.DecodedAhead((int)clip.SampleFrames), TimeSpan.FromSeconds(30)), "the clip was never decoded");
         player.Play();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        // The position moves, and the clip ends no sooner than its length of real time.
-        Assert.True(SpinWait.SpinUntil(() => player.Time > 0.05, TimeSpan.FromSeconds(30)), "the position never moved");
-        Assert.True(SpinWait.SpinUntil(() => !player.IsPlaying, TimeSpan.FromSeconds(30)), "the clip never ended");
-        Assert.True(sw.Elapsed.TotalSeconds >= 0.75, $"ended after {sw.Elapsed.TotalSeconds} s");
+        // The output renders what the clock says is due, no more: the position follows it, and the clip
+        // ends once its length has passed.
+        time.Advance(0.5);
+        Assert.True(time.Settle());
+        Assert.Equal(6000 + 24000, mixer.RenderedFrames);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(0.5, player.Time, 3);
+        time.Advance(0.5);
+        Assert.True(time.Settle());
+        Assert.Equal(6000 + 48000, mixer.RenderedFrames);
+        Assert.False(player.IsPlaying);
         Assert.Equal(clip.Length, player.Time, 3);
         player.Dispose();
     }
@@ -337,23 +351,29 @@ public class AudioPlayerTests
     {
         using var clip = AudioClip.Load(Wav(Voiced(140, 0.4, 22050), 22050), AudioType.Wav, "short", out _)!;
         var mixer = new AudioMixer();
-        using var output = new SilentAudioOutput(mixer);
+        var time = new Brimwell.Tests.ManualTime();
+        using var output = new SilentAudioOutput(mixer, 48000, time);
         var player = new AudioPlayer(mixer) { Clip = clip };
-        // Quiet: the output stops pulling once half a second of silence has been rendered.
-        long before = -1;
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            var now = mixer.RenderedFrames;
-            var still = now > 0 && now == before && mixer.IsQuiet;
-            before = now;
-            if (!still) Thread.Sleep(100);
-            return still;
-        }, TimeSpan.FromSeconds(30)), "the output kept pulling a quiet mixer");
-        // A play wakes it: the clip plays through in real time from the wake, not from when it slept.
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(time.Settle(), "the output never read its clock");
+        // Quiet: past half a second of silence the output stops, and what passes while it sleeps is never rendered.
+        time.Advance(0.625);
+        Assert.True(SpinWait.SpinUntil(() => output.IsSleeping, TimeSpan.FromSeconds(30)), "the output kept pulling a quiet mixer");
+        Assert.Equal(30000, mixer.RenderedFrames);
+        Assert.True(mixer.IsQuiet);
+        time.Advance(5);
+        Assert.True(SpinWait.SpinUntil(() => player.DecodedAhead((int)clip.SampleFrames), TimeSpan.FromSeconds(30)), "the clip was never decoded");
+        // A play wakes it: the clip plays from the wake, at the clock's pace.
         player.Play();
-        Assert.True(SpinWait.SpinUntil(() => !player.IsPlaying, TimeSpan.FromSeconds(30)), "the clip never ended");
-        Assert.True(sw.Elapsed.TotalSeconds >= 0.35, $"ended after {sw.Elapsed.TotalSeconds} s");
+        Assert.True(time.Settle(), "the output did not wake");
+        time.Advance(0.25);
+        Assert.True(time.Settle());
+        Assert.Equal(30000 + 12000, mixer.RenderedFrames);
+        Assert.True(player.IsPlaying);
+        Assert.Equal(0.25, player.Time, 3);
+        time.Advance(0.25);
+        Assert.True(time.Settle());
+        Assert.Equal(30000 + 24000, mixer.RenderedFrames);
+        Assert.False(player.IsPlaying);
         Assert.Equal(clip.Length, player.Time, 3);
         player.Dispose();
     }
