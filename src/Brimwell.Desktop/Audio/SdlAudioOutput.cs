@@ -89,7 +89,10 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
     }
 
     /// <summary>The SDL device when there is one; otherwise a silent real-time clock and one log line that sound is off.</summary>
-    public static IAudioOutput Open(AudioMixer mixer)
+    public static IAudioOutput Open(AudioMixer mixer) => Open(mixer, TimeProvider.System);
+
+    /// <summary>As <see cref="Open(AudioMixer)"/>, with the silent clock reading <paramref name="time"/>.</summary>
+    internal static IAudioOutput Open(AudioMixer mixer, TimeProvider time)
     {
         var sdl = TryOpen(mixer, out var error);
         if (sdl != null)
@@ -98,7 +101,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
             return sdl;
         }
         Log.Info($"audio: sound is off ({error}); playback keeps time silently");
-        return new SilentAudioOutput(mixer);
+        return new SilentAudioOutput(mixer, time: time);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -140,6 +143,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
     {
         get { lock (pauseGate) return paused; }
     }
+
+    /// <summary>SDL's own state of the device: paused, so the callback is not called.</summary>
+    internal bool DevicePaused => SDL_AudioStreamDevicePaused(stream);
 
     // The queued pause: skipped when a wake came after the quiet was seen.
     void IThreadPoolWorkItem.Execute()

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using Brimwell.Desktop.Audio;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Logging;
+using Brimwell.Tests;
 using SDL;
 using static SDL.SDL3;
 
@@ -17,85 +17,90 @@ public sealed class SdlAudio
 [Collection(SdlAudio.Collection)]
 public class SdlAudioOutputTests
 {
-    private static AudioClip Tone(double seconds) => AudioClip.Load(Brimwell.Tests.ToneWav.Make(seconds), AudioType.Wav, "tone", out _)!;
+    private static AudioClip Tone(double seconds) => AudioClip.Load(ToneWav.Make(seconds), AudioType.Wav, "tone", out _)!;
 
-    private static double PlayToEnd(AudioMixer mixer, AudioClip clip, float rate)
+    private static bool WaitFor(Func<bool> done, double seconds) => SpinWait.SpinUntil(done, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>
+    /// Runs <paramref name="body"/> against SDL's dummy driver, its clock sped up tenfold: the device still
+    /// pulls the frames a real one would, at the rate it reports, but a second of sound takes a tenth.
+    /// </summary>
+    private static void OnDummyDevice(Action body)
+    {
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DUMMY_TIMESCALE, "0.1", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        try { body(); }
+        finally
+        {
+            SDL_ResetHint(SDL_HINT_AUDIO_DUMMY_TIMESCALE);
+            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
+        }
+    }
+
+    /// <summary>
+    /// Plays the clip to its end; returns the frames the player produced (what a busy machine's decoder
+    /// failed to deliver in time is left out), once the device has pulled them all.
+    /// </summary>
+    private static long PlayToEnd(AudioMixer mixer, AudioClip clip, float rate)
     {
         var player = new AudioPlayer(mixer) { Clip = clip, Pitch = rate };
         player.OutputGroup.SetFloat("pitchBend", 1 / rate);
-        var sw = Stopwatch.StartNew();
+        long before = mixer.RenderedFrames;
         player.Play();
-        while (player.IsPlaying && sw.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
-        double took = sw.Elapsed.TotalSeconds;
-        Assert.False(player.IsPlaying);
+        Assert.True(WaitFor(() => !player.IsPlaying, 60), "the clip did not play to its end");
+        long played = player.PlayedFrames;
+        Assert.True(WaitFor(() => mixer.RenderedFrames - before >= played, 10), "the device did not pull what was played");
         player.Dispose();
-        return took;
+        return played;
     }
 
     [Fact]
-    public void Dummy_driver_plays_in_real_time_and_ends_clips()
+    public void Dummy_driver_pulls_the_mix_at_its_rate_and_ends_clips() => OnDummyDevice(() =>
     {
-        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
-        try
+        var mixer = new AudioMixer();
+        using var output = SdlAudioOutput.TryOpen(mixer, out var error);
+        Assert.True(output != null, error);
+        Assert.Equal("dummy", output.Driver);
+        Assert.Equal(output.SampleRate, mixer.SampleRate);
+        using var clip = Tone(3.0);
+        foreach (float rate in new[] { 1f, 1.5f })
         {
-            var mixer = new AudioMixer();
-            using var output = SdlAudioOutput.TryOpen(mixer, out var error);
-            Assert.True(output != null, error);
-            Assert.Equal("dummy", output.Driver);
-            Assert.Equal(output.SampleRate, mixer.SampleRate);
-            using var clip = Tone(1.2);
-            foreach (float rate in new[] { 1f, 1.5f })
-            {
-                double took = PlayToEnd(mixer, clip, rate);
-                // Real time: never faster than the clip; slack above for a loaded machine.
-                Assert.InRange(took, clip.Length / rate * 0.9, clip.Length / rate + 3);
-            }
-            Assert.True(mixer.RenderedFrames > 0);
+            // The clip lasts its length over the rate in the device's frames.
+            long played = PlayToEnd(mixer, clip, rate);
+            double expected = clip.Length / rate * output.SampleRate;
+            Assert.InRange(played, expected * 0.99, expected * 1.01);
         }
-        finally
-        {
-            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
-        }
-    }
+    });
 
     [Fact]
-    public void A_quiet_mixer_pauses_the_stream_and_play_resumes_it_with_sound()
+    public void A_quiet_mixer_pauses_the_stream_and_play_resumes_it_with_sound() => OnDummyDevice(() =>
     {
-        SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
-        try
-        {
-            var mixer = new AudioMixer();
-            using var output = SdlAudioOutput.TryOpen(mixer, out var error);
-            Assert.True(output != null, error);
-            using var clip = Tone(0.6);
-            var player = new AudioPlayer(mixer) { Clip = clip };
-            // Nothing plays: once the mix has been silent for a moment the callback stops pulling.
-            Assert.True(WaitFor(() => output.IsPaused, 10), "the stream did not pause while quiet");
-            var rendered = mixer.RenderedFrames;
-            Thread.Sleep(200);
-            Assert.Equal(rendered, mixer.RenderedFrames);
+        var mixer = new AudioMixer();
+        using var output = SdlAudioOutput.TryOpen(mixer, out var error);
+        Assert.True(output != null, error);
+        using var clip = Tone(0.6);
+        var player = new AudioPlayer(mixer) { Clip = clip };
+        // Nothing plays: once the mix has been silent for a moment the device is paused, in SDL's own
+        // state too, so its callback no longer pulls the mixer.
+        Assert.True(WaitFor(() => output.IsPaused, 10), "the stream did not pause while quiet");
+        Assert.True(output.DevicePaused, "the device runs on while the stream says it is paused");
 
-            // Play wakes it, the clip sounds to its end in real time, and the stream pauses again after.
-            var sw = Stopwatch.StartNew();
-            player.Play();
-            Assert.False(output.IsPaused);
-            Assert.True(WaitFor(() => !player.IsPlaying, 30), "the clip did not play to its end");
-            Assert.InRange(sw.Elapsed.TotalSeconds, clip.Length * 0.9, clip.Length + 5);
-            Assert.True(mixer.RenderedFrames - rendered >= (long)(clip.Length * 0.9 * mixer.SampleRate));
-            Assert.True(WaitFor(() => output.IsPaused, 10), "the stream did not pause after the clip");
+        // Play wakes it, the clip sounds to its end, and the stream pauses again after.
+        var rendered = mixer.RenderedFrames;
+        player.Play();
+        Assert.False(output.IsPaused);
+        Assert.False(output.DevicePaused);
+        Assert.True(WaitFor(() => !player.IsPlaying, 30), "the clip did not play to its end");
+        Assert.True(WaitFor(() => mixer.RenderedFrames - rendered >= (long)(clip.Length * 0.99 * mixer.SampleRate), 10), "the clip ended before the device pulled its length");
+        Assert.True(WaitFor(() => output.IsPaused, 10), "the stream did not pause after the clip");
+        Assert.True(output.DevicePaused);
 
-            // A seek while paused wakes it too, so the next play starts from a stream already repositioned.
-            player.Time = 0.3;
-            Assert.False(output.IsPaused);
-            player.Dispose();
-        }
-        finally
-        {
-            SDL_ResetHint(SDL_HINT_AUDIO_DRIVER);
-        }
-    }
-
-    private static bool WaitFor(Func<bool> done, double seconds) => SpinWait.SpinUntil(done, TimeSpan.FromSeconds(seconds));
+        // A seek while paused wakes it too, so the next play starts from a stream already repositioned.
+        player.Time = 0.3;
+        Assert.False(output.IsPaused);
+        Assert.False(output.DevicePaused);
+        player.Dispose();
+    });
 
     [Fact]
     public void No_device_keeps_time_silently_and_says_so_once()
@@ -105,12 +110,29 @@ public class SdlAudioOutputTests
         try
         {
             var mixer = new AudioMixer();
-            using var output = SdlAudioOutput.Open(mixer);
+            var time = new ManualTime();
+            using var output = SdlAudioOutput.Open(mixer, time);
             Assert.False(output.IsAudible);
             Assert.Single(sink.Lines, l => l.Contains("sound is off"));
             using var clip = Tone(0.6);
-            double took = PlayToEnd(mixer, clip, 1f);
-            Assert.InRange(took, 0.5, 4);
+            var player = new AudioPlayer(mixer) { Clip = clip };
+            Assert.True(time.Settle(), "the silent clock was never read");
+            // A new clip starts with a seek to 0, which drops what was decoded ahead: render it before playing.
+            time.Advance(0.125);
+            Assert.True(time.Settle());
+            Assert.True(WaitFor(() => player.DecodedAhead((int)clip.SampleFrames), 30), "the clip was never decoded");
+            player.Play();
+            // The clip keeps the silent clock's time: under way before its length has passed, ended after.
+            time.Advance(0.5);
+            Assert.True(time.Settle());
+            Assert.Equal(0.625 * output.SampleRate, mixer.RenderedFrames);
+            Assert.True(player.IsPlaying);
+            Assert.Equal(0.5, player.Time, 3);
+            time.Advance(0.125);
+            Assert.True(time.Settle());
+            Assert.False(player.IsPlaying);
+            Assert.Equal(clip.Length, player.Time, 3);
+            player.Dispose();
         }
         finally
         {
