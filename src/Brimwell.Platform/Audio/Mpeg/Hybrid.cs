@@ -73,6 +73,7 @@ internal sealed class Hybrid
         int bands = (limit + 17) / 18;
         int active = Math.Max(bands, overlapBands[ch]);
         var zz = z.AsSpan();
+        bool vectors = Synthesis.UseVectors; // a thread-static read: once a granule, not once a subband
         for (int sb = 0; sb < active; sb++)
         {
             var prev = ov.Slice(sb * 18, 18);
@@ -95,7 +96,7 @@ internal sealed class Hybrid
                         prev[t] = zz[t + 18];
                     }
                 }
-                else LongBlock(input, Windows[type], o, prev);
+                else LongBlock(input, Windows[type], o, prev, vectors);
             }
             if ((sb & 1) == 1)
                 for (int t = 1; t < 18; t += 2) o[t] = -o[t];
@@ -110,11 +111,30 @@ internal sealed class Hybrid
         Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index));
 
     /// <summary>One long block: IMDCT, window, and overlap-add into o (this granule) and prev (the next one's).</summary>
-    private void LongBlock(ReadOnlySpan<float> input, float[] window, Span<float> o, Span<float> prev)
+    private void LongBlock(ReadOnlySpan<float> input, float[] window, Span<float> o, Span<float> prev, bool vectors)
     {
         int top = 18;
         while (top > 0 && input[top - 1] == 0) top--;
-        if (Synthesis.UseVectors)
+        if (vectors && Stride == 3 * Vector<float>.Count)
+        {
+            // The three column vectors in one pass: three chains of additions that do not wait on each other.
+            int n = Vector<float>.Count;
+            Vector<float> a0 = default, a1 = default, a2 = default;
+            ref float col = ref MemoryMarshal.GetArrayDataReference(LongCos);
+            for (int k = 0; k < top; k++)
+            {
+                var v = new Vector<float>(input[k]);
+                ref float row = ref Unsafe.Add(ref col, k * Stride);
+                a0 += Unsafe.As<float, Vector<float>>(ref row) * v;
+                a1 += Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref row, n)) * v;
+                a2 += Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref row, 2 * n)) * v;
+            }
+            ref float yy = ref MemoryMarshal.GetArrayDataReference(y);
+            Unsafe.As<float, Vector<float>>(ref yy) = a0;
+            Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref yy, n)) = a1;
+            Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref yy, 2 * n)) = a2;
+        }
+        else if (vectors)
         {
             int n = Vector<float>.Count;
             for (int c = 0; c < Stride; c += n)
