@@ -91,7 +91,7 @@ public class MpegStreamTests
                 keptReference.AddRange(b);
             }
             double snr = Snr(keptReference.ToArray(), kept.ToArray());
-            Assert.True(snr >= 115, $"SNR against mpg123 away from the changes {snr:0.0} dB");
+            Assert.True(snr >= 125, $"SNR against mpg123 away from the changes {snr:0.0} dB");
         });
     }
 }
