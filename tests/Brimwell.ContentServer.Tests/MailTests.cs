@@ -280,6 +280,18 @@ public sealed class MailTests
         Assert.Equal("multipart/alternative", mail.Body!.ContentType.MimeType);
         Assert.StartsWith(server.Host.BaseAddress + "account/reset?token=", Mails.Link(mail));
         Assert.Contains("這個連結在一小時內有效", mail.TextBody);
+
+        // A reader of the mailbox finds the newest mail to the address, passing over files that are not mail.
+        await File.WriteAllTextAsync(Path.Combine(folder, "zzzz-broken.eml"), "not\r\n\r\nmail\u0000");
+        Assert.True(Status((await server.PostAsync("/api/v1/forgotten", ("email", "demo.box@example.com"), ("phone", "0999000111"))).Body));
+        await Mails.Until(() => DemoMailbox.Read(folder).Count == 2, () => "the second mail file");
+        var newest = DemoMailbox.Newest(folder, "Demo.Box@example.com ")!;
+        Assert.NotEqual(Mails.Link(mail), Mails.Link(MimeMessage.Load(newest.File)));
+        Assert.Contains(Mails.Link(MimeMessage.Load(newest.File)), newest.Text);
+        Assert.Equal("重新設定密碼", newest.Subject);
+        Assert.Equal("Brimwell <no-reply@localhost>", newest.From);
+        Assert.Null(DemoMailbox.Newest(folder, "someone.else@example.com"));
+        Assert.Empty(DemoMailbox.Read(Path.Combine(folder, "missing")));
     }
 }
 
