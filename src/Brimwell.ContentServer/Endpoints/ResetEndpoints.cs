@@ -50,7 +50,7 @@ internal static partial class ResetEndpoints
         }
     }
 
-    private static IResult Form(string token, string? error = null) => new Page("重新設定密碼",
+    private static Page Form(string token, string? error = null) => new("重新設定密碼",
         (error is null ? "" : $"<p class=\"error\">{WebUtility.HtmlEncode(error)}</p>") +
         "<p>請輸入新的密碼，設定後請回到 App 以新密碼登入。</p>" +
         $"<p class=\"rules\">{Rules}</p>" +
@@ -63,7 +63,7 @@ internal static partial class ResetEndpoints
 
     private const string AskAgain = "<p>請回到 App，在登入頁按「忘記密碼」再申請一次，新的連結會寄到您的電子郵件。</p>";
 
-    private static IResult Message(string title, string text, int status) => new Page(title, $"<p>{WebUtility.HtmlEncode(text)}</p>" + (status == 200 ? "" : AskAgain), status);
+    private static Page Message(string title, string text, int status) => new(title, $"<p>{WebUtility.HtmlEncode(text)}</p>" + (status == 200 ? "" : AskAgain), status);
 
     internal static readonly IResult Invalid = Message("連結無效", "這個連結不完整或不正確，請確認是從信中完整開啟的。", 400);
     internal static readonly IResult Used = Message("連結已使用過", "這個連結已經用過，或已有較新的連結取代它。每個連結只能使用一次。", 400);
