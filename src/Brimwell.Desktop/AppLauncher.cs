@@ -130,7 +130,11 @@ internal static class AppLauncher
         return new ServerAddress(host.BaseAddress, host.ClientSecret);
     });
 
-    public static void ConfigureScript(ScriptDriver driver) => app?.RegisterScriptCommands(driver);
+    public static void ConfigureScript(ScriptDriver driver)
+    {
+        app?.RegisterScriptCommands(driver);
+        DemoMailScript.Register(driver, () => embedded?.MailboxDir);
+    }
 
     public static void Shutdown()
     {

@@ -97,6 +97,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "server", "content.db")));
     }
 
+    [Fact]
+    public void A_forgotten_password_is_reset_through_the_demo_mailbox_and_the_new_one_logs_in()
+    {
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(Window.WindowHostTests.RepoRoot(), "tests", "scripts", "password-recovery.txt");
+        var (code, _, err) = Run(samplePage: false, "--headless", "--script", script, "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Contains("resetlink: 密碼已更新", err);
+        var mails = Directory.GetFiles(Path.Combine(data, "server", "mailbox"), "*.eml");
+        Assert.Single(mails);
+        foreach (var shot in new[] { "recovery-form.png", "recovery-notice.png", "recovery-logged-in.png" })
+            File.Copy(Path.Combine(dir, "artifacts", shot), Path.Combine(ArtifactsDesktop(), shot), true);
+    }
+
     [Theory]
     [InlineData(new[] { "frames 1", "expect \"國語 第一課 春天來了\"", "expect \"沒有這一課\"" }, 1, "bad.txt:3:")]
     [InlineData(new[] { "frames 1", "", "flyto moon" }, 2, "bad.txt:3: unknown command \"flyto\"")]

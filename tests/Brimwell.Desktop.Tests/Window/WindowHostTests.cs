@@ -250,10 +250,13 @@ public sealed class WindowHostTests(XvfbDisplay display, ITestOutputHelper outpu
         File.WriteAllBytes(Path.Combine(dir, name), data.ToArray());
     }
 
-    internal static string ArtifactsDir()
+    internal static string ArtifactsDir() => Path.Combine(RepoRoot(), "artifacts");
+
+    /// <summary>The repository (the folder holding Brimwell.slnx) above the test's build output.</summary>
+    internal static string RepoRoot()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d != null && !File.Exists(Path.Combine(d.FullName, "Brimwell.slnx"))) d = d.Parent;
-        return Path.Combine(d?.FullName ?? Path.GetTempPath(), "artifacts");
+        return d?.FullName ?? Path.GetTempPath();
     }
 }
