@@ -21,6 +21,20 @@ internal static class UrlOpener
         return true;
     }
 
+    /// <summary>A local file (full path, existing, not a folder) as a file: address for the system's opener.</summary>
+    public static bool OpenFile(string path, Func<string, bool> open)
+    {
+        if (string.IsNullOrEmpty(path) || path.Any(char.IsControl) || !Path.IsPathFullyQualified(path) || !File.Exists(path))
+        {
+            Log.Error($"open file: refused '{path}'");
+            return false;
+        }
+        var uri = new Uri(path).AbsoluteUri;
+        var ok = open(uri);
+        if (!ok) Log.Error($"open file: the system could not open '{path}'");
+        return ok;
+    }
+
     public static bool Open(string url, Func<string, bool> open)
     {
         if (!IsAllowed(url, out var uri))

@@ -21,6 +21,27 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
+    public void Only_an_existing_file_by_its_full_path_reaches_the_system_as_a_file_address()
+    {
+        var dir = Directory.CreateTempSubdirectory("brimwell-open-");
+        try
+        {
+            var mail = Path.Combine(dir.FullName, "信 1.eml");
+            File.WriteAllText(mail, "Subject: x\r\n\r\nbody\r\n");
+            var seen = new List<string>();
+            bool Open(string u) { seen.Add(u); return true; }
+            Assert.True(UrlOpener.OpenFile(mail, Open));
+            Assert.Equal(new Uri(mail).AbsoluteUri, Assert.Single(seen));
+            Assert.StartsWith("file:///", seen[0]);
+            foreach (var refused in new[] { "信 1.eml", Path.Combine(dir.FullName, "missing.eml"), dir.FullName, mail + "\n", "" })
+                Assert.False(UrlOpener.OpenFile(refused, Open));
+            Assert.Single(seen);
+            Assert.False(UrlOpener.OpenFile(mail, _ => false));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void A_system_that_cannot_open_reports_false() =>
         Assert.False(UrlOpener.Open("https://example.org/", _ => false));
 }

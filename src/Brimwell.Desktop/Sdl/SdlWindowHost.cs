@@ -545,6 +545,8 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 
     public bool OpenUrl(string url) => UrlOpener.Open(url, u => SDL3.SDL_OpenURL(u));
 
+    public bool OpenFile(string path) => UrlOpener.OpenFile(path, u => SDL3.SDL_OpenURL(u));
+
     public void SetScreenSleepEnabled(bool enabled)
     {
         if (enabled) SDL3.SDL_EnableScreenSaver();

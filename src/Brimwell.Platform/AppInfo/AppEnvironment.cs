@@ -122,6 +122,20 @@ public sealed class AppEnvironment
         return host?.OpenUrl(url) ?? false;
     }
 
+    /// <summary>
+    /// Opens a file the app wrote itself (never a name from the server) with the system's program for its
+    /// kind. Only an existing regular file given by its full path is handed over. False when nothing opened.
+    /// </summary>
+    public bool OpenFile(string path)
+    {
+        if (!Path.IsPathFullyQualified(path) || !File.Exists(path) || File.GetAttributes(path).HasFlag(FileAttributes.Directory))
+        {
+            Log.Info("open file refused: " + path);
+            return false;
+        }
+        return host?.OpenFile(path) ?? false;
+    }
+
     internal static bool IsOpenable(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" or "mailto";
 

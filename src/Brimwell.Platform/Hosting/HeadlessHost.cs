@@ -38,12 +38,20 @@ public sealed class HeadlessHost : IHostBridge
 
     public void SetClipboardText(string text) => clipboard = text ?? "";
 
-    /// <summary>False plays a machine with nothing to open links with: every link is refused.</summary>
+    /// <summary>False plays a machine with nothing to open links or files with: every one is refused.</summary>
     public bool OpensUrls { get; set; } = true;
 
     public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
+        return OpensUrls;
+    }
+
+    public List<string> OpenedFiles { get; } = [];
+
+    public bool OpenFile(string path)
+    {
+        OpenedFiles.Add(path);
         return OpensUrls;
     }
 

@@ -21,6 +21,10 @@ public interface IHostBridge
     /// <summary>Opens a web address in the user's browser; false when nothing could open it.</summary>
     bool OpenUrl(string url);
 
+    /// <summary>Opens a local file the app wrote itself with the program the system keeps for its kind (a mail
+    /// reader for an .eml file); false when nothing could open it.</summary>
+    bool OpenFile(string path) => false;
+
     /// <summary>False keeps the screen awake (screen saver inhibited).</summary>
     void SetScreenSleepEnabled(bool enabled);
 

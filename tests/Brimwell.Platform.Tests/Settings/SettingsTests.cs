@@ -153,6 +153,7 @@ public sealed class SettingsTests : IDisposable
         public string GetClipboardText() => "";
         public void SetClipboardText(string text) { }
         public bool OpenUrl(string url) { Opened.Add(url); return true; }
+        public bool OpenFile(string path) { Opened.Add(path); return true; }
         public void SetScreenSleepEnabled(bool enabled) => ScreenSleep = enabled;
         public void RequestQuit() { }
     }
@@ -178,5 +179,19 @@ public sealed class SettingsTests : IDisposable
         Assert.False(app.OpenUrl("javascript:alert(1)"));
         Assert.False(app.OpenUrl("not a url"));
         Assert.Equal(["https://publisher.example.test/", "mailto:service@example.test"], host.Opened);
+
+        // Files: only one that exists, named by its full path.
+        var file = Path.Combine(Path.GetTempPath(), "brimwell-open-" + Guid.NewGuid().ToString("N") + ".eml");
+        File.WriteAllText(file, "Subject: x\r\n\r\n");
+        try
+        {
+            Assert.True(app.OpenFile(file));
+            Assert.False(app.OpenFile(Path.GetFileName(file)));
+            Assert.False(app.OpenFile(file + ".missing"));
+            Assert.False(app.OpenFile(Path.GetTempPath()));
+            Assert.Equal(file, host.Opened[^1]);
+            Assert.Equal(3, host.Opened.Count);
+        }
+        finally { File.Delete(file); }
     }
 }
