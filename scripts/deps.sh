@@ -42,6 +42,10 @@ fi
 if [ "${BRIMWELL_NEED_BENCH_TOOLS:-0}" = 1 ]; then
   for c in mpg123 sox lame twolame ffmpeg espeak-ng; do have_cmd "$c" || need_pkgs+=("$c"); done
 fi
+# The server-load bench drives the content server with wrk (pgbench comes with the PostgreSQL server below).
+if [ "${BRIMWELL_NEED_LOAD_TOOLS:-0}" = 1 ] && ! have_cmd wrk; then
+  need_pkgs+=(wrk)
+fi
 # The credential store's Secret Service tests run a private session bus and keyring.
 if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! (have_cmd dbus-daemon && have_cmd gnome-keyring-daemon); then
   need_pkgs+=(dbus gnome-keyring)
@@ -87,6 +91,7 @@ need_cmds=()
 [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && need_cmds+=(Xvfb dbus-daemon gnome-keyring-daemon)
 [ "${BRIMWELL_NEED_AUDIO_TOOLS:-0}" = 1 ] && need_cmds+=(mpg123 sox ffmpeg espeak-ng lame)
 [ "${BRIMWELL_NEED_OCR:-0}" = 1 ] && need_cmds+=(tesseract)
+[ "${BRIMWELL_NEED_LOAD_TOOLS:-0}" = 1 ] && need_cmds+=(wrk)
 missing=()
 for c in "${need_cmds[@]}"; do have_cmd "$c" || missing+=("$c"); done
 if [ "${BRIMWELL_NEED_XVFB:-0}" = 1 ] && ! /usr/bin/python3 -c 'import pyatspi' >/dev/null 2>&1; then missing+=("pyatspi for /usr/bin/python3"); fi

@@ -35,6 +35,7 @@ internal sealed class CachedReply(byte[] body, bool guestsOnly)
         var response = ctx.Response;
         response.Headers.ETag = ETag;
         response.Headers.CacheControl = "no-cache";
+        if (ctx.Request.Headers.IfNoneMatch.Count == 0) return WriteBodyAsync(ctx);
         var tag = new EntityTagHeaderValue(ETag);
         foreach (var asked in ctx.Request.GetTypedHeaders().IfNoneMatch)
         {
@@ -43,6 +44,12 @@ internal sealed class CachedReply(byte[] body, bool guestsOnly)
             response.StatusCode = StatusCodes.Status304NotModified;
             return Task.CompletedTask;
         }
+        return WriteBodyAsync(ctx);
+    }
+
+    private Task WriteBodyAsync(HttpContext ctx)
+    {
+        var response = ctx.Response;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = body.Length;

@@ -121,6 +121,7 @@ else if (smtpPort is not null || smtpUser is not null || smtpPassword is not nul
     return 2;
 }
 
+using var log = new LogWriter(Console.OpenStandardError());
 ContentServerHost host;
 try
 {
@@ -142,7 +143,7 @@ try
         DatabaseCommandTimeout = commandTimeout,
         RateLimits = new RateLimitOptions(),
         LogRequests = true,
-        Log = line => Console.Error.WriteLine(line),
+        Log = log.Write,
     });
 }
 catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or System.Data.Common.DbException or TimeoutException)

@@ -1,72 +1,304 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Headers;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Brimwell.ContentServer;
 using Brimwell.ContentServer.Tests;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Npgsql;
 
 namespace Brimwell.Bench.Server;
 
-/// <summary>Throughput and latency per endpoint of SQLite with one instance and of PostgreSQL with 1, 2 and 4 identical
-/// instances over one database, at N clients spread over the instances as a load balancer would, beside pgbench's
-/// select-only run on the same cluster (the database's own ceiling for small reads) as the reference.</summary>
-public sealed class ServerLoadBench : IBenchCommand
+/// <summary>The content server as a fleet runs it (the console program in a process of its own, logging every request,
+/// rate limits on, behind a trusted proxy address), loaded by wrk, beside two references in the same run: bare Kestrel
+/// answering the catalogue reply's very bytes, and pgbench's select-only run on the same PostgreSQL cluster. Rows:
+/// the catalogue (subjects/get) and a school morning's mix (logins with real 600 000-round hashes among history
+/// reads and writes) at each connection count, and the stale-session burst (every login due a last-seen refresh,
+/// all at once). --server takes another build's Brimwell.ContentServer.dll, so one run of this bench measures
+/// an older build ("before") with the same load.</summary>
+public sealed partial class ServerLoadBench : IBenchCommand
 {
     public string Name => "server-load";
 
     public string Description =>
-        "content server req/s and p50/p99 per endpoint: SQLite x1 and PostgreSQL x1,2,4 instances [--clients 32,128 --seconds 5 --instances 1,2,4 --engines sqlite,postgres]";
+        "content server under wrk beside bare Kestrel and pgbench: catalogue, login+history mix, stale-session burst " +
+        "[--connections 64,256 --seconds 10 --engines sqlite,postgres --burst 500 --server DLL]";
 
-    private static readonly string[] Endpoints = ["subjects/get", "chapter/get", "part/get", "history/put", "history/get"];
+    private const string Password = "bench-pass-1";
+    private const int Accounts = 2000;
+    private const int Sessions = 1000;
 
     public int Run(string[] args)
     {
-        int[] clients = [32, 128], instances = [1, 2, 4];
-        var seconds = 5.0;
+        int[] connections = [64, 256];
+        var seconds = 10;
         var engines = new[] { "sqlite", "postgres" };
+        var burst = 500;
+        var server = Path.Combine(AppContext.BaseDirectory, "Brimwell.ContentServer.dll");
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            int[] Ints(string s) => [.. s.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))];
             switch (args[i])
             {
-                case "--clients": clients = Ints(args[i + 1]); break;
-                case "--instances": instances = Ints(args[i + 1]); break;
-                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--connections": connections = [.. args[i + 1].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture))]; break;
+                case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--engines": engines = args[i + 1].Split(','); break;
+                case "--burst": burst = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--server": server = Path.GetFullPath(args[i + 1]); break;
             }
         }
-        return RunAsync(clients, instances, engines, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        if (!File.Exists("/usr/bin/wrk") && Which("wrk") is null)
+        {
+            Console.Error.WriteLine("wrk is missing: BRIMWELL_NEED_LOAD_TOOLS=1 ./scripts/deps.sh installs it");
+            return 2;
+        }
+        return RunAsync(connections, seconds, engines, burst, server).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(int[] clientCounts, int[] instanceCounts, string[] engines, TimeSpan duration)
+    private static string? Which(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b);
+
+    private static async Task<int> RunAsync(int[] connectionCounts, int seconds, string[] engines, int burst, string serverDll)
     {
-        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}; servers and clients in this process, loopback");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores; load average at start {Load()}; server: {serverDll}");
+        Console.WriteLine($"wrk -t{Threads(connectionCounts.Max())} -d{seconds}s --latency (after a 2 s warm-up), loopback; server, wrk, Kestrel and PostgreSQL on this machine");
+        var work = Directory.CreateTempSubdirectory("brimwell-server-load-").FullName;
         PostgresCluster? cluster = null;
-        var ok = true;
+        var secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var rows = new List<string>();
         try
         {
+            byte[]? catalogueBytes = null;
             if (engines.Contains("postgres"))
             {
                 cluster = await PostgresCluster.StartAsync(durable: true);
-                Console.WriteLine($"PostgreSQL cluster ({PostgresCluster.FindBin()}) on port {cluster.Port}, default durability (fsync on)");
-                foreach (var c in clientCounts) await PgbenchAsync(cluster, c, duration);
+                foreach (var c in connectionCounts) rows.Add($"| pgbench -S (reference) | {c} | {await PgbenchAsync(cluster, c, seconds)} | | |");
             }
+            var hash = Secrets.HashPassword(Password, 600_000);
             foreach (var engine in engines)
-            foreach (var n in engine == "sqlite" ? [1] : instanceCounts)
-            foreach (var c in clientCounts)
-                ok &= await MeasureAsync(engine, n, c, cluster, duration);
+            {
+                var database = engine == "postgres" ? Plain(await cluster!.NewDatabaseAsync()) : null;
+                await using var server = await ServerProcess.StartAsync(serverDll, Path.Combine(work, engine), database, secret);
+                var body = $"client_secret={secret}&p=1&limit=25&y_id=3&g_id=1";
+                catalogueBytes ??= await server.PostBytesAsync("api/v1/subjects/get", body);
+                var sessions = await SeedAsync(server, database, hash);
+                var catalogue = WriteScript(work, "catalogue.lua", CatalogueScript(body));
+                var mix = WriteScript(work, engine + "-mix.lua", MixScript(secret, sessions));
+                foreach (var c in connectionCounts)
+                {
+                    var cat = await WrkAsync(server.BaseAddress + "api/v1/subjects/get", catalogue, c, seconds);
+                    rows.Add($"| {engine} subjects/get | {c} | {cat.Rate:N0} | {cat.P99} | {cat.Errors} |");
+                    var m = await WrkAsync(server.BaseAddress + "api/v1/history/get", mix, c, seconds);
+                    rows.Add($"| {engine} login+history mix | {c} | {m.Rate:N0} | {m.P99} | {m.Errors} |");
+                }
+                var (elapsed, failed, slowest) = await BurstAsync(server, database, burst);
+                rows.Add($"| {engine} stale-session burst: {burst} history/get at once, every login due a refresh | {burst} | all answered in {elapsed.TotalSeconds:F2} s | slowest {slowest.TotalMilliseconds:N0} ms | {failed} not 200 |");
+            }
+            if (catalogueBytes != null)
+            {
+                await using var bare = await BareKestrel.StartAsync(catalogueBytes);
+                var script = WriteScript(work, "bare.lua", CatalogueScript($"client_secret={secret}&p=1&limit=25&y_id=3&g_id=1"));
+                foreach (var c in connectionCounts)
+                {
+                    var r = await WrkAsync(bare.BaseAddress + "api/v1/subjects/get", script, c, seconds);
+                    rows.Insert(0, $"| bare Kestrel, the same {catalogueBytes.Length:N0} bytes (reference) | {c} | {r.Rate:N0} | {r.P99} | {r.Errors} |");
+                }
+            }
         }
-        finally { cluster?.Stop(); }
-        return ok ? 0 : 1;
+        finally
+        {
+            cluster?.Stop();
+            try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        Console.WriteLine();
+        Console.WriteLine("| what | connections | req/s | p99 | errors (non-2xx, socket) |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var row in rows) Console.WriteLine(row);
+        Console.WriteLine($"load average at end {Load()}");
+        return 0;
+    }
+
+    /// <summary>The cluster's connection string without the tests' own pool and timeout settings: each build's
+    /// defaults apply.</summary>
+    private static string Plain(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        foreach (var key in new[] { "Maximum Pool Size", "Timeout", "Command Timeout" }) b.Remove(key);
+        return b.ConnectionString;
+    }
+
+    private static int Threads(int connections) => Math.Min(8, connections);
+
+    private static string WriteScript(string dir, string name, string text)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static string CatalogueScript(string body) => $$"""
+        wrk.method = "POST"
+        wrk.body = "{{body}}"
+        wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+        """;
+
+    /// <summary>A school morning: one request in fifty a pupil's login (an account and a school address of its own,
+    /// so the limits let it through: each check is real work), the rest history reads and writes of logged-in pupils.</summary>
+    private static string MixScript(string secret, IReadOnlyList<(long UId, string Safe)> sessions)
+    {
+        var sb = new StringBuilder();
+        sb.Append("local sessions = {\n");
+        foreach (var (uid, safe) in sessions) sb.Append(CultureInfo.InvariantCulture, $"  \"u_id={uid}&safe={safe}\",\n");
+        sb.Append("}\n");
+        sb.Append(CultureInfo.InvariantCulture, $$"""
+            local secret = "{{secret}}"
+            local n = 0
+            local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
+            request = function()
+              n = n + 1
+              local me = sessions[math.random(#sessions)]
+              if n % 50 == 0 then
+                local a = math.random(0, {{Accounts - 1}})
+                headers["X-Forwarded-For"] = "10." .. math.random(0, 255) .. "." .. math.random(0, 255) .. "." .. math.random(1, 254)
+                return wrk.format("POST", "/api/v1/login", headers, "client_secret=" .. secret .. "&email=pupil" .. a .. "%40example.com&password={{Password}}")
+              end
+              headers["X-Forwarded-For"] = nil
+              if n % 2 == 0 then
+                return wrk.format("POST", "/api/v1/history/put", headers, "client_secret=" .. secret .. "&" .. me .. "&p_id=" .. math.random(1, 30))
+              end
+              return wrk.format("POST", "/api/v1/history/get", headers, "client_secret=" .. secret .. "&" .. me)
+            end
+            """);
+        return sb.ToString();
+    }
+
+    /// <summary>Accounts for the mix's logins (one stored hash, the console program's rounds) and fresh logins.</summary>
+    private static async Task<List<(long UId, string Safe)>> SeedAsync(ServerProcess server, string? database, string hash)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var sessions = new List<(long, string)>();
+        await using var db = await server.OpenDatabaseAsync(database);
+        await using (var tx = await db.BeginTransactionAsync())
+        {
+            for (var i = 0; i < Accounts; i++)
+            {
+                var email = $"pupil{i}@example.com";
+                await Exec(db, tx, "INSERT INTO users(email, email_key, name, phone, z_id, password_hash, created_at) VALUES(@e, @e, 'bench', '0900000000', 1, @h, @t)",
+                    ("@e", email), ("@h", hash), ("@t", now));
+            }
+            var uid = await Scalar(db, tx, "SELECT MIN(u_id) FROM users WHERE email_key LIKE 'pupil%'");
+            for (var i = 0; i < Sessions; i++)
+            {
+                var token = Secrets.NewToken();
+                var id = uid + i % Accounts;
+                await Exec(db, tx, "INSERT INTO sessions(token_hash, u_id, created_at, last_seen_at) VALUES(@h, @u, @t, @t)", ("@h", Secrets.TokenHash(token)), ("@u", id), ("@t", now));
+                sessions.Add((id, token));
+            }
+            await tx.CommitAsync();
+        }
+        return sessions;
+    }
+
+    /// <summary>Logins last seen an hour ago, each due a refresh, all used at once: the first busy minute of a lesson.</summary>
+    private static async Task<(TimeSpan Elapsed, int Failed, TimeSpan Slowest)> BurstAsync(ServerProcess server, string? database, int count)
+    {
+        var hourAgo = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 3600;
+        var logins = new List<(long, string)>();
+        await using (var db = await server.OpenDatabaseAsync(database))
+        {
+            var uid = await Scalar(db, null, "SELECT MIN(u_id) FROM users WHERE email_key LIKE 'pupil%'");
+            for (var i = 0; i < count; i++)
+            {
+                var token = Secrets.NewToken();
+                await Exec(db, null, "INSERT INTO sessions(token_hash, u_id, created_at, last_seen_at) VALUES(@h, @u, @t, @t)", ("@h", Secrets.TokenHash(token)), ("@u", uid + i), ("@t", hourAgo));
+                logins.Add((uid + i, token));
+            }
+        }
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = count, UseCookies = false }) { Timeout = TimeSpan.FromMinutes(5) };
+        var watch = Stopwatch.StartNew();
+        var results = await Task.WhenAll(logins.Select(async l =>
+        {
+            var started = watch.Elapsed;
+            using var response = await http.PostAsync(server.BaseAddress + "api/v1/history/get", new FormUrlEncodedContent(
+                [new("client_secret", server.Secret), new("u_id", l.Item1.ToString(CultureInfo.InvariantCulture)), new("safe", l.Item2)]));
+            var text = await response.Content.ReadAsStringAsync();
+            return (Ok: response.StatusCode == HttpStatusCode.OK && text.Contains("\"status\":true", StringComparison.Ordinal), Took: watch.Elapsed - started);
+        }));
+        return (watch.Elapsed, results.Count(r => !r.Ok), results.Max(r => r.Took));
+    }
+
+    private static async Task Exec(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction? tx, string sql, params (string, object)[] args)
+    {
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<long> Scalar(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction? tx, string sql)
+    {
+        await using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+    }
+
+    private readonly record struct WrkResult(double Rate, string P99, long Errors);
+
+    [GeneratedRegex(@"Requests/sec:\s+([0-9.]+)")]
+    private static partial Regex RateLine();
+
+    [GeneratedRegex(@"^\s+99%\s+(\S+)", RegexOptions.Multiline)]
+    private static partial Regex P99Line();
+
+    [GeneratedRegex(@"Non-2xx or 3xx responses:\s+(\d+)")]
+    private static partial Regex Non2xx();
+
+    [GeneratedRegex(@"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)")]
+    private static partial Regex SocketErrors();
+
+    private static async Task<WrkResult> WrkAsync(string url, string script, int connections, int seconds)
+    {
+        async Task<string> Run(int duration)
+        {
+            var psi = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-t", Threads(connections).ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
+                         "-d", duration.ToString(CultureInfo.InvariantCulture) + "s", "--timeout", "30s", "--latency", "-s", script, url })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = await p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            if (p.ExitCode != 0) throw new InvalidOperationException("wrk failed: " + await p.StandardError.ReadToEndAsync());
+            return output;
+        }
+        await Run(2);
+        var text = await Run(seconds);
+        var errors = Non2xx().Match(text) is { Success: true } n ? long.Parse(n.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        if (SocketErrors().Match(text) is { Success: true } s)
+            errors += Enumerable.Range(1, 4).Sum(i => long.Parse(s.Groups[i].Value, CultureInfo.InvariantCulture));
+        return new WrkResult(double.Parse(RateLine().Match(text).Groups[1].Value, CultureInfo.InvariantCulture), P99Line().Match(text).Groups[1].Value, errors);
     }
 
     /// <summary>The reference: pgbench's built-in select-only script (one primary-key read per transaction).</summary>
-    private static async Task PgbenchAsync(PostgresCluster cluster, int clients, TimeSpan duration)
+    private static async Task<string> PgbenchAsync(PostgresCluster cluster, int clients, int seconds)
     {
         var database = await cluster.NewDatabaseAsync();
-        var b = new Npgsql.NpgsqlConnectionStringBuilder(database);
+        var b = new NpgsqlConnectionStringBuilder(database);
         var pgbench = Path.Combine(PostgresCluster.FindBin(), "pgbench");
         string Run(params string[] args)
         {
@@ -81,123 +313,117 @@ public sealed class ServerLoadBench : IBenchCommand
             return output.Result;
         }
         Run("-i", "-q", "-s", "4", b.Database!);
-        var text = Run("-S", "-n", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", Math.Min(clients, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture),
-            "-T", Math.Max(1, (int)duration.TotalSeconds).ToString(CultureInfo.InvariantCulture), b.Database!);
-        var tps = text.Split('\n').FirstOrDefault(l => l.StartsWith("tps", StringComparison.Ordinal))?.Trim() ?? "tps: ?";
-        var latency = text.Split('\n').FirstOrDefault(l => l.StartsWith("latency average", StringComparison.Ordinal))?.Trim() ?? "";
-        Console.WriteLine($"reference pgbench -S clients={clients}: {tps}; {latency}");
+        var text = Run("-S", "-n", "-c", clients.ToString(CultureInfo.InvariantCulture), "-j", Math.Min(clients, 8).ToString(CultureInfo.InvariantCulture),
+            "-T", seconds.ToString(CultureInfo.InvariantCulture), b.Database!);
         await cluster.DropDatabaseAsync(database);
+        var tps = Regex.Match(text, @"tps = ([0-9.]+)").Groups[1].Value;
+        var latency = Regex.Match(text, @"latency average = ([0-9.]+ ms)").Groups[1].Value;
+        return $"{double.Parse(tps, CultureInfo.InvariantCulture):N0} tps | average {latency}";
     }
 
-    private static async Task<bool> MeasureAsync(string engine, int instances, int clients, PostgresCluster? cluster, TimeSpan duration)
+    private static int FreePort()
     {
-        var root = Path.Combine(Path.GetTempPath(), "brimwell-bench-server-" + Guid.NewGuid().ToString("N"));
-        var database = engine == "postgres" ? await cluster!.NewDatabaseAsync() : null;
-        var secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        var hosts = new List<ContentServerHost>();
-        var ok = true;
-        try
-        {
-            for (var i = 0; i < instances; i++)
-                hosts.Add(await ContentServerHost.StartAsync(new ContentServerOptions
-                {
-                    // SQLite keeps its database in the data folder: one instance only, as on a single machine.
-                    DataDir = Path.Combine(root, "instance" + i), Port = 0, Database = database, ClientSecret = secret, MediaKey = key,
-                    PasswordHashIterations = 1_000,
-                }));
-            var handlers = hosts.Select(_ => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseCookies = false })).ToArray();
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
 
-            // Each client is one member, logged in once; a client always talks to the same instance (c % instances).
-            var first = hosts[0].BaseAddress;
-            var subjects = await PostAsync(handlers[0], first + "api/v1/subjects/get", $"client_secret={secret}&p=1&limit=25&y_id=3&g_id=1");
-            var sid = subjects["data"]![0]!["s_id"]!.GetValue<int>();
-            var chapters = await PostAsync(handlers[0], first + "api/v1/chapter/get", $"client_secret={secret}&s_id={sid}&p=1&limit=25");
-            var longChapter = chapters["data"]![0]!["c_id"]!.GetValue<int>();
-            var logins = new (long UId, string Safe)[clients];
-            await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (c, _) =>
+    /// <summary>The console program in a process of its own, its log (a line per request) going to /dev/null.</summary>
+    private sealed class ServerProcess : IAsyncDisposable
+    {
+        private readonly Process _process;
+
+        public string BaseAddress { get; }
+
+        public string Secret { get; }
+
+        public string DataDir { get; }
+
+        private ServerProcess(Process process, string baseAddress, string secret, string dataDir)
+        {
+            _process = process; BaseAddress = baseAddress; Secret = secret; DataDir = dataDir;
+        }
+
+        public static async Task<ServerProcess> StartAsync(string dll, string dataDir, string? database, string secret)
+        {
+            Directory.CreateDirectory(dataDir);
+            var port = FreePort();
+            var psi = new ProcessStartInfo("sh") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-c", "exec dotnet \"$0\" --urls \"$1\" --data \"$2\" --trust-proxy 127.0.0.1 2>/dev/null", dll,
+                         $"http://127.0.0.1:{port}", dataDir })
+                psi.ArgumentList.Add(a);
+            psi.Environment["BRIMWELL_CLIENT_SECRET"] = secret;
+            if (database != null) psi.Environment["BRIMWELL_DATABASE"] = database;
+            var process = Process.Start(psi)!;
+            string? line;
+            do { line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120)); }
+            while (line != null && !line.Contains("listening on", StringComparison.Ordinal));
+            if (line is null) throw new InvalidOperationException("the server did not start");
+            _ = process.StandardOutput.ReadToEndAsync();
+            return new ServerProcess(process, $"http://127.0.0.1:{port}/", secret, dataDir);
+        }
+
+        public async Task<System.Data.Common.DbConnection> OpenDatabaseAsync(string? database)
+        {
+            System.Data.Common.DbConnection db = database is null
+                ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir, "content.db")};Pooling=False;Default Timeout=60")
+                : new NpgsqlConnection(database);
+            await db.OpenAsync();
+            return db;
+        }
+
+        public async Task<byte[]> PostBytesAsync(string path, string form)
+        {
+            using var http = new HttpClient();
+            using var response = await http.PostAsync(BaseAddress + path, new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded"));
+            var bytes = await response.Content.ReadAsByteArrayAsync();
+            if (JsonNode.Parse(bytes)?["status"]?.GetValue<bool>() != true) throw new InvalidOperationException($"{path}: {Encoding.UTF8.GetString(bytes)}");
+            return bytes;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!_process.HasExited)
             {
-                var http = handlers[c % instances];
-                var url = hosts[c % instances].BaseAddress + "api/v1/";
-                var email = $"bench{c}@example.com";
-                await PostAsync(http, url + "register", $"client_secret={secret}&ug_id=%5B1%5D&z_id=1&name=bench&phone=0900000000&email={email}&password=bench-pass-1");
-                var login = await PostAsync(http, url + "login", $"client_secret={secret}&email={email}&password=bench-pass-1");
-                logins[c] = (login["u_id"]!.GetValue<long>(), login["safe"]!.GetValue<string>());
+                Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
+                if (!_process.WaitForExit(TimeSpan.FromSeconds(30))) _process.Kill(entireProcessTree: true);
+            }
+            await _process.WaitForExitAsync();
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>Kestrel alone, answering every request with the given bytes as the server's reply is sent.</summary>
+    private sealed class BareKestrel : IAsyncDisposable
+    {
+        private readonly WebApplication _app;
+
+        public string BaseAddress { get; }
+
+        private BareKestrel(WebApplication app, string address) { _app = app; BaseAddress = address; }
+
+        public static async Task<BareKestrel> StartAsync(byte[] body)
+        {
+            var port = FreePort();
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrel(k => k.AddServerHeader = false);
+            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+            var app = builder.Build();
+            app.Run(ctx =>
+            {
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                ctx.Response.ContentLength = body.Length;
+                return ctx.Response.Body.WriteAsync(body).AsTask();
             });
-
-            string[] Forms(string endpoint, int c)
-            {
-                var me = $"client_secret={secret}&u_id={logins[c].UId}&safe={logins[c].Safe}";
-                return endpoint switch
-                {
-                    "subjects/get" => [$"client_secret={secret}&p=1&limit=25&y_id=3&g_id=1"],
-                    "chapter/get" => [$"client_secret={secret}&s_id={sid}&p=1&limit=25", $"client_secret={secret}&s_id={sid}&p=2&limit=25"],
-                    // A members-only chapter for a logged-in member: signed URLs, one login check per request.
-                    "part/get" => [$"{me}&c_id=3&p=1&limit=25&platform=desktop", $"client_secret={secret}&c_id={longChapter}&p=1&limit=25&platform=desktop"],
-                    "history/put" => [.. Enumerable.Range(1, 20).Select(p => $"{me}&p_id={p}")],
-                    "history/get" => [me],
-                    _ => throw new ArgumentException(endpoint),
-                };
-            }
-
-            foreach (var endpoint in Endpoints)
-            {
-                await Load(handlers, hosts, endpoint, Forms, clients, TimeSpan.FromSeconds(1)); // warm-up: JIT, pools, caches
-                var (count, errors, latencies, elapsed) = await Load(handlers, hosts, endpoint, Forms, clients, duration);
-                latencies.Sort();
-                double P(double q) => latencies.Count == 0 ? double.NaN : latencies[(int)Math.Min(latencies.Count - 1, Math.Ceiling(q * latencies.Count) - 1)] * 1000.0 / Stopwatch.Frequency;
-                Console.WriteLine($"{engine,-8} instances={instances} clients={clients,-3} {endpoint,-12} requests={count,7} errors={errors} " +
-                                  $"throughput={count / elapsed.TotalSeconds,8:F0} req/s  p50={P(0.50):F2} ms  p99={P(0.99):F2} ms");
-                ok &= errors == 0;
-            }
-            foreach (var h in handlers) h.Dispose();
+            await app.StartAsync();
+            return new BareKestrel(app, $"http://127.0.0.1:{port}/");
         }
-        finally
+
+        public async ValueTask DisposeAsync()
         {
-            foreach (var h in hosts) await h.DisposeAsync();
-            if (database != null) await cluster!.DropDatabaseAsync(database);
-            try { Directory.Delete(root, true); } catch (IOException) { }
+            await _app.StopAsync();
+            await _app.DisposeAsync();
         }
-        return ok;
-    }
-
-    private static async Task<JsonObject> PostAsync(HttpClient http, string url, string form)
-    {
-        using var response = await http.PostAsync(url, new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded"));
-        var body = (JsonObject)JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        if (body["status"]?.GetValue<bool>() != true) throw new InvalidOperationException($"{url}: {body.ToJsonString()}");
-        return body;
-    }
-
-    private static async Task<(int Count, int Errors, List<long> Latencies, TimeSpan Elapsed)> Load(HttpClient[] http, List<ContentServerHost> hosts,
-        string endpoint, Func<string, int, string[]> forms, int clients, TimeSpan duration)
-    {
-        var type = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        var all = new List<long>[clients];
-        var errors = 0;
-        var watch = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var bodies = forms(endpoint, c).Select(Encoding.UTF8.GetBytes).ToArray();
-            var client = http[c % hosts.Count];
-            var url = hosts[c % hosts.Count].BaseAddress + "api/v1/" + endpoint;
-            var mine = all[c] = new List<long>(1 << 14);
-            var n = c;
-            while (watch.Elapsed < duration)
-            {
-                var content = new ByteArrayContent(bodies[n++ % bodies.Length]);
-                content.Headers.ContentType = type;
-                var t0 = Stopwatch.GetTimestamp();
-                using var response = await client.PostAsync(url, content);
-                var body = await response.Content.ReadAsByteArrayAsync();
-                var t1 = Stopwatch.GetTimestamp();
-                // Every reply here is a success: a "status":false (or any non-200) is an error.
-                if (!response.IsSuccessStatusCode || body.AsSpan().IndexOf("\"status\":true"u8) < 0) Interlocked.Increment(ref errors);
-                mine.Add(t1 - t0);
-            }
-        })));
-        var elapsed = watch.Elapsed;
-        var merged = all.SelectMany(l => l).ToList();
-        return (merged.Count, errors, merged, elapsed);
     }
 }
