@@ -162,6 +162,21 @@ public sealed partial class BrimwellApp
         return session;
     }
 
+    /// <summary>
+    /// Follows the person's reduced-motion choice (the desktop's, or the app's setting): while it holds,
+    /// transitions are instant and the news ticker stands still.
+    /// </summary>
+    public void AttachMotionPreference(Platform.Accessibility.MotionPreference motion)
+    {
+        void Apply(bool reduce)
+        {
+            Runtime.Tweens.Instant = reduce;
+            CatalogueViews.NewsTicker.StandStill = reduce;
+        }
+        Apply(motion.ReduceMotion);
+        motion.Changed += Apply;
+    }
+
     /// <summary>The News page.</summary>
     public NewsPage News { get; }
 

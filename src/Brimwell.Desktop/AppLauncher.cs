@@ -22,6 +22,7 @@ internal static class AppLauncher
     private static BrimwellApp? app;
     private static RollingFileLogSink? fileLog;
     private static Platform.Accessibility.ScreenReaderLink? screenReaders;
+    private static Platform.Accessibility.MotionPreference? motion;
 
     /// <summary>The running app, once composed.</summary>
     public static BrimwellApp? App => app;
@@ -56,6 +57,9 @@ internal static class AppLauncher
         // The window opened full screen when --fullscreen asked for it; the start keeps it so.
         app = BrimwellApp.Start(runtime, options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open });
         ReportStartTimes(runtime, app);
+        // Reduced motion: the app's setting, else the desktop's choice (the settings portal on Linux).
+        motion = Platform.Accessibility.MotionPreference.Watch(runtime, settings.ReducesMotion);
+        app.AttachMotionPreference(motion);
         if (OperatingSystem.IsLinux())
         {
             AttachMediaControls(runtime, app, env.ProductName);
@@ -139,6 +143,7 @@ internal static class AppLauncher
     public static void Shutdown()
     {
         Interlocked.Exchange(ref screenReaders, null)?.Dispose();
+        Interlocked.Exchange(ref motion, null)?.Dispose();
         app?.MediaSession?.Controls.Dispose();
         app?.Stop();
         app = null;

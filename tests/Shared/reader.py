@@ -38,6 +38,11 @@ def safe(f, default=None):
         return default
 
 
+def extents(node):
+    ext = node.queryComponent().getExtents(pyatspi.DESKTOP_COORDS)
+    return [ext.x, ext.y, ext.width, ext.height]
+
+
 def on_event(e):
     src = e.source
     collected.append({
@@ -47,6 +52,7 @@ def on_event(e):
         "detail1": e.detail1,
         "detail2": e.detail2,
         "data": safe(lambda: str(e.any_data) if not hasattr(e.any_data, "name") else e.any_data.name, ""),
+        "extents": safe(lambda: extents(src), []),
     })
 
 
@@ -80,10 +86,8 @@ def describe(node, deep):
     value = safe(lambda: node.queryValue())
     if value is not None:
         d["value"] = [value.minimumValue, value.currentValue, value.maximumValue]
-    comp = safe(lambda: node.queryComponent())
-    if comp is not None:
-        ext = comp.getExtents(pyatspi.DESKTOP_COORDS)
-        d["extents"] = [ext.x, ext.y, ext.width, ext.height]
+    if safe(lambda: node.queryComponent()) is not None:
+        d["extents"] = extents(node)
     sel = safe(lambda: node.querySelection())
     if sel is not None:
         d["selected"] = [sel.getSelectedChild(i).name for i in range(sel.nSelectedChildren)]

@@ -45,7 +45,7 @@ internal static class BarsPages
         label.Place(0.5f, 0.5f, ReferenceWidth - 2 * (TitleBarHeight + 10), TitleBarHeight - 10);
         var titleRow = titleBar.Add(new Widget("TitleRow"));
         titleRow.Place(0.5f, 0.5f, ReferenceWidth, TitleBarHeight);
-        var prev = titleRow.Add(new Button("PrevButton") { TabStop = true, NormalColor = SKColors.White, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.ButtonRadius });
+        var prev = titleRow.Add(new Button("PrevButton") { AccessibleName = "返回", TabStop = true, NormalColor = SKColors.White, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.ButtonRadius });
         prev.Place(0, 0.5f, TitleBarHeight - 20, TitleBarHeight - 20, 10);
         prev.Add(new Icon("PrevButtonIcon", IconKind.Back) { Color = AppTheme.TextColor }).Place(0.5f, 0.5f, 72, 72);
 
@@ -87,7 +87,7 @@ internal static class BarsPages
             AutoLayoutSwitch = new LayoutFreeze(scheduler),
         };
         var controller = new MenuBarController(switcher, history);
-        var titleView = new TitleBarView(label);
+        var titleView = new TitleBarView(label) { Page = canvas };
         title.TitleBarView = titleView;
         return new BarsPage
         {

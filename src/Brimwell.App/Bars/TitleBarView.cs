@@ -12,6 +12,9 @@ public sealed class TitleBarView(Label title)
 
     public Label Title { get; set; } = title;
 
+    /// <summary>The bars' canvas: screen readers name the window after it, so it takes the page's title.</summary>
+    public Canvas? Page { get; set; }
+
     /// <summary>The size the label is set in when the title fits.</summary>
     public float FontSize { get; set; } = title.FontSize;
 
@@ -19,6 +22,7 @@ public sealed class TitleBarView(Label title)
     {
         // A catalogue title's line-break mark would break the one-line bar; it reads as a space here.
         Title.SetText(TextTools.ReplaceSpace(TitleText.LineBreaks(value).Replace('\n', ' ')));
+        if (Page is not null) Page.AccessibleName = Title.Value.Replace('\u00A0', ' ');
         Fit();
     }
 

@@ -95,7 +95,7 @@ internal static class CataloguePages
         // The scrolling title moves only inside the strip: each of its frames redraws the strip alone.
         var strip = page.Add(new Image("body") { Color = AppTheme.NewsStrip, RaycastTarget = false, ClipChildren = true, RedrawsAlone = true });
         strip.DockTop(90, PageKit.TitleBarHeight);
-        var open = strip.Add(new Button("MarqueeOpenNews") { TabStop = true, NormalColor = AppTheme.NewsStrip, PressedColor = AppTheme.PressedLight });
+        var open = strip.Add(new Button("MarqueeOpenNews") { AccessibleName = "最新資訊", TabStop = true, NormalColor = AppTheme.NewsStrip, PressedColor = AppTheme.PressedLight });
         open.Stretch(0, 0, 90, 0);
         var textBody = strip.Add(new Widget("TextBody"));
         textBody.AnchorMin = new(1, 0);
@@ -118,8 +118,10 @@ internal static class CataloguePages
         strips.RaycastTarget = false;
         strips.DockTop(StripRow * 2 + 4, 16);
         var year = TabStrip(strips, "Scroll_Year", YearPitch, 0);
+        year.AccessibleName = "學年度";
         strips.Add(new Image("TabDivider") { Color = AppTheme.Divider, RaycastTarget = false }).DockTop(3, StripRow);
         var grade = TabStrip(strips, "Scroll_Grade", GradePitch, StripRow + 4);
+        grade.AccessibleName = "年級";
 
         var list = new ScrollList("Scroll_Subject", () => SubjectCell.Create(ReferenceWidth, placeholder));
         ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
@@ -129,7 +131,7 @@ internal static class CataloguePages
             switcher, view, marqueeView);
 
         // The page's body starts under the news strip and moves up when the strip closes.
-        var close = marquee.Add(new Button("CloseMarquee") { TabStop = true, NormalColor = AppTheme.NewsStrip, PressedColor = AppTheme.PressedLight });
+        var close = marquee.Add(new Button("CloseMarquee") { AccessibleName = "關閉最新資訊", TabStop = true, NormalColor = AppTheme.NewsStrip, PressedColor = AppTheme.PressedLight });
         close.AnchorMin = new Vector2(1, 0);
         close.AnchorMax = new Vector2(1, 1);
         close.Pivot = new Vector2(1, 0.5f);

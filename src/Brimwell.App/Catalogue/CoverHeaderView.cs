@@ -67,6 +67,8 @@ public class CoverHeaderView
     public void SetTitle(string value)
     {
         CoverTitle.SetText(TextTools.ReplaceSpace(value));
+        // The cover shows what the title says.
+        CoverImgae.AccessibleDescription = CoverTitle.Value.Replace('\u00A0', ' ').Trim();
         // The title's rectangle grows with its text.
         var width = CoverTitle.Rect.Width > 0 ? CoverTitle.Rect.Width : CoverTitle.SizeDelta.X;
         CoverTitle.SizeDelta = CoverTitle.SizeDelta with { Y = CoverTitle.GetPreferredHeight(width) };

@@ -34,10 +34,11 @@ public class TabCell : RecyclingCell<TabRow, TabContext>
     /// <summary>Builds the tab's widgets (the template does this once; clones copy them).</summary>
     public static TabCell Create(string name, float width, float height)
     {
-        var cell = new TabCell(name);
+        // To a screen reader the strip is a tab list and its buttons the tabs (the cell itself is no row).
+        var cell = new TabCell(name) { AccessibleRole = Platform.Accessibility.AccessibleRole.None };
         cell.SizeDelta = new Vector2(width, height);
         cell.Pivot = new Vector2(0.5f, 0.5f);
-        var button = cell.Add(new Button(name + "Button") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight });
+        var button = cell.Add(new Button(name + "Button") { AccessibleRole = Platform.Accessibility.AccessibleRole.Tab, TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight });
         button.Stretch();
         var label = button.Add(new Label(name + "Text") { FontSize = AppTheme.ButtonTextSize, Alignment = Platform.UI.Text.TextAlign.Center, Wrap = false });
         label.Stretch(0, 0, 0, 12);
@@ -74,6 +75,7 @@ public class TabCell : RecyclingCell<TabRow, TabContext>
     {
         Message.Color = isSelected ? OnSelecte : UnSelecte;
         BottomMark.Color = isSelected ? OnSelecte : SKColors.White;
+        Button.AccessibleSelected = isSelected;
     }
 
     public void OnPressedCell()

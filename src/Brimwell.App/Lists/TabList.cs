@@ -14,6 +14,7 @@ public class TabList : RecyclingList<TabRow, TabContext>
     public TabList(string name, Func<TabCell> cellFactory) : base(name, cellFactory)
     {
         Scroller.Axis = ScrollAxis.Horizontal;
+        AccessibleRole = Platform.Accessibility.AccessibleRole.TabList;
         Context.OnPressedCell = OnPressedCell;
         Context.OnSelectedIndexChanged = index => OnSelectedIndexChanged?.Invoke(index);
         Scroller.OnSelectionChanged = UpdateSelection;

@@ -113,9 +113,36 @@ public sealed class NewsTicker
         }
     }
 
+    /// <summary>Reduced motion: each title stands still in the strip for <see cref="StillSeconds"/>, then the next one shows.</summary>
+    public bool StandStill
+    {
+        get => standStill;
+        set
+        {
+            if (standStill == value) return;
+            standStill = value;
+            // A title under way starts again in the new manner.
+            if (Co is { IsDone: false }) MarqueeEffect();
+        }
+    }
+
+    private bool standStill;
+
+    public const float StillSeconds = 5;
+
+    private const float StillInset = 30;
+
     private IEnumerator CoMarqueeMove()
     {
         yield return WaitEndOfFrame.Instance;
+        if (StandStill)
+        {
+            // The title from the strip's left edge, where a moving one would be read.
+            TextBody.SizeDelta = TextBody.SizeDelta with { X = Text.PreferredWidth };
+            TextBody.AnchoredPosition = TextBody.AnchoredPosition with { X = StillInset - Body.Width };
+            yield return new WaitSeconds(StillSeconds);
+            yield break;
+        }
         var width = Body.Width;
         TextBody.SizeDelta = TextBody.SizeDelta with { X = Text.PreferredWidth };
         while (IsMoveing(width) && Navigator.CurrentStatus == PageId.Subject)

@@ -70,19 +70,19 @@ public static class PlayerPages
         panel.DockBottom(PanelHeight, PageKit.MenuBarHeight);
         panel.Add(new Image("AudioPanelDivider") { Color = AppTheme.Divider, RaycastTarget = false }).DockTop(3);
 
-        var slider = panel.Add(new Slider("AudioSlider") { WholeNumbers = true, TrackHeight = 12, ThumbSize = 44 });
+        var slider = panel.Add(new Slider("AudioSlider") { WholeNumbers = true, TrackHeight = 12, ThumbSize = 44, AccessibleName = "播放進度", AccessibleDescription = "秒" });
         slider.Place(0.5f, 1, 1000, 72, 0, -36);
         var current = panel.Add(Caption("AudioCurrentTime", TextAlign.Left));
         current.Place(0, 1, 300, 50, 40, -112);
         var duration = panel.Add(Caption("AudioDuration", TextAlign.Right));
         duration.Place(1, 1, 300, 50, -40, -112);
 
-        var play = panel.Add(new Button("AudioPlay") { TabStop = true, NormalColor = AppTheme.Primary, PressedColor = AppTheme.PrimaryDark, CornerRadius = PlaySize / 2 });
+        var play = panel.Add(new Button("AudioPlay") { AccessibleName = "播放", TabStop = true, NormalColor = AppTheme.Primary, PressedColor = AppTheme.PrimaryDark, CornerRadius = PlaySize / 2 });
         play.Place(0.5f, 1, PlaySize, PlaySize, 0, -190);
         var playIcon = play.Add(new Icon("AudioPlayIcon", IconKind.Play) { Color = SKColors.White });
         playIcon.Place(0.5f, 0.5f, 96, 96);
 
-        var loop = panel.Add(new Button("AudioLoop") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = 28 });
+        var loop = panel.Add(new Button("AudioLoop") { AccessibleName = "循環", TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = 28 });
         loop.Place(0.5f, 1, 200, 150, -310, -205);
         var loopIcon = loop.Add(new Icon("AudioLoopIcon", IconKind.Repeat) { Color = AppTheme.Primary });
         loopIcon.Place(0.5f, 1, 72, 72, 0, -14);
@@ -92,10 +92,12 @@ public static class PlayerPages
         var speedGroup = panel.Add(new Widget("AudioSpeed"));
         speedGroup.Place(0.5f, 1, 360, 110, 310, -225);
         var less = speedGroup.Add(SpeedButton("AudioSpeedLess", "−"));
+        less.AccessibleName = "放慢";
         less.Place(0, 0.5f, 100, 100);
-        var speedText = speedGroup.Add(new Label("AudioSpeedText", "1.00") { FontSize = 48, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
+        var speedText = speedGroup.Add(new Label("AudioSpeedText", "1.00") { AccessibleDescription = "倍速", FontSize = 48, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
         speedText.Place(0.5f, 0.5f, 150, 70);
         var add = speedGroup.Add(SpeedButton("AudioSpeedAdd", "+"));
+        add.AccessibleName = "加快";
         add.Place(1, 0.5f, 100, 100);
 
         var player = new AudioPlayer(mixer);
@@ -115,6 +117,8 @@ public static class PlayerPages
                 OffColor = AppTheme.Primary,
                 OnIcon = IconKind.Play,
                 OffIcon = IconKind.Pause,
+                OnName = "播放",
+                OffName = "暫停",
             },
             LoopbuttonStatus = new PlayerView.ButtonStatus
             {

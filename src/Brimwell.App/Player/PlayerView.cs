@@ -132,6 +132,7 @@ public sealed class PlayerView
         StopRoutines();
         if (PlayButton is not null) PlayButton.IsInteractable = true;
         SetTitle(content.GetTitle());
+        Pictures.Description = TextTools.ReplaceSpace(content.GetTitle()).Replace('\u00A0', ' ');
         var url = new List<string> { content.GetImage() };
         url.AddRange(content.GetThumb());
         Co = scheduler.Start(CoSetContent(content.GetPId().ToString(CultureInfo.InvariantCulture), [.. url], content.GetAudioPath()), this, nameof(CoSetContent));
@@ -359,9 +360,22 @@ public sealed class PlayerView
         public void SetIcon(bool x)
         {
             if (Icon is not null) Icon.IconKind = x ? OnIcon : OffIcon;
+            // An icon button says what a press does now (播放 while paused, 暫停 while playing).
+            if (Bg is not null && (OnName.Length > 0 || OffName.Length > 0)) Bg.AccessibleName = x ? OnName : OffName;
         }
 
-        public void SetIconText(bool x) => text?.SetText(x ? SelectedText : UnselectedText);
+        /// <summary>The button's accessible name with the on-select look and without.</summary>
+        public string OnName { get; set; } = "";
+
+        public string OffName { get; set; } = "";
+
+        public void SetIconText(bool x)
+        {
+            if (text is null) return;
+            text.SetText(x ? SelectedText : UnselectedText);
+            // A named button reads its state out after its name (循環, 循環：開).
+            if (Bg is not null && Bg.AccessibleName.Length > 0) Bg.AccessibleDescription = text.Value;
+        }
     }
 
     /// <summary>The speed display: the rate of a step, shown as "0.00".</summary>
@@ -393,6 +407,9 @@ public sealed class PlayerView
         /// <summary>Name of the template's image widget; the template's first image when empty.</summary>
         public string CoverImageName { get; set; } = "";
 
+        /// <summary>What the pictures show, for screen readers: the part's title (with the picture's number when there are several).</summary>
+        public string Description { get; set; } = "";
+
         /// <summary>Holds the pictures, in order.</summary>
         public Widget? PartContent { get; set; }
 
@@ -410,9 +427,12 @@ public sealed class PlayerView
         public IEnumerator DownloadCovers(string id, string[] urls)
         {
             ClearContent();
+            var number = 0;
             foreach (var url in urls)
             {
                 var image = InstantiateCover();
+                number++;
+                if (image is not null) image.AccessibleDescription = urls.Length > 1 ? $"{Description} 圖 {number}/{urls.Length}" : Description;
                 yield return WaitEndOfFrame.Instance;
                 if (image is null) continue;
                 var holder = new PictureDownloader { CoverFolder = DownloadTexture.CoverFolder, UseWidthSize = DownloadTexture.UseWidthSize };

@@ -72,6 +72,8 @@ internal static class ShellPages
         page.Add(new Image("NoticeDim") { Color = AppTheme.Dim, RaycastTarget = true, FillsWindow = true }).Stretch();
         var card = page.Add(PageKit.Card("NoticeCard"));
         card.Place(0.5f, 0.5f, 860, 560);
+        // Screen readers announce the card when it shows.
+        card.AccessibleRole = Platform.Accessibility.AccessibleRole.Alert;
         var text = card.Add(PageKit.Text("ContectText", "", AppTheme.BodySize, AppTheme.TextColor));
         text.Stretch(60, 60, 60, 220);
         var apply = card.Add(Button.Create("ApplyButton", "確定", ButtonStyle.Primary, 340));
@@ -92,7 +94,7 @@ internal static class ShellPages
     private static DownloadFailureBar BuildNetFail(UiRoot ui, TweenManager tweens)
     {
         var canvas = ui.CreateCanvas("Canvas_NetFail", NetFailLayer);
-        var notify = canvas.Add(new Image("Notify") { Color = AppTheme.TextColor, RaycastTarget = false, ClipChildren = true });
+        var notify = canvas.Add(new Image("Notify") { Color = AppTheme.TextColor, RaycastTarget = false, ClipChildren = true, AccessibleRole = Platform.Accessibility.AccessibleRole.Alert });
         notify.DockTop(0, PageKit.TitleBarHeight);
         var text = notify.Add(PageKit.Text("NotifyText", "網路連線不穩定，部分檔案下載失敗", 38, SKColors.White, FontWeight.Medium, wrap: false));
         text.DockBottom(100);
@@ -106,6 +108,7 @@ internal static class ShellPages
         group.Stretch();
         var card = group.Add(PageKit.Card(name + "_Card"));
         card.Place(0.5f, 0.5f, 860, 420);
+        card.AccessibleRole = Platform.Accessibility.AccessibleRole.Alert;
         var text = card.Add(PageKit.Text(name + "_Text", "連線失敗，無法取得資料。\n請確認網路連線後重試。", AppTheme.BodySize, AppTheme.TextColor));
         text.Stretch(60, 60, 60, 200);
         var retry = card.Add(Button.Create("ReTryButton", "重試", ButtonStyle.Primary, 360));

@@ -59,6 +59,10 @@ internal static class FormKit
         var row = card.Add(new LayoutGroup(name + "Row") { Spacing = 12 });
         var caption = Caption(row, "Text" + name, label);
         var field = row.Add(new InputField(name) { Placeholder = TextTools.ReplaceSpace(placeholder), Password = password });
+        // A reader hears the label as the field's name and the placeholder after it, not the label twice.
+        field.AccessibleName = label;
+        field.AccessibleDescription = placeholder;
+        caption.AccessibleHidden = true;
         return (caption, field, row);
     }
 

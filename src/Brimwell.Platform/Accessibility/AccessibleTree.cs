@@ -228,6 +228,8 @@ public sealed class AccessibleTree
         if (w is Group g) alpha *= g.Opacity;
         if (alpha <= 0.002f) return;
         var r = w.Rect;
+        // A clipping widget with no area (a bar folded shut) shows nothing of what it holds.
+        if (w.ClipChildren && (r.Width <= 0 || r.Height <= 0)) return;
         var onScreen = r.Width <= 0 || r.Height <= 0 ? clip.Contains(r.MidX, r.MidY) : r.IntersectsWith(clip);
         var role = RoleOf(w);
         AccessibleNode? node = null;
@@ -318,8 +320,8 @@ public sealed class AccessibleTree
         }
         if (!TakesInnerText(role)) return "";
         var sb = new StringBuilder();
-        // A row or notice reads out everything in it; a control not what its own controls say.
-        InnerText(w, sb, true, role is AccessibleRole.ListItem or AccessibleRole.Alert);
+        // A row reads out everything in it; a control or notice not what its own controls say.
+        InnerText(w, sb, true, role is AccessibleRole.ListItem);
         return sb.ToString();
     }
 

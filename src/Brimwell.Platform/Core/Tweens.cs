@@ -287,6 +287,12 @@ public sealed class TweenManager
 
     public int Count => active.Count;
 
+    /// <summary>
+    /// Reduced motion: a tween that ends jumps to its end on its first step (its completion runs as
+    /// usual); looping ones (a busy ring) keep their pace.
+    /// </summary>
+    public bool Instant { get; set; }
+
     public T Add<T>(T tween) where T : Tween
     {
         tween.Attach(this);
@@ -334,7 +340,7 @@ public sealed class TweenManager
         {
             var t = active[i];
             if (t.InSequence || !t.IsActive) continue;
-            t.Step(dt);
+            t.Step(Instant && t.Loops >= 0 ? t.PassLength * Math.Max(1, t.Loops) + 1 + dt : dt);
         }
         active.RemoveAll(static t => !t.IsActive || t.InSequence);
     }

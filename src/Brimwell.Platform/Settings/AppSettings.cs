@@ -35,6 +35,12 @@ public sealed record AppSettings
     /// <summary>Path of a font file that overrides the system font.</summary>
     public string Font { get; init; } = "";
 
+    /// <summary>"on" keeps motion to what is needed (no moving ticker, instant transitions), "off" keeps it whatever the desktop says; empty follows the desktop.</summary>
+    public string ReduceMotion { get; init; } = "";
+
+    /// <summary><see cref="ReduceMotion"/> as a choice, or null to follow the desktop.</summary>
+    public bool? ReducesMotion => ReduceMotion switch { "on" => true, "off" => false, _ => null };
+
     /// <summary>Where each value came from, by setting name ("settings.json", "BRIMWELL_SERVER", "--server").</summary>
     public IReadOnlyDictionary<string, string> Sources { get; init; } = new Dictionary<string, string>();
 
@@ -48,6 +54,7 @@ public sealed record AppSettings
         ("publisherUrl", "BRIMWELL_PUBLISHER_URL", "publisher-url"),
         ("productName", "BRIMWELL_PRODUCT_NAME", "product-name"),
         ("font", "BRIMWELL_FONT", "font"),
+        ("reduceMotion", "BRIMWELL_REDUCE_MOTION", "reduce-motion"),
     ];
 
     /// <summary>Loads and checks the settings; throws <see cref="SettingsException"/> with a clear message when one is malformed.</summary>
@@ -92,6 +99,7 @@ public sealed record AppSettings
             PublisherUrl = values.GetValueOrDefault("publisherUrl", ""),
             ProductName = values.GetValueOrDefault("productName", ""),
             Font = values.GetValueOrDefault("font", ""),
+            ReduceMotion = values.GetValueOrDefault("reduceMotion", ""),
             Sources = sources,
         };
         settings.Validate();
@@ -101,7 +109,7 @@ public sealed record AppSettings
     /// <summary>Throws <see cref="SettingsException"/> naming the first malformed setting.</summary>
     public void Validate()
     {
-        foreach (var (name, value) in new[] { ("server", Server), ("testServer", TestServer), ("clientSecret", ClientSecret), ("serviceUrl", ServiceUrl), ("publisherUrl", PublisherUrl) })
+        foreach (var (name, value) in new[] { ("server", Server), ("testServer", TestServer), ("clientSecret", ClientSecret), ("serviceUrl", ServiceUrl), ("publisherUrl", PublisherUrl), ("reduceMotion", ReduceMotion) })
             if (Check(name, value, Sources.GetValueOrDefault(name)) is { } error) throw new SettingsException(error);
     }
 
@@ -119,6 +127,7 @@ public sealed record AppSettings
         "server" or "testServer" => "must be an https:// address (or http:// to a loopback host) that ends in \"/\"",
         "clientSecret" => "must be exactly 64 lowercase hexadecimal characters (0-9, a-f)",
         "serviceUrl" or "publisherUrl" => "must be an http:// or https:// address",
+        "reduceMotion" => "must be on or off",
         _ => "",
     };
 
@@ -134,6 +143,7 @@ public sealed record AppSettings
             "server" or "testServer" => IsBaseAddress(value),
             "clientSecret" => IsClientSecret(value),
             "serviceUrl" or "publisherUrl" => Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp),
+            "reduceMotion" => value is "on" or "off",
             _ => true,
         };
         if (ok) return null;

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Brimwell.Platform.Accessibility;
 using Brimwell.Platform.Core;
@@ -6,53 +5,6 @@ using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.Platform.Tests.Accessibility;
-
-/// <summary>The fixture's frames on a thread of their own, as a window's loop runs them while a reader calls in.</summary>
-internal sealed class FrameThread : IDisposable
-{
-    private readonly ConcurrentQueue<Action> work = new();
-    private readonly Thread thread;
-    private volatile bool stop;
-    private A11yFixture? fixture;
-
-    public FrameThread(Func<A11yFixture> make)
-    {
-        var ready = new ManualResetEventSlim();
-        thread = new Thread(() =>
-        {
-            fixture = make();
-            ready.Set();
-            while (!stop)
-            {
-                while (work.TryDequeue(out var a)) a();
-                fixture.Runtime.RunFrame();
-                Thread.Sleep(2);
-            }
-        }) { IsBackground = true, Name = "frames" };
-        thread.Start();
-        if (!ready.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the fixture was not built");
-    }
-
-    public A11yFixture Fixture => fixture!;
-
-    public T Invoke<T>(Func<A11yFixture, T> f)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        work.Enqueue(() =>
-        {
-            try { done.SetResult(f(fixture!)); } catch (Exception e) { done.SetException(e); }
-        });
-        return done.Task.Wait(TimeSpan.FromSeconds(30)) ? done.Task.Result : throw new TimeoutException("the frame thread did not run the step");
-    }
-
-    public void Invoke(Action<A11yFixture> a) => Invoke(f => { a(f); return 0; });
-
-    public void Dispose()
-    {
-        stop = true;
-        thread.Join(TimeSpan.FromSeconds(10));
-    }
-}
 
 public sealed class AtSpiBridgeTests
 {
@@ -82,7 +34,7 @@ public sealed class AtSpiBridgeTests
     {
         using var log = Platform.Logging.CaptureLogSink.Attach();
         using var bus = new AccessibilityBus();
-        using var frames = new FrameThread(() => new A11yFixture(new StopwatchFrameClock()));
+        using var frames = new FrameThread<A11yFixture>(() => new A11yFixture(new StopwatchFrameClock()), f => f.Runtime);
         var link = frames.Invoke(f => ScreenReaderLink.Attach(f.Runtime, "Brimwell", sessionAddress: bus.SessionAddress));
         try
         {
