@@ -42,7 +42,7 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             EndpointRequest.DomainType = ServerKind.Release;
             using var runtime = new AppRuntime(new HeadlessHost());
             var folders = new DataFolders(Path.Combine(root, "app"));
-            _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(root, "app", "credential.dat")), () => { });
+            _ = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
             var switcher = new Navigator { BackStack = new BackStack() };
             var chapters = new ChapterCatalogue(runtime.Scheduler);
             var parts = new PartLoader(runtime.Scheduler);

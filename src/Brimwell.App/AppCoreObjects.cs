@@ -43,7 +43,7 @@ internal static class AppCoreObjects
             if (!Files.MakeOwnerOnly(folder, out var error)) Log.Info("cannot make " + folder + " private: " + error);
         RemoveStaleTempFiles(options.DataFolder, folders.GetRootPath());
         var credentials = options.Credentials ?? CredentialStores.Open(options.DataFolder);
-        var configuration = new ConfigurationStore(folders, credentials, refreshMemory, leaveFullScreen);
+        var configuration = new ConfigurationStore(folders, credentials, refreshMemory, leaveFullScreen, () => EndpointRequest.Domain);
 
         return new AppCore
         {

@@ -286,6 +286,7 @@ public sealed partial class BrimwellApp
         Runtime.Scheduler.StopAll();
         Player.Player.Dispose();
         AudioOutput.Dispose();
+        Core.ConfigurationManager.Flush();
         DataFolders.ResetInstance();
         ConfigurationStore.ResetInstance();
         CatalogueViews.SubjectView.Destroy();

@@ -16,7 +16,7 @@ public sealed class AppHarness : IDisposable
             ClientSecret = secret,
             DataFolder = State.DataFolder,
             ProductName = "Brimwell 課本朗讀",
-            Credentials = new FileCredentialStore(Path.Combine(State.DataFolder, "credential.dat")),
+            Credentials = new TestCredentialFile(Path.Combine(State.DataFolder, "credentials.json")),
         };
     }
 

@@ -29,7 +29,7 @@ public sealed class AppState : IDisposable
         ConfigurationStore.ResetInstance();
         if (!withStorage) return;
         Folders = new DataFolders(DataFolder);
-        Credentials = new FileCredentialStore(Path.Combine(DataFolder, "credential.dat"));
+        Credentials = new TestCredentialFile(Path.Combine(DataFolder, "credentials.json"));
         Config = new ConfigurationStore(Folders, Credentials, () => Refreshes++);
     }
 
@@ -37,19 +37,47 @@ public sealed class AppState : IDisposable
 
     public DataFolders? Folders { get; }
 
-    public FileCredentialStore? Credentials { get; }
+    public TestCredentialFile? Credentials { get; }
 
     public ConfigurationStore? Config { get; }
 
     public int Refreshes { get; private set; }
 
+    /// <summary>The one secret the store holds once every queued write is done.</summary>
+    public string StoredSecret()
+    {
+        Config?.Flush();
+        ConfigurationStore.Instance?.Flush();
+        return Credentials!.Secret();
+    }
+
     public void Dispose()
     {
+        Config?.Flush();
+        ConfigurationStore.Instance?.Flush();
         DataFolders.ResetInstance();
         ConfigurationStore.ResetInstance();
         RunEnvironment.IsDevelopment = false;
         EndpointRequest.DomainType = ServerKind.Release;
         EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>What the app does at launch and on its writer, as steps the storage tests take.</summary>
+public static class ConfigurationSteps
+{
+    /// <summary>The start-up's read of the remembered password, waited for; returns the password then in memory.</summary>
+    public static string LoadPassword(this ConfigurationStore c)
+    {
+        c.UseStoredPassword(c.ReadStoredPassword().Result);
+        return c.GetPassword();
+    }
+
+    /// <summary>config.json as written once every queued write is done; null when there is none.</summary>
+    public static string? Written(this ConfigurationStore c)
+    {
+        c.Flush();
+        return File.Exists(c.ConfigPath) ? File.ReadAllText(c.ConfigPath) : null;
     }
 }

@@ -52,7 +52,7 @@ public sealed class PlayerBench : IBenchCommand
         try
         {
             var folders = new DataFolders(data);
-            _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(data, "credential.dat")), () => { });
+            _ = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
             var part = new Part { ChapterId = 1, PartId = 1, Title = "課文朗讀", Audio = "https://media.example/a/speech.mp3" };
             Directory.CreateDirectory(Path.GetDirectoryName(part.GetAudioPath())!);
             File.Copy(mp3, part.GetAudioPath(), overwrite: true);

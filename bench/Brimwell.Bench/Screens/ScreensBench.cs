@@ -33,7 +33,7 @@ internal sealed class BenchApp : IDisposable
             ReleaseDomain = server.BaseAddress,
             ClientSecret = server.ClientSecret,
             DataFolder = data,
-            Credentials = new FileCredentialStore(Path.Combine(data, "credential.dat")),
+            Credentials = new NoCredentialStore(),
         });
     }
 

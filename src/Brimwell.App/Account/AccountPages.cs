@@ -1,5 +1,6 @@
 using Brimwell.App.Common;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
@@ -30,6 +31,9 @@ internal static class AccountPages
         var (_, password, passwordRow) = FormKit.Row(card, "Password", "密碼", "請輸入密碼", password: true);
         var notePassword = FormKit.Hint(passwordRow, "NotePassword", "請輸入密碼");
         var show = FormKit.ShowPassword(passwordRow, "ShowPassword", password);
+        // Without a protected store on this system the password is not kept: the page says so.
+        if (ConfigurationStore.Instance is { CanRememberPassword: false })
+            FormKit.Body(card, "MemberNoStore", "這台電腦沒有可保管密碼的地方，所以不會記住密碼；下次開啟時請再登入（電子郵件會記住）。");
         FormKit.Gap(card, 8);
         var loginButton = FormKit.Action(card, "LoginButton", "登入");
 

@@ -82,12 +82,22 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
         yield return base.SendRequest();
     }
 
-    /// <summary>The automatic login at launch with the remembered pair; sends nothing when both are empty.</summary>
+    /// <summary>The text of the notice after a remembered account the server refused.</summary>
+    public const string AutoLoginFailedText = "自動登入失敗，請重新登入";
+
+    /// <summary>The text of the notice when the password store stayed locked at launch.</summary>
+    public const string StoreLockedText = "密碼保管處仍鎖著，未自動登入，請重新登入";
+
+    // Set when the automatic login was refused: the start-up says so once its page is in front.
+    private bool autoRefused;
+
+    /// <summary>The automatic login at launch with the remembered pair; sends nothing unless both are there.</summary>
     public IEnumerator AutoAccount(string email, string password)
     {
+        autoRefused = false;
+        if (email.Length == 0 || password.Length == 0) yield break;
         connectLogin.Email = email;
         connectLogin.Password = password;
-        if (connectLogin.IsEmptyAccount()) yield break;
         RememberSentPair();
         IsAuto = true;
         try
@@ -122,6 +132,13 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
             ConfigurationStore.Instance?.SetAccountData(sentEmail, sentPassword);
             if (!IsAuto) Navigator?.SwitchPage(PageId.Option);
         }
+        else if (IsRefusal(context) && IsAuto)
+        {
+            // The pair is stale (a password changed elsewhere): it is not tried again at the next launch.
+            Log.Info("automatic login refused");
+            autoRefused = true;
+            ConfigurationStore.Instance?.ForgetPassword();
+        }
         else if (IsRefusal(context))
         {
             SetNoticeText(Notices?.NoticeLogIn);
@@ -141,6 +158,31 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
         Brimwell.Platform.Json.TolerantJson.ParseNode(context) is System.Text.Json.Nodes.JsonObject o
         && o.TryGetPropertyValue("status", out var status)
         && status is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<bool>(out var ok) && !ok;
+
+    /// <summary>
+    /// After the start-up: a refused automatic login or a store that stayed locked opens the member
+    /// page with the e-mail filled in and a notice saying why nobody is logged in.
+    /// </summary>
+    public void AfterStart(Brimwell.Platform.Security.CredentialState passwordRead)
+    {
+        var text = autoRefused ? AutoLoginFailedText
+            : passwordRead == Brimwell.Platform.Security.CredentialState.Locked ? StoreLockedText : null;
+        autoRefused = false;
+        var email = ConfigurationStore.Instance?.GetEmail() ?? "";
+        if (text is not null) OpenMemberPage(email, text);
+        else if (data.IsError() && email.Length > 0) MemberView?.FillEmail(email); // remembered without its password
+
+    }
+
+    /// <summary>Brings the member page to the front with <paramref name="email"/> in its field and, when given, a notice.</summary>
+    public void OpenMemberPage(string email, string? notice)
+    {
+        Navigator?.SwitchPage(PageId.Member);
+        MemberView?.FillEmail(email);
+        if (notice is null || Notices is null) return;
+        Notices.SetCurrentNotifyText(notice);
+        Navigator?.SwitchPage(PageId.Notice);
+    }
 
     /// <summary>Logs <paramref name="value"/> and shows the member page's notice.</summary>
     public void ShowNotice(string value)

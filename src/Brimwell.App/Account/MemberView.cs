@@ -18,6 +18,14 @@ public class MemberView : ILoginListener
     /// <summary>Hint shown when the entered password is not acceptable.</summary>
     public Label? NotePassword { get; set; }
 
+    /// <summary>Puts <paramref name="email"/> in the e-mail field, empties the password and hides both hints.</summary>
+    public void FillEmail(string email)
+    {
+        if (Account is not null) Account.Value = email;
+        if (Password is not null) Password.Value = "";
+        UpdateLoginStatus(LoginCheck.Pass);
+    }
+
     /// <summary>After a successful login both fields are emptied.</summary>
     public void UpdateLoginData(ILoginRecord context)
     {

@@ -6,6 +6,7 @@ using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Net;
+using Brimwell.Platform.Security;
 
 namespace Brimwell.App.Shell;
 
@@ -28,6 +29,14 @@ public sealed class StartupSequence
 
     /// <summary>Runs the automatic login with the stored pair; a routine. Unset: no automatic login yet.</summary>
     public Func<string, string, IEnumerator>? AutoAccount { get; set; }
+
+    /// <summary>
+    /// Called once the start-up page is in front, with what the read of the remembered password found
+    /// (the login session then says what the user must know: a locked store, a refused login).
+    /// </summary>
+    public Action<CredentialState>? AfterStart { get; set; }
+
+    private CredentialState passwordRead = CredentialState.Missing;
 
     /// <summary>True when the last batch gave up after its tenth failure.</summary>
     public bool IsNetError { get; set; }
@@ -97,6 +106,7 @@ public sealed class StartupSequence
         yield return SendAccount();
         Navigator.Invoker.UnDo();
         Navigator.SwitchPage(IsNetError ? PageId.Notice : PageId.Subject);
+        if (!IsNetError) AfterStart?.Invoke(passwordRead);
     }
 
     internal List<IRequestModel> GetConnectList() => [.. connectList];
@@ -122,11 +132,26 @@ public sealed class StartupSequence
         }
     }
 
+    // The password is read from the protected store on a worker, which may show the store's unlock
+    // prompt; a store that stays locked sends nothing, and the session starts as a guest.
     private IEnumerator SendAccount()
     {
+        passwordRead = CredentialState.Missing;
         var config = ConfigurationStore.Instance;
-        var email = config?.GetEmail() ?? string.Empty;
-        var password = config?.GetPassword() ?? string.Empty;
-        if (AutoAccount is not null) yield return AutoAccount(email, password);
+        if (config is null) yield break;
+        if (config.GetPassword().Length == 0)
+        {
+            var read = config.ReadStoredPassword();
+            yield return new TaskOperation(read);
+            var result = read.IsCompletedSuccessfully ? read.Result : CredentialRead.Unavailable;
+            passwordRead = result.State;
+            config.UseStoredPassword(result);
+        }
+        else
+        {
+            passwordRead = CredentialState.Found;
+        }
+        if (passwordRead == CredentialState.Locked) yield break;
+        if (AutoAccount is not null) yield return AutoAccount(config.GetEmail(), config.GetPassword());
     }
 }

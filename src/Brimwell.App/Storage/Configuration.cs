@@ -23,7 +23,10 @@ public sealed class Configuration
     public Action? Save { get; set; }
 
     /// <summary>True while the latest save failed: memory holds changes the file does not, so no change is skipped as already saved.</summary>
-    public bool Unsaved { get; internal set; }
+    public bool Unsaved => UnsavedCheck?.Invoke() ?? false;
+
+    /// <summary>Tells whether the writer's last write failed; unset until the file has been read.</summary>
+    internal Func<bool>? UnsavedCheck { get; set; }
 
     /// <summary>The "password" member of an older file, read once and never written back.</summary>
     internal string LegacyPassword { get; private set; } = string.Empty;

@@ -7,8 +7,9 @@ using Brimwell.Platform.Security;
 namespace Brimwell.App.Storage;
 
 /// <summary>
-/// Owns config.json and the app-wide load counter. Every saving change rewrites the whole file
-/// atomically; the password goes to the protected store instead.
+/// Owns config.json and the app-wide load counter. Every saving change queues the whole file for
+/// the writer (off the frame thread, atomic, coalesced); the password goes to the protected store
+/// instead, keyed by server and account, and is read from it when the start-up asks.
 /// </summary>
 public sealed class ConfigurationStore
 {
@@ -20,6 +21,9 @@ public sealed class ConfigurationStore
     private readonly DataFolders folders;
     private readonly ICredentialStore passwords;
     private readonly Action refreshMemory;
+    private readonly Func<string> server;
+    private readonly ConfigurationWriter writer;
+    private string legacyPassword = "";
 
     public Configuration Config { get; set; } = new();
 
@@ -30,13 +34,27 @@ public sealed class ConfigurationStore
     /// <param name="passwords">the protected store of the remembered password</param>
     /// <param name="refreshMemory">releases unreferenced images and clips and collects garbage</param>
     /// <param name="leaveFullScreen">switches the window out of full-screen mode, when there is a window</param>
-    public ConfigurationStore(DataFolders folders, ICredentialStore passwords, Action refreshMemory, Action? leaveFullScreen = null)
+    /// <param name="server">the server's address, which keys the remembered password with the e-mail</param>
+    public ConfigurationStore(DataFolders folders, ICredentialStore passwords, Action refreshMemory, Action? leaveFullScreen = null, Func<string>? server = null)
     {
         this.folders = folders;
         this.passwords = passwords;
         this.refreshMemory = refreshMemory;
+        this.server = server ?? (() => "");
+        writer = new ConfigurationWriter(folders.GetConfigPath(), passwords);
         Initial(leaveFullScreen);
     }
+
+    /// <summary>False where the system has no protected store: the e-mail is remembered, the password is not.</summary>
+    public bool CanRememberPassword => passwords.CanRemember;
+
+    /// <summary>The writer of config.json and the password.</summary>
+    public ConfigurationWriter Writer => writer;
+
+    /// <summary>Waits until every queued write is done (the app's end, and tests).</summary>
+    public void Flush() => writer.Flush();
+
+    private CredentialKey Key(string email) => new(server(), email);
 
     public bool IsInstance => ReferenceEquals(Instance, this);
 
@@ -59,27 +77,59 @@ public sealed class ConfigurationStore
     {
         if (!Config.IsEmpty()) return;
         var read = Configuration.Create(ReadConfigAtLaunch());
-        var stored = passwords.Read();
-        // The stored password belongs to the account config.json names; without one (a file moved
-        // aside, say) it is an orphan and is dropped rather than sent with an empty e-mail.
-        if (read.Email.Length == 0)
+        // A password an older version kept in clear (the file's "password" member, credential.dat) is
+        // taken off the disk now and moved to the protected store by the next write, when there is one.
+        var legacy = CredentialStores.TakeLegacySecret(folders.DataFolder);
+        if (legacy.Length == 0) legacy = read.LegacyPassword;
+        legacyPassword = read.Email.Length > 0 ? legacy : "";
+        read.Password = "";
+        read.Save = WriteConfig;
+        read.UnsavedCheck = () => writer.LastWriteFailed;
+        Config = read;
+    }
+
+    /// <summary>
+    /// Reads the remembered account's password from the protected store on a worker (it may ask the
+    /// user to unlock it); <see cref="UseStoredPassword"/> takes the result on the frame thread.
+    /// </summary>
+    public Task<CredentialRead> ReadStoredPassword()
+    {
+        var email = Config.Email;
+        if (email.Length == 0) return Task.FromResult(CredentialRead.Missing);
+        if (legacyPassword.Length > 0) return Task.FromResult(CredentialRead.Found(legacyPassword));
+        var key = Key(email);
+        return Task.Run(() => passwords.Read(key));
+    }
+
+    /// <summary>Keeps a found password in memory; a password moved from the plain file is stored and the file rewritten without it.</summary>
+    public void UseStoredPassword(CredentialRead read)
+    {
+        if (read.State != CredentialState.Found || Config.Email.Length == 0) return;
+        Config.Password = read.Secret;
+        if (legacyPassword.Length > 0)
         {
-            read.Password = "";
-            if (stored.Length > 0) passwords.Remove();
+            legacyPassword = "";
+            WriteConfig();
         }
         else
         {
-            read.Password = stored.Length > 0 ? stored : read.LegacyPassword;
+            writer.KnowStored(Key(Config.Email), read.Secret);
         }
-        read.Save = WriteConfig;
-        Config = read;
+    }
+
+    /// <summary>Forgets the remembered password (the server refused it) and keeps the e-mail.</summary>
+    public void ForgetPassword()
+    {
+        if (Config.Password.Length == 0) return;
+        Config.Password = "";
+        WriteConfig();
     }
 
     /// <summary>The parsed file; an empty object when it is missing, unreadable or not a JSON object.</summary>
     public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath));
 
     /// <summary>True while the latest change is held in memory only: its write failed, the next change writes everything.</summary>
-    public bool Unsaved => Config.Unsaved;
+    public bool Unsaved => writer.LastWriteFailed;
 
     /// <summary>Where the last unusable config.json was moved at launch; empty when none was.</summary>
     public string SetAsidePath { get; private set; } = string.Empty;
@@ -130,20 +180,7 @@ public sealed class ConfigurationStore
         {
             Log.Info(e.Message);
         }
-        var written = Files.TryWriteAllText(ConfigPath, text, out var error);
-        Config.Unsaved = !written;
-        if (!written) Log.Info("config.json not written, the change stays in memory until the next one: " + error);
-        if (Config.Password.Length > 0)
-        {
-            // The stored password must go with the account the file names: while the file could not be
-            // written it is not stored either (the session still logs in with the one in memory).
-            // The store logs its own failure once.
-            if (written) passwords.Write(Config.Password);
-        }
-        else
-        {
-            passwords.Remove();
-        }
+        writer.Queue(text, Key(Config.Email), Config.Password);
     }
 
     public string ConfigToJson() => Config.ToJson();

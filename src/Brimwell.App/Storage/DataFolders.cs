@@ -28,6 +28,9 @@ public sealed class DataFolders : ILoginListener
         Instance ??= this;
     }
 
+    /// <summary>The data folder the storage root lies in.</summary>
+    public string DataFolder => dataFolder;
+
     /// <summary>True when this manager is the registered instance.</summary>
     public bool IsInstance => ReferenceEquals(Instance, this);
 

@@ -4,134 +4,114 @@ using Brimwell.Platform.Logging;
 
 namespace Brimwell.Platform.Security;
 
-/// <summary>Protected storage for the app's one secret (the remembered password).</summary>
+/// <summary>Whom a remembered password belongs to: the server it logs in to and the account on it.</summary>
+public readonly record struct CredentialKey(string Server, string Account)
+{
+    public bool IsEmpty => string.IsNullOrEmpty(Account);
+}
+
+/// <summary>What a read of the store found.</summary>
+public enum CredentialState
+{
+    /// <summary>A secret is stored for the key.</summary>
+    Found,
+
+    /// <summary>Nothing is stored for the key.</summary>
+    Missing,
+
+    /// <summary>The store holds something but stayed locked (the user did not unlock it).</summary>
+    Locked,
+
+    /// <summary>The store could not be asked, or this machine has none.</summary>
+    Unavailable,
+}
+
+/// <summary>The outcome of a read: its state and, when found, the secret.</summary>
+public readonly record struct CredentialRead(CredentialState State, string Secret)
+{
+    public static readonly CredentialRead Missing = new(CredentialState.Missing, "");
+    public static readonly CredentialRead Locked = new(CredentialState.Locked, "");
+    public static readonly CredentialRead Unavailable = new(CredentialState.Unavailable, "");
+
+    public static CredentialRead Found(string secret) => new(CredentialState.Found, secret);
+}
+
+/// <summary>
+/// The system's protected store of remembered passwords, one entry per server and account. The calls
+/// may block (a bus call, an unlock prompt): callers make them off the frame thread.
+/// </summary>
 public interface ICredentialStore
 {
     /// <summary>Names the store for the log, never its content.</summary>
     string Description { get; }
 
-    /// <summary>The stored secret, or empty text when there is none or it cannot be read.</summary>
-    string Read();
+    /// <summary>False where no protected store answers: then nothing is remembered.</summary>
+    bool CanRemember { get; }
 
-    /// <summary>Stores <paramref name="secret"/>, replacing any earlier one; empty text removes it. False when it could not be stored.</summary>
-    bool Write(string secret);
+    /// <summary>The secret stored for <paramref name="key"/>; an unlock prompt may be shown first.</summary>
+    CredentialRead Read(CredentialKey key);
 
-    /// <summary>Removes the stored secret; nothing when there is none.</summary>
-    void Remove();
+    /// <summary>Stores <paramref name="secret"/> for <paramref name="key"/>, replacing any earlier one. False when it could not be stored.</summary>
+    bool Write(CredentialKey key, string secret);
+
+    /// <summary>Removes the secret of <paramref name="key"/>; nothing when there is none.</summary>
+    void Remove(CredentialKey key);
 }
 
-/// <summary>The rule every store shares: writing empty text removes the secret.</summary>
-public abstract class CredentialStoreBase : ICredentialStore
+/// <summary>Where no protected store answers: nothing is remembered, nothing is written anywhere.</summary>
+public sealed class NoCredentialStore : ICredentialStore
 {
-    public abstract string Description { get; }
+    public string Description => "none (the password is not remembered)";
 
-    public abstract string Read();
+    public bool CanRemember => false;
 
-    public bool Write(string secret)
-    {
-        if (string.IsNullOrEmpty(secret))
-        {
-            Remove();
-            return true;
-        }
-        return Store(secret);
-    }
+    public CredentialRead Read(CredentialKey key) => CredentialRead.Unavailable;
 
-    public abstract void Remove();
+    public bool Write(CredentialKey key, string secret) => false;
 
-    /// <summary>Stores a secret that is not empty; false when it could not be stored.</summary>
-    protected abstract bool Store(string secret);
+    public void Remove(CredentialKey key) { }
 }
 
 /// <summary>Chooses the credential store of this machine.</summary>
 public static class CredentialStores
 {
-    public const string FileName = "credential.dat";
+    /// <summary>The plain file earlier versions kept the password in; read once to move it, then removed.</summary>
+    public const string LegacyFileName = "credential.dat";
 
     /// <summary>
-    /// The store of this machine: the desktop's Secret Service when one answers on the session bus
-    /// (a secret left in the fallback file is moved there), otherwise a file in the data folder
-    /// readable by the user alone. Writes one log line naming the store.
+    /// The store of this machine: the Data Protection API on Windows, the Keychain on macOS, the
+    /// desktop's Secret Service on Linux when one answers on the session bus; otherwise none, and the
+    /// password is not remembered. Writes one log line naming the store.
     /// </summary>
-    public static ICredentialStore Open(string dataFolder, bool tryOsStore = true, string? busAddress = null)
+    public static ICredentialStore Open(string dataFolder, string? busAddress = null)
     {
-        var file = new FileCredentialStore(Path.Combine(dataFolder, FileName));
-        ICredentialStore store = file;
-        if (tryOsStore && OperatingSystem.IsLinux() && SecretServiceStore.TryOpen(busAddress: busAddress) is { } service)
-        {
-            store = service;
-            if (File.Exists(file.FilePath))
-            {
-                string left = file.Read();
-                if (left.Length == 0 || service.Read().Length > 0 || service.Write(left)) file.Remove();
-            }
-        }
+        ICredentialStore store;
+        if (OperatingSystem.IsWindows()) store = new ProtectedDataStore(Path.Combine(dataFolder, ProtectedDataStore.FileName));
+        else if (OperatingSystem.IsMacOS()) store = new KeychainStore();
+        else store = (ICredentialStore?)SecretServiceStore.TryOpen(busAddress) ?? new NoCredentialStore();
         Log.Info("credential store: " + store.Description);
         return store;
     }
-}
 
-/// <summary>
-/// The secret in a file of its own, created with mode 0600 on Unix (owner read and write only)
-/// and written atomically. Used where no OS credential service answers.
-/// </summary>
-public sealed class FileCredentialStore(string path) : CredentialStoreBase
-{
-    public string FilePath { get; } = Path.GetFullPath(path);
-
-    // Every saving change stores the password again: a store that keeps failing is logged once, not on every change.
-    private bool writeFailing;
-
-    public override string Description => "file " + FilePath + (OperatingSystem.IsWindows() ? "" : " (mode 0600)");
-
-    public override string Read()
+    /// <summary>
+    /// The password an earlier version left in plain text in the data folder, removed from the disk
+    /// as it is read (the caller moves it to the protected store); empty when there was none.
+    /// </summary>
+    public static string TakeLegacySecret(string dataFolder)
     {
+        var path = Path.Combine(dataFolder, LegacyFileName);
         try
         {
-            if (!File.Exists(FilePath)) return "";
-            Restrict();
-            var bytes = File.ReadAllBytes(FilePath);
-            return Encoding.UTF8.GetString(bytes);
+            if (!File.Exists(path)) return "";
+            var secret = Encoding.UTF8.GetString(File.ReadAllBytes(path));
+            Files.DeleteFile(path);
+            Log.Info("credential store: removed the plain password file " + path);
+            return secret;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Info("credential store: cannot read " + FilePath + ": " + e.Message);
+            Log.Info("credential store: cannot remove " + path + ": " + e.Message);
             return "";
         }
-    }
-
-    protected override bool Store(string secret)
-    {
-        try
-        {
-            string folder = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(folder);
-            Files.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(secret), Files.OwnerOnlyFile);
-            Restrict();
-            writeFailing = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!writeFailing) Log.Info("credential store: cannot write " + FilePath + ": " + e.Message + "; the password is kept for this session only");
-            writeFailing = true;
-            return false;
-        }
-    }
-
-    public override void Remove()
-    {
-        try { Files.DeleteFile(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Info("credential store: cannot remove " + FilePath + ": " + e.Message);
-        }
-    }
-
-    // A file copied in with looser rights is tightened before it is trusted with a secret.
-    private void Restrict()
-    {
-        if (OperatingSystem.IsWindows()) return;
-        if (File.GetUnixFileMode(FilePath) != Files.OwnerOnlyFile) File.SetUnixFileMode(FilePath, Files.OwnerOnlyFile);
     }
 }

@@ -4,42 +4,48 @@ using Tmds.DBus.Protocol;
 namespace Brimwell.Platform.Security;
 
 /// <summary>
-/// The secret in the desktop's Secret Service (GNOME Keyring, KWallet) over the D-Bus session bus,
-/// as one item of the default collection found by its attributes. <see cref="TryOpen"/> returns
-/// none when no service answers or its default collection is missing; then the file store is used.
-/// Every call waits at most a few seconds; a call that fails is logged (never with the secret) and
-/// reads as nothing stored.
+/// Passwords in the desktop's Secret Service (GNOME Keyring, KWallet) over the D-Bus session bus: one
+/// item of the default collection per server and account, found by those attributes. A locked item
+/// is unlocked through the service's own prompt; one that stays locked reads as locked.
+/// <see cref="TryOpen"/> returns none when no service answers or its default collection is missing.
+/// Every call but the prompt waits at most a few seconds; a call that fails is logged (never with
+/// the secret) and reads as unavailable.
 /// </summary>
-public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
+public sealed class SecretServiceStore : ICredentialStore, IDisposable
 {
     private const string Service = "org.freedesktop.secrets";
     private const string ServicePath = "/org/freedesktop/secrets";
     private const string ServiceInterface = "org.freedesktop.Secret.Service";
     private const string ItemInterface = "org.freedesktop.Secret.Item";
     private const string CollectionInterface = "org.freedesktop.Secret.Collection";
+    private const string PromptInterface = "org.freedesktop.Secret.Prompt";
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(5);
 
     private readonly DBusConnection connection;
     private readonly string session;
     private readonly string collection;
-    private readonly Dictionary<string, string> attributes;
     private volatile bool hung;
 
-    private SecretServiceStore(DBusConnection connection, string session, string collection, string entry)
+    private SecretServiceStore(DBusConnection connection, string session, string collection)
     {
         this.connection = connection;
         this.session = session;
         this.collection = collection;
-        attributes = new() { ["application"] = "Brimwell", ["entry"] = entry };
-        Entry = entry;
     }
 
-    public string Entry { get; }
+    /// <summary>How long the unlock prompt may stay open before the item counts as locked.</summary>
+    public TimeSpan PromptTimeout { get; set; } = TimeSpan.FromMinutes(2);
 
-    public override string Description => $"Secret Service over D-Bus (collection {collection}, entry {Entry})";
+    public string Description => $"Secret Service over D-Bus (collection {collection})";
+
+    public bool CanRemember => true;
+
+    /// <summary>The attributes an item is found by.</summary>
+    public static Dictionary<string, string> Attributes(CredentialKey key) =>
+        new() { ["application"] = "Brimwell", ["server"] = key.Server, ["account"] = key.Account };
 
     /// <summary>The store on the session bus, or none when no Secret Service answers.</summary>
-    public static SecretServiceStore? TryOpen(string entry = "password", string? busAddress = null)
+    public static SecretServiceStore? TryOpen(string? busAddress = null)
     {
         string? address = busAddress ?? DBusAddress.Session;
         if (string.IsNullOrEmpty(address)) return null;
@@ -56,7 +62,7 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
                 connection.Dispose();
                 return null;
             }
-            return new SecretServiceStore(connection, session, collection, entry);
+            return new SecretServiceStore(connection, session, collection);
         }
         catch (Exception)
         {
@@ -65,29 +71,50 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
         }
     }
 
-    public override string Read()
+    public CredentialRead Read(CredentialKey key)
     {
         try
         {
-            var (unlocked, locked) = Wait(SearchAsync);
+            var (unlocked, locked) = Wait(() => SearchAsync(key));
             string? item = unlocked.FirstOrDefault();
             if (item is null && locked.Length > 0)
             {
                 var (opened, prompt) = Wait(() => UnlockAsync(locked));
-                if (prompt != "/") Logging.Log.Info("credential store: the keyring is locked; the stored password is not read");
                 item = opened.FirstOrDefault();
+                if (item is null && prompt != "/")
+                {
+                    if (!AskToUnlock(prompt))
+                    {
+                        Logging.Log.Info("credential store: the keyring stayed locked; the stored password is not read");
+                        return CredentialRead.Locked;
+                    }
+                    (unlocked, _) = Wait(() => SearchAsync(key));
+                    item = unlocked.FirstOrDefault();
+                }
+                if (item is null) return CredentialRead.Locked;
             }
-            if (item is null) return "";
-            return Encoding.UTF8.GetString(Wait(() => GetSecretAsync(item)));
+            if (item is null) return CredentialRead.Missing;
+            return CredentialRead.Found(Encoding.UTF8.GetString(Wait(() => GetSecretAsync(item))));
         }
         catch (Exception e)
         {
             Logging.Log.Info("credential store: Secret Service read failed: " + e.GetBaseException().GetType().Name);
-            return "";
+            return CredentialRead.Unavailable;
         }
     }
 
-    // Every saving change stores the password again: a store that keeps failing is logged once, not on every change.
+    // The service's prompt (the desktop asks for the keyring's password); true when it was not dismissed.
+    private bool AskToUnlock(string prompt)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var watch = Wait(() => connection.WatchSignalAsync(Service, prompt, PromptInterface, "Completed",
+            (m, _) => m.GetBodyReader().ReadBool(),
+            n => done.TrySetResult(n.HasValue && !n.Value), ObserverFlags.None, false, null).AsTask());
+        Wait(() => PromptAsync(prompt));
+        return done.Task.Wait(PromptTimeout) && done.Task.Result;
+    }
+
+    // A store that keeps failing is logged once, not on every change.
     private bool writeFailing;
 
     private void WriteFailed(string why)
@@ -96,11 +123,11 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
         writeFailing = true;
     }
 
-    protected override bool Store(string secret)
+    public bool Write(CredentialKey key, string secret)
     {
         try
         {
-            string prompt = Wait(() => CreateItemAsync(Encoding.UTF8.GetBytes(secret)));
+            string prompt = Wait(() => CreateItemAsync(key, Encoding.UTF8.GetBytes(secret)));
             if (prompt != "/")
             {
                 WriteFailed("the keyring asks for the user before storing; the password is not stored");
@@ -116,11 +143,11 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
         }
     }
 
-    public override void Remove()
+    public void Remove(CredentialKey key)
     {
         try
         {
-            var (unlocked, locked) = Wait(SearchAsync);
+            var (unlocked, locked) = Wait(() => SearchAsync(key));
             foreach (var item in unlocked.Concat(locked)) Wait(() => DeleteAsync(item));
         }
         catch (Exception e)
@@ -179,12 +206,12 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
         return c.CallMethodAsync(writer.CreateMessage(), (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString());
     }
 
-    private Task<(string[] Unlocked, string[] Locked)> SearchAsync()
+    private Task<(string[] Unlocked, string[] Locked)> SearchAsync(CredentialKey key)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(Service, ServicePath, ServiceInterface, "SearchItems", "a{ss}");
         var start = writer.WriteDictionaryStart();
-        foreach (var (k, v) in attributes)
+        foreach (var (k, v) in Attributes(key))
         {
             writer.WriteDictionaryEntryStart();
             writer.WriteString(k);
@@ -228,14 +255,14 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
         });
     }
 
-    private Task<string> CreateItemAsync(byte[] secret)
+    private Task<string> CreateItemAsync(CredentialKey key, byte[] secret)
     {
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(Service, collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b");
         var properties = new Dictionary<string, VariantValue>
         {
-            ["org.freedesktop.Secret.Item.Label"] = "Brimwell " + Entry,
-            ["org.freedesktop.Secret.Item.Attributes"] = new Dict<string, string>(attributes),
+            ["org.freedesktop.Secret.Item.Label"] = "Brimwell " + key.Account + " (" + key.Server + ")",
+            ["org.freedesktop.Secret.Item.Attributes"] = new Dict<string, string>(Attributes(key)),
         };
         writer.WriteDictionary(properties);
         writer.WriteStructureStart();
@@ -250,6 +277,14 @@ public sealed class SecretServiceStore : CredentialStoreBase, IDisposable
             r.ReadObjectPath();
             return r.ReadObjectPathAsString();
         });
+    }
+
+    private Task PromptAsync(string prompt)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(Service, prompt, PromptInterface, "Prompt", "s");
+        writer.WriteString("");
+        return connection.CallMethodAsync(writer.CreateMessage());
     }
 
     private Task DeleteAsync(string item)

@@ -39,7 +39,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         using var h = Harness();
         var blocked = Path.Combine(h.State.DataFolder, "blocked");
         File.WriteAllText(blocked, "a file where the store's folder should be");
-        h.Options = h.Options with { Credentials = new FileCredentialStore(Path.Combine(blocked, "credential.dat")) };
+        h.Options = h.Options with { Credentials = new TestCredentialFile(Path.Combine(blocked, "credentials.json")) };
         using var log = CaptureLogSink.Attach();
         var app = h.Start();
         h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "start-up");
@@ -49,8 +49,8 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         app.ConfigurationManager.AddNews([2]);
 
         Assert.Equal(Password, app.ConfigurationManager.GetPassword());
-        Assert.Equal(Email, (string)JsonNode.Parse(File.ReadAllText(app.ConfigurationManager.ConfigPath))!["email"]!);
-        Assert.Single(log.Lines, l => l.StartsWith("credential store: cannot write", StringComparison.Ordinal));
+        Assert.Equal(Email, (string)JsonNode.Parse(app.ConfigurationManager.Written()!)!["email"]!);
+        Assert.Single(log.Lines, l => l.StartsWith("credential store: the password was not stored", StringComparison.Ordinal));
         Assert.DoesNotContain("/Guest/", app.FolderManager.FolderPath(), StringComparison.Ordinal);
         guard.AssertClean();
     }
@@ -73,7 +73,7 @@ public sealed class AccountStorageFaultTests(ServerFixture server)
         Assert.Equal(content, File.ReadAllText(aside));
 
         LogIn(h);
-        Assert.Equal(Email, (string)JsonNode.Parse(File.ReadAllText(app.ConfigurationManager.ConfigPath))!["email"]!);
+        Assert.Equal(Email, (string)JsonNode.Parse(app.ConfigurationManager.Written()!)!["email"]!);
         Assert.Equal(content, File.ReadAllText(aside));
     }
 }

@@ -33,7 +33,7 @@ public sealed class ComposedAccountTests(ServerFixture server) : IDisposable
         h.Options = h.Options with
         {
             DataFolder = dataFolder,
-            Credentials = new FileCredentialStore(Path.Combine(dataFolder, "credential.dat")),
+            Credentials = new TestCredentialFile(Path.Combine(dataFolder, "credentials.json")),
         };
         return h;
     }

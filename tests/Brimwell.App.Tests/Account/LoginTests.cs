@@ -119,8 +119,8 @@ public sealed class LoginTests : IAsyncLifetime
 
         // The pair sent is remembered; the password only in the credential store.
         Assert.Equal(Email, app.Config.GetEmail());
-        Assert.Equal(Password, app.Credentials.Read());
-        var config = File.ReadAllText(app.Config.ConfigPath);
+        Assert.Equal(Password, app.Credentials.Secret());
+        var config = app.Config.Written()!;
         Assert.Contains(Email, config);
         Assert.DoesNotContain(Password, config);
         Assert.DoesNotContain("password", config);
@@ -176,7 +176,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         ManualLogin(Email, Password);
         probe.Calls.Clear();
-        var stored = File.ReadAllText(app.Config.ConfigPath);
+        var stored = app.Config.Written();
 
         ManualLogin(Email, "wrong-password");
 
@@ -184,8 +184,8 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.True(login.Data.IsError());
         Assert.Equal(PageId.Notice, app.Switcher.GetCurrentStatus());
         Assert.Contains("Request Context failed", log.Lines);
-        Assert.Equal(stored, File.ReadAllText(app.Config.ConfigPath));
-        Assert.Equal(Password, app.Credentials.Read());
+        Assert.Equal(stored, app.Config.Written());
+        Assert.Equal(Password, app.Credentials.Secret());
         Assert.Equal(2, downloads.Requests);
         AssertNothingOfTheAccountLogged();
     }
@@ -229,7 +229,7 @@ public sealed class LoginTests : IAsyncLifetime
         Compose();
         Assert.Equal(Email, app.Config.GetEmail());
 
-        var auto = login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassword());
+        var auto = login.AutoAccount(app.Config.GetEmail(), app.Config.LoadPassword());
         app.Run(auto);
 
         Assert.False(login.Data.IsError());
@@ -250,7 +250,7 @@ public sealed class LoginTests : IAsyncLifetime
 
         Assert.Empty(probe.Calls);
         Assert.Equal(Email, app.Config.GetEmail());
-        Assert.Equal(Password, app.Credentials.Read());
+        Assert.Equal(Password, app.Credentials.Secret());
     }
 
     [Fact]
@@ -274,11 +274,11 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.False(File.Exists(audio));
         Assert.False(Directory.Exists(userFolder + "98"));
         Assert.Equal("", app.Config.GetEmail());
-        Assert.Equal("", app.Credentials.Read());
+        Assert.Equal("", app.Credentials.Secret());
         Assert.Empty(app.Config.GetChapterId());
         Assert.Null(parts.Connect.GetSendData().Fields.FirstOrDefault(f => f.Key == "u_id").Key);
         Assert.Equal(2, downloads.Requests);
-        var config = File.ReadAllText(app.Config.ConfigPath);
+        var config = app.Config.Written()!;
         Assert.DoesNotContain(Email, config);
     }
 
@@ -298,9 +298,10 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_config_json_moved_aside_takes_the_stored_password_with_it_and_the_automatic_login_sends_nothing()
+    public void A_config_json_moved_aside_leaves_the_stored_password_unread_and_the_automatic_login_sends_nothing()
     {
         ManualLogin(Email, Password);
+        app.Config.Flush();
         File.WriteAllText(app.Config.ConfigPath, "{ not json");
         app.OpenStorage();
         Compose();
@@ -309,12 +310,13 @@ public sealed class LoginTests : IAsyncLifetime
 
         var before = app.Faults.Applied;
         app.Faults.Set("/api/v1/login", new Fault());
-        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.GetPassword()));
+        app.Run(login.AutoAccount(app.Config.GetEmail(), app.Config.LoadPassword()));
         app.Frames(5);
 
+        // The entry is kept by server and account: with no account named nothing reads it, and the
+        // account's next login replaces it.
         Assert.Equal(before, app.Faults.Applied);
         Assert.Equal("", app.Config.GetPassword());
-        Assert.Equal("", app.Credentials.Read());
         Assert.Empty(probe.Calls);
     }
 
@@ -351,7 +353,7 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Empty(probe.Calls);
         Assert.Equal(PageId.Notice, app.Switcher.GetCurrentStatus());
         Assert.Equal("", app.Config.GetEmail());
-        Assert.Equal("", app.Credentials.Read());
+        Assert.Equal("", app.Credentials.Secret());
         Assert.Equal("無法連線至伺服器", notices.CurrentNotice.GetNotiftText());
 
         // The account itself refused: the login notice, as before.

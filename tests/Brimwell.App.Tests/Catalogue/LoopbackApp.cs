@@ -46,7 +46,7 @@ public sealed class LoopbackApp : IAsyncDisposable
 
     public ConfigurationStore Config { get; private set; } = null!;
 
-    public FileCredentialStore Credentials { get; private set; } = null!;
+    public TestCredentialFile Credentials { get; private set; } = null!;
 
     public Navigator Switcher { get; private set; } = null!;
 
@@ -83,7 +83,7 @@ public sealed class LoopbackApp : IAsyncDisposable
         DataFolders.ResetInstance();
         Directory.CreateDirectory(DataDir);
         Folders = new DataFolders(DataDir);
-        Credentials = new FileCredentialStore(Path.Combine(DataDir, "credential.dat"));
+        Credentials = new TestCredentialFile(Path.Combine(DataDir, "credentials.json"));
         Config = new ConfigurationStore(Folders, Credentials, () => { });
         History = new BackStack();
         Switcher = new Navigator { BackStack = History };

@@ -76,13 +76,14 @@ public sealed class NewsModelTests(ServerFixture server) : IDisposable
         Assert.True(item.IsRead());
         Assert.DoesNotContain(model.Data.GetData(), n => n.GetNId() == 4);
         Assert.Equal(DemoNews - 1, model.Data.GetData().Length);
+        ConfigurationStore.Instance?.Flush();
         Assert.Contains("\"news_id\":[4]", File.ReadAllText(ConfigPath).Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
 
         // A new run: the configuration is read again from disk, the news fetched again.
         ConfigurationStore.ResetInstance();
         DataFolders.ResetInstance();
         var folders = new DataFolders(state.DataFolder);
-        _ = new ConfigurationStore(folders, new FileCredentialStore(Path.Combine(state.DataFolder, "credential.dat")), () => { });
+        _ = new ConfigurationStore(folders, new TestCredentialFile(Path.Combine(state.DataFolder, "credentials.json")), () => { });
         var again = new NewsFeed(frames.Scheduler);
         frames.Run(again.SendRequest());
         Assert.True(again.Data.GetTotalData().Single(n => n.GetNId() == 4).IsRead());

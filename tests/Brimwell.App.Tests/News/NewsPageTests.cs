@@ -74,6 +74,7 @@ public sealed class NewsPageTests : IDisposable
         Assert.Equal(2, events);
         Assert.True(model.Data.GetTotalData().Single(n => n.GetNId() == 2).IsRead());
         Assert.Equal([2], state.Config!.GetNewsId());
+        state.Config.Flush();
         Assert.True(File.Exists(ConfigPath));
 
         // Without the file, any write would make it again.
@@ -86,6 +87,7 @@ public sealed class NewsPageTests : IDisposable
         Assert.True(item.On);
         frames.Step(30);
         Assert.Equal(2, events);
+        state.Config.Flush();
         Assert.False(File.Exists(ConfigPath));
     }
 

@@ -132,7 +132,7 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.NoticeAnswer.OnClickApply();
         Assert.False(Directory.Exists(rig.App.Folders.GetChapterPath("1")));
         Assert.True(Directory.Exists(rig.App.Folders.GetChapterPath("2")));
-        var stored = JsonNode.Parse(File.ReadAllText(rig.App.Folders.GetConfigPath()))!["chapter_id"]!.ToJsonString();
+        var stored = JsonNode.Parse(rig.App.Config.Written()!)!["chapter_id"]!.ToJsonString();
         Assert.Equal("[2]", stored);
         rig.Settle();
         Assert.Equal("[2]", R.DownloadGet.Connect.ChapterId);

@@ -17,7 +17,12 @@ public sealed class StorageFaultTests : IDisposable
 
     private string Root => Path.GetDirectoryName(Config.ConfigPath)!;
 
-    private static JsonObject Json(string path) => JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+    private JsonObject Json(string path)
+    {
+        Config.Flush();
+        ConfigurationStore.Instance?.Flush();
+        return JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+    }
 
     private static int[] Ids(JsonObject o, string key) => [.. o[key]!.AsArray().Select(n => (int)n!)];
 
@@ -35,15 +40,20 @@ public sealed class StorageFaultTests : IDisposable
     {
         Config.SetAccountData("first@example.com", "pw-first");
         Config.AddChapters([1]);
+        Config.Flush();
         var old = File.ReadAllBytes(Config.ConfigPath);
         Assert.False(Config.Unsaved);
 
         using var log = CaptureLogSink.Attach();
         using (var disk = DiskFault.Make(kind, form, Root, f => File.WriteAllBytes(Path.Combine(f, "config.json"), old)))
         {
+            // each change waited for, so each write fails on its own
             Config.AddChapters([2]);
+            Config.Flush();
             Config.AddNews([7]);
+            Config.Flush();
             Config.SetAccountData("second@example.com", "pw-second");
+            Config.Flush();
 
             Assert.Equal(old, File.ReadAllBytes(Config.ConfigPath));
             Assert.Empty(Directory.GetFiles(Root, "*.tmp"));
@@ -52,7 +62,7 @@ public sealed class StorageFaultTests : IDisposable
             Assert.Equal("second@example.com", Config.GetEmail());
             Assert.Equal("pw-second", Config.GetPassword()); // the session goes on with it
             // The stored password stays the one of the account the file still names.
-            Assert.Equal("pw-first", state.Credentials!.Read());
+            Assert.Equal("pw-first", state.StoredSecret());
             Assert.Equal(3, log.Lines.Count(l => l.StartsWith("config.json not written", StringComparison.Ordinal)));
 
             // The same account again is not skipped as already saved: it writes everything.
@@ -60,6 +70,7 @@ public sealed class StorageFaultTests : IDisposable
             Config.SetAccountData("second@example.com", "pw-second");
             Assert.Equal("second@example.com", (string)Json(Config.ConfigPath)["email"]!);
             Config.SetAccountData("second@example.com", "pw-second");
+            Config.Flush();
             Assert.Equal(3, log.Lines.Count(l => l.StartsWith("config.json not written", StringComparison.Ordinal)));
             Config.AddNews([8]);
             var written = Json(Config.ConfigPath);
@@ -67,7 +78,7 @@ public sealed class StorageFaultTests : IDisposable
             Assert.Equal("second@example.com", (string)written["email"]!);
             Assert.Equal([1, 2], Ids(written, "chapter_id"));
             Assert.Equal([7, 8], Ids(written, "news_id"));
-            Assert.Equal("pw-second", state.Credentials!.Read());
+            Assert.Equal("pw-second", state.StoredSecret());
         }
     }
 
@@ -79,9 +90,10 @@ public sealed class StorageFaultTests : IDisposable
         using var log = CaptureLogSink.Attach();
         Config.SetAccountData("a@example.com", "pw");
         Config.AddCover(CoverFolder.Part, "4", "p4");
+        Config.Flush();
         Assert.True(Config.Unsaved);
         Assert.Equal("not a folder", File.ReadAllText(Root));
-        Assert.Equal("", state.Credentials!.Read());
+        Assert.Equal("", state.StoredSecret());
         Assert.Contains(log.Lines, l => l.StartsWith("config.json not written", StringComparison.Ordinal));
 
         File.Delete(Root);
@@ -89,7 +101,7 @@ public sealed class StorageFaultTests : IDisposable
         var written = Json(Config.ConfigPath);
         Assert.Equal("a@example.com", (string)written["email"]!);
         Assert.Equal("p4", (string)written["CoverPart"]!["4"]!);
-        Assert.Equal("pw", state.Credentials!.Read());
+        Assert.Equal("pw", state.StoredSecret());
     }
 
     public static TheoryData<string, byte[]> BadFiles => new()
@@ -105,6 +117,7 @@ public sealed class StorageFaultTests : IDisposable
     public void A_bad_file_at_launch_is_moved_aside_whole_with_one_log_line_and_the_app_starts_from_defaults(string what, byte[] content)
     {
         Config.SetAccountData("kept@example.com", "pw");
+        Config.Flush();
         File.WriteAllBytes(Config.ConfigPath, content);
         using var log = CaptureLogSink.Attach();
 
@@ -160,7 +173,7 @@ public sealed class StorageFaultTests : IDisposable
     {
         var blocked = Path.Combine(state.DataFolder, "blocked");
         File.WriteAllText(blocked, "a file where the store's folder should be");
-        var store = new FileCredentialStore(Path.Combine(blocked, "credential.dat"));
+        var store = new TestCredentialFile(Path.Combine(blocked, "credentials.json"));
         using var log = CaptureLogSink.Attach();
         var config = Relaunch(store);
 
@@ -170,19 +183,25 @@ public sealed class StorageFaultTests : IDisposable
 
         Assert.Equal("pw-session", config.GetPassword());
         Assert.Equal("a@example.com", (string)Json(config.ConfigPath)["email"]!);
-        Assert.DoesNotContain("pw-session", File.ReadAllText(config.ConfigPath));
+        Assert.DoesNotContain("pw-session", config.Written());
         var line = Assert.Single(log.Lines, l => l.StartsWith("credential store:", StringComparison.Ordinal));
         Assert.Contains("this session only", line);
         Assert.DoesNotContain("pw-session", string.Join("\n", log.Lines));
         Assert.False(config.Unsaved); // the file itself was written
 
-        // Once the store works again it is written, and a later failure is reported anew.
+        // Once the store works again it is written, and a later failure (of a new password: an
+        // unchanged one is not written again) is reported anew.
         File.Delete(blocked);
         config.AddNews([2]);
-        Assert.Equal("pw-session", store.Read());
+        config.Flush();
+        Assert.Equal("pw-session", store.Secret());
         Directory.Delete(blocked, recursive: true);
         File.WriteAllText(blocked, "blocked again");
         config.AddNews([3]);
+        config.Flush();
+        Assert.Equal(1, log.Lines.Count(l => l.StartsWith("credential store:", StringComparison.Ordinal)));
+        config.SetAccountData("a@example.com", "pw-changed");
+        config.Flush();
         Assert.Equal(2, log.Lines.Count(l => l.StartsWith("credential store:", StringComparison.Ordinal)));
     }
 
@@ -229,11 +248,12 @@ public sealed class StorageFaultTests : IDisposable
     public void The_logout_forgets_the_stored_password_even_when_the_file_cannot_be_written(DiskFaultKind kind, DiskFaultForm form)
     {
         Config.SetAccountData("a@example.com", "pw");
+        Config.Flush();
         var old = File.ReadAllBytes(Config.ConfigPath);
         using var disk = DiskFault.Make(kind, form, Root, f => File.WriteAllBytes(Path.Combine(f, "config.json"), old));
         Config.UpdateLogoutData();
-        Assert.Equal("", state.Credentials!.Read());
+        Assert.Equal("", state.StoredSecret());
         Assert.Equal("", Config.GetEmail());
-        Assert.Equal(Encoding.UTF8.GetString(old), File.ReadAllText(Config.ConfigPath));
+        Assert.Equal(Encoding.UTF8.GetString(old), Config.Written());
     }
 }

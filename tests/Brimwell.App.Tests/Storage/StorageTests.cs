@@ -18,7 +18,7 @@ public sealed class StorageTests : IDisposable
 
     private string Root => state.DataFolder.Replace('\\', '/') + "/Downloads/";
 
-    private string? FileText() => File.Exists(Config.ConfigPath) ? File.ReadAllText(Config.ConfigPath) : null;
+    private string? FileText() => Config.Written();
 
     private sealed class LoginAs(int uid) : ILoginRecord
     {
@@ -55,13 +55,13 @@ public sealed class StorageTests : IDisposable
         Config.AddCover(CoverFolder.Subject, "12", "unit3");
         Assert.Equal("{\"email\":\"pupil@school.tw\",\"news_id\":[3,7],\"chapter_id\":[41],\"CoverSubject\":{\"12\":\"unit3\"},\"CoverChapter\":{},\"CoverPart\":{}}", FileText());
         Assert.DoesNotContain("s3cret", FileText());
-        Assert.Equal("s3cret pass", state.Credentials!.Read());
+        Assert.Equal("s3cret pass", state.StoredSecret());
 
         // A second app start reads both back.
         ConfigurationStore.ResetInstance();
-        var again = new ConfigurationStore(Folders, state.Credentials, () => { });
+        var again = new ConfigurationStore(Folders, state.Credentials!, () => { });
         Assert.Equal("pupil@school.tw", again.GetEmail());
-        Assert.Equal("s3cret pass", again.GetPassword());
+        Assert.Equal("s3cret pass", again.LoadPassword());
         Assert.Equal([41], again.GetChapterId());
         Assert.Equal("unit3", again.GetCoverValue(CoverFolder.Subject, "12"));
     }
@@ -70,13 +70,14 @@ public sealed class StorageTests : IDisposable
     public void Unchanged_account_writes_nothing_and_a_changed_one_writes()
     {
         Config.SetAccountData("a@b", "x");
+        Config.Flush();
         var stamp = File.GetLastWriteTimeUtc(Config.ConfigPath);
         File.WriteAllText(Config.ConfigPath, "marker");
         Config.SetAccountData("a@b", "x");
         Assert.Equal("marker", FileText());
         Config.SetAccountData("a@b", "y");
         Assert.StartsWith("{\"email\":\"a@b\"", FileText());
-        Assert.Equal("y", state.Credentials!.Read());
+        Assert.Equal("y", state.StoredSecret());
         Assert.True(File.GetLastWriteTimeUtc(Config.ConfigPath) >= stamp);
     }
 
@@ -84,6 +85,7 @@ public sealed class StorageTests : IDisposable
     public void Adding_a_known_chapter_keeps_the_list_but_rewrites_and_removing_an_unknown_one_changes_nothing()
     {
         Config.AddChapters([41, 43]);
+        Config.Flush();
         File.WriteAllText(Config.ConfigPath, "marker");
         Config.AddChapters([43, 41, 50]);
         Assert.Equal([41, 43, 50], Config.GetChapterId());
@@ -121,7 +123,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("", c.GetEmail());
         Assert.Empty(c.GetNewsId());
         c.AddNews([1]);
-        var o = JsonNode.Parse(File.ReadAllText(c.ConfigPath))!.AsObject();
+        var o = JsonNode.Parse(c.Written()!)!.AsObject();
         Assert.Equal("[1]", o["news_id"]!.ToJsonString());
         Assert.Equal(content.Contains("chapter_id") ? "[1,4]" : "[]", o["chapter_id"]!.ToJsonString());
     }
@@ -133,10 +135,10 @@ public sealed class StorageTests : IDisposable
         File.WriteAllText(Root + "config.json", "{\"email\":\"a@b\",\"password\":\"old\"}");
         ConfigurationStore.ResetInstance();
         var c = new ConfigurationStore(Folders, state.Credentials!, () => { });
-        Assert.Equal("old", c.GetPassword());
+        Assert.Equal("old", c.LoadPassword());
         c.AddNews([2]);
-        Assert.DoesNotContain("password", File.ReadAllText(c.ConfigPath));
-        Assert.Equal("old", state.Credentials!.Read());
+        Assert.DoesNotContain("password", c.Written());
+        Assert.Equal("old", state.StoredSecret());
     }
 
     [Fact]
@@ -145,6 +147,7 @@ public sealed class StorageTests : IDisposable
         using var log = CaptureLogSink.Attach();
         Directory.CreateDirectory(Root + "config.json"); // a folder where the file should be
         Config.AddNews([5]);
+        Config.Flush();
         Assert.Equal([5], Config.GetNewsId());
         Assert.NotEmpty(log.Lines);
     }
@@ -164,7 +167,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("{\"email\":\"\",\"news_id\":[],\"chapter_id\":[],\"CoverSubject\":{},\"CoverChapter\":{},\"CoverPart\":{\"9\":\"pic\"}}", FileText());
         Assert.True(Directory.Exists(Root + "57/"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(Root + "57/"));
-        Assert.Equal("", state.Credentials!.Read());
+        Assert.Equal("", state.StoredSecret());
     }
 
     [Fact]

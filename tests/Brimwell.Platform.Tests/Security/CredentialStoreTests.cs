@@ -1,9 +1,17 @@
 using System.Runtime.Versioning;
-using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Security;
 
 namespace Brimwell.Platform.Tests.Security;
+
+/// <summary>A fact for one system's own store: reported as skipped on the others.</summary>
+public sealed class SystemStoreFactAttribute : FactAttribute
+{
+    public SystemStoreFactAttribute(string system)
+    {
+        if (!OperatingSystem.IsOSPlatform(system)) Skip = "the " + system + " credential store runs on " + system + " only";
+    }
+}
 
 public sealed class CredentialStoreTests : IDisposable
 {
@@ -12,67 +20,72 @@ public sealed class CredentialStoreTests : IDisposable
     public void Dispose() => Directory.Delete(root, recursive: true);
 
     [Fact]
-    public void The_fallback_file_stores_reads_replaces_and_removes_without_logging_the_secret()
+    public void Without_an_answering_secret_service_on_linux_nothing_is_remembered_and_nothing_is_written()
     {
-        const string first = "pässwörd-密碼-1";
-        const string second = "second secret 2";
-        using var guard = new LogSecretGuard(first, second);
-        var store = CredentialStores.Open(Path.Combine(root, "data"), tryOsStore: false);
-
-        Assert.Equal("", store.Read());
-        Assert.True(store.Write(first));
-        Assert.Equal(first, store.Read());
-        Assert.True(store.Write(second));
-        Assert.Equal(second, store.Read());
-        // a new store over the same folder sees it: it is on disk
-        Assert.Equal(second, new FileCredentialStore(Path.Combine(root, "data", CredentialStores.FileName)).Read());
-        store.Remove();
-        Assert.Equal("", store.Read());
-        store.Remove(); // nothing stored: nothing happens
-        Assert.True(store.Write(first));
-        Assert.True(store.Write(""));
-        Assert.Equal("", store.Read());
-
-        Assert.Contains(guard.Capture.Lines, l => l.StartsWith("credential store: file ") && l.Contains(root));
-        guard.AssertClean();
-    }
-
-    [UnixFact, UnsupportedOSPlatform("windows")]
-    public void The_fallback_file_is_readable_by_the_user_alone_from_the_moment_it_is_created()
-    {
-        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        var store = new FileCredentialStore(Path.Combine(root, "credential.dat"));
-        // A file already there with wider rights: the secret must not pass through a file like it.
-        File.WriteAllText(store.FilePath, "old");
-        File.SetUnixFileMode(store.FilePath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        // The write hook runs once the file that receives the secret is open and before a byte of it is written.
-        var atCreation = new List<UnixFileMode>();
-        Files.WriteFault = target =>
-        {
-            if (target == store.FilePath)
-                atCreation.AddRange(Directory.GetFiles(root, "*.tmp").Select(File.GetUnixFileMode));
-            return null;
-        };
-        try { Assert.True(store.Write("secret")); }
-        finally { Files.WriteFault = null; }
-        Assert.Equal([ownerOnly], atCreation);
-        Assert.Equal(ownerOnly, File.GetUnixFileMode(store.FilePath));
-        Assert.Empty(Directory.GetFiles(root, "*.tmp", SearchOption.AllDirectories));
-
-        // a copy with looser rights is tightened before use
-        File.SetUnixFileMode(store.FilePath, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        Assert.Equal("secret", store.Read());
-        Assert.Equal(ownerOnly, File.GetUnixFileMode(store.FilePath));
+        if (!OperatingSystem.IsLinux()) return;
+        string bogus = "unix:path=" + Path.Combine(root, "no-bus");
+        Assert.Null(SecretServiceStore.TryOpen(bogus));
+        using var capture = CaptureLogSink.Attach();
+        string data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        var store = CredentialStores.Open(data, busAddress: bogus);
+        Assert.IsType<NoCredentialStore>(store);
+        Assert.False(store.CanRemember);
+        var key = new CredentialKey("https://a.example/", "me@example.com");
+        Assert.False(store.Write(key, "secret"));
+        Assert.Equal(CredentialState.Unavailable, store.Read(key).State);
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+        Assert.Contains(capture.Lines, l => l == "credential store: " + store.Description);
     }
 
     [Fact]
-    public void Without_an_answering_secret_service_the_file_store_is_used()
+    public void A_password_left_in_the_plain_file_is_taken_once_and_the_file_removed()
     {
-        string bogus = "unix:path=" + Path.Combine(root, "no-bus");
-        Assert.Null(SecretServiceStore.TryOpen(busAddress: bogus));
-        using var capture = CaptureLogSink.Attach();
-        var store = CredentialStores.Open(Path.Combine(root, "data"), busAddress: bogus);
-        Assert.IsType<FileCredentialStore>(store);
-        Assert.Contains(capture.Lines, l => l == "credential store: " + store.Description);
+        string data = Path.Combine(root, "legacy");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, CredentialStores.LegacyFileName), "old-plain-密碼");
+        using var guard = new LogSecretGuard("old-plain-密碼");
+        Assert.Equal("old-plain-密碼", CredentialStores.TakeLegacySecret(data));
+        Assert.False(File.Exists(Path.Combine(data, CredentialStores.LegacyFileName)));
+        Assert.Equal("", CredentialStores.TakeLegacySecret(data));
+        guard.AssertClean();
+    }
+
+    [SystemStoreFact("windows"), SupportedOSPlatform("windows")]
+    public void The_data_protection_store_keeps_one_entry_per_server_and_account_and_nothing_in_clear()
+    {
+        const string secret = "dpapi-secret-7f3a";
+        var store = new ProtectedDataStore(Path.Combine(root, ProtectedDataStore.FileName));
+        var key = new CredentialKey("https://a.example/", "me@example.com");
+        Assert.Equal(CredentialState.Missing, store.Read(key).State);
+        Assert.True(store.Write(key, secret));
+        Assert.Equal(CredentialRead.Found(secret), store.Read(key));
+        Assert.DoesNotContain(secret, File.ReadAllText(store.FilePath));
+        Assert.Equal(CredentialState.Missing, store.Read(key with { Server = "https://b.example/" }).State);
+        Assert.Equal(CredentialState.Missing, store.Read(key with { Account = "other@example.com" }).State);
+        store.Remove(key with { Account = "other@example.com" });
+        Assert.Equal(CredentialRead.Found(secret), store.Read(key));
+        store.Remove(key);
+        Assert.Equal(CredentialState.Missing, store.Read(key).State);
+    }
+
+    [SystemStoreFact("macos"), SupportedOSPlatform("macos")]
+    public void The_keychain_keeps_one_entry_per_server_and_account()
+    {
+        var store = new KeychainStore();
+        var key = new CredentialKey("https://test-" + Guid.NewGuid().ToString("N")[..8] + ".example/", "me@example.com");
+        try
+        {
+            Assert.Equal(CredentialState.Missing, store.Read(key).State);
+            Assert.True(store.Write(key, "first"));
+            Assert.True(store.Write(key, "second"));
+            Assert.Equal(CredentialRead.Found("second"), store.Read(key));
+            Assert.Equal(CredentialState.Missing, store.Read(key with { Account = "other@example.com" }).State);
+        }
+        finally
+        {
+            store.Remove(key);
+        }
+        Assert.Equal(CredentialState.Missing, store.Read(key).State);
     }
 }

@@ -72,18 +72,38 @@ public sealed class PrivateKeyring : IDisposable
     public string BusAddress { get; } = "";
 
     /// <summary>Waits until the keyring answers; fails, with what the keyring said, when it does not within the deadline.</summary>
-    public SecretServiceStore Open(string entry)
+    public SecretServiceStore Open()
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline)
         {
-            if (SecretServiceStore.TryOpen(entry, BusAddress) is { } store) return store;
+            if (SecretServiceStore.TryOpen(BusAddress) is { } store) return store;
             if (keyring is { HasExited: true }) break;
             Thread.Sleep(100);
         }
         throw new TimeoutException($"the keyring never answered on the bus '{BusAddress}'" +
             (keyring is { HasExited: true } ? $" (gnome-keyring-daemon exited with {keyring.ExitCode})" : " within 30 s") +
             "; it said: " + string.Join(" | ", keyringOutput));
+    }
+
+    /// <summary>Locks the default collection, as the desktop does after a while or on the screen lock.</summary>
+    public void LockAll()
+    {
+        using var c = new Tmds.DBus.Protocol.DBusConnection(BusAddress);
+        c.ConnectAsync().AsTask().Wait();
+        string collection;
+        using (var w = c.GetMessageWriter())
+        {
+            w.WriteMethodCallHeader("org.freedesktop.secrets", "/org/freedesktop/secrets", "org.freedesktop.Secret.Service", "ReadAlias", "s");
+            w.WriteString("default");
+            collection = c.CallMethodAsync(w.CreateMessage(), (m, _) => m.GetBodyReader().ReadObjectPathAsString()).Result;
+        }
+        using (var w = c.GetMessageWriter())
+        {
+            w.WriteMethodCallHeader("org.freedesktop.secrets", "/org/freedesktop/secrets", "org.freedesktop.Secret.Service", "Lock", "ao");
+            w.WriteArray(new[] { new Tmds.DBus.Protocol.ObjectPath(collection) });
+            c.CallMethodAsync(w.CreateMessage()).Wait();
+        }
     }
 
     public static string? Tool(string name) =>
@@ -103,39 +123,69 @@ public sealed class PrivateKeyring : IDisposable
 
 public sealed class SecretServiceTests(PrivateKeyring keyring) : IClassFixture<PrivateKeyring>
 {
+    private static CredentialKey Key(string server = "https://a.example/", string account = "me@example.com") =>
+        new(server + Guid.NewGuid().ToString("N")[..8] + "/", account);
+
     [SecretServiceFact]
     public void The_secret_service_stores_reads_replaces_and_removes()
     {
         const string first = "密碼-one-" + "7f3a";
         const string second = "second-" + "c0de";
         using var guard = new LogSecretGuard(first, second);
-        using var store = keyring.Open("test-" + Guid.NewGuid().ToString("N")[..8]);
+        using var store = keyring.Open();
+        var key = Key();
 
-        Assert.Equal("", store.Read());
-        Assert.True(store.Write(first));
-        Assert.Equal(first, store.Read());
-        Assert.True(store.Write(second));
-        Assert.Equal(second, store.Read());
-        store.Remove();
-        Assert.Equal("", store.Read());
+        Assert.Equal(CredentialRead.Missing, store.Read(key));
+        Assert.True(store.Write(key, first));
+        Assert.Equal(CredentialRead.Found(first), store.Read(key));
+        Assert.True(store.Write(key, second));
+        Assert.Equal(CredentialRead.Found(second), store.Read(key));
+        store.Remove(key);
+        Assert.Equal(CredentialRead.Missing, store.Read(key));
         guard.AssertClean();
     }
 
     [SecretServiceFact]
-    public void Opening_prefers_the_secret_service_and_moves_a_secret_left_in_the_file()
+    public void Each_server_and_account_has_an_entry_of_its_own()
+    {
+        using var store = keyring.Open();
+        var a = Key();
+        CredentialKey[] keys = [a, a with { Account = "other@example.com" }, a with { Server = "https://b.example/" }];
+        for (int i = 0; i < keys.Length; i++) Assert.True(store.Write(keys[i], "pw-" + i));
+        for (int i = 0; i < keys.Length; i++) Assert.Equal(CredentialRead.Found("pw-" + i), store.Read(keys[i]));
+        store.Remove(keys[1]);
+        Assert.Equal(CredentialRead.Missing, store.Read(keys[1]));
+        Assert.Equal(CredentialRead.Found("pw-0"), store.Read(keys[0]));
+        Assert.Equal(CredentialRead.Found("pw-2"), store.Read(keys[2]));
+        foreach (var k in keys) store.Remove(k);
+    }
+
+    [SecretServiceFact]
+    public void A_keyring_that_stays_locked_reads_as_locked_after_its_prompt()
+    {
+        // a keyring of its own, so locking it leaves the other tests' one open
+        using var own = new PrivateKeyring();
+        using var store0 = own.Open();
+        var key = Key();
+        Assert.True(store0.Write(key, "locked-away"));
+        own.LockAll();
+        // No desktop prompter on the private bus: the service's prompt ends dismissed (or is given up on).
+        using var store = SecretServiceStore.TryOpen(own.BusAddress)!;
+        store.PromptTimeout = TimeSpan.FromSeconds(20);
+        Assert.Equal(CredentialRead.Locked, store.Read(key));
+    }
+
+    [SecretServiceFact]
+    public void Opening_on_linux_prefers_the_secret_service()
     {
         string data = Path.Combine(keyring.Home, "data-" + Guid.NewGuid().ToString("N")[..8]);
-        new FileCredentialStore(Path.Combine(data, CredentialStores.FileName)).Write("moved-secret");
-        using var service = keyring.Open("password"); // waits for the keyring to answer
-        service.Remove();
-
+        Directory.CreateDirectory(data);
+        using var service = keyring.Open(); // waits for the keyring to answer
         using var capture = CaptureLogSink.Attach();
         var store = CredentialStores.Open(data, busAddress: keyring.BusAddress);
         Assert.IsType<SecretServiceStore>(store);
-        Assert.Equal("moved-secret", store.Read());
-        Assert.False(File.Exists(Path.Combine(data, CredentialStores.FileName)));
+        Assert.True(store.CanRemember);
         Assert.Contains(capture.Lines, l => l.StartsWith("credential store: Secret Service over D-Bus"));
-        store.Remove();
         ((IDisposable)store).Dispose();
     }
 }

@@ -53,7 +53,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     private string CachedFile(CoverFolder kind, string url) =>
         app.Folders.GetCoverSubPath(kind, TextTools.GetUrlFileName(url));
 
-    private string ConfigText() => File.ReadAllText(app.Config.ConfigPath);
+    private string ConfigText() => app.Config.Written()!;
 
     [Fact]
     public void A_cover_cached_under_its_current_stem_is_loaded_from_the_file_without_a_request_or_a_write()

@@ -84,7 +84,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
         }
         app.Faults.Set("/media/art/", new Fault());
         var requests = app.Faults.Applied;
-        var configBefore = File.Exists(app.Config.ConfigPath) ? File.ReadAllText(app.Config.ConfigPath) : null;
+        var configBefore = app.Config.Written();
         using var log = CaptureLogSink.Attach();
         try
         {
@@ -104,7 +104,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
             }
             Assert.Empty(CachedFiles());
             Assert.Equal("", app.Config.GetCoverValue(CoverFolder.Subject, "12"));
-            Assert.Equal(configBefore, File.Exists(app.Config.ConfigPath) ? File.ReadAllText(app.Config.ConfigPath) : null);
+            Assert.Equal(configBefore, app.Config.Written());
             Assert.Equal(2, log.Lines.Count);
 
             // Working again: the next load caches the cover and records it.
