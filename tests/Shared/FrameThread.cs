@@ -64,9 +64,11 @@ public sealed class FrameThread<T> : IDisposable where T : class
         return false;
     }
 
+    /// <summary>Stops the frames, then disposes what they ran (an app keeps class-wide state a later test must not meet).</summary>
     public void Dispose()
     {
         stop = true;
         thread.Join(TimeSpan.FromSeconds(10));
+        (value as IDisposable)?.Dispose();
     }
 }
