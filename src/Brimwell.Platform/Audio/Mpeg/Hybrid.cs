@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Brimwell.Platform.Audio.Mpeg;
 
@@ -89,7 +90,8 @@ internal sealed class Hybrid
                 var input = x.Slice(sb * 18, 18);
                 if (type == 2)
                 {
-                    ShortBlock(input, zz);
+                    if (vectors) ShortBlockVector(input, zz);
+                    else ShortBlock(input, zz);
                     for (int t = 0; t < 18; t++)
                     {
                         o[t] = zz[t] + prev[t];
@@ -171,6 +173,38 @@ internal sealed class Hybrid
         {
             Unsafe.Add(ref pr, i) = Unsafe.Add(ref yr, 9 + i) * Unsafe.Add(ref w, 18 + i);
             Unsafe.Add(ref pr, 9 + i) = Unsafe.Add(ref yr, 17 - i) * Unsafe.Add(ref w, 27 + i);
+        }
+    }
+
+    /// <summary>
+    /// The three 12-point IMDCTs of a short block, each as three 4-wide vectors summed over the
+    /// window's six inputs, windowed and overlapped into zz[6..30].
+    /// </summary>
+    private static void ShortBlockVector(ReadOnlySpan<float> input, Span<float> zz)
+    {
+        if (input.Length < 18 || zz.Length < 36) throw new ArgumentException("18 inputs, 36 outputs");
+        zz.Clear();
+        ref float cos = ref MemoryMarshal.GetArrayDataReference(ShortCos);
+        ref float win = ref MemoryMarshal.GetArrayDataReference(ShortWindow);
+        ref float src = ref MemoryMarshal.GetReference(input);
+        ref float dst = ref MemoryMarshal.GetReference(zz);
+        var w0 = Vector128.LoadUnsafe(ref win);
+        var w1 = Vector128.LoadUnsafe(ref win, 4);
+        var w2 = Vector128.LoadUnsafe(ref win, 8);
+        for (int w = 0; w < 3; w++)
+        {
+            Vector128<float> y0 = default, y1 = default, y2 = default;
+            for (int k = 0; k < 6; k++)
+            {
+                var v = Vector128.Create(Unsafe.Add(ref src, 3 * k + w));
+                y0 += Vector128.LoadUnsafe(ref cos, (nuint)(k * 12)) * v;
+                y1 += Vector128.LoadUnsafe(ref cos, (nuint)(k * 12 + 4)) * v;
+                y2 += Vector128.LoadUnsafe(ref cos, (nuint)(k * 12 + 8)) * v;
+            }
+            nuint at = (nuint)(6 + 6 * w);
+            (Vector128.LoadUnsafe(ref dst, at) + y0 * w0).StoreUnsafe(ref dst, at);
+            (Vector128.LoadUnsafe(ref dst, at + 4) + y1 * w1).StoreUnsafe(ref dst, at + 4);
+            (Vector128.LoadUnsafe(ref dst, at + 8) + y2 * w2).StoreUnsafe(ref dst, at + 8);
         }
     }
 
