@@ -418,12 +418,21 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
             int linbits = HuffmanTables.Linbits[select];
             if (linbits == 0)
             {
+                // A window of the stream kept in a register and shifted as codes are taken, read
+                // again only when fewer than 21 bits (a code and two signs) may be left in it; so
+                // the next code's lookup does not wait on a load from the stream.
+                ulong cur = r.Peek64();
+                int taken = 0;
                 for (; i < regionEnd; i += 2)
                 {
-                    // Code and sign bits from one look at the stream: codes take at most 19 bits.
-                    ulong bits = r.Peek64();
-                    int v = table.Lookup(bits, out int length);
-                    bits <<= length;
+                    if (taken > 36)
+                    {
+                        r.Position += taken;
+                        taken = 0;
+                        cur = r.Peek64();
+                    }
+                    int v = table.Lookup(cur, out int length);
+                    ulong bits = cur << length;
                     int x = v >> 4, y = v & 15;
                     // Sign bits follow the non-zero values; taken without branches on their (random) value.
                     int nx = (x | -x) >>> 31;
@@ -431,20 +440,30 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                     bits <<= nx;
                     int ny = (y | -y) >>> 31;
                     int sy = (int)(bits >> 63) & ny;
-                    r.Position += length + nx + ny;
+                    cur = bits << ny;
+                    taken += length + nx + ny;
                     q[i] = (x ^ -sx) + sx;
                     q[i + 1] = (y ^ -sy) + sy;
-                    if (r.Position > end) return false;
+                    if (r.Position + taken > end) return false;
                 }
+                r.Position += taken;
             }
             else
             {
+                // The same window; a pair takes at most 19 + 2 × (linbits + 1) bits.
+                int refill = 57 - (19 + 2 * (linbits + 1));
+                ulong cur = r.Peek64();
+                int taken = 0;
                 for (; i < regionEnd; i += 2)
                 {
-                    // Code, escapes and signs from one look: at most 19 + 2 × (13 + 1) bits.
-                    ulong bits = r.Peek64();
-                    int v = table.Lookup(bits, out int length);
-                    bits <<= length;
+                    if (taken > refill)
+                    {
+                        r.Position += taken;
+                        taken = 0;
+                        cur = r.Peek64();
+                    }
+                    int v = table.Lookup(cur, out int length);
+                    ulong bits = cur << length;
                     int x = v >> 4, y = v & 15;
                     // A value of 15 is followed by linbits more; then the sign of a non-zero value.
                     int lx = linbits & -((x + 1) >> 4);
@@ -458,38 +477,50 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                     bits <<= ly;
                     int ny = (y | -y) >>> 31;
                     int sy = (int)(bits >> 63) & ny;
-                    r.Position += length + lx + nx + ly + ny;
+                    cur = bits << ny;
+                    taken += length + lx + nx + ly + ny;
                     q[i] = (x ^ -sx) + sx;
                     q[i + 1] = (y ^ -sy) + sy;
-                    if (r.Position > end) return false;
+                    if (r.Position + taken > end) return false;
                 }
+                r.Position += taken;
             }
             if (r.Position > end) return false;
         }
         if (r.Position > end) return false;
 
-        // Count-1 region: quadruples of -1, 0 or 1 until the part's bits run out.
+        // Count-1 region: quadruples of -1, 0 or 1 until the part's bits run out; a quadruple takes
+        // at most 10 bits (a code of 6 and 4 signs), the window as above.
         var quadA = HuffmanTable.QuadA;
         bool tableB = g.Count1Table == 1;
-        while (i + 4 <= 576 && r.Position < end)
+        ulong window = r.Peek64();
+        int used = 0;
+        while (i + 4 <= 576 && r.Position + used < end)
         {
-            ulong bits = r.Peek64();
+            if (used > 47)
+            {
+                r.Position += used;
+                used = 0;
+                window = r.Peek64();
+            }
             int v, length;
-            if (tableB) { v = 15 - (int)(bits >> 60); length = 4; }
-            else v = quadA.Lookup(bits, out length);
-            bits <<= length;
-            int used = length + BitOperations.PopCount((uint)v);
-            if (r.Position + used > end) break; // a quadruple that runs past the part's end is not part of it
+            if (tableB) { v = 15 - (int)(window >> 60); length = 4; }
+            else v = quadA.Lookup(window, out length);
+            ulong bits = window << length;
+            int n = length + BitOperations.PopCount((uint)v);
+            if (r.Position + used + n > end) break; // a quadruple that runs past the part's end is not part of it
             for (int j = 0; j < 4; j++)
             {
-                int n = (v >> (3 - j)) & 1;
-                int sign = (int)(bits >> 63) & n;
-                bits <<= n;
-                q[i + j] = (n ^ -sign) + sign;
+                int nz = (v >> (3 - j)) & 1;
+                int sign = (int)(bits >> 63) & nz;
+                bits <<= nz;
+                q[i + j] = (nz ^ -sign) + sign;
             }
-            r.Position += used;
+            window <<= n;
+            used += n;
             i += 4;
         }
+        r.Position += used;
         g.Count = i;
         q[i..].Clear();
         return true;
