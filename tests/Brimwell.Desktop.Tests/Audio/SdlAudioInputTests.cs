@@ -12,7 +12,7 @@ public class SdlAudioInputTests
     private const double Lead = 0.3, Seconds = 0.5;
 
     /// <summary>A sweep from 200 Hz to 2 kHz at half scale, to 16-bit steps (so any raw format the device has holds it exactly).</summary>
-    private static float[] Sweep(int rate)
+    internal static float[] Sweep(int rate)
     {
         var x = new float[(int)(Seconds * rate)];
         double k = 1800 / Seconds;
@@ -25,7 +25,7 @@ public class SdlAudioInputTests
     }
 
     /// <summary>Samples as a raw file in the device's format: silence first, then the samples, on every channel.</summary>
-    private static byte[] Raw(float[] x, SDL_AudioSpec spec)
+    internal static byte[] Raw(float[] x, SDL_AudioSpec spec)
     {
         int lead = (int)(Lead * spec.freq), ch = spec.channels;
         bool f32 = spec.format == SDL_AudioFormat.SDL_AUDIO_F32LE, s16 = spec.format == SDL_AudioFormat.SDL_AUDIO_S16LE;
