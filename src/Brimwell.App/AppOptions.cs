@@ -49,6 +49,9 @@ public sealed record AppOptions
     /// <summary>Opens the host's sound device on the app's mixer; a silent real-time output when null.</summary>
     public Func<AudioMixer, IAudioOutput>? OpenAudio { get; init; }
 
+    /// <summary>Opens the host's default microphone for 錄音: the input, or null and why (no microphone when not given).</summary>
+    public Func<(IAudioInput? Input, string? Problem)>? OpenMicrophone { get; init; }
+
     /// <summary>The app's version text as the platform reports it (the option page shows it).</summary>
     public string Version { get; init; } = AppEnvironment.VersionOf(typeof(AppOptions).Assembly);
 

@@ -58,6 +58,8 @@ public sealed partial class BrimwellApp
         AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
         Player = PlayerPages.Build(ui, scheduler, AudioMixer);
         s.CanvasAudio = new(Player.Canvas, ShellPages.PageLayer(PageId.Audio));
+        (Microphone, var microphoneProblem) = options.OpenMicrophone?.Invoke() ?? (null, null);
+        Sentences = SentenceStrip.Build(Player, AudioMixer, Microphone, microphoneProblem);
         Shell = ShellPages.Build(ui, runtime.Tweens, Core.Notices, s);
         Bars = BarsPages.Build(ui, scheduler, s, Core.BackStack,
             new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
@@ -73,6 +75,7 @@ public sealed partial class BrimwellApp
         OptionPages.Connect(Option, Privacy, Guide, Core.ServerSettings, Core.NewsFeed, s, Core.Notices);
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.CurrentChapter);
+        SentenceStrip.Connect(Sentences, runtime, s);
         CatalogueViews.PartController.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
         BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
@@ -145,6 +148,12 @@ public sealed partial class BrimwellApp
     public IAudioOutput AudioOutput { get; }
 
     public PlayerPage Player { get; }
+
+    /// <summary>Sentence practice on the player page.</summary>
+    public SentenceStrip Sentences { get; }
+
+    /// <summary>The default microphone for 錄音, when the host has one.</summary>
+    public IAudioInput? Microphone { get; }
 
     /// <summary>The desktop's media controls, once attached.</summary>
     public MediaSession? MediaSession { get; private set; }
@@ -285,6 +294,8 @@ public sealed partial class BrimwellApp
         Core.WebAPIManager.Running?.Stop();
         Runtime.Scheduler.StopAll();
         Player.Player.Dispose();
+        Sentences.Dispose();
+        Microphone?.Dispose();
         AudioOutput.Dispose();
         Core.ConfigurationManager.Flush();
         DataFolders.ResetInstance();

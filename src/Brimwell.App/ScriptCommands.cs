@@ -36,6 +36,7 @@ internal static class ScriptCommands
         RegisterPages(driver, app);
         RegisterAccount(driver, app);
         RegisterCatalogue(driver, app);
+        SentenceScripts.Register(driver, app);
     }
 
     private static void RegisterPages(ScriptDriver driver, BrimwellApp app)

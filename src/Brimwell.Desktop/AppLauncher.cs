@@ -55,7 +55,7 @@ internal static class AppLauncher
             options = AppOptions.From(settings, env);
         }
         // The window opened full screen when --fullscreen asked for it; the start keeps it so.
-        app = BrimwellApp.Start(runtime, options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open });
+        app = BrimwellApp.Start(runtime, options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open, OpenMicrophone = OpenMicrophone });
         ReportStartTimes(runtime, app);
         // Reduced motion: the app's setting, else the desktop's choice (the settings portal on Linux).
         motion = Platform.Accessibility.MotionPreference.Watch(runtime, settings.ReducesMotion);
@@ -69,6 +69,14 @@ internal static class AppLauncher
     }
 
     /// <summary>The desktop's media controls (MPRIS on the session bus), joined once the bus answers; the start does not wait for it.</summary>
+    /// <summary>The default microphone for 錄音 (held only during a take), or none and why.</summary>
+    private static (Platform.Audio.IAudioInput?, string?) OpenMicrophone()
+    {
+        var mic = Audio.SdlAudioInput.TryOpen(out var error);
+        if (mic is null) Log.Info($"microphone: none ({error})");
+        return (mic, error);
+    }
+
     private static void AttachMediaControls(AppRuntime runtime, BrimwellApp started, string identity)
     {
         var pending = Platform.Media.MprisService.StartAsync(identity, "brimwell");

@@ -146,6 +146,9 @@ internal static class OptionPages
         Section(column, "GuideBookmark", "四、加入書籤",
             "在一課的音檔列表按右上角的書籤，就能把這一課加入「書籤」頁，之後一點就能回來。播放過的音檔會自動記在「歷史」頁。書籤與歷史需要登入會員。",
             GuidePictures.Bookmark);
+        Section(column, "GuideSentences", "五、句子練習",
+            "播放頁的圖片下方列出這個音檔的每一句，點一句就從那一句播放；進度條上的刻度是每句的開頭。「上一句」「下一句」換句；「單句重複」讓每一句播放 1、2、3、5 次或一直重複；「跟讀」在每句之後暫停，時間是這一句的長度乘上倍數（1 到 2 倍），倒數完再播下一句；開啟「錄音」時，暫停期間會錄下你的聲音，接著播放給你聽，錄音只留在這次使用中。「A–B」按一下設起點，再按一下設終點，就會在這一段來回播放，第三下取消。沒有麥克風時跟讀照常進行。",
+            GuidePictures.Sentences);
 
         Shortcuts(column);
 
@@ -165,6 +168,10 @@ internal static class OptionPages
         ("＋／－", "播放頁：加快／放慢"),
         ("Ctrl+↑／↓", "播放頁：加快／放慢"),
         ("R", "播放頁：循環播放開／關"),
+        ("[／]", "播放頁：上一句／下一句"),
+        ("T", "播放頁：單句重複的次數"),
+        ("S／M", "播放頁：跟讀開／關、錄音開／關"),
+        ("L", "播放頁：A–B 段落的起點、終點、取消"),
         ("Ctrl+1～6", "切換到下方選單的六個頁面"),
         ("Esc／Alt+←", "回到上一頁"),
         ("F11", "全螢幕／離開全螢幕"),
@@ -173,7 +180,7 @@ internal static class OptionPages
     private static void Shortcuts(Widget column)
     {
         var card = FormKit.Card(column, "GuideKeys", spacing: 12);
-        card.Add(PageKit.Text("GuideKeysTitle", "五、鍵盤快速鍵", AppTheme.CellTitleSize, AppTheme.TextColor, FontWeight.Bold, TextAlign.Left));
+        card.Add(PageKit.Text("GuideKeysTitle", "六、鍵盤快速鍵", AppTheme.CellTitleSize, AppTheme.TextColor, FontWeight.Bold, TextAlign.Left));
         for (var i = 0; i < ShortcutRows.Length; i++)
         {
             var (keys, action) = ShortcutRows[i];

@@ -117,9 +117,12 @@ public sealed class PlayerState
 
     public RepeatMode GetAudioLoop() => AudioLoopStatus;
 
+    /// <summary>True while sentence practice holds the player (a 跟讀 pause, a take playing back): it has not ended.</summary>
+    public Func<bool>? PracticeHolds { get; set; }
+
     /// <summary>True when playback is on, a clip is loaded and the player has stopped: the clip ran to its end.</summary>
     public bool HasClipEnded() =>
-        PlayStatus == PlayStatus.Play && AudioPlayer is { Clip: not null, IsPlaying: false };
+        PlayStatus == PlayStatus.Play && AudioPlayer is { Clip: not null, IsPlaying: false } && PracticeHolds?.Invoke() != true;
 
     /// <summary>True while the play button is in its playing state (the clip may have ended meanwhile).</summary>
     public bool IsPlayRequested() => PlayStatus == PlayStatus.Play;

@@ -9,7 +9,7 @@ namespace Brimwell.App.Style;
 /// control, the bookmark), made of the same widgets, colours and icons as the pages they explain.
 /// Each fills a 940 × 320 box.
 /// </summary>
-internal static class GuidePictures
+internal static partial class GuidePictures
 {
     private static Label Text(Widget parent, string name, string text, float size, SKColor color, FontWeight weight = FontWeight.Regular) =>
         parent.Add(PageKit.Text(name, TextTools.ReplaceSpace(text), size, color, weight, wrap: false));

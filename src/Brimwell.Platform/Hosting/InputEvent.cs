@@ -37,6 +37,10 @@ public enum Key
     Minus,
     /// <summary>The keyboard's media keys.</summary>
     MediaPlayPause, MediaPlay, MediaPause, MediaStop, MediaNext, MediaPrevious,
+    /// <summary>[ and ] (the previous and next sentence on the player).</summary>
+    LeftBracket, RightBracket,
+    /// <summary>The letters the player's sentence practice answers to: L (A–B loop), M (錄音), S (跟讀), T (單句重複).</summary>
+    L, M, S, T,
 }
 
 /// <summary>Modifier keys held with a key or pointer event.</summary>
