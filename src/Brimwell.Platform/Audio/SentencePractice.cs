@@ -42,6 +42,7 @@ public sealed class SentencePractice : IDisposable
     private int playing = -1;   // the sentence practice follows
     private int plays;          // times it has been heard through
     private double pauseEnd, now;
+    private double heard, heardAt; // the take's length when it last grew, and when
     private AudioClip? takeClip;
     private double? loopA;
     private double shadowFactor = 1.5;
@@ -167,7 +168,10 @@ public sealed class SentencePractice : IDisposable
         {
             case PracticeState.Pausing:
                 if (player.IsPlaying) { Cancel(); State = PracticeState.Playing; break; } // played on by hand
-                if (now >= pauseEnd) EndPause();
+                // A take covers the whole pause: the microphone's own clock has the last word, unless it has
+                // stopped delivering for a second.
+                if (microphone is { IsRecording: true } m && m.RecordedSeconds != heard) { heard = m.RecordedSeconds; heardAt = now; }
+                if (now >= pauseEnd && (microphone is not { IsRecording: true } mic || mic.RecordedSeconds >= PauseLength - 0.05 || now - heardAt > 1)) EndPause();
                 return;
             case PracticeState.PlayingBack:
                 if (player.IsPlaying) { Cancel(); State = PracticeState.Playing; break; }
@@ -207,6 +211,7 @@ public sealed class SentencePractice : IDisposable
             Note("pause", playing, PauseLength);
             if (Recording && microphone != null)
             {
+                (heard, heardAt) = (0, now);
                 if (microphone.Start(out var error)) MicrophoneProblem = null;
                 else MicrophoneProblem = error;
             }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Brimwell.Tests;
 using Brimwell.Desktop.Audio;
 using Brimwell.Platform.Audio;
 using SDL;
@@ -9,38 +10,7 @@ namespace Brimwell.Desktop.Tests.Audio;
 [Collection(SdlAudio.Collection)]
 public class SdlAudioInputTests
 {
-    private const double Lead = 0.3, Seconds = 0.5;
-
-    /// <summary>A sweep from 200 Hz to 2 kHz at half scale, to 16-bit steps (so any raw format the device has holds it exactly).</summary>
-    internal static float[] Sweep(int rate)
-    {
-        var x = new float[(int)(Seconds * rate)];
-        double k = 1800 / Seconds;
-        for (int i = 0; i < x.Length; i++)
-        {
-            double t = (double)i / rate;
-            x[i] = (float)(Math.Round(16384 * Math.Sin(2 * Math.PI * (200 * t + 0.5 * k * t * t))) / 32768);
-        }
-        return x;
-    }
-
-    /// <summary>Samples as a raw file in the device's format: silence first, then the samples, on every channel.</summary>
-    internal static byte[] Raw(float[] x, SDL_AudioSpec spec)
-    {
-        int lead = (int)(Lead * spec.freq), ch = spec.channels;
-        bool f32 = spec.format == SDL_AudioFormat.SDL_AUDIO_F32LE, s16 = spec.format == SDL_AudioFormat.SDL_AUDIO_S16LE;
-        Assert.True(f32 || s16, $"the disk device records {spec.format}, which this test does not write");
-        int size = f32 ? 4 : 2;
-        var raw = new byte[(lead + x.Length) * ch * size];
-        for (int i = 0; i < x.Length; i++)
-            for (int c = 0; c < ch; c++)
-            {
-                var at = raw.AsSpan(((lead + i) * ch + c) * size);
-                if (f32) BinaryPrimitives.WriteSingleLittleEndian(at, x[i]);
-                else BinaryPrimitives.WriteInt16LittleEndian(at, (short)Math.Round(x[i] * 32768));
-            }
-        return raw;
-    }
+    private const double Lead = DiskAudio.Lead, Seconds = DiskAudio.Seconds;
 
     private static int FirstSound(ReadOnlySpan<float> x)
     {
@@ -74,9 +44,9 @@ public class SdlAudioInputTests
             Assert.True(mic.Start(out error), error);
             var spec = mic.DeviceSpec;
             Assert.DoesNotContain(mic.Stop().Samples.ToArray(), v => v != 0);
-            var fed = Sweep(mic.SampleRate);
+            var fed = DiskAudio.Sweep(mic.SampleRate);
             Assert.Equal(mic.SampleRate, spec.freq);
-            File.WriteAllBytes(input, Raw(fed, spec));
+            File.WriteAllBytes(input, DiskAudio.Raw(fed, spec));
 
             Assert.True(mic.Start(out error), error);
             Assert.True(mic.IsRecording);

@@ -29,8 +29,8 @@ public class SentencePracticeRecordingTests
             Assert.True(mic.Start(out error), error);
             var spec = mic.DeviceSpec;
             mic.Stop();
-            var fed = SdlAudioInputTests.Sweep(mic.SampleRate);
-            File.WriteAllBytes(input, SdlAudioInputTests.Raw(fed, spec));
+            var fed = Brimwell.Tests.DiskAudio.Sweep(mic.SampleRate);
+            File.WriteAllBytes(input, Brimwell.Tests.DiskAudio.Raw(fed, spec));
 
             // Two spoken sentences of about a second; the pause after each is twice that, longer than the file.
             const int rate = 22050;
