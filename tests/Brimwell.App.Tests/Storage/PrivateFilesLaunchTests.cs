@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using Brimwell.Platform.IO;
 using Brimwell.Platform.Net;
+using Brimwell.Tests;
 
 namespace Brimwell.App.Tests.Storage;
 
@@ -10,10 +11,9 @@ public sealed class PrivateFilesLaunchTests
 {
     private const UnixFileMode Readable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
-    [Fact]
+    [UnixFact]
     public void The_data_folder_and_storage_root_become_0700_and_config_json_0600()
     {
-        if (OperatingSystem.IsWindows()) return;
         var pending = new TaskCompletionSource<ServerAddress>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var h = new AppHarness("", "");
         h.Options = h.Options with { PendingServer = pending.Task };
