@@ -105,6 +105,30 @@ public sealed class BarsTests : IDisposable
             log.Entries.Select(e => (e.Level, e.Line)));
     }
 
+    public static TheoryData<string, float, float, bool> Titles => new()
+    {
+        // title, smallest and largest size it may be set in, on two lines
+        { "第一課 春天", AppTheme.TitleSize, AppTheme.TitleSize, false },
+        { "第一課 美麗的臺灣島上的小朋友", TitleBarView.MinFontSize + 1, AppTheme.TitleSize - 1, false },
+        { "第一課 美麗的 臺灣島 上的 小小 朋友們 一起 唱歌 跳舞 練習", TitleBarView.MinFontSize, TitleBarView.MinFontSize, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Titles))]
+    public void A_long_title_is_set_smaller_no_smaller_than_the_floor_and_only_then_on_two_lines(string text, float smallest, float largest, bool twoLines)
+    {
+        switcher.SwitchPage(PageId.Subject);
+        frames.Step();
+        var label = bars.TitleBarView.Title;
+        bars.TitleBarView.UpdateMainTilte(text);
+        frames.Step();
+        Assert.InRange(label.FontSize, smallest, largest);
+        Assert.Equal(twoLines, label.Wrap);
+        Assert.True(label.PreferredHeight <= label.Height + 1, $"{label.PreferredHeight} > {label.Height}");
+        if (twoLines) Assert.True(label.PreferredHeight > label.FontSize * 1.5f, $"one line of {label.PreferredHeight}");
+        else Assert.True(label.PreferredWidth <= label.Width, $"{label.PreferredWidth} wider than {label.Width}");
+    }
+
     [Fact]
     public void Catalogue_pages_show_the_subjects_and_the_chapters_title_without_breaking_at_spaces()
     {
