@@ -173,7 +173,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             try
             {
                 var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-                var since = now - (long)options.SessionIdleTimeout.TotalSeconds;
+                var since = options.Clock.GetUtcNow().ToUnixTimeSeconds() - (long)options.SessionIdleTimeout.TotalSeconds;
                 var (sessions, resets, mails) = await _store.WriteAsync(async db => (
                     await db.ExecAsync("DELETE FROM sessions WHERE revoked_at IS NOT NULL OR last_seen_at <= @s", ("@s", since)).ConfigureAwait(false),
                     await db.ExecAsync("DELETE FROM password_resets WHERE used_at IS NOT NULL OR expires_at < @n", ("@n", now)).ConfigureAwait(false),

@@ -111,7 +111,7 @@ public sealed class ContentServerOptions
     /// <summary>Recovery mails one member may be sent per hour; past it a request is answered as usual and sends nothing.</summary>
     public int RecoveryMailsPerHour { get; init; } = 3;
 
-    /// <summary>The clock of the rate limits' windows (tests step a manual one).</summary>
+    /// <summary>The clock of the rate limits' windows and of the logins' idle time (tests step a manual one).</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Receives one line per notable server event (never secrets or form fields). Null: silent.</summary>

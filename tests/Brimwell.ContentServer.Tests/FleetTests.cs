@@ -195,24 +195,32 @@ public sealed class FleetTests
     [Fact]
     public async Task A_login_ends_after_its_idle_time_and_use_keeps_it_alive()
     {
-        var idleTime = TimeSpan.FromSeconds(4);
+        var idleTime = TimeSpan.FromHours(1);
+        var clock = new ManualClock();
         await using var server = await TestServer.StartAsync(adjust: o => new ContentServerOptions
         {
-            DataDir = o.DataDir, Port = 0, PasswordHashIterations = 1_000, SessionIdleTimeout = idleTime,
+            DataDir = o.DataDir, Port = 0, PasswordHashIterations = 1_000, SessionIdleTimeout = idleTime, Clock = clock,
         });
         var kept = await server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
         var idle = await server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
         async Task<bool> Live(Login l) => Status((await server.PostAsync("/api/v1/history/get", l.Fields)).Body);
         // One login is used all along (every request moves its last-seen time on), the other not at all,
         // for more than twice the idle time.
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < idleTime * 2.5)
+        for (var t = TimeSpan.Zero; t < idleTime * 2.5; t += idleTime / 4)
         {
-            Assert.True(await Live(kept), $"a login in use ended after {watch.Elapsed.TotalSeconds:F1} s");
-            await Task.Delay(250);
+            Assert.True(await Live(kept), $"a login in use ended after {t}");
+            clock.Advance(idleTime / 4);
         }
         Assert.False(await Live(idle));
         Assert.True(await Live(kept));
+
+        // Unused, a login lives until its idle time has passed, and not a second longer.
+        var early = await server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
+        var onTime = await server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
+        clock.Advance(idleTime - TimeSpan.FromSeconds(1));
+        Assert.True(await Live(early));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(await Live(onTime));
     }
 
     [Theory]

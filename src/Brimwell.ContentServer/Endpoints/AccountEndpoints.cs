@@ -41,7 +41,7 @@ internal static class AccountEndpoints
         var (uid, storedEmail, name, phone, _) = found[0];
 
         var token = Secrets.NewToken();
-        var now = Api.Now;
+        var now = r.Server.Now;
         var groups = await r.Store.WriteAsync(async db =>
         {
             await db.ExecAsync("INSERT INTO sessions(token_hash, u_id, created_at, last_seen_at) VALUES(@h, @u, @t, @t)",

@@ -35,6 +35,9 @@ internal sealed class ServerContext(IContentStore store, string clientSecret, Co
 
     public TimeProvider Clock => options.Clock;
 
+    /// <summary>Seconds since 1970 on <see cref="Clock"/>: the times a login is made and last seen.</summary>
+    public long Now => options.Clock.GetUtcNow().ToUnixTimeSeconds();
+
     public void Log(string line) => options.Log?.Invoke(line);
 }
 
@@ -75,7 +78,7 @@ internal sealed class ApiRequest(HttpContext ctx, IFormCollection form, ServerCo
         var safe = Text("safe");
         if (uid < 0 || safe.Length == 0) return null;
         var hash = Secrets.TokenHash(safe);
-        var now = Api.Now;
+        var now = server.Now;
         var idle = (long)server.Options.SessionIdleTimeout.TotalSeconds;
         var row = await db.RowsAsync("SELECT u_id, last_seen_at FROM sessions WHERE token_hash = @h AND revoked_at IS NULL AND last_seen_at > @since",
             x => (Id: x.Long(0), Seen: x.Long(1)), ("@h", hash), ("@since", now - idle));
