@@ -190,7 +190,7 @@ public sealed class RecordListTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_downloads_fetch_that_failed_is_sent_again_when_the_board_is_shown_and_a_good_one_is_not()
+    public void A_downloads_fetch_that_failed_is_sent_again_when_the_board_is_shown_and_a_good_one_or_one_under_way_is_not()
     {
         rig.LogIn();
         rig.Download(1);
@@ -221,6 +221,26 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Settle();
         Assert.Equal([1, 2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
         Assert.Equal(2, RecordsRig.Rows<ChapterRecordCell>(R.DownloadBoard).Count);
+
+        // Failed again, then a fetch under way when the board is shown: that fetch goes on, none other is sent.
+        rig.Show(PageId.Subject);
+        rig.App.Faults.Set("/api/v1/download/get", new Fault { DropConnection = true, Times = 1 });
+        R.DownloadGet.StartRequest();
+        rig.Settle();
+        Assert.True(R.DownloadGet.IsError());
+        var gate = new FaultGate();
+        rig.App.Faults.Set("/api/v1/download/get", new Fault { Hold = gate });
+        R.DownloadGet.StartRequest();
+        rig.Until(() => gate.Held == 1, "the fetch to reach the server");
+        var underWay = R.DownloadGet.Connect.Request;
+        rig.Show(PageId.Download);
+        Assert.Same(underWay, R.DownloadGet.Connect.Request);
+        gate.Open();
+        rig.Settle();
+        rig.App.Faults.ClearAll();
+        Assert.Equal(1, gate.Finished);
+        Assert.False(R.DownloadGet.IsError());
+        Assert.Equal([1, 2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
     }
 
     [Fact]
@@ -384,6 +404,64 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Until(() => R.BookmarksDel.Data.GetStatus(), "the delete reply");
         rig.Settle();
         Assert.Equal([rows[1].Record!.ChapterId], R.BookmarksGet.Data.GetData().Select(c => c.GetCId()));
+    }
+
+    [Fact]
+    public void History_records_removed_one_by_one_and_all_at_once_are_gone_from_the_server()
+    {
+        rig.LogIn();
+        // Parts of two chapters, none with the id of a chapter: a removal must name the parts.
+        Part[] Unlike(int chapter)
+        {
+            rig.App.Run(rig.Parts.UpdatePartDataCoro([chapter]));
+            return [.. rig.Manager.GetManifestPartData(chapter).Parts.Where(p => p.PartId is not (1 or 2))];
+        }
+        Part[] parts = [Unlike(1)[0], .. Unlike(2)[..2]];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            R.HistoryPut.UpdateHistory(parts[i].PartId);
+            var n = i + 1;
+            rig.Until(() => R.HistoryGet.Data.GetData().Length == n, n + " records");
+        }
+        rig.Settle();
+        rig.Show(PageId.History);
+        var board = R.HistoryBoard;
+        int[] Listed() => [.. R.HistoryGet.Data.GetData().Select(r => r.GetPId()).Order()];
+        Assert.Equal(parts.Select(p => p.PartId).Order(), Listed());
+
+        // One record: ticked, cleaned, confirmed.
+        board.ButtonEdit.Click();
+        var first = RecordsRig.Rows(board)[0].Record!;
+        RecordsRig.Rows(board)[0].Toggle.Click();
+        Assert.Equal([first.PartId], R.HistoryGet.SelectedIds());
+        board.ButtonCleanAll.Click();
+        Assert.Contains("1 筆播放紀錄", rig.Notice.CurrentNotice.GetNotiftText());
+        rig.NoticeAnswer.OnClickApply();
+        Assert.Equal("[" + first.PartId + "]", R.HistoryDel.Connect.PartId);
+        rig.Until(() => R.HistoryGet.Data.GetData().Length == 2, "the record removed");
+        rig.Settle();
+        var rest = parts.Select(p => p.PartId).Where(id => id != first.PartId).Order().ToArray();
+        Assert.Equal(rest, Listed());
+
+        // Select all: every part listed, whatever its chapter.
+        board.ButtonEdit.Click();
+        board.ButtonSelectAll.Click();
+        Assert.Equal(rest, R.HistoryGet.SelectedIds().Order());
+        Assert.Equal("已選 2 / 2", board.Widgets.Summary.Text);
+        Assert.All(RecordsRig.Rows(board), r => Assert.True(r.Toggle.IsOn));
+        board.ButtonCleanAll.Click();
+        Assert.Contains("2 筆播放紀錄", rig.Notice.CurrentNotice.GetNotiftText());
+        rig.NoticeAnswer.OnClickApply();
+        rig.Until(() => R.HistoryGet.Data.GetData().Length == 0, "the history emptied");
+        rig.Settle();
+        Assert.True(board.Widgets.Empty.Active);
+
+        // A fresh fetch of the member's history on a model of its own finds nothing left.
+        var other = new HistoryList(rig.App.Scheduler);
+        other.UpdateLoginData(rig.Login.Data);
+        rig.Until(() => other.CRequest is { IsDone: true }, "a fresh fetch of the history");
+        Assert.False(other.IsError());
+        Assert.Empty(other.Data.GetData());
     }
 
     [Fact]

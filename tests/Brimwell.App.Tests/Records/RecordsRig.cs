@@ -119,6 +119,10 @@ public sealed class RecordsRig : IAsyncDisposable
     public static List<TCell> Rows<TCell>(RecordBoardView<IChapterRecordList> board) where TCell : ListCell =>
         [.. board.ScrollView.Cells.Select(c => (object)c).OfType<TCell>().Where(c => c.Active).OrderBy(c => c.Index)];
 
+    /// <summary>The shown rows of the history board, in list order.</summary>
+    public static List<PartRecordCell> Rows(PartBoardView board) =>
+        [.. board.ScrollView.Cells.OfType<PartRecordCell>().Where(c => c.Active).OrderBy(c => c.Index)];
+
     public void Show(PageId page)
     {
         App.Switcher.SwitchPage(page);
