@@ -70,6 +70,44 @@ public sealed class ComposedRecordTests(ServerFixture server)
         Assert.False(((Platform.UI.Button)Button().Background!).FindFirst<Platform.UI.Icon>()!.Active);
     }
 
+    [Fact]
+    public void A_download_removed_on_its_board_is_no_longer_downloaded_on_the_chapter_page_or_in_the_manifest()
+    {
+        using var s = new ScreensApp(server);
+        var app = s.App;
+        var manifest = app.Catalogue.PartManifest;
+        s.ToSubjects();
+        s.OpenSubject(0);
+        var index = Enumerable.Range(0, app.ChapterView.ScrollViewChapter.Count).First(i => s.ChapterRecord(i).DownloadHelper.Status() == DownloadStatus.Download);
+        var id = s.ChapterRecord(index).Id;
+        s.ChapterCell(index).DownloadButton.Click();
+        s.Until(() => manifest.IsDownload(id) && s.ChapterRecord(index).DownloadHelper.Status() == DownloadStatus.Pass, "the download");
+        s.Frames.Step(3);
+        Assert.True(s.ChapterCell(index).StateMark.Active);
+
+        // On the download board: edit, tick the chapter, clean, confirm.
+        app.Core.Navigator.SwitchPage(PageId.Download);
+        var board = app.Records.DownloadBoard;
+        s.Until(() => app.Records.DownloadGet.CRequest is { IsDone: true } && app.Records.DownloadGet.CoParts is { IsDone: true }
+            && RecordsRig.Rows<ChapterRecordCell>(board).Any(r => r.Record!.ChapterId == id), "the downloads list and its chapters' parts");
+        board.ButtonEdit.Click();
+        RecordsRig.Rows<ChapterRecordCell>(board).Single(r => r.Record!.ChapterId == id).Toggle.Click();
+        board.ButtonCleanAll.Click();
+        app.Shell.NoticeController.OnClickApply();
+        Assert.False(Directory.Exists(app.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+        // The chapter list is told again: the manifest and the chapter page follow the files.
+        s.Until(() => !manifest.IsDownload(id), "the manifest to follow the removal");
+        app.Core.Navigator.SwitchPage(PageId.Chapter);
+        s.Until(() => app.ChapterView.ScrollViewChapter.Count > index, "the chapter page's list shown again");
+        s.Frames.Step(3);
+        Assert.Equal(DownloadStatus.Download, s.ChapterRecord(index).DownloadHelper.Status());
+        var cell = s.ChapterCell(index);
+        Assert.False(cell.StateMark.Active);
+        Assert.True(cell.DownloadButton.Active);
+        Assert.Equal("下載", cell.DownloadText.Text);
+    }
+
     [Theory]
     [InlineData(540, 960, "")]
     [InlineData(1600, 900, "wide-")]
