@@ -43,10 +43,15 @@ internal static class Secrets
     {
         if (a is null || b is null) return false;
         // Hashing first makes the comparison independent of where the texts differ and of their lengths.
-        var ha = SHA256.HashData(Encoding.UTF8.GetBytes(a));
-        var hb = SHA256.HashData(Encoding.UTF8.GetBytes(b));
-        return CryptographicOperations.FixedTimeEquals(ha, hb);
+        return MatchesHash(a, Hash(b));
     }
+
+    /// <summary>The SHA-256 of a text's UTF-8 bytes, for <see cref="MatchesHash"/>.</summary>
+    public static byte[] Hash(string text) => SHA256.HashData(Encoding.UTF8.GetBytes(text));
+
+    /// <summary><see cref="FixedTimeEquals"/> against a text whose <see cref="Hash"/> was taken once.</summary>
+    public static bool MatchesHash(string? text, byte[] hash) =>
+        text is not null && CryptographicOperations.FixedTimeEquals(Hash(text), hash);
 
     public static bool IsHexSecret(string? value) =>
         value is { Length: 64 } && value.All(Uri.IsHexDigit);

@@ -6,12 +6,15 @@ namespace Brimwell.ContentServer;
 /// readable form answers 400, a wrong or missing secret 403, both in the API's reply shape.</summary>
 internal sealed class ClientSecretFilter(ServerContext server) : IEndpointFilter
 {
+    // Every request is checked: the secret's own hash is taken once.
+    private readonly byte[] _secretHash = Secrets.Hash(server.ClientSecret);
+
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
         var ctx = context.HttpContext;
         var form = await ReadFormAsync(ctx);
         if (form is null) return Api.Json(Api.Fail("表單格式錯誤"), StatusCodes.Status400BadRequest);
-        if (!Secrets.FixedTimeEquals(form["client_secret"].ToString(), server.ClientSecret))
+        if (!Secrets.MatchesHash(form["client_secret"].ToString(), _secretHash))
             return Api.Json(Api.Fail("用戶端金鑰錯誤"), StatusCodes.Status403Forbidden);
         ctx.Items[ApiRequest.ItemKey] = new ApiRequest(ctx, form, server);
         return await next(context);
