@@ -226,24 +226,30 @@ public abstract class AccountTests(SharedServer shared)
     }
 
     [Fact]
-    public async Task Recovery_needs_matching_email_and_phone_and_mails_only_the_member()
+    public async Task Recovery_answers_members_and_others_alike_and_mails_only_the_member()
     {
         await Server.RegisterAndLoginAsync("forgetful@example.com", phone: "0955 666 777");
         Task<long> Outbox() => Server.CountAsync("SELECT COUNT(*) FROM outbox WHERE to_email = 'forgetful@example.com'");
         Task<long> Links() => Server.CountAsync("SELECT COUNT(*) FROM password_resets r JOIN users u ON u.u_id = r.u_id WHERE u.email_key = 'forgetful@example.com'");
 
-        foreach (var (email, phone) in new[] { ("forgetful@example.com", "0955666778"), ("forgetful@example.com", ""), ("other@example.com", "0955666777"), ("no-at", "0955666777") })
+        // Malformed requests are refused as such; a wrong phone or an unknown address gets the member's reply and no mail.
+        foreach (var (email, phone, refused) in new[]
+                 {
+                     ("forgetful@example.com", "0955666778", false), ("other@example.com", "0955666777", false), ("Other@Example.com", "", true),
+                     ("no-at", "0955666777", true), ("forgetful@example.com", "", true),
+                 })
         {
-            var (_, refused) = await Server.PostAsync("/api/v1/forgotten", ("email", email), ("phone", phone));
-            Assert.False(Status(refused));
-            Assert.NotEmpty(refused["messages"]!.GetValue<string>());
+            var (_, reply) = await Server.PostAsync("/api/v1/forgotten", ("email", email), ("phone", phone));
+            if (refused) { Assert.False(Status(reply), email + " " + phone); Assert.NotEmpty(reply["messages"]!.GetValue<string>()); continue; }
+            Assert.True(Status(reply));
+            Assert.Equal($"如果這個電子郵件已註冊，重新設定密碼的連結會寄到 {email.ToLowerInvariant()}，請在一小時內完成設定", reply["messages"]!.GetValue<string>());
         }
         Assert.Equal(0, await Outbox());
         Assert.Equal(0, await Links());
 
         var (_, ok) = await Server.PostAsync("/api/v1/forgotten", ("email", "Forgetful@example.com"), ("phone", "0955-666-777"));
         Assert.True(Status(ok));
-        Assert.Equal("重新設定密碼的連結已寄到 forgetful@example.com，請在一小時內完成設定", ok["messages"]!.GetValue<string>());
+        Assert.Equal("如果這個電子郵件已註冊，重新設定密碼的連結會寄到 forgetful@example.com，請在一小時內完成設定", ok["messages"]!.GetValue<string>());
         Assert.Equal(1, await Outbox());
 
         await Mails.Until(() => Mails.To(Mails.InMailbox(Server.Host.MailboxDir!), "forgetful@example.com").Count == 1, () => "the mail in the mailbox");

@@ -105,7 +105,9 @@ internal static class AccountEndpoints
 
     internal static string PhoneKey(string phone) => new(phone.Where(char.IsAsciiDigit).ToArray());
 
-    internal static string RecoverySent(string email) => $"重新設定密碼的連結已寄到 {email}，請在{RecoveryMail.Lifetime(ResetLifetime)}內完成設定";
+    /// <summary>The one reply to a well-formed recovery request, member or not, so the form tells nobody which
+    /// addresses have accounts.</summary>
+    internal static string RecoverySent(string email) => $"如果這個電子郵件已註冊，重新設定密碼的連結會寄到 {email}，請在{RecoveryMail.Lifetime(ResetLifetime)}內完成設定";
 
     private static async Task<JsonObject> ForgottenAsync(ApiRequest r)
     {
@@ -117,9 +119,9 @@ internal static class AccountEndpoints
         await using (var db = await r.Store.ReadAsync())
             user = await db.RowsAsync("SELECT u_id, email, name, phone FROM users WHERE email_key = @k", x => (x.Long(0), x.GetString(1), x.GetString(2), x.GetString(3)),
                 ("@k", EmailAddress.Key(email)));
-        if (user.Count == 0 || !Secrets.FixedTimeEquals(PhoneKey(user[0].Phone), PhoneKey(phone)))
-            return Api.Fail("電子郵件或手機號碼與會員資料不符");
-        var reply = Api.Ok(RecoverySent(user[0].Email));
+        var reply = Api.Ok(RecoverySent(email));
+        // An unknown address, or a phone that is not the member's, sends nothing and answers the same.
+        if (user.Count == 0 || !Secrets.FixedTimeEquals(PhoneKey(user[0].Phone), PhoneKey(phone))) return reply;
 
         var (uid, to, name, _) = user[0];
         var token = Secrets.NewToken();
