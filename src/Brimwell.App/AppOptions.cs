@@ -1,3 +1,4 @@
+using Brimwell.App.Account;
 using Brimwell.App.Common;
 using Brimwell.Platform.AppInfo;
 using Brimwell.Platform.Audio;
@@ -45,6 +46,9 @@ public sealed record AppOptions
     /// built and the logo is drawn meanwhile; the start-up requests wait for it.
     /// </summary>
     public Task<ServerAddress>? PendingServer { get; init; }
+
+    /// <summary>The embedded server's demo mailbox, where its mail goes; null on a real server.</summary>
+    public IDemoMailbox? DemoMailbox { get; init; }
 
     /// <summary>Opens the host's sound device on the app's mixer; a silent real-time output when null.</summary>
     public Func<AudioMixer, IAudioOutput>? OpenAudio { get; init; }

@@ -39,7 +39,7 @@ public sealed partial class BrimwellApp
         Core = AppCoreObjects.Build(runtime, options, RefreshMemory, LeaveFullScreen);
         var s = Core.Navigator;
         Catalogue = CatalogueModels.Build(scheduler, s);
-        Account = AccountModels.Build(scheduler, s, Core.Notices, Catalogue.AudioDownloader);
+        Account = AccountModels.Build(scheduler, s, Core.Notices, Catalogue.AudioDownloader, options.DemoMailbox, runtime.Host.OpenFile);
         PowerSaving = new ScreenSaverInhibitor(runtime);
 
         // The pages, in their order: each sets its layout on the switcher.

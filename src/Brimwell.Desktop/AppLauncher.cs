@@ -48,7 +48,11 @@ internal static class AppLauncher
         {
             // The embedded default starts beside the first frames; the start-up waits for it.
             var serverData = Path.Combine(env.DataFolder, "server");
-            options = AppOptions.From(settings, env, server: "", secret: "") with { PendingServer = StartEmbedded(serverData) };
+            options = AppOptions.From(settings, env, server: "", secret: "") with
+            {
+                PendingServer = StartEmbedded(serverData),
+                DemoMailbox = new EmbeddedMailbox(Path.Combine(serverData, "mailbox")),
+            };
         }
         else
         {

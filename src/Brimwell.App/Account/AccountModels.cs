@@ -7,15 +7,17 @@ namespace Brimwell.App.Account;
 /// <summary>The account: login (manual and automatic), logout, registration and password recovery.</summary>
 internal static class AccountModels
 {
-    /// <summary>The models; a logout also clears the downloads under way.</summary>
-    public static AccountData Build(Scheduler scheduler, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads) => new()
+    /// <summary>The models; a logout also clears the downloads under way. On the embedded server the recovery
+    /// points to its demo mailbox and opens the mail through <paramref name="openFile"/>.</summary>
+    public static AccountData Build(Scheduler scheduler, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads,
+        IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null) => new()
     {
         LoginSession = new LoginSession(scheduler) { Navigator = switcher, AudioManager = downloads, Notices = notice },
         LogoutService = new LogoutService(scheduler) { Navigator = switcher },
         RegistrationForm = new RegistrationForm(),
         Registration = new Registration(scheduler, notice, switcher),
         ForgottenPasswordForm = new ForgottenPasswordForm(),
-        PasswordRecovery = new PasswordRecovery(scheduler, notice, switcher),
+        PasswordRecovery = new PasswordRecovery(scheduler, notice, switcher, demoMailbox, openFile),
     };
 
     /// <summary>

@@ -10,5 +10,8 @@ public interface INotice
 
     NoticeResponse GetNoticeResponse();
 
+    /// <summary>The second button's text when it is not 取消, else null.</summary>
+    string? GetCancelText() => null;
+
     void EventInvoke(NoticeStatus status);
 }

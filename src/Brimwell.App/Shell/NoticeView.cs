@@ -21,10 +21,14 @@ public sealed class NoticeView
         CancelButton = cancel;
     }
 
+    /// <summary>The second button's usual text.</summary>
+    public const string CancelLabel = "取消";
+
     /// <summary>Listener of the notice model's announcement.</summary>
     public void UpdateNoticeData(INotice context)
     {
         SetContent(context.GetNotiftText());
+        CancelButton.Label?.SetText(context.GetCancelText() ?? CancelLabel);
         SetButtonsActive(context.GetNoticeResponse());
     }
 

@@ -17,7 +17,12 @@ public sealed class Notices
         public string? NotifyText { get; set; }
         public EventList<NoticeStatus>? NotifyEvent { get; set; }
 
+        /// <summary>The second button's text in place of 取消, or null.</summary>
+        public string? CancelText { get; set; }
+
         public string GetNotiftText() => NotifyText ?? string.Empty;
+
+        public string? GetCancelText() => CancelText;
 
         public NoticeResponse GetNoticeResponse() => ResponseNotice;
 
@@ -30,7 +35,7 @@ public sealed class Notices
         public bool IsEmpty() => string.IsNullOrEmpty(NotifyText) || NotifyEvent is null;
 
         /// <summary>A copy that shares the event, so answering the copy reaches the original's listeners.</summary>
-        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent };
+        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent, CancelText = CancelText };
 
         /// <summary>Configures text, buttons and an event (made when absent); returns the event.</summary>
         public EventList<NoticeStatus> Configure(string text, NoticeResponse response)
@@ -109,6 +114,15 @@ public sealed class Notices
     public void SetCurrentNotifyText(string? text)
     {
         CurrentNotice.SetNotifyText(text);
+        UpdateNoticeData();
+    }
+
+    /// <summary>The current notice's text, buttons and second button's text (null: 取消) at once, announced once.</summary>
+    public void SetCurrentNotice(string? text, NoticeResponse buttons, string? cancelText)
+    {
+        CurrentNotice.SetNotifyText(text);
+        CurrentNotice.SetNoticeResponse(buttons);
+        CurrentNotice.CancelText = cancelText;
         UpdateNoticeData();
     }
 

@@ -78,7 +78,7 @@ internal static class ShellPages
         text.Stretch(60, 60, 60, 220);
         var apply = card.Add(Button.Create("ApplyButton", "確定", ButtonStyle.Primary, 340));
         apply.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
-        var cancel = card.Add(Button.Create("CancelButton", "取消", ButtonStyle.Secondary, 340));
+        var cancel = card.Add(Button.Create("CancelButton", NoticeView.CancelLabel, ButtonStyle.Secondary, 340));
         cancel.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
 
         var view = new NoticeView(text, apply, cancel) { PairOffset = 190 };

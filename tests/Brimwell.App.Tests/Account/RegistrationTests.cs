@@ -226,31 +226,42 @@ public sealed class RegistrationTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Recovery_with_a_known_email_and_phone_mails_a_link_and_the_notice_leads_to_the_option_page_a_refused_one_stays()
+    public void Recovery_answers_alike_for_a_member_and_not_mails_only_the_member_and_a_refused_one_stays()
     {
         app.Switcher.SwitchPage(PageId.Option);
         app.Switcher.SwitchPage(PageId.Member);
         app.Switcher.SwitchPage(PageId.Forgotten);
+        const string Reply = "如果這個電子郵件已註冊，重新設定密碼的連結會寄到 demo.parent@example.com，請在一小時內完成設定";
 
-        // Refused: the server's message, and the recovery page stays with the values entered.
+        // Refused by the server: its message, and the recovery page stays with the values entered.
         forgetten.SetEmail("demo.parent@example.com");
         forgetten.SetPhone("0900 000 000");
+        app.Faults.Set("/api/v1/forgotten", new Fault { Json = "{\"status\":false,\"messages\":\"嘗試次數過多，請稍後再試\"}", Times = 1 });
         app.Switches.Clear();
         forgetten.UpdateForgotten();
         app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
         Assert.Equal([PageId.Wait, PageId.Notice], app.Switches);
-        Assert.Equal("電子郵件或手機號碼與會員資料不符", notice.CurrentNotice.GetNotiftText());
+        Assert.Equal("嘗試次數過多，請稍後再試", notice.CurrentNotice.GetNotiftText());
         noticeButtons.OnClickApply();
         Assert.Equal(PageId.Forgotten, app.Switcher.CurrentStatus);
         Assert.Equal("0900 000 000", forgetten.GetForgottenData().GetPhone());
-        Assert.Equal(0, Outbox("demo.parent@example.com"));
 
-        // The demo parent's own phone: a mail in the outbox, the message, then the option page.
+        // A phone that is not the member's: the member's reply word for word, and no mail.
+        forgetten.UpdateForgotten();
+        app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
+        Assert.Equal(Reply, notice.CurrentNotice.GetNotiftText());
+        Assert.Equal(NoticeResponse.Apply, notice.CurrentNotice.GetNoticeResponse());
+        Assert.Equal(0, Outbox("demo.parent@example.com"));
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageId.Option, app.Switcher.CurrentStatus);
+
+        // The demo parent's own phone: the same message, a mail in the outbox, then the option page.
+        app.Switcher.SwitchPage(PageId.Forgotten);
         forgetten.SetPhone("0912-345-678");
         forgetten.UpdateForgotten();
         app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
         Assert.True(forgettenResponse.Data.GetStatus(), forgettenResponse.Data.GetMessages());
-        Assert.Contains("demo.parent@example.com", notice.CurrentNotice.GetNotiftText());
+        Assert.Equal(Reply, notice.CurrentNotice.GetNotiftText());
         Assert.Equal(1, Outbox("demo.parent@example.com"));
         noticeButtons.OnClickCancelled();
         Assert.Equal(PageId.Option, app.Switcher.CurrentStatus);
@@ -269,5 +280,61 @@ public sealed class RegistrationTests : IAsyncLifetime
             Assert.Equal(PageId.Forgotten, app.Switcher.CurrentStatus);
             Assert.Equal(mails, Outbox("demo.parent@example.com"));
         }
+    }
+
+    private sealed class ServerMailbox(string folder) : IDemoMailbox
+    {
+        public string Folder => folder;
+
+        public string? NewestMail(string email) => DemoMailbox.Newest(folder, email)?.File;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_embedded_server_the_notice_names_the_demo_mailbox_and_opens_the_newest_mail(bool systemOpensIt)
+    {
+        // The recovery as the app makes it on its embedded server: with the demo mailbox and the host's opener.
+        var opened = new List<string>();
+        var mailbox = new ServerMailbox(app.Server.MailboxDir!);
+        var demo = new PasswordRecovery(app.Scheduler, notice, app.Switcher, mailbox, path => { opened.Add(path); return systemOpensIt; });
+        forgetten.ForgottenDataEvent -= forgettenResponse.UpdateForgottenData;
+        notice.NoticeForgotten.NotifyEvent!.Remove(forgettenResponse.UpdateNoticeStatus);
+        forgetten.ForgottenDataEvent += demo.UpdateForgottenData;
+        notice.NoticeForgotten.NotifyEvent!.Add(demo.UpdateNoticeStatus);
+
+        app.Switcher.SwitchPage(PageId.Option);
+        app.Switcher.SwitchPage(PageId.Forgotten);
+        forgetten.SetEmail("demo.teacher@example.com");
+        forgetten.SetPhone("0987654321");
+        forgetten.UpdateForgotten();
+        app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
+        Assert.Equal("如果這個電子郵件已註冊，重新設定密碼的連結會寄到 demo.teacher@example.com，請在一小時內完成設定\n" + PasswordRecovery.DemoMailboxText,
+            notice.CurrentNotice.GetNotiftText());
+        Assert.Equal(NoticeResponse.ApplyAndCancel, notice.CurrentNotice.GetNoticeResponse());
+        Assert.Equal("開啟郵件", notice.CurrentNotice.GetCancelText());
+        app.RunUntil(() => mailbox.NewestMail("demo.teacher@example.com") is not null);
+
+        noticeButtons.OnClickCancelled();
+        Assert.Equal(mailbox.NewestMail("demo.teacher@example.com"), Assert.Single(opened));
+        if (systemOpensIt)
+        {
+            Assert.Equal(PageId.Option, app.Switcher.CurrentStatus);
+            return;
+        }
+        // Nothing could open it: a notice on the option page says where the mailbox is.
+        Assert.Equal(PageId.Notice, app.Switcher.CurrentStatus);
+        Assert.Equal("無法開啟郵件，\n請用郵件程式開啟示範信箱裡的信：\n" + app.Server.MailboxDir, notice.CurrentNotice.GetNotiftText());
+        Assert.Null(notice.CurrentNotice.GetCancelText());
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageId.Option, app.Switcher.CurrentStatus);
+
+        // 確定 opens nothing: the next recovery answered with it goes to the option page alone.
+        app.Switcher.SwitchPage(PageId.Forgotten);
+        forgetten.UpdateForgotten();
+        app.RunUntil(() => app.Switcher.CurrentStatus == PageId.Notice);
+        noticeButtons.OnClickApply();
+        Assert.Equal(PageId.Option, app.Switcher.CurrentStatus);
+        Assert.Single(opened);
     }
 }
