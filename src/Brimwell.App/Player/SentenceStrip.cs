@@ -45,6 +45,10 @@ public sealed class SentenceStrip : IDisposable
     public required LayoutGroup List { get; init; }
     public required Widget Marks { get; init; }
 
+    /// <summary>Around the play button during a 跟讀 pause, with the seconds left on the button.</summary>
+    public required PauseRing Ring { get; init; }
+    public required Label RingSeconds { get; init; }
+
     private PlayerPage page = null!;
     private AudioClip? seenClip;
     private SentenceSearch? search;
@@ -93,15 +97,15 @@ public sealed class SentenceStrip : IDisposable
         var line = card.Add(new Widget(CardName + "Line"));
         line.LayoutHeight = 60;
         var countdown = line.Add(new Label("SentenceCountdown", "") { FontSize = AppTheme.CaptionSize, Weight = FontWeight.Medium, Color = AppTheme.Primary, Alignment = TextAlign.Left, Wrap = false });
-        countdown.Place(0, 0.5f, 330, 56, 165 + 4);
+        countdown.Place(0, 0.5f, 320, 56);
         var meter = new Image[5];
         for (int i = 0; i < meter.Length; i++)
         {
             meter[i] = line.Add(new Image("SentenceMeter" + (i + 1)) { Color = AppTheme.Divider, CornerRadius = 4, RaycastTarget = false });
-            meter[i].Place(0, 0.5f, 18, 20 + 7 * i, 360 + 26 * i);
+            meter[i].Place(0, 0.5f, 18, 20 + 7 * i, 330 + 26 * i);
         }
         var status = line.Add(new Label("SentenceStatus", "") { FontSize = AppTheme.CaptionSize, Color = AppTheme.SecondaryText, Alignment = TextAlign.Right, Wrap = false });
-        status.Place(1, 0.5f, 480, 56, -240);
+        status.Place(1, 0.5f, 480, 56);
 
         var list = card.Add(new LayoutGroup("SentenceList") { Spacing = 8 });
 
@@ -109,12 +113,18 @@ public sealed class SentenceStrip : IDisposable
         var marks = page.Slider.Add(new Widget("SentenceMarks") { RaycastTarget = false });
         marks.Stretch();
 
+        // The pause's ring goes round the play button, wherever the layout puts it; its seconds stand in for the icon.
+        var ring = page.PlayButton.Add(new PauseRing("SentencePauseRing") { Active = false });
+        ring.Stretch(-22, -22, -22, -22);
+        var ringSeconds = page.PlayButton.Add(new Label("SentencePauseSeconds", "") { FontSize = 64, Weight = FontWeight.Medium, Color = SKColors.White, Alignment = TextAlign.Center, Wrap = false, Active = false, RaycastTarget = false });
+        ringSeconds.Stretch();
+
         var practice = new SentencePractice(mixer, page.Player, microphone, microphoneProblem);
         var strip = new SentenceStrip
         {
             Practice = practice, Card = card, Previous = previous, Next = next, Repeat = repeat, Shadow = shadow,
             FactorLess = less, FactorMore = more, Record = record, Loop = loop, Save = save, Factor = factor, Countdown = countdown,
-            Status = status, Meter = meter, List = list, Marks = marks,
+            Status = status, Meter = meter, List = list, Marks = marks, Ring = ring, RingSeconds = ringSeconds,
         };
         strip.page = page;
         previous.AddListener(strip.PlayPrevious);
@@ -390,7 +400,13 @@ public sealed class SentenceStrip : IDisposable
                 ? Practice.State == PracticeState.PlayingBack ? "播放你的錄音" : ""
                 : string.Create(CultureInfo.InvariantCulture, $"{(recording ? "● 錄音 " : "跟讀 ")}{left:0.0} 秒"));
             Countdown.Color = left >= 0 && recording ? AppTheme.Error : AppTheme.Primary;
+            bool pausing = left >= 0;
+            Ring.Active = RingSeconds.Active = pausing;
+            foreach (var child in page.PlayButton.Children)
+                if (child is Icon) child.Active = !pausing;
+            if (pausing) RingSeconds.SetText(Math.Ceiling(Practice.PauseRemaining).ToString(CultureInfo.InvariantCulture));
         }
+        if (Ring.Active) Ring.Left = Practice.PauseLength > 0 ? (float)(Practice.PauseRemaining / Practice.PauseLength) : 0;
         int lit = (int)Math.Ceiling(Practice.Level * 5);
         for (int i = 0; i < Meter.Length; i++)
         {
