@@ -43,7 +43,7 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             using var runtime = new AppRuntime(new HeadlessHost());
             var folders = new DataFolders(Path.Combine(root, "app"));
             _ = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
-            var switcher = new Navigator { BackStack = new BackStack() };
+            var switcher = new Navigator { BackStack = new NavigationHistory() };
             var chapters = new ChapterCatalogue(runtime.Scheduler);
             var parts = new PartLoader(runtime.Scheduler);
             var screen = new Screen();

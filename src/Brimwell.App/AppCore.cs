@@ -15,7 +15,7 @@ public sealed class AppCore
 {
     public required FrameRateSetting GameSetting { get; init; }
     public required Navigator Navigator { get; init; }
-    public required BackStack BackStack { get; init; }
+    public required NavigationHistory BackStack { get; init; }
     public required Notices Notices { get; init; }
     public required StartupSequence WebAPIManager { get; init; }
     public required DataFolders FolderManager { get; init; }

@@ -26,7 +26,7 @@ internal static class AppCoreObjects
     {
         var gameSetting = new FrameRateSetting();
         var switcher = new Navigator();
-        var history = new BackStack();
+        var history = new NavigationHistory();
         var notice = new Notices();
         var web = new StartupSequence(runtime.Scheduler, switcher) { DomainType = options.DevelopmentDomain };
 

@@ -18,7 +18,7 @@ public sealed partial class BrimwellApp
     public DataFolders FolderManager => Core.FolderManager;
     public ConfigurationStore ConfigurationManager => Core.ConfigurationManager;
     public Navigator Navigator => Core.Navigator;
-    public BackStack BackStack => Core.BackStack;
+    public NavigationHistory BackStack => Core.BackStack;
     public Notices Notices => Core.Notices;
     public StartupSequence WebAPIManager => Core.WebAPIManager;
     public ServerSettings ServerSettings => Core.ServerSettings;

@@ -59,7 +59,8 @@ public sealed class EndToEndTests(ServerFixture server)
             {
                 if (a[0] != "start") throw new ArgumentException("only 'server start' here");
                 again = StartOn(data, address);
-            }));
+            }
+            ));
             var rc = driver.RunFile(Script("server-down.txt"));
             Assert.True(rc == 0, output.ToString());
 

@@ -8,7 +8,7 @@ namespace Brimwell.App.Tests;
 public sealed class NavigationTests
 {
     private readonly Navigator switcher = new();
-    private readonly BackStack history = new();
+    private readonly NavigationHistory history = new();
     private readonly Notices notice = new();
     private readonly List<string> events = [];
     private readonly Dictionary<PageId, Canvas> canvases = [];

@@ -13,7 +13,7 @@ public sealed class OverlayTests
 {
     private readonly Frames frames = new();
     private readonly Navigator switcher = new();
-    private readonly BackStack history = new();
+    private readonly NavigationHistory history = new();
     private readonly Notices notice = new();
 
     public OverlayTests()

@@ -1,8 +1,8 @@
 using Brimwell.App.Shell;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Account;

@@ -39,9 +39,9 @@ public sealed class GroupToggle
         Toggle.ValueChanged += OnClickd;
     }
 
-    public void OnClickd(bool on)
+    public void OnClickd(bool enabled)
     {
-        if (BackGroup is not null) BackGroup.Active = on;
-        if (Content is not null) OnPressed?.Invoke(Content, on);
+        if (BackGroup is not null) BackGroup.Active = enabled;
+        if (Content is not null) OnPressed?.Invoke(Content, enabled);
     }
 }

@@ -34,7 +34,7 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
         }
     }
 
-    private readonly ForgottenRequest connentForgotten = new();
+    private readonly ForgottenRequest forgottenRequest = new();
     private ForgettenData data = new();
 
     // Whether the notice now shown follows a successful reply. A failed request keeps the last reply
@@ -64,15 +64,15 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
 
     public Navigator Navigator { get; set; }
 
-    public override ForgottenRequest Connect => connentForgotten;
+    public override ForgottenRequest Connect => forgottenRequest;
 
     public override IPasswordRecoveryReply Data => data;
 
     /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
     public void UpdateForgottenData(IPasswordRecoveryForm context)
     {
-        connentForgotten.SetForgottenData(context);
-        sentEmail = connentForgotten.Email;
+        forgottenRequest.SetForgottenData(context);
+        sentEmail = forgottenRequest.Email;
         Scheduler.Start(SendRequest(), this, nameof(PasswordRecovery) + ".SendRequest");
     }
 

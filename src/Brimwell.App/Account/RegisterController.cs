@@ -10,10 +10,10 @@ public sealed class RegisterController
 
     public Navigator Navigator { get; set; }
 
-    public RegisterController(RegistrationForm registrationForm, Navigator model_SwitchCanvas)
+    public RegisterController(RegistrationForm registrationForm, Navigator navigator)
     {
         this.RegistrationForm = registrationForm;
-        this.Navigator = model_SwitchCanvas;
+        this.Navigator = navigator;
     }
 
     public void InputAccount(string value) => RegistrationForm.SetAccount(value);
@@ -27,12 +27,12 @@ public sealed class RegisterController
     /// <summary>The position of the chosen entry of the zone drop-down.</summary>
     public void InputArea(int id) => RegistrationForm.SetArea(id);
 
-    public void OnClickPrivacy(bool on) => RegistrationForm.SetPrivacy(on);
+    public void OnClickPrivacy(bool enabled) => RegistrationForm.SetPrivacy(enabled);
 
     public void OnClickReadPrivacy() => Navigator.SwitchPage(PageId.PrivacyPolicy);
 
-    public void SetUserGroupToggleOnPressed(IUserGroup group, bool on) =>
-        RegistrationForm.SetGroupId(group.GetUgId().ToString(CultureInfo.InvariantCulture), on);
+    public void SetUserGroupToggleOnPressed(IUserGroup group, bool enabled) =>
+        RegistrationForm.SetGroupId(group.GetUgId().ToString(CultureInfo.InvariantCulture), enabled);
 
     public void OnClickRegister() => RegistrationForm.UpdateRegisterData();
 }

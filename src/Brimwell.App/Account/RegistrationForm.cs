@@ -92,7 +92,7 @@ public sealed class RegistrationForm
 
     public void SetPhone(string value) => regisrerData.PhoneNumber = value ?? string.Empty;
 
-    public void SetPrivacy(bool on) => regisrerData.Privacy = on;
+    public void SetPrivacy(bool enabled) => regisrerData.Privacy = enabled;
 
     /// <summary>Chooses the zone at list position <paramref name="id"/>; a position outside the list chooses none (-1).</summary>
     public void SetArea(int id)
@@ -105,11 +105,11 @@ public sealed class RegistrationForm
     private Zone SelectZone(int id) => id >= 0 && id < ZonesContent.Length ? ZonesContent[id] : new Zone();
 
     /// <summary>Adds or removes one group id, keeping the order chosen and no repeats.</summary>
-    public void SetGroupId(string id, bool on)
+    public void SetGroupId(string id, bool enabled)
     {
         var chosen = regisrerData.GroupId.Contains(id);
-        if (on && !chosen) regisrerData.GroupId.Add(id);
-        else if (!on && chosen) regisrerData.GroupId.Remove(id);
+        if (enabled && !chosen) regisrerData.GroupId.Add(id);
+        else if (!enabled && chosen) regisrerData.GroupId.Remove(id);
     }
 
     /// <summary>Submits the form: the error event when a check fails, the data event otherwise.</summary>

@@ -24,14 +24,14 @@ public sealed class UserGroupList : RequestModel<UserGroupRequest, IUserGroupsRe
         }
     }
 
-    private readonly UserGroupRequest connentUserGroupGet = new();
+    private readonly UserGroupRequest userGroupRequest = new();
     private UserGroupGetData data = new();
 
     public UserGroupList(Scheduler scheduler) : base(scheduler)
     {
     }
 
-    public override UserGroupRequest Connect => connentUserGroupGet;
+    public override UserGroupRequest Connect => userGroupRequest;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 

@@ -24,14 +24,14 @@ public sealed class ZoneList : RequestModel<ZoneRequest, IZonesReply>
         }
     }
 
-    private readonly ZoneRequest connentZoneGet = new();
+    private readonly ZoneRequest zoneRequest = new();
     private ZonesGetData data = new();
 
     public ZoneList(Scheduler scheduler) : base(scheduler)
     {
     }
 
-    public override ZoneRequest Connect => connentZoneGet;
+    public override ZoneRequest Connect => zoneRequest;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brimwell.App.Common;
 using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
@@ -20,7 +20,7 @@ public abstract class EndpointRequest
     public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>Which base address <see cref="Domain"/> returns; set once by the start-up sequence.</summary>
-    public static ServerKind DomainType = ServerKind.Release;
+    public static ServerKind DomainType { get; set; } = ServerKind.Release;
 
     /// <summary>Base address of the test server (ends in "/").</summary>
     public static string TestDomain { get; set; } = string.Empty;
@@ -34,11 +34,11 @@ public abstract class EndpointRequest
     /// <summary>Receives the finished exchange with the path; unset drops it.</summary>
     public Action<string, HttpExchange>? Response { get; set; }
 
-    protected HttpExchange request { get; set; } = HttpExchange.Empty();
+    protected HttpExchange Exchange { get; set; } = HttpExchange.Empty();
 
     protected string ClientSecretField => ClientSecret;
 
-    public HttpExchange Request => request;
+    public HttpExchange Request => Exchange;
 
     public abstract string Path { get; }
 
@@ -53,8 +53,8 @@ public abstract class EndpointRequest
     /// <summary>Replaces the exchange with an empty one that was never sent.</summary>
     public void Initial()
     {
-        request.Dispose();
-        request = HttpExchange.Empty();
+        Exchange.Dispose();
+        Exchange = HttpExchange.Empty();
     }
 
     /// <summary>A new routine that posts the form once, counts the finished load and hands the exchange on.</summary>
@@ -63,8 +63,8 @@ public abstract class EndpointRequest
     private IEnumerator Send()
     {
         var exchange = CreateRequest();
-        var previous = request;
-        request = exchange;
+        var previous = Exchange;
+        Exchange = exchange;
         previous.Dispose();
         exchange.Send();
         // The reply is handled on a later frame, never inside the call that sent it: a loopback reply can
@@ -73,7 +73,7 @@ public abstract class EndpointRequest
         do yield return null; while (!exchange.IsDone);
         ConfigurationStore.Instance?.CountRefreshMemory();
         // A newer send of this object replaced the exchange: this one is abandoned and not delivered.
-        if (!ReferenceEquals(request, exchange)) yield break;
+        if (!ReferenceEquals(Exchange, exchange)) yield break;
         Response?.Invoke(Path, exchange);
     }
 

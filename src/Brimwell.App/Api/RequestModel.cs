@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brimwell.App.Common;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Json;

@@ -1,6 +1,6 @@
 using Brimwell.Platform.Hosting;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Bars;

@@ -2,8 +2,8 @@ using Brimwell.App.News;
 using Brimwell.App.Shell;
 using Brimwell.App.Style;
 using Brimwell.Platform.Hosting;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Bars;
@@ -32,7 +32,7 @@ internal static class BarsPages
     ];
 
     /// <summary>Builds both bars and their objects; nothing is subscribed yet.</summary>
-    public static BarsPage Build(UiRoot ui, Platform.Core.Scheduler scheduler, Navigator switcher, BackStack history, PageTitle title, string layer = ShellPages.BarsLayer)
+    public static BarsPage Build(UiRoot ui, Platform.Core.Scheduler scheduler, Navigator switcher, NavigationHistory history, PageTitle title, string layer = ShellPages.BarsLayer)
     {
         var canvas = ui.CreateCanvas(CanvasName, layer);
         // Hidden until the first page other than the logo comes to the front.
@@ -109,7 +109,7 @@ internal static class BarsPages
     /// browser-style back key go back (Escape is the per-frame back key). Keys do nothing while the
     /// logo or an overlay is in front, as taps do not reach the bars then.
     /// </summary>
-    public static void Connect(BarsPage bars, Navigator switcher, BackStack history, NewsFeed news, UiInput input)
+    public static void Connect(BarsPage bars, Navigator switcher, NavigationHistory history, NewsFeed news, UiInput input)
     {
         var view = bars.MenuBarView;
         var controller = bars.MenuBarController;

@@ -6,10 +6,10 @@ using SkiaSharp;
 namespace Brimwell.App.Bars;
 
 /// <summary>The menu bar's and the back button's taps.</summary>
-public sealed class MenuBarController(Navigator switcher, BackStack history)
+public sealed class MenuBarController(Navigator switcher, NavigationHistory history)
 {
     public Navigator Navigator { get; set; } = switcher;
-    public BackStack BackStack { get; set; } = history;
+    public NavigationHistory BackStack { get; set; } = history;
 
     public void OnClickMenu() => Navigator.SwitchPage(PageId.Subject);
 

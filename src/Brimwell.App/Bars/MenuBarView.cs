@@ -31,32 +31,32 @@ public sealed class MenuBarView
 
         public void Undo() => SetSelected(false);
 
-        public void SetSelected(bool on)
+        public void SetSelected(bool enabled)
         {
-            Selected = on;
-            SetIcon(on);
-            SetIconText(on);
-            SetIconColor(on);
+            Selected = enabled;
+            SetIcon(enabled);
+            SetIconText(enabled);
+            SetIconColor(enabled);
         }
 
         /// <summary>With both pictures present, the marked one shows.</summary>
-        private void SetIcon(bool on)
+        private void SetIcon(bool enabled)
         {
             if (SelectedIcon is null || UnselectedIcon is null) return;
-            SelectedIcon.Active = on;
-            UnselectedIcon.Active = !on;
+            SelectedIcon.Active = enabled;
+            UnselectedIcon.Active = !enabled;
         }
 
-        private void SetIconText(bool on)
+        private void SetIconText(bool enabled)
         {
-            if (Text is not null) Text.Color = on ? SelectedColor : UnselectedColor;
+            if (Text is not null) Text.Color = enabled ? SelectedColor : UnselectedColor;
         }
 
         /// <summary>With no picture at all, the icon itself takes the colour.</summary>
-        private void SetIconColor(bool on)
+        private void SetIconColor(bool enabled)
         {
             if (SelectedIcon is not null || UnselectedIcon is not null) return;
-            Icon.Color = on ? SelectedColor : UnselectedColor;
+            Icon.Color = enabled ? SelectedColor : UnselectedColor;
         }
     }
 

@@ -9,10 +9,10 @@ namespace Brimwell.App.Catalogue;
 public sealed class AudioInfo
 {
     public string Audio { get; set; } = "";
-    public int duration { get; set; } = -1;
+    public int Seconds { get; set; } = -1;
 
     /// <summary>Minutes and seconds, two digits each ("mm':'ss"); hours are dropped, a negative length reads 00:00.</summary>
-    public string Duration() => Format(duration);
+    public string DurationText() => Format(Seconds);
 
     public static string Format(int seconds)
     {

@@ -6,8 +6,8 @@ using Brimwell.App.Storage;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Catalogue;
@@ -209,13 +209,13 @@ internal static class CataloguePages
         // Bookmarked, the button keeps its outline on a pale primary tint with the bookmark mark before
         // 已加入書籤, so it never reads as the filled 全部播放 beside it; off, it is a plain secondary button.
         var label = bookmark.Label!;
-        data.CurrentChapter.CurrentBookmarksDataEvent += on =>
+        data.CurrentChapter.CurrentBookmarksDataEvent += enabled =>
         {
-            bookmark.NormalColor = on ? AppTheme.ToggledOn : SKColors.White;
-            bookmark.PressedColor = on ? AppTheme.ToggledOnPressed : AppTheme.PressedLight;
-            label.Color = on ? AppTheme.PrimaryDark : AppTheme.Primary;
-            label.Stretch(on ? 52 : 0, 0, on ? 10 : 0, 0);
-            mark.Active = on;
+            bookmark.NormalColor = enabled ? AppTheme.ToggledOn : SKColors.White;
+            bookmark.PressedColor = enabled ? AppTheme.ToggledOnPressed : AppTheme.PressedLight;
+            label.Color = enabled ? AppTheme.PrimaryDark : AppTheme.Primary;
+            label.Stretch(enabled ? 52 : 0, 0, enabled ? 10 : 0, 0);
+            mark.Active = enabled;
         };
         return (view, controller);
     }

@@ -50,13 +50,13 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     public void SetChapterIndex(int index)
     {
         if (data.Data.Count - index > 4) return;
-        if (data.Islimit()) return;
+        if (data.IsLastPage()) return;
         this.index = index;
         connectChapter.SetPage(data.NextPage);
         SendKeepingList();
     }
 
-    public void UpdateChapterData(bool IsSwitchLastPage) => ChapterDataEvent?.Invoke(data, index, IsSwitchLastPage);
+    public void UpdateChapterData(bool switchToLastPage) => ChapterDataEvent?.Invoke(data, index, switchToLastPage);
 
     public void CleanData()
     {

@@ -3,8 +3,8 @@ using System.Numerics;
 using Brimwell.App.Lists;
 using Brimwell.App.Style;
 using Brimwell.Platform.Logging;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Catalogue;
@@ -145,8 +145,8 @@ public class ChapterCell : ListCell
     public void CheckDownloadTheme(DownloadStatus status)
     {
         DownloadButton.Active = status != DownloadStatus.Pass;
-        if (status == DownloadStatus.Member) SetDownloadButnSkin(MemberSkin);
-        else if (status == DownloadStatus.Download) SetDownloadButnSkin(DownloadSkin);
+        if (status == DownloadStatus.Member) SetDownloadButtonSkin(MemberSkin);
+        else if (status == DownloadStatus.Download) SetDownloadButtonSkin(DownloadSkin);
         var open = status == DownloadStatus.Pass;
         var empty = open && Cell?.IsWithoutAudio?.Invoke() == true;
         StateMark.Active = open;
@@ -154,7 +154,7 @@ public class ChapterCell : ListCell
         StateMark.SetText(empty ? NoAudioText : DownloadedText);
     }
 
-    public void SetDownloadButnSkin(ButtonSkin skin)
+    public void SetDownloadButtonSkin(ButtonSkin skin)
     {
         DownloadButton.NormalColor = skin.BgColor;
         DownloadButton.PressedColor = skin.PressedColor.Alpha == 0 ? skin.BgColor : skin.PressedColor;

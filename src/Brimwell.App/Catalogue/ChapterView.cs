@@ -101,7 +101,7 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
 
     public Action OnFail() => () => DownloadFailureBar?.ShowNotice();
 
-    public void SetChapterScrollPressedCellAction(Action<ListCell> action) => ScrollViewChapter.onPressedCell = action;
+    public void SetChapterScrollPressedCellAction(Action<ListCell> action) => ScrollViewChapter.PressedCellHandler = action;
 
     public void SetChapterScrollDownloadAction(Action<IRow> action) => ScrollViewChapter.OnDownload = action;
 

@@ -46,7 +46,7 @@ public class CurrentChapter
     }
 
     /// <summary>True when <paramref name="index"/> is within 5 of the end and more pages exist.</summary>
-    public bool HadNextPage(int index) => PartData.Data.Count - index < 5 && !PartData.Islimit();
+    public bool HadNextPage(int index) => PartData.Data.Count - index < 5 && !PartData.IsLastPage();
 
     public void SetPartIndex(int index) => this.index = index;
 

@@ -17,7 +17,7 @@ public abstract class PagedRecords<T>
     public int TotalPages { get; set; }
     public List<T> Data { get; } = [];
 
-    public bool Islimit() => Page == TotalPages;
+    public bool IsLastPage() => Page == TotalPages;
 
     /// <summary>Reads the paging members of a reply.</summary>
     internal void ReadPaging(Reply reply)

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brimwell.App.Lists;
 using Brimwell.App.Style;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Catalogue;
@@ -74,11 +74,11 @@ public class PartCell : ListCell
         record.DownloadHelper.OnCompleteCellDto = () =>
         {
             if (!ReferenceEquals(this.Cell, record)) return;
-            Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
+            Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.DurationText()));
             ProgressImage.FillAmount = 1;
         };
         SetTitle(Title, record.Title);
-        Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.Duration()));
+        Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.DurationText()));
     }
 
     public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);

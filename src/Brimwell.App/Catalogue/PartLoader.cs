@@ -83,7 +83,7 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
             while (true)
             {
                 yield return Exchange(id, page);
-                if (!HeldPage(id, page) || data.Islimit() || data.NextPage <= page || !OnDevice(data)) break;
+                if (!HeldPage(id, page) || data.IsLastPage() || data.NextPage <= page || !OnDevice(data)) break;
                 page = data.NextPage;
             }
         }

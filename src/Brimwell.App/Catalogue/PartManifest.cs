@@ -29,12 +29,12 @@ public class PartManifest : ILoginListener
 
     public IPartListView? IPartListView { get; set; }
 
-    public PartManifest(Scheduler scheduler, PartLoader partLoader, CurrentChapter partDataCur, Navigator model_SwitchCanvas)
+    public PartManifest(Scheduler scheduler, PartLoader partLoader, CurrentChapter partDataCur, Navigator navigator)
     {
         this.scheduler = scheduler;
         this.PartLoader = partLoader;
         PartDataCur = partDataCur;
-        this.Navigator = model_SwitchCanvas;
+        this.Navigator = navigator;
         Cleaner();
     }
 
@@ -49,18 +49,18 @@ public class PartManifest : ILoginListener
     /// stop here: stopping ends their waiting or in-flight exchange on the shared part request too, which
     /// frees its turn, and their end never puts the older list on the chapter page.
     /// </summary>
-    public void UpdateChapterContents(IChapterList data, int index, bool IsSwitchLastPage)
+    public void UpdateChapterContents(IChapterList data, int index, bool switchToLastPage)
     {
         chapterPartLoad?.Stop();
-        chapterPartLoad = scheduler.Start(CoGetPartData(data, index, IsSwitchLastPage), this, nameof(CoGetPartData));
+        chapterPartLoad = scheduler.Start(CoGetPartData(data, index, switchToLastPage), this, nameof(CoGetPartData));
     }
 
-    public IEnumerator CoGetPartData(IChapterList data, int index, bool IsSwitchLastPage)
+    public IEnumerator CoGetPartData(IChapterList data, int index, bool switchToLastPage)
     {
         Navigator.SwitchPage(PageId.Wait);
         yield return PartLoader.UpdatePartDataCoro(data.GetData());
         IChapterListView?.SetChapterContent(data, index);
-        if (IsSwitchLastPage) Navigator.SwitchLastPage();
+        if (switchToLastPage) Navigator.SwitchLastPage();
     }
 
     /// <summary>Listener of the part model: keeps a deep copy in the manifest.</summary>
@@ -79,31 +79,31 @@ public class PartManifest : ILoginListener
     }
 
     /// <summary>The entry of that chapter, or a new empty entry that is not added.</summary>
-    public ManifestEntry GetManifestPartData(int c_id) =>
-        manifestPartDatas.Find(m => m.GetCId() == c_id) ?? new ManifestEntry();
+    public ManifestEntry GetManifestPartData(int chapterId) =>
+        manifestPartDatas.Find(m => m.GetCId() == chapterId) ?? new ManifestEntry();
 
-    public bool IsDownload(int c_id) => GetManifestPartData(c_id).IsDownload();
+    public bool IsDownload(int chapterId) => GetManifestPartData(chapterId).IsDownload();
 
     /// <summary>The chapter's whole part list has arrived and holds no part.</summary>
-    public bool IsWithoutAudio(int c_id)
+    public bool IsWithoutAudio(int chapterId)
     {
-        var entry = GetManifestPartData(c_id);
+        var entry = GetManifestPartData(chapterId);
         return !entry.IsEmpty() && entry.IsComplete() && entry.Held.Data.Count == 0;
     }
 
     /// <summary>A pressed chapter (a chapter-list or bookmark cell) opens its chapter.</summary>
-    public void SetCurrentChapter(int c_id) => SetChapterId(c_id);
+    public void SetCurrentChapter(int chapterId) => SetChapterId(chapterId);
 
     /// <summary>A pressed history record opens its chapter and chooses its one part.</summary>
-    public void SetCurrentChapter(int c_id, int partId)
+    public void SetCurrentChapter(int chapterId, int partId)
     {
-        SetChapterId(c_id);
+        SetChapterId(chapterId);
         PartDataCur.SetCurrentPart([partId]);
     }
 
-    public void SetChapterId(int c_id)
+    public void SetChapterId(int chapterId)
     {
-        var data = GetManifestPartData(c_id).Held;
+        var data = GetManifestPartData(chapterId).Held;
         var position = data.Chapter.ChapterId == PartDataCur.PartData.Chapter.ChapterId ? PartDataCur.Index : 0;
         IPartListView?.UpdatePartData(data, position);
         PartDataCur.UpdateCurrentPartData(data);

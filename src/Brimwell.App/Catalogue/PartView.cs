@@ -56,27 +56,27 @@ public class PartView : IPartListView, IPageParts
         /// <summary>The chapter is bookmarked.</summary>
         public bool IsOn { get; set; }
 
-        public void SetOn(bool on)
+        public void SetOn(bool enabled)
         {
-            IsOn = on;
-            SetBg(on);
-            SetIcon(on);
-            SetIconText(on);
+            IsOn = enabled;
+            SetBg(enabled);
+            SetIcon(enabled);
+            SetIconText(enabled);
         }
 
-        public void SetBg(bool on)
+        public void SetBg(bool enabled)
         {
-            if (Background is not null) Background.Color = on ? OnColor : OffColor;
+            if (Background is not null) Background.Color = enabled ? OnColor : OffColor;
         }
 
-        public void SetIcon(bool on)
+        public void SetIcon(bool enabled)
         {
-            if (Icon is not null) Icon.Texture = on ? OnIcon : OffIcon;
+            if (Icon is not null) Icon.Texture = enabled ? OnIcon : OffIcon;
         }
 
-        public void SetIconText(bool on)
+        public void SetIconText(bool enabled)
         {
-            Caption?.SetText(on ? OnText : OffText);
+            Caption?.SetText(enabled ? OnText : OffText);
         }
     }
 
@@ -144,9 +144,9 @@ public class PartView : IPartListView, IPageParts
         ScrollViewPart.UpdateData(records);
     }
 
-    public void UpdateBookmark(bool on) => BookmarkButtonStatus.SetOn(on);
+    public void UpdateBookmark(bool enabled) => BookmarkButtonStatus.SetOn(enabled);
 
-    public void SetScrollPressedCellAction(Action<ListCell> action) => ScrollViewPart.onPressedCell = action;
+    public void SetScrollPressedCellAction(Action<ListCell> action) => ScrollViewPart.PressedCellHandler = action;
 
     public void SetPartSelectedIndexChange(Action<int> action) => ScrollViewPart.OnSelectionChanged = action;
 

@@ -6,13 +6,13 @@ namespace Brimwell.App.Catalogue;
 /// <summary>Builds the list records from catalogue records.</summary>
 public static class RowFactory
 {
-    public static AudioInfo CreateAudioInfo(string audio, int dur) => new() { Audio = audio ?? "", duration = dur };
+    public static AudioInfo CreateAudioInfo(string audio, int dur) => new() { Audio = audio ?? "", Seconds = dur };
 
     /// <summary>A helper whose predicates ask <paramref name="context"/> afresh on every call.</summary>
-    public static RowDownload CreateDownloadHelper<T>(T context, Func<T, bool> IsMember, Func<T, bool> IsDownload, Action? onComplete, Action? onFail) => new()
+    public static RowDownload CreateDownloadHelper<T>(T context, Func<T, bool> isMember, Func<T, bool> isDownloaded, Action? onComplete, Action? onFail) => new()
     {
-        IsMember = () => IsMember(context),
-        IsDownload = () => IsDownload(context),
+        IsMember = () => isMember(context),
+        IsDownload = () => isDownloaded(context),
         OnCompleteExternal = onComplete,
         OnFailExternal = onFail,
     };
@@ -35,11 +35,11 @@ public static class RowFactory
         AudioInfo = CreateAudioInfo(context.GetAudio(), duration),
     };
 
-    public static ChapterRow CreateCell(IChapter context, Func<IChapter, bool> IsMember, Func<IChapter, bool> IsDownload, Action? onComplete, Action? onFail) => new()
+    public static ChapterRow CreateCell(IChapter context, Func<IChapter, bool> isMember, Func<IChapter, bool> isDownloaded, Action? onComplete, Action? onFail) => new()
     {
         Id = context.GetCId(),
         Title = context.GetTitle(),
         MemberEnabled = context.GetMemberEnabled(),
-        DownloadHelper = CreateDownloadHelper(context, IsMember, IsDownload, onComplete, onFail),
+        DownloadHelper = CreateDownloadHelper(context, isMember, isDownloaded, onComplete, onFail),
     };
 }

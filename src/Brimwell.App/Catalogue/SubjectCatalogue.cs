@@ -43,7 +43,7 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
     public void SetSubjectIndex(int index)
     {
         if (data.Data.Count - index > 2) return;
-        if (data.Islimit()) return;
+        if (data.IsLastPage()) return;
         connectSubjects.SetPage(data.NextPage);
         StartRequest();
     }

@@ -2,8 +2,8 @@ using System.Numerics;
 using Brimwell.App.Lists;
 using Brimwell.App.Style;
 using Brimwell.Platform.Imaging;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Catalogue;
@@ -121,10 +121,10 @@ public class SubjectCell : ListCell
     /// <summary>Fits an image of this size into <see cref="CoverSize"/>, keeping its proportions.</summary>
     public void SetImagSize(Vector2 sources)
     {
-        var scale = GetProPortion(CoverSize, sources);
+        var scale = GetProportion(CoverSize, sources);
         Cover.SizeDelta = new Vector2(sources.X * scale, sources.Y * scale);
     }
 
-    public float GetProPortion(Vector2 localImageSize, Vector2 WebImageSize) =>
-        Math.Min(localImageSize.Y / WebImageSize.Y, localImageSize.X / WebImageSize.X);
+    public float GetProportion(Vector2 localImageSize, Vector2 webImageSize) =>
+        Math.Min(localImageSize.Y / webImageSize.Y, localImageSize.X / webImageSize.X);
 }

@@ -153,7 +153,7 @@ public class SubjectView : IPageParts
 
     public void SetGradeScrollChangeAction(Action<int> action) => ScrollGrade.OnSelectedIndexChanged = action;
 
-    public void SetSubjectScrollPressedCellAction(Action<ListCell> action) => ScrollSubject.onPressedCell = action;
+    public void SetSubjectScrollPressedCellAction(Action<ListCell> action) => ScrollSubject.PressedCellHandler = action;
 
     public void SetSubjectSelectedIndexChange(Action<int> action) => ScrollSubject.OnSelectionChanged = action;
 

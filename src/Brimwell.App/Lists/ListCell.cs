@@ -38,9 +38,9 @@ public abstract class ListCell : RecyclingCell<IRow, ListContext>
         if (Context is not null) Context.OnPressedCell?.Invoke(this);
     }
 
-    public void OnSelectedToggleCell(bool on)
+    public void OnSelectedToggleCell(bool enabled)
     {
-        if (Context is not null && CellDot is not null) Context.OnSelectedToggleCell?.Invoke(CellDot, on);
+        if (Context is not null && CellDot is not null) Context.OnSelectedToggleCell?.Invoke(CellDot, enabled);
     }
 
     /// <summary>The anchor point for a position: the straight line from <paramref name="left"/> to <paramref name="right"/>.</summary>

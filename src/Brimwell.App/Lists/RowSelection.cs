@@ -14,10 +14,10 @@ public sealed class RowSelection
     /// <summary>Set by the cell bound last.</summary>
     public Action<bool>? OnEdit { get; set; }
 
-    public void OnEditing(bool on)
+    public void OnEditing(bool enabled)
     {
-        IsEditing = on;
-        if (!on) IsSelected = false;
-        OnEdit?.Invoke(on);
+        IsEditing = enabled;
+        if (!enabled) IsSelected = false;
+        OnEdit?.Invoke(enabled);
     }
 }

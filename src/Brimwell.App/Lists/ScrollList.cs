@@ -10,7 +10,7 @@ namespace Brimwell.App.Lists;
 /// </summary>
 public class ScrollList : RecyclingList<IRow, ListContext>
 {
-    public Action<ListCell>? onPressedCell { get; set; }
+    public Action<ListCell>? PressedCellHandler { get; set; }
 
     public Action<int>? OnSelectionChanged { get; set; }
 
@@ -26,8 +26,6 @@ public class ScrollList : RecyclingList<IRow, ListContext>
         Scroller.OnSelectionChanged = UpdateSelection;
     }
 
-    /// <summary>The platform scroller of this list.</summary>
-    public Scroller scroller => Scroller;
 
     /// <summary>Distance between neighbouring cells in reference units; the cell interval follows the list's length.</summary>
     public float CellPitch { get; set; }
@@ -60,28 +58,28 @@ public class ScrollList : RecyclingList<IRow, ListContext>
 
     public void OnSelectedChanged(Action<int> action) => OnSelectionChanged = action;
 
-    public void OnPressedCellAction(Action<ListCell> action) => onPressedCell = action;
+    public void OnPressedCellAction(Action<ListCell> action) => PressedCellHandler = action;
 
     public void OnDownloadAction(Action<IRow> action) => OnDownload = action;
 
     public void OnSelectAction(Action<IRow, bool> action) => OnSelect = action;
 
     /// <summary>Checks or unchecks every row of a record board, then shows the new state.</summary>
-    public void SetSelectAllToggle(bool on)
+    public void SetSelectAllToggle(bool enabled)
     {
-        foreach (var item in Items.OfType<ISelectableRow>()) item.Selection.IsSelected = on;
+        foreach (var item in Items.OfType<ISelectableRow>()) item.Selection.IsSelected = enabled;
         Refresh();
     }
 
     public void OnPressedCell(ListCell cell)
     {
         UpdateSelection(cell.Index);
-        onPressedCell?.Invoke(cell);
+        PressedCellHandler?.Invoke(cell);
     }
 
     public void OnDownloadCell(IRow celldto) => OnDownload?.Invoke(celldto);
 
-    public void OnSelectedToggleCell(IRow cell, bool on) => OnSelect?.Invoke(cell, on);
+    public void OnSelectedToggleCell(IRow cell, bool enabled) => OnSelect?.Invoke(cell, enabled);
 
     /// <summary>Whole items the view shows at once.</summary>
     public int ItemsInView => Scroller.ItemsAfterInView + 1;

@@ -20,8 +20,6 @@ public class TabList : RecyclingList<TabRow, TabContext>
         Scroller.OnSelectionChanged = UpdateSelection;
     }
 
-    public Scroller scroller => Scroller;
-
     /// <summary>Distance between neighbouring tabs in reference units.</summary>
     public float CellPitch { get; set; } = 260;
 

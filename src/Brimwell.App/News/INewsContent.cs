@@ -13,7 +13,7 @@ public interface INewsContent
 
     string GetTitle();
 
-    string GetConent();
+    string GetContent();
 
     string GetImage();
 

@@ -106,7 +106,7 @@ public sealed class NewsContent
     {
         Content = context;
         TextTitle.SetText(TextTools.ReplaceSpace(context.GetTitle()));
-        TextContent.SetText(TextTools.ReplaceSpace(context.GetConent()));
+        TextContent.SetText(TextTools.ReplaceSpace(context.GetContent()));
         yield return null;
         Fit();
         // An open or close under way goes on to the new height; otherwise the height is set at once.

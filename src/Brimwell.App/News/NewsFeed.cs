@@ -13,23 +13,23 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     /// <summary>One news item of the reply; the read mark is the app's own.</summary>
     public sealed class NewsContent : INewsContent
     {
-        public bool isRead { get; set; }
+        public bool HasBeenRead { get; set; }
         public int NewsId { get; set; } = -1;
         public string Title { get; set; } = "";
-        public string content { get; set; } = "";
+        public string Body { get; set; } = "";
         public string Image { get; set; } = "";
         public string ImageThumb { get; set; } = "";
         public string Timestamp { get; set; } = "";
 
         public bool IsEmpty() => NewsId == -1;
 
-        public bool IsRead() => isRead;
+        public bool IsRead() => HasBeenRead;
 
         public int GetNId() => NewsId;
 
         public string GetTitle() => Title;
 
-        public string GetConent() => content;
+        public string GetContent() => Body;
 
         public string GetImage() => Image;
 
@@ -42,7 +42,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
         {
             NewsId = o.Has("n_id") ? o.Int("n_id") : -1,
             Title = o.Text("title"),
-            content = o.Text("content"),
+            Body = o.Text("content"),
             Image = o.Text("image"),
             ImageThumb = o.Text("image_thumb"),
             Timestamp = o.Text("timestamp"),
@@ -70,7 +70,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
         public int TotalPages { get; set; }
         public List<NewsContent> Data { get; set; } = [];
 
-        public INewsContent[] GetData() => [.. Data.Where(n => !n.isRead)];
+        public INewsContent[] GetData() => [.. Data.Where(n => !n.HasBeenRead)];
 
         public INewsContent[] GetTotalData() => [.. Data];
     }
@@ -114,7 +114,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
         foreach (var id in ids)
         {
             var item = data.Data.Find(n => n.NewsId == id);
-            if (item is not null) item.isRead = true;
+            if (item is not null) item.HasBeenRead = true;
         }
     }
 
@@ -124,7 +124,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
         var id = context.GetNId();
         ConfigurationStore.Instance?.AddNews([id]);
         var item = data.Data.Find(n => n.NewsId == id);
-        if (item is not null) item.isRead = true;
+        if (item is not null) item.HasBeenRead = true;
         NewsDataEvent?.Invoke(data);
     }
 }

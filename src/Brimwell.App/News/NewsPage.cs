@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimwell.Platform.Core;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 
 namespace Brimwell.App.News;
 

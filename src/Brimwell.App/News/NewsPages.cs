@@ -2,8 +2,8 @@ using System.Numerics;
 using Brimwell.App.Shell;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 
 namespace Brimwell.App.News;
 

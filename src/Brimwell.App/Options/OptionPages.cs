@@ -3,8 +3,8 @@ using Brimwell.App.News;
 using Brimwell.App.Shell;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Options;
@@ -46,7 +46,8 @@ internal static class OptionPages
         var copyright = info.Add(PageKit.Text("CopyrightText", "", AppTheme.CaptionSize, AppTheme.SecondaryText, align: TextAlign.Left));
 
         var view = new OptionView(new OptionView.Parts(name, logoutButton, version, copyright, badge, badgeText, scroll),
-            settings.Version, settings.ServiceUrl, settings.PublisherUrl, openUrl) { MemberButton = memberButton };
+            settings.Version, settings.ServiceUrl, settings.PublisherUrl, openUrl)
+        { MemberButton = memberButton };
         var controller = new OptionController(scheduler, switcher, view, logout);
         memberButton.AddListener(controller.OnClickMemberShop);
         logoutButton.AddListener(controller.OnClickLogout);
@@ -108,7 +109,7 @@ internal static class OptionPages
         "四、您的權利：您可以隨時查詢、更正或要求刪除您的會員資料，請透過「設定」頁的客服信箱與我們聯絡。\n\n" +
         "五、政策修訂：本政策如有修訂，將公布於 App 的最新資訊中。";
 
-    public static PrivacyPage BuildPrivacy(UiRoot ui, Navigator switcher, BackStack history)
+    public static PrivacyPage BuildPrivacy(UiRoot ui, Navigator switcher, NavigationHistory history)
     {
         var page = PageKit.Page(ui, "Canvas_PrivacyPolicy");
         var content = PageKit.Content(page, "PrivacyPolicyContent");

@@ -8,9 +8,9 @@ public sealed class PrivacyPolicyController
 {
     public Navigator Navigator { get; set; }
 
-    public BackStack BackStack { get; set; }
+    public NavigationHistory BackStack { get; set; }
 
-    public PrivacyPolicyController(Navigator switcher, BackStack history)
+    public PrivacyPolicyController(Navigator switcher, NavigationHistory history)
     {
         Navigator = switcher;
         BackStack = history;

@@ -36,7 +36,7 @@ public sealed class PlayerController
 
     public void OnSliderAudioTime(float value) => PlayerState?.SetAudioTime(value);
 
-    public void OnSliderAudioTimeSelectable(bool on) => PlayerState?.OnSliderAudioTimeSelectable(on);
+    public void OnSliderAudioTimeSelectable(bool enabled) => PlayerState?.OnSliderAudioTimeSelectable(enabled);
 
     /// <summary>
     /// The player page's keys: Space plays and pauses, Left and Right move 5 seconds, + and − (or

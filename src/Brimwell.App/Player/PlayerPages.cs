@@ -7,8 +7,8 @@ using Brimwell.Platform.Audio;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Resources;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Player;
@@ -109,7 +109,7 @@ public static class PlayerPages
             AudioSlider = slider,
             CurrentTime = current,
             Duration = duration,
-            PlaybuttonStatus = new PlayerView.ButtonStatus
+            PlaybuttonStatus = new PlayerView.ToggleButton
             {
                 Bg = play,
                 Icon = playIcon,
@@ -120,11 +120,11 @@ public static class PlayerPages
                 OnName = "播放",
                 OffName = "暫停",
             },
-            LoopbuttonStatus = new PlayerView.ButtonStatus
+            LoopbuttonStatus = new PlayerView.ToggleButton
             {
                 Bg = loop,
                 Icon = loopIcon,
-                text = loopText,
+                Caption = loopText,
                 OnColor = AppTheme.ToggleOn,
                 OffColor = SKColors.Transparent,
                 OnIcon = IconKind.Repeat,

@@ -80,10 +80,10 @@ public sealed class PlayerState
     public void SetAudioTime(float value) => PlayerView?.UpdatePlayCurrentTime(value);
 
     /// <summary>Holding the slider halts playback; releasing it resumes when the status is play.</summary>
-    public void OnSliderAudioTimeSelectable(bool on)
+    public void OnSliderAudioTimeSelectable(bool enabled)
     {
-        OnClickAudioSlider = on;
-        PlayerView?.SetPlayerPlay(on ? PlayStatus.Pause : PlayStatus);
+        OnClickAudioSlider = enabled;
+        PlayerView?.SetPlayerPlay(enabled ? PlayStatus.Pause : PlayStatus);
     }
 
     /// <summary>Moves the position by a number of seconds (the arrow keys); not while the slider is held.</summary>

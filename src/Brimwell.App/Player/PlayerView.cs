@@ -7,8 +7,8 @@ using Brimwell.App.Storage;
 using Brimwell.App.Style;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Core;
-using Brimwell.Platform.IO;
 using Brimwell.Platform.Imaging;
+using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.UI;
 using SkiaSharp;
@@ -37,8 +37,8 @@ public sealed class PlayerView
     public Slider? AudioSlider { get; set; }
     public Label? CurrentTime { get; set; }
     public Label? Duration { get; set; }
-    public ButtonStatus PlaybuttonStatus { get; set; } = new();
-    public ButtonStatus LoopbuttonStatus { get; set; } = new();
+    public ToggleButton PlaybuttonStatus { get; set; } = new();
+    public ToggleButton LoopbuttonStatus { get; set; } = new();
     public AudioSpeed Speed { get; set; } = new();
 
     /// <summary>The speed's + and − buttons (layout); each shows disabled at its end of the five steps.</summary>
@@ -325,11 +325,11 @@ public sealed class PlayerView
         TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString("mm':'ss", CultureInfo.InvariantCulture);
 
     /// <summary>The look of a two-state button: background colour, icon and caption for each state.</summary>
-    public sealed class ButtonStatus
+    public sealed class ToggleButton
     {
         public Image? Bg { get; set; }
         public Icon? Icon { get; set; }
-        public Label? text { get; set; }
+        public Label? Caption { get; set; }
         public SKColor OnColor { get; set; }
         public SKColor OffColor { get; set; }
         public IconKind OnIcon { get; set; }
@@ -371,10 +371,10 @@ public sealed class PlayerView
 
         public void SetIconText(bool x)
         {
-            if (text is null) return;
-            text.SetText(x ? SelectedText : UnselectedText);
+            if (Caption is null) return;
+            Caption.SetText(x ? SelectedText : UnselectedText);
             // A named button reads its state out after its name (循環, 循環：開).
-            if (Bg is not null && Bg.AccessibleName.Length > 0) Bg.AccessibleDescription = text.Value;
+            if (Bg is not null && Bg.AccessibleName.Length > 0) Bg.AccessibleDescription = Caption.Value;
         }
     }
 

@@ -18,7 +18,7 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
         public string GetMessages() => Messages;
     }
 
-    private readonly BookmarksPutRequest connentBookmarksPut = new();
+    private readonly BookmarksPutRequest bookmarksPutRequest = new();
     private BookmarksPutData data = new();
 
     public EventList<IStatusReply> BookmarksPutDataEvent { get; } = new();
@@ -31,23 +31,23 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
     {
     }
 
-    public override BookmarksPutRequest Connect => connentBookmarksPut;
+    public override BookmarksPutRequest Connect => bookmarksPutRequest;
 
     public override IStatusReply Data => data;
 
-    public bool IsLogin => connentBookmarksPut.UserId != -1 && connentBookmarksPut.Safe.Length > 0;
+    public bool IsLogin => bookmarksPutRequest.UserId != -1 && bookmarksPutRequest.Safe.Length > 0;
 
-    public void UpdateLoginData(ILoginRecord context) => connentBookmarksPut.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => bookmarksPutRequest.SetLoginData(context);
 
     /// <summary>Bookmarks the chapter; a put still under way is stopped first.</summary>
-    public void UpdateBookmarks(int id)
+    public void UpdateBookmarks(int chapterId)
     {
         if (!IsLogin)
         {
-            MemberRequiredEvent.Invoke(id);
+            MemberRequiredEvent.Invoke(chapterId);
             return;
         }
-        connentBookmarksPut.SetChapterId(id);
+        bookmarksPutRequest.SetChapterId(chapterId);
         StartRequest();
     }
 

@@ -8,18 +8,18 @@ namespace Brimwell.App.Records;
 /// <summary>The member's bookmarked chapters on the server, shown on the bookmark board.</summary>
 public class BookmarkList : ChapterRecordsModel<BookmarksGetRequest>, ILoginListener
 {
-    private readonly BookmarksGetRequest connentBookmarksGet = new();
+    private readonly BookmarksGetRequest bookmarksGetRequest = new();
 
     public BookmarkList(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override BookmarksGetRequest Connect => connentBookmarksGet;
+    public override BookmarksGetRequest Connect => bookmarksGetRequest;
 
     public void UpdateLoginData(ILoginRecord context)
     {
-        connentBookmarksGet.SetLoginData(context);
+        bookmarksGetRequest.SetLoginData(context);
         StartRequest();
     }
 

@@ -18,7 +18,7 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
         public string GetMessages() => Messages;
     }
 
-    private readonly BookmarksDeleteRequest connentBookmarksDel = new();
+    private readonly BookmarksDeleteRequest bookmarksDeleteRequest = new();
     private BookmarksDelData data = new();
 
     public EventList<IStatusReply> BookmarksDelDataEvent { get; } = new();
@@ -28,13 +28,13 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
     {
     }
 
-    public override BookmarksDeleteRequest Connect => connentBookmarksDel;
+    public override BookmarksDeleteRequest Connect => bookmarksDeleteRequest;
 
     public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginRecord context) => connentBookmarksDel.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => bookmarksDeleteRequest.SetLoginData(context);
 
-    public void UpdateBookmarks(int id) => UpdateBookmarks([id]);
+    public void UpdateBookmarks(int chapterId) => UpdateBookmarks([chapterId]);
 
     /// <summary>Listener of the bookmark selection's remove event.</summary>
     public void UpdateBookmarks(IRecordRemoval context) => UpdateBookmarks(context.GetRemoveIds());
@@ -42,7 +42,7 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
     /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
     public void UpdateBookmarks(int[] ids)
     {
-        connentBookmarksDel.SetChapterIds(ids);
+        bookmarksDeleteRequest.SetChapterIds(ids);
         Scheduler.Start(SendRequest(), this, nameof(BookmarkRemoval) + ".SendRequest");
     }
 

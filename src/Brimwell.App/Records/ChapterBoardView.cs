@@ -22,7 +22,7 @@ public class ChapterBoardView : RecordBoardView<IChapterRecordList>
     }
 
     /// <summary>Bytes the listed chapter takes on the device, as measured when the list came.</summary>
-    public long SizeOf(int c_id) => sizes.TryGetValue(c_id, out var b) ? b : 0;
+    public long SizeOf(int chapterId) => sizes.TryGetValue(chapterId, out var b) ? b : 0;
 
     public long TotalBytes => totalBytes;
 

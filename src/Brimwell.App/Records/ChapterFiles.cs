@@ -13,11 +13,11 @@ public static class ChapterFiles
     public const string InfoFile = "info.json";
 
     /// <summary>The chapter's folder in the current user folder; null before the folders exist.</summary>
-    public static string? ChapterFolder(int c_id) =>
-        DataFolders.Instance?.GetChapterPath(c_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static string? ChapterFolder(int chapterId) =>
+        DataFolders.Instance?.GetChapterPath(chapterId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The downloaded length: "length" of every info.json below the chapter folder, each in whole seconds; 0 without the folder.</summary>
-    public static int GetRecordAudioLength(int c_id) => AudioLengthIn(ChapterFolder(c_id));
+    public static int GetRecordAudioLength(int chapterId) => AudioLengthIn(ChapterFolder(chapterId));
 
     /// <summary><see cref="GetRecordAudioLength"/> of a folder given by its path; touches no app state.</summary>
     public static int AudioLengthIn(string? folder)
@@ -40,14 +40,14 @@ public static class ChapterFiles
     }
 
     /// <summary>True when at least one part of the chapter has its audio and info.json in the user folder.</summary>
-    public static bool HasAnyPart(int c_id)
+    public static bool HasAnyPart(int chapterId)
     {
-        var folder = ChapterFolder(c_id);
+        var folder = ChapterFolder(chapterId);
         return folder is not null && Files.FindFiles(folder, InfoFile).Count > 0;
     }
 
     /// <summary>Bytes of every file below the chapter folder; 0 without it.</summary>
-    public static long DiskBytes(int c_id) => BytesIn(ChapterFolder(c_id));
+    public static long DiskBytes(int chapterId) => BytesIn(ChapterFolder(chapterId));
 
     /// <summary><see cref="DiskBytes"/> of a folder given by its path; touches no app state.</summary>
     public static long BytesIn(string? folder)

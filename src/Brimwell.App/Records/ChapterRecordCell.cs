@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Records;

@@ -16,7 +16,7 @@ namespace Brimwell.App.Records;
 public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TConnect, IChapterRecordList>, IBookmarkLookup
     where TConnect : EndpointRequest
 {
-    protected ChapterRecordList data { get; set; } = new();
+    protected ChapterRecordList Records { get; set; } = new();
 
     public ChapterBoardView? ChapterBoardView { get; set; }
 
@@ -28,7 +28,7 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
     {
     }
 
-    public override IChapterRecordList Data => data;
+    public override IChapterRecordList Data => Records;
 
     public override void Initial()
     {
@@ -43,8 +43,8 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
         ReadThenApply(() => ChapterRecordList.ReadDevice(folders), device =>
         {
             reply.Apply(device);
-            data = reply;
-            CompleteChapterDataEvent.Invoke(data);
+            Records = reply;
+            CompleteChapterDataEvent.Invoke(Records);
             AdvanceResponse();
         });
     }
@@ -54,22 +54,22 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
         SetEditModel(false);
         if (ChapterBoardView is not null)
         {
-            ChapterBoardView.UpdateRecordData(data);
+            ChapterBoardView.UpdateRecordData(Records);
             ChapterBoardView.SetScrollAllToggle(false);
         }
         FetchParts(RecordIds(), () => ChapterBoardView?.RefreshCells());
     }
 
-    public override void SetEditModel(bool on)
+    public override void SetEditModel(bool enabled)
     {
-        isEditModel = on;
-        ChapterBoardView?.SetEditModel(on);
+        IsEditing = enabled;
+        ChapterBoardView?.SetEditModel(enabled);
     }
 
-    public bool Contains(int id) => data.Data.Exists(c => c.ChapterId == id);
+    public bool Contains(int chapterId) => Records.Data.Exists(c => c.ChapterId == chapterId);
 
-    public override int[] RecordIds() => [.. data.Data.Select(c => c.ChapterId)];
+    public override int[] RecordIds() => [.. Records.Data.Select(c => c.ChapterId)];
 
     public override void AdvanceRemoveCount() =>
-        ChapterBoardView?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.Data.Count);
+        ChapterBoardView?.SetButtonCleanAndSelect(RecordData.Chapters.Count, Records.Data.Count);
 }

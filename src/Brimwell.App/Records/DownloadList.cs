@@ -11,14 +11,14 @@ namespace Brimwell.App.Records;
 /// </summary>
 public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadListRefresh
 {
-    private readonly DownloadGetRequest connentDownloadGet = new();
+    private readonly DownloadGetRequest downloadGetRequest = new();
 
     public DownloadList(Scheduler scheduler)
         : base(scheduler)
     {
     }
 
-    public override DownloadGetRequest Connect => connentDownloadGet;
+    public override DownloadGetRequest Connect => downloadGetRequest;
 
     public override void UpdatePageStatus(PageId status)
     {

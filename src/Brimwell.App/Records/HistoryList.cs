@@ -143,7 +143,7 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
     }
 
-    private readonly HistoryGetRequest connentHistoryGet = new();
+    private readonly HistoryGetRequest historyGetRequest = new();
     private CompletePartData data = new();
 
     public PartBoardView? PartBoardView { get; set; }
@@ -156,7 +156,7 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     {
     }
 
-    public override HistoryGetRequest Connect => connentHistoryGet;
+    public override HistoryGetRequest Connect => historyGetRequest;
 
     public override IPartRecordList Data => data;
 
@@ -168,7 +168,7 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
 
     public void UpdateLoginData(ILoginRecord context)
     {
-        connentHistoryGet.SetLoginData(context);
+        historyGetRequest.SetLoginData(context);
         StartRequest();
     }
 
@@ -200,10 +200,10 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         FetchParts([.. data.Data.Select(r => r.ChapterId)], () => PartBoardView?.RefreshCells());
     }
 
-    public override void SetEditModel(bool on)
+    public override void SetEditModel(bool enabled)
     {
-        isEditModel = on;
-        PartBoardView?.SetEditModel(on);
+        IsEditing = enabled;
+        PartBoardView?.SetEditModel(enabled);
     }
 
     public override int[] RecordIds() => [.. data.Data.Select(r => r.PartId)];

@@ -20,7 +20,7 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
         public string GetMessages() => Messages;
     }
 
-    private readonly HistoryPutRequest connentHistoryPut = new();
+    private readonly HistoryPutRequest historyPutRequest = new();
     private HistoryPutData data = new();
 
     public EventList<IStatusReply> HistoryPutDataEvent { get; } = new();
@@ -30,16 +30,16 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
     {
     }
 
-    public override HistoryPutRequest Connect => connentHistoryPut;
+    public override HistoryPutRequest Connect => historyPutRequest;
 
     public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginRecord context) => connentHistoryPut.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => historyPutRequest.SetLoginData(context);
 
     /// <summary>Sends the part at once; a report still under way is not stopped.</summary>
     public void UpdateHistory(int id)
     {
-        connentHistoryPut.SetPartId(id);
+        historyPutRequest.SetPartId(id);
         Scheduler.Start(SendRequest(), this, nameof(HistoryRecorder) + ".SendRequest");
     }
 

@@ -19,7 +19,7 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
         public string GetMessages() => Messages;
     }
 
-    private readonly HistoryDeleteRequest connentHistoryDel = new();
+    private readonly HistoryDeleteRequest historyDeleteRequest = new();
     private HistoryDelData data = new();
 
     /// <summary>Raised with every decoded reply (the delete model's event bears the put model's name).</summary>
@@ -30,11 +30,11 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
     {
     }
 
-    public override HistoryDeleteRequest Connect => connentHistoryDel;
+    public override HistoryDeleteRequest Connect => historyDeleteRequest;
 
     public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginRecord context) => connentHistoryDel.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => historyDeleteRequest.SetLoginData(context);
 
     /// <summary>Listener of the history selection's remove event.</summary>
     public void UpdateHistory(IRecordRemoval context) => UpdateHistory(context.GetRemoveIds());
@@ -42,7 +42,7 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
     /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
     public void UpdateHistory(int[] ids)
     {
-        connentHistoryDel.SetPartIds(ids);
+        historyDeleteRequest.SetPartIds(ids);
         Scheduler.Start(SendRequest(), this, nameof(HistoryRemoval) + ".SendRequest");
     }
 

@@ -11,9 +11,9 @@ public interface IRecordList
 {
     bool IsEditModel { get; }
 
-    void SetEditModel(bool on);
+    void SetEditModel(bool enabled);
 
-    void SetRemoveData(int id, bool on);
+    void SetRemoveData(int id, bool enabled);
 
     /// <summary>The id a removal uses for every held record, in list order (chapter ids, or part ids for the history).</summary>
     int[] RecordIds();

@@ -3,8 +3,8 @@ using System.Numerics;
 using Brimwell.App.Storage;
 using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Records;

@@ -60,12 +60,12 @@ public abstract class RecordBoardController<TData>
         List.SetEditModel(false);
     }
 
-    public void SetAllRemoveData(bool on)
+    public void SetAllRemoveData(bool enabled)
     {
-        foreach (var id in List.RecordIds()) List.SetRemoveData(id, on);
+        foreach (var id in List.RecordIds()) List.SetRemoveData(id, enabled);
     }
 
-    public void SetToggleId(IRow context, bool on) => List.SetRemoveData(context.GetId(), on);
+    public void SetToggleId(IRow context, bool enabled) => List.SetRemoveData(context.GetId(), enabled);
 
     public void SetChapterDownload(IRow context) => AudioManager.UpdateDownloadChapter(context);
 

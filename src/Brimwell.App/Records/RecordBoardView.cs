@@ -77,13 +77,13 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     /// <summary>Whether the board is in edit mode (Edit hidden).</summary>
     public bool IsEditing => !ButtonEdit.Active;
 
-    public void SetEditModel(bool on)
+    public void SetEditModel(bool enabled)
     {
-        ButtonEdit.Active = !on;
-        ButtonSelectAll.Active = on;
-        ButtonCleanAll.Active = on;
-        ButtonCanecl.Active = on;
-        ToggleEvent.Invoke(on);
+        ButtonEdit.Active = !enabled;
+        ButtonSelectAll.Active = enabled;
+        ButtonCleanAll.Active = enabled;
+        ButtonCanecl.Active = enabled;
+        ToggleEvent.Invoke(enabled);
         ShowSummary();
     }
 
@@ -95,9 +95,9 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
         ShowSummary();
     }
 
-    public void SetScrollAllToggle(bool on) => ScrollView.SetSelectAllToggle(on);
+    public void SetScrollAllToggle(bool enabled) => ScrollView.SetSelectAllToggle(enabled);
 
-    public void SetScrollPressedAction(Action<ListCell> callback) => ScrollView.onPressedCell = callback;
+    public void SetScrollPressedAction(Action<ListCell> callback) => ScrollView.PressedCellHandler = callback;
 
     public void SetScrollSelectAction(Action<IRow, bool> callback) => ScrollView.OnSelect = callback;
 
@@ -132,11 +132,11 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     }
 
     /// <summary>The view's reaction to a download started from one of its rows.</summary>
-    protected Action OnComplete(int c_id) => () =>
+    protected Action OnComplete(int chapterId) => () =>
     {
         // The downloader lists a chapter as soon as its first file is saved, so a partly downloaded
         // chapter can still be removed; here the complete one is recorded, as on the chapter page.
-        if (PartManager.IsDownload(c_id)) ConfigurationStore.Instance?.AddChapters([c_id]);
+        if (PartManager.IsDownload(chapterId)) ConfigurationStore.Instance?.AddChapters([chapterId]);
         IDownloadListRefresh?.StartRequest();
     };
 

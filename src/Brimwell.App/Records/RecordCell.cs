@@ -5,8 +5,8 @@ using Brimwell.App.Lists;
 using Brimwell.App.Style;
 using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Records;
@@ -23,8 +23,8 @@ public abstract class RecordCell<TCellDto> : ListCell
     /// <summary>Title labels are the cell's width less this (80 on the left and 35 on the right).</summary>
     public const float TitleInset = 115;
 
-    private static readonly SKColor tickedFill = new(0xE6, 0xF2, 0xEE);
-    private static readonly SKColor downloadText = new(0x2B, 0x1A, 0x00);
+    private static readonly SKColor TickedFill = new(0xE6, 0xF2, 0xEE);
+    private static readonly SKColor DownloadText = new(0x2B, 0x1A, 0x00);
 
     public Label SubjectTitle { get; set; } = null!;
     public Label ChapterTitle { get; set; } = null!;
@@ -122,9 +122,9 @@ public abstract class RecordCell<TCellDto> : ListCell
         Duration.Place(0, 0, w - 260, 50, x, 34);
     }
 
-    public override void SetContent(IRow item)
+    public override void SetContent(IRow cell)
     {
-        Cell = item as TCellDto;
+        Cell = cell as TCellDto;
         if (Cell is null) return;
         var record = Cell;
         var helper = record.GetDownloadHelper();
@@ -133,7 +133,7 @@ public abstract class RecordCell<TCellDto> : ListCell
         {
             OnProgress(0);
             // The length line was read from the device when the list arrived: read it again after the download.
-            record.AudioInfo.duration = LengthOnDevice(record);
+            record.AudioInfo.Seconds = LengthOnDevice(record);
             ShowStatus();
         };
         record.ToggleHelper.OnEdit = SetToggleActive;
@@ -151,7 +151,7 @@ public abstract class RecordCell<TCellDto> : ListCell
 
     /// <summary>The line under the titles: the length on the device.</summary>
     protected virtual string DetailText(TCellDto record) =>
-        record.AudioInfo.duration > 0 ? "長度 " + record.AudioInfo.Duration() : "尚未下載";
+        record.AudioInfo.Seconds > 0 ? "長度 " + record.AudioInfo.DurationText() : "尚未下載";
 
     /// <summary>The chip's look follows the record's download state, worked out afresh.</summary>
     public void ShowStatus()
@@ -167,7 +167,7 @@ public abstract class RecordCell<TCellDto> : ListCell
         else
         {
             StatusChip.Color = AppTheme.Download;
-            StatusText.Color = downloadText;
+            StatusText.Color = DownloadText;
             StatusText.SetText(DownloadLabel(Cell));
         }
         Duration.SetText(TextTools.ReplaceSpace(DetailText(Cell)));
@@ -182,40 +182,40 @@ public abstract class RecordCell<TCellDto> : ListCell
         ContentButton.AnchorMin = ContentButton.AnchorMax = Place(FrameLeft, FrameRight, position);
 
     /// <summary>Edit mode on or off for this row; off unticks it and deselects its id.</summary>
-    public void SetToggleActive(bool on)
+    public void SetToggleActive(bool enabled)
     {
-        if (!on)
+        if (!enabled)
         {
             Toggle.SetIsOnWithoutNotify(false);
             if (Cell is not null) Cell.ToggleHelper.IsSelected = false;
             ShowTicked(false);
             OnSelectedToggleCell(false);
         }
-        ShowEditing(on);
+        ShowEditing(enabled);
     }
 
     // The download state does not matter while ticking: the chip makes way for the titles.
-    private void ShowEditing(bool on)
+    private void ShowEditing(bool enabled)
     {
-        Toggle.Active = on;
-        StatusChip.Active = !on;
-        Arrange(on);
+        Toggle.Active = enabled;
+        StatusChip.Active = !enabled;
+        Arrange(enabled);
     }
 
-    public void OnClickToggle(bool on)
+    public void OnClickToggle(bool enabled)
     {
         if (Cell is null) return;
-        Cell.ToggleHelper.IsSelected = on;
-        ShowTicked(on);
-        OnSelectedToggleCell(on);
+        Cell.ToggleHelper.IsSelected = enabled;
+        ShowTicked(enabled);
+        OnSelectedToggleCell(enabled);
     }
 
     /// <summary>A ticked row reads as ticked at a glance: tinted, with a primary edge.</summary>
-    private void ShowTicked(bool on)
+    private void ShowTicked(bool enabled)
     {
-        ContentButton.NormalColor = on ? tickedFill : AppTheme.Card;
-        ContentButton.BorderColor = on ? AppTheme.Primary : SKColors.Transparent;
-        ContentButton.BorderWidth = on ? 5 : 0;
+        ContentButton.NormalColor = enabled ? TickedFill : AppTheme.Card;
+        ContentButton.BorderColor = enabled ? AppTheme.Primary : SKColors.Transparent;
+        ContentButton.BorderWidth = enabled ? 5 : 0;
         ContentButton.Invalidate();
     }
 

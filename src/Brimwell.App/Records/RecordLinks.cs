@@ -10,7 +10,7 @@ namespace Brimwell.App.Records;
 public sealed record RecordLinks
 {
     public required Navigator Switcher { get; init; }
-    public required BackStack History { get; init; }
+    public required NavigationHistory History { get; init; }
     public required Notices Notice { get; init; }
     public required LogoutService Logout { get; init; }
     public required CurrentChapter PartDataCur { get; init; }

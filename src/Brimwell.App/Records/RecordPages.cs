@@ -68,7 +68,7 @@ internal static class RecordPages
     /// button adds and removes, the chapter page and the login refresh the downloads list, and each
     /// board lends its list and rows to the keys and the scripts.
     /// </summary>
-    public static void Connect(RecordsPage r, Navigator switcher, BackStack history, Notices notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
+    public static void Connect(RecordsPage r, Navigator switcher, NavigationHistory history, Notices notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
     {
         Connect(r, new RecordLinks
         {

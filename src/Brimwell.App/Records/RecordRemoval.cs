@@ -17,9 +17,9 @@ public sealed class RecordRemoval : IRecordRemoval
 
     public void Initial() => Chapters = [];
 
-    public void SetRemoveData(int id, bool on)
+    public void SetRemoveData(int id, bool enabled)
     {
-        if (on)
+        if (enabled)
         {
             if (!Chapters.Contains(id)) Chapters.Add(id);
         }

@@ -22,10 +22,10 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     public RecordRemoval RecordData { get; } = new();
 
     /// <summary>The navigation history; answers whether the list's page is the one in front.</summary>
-    public BackStack? BackStack { get; set; }
+    public NavigationHistory? BackStack { get; set; }
 
     /// <summary>Whether the list's board is in edit mode.</summary>
-    public bool isEditModel { get; set; }
+    public bool IsEditing { get; set; }
 
     /// <summary>The chapter list, announced again after a removal so the chapter page and the manifest follow.</summary>
     public ChapterCatalogue? ChapterCatalogue { get; set; }
@@ -40,7 +40,7 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     public Routine? CoReadFiles { get; set; }
 
     /// <summary>Runs a reply's file reads off the main thread; the returned task ends when they ended.</summary>
-    public Func<Action, Task> FileWork = work => Task.Run(work);
+    public Func<Action, Task> FileWork { get; set; } = work => Task.Run(work);
 
     // Counts the reads started and dropped; a read applies only while it is the latest.
     private int readTurn;
@@ -52,7 +52,7 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
 
     public RecordRemoval Record => RecordData;
 
-    public bool IsEditModel => isEditModel;
+    public bool IsEditModel => IsEditing;
 
     /// <summary>The creation step (run by the base once the request object exists) and every reset of the selection.</summary>
     public override void Initial()
@@ -64,9 +64,9 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
 
     public bool IsCurrentLastStep(PageId status) => BackStack is not null && BackStack.GetLastPage() == status;
 
-    public void SetRemoveData(int id, bool on)
+    public void SetRemoveData(int id, bool enabled)
     {
-        RecordData.SetRemoveData(id, on);
+        RecordData.SetRemoveData(id, enabled);
         AdvanceRemoveCount();
     }
 
@@ -79,7 +79,7 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
 
     public int[] SelectedIds() => RecordData.GetRemoveIds();
 
-    public abstract void SetEditModel(bool on);
+    public abstract void SetEditModel(bool enabled);
 
     public abstract int[] RecordIds();
 
@@ -151,7 +151,7 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     /// <summary>Leaves edit mode once <paramref name="page"/> is no longer the page in front.</summary>
     protected void LeaveEditUnlessFront(PageId page)
     {
-        if (!IsCurrentLastStep(page) && isEditModel) SetEditModel(false);
+        if (!IsCurrentLastStep(page) && IsEditing) SetEditModel(false);
     }
 
     /// <summary>

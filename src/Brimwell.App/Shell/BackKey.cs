@@ -6,9 +6,9 @@ namespace Brimwell.App.Shell;
 public sealed class BackKey
 {
     private readonly AppRuntime runtime;
-    private readonly BackStack history;
+    private readonly NavigationHistory history;
 
-    public BackKey(AppRuntime runtime, BackStack history)
+    public BackKey(AppRuntime runtime, NavigationHistory history)
     {
         this.runtime = runtime;
         this.history = history;

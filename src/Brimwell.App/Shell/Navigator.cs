@@ -37,7 +37,7 @@ public sealed class Navigator
         }
     }
 
-    public BackStack? BackStack { get; set; }
+    public NavigationHistory? BackStack { get; set; }
 
     public PageId CurrentStatus { get; set; } = PageId.NONE;
 

@@ -2,8 +2,8 @@ using Brimwell.App.Common;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Shell;
@@ -132,7 +132,7 @@ internal static class ShellPages
     }
 
     /// <summary>The subscriptions of the shell: switcher and history, the overlays, the logo's busy mark, the notice's keys.</summary>
-    public static void Connect(ShellViews shell, Navigator switcher, BackStack history, Notices notice, LogoPage logo, PageRegistry pages, UiRoot ui)
+    public static void Connect(ShellViews shell, Navigator switcher, NavigationHistory history, Notices notice, LogoPage logo, PageRegistry pages, UiRoot ui)
     {
         switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;

@@ -1,7 +1,7 @@
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Shell;

@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brimwell.Platform.Json;
 
 namespace Brimwell.App.Storage;
@@ -31,7 +31,7 @@ public sealed class Configuration
     /// <summary>The "password" member of an older file, read once and never written back.</summary>
     internal string LegacyPassword { get; private set; } = string.Empty;
 
-    private static readonly JsonSerializerOptions writeOptions = new() { WriteIndented = false };
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = false };
 
     public bool IsEmpty() => Email.Length == 0 && Password.Length == 0 && NewsIds.Count == 0 && ChapterIds.Count == 0;
 
@@ -46,7 +46,7 @@ public sealed class Configuration
             ["CoverChapter"] = MapObject(CoverChapter),
             ["CoverPart"] = MapObject(CoverPart),
         };
-        return o.ToJsonString(writeOptions);
+        return o.ToJsonString(WriteOptions);
     }
 
     /// <summary>Fills every field from the object; a missing member or one of the wrong JSON type takes the default.</summary>

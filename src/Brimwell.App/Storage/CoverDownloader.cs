@@ -1,6 +1,6 @@
 using System.Collections;
-using Brimwell.Platform.IO;
 using Brimwell.Platform.Imaging;
+using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Net;
 

@@ -52,11 +52,11 @@ public sealed class DataFolders : ILoginListener
 
     public string GetChapterPath(string chapterId) => FolderPath() + Segment(chapterId) + "/";
 
-    public string GetPartPath(string c_id, string partId) => GetChapterPath(c_id) + Segment(partId) + "/";
+    public string GetPartPath(string chapterId, string partId) => GetChapterPath(chapterId) + Segment(partId) + "/";
 
-    public string GetAudioPath(string c_id, string p_id, string fileName) => GetPartPath(c_id, p_id) + Segment(fileName) + ".dat";
+    public string GetAudioPath(string chapterId, string partId, string fileName) => GetPartPath(chapterId, partId) + Segment(fileName) + ".dat";
 
-    public string GetAudioLengthPath(string c_id, string p_id) => GetPartPath(c_id, p_id) + "info.json";
+    public string GetAudioLengthPath(string chapterId, string partId) => GetPartPath(chapterId, partId) + "info.json";
 
     public void UpdateLoginData(ILoginRecord context) =>
         UserId = context.IsError() ? GuestFolder : context.GetUId().ToString(CultureInfo.InvariantCulture);

@@ -125,15 +125,15 @@ public class PictureDownloader
     {
         // The picture's own proportions, not those of its decode (rounded to whole pixels).
         var source = new Vector2(texture.SourceWidth, texture.SourceHeight);
-        var scale = GetProPortion(size, source);
+        var scale = GetProportion(size, source);
         if (image is not null) image.SizeDelta = scale * source;
     }
 
     /// <summary>The scale factor of the fitting rule for a box and an image size.</summary>
-    public float GetProPortion(Vector2 localImageSize, Vector2 WebImageSize)
+    public float GetProportion(Vector2 localImageSize, Vector2 webImageSize)
     {
-        var sx = localImageSize.X / WebImageSize.X;
-        var sy = localImageSize.Y / WebImageSize.Y;
+        var sx = localImageSize.X / webImageSize.X;
+        var sy = localImageSize.Y / webImageSize.Y;
         return !UseWidthSize && sy < sx ? sy : sx;
     }
 }

@@ -13,13 +13,13 @@ public static class FieldLabelMark
     public static readonly SKColor ClearColor = new(0, 0, 0, 255);
 
     /// <summary>Repeatable: a label marked twice carries one "*".</summary>
-    public static void SetTextEffect(Label? label, bool on, bool noBreakSpaces = false)
+    public static void SetTextEffect(Label? label, bool enabled, bool noBreakSpaces = false)
     {
         if (label is null) return;
         var text = label.Value.Replace(Mark, string.Empty, StringComparison.Ordinal);
-        if (on) text = Mark + text;
+        if (enabled) text = Mark + text;
         if (noBreakSpaces) text = TextTools.ReplaceSpace(text);
         label.SetText(text);
-        label.Color = on ? MarkedColor : ClearColor;
+        label.Color = enabled ? MarkedColor : ClearColor;
     }
 }

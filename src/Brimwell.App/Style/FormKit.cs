@@ -1,5 +1,5 @@
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Style;
@@ -70,7 +70,7 @@ internal static class FormKit
     public static Toggle ShowPassword(Widget card, string name, InputField field)
     {
         var toggle = card.Add(CheckRow(name, "顯示密碼"));
-        toggle.ValueChanged += on => field.Revealed = on;
+        toggle.ValueChanged += enabled => field.Revealed = enabled;
         return toggle;
     }
 

@@ -1,5 +1,5 @@
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Style;
@@ -30,17 +30,17 @@ internal static partial class GuidePictures
         string[] years = ["113學年度", "114學年度", "115學年度"];
         for (var i = 0; i < years.Length; i++)
         {
-            var on = i == 2;
-            At(Text(box, "GuideYear" + i, years[i], 40, on ? AppTheme.Primary : AppTheme.SecondaryText, on ? FontWeight.Bold : FontWeight.Regular), 170 + i * 300, 70, 280, 64);
-            if (on) At(box.Add(new Image("GuideYearMark") { Color = AppTheme.Primary, CornerRadius = 4 }), 170 + i * 300, 114, 200, 8);
+            var enabled = i == 2;
+            At(Text(box, "GuideYear" + i, years[i], 40, enabled ? AppTheme.Primary : AppTheme.SecondaryText, enabled ? FontWeight.Bold : FontWeight.Regular), 170 + i * 300, 70, 280, 64);
+            if (enabled) At(box.Add(new Image("GuideYearMark") { Color = AppTheme.Primary, CornerRadius = 4 }), 170 + i * 300, 114, 200, 8);
         }
         string[] grades = ["一年級", "二年級", "三年級", "四年級"];
         for (var i = 0; i < grades.Length; i++)
         {
-            var on = i == 1;
-            var chip = At(box.Add(new Image("GuideGrade" + i) { Color = on ? AppTheme.Primary : SKColors.White, CornerRadius = 40, BorderColor = AppTheme.Divider, BorderWidth = on ? 0 : 3 }),
+            var enabled = i == 1;
+            var chip = At(box.Add(new Image("GuideGrade" + i) { Color = enabled ? AppTheme.Primary : SKColors.White, CornerRadius = 40, BorderColor = AppTheme.Divider, BorderWidth = enabled ? 0 : 3 }),
                 155 + i * 210, 220, 190, 80);
-            Text(chip, "GuideGradeText" + i, grades[i], 38, on ? SKColors.White : AppTheme.TextColor, FontWeight.Medium).Stretch();
+            Text(chip, "GuideGradeText" + i, grades[i], 38, enabled ? SKColors.White : AppTheme.TextColor, FontWeight.Medium).Stretch();
         }
         Tap(box, 445, 262);
     }

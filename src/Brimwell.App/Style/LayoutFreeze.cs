@@ -19,16 +19,16 @@ public sealed class LayoutFreeze
         LayoutGroups.AddRange(groups);
     }
 
-    public void SetLayout(bool on)
+    public void SetLayout(bool enabled)
     {
         Co?.Stop();
-        Co = scheduler.Start(CoSetLayout(on), this, nameof(SetLayout));
+        Co = scheduler.Start(CoSetLayout(enabled), this, nameof(SetLayout));
     }
 
-    private IEnumerator CoSetLayout(bool on)
+    private IEnumerator CoSetLayout(bool enabled)
     {
         yield return null;
-        foreach (var g in LayoutGroups) g.Enabled = on;
+        foreach (var g in LayoutGroups) g.Enabled = enabled;
         yield return null;
         Co = null;
     }

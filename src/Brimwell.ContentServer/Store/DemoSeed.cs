@@ -103,12 +103,14 @@ internal static class DemoSeed
 /// <summary>Seed configuration: the demo members and their passwords (kept out of code).</summary>
 internal sealed class SeedSettings
 {
+    private static readonly JsonSerializerOptions SeedJson = new() { PropertyNameCaseInsensitive = true };
+
     public List<SeedMember> Members { get; init; } = [];
 
     public static SeedSettings Load(string path)
     {
         using var stream = File.OpenRead(path);
-        return JsonSerializer.Deserialize<SeedSettings>(stream, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+        return JsonSerializer.Deserialize<SeedSettings>(stream, SeedJson)
                ?? new SeedSettings();
     }
 }

@@ -42,7 +42,11 @@ internal abstract class ByteSource : IDisposable
             return total;
         }
 
-        public override void Dispose() => handle.Dispose();
+        public override void Dispose()
+        {
+            handle.Dispose();
+            base.Dispose();
+        }
     }
 
     private sealed class ArrayByteSource(byte[] bytes) : ByteSource

@@ -33,7 +33,7 @@ public sealed record MediaState
 /// </summary>
 public interface IMediaControls : IDisposable
 {
-    void Publish(MediaState state);
+    void Publish(MediaState next);
 
     /// <summary>The playing position, published every frame (it is read, never signalled).</summary>
     void PublishPosition(long microseconds);

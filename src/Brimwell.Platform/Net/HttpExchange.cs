@@ -15,6 +15,8 @@ namespace Brimwell.Platform.Net;
 /// </summary>
 public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
 {
+    private static readonly System.Buffers.SearchValues<char> SchemeChars = System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+-.");
+
     /// <summary>Timeout of every exchange unless one is given.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
@@ -361,7 +363,7 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         if (url.Length == 0) return null;
         int colon = url.IndexOf(':');
         // "C:\..." and "C:/..." are paths; "https:" and other schemes are not.
-        bool hasScheme = colon > 1 && url.AsSpan(0, colon).IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789+-.") < 0;
+        bool hasScheme = colon > 1 && url.AsSpan(0, colon).IndexOfAnyExcept(SchemeChars) < 0;
         return hasScheme ? null : url;
     }
 

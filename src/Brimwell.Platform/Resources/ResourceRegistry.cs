@@ -78,7 +78,7 @@ internal static partial class NativeHeap
     public static void Trim()
     {
         if (unavailable) return;
-        try { malloc_trim(0); }
+        try { _ = malloc_trim(0); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { unavailable = true; }
     }
 

@@ -13,6 +13,8 @@ public sealed class SettingsException(string message) : Exception(message);
 /// </summary>
 public sealed record AppSettings
 {
+    private static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
+
     public const string FileName = "settings.json";
 
     /// <summary>Production base address (HTTPS, or plain HTTP to loopback), ending in "/".</summary>
@@ -157,7 +159,7 @@ public sealed record AppSettings
 
     /// <summary>True for exactly 64 characters of 0-9 and a-f.</summary>
     public static bool IsClientSecret(string? value) =>
-        value is { Length: 64 } && value.AsSpan().IndexOfAnyExcept("0123456789abcdef") < 0;
+        value is { Length: 64 } && value.AsSpan().IndexOfAnyExcept(LowerHex) < 0;
 
     /// <summary>True for an absolute HTTPS address, or plain HTTP to a loopback host, ending in "/", without a user name or password.</summary>
     public static bool IsBaseAddress(string? value) =>

@@ -30,13 +30,13 @@ public sealed class AccountScreenTests : IDisposable
 
     private UiRoot Ui => h.Runtime.Ui;
 
-    private Frames frames => h.Frames;
+    private Frames Frames => h.Frames;
 
     private void Front(Canvas canvas)
     {
         var page = app.Navigator.Layouts().Single(l => l.Layout.Canvas == canvas).Page;
         app.Navigator.SwitchPage(page);
-        frames.Step(2);
+        Frames.Step(2);
     }
 
     /// <summary>Screenshots of the page in front scrolled to its top, and to its end when it scrolls.</summary>
@@ -45,11 +45,11 @@ public sealed class AccountScreenTests : IDisposable
         var front = app.Navigator.Layouts().Single(l => l.Page == app.Navigator.CurrentStatus).Layout.Canvas!;
         var scroll = front.FindFirst<ScrollArea>();
         if (scroll is not null) scroll.NormalizedPosition = 1;
-        frames.Step(2);
+        Frames.Step(2);
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, name + ".png"), h.Runtime.ScreenshotPng());
         if (scroll is null || scroll.MaxOffset <= 0) return;
         scroll.NormalizedPosition = 0;
-        frames.Step(2);
+        Frames.Step(2);
         File.WriteAllBytes(Path.Combine(Repo.Artifacts, name + "-end.png"), h.Runtime.ScreenshotPng());
     }
 
@@ -96,7 +96,7 @@ public sealed class AccountScreenTests : IDisposable
         for (var i = 0; i < 14; i++)
         {
             h.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab));
-            frames.Step();
+            Frames.Step();
             order.Add(((Widget?)Ui.Focused ?? Ui.FocusedControl)!.Name);
             if (order[^1] == "GroupToggle_家長") File.WriteAllBytes(Path.Combine(Repo.Artifacts, "register-focus-phone.png"), h.Runtime.ScreenshotPng());
         }
@@ -112,31 +112,31 @@ public sealed class AccountScreenTests : IDisposable
         ((InputField)Ui.Find("RegisterName")!).Focus();
         h.Runtime.PostInput(new InputEvent(InputKind.TextEditing, Text: "ㄨㄤˊ", EditCursor: 3));
         h.Runtime.PostInput(new InputEvent(InputKind.TextInput, Text: "王小華"));
-        frames.Step();
+        Frames.Step();
         ((HeadlessHost)h.Runtime.Host).SetClipboardText("0912345678");
         ((InputField)Ui.Find("RegisterPhone")!).Focus();
         h.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.V, Modifiers: KeyModifiers.Control));
-        frames.Step();
+        Frames.Step();
         Ui.SetFocus(null);
         Assert.Equal(("王小華", "0912345678"), (app.Account.RegistrationForm.GetRegisterData().GetName(), app.Account.RegistrationForm.GetRegisterData().GetPhone()));
 
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
-            frames.Step(2);
+            Frames.Step(2);
             AssertControlsApart(screen.Layout.Canvas!);
             Shot($"register-{name}");
         }
 
         // Submitted empty: every checked label is marked; the marks survive a resize.
         screen.Submit.Click();
-        frames.Step(2);
+        Frames.Step(2);
         Assert.Equal("*電子郵件", screen.RegisterView.TextAccount!.Value);
         Assert.Equal("*我已閱讀並同意隱私權政策", screen.RegisterView.TextPrivacy!.Value);
         foreach (var (w, ht, name) in Windows)
         {
             h.Runtime.Resize(w, ht, 1);
-            frames.Step(2);
+            Frames.Step(2);
             AssertControlsApart(screen.Layout.Canvas!);
             Shot($"register-marked-{name}");
         }

@@ -73,7 +73,7 @@ public sealed class PlayerRig : IDisposable
 
     public Navigator Switcher { get; } = new();
 
-    public BackStack History { get; } = new();
+    public NavigationHistory History { get; } = new();
 
     public HistoryRecorder Reports { get; } = new();
 

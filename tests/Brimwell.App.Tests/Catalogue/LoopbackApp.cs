@@ -50,7 +50,7 @@ public sealed class LoopbackApp : IAsyncDisposable
 
     public Navigator Switcher { get; private set; } = null!;
 
-    public BackStack History { get; private set; } = null!;
+    public NavigationHistory History { get; private set; } = null!;
 
     /// <summary>Every page switch, overlays included, in order.</summary>
     public List<PageId> Switches { get; } = [];
@@ -85,7 +85,7 @@ public sealed class LoopbackApp : IAsyncDisposable
         Folders = new DataFolders(DataDir);
         Credentials = new TestCredentialFile(Path.Combine(DataDir, "credentials.json"));
         Config = new ConfigurationStore(Folders, Credentials, () => { });
-        History = new BackStack();
+        History = new NavigationHistory();
         Switcher = new Navigator { BackStack = History };
         Switches.Clear();
         Switcher.PageStatusEvent += History.UpdatePageStatus;

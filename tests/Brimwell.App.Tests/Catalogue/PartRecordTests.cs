@@ -122,14 +122,14 @@ public sealed class PartRecordTests : IDisposable
         Assert.Equal("A", data.Data[0].Title);
         Assert.All(data.Data, p => Assert.Equal(7, p.ChapterId));
         Assert.Equal(["x", "y"], data.Data[1].GetThumb());
-        Assert.False(data.Islimit());
+        Assert.False(data.IsLastPage());
 
         // The same page again changes nothing; the next page appends.
         data.AddContent("""{"status":true,"page":1,"total_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":3}]}""");
         Assert.Equal(2, data.Data.Count);
         data.AddContent("""{"status":true,"page":2,"total_page":2,"chapter_data":{"c_id":7},"data":[{"p_id":2},{"p_id":3}]}""");
         Assert.Equal([1, 2, 3], data.Data.Select(p => p.PartId));
-        Assert.True(data.Islimit());
+        Assert.True(data.IsLastPage());
 
         var copy = data.Clone();
         data.AddContent("""{"status":true,"page":1,"chapter_data":{"c_id":8},"data":[{"p_id":9}]}""");

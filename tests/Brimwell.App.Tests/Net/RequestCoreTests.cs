@@ -22,7 +22,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         private readonly SettingsRequest connect = new();
         public readonly List<string> Bodies = [];
         public readonly List<string> Failures = [];
-        public StatusReply data = new();
+        private StatusReply data = new();
 
         public override SettingsRequest Connect => connect;
 

@@ -16,7 +16,7 @@ public sealed class BarsTests : IDisposable
     private readonly AppState state = new();
     private readonly Frames frames = new();
     private readonly Navigator switcher = new();
-    private readonly BackStack history = new();
+    private readonly NavigationHistory history = new();
     private readonly SubjectCatalogue subjects;
     private readonly CurrentChapter part = new();
     private readonly NewsFeed news;
@@ -226,10 +226,10 @@ public sealed class BarsTests : IDisposable
         Assert.False(Menu.NewsRedPoint.Active);
         var data = new NewsFeed.NewsPageData();
         data.Data.Add(new NewsFeed.NewsContent { NewsId = 1, Title = "一" });
-        data.Data.Add(new NewsFeed.NewsContent { NewsId = 2, Title = "二", isRead = true });
+        data.Data.Add(new NewsFeed.NewsContent { NewsId = 2, Title = "二", HasBeenRead = true });
         Menu.UpdateNewsData(data);
         Assert.True(Menu.NewsRedPoint.Active);
-        data.Data[0].isRead = true;
+        data.Data[0].HasBeenRead = true;
         Menu.UpdateNewsData(data);
         Assert.False(Menu.NewsRedPoint.Active);
     }

@@ -24,7 +24,12 @@ public sealed class ComposedNewsTests(ServerFixture server)
         var data = Path.Combine(Path.GetTempPath(), "brimwell-startup-" + Guid.NewGuid().ToString("N")[..8]);
         var own = await ContentServerHost.StartAsync(new ContentServerOptions
         {
-            DataDir = data, Port = 0, EnableFaults = true, PasswordHashIterations = 1000, LogRequests = true, Log = log.Enqueue,
+            DataDir = data,
+            Port = 0,
+            EnableFaults = true,
+            PasswordHashIterations = 1000,
+            LogRequests = true,
+            Log = log.Enqueue,
         });
         try
         {

@@ -39,7 +39,7 @@ public sealed class NewsModelTests(ServerFixture server) : IDisposable
         Assert.All(all, n => Assert.False(n.IsRead() || n.IsEmpty()));
         var first = all.Single(n => n.GetNId() == 1);
         Assert.Equal("新學期課本音檔上線", first.GetTitle());
-        Assert.Equal("115學年度上學期各科課本音檔已全部上線，歡迎下載收聽。", first.GetConent());
+        Assert.Equal("115學年度上學期各科課本音檔已全部上線，歡迎下載收聽。", first.GetContent());
         Assert.NotEmpty(first.GetTimeStamp());
         Assert.StartsWith("http", first.GetImageThumb(), StringComparison.Ordinal);
     }

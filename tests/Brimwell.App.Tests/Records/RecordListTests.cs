@@ -137,7 +137,7 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.Settle();
         Assert.Equal("[2]", R.DownloadGet.Connect.ChapterId);
         Assert.Equal([2], R.DownloadGet.Data.GetData().Select(c => c.GetCId()));
-        Assert.False(R.DownloadGet.isEditModel);
+        Assert.False(R.DownloadGet.IsEditing);
         Assert.True(R.DownloadBoard.ButtonEdit.Active);
     }
 
@@ -313,7 +313,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.False(board.ButtonSelectAll.IsInteractable);
 
         board.ButtonEdit.Click();
-        Assert.True(model.isEditModel);
+        Assert.True(model.IsEditing);
         Assert.False(board.ButtonEdit.Active);
         Assert.True(board.ButtonSelectAll.Active && board.ButtonCleanAll.Active && board.ButtonCanecl.Active);
         var rows = RecordsRig.Rows<ChapterRecordCell>(board);
@@ -356,7 +356,7 @@ public sealed class RecordListTests : IAsyncLifetime
         rig.NoticeAnswer.OnClickCancelled();
         rig.App.Frames(5);
         Assert.Equal(0, removed);
-        Assert.False(model.isEditModel);
+        Assert.False(model.IsEditing);
         Assert.Same(request, model.Connect.Request);
 
         // A reply that arrives in edit mode ends it: Edit is back and the new rows have no tick boxes.
@@ -364,7 +364,7 @@ public sealed class RecordListTests : IAsyncLifetime
         RecordsRig.Rows<ChapterRecordCell>(board)[0].Toggle.Click();
         model.StartRequest();
         rig.Settle();
-        Assert.False(model.isEditModel);
+        Assert.False(model.IsEditing);
         Assert.True(board.ButtonEdit.Active);
         Assert.All(RecordsRig.Rows<ChapterRecordCell>(board), r => Assert.False(r.Toggle.Active || r.Toggle.IsOn));
         Assert.Empty(model.SelectedIds());
@@ -372,14 +372,14 @@ public sealed class RecordListTests : IAsyncLifetime
         // Leaving the page ends edit mode.
         board.ButtonEdit.Click();
         rig.Show(PageId.History);
-        Assert.False(model.isEditModel);
+        Assert.False(model.IsEditing);
 
         // A logout ends edit mode and the board falls back to the guest's empty state.
         rig.Show(PageId.Bookmarks);
         board.ButtonEdit.Click();
         rig.Logout.StartRequest();
         rig.Until(() => rig.Login.Data.IsError(), "logout");
-        Assert.False(model.isEditModel);
+        Assert.False(model.IsEditing);
         rig.Settle();
         Assert.Empty(model.Data.GetData());
         Assert.True(board.Widgets.Empty.Active);

@@ -281,7 +281,11 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         var view = s.App.PartView;
         var parts = new[] { 65, 120, 3600, -1 }.Select((len, i) => new Part
         {
-            ChapterId = 900, PartId = 9000 + i, Title = "第" + (i + 1) + "段", Audio = "https://example.invalid/a/part" + i + ".mp3", AudioLength = len,
+            ChapterId = 900,
+            PartId = 9000 + i,
+            Title = "第" + (i + 1) + "段",
+            Audio = "https://example.invalid/a/part" + i + ".mp3",
+            AudioLength = len,
         }).ToArray();
         foreach (var p in parts) SavedPart.Write(p, length: 0); // on the device: nothing is fetched
         s.App.Navigator.SwitchPage(PageId.Part);

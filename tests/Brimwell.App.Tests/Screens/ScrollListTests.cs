@@ -141,7 +141,7 @@ public sealed class ScrollListTests
     [InlineData(3600, "00:00")]
     [InlineData(3725, "02:05")]
     public void Durations_read_minutes_and_seconds_with_hours_dropped(int seconds, string shown) =>
-        Assert.Equal(shown, RowFactory.CreateAudioInfo("", seconds).Duration());
+        Assert.Equal(shown, RowFactory.CreateAudioInfo("", seconds).DurationText());
 
     [Theory]
     [InlineData(true, true, DownloadStatus.Member)]
@@ -169,7 +169,7 @@ public sealed class ScrollListTests
         Assert.Equal(DownloadStatus.Error, part.DownloadHelper.Status());
         Assert.NotEmpty(log.Lines);
         Assert.Equal(4, part.GetId());
-        Assert.Equal("01:35", part.AudioInfo.Duration());
+        Assert.Equal("01:35", part.AudioInfo.DurationText());
     }
 
     [Fact]

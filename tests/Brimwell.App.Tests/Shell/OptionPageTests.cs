@@ -68,7 +68,7 @@ public sealed class OptionPageTests
         var view = View();
         Assert.Equal(("未登入", false, "1.2.3"), (view.MemberNameText.Value, view.LogOutButton.Active, view.VersionText.Value));
         var switcher = new Navigator();
-        var history = new BackStack();
+        var history = new NavigationHistory();
         switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
         var controller = new OptionController(frames.Scheduler, switcher, view, new LogoutService(frames.Scheduler));

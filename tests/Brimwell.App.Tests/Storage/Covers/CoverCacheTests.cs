@@ -220,7 +220,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
         holder.SetImagSize(ImageDecoder.Blank(w, h));
 
         Assert.Equal(new Vector2(ew, eh), image.SizeDelta);
-        Assert.Equal(ew / w, holder.GetProPortion(new Vector2(300, 300), new Vector2(w, h)), 4);
+        Assert.Equal(ew / w, holder.GetProportion(new Vector2(300, 300), new Vector2(w, h)), 4);
     }
 
     private sealed class SizeTolerance : IEqualityComparer<Vector2>

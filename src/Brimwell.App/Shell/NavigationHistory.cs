@@ -7,7 +7,7 @@ namespace Brimwell.App.Shell;
 /// The pages passed through since the subject page (the root), for the back button and the back
 /// key. Learns page changes from the switcher's page event; asks it to go back through its own event.
 /// </summary>
-public sealed class BackStack : ILoginListener
+public sealed class NavigationHistory : ILoginListener
 {
     public List<PageId> Commands { get; } = [];
 
@@ -27,7 +27,7 @@ public sealed class BackStack : ILoginListener
     /// <summary>Raised with the page to go back to.</summary>
     public event Action<PageId>? CommandStepEvent;
 
-    public BackStack() => ButtonStatus();
+    public NavigationHistory() => ButtonStatus();
 
     public int LastCommandId => Commands.Count - 1;
 
