@@ -258,7 +258,7 @@ public static class SentenceFinder
         public LevelEnvelope(int sampleRate, int channels)
         {
             if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
-            if (sampleRate < 4000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+            ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 4000);
             this.channels = channels;
             decimation = Math.Max(1, (int)Math.Round(sampleRate / 7500.0));
             gain = 1.0 / (decimation * channels);
