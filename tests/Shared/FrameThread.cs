@@ -5,7 +5,7 @@ namespace Brimwell.Tests;
 
 /// <summary>
 /// A runtime's frames on a thread of their own, as a window's loop runs them while a screen reader calls
-/// in from outside: what the test does to the widgets is handed to that thread with <see cref="Invoke{R}"/>.
+/// in from outside: what the test does to the widgets is handed to that thread with <see cref="Invoke{TResult}"/>.
 /// </summary>
 public sealed class FrameThread<T> : IDisposable where T : class
 {
@@ -40,9 +40,9 @@ public sealed class FrameThread<T> : IDisposable where T : class
     public T Value => value!;
 
     /// <summary>Runs a step on the frame thread between two frames and gives its result.</summary>
-    public R Invoke<R>(Func<T, R> f, double seconds = 30)
+    public TResult Invoke<TResult>(Func<T, TResult> f, double seconds = 30)
     {
-        var done = new TaskCompletionSource<R>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<TResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         work.Enqueue(() =>
         {
             try { done.SetResult(f(value!)); } catch (Exception e) { done.SetException(e); }
