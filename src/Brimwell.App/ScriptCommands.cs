@@ -73,7 +73,7 @@ internal static class ScriptCommands
         {
             if (a.Count < 1 || a[0] is not ("shown" or "hidden")) throw new ArgumentException("usage: expectdot shown|hidden");
             var dot = app.Bars.MenuBarView.NewsRedPoint;
-            if (dot.ActiveInHierarchy != (a[0] == "shown")) throw new ScriptFailureException("the unread-news dot is " + (dot.ActiveInHierarchy ? "shown" : "hidden"));
+            if (dot.ActiveInHierarchy != (a[0] == "shown")) throw new ScriptFailure("the unread-news dot is " + (dot.ActiveInHierarchy ? "shown" : "hidden"));
         });
     }
 
@@ -114,7 +114,7 @@ internal static class ScriptCommands
         driver.Register("drag", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing seconds");
-            var clip = player.Player.Clip ?? throw new ScriptFailureException("no clip loaded");
+            var clip = player.Player.Clip ?? throw new ScriptFailure("no clip loaded");
             var v = Number(a, 0, 0);
             var target = (float)(v < 0 ? clip.Length + v : v);
             player.Controller.OnSliderAudioTimeSelectable(true);
@@ -131,11 +131,11 @@ internal static class ScriptCommands
         var login = app.Account.LoginSession;
         driver.Register("loggedin", (d, a) =>
         {
-            if (login.Data.IsError()) throw new ScriptFailureException("nobody is logged in");
+            if (login.Data.IsError()) throw new ScriptFailure("nobody is logged in");
         });
         driver.Register("loggedout", (d, a) =>
         {
-            if (!login.Data.IsError()) throw new ScriptFailureException("a member is logged in");
+            if (!login.Data.IsError()) throw new ScriptFailure("a member is logged in");
         });
     }
 
@@ -148,7 +148,7 @@ internal static class ScriptCommands
         {
             ChapterCell c => c.ProgressImage,
             PartCell p => p.ProgressImage,
-            _ => throw new ScriptFailureException("no chapter or part row shows \"" + text + "\""),
+            _ => throw new ScriptFailure("no chapter or part row shows \"" + text + "\""),
         };
         driver.Register("waitbar", (d, a) =>
         {
@@ -160,24 +160,24 @@ internal static class ScriptCommands
         {
             if (a.Count < 3) throw new ArgumentException("usage: expectbar TEXT MIN MAX");
             var fill = Bar(a[0]).FillAmount;
-            if (fill < Num(a, 1, 0) - 1e-4f || fill > Num(a, 2, 1) + 1e-4f) throw new ScriptFailureException($"the bar of \"{a[0]}\" is at {fill:0.000}, outside {a[1]}..{a[2]}");
+            if (fill < Num(a, 1, 0) - 1e-4f || fill > Num(a, 2, 1) + 1e-4f) throw new ScriptFailure($"the bar of \"{a[0]}\" is at {fill:0.000}, outside {a[1]}..{a[2]}");
         });
         driver.Register("expectbutton", (d, a) =>
         {
             if (a.Count < 2) throw new ArgumentException("usage: expectbutton TEXT shown|hidden");
-            if (pages.Current?.RowShowing(a[0]) is not ChapterCell c) throw new ScriptFailureException("no chapter row shows \"" + a[0] + "\"");
+            if (pages.Current?.RowShowing(a[0]) is not ChapterCell c) throw new ScriptFailure("no chapter row shows \"" + a[0] + "\"");
             var shown = c.DownloadButton.Active;
-            if (shown != (a[1] == "shown")) throw new ScriptFailureException($"the download button of \"{a[0]}\" is {(shown ? "shown" : "hidden")}");
+            if (shown != (a[1] == "shown")) throw new ScriptFailure($"the download button of \"{a[0]}\" is {(shown ? "shown" : "hidden")}");
         });
         driver.Register("expectlengths", (d, a) =>
         {
             var part = views.PartView;
             var records = part.ScrollViewPart.Items.OfType<PartRow>().ToList();
-            if (records.Count == 0) throw new ScriptFailureException("the part list is empty");
+            if (records.Count == 0) throw new ScriptFailure("the part list is empty");
             var unmeasured = records.Where(r => r.AudioInfo.Seconds <= 0).Select(r => r.Title).ToList();
-            if (unmeasured.Count > 0) throw new ScriptFailureException("no length for " + string.Join(", ", unmeasured));
+            if (unmeasured.Count > 0) throw new ScriptFailure("no length for " + string.Join(", ", unmeasured));
             var total = AudioInfo.Format(records.Sum(r => r.AudioInfo.Seconds));
-            if (part.TotalDuration.Text != total) throw new ScriptFailureException($"total shows {part.TotalDuration.Text}, the parts add up to {total}");
+            if (part.TotalDuration.Text != total) throw new ScriptFailure($"total shows {part.TotalDuration.Text}, the parts add up to {total}");
         });
         driver.Register("waitrows", (d, a) =>
         {
@@ -199,7 +199,7 @@ internal static class ScriptCommands
     /// </summary>
     private static void Until(ScriptDriver d, Func<bool> done, double seconds, Func<string> failure, int framesAfter = 0)
     {
-        if (!d.RunUntil(done, seconds)) throw new ScriptFailureException(failure());
+        if (!d.RunUntil(done, seconds)) throw new ScriptFailure(failure());
         if (framesAfter > 0) d.Frames(framesAfter);
     }
 }

@@ -2,7 +2,7 @@ using Brimwell.ContentServer;
 
 // Console program. Secrets (the client secret, the media-signing key, a database password) are read from the
 // environment or from files, never from a command line that other users can list. Faults are never reachable from here.
-const string usage = """
+const string Usage = """
     usage: Brimwell.ContentServer --data DIR [--urls http://127.0.0.1:5080] [options]
       --database sqlite|URL      sqlite (default: DIR/content.db) or postgres://user@host:port/db without a password
       --database-file FILE       the database URL or connection string, password included (or BRIMWELL_DATABASE)
@@ -84,7 +84,7 @@ try
             case "--mail-from": mailFrom = Next(); break;
             case "--mail-from-name": mailFromName = Next(); break;
             case "-h" or "--help":
-                Console.WriteLine(usage);
+                Console.WriteLine(Usage);
                 return 0;
             default:
                 Console.Error.WriteLine($"unknown argument: {args[i]}");

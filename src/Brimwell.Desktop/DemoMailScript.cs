@@ -24,21 +24,21 @@ internal static partial class DemoMailScript
         {
             if (a.Count < 1) throw new ArgumentException("missing e-mail address");
             var seconds = a.Count > 1 ? double.Parse(a[1], CultureInfo.InvariantCulture) : 30;
-            var folder = mailbox() ?? throw new ScriptFailureException("no demo mailbox: the app is not on its embedded server, or that server mails through a relay");
+            var folder = mailbox() ?? throw new ScriptFailure("no demo mailbox: the app is not on its embedded server, or that server mails through a relay");
             MailboxMail? found = null;
             if (!d.RunUntil(() => (found = DemoMailbox.Newest(folder, a[0])) is not null, seconds))
-                throw new ScriptFailureException($"no mail to {a[0]} in {folder} within {seconds.ToString(CultureInfo.InvariantCulture)} s");
+                throw new ScriptFailure($"no mail to {a[0]} in {folder} within {seconds.ToString(CultureInfo.InvariantCulture)} s");
             newest = found;
             d.Output.WriteLine($"mail: {found!.Subject} to {found.To} ({Path.GetFileName(found.File)})");
         });
         driver.Register("resetlink", (d, a) =>
         {
             if (a.Count < 1) throw new ArgumentException("missing new password");
-            var mail = newest ?? throw new ScriptFailureException("no mail read yet: use mail EMAIL first");
-            var link = ResetLink().Match(mail.Text) is { Success: true } m ? m.Value : throw new ScriptFailureException("the mail holds no reset link");
+            var mail = newest ?? throw new ScriptFailure("no mail read yet: use mail EMAIL first");
+            var link = ResetLink().Match(mail.Text) is { Success: true } m ? m.Value : throw new ScriptFailure("the mail holds no reset link");
             var (status, page) = Send(new HttpRequestMessage(HttpMethod.Get, link));
             if (status != HttpStatusCode.OK || !page.Contains("name=\"password\"", StringComparison.Ordinal))
-                throw new ScriptFailureException($"the link's page is no reset form ({(int)status}): {Text(page)}");
+                throw new ScriptFailure($"the link's page is no reset form ({(int)status}): {Text(page)}");
             var token = link[(link.IndexOf("token=", StringComparison.Ordinal) + 6)..];
             var post = new HttpRequestMessage(HttpMethod.Post, link[..link.IndexOf('?', StringComparison.Ordinal)])
             {
@@ -46,7 +46,7 @@ internal static partial class DemoMailScript
             };
             (status, page) = Send(post);
             d.Output.WriteLine("resetlink: " + Text(page));
-            if (status != HttpStatusCode.OK) throw new ScriptFailureException($"the new password was not set ({(int)status}): {Text(page)}");
+            if (status != HttpStatusCode.OK) throw new ScriptFailure($"the new password was not set ({(int)status}): {Text(page)}");
         });
     }
 

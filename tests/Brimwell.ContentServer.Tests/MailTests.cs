@@ -190,11 +190,11 @@ public sealed class MailTests
 
         // Mail written while both senders look: rows in one transaction (as many requests would leave them), and
         // requests through each instance at the same time.
-        const int queued = 60;
+        const int Queued = 60;
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         await a.Host.Store.WriteAsync(async db =>
         {
-            for (var i = 0; i < queued; i++)
+            for (var i = 0; i < Queued; i++)
                 await Outbox.EnqueueAsync(db, $"queued{i}@example.com", "test", "body " + i, "", $"queued{i}@learn.example.com", now);
             return 0;
         });
@@ -202,7 +202,7 @@ public sealed class MailTests
         foreach (var m in members) await a.RegisterAndLoginAsync(m, phone: "0977000111");
         await Task.WhenAll(members.Select((m, i) => (i % 2 == 0 ? a : b).PostAsync("/api/v1/forgotten", ("email", m), ("phone", "0977000111"))));
 
-        var total = queued + members.Count;
+        var total = Queued + members.Count;
         await Mails.Until(() => a.CountAsync("SELECT COUNT(*) FROM outbox WHERE sent_at IS NOT NULL").Result == total, () => "every mail sent");
         var messages = relay.Messages();
         Assert.Equal(total, messages.Count);

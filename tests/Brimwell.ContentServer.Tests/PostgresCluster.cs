@@ -119,14 +119,14 @@ public sealed class PostgresCluster
     /// killed by its runner never runs its exit handlers), then stops the server and deletes the folder.</summary>
     private void WatchOwner()
     {
-        const string script = """
+        const string Script = """
             exec >/dev/null 2>&1 </dev/null
             while kill -0 "$1" 2>/dev/null; do sleep 1; done
             if [ -n "$5" ]; then runuser -u "$5" -- "$2" -D "$3" -m immediate -w stop; else "$2" -D "$3" -m immediate -w stop; fi
             rm -rf -- "$4"
             """;
         var psi = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in new[] { "sh", "-c", script, "watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        foreach (var a in new[] { "sh", "-c", Script, "watch", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      Path.Combine(_bin, "pg_ctl"), Path.Combine(_root, "data"), _root, _runAs ?? "" })
             psi.ArgumentList.Add(a);
         using var watcher = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the cluster's watcher");

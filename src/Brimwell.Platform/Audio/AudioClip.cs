@@ -193,12 +193,12 @@ public sealed class AudioClip : IDisposable
     /// </summary>
     public ClipCheck Verify()
     {
-        const int blockFrames = 1152;
+        const int BlockFrames = 1152;
         long blocks = 0, bad = 0;
         try
         {
             using var d = CreateDecoder();
-            var buf = new float[blockFrames * d.Channels];
+            var buf = new float[BlockFrames * d.Channels];
             long errors = 0;
             while (true)
             {
@@ -219,8 +219,8 @@ public sealed class AudioClip : IDisposable
         {
             return new ClipCheck(Math.Max(blocks, 1), Math.Max(blocks, 1));
         }
-        if (blocks < (SampleFrames + blockFrames - 1) / blockFrames) bad += (SampleFrames + blockFrames - 1) / blockFrames - blocks;
-        return new ClipCheck(Math.Max(blocks, (SampleFrames + blockFrames - 1) / blockFrames), bad);
+        if (blocks < (SampleFrames + BlockFrames - 1) / BlockFrames) bad += (SampleFrames + BlockFrames - 1) / BlockFrames - blocks;
+        return new ClipCheck(Math.Max(blocks, (SampleFrames + BlockFrames - 1) / BlockFrames), bad);
     }
 
     /// <summary>Closes the clip's file. Players holding it go quiet and end.</summary>

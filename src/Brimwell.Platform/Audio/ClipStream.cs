@@ -123,13 +123,13 @@ internal sealed class ClipStream : IDisposable
     /// </summary>
     internal static void Sanitise(Span<float> samples)
     {
-        const float max = 2f;
+        const float Ceiling = 2f;
         for (int i = 0; i < samples.Length; i++)
         {
             float v = samples[i];
             if (!float.IsFinite(v)) samples[i] = 0;
-            else if (v > max) samples[i] = max;
-            else if (v < -max) samples[i] = -max;
+            else if (v > Ceiling) samples[i] = Ceiling;
+            else if (v < -Ceiling) samples[i] = -Ceiling;
         }
     }
 

@@ -8,7 +8,7 @@ using Brimwell.Platform.UI;
 namespace Brimwell.Platform.Hosting;
 
 /// <summary>Raised by a script command to fail the script with a message.</summary>
-public sealed class ScriptFailureException(string message) : Exception(message);
+public sealed class ScriptFailure(string message) : Exception(message);
 
 /// <summary>One script command: the driver, the arguments after the command name.</summary>
 public delegate void ScriptCommand(ScriptDriver driver, IReadOnlyList<string> args);
@@ -120,7 +120,7 @@ public sealed class ScriptDriver
                 return 2;
             }
             try { command(this, tokens.GetRange(1, tokens.Count - 1)); }
-            catch (ScriptFailureException f)
+            catch (ScriptFailure f)
             {
                 Output.WriteLine($"{source}:{n}: FAILED {line}: {f.Message}");
                 return 1;
@@ -342,7 +342,7 @@ public sealed class ScriptDriver
     private static void Tap(ScriptDriver d, IReadOnlyList<string> a)
     {
         var text = Arg(a, 0, "text");
-        var w = d.FindTappable(text) ?? throw new ScriptFailureException($"no visible interactable widget shows \"{text}\"");
+        var w = d.FindTappable(text) ?? throw new ScriptFailure($"no visible interactable widget shows \"{text}\"");
         d.TapWidget(w);
     }
 
@@ -352,7 +352,7 @@ public sealed class ScriptDriver
         d.Runtime.Ui.Layout();
         Widget? found = null;
         foreach (var w in d.Runtime.Ui.VisibleWidgets()) if (w.Name == name) found = w; // topmost wins
-        if (found == null) throw new ScriptFailureException($"no visible widget named {name}");
+        if (found == null) throw new ScriptFailure($"no visible widget named {name}");
         if (!found.EffectiveInteractable)
         {
             for (var c = found.Parent; c != null; c = c.Parent) if (c.EffectiveInteractable) { found = c; break; }
@@ -363,7 +363,7 @@ public sealed class ScriptDriver
     private static void TypeText(ScriptDriver d, IReadOnlyList<string> a)
     {
         var text = Arg(a, 0, "text");
-        if (d.Runtime.Ui.Focused == null) throw new ScriptFailureException("no field has focus");
+        if (d.Runtime.Ui.Focused == null) throw new ScriptFailure("no field has focus");
         d.Runtime.PostInput(new InputEvent(InputKind.TextInput, Text: text));
         d.Frames(1);
     }
@@ -396,7 +396,7 @@ public sealed class ScriptDriver
             var focused = (UI.Widget?)d.Runtime.Ui.Focused ?? d.Runtime.Ui.FocusedControl;
             if (focused?.Name.StartsWith(name, StringComparison.Ordinal) == true) return;
         }
-        throw new ScriptFailureException($"Tab did not reach {name} in {most} presses");
+        throw new ScriptFailure($"Tab did not reach {name} in {most} presses");
     }
 
     private static void KeyCommand(ScriptDriver d, IReadOnlyList<string> a)
@@ -434,8 +434,8 @@ public sealed class ScriptDriver
         var name = Arg(a, 0, "name");
         var dy = Number(Arg(a, 1, "distance"), "distance");
         d.Runtime.Ui.Layout();
-        var w = d.Runtime.Ui.Find(name) ?? throw new ScriptFailureException($"no widget named {name}");
-        if (w is not IScrollable s) throw new ScriptFailureException($"{name} ({w.Kind}) does not scroll");
+        var w = d.Runtime.Ui.Find(name) ?? throw new ScriptFailure($"no widget named {name}");
+        if (w is not IScrollable s) throw new ScriptFailure($"{name} ({w.Kind}) does not scroll");
         s.ScrollBy(dy);
         // Let snapping lists come to rest (bounded, so a list that never settles cannot hang the script).
         d.Frames(2);
@@ -453,7 +453,7 @@ public sealed class ScriptDriver
         var text = Arg(a, 0, "text");
         d.Runtime.Ui.Layout();
         foreach (var w in d.Runtime.Ui.VisibleWidgets()) if (Shows(w, text, exact: false)) return;
-        throw new ScriptFailureException($"no visible widget shows \"{text}\"");
+        throw new ScriptFailure($"no visible widget shows \"{text}\"");
     }
 
     private static void ExpectNot(ScriptDriver d, IReadOnlyList<string> a)
@@ -462,7 +462,7 @@ public sealed class ScriptDriver
         d.Runtime.Ui.Layout();
         foreach (var w in d.Runtime.Ui.VisibleWidgets())
         {
-            if (Shows(w, text, exact: false)) throw new ScriptFailureException($"{w.Kind} {w.Name} shows \"{text}\"");
+            if (Shows(w, text, exact: false)) throw new ScriptFailure($"{w.Kind} {w.Name} shows \"{text}\"");
         }
     }
 

@@ -207,10 +207,10 @@ public static class Files
     /// <summary>Whether a file name has the exact shape of <see cref="TempNameFor"/>.</summary>
     internal static bool IsTempName(string name)
     {
-        const string suffix = ".tmp";
+        const string Suffix = ".tmp";
         // "." + at least one character + "." + 12 hex digits + ".tmp"
-        if (name.Length < 1 + 1 + 1 + 12 + suffix.Length || name[0] != '.' || !name.EndsWith(suffix, StringComparison.Ordinal)) return false;
-        int hexStart = name.Length - suffix.Length - 12;
+        if (name.Length < 1 + 1 + 1 + 12 + Suffix.Length || name[0] != '.' || !name.EndsWith(Suffix, StringComparison.Ordinal)) return false;
+        int hexStart = name.Length - Suffix.Length - 12;
         if (name[hexStart - 1] != '.') return false;
         for (int i = hexStart; i < hexStart + 12; i++)
         {

@@ -363,7 +363,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
     public void Opening_another_subject_stops_the_part_loads_of_the_older_list_and_only_the_newest_list_reaches_the_chapter_page()
     {
         // Subject 34 follows the long subject: its three chapters are 127 to 129, one page of parts each.
-        const int otherSubject = LongSubject + 1;
+        const int OtherSubject = LongSubject + 1;
         int[] otherChapters = [127, 128, 129];
         var gate = new FaultGate();
         app.Faults.Set("/api/v1/part/get", new Fault { Hold = gate });
@@ -383,7 +383,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         Assert.Equal([LongChapter], sent);
         var beforeSwitch = chapterScreen.Shown.Count;
 
-        chapters.UpdataSubjectData(Subject(otherSubject));
+        chapters.UpdataSubjectData(Subject(OtherSubject));
         app.RunUntil(() =>
         {
             Note();

@@ -691,14 +691,14 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         }
         if (ms)
         {
-            const float k = 0.70710678118654752f;
+            const float InvSqrt2 = 0.70710678118654752f;
             int n = Math.Max(nonZero[0], nonZero[1]);
             for (int i = 0; i < n; i++)
             {
                 if (isLine[i]) continue;
                 float m = l[i], s = r[i];
-                l[i] = (m + s) * k;
-                r[i] = (m - s) * k;
+                l[i] = (m + s) * InvSqrt2;
+                r[i] = (m - s) * InvSqrt2;
             }
         }
         int nz = Math.Max(nonZero[0], nonZero[1]);
