@@ -11,14 +11,14 @@ internal static class AccountModels
     /// points to its demo mailbox and opens the mail through <paramref name="openFile"/>.</summary>
     public static AccountData Build(Scheduler scheduler, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads,
         IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null) => new()
-    {
-        LoginSession = new LoginSession(scheduler) { Navigator = switcher, AudioManager = downloads, Notices = notice },
-        LogoutService = new LogoutService(scheduler) { Navigator = switcher },
-        RegistrationForm = new RegistrationForm(),
-        Registration = new Registration(scheduler, notice, switcher),
-        ForgottenPasswordForm = new ForgottenPasswordForm(),
-        PasswordRecovery = new PasswordRecovery(scheduler, notice, switcher, demoMailbox, openFile),
-    };
+        {
+            LoginSession = new LoginSession(scheduler) { Navigator = switcher, AudioManager = downloads, Notices = notice },
+            LogoutService = new LogoutService(scheduler) { Navigator = switcher },
+            RegistrationForm = new RegistrationForm(),
+            Registration = new Registration(scheduler, notice, switcher),
+            ForgottenPasswordForm = new ForgottenPasswordForm(),
+            PasswordRecovery = new PasswordRecovery(scheduler, notice, switcher, demoMailbox, openFile),
+        };
 
     /// <summary>
     /// A logout reaches the login; the start-up sequence logs in with the remembered account; the

@@ -26,4 +26,13 @@ public interface IPart
     string GetAudioPath();
 
     int GetAudioLength();
+
+    /// <summary>The length already read, without touching the disk; -1 while it is not known.</summary>
+    int KnownAudioLength { get; }
+
+    /// <summary>Where the part's files lie, for reading them on a worker.</summary>
+    PartFileProbe Probe();
+
+    /// <summary>Takes what a probe read.</summary>
+    void Apply(PartInfo info);
 }

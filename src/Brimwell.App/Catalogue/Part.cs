@@ -47,24 +47,19 @@ public sealed class Part : IPart
     /// <summary>Length in whole seconds from the part's info.json; -1 while there is none.</summary>
     public int GetAudioLength()
     {
-        if (AudioLength != -1) return AudioLength;
-        var path = DataFolders.Instance!.GetAudioLengthPath(Id(ChapterId), Id(PartId));
-        if (!File.Exists(path) && !PartFiles.Whole(this)) return AudioLength;
-        string text;
-        try
-        {
-            if (!File.Exists(path)) return AudioLength;
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e)
-        {
-            Log.Info(e.Message);
-            return AudioLength;
-        }
-        var info = Reply.Parse(text);
-        FileName = SafeName.Stem(info.Text("name"));
-        AudioLength = info.Int("length");
+        if (AudioLength == -1 && Probe().Read() is { } info) Apply(info);
         return AudioLength;
+    }
+
+    public int KnownAudioLength => AudioLength;
+
+    public PartFileProbe Probe() =>
+        new(DataFolders.Instance!.GetAudioLengthPath(Id(ChapterId), Id(PartId)), GetAudioPath(), GetFileName());
+
+    public void Apply(PartInfo info)
+    {
+        FileName = info.FileName;
+        AudioLength = info.AudioLength;
     }
 
     public Part Clone() => new()

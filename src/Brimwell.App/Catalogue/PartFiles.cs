@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Brimwell.App.Api;
 using Brimwell.App.Storage;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.IO;
@@ -20,12 +21,22 @@ public static class PartFiles
         TolerantJson.Write(new JsonObject { ["name"] = fileName, ["length"] = length }) + "\n";
 
     /// <summary>True when the part's audio and information file are both there, after healing a part that had only its audio.</summary>
-    public static bool Whole(IPart part)
+    public static bool Whole(IPart part) =>
+        Whole(part.GetAudioPath(), DataFolders.Instance!.GetAudioLengthPath(Id(part.GetCId()), Id(part.GetPId())), part.GetFileName());
+
+    /// <summary>The same for files named by path; touches nothing else, so it may run on a worker.</summary>
+    public static bool Whole(string audio, string info, string fileName)
     {
-        var audio = part.GetAudioPath();
         if (!Files.FileExists(audio)) return false;
-        var info = DataFolders.Instance!.GetAudioLengthPath(Id(part.GetCId()), Id(part.GetPId()));
-        return Files.FileExists(info) || Heal(audio, info, part.GetFileName());
+        return Files.FileExists(info) || Heal(audio, info, fileName);
+    }
+
+    /// <summary>The file name and length an info.json holds; null for no text.</summary>
+    public static PartInfo? DecodeInfo(string? text)
+    {
+        if (text is null) return null;
+        var info = Reply.Parse(text);
+        return new PartInfo(SafeName.Stem(info.Text("name")), info.Int("length"));
     }
 
     private static bool Heal(string audio, string info, string fileName)

@@ -6,6 +6,7 @@ using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Imaging;
+using Brimwell.Platform.Logging;
 using Brimwell.Platform.UI;
 using SkiaSharp;
 
@@ -128,21 +129,52 @@ public class PartView : IPartListView, IPageParts
         if (PlayAllButton is not null) PlayAllButton.IsInteractable = !empty;
     }
 
+    /// <summary>
+    /// Shows the parts at once with the lengths already known; the others are read from the device on a
+    /// worker and filled in when they come.
+    /// </summary>
     public void SetScrollView(IPart[] context)
     {
         ShowEmpty(context.Length == 0);
         var records = new PartRow[context.Length];
-        var total = 0;
-        for (var i = 0; i < context.Length; i++)
-        {
-            var length = context[i].GetAudioLength();
-            records[i] = RowFactory.CreateCell(context[i], length);
-            if (length >= 0) total += length;
-        }
+        for (var i = 0; i < context.Length; i++) records[i] = RowFactory.CreateCell(context[i], context[i].KnownAudioLength);
         AudioManager.DownloadPartAudios(context, records);
-        TotalDuration.SetText(AudioInfo.Format(total));
+        ShowTotal(records);
         ScrollViewPart.UpdateData(records);
+        lengthReading?.Stop();
+        lengthReading = context.Any(p => p.KnownAudioLength < 0)
+            ? scheduler.Start(ReadLengths(context, records), this, "part lengths")
+            : null;
     }
+
+    private Routine? lengthReading;
+
+    /// <summary>The lengths still being read; done once every shown row has its length or none exists.</summary>
+    public bool LengthsPending => lengthReading is { IsDone: false };
+
+    private IEnumerator ReadLengths(IPart[] parts, PartRow[] rows)
+    {
+        var probes = parts.Select(p => p.KnownAudioLength < 0 ? p.Probe() : null).ToArray();
+        var reading = Task.Run(() => probes.Select(p => p?.Read()).ToArray());
+        while (!reading.IsCompleted) yield return null;
+        if (reading.IsFaulted)
+        {
+            Log.Info("the parts' lengths could not be read: " + reading.Exception?.GetBaseException().Message);
+            yield break;
+        }
+        var infos = reading.Result;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (infos[i] is not { } info) continue;
+            parts[i].Apply(info);
+            rows[i].AudioInfo.Seconds = info.AudioLength;
+        }
+        ShowTotal(rows);
+        ScrollViewPart.Refresh();
+    }
+
+    private void ShowTotal(PartRow[] rows) =>
+        TotalDuration.SetText(AudioInfo.Format(rows.Sum(r => Math.Max(0, r.AudioInfo.Seconds))));
 
     public void UpdateBookmark(bool enabled) => BookmarkButtonStatus.SetOn(enabled);
 

@@ -122,9 +122,25 @@ public sealed class SentenceStrip : IDisposable
         var practice = new SentencePractice(mixer, page.Player, microphone, microphoneProblem);
         var strip = new SentenceStrip
         {
-            Practice = practice, Card = card, Previous = previous, Next = next, Repeat = repeat, Shadow = shadow,
-            FactorLess = less, FactorMore = more, Record = record, Loop = loop, Save = save, Factor = factor, Countdown = countdown,
-            Status = status, Meter = meter, List = list, Marks = marks, Ring = ring, RingSeconds = ringSeconds,
+            Practice = practice,
+            Card = card,
+            Previous = previous,
+            Next = next,
+            Repeat = repeat,
+            Shadow = shadow,
+            FactorLess = less,
+            FactorMore = more,
+            Record = record,
+            Loop = loop,
+            Save = save,
+            Factor = factor,
+            Countdown = countdown,
+            Status = status,
+            Meter = meter,
+            List = list,
+            Marks = marks,
+            Ring = ring,
+            RingSeconds = ringSeconds,
         };
         strip.page = page;
         previous.AddListener(strip.PlayPrevious);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimwell.App.Api;
+using Brimwell.App.Catalogue;
 using Brimwell.App.Common;
 using Brimwell.App.Shell;
 using Brimwell.App.Storage;
@@ -74,9 +75,6 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         }
     }
 
-    /// <summary>A downloaded part's info.json: its audio file's stem and its length in seconds.</summary>
-    public readonly record struct PartInfo(string FileName, int AudioLength);
-
     /// <summary>One history record; knows its part's files in the current user folder. It carries no URLs.</summary>
     public sealed class CompletePartContent : IPartRecord
     {
@@ -131,11 +129,16 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
 
         internal string? InfoPath() => DataFolders.Instance?.GetAudioLengthPath(Id(ChapterId), Id(PartId));
 
-        internal static PartInfo? DecodeInfo(string? text)
+        internal static PartInfo? DecodeInfo(string? text) => PartFiles.DecodeInfo(text);
+
+        public int KnownAudioLength => AudioLength;
+
+        public PartFileProbe Probe() => new(InfoPath() ?? "", GetAudioPath(), FileName);
+
+        public void Apply(PartInfo info)
         {
-            if (text is null) return null;
-            var info = Reply.Parse(text);
-            return new PartInfo(SafeName.Stem(info.Text("name")), info.Int("length"));
+            FileName = info.FileName;
+            AudioLength = info.AudioLength;
         }
 
         private static string NoEscapedBreaks(string text) => text.Replace("\\n", " ", StringComparison.Ordinal);

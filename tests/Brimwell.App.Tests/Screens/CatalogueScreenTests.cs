@@ -274,6 +274,36 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     }
 
     [Fact]
+    public void The_part_page_lists_its_parts_at_once_and_fills_in_the_lengths_read_from_the_device_on_a_worker()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var view = s.App.PartView;
+        var parts = new[] { 42.0, 75.0 }.Select((len, i) => new Part
+        {
+            ChapterId = 901,
+            PartId = 9100 + i,
+            Title = "第" + (i + 1) + "段",
+            Audio = "https://example.invalid/a/lengths" + i + ".mp3",
+        }).ToArray();
+        SavedPart.Write(parts[0], length: 42);
+        SavedPart.Write(parts[1], length: 75);
+        s.App.Navigator.SwitchPage(PageId.Part);
+
+        view.SetScrollView(parts);
+        // Nothing was read while the rows were made: the records still know no length.
+        Assert.All(parts, p => Assert.Equal(-1, p.KnownAudioLength));
+        Assert.Equal(2, view.ScrollViewPart.Count);
+
+        s.Until(() => !view.LengthsPending, "the lengths read from the device");
+        s.Frames.Step(3);
+        Assert.Equal([42, 75], parts.Select(p => p.KnownAudioLength));
+        Assert.Equal("01:57", view.TotalDuration.Text);
+        var shown = view.ScrollViewPart.Cells.OfType<PartCell>().Where(c => c.Active).OrderBy(c => c.Index).Select(c => c.Duration.Text).ToList();
+        Assert.Equal(["00:42", "01:15"], shown);
+    }
+
+    [Fact]
     public void The_part_page_shows_lengths_and_their_total_with_hours_dropped_and_play_hands_the_chosen_parts_over()
     {
         using var s = new ScreensApp(server);
@@ -290,6 +320,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         foreach (var p in parts) SavedPart.Write(p, length: 0); // on the device: nothing is fetched
         s.App.Navigator.SwitchPage(PageId.Part);
         view.SetScrollView(parts);
+        s.Until(() => !view.LengthsPending, "the lengths read from the device");
         s.Frames.Step(3);
 
         Assert.Equal("03:05", view.TotalDuration.Text);
