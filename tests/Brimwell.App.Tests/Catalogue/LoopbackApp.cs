@@ -79,6 +79,8 @@ public sealed class LoopbackApp : IAsyncDisposable
     /// <summary>Makes the folder and configuration managers afresh on the data folder (a relaunch).</summary>
     public void OpenStorage()
     {
+        // A relaunch follows the app's end, which waits for the queued config.json writes.
+        Config?.Flush();
         ConfigurationStore.ResetInstance();
         DataFolders.ResetInstance();
         Directory.CreateDirectory(DataDir);
