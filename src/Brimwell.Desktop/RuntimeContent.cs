@@ -33,6 +33,8 @@ internal sealed class RuntimeContent(AppRuntime runtime) : IWindowContent
 
     public void Invalidate() => Runtime.ForceRedraw();
 
+    public void SetShown(bool shown) => Runtime.WindowShown = shown;
+
     public (int X, int Y, int W, int H)? DrawnArea
     {
         get

@@ -163,11 +163,45 @@ public sealed class OverlayTests
         frames.Step(60);
         Assert.Equal(x0 - 150, m.TextBody.AnchoredPosition.X, 3f);
 
-        // Another page in front: the ticker steps through titles without moving them.
-        switcher.SwitchPage(PageId.Option);
-        frames.Step(3);
-        Assert.Equal(0, m.TextBody.AnchoredPosition.X);
-        Assert.Equal(90, strip.SizeDelta.Y);
+        // Another page in front, or the window hidden: the ticker stops where it stands, no routine
+        // left to ask for frames, and goes on from there when both are back.
+        foreach (var hide in new Action[] { () => switcher.SwitchPage(PageId.Option), () => m.WindowShown = false })
+        {
+            hide();
+            var stood = m.TextBody.AnchoredPosition.X;
+            Assert.False(m.IsRunning);
+            Assert.Equal(0, frames.Scheduler.CountOwnedBy(m));
+            frames.Step(30);
+            Assert.Equal(stood, m.TextBody.AnchoredPosition.X);
+            Assert.Equal(0, m.CurrentIndex);
+            Assert.Equal(90, strip.SizeDelta.Y);
+            switcher.SwitchPage(PageId.Subject);
+            m.WindowShown = true;
+            frames.Step(60);
+            Assert.True(m.IsRunning);
+            Assert.Equal(0, m.CurrentIndex);
+            Assert.Equal(stood - 150, m.TextBody.AnchoredPosition.X, 3f);
+        }
+    }
+
+    [Fact]
+    public void Ticker_moves_by_whole_device_pixels_from_one_image_of_its_text()
+    {
+        frames.Loop.Resize(540, 960, 1);
+        switcher.SwitchPage(PageId.Subject);
+        var m = Marquee(out _);
+        m.SetContent(["最新消息一"]);
+        var scale = frames.Loop.Ui.Scale;
+        var positions = new HashSet<float>();
+        for (var i = 0; i < 90; i++)
+        {
+            frames.Step();
+            var px = m.TextBody.AnchoredPosition.X * scale;
+            Assert.Equal(MathF.Round(px), px, 0.001f);
+            positions.Add(px);
+        }
+        Assert.True(positions.Count > 30, $"{positions.Count} places in 90 frames");
+        Assert.Equal(1, m.Text.CachedImageBuilds);
     }
 
     [Theory]

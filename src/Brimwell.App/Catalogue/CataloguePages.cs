@@ -104,7 +104,9 @@ internal static class CataloguePages
         textBody.SizeDelta = new(0, 0);
         var text = textBody.Add(PageKit.Text("Text", "", AppTheme.CaptionSize + 4, AppTheme.PrimaryDark, align: TextAlign.Left, wrap: false));
         text.Stretch();
-        return (strip, new NewsTicker(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text), open);
+        var ticker = new NewsTicker(runtime.Scheduler, runtime.Tweens, switcher, strip, textBody, text) { WindowShown = runtime.WindowShown };
+        runtime.WindowShownChanged += shown => ticker.WindowShown = shown;
+        return (strip, ticker, open);
     }
 
     /// <summary>The subject page below the title bar and its news strip: two tab strips, then the subject list.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Brimwell.App.Shell;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
@@ -9,7 +8,9 @@ namespace Brimwell.App.News;
 
 /// <summary>
 /// The news ticker of the subject page: the titles of the unread news move right to left one after
-/// another, 150 units a second, and only while the subject page is in front. Closing shrinks the strip.
+/// another, 150 units a second, by whole device pixels, and only while the subject page is in front of
+/// a shown window; elsewhere the ticker stops where it stands (no frames asked) and goes on from there
+/// when the page is back. The text is drawn once into an image. Closing shrinks the strip.
 /// </summary>
 public sealed class NewsTicker
 {
@@ -19,8 +20,10 @@ public sealed class NewsTicker
     private readonly Scheduler scheduler;
     private readonly TweenManager tweens;
     private Tween? closing;
+    private bool wanted;
+    private bool windowShown = true;
 
-    public Navigator Navigator { get; set; }
+    public Navigator Navigator { get; }
     public Widget Body { get; set; }
     public Widget TextBody { get; set; }
     public Label Text { get; set; }
@@ -37,7 +40,26 @@ public sealed class NewsTicker
         this.Body = body;
         TextBody = textBody;
         Text = text;
+        text.CachesImage = true;
+        switcher.SpecialPageStatusEvent += _ => Refresh();
     }
+
+    /// <summary>The window is shown (not hidden, not minimised); the host says when it changes.</summary>
+    public bool WindowShown
+    {
+        get => windowShown;
+        set
+        {
+            if (windowShown == value) return;
+            windowShown = value;
+            Refresh();
+        }
+    }
+
+    /// <summary>The ticker moves now: it has titles, is not closed, and its page is in front of a shown window.</summary>
+    public bool IsRunning => Co is { IsDone: false };
+
+    private bool ShouldRun => wanted && windowShown && Navigator.CurrentStatus == PageId.Subject;
 
     /// <summary>The title index shown now (for tests and the script driver).</summary>
     public int CurrentIndex { get; private set; } = -1;
@@ -65,13 +87,27 @@ public sealed class NewsTicker
     public void MarqueeEffect()
     {
         StopCo();
-        Co = scheduler.Start(CoMarqueeEffect(), this, nameof(CoMarqueeEffect));
+        wanted = true;
+        if (ShouldRun) Co = scheduler.Start(CoMarqueeEffect(resume: false), this, nameof(CoMarqueeEffect));
     }
 
     public void StopCo()
     {
+        wanted = false;
+        StopRoutine();
+    }
+
+    private void StopRoutine()
+    {
         Co?.Stop();
         Co = null;
+    }
+
+    /// <summary>Stops the ticker where it stands, or starts it again from there, as its page and window say.</summary>
+    private void Refresh()
+    {
+        if (!ShouldRun) StopRoutine();
+        else if (!IsRunning) Co = scheduler.Start(CoMarqueeEffect(resume: CurrentIndex >= 0), this, nameof(CoMarqueeEffect));
     }
 
     /// <summary>Shrinks the strip to nothing in 0.3 s, then stops the ticker; nothing while it is already shrinking.</summary>
@@ -101,14 +137,19 @@ public sealed class NewsTicker
 
     private float TextWidth => Math.Max(TextBody.SizeDelta.X, Text.PreferredWidth);
 
-    private IEnumerator CoMarqueeEffect()
+    private IEnumerator CoMarqueeEffect(bool resume)
     {
-        var current = 0;
+        var current = resume ? CurrentIndex : 0;
         while (MarqueeTitle.Count > 0)
         {
-            if (current >= MarqueeTitle.Count) current = 0;
-            AdvanceContentAndResetPos(current);
-            yield return CoMarqueeMove();
+            if (current >= MarqueeTitle.Count)
+            {
+                current = 0;
+                resume = false;
+            }
+            if (!resume) AdvanceContentAndResetPos(current);
+            yield return CoMarqueeMove(resume);
+            resume = false;
             current = IsTitleEnd(current) ? 0 : current + 1;
         }
     }
@@ -132,9 +173,9 @@ public sealed class NewsTicker
 
     private const float StillInset = 30;
 
-    private IEnumerator CoMarqueeMove()
+    private IEnumerator CoMarqueeMove(bool resume)
     {
-        yield return WaitEndOfFrame.Instance;
+        if (!resume) yield return WaitEndOfFrame.Instance;
         if (StandStill)
         {
             // The title from the strip's left edge, where a moving one would be read.
@@ -145,9 +186,15 @@ public sealed class NewsTicker
         }
         var width = Body.Width;
         TextBody.SizeDelta = TextBody.SizeDelta with { X = Text.PreferredWidth };
-        while (IsMoveing(width) && Navigator.CurrentStatus == PageId.Subject)
+        // Travel is kept exact and shown rounded to the device's pixels, so the text never lands between two.
+        var start = resume ? TextBody.AnchoredPosition.X : 0;
+        var travelled = 0f;
+        while (IsMoveing(width))
         {
-            TextBody.AnchoredPosition = TextBody.AnchoredPosition - new Vector2(OneFrameMovePos(), 0);
+            travelled += OneFrameMovePos();
+            var scale = Body.Root is { Scale: > 0 } root ? root.Scale : 1;
+            var x = start - MathF.Round(travelled * scale) / scale;
+            if (x != TextBody.AnchoredPosition.X) TextBody.AnchoredPosition = TextBody.AnchoredPosition with { X = x };
             yield return WaitEndOfFrame.Instance;
         }
     }

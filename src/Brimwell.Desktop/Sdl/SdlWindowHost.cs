@@ -344,13 +344,13 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
                 RememberWindowed();
                 goto case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED;
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
-            {
-                var before = metrics;
-                UpdateMetrics();
-                if (content != null && (before.PixelWidth != metrics.PixelWidth || before.PixelHeight != metrics.PixelHeight))
-                    content.Resize(metrics.PixelWidth, metrics.PixelHeight, metrics.PixelDensity);
-                return;
-            }
+                {
+                    var before = metrics;
+                    UpdateMetrics();
+                    if (content != null && (before.PixelWidth != metrics.PixelWidth || before.PixelHeight != metrics.PixelHeight))
+                        content.Resize(metrics.PixelWidth, metrics.PixelHeight, metrics.PixelDensity);
+                    return;
+                }
             case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
             case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
                 // Textures may be gone with the device: make a new one and draw the whole frame again.
@@ -359,7 +359,17 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
                 return;
             case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                 // The system lost what was on screen; show the last frame again.
+                content?.SetShown(true);
                 if (FramesPresented > 0) PresentLast();
+                return;
+            case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                content?.SetShown(false);
+                return;
+            case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+            case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                content?.SetShown(true);
                 return;
         }
         if (content != null && mapper.TryMap(e, metrics, out var input))
@@ -659,4 +669,6 @@ internal interface IWindowContent
     (int X, int Y, int W, int H)? DrawnArea => null;
     /// <summary>The window lost what it showed: the next frame must draw.</summary>
     void Invalidate();
+    /// <summary>The window was hidden or minimised (false), or can be seen again (true).</summary>
+    void SetShown(bool shown) { }
 }

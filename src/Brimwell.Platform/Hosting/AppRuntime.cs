@@ -239,6 +239,23 @@ public sealed class AppRuntime : IDisposable
     /// <summary>Redraws now even if nothing changed (after the host lost its window contents).</summary>
     public void ForceRedraw() => Ui.MarkDirty();
 
+    /// <summary>The window can be seen (not hidden, not minimised); what moves only to be seen stops while it is false.</summary>
+    public bool WindowShown
+    {
+        get => windowShown;
+        set
+        {
+            if (windowShown == value) return;
+            windowShown = value;
+            WindowShownChanged?.Invoke(value);
+        }
+    }
+
+    private bool windowShown = true;
+
+    /// <summary>Raised when <see cref="WindowShown"/> changes.</summary>
+    public event Action<bool>? WindowShownChanged;
+
     private void UpdateCursor()
     {
         if (!Input.HasPointer || Input.PointerIsDown) return;

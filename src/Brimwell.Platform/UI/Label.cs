@@ -116,6 +116,63 @@ public class Label : Widget
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - l.Height,
             _ => r.MidY - l.Height / 2,
         };
+        if (CachesImage && DrawCached(canvas, ctx, alpha, l, r.Left, y)) return;
         canvas.DrawText(l.Blob, r.Left, y, ctx.FillOf(Color, alpha));
+    }
+
+    /// <summary>
+    /// The text is rasterised once into an image at the device's scale and drawn from it at whole device
+    /// pixels: text that moves every frame (a ticker) costs a copy, not a glyph run.
+    /// </summary>
+    public bool CachesImage { get; set; }
+
+    private SKImage? image;
+    private TextLayout? imageLayout;
+    private float imageScale;
+    private SKColor imageColor;
+    private SKPointI imageOrigin;
+    private SKPaint? imagePaint;
+
+    /// <summary>The cached image's size in pixels (empty before the first draw; tests).</summary>
+    public SKSizeI CachedImageSize => image is null ? SKSizeI.Empty : new SKSizeI(image.Width, image.Height);
+
+    /// <summary>Times the cached image was made (tests).</summary>
+    public int CachedImageBuilds { get; private set; }
+
+    private bool DrawCached(SKCanvas canvas, DrawContext ctx, float alpha, TextLayout l, float x, float y)
+    {
+        var m = canvas.TotalMatrix;
+        // Only a plain scale and translation keeps pixels whole.
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX <= 0 || m.ScaleX != m.ScaleY) return false;
+        var scale = m.ScaleX;
+        if (image is null || !ReferenceEquals(imageLayout, l) || imageScale != scale || imageColor != Color)
+        {
+            var bounds = l.Blob!.Bounds;
+            if (bounds.IsEmpty) return true;
+            var origin = new SKPointI((int)MathF.Ceiling(-bounds.Left * scale) + 1, (int)MathF.Ceiling(-bounds.Top * scale) + 1);
+            var size = new SKSizeI(origin.X + (int)MathF.Ceiling(bounds.Right * scale) + 2, origin.Y + (int)MathF.Ceiling(bounds.Bottom * scale) + 2);
+            if (size.Width <= 0 || size.Height <= 0 || (long)size.Width * size.Height > 16_000_000) return false;
+            using var surface = SKSurface.Create(new SKImageInfo(size.Width, size.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            if (surface is null) return false;
+            surface.Canvas.Clear(SKColors.Transparent);
+            surface.Canvas.Translate(origin.X, origin.Y);
+            surface.Canvas.Scale(scale);
+            surface.Canvas.DrawText(l.Blob, 0, 0, ctx.FillOf(Color, 1));
+            image?.Dispose();
+            image = surface.Snapshot();
+            imageLayout = l;
+            imageScale = scale;
+            imageColor = Color;
+            imageOrigin = origin;
+            CachedImageBuilds++;
+        }
+        var at = m.MapPoint(x, y);
+        imagePaint ??= new SKPaint();
+        imagePaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(255 * alpha, 0, 255));
+        canvas.Save();
+        canvas.ResetMatrix();
+        canvas.DrawImage(image, MathF.Round(at.X) - imageOrigin.X, MathF.Round(at.Y) - imageOrigin.Y, imagePaint);
+        canvas.Restore();
+        return true;
     }
 }

@@ -67,6 +67,37 @@ public sealed class ComposedNewsTests(ServerFixture server)
     }
 
     [Fact]
+    public void The_ticker_asks_for_no_frame_on_a_page_where_it_is_hidden_nor_in_a_hidden_window()
+    {
+        using var s = new Screens.ScreensApp(server);
+        s.ToSubjects();
+        var ticker = s.App.NewsTicker;
+        var runtime = s.App.Runtime;
+        Assert.True(ticker.IsRunning, "the ticker is not running");
+        s.Frames.Step(10);
+        Assert.True(runtime.WantsFrames);
+
+        // Each page where the strip is not shown (the option page, the news page), then the subject page in a hidden window.
+        foreach (var (page, hidden) in new[] { (PageId.Option, false), (PageId.News, false), (PageId.Subject, true) })
+        {
+            s.App.Navigator.SwitchPage(page);
+            runtime.WindowShown = !hidden;
+            s.Until(() => !runtime.WantsFrames, $"the app idle on {page}{(hidden ? " hidden" : "")}");
+            Assert.False(ticker.IsRunning);
+            var drawn = runtime.DrawnFrames;
+            var x = ticker.TextBody.AnchoredPosition.X;
+            s.Frames.Step(60);
+            Assert.Equal(drawn, runtime.DrawnFrames);
+            Assert.Equal(x, ticker.TextBody.AnchoredPosition.X);
+            Assert.False(runtime.WantsFrames);
+            runtime.WindowShown = true;
+        }
+        s.Frames.Step(2);
+        Assert.True(ticker.IsRunning);
+        Assert.True(runtime.WantsFrames);
+    }
+
+    [Fact]
     public void Every_menu_page_is_reached_by_taps_and_the_news_read_from_the_ticker()
     {
         server.Faults.ClearAll();
