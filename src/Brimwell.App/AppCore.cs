@@ -20,6 +20,8 @@ public sealed class AppCore
     public required StartupSequence WebAPIManager { get; init; }
     public required DataFolders FolderManager { get; init; }
     public required ConfigurationStore ConfigurationManager { get; init; }
+    /// <summary>How this device listens (listening.json).</summary>
+    public required ListeningSettings Listening { get; init; }
     public required ServerSettings ServerSettings { get; init; }
     public required NewsFeed NewsFeed { get; init; }
     public required ZoneList ZoneList { get; init; }

@@ -54,6 +54,7 @@ internal static class AppCoreObjects
             WebAPIManager = web,
             FolderManager = folders,
             ConfigurationManager = configuration,
+            Listening = ListeningSettings.Load(folders.GetRootPath()),
             // Request-owning models bind their request object as they are made.
             ServerSettings = new ServerSettings(runtime.Scheduler),
             NewsFeed = new NewsFeed(runtime.Scheduler),

@@ -48,7 +48,7 @@ public sealed partial class BrimwellApp
         CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
         Records = RecordPages.Build(ui, scheduler, Catalogue.PartManifest, Catalogue.AudioDownloader, s);
         Option = OptionPages.BuildOption(ui, scheduler, s, Account.LogoutService,
-            new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl);
+            new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl, Core.Listening);
         Guide = OptionPages.BuildGuide(ui, s);
         Member = AccountPages.Build(ui, scheduler, Account.LoginSession, s);
         Register = AccountPages.BuildRegister(ui, Account.RegistrationForm, s);
@@ -63,6 +63,8 @@ public sealed partial class BrimwellApp
         Shell = ShellPages.Build(ui, runtime.Tweens, Core.Notices, s);
         Bars = BarsPages.Build(ui, scheduler, s, Core.BackStack,
             new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
+        NowPlaying = NowPlayingBar.Build(ui, Player);
+        Player.Model.Listening = Core.Listening;
 
         // The subscriptions, once every page exists.
         ShellPages.ConfigureNotices(Core.Notices, Core.WebAPIManager);
@@ -78,6 +80,8 @@ public sealed partial class BrimwellApp
         SentenceStrip.Connect(Sentences, runtime, s);
         CatalogueViews.PartController.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
         BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
+        NowPlaying.Connect(scheduler, s, ui.Canvases, Catalogue.CurrentChapter);
+        NowPlaying.PlayingChanged += Bars.MenuBarView.SetPlaying;
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
         runtime.Input.KeyDown += (key, mods) =>
         {
@@ -148,6 +152,9 @@ public sealed partial class BrimwellApp
     public IAudioOutput AudioOutput { get; }
 
     public PlayerPage Player { get; }
+
+    /// <summary>The strip above the menu bar while a list is loaded and another page is in front.</summary>
+    public NowPlayingBar NowPlaying { get; }
 
     /// <summary>Sentence practice on the player page.</summary>
     public SentenceStrip Sentences { get; }

@@ -37,6 +37,7 @@ internal static class ScriptCommands
         RegisterAccount(driver, app);
         RegisterCatalogue(driver, app);
         SentenceScripts.Register(driver, app);
+        ListeningScripts.Register(driver, app);
     }
 
     private static void RegisterPages(ScriptDriver driver, BrimwellApp app)

@@ -56,6 +56,7 @@ internal static class BarsPages
         buttonRow.Place(0.5f, 0.5f, ReferenceWidth, MenuBarHeight);
         var buttons = new MenuBarView.MenuButton[MenuButtons.Length];
         Widget? dot = null;
+        Widget? playing = null;
         for (var i = 0; i < MenuButtons.Length; i++)
         {
             var (name, text, kind) = MenuButtons[i];
@@ -67,6 +68,12 @@ internal static class BarsPages
             var caption = button.Add(new Label(name + "Text", text) { FontSize = AppTheme.CaptionSize, Weight = FontWeight.Medium, Alignment = TextAlign.Center, Wrap = false });
             caption.Place(0.5f, 0, ButtonWidth - 8, 50, 0, 20);
             buttons[i] = new MenuBarView.MenuButton { Button = button, Icon = icon, Text = caption, SelectedColor = AppTheme.Primary, UnselectedColor = AppTheme.SecondaryText };
+            if (name == "ButtonPlay")
+            {
+                // Three bars at the top right of 播放's icon while something plays.
+                playing = icon.Add(new Icon("PlayingMark", IconKind.Equalizer) { Color = AppTheme.Primary, RaycastTarget = false });
+                playing.Place(1, 1, 32, 32, 18, 6);
+            }
             if (i == MenuButtons.Length - 1)
             {
                 // The unread-news dot at the top right of the option button's icon.
@@ -84,6 +91,7 @@ internal static class BarsPages
             ButtonBookmarks = buttons[4],
             ButtonOption = buttons[5],
             NewsRedPoint = dot!,
+            PlayingMark = playing,
             AutoLayoutSwitch = new LayoutFreeze(scheduler),
         };
         var controller = new MenuBarController(switcher, history);

@@ -69,6 +69,9 @@ public sealed class MenuBarView
     public required MenuButton ButtonBookmarks { get; init; }
     public required MenuButton ButtonOption { get; init; }
     public required Widget NewsRedPoint { get; init; }
+
+    /// <summary>The mark on 播放's icon while something plays.</summary>
+    public Widget? PlayingMark { get; init; }
     public LayoutFreeze? AutoLayoutSwitch { get; set; }
 
     /// <summary>The six buttons in bar order.</summary>
@@ -79,6 +82,7 @@ public sealed class MenuBarView
     {
         foreach (var b in Buttons) b.Undo();
         NewsRedPoint.Active = false;
+        if (PlayingMark is not null) PlayingMark.Active = false;
         AutoLayoutSwitch?.SetLayout(false);
     }
 
@@ -113,6 +117,12 @@ public sealed class MenuBarView
                 Log.Error("View_Menu " + status);
                 return ButtonMenu;
         }
+    }
+
+    /// <summary>Listener of the now-playing strip: 播放 is marked while something plays, on every page.</summary>
+    public void SetPlaying(bool playing)
+    {
+        if (PlayingMark is not null) PlayingMark.Active = playing;
     }
 
     /// <summary>Listener of the news model: the dot shows while at least one item is unread.</summary>

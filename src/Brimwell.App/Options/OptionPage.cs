@@ -12,4 +12,6 @@ public sealed class OptionPage
     public required Navigator.CanvasLayout Layout { get; init; }
     public required OptionView OptionView { get; init; }
     public required OptionController OptionController { get; init; }
+    /// <summary>離開播放頁時暫停: leaving the player pauses it.</summary>
+    public required Toggle PauseOnLeave { get; init; }
 }

@@ -1,6 +1,7 @@
 using Brimwell.App.Account;
 using Brimwell.App.News;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.UI;
@@ -14,7 +15,7 @@ internal static class OptionPages
 {
     // ---- option page ----
 
-    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Navigator switcher, LogoutService logout, OptionSettings settings, Func<string, bool> openUrl)
+    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Navigator switcher, LogoutService logout, OptionSettings settings, Func<string, bool> openUrl, ListeningSettings? listening = null)
     {
         var page = PageKit.Page(ui, "Canvas_Option");
         var content = PageKit.Content(page, "OptionContent");
@@ -26,6 +27,17 @@ internal static class OptionPages
         FormKit.Gap(member, 12);
         var memberButton = FormKit.Action(member, "MemberButton", "登入或註冊會員");
         var logoutButton = FormKit.Action(member, "LogOutButton", "登出", ButtonStyle.Secondary);
+
+        // How the player behaves while browsing.
+        var playback = FormKit.Card(column, "OptionPlayback", spacing: 12);
+        playback.Add(PageKit.Text("PlaybackCaption", "播放", AppTheme.CaptionSize, AppTheme.SecondaryText, align: TextAlign.Left));
+        var pauseOnLeave = playback.Add(FormKit.CheckRow("PauseOnLeave", "離開播放頁時暫停"));
+        pauseOnLeave.AccessibleName = "離開播放頁時暫停";
+        if (listening is not null)
+        {
+            pauseOnLeave.IsOn = listening.PauseOnLeave;
+            pauseOnLeave.ValueChanged += listening.SetPauseOnLeave;
+        }
 
         var links = FormKit.Card(column, "OptionLinks", spacing: 0);
         links.PaddingTop = links.PaddingBottom = 16;
@@ -58,7 +70,7 @@ internal static class OptionPages
         about.AddListener(controller.OnClickAboutUs);
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Option));
         switcher.CanvasOption = layout;
-        return new OptionPage { Layout = layout, OptionView = view, OptionController = controller };
+        return new OptionPage { Layout = layout, OptionView = view, OptionController = controller, PauseOnLeave = pauseOnLeave };
     }
 
     /// <summary>

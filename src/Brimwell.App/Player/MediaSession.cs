@@ -9,7 +9,7 @@ namespace Brimwell.App.Player;
 /// <summary>
 /// The player as the desktop's media controls see it: each frame it takes their requests (play, pause,
 /// next, previous, seek) to the player page's controller, and shows them the part's title, picture,
-/// length and state. Like the media keys, the requests act while the player page is in front.
+/// length and state. Like the media keys, the requests act on every page once the logo has gone.
 /// </summary>
 public sealed class MediaSession(PlayerPage page, Navigator switcher, IMediaControls controls)
 {
@@ -19,7 +19,7 @@ public sealed class MediaSession(PlayerPage page, Navigator switcher, IMediaCont
     public void Update()
     {
         var model = page.Model;
-        var front = switcher.GetCurrentStatus() == PageId.Audio;
+        var front = switcher.GetCurrentStatus() != PageId.NONE;
         while (controls.TryTake(out var r))
         {
             if (!front) continue;

@@ -72,7 +72,7 @@ public sealed class PlayerController
 
     /// <summary>
     /// The keyboard's media keys and the desktop's media controls, wherever they come from: play, pause,
-    /// the next and the previous part. They act while the player page is in front (leaving it pauses).
+    /// the next and the previous part. They act on every page once the logo has gone.
     /// </summary>
     public bool OnMediaKey(Key key)
     {

@@ -218,9 +218,10 @@ public static class PlayerPages
         });
         pages.Register(page);
         page.EmptyAction.AddListener(() => switcher.SwitchPage(PageId.Subject));
+        // The media keys work the player on every page but the logo.
         runtime.Input.KeyDown += (key, mods) =>
         {
-            if (switcher.GetCurrentStatus() == PageId.Audio) page.Controller.OnMediaKey(key);
+            if (switcher.GetCurrentStatus() != PageId.NONE) page.Controller.OnMediaKey(key);
         };
         page.View.Start();
     }

@@ -1,5 +1,6 @@
 using Brimwell.App.Catalogue;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Audio;
 
 namespace Brimwell.App.Player;
@@ -51,9 +52,16 @@ public sealed class PlayerState
         else PlayerView?.HideEmptyState();
     }
 
-    /// <summary>Listener of the page switcher's page event: leaving the player page pauses.</summary>
+    /// <summary>The device's listening choices; whether leaving the player pauses.</summary>
+    public ListeningSettings Listening { get; set; } = ListeningSettings.InMemory();
+
+    /// <summary>
+    /// Listener of the page switcher's page event: playback goes on while browsing; with the setting on,
+    /// leaving the player page for another page pauses (an overlay over it does not).
+    /// </summary>
     public void UpdatePageStatus(PageId status)
     {
+        if (!Listening.PauseOnLeave || Navigator.IsSpecialPage(status)) return;
         if (status != PageId.Audio && PlayStatus == PlayStatus.Play) SetPlayStatus(PlayStatus.Pause);
     }
 

@@ -7,6 +7,14 @@ public enum IconKind
     Back, Home, List, Play, Pause, Repeat, Bookmark, History, Settings, Download, Tick, Close, ChevronDown, ChevronRight,
     /// <summary>A three-quarter ring for waiting overlays (turn it with a rotation tween).</summary>
     Spinner,
+    /// <summary>Skip to the next track: a triangle against a bar.</summary>
+    Next,
+    /// <summary>Skip to the previous track.</summary>
+    Previous,
+    /// <summary>The sleep timer: a crescent moon.</summary>
+    Moon,
+    /// <summary>Three bars of different heights: something is playing.</summary>
+    Equalizer,
 }
 
 /// <summary>Vector icons on a 72×72 grid: 6-wide round-capped strokes, fills only for the play triangle and dots.</summary>
@@ -88,6 +96,25 @@ public static class Icons
                 break;
             case IconKind.ChevronRight:
                 s.MoveTo(28, 16); s.LineTo(48, 36); s.LineTo(28, 56);
+                break;
+            case IconKind.Next:
+                f = new SKPath();
+                f.MoveTo(14, 14); f.LineTo(46, 36); f.LineTo(14, 58); f.Close();
+                s.MoveTo(56, 16); s.LineTo(56, 56);
+                break;
+            case IconKind.Previous:
+                f = new SKPath();
+                f.MoveTo(58, 14); f.LineTo(26, 36); f.LineTo(58, 58); f.Close();
+                s.MoveTo(16, 16); s.LineTo(16, 56);
+                break;
+            case IconKind.Equalizer:
+                s.MoveTo(16, 60); s.LineTo(16, 34);
+                s.MoveTo(36, 60); s.LineTo(36, 14);
+                s.MoveTo(56, 60); s.LineTo(56, 40);
+                break;
+            case IconKind.Moon:
+                s.AddArc(new SKRect(10, 10, 62, 62), 300, 280);
+                s.ArcTo(new SKRect(26, 4, 64, 42), 150, -210, false);
                 break;
         }
         p = (s, f);

@@ -69,12 +69,11 @@ public sealed class MediaSessionTests(SoundDeviceFixture device)
         await Call(client, "Pause");
         rig.Until(() => !rig.Player.IsPlaying, "pause from the desktop");
 
-        // Away from the player page the desktop's requests do nothing, and it is told it cannot play.
+        // Away from the player page the desktop's requests work the player as well.
         rig.Switcher.SwitchPage(PageId.Subject);
         rig.Frames.Step(2);
-        Assert.False((await Get(client, "CanPlay")).GetBool());
+        Assert.True((await Get(client, "CanPlay")).GetBool());
         await Call(client, "Play");
-        rig.Frames.Step(5);
-        Assert.False(rig.Player.IsPlaying);
+        rig.Until(() => rig.Player.IsPlaying, "play from the desktop on another page");
     }
 }

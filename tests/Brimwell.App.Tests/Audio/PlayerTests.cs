@@ -126,10 +126,15 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Equal([1, 1, 1], rig.Reports.Ids);
     }
 
-    [Fact]
-    public void Leaving_the_player_page_pauses_and_coming_back_shows_the_same_part_at_the_same_place()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_player_page_plays_on_or_with_the_setting_pauses_and_coming_back_shows_the_same_part(bool pauseOnLeave)
     {
         using var rig = new PlayerRig(device);
+        var listening = App.Storage.ListeningSettings.InMemory();
+        listening.SetPauseOnLeave(pauseOnLeave);
+        rig.Model.Listening = listening;
         var parts = new[] { rig.Part(1, Sounds.Wav(4), "", ""), rig.Part(2, Sounds.Wav(1)) };
         rig.Open(parts);
         rig.Tap(rig.Page.AddSpeedButton);
@@ -142,6 +147,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.True(rig.Player.IsPlaying);
 
         rig.Switcher.SwitchPage(PageId.Part);
+        if (!pauseOnLeave)
+        {
+            // Browsing: the part goes on and the position moves, until the media key pauses it there.
+            var before = rig.Player.Time;
+            rig.Until(() => rig.Player.Time > before + 0.5, "playback to go on on another page");
+            Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
+            rig.Key(Key.MediaPlayPause);
+        }
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
         Assert.False(rig.Player.IsPlaying);
         // The 10 ms fade-out is still heard; once the device has pulled well past it, the position stands still.
@@ -404,15 +417,15 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
         rig.Frames.Step();
         Assert.Equal(PageId.Subject, rig.Switcher.GetCurrentStatus());
-        Assert.False(rig.Player.IsPlaying);
-        Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
+        Assert.True(rig.Player.IsPlaying);
+        Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
 
-        // Away from the player page the keys do nothing to it.
+        // Away from the player page its keys do nothing to it: it plays on, not moved by 5 s.
         var still = rig.Player.Time;
         rig.Key(Key.Space);
         rig.Key(Key.Right);
-        Assert.False(rig.Player.IsPlaying);
-        Assert.Equal(still, rig.Player.Time, 2);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.InRange(rig.Player.Time, still, still + 1);
         GC.KeepAlive(back);
     }
 
