@@ -125,10 +125,12 @@ internal static class CataloguePages
         var grade = TabStrip(strips, "Scroll_Grade", GradePitch, StripRow + 4);
         grade.AccessibleName = "年級";
 
-        var list = new ScrollList("Scroll_Subject", () => SubjectCell.Create(ReferenceWidth, placeholder));
+        // The cells are made when the list first lays out, after the view below exists.
+        SubjectView? view = null;
+        var list = new ScrollList("Scroll_Subject", () => SubjectCell.Create(ReferenceWidth, placeholder, cover => view!.AddDownloadCover(cover)));
         ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
 
-        var view = new SubjectView(scheduler, year, grade, list, new LayoutFreeze(scheduler));
+        view = new SubjectView(scheduler, year, grade, list, new LayoutFreeze(scheduler));
         var controller = new SubjectController(data.YearsAndGrades, data.SubjectCatalogue, data.ChapterCatalogue, data.CurrentChapter,
             switcher, view, marqueeView);
 

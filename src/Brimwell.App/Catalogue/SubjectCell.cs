@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brimwell.App.Lists;
 using Brimwell.App.Style;
@@ -30,12 +31,15 @@ public class SubjectCell : ListCell
     /// <summary>Box the cover is fitted into.</summary>
     public Vector2 CoverSize { get; set; } = new(300, 300);
 
-    public SubjectCell() : base("Cell_Subject") { }
+    public SubjectCell(Action<IEnumerator> queueCover) : base("Cell_Subject") => this.queueCover = queueCover;
 
-    /// <summary>Makes a cell with its widgets, sized W − 40 by 370 for the reference width W.</summary>
-    public static SubjectCell Create(float referenceWidth, Texture? placeholder)
+    /// <summary>The subject page's cover queue: one cover loads at a time, in the order the cells asked.</summary>
+    private readonly Action<IEnumerator> queueCover;
+
+    /// <summary>Makes a cell with its widgets, sized W − 40 by 370 for the reference width W; its cover loads go to <paramref name="queueCover"/>.</summary>
+    public static SubjectCell Create(float referenceWidth, Texture? placeholder, Action<IEnumerator> queueCover)
     {
-        var c = new SubjectCell { DefaultCover = placeholder };
+        var c = new SubjectCell(queueCover) { DefaultCover = placeholder };
         c.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
         var card = c.Add(new Image("SubjectCard") { Color = AppTheme.Card, CornerRadius = AppTheme.CardRadius, Shadow = true, RaycastTarget = false });
         card.Stretch(0, 12, 0, 12);
@@ -82,7 +86,7 @@ public class SubjectCell : ListCell
             case CoverStatus.None:
                 Cell.OnComplete = CoverComplete;
                 var (w, h) = PixelBox();
-                SubjectView.Instance?.AddDownloadCover(Cell.SendRequest(w, h));
+                queueCover(Cell.SendRequest(w, h));
                 break;
             case CoverStatus.Complete:
                 CoverComplete(Cell);
@@ -106,7 +110,7 @@ public class SubjectCell : ListCell
         Cell.OnComplete = CoverComplete;
         // Marked at once, so that the record is queued once however often it is asked before its turn.
         Cell.Status = CoverStatus.Rolling;
-        SubjectView.Instance?.AddDownloadCover(Cell.SendRequest(w, h, keepShown: true));
+        queueCover(Cell.SendRequest(w, h, keepShown: true));
     }
 
     /// <summary>Shows a finished load; a recycled cell that now shows another subject ignores it.</summary>

@@ -15,9 +15,6 @@ public class SubjectView : IPageParts
 {
     private readonly Scheduler scheduler;
 
-    /// <summary>The one subject screen; cells reach the cover queue through it.</summary>
-    public static SubjectView? Instance { get; private set; }
-
     public TabList ScrollYear { get; set; }
 
     public TabList ScrollGrade { get; set; }
@@ -38,9 +35,6 @@ public class SubjectView : IPageParts
     /// <summary>Routines of the queue that were started (so that stopping the queue ends loads in flight).</summary>
     private readonly List<Routine> started = [];
 
-    /// <summary>True when this screen was destroyed at creation because another one already is <see cref="Instance"/>.</summary>
-    public bool IsDestroyed { get; private set; }
-
     public SubjectView(Scheduler scheduler, TabList year, TabList grade, ScrollList subject, LayoutFreeze? autoLayout = null)
     {
         this.scheduler = scheduler;
@@ -48,16 +42,7 @@ public class SubjectView : IPageParts
         ScrollGrade = grade;
         ScrollSubject = subject;
         AutoLayoutSwitch = autoLayout;
-        if (Instance is not null)
-        {
-            IsDestroyed = true;
-            return;
-        }
-        Instance = this;
     }
-
-    /// <summary>Forgets the class-wide screen (the app's end, and tests).</summary>
-    public static void ResetInstance() => Instance = null;
 
     /// <summary>The page's layout of the first frame stays fixed.</summary>
     public void Start() => AutoLayoutSwitch?.SetLayout(false);
@@ -66,7 +51,6 @@ public class SubjectView : IPageParts
     public void Destroy()
     {
         ReflashSubjectScrollCellTexture();
-        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     public void UpdateYearsGradesData(IYearsGradesReply context)

@@ -193,7 +193,7 @@ public sealed class CatalogueScreenTests(ServerFixture server)
     public void A_recycled_cell_ignores_the_cover_of_the_subject_it_showed_before_and_a_rebound_cell_gets_the_running_load()
     {
         var placeholder = PageArt.Placeholder(300);
-        var cell = SubjectCell.Create(1080, placeholder);
+        var cell = SubjectCell.Create(1080, placeholder, _ => { });
         var before = new SubjectRow { Id = 1, Status = CoverStatus.Rolling };
         cell.SetContent(before);
         Assert.Same(placeholder, cell.Cover.Texture);
