@@ -60,16 +60,12 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
         FetchParts(RecordIds(), () => ChapterBoardView?.RefreshCells());
     }
 
-    public override void SetEditModel(bool enabled)
-    {
-        IsEditing = enabled;
-        ChapterBoardView?.SetEditModel(enabled);
-    }
+    protected override void ShowEditMode(bool on) => ChapterBoardView?.SetEditModel(on);
 
     public bool Contains(int chapterId) => Records.Data.Exists(c => c.ChapterId == chapterId);
 
     public override int[] RecordIds() => [.. Records.Data.Select(c => c.ChapterId)];
 
     public override void AdvanceRemoveCount() =>
-        ChapterBoardView?.SetButtonCleanAndSelect(RecordData.Chapters.Count, Records.Data.Count);
+        ChapterBoardView?.SetButtonCleanAndSelect(SelectedIds().Length, Records.Data.Count);
 }

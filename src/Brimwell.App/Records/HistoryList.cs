@@ -203,15 +203,11 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         FetchParts([.. data.Data.Select(r => r.ChapterId)], () => PartBoardView?.RefreshCells());
     }
 
-    public override void SetEditModel(bool enabled)
-    {
-        IsEditing = enabled;
-        PartBoardView?.SetEditModel(enabled);
-    }
+    protected override void ShowEditMode(bool on) => PartBoardView?.SetEditModel(on);
 
     public override int[] RecordIds() => [.. data.Data.Select(r => r.PartId)];
 
-    public override void AdvanceRemoveCount() => PartBoardView?.SetButtonCleanAndSelect(RecordData.Chapters.Count, data.Data.Count);
+    public override void AdvanceRemoveCount() => PartBoardView?.SetButtonCleanAndSelect(SelectedIds().Length, data.Data.Count);
 
     public override void UpdatePageStatus(PageId status) => LeaveEditUnlessFront(PageId.History);
 }

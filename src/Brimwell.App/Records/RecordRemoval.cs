@@ -29,7 +29,8 @@ public sealed class RecordRemoval : IRecordRemoval
         }
     }
 
-    public void UpdateRecordData() => RemoveRecordEvent.Invoke(this);
+    /// <summary>Raises the removal of <paramref name="ids"/>, a copy the listeners may keep.</summary>
+    public void UpdateRecordData(int[] ids) => RemoveRecordEvent.Invoke(new RecordRemoval { Chapters = [.. ids] });
 
     public int[] GetRemoveIds() => [.. Chapters];
 }

@@ -70,16 +70,36 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
         AdvanceRemoveCount();
     }
 
-    /// <summary>The answer to the removal confirmation: on Apply the selection goes to its removal; edit mode ends either way.</summary>
+    /// <summary>
+    /// The answer to the removal confirmation: on Apply the ticked records still listed go to their
+    /// removal (nothing when none is); edit mode ends either way.
+    /// </summary>
     public void UpdateNoticeData(NoticeStatus status)
     {
-        if (status == NoticeStatus.Apply) RecordData.UpdateRecordData();
+        var ids = SelectedIds();
+        if (status == NoticeStatus.Apply && ids.Length == 0) status = NoticeStatus.Cancel;
+        if (status == NoticeStatus.Apply) RecordData.UpdateRecordData(ids);
         AdvanceNoticeDataExternal(status);
     }
 
-    public int[] SelectedIds() => RecordData.GetRemoveIds();
+    /// <summary>The ticked records that the list holds now, in the order they were ticked.</summary>
+    public int[] SelectedIds()
+    {
+        var listed = RecordIds().ToHashSet();
+        return [.. RecordData.GetRemoveIds().Where(listed.Contains)];
+    }
 
-    public abstract void SetEditModel(bool enabled);
+    /// <summary>Edit mode on or off; the selection belongs to edit mode, so it is emptied whenever edit mode ends.</summary>
+    public void SetEditModel(bool enabled)
+    {
+        IsEditing = enabled;
+        if (!enabled) RecordData.Initial();
+        ShowEditMode(enabled);
+        AdvanceRemoveCount();
+    }
+
+    /// <summary>Shows the edit mode on the list's board.</summary>
+    protected abstract void ShowEditMode(bool on);
 
     public abstract int[] RecordIds();
 
