@@ -13,6 +13,10 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     private int index;
     private Subject? asked;
 
+    // The place to stand on again after a reload: the chapter's id and its row before.
+    private int keepId = -1;
+    private int keepIndex;
+
     /// <summary>
     /// Raised when the first page of the chosen subject failed: the emptied list, now naming that
     /// subject, so the page's header keeps its cover and title above the retry notice.
@@ -40,18 +44,19 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     public void UpdataSubjectData(ISubject context)
     {
         asked = context as Subject;
-        index = 0;
         connectChapter.SetSubjectId(context.GetSId());
-        connectChapter.SetPage(1);
-        StartRequest();
+        keepId = -1;
+        Load();
     }
 
-    /// <summary>Asks for the next page, keeping the held chapters, when <paramref name="index"/> nears the end.</summary>
-    public void SetChapterIndex(int index)
+    /// <summary>The row the list stands on (its top), kept across a reload.</summary>
+    public void SetChapterIndex(int index) => this.index = index;
+
+    /// <summary>Asks for the next page, keeping the held chapters, once the list shows its last row or the one before.</summary>
+    public void LastRowShown(int lastShown)
     {
-        if (data.Data.Count - index > 4) return;
-        if (data.IsLastPage()) return;
-        this.index = index;
+        if (data.Data.Count == 0 || lastShown < data.Data.Count - 2) return;
+        if (data.IsLastPage() || CRequest is { IsDone: false }) return;
         connectChapter.SetPage(data.NextPage);
         SendKeepingList();
     }
@@ -65,8 +70,20 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
         ChapterDataEvent?.Invoke(data, index, true);
     }
 
+    /// <summary>
+    /// A resend (a login or logout, a retry): the subject's chapters again from page 1, and the row the
+    /// user stood on stood on again once its page came, if it is still there.
+    /// </summary>
     public override void StartRequest()
     {
+        keepIndex = index;
+        keepId = index >= 0 && index < data.Data.Count ? data.Data[index].ChapterId : -1;
+        Load();
+    }
+
+    private void Load()
+    {
+        connectChapter.SetPage(1);
         base.StartRequest();
         CleanData();
         ShowWaiting();
@@ -90,6 +107,19 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     {
         WaitingOverlay?.EffectStop();
         data.AddContent(context);
+        if (keepId != -1)
+        {
+            var at = data.Data.FindIndex(c => c.ChapterId == keepId);
+            if (at < 0 && data.Data.Count <= keepIndex && !data.IsLastPage() && data.Data.Count > 0)
+            {
+                // The place is on a later page: fetch on to it.
+                connectChapter.SetPage(data.NextPage);
+                SendKeepingList();
+                return;
+            }
+            index = at >= 0 ? at : Math.Clamp(keepIndex, 0, Math.Max(0, data.Data.Count - 1));
+            keepId = -1;
+        }
         UpdateChapterData(true);
     }
 

@@ -22,6 +22,7 @@ public class ChapterController
         view.SetChapterScrollPressedCellAction(SelectChapter);
         view.SetChapterScrollDownloadAction(SelectChapterDownload);
         view.SetSubjectSelectedIndexChange(SubjectIndexChange);
+        view.SetChapterLastShownAction(chapter.LastRowShown);
     }
 
     /// <summary>An openable chapter was tapped: its parts become the part page's content.</summary>

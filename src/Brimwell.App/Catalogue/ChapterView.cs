@@ -53,9 +53,19 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
 
     public void UpdateLoginData(ILoginRecord context) => IsLogin = !context.IsError();
 
+    private int shownSubject = -1;
+
     public IEnumerator CoSetContent(IChapterList context, int index)
     {
         var subject = context.GetSubjectData();
+        // A further page of the subject shown: the rows are added where the user is.
+        var shown = ScrollViewChapter.Count;
+        if (shown > 0 && context.GetData().Length > shown && subject.GetSId() == shownSubject)
+        {
+            SetScrollChapter(context);
+            yield break;
+        }
+        shownSubject = subject.GetSId();
         var title = Read(() => subject.GetTitle());
         var image = Read(() => subject.GetImage());
         ScrollViewChapter.UpdateData([]);
@@ -106,6 +116,9 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     public void SetChapterScrollDownloadAction(Action<IRow> action) => ScrollViewChapter.OnDownload = action;
 
     public void SetSubjectSelectedIndexChange(Action<int> action) => ScrollViewChapter.OnSelectionChanged = action;
+
+    /// <summary>Told the last row the list shows whenever it changes.</summary>
+    public void SetChapterLastShownAction(Action<int> action) => ScrollViewChapter.LastShownChanged = action;
 
     PageId IPageParts.Page => PageId.Chapter;
 

@@ -39,11 +39,11 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
         StartRequest();
     }
 
-    /// <summary>Asks for the next page when the selection at <paramref name="index"/> nears the end.</summary>
-    public void SetSubjectIndex(int index)
+    /// <summary>Asks for the next page once the list shows its last row or the one before (<paramref name="lastShown"/>).</summary>
+    public void LastRowShown(int lastShown)
     {
-        if (data.Data.Count - index > 2) return;
-        if (data.IsLastPage()) return;
+        if (data.Data.Count == 0 || lastShown < data.Data.Count - 2) return;
+        if (data.IsLastPage() || CRequest is { IsDone: false }) return;
         connectSubjects.SetPage(data.NextPage);
         StartRequest();
     }

@@ -29,7 +29,7 @@ public class SubjectController : ILoginListener
         view.SetYearScrollChangeAction(SelectYear);
         view.SetGradeScrollChangeAction(SelectGrade);
         view.SetSubjectScrollPressedCellAction(SelectSubject);
-        view.SetSubjectSelectedIndexChange(SubjectIndexChange);
+        view.SetSubjectLastShownAction(subjects.LastRowShown);
     }
 
     public void SelectYear(int index) => YearsAndGrades.SetCurrentYear(index);
@@ -42,8 +42,6 @@ public class SubjectController : ILoginListener
         SubjectCatalogue.SetCurrentSubject(context.CellDot.GetId());
         Navigator.SwitchPage(PageId.Chapter);
     }
-
-    public void SubjectIndexChange(int index) => SubjectCatalogue.SetSubjectIndex(index);
 
     public void OnClickReTryConnectSubject() => SubjectCatalogue.StartRequest();
 

@@ -74,9 +74,12 @@ public class SubjectView : IPageParts
     public void UpdateSubjectData(ISubjectList datas)
     {
         ReflashSubjectScrollCellTexture();
+        var before = SubjectCellDto;
         SubjectCellDto = GetScrollCellData(datas.GetData());
         ScrollSubject.UpdateData(SubjectCellDto);
-        ScrollSubject.SelectCell(0);
+        // A further page of the same list keeps the user's place; another list starts at its top.
+        var more = before.Length > 0 && SubjectCellDto.Length > before.Length && SubjectCellDto[0].GetId() == before[0].GetId();
+        if (!more) ScrollSubject.SelectCell(0);
     }
 
     public IRow[] GetScrollCellData(ISubject[] context) => [.. context.Select(s => (IRow)RowFactory.CreateCell(s))];
@@ -140,6 +143,9 @@ public class SubjectView : IPageParts
     public void SetSubjectScrollPressedCellAction(Action<ListCell> action) => ScrollSubject.PressedCellHandler = action;
 
     public void SetSubjectSelectedIndexChange(Action<int> action) => ScrollSubject.OnSelectionChanged = action;
+
+    /// <summary>Told the last row the list shows whenever it changes.</summary>
+    public void SetSubjectLastShownAction(Action<int> action) => ScrollSubject.LastShownChanged = action;
 
     PageId IPageParts.Page => PageId.Subject;
 

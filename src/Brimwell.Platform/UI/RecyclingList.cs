@@ -375,6 +375,19 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
     /// <summary>Counts <c>UpdateContent</c> calls (tests and benchmarks watch binding work).</summary>
     public long BindCount { get; private set; }
 
+    private int lastShown = -1;
+    private int lastShownCount;
+    private bool lastShownPending;
+
+    /// <summary>The highest index bound to a cell: the end of what is in view or coming into it; -1 when none.</summary>
+    public int LastShownIndex => lastShown;
+
+    /// <summary>
+    /// Raised with <see cref="LastShownIndex"/> on the widget step after it or the item count changed,
+    /// whatever moved the list (wheel, drag, keys, a jump, new items), so a list can load more near its end.
+    /// </summary>
+    public Action<int>? LastShownChanged { get; set; }
+
     /// <summary>Replaces the items and re-binds the visible cells.</summary>
     public void UpdateContents(IReadOnlyList<TItem> newItems)
     {
@@ -403,6 +416,11 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
 
     protected internal override bool Tick(float dt)
     {
+        if (lastShownPending)
+        {
+            lastShownPending = false;
+            LastShownChanged?.Invoke(lastShown);
+        }
         var moving = Scroller.Tick(dt);
         if (Scroller.Position != lastPosition) Place(Scroller.Position, false);
         return moving || Scroller.IsMoving;
@@ -410,6 +428,7 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
 
     protected override void OnRectChanged()
     {
+        if (lastShownPending) Root?.RegisterTicker(this);
         if (needsRefresh || Scroller.Position != lastPosition) Place(Scroller.Position, needsRefresh);
     }
 
@@ -438,6 +457,7 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
             pool.Add(cell);
         }
         var n = pool.Count;
+        var shown = -1;
         for (var k = 0; k < n; k++)
         {
             var index = firstIndex + k;
@@ -457,7 +477,19 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
                 cell.UpdateContent(items[itemIndex]);
             }
             cell.UpdatePosition(cellPos);
+            shown = Math.Max(shown, itemIndex);
         }
+        if (!Loop && (shown != lastShown || count != lastShownCount)) ReportLastShown(shown, count);
+    }
+
+    // Reported on the next widget step, out of layout and of whatever changed the items.
+    private void ReportLastShown(int shown, int count)
+    {
+        lastShown = shown;
+        lastShownCount = count;
+        if (Root is null) { LastShownChanged?.Invoke(shown); return; }
+        lastShownPending = true;
+        Root.RegisterTicker(this);
     }
 
     // ---- input ----

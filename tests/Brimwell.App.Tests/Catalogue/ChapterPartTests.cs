@@ -98,29 +98,55 @@ public sealed class ChapterPartTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(20, false)]
-    [InlineData(21, true)]
+    [InlineData(22, false)]
+    [InlineData(23, true)]
     [InlineData(24, true)]
-    public void The_next_chapter_page_is_appended_when_the_selection_nears_the_end(int index, bool asks)
+    public void The_next_chapter_page_is_appended_when_the_list_shows_one_of_its_last_two_rows(int lastShown, bool asks)
     {
         OpenLongSubject();
         var chapterRequests = CountRequests("/api/v1/chapter/get");
         var first = chapters.Data.GetData().Select(c => c.GetCId()).ToArray();
 
-        chapters.SetChapterIndex(index);
+        chapters.SetChapterIndex(20);
+        chapters.LastRowShown(lastShown);
         if (asks) app.RunUntil(() => chapterScreen.Shown.Count == 3);
         else app.Frames(30);
 
         Assert.Equal(asks ? 1 : 0, chapterRequests());
         if (!asks) return;
-        // The list is not emptied: no event with an empty list, the longer list with the kept position.
-        Assert.Equal(["0 0 True", "25 0 True", $"30 {index} True"], chapterEvents);
-        Assert.Equal((30, index), chapterScreen.Shown[^1]);
+        // The list is not emptied: no event with an empty list, the longer list at the kept place.
+        Assert.Equal(["0 0 True", "25 0 True", "30 20 True"], chapterEvents);
+        Assert.Equal((30, 20), chapterScreen.Shown[^1]);
         Assert.Equal(first, chapters.Data.GetData().Take(25).Select(c => c.GetCId()));
 
-        chapters.SetChapterIndex(29);
+        chapters.LastRowShown(29);
         app.Frames(30);
         Assert.Equal(1, chapterRequests());
+    }
+
+    [Theory]
+    [InlineData(3, 3, 1)]
+    [InlineData(27, 27, 2)]
+    public void A_resend_after_the_second_page_reloads_from_the_first_and_keeps_the_place(int place, int kept, int pages)
+    {
+        OpenLongSubject();
+        chapters.LastRowShown(24);
+        app.RunUntil(() => chapterScreen.Shown.Count == 3);
+        var all = chapters.Data.GetData().Select(c => c.GetCId()).ToArray();
+        Assert.Equal(30, all.Length);
+        chapters.SetChapterIndex(place);
+        var chapterRequests = CountRequests("/api/v1/chapter/get");
+
+        // What a login, a logout or the retry button does.
+        chapters.StartRequest();
+        app.RunUntil(() => chapters.CRequest is { IsDone: true } && chapterEvents[^1].EndsWith(" True", StringComparison.Ordinal) && !chapterEvents[^1].StartsWith("0 ", StringComparison.Ordinal));
+
+        Assert.Equal(pages, chapterRequests());
+        var now = chapters.Data.GetData().Select(c => c.GetCId()).ToArray();
+        Assert.Equal(all.Take(now.Length), now);
+        Assert.Equal(all[0], now[0]);
+        Assert.Equal(kept, chapters.Index);
+        Assert.Equal(all[place], now[chapters.Index]);
     }
 
     [Fact]
@@ -129,7 +155,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
         OpenLongSubject();
         app.Faults.Set("/api/v1/chapter/get", new Fault { DropConnection = true, Times = 1 });
 
-        chapters.SetChapterIndex(23);
+        chapters.LastRowShown(24);
         app.RunUntil(() => chapters.IsError() && chapters.CRequest!.IsDone);
 
         Assert.Equal(25, chapters.Data.GetData().Length);

@@ -114,14 +114,14 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
     [InlineData(22, false)]
     [InlineData(23, true)]
     [InlineData(24, true)]
-    public void The_next_page_is_asked_for_when_the_selection_nears_the_end(int index, bool asks)
+    public void The_next_page_is_asked_for_when_the_list_shows_one_of_its_last_two_rows(int index, bool asks)
     {
         Launch();
         var subjectRequests = CountRequests("/api/v1/subjects/get");
         var held = subjects.Data.GetData();
         Assert.Equal(25, held.Length);
 
-        subjects.SetSubjectIndex(index);
+        subjects.LastRowShown(index);
         if (asks) app.RunUntil(() => subjects.Data.GetData().Length == 30);
         else app.Frames(30);
 
@@ -137,11 +137,11 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
     public void Nothing_is_asked_for_once_the_last_page_is_held_and_a_repeated_page_adds_nothing()
     {
         Launch();
-        subjects.SetSubjectIndex(24);
+        subjects.LastRowShown(24);
         app.RunUntil(() => subjects.Data.GetData().Length == 30);
         var subjectRequests = CountRequests("/api/v1/subjects/get");
 
-        subjects.SetSubjectIndex(29);
+        subjects.LastRowShown(29);
         app.Frames(30);
         Assert.Equal(0, subjectRequests());
 
@@ -177,7 +177,7 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
         app.Faults.Set("/api/v1/subjects/get", new Fault { Status = 500, Times = 1 });
         using var log = CaptureLogSink.Attach();
 
-        subjects.SetSubjectIndex(24);
+        subjects.LastRowShown(24);
         app.RunUntil(() => log.Lines.Any(l => l.StartsWith("request error. path: /api/v1/subjects/get code: 500", StringComparison.Ordinal)));
 
         Assert.True(subjects.IsError());

@@ -87,6 +87,9 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Press(Key.Tab);
         Assert.Equal(2, FocusedRow(subjects)!.Index);
 
+        // End shows the last row, which loads the next page; End again goes to the new last row.
+        Press(Key.End);
+        s.Until(() => subjects.Count == 30, "subjects page 2");
         Press(Key.End);
         var last = FocusedRow(subjects)!;
         Assert.Equal(subjects.Count - 1, last.Index);
@@ -105,6 +108,8 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         // A wheel of the mouse past the end of the chapter list stops at a full page too.
         var chapters = s.App.ChapterView.ScrollViewChapter;
         s.Until(() => chapters.ItemsInView > 1 && chapters.Count > chapters.ItemsInView, $"a chapter list longer than the page ({chapters.Count} rows, {chapters.ItemsInView} in view)");
+        chapters.ScrollByKeys(chapters.Count + 5);
+        s.Until(() => chapters.Count == 30, "chapters page 2");
         chapters.ScrollByKeys(chapters.Count + 5);
         s.Frames.Step(40);
         Assert.Equal(chapters.Count - chapters.ItemsInView, chapters.Scroller.Position, 3);
@@ -165,28 +170,74 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Equal(MathF.Round(list.Scroller.Position), list.Scroller.Position);
     }
 
-    [Fact]
-    public void Selections_near_the_end_of_a_list_load_the_next_page_of_subjects_and_of_chapters()
+    public enum ScrollInput { Wheel, Keys, Drag }
+
+    [Theory]
+    [InlineData(ScrollInput.Wheel)]
+    [InlineData(ScrollInput.Keys)]
+    [InlineData(ScrollInput.Drag)]
+    public void Scrolling_to_the_end_of_a_list_loads_the_next_page_of_subjects_and_of_chapters_and_keeps_the_place(ScrollInput input)
     {
         using var s = new ScreensApp(server);
         s.ToSubjects();
         var subjects = s.App.SubjectView;
         Assert.Equal(25, subjects.SubjectCellDto.Length);
-        subjects.ScrollSubject.SelectCell(22);
+        ScrollUntil(s, subjects.ScrollSubject, input, () => subjects.SubjectCellDto.Length == 30, "subjects page 2");
+        s.Until(() => !subjects.ScrollSubject.Scroller.IsMoving, "the subject list at rest");
+        var place = subjects.ScrollSubject.Scroller.Position;
+        Assert.True(place > 10, "scrolled near the end: " + place);
         s.Frames.Step(60);
-        Assert.Equal(25, subjects.SubjectCellDto.Length); // 25 − 22 > 2: no request
-        subjects.ScrollSubject.SelectCell(23);
-        s.Until(() => subjects.SubjectCellDto.Length == 30, "subjects page 2");
-        s.Frames.Step(60);
-        Assert.Equal(0, subjects.ScrollSubject.Scroller.CurrentIndex); // every update shows the first subject again
+        Assert.Equal(place, subjects.ScrollSubject.Scroller.Position); // page 2 keeps the place
+        ScrollUntil(s, subjects.ScrollSubject, input, () => subjects.ScrollSubject.LastShownIndex == 29, "the 30th subject");
 
+        subjects.ScrollSubject.JumpTo(0);
+        s.Frames.Step(5);
         s.OpenSubject(0);
         var chapters = s.App.ChapterView.ScrollViewChapter;
         Assert.Equal(25, chapters.Count);
-        chapters.SelectCell(21);
-        s.Until(() => chapters.Count == 30 && s.App.ChapterView.Co is { IsDone: true }, "chapters page 2");
+        ScrollUntil(s, chapters, input, () => chapters.Count == 30 && s.App.ChapterView.Co is { IsDone: true }, "chapters page 2");
+        s.Until(() => !chapters.Scroller.IsMoving, "the chapter list at rest");
+        place = chapters.Scroller.Position;
+        Assert.True(place > 10, "scrolled near the end: " + place);
         s.Frames.Step(60);
-        Assert.Equal(21, chapters.Scroller.CurrentIndex); // the kept position
+        Assert.Equal(place, chapters.Scroller.Position);
+        ScrollUntil(s, chapters, input, () => chapters.LastShownIndex == 29, "the 30th chapter");
+    }
+
+    /// <summary>Scrolls toward the end as a user would, one step at a time, until <paramref name="done"/>.</summary>
+    private static void ScrollUntil(ScreensApp s, ScrollList list, ScrollInput input, Func<bool> done, string what)
+    {
+        var runtime = s.Harness.Runtime;
+        // Window pixels: the list's middle at 540×960 is half its reference place.
+        var r = list.Parent!.Rect;
+        var (x, y) = (r.MidX / 2, r.MidY / 2);
+        runtime.PostInput(new InputEvent(InputKind.PointerMove, x, y));
+        for (var step = 0; step < 80 && !done(); step++)
+        {
+            switch (input)
+            {
+                case ScrollInput.Wheel:
+                    runtime.PostInput(new InputEvent(InputKind.Wheel, x, y, WheelDelta: -1));
+                    break;
+                case ScrollInput.Keys:
+                    runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Down));
+                    break;
+                case ScrollInput.Drag:
+                    var py = y + 100;
+                    runtime.PostInput(new InputEvent(InputKind.PointerDown, x, py));
+                    for (var i = 0; i < 10; i++)
+                    {
+                        py -= 20;
+                        s.Frames.Step();
+                        runtime.PostInput(new InputEvent(InputKind.PointerMove, x, py));
+                    }
+                    s.Frames.Step(20);
+                    runtime.PostInput(new InputEvent(InputKind.PointerUp, x, py));
+                    break;
+            }
+            s.Frames.Step(30);
+        }
+        s.Until(done, what);
     }
 
     [Fact]
