@@ -34,6 +34,12 @@ public class AudioDownloader : IAudioDownloadCleaner
     /// <summary>The chapter routine last started for each chapter.</summary>
     public Dictionary<int, Routine?> DownloadCoroutines { get; set; } = [];
 
+    // Per chapter under download, the helper its progress and end go to: rows made for the chapter meanwhile take it.
+    private readonly Dictionary<int, RowDownload> running = [];
+
+    /// <summary>The download state of a chapter whose download runs, for a row made for it now; null when none runs.</summary>
+    public RowDownload? RunningDownload(int chapterId) => running.GetValueOrDefault(chapterId);
+
     /// <summary>The part page's missing-file routine.</summary>
     public Routine? DownloadPartCo { get; set; }
 
@@ -105,8 +111,22 @@ public class AudioDownloader : IAudioDownloadCleaner
 
     public IEnumerator CoDownloadChapterPartAudio(IChapterRow cell, ManifestEntry part)
     {
-        var count = 0;
         var h = cell.GetDownloadHelper();
+        var id = cell.GetCId();
+        running[id] = h;
+        try
+        {
+            yield return CoDownloadChapter(cell, part, h);
+        }
+        finally
+        {
+            if (running.TryGetValue(id, out var now) && ReferenceEquals(now, h)) running.Remove(id);
+        }
+    }
+
+    private IEnumerator CoDownloadChapter(IChapterRow cell, ManifestEntry part, RowDownload h)
+    {
+        var count = 0;
         // A chapter whose part list failed to arrive with the chapter list: the tap fetches it now.
         if (part.IsEmpty())
         {

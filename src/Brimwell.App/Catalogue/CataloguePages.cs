@@ -162,7 +162,7 @@ internal static class CataloguePages
         var (header, listArea) = CoverHeader(content, "Chapter", CoverFolder.Subject, withActions: null);
         var list = new ScrollList("ScrollView_Chapter", () => ChapterCell.Create(ReferenceWidth));
         ListViewport(listArea, "ChapterViewport", list, RowPitch, top: 0);
-        var view = new ChapterView(scheduler, data.PartManifest, header, list);
+        var view = new ChapterView(scheduler, data.PartManifest, header, list) { Downloader = data.AudioDownloader };
         return (view, new ChapterController(data.ChapterCatalogue, data.AudioDownloader, data.PartManifest, switcher, view));
     }
 

@@ -23,6 +23,9 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
 
     public PartManifest PartManager { get; set; }
 
+    /// <summary>The downloader, asked for the chapters whose download runs when rows are made.</summary>
+    public AudioDownloader? Downloader { get; set; }
+
     public DownloadFailureBar? DownloadFailureBar { get; set; }
 
     public CoverHeaderView ChapterContent { get; set; }
@@ -87,6 +90,8 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
             {
                 var record = RowFactory.CreateCell(c, IsMember, IsDownload, OnComplete(c.GetCId()), OnFail());
                 var id = c.GetCId();
+                // A download that runs on: the new row shows its bar and its end.
+                if (Downloader?.RunningDownload(id) is { } download) record.DownloadHelper = download;
                 record.IsWithoutAudio = () => PartManager.IsWithoutAudio(id);
                 return (IRow)record;
             })

@@ -26,6 +26,9 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
 
     public PartManifest PartManager { get; set; }
 
+    /// <summary>The download state of a chapter whose download runs, taken by the chapter rows made for it meanwhile.</summary>
+    public Func<int, RowDownload?>? RunningDownload { get; set; }
+
     public Button ButtonEdit { get; set; }
     public Button ButtonSelectAll { get; set; }
     public Button ButtonCleanAll { get; set; }
@@ -121,6 +124,7 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
         followers.Clear();
         foreach (var record in records)
         {
+            if (record is ChapterRecordRow chapter && RunningDownload?.Invoke(chapter.ChapterId) is { } download) record.DownloadHelper = download;
             var helper = record.ToggleHelper;
             Action<bool> listener = helper.OnEditing;
             ToggleEvent.Add(listener);

@@ -37,6 +37,8 @@ internal static class RecordPages
             ShowSizes = true,
         };
         downloads = downloadBoard;
+        bookmarksBoard.RunningDownload = audioManager.RunningDownload;
+        downloadBoard.RunningDownload = audioManager.RunningDownload;
 
         switcher.CanvasHistory = new(historyCanvas, ShellPages.PageLayer(PageId.History));
         switcher.CanvasBookmarks = new(bookmarksCanvas, ShellPages.PageLayer(PageId.Bookmarks));

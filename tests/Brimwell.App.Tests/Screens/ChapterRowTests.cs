@@ -66,6 +66,48 @@ public sealed class ChapterRowTests(ServerFixture server)
     }
 
     [Fact]
+    public void A_download_left_and_come_back_to_shows_its_bar_and_then_its_end_on_the_rows_made_since()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.OpenSubject(0);
+        var gate = new FaultGate();
+        server.Faults.Set("/media/audio/", new Fault { Hold = gate });
+        try
+        {
+            gate.Release(1);
+            var row = s.ChapterCell(Short);
+            var before = row.Cell!;
+            row.ContentButton.Click();
+            s.Until(() => row.ProgressImage.FillAmount > 0 && gate.Held == 1, "the bar, with the next file in flight");
+            var shown = row.ProgressImage.FillAmount;
+
+            // Away and back: the page made new rows, and the chapter's row shows the download that runs on.
+            s.App.Navigator.SwitchPage(PageId.Subject);
+            s.Frames.Step(5);
+            s.OpenSubject(0);
+            var again = s.ChapterCell(Short);
+            Assert.NotSame(before, again.Cell);
+            Assert.Equal(before.Id, again.Cell!.Id);
+            Assert.True(again.ProgressImage.FillAmount >= shown, "the bar: " + again.ProgressImage.FillAmount);
+            Assert.True(again.DownloadButton.Active);
+
+            gate.Open();
+            s.Until(() => s.App.AudioDownloader.DownloadCoroutines[before.Id]!.IsDone, "the download");
+            s.Frames.Step(2);
+            var done = s.ChapterCell(Short);
+            Assert.Equal(0f, done.ProgressImage.FillAmount);
+            Assert.False(done.DownloadButton.Active);
+            Assert.True(done.StateMark.Active);
+            Assert.Equal("已下載", done.StateMark.Text);
+        }
+        finally
+        {
+            server.Faults.ClearAll();
+        }
+    }
+
+    [Fact]
     public void A_part_fetched_by_the_part_page_keeps_its_full_bar_when_the_list_is_refreshed()
     {
         using var s = new ScreensApp(server);
