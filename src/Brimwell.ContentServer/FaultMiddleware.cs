@@ -6,10 +6,14 @@ namespace Brimwell.ContentServer;
 internal sealed class FaultMiddleware(FaultSwitches faults)
 {
     private const string CutKey = "brimwell.fault.cut";
+    private const string DamageKey = "brimwell.fault.damage";
     private static readonly byte[] MalformedBody = "{\"status\": tru<html>"u8.ToArray();
 
     /// <summary>The byte count a media download is to be cut after, when a fault asks for it.</summary>
     public static long? CutAfter(HttpContext ctx) => ctx.Items.TryGetValue(CutKey, out var v) && v is long cut ? cut : null;
+
+    /// <summary>Every how many bytes a media download is to be damaged, when a fault asks for it.</summary>
+    public static int? DamageEvery(HttpContext ctx) => ctx.Items.TryGetValue(DamageKey, out var v) && v is int n ? n : null;
 
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
@@ -30,6 +34,7 @@ internal sealed class FaultMiddleware(FaultSwitches faults)
         if (fault.DropConnection) { ctx.Abort(); return; }
         if (fault.Throw) throw new InvalidOperationException("a fault switch threw");
         if (fault.CutBodyAfterBytes is long cut) ctx.Items[CutKey] = cut;
+        if (fault.DamageEveryNthByte is int every and > 0) ctx.Items[DamageKey] = every;
 
         if (fault.Status is int status)
         {

@@ -30,6 +30,9 @@ public sealed record Fault
     /// <summary>Media downloads: announce the full length but send only this many bytes, then drop the connection.</summary>
     public long? CutBodyAfterBytes { get; init; }
 
+    /// <summary>Media downloads: change every Nth byte of the body (under the file's own digest), as a damaging path would.</summary>
+    public int? DamageEveryNthByte { get; init; }
+
     /// <summary>Abort the connection without any reply.</summary>
     public bool DropConnection { get; init; }
 

@@ -105,6 +105,15 @@ public abstract class MembersAudioTests(SharedServer shared)
             Assert.True(status == response.StatusCode, $"{what}: {(int)response.StatusCode}");
             var sent = response.Headers.NonValidated.TryGetValues("Cache-Control", out var v) ? v.ToString() : "(none)";
             Assert.True(cacheControl == sent, $"{what}: Cache-Control {sent}");
+            // A file sent, whole or in part, carries the sha-256 of the whole file; a refusal carries none.
+            var digest = response.Headers.NonValidated.TryGetValues("Repr-Digest", out var d) ? d.ToString() : null;
+            if (status is HttpStatusCode.OK or HttpStatusCode.PartialContent)
+            {
+                using var whole = await Server.Http.GetAsync(url);
+                var expected = "sha-256=:" + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(await whole.Content.ReadAsByteArrayAsync())) + ":";
+                Assert.True(expected == digest, $"{what}: Repr-Digest {digest}");
+            }
+            else Assert.True(digest is null, $"{what}: Repr-Digest {digest}");
         }
     }
 

@@ -44,7 +44,7 @@ public class AudioDownloader : IAudioDownloadCleaner
     public Routine? DownloadPartCo { get; set; }
 
     /// <summary>Makes the GET of one audio file; the HTTP exchange by default.</summary>
-    internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.Get(url, HttpExchange.DefaultTimeout);
+    internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.GetMedia(url);
 
     public AudioDownloader(Scheduler scheduler, Navigator switchCanvas, PartManifest partManager)
     {

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -56,8 +58,24 @@ internal static partial class MediaEndpoints
         await SendFileAsync(ctx, path, clip.EndsWith(".wav", StringComparison.Ordinal) ? "audio/wav" : "audio/mpeg");
     }
 
+    // The sha-256 of each media file sent, by path, length and time written.
+    private static readonly ConcurrentDictionary<(string Path, long Length, DateTime Written), string> Digests = new();
+
+    /// <summary>The Repr-Digest value of a file: its whole content's sha-256, whatever range is sent.</summary>
+    private static async Task<string> DigestAsync(string path, CancellationToken token)
+    {
+        var info = new FileInfo(path);
+        var key = (path, info.Length, info.LastWriteTimeUtc);
+        if (Digests.TryGetValue(key, out var known)) return known;
+        await using var stream = File.OpenRead(path);
+        var value = "sha-256=:" + Convert.ToBase64String(await SHA256.HashDataAsync(stream, token)) + ":";
+        Digests[key] = value;
+        return value;
+    }
+
     private static async Task SendFileAsync(HttpContext ctx, string path, string contentType)
     {
+        if (File.Exists(path)) ctx.Response.Headers["Repr-Digest"] = await DigestAsync(path, ctx.RequestAborted);
         if (FaultMiddleware.CutAfter(ctx) is long cut)
         {
             // Announce the whole file, send the first bytes, then drop: a download cut short.
@@ -67,6 +85,15 @@ internal static partial class MediaEndpoints
             await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, (int)Math.Min(cut, bytes.Length)), ctx.RequestAborted);
             await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
             ctx.Abort();
+            return;
+        }
+        if (FaultMiddleware.DamageEvery(ctx) is int every)
+        {
+            var bytes = await File.ReadAllBytesAsync(path, ctx.RequestAborted);
+            for (var i = every - 1; i < bytes.Length; i += every) bytes[i] ^= 0x5A;
+            ctx.Response.ContentType = contentType;
+            ctx.Response.ContentLength = bytes.Length;
+            await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
             return;
         }
         await Results.File(path, contentType, enableRangeProcessing: true).ExecuteAsync(ctx);

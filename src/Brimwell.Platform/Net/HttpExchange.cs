@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
+using System.Security.Cryptography;
 using System.Text;
 using Brimwell.Platform.Imaging;
 
@@ -39,8 +40,18 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
+    /// <summary>Silence that ends a media transfer unless one is given: no byte for this long.</summary>
+    public static readonly TimeSpan DefaultIdleTimeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>Requests a media transfer makes at most after drops, each only after the last one brought bytes (or was the first).</summary>
+    public const int MaxResumes = 5;
+
     private readonly byte[]? body;
     private bool decodeImage;
+    private bool media;
+    private int resumes;
+    private int restarts;
+    private long wireBytes;
     private readonly CancellationTokenSource cancel = new();
     private Outcome? outcome;
     private int started;
@@ -98,6 +109,19 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         return x;
     }
 
+    /// <summary>
+    /// A GET of a media file. No limit on the whole transfer, only on silence: no byte for
+    /// <paramref name="idleTimeout"/> (20 seconds unless given) counts as a drop. A transfer that drops
+    /// is resumed with a range request from the first byte missing (started over when the server
+    /// ignores ranges or the file changed), and a body that does not match the reply's Repr-Digest
+    /// (sha-256) ends as a network error.
+    /// </summary>
+    public static HttpExchange GetMedia(string url, TimeSpan? idleTimeout = null)
+    {
+        var x = new HttpExchange("GET", url ?? "", null, idleTimeout ?? DefaultIdleTimeout) { media = true };
+        return x;
+    }
+
     /// <summary>A POST of a URL-encoded UTF-8 form, sent with a Content-Length.</summary>
     public static HttpExchange Post(string url, UrlEncodedForm form, TimeSpan? timeout = null) =>
         new("POST", url ?? "", form.ToBytes(), timeout ?? CurrentDefaultTimeout);
@@ -132,6 +156,18 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
 
     /// <summary>Bytes of the response body received so far.</summary>
     public long BytesReceived => Interlocked.Read(ref received);
+
+    /// <summary>Media transfers: bytes of bodies received over every request, dropped ones and ones started over included.</summary>
+    public long BytesOverTheWire => Interlocked.Read(ref wireBytes);
+
+    /// <summary>Media transfers: range requests answered with the rest of the file.</summary>
+    public int Resumes => Volatile.Read(ref resumes);
+
+    /// <summary>Media transfers: range requests answered with the whole file again.</summary>
+    public int Restarts => Volatile.Read(ref restarts);
+
+    /// <summary>Media transfers: the body came whole but did not match its Repr-Digest.</summary>
+    public bool DigestMismatch => Volatile.Read(ref outcome)?.DigestMismatch ?? false;
 
     /// <summary>The HTTP status code, or none when there was no response (also before the end and for a never-sent exchange). A local file that was read gives 200.</summary>
     public int? StatusCode => Volatile.Read(ref outcome)?.Status;
@@ -197,7 +233,7 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         {
             result = LocalPath(Url) is { } path
                 ? await ReadFileAsync(path).ConfigureAwait(false)
-                : await TransferAsync().ConfigureAwait(false);
+                : media ? await MediaTransferAsync().ConfigureAwait(false) : await TransferAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -299,6 +335,160 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         }
     }
 
+    /// <summary>
+    /// The media GET: each request (and each read of its body) must bring a byte within the idle
+    /// timeout; a drop after some bytes asks for the rest with Range and If-Range; the whole body is
+    /// checked against the Repr-Digest of the reply that started it.
+    /// </summary>
+    private async Task<Outcome> MediaTransferAsync()
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+            return Outcome.Network("not a valid URL: " + Url);
+        var buffer = new MemoryStream();
+        long total = -1;
+        string? validator = null;
+        byte[]? digest = null;
+        var lastError = "";
+        for (var attempt = 0; ; attempt++)
+        {
+            var from = buffer.Length;
+            var silent = false;
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+            try
+            {
+                idle.CancelAfter(Timeout);
+                using var response = await SendMediaRequestAsync(uri, from, validator, idle.Token).ConfigureAwait(false);
+                idle.CancelAfter(Timeout);
+                if (response is null) return Outcome.Network("too many redirects: " + Url);
+                var status = (int)response.StatusCode;
+                var range = response.Content.Headers.ContentRange;
+                if (status == 206 && from > 0 && range is { HasRange: true } && range.From == from)
+                {
+                    Interlocked.Increment(ref resumes);
+                    if (range.Length is { } whole) total = whole;
+                }
+                else if (status == 200)
+                {
+                    if (from > 0) Interlocked.Increment(ref restarts);
+                    buffer.SetLength(0);
+                    Interlocked.Exchange(ref received, 0);
+                    total = response.Content.Headers.ContentLength ?? -1;
+                    validator = response.Headers.ETag?.Tag
+                        ?? response.Content.Headers.LastModified?.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+                    digest = ReadReprDigest(response);
+                }
+                else
+                {
+                    // Refusals (403 for an expired signature, 404) and anything else: the reply as it came.
+                    await using var errorStream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                    var data = await ReadBodyAsync(errorStream, response.Content.Headers.ContentLength ?? -1, idle.Token).ConfigureAwait(false);
+                    var httpError = status >= 400;
+                    return Outcome.Response(status, data, httpError, httpError ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : "");
+                }
+                if (total > MaxBodyBytes) return Outcome.Network($"the response is too large ({total} bytes)");
+                Interlocked.Exchange(ref expected, total);
+                await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                var chunk = new byte[64 * 1024];
+                while (true)
+                {
+                    var n = await stream.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    idle.CancelAfter(Timeout);
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref received, n);
+                    Interlocked.Add(ref wireBytes, n);
+                    if (buffer.Length > MaxBodyBytes) return Outcome.Network($"the response is larger than {MaxBodyBytes} bytes");
+                }
+                if (total >= 0 && buffer.Length != total)
+                    throw new IOException($"the connection closed after {buffer.Length} of {total} bytes");
+                break;
+            }
+            catch (OperationCanceledException)
+            {
+                if (cancel.IsCancellationRequested) return Outcome.Network("aborted");
+                lastError = $"no data for {Timeout.TotalSeconds:0.###} seconds after {buffer.Length} bytes";
+                silent = true;
+            }
+            catch (HttpRequestException e)
+            {
+                lastError = DescribeFailure(e);
+            }
+            catch (Exception e) when (e is IOException or SocketException or AuthenticationException)
+            {
+                lastError = DescribeFailure(e);
+            }
+            // Asked again while each request brings bytes, a bounded number of times; a first drop is
+            // asked again even when its bytes were lost with the connection, a first silence is not.
+            var brought = buffer.Length > from || (attempt == 0 && !silent);
+            if (!brought || attempt >= MaxResumes) return Outcome.Network(lastError);
+        }
+        var bytes = buffer.ToArray();
+        if (digest is not null && !SHA256.HashData(bytes).AsSpan().SequenceEqual(digest))
+            return Outcome.Network("the body does not match its Repr-Digest (sha-256)") with { DigestMismatch = true };
+        return Outcome.Response(200, bytes, false, "");
+    }
+
+    /// <summary>Sends one media GET (from byte <paramref name="from"/> on when above 0), following redirects; null after too many.</summary>
+    private async Task<HttpResponseMessage?> SendMediaRequestAsync(Uri uri, long from, string? validator, CancellationToken token)
+    {
+        for (var hop = 0; hop <= MaxRedirects; hop++)
+        {
+            if (SchemeRefusal(uri) is { } refusal) throw new HttpRequestException(refusal);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (from > 0)
+            {
+                request.Headers.Range = new RangeHeaderValue(from, null);
+                if (validator is not null) request.Headers.TryAddWithoutValidation("If-Range", validator);
+            }
+            string cookies = CookieStore.HeaderFor(uri);
+            if (cookies.Length > 0) request.Headers.TryAddWithoutValidation("Cookie", cookies);
+            var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (response.Headers.TryGetValues("Set-Cookie", out var setCookies))
+                foreach (var header in setCookies) CookieStore.Accept(uri, header);
+            var status = (int)response.StatusCode;
+            if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+            {
+                uri = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                response.Dispose();
+                continue;
+            }
+            return response;
+        }
+        return null;
+    }
+
+    /// <summary>The sha-256 of a Repr-Digest header ("sha-256=:base64:", among others), or null when there is none or it cannot be read.</summary>
+    internal static byte[]? ReadReprDigest(HttpResponseMessage response)
+    {
+        if (!response.Headers.TryGetValues("Repr-Digest", out var values)) return null;
+        foreach (var value in values)
+            if (ParseReprDigest(value) is { } digest) return digest;
+        return null;
+    }
+
+    /// <summary>The sha-256 member of a Repr-Digest field value, or null.</summary>
+    public static byte[]? ParseReprDigest(string value)
+    {
+        foreach (var member in value.Split(','))
+        {
+            var m = member.Trim();
+            var eq = m.IndexOf('=');
+            if (eq < 0 || !m[..eq].Trim().Equals("sha-256", StringComparison.OrdinalIgnoreCase)) continue;
+            var v = m[(eq + 1)..].Trim();
+            if (v.Length < 2 || v[0] != ':' || v[^1] != ':') return null;
+            try
+            {
+                var bytes = Convert.FromBase64String(v[1..^1]);
+                return bytes.Length == 32 ? bytes : null;
+            }
+            catch (FormatException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
     private async Task<byte[]> ReadBodyAsync(Stream stream, long length, CancellationToken token)
     {
         if (length > MaxBodyBytes) throw new IOException($"the response is too large ({length} bytes)");
@@ -379,6 +569,8 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         public Texture? Texture { get; init; }
 
         public string DecodeError { get; init; } = "";
+
+        public bool DigestMismatch { get; init; }
 
         public static Outcome Network(string error) => new(null, [], false, true, error);
 

@@ -423,7 +423,7 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
         }
         var moving = Scroller.Tick(dt);
         if (Scroller.Position != lastPosition) Place(Scroller.Position, false);
-        return moving || Scroller.IsMoving;
+        return moving || Scroller.IsMoving || lastShownPending;
     }
 
     protected override void OnRectChanged()

@@ -37,7 +37,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
             Audio.CreateExchange = url =>
             {
                 Gets.Add(url);
-                return HttpExchange.Get(url, HttpExchange.DefaultTimeout);
+                return HttpExchange.GetMedia(url);
             };
             Frames.Run(part.UpdatePartDataCoro([LongChapter]));
         }
@@ -277,21 +277,42 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.True(File.Exists(parts[2].GetAudioPath()));
     }
 
-    [Fact]
-    public void A_body_cut_short_leaves_nothing_half_written_and_counts_as_a_failed_file()
+    public static TheoryData<string, Fault, bool> BodyFaults => new()
     {
+        // A drop half-way is resumed from where it stopped; a server that cuts every answer short, or
+        // sends bytes that do not match the file's digest, fails the file and keeps nothing of it.
+        { "cut once", new Fault { CutBodyAfterBytes = 20_000, Times = 1 }, true },
+        { "cut every time", new Fault { CutBodyAfterBytes = 20_000 }, false },
+        { "damaged bytes", new Fault { DamageEveryNthByte = 200 }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyFaults))]
+    public void A_body_cut_short_is_resumed_and_one_that_cannot_be_had_whole_leaves_nothing_half_written(string what, Fault fault, bool kept)
+    {
+        using var log = Brimwell.Platform.Logging.CaptureLogSink.Attach();
         using var rig = new Rig(server);
         var entry = rig.Entry(2);
         var cut = entry.Parts[0];
-        server.Faults.Set(MediaPath(cut), new Fault { CutBodyAfterBytes = 20_000, Times = 1 });
+        server.Faults.Set(MediaPath(cut), fault);
         var row = rig.DownloadToEnd(entry);
+        server.Faults.ClearAll();
 
-        Assert.Equal(1, row.Failed);
+        Assert.Equal(kept ? 0 : 1, row.Failed);
+        Assert.True(File.Exists(entry.Parts[1].GetAudioPath()), what);
+        Assert.Empty(Directory.GetFiles(rig.State.Folders!.FolderPath(), "*.tmp*", SearchOption.AllDirectories));
+        if (kept)
+        {
+            var original = HttpExchange.Get(cut.GetAudio()).Send();
+            SpinWait.SpinUntil(() => original.IsDone, TimeSpan.FromSeconds(30));
+            Assert.Equal(original.Bytes, File.ReadAllBytes(cut.GetAudioPath()));
+            Assert.Equal(DownloadStatus.Pass, row.Record.DownloadHelper.Status());
+            return;
+        }
         var folder = Path.GetDirectoryName(cut.GetAudioPath())!;
         Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0, string.Join(", ", Directory.Exists(folder) ? Directory.GetFiles(folder) : []));
-        Assert.True(File.Exists(entry.Parts[1].GetAudioPath()));
-        Assert.Empty(Directory.GetFiles(rig.State.Folders!.FolderPath(), "*.tmp*", SearchOption.AllDirectories));
         Assert.Equal(DownloadStatus.Download, row.Record.DownloadHelper.Status());
+        if (fault.DamageEveryNthByte is not null) Assert.Contains(log.Lines, l => l.Contains("Repr-Digest", StringComparison.Ordinal));
     }
 
     /// <summary>A RIFF/WAVE file: a format chunk, an optional chunk of the given size field, and a data chunk.</summary>

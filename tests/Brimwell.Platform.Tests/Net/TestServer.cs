@@ -41,6 +41,10 @@ public sealed class TestServer : IAsyncLifetime
         {
             try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
         });
+        app.MapGet("/hang-get", async (HttpContext c) =>
+        {
+            try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
+        });
         app.MapGet("/drop", async (HttpContext c) =>
         {
             c.Response.ContentLength = 10_000;
@@ -87,6 +91,7 @@ public sealed class TestServer : IAsyncLifetime
                     : [],
             });
         });
+        app.MapGet("/media/{mode}/{key}", (HttpContext c, string mode, string key) => ServeMediaAsync(c, mode, key));
         app.MapGet("/redirect", () => Results.Redirect("/ok"));
         app.MapGet("/redirect-out", () => Results.Redirect("http://example.test/ok"));
 
@@ -94,6 +99,78 @@ public sealed class TestServer : IAsyncLifetime
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
         BaseUrl = $"http://127.0.0.1:{Port}";
+    }
+
+    public const int MediaSize = 300_000;
+
+    /// <summary>The media file the media endpoints serve.</summary>
+    public static readonly byte[] Media = MakeMedia();
+
+    private static byte[] MakeMedia()
+    {
+        var data = new byte[MediaSize];
+        new Random(26).NextBytes(data);
+        return data;
+    }
+
+    /// <summary>Requests each media key received, with the Range header each carried ("" for none).</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, List<string>> MediaRanges { get; } = new();
+
+    // drop: the first request of a key stops at half the file; norange: the same, and ranges are ignored;
+    // stall: the first request sends half, then nothing; trickle: the file in ten pieces a tenth of a second apart;
+    // flipped: every 200th byte changed, under the digest of the file; nodigest: no Repr-Digest.
+    private async Task ServeMediaAsync(HttpContext c, string mode, string key)
+    {
+        var ranges = MediaRanges.GetOrAdd(key, _ => []);
+        int nth;
+        lock (ranges)
+        {
+            ranges.Add(c.Request.Headers.Range.ToString());
+            nth = ranges.Count;
+        }
+        var body = Media;
+        if (mode == "flipped")
+        {
+            body = (byte[])Media.Clone();
+            for (var i = 0; i < body.Length; i += 200) body[i] ^= 0x5A;
+        }
+        if (mode != "nodigest") c.Response.Headers["Repr-Digest"] = "sha-256=:" + Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Media)) + ":";
+        c.Response.Headers.ETag = "\"m1\"";
+        c.Response.ContentType = "application/octet-stream";
+        long from = 0;
+        var range = c.Request.Headers.Range.ToString();
+        if (mode != "norange" && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
+        {
+            from = long.Parse(range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+            c.Response.StatusCode = 206;
+            c.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+        }
+        c.Response.ContentLength = body.Length - from;
+        var first = nth == 1;
+        var half = body.Length / 2;
+        if (first && mode is "drop" or "norange" or "stall")
+        {
+            await c.Response.Body.WriteAsync(body.AsMemory(0, half));
+            await c.Response.Body.FlushAsync();
+            if (mode == "stall")
+            {
+                try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
+            }
+            c.Abort();
+            return;
+        }
+        if (mode == "trickle")
+        {
+            var piece = body.Length / 10;
+            for (var i = 0; i < 10; i++)
+            {
+                await c.Response.Body.WriteAsync(body.AsMemory(i * piece, i == 9 ? body.Length - i * piece : piece));
+                await c.Response.Body.FlushAsync();
+                if (i < 9) await Task.Delay(100);
+            }
+            return;
+        }
+        await c.Response.Body.WriteAsync(body.AsMemory((int)from));
     }
 
     public async Task DisposeAsync()
