@@ -171,7 +171,8 @@ public class AudioDownloader : IAudioDownloadCleaner
             if (PartFiles.Whole(contents[i])) continue;
             var helper = cells[i].DownloadHelper;
             yield return CoDownloadAudioContent(contents[i], helper, 0, 1);
-            helper.Progress = 1;
+            // A full bar only for a file that came; a failed one was told through the helper.
+            helper.Progress = PartFiles.Whole(contents[i]) ? 1 : 0;
             helper.OnComplete();
         }
     }

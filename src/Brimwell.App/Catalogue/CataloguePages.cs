@@ -77,6 +77,7 @@ internal static class CataloguePages
         d.PartManifest.IPartListView = v.PartView;
         d.CurrentChapter.CurrentBookmarksDataEvent += v.PartView.UpdateBookmark;
         v.ChapterView.DownloadFailureBar = shell.DownloadFailureBar;
+        v.PartView.DownloadFailureBar = shell.DownloadFailureBar;
         v.SubjectRetryNotice.RetryButton?.AddListener(v.SubjectController.OnClickReTryConnectSubject);
         v.ChapterRetryNotice.RetryButton?.AddListener(v.ChapterController.OnClickReTryConnectChapter);
         pages.Register(v.SubjectView);

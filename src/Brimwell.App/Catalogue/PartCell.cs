@@ -75,7 +75,7 @@ public class PartCell : ListCell
         {
             if (!ReferenceEquals(this.Cell, record)) return;
             Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.DurationText()));
-            ProgressImage.FillAmount = 1;
+            ProgressImage.FillAmount = record.DownloadHelper.Progress;
         };
         SetTitle(Title, record.Title);
         Duration.SetText(TextTools.ReplaceSpace(record.AudioInfo.DurationText()));

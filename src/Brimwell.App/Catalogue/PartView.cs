@@ -129,6 +129,9 @@ public class PartView : IPartListView, IPageParts
         if (PlayAllButton is not null) PlayAllButton.IsInteractable = !empty;
     }
 
+    /// <summary>Told when a part's file could not be fetched, as the chapter page is.</summary>
+    public DownloadFailureBar? DownloadFailureBar { get; set; }
+
     /// <summary>
     /// Shows the parts at once with the lengths already known; the others are read from the device on a
     /// worker and filled in when they come.
@@ -137,7 +140,11 @@ public class PartView : IPartListView, IPageParts
     {
         ShowEmpty(context.Length == 0);
         var records = new PartRow[context.Length];
-        for (var i = 0; i < context.Length; i++) records[i] = RowFactory.CreateCell(context[i], context[i].KnownAudioLength);
+        for (var i = 0; i < context.Length; i++)
+        {
+            records[i] = RowFactory.CreateCell(context[i], context[i].KnownAudioLength);
+            records[i].DownloadHelper.OnFailExternal = () => DownloadFailureBar?.ShowNotice();
+        }
         AudioManager.DownloadPartAudios(context, records);
         ShowTotal(records);
         ScrollViewPart.UpdateData(records);

@@ -107,8 +107,10 @@ public sealed class ChapterRowTests(ServerFixture server)
         }
     }
 
-    [Fact]
-    public void A_part_fetched_by_the_part_page_keeps_its_full_bar_when_the_list_is_refreshed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_part_the_part_page_fetches_shows_a_full_bar_when_it_came_and_the_failure_bar_when_it_did_not(bool fails)
     {
         using var s = new ScreensApp(server);
         s.ToSubjects();
@@ -119,17 +121,31 @@ public sealed class ChapterRowTests(ServerFixture server)
         s.Until(() => s.App.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the download");
         var second = s.App.PartManifest.GetManifestPartData(id).Parts[1];
         File.Delete(second.GetAudioPath());
-
-        s.App.PartManifest.SetCurrentChapter(id);
-        s.App.Navigator.SwitchPage(PageId.Part);
-        var view = s.App.PartView;
-        s.Until(() => view.Co is { IsDone: true } && view.ScrollViewPart.Count > 1 && s.App.AudioDownloader.DownloadPartCo is { IsDone: true }, "the part page's download");
-        Assert.True(File.Exists(second.GetAudioPath()));
-        PartCell Cell() => view.ScrollViewPart.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 1);
-        Assert.Equal(1f, Cell().ProgressImage.FillAmount);
-        view.ScrollViewPart.Refresh();
-        s.Frames.Step(2);
-        Assert.Equal(1f, Cell().ProgressImage.FillAmount);
+        if (fails) server.Faults.Set(new Uri(second.GetAudio()).AbsolutePath, new Fault { Status = 503, Body = FaultBody.Empty });
+        try
+        {
+            s.App.PartManifest.SetCurrentChapter(id);
+            s.App.Navigator.SwitchPage(PageId.Part);
+            var view = s.App.PartView;
+            var told = false;
+            s.Until(() =>
+            {
+                told |= s.App.DownloadFailureBar.IsShowing;
+                return view.Co is { IsDone: true } && view.ScrollViewPart.Count > 1 && s.App.AudioDownloader.DownloadPartCo is { IsDone: true };
+            }, "the part page's download");
+            Assert.Equal(!fails, File.Exists(second.GetAudioPath()));
+            Assert.Equal(fails, told);
+            PartCell Cell() => view.ScrollViewPart.Cells.OfType<PartCell>().First(c => c.Active && c.Index == 1);
+            var bar = fails ? 0f : 1f;
+            Assert.Equal(bar, Cell().ProgressImage.FillAmount);
+            view.ScrollViewPart.Refresh();
+            s.Frames.Step(2);
+            Assert.Equal(bar, Cell().ProgressImage.FillAmount);
+        }
+        finally
+        {
+            server.Faults.ClearAll();
+        }
     }
 
     [Fact]
