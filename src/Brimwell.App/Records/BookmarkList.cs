@@ -29,5 +29,5 @@ public class BookmarkList : ChapterRecordsModel<BookmarksGetRequest>, ILoginList
         if (context.GetStatus()) StartRequest();
     }
 
-    public override void UpdatePageStatus(PageId status) => LeaveEditUnlessFront(PageId.Bookmarks);
+    public override void UpdatePageStatus(PageId status) => FollowPage(PageId.Bookmarks, status);
 }

@@ -62,6 +62,8 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
 
     protected override void ShowEditMode(bool on) => ChapterBoardView?.SetEditModel(on);
 
+    protected override void ShowFailure(bool failed) => ChapterBoardView?.ShowFailure(failed);
+
     public bool Contains(int chapterId) => Records.Data.Exists(c => c.ChapterId == chapterId);
 
     public override int[] RecordIds() => [.. Records.Data.Select(c => c.ChapterId)];

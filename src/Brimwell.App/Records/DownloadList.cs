@@ -20,12 +20,7 @@ public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadLi
 
     public override DownloadGetRequest Connect => downloadGetRequest;
 
-    public override void UpdatePageStatus(PageId status)
-    {
-        LeaveEditUnlessFront(PageId.Download);
-        // A fetch that failed left the board with older records (a download finished meanwhile is
-        // missing): showing the board tries again.
-        var last = Connect.Request;
-        if (status == PageId.Download && last.IsSent && last.IsDone && IsError()) StartRequest();
-    }
+    // A fetch that failed left the board with older records (a download finished meanwhile is
+    // missing): showing the board tries again.
+    public override void UpdatePageStatus(PageId status) => FollowPage(PageId.Download, status);
 }

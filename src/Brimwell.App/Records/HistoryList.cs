@@ -205,9 +205,11 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
 
     protected override void ShowEditMode(bool on) => PartBoardView?.SetEditModel(on);
 
+    protected override void ShowFailure(bool failed) => PartBoardView?.ShowFailure(failed);
+
     public override int[] RecordIds() => [.. data.Data.Select(r => r.PartId)];
 
     public override void AdvanceRemoveCount() => PartBoardView?.SetButtonCleanAndSelect(SelectedIds().Length, data.Data.Count);
 
-    public override void UpdatePageStatus(PageId status) => LeaveEditUnlessFront(PageId.History);
+    public override void UpdatePageStatus(PageId status) => FollowPage(PageId.History, status);
 }

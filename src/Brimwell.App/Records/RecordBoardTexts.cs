@@ -15,6 +15,11 @@ public sealed record RecordBoardTexts
     public string? GuestHint { get; init; }
     public string GuestAction { get; init; } = "登入";
 
+    /// <summary>The list could not be fetched: said apart from an empty list, with a retry.</summary>
+    public string Failed { get; init; } = "無法取得清單";
+    public string FailedHint { get; init; } = "請檢查網路連線，\n再試一次。";
+    public string FailedAction { get; init; } = "重試";
+
     /// <summary>How the summary counts the records: "筆紀錄", "個章節".</summary>
     public required string Unit { get; init; }
 }

@@ -74,6 +74,17 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     public ListCell? RowShowing(string text) => ScrollView.Cells.OfType<ListCell>()
         .FirstOrDefault(c => c.Active && c.CellDot is RecordRow record && record.Title.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>The latest fetch of the list failed: the board says so instead of showing it empty.</summary>
+    public bool Failed { get; private set; }
+
+    /// <summary>The failure state on or off; the rows stay as they were.</summary>
+    public void ShowFailure(bool failed)
+    {
+        if (Failed == failed) return;
+        Failed = failed;
+        ShowCount(shownCount);
+    }
+
     /// <summary>True on a member board while nobody is logged in.</summary>
     public bool NeedsLogin => Texts.Guest is not null && !IsLogin;
 
@@ -132,6 +143,7 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
         }
         ScrollView.UpdateData([.. records]);
         ToggleEvent.Invoke(IsEditing);
+        Failed = false;
         ShowCount(records.Count);
     }
 
@@ -147,16 +159,18 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     private void ShowCount(int count)
     {
         shownCount = count;
+        var guest = NeedsLogin;
+        // A failed fetch with nothing to show says so (a guest's board has nothing to fetch).
+        var failed = Failed && !guest && count == 0;
         var empty = count == 0;
         Widgets.Empty.Active = empty;
         ScrollView.Active = !empty;
         // Nothing to edit: the tool row goes with the rows.
         Widgets.Tools.Active = !empty;
-        var guest = NeedsLogin;
-        Widgets.EmptyTitle.SetText(TextTools.ReplaceSpace(guest ? Texts.Guest : Texts.Empty));
-        Widgets.EmptyHint.SetText(TextTools.ReplaceSpace(guest ? Texts.GuestHint : Texts.EmptyHint));
+        Widgets.EmptyTitle.SetText(TextTools.ReplaceSpace(failed ? Texts.Failed : guest ? Texts.Guest : Texts.Empty));
+        Widgets.EmptyHint.SetText(TextTools.ReplaceSpace(failed ? Texts.FailedHint : guest ? Texts.GuestHint : Texts.EmptyHint));
         var label = Widgets.EmptyButton.Label;
-        label?.SetText(guest ? Texts.GuestAction : Texts.EmptyAction);
+        label?.SetText(failed ? Texts.FailedAction : guest ? Texts.GuestAction : Texts.EmptyAction);
         ShowSummary();
     }
 

@@ -124,9 +124,9 @@ internal static class RecordPages
             .Add(s => { if (s == NoticeStatus.Apply) switcher.SwitchPage(PageId.Member); });
         r.BookmarksPut.MemberRequiredEvent.Add(_ => switcher.SwitchPage(PageId.Notice));
 
-        Buttons(r, r.HistoryBoard, r.HistoryController, links, notice);
-        Buttons(r, r.BookmarksBoard, r.BookmarksController, links, notice);
-        Buttons(r, r.DownloadBoard, r.DownloadController, links, notice);
+        Buttons(r, r.HistoryBoard, r.HistoryController, links, notice, r.HistoryGet.StartRequest);
+        Buttons(r, r.BookmarksBoard, r.BookmarksController, links, notice, r.BookmarksGet.StartRequest);
+        Buttons(r, r.DownloadBoard, r.DownloadController, links, notice, r.DownloadGet.StartRequest);
     }
 
     private static void Attach<TConnect, TData>(RemovableRecordsModel<TConnect, TData> list, RecordLinks links, Notices.Notice notice)
@@ -148,7 +148,7 @@ internal static class RecordPages
         Attach(list, links, notice);
     }
 
-    private static void Buttons<TData>(RecordsPage r, RecordBoardView<TData> board, RecordBoardController<TData> controller, RecordLinks links, Notices notice)
+    private static void Buttons<TData>(RecordsPage r, RecordBoardView<TData> board, RecordBoardController<TData> controller, RecordLinks links, Notices notice, Action retry)
         where TData : IReply
     {
         board.ButtonEdit.AddListener(controller.OnClickEditModel);
@@ -157,7 +157,11 @@ internal static class RecordPages
         board.ButtonCanecl.AddListener(controller.OnClickCancelled);
         board.IDownloadListRefresh = r.DownloadGet;
         controller.Notices = notice;
-        board.OnClickEmptyAction = guest => links.Switcher.SwitchPage(guest ? PageId.Member : PageId.Subject);
+        board.OnClickEmptyAction = guest =>
+        {
+            if (board.Failed && !guest) retry();
+            else links.Switcher.SwitchPage(guest ? PageId.Member : PageId.Subject);
+        };
         if (board is ChapterBoardView chapters) chapters.DownloadFailureBar = links.NetFail;
         if (board is PartBoardView parts) parts.DownloadFailureBar = links.NetFail;
     }

@@ -101,6 +101,27 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     /// <summary>Shows the edit mode on the list's board.</summary>
     protected abstract void ShowEditMode(bool on);
 
+    /// <summary>Shows on the list's board that its latest fetch failed, or no longer.</summary>
+    protected abstract void ShowFailure(bool failed);
+
+    /// <summary>A fetch that failed leaves the board saying so, with the records it had.</summary>
+    protected override void FailedResponse(string path, Platform.Net.HttpExchange response)
+    {
+        base.FailedResponse(path, response);
+        ShowFailure(true);
+    }
+
+    /// <summary>
+    /// The list's page came to the front: edit mode ends elsewhere; a fetch that failed (the board says
+    /// so, or shows older records) is sent again.
+    /// </summary>
+    protected void FollowPage(PageId page, PageId status)
+    {
+        LeaveEditUnlessFront(page);
+        var last = Connect.Request;
+        if (status == page && last.IsSent && last.IsDone && IsError()) StartRequest();
+    }
+
     public abstract int[] RecordIds();
 
     public abstract void UpdatePageStatus(PageId status);

@@ -7,11 +7,12 @@ using Brimwell.Platform.UI;
 namespace Brimwell.App.Tests.Records;
 
 /// <summary>
-/// The selection of a board with more rows than fit: rows ticked out of view count, leaving edit mode
-/// in any way forgets them, and a removal takes exactly the rows shown ticked, on the server or on the device.
+/// A board's own state. The selection of a board with more rows than fit: rows ticked out of view
+/// count, leaving edit mode in any way forgets them, and a removal takes exactly the rows shown ticked,
+/// on the server or on the device. A fetch that failed: said apart from an empty list, and sent again.
 /// </summary>
 [Collection(LoopbackApp.Collection)]
-public sealed class SelectionTests : IAsyncLifetime
+public sealed class BoardStateTests : IAsyncLifetime
 {
     private RecordsRig rig = null!;
 
@@ -102,6 +103,38 @@ public sealed class SelectionTests : IAsyncLifetime
         Assert.Equal(left, b.List.RecordIds().Order());
         Assert.Equal(left, b.Kept().Order());
     }
+
+    [Theory]
+    [InlineData(Board.History, "/api/v1/history/get", "尚無播放歷史")]
+    [InlineData(Board.Bookmarks, "/api/v1/bookmarks/get", "尚無書籤")]
+    [InlineData(Board.Download, "/api/v1/download/get", "尚無下載")]
+    public void A_board_whose_fetch_failed_says_so_and_fetches_again_when_shown(Board which, string path, string empty)
+    {
+        var b = Of(which);
+        rig.App.Faults.Set(path, new ContentServer.Fault { DropConnection = true });
+        if (which == Board.Download) R.DownloadGet.StartRequest();
+        else rig.LogIn();
+        rig.Settle();
+        rig.Show(b.Page);
+        Assert.NotEqual(empty, T(b.Widgets.EmptyTitle));
+        Assert.Equal("無法取得清單", T(b.Widgets.EmptyTitle));
+        Assert.Equal("重試", T(b.Widgets.EmptyButton.Label!));
+
+        // Still failing: the button sends it again; once the server is back, showing the board does.
+        var before = rig.App.Faults.Applied;
+        b.Widgets.EmptyButton.Click();
+        rig.Settle();
+        Assert.Equal(before + 1, rig.App.Faults.Applied);
+        Assert.Equal("無法取得清單", T(b.Widgets.EmptyTitle));
+        rig.App.Faults.ClearAll();
+        rig.Show(PageId.Subject);
+        rig.Show(b.Page);
+        rig.Settle();
+        Assert.Equal(empty, T(b.Widgets.EmptyTitle));
+        Assert.False(b.List.IsEditModel);
+    }
+
+    private static string T(Label label) => (label.Text ?? "").Replace('\u00A0', ' ');
 
     /// <summary>Makes <paramref name="count"/> records of a board: on the server for the member's boards, on the device for the downloads.</summary>
     private int[] Fill(Board which, int count)
