@@ -95,7 +95,12 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     public IEnumerator AutoAccount(string email, string password)
     {
         autoRefused = false;
-        if (email.Length == 0 || password.Length == 0) yield break;
+        if (email.Length == 0 || password.Length == 0)
+        {
+            // A guest: no login reply will ask for the device's downloads, so ask now.
+            IDownloadListRefresh?.StartRequest();
+            yield break;
+        }
         connectLogin.Email = email;
         connectLogin.Password = password;
         RememberSentPair();

@@ -108,6 +108,36 @@ public sealed class ComposedRecordTests(ServerFixture server)
         Assert.Equal("下載", cell.DownloadText.Text);
     }
 
+    [Fact]
+    public void A_guests_downloads_are_on_the_board_after_a_relaunch()
+    {
+        var device = Path.Combine(Path.GetTempPath(), "brimwell-relaunch-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            int id;
+            using (var first = new ScreensApp(server, dataFolder: device))
+            {
+                first.ToSubjects();
+                first.OpenSubject(0);
+                var row = first.ChapterCell(1);
+                id = row.Cell!.Id;
+                row.ContentButton.Click();
+                first.Until(() => first.App.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the download");
+                first.Until(() => first.App.Records.DownloadGet.Contains(id), "the board listing it");
+            }
+            using var second = new ScreensApp(server, dataFolder: device);
+            second.ToSubjects();
+            second.Until(() => second.App.Records.DownloadGet.Contains(id), "the board listing it after the relaunch");
+            second.App.Navigator.SwitchPage(PageId.Download);
+            second.Frames.Step(5);
+            Assert.NotNull(second.App.Records.DownloadBoard.RowShowing(second.App.Records.DownloadGet.Data.GetData()[0].GetChapterTitle()));
+        }
+        finally
+        {
+            try { Directory.Delete(device, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     [Theory]
     [InlineData(540, 960, "")]
     [InlineData(1600, 900, "wide-")]

@@ -10,10 +10,20 @@ namespace Brimwell.App.Tests.Screens;
 /// <summary>The whole app, headless on the manual clock, with steps that walk the catalogue as a user would.</summary>
 public sealed class ScreensApp : IDisposable
 {
-    public ScreensApp(ServerFixture server, int width = 540, int height = 960)
+    /// <summary>Starts the app; on <paramref name="dataFolder"/> when given (a relaunch on the same device), else on a fresh one.</summary>
+    public ScreensApp(ServerFixture server, int width = 540, int height = 960, string? dataFolder = null)
     {
         server.Faults.ClearAll();
         Harness = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret, width, height);
+        if (dataFolder is not null)
+        {
+            Directory.CreateDirectory(dataFolder);
+            Harness.Options = Harness.Options with
+            {
+                DataFolder = dataFolder,
+                Credentials = new TestCredentialFile(Path.Combine(dataFolder, "credentials.json")),
+            };
+        }
         App = Harness.Start();
     }
 
