@@ -1,6 +1,7 @@
 using Brimwell.App.Account;
 using Brimwell.App.Common;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
 
 namespace Brimwell.App.Options;
@@ -49,6 +50,28 @@ public sealed class OptionController : ILoginListener
     /// takes it away again, so the user stays on the option page while the request runs.
     /// </summary>
     public void OnClickLogout()
+    {
+        if (Notices is null)
+        {
+            LogOut();
+            return;
+        }
+        // The member's downloads go with the logout: ask first, naming them, with 取消 in front.
+        var (chapters, bytes) = ConfigurationStore.Instance?.UserDownloads() ?? (0, 0);
+        var text = chapters > 0
+            ? "登出後，此帳號下載的 " + chapters.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 個章節（" + ByteSize.Text(bytes) + "）\n將從這台電腦移除。\n確定要登出嗎？"
+            : "確定要登出嗎？";
+        Notices.Ask(text, NoticeResponse.ApplyAndCancel, answer =>
+        {
+            if (answer == NoticeStatus.Apply) LogOut();
+        }, cancelFirst: true);
+        Navigator.SwitchPage(PageId.Notice);
+    }
+
+    /// <summary>The notices; the logout asks on them first.</summary>
+    public Notices? Notices { get; set; }
+
+    private void LogOut()
     {
         scheduler.Start(LogoutService.SendRequest(), LogoutService, nameof(LogoutService) + ".SendRequest");
         Navigator.SwitchPage(PageId.Option);

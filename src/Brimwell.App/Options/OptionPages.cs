@@ -80,6 +80,7 @@ internal static class OptionPages
     public static void Connect(OptionPage option, PrivacyPage privacy, GuidePage guide, ServerSettings setting, NewsFeed? news, Navigator switcher, Notices? notice = null)
     {
         // With no browser or mail program the link only fails in the log: say so, with the address to copy.
+        option.OptionController.Notices = notice;
         if (notice is not null)
             option.OptionView.OpenFailed = address =>
             {

@@ -22,8 +22,10 @@ public sealed class NoticeController
 
     private void UpdateNoticeStatus(NoticeStatus status)
     {
-        // Back to the page first, so listeners find it in front; that also renews the current notice.
+        // Back to the page first, so listeners find it in front; the answer goes to the notice that was
+        // shown (going back renews the current one with the page's own).
+        var answered = Notices.CurrentNotice;
         Navigator.SwitchLastPage();
-        Notices.CurrentNotice.EventInvoke(status);
+        answered.EventInvoke(status);
     }
 }

@@ -20,6 +20,9 @@ public sealed class Notices
         /// <summary>The second button's text in place of 取消, or null.</summary>
         public string? CancelText { get; set; }
 
+        /// <summary>取消 takes the keyboard focus, so Enter answers it (a notice about losing something).</summary>
+        public bool CancelFirst { get; set; }
+
         public string GetNotiftText() => NotifyText ?? string.Empty;
 
         public string? GetCancelText() => CancelText;
@@ -35,7 +38,7 @@ public sealed class Notices
         public bool IsEmpty() => string.IsNullOrEmpty(NotifyText) || NotifyEvent is null;
 
         /// <summary>A copy that shares the event, so answering the copy reaches the original's listeners.</summary>
-        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent, CancelText = CancelText };
+        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent, CancelText = CancelText, CancelFirst = CancelFirst };
 
         /// <summary>Configures text, buttons and an event (made when absent); returns the event.</summary>
         public EventList<NoticeStatus> Configure(string text, NoticeResponse response)
@@ -133,6 +136,15 @@ public sealed class Notices
     }
 
     public void InvokeResponse(NoticeStatus status) => CurrentNotice.EventInvoke(status);
+
+    /// <summary>Makes a notice of its own current (show it by switching to the notice page): its text, its buttons and where its answer goes.</summary>
+    public void Ask(string text, NoticeResponse response, Action<NoticeStatus> answer, bool cancelFirst = false)
+    {
+        var events = new EventList<NoticeStatus>();
+        events.Add(answer);
+        CurrentNotice = new Notice { NotifyText = text, ResponseNotice = response, NotifyEvent = events, CancelFirst = cancelFirst };
+        UpdateNoticeData();
+    }
 
     public INotice GetCurrentData() => CurrentNotice;
 }

@@ -141,10 +141,11 @@ internal static class ShellPages
         switcher.SpecialPageStatusEvent += shell.WaitingOverlay.UpdateSpecialPageStatus;
         notice.NoticeDataEvent += shell.NoticeView.UpdateNoticeData;
         // A switch ends the keyboard's stay on the page left behind: keys never reach a field under a notice.
-        switcher.SpecialPageStatusEvent += _ =>
+        switcher.SpecialPageStatusEvent += status =>
         {
             ui.SetFocus(null);
             ui.SetControlFocus(null);
+            if (status == PageId.Notice && notice.CurrentNotice.CancelFirst && shell.NoticeView.CancelButton.Active) ui.SetControlFocus(shell.NoticeView.CancelButton);
         };
         LogoPages.Connect(logo, switcher);
         pages.Register(shell);

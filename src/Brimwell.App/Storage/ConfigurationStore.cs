@@ -228,10 +228,34 @@ public sealed class ConfigurationStore
         WriteConfig();
     }
 
-    /// <summary>The chapters with at least one saved part in the guest's folder, in id order.</summary>
-    private int[] GuestChapters()
+    /// <summary>The chapters with at least one saved part in the current user's folder and the bytes its files take.</summary>
+    public (int Chapters, long Bytes) UserDownloads()
     {
-        var guest = folders.GetRootPath() + DataFolders.GuestFolder + "/";
+        var root = folders.FolderPath();
+        var chapters = ChaptersIn(root);
+        long bytes = 0;
+        foreach (var id in chapters)
+        {
+            var folder = root + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+            try
+            {
+                foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+                    bytes += f.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone while counted: what was counted.
+            }
+        }
+        return (chapters.Length, bytes);
+    }
+
+    /// <summary>The chapters with at least one saved part in the guest's folder, in id order.</summary>
+    private int[] GuestChapters() => ChaptersIn(folders.GetRootPath() + DataFolders.GuestFolder + "/");
+
+    /// <summary>The chapters with at least one saved part in a user folder, in id order.</summary>
+    private static int[] ChaptersIn(string guest)
+    {
         var ids = new SortedSet<int>();
         foreach (var path in Files.FindFiles(guest, "info.json"))
         {

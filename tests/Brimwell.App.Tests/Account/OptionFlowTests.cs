@@ -50,6 +50,10 @@ public sealed class OptionFlowTests(ServerFixture server) : IDisposable
         Assert.Equal(PageId.Option, app.Navigator.CurrentStatus);
 
         Button(app, "LogOutButton").Click();
+        // Asked first (nothing downloaded, so nothing named); 確定 logs out.
+        Assert.Equal(PageId.Notice, app.Navigator.CurrentStatus);
+        Assert.Equal("確定要登出嗎？", app.NoticeView.ContentText.Text);
+        app.NoticeView.ApplyButton.Click();
         Assert.Equal(PageId.Option, app.Navigator.CurrentStatus);
         h.Frames.Until(() => app.LoginSession.Data.IsError(), what: "the logout");
         // The new login state starts the history afresh and reloads the chapters, whose end shows the page

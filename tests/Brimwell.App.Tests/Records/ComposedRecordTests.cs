@@ -109,6 +109,43 @@ public sealed class ComposedRecordTests(ServerFixture server)
     }
 
     [Fact]
+    public void A_logout_asks_first_naming_the_members_downloads_with_cancel_in_front_of_enter()
+    {
+        using var s = new ScreensApp(server);
+        var app = s.App;
+        s.ToSubjects();
+        s.LogIn();
+        s.OpenSubject(0);
+        var row = s.ChapterCell(1);
+        var id = row.Cell!.Id;
+        row.ContentButton.Click();
+        s.Until(() => app.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the download");
+        var folder = app.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(Directory.Exists(folder));
+        var bytes = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        app.Navigator.SwitchPage(PageId.Option);
+        s.Frames.Step(5);
+
+        // Asked, with what goes named; Enter answers 取消, which keeps the member and the files.
+        app.Option.OptionController.OnClickLogout();
+        s.Frames.Step(5);
+        Assert.Equal(PageId.Notice, s.Page);
+        Assert.Equal("登出後，此帳號下載的 1 個章節（" + App.Storage.ByteSize.Text(bytes) + "）\n將從這台電腦移除。\n確定要登出嗎？", app.NoticeView.ContentText.Text);
+        Assert.Same(app.NoticeView.CancelButton, s.Harness.Runtime.Ui.FocusedControl);
+        s.Harness.Runtime.PostInput(new Platform.Hosting.InputEvent(Platform.Hosting.InputKind.KeyDown, Key: Platform.Hosting.Key.Enter));
+        s.Frames.Step(30);
+        Assert.Equal(PageId.Option, s.Page);
+        Assert.False(app.LoginSession.Data.IsError());
+        Assert.True(Directory.Exists(folder));
+
+        app.Option.OptionController.OnClickLogout();
+        s.Frames.Step(5);
+        app.NoticeView.ApplyButton.Click();
+        s.Until(() => app.LoginSession.Data.IsError(), "the logout");
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
     public void A_guests_downloads_are_on_the_board_after_a_relaunch()
     {
         var device = Path.Combine(Path.GetTempPath(), "brimwell-relaunch-" + Guid.NewGuid().ToString("N")[..10]);
