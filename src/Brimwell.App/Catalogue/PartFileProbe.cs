@@ -12,6 +12,6 @@ public sealed record PartFileProbe(string InfoPath, string AudioPath, string Fil
     public PartInfo? Read()
     {
         if (!Files.FileExists(InfoPath) && !PartFiles.Whole(AudioPath, InfoPath, FileName)) return null;
-        return PartFiles.DecodeInfo(Files.TryReadAllText(InfoPath));
+        return PartFiles.DecodeInfo(Files.TryReadAllText(InfoPath, PartFiles.MaxInfoBytes));
     }
 }

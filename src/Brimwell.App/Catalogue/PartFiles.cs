@@ -16,6 +16,9 @@ namespace Brimwell.App.Catalogue;
 /// </summary>
 public static class PartFiles
 {
+    /// <summary>The largest info.json read: a part's is a name and a length.</summary>
+    public const long MaxInfoBytes = 64 << 10;
+
     /// <summary>The text of a part's info.json.</summary>
     public static string InfoText(string fileName, double length) =>
         TolerantJson.Write(new JsonObject { ["name"] = fileName, ["length"] = length }) + "\n";

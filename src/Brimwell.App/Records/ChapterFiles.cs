@@ -28,7 +28,7 @@ public static class ChapterFiles
         {
             foreach (var path in Files.FindFiles(folder, InfoFile))
             {
-                var info = TolerantJson.ParseObject(Files.TryReadAllText(path));
+                var info = TolerantJson.ParseObject(Files.TryReadAllText(path, Catalogue.PartFiles.MaxInfoBytes));
                 total += (int)Math.Truncate(info.GetDouble("length"));
             }
         }

@@ -61,7 +61,7 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
 
         /// <summary>The file name and length in each info.json, null where there is none; safe on a worker thread.</summary>
         public static PartInfo?[] ReadInfos(string?[] paths) =>
-            [.. paths.Select(p => p is null ? null : CompletePartContent.DecodeInfo(Files.TryReadAllText(p)))];
+            [.. paths.Select(p => p is null ? null : CompletePartContent.DecodeInfo(Files.TryReadAllText(p, Catalogue.PartFiles.MaxInfoBytes)))];
 
         /// <summary>Sets what <see cref="ReadInfos"/> found, record by record.</summary>
         public void Apply(PartInfo?[] infos)
@@ -122,7 +122,7 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         /// <summary>Reads the part's info.json when the part is downloaded; leaves the fields as they are otherwise.</summary>
         internal void ReadInfo()
         {
-            if (InfoPath() is not { } path || DecodeInfo(Files.TryReadAllText(path)) is not { } info) return;
+            if (InfoPath() is not { } path || DecodeInfo(Files.TryReadAllText(path, Catalogue.PartFiles.MaxInfoBytes)) is not { } info) return;
             FileName = info.FileName;
             AudioLength = info.AudioLength;
         }

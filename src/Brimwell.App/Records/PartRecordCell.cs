@@ -24,7 +24,7 @@ public sealed class PartRecordCell : RecordCell<PartRecordRow>
     protected override int LengthOnDevice(PartRecordRow record)
     {
         var path = DataFolders.Instance?.GetAudioLengthPath(Id(record.ChapterId), Id(record.PartId));
-        return path is null ? 0 : HistoryList.CompletePartContent.DecodeInfo(Files.TryReadAllText(path))?.AudioLength ?? 0;
+        return path is null ? 0 : HistoryList.CompletePartContent.DecodeInfo(Files.TryReadAllText(path, Catalogue.PartFiles.MaxInfoBytes))?.AudioLength ?? 0;
     }
 
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);

@@ -16,6 +16,9 @@ public sealed class ConfigurationStore
     /// <summary>Finished loads after which the memory clean-up runs.</summary>
     public const int RefreshEvery = 31;
 
+    /// <summary>The largest config.json read: a larger one is not this app's and is set aside.</summary>
+    public const long MaxConfigBytes = 4 << 20;
+
     public static ConfigurationStore? Instance { get; private set; }
 
     private readonly DataFolders folders;
@@ -126,7 +129,7 @@ public sealed class ConfigurationStore
     }
 
     /// <summary>The parsed file; an empty object when it is missing, unreadable or not a JSON object.</summary>
-    public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath));
+    public System.Text.Json.Nodes.JsonObject ReadConfigJson() => TolerantJson.ParseObject(Files.TryReadAllText(ConfigPath, MaxConfigBytes));
 
     /// <summary>True while the latest change is held in memory only: its write failed, the next change writes everything.</summary>
     public bool Unsaved => writer.LastWriteFailed;
@@ -141,7 +144,7 @@ public sealed class ConfigurationStore
         var path = ConfigPath;
         var isFolder = Files.FolderExists(path);
         if (!isFolder && !Files.FileExists(path)) return [];
-        var text = isFolder ? null : Files.TryReadAllText(path);
+        var text = isFolder ? null : Files.TryReadAllText(path, MaxConfigBytes);
         if (text is not null && text.Trim().Length == 0) return [];
         if (text is not null && TolerantJson.ParseNode(text) is System.Text.Json.Nodes.JsonObject read) return read;
         var why = text is null ? "cannot be read" : "does not hold a JSON object";

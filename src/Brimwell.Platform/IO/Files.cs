@@ -81,17 +81,45 @@ public static class Files
     public static bool TryWriteAllText(string path, string text, out string error) =>
         TryWriteAllBytes(path, Utf8NoBom.GetBytes(text), out error);
 
-    /// <summary>The whole file, or null when it is missing or cannot be read.</summary>
-    public static byte[]? TryReadAllBytes(string path)
+    /// <summary>The most the reads of whole files take unless told: settings, configuration and record files are small.</summary>
+    public const long MaxReadBytes = 16 << 20;
+
+    /// <summary>
+    /// The whole file, or null when it is missing, cannot be read or holds more than
+    /// <paramref name="maxBytes"/>. Only a file with a size is opened: a pipe, a device or a socket
+    /// (or a link to one) reports none and reads as empty, so none can hang the read or fill memory.
+    /// </summary>
+    public static byte[]? TryReadAllBytes(string path, long maxBytes = MaxReadBytes)
     {
-        try { return File.ReadAllBytes(path); }
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // A link is judged by what it leads to.
+            if (info.LinkTarget is not null && File.ResolveLinkTarget(path, returnFinalTarget: true) is FileInfo target) info = target;
+            if (!info.Exists) return null;
+            if (info.Length == 0) return [];
+            if (info.Length > maxBytes) return null;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            var buffer = new MemoryStream((int)info.Length);
+            var chunk = new byte[Math.Min(81920, maxBytes + 1)];
+            while (true)
+            {
+                var n = stream.Read(chunk, 0, chunk.Length);
+                if (n == 0) break;
+                buffer.Write(chunk, 0, n);
+                // A file that grows while it is read (or says less than it holds) still stops at the bound.
+                if (buffer.Length > maxBytes) return null;
+            }
+            return buffer.ToArray();
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
     }
 
-    /// <summary>The whole file as UTF-8 text (a byte-order mark dropped), or null when it is missing or cannot be read.</summary>
-    public static string? TryReadAllText(string path)
+    /// <summary>The whole file as UTF-8 text (a byte-order mark dropped), or null when it is missing, cannot be read or is larger than <paramref name="maxBytes"/>.</summary>
+    public static string? TryReadAllText(string path, long maxBytes = MaxReadBytes)
     {
-        var bytes = TryReadAllBytes(path);
+        var bytes = TryReadAllBytes(path, maxBytes);
         if (bytes is null) return null;
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];

@@ -9,6 +9,45 @@ public sealed class FilesTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
+    [Theory]
+    // what stands at the path, what a read of at most 1000 bytes gives ("null" for nothing)
+    [InlineData("file", "{\"a\":1}")]
+    [InlineData("large file", "null")]
+    [InlineData("pipe", "")]
+    [InlineData("link to /dev/zero", "")]
+    [InlineData("link to a file", "{\"a\":1}")]
+    [InlineData("link to a pipe", "")]
+    [InlineData("folder", "null")]
+    [InlineData("nothing", "null")]
+    public async Task Whole_file_reads_take_only_files_with_a_size_within_the_bound(string what, string read)
+    {
+        string path = Path.Combine(root, "config.json");
+        switch (what)
+        {
+            case "file": File.WriteAllText(path, "{\"a\":1}"); break;
+            case "large file": File.WriteAllBytes(path, new byte[1001]); break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) await mkfifo.WaitForExitAsync();
+                break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "link to a file":
+                File.WriteAllText(Path.Combine(root, "real.json"), "{\"a\":1}");
+                File.CreateSymbolicLink(path, Path.Combine(root, "real.json"));
+                break;
+            case "link to a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path + ".fifo")) await mkfifo.WaitForExitAsync();
+                File.CreateSymbolicLink(path, path + ".fifo");
+                break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        if (what == "pipe") Assert.True(File.Exists(path));
+        // Off the test's thread, so a read that blocks on the pipe fails the test instead of hanging the run.
+        var reading = Task.Run(() => Files.TryReadAllText(path, 1000));
+        var ended = await Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(30)));
+        Assert.True(ended == reading, what + ": the read never ended");
+        Assert.Equal(read, await reading ?? "null");
+    }
+
     [Fact]
     public void A_whole_file_write_replaces_the_target_and_leaves_no_temporary_file()
     {
