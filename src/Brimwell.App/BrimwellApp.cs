@@ -78,6 +78,12 @@ public sealed partial class BrimwellApp
         CataloguePages.Connect(CatalogueViews, Catalogue, Shell, Pages);
         PlayerPages.Connect(Player, runtime, s, Pages, Catalogue.CurrentChapter);
         SentenceStrip.Connect(Sentences, runtime, s);
+        // A part's file on the device that is no sound was removed: say so; it downloads again on the part page.
+        Player.View.DeviceFileRefused = _ =>
+        {
+            Core.Notices.Ask(RefusedFileText, NoticeResponse.Apply, _ => { });
+            s.SwitchPage(PageId.Notice);
+        };
         CatalogueViews.PartController.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
         BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
         NowPlaying.Connect(scheduler, s, ui.Canvases, Catalogue.CurrentChapter);
@@ -294,6 +300,9 @@ public sealed partial class BrimwellApp
 
     /// <summary>Adds the app's script commands (see <see cref="ScriptCommands"/>).</summary>
     public void RegisterScriptCommands(ScriptDriver driver) => ScriptCommands.Register(driver, this);
+
+    /// <summary>The notice when a part's file on the device was refused.</summary>
+    public const string RefusedFileText = "這段音檔已損壞，已從這台電腦移除。\n回到章節即可重新下載。";
 
     /// <summary>Forgets the class-wide instances (end of a run, and tests).</summary>
     public void Stop()

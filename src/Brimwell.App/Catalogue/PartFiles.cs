@@ -46,7 +46,9 @@ public static class PartFiles
     {
         using (var clip = AudioClip.Load(audio, AudioType.Unknown, out var error))
         {
-            if (clip is not null)
+            // Healed only from audio that is whole: a file cut short or mostly damage goes.
+            if (clip?.Refusal() is { } refusal) error = refusal;
+            else if (clip is not null)
             {
                 if (Files.TryWriteAllText(info, InfoText(fileName, clip.Length), out error))
                 {

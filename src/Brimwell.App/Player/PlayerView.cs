@@ -274,7 +274,23 @@ public sealed class PlayerView
         var failures = new List<string>(2);
         yield return CoTryLoad(path, first, failures);
         if (!HasClip) yield return CoTryLoad(path, first == AudioType.Wav ? AudioType.Mpeg : AudioType.Wav, failures);
-        if (!HasClip) foreach (var line in failures) Log.Info(line);
+        if (HasClip) yield break;
+        foreach (var line in failures) Log.Info(line);
+        // What is on the device is no sound: it goes, so the part counts as not downloaded and is fetched again.
+        RemovePartFiles(path);
+        DeviceFileRefused?.Invoke(path);
+    }
+
+    /// <summary>Told when a part's file on the device was refused (damaged, cut short, no audio) and removed.</summary>
+    public Action<string>? DeviceFileRefused { get; set; }
+
+    private static void RemovePartFiles(string path)
+    {
+        foreach (var file in new[] { path, Path.Combine(Path.GetDirectoryName(path) ?? "", "info.json") })
+        {
+            try { Files.DeleteFile(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("a refused audio file could not be removed: " + e.Message); }
+        }
     }
 
     /// <summary>One attempt at one type; a failure is logged with the type's name and leaves no clip.</summary>
@@ -288,7 +304,8 @@ public sealed class PlayerView
     private IEnumerator CoTryLoad(string path, AudioType type, List<string> failures)
     {
         // The loader takes the plain path: a file URL would read "%" and "#" in a name as escapes.
-        var load = AudioClip.LoadAsync(path, type);
+        // Checked as a download is: a file on the device may have been damaged since.
+        var load = AudioClip.LoadAsync(path, type, refuseDamaged: true);
         while (!load.IsDone) yield return null;
         var clip = load.Clip;
         if (clip is { Length: <= 0 }) clip = null;

@@ -50,6 +50,9 @@ public sealed class AudioClip : IDisposable
     /// <summary>True when the file ends before its headers said it would; the clip holds what is there.</summary>
     public bool Truncated { get; }
 
+    /// <summary>A WAV file that holds less than half the samples its header names: cut short, not a short recording.</summary>
+    public bool CutShort => wav is { } w && w.FrameCount * 2 < w.DeclaredFrames;
+
     public bool IsReleased => released;
 
     /// <summary>Loads a file (a path or a file:// URL) as the given type, or detects the type with <see cref="AudioType.Unknown"/>.</summary>
@@ -73,8 +76,29 @@ public sealed class AudioClip : IDisposable
     public static AudioClip? Load(byte[] data, AudioType type, string name, out string? error) =>
         Open(name, ByteSource.FromBytes(data), type, out error);
 
-    /// <summary>Loads on a worker thread; poll <see cref="AudioClipLoad.IsDone"/> from the main thread.</summary>
-    public static AudioClipLoad LoadAsync(string path, AudioType type) => new(() => (Load(path, type, out var e), e));
+    /// <summary>
+    /// Loads on a worker thread; poll <see cref="AudioClipLoad.IsDone"/> from the main thread. With
+    /// <paramref name="refuseDamaged"/> the clip is checked as a downloaded one is (see <see cref="Refusal"/>).
+    /// </summary>
+    public static AudioClipLoad LoadAsync(string path, AudioType type, bool refuseDamaged = false) => new(() =>
+    {
+        var clip = Load(path, type, out var e);
+        if (clip is null || !refuseDamaged) return (clip, e);
+        if (clip.Refusal() is not { } why) return (clip, e);
+        clip.Dispose();
+        return (null, why);
+    });
+
+    /// <summary>
+    /// Why the clip is damage rather than sound, or null: cut short (see <see cref="CutShort"/>), or most
+    /// of it does not decode to sound (see <see cref="Verify"/>). Decodes the whole clip.
+    /// </summary>
+    public string? Refusal()
+    {
+        if (CutShort) return $"{Name} is cut short: {wav!.FrameCount} of the {wav.DeclaredFrames} sample frames its header names are there";
+        var check = Verify();
+        return check.MostlyErrors ? $"{Name} is damaged: {check.BadBlocks} of {check.Blocks} blocks do not decode to sound" : null;
+    }
 
     /// <summary>
     /// Loads on a worker thread; with <paramref name="refuseDamaged"/> the whole clip is decoded first and
@@ -84,10 +108,9 @@ public sealed class AudioClip : IDisposable
     {
         var clip = Load(data, type, name, out var e);
         if (clip is null || !refuseDamaged) return (clip, e);
-        var check = clip.Verify();
-        if (!check.MostlyErrors) return (clip, e);
+        if (clip.Refusal() is not { } why) return (clip, e);
         clip.Dispose();
-        return (null, $"{name} is damaged: {check.BadBlocks} of {check.Blocks} blocks do not decode to sound");
+        return (null, why);
     });
 
     /// <summary>The type a content looks like: WAV for a RIFF/WAVE header, else MPEG when frames sync, else unknown.</summary>

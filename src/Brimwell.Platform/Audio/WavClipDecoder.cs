@@ -12,6 +12,9 @@ internal sealed class WavFormat
     public required long DataOffset { get; init; }
     public required long FrameCount { get; init; }
     public bool Truncated { get; init; }
+
+    /// <summary>Sample frames the data chunk's size names; more than <see cref="FrameCount"/> when the file is cut short.</summary>
+    public long DeclaredFrames { get; init; }
     public int BlockAlign => Channels * (BitsPerSample / 8);
 
     /// <summary>More channels than this is a damaged header, not a recording.</summary>
@@ -68,6 +71,8 @@ internal sealed class WavFormat
                 {
                     Channels = channels, SampleRate = rate, BitsPerSample = bits, IsFloat = isFloat,
                     DataOffset = pos + 8, FrameCount = bytes / block, Truncated = truncated,
+                    // A size left at its largest is a stream's placeholder, not a promise.
+                    DeclaredFrames = size >= 0xFFFFFFF0L ? bytes / block : size / block,
                 };
             }
             // In 64 bits a size can never bring the walk back; each step moves at least 8 bytes forward,

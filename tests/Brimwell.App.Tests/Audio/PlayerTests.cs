@@ -282,6 +282,59 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.DoesNotContain(log.Lines.Skip(before), l => l.StartsWith("MPEG ", StringComparison.Ordinal) || l.StartsWith("WAV ", StringComparison.Ordinal));
     }
 
+    /// <summary>A mono 32-bit float WAV at 22.05 kHz of the given samples.</summary>
+    private static byte[] FloatWav(float[] samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 4); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)3); w.Write((short)1); w.Write(22050); w.Write(22050 * 4); w.Write((short)4); w.Write((short)32);
+        w.Write("data"u8); w.Write(samples.Length * 4);
+        foreach (var v in samples) w.Write(v);
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> RefusedOnTheDevice()
+    {
+        var loud = new float[22050 * 2];
+        for (var i = 0; i < loud.Length; i++) loud[i] = i % 2 == 0 ? 1e30f : -1e30f;
+        return new()
+        {
+            { "samples of ±1e30", FloatWav(loud) },
+            { "cut short to 2,000 bytes", Sounds.Wav(3)[..2000] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedOnTheDevice))]
+    public void A_file_on_the_device_that_is_no_sound_is_refused_removed_and_told(string what, byte[] audio)
+    {
+        using var rig = new PlayerRig(device);
+        var part = rig.Part(1, audio);
+        SavedPart.Write(part, audio, 2);
+        var refused = new List<string>();
+        rig.View.DeviceFileRefused = refused.Add;
+        rig.Open(part);
+
+        Assert.Null(rig.Player.Clip);
+        Assert.Equal([part.GetAudioPath()], refused);
+        Assert.False(File.Exists(part.GetAudioPath()), what);
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(part.GetAudioPath())!, "info.json")), what);
+        Assert.False(rig.Page.Slider.IsInteractable);
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedOnTheDevice))]
+    public void A_part_without_its_information_file_is_healed_only_from_whole_audio(string what, byte[] audio)
+    {
+        using var rig = new PlayerRig(device);
+        var good = rig.Part(1, Sounds.Wav(1.5));
+        var bad = rig.Part(2, audio);
+        Assert.True(PartFiles.Whole(good));
+        Assert.False(PartFiles.Whole(bad), what);
+        Assert.False(File.Exists(bad.GetAudioPath()), what);
+    }
+
     [Fact]
     public void A_file_that_is_neither_mpeg_nor_wav_logs_both_failures_and_leaves_an_empty_player()
     {
