@@ -158,7 +158,7 @@ public sealed class PlayerView
         AudioPlayer.Play();
     }
 
-    /// <summary>The slider moved (by the user, or by the per-frame update): seek only when it is well away from the position.</summary>
+    /// <summary>The user moved the slider (the per-frame update moves it without a report): seek there.</summary>
     public void UpdatePlayCurrentTime(float value)
     {
         if (Math.Abs(AudioPlayer.Time - value) > SeekThreshold) AudioPlayer.Time = value;
@@ -211,10 +211,11 @@ public sealed class PlayerView
         Duration?.SetText(FormatTime(s));
     }
 
+    /// <summary>The slider follows the position without reporting a move: only the user's drag or click seeks.</summary>
     public void SetSliderValue(float value)
     {
         SetCurrentTimeText(value);
-        if (AudioSlider is not null) AudioSlider.Value = MathF.Floor(value);
+        AudioSlider?.SetValueWithoutNotify(MathF.Floor(value));
     }
 
     public void SetCurrentTimeText(float value)

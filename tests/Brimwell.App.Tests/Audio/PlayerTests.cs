@@ -282,6 +282,21 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.DoesNotContain(log.Lines.Skip(before), l => l.StartsWith("MPEG ", StringComparison.Ordinal) || l.StartsWith("WAV ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_sliders_own_update_after_a_stall_never_seeks_back_to_the_whole_second()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(4)));
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => rig.Player.Time is > 0.2 and < 0.5, "the first second");
+        // Frames stop while the clip plays on (a stalled main thread) into the next second, well past its start.
+        Assert.True(SpinWait.SpinUntil(() => rig.Player.Time is > 1.65 and < 1.9, TimeSpan.FromSeconds(30)), "the clip played on");
+        var before = rig.Player.Time;
+        rig.View.Update();
+        Assert.True(rig.Player.Time >= before, $"sought back from {before} to {rig.Player.Time}");
+        Assert.Equal(MathF.Floor((float)before), rig.Page.Slider.Value);
+    }
+
     /// <summary>A mono 32-bit float WAV at 22.05 kHz of the given samples.</summary>
     private static byte[] FloatWav(float[] samples)
     {
