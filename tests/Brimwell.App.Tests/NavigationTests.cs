@@ -87,7 +87,7 @@ public sealed class NavigationTests
         switcher.SwitchPage(PageId.Subject);
         events.Clear();
         switcher.SwitchPage((PageId)6);
-        Assert.Contains("6 null canvas", log.Lines);
+        Assert.Contains("page 6 has no canvas: nothing is shown for it", log.Lines);
         Assert.Equal("Default", LayerOf(PageId.Subject));
         Assert.Equal(["page 6", "special 6"], events);
     }
@@ -176,11 +176,11 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void Page_without_notice_logs_and_gets_an_empty_one()
+    public void Page_without_notice_gets_an_empty_one_and_logs_nothing()
     {
         using var log = CaptureLogSink.Attach();
         switcher.SwitchPage(PageId.Subject);
-        Assert.Contains("Subjectis None Notice", log.Lines);
+        Assert.Empty(log.Lines);
         Assert.True(notice.CurrentNotice.IsEmpty());
     }
 }

@@ -82,18 +82,12 @@ public class AudioDownloader : IAudioDownloadCleaner
         var cell = (IChapterRow)context;
         var h = cell.GetDownloadHelper();
         var entry = PartManager.GetManifestPartData(cell.GetCId());
-        if (RunEnvironment.IsDevelopment) Log.Info("Editor Test UpdateDownloadChapter");
         if (h.IsMember != null && h.IsMember())
         {
-            if (RunEnvironment.Platform != RunPlatform.Android) Log.Info("IsMember");
             Navigator.SwitchPage(PageId.Notice);
             return;
         }
-        if (h.IsDownload == null || !h.IsDownload())
-        {
-            Log.Info("Download Chapter");
-            DownloadChapter(cell, entry);
-        }
+        if (h.IsDownload == null || !h.IsDownload()) DownloadChapter(cell, entry);
     }
 
     /// <summary>(Re)starts the download of <paramref name="cell"/>'s chapter; saved files are skipped.</summary>
@@ -102,7 +96,6 @@ public class AudioDownloader : IAudioDownloadCleaner
         var id = cell.GetCId();
         if (DownloadCoroutines.TryGetValue(id, out var old))
         {
-            Log.Info("had downloadCoroutines key");
             old?.Stop();
             DownloadCoroutines[id] = null;
         }
@@ -216,7 +209,7 @@ public class AudioDownloader : IAudioDownloadCleaner
 
         if (request.StatusCode is null || request.IsNetworkError || request.IsHttpError)
         {
-            Log.Info("<color=red> audio download error: " + request.Error + " </color> url: " + url);
+            Log.Error("audio download failed: " + request.Error + " (" + url + ")");
             Failed(downloadHelper);
         }
         else
@@ -226,7 +219,7 @@ public class AudioDownloader : IAudioDownloadCleaner
             while (!load.IsDone) yield return null;
             if (load.Clip is null || !SaveClipData(fileName, audioPath, audioInfoPath, request.Bytes, load.Clip))
             {
-                Log.Info("<color=red> audio save error: " + (load.Error ?? "the files could not be written") + " </color> url: " + url);
+                Log.Error("downloaded audio not kept: " + (load.Error ?? "the files could not be written") + " (" + url + ")");
                 Failed(downloadHelper);
             }
             else

@@ -167,12 +167,7 @@ public class ChapterCell : ListCell
 
     public void OnClikcDownload()
     {
-        if (Cell is null)
-        {
-            Log.Info("chapter null");
-            return;
-        }
-        Log.Info("Download\tp_id: " + Cell.Id.ToString(CultureInfo.InvariantCulture) + "\t" + Cell.DownloadHelper.Status());
+        if (Cell is null) return;
         Context?.OnPressedDownloadCell?.Invoke(Cell);
     }
 
@@ -180,7 +175,6 @@ public class ChapterCell : ListCell
     {
         if (Cell is null) return;
         var status = Cell.DownloadHelper.Status();
-        Log.Info("Contnet\tp_id: " + Cell.Id.ToString(CultureInfo.InvariantCulture) + "\t" + status);
         if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(Cell);
         else OnPressedCell();
     }

@@ -222,18 +222,13 @@ public abstract class RecordCell<TCellDto> : ListCell
     /// <summary>A press on the row: in edit mode it ticks; otherwise it opens the record, or downloads its chapter first.</summary>
     public void OnClickContent()
     {
-        if (Cell is null)
-        {
-            Log.Info("null Cell");
-            return;
-        }
+        if (Cell is null) return;
         if (Cell.ToggleHelper.IsEditing)
         {
             Toggle.IsOn = !Toggle.IsOn;
             return;
         }
         var status = Cell.GetDownloadHelper().Status();
-        Log.Info("Contnet\tid: " + Cell.GetId().ToString(CultureInfo.InvariantCulture) + "\t" + status);
         if (status != DownloadStatus.Pass) Context?.OnPressedDownloadCell?.Invoke(Cell);
         else OnPressedCell();
     }

@@ -127,7 +127,7 @@ public sealed class Navigator
     {
         var layout = Lookup(status);
         if (layout is not null) return layout;
-        Log.Info(PageIdNames.NameOf(status) + " null canvas");
+        Log.Error("page " + PageIdNames.NameOf(status) + " has no canvas: nothing is shown for it");
         return new CanvasLayout();
     }
 

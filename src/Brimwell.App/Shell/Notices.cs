@@ -103,9 +103,8 @@ public sealed class Notices
             PageId.Forgotten => NoticeForgotten,
             _ => null,
         };
-        if (notice is not null) return notice.Clone();
-        Log.Info(PageIdNames.NameOf(status) + "is None Notice");
-        return new Notice();
+        // Most pages have no notice of their own: nothing to say about it.
+        return notice is not null ? notice.Clone() : new Notice();
     }
 
     public void UpdateNoticeData()

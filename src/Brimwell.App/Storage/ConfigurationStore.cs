@@ -212,7 +212,7 @@ public sealed class ConfigurationStore
     public void UpdateRemoveDownload(IRecordRemoval data)
     {
         var ids = data.GetRemoveIds();
-        Log.Info("UpdateRemove " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("removing " + ids.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " downloaded chapter(s) from the device");
         // A chapter whose folder could not be deleted stays listed, so the user sees it is still there and can remove it again.
         var removed = ids.Where(id => DeleteFolderLogged(folders.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)))).ToArray();
         Config.RemoveChapters(removed);

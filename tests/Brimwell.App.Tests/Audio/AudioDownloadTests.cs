@@ -177,12 +177,11 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.False(File.Exists(rig.State.Folders!.GetAudioLengthPath(third.ChapterId.ToString(), third.PartId.ToString())));
         Assert.False(entry.IsDownload());
         Assert.Equal(DownloadStatus.Download, row.Record.DownloadHelper.Status());
-        Assert.Contains(log.Lines, l => l.StartsWith("<color=red> audio download error: ", StringComparison.Ordinal) && l.Contains(" </color> url: " + third.GetAudio(), StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("audio download failed: ", StringComparison.Ordinal) && l.EndsWith(" (" + third.GetAudio() + ")", StringComparison.Ordinal));
 
         // Started again: the saved parts are skipped at once; only the missing one is fetched.
         rig.Gets.Clear();
         rig.Audio.DownloadChapter(row.Record, entry);
-        Assert.Contains("had downloadCoroutines key", log.Lines);
         rig.Frames.Until(() => row.Completed > 1, what: "second download");
         Assert.Equal([third.GetAudio()], rig.Gets);
         Assert.True(entry.IsDownload());
@@ -243,7 +242,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         Assert.Empty(rig.Gets);
         Assert.Empty(rig.Audio.DownloadCoroutines);
         Assert.Equal([PageId.Notice], rig.Switches);
-        Assert.Contains("IsMember", log.Lines);
+        Assert.Empty(log.Lines);
         Assert.Equal(0, onDevice.Completed + members.Completed);
 
         // An entry without parts has nothing to fetch and completes at once.

@@ -239,7 +239,7 @@ public sealed class StorageFaultTests : IDisposable
             Assert.False(Directory.Exists(Path.Combine(user, "4")));
             Assert.True(Directory.Exists(Path.Combine(user, "5")));
         }
-        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("UpdateRemove ", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("removing ", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -205,7 +205,7 @@ public sealed class StorageTests : IDisposable
         Directory.CreateDirectory(Folders.GetPartPath("4", "1"));
         Directory.CreateDirectory(Folders.GetPartPath("6", "1"));
         Config.UpdateRemoveDownload(new Removal(4, 5));
-        Assert.Contains("UpdateRemove 2", log.Lines);
+        Assert.Contains("removing 2 downloaded chapter(s) from the device", log.Lines);
         Assert.False(Directory.Exists(Folders.GetChapterPath("4")));
         Assert.True(Directory.Exists(Folders.GetChapterPath("6")));
         Assert.Equal([6], Config.GetChapterId());
