@@ -136,6 +136,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
             UpdateLoginDate();
             ConfigurationStore.Instance?.SetAccountData(sentEmail, sentPassword);
             if (!IsAuto) Navigator?.SwitchPage(PageId.Option);
+            if (!IsAuto) OfferGuestDownloads();
         }
         else if (IsRefusal(context) && IsAuto)
         {
@@ -156,6 +157,26 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
             ShowConnectionNotice("login reply unusable");
         }
         IDownloadListRefresh?.StartRequest();
+    }
+
+    /// <summary>
+    /// After a login: the chapters a guest downloaded on this device are offered to the member, moved
+    /// rather than fetched again; declined, they stay the guest's and the member's list leaves them out.
+    /// </summary>
+    private void OfferGuestDownloads()
+    {
+        var config = ConfigurationStore.Instance;
+        if (config is null) return;
+        var (chapters, bytes) = config.GuestDownloadsToOffer();
+        if (chapters.Length == 0 || Notices is null || Navigator is null) return;
+        var text = "以訪客身分下載的 " + chapters.Length.ToString(CultureInfo.InvariantCulture) + " 個章節（" + ByteSize.Text(bytes) + "）\n要移到這個帳號嗎？\n移過來就不必重新下載。";
+        Notices.Ask(text, NoticeResponse.ApplyAndCancel, answer =>
+        {
+            if (answer == NoticeStatus.Apply) config.MoveGuestDownloads(chapters);
+            else config.ListOnlyUserChapters();
+            IDownloadListRefresh?.StartRequest();
+        });
+        Navigator.SwitchPage(PageId.Notice);
     }
 
     /// <summary>The server answered the login and said no: a JSON object whose "status" is false.</summary>

@@ -236,25 +236,73 @@ public sealed class ConfigurationStore
     {
         var root = folders.FolderPath();
         var chapters = ChaptersIn(root);
-        long bytes = 0;
-        foreach (var id in chapters)
+        return (chapters.Length, chapters.Sum(id => BytesIn(root + Id(id) + "/")));
+    }
+
+    /// <summary>A member's view of the guest's downloads on this device: the chapters the member has no part of, and their bytes.</summary>
+    public (int[] Chapters, long Bytes) GuestDownloadsToOffer()
+    {
+        if (folders.UserId == DataFolders.GuestFolder) return ([], 0);
+        var guest = GuestRoot;
+        var mine = ChaptersIn(folders.FolderPath()).ToHashSet();
+        int[] offered = [.. GuestChapters().Where(id => !mine.Contains(id))];
+        return (offered, offered.Sum(id => BytesIn(guest + Id(id) + "/")));
+    }
+
+    /// <summary>
+    /// Moves the guest's downloaded chapters into the current member's folder (a rename on the same disk,
+    /// nothing fetched again) and lists them; the ones moved, in order.
+    /// </summary>
+    public int[] MoveGuestDownloads(int[] ids)
+    {
+        var moved = new List<int>();
+        foreach (var id in ids)
         {
-            var folder = root + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+            var from = GuestRoot + Id(id);
+            var to = folders.GetChapterPath(Id(id)).TrimEnd('/');
             try
             {
-                foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
-                    bytes += f.Length;
+                if (!Directory.Exists(from) || Directory.Exists(to)) continue;
+                Files.CreateFolder(folders.FolderPath());
+                Directory.Move(from, to);
+                moved.Add(id);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Gone while counted: what was counted.
+                Log.Error("a guest's downloaded chapter could not be moved to the member: " + e.Message);
             }
         }
-        return (chapters.Length, bytes);
+        Config.AddChapters([.. moved]);
+        WriteConfig();
+        return [.. moved];
+    }
+
+    /// <summary>Lists only the chapters with a saved part in the current user's folder (the guest's stay the guest's).</summary>
+    public void ListOnlyUserChapters()
+    {
+        var mine = ChaptersIn(folders.FolderPath()).ToHashSet();
+        Config.RemoveChapters([.. Config.ChapterIds.Where(id => !mine.Contains(id))]);
+        WriteConfig();
+    }
+
+    private string GuestRoot => folders.GetRootPath() + DataFolders.GuestFolder + "/";
+
+    private static string Id(int id) => id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static long BytesIn(string folder)
+    {
+        try
+        {
+            return new DirectoryInfo(folder).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }).Sum(f => f.Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The chapters with at least one saved part in the guest's folder, in id order.</summary>
-    private int[] GuestChapters() => ChaptersIn(folders.GetRootPath() + DataFolders.GuestFolder + "/");
+    private int[] GuestChapters() => ChaptersIn(GuestRoot);
 
     /// <summary>The chapters with at least one saved part in a user folder, in id order.</summary>
     private static int[] ChaptersIn(string guest)

@@ -47,7 +47,7 @@ public sealed class DownloadFaultTests(ServerFixture server)
         Assert.Empty(SavedFiles(folder));
         Assert.DoesNotContain(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).DownloadHelper.Status());
-        Assert.Contains(log.Lines, l => l.StartsWith("<color=red> audio save error: ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("downloaded audio not kept: ", StringComparison.Ordinal));
 
         // Space again: the same tap fetches the chapter and records it.
         disk.Heal();

@@ -145,6 +145,44 @@ public sealed class ComposedRecordTests(ServerFixture server)
         Assert.False(Directory.Exists(folder));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_login_the_guests_downloads_are_offered_to_the_member_and_moved_not_fetched(bool accept)
+    {
+        using var s = new ScreensApp(server);
+        var app = s.App;
+        s.ToSubjects();
+        s.OpenSubject(0);
+        var row = s.ChapterCell(1);
+        var id = row.Cell!.Id;
+        row.ContentButton.Click();
+        s.Until(() => app.AudioDownloader.DownloadCoroutines[id]!.IsDone, "the guest's download");
+        var guestFolder = app.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var bytes = Directory.GetFiles(guestFolder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+
+        // Audio requests from here on are counted: a move fetches none.
+        server.Faults.Set("/media/audio/", new ContentServer.Fault());
+        var fetched = server.Faults.Applied;
+        s.LogIn();
+        s.Until(() => s.Page == PageId.Notice, "the offer");
+        Assert.Equal("以訪客身分下載的 1 個章節（" + App.Storage.ByteSize.Text(bytes) + "）\n要移到這個帳號嗎？\n移過來就不必重新下載。", app.NoticeView.ContentText.Text);
+        if (accept) app.NoticeView.ApplyButton.Click();
+        else app.NoticeView.CancelButton.Click();
+        s.Until(() => app.Records.DownloadGet.CRequest is { IsDone: true } && app.Records.DownloadGet.CoParts is null or { IsDone: true }, "the member's downloads");
+        s.Frames.Step(5);
+
+        var memberFolder = app.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.NotEqual(guestFolder, memberFolder);
+        Assert.Equal(accept, Directory.Exists(memberFolder));
+        Assert.Equal(!accept, Directory.Exists(guestFolder));
+        Assert.Equal(accept, app.Records.DownloadGet.Contains(id));
+        Assert.Equal(accept, app.ConfigurationManager.GetChapterId().Contains(id));
+        Assert.Equal(accept, app.PartManifest.IsDownload(id));
+        Assert.Equal(fetched, server.Faults.Applied);
+        server.Faults.ClearAll();
+    }
+
     [Fact]
     public void A_guests_downloads_are_on_the_board_after_a_relaunch()
     {
