@@ -24,7 +24,8 @@ namespace Brimwell.App;
 /// <item>drag SECONDS (holds the slider, moves it there, lets go; negative counts from the end);</item>
 /// <item>loggedin and loggedout fail unless the login state is so; expectdot shown|hidden, the menu's unread-news dot;</item>
 /// <item>waitbar TEXT MIN [S] and expectbar TEXT MIN MAX (the progress bar of the row showing TEXT),
-/// expectbutton TEXT shown|hidden (its download button), expectlengths (every listed part has a
+/// expectbutton TEXT shown|hidden (its download button), tickrow first|last (taps the tick box of the
+/// first or last row wholly in view on the board in front), expectlengths (every listed part has a
 /// measured length and the total is their sum), expectnetfail [S].</item>
 /// </list>
 /// </summary>
@@ -162,6 +163,21 @@ internal static class ScriptCommands
             if (a.Count < 3) throw new ArgumentException("usage: expectbar TEXT MIN MAX");
             var fill = Bar(a[0]).FillAmount;
             if (fill < Num(a, 1, 0) - 1e-4f || fill > Num(a, 2, 1) + 1e-4f) throw new ScriptFailure($"the bar of \"{a[0]}\" is at {fill:0.000}, outside {a[1]}..{a[2]}");
+        });
+        driver.Register("tickrow", (d, a) =>
+        {
+            if (a.Count < 1 || a[0] is not ("first" or "last")) throw new ArgumentException("usage: tickrow first|last");
+            if (pages.Current?.KeyList is not { } list) throw new ScriptFailure("the page in front has no list");
+            d.Runtime.Ui.Layout();
+            var view = list.Parent!.Rect;
+            var whole = list.Cells.OfType<Lists.ListCell>()
+                .Select(c => (Cell: c, Tick: c.FindFirst<Toggle>()))
+                .Where(r => r.Cell.Active && r.Tick is not null && r.Tick.Parent!.Rect.Top >= view.Top - 0.5f && r.Tick.Parent.Rect.Bottom <= view.Bottom + 0.5f)
+                .OrderBy(r => r.Cell.Index).ToList();
+            if (whole.Count == 0) throw new ScriptFailure("no row of the list is wholly in view");
+            var (_, tick) = a[0] == "first" ? whole[0] : whole[^1];
+            if (!tick!.ActiveInHierarchy) throw new ScriptFailure("the board is not in edit mode");
+            d.TapWidget(tick);
         });
         driver.Register("expectbutton", (d, a) =>
         {

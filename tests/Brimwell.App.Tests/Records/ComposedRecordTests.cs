@@ -70,6 +70,64 @@ public sealed class ComposedRecordTests(ServerFixture server)
         Assert.False(((Platform.UI.Button)Button().Background!).FindFirst<Platform.UI.Icon>()!.Active);
     }
 
+    [Theory]
+    [InlineData(540, 960, "")]
+    [InlineData(1600, 900, "wide-")]
+    public void The_board_script_removes_exactly_the_row_ticked_after_edit_mode_ended_from_the_server_and_the_device(int width, int height, string prefix)
+    {
+        using var s = new ScreensApp(server, width, height);
+        var app = s.App;
+        s.ToSubjects();
+        s.LogIn();
+        s.Until(() => app.Records.BookmarksGet.CRequest is { IsDone: true }, "the member's bookmarks");
+        // More records than fit on either board: thirteen bookmarks on the server, thirteen chapters on the device.
+        var old = app.Records.BookmarksGet.RecordIds();
+        if (old.Length > 0)
+        {
+            app.Records.BookmarksDel.UpdateBookmarks(old);
+            s.Until(() => app.Records.BookmarksGet.RecordIds().Length == 0, "no bookmark left from an earlier run");
+        }
+        int[] chapters = [.. Enumerable.Range(1, 20).Where(c => c % 3 != 0).Take(13)];
+        foreach (var id in chapters)
+        {
+            app.Records.BookmarksPut.UpdateBookmarks(id);
+            s.Until(() => app.Records.BookmarksGet.Contains(id), "bookmark " + id);
+        }
+        foreach (var id in chapters)
+        {
+            var done = false;
+            var routine = app.Runtime.Scheduler.Start(app.Catalogue.PartLoader.UpdatePartDataCoro([id]), this, "parts");
+            s.Until(() => routine.IsDone, "the parts of " + id);
+            var row = new ChapterRow { Id = id, DownloadHelper = new RowDownload { IsMember = () => false, IsDownload = () => app.PartManifest.IsDownload(id), OnCompleteExternal = () => done = true } };
+            app.AudioDownloader.UpdateDownloadChapter(row);
+            s.Until(() => done, "the download of " + id);
+        }
+        app.Records.DownloadGet.StartRequest();
+        s.Until(() => app.Records.DownloadGet.RecordIds().Length == 13 && app.Records.BookmarksGet.RecordIds().Length == 13, "both boards of 13");
+        var bookmarks = app.Records.BookmarksGet.RecordIds();
+        var downloads = app.Records.DownloadGet.RecordIds();
+
+        var root = prefix.Length == 0 ? Repo.Root : Path.Combine(s.Harness.State.DataFolder, "shots");
+        Directory.CreateDirectory(Path.Combine(root, "artifacts"));
+        var output = new StringWriter();
+        var driver = s.Harness.Driver(output);
+        driver.BaseDirectory = root;
+        var rc = driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", "board-selection.txt"));
+        Assert.True(rc == 0, output.ToString());
+
+        // The server lost the last bookmark in the board's order and nothing else; the device lost the first download.
+        var other = new BookmarkList(app.Runtime.Scheduler);
+        other.UpdateLoginData(app.LoginSession.Data);
+        s.Until(() => other.CRequest is { IsDone: true }, "a fresh look at the server");
+        Assert.Equal(bookmarks[..^1].Order(), other.RecordIds().Order());
+        Assert.Equal(downloads[1..].Order(), app.ConfigurationManager.GetChapterId().Order());
+        Assert.False(Directory.Exists(app.FolderManager.GetChapterPath(downloads[0].ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.All(downloads[1..], id => Assert.True(Directory.Exists(app.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture)))));
+        if (prefix.Length == 0) return;
+        foreach (var f in Directory.GetFiles(Path.Combine(root, "artifacts"), "board-*.png"))
+            File.Copy(f, Path.Combine(Repo.Artifacts, Path.GetFileName(f).Replace("board-", "board-" + prefix, StringComparison.Ordinal)), overwrite: true);
+    }
+
     [Fact]
     public void A_download_removed_on_its_board_is_no_longer_downloaded_on_the_chapter_page_or_in_the_manifest()
     {
