@@ -247,6 +247,8 @@ internal static class CataloguePages
         list.Stretch(0, -pitch, 0, -pitch);
         list.CellPitch = pitch;
         list.LeadIn = pitch + pitch / 2;
+        // Long lists show where they stand and can be dragged there, as desktop lists can.
+        viewport.Add(new ListScrollBar(name + "ScrollBar", list.Scroller)).Stretch(0, 8, 4, 8);
     }
 
     /// <summary>The cover header over the page body and the list area under it (the header's heights follow its title).</summary>

@@ -52,6 +52,7 @@ public static class RecordBoardBuilder
         list.Stretch(0, -RowPitch, 0, -RowPitch);
         list.CellPitch = RowPitch;
         list.LeadIn = RowPitch + RowPitch / 2 - 4;
+        viewport.Add(new ListScrollBar(name + "ScrollBar", list.Scroller)).Stretch(0, 8, 4, 8);
 
         var empty = content.Add(new Widget(name + "Empty"));
         empty.Stretch(40, 20 + ToolRow, 40, 0);

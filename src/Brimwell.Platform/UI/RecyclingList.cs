@@ -88,7 +88,8 @@ public sealed class Scroller
     /// </summary>
     public int ItemsAfterInView { get; set; }
 
-    private float MaxPosition => Math.Max(0, TotalCount - 1 - Math.Max(0, ItemsAfterInView));
+    /// <summary>The furthest position: the last item at the end of the view.</summary>
+    public float MaxPosition => Math.Max(0, TotalCount - 1 - Math.Max(0, ItemsAfterInView));
 
     private float OutOfRange()
     {
@@ -173,6 +174,14 @@ public sealed class Scroller
         var instant = d / Math.Max(1e-3f, dt);
         velocity = velocity == 0 ? instant : velocity * 0.4f + instant * 0.6f;
         Set(position + d);
+    }
+
+    /// <summary>While held (a scroll bar's thumb): stands at <paramref name="p"/> within the ends, no inertia.</summary>
+    internal void DragTo(float p)
+    {
+        if (!dragging) return;
+        velocity = 0;
+        Set(Math.Clamp(p, 0, MaxPosition));
     }
 
     internal void EndDrag(bool recentMove)

@@ -170,12 +170,13 @@ public sealed class CatalogueScreenTests(ServerFixture server)
         Assert.Equal(MathF.Round(list.Scroller.Position), list.Scroller.Position);
     }
 
-    public enum ScrollInput { Wheel, Keys, Drag }
+    public enum ScrollInput { Wheel, Keys, Drag, ScrollBar }
 
     [Theory]
     [InlineData(ScrollInput.Wheel)]
     [InlineData(ScrollInput.Keys)]
     [InlineData(ScrollInput.Drag)]
+    [InlineData(ScrollInput.ScrollBar)]
     public void Scrolling_to_the_end_of_a_list_loads_the_next_page_of_subjects_and_of_chapters_and_keeps_the_place(ScrollInput input)
     {
         using var s = new ScreensApp(server);
@@ -233,6 +234,22 @@ public sealed class CatalogueScreenTests(ServerFixture server)
                     }
                     s.Frames.Step(20);
                     runtime.PostInput(new InputEvent(InputKind.PointerUp, x, py));
+                    break;
+                case ScrollInput.ScrollBar:
+                    // The thumb, held and drawn a little further down each time.
+                    var bar = list.Parent!.Children.OfType<ListScrollBar>().Single();
+                    Assert.True(bar.Shown);
+                    var t = bar.Thumb;
+                    var from = runtime.Ui.ToPixels(new SkiaSharp.SKRect(t.MidX, t.MidY, t.MidX, t.MidY));
+                    runtime.PostInput(new InputEvent(InputKind.PointerMove, from.Left, from.Top));
+                    runtime.PostInput(new InputEvent(InputKind.PointerDown, from.Left, from.Top));
+                    s.Frames.Step();
+                    for (var i = 1; i <= 5; i++)
+                    {
+                        runtime.PostInput(new InputEvent(InputKind.PointerMove, from.Left, from.Top + i * 8));
+                        s.Frames.Step();
+                    }
+                    runtime.PostInput(new InputEvent(InputKind.PointerUp, from.Left, from.Top + 40));
                     break;
             }
             s.Frames.Step(30);

@@ -50,6 +50,51 @@ public class RecyclingListTests
         list.Cells.Where(c => c.Active).Cast<Cell>().OrderBy(c => c.Index).ToList();
 
     [Fact]
+    public void The_scroll_bar_shows_the_place_and_share_in_view_and_dragging_its_thumb_scrolls_to_the_end()
+    {
+        var (rt, list) = Make(40);
+        using var _ = rt;
+        list.Scroller.ItemsAfterInView = 7;
+        var bar = list.Parent!.Add(new ListScrollBar("Bar", list.Scroller));
+        bar.Place(0.5f, 1, 1080, 1600, 0, -160);
+        var shown = new List<int>();
+        list.LastShownChanged = shown.Add;
+        rt.RunFrame();
+        Assert.True(bar.Shown);
+        // Eight of forty in view: a fifth of the track, at its top.
+        var thumb = bar.Thumb;
+        Assert.Equal(1600 / 5f, thumb.Height, 1);
+        Assert.Equal(bar.Rect.Top, thumb.Top, 1);
+
+        // Pressed on the thumb and drawn to the bottom of the track, through the window's pointer.
+        SkiaSharp.SKPoint Px(float x, float y) { var r = rt.Ui.ToPixels(new SkiaSharp.SKRect(x, y, x, y)); return new(r.Left, r.Top); }
+        var from = Px(thumb.MidX, thumb.MidY);
+        var to = Px(thumb.MidX, bar.Rect.Bottom + 200);
+        rt.PostInput(new InputEvent(InputKind.PointerMove, from.X, from.Y));
+        rt.PostInput(new InputEvent(InputKind.PointerDown, from.X, from.Y));
+        rt.RunFrame();
+        for (var i = 1; i <= 10; i++)
+        {
+            rt.PostInput(new InputEvent(InputKind.PointerMove, from.X, from.Y + (to.Y - from.Y) * i / 10));
+            rt.RunFrame();
+        }
+        rt.PostInput(new InputEvent(InputKind.PointerUp, to.X, to.Y));
+        for (var i = 0; i < 60; i++) rt.RunFrame();
+
+        Assert.Equal(list.Scroller.MaxPosition, list.Scroller.Position);
+        Assert.Equal(32, list.Scroller.MaxPosition);
+        Assert.Equal(bar.Rect.Bottom, bar.Thumb.Bottom, 1);
+        Assert.Equal(39, shown[^1]);
+        Assert.Equal(39, list.LastShownIndex);
+
+        // A list that fits has no bar, and the bar takes no pointer then.
+        list.UpdateContents(["一", "二"]);
+        rt.RunFrame();
+        Assert.False(bar.Shown);
+        Assert.False(bar.ContainsPoint(new System.Numerics.Vector2(bar.Rect.Right - 2, bar.Rect.MidY)));
+    }
+
+    [Fact]
     public void Binds_only_the_visible_cells_at_their_positions()
     {
         var (rt, list) = Make(10_000);
