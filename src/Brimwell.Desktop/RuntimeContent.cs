@@ -16,6 +16,8 @@ internal sealed class RuntimeContent(AppRuntime runtime) : IWindowContent
 
     public bool WantsFrames => Runtime.WantsFrames;
 
+    public double? SecondsUntilWake => Runtime.SecondsUntilWake;
+
     public void RenderInto(nint pixels, int width, int height, int rowBytes)
     {
         if (!Runtime.Render(pixels, width, height, rowBytes))

@@ -161,7 +161,7 @@ public sealed class OverlayTests
         frames.Step(2);
         var x0 = m.TextBody.AnchoredPosition.X;
         frames.Step(60);
-        Assert.Equal(x0 - 150, m.TextBody.AnchoredPosition.X, 3f);
+        Assert.InRange(m.TextBody.AnchoredPosition.X, x0 - 150 - m.StepUnits, x0 - 150 + m.StepUnits);
 
         // Another page in front, or the window hidden: the ticker stops where it stands, no routine
         // left to ask for frames, and goes on from there when both are back.
@@ -180,7 +180,7 @@ public sealed class OverlayTests
             frames.Step(60);
             Assert.True(m.IsRunning);
             Assert.Equal(0, m.CurrentIndex);
-            Assert.Equal(stood - 150, m.TextBody.AnchoredPosition.X, 3f);
+            Assert.InRange(m.TextBody.AnchoredPosition.X, stood - 150 - m.StepUnits, stood - 150 + m.StepUnits);
         }
     }
 
@@ -201,6 +201,10 @@ public sealed class OverlayTests
             positions.Add(px);
         }
         Assert.True(positions.Count > 30, $"{positions.Count} places in 90 frames");
+        // The steps come at a steady rate (no more than 40 a second), each the same whole number of pixels.
+        var steps = positions.Order().Zip(positions.Order().Skip(1), (a, b) => b - a).Distinct().ToList();
+        Assert.Equal([NewsTicker.StepPixels(scale)], steps);
+        Assert.True(positions.Count <= 90 * NewsTicker.MaxStepsPerSecond / 60 + 2, $"{positions.Count} places in 90 frames");
         Assert.Equal(1, m.Text.CachedImageBuilds);
     }
 
@@ -228,8 +232,9 @@ public sealed class OverlayTests
             travel = -m.TextBody.AnchoredPosition.X;
         }
 
-        // Every crossing covers the strip's width plus the title's own, to within one frame's step.
-        var step = 150f / fps;
+        // Every crossing covers the strip's width plus the title's own, to within one frame's step and the
+        // text's own step of whole pixels.
+        var step = 150f / fps + m.StepUnits;
         for (var i = 1; i < changes.Count; i++)
         {
             var needed = strip.Width + changes[i - 1].Width - 3;

@@ -133,6 +133,15 @@ public sealed class NewsTicker
 
     public float OneFrameMovePos() => scheduler.Time.DeltaTime * Speed;
 
+    /// <summary>The most steps a second the text takes; each step is whole device pixels.</summary>
+    public const float MaxStepsPerSecond = 40;
+
+    /// <summary>Device pixels the text moves at each step at this scale (pixels a unit).</summary>
+    public static float StepPixels(float scale) => MathF.Max(1, MathF.Ceiling(Speed * scale / MaxStepsPerSecond));
+
+    /// <summary>Units the text moves at each step in the strip's window now.</summary>
+    public float StepUnits => Body.Root is { Scale: > 0 } root ? StepPixels(root.Scale) / root.Scale : StepPixels(1);
+
     public bool IsTitleEnd(int id) => id == MarqueeTitle.Count - 1;
 
     private float TextWidth => Math.Max(TextBody.SizeDelta.X, Text.PreferredWidth);
@@ -186,16 +195,19 @@ public sealed class NewsTicker
         }
         var width = Body.Width;
         TextBody.SizeDelta = TextBody.SizeDelta with { X = Text.PreferredWidth };
-        // Travel is kept exact and shown rounded to the device's pixels, so the text never lands between two.
+        // Travel is kept exact and shown in whole steps of whole device pixels, at most MaxStepsPerSecond a
+        // second: the text never lands between two pixels and the frames in between are not asked for.
         var start = resume ? TextBody.AnchoredPosition.X : 0;
-        var travelled = 0f;
+        var began = scheduler.Time.Time;
         while (IsMoveing(width))
         {
-            travelled += OneFrameMovePos();
+            var travelled = (float)(scheduler.Time.Time - began) * Speed;
             var scale = Body.Root is { Scale: > 0 } root ? root.Scale : 1;
-            var x = start - MathF.Round(travelled * scale) / scale;
+            var step = StepPixels(scale);
+            var shown = MathF.Floor(travelled * scale / step) * step;
+            var x = start - shown / scale;
             if (x != TextBody.AnchoredPosition.X) TextBody.AnchoredPosition = TextBody.AnchoredPosition with { X = x };
-            yield return WaitEndOfFrame.Instance;
+            yield return new WaitSeconds(Math.Max(0.001f, ((shown + step) / scale - travelled) / Speed));
         }
     }
 }

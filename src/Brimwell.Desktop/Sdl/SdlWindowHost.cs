@@ -231,6 +231,7 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 
     private readonly Stopwatch loopClock = Stopwatch.StartNew();
     private double nextFrame;
+    private double lastFrameStart;
 
     /// <summary>Runs until the window is closed or <see cref="RequestQuit"/> is called.</summary>
     public void Run(Func<bool>? stopWhen = null)
@@ -259,12 +260,15 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
         }
         else
         {
-            // Nothing to draw: sleep on the event queue, so an idle app takes no CPU.
-            WaitAndPump(idleMs);
+            // Nothing to draw: sleep on the event queue, so an idle app takes no CPU, until a routine's time comes.
+            var sinceFrame = now - lastFrameStart;
+            if (content.SecondsUntilWake is { } wake) idleMs = Math.Min(idleMs, (int)Math.Ceiling(Math.Max(0, wake - sinceFrame) * 1000));
+            if (idleMs > 0) WaitAndPump(idleMs);
         }
         if (QuitRequested) return;
         PumpEvents();
         var frameStart = loopClock.Elapsed.TotalSeconds;
+        lastFrameStart = frameStart;
         RunOneFrame();
         // Keep the beat; after a long frame or an idle sleep start a new one rather than rush to catch up.
         nextFrame += period;
@@ -661,6 +665,8 @@ internal interface IWindowContent
     bool RunFrame();
     /// <summary>True while frames must keep coming; false lets the host sleep until the next event.</summary>
     bool WantsFrames { get; }
+    /// <summary>Seconds after the last frame's start when a frame must run even without an event; null for none.</summary>
+    double? SecondsUntilWake => null;
     /// <summary>Copies the current frame, BGRA premultiplied rows, into the buffer.</summary>
     void RenderInto(nint pixels, int width, int height, int rowBytes);
     /// <summary>The current frame in place when the content keeps one of this size (no copy); 0 otherwise.</summary>

@@ -66,6 +66,37 @@ public sealed class Scheduler(FrameTime time)
     /// <summary>Routines not yet done.</summary>
     public int Count => routines.Count;
 
+    /// <summary>
+    /// Some routine must see the next frame (it waits for a frame, a predicate, an operation or a fixed
+    /// step); false when every routine waits only on time (or on another routine), so the host may sleep
+    /// until <see cref="NextResumeAt"/>.
+    /// </summary>
+    public bool RoutinesWantFrames
+    {
+        get
+        {
+            foreach (var r in routines)
+            {
+                if (!r.IsDone && r.Kind is not (Routine.WaitKind.Seconds or Routine.WaitKind.Routine)) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The frame time the earliest routine waiting on time resumes at; null when none waits on time.</summary>
+    public double? NextResumeAt
+    {
+        get
+        {
+            double? next = null;
+            foreach (var r in routines)
+            {
+                if (!r.IsDone && r.Kind == Routine.WaitKind.Seconds && (next is null || r.ResumeAt < next)) next = r.ResumeAt;
+            }
+            return next;
+        }
+    }
+
     /// <summary>Routines not yet done that were started with this owner, or as children of its routines.</summary>
     public int CountOwnedBy(object owner) => routines.Count(r => !r.IsDone && Equals(r.Owner, owner));
 

@@ -103,10 +103,17 @@ public sealed class AppRuntime : IDisposable
     public bool IsAnimating => animatingLastFrame || Tweens.AnyPlaying || Ui.TickerCount > 0 || Ui.Focused != null;
 
     /// <summary>
-    /// True when a frame must run soon even without input (animation, redraw, routines or callbacks
-    /// waiting). When false the host may block until the next event.
+    /// True when a frame must run soon even without input (animation, redraw, routines that poll or
+    /// callbacks waiting). When false the host may block until the next event, or until
+    /// <see cref="SecondsUntilWake"/> when a routine waits on time.
     /// </summary>
-    public bool WantsFrames => NeedsRedraw || IsAnimating || Scheduler.Count > 0 || Scheduler.HasCallbacks || inputQueue.Count > 0;
+    public bool WantsFrames => NeedsRedraw || IsAnimating || Scheduler.RoutinesWantFrames || Scheduler.HasCallbacks || inputQueue.Count > 0;
+
+    /// <summary>
+    /// Seconds from the last frame to the moment the earliest routine waiting on time resumes (0 when
+    /// that moment has come); null when none waits on time. A host that sleeps wakes by then.
+    /// </summary>
+    public double? SecondsUntilWake => Scheduler.NextResumeAt is { } at ? Math.Max(0, at - Time.Time) : null;
 
     public void Resize(int pixelWidth, int pixelHeight, float displayScale)
     {

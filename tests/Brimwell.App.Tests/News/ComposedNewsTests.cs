@@ -75,14 +75,14 @@ public sealed class ComposedNewsTests(ServerFixture server)
         var runtime = s.App.Runtime;
         Assert.True(ticker.IsRunning, "the ticker is not running");
         s.Frames.Step(10);
-        Assert.True(runtime.WantsFrames);
+        Assert.True(runtime.WantsFrames || runtime.SecondsUntilWake < 0.1, "the running ticker asks for no frame");
 
         // Each page where the strip is not shown (the option page, the news page), then the subject page in a hidden window.
         foreach (var (page, hidden) in new[] { (PageId.Option, false), (PageId.News, false), (PageId.Subject, true) })
         {
             s.App.Navigator.SwitchPage(page);
             runtime.WindowShown = !hidden;
-            s.Until(() => !runtime.WantsFrames, $"the app idle on {page}{(hidden ? " hidden" : "")}");
+            s.Until(() => !runtime.WantsFrames && runtime.SecondsUntilWake is null, $"the app idle on {page}{(hidden ? " hidden" : "")}");
             Assert.False(ticker.IsRunning);
             var drawn = runtime.DrawnFrames;
             var x = ticker.TextBody.AnchoredPosition.X;
@@ -90,11 +90,12 @@ public sealed class ComposedNewsTests(ServerFixture server)
             Assert.Equal(drawn, runtime.DrawnFrames);
             Assert.Equal(x, ticker.TextBody.AnchoredPosition.X);
             Assert.False(runtime.WantsFrames);
+            Assert.Null(runtime.SecondsUntilWake);
             runtime.WindowShown = true;
         }
         s.Frames.Step(2);
         Assert.True(ticker.IsRunning);
-        Assert.True(runtime.WantsFrames);
+        Assert.True(runtime.WantsFrames || runtime.SecondsUntilWake < 0.1, "the ticker did not start again");
     }
 
     [Fact]

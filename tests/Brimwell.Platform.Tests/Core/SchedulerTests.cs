@@ -52,6 +52,57 @@ public class SchedulerTests
         Assert.False(rt.WantsFrames);
     }
 
+    private static IEnumerator WaitsOn(object wait)
+    {
+        yield return wait;
+    }
+
+    private static IEnumerator Parent(IEnumerator child)
+    {
+        yield return child;
+    }
+
+    public static TheoryData<string, bool, double?> FrameAsks => new()
+    {
+        // what the only routine waits on, whether the host must keep frames coming, when it must wake (s after the frame)
+        { "seconds", false, 0.5 },
+        { "child on seconds", false, 0.5 },
+        { "next frame", true, null },
+        { "end of frame", true, null },
+        { "predicate", true, null },
+        { "fixed step", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameAsks))]
+    public void A_routine_waiting_on_time_lets_the_host_sleep_until_then(string kind, bool wantsFrames, double? wake)
+    {
+        using var rt = Runtime();
+        Frames(rt, 1);
+        Assert.False(rt.WantsFrames);
+        Assert.Null(rt.SecondsUntilWake);
+        var r = rt.Scheduler.Start(kind switch
+        {
+            "seconds" => WaitsOn(new WaitSeconds(0.5f)),
+            "child on seconds" => Parent(WaitsOn(new WaitSeconds(0.5f))),
+            "next frame" => WaitsOn(null!),
+            "end of frame" => WaitsOn(WaitEndOfFrame.Instance),
+            "predicate" => WaitsOn(new WaitUntil(() => false)),
+            _ => WaitsOn(WaitFixedStep.Instance),
+        });
+        Assert.Equal(wantsFrames, rt.WantsFrames);
+        if (wake is { } w) Assert.Equal(w, rt.SecondsUntilWake!.Value, 3);
+        else Assert.Null(rt.SecondsUntilWake);
+        if (wake is null) return;
+        // The time comes: the wake is due now, and the routine resumes in the frame that reaches it.
+        Frames(rt, 29);
+        Assert.Equal(0.5 - 29 / 60.0, rt.SecondsUntilWake!.Value, 3);
+        Frames(rt, 1);
+        Assert.True(r.IsDone);
+        Assert.Null(rt.SecondsUntilWake);
+        Assert.False(rt.WantsFrames);
+    }
+
     [Theory]
     [MemberData(nameof(Waits))]
     public void Each_wait_resumes_in_the_expected_frame(string kind, long expectedFrame)
