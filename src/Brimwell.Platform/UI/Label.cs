@@ -116,6 +116,9 @@ public class Label : Widget
             TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - l.Height,
             _ => r.MidY - l.Height / 2,
         };
+        // Outside what is being drawn (a frame that redraws one strip): not even shaped into glyph runs.
+        var bounds = l.Blob.Bounds;
+        if (canvas.QuickReject(new SKRect(r.Left + bounds.Left, y + bounds.Top, r.Left + bounds.Right, y + bounds.Bottom))) return;
         if (CachesImage && DrawCached(canvas, ctx, alpha, l, r.Left, y)) return;
         canvas.DrawText(l.Blob, r.Left, y, ctx.FillOf(Color, alpha));
     }

@@ -287,6 +287,13 @@ public sealed class UiRoot
 
     public void Layout()
     {
+        if (Dirty && !dirtyAll && dirtyAreas.Count > 0)
+        {
+            // Only widgets that redraw alone changed inside: what they hold is laid out again in their
+            // own rectangles, nothing else moved.
+            foreach (var area in dirtyAreas) area.LayoutInside();
+            return;
+        }
         var screen = ScreenRect;
         foreach (var c in canvases) if (c.Active && c.LayerName != DefaultLayer) c.Layout(screen);
         popupCanvas.Layout(screen);

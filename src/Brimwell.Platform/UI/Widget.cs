@@ -350,6 +350,9 @@ public class Widget
         LayoutChildren();
     }
 
+    /// <summary>Lays out the children again in the rectangle this widget already has.</summary>
+    internal void LayoutInside() => LayoutChildren();
+
     /// <summary>Called after the rectangle was computed, before the children are laid out.</summary>
     protected virtual void OnRectChanged() { }
 
