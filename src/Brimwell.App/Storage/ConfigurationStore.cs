@@ -61,8 +61,12 @@ public sealed class ConfigurationStore
 
     public bool IsInstance => ReferenceEquals(Instance, this);
 
-    /// <summary>Forgets the registered instance (the app's end, and tests).</summary>
-    public static void ResetInstance() => Instance = null;
+    /// <summary>Forgets the registered instance (the app's end, and tests) once its queued writes are done.</summary>
+    public static void ResetInstance()
+    {
+        Instance?.Flush();
+        Instance = null;
+    }
 
     public string ConfigPath => folders.GetConfigPath();
 
