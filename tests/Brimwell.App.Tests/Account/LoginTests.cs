@@ -332,7 +332,7 @@ public sealed class LoginTests : IAsyncLifetime
         { "status only", new Fault { Json = """{"status": true}""" } },
         { "no key", new Fault { Json = """{"status": true, "u_id": 5}""" } },
         { "no user", new Fault { Json = """{"status": true, "safe": "k"}""" } },
-        { "status text", new Fault { Json = """{"status": "false"}""" } },
+        { "status in no usual spelling", new Fault { Json = """{"status": "maybe"}""" } },
         { "no status", new Fault { Json = """{"u_id": 5, "safe": "k"}""" } },
     };
 

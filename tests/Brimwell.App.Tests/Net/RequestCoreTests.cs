@@ -61,7 +61,8 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         { "not JSON", new Fault { Body = FaultBody.Malformed } },
         { "an array", new Fault { Json = "[]" } },
         { "no status", new Fault { Json = """{"data": {}}""" } },
-        { "status as text", new Fault { Json = """{"status": "true"}""" } },
+        { "status in no usual spelling", new Fault { Json = """{"status": "yes"}""" } },
+        { "status null", new Fault { Json = """{"status": null}""" } },
     };
 
     [Theory]

@@ -32,6 +32,24 @@ public sealed class UnusableReplyTests(ServerFixture server)
     }
 
     [Theory]
+    [InlineData("/api/v1/news/get", """{"status": "true"}""")]
+    [InlineData("/api/v1/zone/get", """{"status": 1, "data": null}""")]
+    [InlineData("/api/v1/usergroup/get", """{"status": "1", "data": []}""")]
+    [InlineData("/api/v1/news/get", """{"status": true, "data": null, "total": 0}""")]
+    public void A_good_reply_in_another_spelling_of_status_or_with_no_list_is_an_empty_list(string path, string body)
+    {
+        server.Faults.ClearAll();
+        using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        using var log = CaptureLogSink.Attach();
+        server.Faults.Set(path, new Fault { Json = body });
+        var app = h.Start();
+        h.Frames.Until(() => app.Navigator.CurrentStatus is PageId.Subject or PageId.Notice, 60, "the end of the start-up");
+        Assert.Equal(PageId.Subject, app.Navigator.CurrentStatus);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("API Config lost", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("reply not usable", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [MemberData(nameof(Bodies))]
     public void A_subject_or_chapter_list_that_cannot_be_used_shows_the_retry_and_the_retry_fills_the_page(string what, Fault fault)
     {
