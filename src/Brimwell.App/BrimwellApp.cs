@@ -95,7 +95,7 @@ public sealed partial class BrimwellApp
         };
         NewsPages.Connect(News, Core.NewsFeed, s, Pages, CatalogueViews.NewsTicker, CatalogueViews.MarqueeOpenNews);
         RecordPages.Connect(Records, Core.Navigator, Core.BackStack, Core.Notices, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
-        BackKey = new BackKey(runtime, Core.BackStack);
+        BackKey = new BackKey(runtime, Core.BackStack, Core.Navigator, Shell.NoticeController);
         WatchPictureBoxes(runtime);
         AddStartupModels();
     }

@@ -275,23 +275,26 @@ public sealed class OverlayTests
     }
 
     [Fact]
-    public void Holding_escape_steps_back_once_a_frame_to_the_root()
+    public void Each_escape_press_goes_back_one_page_however_long_it_is_held()
     {
-        _ = new BackKey(frames.Loop, history);
+        _ = new BackKey(frames.Loop, history, switcher);
         foreach (var p in new[] { PageId.Subject, PageId.Chapter, PageId.Part, PageId.Audio }) switcher.SwitchPage(p);
+        // held for a quarter of a second with the system's repeats: one page back
         frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
         frames.Step();
-        Assert.Equal(PageId.Part, switcher.CurrentStatus);
-        frames.Step();
-        Assert.Equal(PageId.Chapter, switcher.CurrentStatus);
-        frames.Step(3);
-        Assert.Equal(PageId.Subject, switcher.CurrentStatus);
-        Assert.Equal([PageId.Subject], history.Commands);
+        for (var i = 0; i < 6; i++)
+        {
+            frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape, Repeat: true));
+            frames.Step(2);
+        }
         frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
         frames.Step();
-        switcher.SwitchPage(PageId.Option);
+        Assert.Equal(PageId.Part, switcher.CurrentStatus);
+        // a quick tap, down and up before the frame: one more
+        frames.Loop.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
+        frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
         frames.Step(3);
-        Assert.Equal(PageId.Option, switcher.CurrentStatus);
+        Assert.Equal(PageId.Chapter, switcher.CurrentStatus);
     }
 
     [Fact]

@@ -114,7 +114,7 @@ internal static class BarsPages
 
     /// <summary>
     /// The bars' subscriptions and keys: Ctrl+1 to Ctrl+6 switch to the six menu pages, Alt+Left and the
-    /// browser-style back key go back (Escape is the per-frame back key). Keys do nothing while the
+    /// browser-style back key (the mouse's back button) go back once a press (Escape is the shell's back key). Keys do nothing while the
     /// logo or an overlay is in front, as taps do not reach the bars then.
     /// </summary>
     public static void Connect(BarsPage bars, Navigator switcher, NavigationHistory history, NewsFeed news, UiInput input)
@@ -135,7 +135,8 @@ internal static class BarsPages
         input.KeyDown += (key, mods) =>
         {
             var front = switcher.GetCurrentStatus();
-            if (front == PageId.NONE || Navigator.IsSpecialPage(front) || !bars.Canvas.Active) return;
+            // A held key is one press: the system's repeats go back no further.
+            if (front == PageId.NONE || Navigator.IsSpecialPage(front) || !bars.Canvas.Active || input.KeyRepeating) return;
             if (mods == KeyModifiers.Control && key >= Key.D1 && key <= Key.D6) actions[key - Key.D1]();
             else if ((mods == KeyModifiers.Alt && key == Key.Left) || (mods == KeyModifiers.None && key == Key.BrowserBack)) controller.OnClickPrevious();
         };

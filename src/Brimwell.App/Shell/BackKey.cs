@@ -2,24 +2,33 @@ using Brimwell.Platform.Hosting;
 
 namespace Brimwell.App.Shell;
 
-/// <summary>Watches the back key (Escape on desktop): while it is held, the history steps back once a frame.</summary>
+/// <summary>
+/// The back key (Escape on desktop): each press goes back one page, or closes the notice in front
+/// without going back. A held key is one press.
+/// </summary>
 public sealed class BackKey
 {
     private readonly AppRuntime runtime;
     private readonly NavigationHistory history;
+    private readonly Navigator? navigator;
+    private readonly NoticeController? notices;
 
-    public BackKey(AppRuntime runtime, NavigationHistory history)
+    public BackKey(AppRuntime runtime, NavigationHistory history, Navigator? navigator = null, NoticeController? notices = null)
     {
         this.runtime = runtime;
         this.history = history;
+        this.navigator = navigator;
+        this.notices = notices;
         runtime.Scheduler.AddFrameCheck(Check);
     }
 
-    // While the key is held, frames keep coming so it steps once a frame.
     private bool Check()
     {
-        if (!runtime.Input.BackHeld) return false;
-        history.Previous();
-        return true;
+        for (var i = 0; i < runtime.Input.BackPresses; i++)
+        {
+            if (navigator?.CurrentStatus == PageId.Notice && notices is not null) notices.OnClickCancelled();
+            else history.Previous();
+        }
+        return false;
     }
 }

@@ -17,8 +17,7 @@ public sealed class UiInput(UiRoot root)
     private bool pointerDown;
     private Vector2 pressPos;
     private Vector2 lastPos;
-    private bool backDown;
-    private bool backPressed;
+    private int backPresses;
 
     /// <summary>
     /// Distance in points (pixels at the display's density) a press may move and still click. In points,
@@ -30,13 +29,17 @@ public sealed class UiInput(UiRoot root)
     private float Threshold => DragThreshold * root.PixelDensity / (root.Scale <= 0 ? 1 : root.Scale);
 
     /// <summary>
-    /// True every frame while the back key (Escape) is held down, and in the frame it went down even when it
-    /// came up again before that frame ran (a quick tap, or a key-down and key-up queued together).
+    /// Presses of the back key (Escape) handed out in this frame: one a press however long it is held,
+    /// the system's key repeat not counted. Escape in a text field leaves the field instead, and with a
+    /// drop-down's list open it closes the list; neither counts.
     /// </summary>
-    public bool BackHeld => backDown || backPressed;
+    public int BackPresses => backPresses;
 
-    /// <summary>True in the frame the back key went down.</summary>
-    public bool BackPressed => backPressed;
+    /// <summary>True in a frame with at least one press of the back key.</summary>
+    public bool BackPressed => backPresses > 0;
+
+    /// <summary>True while <see cref="KeyDown"/> hands out a key the system repeats because it is held.</summary>
+    public bool KeyRepeating { get; private set; }
 
     public bool PointerIsDown => pointerDown;
 
@@ -65,7 +68,7 @@ public sealed class UiInput(UiRoot root)
 
     internal Action<string> SetClipboard { get; set; } = _ => { };
 
-    internal void BeginFrame() => backPressed = false;
+    internal void BeginFrame() => backPresses = 0;
 
     internal void Handle(in InputEvent e)
     {
@@ -77,9 +80,10 @@ public sealed class UiInput(UiRoot root)
             case InputKind.PointerMove: Move(p); break;
             case InputKind.PointerUp: Up(p); break;
             case InputKind.Wheel: Wheel(p, e.WheelDelta); break;
-            case InputKind.KeyDown: OnKey(e.Key, e.Modifiers); break;
-            case InputKind.KeyUp:
-                if (e.Key == Hosting.Key.Escape) backDown = false;
+            case InputKind.KeyDown:
+                KeyRepeating = e.Repeat;
+                try { OnKey(e.Key, e.Modifiers); }
+                finally { KeyRepeating = false; }
                 break;
             case InputKind.TextInput:
                 if (root.Focused is { } f && e.Text != null) f.InsertText(e.Text);
@@ -88,7 +92,6 @@ public sealed class UiInput(UiRoot root)
                 root.Focused?.SetComposition(e.Text ?? "", e.EditCursor);
                 break;
             case InputKind.FocusLost:
-                backDown = false;
                 if (pointerDown) Cancel(p);
                 break;
         }
@@ -204,8 +207,15 @@ public sealed class UiInput(UiRoot root)
         }
         if (key == Hosting.Key.Escape)
         {
-            if (!backDown) backPressed = true;
-            backDown = true;
+            if (KeyRepeating) return;
+            if (root.Focused is not null)
+            {
+                // Escape leaves the field, not the page.
+                root.SetFocus(null);
+                root.MarkDirty();
+                return;
+            }
+            backPresses++;
         }
         if (key == Hosting.Key.Tab && (mods & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Meta)) == 0)
         {

@@ -484,7 +484,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Frames.Step(2);
         rig.Frames.Loop.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
         rig.Frames.Step();
-        Assert.Equal(PageId.Subject, rig.Switcher.GetCurrentStatus());
+        Assert.Equal(PageId.Part, rig.Switcher.GetCurrentStatus()); // one page back, not to the first
         Assert.True(rig.Player.IsPlaying);
         Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
 

@@ -115,34 +115,51 @@ public class InputTests
         Assert.Equal(1, clicks);
     }
 
-    [Fact]
-    public void Back_key_is_reported_every_frame_while_held()
+    public static TheoryData<string, InputEvent[][], int> BackKeyPresses => new()
+    {
+        { "held five frames with the system's repeats", [[Esc(InputKind.KeyDown)], [Esc(InputKind.KeyDown, true)], [Esc(InputKind.KeyDown, true)], [], [Esc(InputKind.KeyUp)]], 1 },
+        { "a tap queued down and up in one frame", [[Esc(InputKind.KeyDown), Esc(InputKind.KeyUp)], [], []], 1 },
+        { "two taps in one frame", [[Esc(InputKind.KeyDown), Esc(InputKind.KeyUp), Esc(InputKind.KeyDown), Esc(InputKind.KeyUp)]], 2 },
+        { "two taps in two frames", [[Esc(InputKind.KeyDown)], [Esc(InputKind.KeyUp)], [Esc(InputKind.KeyDown)], [Esc(InputKind.KeyUp)]], 2 },
+        { "only repeats (the press came before the window had the keys)", [[Esc(InputKind.KeyDown, true)], [Esc(InputKind.KeyDown, true)]], 0 },
+    };
+
+    private static InputEvent Esc(InputKind kind, bool repeat = false) => new(kind, Key: Key.Escape, Repeat: repeat);
+
+    [Theory]
+    [MemberData(nameof(BackKeyPresses))]
+    public void The_back_key_counts_one_press_a_press_however_long_it_is_held(string what, InputEvent[][] frames, int presses)
     {
         using var rt = Runtime();
-        var held = 0;
-        var pressed = 0;
-        rt.Scheduler.AddFrameCallback(() => { if (rt.Input.BackHeld) held++; if (rt.Input.BackPressed) pressed++; });
-        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
-        for (var i = 0; i < 5; i++) rt.RunFrame();
-        rt.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        var counted = 0;
+        rt.Scheduler.AddFrameCallback(() => counted += rt.Input.BackPresses);
+        foreach (var frame in frames)
+        {
+            foreach (var e in frame) rt.PostInput(e);
+            rt.RunFrame();
+        }
         rt.RunFrame();
-        rt.RunFrame();
-        Assert.Equal(5, held);
-        Assert.Equal(1, pressed);
+        Assert.True(presses == counted, what + ": " + counted);
     }
 
     [Fact]
-    public void A_back_key_tap_queued_down_and_up_in_one_frame_is_still_down_in_that_frame()
+    public void Escape_in_a_text_field_leaves_the_field_and_is_no_back_press()
     {
         using var rt = Runtime();
-        var held = 0;
-        rt.Scheduler.AddFrameCallback(() => { if (rt.Input.BackHeld) held++; });
-        rt.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Escape));
-        rt.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Escape));
+        var field = rt.Ui.CreateCanvas("P", "Page").Add(new InputField("f"));
         rt.RunFrame();
+        rt.Ui.SetFocus(field);
+        var counted = 0;
+        rt.Scheduler.AddFrameCallback(() => counted += rt.Input.BackPresses);
+        rt.PostInput(Esc(InputKind.KeyDown));
+        rt.PostInput(Esc(InputKind.KeyUp));
         rt.RunFrame();
+        Assert.Null(rt.Ui.Focused);
+        Assert.Equal(0, counted);
+        // the next Escape, with no field focused, is a back press
+        rt.PostInput(Esc(InputKind.KeyDown));
         rt.RunFrame();
-        Assert.Equal(1, held);
+        Assert.Equal(1, counted);
     }
 
     [Theory]

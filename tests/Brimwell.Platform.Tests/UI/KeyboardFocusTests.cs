@@ -129,7 +129,7 @@ public class KeyboardFocusTests
         Press(rt, Key.Up);
         Press(rt, Key.Escape);
         Assert.False(f.Zone.IsOpen);
-        Assert.False(rt.Input.BackHeld);
+        Assert.False(rt.Input.BackPressed);
         Assert.Equal(3, f.Zone.Value);
 
         // The wheel over the focused drop-down steps it; over an unfocused one it scrolls the page.
