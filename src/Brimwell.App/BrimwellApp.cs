@@ -255,8 +255,8 @@ public sealed partial class BrimwellApp
 
     private void Run()
     {
-        // Start steps after every creation step: the app runs at the target rate with the screen awake.
-        PowerSaving.Start();
+        // Start steps after every creation step: the app runs at the target rate, the screen kept awake while audio plays.
+        PowerSaving.Start(() => Player.Player.IsPlaying);
         Core.GameSetting.Start(Runtime);
         if (Options.PendingServer is null)
         {

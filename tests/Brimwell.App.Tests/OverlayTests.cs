@@ -304,10 +304,17 @@ public sealed class OverlayTests
         var saving = new ScreenSaverInhibitor(frames.Loop);
         Assert.Equal(12, host.TargetFrameRate);
         var game = new FrameRateSetting();
-        saving.Start();
+        var playing = false;
+        saving.Start(() => playing);
         game.Start(frames.Loop);
         Assert.Equal(60, host.TargetFrameRate);
-        Assert.False(host.ScreenSleepEnabled);
         Assert.True(PhysicsSwitch.IsOff);
+        // The screen sleeps as usual, and is kept awake only while audio plays.
+        foreach (var play in new[] { false, true, true, false, true, false })
+        {
+            playing = play;
+            frames.Step();
+            Assert.Equal(!play, host.ScreenSleepEnabled);
+        }
     }
 }

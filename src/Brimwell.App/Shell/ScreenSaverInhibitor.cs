@@ -3,8 +3,9 @@ using Brimwell.Platform.Hosting;
 namespace Brimwell.App.Shell;
 
 /// <summary>
-/// Asks for 12 frames a second when made; when started, keeps the screen awake and switches the
-/// physics step off. Start steps run after all creation steps, so with <see cref="FrameRateSetting"/>
+/// Asks for 12 frames a second when made; when started, switches the physics step off and keeps the
+/// screen awake only while audio plays (the screen saver and the screen lock work as usual
+/// otherwise). Start steps run after all creation steps, so with <see cref="FrameRateSetting"/>
 /// present the app runs at its target rate.
 /// </summary>
 public sealed class ScreenSaverInhibitor
@@ -12,6 +13,8 @@ public sealed class ScreenSaverInhibitor
     public const int SavingFrameRate = 12;
 
     private readonly AppRuntime runtime;
+    private Func<bool> isPlaying = () => false;
+    private bool? inhibited;
 
     public ScreenSaverInhibitor(AppRuntime runtime)
     {
@@ -19,9 +22,26 @@ public sealed class ScreenSaverInhibitor
         runtime.TargetFrameRate = SavingFrameRate;
     }
 
-    public void Start()
+    /// <summary>True while the screen is kept awake.</summary>
+    public bool Inhibiting => inhibited == true;
+
+    /// <param name="playing">whether audio plays now; read once a frame (frames keep coming while it plays)</param>
+    public void Start(Func<bool>? playing = null)
     {
-        runtime.Host.SetScreenSleepEnabled(false);
+        isPlaying = playing ?? (() => false);
         PhysicsSwitch.PhysicsOFF();
+        Follow();
+        runtime.Scheduler.AddFrameCheck(Follow);
+    }
+
+    private bool Follow()
+    {
+        var now = isPlaying();
+        if (now != inhibited)
+        {
+            inhibited = now;
+            runtime.Host.SetScreenSleepEnabled(!now);
+        }
+        return false;
     }
 }
