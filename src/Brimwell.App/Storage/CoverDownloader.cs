@@ -1,4 +1,5 @@
 using System.Collections;
+using Brimwell.App.Common;
 using Brimwell.Platform.Imaging;
 using Brimwell.Platform.IO;
 using Brimwell.Platform.Logging;
@@ -55,6 +56,12 @@ public class CoverDownloader
         LocalFilePath = DataFolders.Instance!.GetCoverSubPath(coverFolder, LocalFileName);
         var cached = LocalFileName.Length > 0 && Files.FileExists(LocalFilePath);
 
+        if (WebUrl.Length > 0 && !WebAddress.IsFetchable(WebUrl))
+        {
+            // A bare path or file:// from the server would read a file of this device: refused.
+            Log.Info("cover address refused (not http or https): " + WebUrl);
+            return Missing("refused " + WebUrl);
+        }
         if (WebUrl.Length > 0)
         {
             if (LocalFileName != WebFileName || !cached)

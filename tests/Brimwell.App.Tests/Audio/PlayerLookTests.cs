@@ -23,7 +23,7 @@ public sealed class PlayerLookTests(SoundDeviceFixture device)
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 90);
         var path = Path.Combine(folder, name + ".png");
         File.WriteAllBytes(path, data.ToArray());
-        return "file://" + path;
+        return PictureServer.Shared.Url(path);
     }
 
     [Fact]

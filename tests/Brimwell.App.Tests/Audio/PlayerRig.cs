@@ -178,7 +178,7 @@ public static class Sounds
     /// <summary>An MPEG file of the test fixtures.</summary>
     public static byte[] Mpeg(string name = "speech-cbr.mp3") => File.ReadAllBytes(Path.Combine(Repo.Root, "tests", "fixtures", "audio", name));
 
-    /// <summary>A PNG of a given size, written to a file; its file:// URL.</summary>
+    /// <summary>A PNG of a given size, written to a file; its address on the tests' picture server.</summary>
     public static string PngUrl(string folder, string name, int width, int height)
     {
         using var bitmap = new SKBitmap(width, height);
@@ -186,6 +186,6 @@ public static class Sounds
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 90);
         var path = Path.Combine(folder, name + ".png");
         File.WriteAllBytes(path, data.ToArray());
-        return "file://" + path;
+        return PictureServer.Shared.Url(path);
     }
 }

@@ -33,6 +33,36 @@ public sealed class CoverFaultTests : IAsyncLifetime
         Directory.Exists(app.Folders.GetCoverPath()) ? [.. Directory.GetFiles(app.Folders.GetCoverPath(), "*.dat", SearchOption.AllDirectories)] : [];
 
     [Theory]
+    [InlineData("bare path")]
+    [InlineData("file address")]
+    [InlineData("no scheme")]
+    [InlineData("other scheme")]
+    public void A_cover_address_that_is_not_http_or_https_is_refused_and_logged_and_no_local_file_is_read(string what)
+    {
+        // a picture on this device that a bad address would name
+        var local = Path.Combine(app.DataDir, "private-picture.png");
+        using (var surface = SkiaSharp.SKSurface.Create(new SkiaSharp.SKImageInfo(8, 8)))
+        using (var png = surface.Snapshot().Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
+            File.WriteAllBytes(local, png.ToArray());
+        var url = what switch
+        {
+            "bare path" => local,
+            "file address" => "file://" + local,
+            "no scheme" => "//" + local.TrimStart('/'),
+            _ => "ftp://127.0.0.1/cover.png",
+        };
+        using var log = CaptureLogSink.Attach();
+        var loader = new CoverDownloader();
+        Texture? shown = null;
+        string? lost = null;
+        app.Run(loader.SendRequest("77", url, CoverFolder.Subject, t => shown = t, m => lost = m));
+        Assert.Null(shown);
+        Assert.NotNull(lost);
+        Assert.Contains(log.Lines, l => l == "cover address refused (not http or https): " + url);
+        Assert.Empty(CachedFiles());
+    }
+
+    [Theory]
     [InlineData("zeroed")]
     [InlineData("empty")]
     public void A_damaged_cached_cover_is_fetched_again_in_the_same_load_and_cached_anew(string damage)

@@ -36,7 +36,7 @@ public sealed class DecodeBoxTests : IAsyncLifetime
         var bytes = data.ToArray();
         var path = Path.Combine(folder, name + ".png");
         File.WriteAllBytes(path, bytes);
-        return ("file://" + path, bytes);
+        return (PictureServer.Shared.Url(path), bytes);
     }
 
     /// <summary>A 300 × 300 cover box on a page of a window <paramref name="pixelWidth"/> pixels wide (9:16).</summary>
@@ -92,7 +92,7 @@ public sealed class DecodeBoxTests : IAsyncLifetime
         var small = image.Texture!;
         Assert.Equal(150, small.Width);
         Assert.False(holder.NeedsRedecode());
-        File.Delete(new Uri(url).LocalPath); // a decode again reads the cached copy, not the source
+        File.Delete(Path.Combine(folder, "grow.png")); // a decode again reads the cached copy, not the source
 
         app.Runtime.Resize(2160, 3840, 4);
         Assert.True(holder.NeedsRedecode());
@@ -119,7 +119,7 @@ public sealed class DecodeBoxTests : IAsyncLifetime
         app.Run(holder.SendRequest("9", url));
         var shown = image.Texture!;
         File.WriteAllBytes(Cached(url), [1, 2, 3]);
-        File.Delete(new Uri(url).LocalPath);
+        File.Delete(Path.Combine(folder, "lost.png"));
 
         app.Runtime.Resize(2160, 3840, 4);
         app.Run(holder.RedecodeIfGrown());
