@@ -13,7 +13,7 @@ internal static class AccountModels
         IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null) => new()
         {
             LoginSession = new LoginSession(scheduler) { Navigator = switcher, AudioManager = downloads, Notices = notice },
-            LogoutService = new LogoutService(scheduler) { Navigator = switcher },
+            LogoutService = new LogoutService(scheduler) { Navigator = switcher, Notices = notice },
             RegistrationForm = new RegistrationForm(),
             Registration = new Registration(scheduler, notice, switcher),
             ForgottenPasswordForm = new ForgottenPasswordForm(),

@@ -283,18 +283,56 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_refused_logout_still_returns_to_the_logged_out_state_and_a_failed_one_does_not()
+    public void A_refused_logout_still_returns_to_the_logged_out_state()
     {
         ManualLogin(Email, Password);
-        app.Faults.Set("/api/v1/logout", new Fault { Status = 500, Times = 1 });
-        app.Run(logout.SendRequest());
-        Assert.False(login.Data.IsError());
-
         logout.Connect.Safe = "not-the-key";
         app.Run(logout.SendRequest());
         Assert.False(logout.Data.GetStatus());
         Assert.True(login.Data.IsError());
         Assert.Equal("", app.Config.GetEmail());
+        Assert.False(logout.ServerLogoutPending);
+    }
+
+    public static TheoryData<string, Fault> Unreachable => new()
+    {
+        { "dropped", new Fault { DropConnection = true } },
+        { "500", new Fault { Status = 500 } },
+        { "503 empty", new Fault { Status = 503, Body = FaultBody.Empty } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void A_logout_the_server_cannot_take_forgets_the_account_at_once_says_so_and_reaches_the_server_later(string what, Fault fault)
+    {
+        var notices = new Notices();
+        logout.Notices = notices;
+        logout.RetrySeconds = 0.5f;
+        ManualLogin(Email, Password);
+        app.Faults.Set("/api/v1/logout", fault);
+
+        app.Run(logout.SendRequest());
+
+        Assert.True(login.Data.IsError(), what);
+        Assert.Equal("", app.Config.GetEmail());
+        Assert.Equal("", app.Credentials.Secret());
+        Assert.Equal(PageId.Notice, app.Switcher.GetCurrentStatus());
+        Assert.Equal(LogoutService.OfflineText, notices.CurrentNotice.GetNotiftText());
+        Assert.True(logout.ServerLogoutPending);
+
+        // still unreachable: tried again, still waiting
+        var tries = app.Faults.Applied;
+        app.RunUntil(() => app.Faults.Applied > tries, what: "a second try");
+        Assert.True(logout.ServerLogoutPending);
+
+        // the server answers again: the logout reaches it, once
+        app.Faults.ClearAll();
+        app.Faults.Set("/api/v1/logout", new Fault());
+        app.RunUntil(() => !logout.ServerLogoutPending, what: "the server's logout");
+        var delivered = app.Faults.Applied;
+        app.Frames(60);
+        Assert.Equal(delivered, app.Faults.Applied);
+        Assert.Contains("logout delivered to the server", log.Lines);
     }
 
     [Fact]
