@@ -30,6 +30,7 @@ internal static class AccountModels
         a.LogoutService.LogoutDataEvenet += a.LoginSession.UpdateLogoutData;
         startup.AutoAccount = a.LoginSession.AutoAccount;
         startup.AfterStart = a.LoginSession.AfterStart;
+        a.Registration.OpenMemberPage = a.LoginSession.OpenMemberPage;
         zones.ZonesGetDataEvent += a.RegistrationForm.UpdateZones;
         groups.UserGroupGetDataEvent += a.RegistrationForm.UpdateUserGroups;
         a.RegistrationForm.RegisterDataEvent += a.Registration.UpdateRegisterData;

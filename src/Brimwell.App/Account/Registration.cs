@@ -9,7 +9,8 @@ namespace Brimwell.App.Account;
 
 /// <summary>
 /// Sends an acceptable registration form and shows the outcome: the server's reason on the notice
-/// page, or the option page when the member was created (nobody is logged in by it).
+/// page, or, when the member was created, the member page with the new e-mail filled in and a notice
+/// saying so (nobody is logged in by it).
 /// </summary>
 public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
 {
@@ -45,6 +46,12 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
 
     public Navigator Navigator { get; set; }
 
+    /// <summary>The notice after a registration the server took.</summary>
+    public const string DoneText = "註冊完成，請輸入密碼登入。";
+
+    /// <summary>Opens the member page with an e-mail and a notice (the login's); the option page when unset.</summary>
+    public Action<string, string?>? OpenMemberPage { get; set; }
+
     public override RegisterRequest Connect => connectRegister;
 
     public override IStatusReply Data => data;
@@ -71,8 +78,9 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
     protected override void ProcessResponse(string context)
     {
         data = RegisterData.Create(context);
-        if (data.Status) Navigator.SwitchPage(PageId.Option);
-        else ShowNotice(data.Messages);
+        if (!data.Status) ShowNotice(data.Messages);
+        else if (OpenMemberPage is { } open) open(connectRegister.Email, DoneText);
+        else Navigator.SwitchPage(PageId.Option);
     }
 
     public void ShowNotice(string value)

@@ -25,6 +25,7 @@ public sealed class RegistrationTests : IAsyncLifetime
     private UserGroupList groups = null!;
     private RegistrationForm register = null!;
     private Registration response = null!;
+    private MemberView member = null!;
     private RegisterView view = null!;
     private RegisterController controller = null!;
     private ForgottenPasswordForm forgetten = null!;
@@ -48,6 +49,9 @@ public sealed class RegistrationTests : IAsyncLifetime
         groups = new UserGroupList(app.Scheduler);
         register = new RegistrationForm();
         response = new Registration(app.Scheduler, notice, app.Switcher);
+        member = new MemberView { Account = new InputField("Account"), Password = new InputField("Password") { Password = true } };
+        var memberLogin = new LoginSession(app.Scheduler) { Navigator = app.Switcher, Notices = notice, MemberView = member };
+        response.OpenMemberPage = memberLogin.OpenMemberPage;
         controller = new RegisterController(register, app.Switcher);
         var template = new Toggle("GroupToggleTemplate") { Active = false };
         template.Add(new Image(GroupToggle.BackGroupName));
@@ -142,8 +146,11 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Equal("[5,2]", Field(form, "ug_id"));
         Assert.Equal("2", Field(form, "z_id"));
         Assert.True(response.Data.GetStatus(), response.Data.GetMessages());
-        Assert.Equal([PageId.Wait, PageId.Option], app.Switches);
-        // The form keeps what was entered; nobody is logged in by registering.
+        // It says so over the member page, with the new e-mail filled in; nobody is logged in by registering.
+        Assert.Equal([PageId.Wait, PageId.Member, PageId.Notice], app.Switches);
+        Assert.Equal(Registration.DoneText, notice.CurrentNotice.GetNotiftText());
+        Assert.Equal("new.member@example.com", member.Account!.Value);
+        Assert.Equal("", member.Password!.Value);
         Assert.Equal("new.member@example.com", register.GetRegisterData().GetAccount());
 
         var login = new LoginSession(app.Scheduler) { Navigator = app.Switcher };
