@@ -27,9 +27,9 @@ internal static class AccountPages
         var card = FormKit.Card(column, "MemberCard", spacing: 32);
         FormKit.Body(card, "MemberIntro", "登入會員後即可收聽會員專屬章節，並保存播放歷史與書籤。");
         var (_, account, accountRow) = FormKit.Row(card, "Account", "電子郵件", "請輸入電子郵件");
-        var noteAccount = FormKit.Hint(accountRow, "NoteAccount", "請輸入正確的電子郵件");
+        var noteAccount = FormKit.ReservedHint(accountRow, "NoteAccount", "請輸入正確的電子郵件");
         var (_, password, passwordRow) = FormKit.Row(card, "Password", "密碼", "請輸入密碼", password: true);
-        var notePassword = FormKit.Hint(passwordRow, "NotePassword", "請輸入密碼");
+        var notePassword = FormKit.ReservedHint(passwordRow, "NotePassword", "請輸入密碼");
         var show = FormKit.ShowPassword(passwordRow, "ShowPassword", password);
         // Without a protected store on this system the password is not kept: the page says so.
         if (ConfigurationStore.Instance is { CanRememberPassword: false })
@@ -48,6 +48,9 @@ internal static class AccountPages
         var controller = new MemberController(scheduler, login, switcher);
         account.ValueChanged += controller.OnInputAccount;
         password.ValueChanged += controller.OnInputPasswork;
+        // A hint goes as soon as its field changes.
+        account.ValueChanged += _ => noteAccount.SetActive(false);
+        password.ValueChanged += _ => notePassword.SetActive(false);
         // Enter in either field logs in, as the button does.
         account.Submitted += _ => controller.OnClickLogin();
         password.Submitted += _ => controller.OnClickLogin();

@@ -47,6 +47,15 @@ internal static class FormKit
     public static Label Hint(Widget parent, string name, string text) =>
         parent.Add(PageKit.Text(name, TextTools.ReplaceSpace(text), AppTheme.CaptionSize, AppTheme.Error, align: TextAlign.Left));
 
+    /// <summary>A hint in a slot of its own height, kept while the hint is hidden (the controls below stay put).</summary>
+    public static Label ReservedHint(Widget parent, string name, string text)
+    {
+        var hint = PageKit.Text(name, TextTools.ReplaceSpace(text), AppTheme.CaptionSize, AppTheme.Error, align: TextAlign.Left);
+        var slot = parent.Add(new HintSlot(name + "Slot", hint));
+        slot.Add(hint).Stretch();
+        return hint;
+    }
+
     /// <summary>Extra room between rows.</summary>
     public static Widget Gap(Widget parent, float height) => parent.Add(new Widget("Gap") { LayoutHeight = height });
 
