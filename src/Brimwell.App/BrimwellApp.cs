@@ -60,7 +60,7 @@ public sealed partial class BrimwellApp
         s.CanvasAudio = new(Player.Canvas, ShellPages.PageLayer(PageId.Audio));
         (Microphone, var microphoneProblem) = options.OpenMicrophone?.Invoke() ?? (null, null);
         Sentences = SentenceStrip.Build(Player, AudioMixer, Microphone, microphoneProblem);
-        Shell = ShellPages.Build(ui, runtime.Tweens, Core.Notices, s);
+        Shell = ShellPages.Build(ui, runtime.Tweens, Core.Notices, s, text => runtime.Host.SetClipboardText(text));
         Bars = BarsPages.Build(ui, scheduler, s, Core.BackStack,
             new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
         NowPlaying = NowPlayingBar.Build(ui, Player);

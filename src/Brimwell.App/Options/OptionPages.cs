@@ -59,7 +59,8 @@ internal static class OptionPages
 
         var view = new OptionView(new OptionView.Parts(name, logoutButton, version, copyright, badge, badgeText, scroll),
             settings.Version, settings.ServiceUrl, settings.PublisherUrl, openUrl)
-        { MemberButton = memberButton };
+        { MemberButton = memberButton, ServiceLink = service, AboutUsLink = about };
+        view.UpdateLinks();
         var controller = new OptionController(scheduler, switcher, view, logout);
         memberButton.AddListener(controller.OnClickMemberShop);
         logoutButton.AddListener(controller.OnClickLogout);
@@ -84,7 +85,7 @@ internal static class OptionPages
         if (notice is not null)
             option.OptionView.OpenFailed = address =>
             {
-                notice.SetCurrentNotifyText("無法開啟連結，\n請複製以下地址：\n" + address);
+                notice.SetCurrentNotifyText("無法開啟連結，\n請複製以下地址：\n" + address, address);
                 switcher.SwitchPage(PageId.Notice);
             };
         setting.SettingDataEvent += option.OptionView.UpdateSettingDate;

@@ -34,6 +34,18 @@ public sealed class OptionView : ILoginListener
     public Label NewsCountText { get; set; }
     public ScrollArea ScrollContent { get; set; }
 
+    /// <summary>The customer-service and about-us links: each shows only while it has an address.</summary>
+    public Widget? ServiceLink { get; set; }
+
+    public Widget? AboutUsLink { get; set; }
+
+    /// <summary>Shows the links that have an address and hides the others.</summary>
+    public void UpdateLinks()
+    {
+        ServiceLink?.SetActive(!IsEmpty(ServiceUrl));
+        AboutUsLink?.SetActive(!IsEmpty(AboutUsUrl));
+    }
+
     /// <summary>Opened by the customer-service button.</summary>
     public string ServiceUrl { get; set; }
 
@@ -76,6 +88,7 @@ public sealed class OptionView : ILoginListener
         ServiceUrl = IsEmpty(context.GetEmail()) ? defaultServiceUrl : context.GetEmail();
         AboutUsUrl = IsEmpty(context.GetCopyrightUrl()) ? defaultAboutUsUrl : context.GetCopyrightUrl();
         CopyrightText.SetText(TextTools.ReplaceSpace(context.GetCopyright()));
+        UpdateLinks();
     }
 
     /// <summary>True for an empty or absent text, or "null" in any letter case.</summary>

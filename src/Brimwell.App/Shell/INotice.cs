@@ -14,4 +14,7 @@ public interface INotice
     string? GetCancelText() => null;
 
     void EventInvoke(NoticeStatus status);
+
+    /// <summary>Text the notice offers to copy (an address); empty when it offers none.</summary>
+    string GetCopyText();
 }

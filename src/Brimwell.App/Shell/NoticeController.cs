@@ -20,6 +20,20 @@ public sealed class NoticeController
 
     public void OnClickCancelled() => UpdateNoticeStatus(NoticeStatus.Cancel);
 
+    /// <summary>Puts the notice's address on the clipboard; the notice stays.</summary>
+    public Action<string>? Copy { get; set; }
+
+    /// <summary>Raised after a copy (the view says 已複製).</summary>
+    public event Action? Copied;
+
+    public void OnClickCopy()
+    {
+        var text = Notices.CurrentNotice.GetCopyText();
+        if (text.Length == 0 || Copy is null) return;
+        Copy(text);
+        Copied?.Invoke();
+    }
+
     private void UpdateNoticeStatus(NoticeStatus status)
     {
         // Back to the page first, so listeners find it in front; the answer goes to the notice that was

@@ -11,6 +11,12 @@ public sealed class NoticeView
     public Button ApplyButton { get; set; }
     public Button CancelButton { get; set; }
 
+    /// <summary>Copies the notice's address; shown, beside 確定, only when the notice offers one.</summary>
+    public Button? CopyButton { get; set; }
+
+    public const string CopyText = "複製地址";
+    public const string CopiedText = "已複製";
+
     /// <summary>Horizontal centres of the buttons when both show, and of the one that shows alone.</summary>
     public float PairOffset { get; set; } = 200;
 
@@ -30,6 +36,14 @@ public sealed class NoticeView
         SetContent(context.GetNotiftText());
         CancelButton.Label?.SetText(context.GetCancelText() ?? CancelLabel);
         SetButtonsActive(context.GetNoticeResponse());
+        if (CopyButton is null) return;
+        var copy = context.GetCopyText().Length > 0;
+        CopyButton.Active = copy;
+        CopyButton.Label?.SetText(CopyText);
+        if (!copy) return;
+        CancelButton.Active = false;
+        ApplyButton.AnchoredPosition = ApplyButton.AnchoredPosition with { X = PairOffset };
+        CopyButton.AnchoredPosition = CopyButton.AnchoredPosition with { X = -PairOffset };
     }
 
     public void SetButtonsActive(NoticeResponse status)

@@ -15,6 +15,9 @@ public sealed class Notices
     {
         public NoticeResponse ResponseNotice { get; set; } = NoticeResponse.Apply;
         public string? NotifyText { get; set; }
+        public string? CopyText { get; set; }
+
+        public string GetCopyText() => CopyText ?? string.Empty;
         public EventList<NoticeStatus>? NotifyEvent { get; set; }
 
         /// <summary>The second button's text in place of 取消, or null.</summary>
@@ -38,7 +41,7 @@ public sealed class Notices
         public bool IsEmpty() => string.IsNullOrEmpty(NotifyText) || NotifyEvent is null;
 
         /// <summary>A copy that shares the event, so answering the copy reaches the original's listeners.</summary>
-        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent, CancelText = CancelText, CancelFirst = CancelFirst };
+        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent, CancelText = CancelText, CancelFirst = CancelFirst, CopyText = CopyText };
 
         /// <summary>Configures text, buttons and an event (made when absent); returns the event.</summary>
         public EventList<NoticeStatus> Configure(string text, NoticeResponse response)
@@ -126,6 +129,13 @@ public sealed class Notices
         CurrentNotice.SetNoticeResponse(buttons);
         CurrentNotice.CancelText = cancelText;
         UpdateNoticeData();
+    }
+
+    /// <summary>The current notice's text and an address it offers to copy (its 複製 button, Ctrl+C).</summary>
+    public void SetCurrentNotifyText(string? text, string copyText)
+    {
+        CurrentNotice.CopyText = copyText;
+        SetCurrentNotifyText(text);
     }
 
     public void SetCurrentNoticeResponse(NoticeResponse type)

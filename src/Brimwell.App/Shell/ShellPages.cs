@@ -37,10 +37,11 @@ internal static class ShellPages
     }
 
     /// <summary>The waiting overlay, the notice and the failure bar, over every page.</summary>
-    public static ShellViews Build(UiRoot ui, TweenManager tweens, Notices notice, Navigator switcher)
+    /// <param name="copy">puts text on the system's clipboard (a notice's address)</param>
+    public static ShellViews Build(UiRoot ui, TweenManager tweens, Notices notice, Navigator switcher, Action<string>? copy = null)
     {
         var waiting = BuildWait(ui, tweens, switcher);
-        var (noticeView, noticeController) = BuildNotice(ui, notice, switcher);
+        var (noticeView, noticeController) = BuildNotice(ui, notice, switcher, copy);
         var netFail = BuildNetFail(ui, tweens);
         return new ShellViews { NoticeView = noticeView, NoticeController = noticeController, WaitingOverlay = waiting, DownloadFailureBar = netFail };
     }
@@ -66,7 +67,7 @@ internal static class ShellPages
     }
 
     /// <summary>The notice: a white card over the dimmed page with its text and 確定 / 取消.</summary>
-    private static (NoticeView, NoticeController) BuildNotice(UiRoot ui, Notices notice, Navigator switcher)
+    private static (NoticeView, NoticeController) BuildNotice(UiRoot ui, Notices notice, Navigator switcher, Action<string>? copy)
     {
         var page = ui.CreateCanvas("Canvas_Notice");
         page.Add(new Image("NoticeDim") { Color = AppTheme.Dim, RaycastTarget = true, FillsWindow = true }).Stretch();
@@ -80,11 +81,16 @@ internal static class ShellPages
         apply.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
         var cancel = card.Add(Button.Create("CancelButton", NoticeView.CancelLabel, ButtonStyle.Secondary, 340));
         cancel.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
+        var copyButton = card.Add(Button.Create("CopyButton", NoticeView.CopyText, ButtonStyle.Secondary, 340));
+        copyButton.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
+        copyButton.Active = false;
 
-        var view = new NoticeView(text, apply, cancel) { PairOffset = 190 };
-        var controller = new NoticeController(notice, switcher);
+        var view = new NoticeView(text, apply, cancel) { PairOffset = 190, CopyButton = copyButton };
+        var controller = new NoticeController(notice, switcher) { Copy = copy };
         apply.AddListener(controller.OnClickApply);
         cancel.AddListener(controller.OnClickCancelled);
+        copyButton.AddListener(controller.OnClickCopy);
+        controller.Copied += () => copyButton.Label?.SetText(NoticeView.CopiedText);
         view.SetButtonsActive(NoticeResponse.Apply);
         switcher.CanvasNotice = new(page, NoticeLayer);
         return (view, controller);

@@ -19,5 +19,6 @@ public sealed class ShellViews : IPageParts
     void IPageParts.OnKey(Key key, KeyModifiers mods)
     {
         if (key == Key.Enter && mods == KeyModifiers.None && NoticeView.ApplyButton.Active) NoticeController.OnClickApply();
+        else if (key == Key.C && (mods == KeyModifiers.Control || mods == KeyModifiers.Meta)) NoticeController.OnClickCopy();
     }
 }
