@@ -88,10 +88,16 @@ public sealed record AppOptions
         };
     }
 
+    /// <summary>
+    /// A setting that is missing or unusable, as its check words it: the app then opens with a notice
+    /// naming it and sends nothing. Empty when the settings are usable.
+    /// </summary>
+    public string SettingsProblem { get; init; } = "";
+
     /// <summary>Throws <see cref="SettingsException"/> with a message that names the setting to fix (the settings' own check).</summary>
     public void Validate()
     {
-        if (PendingServer is not null) return;
+        if (PendingServer is not null || SettingsProblem.Length > 0) return;
         foreach (var (name, value) in new[] { ("server", ReleaseDomain), ("testServer", TestDomain), ("clientSecret", ClientSecret) })
         {
             if (value.Length == 0 && name != "testServer")

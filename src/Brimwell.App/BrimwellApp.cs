@@ -258,6 +258,16 @@ public sealed partial class BrimwellApp
         // Start steps after every creation step: the app runs at the target rate, the screen kept awake while audio plays.
         PowerSaving.Start(() => Player.Player.IsPlaying);
         Core.GameSetting.Start(Runtime);
+        if (Options.SettingsProblem.Length > 0)
+        {
+            Log.Info("settings: " + Options.SettingsProblem + "; nothing is sent until it is fixed");
+            Core.WebAPIManager.SettingsProblem = Options.SettingsProblem;
+            Core.WebAPIManager.ShowSettingsProblem = text =>
+            {
+                Core.Notices.SetCurrentNotifyText(text);
+                Core.Navigator.SwitchPage(PageId.Notice);
+            };
+        }
         if (Options.PendingServer is null)
         {
             Core.WebAPIManager.Start();

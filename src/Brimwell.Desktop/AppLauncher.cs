@@ -37,14 +37,27 @@ internal static class AppLauncher
         // Standard error is already a sink; the log also rolls into the data folder.
         fileLog ??= new RollingFileLogSink(Path.Combine(env.DataFolder, "logs"));
         Log.AddSink(fileLog);
-        var settings = AppSettings.Load(env.DataFolder, args);
+        // A setting that is missing or unusable opens the window with a notice naming it, rather than
+        // ending the program before anything is shown; nothing is sent then.
+        var problem = "";
+        AppSettings settings;
+        try { settings = AppSettings.Load(env.DataFolder, args); }
+        catch (SettingsException e)
+        {
+            problem = e.Message;
+            settings = new AppSettings();
+        }
         if (settings.Font.Length > 0) Platform.UI.Text.Fonts.FontPath = settings.Font;
         Log.Info("settings: " + settings);
 
         AppOptions options;
         // The embedded default stands in when no server this run talks to is configured (in the
         // development environment a test server is one).
-        if (settings.Server.Length == 0 && !(env.IsDevelopment && settings.TestServer.Length > 0))
+        if (problem.Length > 0)
+        {
+            options = AppOptions.From(settings, env) with { SettingsProblem = problem };
+        }
+        else if (settings.Server.Length == 0 && !(env.IsDevelopment && settings.TestServer.Length > 0))
         {
             // The embedded default starts beside the first frames; the start-up waits for it.
             var serverData = Path.Combine(env.DataFolder, "server");
@@ -59,7 +72,10 @@ internal static class AppLauncher
             options = AppOptions.From(settings, env);
         }
         // The window opened full screen when --fullscreen asked for it; the start keeps it so.
-        app = BrimwellApp.Start(runtime, options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open, OpenMicrophone = OpenMicrophone });
+        options = options with { KeepFullScreen = runtime.Host.FullScreen, OpenAudio = Audio.SdlAudioOutput.Open, OpenMicrophone = OpenMicrophone };
+        try { options.Validate(); }
+        catch (SettingsException e) { options = options with { SettingsProblem = e.Message }; }
+        app = BrimwellApp.Start(runtime, options);
         ReportStartTimes(runtime, app);
         // Reduced motion: the app's setting, else the desktop's choice (the settings portal on Linux).
         motion = Platform.Accessibility.MotionPreference.Watch(runtime, settings.ReducesMotion);

@@ -35,7 +35,7 @@ public sealed class EndToEndTests(ServerFixture server)
         Assert.DoesNotContain("Canvas_Logo", h.Runtime.Ui.VisibleCanvasesTopFirst().Select(c => c.Name));
         Assert.False(app.ServerSettings.IsError());
         Assert.Equal(60, h.Runtime.Host.TargetFrameRate);
-        Assert.False(((HeadlessHost)h.Runtime.Host).ScreenSleepEnabled);
+        Assert.True(((HeadlessHost)h.Runtime.Host).ScreenSleepEnabled); // nothing plays: the screen may sleep
         Repo.AssertShotsWritten(shots);
     }
 
@@ -150,6 +150,31 @@ public sealed class EndToEndTests(ServerFixture server)
         h.Frames.Host.FullScreen = true;
         h.Start();
         Assert.Equal(fullAfter, h.Frames.Host.FullScreen);
+    }
+
+    [Theory]
+    [InlineData("clientSecret")]
+    [InlineData("server")]
+    public void A_setting_to_fix_opens_the_app_with_a_notice_naming_it_and_sends_nothing(string setting)
+    {
+        server.Faults.ClearAll();
+        server.Faults.Set("*", new Fault());
+        var before = server.Faults.Applied;
+        using var h = new AppHarness(setting == "server" ? "" : server.Host.BaseAddress, setting == "clientSecret" ? "" : server.Host.ClientSecret);
+        var problem = Assert.Throws<Brimwell.Platform.Settings.SettingsException>(() => h.Options.Validate()).Message;
+        h.Options = h.Options with { SettingsProblem = problem };
+        var app = h.Start();
+        h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Notice, what: "the settings notice");
+        h.Frames.Step(30);
+        Assert.StartsWith(setting + " ", problem, StringComparison.Ordinal);
+        Assert.Contains(problem, app.NoticeView.ContentText.Value.Replace('\u00A0', ' '));
+        Assert.Equal(before, server.Faults.Applied);
+        File.WriteAllBytes(Path.Combine(Repo.Artifacts, "settings-problem-" + setting + ".png"), h.Runtime.ScreenshotPng());
+        // 確定 shows it again rather than sending with the setting unfixed
+        app.NoticeView.ApplyButton.Click();
+        h.Frames.Step(30);
+        Assert.Equal(PageId.Notice, app.Navigator.CurrentStatus);
+        Assert.Equal(before, server.Faults.Applied);
     }
 
     [Theory]

@@ -38,6 +38,16 @@ public sealed class StartupSequence
 
     private CredentialState passwordRead = CredentialState.Missing;
 
+    /// <summary>A setting to fix before anything can be sent (its check's words); empty when none.</summary>
+    public string SettingsProblem { get; set; } = "";
+
+    /// <summary>Shows the notice that names <see cref="SettingsProblem"/>.</summary>
+    public Action<string>? ShowSettingsProblem { get; set; }
+
+    /// <summary>The notice's text for a setting to fix.</summary>
+    public static string SettingsProblemText(string problem) =>
+        "設定需要修正，尚未連線：\n" + problem;
+
     /// <summary>True when the last batch gave up after its tenth failure.</summary>
     public bool IsNetError { get; set; }
 
@@ -98,6 +108,14 @@ public sealed class StartupSequence
 
     private IEnumerator CoRequestConfig()
     {
+        if (SettingsProblem.Length > 0)
+        {
+            // Nothing is sent with a setting that is missing or unusable: the notice names it.
+            Navigator.SwitchPage(PageId.NONE);
+            yield return null;
+            ShowSettingsProblem?.Invoke(SettingsProblemText(SettingsProblem));
+            yield break;
+        }
         IsNetError = false;
         CookieStore.Clear();
         Navigator.SwitchPage(PageId.NONE);
