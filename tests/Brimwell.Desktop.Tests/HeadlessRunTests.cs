@@ -112,6 +112,21 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("missing secret", new[] { "--server", "https://127.0.0.1:9/" }, "clientSecret")]
+    [InlineData("bad settings.json value", new string[0], "serviceUrl")]
+    public void A_setting_to_fix_opens_the_app_with_a_notice_naming_it_instead_of_exiting(string what, string[] args, string setting)
+    {
+        var data = Path.Combine(dir, "data-" + setting);
+        Directory.CreateDirectory(data);
+        if (args.Length == 0) File.WriteAllText(Path.Combine(data, "settings.json"), """{"serviceUrl": "not an address"}""");
+        var script = Script("problem.txt", "waitpage Notice 120", "expect \"尚未連線\"", "dump problem.json");
+        var (code, _, err) = Run(samplePage: false, ["--headless", "--script", script, "--data-dir", data, .. args]);
+        Assert.True(code == 0, what + ": " + err);
+        Assert.Contains(setting, File.ReadAllText(Path.Combine(dir, "problem.json")));
+        Assert.DoesNotContain("embedded content server at", err);
+    }
+
+    [Theory]
     [InlineData(new[] { "frames 1", "expect \"國語 第一課 春天來了\"", "expect \"沒有這一課\"" }, 1, "bad.txt:3:")]
     [InlineData(new[] { "frames 1", "", "flyto moon" }, 2, "bad.txt:3: unknown command \"flyto\"")]
     [InlineData(new[] { "expectnot \"國語 第一課 春天來了\"" }, 1, "bad.txt:1:")]
