@@ -31,9 +31,9 @@ internal static class AccountPages
         var (_, password, passwordRow) = FormKit.Row(card, "Password", "密碼", "請輸入密碼", password: true);
         var notePassword = FormKit.ReservedHint(passwordRow, "NotePassword", "請輸入密碼");
         var show = FormKit.ShowPassword(passwordRow, "ShowPassword", password);
-        // Without a protected store on this system the password is not kept: the page says so.
+        // Without a protected store on this system the password is not kept: the page says so, in one line.
         if (ConfigurationStore.Instance is { CanRememberPassword: false })
-            FormKit.Body(card, "MemberNoStore", "這台電腦沒有可保管密碼的地方，所以不會記住密碼；下次開啟時請再登入（電子郵件會記住）。");
+            passwordRow.Add(PageKit.Text("MemberNoStore", "這台電腦無法保管密碼，下次需再輸入", AppTheme.CaptionSize, AppTheme.SecondaryText, align: TextAlign.Left));
         FormKit.Gap(card, 8);
         var loginButton = FormKit.Action(card, "LoginButton", "登入");
 
