@@ -183,7 +183,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     private static bool IsRefusal(string context) =>
         Brimwell.Platform.Json.TolerantJson.ParseNode(context) is System.Text.Json.Nodes.JsonObject o
         && o.TryGetPropertyValue("status", out var status)
-        && ReadStatus(status) == false;
+        && ReplyStatus.Read(status) == false;
 
     /// <summary>
     /// After the start-up: a refused automatic login or a store that stayed locked opens the member

@@ -99,25 +99,13 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     protected virtual bool IsUsableReply(string body)
     {
         if (TolerantJson.ParseNode(body) is not JsonObject o) return false;
-        if (!o.TryGetPropertyValue("status", out var status) || ReadStatus(status) is not { } ok) return false;
+        if (!o.TryGetPropertyValue("status", out var status) || ReplyStatus.Read(status) is not { } ok) return false;
         if (!ok || DataKind is not { } kind) return true;
         var data = o.TryGetPropertyValue("data", out var d) ? d : null;
         if (data is null) return kind == JsonValueKind.Array;
         return data.GetValueKind() == kind;
     }
 
-    /// <summary>"status" as the server may spell it: a boolean, "true"/"false", or a number or numeric string (0 is false); null for anything else.</summary>
-    public static bool? ReadStatus(JsonNode? status)
-    {
-        if (status is not JsonValue v) return null;
-        if (v.TryGetValue<bool>(out var b)) return b;
-        if (v.GetValueKind() == JsonValueKind.Number) return v.TryGetValue<double>(out var n) ? n != 0 : null;
-        if (!v.TryGetValue<string>(out var s)) return null;
-        s = s.Trim();
-        if (string.Equals(s, "true", StringComparison.OrdinalIgnoreCase)) return true;
-        if (string.Equals(s, "false", StringComparison.OrdinalIgnoreCase)) return false;
-        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ? x != 0 : null;
-    }
 
     protected virtual void ConnectResponse(string path, HttpExchange response)
     {
