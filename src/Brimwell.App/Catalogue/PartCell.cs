@@ -85,11 +85,14 @@ public class PartCell : ListCell
 
     public void OnProgress(float value) => ProgressImage.FillAmount = value;
 
-    /// <summary>Shows a row title; a title with a line break takes a smaller size so both lines fit the row.</summary>
+    /// <summary>Shows a row title at the list's one title size, breaking only where the width requires.</summary>
     internal static void SetTitle(Label label, string text)
     {
-        label.FontSize = text.Contains('\n') ? AppTheme.CaptionSize : AppTheme.CellTitleSize;
-        label.LineSpacing = text.Contains('\n') ? 1.2f : AppTheme.LineHeight;
-        label.SetText(TextTools.ReplaceSpace(text));
+        // One rule for every row: the list's title size, one line while the title fits, and a break
+        // only where the width asks for one (where the title held a line break, or between characters).
+        label.FontSize = AppTheme.CellTitleSize;
+        label.LineSpacing = 1.1f;
+        label.Wrap = true;
+        label.SetText(TextTools.ReplaceSpace(text).Replace('\n', ' '));
     }
 }

@@ -2,6 +2,7 @@ using Brimwell.App.Catalogue;
 using Brimwell.App.Lists;
 using Brimwell.App.Shell;
 using Brimwell.App.Storage;
+using Brimwell.App.Style;
 using Brimwell.ContentServer;
 
 namespace Brimwell.App.Tests.Screens;
@@ -63,6 +64,39 @@ public sealed class ChapterRowTests(ServerFixture server)
         Assert.False(empty.DownloadButton.Active);
         Assert.True(s.Shows("尚無音檔"));
         s.Shot("rows-reopened");
+    }
+
+    [Fact]
+    public void Every_row_title_of_a_list_has_one_size_and_breaks_only_where_the_width_requires()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        s.OpenSubject(0);
+        var chapters = s.App.ChapterView.ScrollViewChapter;
+        // The long list's eighteenth chapter holds a line break in its title (有趣的\n成語).
+        var titles = new List<Platform.UI.Label>();
+        for (var i = 0; i < chapters.Count; i += 4)
+        {
+            chapters.JumpTo(i);
+            s.Frames.Step(2);
+            titles.AddRange(chapters.Cells.OfType<ChapterCell>().Where(c => c.Active).Select(c => c.Title));
+        }
+        s.App.PartManifest.SetCurrentChapter(s.ChapterRecord(Long).Id);
+        s.App.Navigator.SwitchPage(PageId.Part);
+        var parts = s.App.PartView.ScrollViewPart;
+        s.Until(() => parts.Count >= 25, "the long chapter's parts");
+        for (var i = 0; i < parts.Count; i += 4)
+        {
+            parts.JumpTo(i);
+            s.Frames.Step(2);
+            titles.AddRange(parts.Cells.OfType<PartCell>().Where(c => c.Active).Select(c => c.Title));
+        }
+        s.Harness.Runtime.Ui.Layout();
+        Assert.Contains(titles, t => t.Text!.Contains("成語", StringComparison.Ordinal));
+        Assert.Contains(titles, t => t.Text!.Contains("複習", StringComparison.Ordinal));
+        Assert.All(titles, t => Assert.Equal(AppTheme.CellTitleSize, t.FontSize));
+        // Every demo title fits the row's width on one line: none is broken.
+        Assert.All(titles, t => Assert.True(t.TextLayout.LineCount == 1, t.Text + ": " + t.TextLayout.LineCount + " lines"));
     }
 
     [Fact]
