@@ -41,7 +41,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: brimwell [--headless] [--script FILE] [--data-dir DIR] [--server URL] [--test-server URL]\n" +
-        "                [--client-secret HEX] [--dev] [--fullscreen]\n" +
+        "                [--client-secret HEX] [--dev] [--fullscreen] [--version]\n" +
         "  --headless         run without a window (needs --script)\n" +
         "  --script FILE      drive the app with a script, one command a line (headless, or in the window)\n" +
         "  --data-dir DIR     folder for settings, downloads and logs\n" +
@@ -49,7 +49,8 @@ public static class CommandLine
         "  --test-server URL  development content server, the one used with --dev\n" +
         "  --client-secret HEX  64 lowercase hex digits shared with the content server\n" +
         "  --dev              use the development environment\n" +
-        "  --fullscreen       start full screen";
+        "  --fullscreen       start full screen\n" +
+        "  --version          print the version and end";
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {

@@ -14,6 +14,11 @@ internal static class Program
             File.WriteAllBytes(iconPath, AppIcon.Png(size));
             return 0;
         }
+        if (args is ["--version"])
+        {
+            Console.WriteLine("brimwell " + Brimwell.Platform.AppInfo.AppEnvironment.VersionOf(typeof(Program).Assembly));
+            return 0;
+        }
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -39,15 +39,31 @@ public sealed class FootprintBench : IBenchCommand
                 return 1;
             }
         }
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "src", "Brimwell.Desktop"), "-c", "Release", "-nologo", "-v", "q"]) { RedirectStandardOutput = true })!;
-        build.StandardOutput.ReadToEnd();
-        build.WaitForExit();
-        if (build.ExitCode != 0)
+        // BRIMWELL_FOOTPRINT_APP names a packaged program (scripts/package.sh: dist/linux-x64/brimwell) to
+        // measure instead of the Release build.
+        var packaged = Environment.GetEnvironmentVariable("BRIMWELL_FOOTPRINT_APP");
+        string app;
+        if (!string.IsNullOrEmpty(packaged))
         {
-            Console.Error.WriteLine("footprint: the app did not build");
-            return 1;
+            app = Path.GetFullPath(packaged);
+            if (!File.Exists(app))
+            {
+                Console.Error.WriteLine($"footprint: {app} does not exist (scripts/package.sh makes it)");
+                return 1;
+            }
         }
-        var app = Path.Combine(root, "src", "Brimwell.Desktop", "bin", "Release", "net10.0", "brimwell.dll");
+        else
+        {
+            var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, "src", "Brimwell.Desktop"), "-c", "Release", "-nologo", "-v", "q"]) { RedirectStandardOutput = true })!;
+            build.StandardOutput.ReadToEnd();
+            build.WaitForExit();
+            if (build.ExitCode != 0)
+            {
+                Console.Error.WriteLine("footprint: the app did not build");
+                return 1;
+            }
+            app = Path.Combine(root, "src", "Brimwell.Desktop", "bin", "Release", "net10.0", "brimwell.dll");
+        }
 
         var work = Directory.CreateTempSubdirectory("brimwell-footprint-").FullName;
         var display = FreeDisplay();
@@ -61,7 +77,7 @@ public sealed class FootprintBench : IBenchCommand
             }
             var script = Path.Combine(work, "footprint.txt");
             File.WriteAllText(script, Script(window));
-            Console.WriteLine($"footprint: Release app in a 540x960 window under Xvfb, SDL audio driver 'dummy'; {window:0} s a state, {runs} runs; {Environment.ProcessorCount} cores");
+            Console.WriteLine($"footprint: {(app.EndsWith(".dll", StringComparison.Ordinal) ? "Release app" : app)} in a 540x960 window under Xvfb, SDL audio driver 'dummy'; {window:0} s a state, {runs} runs; {Environment.ProcessorCount} cores");
             Console.WriteLine("CPU is % of one core (all threads); RSS is resident memory at the end of the window; ffplay plays the same part (mono 22.05 kHz MP3) with no display");
             var results = new List<RunResult>();
             for (var i = 1; i <= runs; i++)
@@ -134,7 +150,11 @@ public sealed class FootprintBench : IBenchCommand
 
     private static RunResult? RunOnce(string app, string script, string data, int display, double window)
     {
-        var psi = new ProcessStartInfo("dotnet", [app, "--script", script, "--data-dir", data]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = app.EndsWith(".dll", StringComparison.Ordinal)
+            ? new ProcessStartInfo("dotnet", [app, "--script", script, "--data-dir", data])
+            : new ProcessStartInfo(app, ["--script", script, "--data-dir", data]);
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardOutput = true;
         psi.Environment["DISPLAY"] = ":" + display;
         psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         using var p = Process.Start(psi)!;
