@@ -69,7 +69,7 @@ public sealed partial class BrimwellApp
         // The subscriptions, once every page exists.
         ShellPages.ConfigureNotices(Core.Notices, Core.WebAPIManager);
         Pages = new PageRegistry(s, runtime.Input);
-        ShellPages.Connect(Shell, Core.Navigator, Core.BackStack, Core.Notices, Logo, Pages, ui);
+        ShellPages.Connect(Shell, Core.Navigator, Core.BackStack, Core.Notices, Logo, Core.WebAPIManager, Pages, ui);
         CatalogueModels.Connect(Catalogue);
         AccountModels.Connect(Account, Core.WebAPIManager, Core.ZoneList, Core.UserGroupList, Core.Notices);
         Account.LoginSession.CollectListeners(LoginListeners());
@@ -96,6 +96,8 @@ public sealed partial class BrimwellApp
         NewsPages.Connect(News, Core.NewsFeed, s, Pages, CatalogueViews.NewsTicker, CatalogueViews.MarqueeOpenNews);
         RecordPages.Connect(Records, Core.Navigator, Core.BackStack, Core.Notices, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
         BackKey = new BackKey(runtime, Core.BackStack, Core.Navigator, Shell.NoticeController);
+        Offline = OfflineBanner.Build(ui, Core.WebAPIManager);
+        ConnectOffline();
         WatchPictureBoxes(runtime);
         AddStartupModels();
     }
@@ -116,6 +118,40 @@ public sealed partial class BrimwellApp
             Player.View.RedecodeCoversIfGrown();
         };
     }
+
+    /// <summary>
+    /// Offline listening: the downloads board of the last login's folder in front, the strip on the
+    /// pages that need the server; once the server answers, the way back is kept and the boards are
+    /// fetched again, behind the page in front.
+    /// </summary>
+    private void ConnectOffline()
+    {
+        var startup = Core.WebAPIManager;
+        var page = PageId.NONE;
+        Core.Navigator.PageStatusEvent += p =>
+        {
+            page = p;
+            Offline.UpdatePageStatus(p);
+        };
+        startup.OfflineStarted += () =>
+        {
+            Core.FolderManager.UseLastUserFolder(Core.ConfigurationManager.Config.UserFolder);
+            Core.Navigator.Invoker.UnDo();
+            Core.BackStack.ClearStep();
+            Core.Navigator.SwitchPage(PageId.Download);
+            Records.DownloadGet.StartRequest();
+        };
+        startup.OnlineAgain += () =>
+        {
+            Offline.Refresh();
+            // A login on the way back starts the way again at the subjects; the page in front stays on it.
+            if (page != PageId.Subject) Core.BackStack.UpdatePageStatus(page);
+            Records.DownloadGet.StartRequest();
+        };
+    }
+
+    /// <summary>The strip that says the app is offline.</summary>
+    public OfflineBanner Offline { get; }
 
     public AppRuntime Runtime { get; }
 

@@ -19,6 +19,7 @@ public sealed class AppState : IDisposable
         RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
         EndpointRequest.DomainType = ServerKind.Release;
+        EndpointRequest.Offline = false;
         EndpointRequest.ReleaseDomain = server?.Host.BaseAddress ?? "http://127.0.0.1:9/";
         EndpointRequest.TestDomain = EndpointRequest.ReleaseDomain;
         EndpointRequest.ClientSecret = server?.Host.ClientSecret ?? new string('a', 64);
@@ -59,6 +60,7 @@ public sealed class AppState : IDisposable
         ConfigurationStore.ResetInstance();
         RunEnvironment.IsDevelopment = false;
         EndpointRequest.DomainType = ServerKind.Release;
+        EndpointRequest.Offline = false;
         EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }

@@ -158,6 +158,36 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Offline_the_batch_is_tried_in_the_background_at_growing_waits_and_completes_without_moving_the_page()
+    {
+        using var log = CaptureLogSink.Attach();
+        server.Faults.Set("/api/v1/settings/get", new Fault { DropConnection = true });
+        var online = 0;
+        manager.OfflineStarted += () => switcher.SwitchPage(PageId.Download);
+        manager.OnlineAgain += () => online++;
+        manager.Start();
+        frames.Step(3);
+        manager.GoOffline();
+        Assert.True(manager.Running!.IsDone);
+        Assert.True(EndpointRequest.Offline);
+        Assert.Equal("Download", pages[^1]);
+
+        frames.Until(() => log.Lines.Count(l => l.StartsWith("offline, next try", StringComparison.Ordinal)) == 3, what: "three background tries");
+        Assert.Equal(["offline, next try in 2 s", "offline, next try in 4 s", "offline, next try in 8 s"],
+            log.Lines.Where(l => l.StartsWith("offline, next try", StringComparison.Ordinal)));
+        Assert.Empty(logins);
+
+        server.Faults.ClearAll();
+        frames.Until(() => manager.Background is null, what: "the background start-up");
+        Assert.Equal(1, online);
+        Assert.False(manager.IsOffline);
+        Assert.False(EndpointRequest.Offline);
+        Assert.Single(logins);
+        Assert.Equal("Download", pages[^1]);
+        Assert.DoesNotContain("Subject", pages);
+    }
+
+    [Fact]
     public void Outside_the_development_environment_the_production_server_is_used()
     {
         manager.DomainType = ServerKind.Test;

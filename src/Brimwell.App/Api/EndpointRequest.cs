@@ -31,6 +31,12 @@ public abstract class EndpointRequest
     /// <summary>The client secret setting: 64 lowercase hexadecimal characters, sent with every request.</summary>
     public static string ClientSecret { get; set; } = string.Empty;
 
+    /// <summary>True while the user listens offline: models with a reply kept on the device use it without asking.</summary>
+    public static bool Offline { get; set; }
+
+    /// <summary>This endpoint's own timeout in place of <see cref="RequestTimeout"/>, or null.</summary>
+    public TimeSpan? Timeout { get; set; }
+
     /// <summary>Receives the finished exchange with the path; unset drops it.</summary>
     public Action<string, HttpExchange>? Response { get; set; }
 
@@ -77,7 +83,7 @@ public abstract class EndpointRequest
         Response?.Invoke(Path, exchange);
     }
 
-    private HttpExchange CreateRequest() => HttpExchange.Post(Url, GetSendData(), RequestTimeout);
+    private HttpExchange CreateRequest() => HttpExchange.Post(Url, GetSendData(), Timeout ?? RequestTimeout);
 
     /// <summary>One form field per key in insertion order; numbers in invariant decimal, strings unchanged.</summary>
     public static UrlEncodedForm CreateForm(JsonObject context)

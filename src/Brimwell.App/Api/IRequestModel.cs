@@ -8,4 +8,7 @@ public interface IRequestModel
 
     /// <summary>True when the latest exchange failed at the transport level (also before the first send).</summary>
     bool IsError();
+
+    /// <summary>The model's request object.</summary>
+    EndpointRequest Endpoint { get; }
 }

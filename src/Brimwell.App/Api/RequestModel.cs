@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brimwell.App.Common;
 using Brimwell.Platform.Core;
+using Brimwell.Platform.IO;
 using Brimwell.Platform.Json;
 using Brimwell.Platform.Logging;
 using Brimwell.Platform.Net;
@@ -46,6 +47,7 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     public bool IsError()
     {
         var r = Connect.Request;
+        if (keptExchange is not null && ReferenceEquals(keptExchange, r)) return false;
         if (unusable && ReferenceEquals(unusableExchange, r)) return true;
         if (r.StatusCode != 200) return true;
         if (r.IsHttpError) return true;
@@ -54,6 +56,20 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     }
 
     public abstract TConnect Connect { get; }
+
+    public EndpointRequest Endpoint => Connect;
+
+    /// <summary>
+    /// Where the last usable reply is kept on the device, used in its place while the app is offline
+    /// (<see cref="EndpointRequest.Offline"/>); null: nothing kept (the default). Read when the reply arrives.
+    /// </summary>
+    protected virtual string? KeptReplyPath => null;
+
+    // The exchange in hand when the kept reply was used in its place.
+    private HttpExchange? keptExchange;
+
+    /// <summary>True when the data in hand came from the reply kept on the device.</summary>
+    public bool FromDevice => keptExchange is not null && ReferenceEquals(keptExchange, Connect.Request);
 
     public abstract TData Data { get; }
 
@@ -64,6 +80,14 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     public virtual IEnumerator SendRequest()
     {
         EnsureInitial();
+        // Offline, a kept reply is used at once rather than after a wait for a server that may never answer.
+        if (EndpointRequest.Offline && ReadKept() is { } kept)
+        {
+            unusable = false;
+            keptExchange = Connect.Request;
+            ProcessResponse(kept);
+            yield break;
+        }
         yield return Connect.SendRequest();
     }
 
@@ -110,12 +134,40 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     protected virtual void ConnectResponse(string path, HttpExchange response)
     {
         var body = response.Text;
+        keptExchange = null;
         unusable = !TransportFailed(response) && !IsUsableReply(body);
         unusableExchange = response;
         if (unusable) Log.Info("reply not usable. path: " + path + " code: 200");
+        if (!IsError())
+        {
+            Keep(body);
+            ProcessResponse(body);
+        }
         // The development switch counts only inside the development environment, however it was set.
-        if (!IsError() || (DecodeFailedReplies && RunEnvironment.IsDevelopment)) ProcessResponse(body);
+        else if (DecodeFailedReplies && RunEnvironment.IsDevelopment) ProcessResponse(body);
         else FailedResponse(path, response);
+    }
+
+    private void Keep(string body)
+    {
+        if (KeptReplyPath is not { } file) return;
+        try
+        {
+            Files.CreateFolder(Path.GetDirectoryName(file)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("cannot keep the reply in " + file + ": " + e.Message);
+            return;
+        }
+        if (!Files.TryWriteAllText(file, body, out var error)) Log.Info("cannot keep the reply in " + file + ": " + error);
+    }
+
+    private string? ReadKept()
+    {
+        if (KeptReplyPath is not { } file) return null;
+        var text = Files.TryReadAllText(file);
+        return text is not null && IsUsableReply(text) ? text : null;
     }
 
     private static bool TransportFailed(HttpExchange r) => r.StatusCode != 200 || r.IsHttpError || r.IsNetworkError;

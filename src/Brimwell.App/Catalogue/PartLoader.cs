@@ -38,6 +38,19 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
 
     public override IPartList Data => data;
 
+    /// <summary>The pages of parts of a chapter on the device are kept, so its part list shows offline.</summary>
+    protected override string? KeptReplyPath
+    {
+        get
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (Storage.DataFolders.Instance is not { } folders) return null;
+            var chapter = connectPart.ChapterId.ToString(inv);
+            if (!Platform.IO.Files.FolderExists(folders.GetChapterPath(chapter))) return null;
+            return folders.GetKeptRepliesPath() + "parts-" + chapter + "-" + connectPart.P.ToString(inv) + ".json";
+        }
+    }
+
     protected override void ProcessResponse(string context)
     {
         data.AddContent(context);

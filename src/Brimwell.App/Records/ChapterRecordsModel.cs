@@ -39,6 +39,8 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
     protected override void ProcessResponse(string context)
     {
         var reply = ChapterRecordList.Parse(context);
+        // A kept description may name chapters removed since: the board lists what is on the device.
+        if (FromDevice) reply.Data.RemoveAll(r => !ChapterFiles.HasAnyPart(r.ChapterId));
         var folders = reply.Folders();
         ReadThenApply(() => ChapterRecordList.ReadDevice(folders), device =>
         {

@@ -20,6 +20,16 @@ public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadLi
 
     public override DownloadGetRequest Connect => downloadGetRequest;
 
+    /// <summary>The last description of the downloads is kept in the user folder, so the board lists them offline.</summary>
+    protected override string? KeptReplyPath
+    {
+        get
+        {
+            var folder = Storage.DataFolders.Instance?.GetKeptRepliesPath();
+            return folder is null ? null : folder + "downloads.json";
+        }
+    }
+
     // A fetch that failed left the board with older records (a download finished meanwhile is
     // missing): showing the board tries again.
     public override void UpdatePageStatus(PageId status) => FollowPage(PageId.Download, status);

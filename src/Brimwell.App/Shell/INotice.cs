@@ -13,6 +13,9 @@ public interface INotice
     /// <summary>The second button's text when it is not 取消, else null.</summary>
     string? GetCancelText() => null;
 
+    /// <summary>The first button's text when it is not 確定, else null.</summary>
+    string? GetApplyText() => null;
+
     void EventInvoke(NoticeStatus status);
 
     /// <summary>Text the notice offers to copy (an address); empty when it offers none.</summary>

@@ -7,7 +7,7 @@ namespace Brimwell.App.Shell;
 
 /// <summary>
 /// The logo page, as made; its busy mark turns only while the page is in front, and after a few
-/// seconds in front it says that it is connecting.
+/// seconds in front it says that it is connecting and offers 重試 and 離線收聽.
 /// </summary>
 public sealed class LogoPage
 {
@@ -21,11 +21,14 @@ public sealed class LogoPage
     private Tween? turn;
     private Routine? waiting;
 
-    internal LogoPage(Canvas canvas, Widget busy, Label status, TweenManager tweens, Scheduler scheduler)
+    internal LogoPage(Canvas canvas, Widget busy, Label status, Button retry, Button offline, TweenManager tweens, Scheduler scheduler)
     {
         Canvas = canvas;
         Busy = busy;
         Status = status;
+        RetryButton = retry;
+        OfflineButton = offline;
+        ShowChoices(false);
         this.tweens = tweens;
         this.scheduler = scheduler;
     }
@@ -37,6 +40,17 @@ public sealed class LogoPage
     /// <summary>The line under the busy mark: empty at first, then <see cref="ConnectingText"/>.</summary>
     public Label Status { get; }
 
+    /// <summary>重試, shown with <see cref="ConnectingText"/>.</summary>
+    public Button RetryButton { get; }
+
+    /// <summary>離線收聽, shown with <see cref="ConnectingText"/>.</summary>
+    public Button OfflineButton { get; }
+
+    private void ShowChoices(bool on)
+    {
+        RetryButton.Active = on;
+        OfflineButton.Active = on;
+    }
     /// <summary>Starts the busy mark's turn when the logo page comes to the front; stops it when a page (not an overlay) replaces it.</summary>
     internal void UpdateBusy(PageId status)
     {
@@ -45,6 +59,7 @@ public sealed class LogoPage
             if (waiting is not { IsDone: false })
             {
                 Status.SetText("");
+                ShowChoices(false);
                 waiting = scheduler.Start(CoSayConnecting(), this, nameof(CoSayConnecting));
             }
             if (turn is { IsActive: true }) return;
@@ -58,6 +73,7 @@ public sealed class LogoPage
             waiting?.Stop();
             waiting = null;
             Status.SetText("");
+            ShowChoices(false);
         }
     }
 
@@ -65,5 +81,6 @@ public sealed class LogoPage
     {
         yield return new WaitSeconds(ConnectingAfter);
         Status.SetText(ConnectingText);
+        ShowChoices(true);
     }
 }

@@ -27,12 +27,22 @@ internal static class LogoPages
         busy.Place(0.5f, 0.5f, 72, 72, 0, -230);
         var status = page.Add(PageKit.Text("LogoStatus", "", AppTheme.BodySize, AppTheme.SecondaryText, wrap: false));
         status.Place(0.5f, 0.5f, 960, 70, 0, -330);
+        // Offered with the connecting line: the downloads need no server.
+        var retry = page.Add(Button.Create("LogoRetryButton", StartupSequence.RetryLabel, ButtonStyle.Secondary, 340));
+        retry.Place(0.5f, 0.5f, 340, AppTheme.ButtonHeight, -190, -450);
+        var offline = page.Add(Button.Create("LogoOfflineButton", StartupSequence.OfflineLabel, ButtonStyle.Primary, 340));
+        offline.Place(0.5f, 0.5f, 340, AppTheme.ButtonHeight, 190, -450);
 
         var publisher = page.Add(PageKit.Text("PublisherLine", TextTools.ReplaceSpace(publisherLine), AppTheme.CaptionSize, AppTheme.SecondaryText, wrap: false));
         publisher.Place(0.5f, 0f, 960, 60, 0, 110);
         switcher.CanvasLogo = new(page, ShellPages.PageLayer(PageId.NONE));
-        return new LogoPage(page, busy, status, tweens, scheduler);
+        return new LogoPage(page, busy, status, retry, offline, tweens, scheduler);
     }
 
-    public static void Connect(LogoPage logo, Navigator switcher) => switcher.SpecialPageStatusEvent += logo.UpdateBusy;
+    public static void Connect(LogoPage logo, Navigator switcher, StartupSequence startup)
+    {
+        switcher.SpecialPageStatusEvent += logo.UpdateBusy;
+        logo.RetryButton.AddListener(startup.RequestConfig);
+        logo.OfflineButton.AddListener(startup.GoOffline);
+    }
 }

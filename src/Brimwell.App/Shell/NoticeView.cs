@@ -30,11 +30,15 @@ public sealed class NoticeView
     /// <summary>The second button's usual text.</summary>
     public const string CancelLabel = "取消";
 
+    /// <summary>The first button's usual text.</summary>
+    public const string ApplyLabel = "確定";
+
     /// <summary>Listener of the notice model's announcement.</summary>
     public void UpdateNoticeData(INotice context)
     {
         SetContent(context.GetNotiftText());
         CancelButton.Label?.SetText(context.GetCancelText() ?? CancelLabel);
+        ApplyButton.Label?.SetText(context.GetApplyText() ?? ApplyLabel);
         SetButtonsActive(context.GetNoticeResponse());
         if (CopyButton is null) return;
         var copy = context.GetCopyText().Length > 0;

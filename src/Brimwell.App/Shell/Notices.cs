@@ -26,6 +26,11 @@ public sealed class Notices
         /// <summary>取消 takes the keyboard focus, so Enter answers it (a notice about losing something).</summary>
         public bool CancelFirst { get; set; }
 
+        /// <summary>The first button's text in place of 確定, or null.</summary>
+        public string? ApplyText { get; set; }
+
+        public string? GetApplyText() => ApplyText;
+
         public string GetNotiftText() => NotifyText ?? string.Empty;
 
         public string? GetCancelText() => CancelText;
@@ -41,7 +46,7 @@ public sealed class Notices
         public bool IsEmpty() => string.IsNullOrEmpty(NotifyText) || NotifyEvent is null;
 
         /// <summary>A copy that shares the event, so answering the copy reaches the original's listeners.</summary>
-        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent, CancelText = CancelText, CancelFirst = CancelFirst, CopyText = CopyText };
+        public Notice Clone() => new() { ResponseNotice = ResponseNotice, NotifyText = NotifyText, NotifyEvent = NotifyEvent, CancelText = CancelText, CancelFirst = CancelFirst, CopyText = CopyText, ApplyText = ApplyText };
 
         /// <summary>Configures text, buttons and an event (made when absent); returns the event.</summary>
         public EventList<NoticeStatus> Configure(string text, NoticeResponse response)

@@ -77,7 +77,7 @@ internal static class ShellPages
         card.AccessibleRole = Platform.Accessibility.AccessibleRole.Alert;
         var text = card.Add(PageKit.Text("ContectText", "", AppTheme.BodySize, AppTheme.TextColor));
         text.Stretch(60, 60, 60, 220);
-        var apply = card.Add(Button.Create("ApplyButton", "確定", ButtonStyle.Primary, 340));
+        var apply = card.Add(Button.Create("ApplyButton", NoticeView.ApplyLabel, ButtonStyle.Primary, 340));
         apply.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
         var cancel = card.Add(Button.Create("CancelButton", NoticeView.CancelLabel, ButtonStyle.Secondary, 340));
         cancel.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
@@ -125,8 +125,10 @@ internal static class ShellPages
     /// <summary>Every page's notice, as the publisher words them, with the buttons each offers.</summary>
     public static void ConfigureNotices(Notices n, StartupSequence startup)
     {
-        n.NoticeConnectionFailed.Configure("無法連線至伺服器，\n請確認網路連線後再試一次。", NoticeResponse.Apply)
+        n.NoticeConnectionFailed.Configure("無法連線至伺服器，\n請確認網路連線後再試一次。", NoticeResponse.ApplyAndCancel)
             .Add(startup.OnPressedNoticeStatus);
+        n.NoticeConnectionFailed.ApplyText = StartupSequence.RetryLabel;
+        n.NoticeConnectionFailed.CancelText = StartupSequence.OfflineLabel;
         n.NoticeChapterMember.Configure("此章節為會員專屬內容，\n請先登入會員後再下載收聽。", NoticeResponse.Apply);
         n.NoticeDownload.Configure("確定要刪除所選的下載內容嗎？\n刪除後需重新下載才能收聽。", NoticeResponse.ApplyAndCancel);
         n.NoticeBookmarks.Configure("確定要刪除所選的書籤嗎？", NoticeResponse.ApplyAndCancel);
@@ -138,7 +140,7 @@ internal static class ShellPages
     }
 
     /// <summary>The subscriptions of the shell: switcher and history, the overlays, the logo's busy mark, the notice's keys.</summary>
-    public static void Connect(ShellViews shell, Navigator switcher, NavigationHistory history, Notices notice, LogoPage logo, PageRegistry pages, UiRoot ui)
+    public static void Connect(ShellViews shell, Navigator switcher, NavigationHistory history, Notices notice, LogoPage logo, StartupSequence startup, PageRegistry pages, UiRoot ui)
     {
         switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
@@ -153,7 +155,7 @@ internal static class ShellPages
             ui.SetControlFocus(null);
             if (status == PageId.Notice && notice.CurrentNotice.CancelFirst && shell.NoticeView.CancelButton.Active) ui.SetControlFocus(shell.NoticeView.CancelButton);
         };
-        LogoPages.Connect(logo, switcher);
+        LogoPages.Connect(logo, switcher, startup);
         pages.Register(shell);
     }
 }

@@ -13,6 +13,8 @@ public sealed class Configuration
 {
     public string Email { get; set; } = string.Empty;
     public string Password { get; set; } = string.Empty;
+    /// <summary>The user folder of the last login (the guest's after a logout): what offline listening opens.</summary>
+    public string UserFolder { get; set; } = string.Empty;
     public List<int> NewsIds { get; set; } = [];
     public List<int> ChapterIds { get; set; } = [];
     public OrderedDictionary<string, string> CoverSubject { get; set; } = [];
@@ -46,6 +48,7 @@ public sealed class Configuration
             ["CoverChapter"] = MapObject(CoverChapter),
             ["CoverPart"] = MapObject(CoverPart),
         };
+        if (UserFolder.Length > 0) o["user_folder"] = UserFolder;
         return o.ToJsonString(WriteOptions);
     }
 
@@ -55,6 +58,7 @@ public sealed class Configuration
         var c = new Configuration();
         if (context is null) return c;
         c.Email = StringMember(context, "email");
+        c.UserFolder = StringMember(context, "user_folder");
         c.LegacyPassword = StringMember(context, "password");
         c.NewsIds = IdList(context["news_id"]);
         c.ChapterIds = IdList(context["chapter_id"]);
@@ -69,6 +73,7 @@ public sealed class Configuration
     {
         Email = string.Empty;
         Password = string.Empty;
+        UserFolder = string.Empty;
         NewsIds = [];
         ChapterIds = [];
     }

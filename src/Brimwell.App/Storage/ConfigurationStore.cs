@@ -231,6 +231,7 @@ public sealed class ConfigurationStore
     {
         Config.ClearUserData();
         DeleteFolderLogged(DownloadFolder);
+        DeleteFolderLogged(folders.GetKeptRepliesPath());
         Config.AddChapters(GuestChapters());
         WriteConfig();
     }

@@ -44,6 +44,9 @@ public sealed class DataFolders : ILoginListener
 
     public string FolderPath() => GetRootPath() + Segment(UserId) + "/";
 
+    /// <summary>The current user's kept replies (the downloads' descriptions, their parts), beside the user folder.</summary>
+    public string GetKeptRepliesPath() => GetRootPath() + "Replies/" + Segment(UserId) + "/";
+
     public string GetCoverPath() => GetRootPath() + CoversFolder + "/";
 
     public string GetCoverSubFolder(CoverFolder type) => GetCoverPath() + type + "/";
@@ -58,8 +61,18 @@ public sealed class DataFolders : ILoginListener
 
     public string GetAudioLengthPath(string chapterId, string partId) => GetPartPath(chapterId, partId) + "info.json";
 
-    public void UpdateLoginData(ILoginRecord context) =>
+    public void UpdateLoginData(ILoginRecord context)
+    {
         UserId = context.IsError() ? GuestFolder : context.GetUId().ToString(CultureInfo.InvariantCulture);
+        // Saved with the account the login session stores next (a logout clears it).
+        if (ConfigurationStore.Instance is { } store) store.Config.UserFolder = UserId;
+    }
+
+    /// <summary>Before any login: the folder of the last login (the guest's when there was none), for listening offline.</summary>
+    public void UseLastUserFolder(string folder)
+    {
+        if (UserId == GuestFolder && folder.Length > 0 && SafeName.Stem(folder) == folder) UserId = folder;
+    }
 
     // A name from outside that is not one safe segment becomes empty, which keeps the path in its folder.
     private static string Segment(string? name) => SafeName.Stem(name);

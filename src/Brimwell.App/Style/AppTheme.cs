@@ -40,6 +40,9 @@ public static class AppTheme
     public static readonly SKColor MemberPressed = SKColor.Parse("#5E3A8E");
 
     /// <summary>The dim over the page behind a notice.</summary>
+    /// <summary>The quiet strip that says the app is offline.</summary>
+    public static readonly SKColor OfflineStrip = SKColor.Parse("#FFF1D6");
+
     public static readonly SKColor Dim = new(0, 0, 0, 115);
 
     /// <summary>The lighter dim behind the waiting ring.</summary>

@@ -181,6 +181,9 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
     /// <summary>No response: refused or dropped connection, timeout, TLS failure, refused plain HTTP, missing file.</summary>
     public bool IsNetworkError => Volatile.Read(ref outcome)?.NetworkError ?? false;
 
+    /// <summary>No answer came within <see cref="Timeout"/> (the server may have taken the connection and said nothing).</summary>
+    public bool IsTimedOut => Volatile.Read(ref outcome)?.TimedOut ?? false;
+
     /// <summary>What went wrong, empty when nothing did.</summary>
     public string Error => Volatile.Read(ref outcome)?.Error ?? "";
 
@@ -323,7 +326,7 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         catch (OperationCanceledException)
         {
             if (cancel.IsCancellationRequested) return Outcome.Network("aborted");
-            return Outcome.Network($"request timed out after {Timeout.TotalSeconds:0.###} seconds");
+            return Outcome.Network($"request timed out after {Timeout.TotalSeconds:0.###} seconds") with { TimedOut = true };
         }
         catch (HttpRequestException e)
         {
@@ -571,6 +574,8 @@ public sealed class HttpExchange : IDisposable, Core.IAsyncOperation
         public string DecodeError { get; init; } = "";
 
         public bool DigestMismatch { get; init; }
+
+        public bool TimedOut { get; init; }
 
         public static Outcome Network(string error) => new(null, [], false, true, error);
 
