@@ -46,6 +46,9 @@ public class AudioDownloader : IAudioDownloadCleaner
     /// <summary>Makes the GET of one audio file; the HTTP exchange by default.</summary>
     internal Func<string, HttpExchange> CreateExchange { get; set; } = url => HttpExchange.GetMedia(url);
 
+    /// <summary>Makes the exchange of a part's picture kept with its audio.</summary>
+    internal Func<string, HttpExchange> CreatePictureExchange { get; set; } = url => HttpExchange.Get(url);
+
     public AudioDownloader(Scheduler scheduler, Navigator switchCanvas, PartManifest partManager)
     {
         this.scheduler = scheduler;
@@ -225,12 +228,42 @@ public class AudioDownloader : IAudioDownloadCleaner
             else
             {
                 ListChapter(content.GetCId());
+                yield return CoKeepPictures(content);
             }
             load.Clip?.Dispose();
         }
 
         yield return new WaitSeconds(oneframe * 1.25f);
         ConfigurationStore.Instance?.CountRefreshMemory();
+    }
+
+    /// <summary>
+    /// The part's pictures beside its audio, each written whole or not at all, so they show offline;
+    /// one that does not come is logged and the player then asks the server for it.
+    /// </summary>
+    private IEnumerator CoKeepPictures(IPart content)
+    {
+        foreach (var url in PartFiles.PictureUrls(content))
+        {
+            if (PartFiles.PicturePath(content, url) is not { } path || Files.FileExists(path)) continue;
+            using var request = CreatePictureExchange(url);
+            request.Send();
+            while (!request.IsDone) yield return null;
+            if (request.StatusCode is null || request.IsNetworkError || request.IsHttpError)
+            {
+                Log.Info("picture not kept: " + request.Error + " (" + url + ")");
+                continue;
+            }
+            var decode = Platform.Imaging.ImageDecoder.DecodeAsync(request.Bytes, Path.GetFileName(path), 1, 1);
+            while (!decode.IsDone) yield return null;
+            if (decode.Texture is null)
+            {
+                Log.Info("picture not kept, not an image: " + decode.Error + " (" + url + ")");
+                continue;
+            }
+            decode.Texture.Dispose();
+            if (!Files.TryWriteAllBytes(path, request.Bytes, out var error)) Log.Info("picture not kept: " + error);
+        }
     }
 
     /// <summary>Sends one GET and moves the bar while it runs.</summary>

@@ -65,5 +65,16 @@ public static class PartFiles
         return false;
     }
 
+    /// <summary>The part's pictures, the large one first, as the part list names them (empty ones left out).</summary>
+    public static string[] PictureUrls(IPart part) =>
+        [.. new[] { part.GetImage() }.Concat(part.GetThumb()).Where(u => !string.IsNullOrEmpty(u)).Distinct()];
+
+    /// <summary>Where a picture of a part is kept beside its audio; null for an address without a usable name.</summary>
+    public static string? PicturePath(IPart part, string url)
+    {
+        var stem = FileStem.OfUrl(url);
+        return stem.Length == 0 ? null : Path.GetDirectoryName(part.GetAudioPath()) + "/picture-" + stem + ".dat";
+    }
+
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 }

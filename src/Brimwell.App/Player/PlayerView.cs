@@ -135,6 +135,8 @@ public sealed class PlayerView
         Pictures.Description = TextTools.ReplaceSpace(content.GetTitle()).Replace('\u00A0', ' ');
         var url = new List<string> { content.GetImage() };
         url.AddRange(content.GetThumb());
+        // A downloaded part shows the pictures kept with its audio.
+        Pictures.KeptPicture = u => PartFiles.PicturePath(content, u);
         Co = scheduler.Start(CoSetContent(content.GetPId().ToString(CultureInfo.InvariantCulture), [.. url], content.GetAudioPath()), this, nameof(CoSetContent));
     }
 
@@ -425,6 +427,9 @@ public sealed class PlayerView
         /// <summary>Name of the template's image widget; the template's first image when empty.</summary>
         public string CoverImageName { get; set; } = "";
 
+        /// <summary>Where the part shown keeps a picture on the device, by its address; null: nowhere.</summary>
+        public Func<string, string?>? KeptPicture { get; set; }
+
         /// <summary>What the pictures show, for screen readers: the part's title (with the picture's number when there are several).</summary>
         public string Description { get; set; } = "";
 
@@ -457,7 +462,7 @@ public sealed class PlayerView
                 holder.SetDefaultTex(DefaultCover);
                 holder.SetContent(image, Size);
                 shown.Add(holder);
-                yield return holder.SendRequest(id, url);
+                yield return holder.SendRequest(id, url, keptFile: KeptPicture?.Invoke(url));
             }
         }
 

@@ -42,7 +42,7 @@ public class CoverDownloader
     /// The cached file keeps the server's bytes whatever the box.
     /// </summary>
     public IEnumerator SendRequest(string id, string url, CoverFolder coverFolder, Action<Texture> getTexture, Action<string> lostTexture,
-        int maxWidth = ImageDecoder.DefaultBox, int maxHeight = ImageDecoder.DefaultBox)
+        int maxWidth = ImageDecoder.DefaultBox, int maxHeight = ImageDecoder.DefaultBox, string? keptFile = null)
     {
         Id = id;
         Box = (Math.Max(1, maxWidth), Math.Max(1, maxHeight));
@@ -56,6 +56,8 @@ public class CoverDownloader
         LocalFilePath = DataFolders.Instance!.GetCoverSubPath(coverFolder, LocalFileName);
         var cached = LocalFileName.Length > 0 && Files.FileExists(LocalFilePath);
 
+        // A picture kept with a download (a path of this app's own making) is shown from the device.
+        if (keptFile is not null && Files.FileExists(keptFile)) return Load(keptFile, false);
         if (WebUrl.Length > 0 && !WebAddress.IsFetchable(WebUrl))
         {
             // A bare path or file:// from the server would read a file of this device: refused.

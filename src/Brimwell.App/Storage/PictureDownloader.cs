@@ -32,6 +32,7 @@ public class PictureDownloader
 
     /// <summary>The id and address of the last load, for a decode again into a grown box.</summary>
     private string lastId = "", lastUrl = "";
+    private string? lastKept;
 
     /// <summary>True while a decode again runs: a failure keeps the picture shown instead of the fallback.</summary>
     private bool keeping;
@@ -67,7 +68,7 @@ public class PictureDownloader
     /// until its replacement is there), then loads the cover of <paramref name="id"/> into it, decoded
     /// into the widget's box in pixels.
     /// </summary>
-    public IEnumerator SendRequest(string id, string url, bool keepShown = false)
+    public IEnumerator SendRequest(string id, string url, bool keepShown = false, string? keptFile = null)
     {
         // Only the latest load may show what it got.
         var turn = ++generation;
@@ -75,6 +76,7 @@ public class PictureDownloader
         keeping = keepShown && image?.Texture is not null;
         lastId = id;
         lastUrl = url;
+        lastKept = keptFile;
         // No address and nothing cached for the id (the header before any subject is chosen): the
         // fallback shows at once; there is nothing to load and nothing to report.
         if (string.IsNullOrEmpty(url) && string.IsNullOrEmpty(ConfigurationStore.Instance?.GetCoverValue(CoverFolder, id)))
@@ -88,7 +90,7 @@ public class PictureDownloader
         yield return loader.SendRequest(id, url, CoverFolder,
             texture => { if (turn == generation) GetTexture(texture); },
             message => { if (turn == generation) LostTexture(message); else Log.Info(message); },
-            w, h);
+            w, h, keptFile);
     }
 
     private int generation;
@@ -97,7 +99,7 @@ public class PictureDownloader
     public IEnumerator RedecodeIfGrown()
     {
         if (!NeedsRedecode()) yield break;
-        yield return SendRequest(lastId, lastUrl, keepShown: true);
+        yield return SendRequest(lastId, lastUrl, keepShown: true, lastKept);
     }
 
     public void GetTexture(Texture texture)

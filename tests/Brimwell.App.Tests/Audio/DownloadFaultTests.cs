@@ -54,10 +54,13 @@ public sealed class DownloadFaultTests(ServerFixture server)
         Download(s, id);
         var parts = s.App.PartManifest.GetManifestPartData(id).Parts;
         Assert.True(parts.All(p => File.Exists(p.GetAudioPath())), string.Join("\n", log.Lines.TakeLast(12)));
-        Assert.Equal(2 * parts.Length, SavedFiles(folder).Length); // each part's audio and info.json, nothing else
+        Assert.Equal(parts.Sum(KeptFiles), SavedFiles(folder).Length); // each part's audio, info.json and pictures, nothing else
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).DownloadHelper.Status());
     }
+
+    /// <summary>What a whole part leaves on the device: its audio, its info.json and each of its pictures.</summary>
+    private static int KeptFiles(IPart part) => 2 + PartFiles.PictureUrls(part).Length;
 
     public static TheoryData<string, Fault> ServerGoes => new()
     {
@@ -98,7 +101,7 @@ public sealed class DownloadFaultTests(ServerFixture server)
         var saved = parts.Count(p => File.Exists(p.GetAudioPath()));
         Assert.True(noticed, what);
         Assert.InRange(saved, 1, parts.Length - 1);
-        Assert.Equal(2 * saved, SavedFiles(folder).Length); // no half file, no stray temporary file
+        Assert.Equal(parts.Where(p => File.Exists(p.GetAudioPath())).Sum(KeptFiles), SavedFiles(folder).Length); // no half file, no stray temporary file
         // Listed from its first saved file, so the download board can remove what was written; still not complete.
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).DownloadHelper.Status());
@@ -108,9 +111,9 @@ public sealed class DownloadFaultTests(ServerFixture server)
         var before = server.Faults.Applied;
         Download(s, id);
         server.Faults.ClearAll();
-        var whole = s.App.PartManifest.GetManifestPartData(id).Parts.Length; // every page of the part list
-        Assert.Equal(whole - saved, server.Faults.Applied - before);
-        Assert.Equal(2 * whole, SavedFiles(folder).Length);
+        var all = s.App.PartManifest.GetManifestPartData(id).Parts; // every page of the part list
+        Assert.Equal(all.Length - saved, server.Faults.Applied - before);
+        Assert.Equal(all.Sum(KeptFiles), SavedFiles(folder).Length);
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).DownloadHelper.Status());
     }

@@ -1,6 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
+using Brimwell.App.Catalogue;
 using Brimwell.App.Shell;
+using Brimwell.ContentServer;
+using Brimwell.Platform.UI;
+using SkiaSharp;
 
 namespace Brimwell.App.Tests.Shell;
 
@@ -57,6 +61,8 @@ public sealed class OfflineLaunchTests(ServerFixture server)
                 CopyFolder(online.State.DataFolder, offlineData);
             }
 
+            // The part list names the fixture's own addresses for the pictures and audio: those go quiet too.
+            server.Faults.Set("*", new Fault { DropConnection = true });
             using var h = new AppHarness($"http://127.0.0.1:{port}/", server.Host.ClientSecret);
             h.Options = h.Options with { DataFolder = offlineData };
             var app = h.Start();
@@ -82,10 +88,40 @@ public sealed class OfflineLaunchTests(ServerFixture server)
             Assert.True(d.RunLines(["waitplayer time 0.3 30"]) == 0, log.ToString());
             Assert.True(app.WebAPIManager.IsOffline);
             Assert.True(app.Player.Player.IsPlaying);
+            AssertPicturesFromTheDevice(app);
         }
         finally
         {
+            server.Faults.ClearAll();
             try { Directory.Delete(offlineData, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Each picture the player shows is the one kept beside the part's audio, pixel for pixel at its centre.</summary>
+    private static void AssertPicturesFromTheDevice(BrimwellApp app)
+    {
+        var part = app.Player.Model.CurrentPartContent;
+        Assert.NotNull(part);
+        var kept = PartFiles.PictureUrls(part).Select(u => PartFiles.PicturePath(part, u)!).ToList();
+        Assert.NotEmpty(kept);
+        var pictures = app.Player.View.Pictures;
+        var shown = pictures.PartContent!.Children.Select(c => c.Find<Image>(pictures.CoverImageName)).OfType<Image>().Where(i => i.Texture is not null).ToList();
+        Assert.Equal(kept.Count, shown.Count);
+        for (var i = 0; i < kept.Count; i++)
+        {
+            Assert.True(File.Exists(kept[i]), kept[i] + " was not kept with the audio");
+            using var file = SKBitmap.Decode(kept[i]);
+            using var pixels = SKBitmap.FromImage(shown[i].Texture!.Image);
+            // A 5×5 grid of samples, the picture and its decode at the box's size compared at the same places.
+            var worst = 0;
+            for (var gy = 1; gy <= 5; gy++)
+                for (var gx = 1; gx <= 5; gx++)
+                {
+                    var want = file.GetPixel(file.Width * gx / 6, file.Height * gy / 6);
+                    var got = pixels.GetPixel(pixels.Width * gx / 6, pixels.Height * gy / 6);
+                    worst = Math.Max(worst, Math.Abs(want.Red - got.Red) + Math.Abs(want.Green - got.Green) + Math.Abs(want.Blue - got.Blue));
+                }
+            Assert.True(worst <= 30, $"picture {i}: shown differs from the kept one by {worst} at a sample");
         }
     }
 
