@@ -10,6 +10,13 @@ results=artifacts/test-results
 rm -rf artifacts; mkdir -p "$results"
 dotnet build Brimwell.slnx -c Release -nologo -v q 2>&1 | tail -n 20
 if [ "${PIPESTATUS[0]}" != 0 ]; then echo "build failed"; echo "0 passed, 1 failed"; exit 1; fi
+# The code is as dotnet format leaves it (whitespace, style and the analyzers' fixes); a change it would
+# make counts as one failure.
+format_failed=0
+if ! dotnet format Brimwell.slnx --verify-no-changes -v q > "$results/format.txt" 2>&1; then
+  echo "dotnet format would change files (run: dotnet format Brimwell.slnx):"; head -n 20 "$results/format.txt"
+  format_failed=1
+fi
 dotnet test Brimwell.slnx -c Release --no-build --nologo -v q \
   --logger "trx" --results-directory "$results" "$@"
 rc=$?
@@ -24,6 +31,7 @@ for f in "$results"/*.trx; do
   passed=$((passed + p)); failed=$((failed + fl)); skipped=$((skipped + t - e))
 done
 if [ $rc != 0 ] && [ $failed = 0 ]; then failed=1; fi
+failed=$((failed + format_failed))
 if [ $skipped -gt 0 ]; then echo "$passed passed, $failed failed, $skipped skipped"
 else echo "$passed passed, $failed failed"; fi
 [ $failed = 0 ]

@@ -56,36 +56,36 @@ internal static class DemoCatalogue
         var parts = new List<Part>();
         int sid = 0, cid = 0, pid = 0;
         foreach (var (y, _) in Years)
-        foreach (var (g, _) in Grades)
-        {
-            var isLong = y == LongYear && g == LongGrade;
-            var count = isLong ? 30 : 4;
-            for (var i = 0; i < count; i++)
+            foreach (var (g, _) in Grades)
             {
-                sid++;
-                var name = SubjectNames[(i + (isLong ? 0 : (y * 3 + g) % 12)) % SubjectNames.Length];
-                // One subject (in the long list) has no cover at all.
-                subjects.Add(new Subject(sid, y, g, i + 1, name, HasImage: !(isLong && i == 4)));
-
-                var chapterCount = isLong && i == 0 ? 30 : 3;
-                for (var c = 0; c < chapterCount; c++)
+                var isLong = y == LongYear && g == LongGrade;
+                var count = isLong ? 30 : 4;
+                for (var i = 0; i < count; i++)
                 {
-                    cid++;
-                    var title = $"第{ChineseNumber(c + 1)}課 {LessonNames[(c + sid) % LessonNames.Length]}";
-                    // Every third chapter is for members; the first chapter's parts of the first subject are the long list.
-                    chapters.Add(new Chapter(cid, sid, c + 1, title, MemberOnly: c % 3 == 2));
-                    var empty = isLong && i == 0 && c == 3;
-                    var partCount = empty ? 0 : isLong && i == 0 && c == 0 ? 30 : 2 + (cid % 2);
-                    for (var p = 0; p < partCount; p++)
+                    sid++;
+                    var name = SubjectNames[(i + (isLong ? 0 : (y * 3 + g) % 12)) % SubjectNames.Length];
+                    // One subject (in the long list) has no cover at all.
+                    subjects.Add(new Subject(sid, y, g, i + 1, name, HasImage: !(isLong && i == 4)));
+
+                    var chapterCount = isLong && i == 0 ? 30 : 3;
+                    for (var c = 0; c < chapterCount; c++)
                     {
-                        pid++;
-                        var partTitle = partCount > 6 ? $"第{ChineseNumber(p + 1)}段 {PartNames[p % PartNames.Length]}" : PartNames[p % PartNames.Length];
-                        var clips = c % 3 == 2 ? MemberClips : Clips;
-                        parts.Add(new Part(pid, cid, p + 1, partTitle, clips[pid % clips.Length], Thumbs: 1 + pid % 2, HasImage: pid % 5 != 0));
+                        cid++;
+                        var title = $"第{ChineseNumber(c + 1)}課 {LessonNames[(c + sid) % LessonNames.Length]}";
+                        // Every third chapter is for members; the first chapter's parts of the first subject are the long list.
+                        chapters.Add(new Chapter(cid, sid, c + 1, title, MemberOnly: c % 3 == 2));
+                        var empty = isLong && i == 0 && c == 3;
+                        var partCount = empty ? 0 : isLong && i == 0 && c == 0 ? 30 : 2 + (cid % 2);
+                        for (var p = 0; p < partCount; p++)
+                        {
+                            pid++;
+                            var partTitle = partCount > 6 ? $"第{ChineseNumber(p + 1)}段 {PartNames[p % PartNames.Length]}" : PartNames[p % PartNames.Length];
+                            var clips = c % 3 == 2 ? MemberClips : Clips;
+                            parts.Add(new Part(pid, cid, p + 1, partTitle, clips[pid % clips.Length], Thumbs: 1 + pid % 2, HasImage: pid % 5 != 0));
+                        }
                     }
                 }
             }
-        }
         return (subjects, chapters, parts);
     }
 

@@ -16,7 +16,9 @@ internal sealed class PasswordHasher : IDisposable
     {
         _queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(Math.Max(1, queueLength))
         {
-            FullMode = BoundedChannelFullMode.Wait, SingleReader = false, SingleWriter = false,
+            FullMode = BoundedChannelFullMode.Wait,
+            SingleReader = false,
+            SingleWriter = false,
         });
         _workers = new Thread[Math.Max(1, workers)];
         for (var i = 0; i < _workers.Length; i++)

@@ -112,7 +112,11 @@ if (smtpHost is not null)
     if (mailFrom is null) { Console.Error.WriteLine("--smtp-host needs --mail-from"); return 2; }
     relay = new SmtpRelayOptions
     {
-        Host = smtpHost, Port = smtpPort ?? (smtpSecurity == SmtpSecurity.Tls ? 465 : 587), Security = smtpSecurity, User = smtpUser, Password = smtpPassword,
+        Host = smtpHost,
+        Port = smtpPort ?? (smtpSecurity == SmtpSecurity.Tls ? 465 : 587),
+        Security = smtpSecurity,
+        User = smtpUser,
+        Password = smtpPassword,
     };
 }
 else if (smtpPort is not null || smtpUser is not null || smtpPassword is not null)

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Brimwell.App;
 using Brimwell.App.Player;
 using Brimwell.App.Shell;
-using Brimwell.App;
 using Brimwell.ContentServer;
 using Brimwell.Platform.AppInfo;
 using Brimwell.Platform.Hosting;

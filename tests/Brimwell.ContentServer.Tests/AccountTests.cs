@@ -129,12 +129,12 @@ public abstract class AccountTests(SharedServer shared)
             ("bookmarks/get", ("x", "")), ("bookmarks/put", ("c_id", "[3]")), ("bookmarks/del", ("c_id", "[3]")), ("logout", ("x", "")),
         };
         foreach (var pair in pairs)
-        foreach (var (path, extra) in endpoints)
-        {
-            var (status, body) = await Server.PostAsync("/api/v1/" + path, [.. pair, extra]);
-            Assert.Equal(HttpStatusCode.OK, status);
-            Assert.False(Status(body), $"{path} with {string.Join(",", pair)}");
-        }
+            foreach (var (path, extra) in endpoints)
+            {
+                var (status, body) = await Server.PostAsync("/api/v1/" + path, [.. pair, extra]);
+                Assert.Equal(HttpStatusCode.OK, status);
+                Assert.False(Status(body), $"{path} with {string.Join(",", pair)}");
+            }
         // The borrowed key did not log the teacher out or touch the parent.
         Assert.True(Status((await Server.PostAsync("/api/v1/history/get", teacher.Fields)).Body));
         Assert.True(Status((await Server.PostAsync("/api/v1/history/get", parent.Fields)).Body));

@@ -88,12 +88,12 @@ public abstract class CatalogueTests(SharedServer shared)
 
         var subjects = new List<JsonNode>();
         foreach (var y in yg["data"]!["year"]!.AsArray())
-        foreach (var g in yg["data"]!["grade"]!.AsArray())
-        {
-            var (_, body) = await Server.PostAsync("/api/v1/subjects/get", ("p", "1"), ("limit", "100"), ("y_id", y!["y_id"]!.ToString()), ("g_id", g!["g_id"]!.ToString()));
-            Assert.NotEmpty(body["data"]!.AsArray());
-            subjects.AddRange(body["data"]!.AsArray()!);
-        }
+            foreach (var g in yg["data"]!["grade"]!.AsArray())
+            {
+                var (_, body) = await Server.PostAsync("/api/v1/subjects/get", ("p", "1"), ("limit", "100"), ("y_id", y!["y_id"]!.ToString()), ("g_id", g!["g_id"]!.ToString()));
+                Assert.NotEmpty(body["data"]!.AsArray());
+                subjects.AddRange(body["data"]!.AsArray()!);
+            }
         Assert.Contains(subjects, s => s!["image"]!.GetValue<string>() == "" && s["image_thumb"]!.GetValue<string>() == "");
         Assert.Contains(subjects, s => s!["title"]!.GetValue<string>().Contains("\\n"));
         Assert.Contains(subjects, s => s!["title"]!.GetValue<string>().Contains(' '));

@@ -33,7 +33,12 @@ public sealed class FleetTests
         var mediaKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         ContentServerOptions Same(ContentServerOptions o) => new()
         {
-            DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, MediaKey = mediaKey, PasswordHashIterations = 1_000,
+            DataDir = o.DataDir,
+            Port = 0,
+            Database = o.Database,
+            ClientSecret = o.ClientSecret,
+            MediaKey = mediaKey,
+            PasswordHashIterations = 1_000,
         };
         // Started at once on a new database: one of them migrates and seeds, the other waits for it and does neither.
         var started = await Task.WhenAll(
@@ -116,9 +121,16 @@ public sealed class FleetTests
         var clock = new ManualClock(ManualClock.OnTheMinute.AddSeconds(15));
         await using var server = await TestServer.StartAsync(engine: engine, adjust: o => new ContentServerOptions
         {
-            DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-            RateLimits = new RateLimitOptions { PerAddress = 4, PerAccount = 2, Window = TimeSpan.FromMinutes(1) }, Clock = clock,
-            TrustedProxies = ["127.0.0.1"], LogRequests = true, Log = log.Enqueue,
+            DataDir = o.DataDir,
+            Port = 0,
+            Database = o.Database,
+            ClientSecret = o.ClientSecret,
+            PasswordHashIterations = 1_000,
+            RateLimits = new RateLimitOptions { PerAddress = 4, PerAccount = 2, Window = TimeSpan.FromMinutes(1) },
+            Clock = clock,
+            TrustedProxies = ["127.0.0.1"],
+            LogRequests = true,
+            Log = log.Enqueue,
         });
         Task<(JsonObject Body, string? RetryAfter)> Login(string email, string password, string client = "203.0.113.7") => LoginFrom(server, email, password, client);
 
@@ -164,8 +176,14 @@ public sealed class FleetTests
         var limits = new RateLimitOptions { PerAddress = 10, PerAccount = 3, Window = TimeSpan.FromMinutes(1) };
         ContentServerOptions Limited3(ContentServerOptions o) => new()
         {
-            DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-            RateLimits = limits, Clock = clock, TrustedProxies = ["127.0.0.1"],
+            DataDir = o.DataDir,
+            Port = 0,
+            Database = o.Database,
+            ClientSecret = o.ClientSecret,
+            PasswordHashIterations = 1_000,
+            RateLimits = limits,
+            Clock = clock,
+            TrustedProxies = ["127.0.0.1"],
         };
         var fleet = new List<TestServer>();
         try
@@ -199,7 +217,11 @@ public sealed class FleetTests
         var clock = new ManualClock();
         await using var server = await TestServer.StartAsync(adjust: o => new ContentServerOptions
         {
-            DataDir = o.DataDir, Port = 0, PasswordHashIterations = 1_000, SessionIdleTimeout = idleTime, Clock = clock,
+            DataDir = o.DataDir,
+            Port = 0,
+            PasswordHashIterations = 1_000,
+            SessionIdleTimeout = idleTime,
+            Clock = clock,
         });
         var kept = await server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
         var idle = await server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);

@@ -132,7 +132,9 @@ public sealed class HostingTests
         var secret = new string('a', 32) + new string('0', 32);
         var psi = new ProcessStartInfo("dotnet")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brimwell.ContentServer.dll"), "--urls", "http://127.0.0.1:0", "--data", dir, "--client-secret", secret })
             psi.ArgumentList.Add(a);

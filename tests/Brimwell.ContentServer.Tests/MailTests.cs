@@ -29,12 +29,21 @@ public sealed class MailTests
 
     private static Func<ContentServerOptions, ContentServerOptions> With(SmtpRelayOptions? relay, Lines log, string? publicUrl = null, int port = 0,
         TimeSpan? giveUpAfter = null) => o => new ContentServerOptions
-    {
-        DataDir = o.DataDir, Port = port, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-        Relay = relay, MailFrom = "service@learn.example.com", MailFromName = "課本音檔服務", PublicUrl = publicUrl,
-        MailRetryDelay = TimeSpan.FromMilliseconds(200), MailPollInterval = TimeSpan.FromMilliseconds(200),
-        MailGiveUpAfter = giveUpAfter ?? TimeSpan.FromDays(1), Log = log.Add,
-    };
+        {
+            DataDir = o.DataDir,
+            Port = port,
+            Database = o.Database,
+            ClientSecret = o.ClientSecret,
+            PasswordHashIterations = 1_000,
+            Relay = relay,
+            MailFrom = "service@learn.example.com",
+            MailFromName = "課本音檔服務",
+            PublicUrl = publicUrl,
+            MailRetryDelay = TimeSpan.FromMilliseconds(200),
+            MailPollInterval = TimeSpan.FromMilliseconds(200),
+            MailGiveUpAfter = giveUpAfter ?? TimeSpan.FromDays(1),
+            Log = log.Add,
+        };
 
     private static async Task<HttpResponseMessage> PostResetAsync(HttpClient http, string link, string password, string? confirm = null)
     {
@@ -217,7 +226,11 @@ public sealed class MailTests
         var log = new Lines();
         await using var server = await TestServer.StartAsync(adjust: o => new ContentServerOptions
         {
-            DataDir = o.DataDir, Port = 0, PasswordHashIterations = 1_000, RecoveryMailsPerHour = 2, Log = log.Add,
+            DataDir = o.DataDir,
+            Port = 0,
+            PasswordHashIterations = 1_000,
+            RecoveryMailsPerHour = 2,
+            Log = log.Add,
         });
         await server.RegisterAndLoginAsync("bombed@example.com", phone: "0988000111");
         var replies = new List<string>();
@@ -250,7 +263,9 @@ public sealed class MailTests
     {
         var e = await Assert.ThrowsAsync<ArgumentException>(() => ContentServerHost.StartAsync(new ContentServerOptions
         {
-            DataDir = TestServer.NewDataDir(), Relay = relay, PublicUrl = publicUrl,
+            DataDir = TestServer.NewDataDir(),
+            Relay = relay,
+            PublicUrl = publicUrl,
         }));
         Assert.False(string.IsNullOrEmpty(e.Message), what);
     }

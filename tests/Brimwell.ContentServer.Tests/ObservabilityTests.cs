@@ -16,8 +16,14 @@ public sealed class ObservabilityTests
         var log = new ConcurrentQueue<string>();
         await using var server = await TestServer.StartAsync(engine: engine, adjust: o => new ContentServerOptions
         {
-            DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-            EnableFaults = true, LogRequests = true, Log = log.Enqueue,
+            DataDir = o.DataDir,
+            Port = 0,
+            Database = o.Database,
+            ClientSecret = o.ClientSecret,
+            PasswordHashIterations = 1_000,
+            EnableFaults = true,
+            LogRequests = true,
+            Log = log.Enqueue,
         });
         for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("/api/v1/zone/get")).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PostRawAsync(server.Host.BaseAddress + "api/v1/zone/get", new string('0', 64))).Status);

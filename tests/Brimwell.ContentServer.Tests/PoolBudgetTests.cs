@@ -20,7 +20,11 @@ public sealed class PoolBudgetTests
                 fleet.Add(await TestServer.StartAsync(engine: Engine.Postgres, database: database, clientSecret: secret, keepData: true,
                     adjust: o => new ContentServerOptions
                     {
-                        DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
+                        DataDir = o.DataDir,
+                        Port = 0,
+                        Database = o.Database,
+                        ClientSecret = o.ClientSecret,
+                        PasswordHashIterations = 1_000,
                         DatabaseWaitTimeout = TimeSpan.FromSeconds(30),
                     }));
             var me = await fleet[0].LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);

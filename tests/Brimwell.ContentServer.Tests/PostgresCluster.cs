@@ -32,8 +32,14 @@ public sealed class PostgresCluster
 
     public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
     {
-        Host = "127.0.0.1", Port = Port, Username = Superuser, Password = _password, Database = database,
-        MaxPoolSize = 200, Timeout = 30, CommandTimeout = 60,
+        Host = "127.0.0.1",
+        Port = Port,
+        Username = Superuser,
+        Password = _password,
+        Database = database,
+        MaxPoolSize = 200,
+        Timeout = 30,
+        CommandTimeout = 60,
     }.ConnectionString;
 
     /// <summary>A new, empty database of its own (name from a fresh GUID); returns its connection string.</summary>

@@ -28,8 +28,13 @@ public sealed class SchoolMorningTests
     {
         await using var server = await TestServer.StartAsync(engine: engine, adjust: o => new ContentServerOptions
         {
-            DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-            DatabasePoolSize = 4, DatabaseWaitTimeout = TimeSpan.FromSeconds(10),
+            DataDir = o.DataDir,
+            Port = 0,
+            Database = o.Database,
+            ClientSecret = o.ClientSecret,
+            PasswordHashIterations = 1_000,
+            DatabasePoolSize = 4,
+            DatabaseWaitTimeout = TimeSpan.FromSeconds(10),
         });
         // 240 logins of one member, last used an hour ago: each one's next use moves its last-seen time on.
         var uid = Convert.ToInt64(await server.ScalarAsync("SELECT u_id FROM users WHERE email_key = @e", ("@e", TestServer.ParentEmail)));
@@ -65,14 +70,26 @@ public sealed class SchoolMorningTests
         await using var quick = await TestServer.StartAsync(engine: Engine.Postgres, database: link.Through(database), clientSecret: secret, keepData: true,
             adjust: o => new ContentServerOptions
             {
-                DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-                LogRequests = true, Log = log.Enqueue, DatabaseWaitTimeout = TimeSpan.FromSeconds(1), DatabaseCommandTimeout = TimeSpan.FromSeconds(1),
+                DataDir = o.DataDir,
+                Port = 0,
+                Database = o.Database,
+                ClientSecret = o.ClientSecret,
+                PasswordHashIterations = 1_000,
+                LogRequests = true,
+                Log = log.Enqueue,
+                DatabaseWaitTimeout = TimeSpan.FromSeconds(1),
+                DatabaseCommandTimeout = TimeSpan.FromSeconds(1),
             });
         await using var patient = await TestServer.StartAsync(engine: Engine.Postgres, database: link.Through(database), clientSecret: secret,
             adjust: o => new ContentServerOptions
             {
-                DataDir = o.DataDir, Port = 0, Database = o.Database, ClientSecret = o.ClientSecret, PasswordHashIterations = 1_000,
-                DatabaseWaitTimeout = TimeSpan.FromMinutes(5), DatabaseCommandTimeout = TimeSpan.FromMinutes(5),
+                DataDir = o.DataDir,
+                Port = 0,
+                Database = o.Database,
+                ClientSecret = o.ClientSecret,
+                PasswordHashIterations = 1_000,
+                DatabaseWaitTimeout = TimeSpan.FromMinutes(5),
+                DatabaseCommandTimeout = TimeSpan.FromMinutes(5),
             });
         var me = await quick.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
         Assert.True(Status((await quick.PostAsync("/api/v1/history/put", [.. me.Fields, ("p_id", "4")])).Body));
@@ -120,8 +137,11 @@ public sealed class SchoolMorningTests
     {
         await using var server = await TestServer.StartAsync(adjust: o => new ContentServerOptions
         {
-            DataDir = o.DataDir, Port = 0, PasswordHashIterations = 1_000,
-            DatabaseWaitTimeout = TimeSpan.FromSeconds(1), DatabaseCommandTimeout = TimeSpan.FromSeconds(1),
+            DataDir = o.DataDir,
+            Port = 0,
+            PasswordHashIterations = 1_000,
+            DatabaseWaitTimeout = TimeSpan.FromSeconds(1),
+            DatabaseCommandTimeout = TimeSpan.FromSeconds(1),
         });
         var me = await server.LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
         await using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.DataDir, "content.db")};Pooling=False");
@@ -132,9 +152,9 @@ public sealed class SchoolMorningTests
             await hold.ExecuteNonQueryAsync();
         }
         using (var request = new HttpRequestMessage(HttpMethod.Post, server.Host.BaseAddress + "api/v1/history/put")
-               {
-                   Content = new FormUrlEncodedContent([new("client_secret", server.Host.ClientSecret), new("u_id", me.UId.ToString()), new("safe", me.Safe), new("p_id", "5")]),
-               })
+        {
+            Content = new FormUrlEncodedContent([new("client_secret", server.Host.ClientSecret), new("u_id", me.UId.ToString()), new("safe", me.Safe), new("p_id", "5")]),
+        })
         using (var response = await server.Http.SendAsync(request))
         {
             Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);

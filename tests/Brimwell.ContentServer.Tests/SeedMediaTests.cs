@@ -60,8 +60,8 @@ public sealed class SeedMediaTests
         // Text is drawn in white over a coloured card: some pixels are near white, most are not.
         var white = 0;
         for (var y = 0; y < bitmap.Height; y += 2)
-        for (var x = 0; x < bitmap.Width; x += 2)
-            if (bitmap.GetPixel(x, y) is { Red: > 240, Green: > 240, Blue: > 240 }) white++;
+            for (var x = 0; x < bitmap.Width; x += 2)
+                if (bitmap.GetPixel(x, y) is { Red: > 240, Green: > 240, Blue: > 240 }) white++;
         Assert.InRange(white, 50, bitmap.Width * bitmap.Height / 4 / 3);
     }
 }

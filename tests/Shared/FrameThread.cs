@@ -31,7 +31,8 @@ public sealed class FrameThread<T> : IDisposable where T : class
                 runtime.RunFrame();
                 Thread.Sleep(2);
             }
-        }) { IsBackground = true, Name = "frames" };
+        })
+        { IsBackground = true, Name = "frames" };
         thread.Start();
         if (!ready.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the frame thread's fixture was not built");
         if (failed != null) throw new InvalidOperationException("the frame thread's fixture failed", failed);

@@ -118,7 +118,9 @@ internal static class SpeechFixtures
             double delay = Delay(output);
             return new SpeechFixture
             {
-                Path = output, Kind = kind, Encoding = encoding,
+                Path = output,
+                Kind = kind,
+                Encoding = encoding,
                 Sentences = [.. sentences.Select(x => (x.Item1 + delay, x.Item2 + delay))],
                 Commas = [.. commas.Select(c => c + delay)],
             };

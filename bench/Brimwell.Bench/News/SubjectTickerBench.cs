@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Brimwell.App.News;
 using Brimwell.App;
+using Brimwell.App.News;
 using Brimwell.Bench.Screens;
 using Brimwell.Bench.UI;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
+using Brimwell.App;
 using Brimwell.App.Catalogue;
 using Brimwell.App.Lists;
 using Brimwell.App.Shell;
-using Brimwell.App;
 using Brimwell.Bench.UI;
 using Brimwell.ContentServer;
 using Brimwell.Platform.Core;

@@ -45,7 +45,11 @@ public sealed class LoginFloodBench : IBenchCommand
             var dir = Path.Combine(Path.GetTempPath(), "brimwell-bench-flood-" + Guid.NewGuid().ToString("N"));
             await using var host = await ContentServerHost.StartAsync(new ContentServerOptions
             {
-                DataDir = dir, Port = 0, RateLimits = limits, HashingThreads = threads, HashingQueueLength = queue,
+                DataDir = dir,
+                Port = 0,
+                RateLimits = limits,
+                HashingThreads = threads,
+                HashingQueueLength = queue,
             });
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients + floodClients, UseCookies = false });
             var catalogue = Encoding.UTF8.GetBytes($"client_secret={host.ClientSecret}&p=1&limit=25&y_id=3&g_id=1");

@@ -4,8 +4,8 @@ using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.Imaging;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.Bench.UI;

@@ -52,8 +52,13 @@ internal static class AccountEndpoints
         r.Server.Log(RequestLog.Line("login", r.Context, ("u_id", uid)));
         return new JsonObject
         {
-            ["status"] = true, ["u_id"] = uid, ["email"] = storedEmail, ["name"] = name, ["phone"] = phone,
-            ["group_name"] = Api.Array(groups), ["safe"] = token,
+            ["status"] = true,
+            ["u_id"] = uid,
+            ["email"] = storedEmail,
+            ["name"] = name,
+            ["phone"] = phone,
+            ["group_name"] = Api.Array(groups),
+            ["safe"] = token,
         };
     }
 

@@ -48,8 +48,12 @@ internal static class CatalogueEndpoints
         var (items, total) = await db.PageAsync<JsonNode>("n_id, title, content, image, image_thumb, timestamp", "news", "timestamp DESC, n_id DESC",
             paging.Limit, paging.Offset, x => new JsonObject
             {
-                ["n_id"] = x.Int(0), ["title"] = x.GetString(1), ["content"] = x.GetString(2),
-                ["image"] = r.Url(x.GetString(3)), ["image_thumb"] = r.Url(x.GetString(4)), ["timestamp"] = x.GetString(5),
+                ["n_id"] = x.Int(0),
+                ["title"] = x.GetString(1),
+                ["content"] = x.GetString(2),
+                ["image"] = r.Url(x.GetString(3)),
+                ["image_thumb"] = r.Url(x.GetString(4)),
+                ["timestamp"] = x.GetString(5),
             });
         var o = new JsonObject { ["status"] = true };
         Api.AddPaging(o, total, paging);
@@ -81,12 +85,18 @@ internal static class CatalogueEndpoints
 
     private static JsonObject SubjectJson(ApiRequest r, DbDataReader x) => new()
     {
-        ["s_id"] = x.Int(0), ["title"] = x.GetString(1), ["image"] = r.Url(x.GetString(2)), ["image_thumb"] = r.Url(x.GetString(3)),
+        ["s_id"] = x.Int(0),
+        ["title"] = x.GetString(1),
+        ["image"] = r.Url(x.GetString(2)),
+        ["image_thumb"] = r.Url(x.GetString(3)),
     };
 
     internal static JsonObject ChapterJson(ApiRequest r, DbDataReader x) => new()
     {
-        ["c_id"] = x.Int(0), ["title"] = x.GetString(1), ["image"] = r.Url(x.GetString(2)), ["member_enabled"] = x.Long(3) != 0,
+        ["c_id"] = x.Int(0),
+        ["title"] = x.GetString(1),
+        ["image"] = r.Url(x.GetString(2)),
+        ["member_enabled"] = x.Long(3) != 0,
     };
 
     private static async Task<JsonObject> Subjects(ApiRequest r)
@@ -143,8 +153,11 @@ internal static class CatalogueEndpoints
                 var thumbs = JsonSerializer.Deserialize<string[]>(x.GetString(5)) ?? [];
                 return new JsonObject
                 {
-                    ["p_id"] = x.Int(0), ["title"] = x.GetString(1), ["audio"] = audio,
-                    ["image"] = r.Url(x.GetString(3)), ["image_thumb"] = r.Url(x.GetString(4)),
+                    ["p_id"] = x.Int(0),
+                    ["title"] = x.GetString(1),
+                    ["audio"] = audio,
+                    ["image"] = r.Url(x.GetString(3)),
+                    ["image_thumb"] = r.Url(x.GetString(4)),
                     ["thumb"] = Api.Array(thumbs.Select(t => (JsonNode)JsonValue.Create(r.Url(t)))),
                 };
             }, ("@c", cid));

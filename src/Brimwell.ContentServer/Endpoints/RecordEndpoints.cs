@@ -31,13 +31,21 @@ internal static class RecordEndpoints
 
     private static JsonObject PartRecord(DbDataReader x) => new()
     {
-        ["c_id"] = x.Int(0), ["p_id"] = x.Int(1), ["title"] = x.GetString(2), ["subject_title"] = x.GetString(3), ["chapter_title"] = x.GetString(4),
+        ["c_id"] = x.Int(0),
+        ["p_id"] = x.Int(1),
+        ["title"] = x.GetString(2),
+        ["subject_title"] = x.GetString(3),
+        ["chapter_title"] = x.GetString(4),
     };
 
     private static JsonObject ChapterRecord(ApiRequest r, DbDataReader x) => new()
     {
-        ["c_id"] = x.Int(0), ["title"] = x.GetString(1), ["subject_title"] = x.GetString(2), ["chapter_title"] = x.GetString(1),
-        ["image"] = r.Url(x.GetString(3)), ["member_enabled"] = x.Long(4) != 0,
+        ["c_id"] = x.Int(0),
+        ["title"] = x.GetString(1),
+        ["subject_title"] = x.GetString(2),
+        ["chapter_title"] = x.GetString(1),
+        ["image"] = r.Url(x.GetString(3)),
+        ["member_enabled"] = x.Long(4) != 0,
     };
 
     private static async Task<JsonObject> HistoryGet(ApiRequest r)

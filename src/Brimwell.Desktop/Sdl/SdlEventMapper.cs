@@ -25,91 +25,91 @@ internal sealed class SdlEventMapper
         {
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-            {
-                var b = e.button;
-                if (b.which == SDL3.SDL_TOUCH_MOUSEID) return false;
-                if (b.button == (byte)SDLButton.SDL_BUTTON_X1)
                 {
-                    // The mouse's back button goes back as a browser does: a key, not a pointer press.
-                    input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN ? InputKind.KeyDown : InputKind.KeyUp,
-                        Key: Key.BrowserBack, Modifiers: CurrentModifiers());
+                    var b = e.button;
+                    if (b.which == SDL3.SDL_TOUCH_MOUSEID) return false;
+                    if (b.button == (byte)SDLButton.SDL_BUTTON_X1)
+                    {
+                        // The mouse's back button goes back as a browser does: a key, not a pointer press.
+                        input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN ? InputKind.KeyDown : InputKind.KeyUp,
+                            Key: Key.BrowserBack, Modifiers: CurrentModifiers());
+                        return true;
+                    }
+                    if (b.button != (byte)SDLButton.SDL_BUTTON_LEFT) return false;
+                    input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN ? InputKind.PointerDown : InputKind.PointerUp,
+                        b.x * m.PixelDensity, b.y * m.PixelDensity, Modifiers: CurrentModifiers());
                     return true;
                 }
-                if (b.button != (byte)SDLButton.SDL_BUTTON_LEFT) return false;
-                input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN ? InputKind.PointerDown : InputKind.PointerUp,
-                    b.x * m.PixelDensity, b.y * m.PixelDensity, Modifiers: CurrentModifiers());
-                return true;
-            }
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-            {
-                var mo = e.motion;
-                if (mo.which == SDL3.SDL_TOUCH_MOUSEID) return false;
-                input = new InputEvent(InputKind.PointerMove, mo.x * m.PixelDensity, mo.y * m.PixelDensity);
-                return true;
-            }
+                {
+                    var mo = e.motion;
+                    if (mo.which == SDL3.SDL_TOUCH_MOUSEID) return false;
+                    input = new InputEvent(InputKind.PointerMove, mo.x * m.PixelDensity, mo.y * m.PixelDensity);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
-            {
-                var w = e.wheel;
-                if (w.which == SDL3.SDL_TOUCH_MOUSEID) return false;
-                // Positive is "away from the user" (scroll up) whatever the system's natural-scrolling setting.
-                var dy = w.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -w.y : w.y;
-                if (dy == 0) return false;
-                input = new InputEvent(InputKind.Wheel, w.mouse_x * m.PixelDensity, w.mouse_y * m.PixelDensity, WheelDelta: dy);
-                return true;
-            }
+                {
+                    var w = e.wheel;
+                    if (w.which == SDL3.SDL_TOUCH_MOUSEID) return false;
+                    // Positive is "away from the user" (scroll up) whatever the system's natural-scrolling setting.
+                    var dy = w.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -w.y : w.y;
+                    if (dy == 0) return false;
+                    input = new InputEvent(InputKind.Wheel, w.mouse_x * m.PixelDensity, w.mouse_y * m.PixelDensity, WheelDelta: dy);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
-            {
-                var f = e.tfinger;
-                if (primaryFinger.HasValue) return false;
-                primaryFinger = (ulong)f.fingerID;
-                input = new InputEvent(InputKind.PointerDown, f.x * m.PixelWidth, f.y * m.PixelHeight);
-                return true;
-            }
+                {
+                    var f = e.tfinger;
+                    if (primaryFinger.HasValue) return false;
+                    primaryFinger = (ulong)f.fingerID;
+                    input = new InputEvent(InputKind.PointerDown, f.x * m.PixelWidth, f.y * m.PixelHeight);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_FINGER_MOTION:
-            {
-                var f = e.tfinger;
-                if (primaryFinger != (ulong)f.fingerID) return false;
-                input = new InputEvent(InputKind.PointerMove, f.x * m.PixelWidth, f.y * m.PixelHeight);
-                return true;
-            }
+                {
+                    var f = e.tfinger;
+                    if (primaryFinger != (ulong)f.fingerID) return false;
+                    input = new InputEvent(InputKind.PointerMove, f.x * m.PixelWidth, f.y * m.PixelHeight);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_FINGER_UP:
-            {
-                var f = e.tfinger;
-                if (primaryFinger != (ulong)f.fingerID) return false;
-                primaryFinger = null;
-                input = new InputEvent(InputKind.PointerUp, f.x * m.PixelWidth, f.y * m.PixelHeight);
-                return true;
-            }
+                {
+                    var f = e.tfinger;
+                    if (primaryFinger != (ulong)f.fingerID) return false;
+                    primaryFinger = null;
+                    input = new InputEvent(InputKind.PointerUp, f.x * m.PixelWidth, f.y * m.PixelHeight);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
-            {
-                // The system took the touch away: no click may come of it.
-                if (primaryFinger != (ulong)e.tfinger.fingerID) return false;
-                primaryFinger = null;
-                input = new InputEvent(InputKind.FocusLost);
-                return true;
-            }
+                {
+                    // The system took the touch away: no click may come of it.
+                    if (primaryFinger != (ulong)e.tfinger.fingerID) return false;
+                    primaryFinger = null;
+                    input = new InputEvent(InputKind.FocusLost);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
             case SDL_EventType.SDL_EVENT_KEY_UP:
-            {
-                var k = e.key;
-                input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN ? InputKind.KeyDown : InputKind.KeyUp,
-                    Key: MapKey(k.key), Modifiers: MapModifiers(k.mod), Repeat: k.repeat);
-                return true;
-            }
+                {
+                    var k = e.key;
+                    input = new InputEvent(e.Type == SDL_EventType.SDL_EVENT_KEY_DOWN ? InputKind.KeyDown : InputKind.KeyUp,
+                        Key: MapKey(k.key), Modifiers: MapModifiers(k.mod), Repeat: k.repeat);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
-            {
-                var text = e.text.GetText();
-                if (string.IsNullOrEmpty(text)) return false;
-                input = new InputEvent(InputKind.TextInput, Text: text);
-                return true;
-            }
+                {
+                    var text = e.text.GetText();
+                    if (string.IsNullOrEmpty(text)) return false;
+                    input = new InputEvent(InputKind.TextInput, Text: text);
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_TEXT_EDITING:
-            {
-                var ed = e.edit;
-                // An empty preedit ends the composition; it is still delivered so the field clears it.
-                input = new InputEvent(InputKind.TextEditing, Text: ed.GetText() ?? "", EditCursor: Math.Max(0, ed.start));
-                return true;
-            }
+                {
+                    var ed = e.edit;
+                    // An empty preedit ends the composition; it is still delivered so the field clears it.
+                    input = new InputEvent(InputKind.TextEditing, Text: ed.GetText() ?? "", EditCursor: Math.Max(0, ed.start));
+                    return true;
+                }
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 primaryFinger = null;
                 input = new InputEvent(InputKind.FocusLost);

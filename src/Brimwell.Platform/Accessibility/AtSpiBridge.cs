@@ -306,11 +306,11 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         switch (member)
         {
             case "GetChildAtIndex":
-            {
-                var i = r.ReadInt32();
-                Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, i >= 0 && i < n.Children.Count ? n.Children[i] : null));
-                return;
-            }
+                {
+                    var i = r.ReadInt32();
+                    Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, i >= 0 && i < n.Children.Count ? n.Children[i] : null));
+                    return;
+                }
             case "GetChildren":
                 Reply(c, "a(so)", (ref MessageWriter w) =>
                 {
@@ -400,43 +400,43 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         switch (member)
         {
             case "Get":
-            {
-                var name = r.ReadString();
-                var found = Properties(n, iface).FirstOrDefault(p => p.Name == name);
-                if (found.Name is null) { c.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", iface + "." + name); return; }
-                Reply(c, "v", (ref MessageWriter w) => w.WriteVariant(found.Value));
-                return;
-            }
+                {
+                    var name = r.ReadString();
+                    var found = Properties(n, iface).FirstOrDefault(p => p.Name == name);
+                    if (found.Name is null) { c.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", iface + "." + name); return; }
+                    Reply(c, "v", (ref MessageWriter w) => w.WriteVariant(found.Value));
+                    return;
+                }
             case "GetAll":
                 Reply(c, "a{sv}", (ref MessageWriter w) => w.WriteDictionary(Properties(n, iface).ToDictionary(p => p.Name, p => p.Value)));
                 return;
             case "Set":
-            {
-                var name = r.ReadString();
-                var value = r.ReadVariantValue();
-                if (iface == ValueIface && name == "CurrentValue" && n.Value != null)
                 {
-                    var d = value.Type switch
+                    var name = r.ReadString();
+                    var value = r.ReadVariantValue();
+                    if (iface == ValueIface && name == "CurrentValue" && n.Value != null)
                     {
-                        VariantValueType.Double => value.GetDouble(),
-                        VariantValueType.Int32 => value.GetInt32(),
-                        VariantValueType.Int64 => value.GetInt64(),
-                        VariantValueType.UInt32 => value.GetUInt32(),
-                        _ => double.NaN,
-                    };
-                    if (!tree.SetValue(n, d)) { c.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "the value is not taken"); return; }
-                    Reply(c, null, (ref MessageWriter _) => { });
+                        var d = value.Type switch
+                        {
+                            VariantValueType.Double => value.GetDouble(),
+                            VariantValueType.Int32 => value.GetInt32(),
+                            VariantValueType.Int64 => value.GetInt64(),
+                            VariantValueType.UInt32 => value.GetUInt32(),
+                            _ => double.NaN,
+                        };
+                        if (!tree.SetValue(n, d)) { c.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", "the value is not taken"); return; }
+                        Reply(c, null, (ref MessageWriter _) => { });
+                        return;
+                    }
+                    if (iface == ApplicationIface && name == "Id" && value.Type == VariantValueType.Int32)
+                    {
+                        applicationId = value.GetInt32();
+                        Reply(c, null, (ref MessageWriter _) => { });
+                        return;
+                    }
+                    c.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", iface + "." + name);
                     return;
                 }
-                if (iface == ApplicationIface && name == "Id" && value.Type == VariantValueType.Int32)
-                {
-                    applicationId = value.GetInt32();
-                    Reply(c, null, (ref MessageWriter _) => { });
-                    return;
-                }
-                c.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", iface + "." + name);
-                return;
-            }
         }
         c.ReplyUnknownMethodError();
     }
@@ -484,41 +484,41 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         switch (member)
         {
             case "Contains":
-            {
-                int x = r.ReadInt32(), y = r.ReadInt32();
-                var coords = r.ReadUInt32();
-                ReplyBool(c, Extents(n, coords == ParentCoords ? WindowCoords : coords).Contains(x, y));
-                return;
-            }
+                {
+                    int x = r.ReadInt32(), y = r.ReadInt32();
+                    var coords = r.ReadUInt32();
+                    ReplyBool(c, Extents(n, coords == ParentCoords ? WindowCoords : coords).Contains(x, y));
+                    return;
+                }
             case "GetAccessibleAtPoint":
-            {
-                int x = r.ReadInt32(), y = r.ReadInt32();
-                var (wx, wy) = ToWindow(x, y, r.ReadUInt32());
-                var hit = tree.At(ToReference(wx, wy));
-                // Only this node's own subtree answers.
-                var inside = false;
-                for (var p = hit; p != null && !inside; p = p.Parent) inside = p.Id == n.Id;
-                Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, inside && hit!.Id != n.Id ? hit : null));
-                return;
-            }
+                {
+                    int x = r.ReadInt32(), y = r.ReadInt32();
+                    var (wx, wy) = ToWindow(x, y, r.ReadUInt32());
+                    var hit = tree.At(ToReference(wx, wy));
+                    // Only this node's own subtree answers.
+                    var inside = false;
+                    for (var p = hit; p != null && !inside; p = p.Parent) inside = p.Id == n.Id;
+                    Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, inside && hit!.Id != n.Id ? hit : null));
+                    return;
+                }
             case "GetExtents":
-            {
-                var e = Extents(n, r.ReadUInt32());
-                Reply(c, "(iiii)", (ref MessageWriter w) => { w.WriteStructureStart(); w.WriteInt32(e.Left); w.WriteInt32(e.Top); w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
-                return;
-            }
+                {
+                    var e = Extents(n, r.ReadUInt32());
+                    Reply(c, "(iiii)", (ref MessageWriter w) => { w.WriteStructureStart(); w.WriteInt32(e.Left); w.WriteInt32(e.Top); w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
+                    return;
+                }
             case "GetPosition":
-            {
-                var e = Extents(n, r.ReadUInt32());
-                Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(e.Left); w.WriteInt32(e.Top); });
-                return;
-            }
+                {
+                    var e = Extents(n, r.ReadUInt32());
+                    Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(e.Left); w.WriteInt32(e.Top); });
+                    return;
+                }
             case "GetSize":
-            {
-                var e = Extents(n, WindowCoords);
-                Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
-                return;
-            }
+                {
+                    var e = Extents(n, WindowCoords);
+                    Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(e.Width); w.WriteInt32(e.Height); });
+                    return;
+                }
             case "GetLayer": Reply(c, "u", (ref MessageWriter w) => w.WriteUInt32(n.Role == AccessibleRole.Frame ? 7u : 3u)); return;
             case "GetMDIZOrder": Reply(c, "n", (ref MessageWriter w) => w.WriteInt16(0)); return;
             case "GrabFocus": ReplyBool(c, tree.GrabFocus(n)); return;
@@ -542,11 +542,11 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         {
             case "GetName":
             case "GetLocalizedName":
-            {
-                var i = r.ReadInt32();
-                Reply(c, "s", (ref MessageWriter w) => w.WriteString(i >= 0 && i < n.Actions.Count ? n.Actions[i] : ""));
-                return;
-            }
+                {
+                    var i = r.ReadInt32();
+                    Reply(c, "s", (ref MessageWriter w) => w.WriteString(i >= 0 && i < n.Actions.Count ? n.Actions[i] : ""));
+                    return;
+                }
             case "GetDescription":
             case "GetKeyBinding":
                 Reply(c, "s", (ref MessageWriter w) => w.WriteString(""));
@@ -589,48 +589,48 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         switch (member)
         {
             case "GetText":
-            {
-                int start = r.ReadInt32(), end = r.ReadInt32();
-                Reply(c, "s", (ref MessageWriter w) => w.WriteString(Slice(runes, start, end)));
-                return;
-            }
+                {
+                    int start = r.ReadInt32(), end = r.ReadInt32();
+                    Reply(c, "s", (ref MessageWriter w) => w.WriteString(Slice(runes, start, end)));
+                    return;
+                }
             case "GetCharacterAtOffset":
-            {
-                var i = r.ReadInt32();
-                Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(i >= 0 && i < runes.Length ? Rune.GetRuneAt(runes[i], 0).Value : 0));
-                return;
-            }
+                {
+                    var i = r.ReadInt32();
+                    Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(i >= 0 && i < runes.Length ? Rune.GetRuneAt(runes[i], 0).Value : 0));
+                    return;
+                }
             case "GetTextAtOffset":
             case "GetTextBeforeOffset":
             case "GetTextAfterOffset":
             case "GetStringAtOffset":
-            {
-                var offset = r.ReadInt32();
-                var unit = r.ReadUInt32();
-                // Characters one by one; any longer unit is the whole text (labels and fields are one line).
-                var (s, e) = unit == 0 ? (offset, offset + 1) : (0, runes.Length);
-                if (unit == 0 && member == "GetTextBeforeOffset") (s, e) = (offset - 1, offset);
-                if (unit == 0 && member == "GetTextAfterOffset") (s, e) = (offset + 1, offset + 2);
-                if (unit != 0 && member != "GetTextAtOffset" && member != "GetStringAtOffset") (s, e) = (0, 0);
-                s = Math.Clamp(s, 0, runes.Length);
-                e = Math.Clamp(e, s, runes.Length);
-                Reply(c, "sii", (ref MessageWriter w) => { w.WriteString(Slice(runes, s, e)); w.WriteInt32(s); w.WriteInt32(e); });
-                return;
-            }
+                {
+                    var offset = r.ReadInt32();
+                    var unit = r.ReadUInt32();
+                    // Characters one by one; any longer unit is the whole text (labels and fields are one line).
+                    var (s, e) = unit == 0 ? (offset, offset + 1) : (0, runes.Length);
+                    if (unit == 0 && member == "GetTextBeforeOffset") (s, e) = (offset - 1, offset);
+                    if (unit == 0 && member == "GetTextAfterOffset") (s, e) = (offset + 1, offset + 2);
+                    if (unit != 0 && member != "GetTextAtOffset" && member != "GetStringAtOffset") (s, e) = (0, 0);
+                    s = Math.Clamp(s, 0, runes.Length);
+                    e = Math.Clamp(e, s, runes.Length);
+                    Reply(c, "sii", (ref MessageWriter w) => { w.WriteString(Slice(runes, s, e)); w.WriteInt32(s); w.WriteInt32(e); });
+                    return;
+                }
             case "GetCharacterExtents":
             case "GetRangeExtents":
-            {
-                int start = r.ReadInt32(), end = member == "GetRangeExtents" ? r.ReadInt32() : start + 1;
-                var e = Extents(n, r.ReadUInt32());
-                // Spread evenly over the node's width: the reader only needs where to look.
-                var count = Math.Max(1, runes.Length);
-                start = Math.Clamp(start, 0, count);
-                end = Math.Clamp(end, start, count);
-                var x0 = e.Left + e.Width * start / count;
-                var x1 = e.Left + e.Width * end / count;
-                Reply(c, "iiii", (ref MessageWriter w) => { w.WriteInt32(x0); w.WriteInt32(e.Top); w.WriteInt32(x1 - x0); w.WriteInt32(e.Height); });
-                return;
-            }
+                {
+                    int start = r.ReadInt32(), end = member == "GetRangeExtents" ? r.ReadInt32() : start + 1;
+                    var e = Extents(n, r.ReadUInt32());
+                    // Spread evenly over the node's width: the reader only needs where to look.
+                    var count = Math.Max(1, runes.Length);
+                    start = Math.Clamp(start, 0, count);
+                    end = Math.Clamp(end, start, count);
+                    var x0 = e.Left + e.Width * start / count;
+                    var x1 = e.Left + e.Width * end / count;
+                    Reply(c, "iiii", (ref MessageWriter w) => { w.WriteInt32(x0); w.WriteInt32(e.Top); w.WriteInt32(x1 - x0); w.WriteInt32(e.Height); });
+                    return;
+                }
             case "GetOffsetAtPoint": Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(-1)); return;
             case "GetNSelections": Reply(c, "i", (ref MessageWriter w) => w.WriteInt32(0)); return;
             case "GetSelection": Reply(c, "ii", (ref MessageWriter w) => { w.WriteInt32(0); w.WriteInt32(0); }); return;
@@ -660,21 +660,21 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         {
             case "SetTextContents": ReplyBool(c, tree.SetText(n, r.ReadString())); return;
             case "InsertText":
-            {
-                var at = r.ReadInt32();
-                var text = r.ReadString();
-                var length = r.ReadInt32();
-                var runesIn = Runes(text);
-                if (length >= 0 && length < runesIn.Length) text = Slice(runesIn, 0, length);
-                ReplyBool(c, tree.InsertText(n, Slice(runes, 0, at).Length, text));
-                return;
-            }
+                {
+                    var at = r.ReadInt32();
+                    var text = r.ReadString();
+                    var length = r.ReadInt32();
+                    var runesIn = Runes(text);
+                    if (length >= 0 && length < runesIn.Length) text = Slice(runesIn, 0, length);
+                    ReplyBool(c, tree.InsertText(n, Slice(runes, 0, at).Length, text));
+                    return;
+                }
             case "DeleteText":
-            {
-                int start = r.ReadInt32(), end = r.ReadInt32();
-                ReplyBool(c, tree.DeleteText(n, Slice(runes, 0, start).Length, end < 0 ? -1 : Slice(runes, 0, end).Length));
-                return;
-            }
+                {
+                    int start = r.ReadInt32(), end = r.ReadInt32();
+                    ReplyBool(c, tree.DeleteText(n, Slice(runes, 0, start).Length, end < 0 ? -1 : Slice(runes, 0, end).Length));
+                    return;
+                }
             case "CopyText": Reply(c, null, (ref MessageWriter _) => { }); return;
             case "CutText":
             case "PasteText":
@@ -692,18 +692,18 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
         switch (member)
         {
             case "GetSelectedChild":
-            {
-                var i = r.ReadInt32();
-                Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, i >= 0 && i < chosen.Count ? chosen[i] : null));
-                return;
-            }
+                {
+                    var i = r.ReadInt32();
+                    Reply(c, "(so)", (ref MessageWriter w) => WriteRef(ref w, i >= 0 && i < chosen.Count ? chosen[i] : null));
+                    return;
+                }
             case "SelectChild": ReplyBool(c, tree.SelectChild(n, r.ReadInt32())); return;
             case "IsChildSelected":
-            {
-                var i = r.ReadInt32();
-                ReplyBool(c, i >= 0 && i < n.Children.Count && n.Children[i].Has(AccessibleStates.Selected));
-                return;
-            }
+                {
+                    var i = r.ReadInt32();
+                    ReplyBool(c, i >= 0 && i < n.Children.Count && n.Children[i].Has(AccessibleStates.Selected));
+                    return;
+                }
             case "DeselectSelectedChild":
             case "DeselectChild":
             case "SelectAll":

@@ -69,8 +69,13 @@ internal sealed class WavFormat
                 error = null;
                 return new WavFormat
                 {
-                    Channels = channels, SampleRate = rate, BitsPerSample = bits, IsFloat = isFloat,
-                    DataOffset = pos + 8, FrameCount = bytes / block, Truncated = truncated,
+                    Channels = channels,
+                    SampleRate = rate,
+                    BitsPerSample = bits,
+                    IsFloat = isFloat,
+                    DataOffset = pos + 8,
+                    FrameCount = bytes / block,
+                    Truncated = truncated,
                     // A size left at its largest is a stream's placeholder, not a promise.
                     DeclaredFrames = size >= 0xFFFFFFF0L ? bytes / block : size / block,
                 };

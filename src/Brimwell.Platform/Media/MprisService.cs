@@ -124,22 +124,22 @@ public sealed class MprisService : IMediaControls, IPathMethodHandler
             switch (member)
             {
                 case "Get":
-                {
-                    var name = reader.ReadString();
-                    var found = Properties(of).FirstOrDefault(p => p.Name == name);
-                    if (found.Name is null) { context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", of + "." + name); return; }
-                    using var w = context.CreateReplyWriter("v");
-                    w.WriteVariant(found.Value);
-                    context.Reply(w.CreateMessage());
-                    return;
-                }
+                    {
+                        var name = reader.ReadString();
+                        var found = Properties(of).FirstOrDefault(p => p.Name == name);
+                        if (found.Name is null) { context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", of + "." + name); return; }
+                        using var w = context.CreateReplyWriter("v");
+                        w.WriteVariant(found.Value);
+                        context.Reply(w.CreateMessage());
+                        return;
+                    }
                 case "GetAll":
-                {
-                    using var w = context.CreateReplyWriter("a{sv}");
-                    w.WriteDictionary(Properties(of).ToDictionary(p => p.Name, p => p.Value));
-                    context.Reply(w.CreateMessage());
-                    return;
-                }
+                    {
+                        using var w = context.CreateReplyWriter("a{sv}");
+                        w.WriteDictionary(Properties(of).ToDictionary(p => p.Name, p => p.Value));
+                        context.Reply(w.CreateMessage());
+                        return;
+                    }
                 case "Set":
                     // Rate, loop and volume stay the app's own controls.
                     context.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", "read only");

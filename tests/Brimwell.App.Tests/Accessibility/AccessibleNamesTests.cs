@@ -22,7 +22,8 @@ public sealed class AccessibleNamesTests(ServerFixture server)
             foreach (var n in tree.Unnamed())
                 unnamed.Add($"{Path.GetFileNameWithoutExtension(a[0])}: {n.Role} {n.Widget!.Name}");
             frames.Add(page + "=" + tree.Refresh().Children[0].Name);
-        }));
+        }
+        ));
         var rc = driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", "tour.txt"));
         Assert.Equal(0, rc);
         Assert.Equal(56, frames.Count);

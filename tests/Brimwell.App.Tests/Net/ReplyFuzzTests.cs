@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Text.Json.Nodes;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brimwell.App.Account;
 using Brimwell.App.Api;
 using Brimwell.App.Catalogue;

@@ -1,7 +1,7 @@
 using Brimwell.App.Catalogue;
 using Brimwell.App.Style;
-using Brimwell.Platform.UI.Text;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using SkiaSharp;
 
 namespace Brimwell.App.Tests.Screens;

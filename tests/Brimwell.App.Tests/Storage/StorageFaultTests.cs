@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Text;
+using System.Text.Json.Nodes;
 using Brimwell.App.Common;
 using Brimwell.App.Storage;
 using Brimwell.Platform.Security;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using Brimwell.Tests;
 using Brimwell.Desktop.Audio;
 using Brimwell.Platform.Audio;
+using Brimwell.Tests;
 using SDL;
 using static SDL.SDL3;
 

@@ -46,7 +46,10 @@ public class SentencePracticeRecordingTests
             using var player = new AudioPlayer(mixer) { Clip = clip };
             using var practice = new SentencePractice(mixer, player, mic)
             {
-                Sentences = SentenceFinder.Find(clip), Shadowing = true, ShadowFactor = 2.0, Recording = true,
+                Sentences = SentenceFinder.Find(clip),
+                Shadowing = true,
+                ShadowFactor = 2.0,
+                Recording = true,
             };
             Assert.Equal(2, practice.Sentences.Count);
             Assert.Null(practice.MicrophoneProblem);

@@ -74,8 +74,15 @@ public sealed class MprisServiceTests
 
         service.Publish(new MediaState
         {
-            HasTrack = true, Playing = true, TrackId = "/brimwell/part/7", Title = "課文朗讀", ArtUrl = "https://example.test/p7.png",
-            LengthMicroseconds = 21_000_000, Rate = 1.25, CanPlay = true, CanGoNext = true,
+            HasTrack = true,
+            Playing = true,
+            TrackId = "/brimwell/part/7",
+            Title = "課文朗讀",
+            ArtUrl = "https://example.test/p7.png",
+            LengthMicroseconds = 21_000_000,
+            Rate = 1.25,
+            CanPlay = true,
+            CanGoNext = true,
         });
         service.PublishPosition(3_500_000);
         Assert.Equal("Playing", (await Get(client, dest, Player, "PlaybackStatus")).GetString());

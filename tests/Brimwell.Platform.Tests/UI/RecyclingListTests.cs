@@ -261,7 +261,7 @@ public class HorizontalRecyclingListTests
         var page = rt.Ui.CreateCanvas("P", "Page");
         var strip = page.Add(new RecyclingList<string, RecyclingListTests.Ctx>("Years", () =>
             new RecyclingListTests.Cell { FrameStart = new System.Numerics.Vector2(0, 0.5f), FrameEnd = new System.Numerics.Vector2(1, 0.5f), SizeDelta = new System.Numerics.Vector2(200, 100) })
-            { CellInterval = 0.25f, ScrollOffset = 0.5f });
+        { CellInterval = 0.25f, ScrollOffset = 0.5f });
         strip.Scroller.Axis = ScrollAxis.Horizontal;
         strip.Place(0.5f, 1, 1000, 120, 0, 0);
         strip.UpdateContents(["一年級", "二年級", "三年級", "四年級", "五年級", "六年級"]);
