@@ -47,8 +47,10 @@ public sealed partial class BrimwellApp
         Logo = LogoPages.Build(ui, runtime.Tweens, scheduler, s, ProductName, PublisherLine);
         CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
         Records = RecordPages.Build(ui, scheduler, Catalogue.PartManifest, Catalogue.AudioDownloader, s);
+        TextSize = new TextSize(ui, Core.ConfigurationManager);
+        TextSize.Load();
         Option = OptionPages.BuildOption(ui, scheduler, s, Account.LogoutService,
-            new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl, Core.Listening);
+            new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl, Core.Listening, TextSize);
         Guide = OptionPages.BuildGuide(ui, s);
         Member = AccountPages.Build(ui, scheduler, Account.LoginSession, s);
         Register = AccountPages.BuildRegister(ui, Account.RegistrationForm, s);
@@ -92,6 +94,7 @@ public sealed partial class BrimwellApp
         runtime.Input.KeyDown += (key, mods) =>
         {
             if (key == Key.F11 && mods == KeyModifiers.None) runtime.Host.FullScreen = !runtime.Host.FullScreen;
+            else TextSize.OnKey(key, mods);
         };
         NewsPages.Connect(News, Core.NewsFeed, s, Pages, CatalogueViews.NewsTicker, CatalogueViews.MarqueeOpenNews);
         RecordPages.Connect(Records, Core.Navigator, Core.BackStack, Core.Notices, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
@@ -206,6 +209,9 @@ public sealed partial class BrimwellApp
 
     /// <summary>The desktop's media controls, once attached.</summary>
     public MediaSession? MediaSession { get; private set; }
+
+    /// <summary>The text size (設定 → 文字大小, Ctrl+= / Ctrl+− / Ctrl+0), kept across launches.</summary>
+    public TextSize TextSize { get; private set; } = null!;
 
     /// <summary>Hands the player to the desktop's media controls; they are stepped every frame from now on.</summary>
     public MediaSession AttachMediaControls(Platform.Media.IMediaControls controls)

@@ -15,7 +15,7 @@ internal static class OptionPages
 {
     // ---- option page ----
 
-    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Navigator switcher, LogoutService logout, OptionSettings settings, Func<string, bool> openUrl, ListeningSettings? listening = null)
+    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Navigator switcher, LogoutService logout, OptionSettings settings, Func<string, bool> openUrl, ListeningSettings? listening = null, TextSize? textSize = null)
     {
         var page = PageKit.Page(ui, "Canvas_Option");
         var content = PageKit.Content(page, "OptionContent");
@@ -38,6 +38,8 @@ internal static class OptionPages
             pauseOnLeave.IsOn = listening.PauseOnLeave;
             pauseOnLeave.ValueChanged += listening.SetPauseOnLeave;
         }
+
+        if (textSize is not null) TextSizeCard(column, textSize);
 
         var links = FormKit.Card(column, "OptionLinks", spacing: 0);
         links.PaddingTop = links.PaddingBottom = 16;
@@ -93,6 +95,37 @@ internal static class OptionPages
         switcher.PageStatusEvent += option.OptionView.UpdatePageStatus;
         switcher.PageStatusEvent += privacy.PrivacyPolicyView.UpdatePageStatus;
         switcher.PageStatusEvent += guide.GuideView.UpdatePageStatus;
+    }
+
+    /// <summary>文字大小: the four sizes side by side, the one in use filled; to a screen reader a row of tabs.</summary>
+    private static void TextSizeCard(Widget column, TextSize textSize)
+    {
+        var card = FormKit.Card(column, "OptionTextSize", spacing: 12);
+        card.Add(PageKit.Text("TextSizeCaption", "文字大小", AppTheme.CaptionSize, AppTheme.SecondaryText, align: TextAlign.Left));
+        var row = card.Add(new LayoutGroup("TextSizeRow", LayoutAxis.Horizontal) { Spacing = 16, FitContent = false, LayoutHeight = AppTheme.ButtonHeight });
+        row.AccessibleRole = Platform.Accessibility.AccessibleRole.TabList;
+        row.AccessibleName = "文字大小";
+        var buttons = new List<(int Percent, Button Button)>();
+        foreach (var percent in TextSize.Steps)
+        {
+            var b = row.Add(Button.Create("TextSize" + percent, percent + "%", ButtonStyle.Secondary, 200));
+            b.AccessibleRole = Platform.Accessibility.AccessibleRole.Tab;
+            b.AddListener(() => textSize.Set(percent));
+            buttons.Add((percent, b));
+        }
+        void Mark(int now)
+        {
+            foreach (var (percent, b) in buttons)
+            {
+                var on = percent == now;
+                b.NormalColor = on ? AppTheme.Primary : SKColors.White;
+                b.PressedColor = on ? AppTheme.PrimaryDark : AppTheme.PressedLight;
+                if (b.Label is { } l) l.Color = on ? SKColors.White : AppTheme.Primary;
+                b.AccessibleSelected = on;
+            }
+        }
+        Mark(textSize.Percent);
+        textSize.Changed += Mark;
     }
 
     /// <summary>One row of the link list: its text on the left, a chevron on the right, a divider above.</summary>

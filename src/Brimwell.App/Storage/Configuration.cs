@@ -21,6 +21,12 @@ public sealed class Configuration
     public OrderedDictionary<string, string> CoverChapter { get; set; } = [];
     public OrderedDictionary<string, string> CoverPart { get; set; } = [];
 
+    /// <summary>The text sizes offered, in percent.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150, 200];
+
+    /// <summary>The text size in percent (one of <see cref="TextSizes"/>), kept across launches.</summary>
+    public int TextSize { get; set; } = 100;
+
     /// <summary>Invoked after every change that must be persisted; unset until the file has been read.</summary>
     public Action? Save { get; set; }
 
@@ -49,6 +55,7 @@ public sealed class Configuration
             ["CoverPart"] = MapObject(CoverPart),
         };
         if (UserFolder.Length > 0) o["user_folder"] = UserFolder;
+        if (TextSize != 100) o["text_size"] = TextSize;
         return o.ToJsonString(WriteOptions);
     }
 
@@ -65,6 +72,8 @@ public sealed class Configuration
         c.CoverSubject = Map(context["CoverSubject"]);
         c.CoverChapter = Map(context["CoverChapter"]);
         c.CoverPart = Map(context["CoverPart"]);
+        c.TextSize = context["text_size"] is JsonValue t && t.GetValueKind() == JsonValueKind.Number && t.TryGetValue<int>(out var size)
+            && TextSizes.Contains(size) ? size : 100;
         return c;
     }
 

@@ -48,6 +48,25 @@ public class Label : Widget
     /// <summary>The size the text is laid out at: <see cref="FontSize"/> times the text scale.</summary>
     public float DrawnFontSize => ScalesWithText && Root is { } r ? fontSize * r.TextScale : fontSize;
 
+    private TextLayout? designed;
+
+    /// <summary>
+    /// The size for a width: a wrapping label takes the scaled size and reflows; a one-line label grows
+    /// only as far as its box lets it (never below its designed size), so a button or tab keeps its text inside.
+    /// </summary>
+    private float SizeFor(float width)
+    {
+        var scaled = DrawnFontSize;
+        if (wrap || scaled <= fontSize || width <= 0 || text.Length == 0) return scaled;
+        if (designed == null || designed.Text != text || designed.Size != fontSize || designed.Weight != weight)
+        {
+            designed?.Dispose();
+            designed = TextLayout.Create(text, fontSize, weight, 0, false, lineSpacing);
+        }
+        var natural = designed.Width;
+        return natural <= 0 ? scaled : Math.Clamp(fontSize * width / natural, fontSize, scaled);
+    }
+
     public FontWeight Weight { get => weight; set { if (weight != value) { weight = value; Invalidate(); } } }
 
     public TextAlign Alignment { get => alignment; set { if (alignment != value) { alignment = value; Invalidate(); } } }
@@ -79,7 +98,7 @@ public class Label : Widget
     private TextLayout EnsureLayout(float width)
     {
         var l = layout;
-        var size = DrawnFontSize;
+        var size = SizeFor(width);
         if (l != null && l.Text == text && l.Size == size && l.Weight == weight && l.Wrap == wrap &&
             l.LineSpacing == lineSpacing && l.Align == alignment && Math.Abs(l.MaxWidth - width) < 0.01f) return l;
         l?.Dispose();

@@ -34,6 +34,19 @@ public sealed class TextScaleTests
         }
         rt.Ui.TextScale = 1;
         rt.RunFrame();
+
+        // A one-line label in a box of its own (a button's, a tab's) grows only as far as the box lets it.
+        var tab = page.Add(new Label("Tab", "一年級") { Wrap = false });
+        rt.RunFrame();
+        var natural = tab.PreferredWidth;
+        tab.Place(0, 0, natural * 1.5f, 120);
+        rt.Ui.TextScale = 2;
+        rt.RunFrame();
+        Assert.True(tab.TextLayout.Width <= tab.Width + 0.5f, $"the tab's text is {tab.TextLayout.Width} wide in a box of {tab.Width}");
+        Assert.True(tab.TextLayout.Size > tab.FontSize * 1.4f, "the tab's text did not grow as far as its box");
+        rt.Ui.TextScale = 1;
+        rt.RunFrame();
+        Assert.Equal(tab.FontSize, tab.TextLayout.Size);
         Assert.Equal(introHeight, intro.Height, 0.01f);
         Assert.Equal(afterTop, after.Rect.Top, 0.01f);
     }
