@@ -108,7 +108,10 @@ internal static class OptionPages
         var buttons = new List<(int Percent, Button Button)>();
         foreach (var percent in TextSize.Steps)
         {
-            var b = row.Add(Button.Create("TextSize" + percent, percent + "%", ButtonStyle.Secondary, 200));
+            // Plain text with the chosen size filled: an outline round each would read as a table, not as text.
+            var b = row.Add(Button.Create("TextSize" + percent, percent + "%", ButtonStyle.Plain, 200));
+            b.TabStop = true;
+            b.CornerRadius = AppTheme.ButtonRadius;
             b.AccessibleRole = Platform.Accessibility.AccessibleRole.Tab;
             b.AddListener(() => textSize.Set(percent));
             buttons.Add((percent, b));
@@ -118,7 +121,7 @@ internal static class OptionPages
             foreach (var (percent, b) in buttons)
             {
                 var on = percent == now;
-                b.NormalColor = on ? AppTheme.Primary : SKColors.White;
+                b.NormalColor = on ? AppTheme.Primary : SKColors.Transparent;
                 b.PressedColor = on ? AppTheme.PrimaryDark : AppTheme.PressedLight;
                 if (b.Label is { } l) l.Color = on ? SKColors.White : AppTheme.Primary;
                 b.AccessibleSelected = on;
