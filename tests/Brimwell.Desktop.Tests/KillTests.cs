@@ -104,7 +104,11 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IAs
     }
 
     private int SavedParts() =>
-        Directory.Exists(ChapterFolder) ? Directory.GetFiles(ChapterFolder, "*.dat", SearchOption.AllDirectories).Count(f => !Path.GetFileName(f).StartsWith('.')) : 0;
+        Directory.Exists(ChapterFolder) ? Directory.GetFiles(ChapterFolder, "*.dat", SearchOption.AllDirectories).Count(IsAudio) : 0;
+
+    // A part's folder also keeps its pictures (picture-…) beside the audio.
+    private static bool IsAudio(string file) =>
+        !Path.GetFileName(file).StartsWith('.') && !Path.GetFileName(file).StartsWith("picture-", StringComparison.Ordinal);
 
     private int ChapterTempFiles() =>
         Directory.Exists(ChapterFolder) ? Directory.GetFiles(ChapterFolder, ".*.tmp", SearchOption.AllDirectories).Length : 0;
@@ -124,7 +128,7 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IAs
         if (!Directory.Exists(ChapterFolder)) return;
         foreach (var part in Directory.GetDirectories(ChapterFolder))
         {
-            var audio = Directory.GetFiles(part, "*.dat").Where(f => !Path.GetFileName(f).StartsWith('.')).ToArray();
+            var audio = Directory.GetFiles(part, "*.dat").Where(IsAudio).ToArray();
             var info = Path.Combine(part, "info.json");
             // The audio is written first and its information second: an information file never stands alone.
             if (File.Exists(info)) Assert.True(audio.Length == 1, $"{when}: {info} without its audio");
