@@ -156,6 +156,12 @@ public sealed class TestServer : IAsyncLifetime
             {
                 try { await Task.Delay(Timeout.Infinite, c.RequestAborted); } catch (OperationCanceledException) { }
             }
+            else
+            {
+                // A reset that overtakes the half still unread discards it on the client: give the client the
+                // time to read it (well under the idle limit), so the drop comes after the half, as it means to.
+                try { await Task.Delay(300, c.RequestAborted); } catch (OperationCanceledException) { }
+            }
             c.Abort();
             return;
         }
