@@ -22,11 +22,11 @@ internal static class DiskAudio
     }
 
     /// <summary>Samples as a raw file in the device's format: <see cref="Lead"/> seconds of silence, then the samples, on every channel.</summary>
-    public static byte[] Raw(float[] x, SDL_AudioSpec spec)
+    public static byte[] Raw(float[] x, SDL_AudioSpec device)
     {
-        int lead = (int)(Lead * spec.freq), ch = spec.channels;
-        bool f32 = spec.format == SDL_AudioFormat.SDL_AUDIO_F32LE, s16 = spec.format == SDL_AudioFormat.SDL_AUDIO_S16LE;
-        if (!f32 && !s16) throw new InvalidOperationException($"the disk device records {spec.format}, which this writer does not write");
+        int lead = (int)(Lead * device.freq), ch = device.channels;
+        bool f32 = device.format == SDL_AudioFormat.SDL_AUDIO_F32LE, s16 = device.format == SDL_AudioFormat.SDL_AUDIO_S16LE;
+        if (!f32 && !s16) throw new InvalidOperationException($"the disk device records {device.format}, which this writer does not write");
         int size = f32 ? 4 : 2;
         var raw = new byte[(lead + x.Length) * ch * size];
         for (int i = 0; i < x.Length; i++)

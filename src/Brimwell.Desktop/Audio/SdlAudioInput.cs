@@ -93,8 +93,8 @@ public sealed unsafe class SdlAudioInput : IAudioInput
             level = 0;
             levelAge = 0;
         }
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = SampleRate };
-        var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, &Callback, GCHandle.ToIntPtr(self));
+        var wanted = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = SampleRate };
+        var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &wanted, &Callback, GCHandle.ToIntPtr(self));
         if (s == null)
         {
             error = "the microphone cannot be opened: " + SDL_GetError();

@@ -24,10 +24,10 @@ public sealed class SentenceRecordingTests(ServerFixture server)
         {
             using var mic = SdlAudioInput.TryOpen(out var error) ?? throw new InvalidOperationException(error);
             Assert.True(mic.Start(out error), error);
-            var spec = mic.DeviceSpec;
+            var device = mic.DeviceSpec;
             mic.Stop();
             var fed = DiskAudio.Sweep(mic.SampleRate);
-            File.WriteAllBytes(input, DiskAudio.Raw(fed, spec));
+            File.WriteAllBytes(input, DiskAudio.Raw(fed, device));
 
             using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
             h.Options = h.Options with { OpenAudio = SdlAudioOutput.Open, OpenMicrophone = () => (mic, null) };
