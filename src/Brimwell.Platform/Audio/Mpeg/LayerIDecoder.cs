@@ -7,92 +7,22 @@ namespace Brimwell.Platform.Audio.Mpeg;
 /// forbidden allocation, a sample of all ones or too few bits comes out as silence and is counted.
 /// Nothing is allocated per frame.
 /// </summary>
-internal sealed class LayerIDecoder : IFrameDecoder
+internal sealed class LayerIDecoder : SubbandDecoder
 {
-    private static readonly double[] ScaleFactors = BuildScaleFactors();
-
-    private readonly byte[] data = new byte[2048 + 64];
     private readonly int[] allocation = new int[2 * 32];
     private readonly int[] scale = new int[2 * 32];
-    // Subband samples: [channel][subband][18], of which the first 12 slots are used.
-    private readonly float[] samples = new float[2 * 576];
-    private readonly Synthesis[] synthesis = [new(), new()];
-    private readonly float[] mixBuffer = new float[2 * 384];
-    private int lastChannels; // of the last frame decoded (0: none since the reset)
 
-    public long Granules { get; private set; }
-
-    public long DamagedGranules { get; private set; }
-
-    // As in Layer II: index 63 continues the series (the standard's table stops at 62).
-    private static double[] BuildScaleFactors()
+    // Samples: [channel][subband][18], of which the first 12 slots are used.
+    public LayerIDecoder()
+        : base(2048, blocks: 1, slots: 12)
     {
-        var t = new double[64];
-        for (int i = 0; i < t.Length; i++) t[i] = Math.Pow(2, 1 - i / 3.0);
-        return t;
     }
 
-    public void Reset(bool atStreamStart)
-    {
-        foreach (var s in synthesis) s.Reset();
-        lastChannels = 0;
-    }
-
-    public void Discontinuity() { }
-
-    public void SkipFrame(in MpegFrameHeader h)
-    {
-        Granules++;
-        DamagedGranules++;
-    }
-
-    public int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output, int outChannels)
-    {
-        int channels = h.Channels;
-        output = output[..(384 * outChannels)];
-        if (outChannels == 1 && channels != lastChannels && lastChannels != 0)
-        {
-            if (channels == 2) synthesis[1].CopyFrom(synthesis[0]);
-            else synthesis[0].AverageWith(synthesis[1]);
-        }
-        lastChannels = channels;
-        Granules++;
-        int n = Math.Min(frame.Length, data.Length - 64);
-        frame[..n].CopyTo(data);
-        data.AsSpan(n, 64).Clear();
-        int bands = Parse(n, h);
-        if (bands < 0)
-        {
-            DamagedGranules++;
-            samples.AsSpan().Clear();
-            bands = 32;
-        }
-        if (channels == outChannels)
-        {
-            for (int ch = 0; ch < channels; ch++)
-                synthesis[ch].Run(samples.AsSpan(ch * 576, 576), bands, output[ch..], channels, 12);
-        }
-        else if (channels == 1)
-        {
-            // A mono frame in a stereo clip: both sides, each through its own filter bank.
-            for (int ch = 0; ch < 2; ch++) synthesis[ch].Run(samples.AsSpan(0, 576), bands, output[ch..], 2, 12);
-        }
-        else
-        {
-            // A stereo frame in a mono clip: both sides, then their mean.
-            var both = mixBuffer.AsSpan();
-            for (int ch = 0; ch < 2; ch++) synthesis[ch].Run(samples.AsSpan(ch * 576, 576), bands, both[ch..], 2, 12);
-            for (int i = 0; i < 384; i++) output[i] = (both[2 * i] + both[2 * i + 1]) * 0.5f;
-        }
-        return 384;
-    }
-
-    /// <summary>Reads the frame into the subband samples; returns the subbands in use, or −1 when the frame is damaged.</summary>
-    private int Parse(int length, in MpegFrameHeader h)
+    protected override int Parse(int length, in MpegFrameHeader h)
     {
         int channels = h.Channels;
         int bound = channels == 2 && h.ChannelMode == MpegChannelMode.JointStereo ? (h.ChannelModeExtension + 1) * 4 : 32;
-        var r = new BitReader(data, h.HeaderLength * 8);
+        var r = new BitReader(Data, h.HeaderLength * 8);
         int bits = length * 8;
         int used = 0;
         for (int sb = 0; sb < 32; sb++)
@@ -116,7 +46,7 @@ internal sealed class LayerIDecoder : IFrameDecoder
             }
         if (r.Position > bits) return -1;
 
-        samples.AsSpan().Clear();
+        Samples.AsSpan().Clear();
         for (int t = 0; t < 12; t++)
         {
             for (int sb = 0; sb < used; sb++)
@@ -132,26 +62,11 @@ internal sealed class LayerIDecoder : IFrameDecoder
                     // Both channels of an intensity-coded subband share the sample, each with its own scale.
                     int last = sb >= bound ? channels : ch + 1;
                     for (int c = ch; c < last; c++)
-                        samples[c * 576 + sb * 18 + t] = (float)((2 * code - levels + 1) / (double)levels * ScaleFactors[scale[c * 32 + sb]]);
+                        Samples[c * 576 + sb * 18 + t] = (float)((2 * code - levels + 1) / (double)levels * ScaleFactors[scale[c * 32 + sb]]);
                 }
             }
             if (r.Position > bits) return -1;
         }
         return used;
-    }
-
-    /// <summary>The CRC-16 over the header's last two bytes and the allocation bits.</summary>
-    private bool CrcMatches(int endBit)
-    {
-        int crc = 0xFFFF;
-        void Feed(int bit)
-        {
-            int top = ((crc >> 15) & 1) ^ bit;
-            crc = (crc << 1) & 0xFFFF;
-            if (top != 0) crc ^= 0x8005;
-        }
-        for (int i = 16; i < 32; i++) Feed((data[i >> 3] >> (7 - (i & 7))) & 1);
-        for (int i = 48; i < endBit; i++) Feed((data[i >> 3] >> (7 - (i & 7))) & 1);
-        return crc == (data[4] << 8 | data[5]);
     }
 }

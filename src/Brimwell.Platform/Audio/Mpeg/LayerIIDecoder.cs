@@ -7,7 +7,7 @@ namespace Brimwell.Platform.Audio.Mpeg;
 /// frame with a CRC mismatch, an impossible sample code or too few bits comes out as silence and
 /// is counted. Nothing is allocated per frame.
 /// </summary>
-internal sealed class LayerIIDecoder : IFrameDecoder
+internal sealed class LayerIIDecoder : SubbandDecoder
 {
     // Quantisation levels per allocation index, by subband class.
     private static readonly int[] Levels16A = [0, 3, 7, 15, 31, 63, 127, 255, 511, 1023, 2047, 4095, 8191, 16383, 32767, 65535];
@@ -26,21 +26,15 @@ internal sealed class LayerIIDecoder : IFrameDecoder
     private static readonly int[][] TableD = Table((2, Levels16C), (10, Levels8C));
     private static readonly int[][] TableLsf = Table((4, Levels16L), (7, Levels8C), (19, Levels4L));
 
-    private static readonly double[] ScaleFactors = BuildScaleFactors();
-
-    private readonly byte[] data = new byte[4096 + 64];
     private readonly int[] allocation = new int[2 * 32];
     private readonly int[] selection = new int[2 * 32];
     private readonly int[] scale = new int[2 * 32 * 3];
-    // Subband samples: [channel][half of the frame][subband][18].
-    private readonly float[] samples = new float[2 * 2 * 576];
-    private readonly Synthesis[] synthesis = [new(), new()];
-    private readonly float[] mixBuffer = new float[2 * 576];
-    private int lastChannels; // of the last frame decoded (0: none since the reset)
 
-    public long Granules { get; private set; }
-
-    public long DamagedGranules { get; private set; }
+    // Samples: [channel][half of the frame][subband][18].
+    public LayerIIDecoder()
+        : base(4096, blocks: 2, slots: 18)
+    {
+    }
 
     private static int[][] Table(params (int Count, int[] Levels)[] runs)
     {
@@ -50,81 +44,7 @@ internal sealed class LayerIIDecoder : IFrameDecoder
         return [.. t];
     }
 
-    // Index 63 is not in the standard's table, but encoders write it (in silent subbands); it
-    // continues the series.
-    private static double[] BuildScaleFactors()
-    {
-        var t = new double[64];
-        for (int i = 0; i < t.Length; i++) t[i] = Math.Pow(2, 1 - i / 3.0);
-        return t;
-    }
-
-    public void Reset(bool atStreamStart)
-    {
-        foreach (var s in synthesis) s.Reset();
-        lastChannels = 0;
-    }
-
-    public void Discontinuity() { }
-
-    public void SkipFrame(in MpegFrameHeader h)
-    {
-        Granules++;
-        DamagedGranules++;
-    }
-
-    public int DecodeFrame(ReadOnlySpan<byte> frame, in MpegFrameHeader h, Span<float> output, int outChannels)
-    {
-        int channels = h.Channels;
-        output = output[..(1152 * outChannels)];
-        if (outChannels == 1 && channels != lastChannels && lastChannels != 0)
-        {
-            // As in Layer III: the right side starts from the mono history; back in mono, the mean of both.
-            if (channels == 2) synthesis[1].CopyFrom(synthesis[0]);
-            else synthesis[0].AverageWith(synthesis[1]);
-        }
-        lastChannels = channels;
-        Granules++;
-        int n = Math.Min(frame.Length, data.Length - 64);
-        frame[..n].CopyTo(data);
-        data.AsSpan(n, 64).Clear();
-        int bands = Parse(n, h);
-        if (bands < 0)
-        {
-            DamagedGranules++;
-            samples.AsSpan().Clear();
-            bands = 32;
-        }
-        if (channels == outChannels)
-        {
-            for (int ch = 0; ch < channels; ch++)
-                for (int half = 0; half < 2; half++)
-                    synthesis[ch].Run(samples.AsSpan(ch * 1152 + half * 576, 576), bands, output[(half * 576 * channels + ch)..], channels);
-        }
-        else if (channels == 1)
-        {
-            // A mono frame in a stereo clip: both sides, each through its own filter bank.
-            for (int ch = 0; ch < 2; ch++)
-                for (int half = 0; half < 2; half++)
-                    synthesis[ch].Run(samples.AsSpan(half * 576, 576), bands, output[(half * 1152 + ch)..], 2);
-        }
-        else
-        {
-            // A stereo frame in a mono clip: both sides, then their mean.
-            var both = mixBuffer.AsSpan();
-            for (int half = 0; half < 2; half++)
-            {
-                for (int ch = 0; ch < 2; ch++)
-                    synthesis[ch].Run(samples.AsSpan(ch * 1152 + half * 576, 576), bands, both[ch..], 2);
-                var o = output.Slice(half * 576, 576);
-                for (int i = 0; i < 576; i++) o[i] = (both[2 * i] + both[2 * i + 1]) * 0.5f;
-            }
-        }
-        return 1152;
-    }
-
-    /// <summary>Reads the frame into the subband samples; returns the subbands in use, or −1 when the frame is damaged.</summary>
-    private int Parse(int length, in MpegFrameHeader h)
+    protected override int Parse(int length, in MpegFrameHeader h)
     {
         int channels = h.Channels;
         int[][] table;
@@ -141,7 +61,7 @@ internal sealed class LayerIIDecoder : IFrameDecoder
             : h.ChannelMode == MpegChannelMode.JointStereo ? Math.Min(limit, (h.ChannelModeExtension + 1) * 4)
             : limit;
 
-        var r = new BitReader(data, h.HeaderLength * 8);
+        var r = new BitReader(Data, h.HeaderLength * 8);
         int bits = length * 8;
         for (int sb = 0; sb < limit; sb++)
         {
@@ -174,7 +94,7 @@ internal sealed class LayerIIDecoder : IFrameDecoder
             }
         if (r.Position > bits) return -1;
 
-        samples.AsSpan().Clear();
+        Samples.AsSpan().Clear();
         Span<int> s = stackalloc int[3];
         for (int gr = 0; gr < 12; gr++)
         {
@@ -211,7 +131,7 @@ internal sealed class LayerIIDecoder : IFrameDecoder
                     {
                         double f = ScaleFactors[scale[(c * 32 + sb) * 3 + part]];
                         int o = c * 1152 + half * 576 + sb * 18 + slot;
-                        for (int j = 0; j < 3; j++) samples[o + j] = (float)((2 * s[j] - levels + 1) / (double)levels * f);
+                        for (int j = 0; j < 3; j++) Samples[o + j] = (float)((2 * s[j] - levels + 1) / (double)levels * f);
                     }
                 }
             }
@@ -226,20 +146,5 @@ internal sealed class LayerIIDecoder : IFrameDecoder
         int b = 0;
         while ((1 << b) < n) b++;
         return b;
-    }
-
-    /// <summary>The CRC-16 over the header's last two bytes and the allocation and selection bits.</summary>
-    private bool CrcMatches(int endBit)
-    {
-        int crc = 0xFFFF;
-        void Feed(int bit)
-        {
-            int top = ((crc >> 15) & 1) ^ bit;
-            crc = (crc << 1) & 0xFFFF;
-            if (top != 0) crc ^= 0x8005;
-        }
-        for (int i = 16; i < 32; i++) Feed((data[i >> 3] >> (7 - (i & 7))) & 1);
-        for (int i = 48; i < endBit; i++) Feed((data[i >> 3] >> (7 - (i & 7))) & 1);
-        return crc == (data[4] << 8 | data[5]);
     }
 }
