@@ -5,7 +5,7 @@ using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Tests;
 
-/// <summary>In a window wider than the page column the notice's and the waiting overlay's dims cover the whole window.</summary>
+/// <summary>In a landscape window narrower than the wide layout the notice's and the waiting overlay's dims cover the whole window.</summary>
 public sealed class WideWindowOverlayTests
 {
     private static AppHarness WideApp()
@@ -15,6 +15,8 @@ public sealed class WideWindowOverlayTests
         var h = new AppHarness("", "", 1600, 900);
         h.Options = h.Options with { PendingServer = pending.Task };
         h.Start();
+        // 800 points: narrower than the wide layout, the phone's column between bands.
+        h.Runtime.Resize(1600, 900, 2);
         h.Frames.Step(5);
         return h;
     }

@@ -48,7 +48,7 @@ public sealed class PlayerPage : IPageParts
         if (window == fittedTo) return;
         fittedTo = window;
         var band = Math.Max(0, (window.Width - screen.Width) / 2);
-        Landscape = window.Width >= screen.Width * PlayerPages.LandscapeRatio;
+        Landscape = window.Width >= UiRoot.ReferenceWidth * PlayerPages.LandscapeRatio;
         // Beside the pictures the panel is a card of its own; under them, a band with a divider.
         if (Panel is Image card)
         {

@@ -120,8 +120,14 @@ public sealed class AppRuntime : IDisposable
         pixelWidth = Math.Max(1, pixelWidth);
         pixelHeight = Math.Max(1, pixelHeight);
         DisplayScale = displayScale > 0 ? displayScale : 1;
+        var densityChanged = Ui.PixelDensity != DisplayScale;
         Ui.PixelDensity = DisplayScale;
-        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight) return;
+        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight)
+        {
+            // The same pixels on a screen of another density may cross the wide threshold.
+            if (densityChanged) Ui.Resize(pixelWidth, pixelHeight);
+            return;
+        }
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
         Ui.Resize(pixelWidth, pixelHeight);

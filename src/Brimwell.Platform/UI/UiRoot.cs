@@ -7,7 +7,10 @@ namespace Brimwell.Platform.UI;
 /// <summary>
 /// The canvases of the app on their named drawing layers. Layers draw in <see cref="LayerOrder"/>
 /// (first at the bottom); canvases on <see cref="DefaultLayer"/> are neither drawn nor hit.
-/// Everything is laid out against a reference width of 1080 scaled to the window width.
+/// A window narrower than <see cref="WideFromPoints"/> points is laid out against a reference width of
+/// 1080 scaled to the window width (a centred column in a landscape window), and so is a portrait one
+/// at any size; a wider landscape one is <see cref="Wide"/>: its reference width follows the window,
+/// <see cref="WideUnitsPerPoint"/> units a point.
 /// </summary>
 public sealed class UiRoot
 {
@@ -25,6 +28,12 @@ public sealed class UiRoot
     /// its height instead and centres the 1080-wide column, so pages never lose their lower part.
     /// </summary>
     public const float MinReferenceHeight = 1440;
+
+    /// <summary>Window width in points (pixels / <see cref="PixelDensity"/>) from which the layout is wide.</summary>
+    public const float WideFromPoints = 960;
+
+    /// <summary>Reference units per point in a wide window: the phone's type and metrics keep their size.</summary>
+    public const float WideUnitsPerPoint = 2;
 
     private readonly List<string> layerOrder = [DefaultLayer];
     private readonly List<Canvas> canvases = [];
@@ -69,13 +78,26 @@ public sealed class UiRoot
     /// <summary>Raised after <see cref="TextScale"/> changed (pages with sizes of their own fit them to it).</summary>
     public event Action? TextScaleChanged;
 
-    /// <summary>Pixels per reference unit (window width / 1080, or height / 1440 in a wide window).</summary>
+    /// <summary>
+    /// Pixels per reference unit: window width / 1080, or height / 1440 in a landscape window narrower
+    /// than <see cref="WideFromPoints"/>; in a wide one density / <see cref="WideUnitsPerPoint"/>, less
+    /// when the window is shorter than 1440 units.
+    /// </summary>
     public float Scale { get; private set; } = 1;
 
     /// <summary>Surface pixels per point (2 on a high-density display).</summary>
     public float PixelDensity { get; internal set; } = 1;
 
-    /// <summary>Whole pixels from the surface's left edge to the page column (0 unless the window is wide).</summary>
+    /// <summary>
+    /// True while the window is at least <see cref="WideFromPoints"/> points wide and too short for the
+    /// phone's column to fill it (the desktop layout).
+    /// </summary>
+    public bool Wide { get; private set; }
+
+    /// <summary>Width of the page in reference units: 1080, or the window's in a <see cref="Wide"/> one.</summary>
+    public float Width { get; private set; } = ReferenceWidth;
+
+    /// <summary>Whole pixels from the surface's left edge to the page column (0 unless a narrow window is landscape).</summary>
     public float OffsetX { get; private set; }
 
     /// <summary>A surface pixel position in reference units.</summary>
@@ -87,9 +109,9 @@ public sealed class UiRoot
     /// <summary>Screen height in reference units (1920 for a 9:16 window).</summary>
     public float Height { get; private set; } = ReferenceHeight;
 
-    public SKRect ScreenRect => new(0, 0, ReferenceWidth, Height);
+    public SKRect ScreenRect => new(0, 0, Width, Height);
 
-    /// <summary>The whole surface in reference units: wider than <see cref="ScreenRect"/> by the side bands of a wide window.</summary>
+    /// <summary>The whole surface in reference units: wider than <see cref="ScreenRect"/> by the side bands of a banded window.</summary>
     public SKRect WindowRect => Scale <= 0 ? ScreenRect : new(-OffsetX / Scale, 0, (PixelWidth - OffsetX) / Scale, Height);
 
     /// <summary>Something changed since the last layout and drawing.</summary>
@@ -265,25 +287,49 @@ public sealed class UiRoot
     {
         pixelWidth = Math.Max(1, pixelWidth);
         pixelHeight = Math.Max(1, pixelHeight);
-        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight && !Dirty) return;
+        var density = PixelDensity > 0 ? PixelDensity : 1;
+        if (pixelWidth == PixelWidth && pixelHeight == PixelHeight && density == laidOutDensity && !Dirty) return;
+        laidOutDensity = density;
         var oldScale = Scale;
+        var oldSize = (Width, Height, Wide);
         PixelWidth = pixelWidth;
         PixelHeight = pixelHeight;
-        Scale = pixelWidth / ReferenceWidth;
-        Height = pixelHeight / Scale;
         OffsetX = 0;
-        if (Height < MinReferenceHeight)
+        // A portrait window fills with the phone's column at any size; a wide one from the threshold on.
+        Wide = pixelWidth / density >= WideFromPoints && pixelHeight * ReferenceWidth / pixelWidth < MinReferenceHeight;
+        if (Wide)
         {
-            Scale = pixelHeight / MinReferenceHeight;
-            Height = MinReferenceHeight;
-            OffsetX = MathF.Floor((pixelWidth - ReferenceWidth * Scale) / 2);
+            Scale = Math.Min(density / WideUnitsPerPoint, pixelHeight / MinReferenceHeight);
+            Width = pixelWidth / Scale;
+            Height = pixelHeight / Scale;
+        }
+        else
+        {
+            Width = ReferenceWidth;
+            Scale = pixelWidth / ReferenceWidth;
+            Height = pixelHeight / Scale;
+            if (Height < MinReferenceHeight)
+            {
+                Scale = pixelHeight / MinReferenceHeight;
+                Height = MinReferenceHeight;
+                OffsetX = MathF.Floor((pixelWidth - ReferenceWidth * Scale) / 2);
+            }
         }
         MarkDirty();
+        if (oldSize != (Width, Height, Wide)) SizeChanged?.Invoke();
         if (Scale != oldScale) ScaleChanged?.Invoke(oldScale);
     }
 
+    private float laidOutDensity;
+
     /// <summary>Raised when a resize changed <see cref="Scale"/>, with the scale before it.</summary>
     public event Action<float>? ScaleChanged;
+
+    /// <summary>
+    /// Raised when a resize changed <see cref="Width"/>, <see cref="Height"/> or <see cref="Wide"/>, before
+    /// the next layout: pages that arrange themselves for the width do it here.
+    /// </summary>
+    public event Action? SizeChanged;
 
     public void Layout()
     {
@@ -316,7 +362,7 @@ public sealed class UiRoot
         if (banded)
         {
             // The bands either side of the column are a shade darker than the page, so the column reads as one.
-            var column = new SKRect(OffsetX, 0, OffsetX + ReferenceWidth * Scale, PixelHeight);
+            var column = new SKRect(OffsetX, 0, OffsetX + Width * Scale, PixelHeight);
             canvas.Clear(Theme.Divider);
             canvas.DrawRect(column, columnPaint);
             canvas.Translate(OffsetX, 0);

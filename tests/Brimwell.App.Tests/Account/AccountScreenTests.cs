@@ -67,7 +67,7 @@ public sealed class AccountScreenTests : IDisposable
         Assert.NotEmpty(controls);
         foreach (var c in controls)
         {
-            Assert.True(c.Rect.Left >= 0 && c.Rect.Right <= UiRoot.ReferenceWidth, c + " leaves the page");
+            Assert.True(c.Rect.Left >= 0 && c.Rect.Right <= canvas.Root!.Width, c + " leaves the page");
             foreach (var d in controls)
             {
                 if (ReferenceEquals(c, d) || IsInside(c, d) || IsInside(d, c)) continue;

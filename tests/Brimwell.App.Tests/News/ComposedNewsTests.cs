@@ -134,6 +134,7 @@ public sealed class ComposedNewsTests(ServerFixture server)
         var shots = Repo.ClearShots("wide-subject.png", "wide-news.png");
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret, 1600, 900);
         var app = h.Start();
+        h.Runtime.Resize(1600, 900, 2); // 800 points: the phone's column between bands
         var output = new StringWriter();
         var rc = h.Driver(output).RunLines(["waitpage Subject 60", "waitrows", "wait 3", "shot artifacts/wide-subject.png",
             "tapname MarqueeOpenNews", "waitpage News", "tap \"系統維護公告\"", "wait 0.5", "shot artifacts/wide-news.png"]);

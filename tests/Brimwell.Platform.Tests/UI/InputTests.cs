@@ -163,13 +163,17 @@ public class InputTests
     }
 
     [Theory]
-    [InlineData(540, 960, 1920, 0)]     // the reference shape: scaled to the width
-    [InlineData(360, 1000, 3000, 0)]    // tall and narrow: a longer page, still the width
-    [InlineData(1200, 700, 1440, 337)]  // wide: the page keeps 1440 units and the column is centred
-    public void A_wide_window_keeps_the_whole_page_in_a_centred_column_and_presses_land_in_it(int pw, int ph, float height, float offsetX)
+    [InlineData(540, 960, 1, 1920, 0, 1080)]      // the reference shape: scaled to the width
+    [InlineData(360, 1000, 1, 3000, 0, 1080)]     // tall and narrow: a longer page, still the width
+    [InlineData(1200, 1800, 1, 1620, 0, 1080)]    // portrait and large: still the phone's column, filled
+    [InlineData(1200, 700, 2, 1440, 337, 1080)]   // landscape but 600 points: the page keeps 1440 units, the column centred
+    [InlineData(1200, 700, 1, 1440, 0, 2468.6f)]  // wide: the page is as wide as the window, 1440 units high
+    [InlineData(1920, 1080, 1, 2160, 0, 3840)]    // wide and tall enough: two units a point
+    [InlineData(3840, 2160, 2, 2160, 0, 3840)]    // the same window on a dense screen
+    public void A_landscape_window_keeps_the_whole_page_and_presses_land_in_it(int pw, int ph, float density, float height, float offsetX, float width)
     {
         using var rt = new AppRuntime(new HeadlessHost(), new ManualFrameClock(1.0 / 60));
-        rt.Resize(pw, ph, 1);
+        rt.Resize(pw, ph, density);
         rt.Ui.SetLayerOrder("Page");
         var page = rt.Ui.CreateCanvas("P", "Page");
         var bottom = page.Add(new Button("Bottom"));
@@ -179,6 +183,8 @@ public class InputTests
         rt.RunFrame();
         Assert.Equal(height, rt.Ui.Height, 1);
         Assert.Equal(offsetX, rt.Ui.OffsetX, 1);
+        Assert.Equal(width, rt.Ui.Width, 1);
+        Assert.Equal(width > UiRoot.ReferenceWidth, rt.Ui.Wide);
         var r = rt.Ui.ToPixels(bottom.Rect);
         Assert.InRange(r.Right, 0, pw + 0.5f);
         Assert.InRange(r.Bottom, 0, ph + 0.5f);

@@ -10,8 +10,9 @@ namespace Brimwell.Platform.Tests.UI;
 /// <summary>Widgets that span a wide window past the page column (the dims of modal overlays).</summary>
 public class WindowFillTests
 {
+    // 1600×900 pixels at density 2: 800 points, narrower than the wide layout, so the phone's column is banded.
     private static (AppRuntime Runtime, HeadlessHost Host) Runtime(int width = 1080, int height = 1920) =>
-        UiTestRuntime.Create(width, height, 1, "Page", "Overlay");
+        UiTestRuntime.Create(width, height, 2, "Page", "Overlay");
 
     [Fact]
     public void A_widget_filling_the_window_spans_the_side_bands_and_takes_hits_there()
@@ -52,7 +53,7 @@ public class WindowFillTests
         rt.RunFrame();
         Assert.False(overlay.ReachesWindow);
         dim.Active = true;
-        rt.Resize(540, 960, 1);
+        rt.Resize(540, 960, 2);
         rt.RunFrame();
         Assert.Equal(new SKRect(0, 0, 1080, 1920), dim.Rect);
     }
