@@ -67,6 +67,9 @@ public sealed partial class BrimwellApp
             new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
         NowPlaying = NowPlayingBar.Build(ui, Player);
         Player.Model.Listening = Core.Listening;
+        var resume = new ResumePoints(Core.FolderManager);
+        Player.Model.Resume = resume;
+        Player.View.StartAt = (part, length) => resume.StartAt(part.GetCId(), part.GetPId(), length);
 
         // The subscriptions, once every page exists.
         ShellPages.ConfigureNotices(Core.Notices, Core.WebAPIManager);
@@ -361,6 +364,7 @@ public sealed partial class BrimwellApp
     {
         Core.WebAPIManager.Running?.Stop();
         Runtime.Scheduler.StopAll();
+        Player.Model.KeepPosition();
         Player.Player.Dispose();
         Sentences.Dispose();
         Microphone?.Dispose();

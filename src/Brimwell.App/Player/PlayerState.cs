@@ -37,9 +37,24 @@ public sealed class PlayerState
     /// <summary>The current part; none while the index is past the end.</summary>
     public IPart? CurrentPartContent => Count >= 0 && Count < PartContents.Length ? PartContents[Count] : null;
 
+    /// <summary>Where each part was stopped; none kept while unset.</summary>
+    public ResumePoints? Resume { get; set; }
+
+    /// <summary>
+    /// Keeps where the loaded part stands, once it has played or been moved since it loaded (a part only
+    /// loaded keeps the place it had); at its length once it has ended, and then no more until it loads again.
+    /// </summary>
+    public void KeepPosition(bool ended = false)
+    {
+        if (Resume is null || PlayerView is not { LoadedPart: { } part, Touched: true } || AudioPlayer?.Clip is not { } clip) return;
+        Resume.Keep(part.GetCId(), part.GetPId(), ended ? clip.Length : AudioPlayer.Time);
+        if (ended) PlayerView.LoadedPart = null;
+    }
+
     /// <summary>Listener of the current part list's play event: a new play list, paused, at normal speed, without repeat.</summary>
     public void UpdatePartContents(IPart[] context)
     {
+        KeepPosition();
         Count = 0;
         PartContents = context is null ? [] : [.. context];
         SetPlayStatus(PlayStatus.Pause);
@@ -69,6 +84,7 @@ public sealed class PlayerState
     {
         PlayStatus = status;
         if (status == PlayStatus.Play) HistoryPutId();
+        else KeepPosition();
         PlayerView?.UpdatePlayStatus(status);
     }
 
@@ -111,6 +127,7 @@ public sealed class PlayerState
         var from = Math.Min(Count, n - 1);
         var to = AudioLoopStatus == RepeatMode.Loop ? ((from + parts) % n + n) % n : Math.Clamp(from + parts, 0, n - 1);
         if (to == Count) return;
+        KeepPosition();
         Count = to;
         if (PlayStatus == PlayStatus.Play) HistoryPutId();
         ResetViewAudioData();
@@ -142,6 +159,7 @@ public sealed class PlayerState
     public void Update()
     {
         if (OnClickAudioSlider || !HasClipEnded() || IsLimit()) return;
+        KeepPosition(ended: true);
         AdjustCounter();
         AdvanceCounter();
         HistoryPutId();

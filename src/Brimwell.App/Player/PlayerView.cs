@@ -114,6 +114,7 @@ public sealed class PlayerView
     /// <summary>Pauses, drops the clip, rewinds; the slider is disabled at 0 and both times read "00:00".</summary>
     public void ResetAudioData()
     {
+        LoadedPart = null;
         AudioPlayer.Pause();
         AudioPlayer.Clip = null;
         AudioPlayer.Time = 0;
@@ -126,10 +127,22 @@ public sealed class PlayerView
         Duration?.SetText(FormatTime(0));
     }
 
+    /// <summary>Where a part whose clip has just loaded starts, given its length; from 0 while unset.</summary>
+    public Func<IPart, double, double>? StartAt { get; set; }
+
+    private IPart? loading;
+
+    /// <summary>The part whose clip is loaded; none while it loads or after the clip was dropped.</summary>
+    public IPart? LoadedPart { get; set; }
+
+    /// <summary>The loaded clip has played or been moved since it loaded: only then is its place worth keeping.</summary>
+    public bool Touched { get; private set; }
+
     /// <summary>Shows a new current part: title, then its pictures and its audio file in one routine.</summary>
     public void UpdateAudioData(IPart content)
     {
         StopRoutines();
+        loading = content;
         if (PlayButton is not null) PlayButton.IsInteractable = true;
         SetTitle(content.GetTitle());
         Pictures.Description = TextTools.ReplaceSpace(content.GetTitle()).Replace('\u00A0', ' ');
@@ -157,13 +170,18 @@ public sealed class PlayerView
             return;
         }
         if (AudioPlayer.Time >= AudioPlayer.Clip!.Length - RewindWindow) AudioPlayer.Time = 0;
+        Touched = true;
         AudioPlayer.Play();
     }
 
     /// <summary>The user moved the slider (the per-frame update moves it without a report): seek there.</summary>
     public void UpdatePlayCurrentTime(float value)
     {
-        if (Math.Abs(AudioPlayer.Time - value) > SeekThreshold) AudioPlayer.Time = value;
+        if (Math.Abs(AudioPlayer.Time - value) > SeekThreshold)
+        {
+            AudioPlayer.Time = value;
+            Touched = true;
+        }
         SetCurrentTimeText(value);
     }
 
@@ -173,6 +191,7 @@ public sealed class PlayerView
         if (!HasClip) return;
         var target = Math.Clamp(AudioPlayer.Time + seconds, 0, AudioPlayer.Clip!.Length);
         AudioPlayer.Time = target;
+        Touched = true;
         SetCurrentTimeText((float)target);
         AudioSlider?.SetValueWithoutNotify(MathF.Floor((float)target));
     }
@@ -256,10 +275,19 @@ public sealed class PlayerView
             PlaybuttonStatus.SetStatus(true);
             yield break;
         }
+        LoadedPart = loading;
+        Touched = false;
+        if (loading is not null && StartAt?.Invoke(loading, AudioPlayer.Clip!.Length) is > 0 and var at)
+        {
+            AudioPlayer.Time = at;
+            SetSliderValue((float)at);
+        }
         // The button follows the model only while a clip is loaded, so a press of play (or of pause)
         // made while this part was loading is taken up here.
         if (PlaybuttonStatus.On != (requested == PlayStatus.Play)) PlaybuttonStatus.SetStatus(requested == PlayStatus.Pause);
-        if (PlaybuttonStatus.On) AudioPlayer.Play();
+        if (!PlaybuttonStatus.On) yield break;
+        Touched = true;
+        AudioPlayer.Play();
     }
 
     /// <summary>

@@ -27,5 +27,13 @@ public sealed class PartRecordCell : RecordCell<PartRecordRow>
         return path is null ? 0 : HistoryList.CompletePartContent.DecodeInfo(Files.TryReadAllText(path, Catalogue.PartFiles.MaxInfoBytes))?.AudioLength ?? 0;
     }
 
+    /// <summary>The length, then where the part was stopped ("聽到 03:12") when a place is kept.</summary>
+    protected override string DetailText(PartRecordRow record)
+    {
+        var heard = DataFolders.Instance is { } folders ? ResumePoints.HeardText(new ResumePoints(folders).Stored(record.ChapterId, record.PartId)) : "";
+        var text = base.DetailText(record);
+        return heard.Length == 0 ? text : text + "　" + heard;
+    }
+
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 }

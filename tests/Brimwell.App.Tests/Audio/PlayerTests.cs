@@ -185,6 +185,61 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Fact]
+    public void Each_part_starts_again_where_it_was_stopped_less_two_seconds_and_from_the_start_once_heard_to_its_end()
+    {
+        using var rig = new PlayerRig(device);
+        var resume = new App.Storage.ResumePoints(rig.State.Folders!);
+        rig.Model.Resume = resume;
+        rig.View.StartAt = (part, length) => resume.StartAt(part.GetCId(), part.GetPId(), length);
+        var parts = new[] { rig.Part(1, Sounds.Wav(12)), rig.Part(2, Sounds.Wav(12)), rig.Part(3, Sounds.Wav(1)) };
+        rig.Open(parts);
+        Assert.Equal(0, rig.Player.Time, 2);
+
+        // Part 1 stopped near 6 s by the next part; part 2 paused at 6.5 s, then only loaded again.
+        rig.Player.Time = 6;
+        rig.Tap(rig.Page.PlayButton);
+        rig.Model.SkipBy(1);
+        rig.WaitLoaded();
+        Assert.Equal(6, resume.Stored(7, 1)!.Value, 0);
+        Assert.Equal(0, rig.Player.Time, 1);
+        rig.Player.Time = 6.5;
+        rig.Tap(rig.Page.PlayButton);
+        Assert.Equal(6.5, resume.Stored(7, 2)!.Value, 1);
+        rig.Model.SkipBy(-1);
+        rig.WaitLoaded();
+        Assert.Equal(4, rig.Player.Time, 1);
+        rig.Model.SkipBy(1);
+        rig.WaitLoaded();
+        Assert.Equal(4.5, rig.Player.Time, 1);
+        Assert.Equal(6, resume.Stored(7, 1)!.Value, 0);
+
+        // Heard to its end: part 3 keeps its length and the list runs out.
+        rig.Model.SkipBy(1);
+        rig.WaitLoaded();
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => rig.Model.Count == 0 && rig.Model.GetPlayStatus() == PlayStatus.Pause, "the list to run out");
+        rig.WaitLoaded();
+        Assert.Equal(1, resume.Stored(7, 3)!.Value, 1);
+
+        // The list chosen again: part 1 starts at 4 s, part 2 at 4.5 s, part 3 from its start.
+        var starts = new List<double>();
+        rig.Open(parts);
+        starts.Add(rig.Player.Time);
+        foreach (var _ in parts.Skip(1))
+        {
+            rig.Model.SkipBy(1);
+            rig.WaitLoaded();
+            starts.Add(rig.Player.Time);
+        }
+        Assert.True(starts.Select(t => Math.Round(t, 1)).SequenceEqual([4, 4.5, 0]), string.Join(" ", starts) + " kept " + string.Join(" ", parts.Select(p => resume.Stored(7, p.PartId))));
+        Assert.Equal("00:00", rig.Text("AudioCurrentTime"));
+        rig.Model.SkipBy(-2);
+        rig.WaitLoaded();
+        Assert.Equal("00:04", rig.Text("AudioCurrentTime"));
+        Assert.Equal(4, rig.Page.Slider.Value);
+    }
+
+    [Fact]
     public void A_new_part_while_playing_fast_with_repeat_starts_paused_at_normal_speed_without_repeat()
     {
         using var rig = new PlayerRig(device);

@@ -256,9 +256,12 @@ public sealed class RecordListTests : IAsyncLifetime
         R.DownloadGet.StartRequest();
         rig.Settle();
 
-        // A downloaded part on the history board opens the player with that part alone.
+        // A downloaded part on the history board shows where it was stopped and opens the player with that part alone.
+        new App.Storage.ResumePoints(App.Storage.DataFolders.Instance!).Keep(part.ChapterId, part.PartId, 192.4);
         rig.Show(PageId.History);
         var history = Assert.Single(R.HistoryBoard.ScrollView.Cells.OfType<PartRecordCell>(), c => c.Active);
+        Assert.EndsWith("聽到\u00A003:12", history.Duration.Text);
+        Assert.StartsWith("長度", history.Duration.Text);
         history.ContentButton.Click();
         Assert.Equal(PageId.Audio, rig.App.Switcher.CurrentStatus);
         Assert.Equal([part.PartId], rig.Current.PartContents.Select(p => p.PartId));
