@@ -66,6 +66,8 @@ public sealed partial class BrimwellApp
         Bars = BarsPages.Build(ui, scheduler, s, Core.BackStack,
             new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
         NowPlaying = NowPlayingBar.Build(ui, Player);
+        Sleep = SleepTimerControl.Build(Player, scheduler);
+        NowPlaying.Sleep = Sleep.Timer;
         Player.Model.Listening = Core.Listening;
         var resume = new ResumePoints(Core.FolderManager);
         Player.Model.Resume = resume;
@@ -92,6 +94,7 @@ public sealed partial class BrimwellApp
         CatalogueViews.PartController.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
         BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
         NowPlaying.Connect(scheduler, s, ui.Canvases, Catalogue.CurrentChapter);
+        Sleep.Connect(scheduler);
         NowPlaying.PlayingChanged += Bars.MenuBarView.SetPlaying;
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
         runtime.Input.KeyDown += (key, mods) =>
@@ -203,6 +206,9 @@ public sealed partial class BrimwellApp
 
     /// <summary>The strip above the menu bar while a list is loaded and another page is in front.</summary>
     public NowPlayingBar NowPlaying { get; }
+
+    /// <summary>The sleep timer and its button on the player.</summary>
+    public SleepTimerControl Sleep { get; }
 
     /// <summary>Sentence practice on the player page.</summary>
     public SentenceStrip Sentences { get; }

@@ -28,6 +28,7 @@ public sealed class NowPlayingBar
     private IPart? shownPart;
     private int shownProgress = -1;
     private int shownSecond = -1;
+    private string shownSleep = "";
     private bool? shownPlaying;
     private bool? shownNext;
 
@@ -64,6 +65,9 @@ public sealed class NowPlayingBar
 
     /// <summary>Raised when <see cref="Playing"/> changes.</summary>
     public event Action<bool>? PlayingChanged;
+
+    /// <summary>The sleep timer, whose time left follows the position while it is on.</summary>
+    public SleepTimer? Sleep { get; set; }
 
     /// <summary>The chapter the loaded list came from, as its title reads.</summary>
     public string ChapterTitle { get; set; } = "";
@@ -172,10 +176,13 @@ public sealed class NowPlayingBar
         // The line moves in steps of a thousandth: finer than a pixel at any common window width.
         var length = page.Player.Clip?.Length ?? 0;
         var second = (int)Math.Floor(page.Player.Time);
-        if (second != shownSecond)
+        var sleep = Sleep is { Choice: not SleepTimer.Off } timer ? timer.Text() : "";
+        if (second != shownSecond || sleep != shownSleep)
         {
             shownSecond = second;
-            Time.SetText(PlayerView.FormatTime(second) + " / " + PlayerView.FormatTime((int)Math.Floor(length)));
+            shownSleep = sleep;
+            var time = PlayerView.FormatTime(second) + " / " + PlayerView.FormatTime((int)Math.Floor(length));
+            Time.SetText(sleep.Length == 0 ? time : time + "　睡眠 " + sleep);
         }
         var progress = length > 0 ? (int)Math.Clamp(page.Player.Time / length * 1000, 0, 1000) : 0;
         if (progress != shownProgress)

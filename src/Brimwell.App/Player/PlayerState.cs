@@ -37,6 +37,9 @@ public sealed class PlayerState
     /// <summary>The current part; none while the index is past the end.</summary>
     public IPart? CurrentPartContent => Count >= 0 && Count < PartContents.Length ? PartContents[Count] : null;
 
+    /// <summary>The sleep timer waits for the current part's end: then playback pauses instead of going on.</summary>
+    public bool StopAtPartEnd { get; set; }
+
     /// <summary>Where each part was stopped; none kept while unset.</summary>
     public ResumePoints? Resume { get; set; }
 
@@ -160,6 +163,13 @@ public sealed class PlayerState
     {
         if (OnClickAudioSlider || !HasClipEnded() || IsLimit()) return;
         KeepPosition(ended: true);
+        if (StopAtPartEnd)
+        {
+            // The sleep timer's end of this part: the list stands where it is.
+            StopAtPartEnd = false;
+            SetPlayStatus(PlayStatus.Pause);
+            return;
+        }
         AdjustCounter();
         AdvanceCounter();
         HistoryPutId();

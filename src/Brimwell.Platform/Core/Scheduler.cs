@@ -55,6 +55,7 @@ public sealed class Scheduler(FrameTime time)
     private readonly List<Action> frameCallbacks = [];
     private readonly List<Action> fixedCallbacks = [];
     private readonly List<Func<bool>> frameChecks = [];
+    private readonly List<Deadline> deadlines = [];
     private int frameCallbackCursor = -1;
     private bool checksWantFrames;
 
@@ -83,12 +84,12 @@ public sealed class Scheduler(FrameTime time)
         }
     }
 
-    /// <summary>The frame time the earliest routine waiting on time resumes at; null when none waits on time.</summary>
+    /// <summary>The frame time the earliest routine waiting on time resumes at, or the earliest deadline is due; null when nothing waits on time.</summary>
     public double? NextResumeAt
     {
         get
         {
-            double? next = null;
+            var next = NextDeadline;
             foreach (var r in routines)
             {
                 if (!r.IsDone && r.Kind == Routine.WaitKind.Seconds && (next is null || r.ResumeAt < next)) next = r.ResumeAt;
@@ -117,6 +118,52 @@ public sealed class Scheduler(FrameTime time)
     }
 
     public Routine Start(IEnumerable body, object? owner = null, string? name = null) => Start(body.GetEnumerator(), owner, name);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once, on the first frame at or after <paramref name="at"/> (frame
+    /// time, seconds). A deadline asks for no frames: the idle host's wake or any other frame runs it,
+    /// and <see cref="NextDeadline"/> tells the host how long it may sleep.
+    /// </summary>
+    public Deadline AddDeadline(double at, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var d = new Deadline(at, action);
+        deadlines.Add(d);
+        return d;
+    }
+
+    /// <summary>The earliest pending deadline (frame time), or null with none.</summary>
+    public double? NextDeadline
+    {
+        get
+        {
+            double? next = null;
+            foreach (var d in deadlines)
+                if (!d.Cancelled && (next is null || d.At < next)) next = d.At;
+            return next;
+        }
+    }
+
+    /// <summary>Deadlines that have come run, in the order they were due; those they add wait for a later frame.</summary>
+    internal void RunDeadlines()
+    {
+        if (deadlines.Count == 0) return;
+        var now = Time.Time;
+        List<Deadline>? due = null;
+        foreach (var d in deadlines)
+            if (!d.Cancelled && now + 1e-9 >= d.At) (due ??= []).Add(d);
+        deadlines.RemoveAll(d => d.Cancelled || now + 1e-9 >= d.At);
+        if (due is null) return;
+        // Earliest first; those due together in the order they were added (the sort is stable).
+        due = [.. due.OrderBy(d => d.At)];
+        foreach (var d in due)
+        {
+            if (d.Cancelled) continue;
+            d.Cancel();
+            try { d.Action(); }
+            catch (Exception e) { Log.Error($"deadline failed: {e}"); }
+        }
+    }
 
     /// <summary>Runs every frame (after input, before routines) until removed.</summary>
     public void AddFrameCallback(Action callback) => frameCallbacks.Add(callback);
@@ -207,6 +254,7 @@ public sealed class Scheduler(FrameTime time)
 
     internal void RunRoutines()
     {
+        RunDeadlines();
         var frame = Time.FrameCount;
         var now = Time.Time;
         var n = routines.Count; // routines started during this pass already ran their first step
@@ -365,4 +413,24 @@ public sealed class Scheduler(FrameTime time)
         foreach (var r in routines) if (r.IsDone) done++;
         if (done > 0) routines.RemoveAll(static r => r.IsDone);
     }
+}
+
+/// <summary>A one-off action due at a frame time; cancel it to drop it.</summary>
+public sealed class Deadline
+{
+    internal Deadline(double at, Action action)
+    {
+        At = at;
+        Action = action;
+    }
+
+    /// <summary>When it is due (frame time, seconds).</summary>
+    public double At { get; }
+
+    internal Action Action { get; }
+
+    /// <summary>True once it ran or was cancelled.</summary>
+    public bool Cancelled { get; private set; }
+
+    public void Cancel() => Cancelled = true;
 }

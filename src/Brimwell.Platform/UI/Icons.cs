@@ -113,8 +113,13 @@ public static class Icons
                 s.MoveTo(56, 60); s.LineTo(56, 40);
                 break;
             case IconKind.Moon:
-                s.AddArc(new SKRect(10, 10, 62, 62), 300, 280);
-                s.ArcTo(new SKRect(26, 4, 64, 42), 150, -210, false);
+                {
+                    using var whole = new SKPath();
+                    whole.AddCircle(34, 38, 24);
+                    using var bite = new SKPath();
+                    bite.AddCircle(50, 24, 20);
+                    s = whole.Op(bite, SKPathOp.Difference) ?? s;
+                }
                 break;
         }
         p = (s, f);

@@ -47,6 +47,14 @@ public sealed class ListeningTests(ServerFixture server)
         foreach (var content in subject.Children.Where(c => c.Rect.Bottom > 0 && c.Rect.Height > 0 && c.Rect.Top >= PageKitTitle))
             Assert.True(content.Rect.Bottom <= strip.Top + 0.5f, $"{content.Name} reaches {content.Rect.Bottom}, under the strip at {strip.Top}");
 
+        // The sleep timer's time left follows the position on the strip.
+        app.Sleep.Timer.Choose(20);
+        h.Frames.Step(2);
+        Assert.EndsWith("　睡眠 20:00", bar.Time.Text);
+        app.Sleep.Timer.Choose(SleepTimer.Off);
+        h.Frames.Step(2);
+        Assert.DoesNotContain("睡眠", bar.Time.Text);
+
         // The setting brings back the pause on leaving the player.
         app.Core.Listening.SetPauseOnLeave(true);
         app.Core.Navigator.SwitchPage(PageId.Audio);

@@ -103,6 +103,37 @@ public class SchedulerTests
         Assert.False(rt.WantsFrames);
     }
 
+    [Fact]
+    public void Deadlines_run_once_in_their_order_on_the_first_frame_past_them_without_asking_for_frames()
+    {
+        using var rt = Runtime();
+        var ran = new List<string>();
+        var s = rt.Scheduler;
+        s.AddDeadline(0.5, () => ran.Add("b"));
+        s.AddDeadline(0.25, () => ran.Add("a"));
+        var dropped = s.AddDeadline(0.3, () => ran.Add("cancelled"));
+        // One added while the others run waits for a later frame, even when already due.
+        s.AddDeadline(0.5, () => { ran.Add("c"); s.AddDeadline(0, () => ran.Add("d")); });
+        dropped.Cancel();
+        Frames(rt, 2);
+        Assert.False(rt.WantsFrames);
+        Assert.Equal(0.25, s.NextDeadline);
+        // The idle host sleeps until the first of them.
+        Assert.Equal(0.25 - 1 / 60.0, rt.SecondsUntilWake!.Value, 6);
+        Assert.Empty(ran);
+
+        // Frame 31 is the first at 0.5 s: everything due by then runs, earliest first.
+        Frames(rt, 29);
+        Assert.Equal(["a", "b", "c"], ran);
+        Assert.Equal(0, s.NextDeadline);
+        Frames(rt, 1);
+        Assert.Equal(["a", "b", "c", "d"], ran);
+        Assert.Null(s.NextDeadline);
+        Frames(rt, 60);
+        Assert.Equal(4, ran.Count);
+        Assert.False(rt.WantsFrames);
+    }
+
     [Theory]
     [MemberData(nameof(Waits))]
     public void Each_wait_resumes_in_the_expected_frame(string kind, long expectedFrame)
