@@ -95,6 +95,9 @@ public sealed partial class BrimwellApp
         BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
         NowPlaying.Connect(scheduler, s, ui.Canvases, Catalogue.CurrentChapter);
         Sleep.Connect(scheduler);
+        Memory = new ListeningMemory(Core.Listening, Player, NowPlaying, Core.FolderManager);
+        Memory.Connect(scheduler, s, Catalogue.CurrentChapter, Catalogue.YearsAndGrades, CatalogueViews.SubjectView);
+        if (Core.Listening.KeepSpeed) Player.Model.SetAudioSpeed((SpeedStep)Core.Listening.Speed);
         NowPlaying.PlayingChanged += Bars.MenuBarView.SetPlaying;
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
         runtime.Input.KeyDown += (key, mods) =>
@@ -206,6 +209,9 @@ public sealed partial class BrimwellApp
 
     /// <summary>The strip above the menu bar while a list is loaded and another page is in front.</summary>
     public NowPlayingBar NowPlaying { get; }
+
+    /// <summary>The year, grade, page and play list brought back at launch.</summary>
+    public ListeningMemory Memory { get; }
 
     /// <summary>The sleep timer and its button on the player.</summary>
     public SleepTimerControl Sleep { get; }

@@ -14,4 +14,6 @@ public sealed class OptionPage
     public required OptionController OptionController { get; init; }
     /// <summary>離開播放頁時暫停: leaving the player pauses it.</summary>
     public required Toggle PauseOnLeave { get; init; }
+    /// <summary>記住播放速度: the chosen speed carries over to the next list and launch.</summary>
+    public required Toggle KeepSpeed { get; init; }
 }

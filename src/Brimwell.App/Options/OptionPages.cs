@@ -33,10 +33,14 @@ internal static class OptionPages
         playback.Add(PageKit.Text("PlaybackCaption", "播放", AppTheme.CaptionSize, AppTheme.SecondaryText, align: TextAlign.Left));
         var pauseOnLeave = playback.Add(FormKit.CheckRow("PauseOnLeave", "離開播放頁時暫停"));
         pauseOnLeave.AccessibleName = "離開播放頁時暫停";
+        var keepSpeed = playback.Add(FormKit.CheckRow("KeepSpeed", "記住播放速度"));
+        keepSpeed.AccessibleName = "記住播放速度";
         if (listening is not null)
         {
             pauseOnLeave.IsOn = listening.PauseOnLeave;
             pauseOnLeave.ValueChanged += listening.SetPauseOnLeave;
+            keepSpeed.IsOn = listening.KeepSpeed;
+            keepSpeed.ValueChanged += listening.SetKeepSpeed;
         }
 
         if (textSize is not null) TextSizeCard(column, textSize);
@@ -73,7 +77,7 @@ internal static class OptionPages
         about.AddListener(controller.OnClickAboutUs);
         var layout = new Navigator.CanvasLayout(page, ShellPages.PageLayer(PageId.Option));
         switcher.CanvasOption = layout;
-        return new OptionPage { Layout = layout, OptionView = view, OptionController = controller, PauseOnLeave = pauseOnLeave };
+        return new OptionPage { Layout = layout, OptionView = view, OptionController = controller, PauseOnLeave = pauseOnLeave, KeepSpeed = keepSpeed };
     }
 
     /// <summary>

@@ -28,6 +28,7 @@ public sealed class NowPlayingBar
     private IPart? shownPart;
     private int shownProgress = -1;
     private int shownSecond = -1;
+    private int shownLength = -1;
     private string shownSleep = "";
     private bool? shownPlaying;
     private bool? shownNext;
@@ -177,11 +178,13 @@ public sealed class NowPlayingBar
         var length = page.Player.Clip?.Length ?? 0;
         var second = (int)Math.Floor(page.Player.Time);
         var sleep = Sleep is { Choice: not SleepTimer.Off } timer ? timer.Text() : "";
-        if (second != shownSecond || sleep != shownSleep)
+        var whole = (int)Math.Floor(length);
+        if (second != shownSecond || whole != shownLength || sleep != shownSleep)
         {
             shownSecond = second;
+            shownLength = whole;
             shownSleep = sleep;
-            var time = PlayerView.FormatTime(second) + " / " + PlayerView.FormatTime((int)Math.Floor(length));
+            var time = PlayerView.FormatTime(second) + " / " + PlayerView.FormatTime(whole);
             Time.SetText(sleep.Length == 0 ? time : time + "　睡眠 " + sleep);
         }
         var progress = length > 0 ? (int)Math.Clamp(page.Player.Time / length * 1000, 0, 1000) : 0;
@@ -209,6 +212,7 @@ public sealed class NowPlayingBar
             shownNext = null;
             shownProgress = -1;
             shownSecond = -1;
+            shownLength = -1;
         }
     }
 

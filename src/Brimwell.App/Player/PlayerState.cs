@@ -54,14 +54,15 @@ public sealed class PlayerState
         if (ended) PlayerView.LoadedPart = null;
     }
 
-    /// <summary>Listener of the current part list's play event: a new play list, paused, at normal speed, without repeat.</summary>
+    /// <summary>Listener of the current part list's play event: a new play list, paused, at the kept speed or 1.00, without repeat.</summary>
     public void UpdatePartContents(IPart[] context)
     {
         KeepPosition();
         Count = 0;
         PartContents = context is null ? [] : [.. context];
         SetPlayStatus(PlayStatus.Pause);
-        SetAudioSpeed(SpeedStep.Speed1);
+        // The chosen speed carries over while the setting is on; otherwise a new list starts at 1.00.
+        SetAudioSpeed(Listening.KeepSpeed ? (SpeedStep)Listening.Speed : SpeedStep.Speed1);
         SetAudioLoopStatus(RepeatMode.None);
         SetAudioTitle(string.Empty);
         ResetViewAudioData();
@@ -94,6 +95,7 @@ public sealed class PlayerState
     public void SetAudioSpeed(SpeedStep status)
     {
         AudioSpeedStatus = status;
+        Listening.SetSpeed((int)status);
         PlayerView?.UpdateAudioSpeedStatus(status);
     }
 

@@ -6,67 +6,109 @@ using static SDL.SDL3;
 
 namespace Brimwell.App.Tests.Audio;
 
-/// <summary>The whole app headless against the real content server, sounding through SDL's dummy device: listening while browsing.</summary>
+/// <summary>
+/// The whole app headless against the real content server, sounding through SDL's dummy device:
+/// listening while browsing, and what the next launch on the same data folder brings back.
+/// </summary>
 [Collection(ServerCollection.Name)]
-public sealed class ListeningTests(ServerFixture server)
+public sealed class ListeningTests(ServerFixture server) : IDisposable
 {
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "brimwell-listening-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     private AppHarness Launch()
     {
         server.Faults.ClearAll();
         SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+        Directory.CreateDirectory(dataFolder);
         var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
-        h.Options = h.Options with { OpenAudio = SdlAudioOutput.Open };
+        h.Options = h.Options with
+        {
+            OpenAudio = SdlAudioOutput.Open,
+            DataFolder = dataFolder,
+            Credentials = new TestCredentialFile(Path.Combine(dataFolder, "credentials.json")),
+        };
         h.Start();
         return h;
     }
 
-    [Fact]
-    public void Playback_goes_on_across_pages_with_the_strip_above_the_menu_bar_and_stops_only_when_asked()
+    private static void Run(AppHarness h, string script)
     {
-        using var h = Launch();
-        var app = h.App;
-        var shots = Repo.ClearShots("listening-subject.png", "listening-option.png");
         var output = new StringWriter();
-        var rc = h.Driver(output).RunFile(Path.Combine(Repo.Root, "tests", "scripts", "listening.txt"));
+        var rc = h.Driver(output).RunFile(Path.Combine(Repo.Root, "tests", "scripts", script));
         Assert.True(rc == 0, output.ToString());
+    }
+
+    [Fact]
+    public void Playback_goes_on_across_pages_with_the_strip_and_the_next_launch_brings_the_list_speed_grade_and_page_back()
+    {
+        var shots = Repo.ClearShots("listening-subject.png", "listening-option.png", "listening-history.png",
+            "listening-relaunch-history.png", "listening-relaunch-player.png");
+        int grade, part, count;
+        double stopped;
+        using (var first = Launch())
+        {
+            Run(first, "listening.txt");
+            var app = first.App;
+            grade = app.Catalogue.YearsAndGrades.GetCurrentYearGrade().GetGrade().GetId();
+            part = app.PlayerState.CurrentPartContent!.GetPId();
+            count = app.PlayerState.PartContents.Length;
+            stopped = app.PlayerView.AudioPlayer.Time;
+            Assert.True(stopped > 2);
+            Assert.Equal(SpeedStep.Speed125, app.PlayerState.GetAudioSpeed());
+        }
+
+        using var h = Launch();
+        Run(h, "listening-relaunch.txt");
+        var again = h.App;
+        Assert.Equal(grade, again.Catalogue.YearsAndGrades.GetCurrentYearGrade().GetGrade().GetId());
+        Assert.Equal(count, again.PlayerState.PartContents.Length);
+        Assert.Equal(part, again.PlayerState.CurrentPartContent!.GetPId());
+        Assert.Equal(PlayStatus.Pause, again.PlayerState.GetPlayStatus());
+        Assert.Equal(1.25f, again.PlayerView.AudioPlayer.Pitch);
+        Assert.Equal(stopped - 2, again.PlayerView.AudioPlayer.Time, 1);
+        Assert.StartsWith(PlayerView.FormatTime((int)Math.Floor(stopped - 2)) + " / ", again.NowPlaying.Time.Text);
+        Assert.NotEqual("00:00", again.NowPlaying.Time.Text![^5..]);
         Repo.AssertShotsWritten(shots);
 
-        // Back on a page other than the player: the strip names the part and its chapter, and the
-        // contents that ended at the menu bar end above the strip.
+        // On a page other than the player the strip names the part and its chapter, and the contents
+        // that ended at the menu bar end above the strip.
         var subject = h.Runtime.Ui.FindCanvas("Canvas_Subject")!;
-        app.Core.Navigator.SwitchPage(PageId.Subject);
-        h.Frames.Step(2);
-        var bar = app.NowPlaying;
+        var bar = again.NowPlaying;
         Assert.True(bar.Shown);
-        var title = app.PlayerState.CurrentPartContent!.GetTitle();
-        var chapter = app.CurrentChapter.GetCurrentChapter().GetTitle();
-        Assert.Equal((title + " · " + chapter).Replace(' ', '\u00A0'), bar.Title.Text);
+        var title = again.PlayerState.CurrentPartContent!.GetTitle();
+        Assert.StartsWith((title + " · 第一課").Replace(' ', '\u00A0'), bar.Title.Text);
         Assert.Matches(@"^\d\d:\d\d / \d\d:\d\d$", bar.Time.Text);
         Assert.NotEqual("00:00", bar.Time.Text![^5..]);
         var strip = bar.Strip.Rect;
-        foreach (var content in subject.Children.Where(c => c.Rect.Bottom > 0 && c.Rect.Height > 0 && c.Rect.Top >= PageKitTitle))
+        foreach (var content in subject.Children.Where(c => c.Rect.Height > 0 && c.Rect.Top >= TitleBar))
             Assert.True(content.Rect.Bottom <= strip.Top + 0.5f, $"{content.Name} reaches {content.Rect.Bottom}, under the strip at {strip.Top}");
 
         // The sleep timer's time left follows the position on the strip.
-        app.Sleep.Timer.Choose(20);
+        again.Sleep.Timer.Choose(20);
         h.Frames.Step(2);
         Assert.EndsWith("　睡眠 20:00", bar.Time.Text);
-        app.Sleep.Timer.Choose(SleepTimer.Off);
+        again.Sleep.Timer.Choose(SleepTimer.Off);
         h.Frames.Step(2);
         Assert.DoesNotContain("睡眠", bar.Time.Text);
 
         // The setting brings back the pause on leaving the player.
-        app.Core.Listening.SetPauseOnLeave(true);
-        app.Core.Navigator.SwitchPage(PageId.Audio);
+        again.Core.Listening.SetPauseOnLeave(true);
+        again.Core.Navigator.SwitchPage(PageId.Audio);
+        again.PlayerState.SetPlayStatus(PlayStatus.Play);
         h.Frames.Step(2);
-        Assert.True(app.PlayerView.AudioPlayer.IsPlaying);
-        app.Core.Navigator.SwitchPage(PageId.History);
+        Assert.True(again.PlayerView.AudioPlayer.IsPlaying);
+        again.Core.Navigator.SwitchPage(PageId.History);
         h.Frames.Step(2);
-        Assert.Equal(PlayStatus.Pause, app.PlayerState.GetPlayStatus());
-        Assert.False(app.PlayerView.AudioPlayer.IsPlaying);
-        Assert.False(app.Bars.MenuBarView.PlayingMark!.Active);
+        Assert.Equal(PlayStatus.Pause, again.PlayerState.GetPlayStatus());
+        Assert.False(again.PlayerView.AudioPlayer.IsPlaying);
+        Assert.False(again.Bars.MenuBarView.PlayingMark!.Active);
         Assert.True(bar.Shown);
     }
 
-    private const float PageKitTitle = 150;
+    private const float TitleBar = 150;
 }

@@ -239,10 +239,13 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.Equal(4, rig.Page.Slider.Value);
     }
 
-    [Fact]
-    public void A_new_part_while_playing_fast_with_repeat_starts_paused_at_normal_speed_without_repeat()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_part_while_playing_fast_with_repeat_starts_paused_without_repeat_at_normal_or_the_kept_speed(bool keepSpeed)
     {
         using var rig = new PlayerRig(device);
+        rig.Model.Listening.SetKeepSpeed(keepSpeed);
         rig.Open(rig.Part(1, Sounds.Wav(5)));
         rig.Tap(rig.Page.AddSpeedButton);
         rig.Tap(rig.Page.AddSpeedButton);
@@ -255,15 +258,16 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Open(next);
         rig.Frames.Step(10);
 
+        var (step, rate, text) = keepSpeed ? (SpeedStep.Speed15, 1.5f, "1.50") : (SpeedStep.Speed1, 1f, "1.00");
         Assert.Equal(PlayStatus.Pause, rig.Model.GetPlayStatus());
-        Assert.Equal(SpeedStep.Speed1, rig.Model.GetAudioSpeed());
+        Assert.Equal(step, rig.Model.GetAudioSpeed());
         Assert.Equal(RepeatMode.None, rig.Model.GetAudioLoop());
         Assert.Equal(ClipName(next), rig.Player.Clip!.Name);
         Assert.False(rig.Player.IsPlaying);
-        Assert.Equal(1f, rig.Player.Pitch);
+        Assert.Equal(rate, rig.Player.Pitch);
         Assert.True(rig.View.MixerGroup.GetFloat(AudioMixerGroup.PitchBend, out var bend));
-        Assert.Equal(1f, bend);
-        Assert.Equal("1.00", rig.Text("AudioSpeedText"));
+        Assert.Equal(1 / rate, bend, 5);
+        Assert.Equal(text, rig.Text("AudioSpeedText"));
         Assert.Equal("循環：關", rig.Text("AudioLoopText"));
         Assert.Equal("第2段\u00A0課文朗讀", rig.Text("AudioTitle"));
     }

@@ -74,10 +74,38 @@ public sealed class ListeningStorageTests
         var folder = state.Folders!.GetRootPath();
         var first = ListeningSettings.Load(folder);
         Assert.False(first.PauseOnLeave);
+        Assert.True(first.KeepSpeed);
         first.SetPauseOnLeave(true);
-        Assert.True(ListeningSettings.Load(folder).PauseOnLeave);
+        first.SetKeepSpeed(false);
+        first.SetSpeed(-1);
+        first.SetYearGrade(115, 2);
+        first.SetLastPage("History");
+        first.SetList("7", "第一課 下雨天", [new App.Storage.SavedPart(3, 41, "課文朗讀", "https://media.example/a.mp3", "", ["t1"], 71), new App.Storage.SavedPart(3, 42, "生字", "https://media.example/b.mp3", "i", [], -1)]);
+        first.SetListIndex(1);
+
+        var again = ListeningSettings.Load(folder);
+        Assert.True(again.PauseOnLeave);
+        Assert.False(again.KeepSpeed);
+        Assert.Equal(-1, again.Speed);
+        Assert.Equal((115, 2), (again.YearId, again.GradeId));
+        Assert.Equal("History", again.LastPage);
+        Assert.Equal(("7", "第一課 下雨天", 1), (again.ListMember, again.ListChapter, again.ListIndex));
+        Assert.Equal(2, again.List.Count);
+        Assert.Equal(first.List[0] with { Thumb = again.List[0].Thumb }, again.List[0]);
+        Assert.Equal(["t1"], again.List[0].Thumb);
+        Assert.Equal(first.List[1] with { Thumb = again.List[1].Thumb }, again.List[1]);
 
         File.WriteAllText(Path.Combine(folder, ListeningSettings.FileName), "{broken");
-        Assert.False(ListeningSettings.Load(folder).PauseOnLeave);
+        var broken = ListeningSettings.Load(folder);
+        Assert.False(broken.PauseOnLeave);
+        Assert.True(broken.KeepSpeed);
+        Assert.Empty(broken.List);
+
+        // A part without its ids or its audio is dropped; a speed out of the five steps is held to them.
+        File.WriteAllText(Path.Combine(folder, ListeningSettings.FileName),
+            "{\"speed\": 9, \"list\": {\"parts\": [{\"chapterId\": 3, \"partId\": 4}, {\"chapterId\": 3, \"partId\": 5, \"audio\": \"x.mp3\"}, 7]}}");
+        var partly = ListeningSettings.Load(folder);
+        Assert.Equal(2, partly.Speed);
+        Assert.Equal([5], partly.List.Select(p => p.PartId));
     }
 }
