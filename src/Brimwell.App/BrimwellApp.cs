@@ -67,6 +67,7 @@ public sealed partial class BrimwellApp
             new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
         NowPlaying = NowPlayingBar.Build(ui, Player);
         Sleep = SleepTimerControl.Build(Player, scheduler);
+        Skip = PartSkipControl.Build(Player);
         NowPlaying.Sleep = Sleep.Timer;
         Player.Model.Listening = Core.Listening;
         var resume = new ResumePoints(Core.FolderManager);
@@ -95,9 +96,12 @@ public sealed partial class BrimwellApp
         BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
         NowPlaying.Connect(scheduler, s, ui.Canvases, Catalogue.CurrentChapter);
         Sleep.Connect(scheduler);
+        Skip.Connect(scheduler);
         Memory = new ListeningMemory(Core.Listening, Player, NowPlaying, Core.FolderManager);
         Memory.Connect(scheduler, s, Catalogue.CurrentChapter, Catalogue.YearsAndGrades, CatalogueViews.SubjectView);
         if (Core.Listening.KeepSpeed) Player.Model.SetAudioSpeed((SpeedStep)Core.Listening.Speed);
+        Title = new WindowTitle(runtime.Host, Bars.PageTitle, Player.Model, ProductName);
+        scheduler.AddFrameCheck(Title.Update);
         NowPlaying.PlayingChanged += Bars.MenuBarView.SetPlaying;
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
         runtime.Input.KeyDown += (key, mods) =>
@@ -209,6 +213,12 @@ public sealed partial class BrimwellApp
 
     /// <summary>The strip above the menu bar while a list is loaded and another page is in front.</summary>
     public NowPlayingBar NowPlaying { get; }
+
+    /// <summary>The previous and next part buttons and the place in the list on the player.</summary>
+    public PartSkipControl Skip { get; }
+
+    /// <summary>The window's title, after the page or the part playing.</summary>
+    public WindowTitle Title { get; }
 
     /// <summary>The year, grade, page and play list brought back at launch.</summary>
     public ListeningMemory Memory { get; }

@@ -586,6 +586,11 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     public CursorKind Cursor => cursorShown;
 
     /// <summary>Sets the system cursor of that kind; each is made once and kept, and nothing is called when the kind is unchanged.</summary>
+    public void SetWindowTitle(string title)
+    {
+        if (!SDL3.SDL_SetWindowTitle(window, title)) Log.Info("window title: " + SDL3.SDL_GetError());
+    }
+
     public void SetCursor(CursorKind kind)
     {
         if (kind == cursorShown) return;

@@ -59,6 +59,11 @@ public sealed class HeadlessHost : IHostBridge
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The last window title the app set.</summary>
+    public string WindowTitle { get; private set; } = "";
+
+    public void SetWindowTitle(string title) => WindowTitle = title;
+
     public void SetCursor(CursorKind kind)
     {
         Cursor = kind;

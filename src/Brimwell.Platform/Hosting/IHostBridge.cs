@@ -33,6 +33,9 @@ public interface IHostBridge
     /// <summary>Asks the host to end the loop and close cleanly.</summary>
     void RequestQuit();
 
+    /// <summary>The window's title as the desktop shows it (task bar, window list).</summary>
+    void SetWindowTitle(string title) { }
+
     /// <summary>Shows this pointer cursor over the window; the runtime calls it only when the kind changes.</summary>
     void SetCursor(CursorKind kind) { }
 

@@ -124,7 +124,26 @@ public class Button : Image
         if (Active && Root is { FocusVisible: true } root && root.FocusedControl == this) FocusRing.Draw(canvas, ctx, this, CornerRadius, alpha);
     }
 
-    protected override SKColor CurrentColor => pressed && EffectiveInteractable ? PressedColor : NormalColor;
+    protected override SKColor CurrentColor =>
+        !EffectiveInteractable ? NormalColor : pressed ? PressedColor : IsHovered ? HoverColor(NormalColor, BorderWidth > 0) : NormalColor;
+
+    /// <summary>True while a mouse (not pressed) is over this control.</summary>
+    public bool IsHovered => Root is { } r && ReferenceEquals(r.Hovered, this);
+
+    /// <summary>
+    /// The face under a mouse: a filled button 8 % lighter, an outlined one with a 6 % primary tint, a
+    /// clear one (rows, icon buttons) a 4 % black tint.
+    /// </summary>
+    public static SKColor HoverColor(SKColor normal, bool outlined)
+    {
+        if (normal.Alpha == 0) return new SKColor(0, 0, 0, 10);
+        if (outlined) return Blend(normal, Theme.Primary, 0.06f);
+        normal.ToHsl(out var h, out var s, out var l);
+        return SKColor.FromHsl(h, s, Math.Min(100, l + 8), normal.Alpha);
+    }
+
+    private static SKColor Blend(SKColor a, SKColor b, float t) => new(
+        (byte)(a.Red + (b.Red - a.Red) * t), (byte)(a.Green + (b.Green - a.Green) * t), (byte)(a.Blue + (b.Blue - a.Blue) * t), a.Alpha);
 
     protected override void CopyFrom(Widget source)
     {

@@ -92,6 +92,7 @@ public sealed class UiInput(UiRoot root)
                 root.Focused?.SetComposition(e.Text ?? "", e.EditCursor);
                 break;
             case InputKind.FocusLost:
+                root.SetHovered(null);
                 if (pointerDown) Cancel(p);
                 break;
         }
@@ -139,7 +140,21 @@ public sealed class UiInput(UiRoot root)
     {
         var delta = p - lastPos;
         lastPos = p;
-        if (!pointerDown) return;
+        if (!pointerDown)
+        {
+            // A mouse over the window: the control a press would go to shows its hover state.
+            Button? over = null;
+            for (var w = root.HitTest(p); w != null; w = w.Parent)
+            {
+                if (w.HandlesPress && w.EffectiveInteractable)
+                {
+                    over = w as Button;
+                    break;
+                }
+            }
+            root.SetHovered(over);
+            return;
+        }
         if (!dragging && dragCandidate != null && Vector2.Distance(p, pressPos) > Threshold)
         {
             BeginDrag(p);

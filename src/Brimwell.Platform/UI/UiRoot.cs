@@ -183,6 +183,18 @@ public sealed class UiRoot
     /// <summary>The button, toggle or drop-down that keys go to, reached with Tab; null while a field or nothing has focus.</summary>
     public Button? FocusedControl { get; private set; }
 
+    /// <summary>The control under a mouse that is not pressed (its hover state shows); none for touch.</summary>
+    public Button? Hovered { get; private set; }
+
+    internal void SetHovered(Button? control)
+    {
+        if (ReferenceEquals(control, Hovered)) return;
+        var was = Hovered;
+        Hovered = control;
+        was?.Invalidate();
+        control?.Invalidate();
+    }
+
     /// <summary>True while the keyboard put the focus where it is: focus rings show only then.</summary>
     public bool FocusVisible { get; private set; }
 

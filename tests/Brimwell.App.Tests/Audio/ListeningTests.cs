@@ -102,8 +102,10 @@ public sealed class ListeningTests(ServerFixture server) : IDisposable
         again.PlayerState.SetPlayStatus(PlayStatus.Play);
         h.Frames.Step(2);
         Assert.True(again.PlayerView.AudioPlayer.IsPlaying);
+        Assert.Equal(title.Replace('\n', ' ') + " – Brimwell 課本朗讀", h.Frames.Host.WindowTitle);
         again.Core.Navigator.SwitchPage(PageId.History);
         h.Frames.Step(2);
+        Assert.Equal("播放歷史 – Brimwell 課本朗讀", h.Frames.Host.WindowTitle);
         Assert.Equal(PlayStatus.Pause, again.PlayerState.GetPlayStatus());
         Assert.False(again.PlayerView.AudioPlayer.IsPlaying);
         Assert.False(again.Bars.MenuBarView.PlayingMark!.Active);

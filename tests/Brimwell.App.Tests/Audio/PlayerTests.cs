@@ -654,6 +654,42 @@ public sealed class PlayerTests(SoundDeviceFixture device)
     }
 
     [Fact]
+    public void The_previous_and_next_part_buttons_say_the_place_in_the_list_and_stop_at_its_ends_unless_repeat_is_on()
+    {
+        using var rig = new PlayerRig(device);
+        var skip = PartSkipControl.Build(rig.Page);
+        skip.Connect(rig.Frames.Scheduler);
+        rig.Open();
+        rig.Frames.Step();
+        Assert.Equal("", skip.Position.Text);
+        rig.Open(rig.Part(1, Sounds.Wav(1)), rig.Part(2, Sounds.Wav(1)), rig.Part(3, Sounds.Wav(1)));
+        rig.Frames.Step();
+
+        // (press, place shown, previous usable, next usable)
+        (Platform.UI.Button? Press, string Place, bool Previous, bool Next)[] steps =
+        [
+            (null, "1 / 3", false, true),
+            (skip.Next, "2 / 3", true, true),
+            (skip.Next, "3 / 3", true, false),
+            (skip.Next, "3 / 3", true, false),
+            (skip.Previous, "2 / 3", true, true),
+            (rig.Page.LoopButton, "2 / 3", true, true),
+            (skip.Next, "3 / 3", true, true),
+            (skip.Next, "1 / 3", true, true),
+        ];
+        foreach (var (press, place, previous, next) in steps)
+        {
+            if (press is not null) rig.Tap(press);
+            rig.WaitLoaded();
+            rig.Frames.Step();
+            Assert.Equal((place, previous, next), (skip.Position.Text, skip.Previous.IsInteractable, skip.Next.IsInteractable));
+        }
+        Assert.Equal(0, rig.Model.Count);
+        Assert.Equal("上一段", skip.Previous.AccessibleName);
+        Assert.Equal("下一段", skip.Next.AccessibleName);
+    }
+
+    [Fact]
     public void An_empty_play_list_loads_nothing_never_advances_and_offers_no_play()
     {
         using var rig = new PlayerRig(device);
