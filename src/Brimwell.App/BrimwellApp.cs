@@ -101,6 +101,8 @@ public sealed partial class BrimwellApp
         Memory.Connect(scheduler, s, Catalogue.CurrentChapter, Catalogue.YearsAndGrades, CatalogueViews.SubjectView);
         if (Core.Listening.KeepSpeed) Player.Model.SetAudioSpeed((SpeedStep)Core.Listening.Speed);
         Title = new WindowTitle(runtime.Host, Bars.PageTitle, Player.Model, ProductName);
+        Tooltips = new Tooltips(ui, scheduler);
+        AddTooltips();
         scheduler.AddFrameCheck(Title.Update);
         NowPlaying.PlayingChanged += Bars.MenuBarView.SetPlaying;
         // F11 on every page, the logo's too: the window's full-screen state, kept for the next launch by the host.
@@ -216,6 +218,24 @@ public sealed partial class BrimwellApp
 
     /// <summary>The previous and next part buttons and the place in the list on the player.</summary>
     public PartSkipControl Skip { get; }
+
+    /// <summary>The icon buttons' tooltips.</summary>
+    public Tooltips Tooltips { get; }
+
+    /// <summary>Each icon button's name and key, as its tooltip says them.</summary>
+    private void AddTooltips()
+    {
+        Tooltips.Add(Bars.PrevButton, "返回", "Esc");
+        Tooltips.Add(Player.PlayButton, "播放／暫停", "空白鍵");
+        Tooltips.Add(Player.LoopButton, "循環", "R");
+        Tooltips.Add(Player.AddSpeedButton, "加快", "+");
+        Tooltips.Add(Player.LessSpeedButton, "放慢", "−");
+        Tooltips.Add(Skip.Previous, "上一段");
+        Tooltips.Add(Skip.Next, "下一段");
+        Tooltips.Add(Sleep.Button, "睡眠定時");
+        Tooltips.Add(NowPlaying.Play, "播放／暫停");
+        Tooltips.Add(NowPlaying.Next, "下一段");
+    }
 
     /// <summary>The window's title, after the page or the part playing.</summary>
     public WindowTitle Title { get; }

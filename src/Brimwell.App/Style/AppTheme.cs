@@ -63,6 +63,9 @@ public static class AppTheme
     /// <summary>The unread-news count's badge: white text on it at 5:1 (pure red gives 4:1).</summary>
     public static readonly SKColor Badge = SKColor.Parse("#D32F2F");
 
+    /// <summary>The tooltip's face, as dark as the network-failure bar.</summary>
+    public static readonly SKColor TooltipBackground = SKColor.Parse("#1F2933");
+
     public const float TitleSize = 56;
     public const float CellTitleSize = 46;
     public const float BodySize = Platform.UI.Theme.BodySize;

@@ -102,6 +102,7 @@ public sealed class UiInput(UiRoot root)
     {
         if (pointerDown) Cancel(lastPos);
         pointerDown = true;
+        root.SetHovered(null);
         pressPos = lastPos = p;
         dragging = false;
         var hit = root.HitTest(p);
