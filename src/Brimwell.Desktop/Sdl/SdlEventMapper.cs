@@ -110,6 +110,9 @@ internal sealed class SdlEventMapper
                     input = new InputEvent(InputKind.TextEditing, Text: ed.GetText() ?? "", EditCursor: Math.Max(0, ed.start));
                     return true;
                 }
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                input = new InputEvent(InputKind.PointerLeave);
+                return true;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 primaryFinger = null;
                 input = new InputEvent(InputKind.FocusLost);

@@ -15,6 +15,8 @@ public enum InputKind
     TextEditing,
     /// <summary>The window lost focus: release held keys and pointers.</summary>
     FocusLost,
+    /// <summary>The mouse left the window: nothing is under it any more.</summary>
+    PointerLeave,
 }
 
 /// <summary>Keys the platform understands; everything else arrives as <see cref="Key.Other"/>.</summary>

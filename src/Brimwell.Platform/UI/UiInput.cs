@@ -91,6 +91,9 @@ public sealed class UiInput(UiRoot root)
             case InputKind.TextEditing:
                 root.Focused?.SetComposition(e.Text ?? "", e.EditCursor);
                 break;
+            case InputKind.PointerLeave:
+                root.SetHovered(null);
+                break;
             case InputKind.FocusLost:
                 root.SetHovered(null);
                 if (pointerDown) Cancel(p);

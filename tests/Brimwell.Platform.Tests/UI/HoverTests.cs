@@ -61,6 +61,12 @@ public class HoverTests
 
         Post(rt, InputKind.PointerMove, 500, 100);
         Assert.True(button.IsHovered);
+        rt.PostInput(new InputEvent(InputKind.PointerLeave));
+        rt.RunFrame();
+        Assert.Null(rt.Ui.Hovered);
+
+        Post(rt, InputKind.PointerMove, 500, 100);
+        Assert.True(button.IsHovered);
         rt.PostInput(new InputEvent(InputKind.FocusLost));
         rt.RunFrame();
         Assert.Null(rt.Ui.Hovered);
