@@ -189,11 +189,12 @@ internal static class ScriptCommands
         driver.Register("expectlengths", (d, a) =>
         {
             var part = views.PartView;
-            var records = part.ScrollViewPart.Items.OfType<PartRow>().ToList();
-            if (records.Count == 0) throw new ScriptFailure("the part list is empty");
-            var unmeasured = records.Where(r => r.AudioInfo.Seconds <= 0).Select(r => r.Title).ToList();
-            if (unmeasured.Count > 0) throw new ScriptFailure("no length for " + string.Join(", ", unmeasured));
-            var total = AudioInfo.Format(records.Sum(r => r.AudioInfo.Seconds));
+            List<PartRow> Rows() => [.. part.ScrollViewPart.Items.OfType<PartRow>()];
+            if (Rows().Count == 0) throw new ScriptFailure("the part list is empty");
+            // Lengths are measured off the frame thread; give them the seconds a loaded machine needs.
+            List<string> Unmeasured() => [.. Rows().Where(r => r.AudioInfo.Seconds <= 0).Select(r => r.Title)];
+            Until(d, () => Unmeasured().Count == 0, Num(a, 0, 10), () => "no length for " + string.Join(", ", Unmeasured()), framesAfter: 2);
+            var total = AudioInfo.Format(Rows().Sum(r => r.AudioInfo.Seconds));
             if (part.TotalDuration.Text != total) throw new ScriptFailure($"total shows {part.TotalDuration.Text}, the parts add up to {total}");
         });
         driver.Register("waitrows", (d, a) =>

@@ -14,13 +14,13 @@ public sealed class TextSizeTests(ServerFixture server) : IDisposable
         try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
     }
 
-    private AppHarness Launch()
+    private AppHarness Launch(PageId page = PageId.Subject)
     {
         server.Faults.ClearAll();
         var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
         h.Options = h.Options with { DataFolder = dataFolder };
         h.Start();
-        h.Frames.Until(() => h.App.Core.Navigator.CurrentStatus == PageId.Subject, what: "the subject page");
+        h.Frames.Until(() => h.App.Core.Navigator.CurrentStatus == page, what: "the " + page + " page");
         return h;
     }
 
@@ -65,7 +65,8 @@ public sealed class TextSizeTests(ServerFixture server) : IDisposable
             Assert.Equal([false, false, true, false], new[] { 100, 125, 150, 200 }.Select(p => ui.Find("TextSize" + p)!.AccessibleSelected));
             h.App.Core.ConfigurationManager.Flush();
         }
-        using var again = Launch();
+        // The next launch comes back to the page it left, the option page.
+        using var again = Launch(PageId.Option);
         Assert.Equal(150, again.App.TextSize.Percent);
         Assert.Equal(1.5f, again.Runtime.Ui.TextScale);
     }
