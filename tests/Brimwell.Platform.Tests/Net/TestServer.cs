@@ -148,6 +148,19 @@ public sealed class TestServer : IAsyncLifetime
         c.Response.ContentLength = body.Length - from;
         var first = nth == 1;
         var half = body.Length / 2;
+        if (first && mode is "drop" or "norange" && c.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionSocketFeature>()?.Socket is { } socket)
+        {
+            // The half goes straight into the kernel and the drop is a close after it, so no reset and no
+            // write still queued in the server can take the half away before the client has read it.
+            var head = new StringBuilder("HTTP/1.1 200 OK\r\n");
+            foreach (var (name, value) in c.Response.Headers.Where(h => h.Key != "Content-Length")) head.Append(name).Append(": ").Append(value.ToString()).Append("\r\n");
+            head.Append("Content-Length: ").Append(body.Length).Append("\r\n\r\n");
+            await socket.SendAsync(Encoding.ASCII.GetBytes(head.ToString()));
+            await socket.SendAsync(body.AsMemory(0, half));
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            c.Abort();
+            return;
+        }
         if (first && mode is "drop" or "norange" or "stall")
         {
             await c.Response.Body.WriteAsync(body.AsMemory(0, half));
