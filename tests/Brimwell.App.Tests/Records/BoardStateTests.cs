@@ -116,6 +116,8 @@ public sealed class BoardStateTests : IAsyncLifetime
         else rig.LogIn();
         rig.Settle();
         rig.Show(b.Page);
+        // Showing a board whose fetch failed fetches again: let that one end before counting.
+        rig.Settle();
         Assert.NotEqual(empty, T(b.Widgets.EmptyTitle));
         Assert.Equal("無法取得清單", T(b.Widgets.EmptyTitle));
         Assert.Equal("重試", T(b.Widgets.EmptyButton.Label!));
