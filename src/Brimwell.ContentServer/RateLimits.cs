@@ -128,30 +128,24 @@ internal static class RateLimits
 {
     internal const string TooMany = "嘗試次數過多，請稍後再試";
 
-    /// <summary>Marks an endpoint as limited.</summary>
-    public sealed class Limited;
-
-    public static readonly Limited Marker = new();
-
-    /// <summary>Runs after the group's <see cref="ClientSecretFilter"/>, on the endpoints that carry the marker.</summary>
-    public sealed class Filter(ServerContext server, RateLimitOptions limits) : IEndpointFilter
+    /// <summary>Counts an account request (after <see cref="ApiGate"/> has read its form and checked the secret) and,
+    /// when a limit is reached, answers it: true when the request has been refused.</summary>
+    public static async ValueTask<bool> RefuseAsync(ApiRequest r, RateLimitOptions limits)
     {
-        public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
-        {
-            var ctx = context.HttpContext;
-            if (ctx.GetEndpoint()?.Metadata.GetMetadata<Limited>() is null || ctx.Items[ApiRequest.ItemKey] is not ApiRequest r) return await next(context);
-            var address = (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
-            var verdict = await server.RateCounter.HitAsync("account-address:" + address, limits.PerAddress, limits.Window, ctx.RequestAborted);
-            var email = EmailAddress.TryNormalise(r.Text("email")) ?? r.Text("email");
-            if (verdict.Allowed && email.Length > 0)
-                verdict = await server.RateCounter.HitAsync("account-email:" + email, limits.PerAccount, limits.Window, ctx.RequestAborted);
-            if (verdict.Allowed) return await next(context);
+        var ctx = r.Context;
+        var server = r.Server;
+        var address = (ctx.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+        var verdict = await server.RateCounter.HitAsync("account-address:" + address, limits.PerAddress, limits.Window, ctx.RequestAborted);
+        var email = EmailAddress.TryNormalise(r.Text("email")) ?? r.Text("email");
+        if (verdict.Allowed && email.Length > 0)
+            verdict = await server.RateCounter.HitAsync("account-email:" + email, limits.PerAccount, limits.Window, ctx.RequestAborted);
+        if (verdict.Allowed) return false;
 
-            // The app reads only 200 replies: the refusal is an application failure in its usual shape.
-            ctx.Response.Headers.RetryAfter = ((int)Math.Ceiling(verdict.RetryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            server.Log(RequestLog.Line("rate_limited", ctx, ("request_id", ctx.TraceIdentifier), ("path", ctx.Request.Path.Value ?? "")));
-            server.Metrics?.RateLimited();
-            return Api.Json(Api.Fail(TooMany));
-        }
+        // The app reads only 200 replies: the refusal is an application failure in its usual shape.
+        ctx.Response.Headers.RetryAfter = ((int)Math.Ceiling(verdict.RetryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        server.Log(RequestLog.Line("rate_limited", ctx, ("request_id", ctx.TraceIdentifier), ("path", ctx.Request.Path.Value ?? "")));
+        server.Metrics?.RateLimited();
+        await Api.WriteJsonAsync(ctx, StatusCodes.Status200OK, Api.Fail(TooMany));
+        return true;
     }
 }

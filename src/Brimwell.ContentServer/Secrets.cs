@@ -53,6 +53,13 @@ internal static class Secrets
     public static bool MatchesHash(string? text, byte[] hash) =>
         text is not null && CryptographicOperations.FixedTimeEquals(Hash(text), hash);
 
+    /// <summary>The client secret check, on every request: the texts compared in time that depends on their length
+    /// only, never on where they differ. The length is no secret (always 64 hexadecimal characters), and no copy or
+    /// hash is made.</summary>
+    public static bool MatchesSecret(string? given, string secret) =>
+        given is not null && CryptographicOperations.FixedTimeEquals(
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(given.AsSpan()), System.Runtime.InteropServices.MemoryMarshal.AsBytes(secret.AsSpan()));
+
     public static bool IsHexSecret(string? value) =>
         value is { Length: 64 } && value.All(Uri.IsHexDigit);
 

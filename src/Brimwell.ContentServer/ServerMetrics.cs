@@ -15,15 +15,22 @@ internal sealed class ServerMetrics
 {
     private static readonly double[] Bounds = [0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5, 10];
 
-    private sealed class Histogram
+    /// <summary>One route's counts: by status sent (an array indexed by the code) and the latency histogram. Made once
+    /// per route, so counting a request makes no label and takes no lock.</summary>
+    private sealed class Series(string route)
     {
-        public readonly long[] Counts = new long[Bounds.Length + 1];
+        public string Route => route;
+        public readonly long[] ByStatus = new long[1000];
+        public readonly long[] Buckets = new long[Bounds.Length + 1];
         public long SumTicks;
     }
 
-    private readonly ConcurrentDictionary<(string Route, int Status), long[]> _requests = new();
-    private readonly ConcurrentDictionary<string, Histogram> _latency = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Series> _routes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Endpoint, Series> _byEndpoint = new();
+    private readonly Series _unmatched;
     private long _inFlight, _rateLimited, _cacheHits, _cacheMisses, _notModified;
+
+    public ServerMetrics() => _unmatched = _routes.GetOrAdd("unmatched", r => new Series(r));
 
     /// <summary>Gauges read when the page is drawn: name, help, value.</summary>
     private readonly List<(string Name, string Help, Func<double> Read)> _gauges = [];
@@ -38,33 +45,26 @@ internal sealed class ServerMetrics
 
     public void NotModified() => Interlocked.Increment(ref _notModified);
 
-    /// <summary>The outermost middleware: counts the status each request was answered with and how long it took.</summary>
-    public Func<HttpContext, RequestDelegate, Task> Middleware => async (ctx, next) =>
-    {
-        var start = Stopwatch.GetTimestamp();
-        Interlocked.Increment(ref _inFlight);
-        try { await next(ctx); }
-        finally
-        {
-            Interlocked.Decrement(ref _inFlight);
-            Record(Route(ctx), ctx.Response.StatusCode, Stopwatch.GetTimestamp() - start);
-        }
-    };
+    /// <summary>A request has arrived (the outermost middleware calls this, then <see cref="Finished"/>).</summary>
+    public void Started() => Interlocked.Increment(ref _inFlight);
 
-    // The fallback's catch-all pattern is what "unmatched" means too.
-    private static string Route(HttpContext ctx) => (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText is { } pattern && !pattern.StartsWith("{*", StringComparison.Ordinal)
-        ? "/" + pattern.TrimStart('/') : "unmatched";
-
-    private void Record(string route, int status, long ticks)
+    /// <summary>A request has been answered: counted under its route with the status sent and how long it took.</summary>
+    public void Finished(HttpContext ctx, long ticks)
     {
-        Interlocked.Increment(ref _requests.GetOrAdd((route, status), _ => new long[1])[0]);
-        var h = _latency.GetOrAdd(route, _ => new Histogram());
+        Interlocked.Decrement(ref _inFlight);
+        var series = ctx.GetEndpoint() is { } endpoint ? _byEndpoint.GetOrAdd(endpoint, SeriesOf) : _unmatched;
+        Interlocked.Increment(ref series.ByStatus[Math.Clamp(ctx.Response.StatusCode, 0, 999)]);
         var seconds = (double)ticks / Stopwatch.Frequency;
         var i = 0;
         while (i < Bounds.Length && seconds > Bounds[i]) i++;
-        Interlocked.Increment(ref h.Counts[i]);
-        Interlocked.Add(ref h.SumTicks, ticks);
+        Interlocked.Increment(ref series.Buckets[i]);
+        Interlocked.Add(ref series.SumTicks, ticks);
     }
+
+    // The fallback's catch-all pattern is what "unmatched" means too.
+    private Series SeriesOf(Endpoint endpoint) =>
+        (endpoint as RouteEndpoint)?.RoutePattern.RawText is { } pattern && !pattern.StartsWith("{*", StringComparison.Ordinal)
+            ? _routes.GetOrAdd("/" + pattern.TrimStart('/'), r => new Series(r)) : _unmatched;
 
     private static string Label(string value) => value.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal)
         .Replace("\n", "\\n", StringComparison.Ordinal);
@@ -78,22 +78,27 @@ internal sealed class ServerMetrics
         void Head(string name, string help, string type) => sb.Append("# HELP ").Append(name).Append(' ').Append(help).Append('\n')
             .Append("# TYPE ").Append(name).Append(' ').Append(type).Append('\n');
 
+        var routes = _routes.Values.OrderBy(r => r.Route, StringComparer.Ordinal).ToList();
         Head("brimwell_http_requests_total", "Requests answered, by route and the status sent.", "counter");
-        foreach (var ((route, status), count) in _requests.OrderBy(p => p.Key.Route, StringComparer.Ordinal).ThenBy(p => p.Key.Status))
-            sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_requests_total{{route=\"{Label(route)}\",status=\"{status}\"}} {Interlocked.Read(ref count[0])}\n");
+        foreach (var r in routes)
+            for (var status = 0; status < r.ByStatus.Length; status++)
+                if (Interlocked.Read(ref r.ByStatus[status]) is var count and > 0)
+                    sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_requests_total{{route=\"{Label(r.Route)}\",status=\"{status}\"}} {count}\n");
 
         Head("brimwell_http_request_duration_seconds", "Time from a request's arrival to its answer, by route.", "histogram");
-        foreach (var (route, h) in _latency.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var r in routes)
         {
+            // "unmatched" is there from the start: shown once a request has come to it.
+            if (r.Buckets.Sum() == 0) continue;
             long cumulative = 0;
             for (var i = 0; i <= Bounds.Length; i++)
             {
-                cumulative += Interlocked.Read(ref h.Counts[i]);
+                cumulative += Interlocked.Read(ref r.Buckets[i]);
                 var le = i < Bounds.Length ? Number(Bounds[i]) : "+Inf";
-                sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_request_duration_seconds_bucket{{route=\"{Label(route)}\",le=\"{le}\"}} {cumulative}\n");
+                sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_request_duration_seconds_bucket{{route=\"{Label(r.Route)}\",le=\"{le}\"}} {cumulative}\n");
             }
-            sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_request_duration_seconds_sum{{route=\"{Label(route)}\"}} {Number((double)Interlocked.Read(ref h.SumTicks) / Stopwatch.Frequency)}\n");
-            sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_request_duration_seconds_count{{route=\"{Label(route)}\"}} {cumulative}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_request_duration_seconds_sum{{route=\"{Label(r.Route)}\"}} {Number((double)Interlocked.Read(ref r.SumTicks) / Stopwatch.Frequency)}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"brimwell_http_request_duration_seconds_count{{route=\"{Label(r.Route)}\"}} {cumulative}\n");
         }
 
         Head("brimwell_http_requests_in_flight", "Requests being handled now.", "gauge");
@@ -109,6 +114,14 @@ internal sealed class ServerMetrics
             Head(name, help, "gauge");
             sb.Append(name).Append(' ').Append(Number(read())).Append('\n');
         }
+        // The runtime's own: what a request costs in garbage shows here first.
+        Head("brimwell_gc_allocated_bytes_total", "Bytes allocated by the process since it started.", "counter");
+        sb.Append(CultureInfo.InvariantCulture, $"brimwell_gc_allocated_bytes_total {GC.GetTotalAllocatedBytes()}\n");
+        Head("brimwell_gc_collections_total", "Garbage collections since the process started, by generation.", "counter");
+        for (var g = 0; g <= GC.MaxGeneration; g++)
+            sb.Append(CultureInfo.InvariantCulture, $"brimwell_gc_collections_total{{generation=\"{g}\"}} {GC.CollectionCount(g)}\n");
+        Head("brimwell_gc_pause_seconds_total", "Time the process was paused for garbage collection.", "counter");
+        sb.Append(CultureInfo.InvariantCulture, $"brimwell_gc_pause_seconds_total {Number(GC.GetTotalPauseDuration().TotalSeconds)}\n");
         return sb.ToString();
     }
 }

@@ -110,4 +110,34 @@ public sealed class CatalogueCacheTests
         Assert.DoesNotContain("?", asGuest);
         Assert.Equal([asGuest, asGuest], new[] { asWrongLogin, asGuestAgain });
     }
+    [Fact]
+    public async Task Replies_are_kept_per_origin_also_for_host_names_longer_than_the_key_buffer()
+    {
+        await using var server = await TestServer.StartAsync();
+        await WhenLive(server);
+        // Two names of some 300 characters that differ only at their end, and a short one.
+        var longName = string.Join('.', Enumerable.Repeat(new string('a', 60), 5));
+        string[] hosts = [longName + ".one.example", longName + ".two.example", "short.example"];
+        async Task<(string? ETag, string Body)> From(string host)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.Host.BaseAddress + "api/v1/subjects/get")
+            {
+                Content = new FormUrlEncodedContent([new("client_secret", server.Host.ClientSecret), .. Subjects.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))]),
+            };
+            request.Headers.Host = host;
+            using var response = await server.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            return (response.Headers.ETag?.ToString(), await response.Content.ReadAsStringAsync());
+        }
+        var first = new List<(string? ETag, string Body)>();
+        foreach (var host in hosts) first.Add(await From(host));
+        foreach (var (host, (etag, body)) in hosts.Zip(first))
+        {
+            var image = JsonNode.Parse(body)!["data"]![0]!["image"]!.GetValue<string>();
+            Assert.StartsWith($"http://{host}/", image);
+            Assert.Equal((etag, body), await From(host));
+        }
+        Assert.Equal(3, first.Select(f => f.ETag).Distinct().Count());
+        Assert.Equal(3, server.Host.Server.Cache.Count);
+    }
 }

@@ -29,7 +29,7 @@ public sealed partial class ServerLoadBench : IBenchCommand
 
     public string Description =>
         "content server under wrk beside bare Kestrel and pgbench: catalogue, login+history mix, stale-session burst " +
-        "[--connections 64,256 --seconds 10 --engines sqlite,postgres --burst 500 --server DLL]";
+        "[--connections 64,256 --seconds 10 --engines sqlite,postgres --rows catalogue,mix,burst --burst 500 --server DLL]";
 
     private const string Password = "bench-pass-1";
     private const int Accounts = 2000;
@@ -41,6 +41,7 @@ public sealed partial class ServerLoadBench : IBenchCommand
         var seconds = 10;
         var engines = new[] { "sqlite", "postgres" };
         var burst = 500;
+        var rows = new[] { "catalogue", "mix", "burst" };
         var server = Path.Combine(AppContext.BaseDirectory, "Brimwell.ContentServer.dll");
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -50,6 +51,7 @@ public sealed partial class ServerLoadBench : IBenchCommand
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--engines": engines = args[i + 1].Split(','); break;
                 case "--burst": burst = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rows": rows = args[i + 1].Split(','); break;
                 case "--server": server = Path.GetFullPath(args[i + 1]); break;
             }
         }
@@ -58,7 +60,7 @@ public sealed partial class ServerLoadBench : IBenchCommand
             Console.Error.WriteLine("wrk is missing: BRIMWELL_NEED_LOAD_TOOLS=1 ./scripts/deps.sh installs it");
             return 2;
         }
-        return RunAsync(connections, seconds, engines, burst, server).GetAwaiter().GetResult();
+        return RunAsync(connections, seconds, engines, rows, burst, server).GetAwaiter().GetResult();
     }
 
     private static string? Which(string program) =>
@@ -66,61 +68,71 @@ public sealed partial class ServerLoadBench : IBenchCommand
 
     private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ').Take(3).Aggregate((a, b) => a + " " + b);
 
-    private static async Task<int> RunAsync(int[] connectionCounts, int seconds, string[] engines, int burst, string serverDll)
+    private static async Task<int> RunAsync(int[] connectionCounts, int seconds, string[] engines, string[] rowKinds, int burst, string serverDll)
     {
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores; load average at start {Load()}; server: {serverDll}");
         Console.WriteLine($"wrk -t{Threads(connectionCounts.Max())} -d{seconds}s --latency (after a 2 s warm-up), loopback; server, wrk, Kestrel and PostgreSQL on this machine");
+        Console.WriteLine("each catalogue cell runs between two runs of bare Kestrel at the same connection count; its ratio is against their mean");
         var work = Directory.CreateTempSubdirectory("brimwell-server-load-").FullName;
         PostgresCluster? cluster = null;
+        BareKestrel? bare = null;
         var secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var rows = new List<string>();
+        var dbRows = rowKinds.Contains("mix") || rowKinds.Contains("burst");
         try
         {
-            byte[]? catalogueBytes = null;
             if (engines.Contains("postgres"))
             {
                 cluster = await PostgresCluster.StartAsync(durable: true);
-                foreach (var c in connectionCounts) rows.Add($"| pgbench -S (reference) | {c} | {await PgbenchAsync(cluster, c, seconds)} | | |");
+                if (dbRows)
+                    foreach (var c in connectionCounts) rows.Add($"| pgbench -S (reference) | {c} | {await PgbenchAsync(cluster, c, seconds)} | | | | | |");
             }
             var hash = Secrets.HashPassword(Password, 600_000);
+            var body = $"client_secret={secret}&p=1&limit=25&y_id=3&g_id=1";
+            var catalogue = WriteScript(work, "catalogue.lua", CatalogueScript(body));
             foreach (var engine in engines)
             {
                 var database = engine == "postgres" ? Plain(await cluster!.NewDatabaseAsync()) : null;
                 await using var server = await ServerProcess.StartAsync(serverDll, Path.Combine(work, engine), database, secret);
-                var body = $"client_secret={secret}&p=1&limit=25&y_id=3&g_id=1";
-                catalogueBytes ??= await server.PostBytesAsync("api/v1/subjects/get", body);
-                var sessions = await SeedAsync(server, database, hash);
-                var catalogue = WriteScript(work, "catalogue.lua", CatalogueScript(body));
+                // The reference answers the server's very bytes: the first server's reply.
+                bare ??= await BareKestrel.StartAsync(await server.PostBytesAsync("api/v1/subjects/get", body));
+                List<(long UId, string Safe)> sessions = dbRows ? await SeedAsync(server, database, hash) : [];
                 var mix = WriteScript(work, engine + "-mix.lua", MixScript(secret, sessions));
                 foreach (var c in connectionCounts)
                 {
-                    var cat = await WrkAsync(server.BaseAddress + "api/v1/subjects/get", catalogue, c, seconds);
-                    rows.Add($"| {engine} subjects/get | {c} | {cat.Rate:N0} | {cat.P99} | {cat.Errors} |");
-                    var m = await WrkAsync(server.BaseAddress + "api/v1/history/get", mix, c, seconds);
-                    rows.Add($"| {engine} login+history mix | {c} | {m.Rate:N0} | {m.P99} | {m.Errors} |");
+                    if (rowKinds.Contains("catalogue"))
+                    {
+                        var url = "api/v1/subjects/get";
+                        var (before, beforeCost) = await MeasuredAsync(bare.BaseAddress + url, catalogue, c, seconds, Environment.ProcessId, null);
+                        var (cat, cost) = await MeasuredAsync(server.BaseAddress + url, catalogue, c, seconds, server.ProcessId, server.BaseAddress + "metrics");
+                        var (after, afterCost) = await MeasuredAsync(bare.BaseAddress + url, catalogue, c, seconds, Environment.ProcessId, null);
+                        var reference = (before.Rate + after.Rate) / 2;
+                        var referenceCpu = (beforeCost.CpuMicroseconds + afterCost.CpuMicroseconds) / 2;
+                        rows.Add($"| bare Kestrel, the same {bare.Length:N0} bytes (reference: before, after) | {c} | {before.Rate:N0}, {after.Rate:N0} | {before.P99}, {after.P99} | {before.Errors + after.Errors} | {beforeCost.Cpu}, {afterCost.Cpu} | | | 1 |");
+                        rows.Add($"| {engine} subjects/get (cached) | {c} | {cat.Rate:N0} | {cat.P99} | {cat.Errors} | {cost.Cpu} ({cost.CpuMicroseconds / referenceCpu:F2}×) | {cost.Allocated} | {cost.Pause} | {cat.Rate / reference:F2}× |");
+                    }
+                    if (rowKinds.Contains("mix"))
+                    {
+                        var m = await WrkAsync(server.BaseAddress + "api/v1/history/get", mix, c, seconds);
+                        rows.Add($"| {engine} login+history mix | {c} | {m.Rate:N0} | {m.P99} | {m.Errors} | | | | |");
+                    }
                 }
-                var (elapsed, failed, slowest) = await BurstAsync(server, database, burst);
-                rows.Add($"| {engine} stale-session burst: {burst} history/get at once, every login due a refresh | {burst} | all answered in {elapsed.TotalSeconds:F2} s | slowest {slowest.TotalMilliseconds:N0} ms | {failed} not 200 |");
-            }
-            if (catalogueBytes != null)
-            {
-                await using var bare = await BareKestrel.StartAsync(catalogueBytes);
-                var script = WriteScript(work, "bare.lua", CatalogueScript($"client_secret={secret}&p=1&limit=25&y_id=3&g_id=1"));
-                foreach (var c in connectionCounts)
+                if (rowKinds.Contains("burst"))
                 {
-                    var r = await WrkAsync(bare.BaseAddress + "api/v1/subjects/get", script, c, seconds);
-                    rows.Insert(0, $"| bare Kestrel, the same {catalogueBytes.Length:N0} bytes (reference) | {c} | {r.Rate:N0} | {r.P99} | {r.Errors} |");
+                    var (elapsed, failed, slowest) = await BurstAsync(server, database, burst);
+                    rows.Add($"| {engine} stale-session burst: {burst} history/get at once, every login due a refresh | {burst} | all answered in {elapsed.TotalSeconds:F2} s | slowest {slowest.TotalMilliseconds:N0} ms | {failed} not 200 | | | | |");
                 }
             }
         }
         finally
         {
+            if (bare != null) await bare.DisposeAsync();
             cluster?.Stop();
             try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         Console.WriteLine();
-        Console.WriteLine("| what | connections | req/s | p99 | errors (non-2xx, socket) |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| what | connections | req/s | p99 | errors (non-2xx, socket) | CPU per request (against bare Kestrel) | allocated per request | GC pauses | rate against bare Kestrel |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows) Console.WriteLine(row);
         Console.WriteLine($"load average at end {Load()}");
         return 0;
@@ -258,7 +270,51 @@ public sealed partial class ServerLoadBench : IBenchCommand
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
-    private readonly record struct WrkResult(double Rate, string P99, long Errors);
+    private readonly record struct WrkResult(double Rate, string P99, long Errors, long Requests);
+
+    [GeneratedRegex(@"^\s+(\d+) requests in", RegexOptions.Multiline)]
+    private static partial Regex RequestsLine();
+
+    /// <summary>What one wrk run cost the process serving it: CPU time per request (all its threads, user and
+    /// system) and, from the server's metrics page, bytes allocated per request and time paused for collections.</summary>
+    private readonly record struct Cost(double CpuMicroseconds, double? AllocatedBytes, double? PauseSeconds)
+    {
+        public string Cpu => $"{CpuMicroseconds:F1} µs";
+
+        public string Allocated => AllocatedBytes is { } b ? $"{b:N0} B" : "";
+
+        public string Pause => PauseSeconds is { } p ? $"{p:F2} s" : "";
+    }
+
+    /// <summary>wrk against <paramref name="url"/>, with the cost to the process <paramref name="pid"/> (and its
+    /// metrics page when it has one).</summary>
+    private static async Task<(WrkResult Run, Cost Cost)> MeasuredAsync(string url, string script, int connections, int seconds, int pid, string? metricsUrl)
+    {
+        using var process = Process.GetProcessById(pid);
+        var before = metricsUrl is null ? null : await MetricsAsync(metricsUrl);
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var run = await WrkAsync(url, script, connections, seconds);
+        process.Refresh();
+        var cpu = process.TotalProcessorTime - cpu0;
+        var after = metricsUrl is null ? null : await MetricsAsync(metricsUrl);
+        var n = Math.Max(1, run.Requests);
+        double? Delta(string name) => before is null ? null : after![name] - before[name];
+        return (run, new Cost(cpu.TotalMicroseconds / n, Delta("brimwell_gc_allocated_bytes_total") / n, Delta("brimwell_gc_pause_seconds_total")));
+    }
+
+    private static async Task<Dictionary<string, double>> MetricsAsync(string url)
+    {
+        using var http = new HttpClient();
+        var samples = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var line in (await http.GetStringAsync(url)).Split('\n'))
+        {
+            var space = line.LastIndexOf(' ');
+            if (line.StartsWith('#') || space < 0) continue;
+            if (double.TryParse(line[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) samples[line[..space]] = v;
+        }
+        return samples;
+    }
 
     [GeneratedRegex(@"Requests/sec:\s+([0-9.]+)")]
     private static partial Regex RateLine();
@@ -291,7 +347,8 @@ public sealed partial class ServerLoadBench : IBenchCommand
         var errors = Non2xx().Match(text) is { Success: true } n ? long.Parse(n.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
         if (SocketErrors().Match(text) is { Success: true } s)
             errors += Enumerable.Range(1, 4).Sum(i => long.Parse(s.Groups[i].Value, CultureInfo.InvariantCulture));
-        return new WrkResult(double.Parse(RateLine().Match(text).Groups[1].Value, CultureInfo.InvariantCulture), P99Line().Match(text).Groups[1].Value, errors);
+        return new WrkResult(double.Parse(RateLine().Match(text).Groups[1].Value, CultureInfo.InvariantCulture), P99Line().Match(text).Groups[1].Value, errors,
+            long.Parse(RequestsLine().Match(text).Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     /// <summary>The reference: pgbench's built-in select-only script (one primary-key read per transaction).</summary>
@@ -338,6 +395,8 @@ public sealed partial class ServerLoadBench : IBenchCommand
         public string Secret { get; }
 
         public string DataDir { get; }
+
+        public int ProcessId => _process.Id;
 
         private ServerProcess(Process process, string baseAddress, string secret, string dataDir)
         {
@@ -400,7 +459,9 @@ public sealed partial class ServerLoadBench : IBenchCommand
 
         public string BaseAddress { get; }
 
-        private BareKestrel(WebApplication app, string address) { _app = app; BaseAddress = address; }
+        public int Length { get; }
+
+        private BareKestrel(WebApplication app, string address, int length) { _app = app; BaseAddress = address; Length = length; }
 
         public static async Task<BareKestrel> StartAsync(byte[] body)
         {
@@ -417,7 +478,7 @@ public sealed partial class ServerLoadBench : IBenchCommand
                 return ctx.Response.Body.WriteAsync(body).AsTask();
             });
             await app.StartAsync();
-            return new BareKestrel(app, $"http://127.0.0.1:{port}/");
+            return new BareKestrel(app, $"http://127.0.0.1:{port}/", body.Length);
         }
 
         public async ValueTask DisposeAsync()

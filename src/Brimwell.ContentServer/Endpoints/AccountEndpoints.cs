@@ -13,12 +13,12 @@ internal static class AccountEndpoints
 
     internal static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
 
-    public static void Map(RouteGroupBuilder api)
+    public static void Map(ApiGroup api)
     {
-        api.Form("login", LoginAsync).WithMetadata(RateLimits.Marker);
+        api.Form("login", LoginAsync, limited: true);
         api.Form("logout", LogoutAsync);
-        api.Form("register", RegisterAsync).WithMetadata(RateLimits.Marker);
-        api.Form("forgotten", ForgottenAsync).WithMetadata(RateLimits.Marker);
+        api.Form("register", RegisterAsync, limited: true);
+        api.Form("forgotten", ForgottenAsync, limited: true);
     }
 
     private static async Task<JsonObject> LoginAsync(ApiRequest r)

@@ -44,8 +44,6 @@ internal sealed class ServerContext(IContentStore store, string clientSecret, Co
 /// <summary>One form request: its fields, the origin that media URLs are built on, the instance's context.</summary>
 internal sealed class ApiRequest(HttpContext ctx, IFormCollection form, ServerContext server)
 {
-    internal const string ItemKey = "brimwell.api.request";
-
     public HttpContext Context => ctx;
 
     public ServerContext Server => server;
@@ -101,6 +99,59 @@ internal sealed class ApiRequest(HttpContext ctx, IFormCollection form, ServerCo
 /// <summary>A field the server cannot read at all (not text, far too long): the request answers 400.</summary>
 internal sealed class ClientInputException(string message) : Exception(message);
 
+/// <summary>The /api/v1 route group: form-POST endpoints behind the <see cref="ApiGate"/>, each answering its handler's
+/// JSON; a field the server cannot read at all (<see cref="ClientInputException"/>) answers 400 in the reply shape.</summary>
+internal sealed class ApiGroup(RouteGroupBuilder group, ServerContext server)
+{
+    private readonly ApiGate _gate = new(server);
+
+    /// <summary>Maps a form-POST endpoint; <paramref name="limited"/>: the account endpoints' rate limits apply.</summary>
+    public void Form(string path, Func<ApiRequest, Task<JsonObject>> handler, bool limited = false) =>
+        group.MapPost(path, (RequestDelegate)(async ctx =>
+        {
+            if (await _gate.PassAsync(ctx, limited) is not { } r) return;
+            JsonObject body;
+            try { body = await handler(r); }
+            catch (ClientInputException e)
+            {
+                await Api.WriteJsonAsync(ctx, StatusCodes.Status400BadRequest, Api.Fail(e.Message));
+                return;
+            }
+            await Api.WriteJsonAsync(ctx, StatusCodes.Status200OK, body);
+        }));
+
+    /// <summary>Maps a catalogue endpoint: its reply depends on the catalogue and on the fields <paramref name="fields"/>
+    /// writes into the key (false: do not keep this one), so it is kept in the instance's <see cref="CatalogueCache"/>
+    /// and sent with an ETag; a request naming that tag in If-None-Match gets 304. A reply the endpoint marks
+    /// <see cref="ReplyUse.Personal"/> is never kept; a <see cref="ReplyUse.GuestsOnly"/> one goes only to requests
+    /// without a login.</summary>
+    public void Catalogue(string path, CacheKeyFields fields, Func<ApiRequest, Task<JsonObject>> handler) =>
+        group.MapPost(path, (RequestDelegate)(async ctx =>
+        {
+            if (await _gate.PassAsync(ctx, false) is not { } r) return;
+            var cache = server.Cache;
+            var metrics = server.Metrics;
+            if (cache.Find(path, fields, r, out var key) is { } hit)
+            {
+                metrics?.CacheHit();
+                await hit.WriteAsync(ctx, metrics);
+                return;
+            }
+            var builtAt = cache.Generation;
+            JsonObject body;
+            try { body = await handler(r); }
+            catch (ClientInputException e)
+            {
+                await Api.WriteJsonAsync(ctx, StatusCodes.Status400BadRequest, Api.Fail(e.Message));
+                return;
+            }
+            var reply = CachedReply.Of(body, r.ReplyUse == ReplyUse.GuestsOnly);
+            if (key != null && r.ReplyUse != ReplyUse.Personal) cache.Put(key, reply, builtAt);
+            metrics?.CacheMiss();
+            await reply.WriteAsync(ctx, metrics);
+        }));
+}
+
 /// <summary>Reply helpers shared by the endpoint files.</summary>
 internal static class Api
 {
@@ -140,52 +191,12 @@ internal static class Api
         await ctx.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), ctx.RequestAborted);
     }
 
-    /// <summary>A JSON reply as a result, so endpoint filters can answer in the same shape.</summary>
+    /// <summary>A JSON reply as a result, for endpoints mapped with results (/health).</summary>
     public static IResult Json(JsonObject body, int status = StatusCodes.Status200OK) => new JsonReply(body, status);
 
     private sealed class JsonReply(JsonObject body, int status) : IResult
     {
         public Task ExecuteAsync(HttpContext httpContext) => WriteJsonAsync(httpContext, status, body);
-    }
-
-    /// <summary>Maps a form-POST endpoint; the group's <see cref="ClientSecretFilter"/> has read the form and checked the secret.
-    /// A field the server cannot read at all (<see cref="ClientInputException"/>) answers 400 in the reply shape.</summary>
-    public static RouteHandlerBuilder Form(this RouteGroupBuilder group, string path, Func<ApiRequest, Task<JsonObject>> handler) =>
-        group.MapPost(path, (Func<HttpContext, Task<IResult>>)(async ctx =>
-        {
-            try { return Json(await handler((ApiRequest)ctx.Items[ApiRequest.ItemKey]!)); }
-            catch (ClientInputException e) { return Json(Fail(e.Message), StatusCodes.Status400BadRequest); }
-        }));
-
-    /// <summary>Maps a catalogue endpoint: its reply depends on the catalogue and on the fields <paramref name="key"/>
-    /// names (null: do not keep this one), so it is kept in the instance's <see cref="CatalogueCache"/> and sent with an
-    /// ETag; a request naming that tag in If-None-Match gets 304. A reply the endpoint marks
-    /// <see cref="ReplyUse.Personal"/> is never kept; a <see cref="ReplyUse.GuestsOnly"/> one goes only to requests
-    /// without a login.</summary>
-    public static RouteHandlerBuilder Catalogue(this RouteGroupBuilder group, string path, Func<ApiRequest, string?> key, Func<ApiRequest, Task<JsonObject>> handler) =>
-        group.MapPost(path, (Func<HttpContext, Task<IResult>>)(async ctx =>
-        {
-            var r = (ApiRequest)ctx.Items[ApiRequest.ItemKey]!;
-            var cache = r.Server.Cache;
-            var k = key(r) is { } fields ? path + "|" + fields + "|" + r.Origin : null;
-            if (k != null && cache.Get(k) is { } hit && !(hit.GuestsOnly && r.HasLogin))
-            {
-                r.Server.Metrics?.CacheHit();
-                return new Cached(hit, r.Server.Metrics);
-            }
-            var builtAt = cache.Generation;
-            JsonObject body;
-            try { body = await handler(r); }
-            catch (ClientInputException e) { return Json(Fail(e.Message), StatusCodes.Status400BadRequest); }
-            var reply = CachedReply.Of(body, r.ReplyUse == ReplyUse.GuestsOnly);
-            if (k != null && r.ReplyUse != ReplyUse.Personal) cache.Put(k, reply, builtAt);
-            r.Server.Metrics?.CacheMiss();
-            return new Cached(reply, r.Server.Metrics);
-        }));
-
-    private sealed class Cached(CachedReply reply, ServerMetrics? metrics) : IResult
-    {
-        public Task ExecuteAsync(HttpContext httpContext) => reply.WriteAsync(httpContext, metrics);
     }
 
     internal const string TooManyIds = "清單過長";

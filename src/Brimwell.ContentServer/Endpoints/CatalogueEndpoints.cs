@@ -12,20 +12,47 @@ internal static class CatalogueEndpoints
     /// <summary>Platform values the app sends in part/get: its two phone builds, this desktop build, and "" for others.</summary>
     internal static readonly string[] Platforms = ["android", "apple", "desktop", ""];
 
-    public static void Map(RouteGroupBuilder api)
+    public static void Map(ApiGroup api)
     {
-        api.Catalogue("settings/get", _ => "", Settings);
+        api.Catalogue("settings/get", Whole, Settings);
         api.Catalogue("news/get", Page, News);
-        api.Catalogue("yeargrade/get", _ => "", YearGrade);
-        api.Catalogue("zone/get", _ => "", Zones);
-        api.Catalogue("usergroup/get", _ => "", UserGroups);
-        api.Catalogue("subjects/get", r => $"{Page(r)}|{r.Int("y_id", 0)}|{r.Int("g_id", 0)}", Subjects);
-        api.Catalogue("chapter/get", r => $"{Page(r)}|{r.Int("s_id", 0)}", Chapters);
-        api.Catalogue("part/get", r => Platforms.Contains(Platform(r)) ? $"{Page(r)}|{r.Int("c_id", 0)}|{Platform(r)}" : null, Parts);
+        api.Catalogue("yeargrade/get", Whole, YearGrade);
+        api.Catalogue("zone/get", Whole, Zones);
+        api.Catalogue("usergroup/get", Whole, UserGroups);
+        api.Catalogue("subjects/get", (ApiRequest r, ref CacheKey k) =>
+        {
+            Page(r, ref k);
+            k.Field(r.Int("y_id", 0));
+            k.Field(r.Int("g_id", 0));
+            return true;
+        }, Subjects);
+        api.Catalogue("chapter/get", (ApiRequest r, ref CacheKey k) =>
+        {
+            Page(r, ref k);
+            k.Field(r.Int("s_id", 0));
+            return true;
+        }, Chapters);
+        api.Catalogue("part/get", (ApiRequest r, ref CacheKey k) =>
+        {
+            var platform = Platform(r);
+            if (!Platforms.Contains(platform)) return false;
+            Page(r, ref k);
+            k.Field(r.Int("c_id", 0));
+            k.Field(platform);
+            return true;
+        }, Parts);
     }
 
     // The fields as the endpoints read them, so spellings of one request share one kept reply.
-    private static string Page(ApiRequest r) => Api.ReadPaging(r) is var p ? $"{p.Page}|{p.Limit}" : "";
+    private static bool Whole(ApiRequest r, ref CacheKey key) => true;
+
+    private static bool Page(ApiRequest r, ref CacheKey key)
+    {
+        var p = Api.ReadPaging(r);
+        key.Field(p.Page);
+        key.Field(p.Limit);
+        return true;
+    }
 
     private static string Platform(ApiRequest r) => r.Text("platform").Trim().ToLowerInvariant();
 

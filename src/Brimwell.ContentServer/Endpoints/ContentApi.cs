@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -11,9 +12,7 @@ internal static class ContentApi
     public static void Map(WebApplication app, ServerContext server, FaultSwitches? faults)
     {
         var options = server.Options;
-        if (server.Metrics is { } metrics) app.Use(metrics.Middleware);
-        if (options.LogRequests && options.Log is { } log) app.Use(RequestLog.Middleware(log));
-        app.Use(ErrorBoundary.Middleware(options.Log));
+        app.Use(Outermost(server.Metrics, options.LogRequests ? options.Log : null, options.Log));
         if (options.TrustedProxies is { Count: > 0 })
         {
             // Behind the load balancer the client's own address is the forwarded one (for the rate limits and the log).
@@ -28,8 +27,7 @@ internal static class ContentApi
         // After routing, so a faulty reply is counted under its endpoint's route.
         if (faults != null) app.Use(new FaultMiddleware(faults).InvokeAsync);
 
-        var api = app.MapGroup("/api/v1").AddEndpointFilter(new ClientSecretFilter(server));
-        if (options.RateLimits is { } limits) api.AddEndpointFilter(new RateLimits.Filter(server, limits));
+        var api = new ApiGroup(app.MapGroup("/api/v1"), server);
         CatalogueEndpoints.Map(api);
         AccountEndpoints.Map(api);
         RecordEndpoints.Map(api);
@@ -40,6 +38,24 @@ internal static class ContentApi
         if (server.Metrics is { } m) app.MapGet("/metrics", () => Results.Text(m.Render(), "text/plain; version=0.0.4; charset=utf-8"));
         app.MapFallback(ctx => Api.WriteJsonAsync(ctx, StatusCodes.Status404NotFound, Api.Fail("找不到這個網址")));
     }
+
+    /// <summary>The first handler of every request, in one step: it answers what no endpoint caught
+    /// (<see cref="ErrorBoundary"/>), then writes the request's log line and counts it, both with the status sent.</summary>
+    private static Func<HttpContext, RequestDelegate, Task> Outermost(ServerMetrics? metrics, Action<string>? requestLog, Action<string>? log) =>
+        async (ctx, next) =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            metrics?.Started();
+            try { await next(ctx); }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { /* the client went away */ }
+            catch (Exception e) { await ErrorBoundary.AnswerAsync(ctx, e, log); }
+            finally
+            {
+                var elapsed = Stopwatch.GetTimestamp() - start;
+                requestLog?.Invoke(RequestLog.Request(ctx, elapsed));
+                metrics?.Finished(ctx, elapsed);
+            }
+        };
 
     private static Task NormalisePath(HttpContext ctx, RequestDelegate next)
     {

@@ -8,7 +8,7 @@ namespace Brimwell.ContentServer;
 /// <summary>A member's listening history and bookmarks, and the chapter records of download/get.</summary>
 internal static class RecordEndpoints
 {
-    public static void Map(RouteGroupBuilder api)
+    public static void Map(ApiGroup api)
     {
         api.Form("history/get", HistoryGet);
         api.Form("history/put", HistoryPutAsync);

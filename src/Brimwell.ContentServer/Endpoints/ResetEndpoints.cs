@@ -91,7 +91,7 @@ internal static partial class ResetEndpoints
     private static async Task<IResult> ResetPasswordAsync(HttpContext ctx, ServerContext server)
     {
         // A body that is not a readable form (a broken multipart body, say) is the client's fault: 400, never 500.
-        if (!ctx.Request.HasFormContentType || await ClientSecretFilter.ReadFormAsync(ctx) is not { } form)
+        if (!ctx.Request.HasFormContentType || await ApiGate.ReadFormAsync(ctx) is not { } form)
             return Message("表單格式錯誤", "送出的資料無法讀取，請重新開啟信中的連結。", 400);
         var token = form["token"].ToString();
         var password = form["password"].ToString();
