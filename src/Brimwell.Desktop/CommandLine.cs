@@ -35,19 +35,21 @@ public readonly record struct CommandLineResult(DesktopOptions? Options, string?
 
 /// <summary>
 /// Parses <c>brimwell [--headless] [--script FILE] [--data-dir DIR] [--server URL] [--test-server URL]
-/// [--client-secret HEX] [--dev] [--fullscreen]</c>. Values may follow as the next argument or after '='.
+/// [--client-secret HEX] [--dev] [--fullscreen]</c> and the other settings' options (--reduce-motion, --font, …). Values may follow as the next argument or after '='.
 /// </summary>
 public static class CommandLine
 {
     public const string Usage =
         "usage: brimwell [--headless] [--script FILE] [--data-dir DIR] [--server URL] [--test-server URL]\n" +
-        "                [--client-secret HEX] [--dev] [--fullscreen] [--version]\n" +
+        "                [--client-secret HEX] [--reduce-motion on|off] [--dev] [--fullscreen] [--version]\n" +
         "  --headless         run without a window (needs --script)\n" +
         "  --script FILE      drive the app with a script, one command a line (headless, or in the window)\n" +
         "  --data-dir DIR     folder for settings, downloads and logs\n" +
         "  --server URL       production content server (https, or http on loopback), ending in /\n" +
         "  --test-server URL  development content server, the one used with --dev\n" +
         "  --client-secret HEX  64 lowercase hex digits shared with the content server\n" +
+        "  --reduce-motion on|off  keep motion to what is needed (on), or move whatever the desktop says (off)\n" +
+        "  --service-url URL, --publisher-url URL, --product-name TEXT, --font FILE  the other settings\n" +
         "  --dev              use the development environment\n" +
         "  --fullscreen       start full screen\n" +
         "  --version          print the version and end";
@@ -69,7 +71,8 @@ public static class CommandLine
                 };
                 continue;
             }
-            if (name is not ("--script" or "--data-dir" or "--server" or "--test-server" or "--client-secret"))
+            // Every setting may also be given as an option; the settings layer reads it from the arguments.
+            if (name is not ("--script" or "--data-dir") && AppSettings.SettingOf(name) is null)
                 return Fail($"unknown option '{name}'");
             if (string.IsNullOrEmpty(value)) return Fail($"{name} needs a value");
             // A setting is checked by the settings' own rule, so the message is the one a bad settings.json or variable gets.
@@ -80,7 +83,8 @@ public static class CommandLine
                 "--data-dir" => o with { DataDir = value },
                 "--server" => o with { Server = new Uri(value.Trim()) },
                 "--test-server" => o with { TestServer = new Uri(value.Trim()) },
-                _ => o with { ClientSecret = value.Trim() },
+                "--client-secret" => o with { ClientSecret = value.Trim() },
+                _ => o,
             };
         }
 

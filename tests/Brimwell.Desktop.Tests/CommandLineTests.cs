@@ -33,6 +33,24 @@ public sealed class CommandLineTests
         }
     }
 
+    [Fact]
+    public void The_other_settings_are_options_too_and_reach_the_settings()
+    {
+        string[] args = ["--reduce-motion", "on", "--product-name=Brimwell Test", "--font", "/tmp/none.ttf", "--service-url", "https://example.org/service/"];
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        var data = Directory.CreateTempSubdirectory("brimwell-cli-").FullName;
+        try
+        {
+            var settings = Brimwell.Platform.Settings.AppSettings.Load(data, args, _ => null);
+            Assert.True(settings.ReducesMotion);
+            Assert.Equal("--reduce-motion", settings.Sources["reduceMotion"]);
+            Assert.Equal("Brimwell Test", settings.ProductName);
+            Assert.Equal("/tmp/none.ttf", settings.Font);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--headless --script", "--script needs a value")]
@@ -44,6 +62,8 @@ public sealed class CommandLineTests
     [InlineData("--server http://example.org/", "server (from --server) must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"http://example.org/\"")]
     [InlineData("--test-server http://10.0.0.5:80/", "testServer (from --test-server) must be an https:// address (or http:// to a loopback host) that ends in \"/\"; got \"http://10.0.0.5:80/\"")]
     [InlineData("--client-secret abc", "clientSecret (from --client-secret) must be exactly 64 lowercase hexadecimal characters (0-9, a-f); the value given has 3 characters")]
+    [InlineData("--reduce-motion maybe", "reduceMotion (from --reduce-motion) must be on or off; got \"maybe\"")]
+    [InlineData("--reduce-motion", "--reduce-motion needs a value")]
     public void Bad_command_lines_say_what_is_wrong(string line, string error)
     {
         var r = CommandLine.Parse(line.Split(' '));
