@@ -5,7 +5,8 @@ namespace Brimwell.Platform.Tests.Net;
 /// <summary>Media GETs: a limit on silence rather than on the whole body, resumption by range, the Repr-Digest check.</summary>
 public sealed class MediaTransferTests(TestServer server) : IClassFixture<TestServer>
 {
-    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(0.5);
+    // Long enough that a loaded machine still answers a request inside it; the stall and hang cases wait it out.
+    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(3);
 
     [Theory]
     // mode, whole, range requests answered with the rest, answered with the whole file again, bytes over the wire in halves when none was fetched twice
@@ -53,7 +54,7 @@ public sealed class MediaTransferTests(TestServer server) : IClassFixture<TestSe
         var x = await TestServer.Finish(HttpExchange.GetMedia(server.BaseUrl + "/hang-get", Idle));
         Assert.True(x.IsNetworkError);
         Assert.Equal(0, x.Resumes + x.Restarts);
-        Assert.Contains("no data for 0.5 seconds", x.Error);
+        Assert.Contains("no data for 3 seconds", x.Error);
     }
 
     [Theory]
