@@ -26,6 +26,9 @@ internal static class CataloguePages
     private const float SubjectPitch = SubjectCell.CellHeight;
     private const float RowPitch = ChapterCell.CellHeight + 24;
 
+    /// <summary>Room beside a list's rows for a focus ring (6 out and 4 wide).</summary>
+    private const float RingRoom = 12;
+
     public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Navigator s)
     {
         var ui = runtime.Ui;
@@ -37,15 +40,38 @@ internal static class CataloguePages
         var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
         s.CanvasSubject = new(subject, ShellPages.PageLayer(PageId.Subject));
 
+        // In a wide window the chapter list and the chosen chapter's parts stand side by side; the
+        // cells are made at the width of their side.
+        ChapterSplit split = null!;
         var chapter = PageKit.Page(ui, "Canvas_Chapter");
         var chapterContent = PageKit.Content(chapter, "ChapterContent");
-        var (chapterView, chapterController) = BuildChapter(runtime.Scheduler, data, s, chapterContent);
+        var (chapterView, chapterController, chapterHeader) = BuildChapter(runtime.Scheduler, data, s, chapterContent, () => split.ListWidth);
+        var pick = BuildPick(chapterContent);
         var retryChapter = ShellPages.BuildRetry(runtime.Tweens, chapterContent, "RetryConnectNotice_Chapter");
         s.CanvasChapter = new(chapter, ShellPages.PageLayer(PageId.Chapter));
 
         var part = PageKit.Page(ui, "Canvas_Part");
-        var (partView, partController) = BuildPart(runtime.Scheduler, data, s, PageKit.Content(part, "PartContent"));
+        var partContent = PageKit.Content(part, "PartContent");
+        var (partView, partController, partHeader) = BuildPart(runtime.Scheduler, data, s, partContent, () => split.DetailWidth);
         s.CanvasPart = new(part, ShellPages.PageLayer(PageId.Part));
+
+        split = new ChapterSplit
+        {
+            ChapterCanvas = chapter,
+            ChapterContent = chapterContent,
+            ChapterBody = chapterHeader.ChapterBody,
+            ChapterHeader = chapterHeader,
+            ChapterList = chapterView.ScrollViewChapter,
+            Pick = pick,
+            PartCanvas = part,
+            PartBackground = part.Children[0],
+            PartContent = partContent,
+            PartBody = partHeader.ChapterBody,
+            PartHeader = partHeader,
+            PartList = partView.ScrollViewPart,
+        };
+        chapterView.IsChosen = split.IsChosen;
+        split.Connect(runtime.Scheduler, s, ui);
 
         return new CatalogueViews
         {
@@ -59,6 +85,7 @@ internal static class CataloguePages
             ChapterRetryNotice = retryChapter,
             PartView = partView,
             PartController = partController,
+            Split = split,
         };
     }
 
@@ -83,6 +110,7 @@ internal static class CataloguePages
         pages.Register(v.SubjectView);
         pages.Register(v.ChapterView);
         pages.Register(v.PartView);
+        d.CurrentChapter.CurrentPartDatasEvent += (list, _) => v.Split.ChosenChapter = list.GetChapter().GetCId();
         v.SubjectView.Start();
         v.PartView.Start();
     }
@@ -158,17 +186,34 @@ internal static class CataloguePages
     }
 
     /// <summary>The chapter page: the subject's cover header and the chapter list below it.</summary>
-    private static (ChapterView, ChapterController) BuildChapter(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content)
+    private static (ChapterView, ChapterController, CoverHeaderView) BuildChapter(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth)
     {
         var (header, listArea) = CoverHeader(content, "Chapter", CoverFolder.Subject, withActions: null);
-        var list = new ScrollList("ScrollView_Chapter", () => ChapterCell.Create(ReferenceWidth));
+        var list = new ScrollList("ScrollView_Chapter", () =>
+        {
+            var cell = ChapterCell.Create(ReferenceWidth);
+            cell.SetWidth(cellWidth());
+            return cell;
+        });
         ListViewport(listArea, "ChapterViewport", list, RowPitch, top: 0);
         var view = new ChapterView(scheduler, data.PartManifest, header, list) { Downloader = data.AudioDownloader };
-        return (view, new ChapterController(data.ChapterCatalogue, data.AudioDownloader, data.PartManifest, switcher, view));
+        return (view, new ChapterController(data.ChapterCatalogue, data.AudioDownloader, data.PartManifest, switcher, view), header);
+    }
+
+    /// <summary>The chapter page's right side in a wide window, until a chapter is chosen: what a tap does.</summary>
+    private static Widget BuildPick(Widget content)
+    {
+        var pick = content.Add(PageKit.Card("ChapterPick"));
+        pick.RaycastTarget = false;
+        pick.Stretch(0, 16, 0, 0);
+        pick.Add(new Icon("ChapterPickIcon", IconKind.List) { Color = AppTheme.SecondaryText }).Place(0.5f, 0.5f, 96, 96, 0, 90);
+        pick.Add(PageKit.Text("ChapterPickText", "點選已下載的一課，這裡會列出它的音檔", AppTheme.BodySize, AppTheme.SecondaryText)).Place(0.5f, 0.5f, 900, 120, 0, -30);
+        pick.Active = false;
+        return pick;
     }
 
     /// <summary>The part page: the chapter's cover header with the total length, play-all and bookmark buttons, then the part list.</summary>
-    private static (PartView, PartController) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content)
+    private static (PartView, PartController, CoverHeaderView) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth)
     {
         Label total = null!;
         Button playAll = null!;
@@ -187,7 +232,12 @@ internal static class CataloguePages
             mark = bookmark.Add(new Icon("BookmarkIcon", IconKind.Bookmark) { Color = AppTheme.PrimaryDark, Active = false });
             mark.Place(0, 0.5f, 44, 44, 16, 0);
         });
-        var list = new ScrollList("ScrollView_Part", () => PartCell.Create(ReferenceWidth));
+        var list = new ScrollList("ScrollView_Part", () =>
+        {
+            var cell = PartCell.Create(ReferenceWidth);
+            cell.SetWidth(cellWidth());
+            return cell;
+        });
         ListViewport(listArea, "PartViewport", list, RowPitch, top: 0);
         var empty = listArea.Add(PageKit.Text("PartEmpty", "尚無音檔", AppTheme.BodySize, AppTheme.SecondaryText, wrap: false));
         empty.Place(0.5f, 1f, 800, 80, 0, -160);
@@ -222,7 +272,7 @@ internal static class CataloguePages
             label.Stretch(enabled ? 52 : 0, 0, enabled ? 10 : 0, 0);
             mark.Active = enabled;
         };
-        return (view, controller);
+        return (view, controller, header);
     }
 
     private static TabList TabStrip(Widget strips, string name, float pitch, float top)
@@ -241,14 +291,15 @@ internal static class CataloguePages
     /// </summary>
     private static void ListViewport(Widget parent, string name, ScrollList list, float pitch, float top)
     {
+        // The viewport reaches past the rows' sides by more than a focus ring, so the ring is never cut.
         var viewport = parent.Add(new Widget(name) { ClipChildren = true });
-        viewport.Stretch(0, top, 0, 0);
+        viewport.Stretch(-RingRoom, top, -RingRoom, 0);
         viewport.Add(list);
         list.Stretch(0, -pitch, 0, -pitch);
         list.CellPitch = pitch;
         list.LeadIn = pitch + pitch / 2;
         // Long lists show where they stand and can be dragged there, as desktop lists can.
-        viewport.Add(new ListScrollBar(name + "ScrollBar", list.Scroller)).Stretch(0, 8, 4, 8);
+        viewport.Add(new ListScrollBar(name + "ScrollBar", list.Scroller)).Stretch(0, 8, RingRoom + 4, 8);
     }
 
     /// <summary>The cover header over the page body and the list area under it (the header's heights follow its title).</summary>
@@ -266,6 +317,7 @@ internal static class CataloguePages
         var titleX = 30 + coverSize.X + 40;
         var titleWidth = ReferenceWidth - 40 - titleX - 40;
         var title = card.Add(PageKit.Text(page + "CoverTitle", "", AppTheme.CellTitleSize + 4, AppTheme.TextColor, FontWeight.Bold, TextAlign.Left));
+        Widget? actions = null;
         if (withActions is null)
         {
             title.Place(0, 0.5f, titleWidth, 62, titleX);
@@ -273,9 +325,9 @@ internal static class CataloguePages
         else
         {
             title.Place(0, 1, titleWidth, 62, titleX, -40);
-            var row = card.Add(new Widget(page + "Actions"));
-            row.Place(0, 0, titleWidth, 100, titleX, 40);
-            withActions(row);
+            actions = card.Add(new Widget(page + "Actions"));
+            actions.Place(0, 0, titleWidth, 100, titleX, 40);
+            withActions(actions);
         }
         var listArea = body.Add(new Widget(page + "ContentBody"));
         listArea.DockBottom(1590 - 16 - 262 - 40);
@@ -283,6 +335,8 @@ internal static class CataloguePages
         {
             CoverSize = coverSize,
             TitleOffset = 200,
+            TitleLeft = titleX,
+            Actions = actions,
         };
         // The list area's height follows the body's: a resized window keeps the rule, not the old height.
         body.HeightChanged = header.UpdateLayoutHeights;

@@ -23,4 +23,6 @@ public sealed class CatalogueViews
     public required RetryNotice ChapterRetryNotice { get; init; }
     public required PartView PartView { get; init; }
     public required PartController PartController { get; init; }
+    /// <summary>The chapter and part pages side by side in a wide window.</summary>
+    public required ChapterSplit Split { get; init; }
 }

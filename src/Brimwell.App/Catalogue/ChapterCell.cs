@@ -51,6 +51,9 @@ public class ChapterCell : ListCell
 
     public ChapterRow? Cell { get; set; }
 
+    /// <summary>The bar at the left edge of the chosen chapter's row.</summary>
+    public Image ChosenMark { get; set; } = null!;
+
     public Vector2 FrameLeft { get; set; } = new(0.5f, 1);
 
     public Vector2 FrameRight { get; set; } = new(0.5f, 0);
@@ -79,6 +82,8 @@ public class ChapterCell : ListCell
             FillAmount = 0,
         });
         c.ProgressImage.Stretch();
+        c.ChosenMark = c.ContentButton.Add(new Image("ChapterChosenMark") { Color = AppTheme.Primary, CornerRadius = 4, RaycastTarget = false, Active = false });
+        c.ChosenMark.Place(0, 0.5f, 8, 72, 14);
         c.Title = c.ContentButton.Add(new Label("ChapterTitle")
         {
             FontSize = AppTheme.CellTitleSize,
@@ -137,7 +142,19 @@ public class ChapterCell : ListCell
         ProgressImage.FillAmount = helper.Progress < 1 ? helper.Progress : 0;
         PartCell.SetTitle(Title, record.Title);
         CheckDownloadTheme(helper.Status());
+        ShowChosen(record.IsChosen?.Invoke() == true);
     }
+
+    /// <summary>The chosen chapter's row: a pale primary face with a primary bar at its left edge.</summary>
+    public void ShowChosen(bool chosen)
+    {
+        ChosenMark.Active = chosen;
+        ContentButton.NormalColor = chosen ? AppTheme.ToggledOn : AppTheme.Card;
+        ContentButton.AccessibleSelected = chosen;
+    }
+
+    /// <summary>The row's width (the list's side of the page).</summary>
+    public void SetWidth(float width) => ContentButton.SizeDelta = new Vector2(width, CellHeight);
 
     public override void SetPosition(float position) =>
         ContentButton.AnchorMin = ContentButton.AnchorMax = Place(FrameLeft, FrameRight, position);

@@ -20,6 +20,9 @@ public sealed class ChapterRow : IRow, IChapterRow
     /// <summary>True when the chapter's whole part list is known and empty; set by the screen that built the record.</summary>
     public Func<bool>? IsWithoutAudio { get; set; }
 
+    /// <summary>True while the row is the chapter shown beside the list (a wide window's part page).</summary>
+    public Func<bool>? IsChosen { get; set; }
+
     public int GetId() => Id;
 
     public int GetCId() => Id;

@@ -93,11 +93,15 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
                 // A download that runs on: the new row shows its bar and its end.
                 if (Downloader?.RunningDownload(id) is { } download) record.DownloadHelper = download;
                 record.IsWithoutAudio = () => PartManager.IsWithoutAudio(id);
+                record.IsChosen = () => IsChosen?.Invoke(id) == true;
                 return (IRow)record;
             })
             .ToArray();
         ScrollViewChapter.UpdateData(records);
     }
+
+    /// <summary>True for the chapter shown beside the list in a wide window; unset, none is.</summary>
+    public Func<int, bool>? IsChosen { get; set; }
 
     /// <summary>For members only while nobody is logged in.</summary>
     public bool IsMember(IChapter context) => !IsLogin && context.GetMemberEnabled();

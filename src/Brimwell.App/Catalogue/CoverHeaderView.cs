@@ -32,6 +32,30 @@ public class CoverHeaderView
 
     public float TitleOffset { get; set; } = 200;
 
+    /// <summary>From the card's left edge to the title (and the actions row under it).</summary>
+    public float TitleLeft { get; set; } = 290;
+
+    /// <summary>The widest the row of actions grows (its buttons stay beside the total).</summary>
+    public const float MaxActionsWidth = 760;
+
+    /// <summary>The row of actions under the title, as wide as it up to <see cref="MaxActionsWidth"/>; not on every header.</summary>
+    public Widget? Actions { get; set; }
+
+    /// <summary>
+    /// The card is this wide (the page's side in a wide window): the title and the actions row take the
+    /// width beside the cover less 40, and the heights follow a title that now wraps otherwise.
+    /// </summary>
+    public void FitWidth(float cardWidth)
+    {
+        var width = Math.Max(0, cardWidth - TitleLeft - 40);
+        if (CoverTitle.SizeDelta.X == width) return;
+        CoverTitle.SizeDelta = CoverTitle.SizeDelta with { X = width };
+        // The actions keep together beside the cover, however wide the card.
+        if (Actions is not null) Actions.SizeDelta = Actions.SizeDelta with { X = Math.Min(width, MaxActionsWidth) };
+        SetTitle(CoverTitle.Value);
+        UpdateLayoutHeights();
+    }
+
     public PictureDownloader Download { get; set; } = new();
 
     public CoverHeaderView(Widget chapterBody, Widget coverBody, Image coverImage, Label coverTitle, Widget contentBody, Texture? fallback, CoverFolder coverFolder)
@@ -70,7 +94,8 @@ public class CoverHeaderView
         // The cover shows what the title says.
         CoverImgae.AccessibleDescription = CoverTitle.Value.Replace('\u00A0', ' ').Trim();
         // The title's rectangle grows with its text.
-        var width = CoverTitle.Rect.Width > 0 ? CoverTitle.Rect.Width : CoverTitle.SizeDelta.X;
+        // A title placed at its own width is measured at that width, also before a layout gave it its rectangle.
+        var width = CoverTitle.SizeDelta.X > 0 ? CoverTitle.SizeDelta.X : CoverTitle.Rect.Width;
         CoverTitle.SizeDelta = CoverTitle.SizeDelta with { Y = CoverTitle.GetPreferredHeight(width) };
     }
 

@@ -53,7 +53,12 @@ public class PartCell : ListCell
         c.Title = c.Button.Add(new Label("PartTitle") { FontSize = AppTheme.CellTitleSize, Weight = FontWeight.Medium, Alignment = TextAlign.Left, Wrap = false, RaycastTarget = false });
         c.Title.Stretch(40, 0, 220, 0);
         c.Duration = c.Button.Add(new Label("PartDuration") { FontSize = AppTheme.CaptionSize, Color = AppTheme.SecondaryText, Alignment = TextAlign.Right, Wrap = false, RaycastTarget = false });
-        c.Duration.Stretch(820, 0, 40, 0);
+        // The length keeps its place at the right edge whatever the row's width.
+        c.Duration.AnchorMin = new Vector2(1, 0);
+        c.Duration.AnchorMax = Vector2.One;
+        c.Duration.Pivot = new Vector2(1, 0.5f);
+        c.Duration.SizeDelta = new Vector2(180, 0);
+        c.Duration.AnchoredPosition = new Vector2(-40, 0);
         c.Button.AddListener(c.OnPressedCell);
         return c;
     }
@@ -82,6 +87,9 @@ public class PartCell : ListCell
     }
 
     public override void SetPosition(float position) => AnchorMin = AnchorMax = Place(FrameLeft, FrameRight, position);
+
+    /// <summary>The row's width (the part side of the page).</summary>
+    public void SetWidth(float width) => SizeDelta = new Vector2(width, CellHeight);
 
     public void OnProgress(float value) => ProgressImage.FillAmount = value;
 
