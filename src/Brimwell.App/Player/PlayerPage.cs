@@ -33,22 +33,40 @@ public sealed class PlayerPage : IPageParts
     public required Widget Backdrop { get; init; }
     /// <summary>去選課 on the page with nothing chosen.</summary>
     public required Button EmptyAction { get; init; }
+    /// <summary>The scrolling column's content: the title, the pictures, then what other parts of the page add.</summary>
+    public required LayoutGroup Column { get; init; }
+    /// <summary>The part's title: at the top of the column, or over the panel beside the pictures.</summary>
+    public required Label Title { get; init; }
+    /// <summary>Holds the title over the panel beside the pictures.</summary>
+    public required Widget SideHead { get; init; }
+    /// <summary>The scrolling column under the panel beside the pictures: the play list, then what the column held below the pictures.</summary>
+    public required ScrollArea Side { get; init; }
+    public required LayoutGroup SideColumn { get; init; }
+    public required PlayListCard PlayList { get; init; }
 
     /// <summary>True while the window is wide enough for the pictures beside the controls.</summary>
     public bool Landscape { get; private set; }
 
-    private SKRect fittedTo;
+    /// <summary>The side of the box each picture is fitted into.</summary>
+    public Vector2 PictureBox { get; private set; } = new(800, 800);
+
+    private (SKRect Window, SKRect Screen, string Title, float TextScale) fittedTo;
+    private readonly List<Widget> moved = [];
 
     /// <summary>
-    /// A portrait window keeps the column over the controls; in a landscape one the pictures take the
-    /// width on the left and the controls stand in the middle of the right, the window's side bands included.
+    /// A portrait window keeps the column over the controls, each picture fitted into what the column
+    /// shows so none is cut; in a landscape one the pictures take the width on the left, large, and a
+    /// column of a fixed width on the right holds the title, the controls and the play list, the window's
+    /// side bands included.
     /// </summary>
     public void FitToWindow(SKRect window, SKRect screen)
     {
-        if (window == fittedTo) return;
-        fittedTo = window;
+        var key = (window, screen, Title.Value, Title.Root?.TextScale ?? 1);
+        if (key == fittedTo) return;
+        fittedTo = key;
         var band = Math.Max(0, (window.Width - screen.Width) / 2);
-        Landscape = window.Width >= UiRoot.ReferenceWidth * PlayerPages.LandscapeRatio;
+        var side = PlayerPages.PanelWidth - 40;
+        Landscape = window.Width >= PlayerPages.MinPictureWidth + side + 3 * PlayerPages.Margin;
         // Beside the pictures the panel is a card of its own; under them, a band with a divider.
         if (Panel is Image card)
         {
@@ -57,18 +75,95 @@ public sealed class PlayerPage : IPageParts
         }
         if (Panel.Children.Count > 0) Panel.Children[0].Active = !Landscape;
         Backdrop.Active = Landscape;
+        SideHead.Active = Side.Active = Landscape;
+        MoveColumnParts();
+        var between = screen.Height - PageKit.TitleBarHeight - PageKit.MenuBarHeight;
         if (!Landscape)
         {
             Scroll.Stretch(0, PageKit.TitleBarHeight, 0, PageKit.MenuBarHeight + PlayerPages.PanelHeight);
             Panel.DockBottom(PlayerPages.PanelHeight, PageKit.MenuBarHeight);
+            // A picture is never taller than what the column shows under the title.
+            var shown = between - PlayerPages.PanelHeight - Column.PaddingTop - Column.Spacing - TitleHeight(screen.Width - 40) - 2 * 20 - 24;
+            FitPictures(new Vector2(800, Math.Clamp(shown, 240, 800)));
+        }
+        else
+        {
+            // The controls keep the width they are drawn for; the pictures get the rest.
+            var right = screen.Width + band - PlayerPages.Margin;
+            var left = right - side;
+            var pictures = left - PlayerPages.Margin + band;
+            Scroll.Stretch(-band, PageKit.TitleBarHeight, screen.Width - (left - PlayerPages.Margin), PageKit.MenuBarHeight);
+            var titleHeight = TitleHeight(side);
+            var top = PageKit.TitleBarHeight + PlayerPages.Margin;
+            SideHead.Place(0, 1, side, titleHeight, left, -top);
+            Title.Stretch();
+            top += titleHeight + 16;
+            Panel.Place(0, 1, side, PlayerPages.PanelHeight, left, -top);
+            top += PlayerPages.PanelHeight + 24 - PlayerPages.SideRingRoom;
+            Side.Stretch(left - PlayerPages.SideRingRoom, top, screen.Width - right - PlayerPages.SideRingRoom, PageKit.MenuBarHeight);
+            // Each picture fills the side it stands on, as large as the height between the bars allows.
+            var boxWidth = pictures - 2 * Column.PaddingLeft - 2 * 40;
+            var boxHeight = between - Column.PaddingTop - Column.PaddingBottom - 2 * 20;
+            FitPictures(new Vector2(Math.Max(boxWidth, 240), Math.Max(boxHeight, 240)));
+        }
+    }
+
+    private float TitleHeight(float width) => Math.Max(Title.GetPreferredHeight(width), Title.FontSize * AppTheme.LineHeight);
+
+    /// <summary>
+    /// Beside the pictures the title stands over the panel, and what the column held under the pictures
+    /// (sentence practice) goes under the play list; back in the column in the same order otherwise.
+    /// </summary>
+    private void MoveColumnParts()
+    {
+        if (Landscape)
+        {
+            if (Title.Parent != SideHead) Title.SetParent(SideHead);
+            foreach (var w in Column.Children.ToArray())
+            {
+                if (w == Covers) continue;
+                w.SetParent(SideColumn);
+                moved.Add(w);
+            }
             return;
         }
-        // The controls keep the width they are drawn for; the pictures get the rest.
-        var right = PlayerPages.PanelWidth;
-        var pictures = window.Width - right;
-        Scroll.Stretch(-band, PageKit.TitleBarHeight, screen.Width + band - pictures, PageKit.MenuBarHeight);
-        var between = screen.Height - PageKit.TitleBarHeight - PageKit.MenuBarHeight;
-        Panel.Place(0, 0, right - 40, PlayerPages.PanelHeight, pictures - band + 20, PageKit.MenuBarHeight + (between - PlayerPages.PanelHeight) / 2);
+        if (Title.Parent != Column)
+        {
+            Title.SetParent(Column, 0);
+            Title.AnchorMin = Title.AnchorMax = Title.Pivot = new Vector2(0.5f, 0.5f);
+        }
+        foreach (var w in moved) w.SetParent(Column);
+        moved.Clear();
+    }
+
+    private void FitPictures(Vector2 box)
+    {
+        if (PictureBox == box) return;
+        PictureBox = box;
+        View.Pictures.Refit(box);
+        View.RedecodeCoversIfGrown();
+    }
+
+    /// <summary>
+    /// Puts the panel's controls in the order they are seen, row by row from the top and left to right in
+    /// a row, so Tab goes through them that way wherever the layout (or a control added later) placed them.
+    /// Works from the last layout's rectangles; true when it had to change the order.
+    /// </summary>
+    public bool OrderPanelByPlace()
+    {
+        var kids = Panel.Children.Where(c => c.Active && c.Rect.Width > 0).OrderBy(c => c.Rect.MidY).ToList();
+        var rows = new List<List<Widget>>();
+        foreach (var w in kids)
+        {
+            if (rows.Count > 0 && w.Rect.MidY - rows[^1][0].Rect.MidY < 40) rows[^1].Add(w);
+            else rows.Add([w]);
+        }
+        var order = rows.SelectMany(r => r.OrderBy(w => w.Rect.Left)).ToList();
+        var current = Panel.Children.Where(order.Contains).ToList();
+        if (current.SequenceEqual(order)) return false;
+        var first = current[0].SiblingIndex;
+        for (var i = 0; i < order.Count; i++) order[i].SetSiblingIndex(first + i);
+        return true;
     }
 
     PageId IPageParts.Page => PageId.Audio;

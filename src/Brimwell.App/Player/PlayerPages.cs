@@ -27,8 +27,15 @@ public static class PlayerPages
     /// <summary>The width the control panel is drawn for (the slider and the buttons beside play).</summary>
     internal const float PanelWidth = 1080;
 
-    /// <summary>A window this many times as wide as the portrait column lays the player out in landscape.</summary>
-    internal const float LandscapeRatio = 1.5f;
+    /// <summary>The narrowest picture side that stands beside the controls.</summary>
+    internal const float MinPictureWidth = 640;
+
+    /// <summary>Between the page's edges, the pictures and the controls in a wide window.</summary>
+    internal const float Margin = 32;
+
+    /// <summary>Room for a focus ring inside the side column's clip.</summary>
+    internal const float SideRingRoom = 14;
+
     private const float PlaySize = 180;
 
     /// <summary>Builds the page's widgets, the view, the controller and the model on one mixer; nothing is subscribed yet.</summary>
@@ -71,7 +78,11 @@ public static class PlayerPages
         panel.Add(new Image("AudioPanelDivider") { Color = AppTheme.Divider, RaycastTarget = false }).DockTop(3);
 
         var slider = panel.Add(new Slider("AudioSlider") { WholeNumbers = true, TrackHeight = 12, ThumbSize = 44, AccessibleName = "播放進度", AccessibleDescription = "秒" });
-        slider.Place(0.5f, 1, 1000, 72, 0, -36);
+        // The seek bar spans the panel less 40 at each end, under the times' outer edges, whatever the panel's width.
+        slider.Place(0.5f, 1, 0, 72, 0, -36);
+        slider.AnchorMin = new(0, 1);
+        slider.AnchorMax = new(1, 1);
+        slider.SizeDelta = new(-80, 72);
         var current = panel.Add(Caption("AudioCurrentTime", TextAlign.Left));
         current.Place(0, 1, 300, 50, 40, -112);
         var duration = panel.Add(Caption("AudioDuration", TextAlign.Right));
@@ -99,6 +110,18 @@ public static class PlayerPages
         var add = speedGroup.Add(SpeedButton("AudioSpeedAdd", "+"));
         add.AccessibleName = "加快";
         add.Place(1, 0.5f, 100, 100);
+
+        // Beside the pictures in a wide window: the part's title over the panel, and under it a column
+        // of the play list and whatever else the page's column holds below the pictures.
+        var head = canvas.Add(new Widget("AudioSideHead") { Active = false });
+        var side = canvas.Add(new ScrollArea("AudioSide") { Active = false });
+        var sideColumn = new LayoutGroup("AudioSideColumn") { Spacing = 24, PaddingLeft = SideRingRoom, PaddingRight = SideRingRoom, PaddingTop = SideRingRoom, PaddingBottom = 32 };
+        sideColumn.AnchorMin = new(0, 1);
+        sideColumn.AnchorMax = new(1, 1);
+        sideColumn.Pivot = new(0.5f, 1);
+        sideColumn.SizeDelta = Vector2.Zero;
+        side.Content = sideColumn;
+        var playList = PlayListCard.Build(sideColumn);
 
         var player = new AudioPlayer(mixer);
         var view = new PlayerView(scheduler, player, mixer.CreateGroup(MixerGroupName))
@@ -175,6 +198,12 @@ public static class PlayerPages
             Panel = panel,
             Backdrop = backdrop,
             EmptyAction = choose,
+            Column = column,
+            Title = title,
+            SideHead = head,
+            Side = side,
+            SideColumn = sideColumn,
+            PlayList = playList,
         };
     }
 
@@ -214,6 +243,15 @@ public static class PlayerPages
         runtime.Scheduler.AddFrameCheck(() =>
         {
             page.FitToWindow(runtime.Ui.WindowRect, runtime.Ui.ScreenRect);
+            // Tab goes through the controls as they are seen, once a layout has placed them.
+            if (page.Canvas.Active) page.OrderPanelByPlace();
+            return false;
+        });
+        // The play list beside the pictures follows the model on the frames that run.
+        page.PlayList.Chosen = index => page.Model.SkipBy(index - Math.Min(page.Model.Count, page.Model.PartContents.Length - 1));
+        runtime.Scheduler.AddFrameCheck(() =>
+        {
+            page.PlayList.Update(page.Model);
             return false;
         });
         pages.Register(page);

@@ -494,6 +494,18 @@ public sealed class PlayerView
             }
         }
 
+        /// <summary>
+        /// Fits the pictures shown, and those to come, into a new box (the page's layout changed); a box
+        /// larger than what a picture was decoded for is decoded again by <see cref="PlayerView.RedecodeCoversIfGrown"/>.
+        /// </summary>
+        public void Refit(Vector2 box)
+        {
+            Size = box;
+            var image = CoverTemplate is null ? null : (CoverImageName.Length > 0 ? CoverTemplate.Find<Image>(CoverImageName) : null) ?? CoverTemplate.FindFirst<Image>();
+            if (image is not null) image.SizeDelta = box;
+            foreach (var holder in shown) holder.Refit(box);
+        }
+
         /// <summary>True when a picture shown has fewer pixels than its box now asks for (a larger or denser window).</summary>
         public bool NeedsRedecode() => shown.Any(h => h.NeedsRedecode());
 

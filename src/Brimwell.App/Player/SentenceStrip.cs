@@ -381,15 +381,21 @@ public sealed class SentenceStrip : IDisposable
         return string.Create(CultureInfo.InvariantCulture, $"{whole / 60:00}:{whole % 60:00}");
     }
 
-    /// <summary>Puts a mark over the slider's track from one fraction of the clip to another.</summary>
-    private void PlaceOnTrack(Widget w, double from, double to, float minWidth, float height)
+    /// <summary>
+    /// Puts a mark over the slider's track from one fraction of the clip to another (a tick, at one
+    /// fraction, <paramref name="minWidth"/> wide around it). The track runs from <see cref="MarkInset"/>
+    /// to the width less it, so a point at fraction f is f of the width plus MarkInset × (1 − 2f):
+    /// anchored at the fractions, the marks stay on the track whatever width the layout gives the slider.
+    /// </summary>
+    private static void PlaceOnTrack(Widget w, double from, double to, float minWidth, float height)
     {
-        float width = page.Slider.SizeDelta.X - 2 * MarkInset;
-        float x0 = MarkInset + (float)from * width, x1 = MarkInset + (float)to * width;
-        w.AnchorMin = w.AnchorMax = new Vector2(0, 0.5f);
-        w.Pivot = new Vector2(0, 0.5f);
-        w.SizeDelta = new Vector2(Math.Max(minWidth, x1 - x0), height);
-        w.AnchoredPosition = new Vector2(x0 - (minWidth > x1 - x0 ? minWidth / 2 : 0), 0);
+        float f0 = (float)from, f1 = (float)to;
+        float left = MarkInset * (1 - 2 * f0), right = MarkInset * (1 - 2 * f1);
+        w.AnchorMin = new Vector2(f0, 0.5f);
+        w.AnchorMax = new Vector2(f1, 0.5f);
+        w.Pivot = new Vector2(0.5f, 0.5f);
+        w.SizeDelta = new Vector2(right - left + (f1 <= f0 ? minWidth : 0), height);
+        w.AnchoredPosition = new Vector2((left + right) / 2, 0);
     }
 
     /// <summary>The current sentence's row and span, the pause's countdown and the level meter.</summary>

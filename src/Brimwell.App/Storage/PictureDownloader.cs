@@ -63,6 +63,13 @@ public class PictureDownloader
 
     public void SetDefaultTex(Texture? tex) => defaultTex = tex;
 
+    /// <summary>A new box for the picture shown: it keeps its proportions inside it (decoding again is the caller's choice).</summary>
+    public void Refit(Vector2 box)
+    {
+        size = box;
+        if (image?.Texture is { } shown) SetImagSize(shown);
+    }
+
     /// <summary>
     /// Clears the widget's image (unless <paramref name="keepShown"/>: a decode again keeps the picture
     /// until its replacement is there), then loads the cover of <paramref name="id"/> into it, decoded

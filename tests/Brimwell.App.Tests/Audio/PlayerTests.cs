@@ -558,32 +558,94 @@ public sealed class PlayerTests(SoundDeviceFixture device)
 
     [Theory]
     [InlineData(540, 960, false)]
+    [InlineData(1000, 900, true)]
     [InlineData(1280, 800, true)]
     [InlineData(1920, 1080, true)]
+    [InlineData(900, 700, true)] // narrower than the desktop layout: the phone's column, the player across its bands
     public void A_landscape_window_puts_the_pictures_beside_the_controls_and_a_portrait_one_over_them(int width, int height, bool landscape)
     {
         using var rig = new PlayerRig(device);
         rig.Frames.Loop.Resize(width, height, 1);
-        rig.Open(rig.Part(1, Sounds.Wav(3)));
+        var wide = Sounds.PngUrl(rig.State.DataFolder, "wide", 1600, 1200);
+        rig.Open(rig.Part(1, Sounds.Wav(3), wide), rig.Part(2, Sounds.Wav(3)), rig.Part(3, Sounds.Wav(3)));
         rig.Frames.Step(3);
         var ui = rig.Frames.Loop.Ui;
         var pictures = rig.Page.Scroll.Rect;
         var panel = rig.Page.Panel.Rect;
+        var picture = rig.Page.Covers.Children[0].Find<Image>("AudioCoverImage")!.Rect;
         Assert.Equal(landscape, rig.Page.Landscape);
         if (landscape)
         {
-            // Side by side across the whole window, the controls whole and inside it.
+            // Side by side across the page, the controls whole and inside it, none against the window's edge.
             Assert.True(pictures.Right <= panel.Left, $"{pictures} {panel}");
-            Assert.True(pictures.Left <= ui.WindowRect.Left + 0.5f && panel.Right <= ui.WindowRect.Right && panel.Width >= 1000, $"{pictures} {panel} {ui.WindowRect}");
+            Assert.True(pictures.Left <= ui.WindowRect.Left + 0.5f && panel.Right <= ui.WindowRect.Right - 30 && panel.Width >= 1000, $"{pictures} {panel} {ui.WindowRect}");
             Assert.True(pictures.Height > ui.ScreenRect.Height * 0.6f, "the pictures take the height between the bars");
+            // The title over the panel and the play list under it, in the same column.
+            var title = rig.Page.Title.Rect;
+            var list = rig.Page.Side.Rect;
+            Assert.True(title.Bottom <= panel.Top && title.Left >= panel.Left - 0.5f && title.Right <= panel.Right + 0.5f, $"{title} {panel}");
+            Assert.True(list.Top >= panel.Bottom - PlayerPages.SideRingRoom && list.Left < panel.Left && list.Right > panel.Right, $"{list} {panel}");
+            Assert.Equal(3, rig.Page.PlayList.Rows.Count);
+            Assert.True(rig.Page.PlayList.Rows[0].AccessibleSelected);
+            // The picture is large: it fills the width of its side or the height between the bars.
+            Assert.True(picture.Width >= pictures.Width * 0.8f || picture.Height >= pictures.Height * 0.8f, $"{picture} in {pictures}");
         }
         else
         {
             Assert.True(pictures.Bottom <= panel.Top, $"{pictures} {panel}");
+            Assert.False(rig.Page.Side.ActiveInHierarchy);
         }
+        // The first picture shows whole between the title bar and the controls: nothing is cut.
+        Assert.True(picture.Top >= pictures.Top && picture.Bottom <= pictures.Bottom && picture.Right <= pictures.Right, $"{picture} in {pictures}");
         // Every control is reachable where it is drawn.
         rig.Tap(rig.Page.PlayButton);
         Assert.True(rig.Player.IsPlaying);
+        if (!landscape) return;
+        // A row of the play list goes to its part, playing on.
+        rig.Tap(rig.Page.PlayList.Rows[2]);
+        Assert.Equal(2, rig.Model.Count);
+        rig.WaitLoaded();
+        Assert.True(rig.Page.PlayList.Rows[2].AccessibleSelected && !rig.Page.PlayList.Rows[0].AccessibleSelected);
+        Assert.Equal(PlayStatus.Play, rig.Model.GetPlayStatus());
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public void Tab_goes_through_the_controls_as_they_are_seen_row_by_row_left_to_right(int width, int height)
+    {
+        using var rig = new PlayerRig(device);
+        rig.Frames.Loop.Resize(width, height, 1);
+        rig.Open(rig.Part(1, Sounds.Wav(3)), rig.Part(2, Sounds.Wav(3)));
+        rig.Frames.Step(3);
+        var ui = rig.Frames.Loop.Ui;
+        var seen = new List<Widget>();
+        for (var i = 0; i < 12; i++)
+        {
+            rig.Key(Key.Tab);
+            if (ui.FocusedControl is { } c && Inside(c, rig.Page.Panel) && !seen.Contains(c)) seen.Add(c);
+        }
+        Assert.True(seen.Count >= 4, string.Join(", ", seen.Select(w => w.Name)));
+        for (var i = 1; i < seen.Count; i++)
+        {
+            var (a, b) = (seen[i - 1].Rect, seen[i].Rect);
+            var sameRow = Math.Abs(a.MidY - b.MidY) < 40;
+            Assert.True(sameRow ? a.Left < b.Left : a.MidY < b.MidY, $"{seen[i - 1].Name} {a} before {seen[i].Name} {b}");
+        }
+        // A focused control's ring (10 outside its edge) is inside the panel that clips it.
+        foreach (var c in seen)
+        {
+            var ring = c.Rect;
+            ring.Inflate(10, 10);
+            Assert.True(rig.Page.Panel.Rect.Contains(ring), $"{c.Name} {ring} in {rig.Page.Panel.Rect}");
+        }
+
+        static bool Inside(Widget w, Widget ancestor)
+        {
+            for (var p = w.Parent; p != null; p = p.Parent)
+                if (p == ancestor) return true;
+            return false;
+        }
     }
 
     [Fact]

@@ -32,6 +32,23 @@ public sealed class SentenceScriptTests(ServerFixture server)
         Assert.DoesNotContain("sentence", File.ReadAllText(Path.Combine(folder, "info.json")));
         Assert.Equal(app.Sentences.Practice.Sentences.Count, app.Sentences.List.Children.Count);
         Assert.Contains("pause after sentence 2:", output.ToString());
+
+        // The marks stand on the seek bar's track (22 in from each end, half its thumb) at each sentence's
+        // start, at the phone's width and beside the pictures, where the bar is narrower.
+        var length = app.PlayerView.AudioPlayer.Clip!.Length;
+        foreach (var (width, height) in new[] { (540, 960), (1280, 800) })
+        {
+            h.Runtime.Resize(width, height, 1);
+            h.Frames.Step(3);
+            var track = app.Player.Slider.Rect;
+            var ticks = app.Sentences.Marks.Children.Where(c => c.Name == "SentenceTick").ToList();
+            Assert.Equal(app.Sentences.Practice.Sentences.Count, ticks.Count);
+            for (var i = 0; i < ticks.Count; i++)
+            {
+                var f = (float)(app.Sentences.Practice.Sentences[i].Start / length);
+                Assert.Equal(track.Left + 22 + f * (track.Width - 44), ticks[i].Rect.MidX, 1);
+            }
+        }
         Repo.AssertShotsWritten(shots);
     }
 }
