@@ -26,7 +26,7 @@ public sealed class AccessibleNamesTests(ServerFixture server)
         ));
         var rc = driver.RunFile(Path.Combine(Repo.Root, "tests", "scripts", "tour.txt"));
         Assert.Equal(0, rc);
-        Assert.Equal(56, frames.Count);
+        Assert.Equal(71, frames.Count);
         Assert.True(unnamed.Count == 0, "controls without a name:\n" + string.Join("\n", unnamed.Distinct()));
         Assert.Contains(frames, f => f == "Option=設定");
         Assert.All(frames, f => Assert.DoesNotMatch("=$", f));
