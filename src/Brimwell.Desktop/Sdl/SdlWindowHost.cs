@@ -21,9 +21,10 @@ internal sealed record WindowHostOptions
 }
 
 /// <summary>
-/// The desktop window: owns SDL video, the window and its renderer, pumps events into the runtime, paces
-/// frames to <see cref="TargetFrameRate"/>, presents the runtime's pixels through a streaming texture at
-/// the window's pixel size, and sleeps on the event queue while nothing needs drawing.
+/// The desktop window: owns SDL video and the window, pumps events into the runtime, paces frames to
+/// <see cref="TargetFrameRate"/>, copies the runtime's pixels into the window's own framebuffer (or, when
+/// SDL_RENDER_DRIVER names a GPU renderer, a streaming texture) and sleeps on the event queue while
+/// nothing needs drawing.
 /// One instance at a time, on the thread that created it.
 /// </summary>
 internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
@@ -35,6 +36,9 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     private SDL_Window* window;
     private SDL_Renderer* renderer;
     private SDL_Texture* texture;
+    // The window framebuffer last filled (SDL makes a new one after a resize) and whether it holds a whole frame.
+    private SDL_Surface* shownSurface;
+    private bool surfaceHoldsFrame;
     private int textureWidth, textureHeight;
     private bool textureFilled;
     private bool framebufferHoldsFrame;
@@ -84,21 +88,33 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
             FitToDisplay(options.Width, options.Height);
             SDL3.SDL_SetWindowMinimumSize(window, WindowGeometry.MinWidth, WindowGeometry.MinHeight);
 
-            renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
-            if (renderer == null) throw new InvalidOperationException("SDL renderer could not be created: " + SDL3.SDL_GetError());
-
-            // Present on the display's beat where the driver can (no tearing); the loop paces itself either way.
-            // The software renderer has no beat to wait for: it would spin in its present until one
-            // refresh period had passed, on top of the loop's own wait.
-            Software = SDL3.SDL_GetRendererName(renderer) == "software";
-            VSync = !Software && SDL3.SDL_SetRenderVSync(renderer, 1);
+            // The window's own framebuffer takes the pixels unless a renderer is asked for by name; then
+            // SDL shows only the rectangles that changed (shared memory on X11), where the software
+            // renderer would send the whole window each present.
+            var asked = Environment.GetEnvironmentVariable("SDL_RENDER_DRIVER");
+            if (string.IsNullOrEmpty(asked) || asked == "software")
+            {
+                WindowSurface = SDL3.SDL_GetWindowSurface(window) != null;
+                if (!WindowSurface) Log.Info("window framebuffer: " + SDL3.SDL_GetError() + "; drawing through a renderer");
+            }
+            if (!WindowSurface)
+            {
+                renderer = SDL3.SDL_CreateRenderer(window, (string?)null);
+                if (renderer == null) throw new InvalidOperationException("SDL renderer could not be created: " + SDL3.SDL_GetError());
+                // Present on the display's beat where the driver can (no tearing); the loop paces itself either way.
+                // The software renderer has no beat to wait for: it would spin in its present until one
+                // refresh period had passed, on top of the loop's own wait.
+                Software = SDL3.SDL_GetRendererName(renderer) == "software";
+                VSync = !Software && SDL3.SDL_SetRenderVSync(renderer, 1);
+            }
             if (options.Geometry is { } kept) Restore(kept);
             if (!options.Hidden) SDL3.SDL_ShowWindow(window);
             if (options.FullScreen || options.Geometry is { FullScreen: true }) FullScreen = true;
             SDL3.SDL_SyncWindow(window);
             mapper.ModifierSource = () => SdlEventMapper.MapModifiers(SDL3.SDL_GetModState());
             UpdateMetrics();
-            Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()} video, {SDL3.SDL_GetRendererName(renderer)} renderer{(VSync ? " (vsync)" : "")}, {metrics.PixelWidth}x{metrics.PixelHeight} pixels, density {metrics.PixelDensity:0.##}");
+            var shows = WindowSurface ? "window framebuffer" : SDL3.SDL_GetRendererName(renderer) + " renderer" + (VSync ? " (vsync)" : "");
+            Log.Info($"window: {SDL3.SDL_GetCurrentVideoDriver()} video, {shows}, {metrics.PixelWidth}x{metrics.PixelHeight} pixels, density {metrics.PixelDensity:0.##}");
         }
         catch
         {
@@ -109,7 +125,10 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 
     public string VideoDriver => SDL3.SDL_GetCurrentVideoDriver() ?? "";
 
-    /// <summary>True when the frames reach the window through SDL's software renderer (the default).</summary>
+    /// <summary>True when frames are copied into the window's own framebuffer, changed rectangles alone (the default).</summary>
+    public bool WindowSurface { get; }
+
+    /// <summary>True when the frames reach the window through SDL's software renderer.</summary>
     public bool Software { get; }
 
     /// <summary>True when presents wait for the display's vertical blank.</summary>
@@ -414,6 +433,11 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 
     private void Present()
     {
+        if (WindowSurface)
+        {
+            PresentToSurface();
+            return;
+        }
         var pw = metrics.PixelWidth;
         var ph = metrics.PixelHeight;
         EnsureTexture(pw, ph);
@@ -445,12 +469,87 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     }
 
     /// <summary>
+    /// Copies the frame into the window's framebuffer and shows it: only the changed part when the
+    /// framebuffer already holds the frame before it, else the whole frame.
+    /// </summary>
+    private void PresentToSurface()
+    {
+        var surface = SDL3.SDL_GetWindowSurface(window);
+        if (surface == null)
+        {
+            Log.Error("window framebuffer: " + SDL3.SDL_GetError());
+            return;
+        }
+        if (surface != shownSurface) surfaceHoldsFrame = false;
+        shownSurface = surface;
+        // The framebuffer follows the window; the frame follows the last resize the content was told of.
+        int w = Math.Min(surface->w, metrics.PixelWidth), h = Math.Min(surface->h, metrics.PixelHeight);
+        if (surface->w != metrics.PixelWidth || surface->h != metrics.PixelHeight) surfaceHoldsFrame = false;
+        var src = content!.PeekPixels(metrics.PixelWidth, metrics.PixelHeight, out var rowBytes);
+        if (src == 0)
+        {
+            if (frame.Length < metrics.PixelWidth * metrics.PixelHeight * 4) frame = new byte[metrics.PixelWidth * metrics.PixelHeight * 4];
+            fixed (byte* p = frame) content.RenderInto((nint)p, metrics.PixelWidth, metrics.PixelHeight, metrics.PixelWidth * 4);
+            surfaceHoldsFrame = false;
+        }
+        var rect = new SDL_Rect { x = 0, y = 0, w = w, h = h };
+        if (surfaceHoldsFrame && content.DrawnArea is { } a && a.W > 0 && a.H > 0)
+        {
+            rect.x = Math.Clamp(a.X, 0, w);
+            rect.y = Math.Clamp(a.Y, 0, h);
+            rect.w = Math.Clamp(a.X + a.W, 0, w) - rect.x;
+            rect.h = Math.Clamp(a.Y + a.H, 0, h) - rect.y;
+        }
+        if (rect.w > 0 && rect.h > 0)
+        {
+            fixed (byte* p = frame)
+            {
+                var from = src != 0 ? src : (nint)p;
+                var fromPitch = src != 0 ? rowBytes : metrics.PixelWidth * 4;
+                CopyRect(from, fromPitch, surface, rect);
+            }
+        }
+        var shown = surfaceHoldsFrame && (rect.w < w || rect.h < h)
+            ? SDL3.SDL_UpdateWindowSurfaceRects(window, &rect, 1)
+            : SDL3.SDL_UpdateWindowSurface(window);
+        if (!shown) Log.Error("window framebuffer: " + SDL3.SDL_GetError());
+        surfaceHoldsFrame = shown;
+        FramesPresented++;
+    }
+
+    /// <summary>Copies one rectangle of BGRA rows (opaque) into the framebuffer, in its own pixel format.</summary>
+    private static void CopyRect(nint from, int fromPitch, SDL_Surface* surface, SDL_Rect r)
+    {
+        var src = (byte*)from + (nint)r.y * fromPitch + (nint)r.x * 4;
+        var format = surface->format;
+        if (format is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888)
+        {
+            // Skia's BGRA on little-endian machines is this format's byte order: row by row, a plain copy.
+            var dst = (byte*)surface->pixels + (nint)r.y * surface->pitch + (nint)r.x * 4;
+            for (var y = 0; y < r.h; y++)
+                Buffer.MemoryCopy(src + (nint)y * fromPitch, dst + (nint)y * surface->pitch, (long)r.w * 4, (long)r.w * 4);
+            return;
+        }
+        var bytes = SDL3.SDL_BYTESPERPIXEL(format);
+        var target = (byte*)surface->pixels + (nint)r.y * surface->pitch + (nint)r.x * bytes;
+        if (!SDL3.SDL_ConvertPixels(r.w, r.h, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888, (nint)src, fromPitch, format, (nint)target, surface->pitch))
+            Log.Error("window framebuffer: " + SDL3.SDL_GetError());
+    }
+
+    /// <summary>
     /// Shows the texture. The software renderer draws into the window's own framebuffer, which keeps
     /// what was last shown: there a changed part is copied alone, and the texture, which covers the whole
     /// window, needs no clear under it. Other renderers redraw the whole window each present.
     /// </summary>
     private void PresentLast(SDL_Rect? changed = null)
     {
+        if (WindowSurface)
+        {
+            // The framebuffer still holds the last frame unless SDL made a new one.
+            if (surfaceHoldsFrame && SDL3.SDL_GetWindowSurface(window) == shownSurface) SDL3.SDL_UpdateWindowSurface(window);
+            else content?.Invalidate();
+            return;
+        }
         if (texture == null) return;
         if (Software && framebufferHoldsFrame && changed is { } c)
         {
@@ -494,6 +593,21 @@ internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
     /// </summary>
     public (byte[] Rgba, int Width, int Height) ReadWindowPixels()
     {
+        if (WindowSurface)
+        {
+            if (!surfaceHoldsFrame || shownSurface == null) throw new InvalidOperationException("nothing presented yet");
+            var sw = shownSurface->w;
+            var sh = shownSurface->h;
+            var pixels = new byte[sw * sh * 4];
+            fixed (byte* p = pixels)
+            {
+                if (!SDL3.SDL_ConvertPixels(sw, sh, shownSurface->format, shownSurface->pixels, shownSurface->pitch, SDL3.SDL_PIXELFORMAT_RGBA32, (nint)p, sw * 4))
+                    throw new InvalidOperationException("could not read the window's pixels: " + SDL3.SDL_GetError());
+            }
+            // The frame is opaque; the framebuffer's unused alpha byte reads as anything.
+            for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return (pixels, sw, sh);
+        }
         if (texture == null) throw new InvalidOperationException("nothing presented yet");
         SDL3.SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
         SDL3.SDL_RenderClear(renderer);

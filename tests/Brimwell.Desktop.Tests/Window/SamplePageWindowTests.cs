@@ -33,15 +33,40 @@ public sealed class SamplePageWindowTests(XvfbDisplay display)
             Assert.True(host.RunOneFrame());
             Assert.True(content.DrawnArea is { } a && a.H < runtime.PixelHeight, $"frame {i} was not partial");
         }
+        Assert.True(host.WindowSurface, "frames did not go to the window's framebuffer");
         var (rgba, w, h) = host.ReadWindowPixels();
         using var frame = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         runtime.Pixels.ReadPixels(frame.Info, frame.GetPixels(), frame.RowBytes, 0, 0);
         var expected = frame.Bytes;
-        var differing = 0;
-        for (var i = 0; i < rgba.Length; i += 4)
-            if (Math.Abs(rgba[i] - expected[i]) > 2 || Math.Abs(rgba[i + 1] - expected[i + 1]) > 2 || Math.Abs(rgba[i + 2] - expected[i + 2]) > 2)
-                differing++;
-        Assert.True(differing == 0, $"{differing} of {w * h} pixels in the window differ from the frame");
+        Assert.Equal(0, Differing(rgba, expected));
+        // What the X server shows where the window is: the partial presents reached it, and it holds
+        // the same pixels as the whole frame (the pointer, which the server draws, moved off the window).
+        SDL3.SDL_WarpMouseGlobal(1279, 1023);
+        var (wx, wy) = host.Position;
+        var onScreen = new byte[w * h * 4];
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        int off;
+        do
+        {
+            host.PumpEvents();
+            var (screen, sw, _) = display.ReadScreen();
+            for (var y = 0; y < h; y++)
+                Array.Copy(screen, ((wy + y) * sw + wx) * 4, onScreen, y * w * 4, w * 4);
+            off = Differing(onScreen, expected);
+            if (off == 0) break;
+            Thread.Sleep(50);
+        } while (DateTime.UtcNow < deadline);
+        WindowHostTests.SaveArtifact("partial-present-x-screen.png", onScreen, w, h);
+        Assert.True(off == 0, $"{off} of {w * h} pixels on the X screen differ from the frame after partial presents");
+    }
+
+    private static int Differing(byte[] a, byte[] b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > 2 || Math.Abs(a[i + 1] - b[i + 1]) > 2 || Math.Abs(a[i + 2] - b[i + 2]) > 2)
+                n++;
+        return n;
     }
 
     [Fact]

@@ -82,8 +82,8 @@ public sealed partial class WindowRunTests(XvfbDisplay display)
             var log = await err;
             // The window opened, the marks came in order, the shot was taken, and the failing last line is the run's result.
             Assert.Contains("window: ", log);
-            // Frames reach the window through the software framebuffer unless the environment asks for a GL renderer.
-            Assert.Contains("software renderer", log);
+            // Frames reach the window's own framebuffer unless the environment asks for a GL renderer.
+            Assert.Contains("window framebuffer", log);
             Assert.True(log.IndexOf("say: first", StringComparison.Ordinal) is var a1 && a1 >= 0 && log.IndexOf("say: second", StringComparison.Ordinal) > a1, log);
             Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 1000, log);
             Assert.Contains("FAILED expect", log);
