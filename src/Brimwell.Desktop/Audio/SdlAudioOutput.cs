@@ -12,14 +12,19 @@ namespace Brimwell.Desktop.Audio;
 /// callback (on SDL's audio thread) pulls the mixer. Only SDL's audio subsystem is initialised here.
 /// With SDL_AUDIO_DRIVER=dummy the same path runs headless in real time.
 /// Once the mixer has been quiet for a moment the stream pauses (SDL then feeds the device silence
-/// itself, and neither the callback nor the mixer runs); the mixer's wake (play, seek, a new clip)
-/// resumes it, in time for the device's next period, so the first sample is as early as it was.
+/// itself, and neither the callback nor the mixer runs); after <see cref="CloseAfter"/> more of quiet
+/// the device is closed, so SDL's audio thread ends and an idle app has none. The mixer's wake (play,
+/// seek, a new clip) resumes the stream, or opens the device again, before the device's next period.
 /// </summary>
 public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
 {
     private const int MaxFrames = 16384;
 
-    private readonly SDL_AudioStream* stream;
+    private SDL_AudioStream* stream;
+    private readonly SDL_AudioSpec spec;
+    private readonly Timer closer;
+    private bool closed;
+    private long wokenAt;
     private readonly float[] buffer = new float[MaxFrames * AudioMixer.Channels];
     private GCHandle self;
     private bool disposed;
@@ -28,14 +33,23 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
     private int pauseQueued;
     private int quietSerial;
 
-    private SdlAudioOutput(AudioMixer mixer, SDL_AudioStream* stream, int rate, int deviceFrames, GCHandle handle)
+    private SdlAudioOutput(AudioMixer mixer, SDL_AudioStream* stream, SDL_AudioSpec spec, int deviceFrames, GCHandle handle, TimeSpan closeAfter)
     {
         Mixer = mixer;
         this.stream = stream;
-        SampleRate = rate;
+        this.spec = spec;
+        SampleRate = spec.freq;
         self = handle;
         DeviceFrames = deviceFrames;
+        CloseAfter = closeAfter;
+        closer = new Timer(_ => CloseQuiet());
     }
+
+    /// <summary>Quiet after the stream paused before the device is closed.</summary>
+    public TimeSpan CloseAfter { get; }
+
+    /// <summary>The default time a paused stream keeps its device open: a pause and play in a row reopen nothing.</summary>
+    public static readonly TimeSpan DefaultCloseAfter = TimeSpan.FromSeconds(3);
 
     public AudioMixer Mixer { get; }
 
@@ -50,7 +64,10 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
     public string Driver { get; private set; } = "";
 
     /// <summary>Opens the default playback device, or returns null (with the reason) when there is none.</summary>
-    public static SdlAudioOutput? TryOpen(AudioMixer mixer, out string? error)
+    public static SdlAudioOutput? TryOpen(AudioMixer mixer, out string? error) => TryOpen(mixer, out error, DefaultCloseAfter);
+
+    /// <summary>As <see cref="TryOpen(AudioMixer, out string?)"/>, closing the device after <paramref name="closeAfter"/> of quiet.</summary>
+    internal static SdlAudioOutput? TryOpen(AudioMixer mixer, out string? error, TimeSpan closeAfter)
     {
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
@@ -74,7 +91,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return null;
         }
-        var output = new SdlAudioOutput(mixer, s, rate, deviceFrames, handle) { Driver = SDL_GetCurrentAudioDriver() ?? "" };
+        var output = new SdlAudioOutput(mixer, s, spec, deviceFrames, handle, closeAfter) { Driver = SDL_GetCurrentAudioDriver() ?? "" };
         mixer.OutputLatency = (double)deviceFrames * 2 / rate;
         pending.Output = output;
         mixer.Woken += output.Resume;
@@ -120,6 +137,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
 
     private void Fill(SDL_AudioStream* s, int bytes)
     {
+        if (Interlocked.Exchange(ref wokenAt, 0) is var woke and not 0)
+            Log.Info($"audio: device opened again, first pull {System.Diagnostics.Stopwatch.GetElapsedTime(woke).TotalMilliseconds:0.0} ms after the wake");
         int frameBytes = sizeof(float) * AudioMixer.Channels;
         int frames = bytes / frameBytes;
         while (frames > 0 && !disposed)
@@ -144,16 +163,41 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
         get { lock (pauseGate) return paused; }
     }
 
-    /// <summary>SDL's own state of the device: paused, so the callback is not called.</summary>
-    internal bool DevicePaused => SDL_AudioStreamDevicePaused(stream);
+    /// <summary>SDL's own state of the device: paused (or closed), so the callback is not called.</summary>
+    internal bool DevicePaused
+    {
+        get { lock (pauseGate) return stream == null || SDL_AudioStreamDevicePaused(stream); }
+    }
+
+    /// <summary>True while the device is closed because the mixer has been quiet.</summary>
+    public bool IsClosed
+    {
+        get { lock (pauseGate) return closed; }
+    }
 
     // The queued pause: skipped when a wake came after the quiet was seen.
     void IThreadPoolWorkItem.Execute()
     {
         lock (pauseGate)
         {
-            if (!disposed && !paused && quietSerial == Mixer.WakeSerial && SDL_PauseAudioStreamDevice(stream)) paused = true;
+            if (!disposed && !paused && !closed && quietSerial == Mixer.WakeSerial && SDL_PauseAudioStreamDevice(stream))
+            {
+                paused = true;
+                closer.Change(CloseAfter, Timeout.InfiniteTimeSpan);
+            }
             Volatile.Write(ref pauseQueued, 0);
+        }
+    }
+
+    // Still paused after the wait, with no wake since: the device goes (its stream with it).
+    private void CloseQuiet()
+    {
+        lock (pauseGate)
+        {
+            if (disposed || !paused || closed || quietSerial != Mixer.WakeSerial) return;
+            SDL_DestroyAudioStream(stream);
+            stream = null;
+            closed = true;
         }
     }
 
@@ -162,9 +206,33 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
         lock (pauseGate)
         {
             if (!paused || disposed) return;
+            closer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            if (closed)
+            {
+                Reopen();
+                return;
+            }
             if (SDL_ResumeAudioStreamDevice(stream)) paused = false;
             else Log.Error("cannot resume the sound device: " + SDL_GetError());
         }
+    }
+
+    private void Reopen()
+    {
+        var woke = System.Diagnostics.Stopwatch.GetTimestamp();
+        var s = spec;
+        var opened = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &s, &Callback, GCHandle.ToIntPtr(self));
+        if (opened == null)
+        {
+            // Stays closed; the next wake tries again.
+            Log.Error("cannot open the sound device again: " + SDL_GetError());
+            return;
+        }
+        stream = opened;
+        closed = false;
+        paused = false;
+        Volatile.Write(ref wokenAt, woke);
+        if (!SDL_ResumeAudioStreamDevice(opened)) Log.Error("cannot start the sound device: " + SDL_GetError());
     }
 
     public void Dispose()
@@ -175,7 +243,12 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
             disposed = true;
         }
         Mixer.Woken -= Resume;
-        SDL_DestroyAudioStream(stream); // waits for a running callback
+        closer.Dispose();
+        lock (pauseGate)
+        {
+            if (stream != null) SDL_DestroyAudioStream(stream); // waits for a running callback
+            stream = null;
+        }
         if (self.IsAllocated) self.Free();
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
     }

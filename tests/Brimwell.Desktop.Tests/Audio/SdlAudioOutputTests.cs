@@ -102,6 +102,40 @@ public class SdlAudioOutputTests
         player.Dispose();
     });
 
+    /// <summary>SDL's playback threads of this process (one for each open device, "SDLAudioP" and its id).</summary>
+    private static int PlaybackThreads() => Directory.EnumerateDirectories("/proc/self/task")
+        .Count(t => { try { return File.ReadAllText(Path.Combine(t, "comm")).StartsWith("SDLAudioP", StringComparison.Ordinal); } catch (IOException) { return false; } });
+
+    [Fact]
+    public void A_device_closed_after_a_quiet_spell_opens_again_on_play_and_plays_the_clip_whole() => OnDummyDevice(() =>
+    {
+        using var sink = CaptureLogSink.Attach();
+        var mixer = new AudioMixer();
+        using var output = SdlAudioOutput.TryOpen(mixer, out var error, TimeSpan.FromMilliseconds(100));
+        Assert.True(output != null, error);
+        using var clip = Tone(3.0);
+        var player = new AudioPlayer(mixer) { Clip = clip };
+        for (var round = 1; round <= 2; round++)
+        {
+            // Quiet: the stream pauses, then the device closes and SDL's thread for it ends.
+            Assert.True(WaitFor(() => output.IsClosed, 10), $"round {round}: the device did not close while quiet");
+            Assert.True(output.DevicePaused);
+            Assert.True(WaitFor(() => PlaybackThreads() == 0, 10), $"round {round}: SDL's playback thread runs on with the device closed");
+
+            var rendered = mixer.RenderedFrames;
+            player.Time = 0;
+            player.Play();
+            Assert.False(output.IsClosed);
+            Assert.False(output.DevicePaused);
+            Assert.True(WaitFor(() => PlaybackThreads() >= 1, 10), $"round {round}: no playback thread for the device opened again");
+            Assert.True(WaitFor(() => !player.IsPlaying, 30), $"round {round}: the clip did not play to its end");
+            Assert.True(WaitFor(() => mixer.RenderedFrames - rendered >= (long)(clip.Length * 0.99 * mixer.SampleRate), 10),
+                $"round {round}: the clip ended before the device pulled its length");
+        }
+        Assert.Equal(2, sink.Lines.Count(l => l.Contains("audio: device opened again, first pull")));
+        player.Dispose();
+    });
+
     [Fact]
     public void No_device_keeps_time_silently_and_says_so_once()
     {
