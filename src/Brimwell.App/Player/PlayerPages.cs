@@ -227,17 +227,21 @@ public static class PlayerPages
         switcher.PageStatusEvent += page.Model.UpdatePageStatus;
         switcher.PageStatusEvent += page.View.UpdatePageStatus;
         if (partDataCur is not null) partDataCur.CurrentPartContentEvent += page.Model.UpdatePartContents;
-        // The slider follows the position and the model watches for the part's end: frames keep coming
-        // while the player plays or is meant to, and stop while it is paused.
-        runtime.Scheduler.AddFrameCheck(() =>
+        // The slider and the time follow the position in whole seconds, and the model watches for the
+        // part's end: while the player plays a frame runs when the next second or the end comes, while it
+        // is meant to play and does not yet every frame, and none while it is paused.
+        runtime.Scheduler.AddTimedCheck(() =>
         {
             page.View.Update();
-            return page.Player.IsPlaying;
+            return page.View.SecondsUntilNextSecond();
         });
-        runtime.Scheduler.AddFrameCheck(() =>
+        runtime.Scheduler.AddTimedCheck(() =>
         {
             page.Model.Update();
-            return page.Model.IsPlayRequested();
+            if (!page.Model.IsPlayRequested()) return double.PositiveInfinity;
+            return page.Player is { IsPlaying: true, Clip: { } clip } player
+                ? Math.Max(0, clip.Length - player.Time) / Math.Max(0.25, player.Pitch) + PlayerView.ClockSlack
+                : 0;
         });
         // The layout follows the window's shape; it asks for no frames of its own.
         runtime.Scheduler.AddFrameCheck(() =>

@@ -93,6 +93,20 @@ public sealed class PlayerView
         if (AudioPlayer.IsPlaying) SetSliderValue((float)AudioPlayer.Time);
     }
 
+    /// <summary>
+    /// Seconds a frame waits past the moment it is for: the position is the device's clock, which moves
+    /// in its blocks, so a frame at the exact moment could still read the one before.
+    /// </summary>
+    public const double ClockSlack = 0.015;
+
+    /// <summary>While playing, seconds until the position reaches its next whole second at the playing speed; infinity otherwise.</summary>
+    public double SecondsUntilNextSecond()
+    {
+        if (!AudioPlayer.IsPlaying) return double.PositiveInfinity;
+        var t = AudioPlayer.Time;
+        return (Math.Floor(t) + 1 - t) / Math.Max(0.25, AudioPlayer.Pitch) + ClockSlack;
+    }
+
     public void SetTitle(string value) => Title?.SetText(TextTools.ReplaceSpace(value));
 
     /// <summary>An empty play list: nothing of the previous part stays (title, pictures, clip), and play is off.</summary>

@@ -162,10 +162,12 @@ public sealed class SentenceStrip : IDisposable
     {
         var time = runtime.Time;
         strip.page.Model.PracticeHolds = () => strip.Practice.State is PracticeState.Pausing or PracticeState.PlayingBack;
-        runtime.Scheduler.AddFrameCheck(() =>
+        // Every frame while it searches or practice pauses; while the part plays, at the next sentence mark.
+        runtime.Scheduler.AddTimedCheck(() =>
         {
             strip.Update(time.Time);
-            return strip.Searching || strip.Practice.State is PracticeState.Pausing or PracticeState.PlayingBack;
+            if (strip.Searching || strip.Practice.State is PracticeState.Pausing or PracticeState.PlayingBack) return 0;
+            return strip.Practice.SecondsUntilNextMark() + PlayerView.ClockSlack;
         });
         runtime.Input.KeyDown += (key, mods) =>
         {

@@ -107,6 +107,24 @@ public sealed class SentencePractice : IDisposable
     /// <summary>The sentence at the player's position: the last one begun at or before it (-1 before the first or with none).</summary>
     public int Current => IndexAt(player.Time);
 
+    /// <summary>
+    /// While the player plays: seconds until the position next reaches a sentence's start or end, or the
+    /// loop's end, at the playing speed (where <see cref="Update"/> has something to do); infinity when
+    /// none is ahead or nothing plays.
+    /// </summary>
+    public double SecondsUntilNextMark()
+    {
+        if (!player.IsPlaying) return double.PositiveInfinity;
+        double t = player.Time;
+        double next = Loop is { } loop && loop.B > t ? loop.B : double.PositiveInfinity;
+        foreach (var (start, end) in sentences)
+        {
+            if (start > t && start < next) next = start;
+            if (end > t && end < next) next = end;
+        }
+        return (next - t) / Math.Max(0.25, player.Pitch);
+    }
+
     /// <summary>The A–B loop, when both ends are set.</summary>
     public (double A, double B)? Loop { get; private set; }
 

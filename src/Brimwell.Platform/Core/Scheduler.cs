@@ -56,8 +56,10 @@ public sealed class Scheduler(FrameTime time)
     private readonly List<Action> fixedCallbacks = [];
     private readonly List<Func<bool>> frameChecks = [];
     private readonly List<Deadline> deadlines = [];
+    private readonly List<Func<double>> timedChecks = [];
     private int frameCallbackCursor = -1;
     private bool checksWantFrames;
+    private double? checksDueAt;
 
     public FrameTime Time { get; } = time;
 
@@ -84,12 +86,16 @@ public sealed class Scheduler(FrameTime time)
         }
     }
 
-    /// <summary>The frame time the earliest routine waiting on time resumes at, or the earliest deadline is due; null when nothing waits on time.</summary>
+    /// <summary>
+    /// The frame time the earliest routine waiting on time resumes at, the earliest deadline is due, or a
+    /// timed check asked to run again at; null when nothing waits on time.
+    /// </summary>
     public double? NextResumeAt
     {
         get
         {
             var next = NextDeadline;
+            if (checksDueAt is { } due && (next is null || due < next)) next = due;
             foreach (var r in routines)
             {
                 if (!r.IsDone && r.Kind == Routine.WaitKind.Seconds && (next is null || r.ResumeAt < next)) next = r.ResumeAt;
@@ -178,6 +184,15 @@ public sealed class Scheduler(FrameTime time)
 
     public void RemoveFrameCheck(Func<bool> check) => frameChecks.Remove(check);
 
+    /// <summary>
+    /// Runs <paramref name="check"/> after each frame's callbacks, as a frame check does; it returns the
+    /// seconds after which it must run again: 0 asks for the next frame, a longer time lets the host sleep
+    /// until then (a clock that changes once a second), infinity asks for no frame of its own.
+    /// </summary>
+    public void AddTimedCheck(Func<double> check) => timedChecks.Add(check);
+
+    public void RemoveTimedCheck(Func<double> check) => timedChecks.Remove(check);
+
     public void RemoveFrameCallback(Action callback)
     {
         var i = frameCallbacks.IndexOf(callback);
@@ -232,7 +247,21 @@ public sealed class Scheduler(FrameTime time)
             try { wants |= frameChecks[i](); }
             catch (Exception e) { Log.Error($"frame check failed: {e}"); }
         }
+        double? due = null;
+        for (var i = 0; i < timedChecks.Count; i++)
+        {
+            double after;
+            try { after = timedChecks[i](); }
+            catch (Exception e)
+            {
+                Log.Error($"frame check failed: {e}");
+                continue;
+            }
+            if (double.IsNaN(after) || after <= 0) wants = true;
+            else if (!double.IsPositiveInfinity(after) && (due is null || Time.Time + after < due)) due = Time.Time + after;
+        }
         checksWantFrames = wants;
+        checksDueAt = due;
     }
 
     internal void RunFixedStep()

@@ -320,6 +320,38 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         Assert.InRange(watch.Elapsed.TotalSeconds, 1.9, 8);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void While_a_part_plays_the_app_sleeps_until_the_next_shown_second_and_paused_it_asks_nothing(int speedTaps)
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(4)));
+        for (var i = 0; i < speedTaps; i++) rig.Tap(rig.Page.AddSpeedButton);
+        rig.Tap(rig.Page.PlayButton);
+        rig.Until(() => rig.Player.Time > 0.1, "playback to run");
+        var runtime = rig.Frames.Loop;
+        var rate = rig.Player.Pitch;
+        Assert.Equal(speedTaps == 0 ? 1f : 1.5f, rate);
+        // A frame in each second: no frame asked for, and a wake by the next whole second at the playing
+        // speed (and a little past it).
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Frames.Step();
+            var shown = rig.Page.Slider.Value;
+            Assert.False(runtime.WantsFrames, "frames keep coming while the part plays");
+            Assert.True(runtime.SecondsUntilWake is > 0 and <= 1.05, $"wake {runtime.SecondsUntilWake} s at {rate}");
+            Assert.True(runtime.SecondsUntilWake <= 1 / rate + 0.05, $"wake {runtime.SecondsUntilWake} s at {rate}: later than a shown second");
+            Assert.True(SpinWait.SpinUntil(() => MathF.Floor((float)rig.Player.Time) > shown, TimeSpan.FromSeconds(30)), "the clip played on");
+        }
+        // Paused, nothing is asked for: no frame and no wake.
+        rig.Tap(rig.Page.PlayButton);
+        rig.Frames.Step(2);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.False(runtime.WantsFrames);
+        Assert.Null(runtime.SecondsUntilWake);
+    }
+
     [Fact]
     public void A_wav_file_and_an_mpeg_file_each_load_by_their_header_without_a_line_in_the_log()
     {

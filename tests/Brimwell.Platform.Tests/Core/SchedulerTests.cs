@@ -52,6 +52,44 @@ public class SchedulerTests
         Assert.False(rt.WantsFrames);
     }
 
+    public static TheoryData<double, bool, double?> TimedAsks => new()
+    {
+        // what the check returns, whether the host must keep frames coming, when it must wake (s after the frame)
+        { 0, true, null },
+        { double.NaN, true, null },
+        { 0.4, false, 0.4 },
+        { double.PositiveInfinity, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedAsks))]
+    public void A_timed_check_asks_for_the_next_frame_a_wake_at_its_time_or_nothing(double after, bool wantsFrames, double? wake)
+    {
+        using var rt = Runtime();
+        var runs = 0;
+        var answer = after;
+        Func<double> check = () => { runs++; return answer; };
+        rt.Scheduler.AddTimedCheck(check);
+        Frames(rt, 1);
+        Assert.Equal(1, runs);
+        Assert.Equal(wantsFrames, rt.WantsFrames);
+        if (wake is { } w) Assert.Equal(w, rt.SecondsUntilWake!.Value, 3);
+        else Assert.Null(rt.SecondsUntilWake);
+        // The earlier of a routine's time and the check's is the wake.
+        // (The routine counts from the frame before it started, the check from the frame it ran in.)
+        rt.Scheduler.Start(WaitsOn(new WaitSeconds(0.6f)));
+        Frames(rt, 1);
+        Assert.Equal(Math.Min(0.6, (wake ?? 1) + 1 / 60.0) - 1 / 60.0, rt.SecondsUntilWake!.Value, 3);
+        // It runs in every frame; once it asks for nothing, it keeps the host awake no more.
+        answer = double.PositiveInfinity;
+        Frames(rt, 1);
+        Assert.Equal(3, runs);
+        Assert.False(rt.WantsFrames);
+        rt.Scheduler.RemoveTimedCheck(check);
+        Frames(rt, 1);
+        Assert.Equal(3, runs);
+    }
+
     private static IEnumerator WaitsOn(object wait)
     {
         yield return wait;
