@@ -99,7 +99,8 @@ public sealed class FootprintBench : IBenchCommand
 
     private sealed record Sample(double AppCpu, double AppRssMiB, double? RefCpu, double? RefRssMiB, string Load, string TopThreads);
 
-    private sealed record RunResult(double FirstFrameMs, IReadOnlyList<Sample> Samples);
+    /// <summary>Also each wake that opened the closed sound device again: milliseconds to the device's first pull.</summary>
+    private sealed record RunResult(double FirstFrameMs, IReadOnlyList<Sample> Samples, IReadOnlyList<double> ReopenMs);
 
     private static string Script(double window)
     {
@@ -167,6 +168,8 @@ public sealed class FootprintBench : IBenchCommand
         Process? at100 = null, at150 = null;
         string? mp3 = null;
         var firstFrame = double.NaN;
+        var reopens = new List<double>();
+        const string reopened = "audio: device opened again, first pull ";
         var log = new StringBuilder();
         try
         {
@@ -176,6 +179,8 @@ public sealed class FootprintBench : IBenchCommand
                 log.AppendLine(line);
                 if (line.StartsWith("first frame drawn ", StringComparison.Ordinal))
                     firstFrame = double.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture);
+                if (line.IndexOf(reopened, StringComparison.Ordinal) is var at and >= 0)
+                    reopens.Add(double.Parse(line[(at + reopened.Length)..].Split(' ')[0], CultureInfo.InvariantCulture));
                 if (line == "say: ready")
                 {
                     // The first part of the chapter: <chapter id>/<part id>/<name>.dat, the lowest part id.
@@ -228,7 +233,7 @@ public sealed class FootprintBench : IBenchCommand
             Console.Error.WriteLine(log.ToString());
             return null;
         }
-        return new RunResult(firstFrame, samples!);
+        return new RunResult(firstFrame, samples!, reopens);
     }
 
     private static Process StartFfplay(string mp3, double tempo)
@@ -294,7 +299,8 @@ public sealed class FootprintBench : IBenchCommand
 
     private static void Print(int run, RunResult r)
     {
-        Console.WriteLine($"run {run}: launch to first frame {r.FirstFrameMs:0} ms");
+        Console.WriteLine($"run {run}: launch to first frame {r.FirstFrameMs:0} ms; sound device opened again {r.ReopenMs.Count} times, first pull after the wake " +
+            (r.ReopenMs.Count == 0 ? "-" : string.Join(" ", r.ReopenMs.Select(m => m.ToString("0.0", CultureInfo.InvariantCulture))) + " ms"));
         Console.WriteLine($"  {"state",-16} {"load",5} {"app CPU",8} {"app RSS",8} {"ffplay CPU",10} {"ffplay RSS",10} {"CPU ratio",9}  busiest threads (% of a core)");
         for (var i = 0; i < Phases.Length; i++)
         {
@@ -315,6 +321,7 @@ public sealed class FootprintBench : IBenchCommand
         }
         Console.WriteLine("over the runs (min–max):");
         Console.WriteLine($"  launch to first frame {Range(results.Select(r => r.FirstFrameMs), "0")} ms");
+        Console.WriteLine($"  sound device opened again: first pull {Range(results.SelectMany(r => r.ReopenMs), "0.0")} ms after the wake");
         for (var i = 0; i < Phases.Length; i++)
         {
             var s = results.Select(r => r.Samples[i]).ToList();
