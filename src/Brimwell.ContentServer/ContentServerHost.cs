@@ -92,7 +92,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var seedPath = options.SeedSettingsPath ?? Path.Combine(AppContext.BaseDirectory, "demo-seed-settings.json");
         IContentStore store = sqlite
-            ? new SqliteContentStore(Path.Combine(dataDir, "content.db"), options.DatabaseCommandTimeout, options.DatabaseWaitTimeout)
+            ? new SqliteContentStore(Path.Combine(dataDir, "content.db"), options.DatabaseCommandTimeout, options.DatabaseWaitTimeout, options.CatalogueWatchInterval)
             : new PostgresContentStore(DatabaseSetting.ToConnectionString(options.Database!), options.DatabasePoolSize,
                 options.DatabaseWaitTimeout, options.DatabaseCommandTimeout,
                 options.ListenDatabase is { } listen ? DatabaseSetting.ToConnectionString(listen) : null);

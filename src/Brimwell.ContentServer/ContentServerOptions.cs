@@ -61,6 +61,10 @@ public sealed class ContentServerOptions
     /// <summary>Writes one structured line per request to <see cref="Log"/> (the console program does).</summary>
     public bool LogRequests { get; init; }
 
+    /// <summary>SQLite: how often the catalogue's change count is read, so a change another program made reaches the
+    /// replies (1 s). PostgreSQL is told of changes as they happen.</summary>
+    public TimeSpan CatalogueWatchInterval { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>How often expired logins and used or expired reset links are deleted.</summary>
     public TimeSpan SweepInterval { get; init; } = TimeSpan.FromMinutes(10);
 

@@ -155,6 +155,9 @@ internal static class AppLauncher
             // The port of the last launch while it is free, so a reset link mailed then still opens.
             Port = 0,
             StablePort = true,
+            // Only this app uses its catalogue, which its seed writes: a look every minute for a change
+            // another program made, rather than a pool thread woken every second of an idle app.
+            CatalogueWatchInterval = TimeSpan.FromMinutes(1),
             Log = line => Log.Info("server: " + line),
         });
         embedded = host;

@@ -16,12 +16,16 @@ internal sealed class SqliteContentStore : SqlContentStore
 
     private readonly TimeSpan _writeWait;
 
+    private readonly TimeSpan _watchInterval;
+
     /// <summary><paramref name="commandTimeout"/>: how long a statement waits for a lock another process holds;
-    /// <paramref name="writeWait"/>: how long a write waits for the one before it in this process.</summary>
-    public SqliteContentStore(string databasePath, TimeSpan commandTimeout, TimeSpan writeWait)
+    /// <paramref name="writeWait"/>: how long a write waits for the one before it in this process;
+    /// <paramref name="watchInterval"/>: how often the catalogue's change count is read (1 s unless given).</summary>
+    public SqliteContentStore(string databasePath, TimeSpan commandTimeout, TimeSpan writeWait, TimeSpan? watchInterval = null)
     {
         _path = databasePath;
         _writeWait = writeWait;
+        _watchInterval = watchInterval is { } w && w > TimeSpan.Zero ? w : TimeSpan.FromSeconds(1);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -78,10 +82,10 @@ internal sealed class SqliteContentStore : SqlContentStore
     }
 
     /// <summary>Triggers count every change to the catalogue in meta.catalogue_version (whichever program made it);
-    /// this instance reads the count once a second.</summary>
+    /// this instance reads the count at its watch interval.</summary>
     public override async Task WatchCatalogueAsync(Action changed, Action<bool> live, CancellationToken stop)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        using var timer = new PeriodicTimer(_watchInterval);
         string? seen = null;
         do
         {
