@@ -108,6 +108,8 @@ internal static class AppLauncher
             done = true;
             if (pending.IsCompletedSuccessfully && pending.Result is { } service)
             {
+                // A media key's request wakes the window's loop, which may be asleep.
+                service.RequestQueued = runtime.Host.Wake;
                 if (app == started) started.AttachMediaControls(service);
                 else service.Dispose();
             }

@@ -29,8 +29,11 @@ internal sealed record WindowHostOptions
 /// </summary>
 internal sealed unsafe class SdlWindowHost : IHostBridge, IDisposable
 {
-    /// <summary>Longest sleep while idle; the runtime still gets a frame this often for its timers.</summary>
-    internal const int IdleWakeMilliseconds = 250;
+    /// <summary>
+    /// Longest sleep while idle; the runtime still gets a frame this often. What it waits on wakes it
+    /// sooner: input, a routine's or a timed check's time, <see cref="Wake"/> from another thread.
+    /// </summary>
+    internal const int IdleWakeMilliseconds = 2000;
 
     private readonly SdlEventMapper mapper = new();
     private SDL_Window* window;

@@ -32,6 +32,9 @@ public sealed class MprisService : IMediaControls, IPathMethodHandler
         this.desktopEntry = desktopEntry;
     }
 
+    /// <summary>Called on the bus's thread after a request is queued (the host wakes its sleeping loop to take it).</summary>
+    public Action? RequestQueued { get; set; }
+
     /// <summary>The name the service holds on the bus.</summary>
     public string Name { get; private set; } = BusName;
 
@@ -169,7 +172,11 @@ public sealed class MprisService : IMediaControls, IPathMethodHandler
                 _ => null,
             };
             if (r is null && member != "OpenUri") { context.ReplyUnknownMethodError(); return; }
-            if (r is { } req) requests.Enqueue(req);
+            if (r is { } req)
+            {
+                requests.Enqueue(req);
+                RequestQueued?.Invoke();
+            }
             Empty(context);
             return;
         }

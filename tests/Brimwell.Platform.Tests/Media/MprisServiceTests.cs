@@ -102,16 +102,21 @@ public sealed class MprisServiceTests
         Assert.True(changed.ContainsKey("Metadata"));
         Assert.False(changed.ContainsKey("Position"));
 
+        // Each queued request wakes the host (its loop may be asleep).
+        var wakes = 0;
+        service.RequestQueued = () => Interlocked.Increment(ref wakes);
         foreach (var member in new[] { "PlayPause", "Next", "Previous", "Pause", "Play", "Stop" }) await Call(client, dest, member);
         await Call(client, dest, "Seek", -5_000_000);
         var got = Drain(service, 7);
+        Assert.Equal(7, Volatile.Read(ref wakes));
         Assert.Equal(
             [MediaRequestKind.PlayPause, MediaRequestKind.Next, MediaRequestKind.Previous, MediaRequestKind.Pause, MediaRequestKind.Play, MediaRequestKind.Stop, MediaRequestKind.SeekBy],
             got.Select(r => r.Kind));
         Assert.Equal(-5_000_000, got[^1].Microseconds);
 
-        // What the app does not offer is refused, not ignored.
+        // What the app does not offer is refused, not ignored, and wakes nothing.
         await Assert.ThrowsAsync<DBusErrorReplyException>(() => Call(client, dest, "Shuffle"));
+        Assert.Equal(7, Volatile.Read(ref wakes));
     }
 
     [UnixFact]
