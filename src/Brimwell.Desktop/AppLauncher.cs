@@ -59,11 +59,11 @@ internal static class AppLauncher
         }
         else if (settings.Server.Length == 0 && !(env.IsDevelopment && settings.TestServer.Length > 0))
         {
-            // The embedded default starts beside the first frames; the start-up waits for it.
+            // The embedded default starts once the first frame is drawn; the start-up waits for it.
             var serverData = Path.Combine(env.DataFolder, "server");
             options = AppOptions.From(settings, env, server: "", secret: "") with
             {
-                PendingServer = StartEmbedded(serverData),
+                PendingServer = AfterFirstFrame(runtime, () => StartEmbedded(serverData)),
                 DemoMailbox = new EmbeddedMailbox(Path.Combine(serverData, "mailbox")),
             };
         }
@@ -146,6 +146,22 @@ internal static class AppLauncher
             Log.Info("subject page shown " + Since() + " after process start");
         }
         started.Navigator.PageStatusEvent += FirstSubject;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="start"/> once the first frame is drawn, so its work (the embedded server's
+    /// assemblies, its database) does not delay that frame.
+    /// </summary>
+    internal static Task<T> AfterFirstFrame<T>(AppRuntime runtime, Func<Task<T>> start)
+    {
+        var drawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Drawn()
+        {
+            runtime.FrameDrawn -= Drawn;
+            drawn.TrySetResult();
+        }
+        runtime.FrameDrawn += Drawn;
+        return drawn.Task.ContinueWith(_ => start(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 
     private static Task<ServerAddress> StartEmbedded(string serverData) => Task.Run(async () =>
