@@ -1,4 +1,7 @@
+using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Brimwell.Platform.Audio.Mpeg.LayerIIITables;
 
 namespace Brimwell.Platform.Audio.Mpeg;
@@ -382,10 +385,21 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Load64(ref byte src, nint at) => BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref src, at)));
+
+    /// <summary>
+    /// The big values and the count-1 quadruples of one channel's granule, read from the reservoir
+    /// through a 64-bit window: its first <c>count</c> bits are the stream's next ones, and the byte
+    /// at <c>at</c> follows them, so a refill ORs in one load shifted by <c>count</c> (the bits it
+    /// has again are the same) and the load never waits on the code being decoded. Every pass
+    /// checks the position against the part's end, so the window reads at most a few bytes into
+    /// the reservoir's 64 zeros past its data.
+    /// </summary>
     private bool Huffman(ref BitReader r, GranuleInfo g, int end, int rateIndex)
     {
-        var q = quantised.AsSpan();
-        int big = g.BigValues * 2;
+        ref int q = ref MemoryMarshal.GetArrayDataReference(quantised);
+        int big = g.BigValues * 2; // at most 576: the side information is refused above
         int region1, region2;
         if (g.BlockType == 2 && !g.Mixed)
         {
@@ -402,6 +416,12 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
             region1 = LongBands[rateIndex][Math.Min(22, g.Region0Count + 1)];
             region2 = LongBands[rateIndex][Math.Min(22, g.Region0Count + g.Region1Count + 2)];
         }
+        if (r.Position < 0 || end > reservoir.Length * 8 - 512) return false;
+        ref byte src = ref MemoryMarshal.GetArrayDataReference(reservoir);
+        int start = r.Position;
+        nint at = (start >> 3) + 7;
+        int count = 56 - (start & 7);
+        ulong buf = Load64(ref src, start >> 3) << (start & 7);
         int i = 0;
         for (int region = 0; region < 3 && i < big; region++)
         {
@@ -410,7 +430,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
             int code = HuffmanTables.CodeOf[select];
             if (select == 0)
             {
-                for (; i < regionEnd; i++) q[i] = 0;
+                for (; i < regionEnd; i++) Unsafe.Add(ref q, i) = 0;
                 continue;
             }
             if (code < 0) return false;
@@ -418,112 +438,95 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
             int linbits = HuffmanTables.Linbits[select];
             if (linbits == 0)
             {
-                // A window of the stream kept in a register and shifted as codes are taken, read
-                // again only when fewer than 21 bits (a code and two signs) may be left in it; so
-                // the next code's lookup does not wait on a load from the stream.
-                ulong cur = r.Peek64();
-                int taken = 0;
-                for (; i < regionEnd; i += 2)
+                // A pair takes at most 21 bits (a code of 19 and two signs): two pairs a refill.
+                for (; i < regionEnd; i += 4)
                 {
-                    if (taken > 36)
-                    {
-                        r.Position += taken;
-                        taken = 0;
-                        cur = r.Peek64();
-                    }
-                    int v = table.Lookup(cur, out int length);
-                    ulong bits = cur << length;
-                    int x = v >> 4, y = v & 15;
-                    // Sign bits follow the non-zero values; taken without branches on their (random) value.
-                    int nx = (x | -x) >>> 31;
-                    int sx = (int)(bits >> 63) & nx;
-                    bits <<= nx;
-                    int ny = (y | -y) >>> 31;
-                    int sy = (int)(bits >> 63) & ny;
-                    cur = bits << ny;
-                    taken += length + nx + ny;
-                    q[i] = (x ^ -sx) + sx;
-                    q[i + 1] = (y ^ -sy) + sy;
-                    if (r.Position + taken > end) return false;
+                    buf |= Load64(ref src, at) >> count;
+                    at += (63 - count) >> 3;
+                    count |= 56;
+                    PairNoEscape(ref buf, ref count, table, ref Unsafe.Add(ref q, i));
+                    if (i + 2 < regionEnd) PairNoEscape(ref buf, ref count, table, ref Unsafe.Add(ref q, i + 2));
+                    if ((at << 3) - count > end) return false;
                 }
-                r.Position += taken;
+                i = Math.Min(i, regionEnd + (regionEnd & 1));
             }
             else
             {
-                // The same window; a pair takes at most 19 + 2 × (linbits + 1) bits.
-                int refill = 57 - (19 + 2 * (linbits + 1));
-                ulong cur = r.Peek64();
-                int taken = 0;
+                // A pair takes at most 19 + 2 × (13 + 1) = 47 bits: a refill a pair.
                 for (; i < regionEnd; i += 2)
                 {
-                    if (taken > refill)
-                    {
-                        r.Position += taken;
-                        taken = 0;
-                        cur = r.Peek64();
-                    }
-                    int v = table.Lookup(cur, out int length);
-                    ulong bits = cur << length;
-                    int x = v >> 4, y = v & 15;
+                    buf |= Load64(ref src, at) >> count;
+                    at += (63 - count) >> 3;
+                    count |= 56;
+                    int e = table.Lookup(buf);
                     // A value of 15 is followed by linbits more; then the sign of a non-zero value.
-                    int lx = linbits & -((x + 1) >> 4);
-                    x += (int)((bits >> 1) >> (63 - lx));
+                    int lx = linbits & -((e >> 26) & 1), ly = linbits & -((e >> 27) & 1);
+                    int nx = (e >> 24) & 1, ny = (e >> 25) & 1;
+                    int n = ((e >> HuffmanTable.TotalShift) & 31) + lx + ly;
+                    ulong bits = buf << ((e >> HuffmanTable.LengthShift) & 31);
+                    buf <<= n;
+                    count -= n;
+                    int x = ((e >> 4) & 15) + (int)((bits >> 1) >> (63 - lx));
                     bits <<= lx;
-                    int nx = (x | -x) >>> 31;
                     int sx = (int)(bits >> 63) & nx;
                     bits <<= nx;
-                    int ly = linbits & -((y + 1) >> 4);
-                    y += (int)((bits >> 1) >> (63 - ly));
+                    int y = (e & 15) + (int)((bits >> 1) >> (63 - ly));
                     bits <<= ly;
-                    int ny = (y | -y) >>> 31;
                     int sy = (int)(bits >> 63) & ny;
-                    cur = bits << ny;
-                    taken += length + lx + nx + ly + ny;
-                    q[i] = (x ^ -sx) + sx;
-                    q[i + 1] = (y ^ -sy) + sy;
-                    if (r.Position + taken > end) return false;
+                    Unsafe.Add(ref q, i) = (x ^ -sx) + sx;
+                    Unsafe.Add(ref q, i + 1) = (y ^ -sy) + sy;
+                    if ((at << 3) - count > end) return false;
                 }
-                r.Position += taken;
             }
-            if (r.Position > end) return false;
         }
-        if (r.Position > end) return false;
+        if ((at << 3) - count > end) return false;
 
-        // Count-1 region: quadruples of -1, 0 or 1 until the part's bits run out; a quadruple takes
-        // at most 10 bits (a code of 6 and 4 signs), the window as above.
-        var quadA = HuffmanTable.QuadA;
-        bool tableB = g.Count1Table == 1;
-        ulong window = r.Peek64();
-        int used = 0;
-        while (i + 4 <= 576 && r.Position + used < end)
+        // Count-1 region: quadruples of -1, 0 or 1 until the part's bits run out.
+        var quad = g.Count1Table == 1 ? HuffmanTable.QuadB : HuffmanTable.QuadA;
+        while (i + 4 <= 576)
         {
-            if (used > 47)
-            {
-                r.Position += used;
-                used = 0;
-                window = r.Peek64();
-            }
-            int v, length;
-            if (tableB) { v = 15 - (int)(window >> 60); length = 4; }
-            else v = quadA.Lookup(window, out length);
-            ulong bits = window << length;
-            int n = length + BitOperations.PopCount((uint)v);
-            if (r.Position + used + n > end) break; // a quadruple that runs past the part's end is not part of it
+            int position = (int)(at << 3) - count;
+            if (position >= end) break;
+            buf |= Load64(ref src, at) >> count;
+            at += (63 - count) >> 3;
+            count |= 56;
+            int e = quad.Lookup(buf);
+            int n = (e >> HuffmanTable.TotalShift) & 31;
+            if (position + n > end) break; // a quadruple that runs past the part's end is not part of it
+            ulong bits = buf << ((e >> HuffmanTable.LengthShift) & 31);
+            buf <<= n;
+            count -= n;
             for (int j = 0; j < 4; j++)
             {
-                int nz = (v >> (3 - j)) & 1;
+                int nz = (e >> (3 - j)) & 1;
                 int sign = (int)(bits >> 63) & nz;
                 bits <<= nz;
-                q[i + j] = (nz ^ -sign) + sign;
+                Unsafe.Add(ref q, i + j) = (nz ^ -sign) + sign;
             }
-            window <<= n;
-            used += n;
             i += 4;
         }
-        r.Position += used;
+        r.Position = (int)(at << 3) - count;
         g.Count = i;
-        q[i..].Clear();
+        quantised.AsSpan(i).Clear();
         return true;
+    }
+
+    /// <summary>One pair of a table without linbits: the value and its signs, the window shifted past them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PairNoEscape(ref ulong buf, ref int count, HuffmanTable table, ref int q)
+    {
+        int e = table.Lookup(buf);
+        int n = (e >> HuffmanTable.TotalShift) & 31;
+        ulong bits = buf << ((e >> HuffmanTable.LengthShift) & 31);
+        buf <<= n;
+        count -= n;
+        // Sign bits follow the non-zero values; taken without branches on their (random) value.
+        int nx = (e >> 24) & 1, ny = (e >> 25) & 1;
+        int sx = (int)(bits >> 63) & nx;
+        int sy = (int)((bits << nx) >> 63) & ny;
+        int x = (e >> 4) & 15, y = e & 15;
+        q = (x ^ -sx) + sx;
+        Unsafe.Add(ref q, 1) = (y ^ -sy) + sy;
     }
 
     private static readonly float[] Pow43F = BuildPow43();
