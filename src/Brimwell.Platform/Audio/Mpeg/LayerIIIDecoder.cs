@@ -171,7 +171,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                 {
                     var x = PrepareBlocks(gr, ch, rateIndex, out int limit);
                     int bands = hybrid.Transform(ch, x, info[gr, ch].BlockType, info[gr, ch].Mixed, limit, pcm);
-                    synthesis[ch].Run(pcm, bands, output[(gr * 576 * channels + ch)..], channels);
+                    synthesis[ch].Run(pcm, bands, output[(gr * 576 * channels)..], ch, channels);
                 }
             }
             else if (channels == 1)
@@ -182,7 +182,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                 for (int ch = 0; ch < 2; ch++)
                 {
                     int bands = hybrid.Transform(ch, x, info[gr, 0].BlockType, info[gr, 0].Mixed, limit, pcm);
-                    synthesis[ch].Run(pcm, bands, output[(gr * 576 * 2 + ch)..], 2);
+                    synthesis[ch].Run(pcm, bands, output[(gr * 576 * 2)..], ch, 2);
                 }
             }
             else
@@ -193,7 +193,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                 {
                     var x = PrepareBlocks(gr, ch, rateIndex, out int limit);
                     int bands = hybrid.Transform(ch, x, info[gr, ch].BlockType, info[gr, ch].Mixed, limit, pcm);
-                    synthesis[ch].Run(pcm, bands, both[ch..], 2);
+                    synthesis[ch].Run(pcm, bands, both, ch, 2);
                 }
                 var o = output.Slice(gr * 576, 576);
                 for (int i = 0; i < 576; i++) o[i] = (both[2 * i] + both[2 * i + 1]) * 0.5f;

@@ -87,20 +87,20 @@ internal abstract class SubbandDecoder : IFrameDecoder
             if (channels == outChannels)
             {
                 for (int ch = 0; ch < channels; ch++)
-                    synthesis[ch].Run(Samples.AsSpan(ch * perChannel + b * 576, 576), bands, output[(b * blockLength * channels + ch)..], channels, slots);
+                    synthesis[ch].Run(Samples.AsSpan(ch * perChannel + b * 576, 576), bands, output[(b * blockLength * channels)..], ch, channels, slots);
             }
             else if (channels == 1)
             {
                 // A mono frame in a stereo clip: both sides, each through its own filter bank.
                 for (int ch = 0; ch < 2; ch++)
-                    synthesis[ch].Run(Samples.AsSpan(b * 576, 576), bands, output[(b * blockLength * 2 + ch)..], 2, slots);
+                    synthesis[ch].Run(Samples.AsSpan(b * 576, 576), bands, output[(b * blockLength * 2)..], ch, 2, slots);
             }
             else
             {
                 // A stereo frame in a mono clip: both sides, then their mean.
                 var both = mixBuffer.AsSpan();
                 for (int ch = 0; ch < 2; ch++)
-                    synthesis[ch].Run(Samples.AsSpan(ch * perChannel + b * 576, 576), bands, both[ch..], 2, slots);
+                    synthesis[ch].Run(Samples.AsSpan(ch * perChannel + b * 576, 576), bands, both, ch, 2, slots);
                 var o = output.Slice(b * blockLength, blockLength);
                 for (int i = 0; i < blockLength; i++) o[i] = (both[2 * i] + both[2 * i + 1]) * 0.5f;
             }

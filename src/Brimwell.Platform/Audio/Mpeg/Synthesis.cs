@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Brimwell.Platform.Audio.Mpeg;
 
@@ -71,17 +72,27 @@ internal sealed class Synthesis
 
     /// <summary>
     /// Runs the first <paramref name="slots"/> slots of pcm (subband-major: 18 samples for each
-    /// subband; subbands from <paramref name="bands"/> on are zero) into output[n · stride].
+    /// subband; subbands from <paramref name="bands"/> on are zero) into <paramref name="channel"/>
+    /// of output, interleaved samples of <paramref name="channels"/>.
     /// </summary>
-    public void Run(ReadOnlySpan<float> pcm, int bands, Span<float> output, int stride, int slots = 18)
+    public void Run(ReadOnlySpan<float> pcm, int bands, Span<float> output, int channel, int channels, int slots = 18)
     {
+        if ((uint)bands > 32 || (uint)slots > 18 || pcm.Length < 576 || (uint)channel >= (uint)channels || channels > 2 || output.Length < slots * 32 * channels)
+            throw new ArgumentException("32 subbands of 18 samples in, 32 samples a slot out");
         bool vectors = UseVectors;
         for (int t = 0; t < slots; t++)
         {
+            offset = (offset - 64) & 1023;
+            int at = t * 32 * channels;
+            if (vectors && Wide)
+            {
+                MatrixWide(pcm, t, bands);
+                WindowWide(output, at, channel, channels);
+                continue;
+            }
             if (vectors) MatrixVector(pcm, t, bands);
             else MatrixScalar(pcm, t, bands);
 
-            offset = (offset - 64) & 1023;
             // V from the 32 computed values: V[i] = a[i] (i < 16), V[16] = 0, V[32−i] = −V[i],
             // V[48 + i] = a[16 + i], V[96−i] = V[i].
             ref float vv = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(v), offset);
@@ -98,17 +109,126 @@ internal sealed class Synthesis
 
             if (vectors) WindowVector();
             else WindowScalar();
-            int n = t * 32 * stride;
-            var dest = output.Slice(n, 31 * stride + 1);
-            if (stride == 1) o.AsSpan().CopyTo(dest);
+            var dest = output.Slice(at + channel, 31 * channels + 1);
+            if (channels == 1) o.AsSpan().CopyTo(dest);
             else
             {
                 ref float d = ref MemoryMarshal.GetReference(dest);
                 ref float src = ref MemoryMarshal.GetArrayDataReference(o);
-                for (int j = 0; j < 32; j++) Unsafe.Add(ref d, j * stride) = Unsafe.Add(ref src, j);
+                for (int j = 0; j < 32; j++) Unsafe.Add(ref d, j * channels) = Unsafe.Add(ref src, j);
             }
         }
     }
+
+    private static readonly bool Wide = Vector256.IsHardwareAccelerated;
+
+    /// <summary>
+    /// The matrixing of slot t in eight 8-wide accumulators (even and odd subbands apart, so the
+    /// additions do not wait on each other), and V written from them in whole vectors: the
+    /// mirrored halves by one permutation and one blend each.
+    /// </summary>
+    private void MatrixWide(ReadOnlySpan<float> pcm, int t, int bands)
+    {
+        Vector256<float> a0 = default, a1 = default, a2 = default, a3 = default;
+        Vector256<float> b0 = default, b1 = default, b2 = default, b3 = default;
+        ref float m = ref MemoryMarshal.GetArrayDataReference(Matrix);
+        ref float p = ref Unsafe.Add(ref MemoryMarshal.GetReference(pcm), t);
+        int k = 0;
+        for (; k + 1 < bands; k += 2)
+        {
+            var sk = Vector256.Create(Unsafe.Add(ref p, k * 18));
+            var sl = Vector256.Create(Unsafe.Add(ref p, k * 18 + 18));
+            nuint c = (nuint)(k * 32);
+            a0 += Vector256.LoadUnsafe(ref m, c) * sk;
+            a1 += Vector256.LoadUnsafe(ref m, c + 8) * sk;
+            a2 += Vector256.LoadUnsafe(ref m, c + 16) * sk;
+            a3 += Vector256.LoadUnsafe(ref m, c + 24) * sk;
+            b0 += Vector256.LoadUnsafe(ref m, c + 32) * sl;
+            b1 += Vector256.LoadUnsafe(ref m, c + 40) * sl;
+            b2 += Vector256.LoadUnsafe(ref m, c + 48) * sl;
+            b3 += Vector256.LoadUnsafe(ref m, c + 56) * sl;
+        }
+        if (k < bands)
+        {
+            var sk = Vector256.Create(Unsafe.Add(ref p, k * 18));
+            nuint c = (nuint)(k * 32);
+            a0 += Vector256.LoadUnsafe(ref m, c) * sk;
+            a1 += Vector256.LoadUnsafe(ref m, c + 8) * sk;
+            a2 += Vector256.LoadUnsafe(ref m, c + 16) * sk;
+            a3 += Vector256.LoadUnsafe(ref m, c + 24) * sk;
+        }
+        a0 += b0;
+        a1 += b1;
+        a2 += b2;
+        a3 += b3;
+
+        // V[0..15] = a[0..15], V[16] = 0, V[17..32] = −a[15..0], V[33..47] = a[31..17], V[48..63] = a[16..31].
+        ref float vv = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(v), offset);
+        var turn = Vector256.Create(0, 7, 6, 5, 4, 3, 2, 1); // lane 0 kept, lanes 1..7 reversed
+        var first = Vector256.Create(-1, 0, 0, 0, 0, 0, 0, 0).AsSingle();
+        var r0 = Vector256.Shuffle(a0, turn);
+        var r1 = Vector256.Shuffle(a1, turn);
+        var r2 = Vector256.Shuffle(a2, turn);
+        var r3 = Vector256.Shuffle(a3, turn);
+        a0.StoreUnsafe(ref vv);
+        a1.StoreUnsafe(ref vv, 8);
+        Vector256.ConditionalSelect(first, Vector256<float>.Zero, -r1).StoreUnsafe(ref vv, 16);
+        (-Vector256.ConditionalSelect(first, r1, r0)).StoreUnsafe(ref vv, 24);
+        Vector256.ConditionalSelect(first, -r0, r3).StoreUnsafe(ref vv, 32);
+        Vector256.ConditionalSelect(first, r3, r2).StoreUnsafe(ref vv, 40);
+        a2.StoreUnsafe(ref vv, 48);
+        a3.StoreUnsafe(ref vv, 56);
+    }
+
+    /// <summary>The windowing of one slot into output from <paramref name="at"/>; two channels' samples interleave by a blend.</summary>
+    private void WindowWide(Span<float> output, int at, int channel, int channels)
+    {
+        Vector256<float> o0 = default, o1 = default, o2 = default, o3 = default;
+        Vector256<float> p0 = default, p1 = default, p2 = default, p3 = default;
+        ref float w = ref MemoryMarshal.GetArrayDataReference(Window);
+        ref float vv = ref MemoryMarshal.GetArrayDataReference(v);
+        for (int i = 0; i < 8; i++)
+        {
+            nuint v1 = (nuint)((offset + 128 * i) & 1023), v2 = (nuint)((offset + 128 * i + 96) & 1023), d = (nuint)(64 * i);
+            o0 += Vector256.LoadUnsafe(ref w, d) * Vector256.LoadUnsafe(ref vv, v1);
+            o1 += Vector256.LoadUnsafe(ref w, d + 8) * Vector256.LoadUnsafe(ref vv, v1 + 8);
+            o2 += Vector256.LoadUnsafe(ref w, d + 16) * Vector256.LoadUnsafe(ref vv, v1 + 16);
+            o3 += Vector256.LoadUnsafe(ref w, d + 24) * Vector256.LoadUnsafe(ref vv, v1 + 24);
+            p0 += Vector256.LoadUnsafe(ref w, d + 32) * Vector256.LoadUnsafe(ref vv, v2);
+            p1 += Vector256.LoadUnsafe(ref w, d + 40) * Vector256.LoadUnsafe(ref vv, v2 + 8);
+            p2 += Vector256.LoadUnsafe(ref w, d + 48) * Vector256.LoadUnsafe(ref vv, v2 + 16);
+            p3 += Vector256.LoadUnsafe(ref w, d + 56) * Vector256.LoadUnsafe(ref vv, v2 + 24);
+        }
+        o0 += p0;
+        o1 += p1;
+        o2 += p2;
+        o3 += p3;
+        ref float dst = ref Unsafe.Add(ref MemoryMarshal.GetReference(output), at);
+        if (channels == 1)
+        {
+            o0.StoreUnsafe(ref dst);
+            o1.StoreUnsafe(ref dst, 8);
+            o2.StoreUnsafe(ref dst, 16);
+            o3.StoreUnsafe(ref dst, 24);
+            return;
+        }
+        // Each sample doubled into a pair of lanes, the other channel's lane kept from what is there.
+        var low = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+        var high = Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7);
+        var mine = channel == 0 ? Vector256.Create(-1, 0, -1, 0, -1, 0, -1, 0).AsSingle() : Vector256.Create(0, -1, 0, -1, 0, -1, 0, -1).AsSingle();
+        Put(ref dst, 0, Vector256.Shuffle(o0, low), mine);
+        Put(ref dst, 8, Vector256.Shuffle(o0, high), mine);
+        Put(ref dst, 16, Vector256.Shuffle(o1, low), mine);
+        Put(ref dst, 24, Vector256.Shuffle(o1, high), mine);
+        Put(ref dst, 32, Vector256.Shuffle(o2, low), mine);
+        Put(ref dst, 40, Vector256.Shuffle(o2, high), mine);
+        Put(ref dst, 48, Vector256.Shuffle(o3, low), mine);
+        Put(ref dst, 56, Vector256.Shuffle(o3, high), mine);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref float dst, nuint at, Vector256<float> x, Vector256<float> mine) =>
+        Vector256.ConditionalSelect(mine, x, Vector256.LoadUnsafe(ref dst, at)).StoreUnsafe(ref dst, at);
 
     private void MatrixScalar(ReadOnlySpan<float> pcm, int t, int bands)
     {
