@@ -17,6 +17,11 @@ internal sealed class Hybrid
     private static readonly int Stride = (18 + Vector<float>.Count - 1) / Vector<float>.Count * Vector<float>.Count;
     // cos(π/72 (2(9 + j) + 19)(2k + 1)) for the distinct outputs j (18, padded to Stride) and input k (18), k-major.
     private static readonly float[] LongCos = new float[18 * Stride];
+    private static readonly bool Wide = Vector256.IsHardwareAccelerated;
+    // The same columns for 256-bit vectors, 32 a row, in the order the window and overlap take them:
+    // lanes 0..7 −y[8..1] (for o[0..7]), 8..15 y[0..7] (o[9..16]), 16..23 y[9..16] (the next
+    // granule's o[0..7]), 24..31 y[17..10] (its o[9..16]); the four left over are lanes 0 of these.
+    private static readonly float[] LongCosWide = new float[18 * 32];
     // cos(π/24 (2i + 7)(2k + 1)) for output i (12) and input k (6), stored k-major.
     private static readonly float[] ShortCos = new float[6 * 12];
     private static readonly float[][] Windows = new float[4][];
@@ -31,6 +36,14 @@ internal sealed class Hybrid
     {
         for (int k = 0; k < 18; k++)
             for (int j = 0; j < 18; j++) LongCos[k * Stride + j] = (float)Math.Cos(Math.PI / 72 * (2 * (9 + j) + 19) * (2 * k + 1));
+        for (int k = 0; k < 18; k++)
+            for (int l = 0; l < 8; l++)
+            {
+                LongCosWide[k * 32 + l] = -LongCos[k * Stride + 8 - l];
+                LongCosWide[k * 32 + 8 + l] = LongCos[k * Stride + l];
+                LongCosWide[k * 32 + 16 + l] = LongCos[k * Stride + 9 + l];
+                LongCosWide[k * 32 + 24 + l] = LongCos[k * Stride + 17 - l];
+            }
         for (int k = 0; k < 6; k++)
             for (int i = 0; i < 12; i++) ShortCos[k * 12 + i] = (float)Math.Cos(Math.PI / 24 * (2 * i + 7) * (2 * k + 1));
         for (int t = 0; t < 4; t++) Windows[t] = new float[36];
@@ -97,6 +110,11 @@ internal sealed class Hybrid
                         o[t] = zz[t] + prev[t];
                         prev[t] = zz[t + 18];
                     }
+                }
+                else if (vectors && Wide)
+                {
+                    LongBlockWide(input, Windows[type], o, prev, (sb & 1) == 1);
+                    continue;
                 }
                 else LongBlock(input, Windows[type], o, prev, vectors);
             }
@@ -174,6 +192,54 @@ internal sealed class Hybrid
             Unsafe.Add(ref pr, i) = Unsafe.Add(ref yr, 9 + i) * Unsafe.Add(ref w, 18 + i);
             Unsafe.Add(ref pr, 9 + i) = Unsafe.Add(ref yr, 17 - i) * Unsafe.Add(ref w, 27 + i);
         }
+    }
+
+    /// <summary>
+    /// One long block on 256-bit vectors: the IMDCT's columns ordered (and signed) as the window
+    /// takes them, so the window and the overlap-add are four vector products and four scalar
+    /// ones; an odd subband's frequency inversion (its odd samples negated) is a sign flip on the way out.
+    /// </summary>
+    private static void LongBlockWide(ReadOnlySpan<float> input, float[] window, Span<float> o, Span<float> prev, bool odd)
+    {
+        if (input.Length < 18 || o.Length < 18 || prev.Length < 18 || window.Length < 36) throw new ArgumentException("18 samples a subband");
+        ref float src = ref MemoryMarshal.GetReference(input);
+        int top = 18;
+        while (top > 0 && Unsafe.Add(ref src, top - 1) == 0) top--;
+        Vector256<float> a0 = default, a1 = default, a2 = default, a3 = default;
+        ref float col = ref MemoryMarshal.GetArrayDataReference(LongCosWide);
+        for (int k = 0; k < top; k++)
+        {
+            var v = Vector256.Create(Unsafe.Add(ref src, k));
+            nuint row = (nuint)(k * 32);
+            a0 += Vector256.LoadUnsafe(ref col, row) * v;
+            a1 += Vector256.LoadUnsafe(ref col, row + 8) * v;
+            a2 += Vector256.LoadUnsafe(ref col, row + 16) * v;
+            a3 += Vector256.LoadUnsafe(ref col, row + 24) * v;
+        }
+        ref float w = ref MemoryMarshal.GetArrayDataReference(window);
+        ref float or = ref MemoryMarshal.GetReference(o);
+        ref float pr = ref MemoryMarshal.GetReference(prev);
+        // o[i] = prev[i] − y[8−i]·w[i] and o[9+i] = prev[9+i] + y[i]·w[9+i]; the next prev from y[9..17].
+        var low = Vector256.LoadUnsafe(ref pr) + a0 * Vector256.LoadUnsafe(ref w);
+        var high = Vector256.LoadUnsafe(ref pr, 9) + a1 * Vector256.LoadUnsafe(ref w, 9);
+        float o8 = Unsafe.Add(ref pr, 8) - a1.ToScalar() * Unsafe.Add(ref w, 8);
+        float o17 = Unsafe.Add(ref pr, 17) - a0.ToScalar() * Unsafe.Add(ref w, 17);
+        (a2 * Vector256.LoadUnsafe(ref w, 18)).StoreUnsafe(ref pr);
+        Unsafe.Add(ref pr, 8) = a3.ToScalar() * Unsafe.Add(ref w, 26);
+        (a3 * Vector256.LoadUnsafe(ref w, 27)).StoreUnsafe(ref pr, 9);
+        Unsafe.Add(ref pr, 17) = a2.ToScalar() * Unsafe.Add(ref w, 35);
+        if (odd)
+        {
+            var oddLanes = Vector256.Create(0, int.MinValue, 0, int.MinValue, 0, int.MinValue, 0, int.MinValue).AsSingle();
+            var evenLanes = Vector256.Create(int.MinValue, 0, int.MinValue, 0, int.MinValue, 0, int.MinValue, 0).AsSingle();
+            low ^= oddLanes;  // samples 1, 3, 5, 7
+            high ^= evenLanes; // samples 9, 11, 13, 15
+            o17 = -o17;
+        }
+        low.StoreUnsafe(ref or);
+        Unsafe.Add(ref or, 8) = o8;
+        high.StoreUnsafe(ref or, 9);
+        Unsafe.Add(ref or, 17) = o17;
     }
 
     /// <summary>
