@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using static Brimwell.Platform.Audio.Mpeg.LayerIIITables;
 
 namespace Brimwell.Platform.Audio.Mpeg;
@@ -554,11 +556,12 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         var ss = scaleShort.AsSpan(ch * 39, 39);
         var lb = LongBands[rateIndex];
         var sb = ShortBands[rateIndex];
+        bool vectors = Synthesis.UseVectors && Avx2.IsSupported;
         if (g.BlockType != 2 || g.Mixed)
         {
             int longEnd = Math.Min(last, g.BlockType == 2 ? (rateIndex < 3 ? lb[8] : lb[6]) : 576);
             for (int b = 0; b < 22 && lb[b] < longEnd; b++)
-                ScaleLines(q, x, lb[b], Math.Min(lb[b + 1], longEnd), gain - shift * (sl[b] + g.Preflag * Pretab[b]));
+                ScaleLines(q, x, lb[b], Math.Min(lb[b + 1], longEnd), gain - shift * (sl[b] + g.Preflag * Pretab[b]), vectors);
         }
         if (g.BlockType == 2)
         {
@@ -570,7 +573,7 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
                 {
                     int p = start + w * width;
                     if (p >= last) break;
-                    ScaleLines(q, x, p, Math.Min(p + width, last), gain - 8 * g.SubblockGain[w] - shift * ss[b * 3 + w]);
+                    ScaleLines(q, x, p, Math.Min(p + width, last), gain - 8 * g.SubblockGain[w] - shift * ss[b * 3 + w], vectors);
                 }
             }
         }
@@ -587,9 +590,41 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         return t;
     }
 
-    private static void ScaleLines(ReadOnlySpan<int> q, Span<float> x, int from, int to, int quarters)
+    // |q|^(4/3) for |q| below 16, in two registers for a lookup by permutation.
+    private static readonly Vector256<float> Pow43Low = Vector256.Create(Pow43F.AsSpan(0, 8));
+    private static readonly Vector256<float> Pow43High = Vector256.Create(Pow43F.AsSpan(8, 8));
+
+    private static void ScaleLines(ReadOnlySpan<int> q, Span<float> x, int from, int to, int quarters, bool vectors)
     {
         float f = (float)Quarters[Math.Clamp(quarters + QuarterBias, 0, Quarters.Length - 1)];
+        if (vectors && (uint)to <= (uint)q.Length && (uint)to <= (uint)x.Length)
+        {
+            // Eight lines at a time where all are below 16 (most of them): the power by permutation.
+            ref int qr = ref MemoryMarshal.GetReference(q);
+            ref float xr = ref MemoryMarshal.GetReference(x);
+            var scale = Vector256.Create(f);
+            var signBit = Vector256.Create(int.MinValue);
+            for (; from + 8 <= to; from += 8)
+            {
+                var v = Vector256.LoadUnsafe(ref qr, (nuint)from);
+                var a = Vector256.Abs(v);
+                if (Vector256.GreaterThanAny(a.AsUInt32(), Vector256.Create(15u)))
+                {
+                    ScaleLinesScalar(q, x, from, from + 8, f);
+                    continue;
+                }
+                var m = Vector256.ConditionalSelect(
+                    Vector256.GreaterThan(a, Vector256.Create(7)).AsSingle(),
+                    Avx2.PermuteVar8x32(Pow43High, a),
+                    Avx2.PermuteVar8x32(Pow43Low, a));
+                ((m * scale).AsInt32() ^ (v & signBit)).AsSingle().StoreUnsafe(ref xr, (nuint)from);
+            }
+        }
+        ScaleLinesScalar(q, x, from, to, f);
+    }
+
+    private static void ScaleLinesScalar(ReadOnlySpan<int> q, Span<float> x, int from, int to, float f)
+    {
         var pow = Pow43F;
         for (int i = from; i < to; i++)
         {
