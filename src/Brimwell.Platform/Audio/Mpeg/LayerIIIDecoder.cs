@@ -807,9 +807,28 @@ internal sealed class LayerIIIDecoder : IFrameDecoder
         return t;
     }
 
+    private static readonly Vector256<float> AliasCsWide = Vector256.Create(AliasCs), AliasCaWide = Vector256.Create(AliasCa);
+
     /// <summary>The alias-reduction butterflies between subbands 0..bands.</summary>
     private static void AntiAlias(Span<float> x, int bands)
     {
+        if (Synthesis.UseVectors && Vector256.IsHardwareAccelerated && x.Length >= 576 && (uint)bands < 32)
+        {
+            // The eight lines below a boundary, reversed, against the eight above it.
+            ref float xr = ref MemoryMarshal.GetReference(x);
+            var turn = Vector256.Create(7, 6, 5, 4, 3, 2, 1, 0);
+            var cs = AliasCsWide;
+            var ca = AliasCaWide;
+            for (int sb = 1; sb <= bands; sb++)
+            {
+                nuint p = (nuint)(sb * 18);
+                var a = Vector256.Shuffle(Vector256.LoadUnsafe(ref xr, p - 8), turn);
+                var b = Vector256.LoadUnsafe(ref xr, p);
+                Vector256.Shuffle(a * cs - b * ca, turn).StoreUnsafe(ref xr, p - 8);
+                (b * cs + a * ca).StoreUnsafe(ref xr, p);
+            }
+            return;
+        }
         for (int sb = 1; sb <= bands; sb++)
         {
             int p = sb * 18;
