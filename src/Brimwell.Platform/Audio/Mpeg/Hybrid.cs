@@ -105,6 +105,11 @@ internal sealed class Hybrid
                 {
                     if (vectors) ShortBlockVector(input, zz);
                     else ShortBlock(input, zz);
+                    if (vectors && Wide)
+                    {
+                        Overlap(zz, o, prev, (sb & 1) == 1);
+                        continue;
+                    }
                     for (int t = 0; t < 18; t++)
                     {
                         o[t] = zz[t] + prev[t];
@@ -239,6 +244,34 @@ internal sealed class Hybrid
         low.StoreUnsafe(ref or);
         Unsafe.Add(ref or, 8) = o8;
         high.StoreUnsafe(ref or, 9);
+        Unsafe.Add(ref or, 17) = o17;
+    }
+
+    /// <summary>A short block's overlap-add on 256-bit vectors, with an odd subband's frequency inversion.</summary>
+    private static void Overlap(ReadOnlySpan<float> zz, Span<float> o, Span<float> prev, bool odd)
+    {
+        if (zz.Length < 36 || o.Length < 18 || prev.Length < 18) throw new ArgumentException("18 samples a subband");
+        ref float zr = ref MemoryMarshal.GetReference(zz);
+        ref float or = ref MemoryMarshal.GetReference(o);
+        ref float pr = ref MemoryMarshal.GetReference(prev);
+        var low = Vector256.LoadUnsafe(ref zr) + Vector256.LoadUnsafe(ref pr);
+        var mid = Vector256.LoadUnsafe(ref zr, 8) + Vector256.LoadUnsafe(ref pr, 8);
+        float o16 = Unsafe.Add(ref zr, 16) + Unsafe.Add(ref pr, 16);
+        float o17 = Unsafe.Add(ref zr, 17) + Unsafe.Add(ref pr, 17);
+        Vector256.LoadUnsafe(ref zr, 18).StoreUnsafe(ref pr);
+        Vector256.LoadUnsafe(ref zr, 26).StoreUnsafe(ref pr, 8);
+        Unsafe.Add(ref pr, 16) = Unsafe.Add(ref zr, 34);
+        Unsafe.Add(ref pr, 17) = Unsafe.Add(ref zr, 35);
+        if (odd)
+        {
+            var oddLanes = Vector256.Create(0, int.MinValue, 0, int.MinValue, 0, int.MinValue, 0, int.MinValue).AsSingle();
+            low ^= oddLanes;
+            mid ^= oddLanes;
+            o17 = -o17;
+        }
+        low.StoreUnsafe(ref or);
+        mid.StoreUnsafe(ref or, 8);
+        Unsafe.Add(ref or, 16) = o16;
         Unsafe.Add(ref or, 17) = o17;
     }
 
