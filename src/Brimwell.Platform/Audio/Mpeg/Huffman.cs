@@ -76,7 +76,7 @@ internal sealed class HuffmanTable
         foreach (int n in new[] { 1, 2, 3, 5, 6, 7, 8, 9, 10, 11, 12, 13, 15, 16, 24 })
         {
             var (size, codes, lengths) = HuffmanTables.Get(n);
-            t[n] = Build(codes, lengths, i => (i / size) << 4 | (i % size), PairFlags);
+            t[n] = Build(codes, lengths, i => (i / size) << 4 | (i % size), PairFlags, n >= 16 ? 11 : LevelBits);
         }
         return t;
     }
@@ -91,12 +91,12 @@ internal sealed class HuffmanTable
 
     private static (int Signs, int Flags) QuadFlags(int v) => (System.Numerics.BitOperations.PopCount((uint)v), 0);
 
-    private static HuffmanTable Build(int[] codes, int[] lengths, Func<int, int> valueOf, Func<int, (int Signs, int Flags)> flagsOf)
+    private static HuffmanTable Build(int[] codes, int[] lengths, Func<int, int> valueOf, Func<int, (int Signs, int Flags)> flagsOf, int rootLimit = LevelBits)
     {
         var items = new List<(int Code, int Length, int Value)>();
         for (int i = 0; i < codes.Length; i++) items.Add((codes[i], lengths[i], valueOf(i)));
         var output = new List<int>();
-        int root = Math.Min(LevelBits, items.Max(x => x.Length));
+        int root = Math.Min(rootLimit, items.Max(x => x.Length));
         Level(output, items, 0, root, flagsOf);
         return new HuffmanTable([.. output], root);
     }
