@@ -58,7 +58,8 @@ public sealed class ContentServerOptions
     /// <summary>Addresses of the load balancers whose X-Forwarded-For names the client. Empty: none is trusted.</summary>
     public IReadOnlyList<string>? TrustedProxies { get; init; }
 
-    /// <summary>Writes one structured line per request to <see cref="Log"/> (the console program does).</summary>
+    /// <summary>Writes one structured line per request to <see cref="RequestLogWriter"/> or <see cref="Log"/> (the console
+    /// program does).</summary>
     public bool LogRequests { get; init; }
 
     /// <summary>SQLite: how often the catalogue's change count is read, so a change another program made reaches the
@@ -120,4 +121,8 @@ public sealed class ContentServerOptions
 
     /// <summary>Receives one line per notable server event (never secrets or form fields). Null: silent.</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>Where the request lines go as their fields, formatted on the writer's own thread (the console program's
+    /// log); other lines still go to <see cref="Log"/>. Null: request lines are formatted and given to Log.</summary>
+    public LogWriter? RequestLogWriter { get; init; }
 }

@@ -148,6 +148,7 @@ try
         RateLimits = new RateLimitOptions(),
         LogRequests = true,
         Log = log.Write,
+        RequestLogWriter = log,
     });
 }
 catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or System.Data.Common.DbException or TimeoutException)

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -37,38 +38,51 @@ internal static class RequestLog
                 default: w.WriteString(key, value?.ToString()); break;
             }
         }
+        w.WriteEndObject();
         return End();
     }
 
     /// <summary>The line of an answered request: its id, method, path, the status sent and the time taken.</summary>
-    public static string Request(HttpContext ctx, long elapsedTicks)
+    public static string Request(in RequestEntry entry)
     {
-        var w = Begin("request", ctx);
-        w.WriteString("request_id", ctx.TraceIdentifier);
-        w.WriteString("method", ctx.Request.Method);
-        w.WriteString("path", ctx.Request.Path.Value ?? "");
-        w.WriteNumber("status", ctx.Response.StatusCode);
-        w.WriteNumber("ms", Math.Round(Stopwatch.GetElapsedTime(0, elapsedTicks).TotalMilliseconds, 2));
+        Write(Begin(), entry);
         return End();
     }
 
+    /// <summary>Writes an answered request's line as one JSON object (the writer is reset by the caller).</summary>
+    public static void Write(Utf8JsonWriter w, in RequestEntry entry)
+    {
+        Head(w, "request", entry.At, entry.Client);
+        w.WriteString("request_id", entry.RequestId);
+        w.WriteString("method", entry.Method);
+        w.WriteString("path", entry.Path);
+        w.WriteNumber("status", entry.Status);
+        w.WriteNumber("ms", Math.Round(entry.Milliseconds, 2));
+        w.WriteEndObject();
+    }
+
+    private static Utf8JsonWriter Begin() => (t_formatter ??= new Formatter()).Writer;
+
     private static Utf8JsonWriter Begin(string name, HttpContext? ctx)
     {
-        var f = t_formatter ??= new Formatter();
-        var w = f.Writer;
+        var w = Begin();
+        Head(w, name, DateTime.UtcNow, ctx?.Connection.RemoteIpAddress);
+        return w;
+    }
+
+    private static void Head(Utf8JsonWriter w, string name, DateTime at, IPAddress? client)
+    {
         w.WriteStartObject();
         Span<char> text = stackalloc char[64];
-        DateTime.UtcNow.TryFormat(text, out var n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        at.TryFormat(text, out var n, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
         w.WriteString("at", text[..n]);
         w.WriteString("event", name);
-        if (ctx?.Connection.RemoteIpAddress is { } ip && ip.TryFormat(text, out n)) w.WriteString("client", text[..n]);
-        return w;
+        if (client != null && client.TryFormat(text, out n)) w.WriteString("client", text[..n]);
     }
 
     private static string End()
     {
         var f = t_formatter!;
-        f.Writer.WriteEndObject();
         f.Writer.Flush();
         var line = Encoding.UTF8.GetString(f.Buffer.WrittenSpan);
         // A long line (a stack trace) does not keep its buffer.
@@ -84,4 +98,12 @@ internal static class RequestLog
         }
         return line;
     }
+}
+
+/// <summary>An answered request's line as its fields, taken on the request thread: formatted there for
+/// <see cref="ContentServerOptions.Log"/>, or on the writer's own thread by <see cref="LogWriter"/>.</summary>
+internal readonly record struct RequestEntry(DateTime At, IPAddress? Client, string RequestId, string Method, string Path, int Status, double Milliseconds)
+{
+    public static RequestEntry Of(HttpContext ctx, long elapsedTicks) => new(DateTime.UtcNow, ctx.Connection.RemoteIpAddress, ctx.TraceIdentifier,
+        ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Response.StatusCode, Stopwatch.GetElapsedTime(0, elapsedTicks).TotalMilliseconds);
 }

@@ -12,7 +12,7 @@ internal static class ContentApi
     public static void Map(WebApplication app, ServerContext server, FaultSwitches? faults)
     {
         var options = server.Options;
-        app.Use(Outermost(server.Metrics, options.LogRequests ? options.Log : null, options.Log));
+        app.Use(Outermost(server.Metrics, options.LogRequests ? RequestLine(options) : null, options.Log));
         if (options.TrustedProxies is { Count: > 0 })
         {
             // Behind the load balancer the client's own address is the forwarded one (for the rate limits and the log).
@@ -41,7 +41,7 @@ internal static class ContentApi
 
     /// <summary>The first handler of every request, in one step: it answers what no endpoint caught
     /// (<see cref="ErrorBoundary"/>), then writes the request's log line and counts it, both with the status sent.</summary>
-    private static Func<HttpContext, RequestDelegate, Task> Outermost(ServerMetrics? metrics, Action<string>? requestLog, Action<string>? log) =>
+    private static Func<HttpContext, RequestDelegate, Task> Outermost(ServerMetrics? metrics, RequestLineSink? requestLog, Action<string>? log) =>
         async (ctx, next) =>
         {
             var start = Stopwatch.GetTimestamp();
@@ -52,10 +52,18 @@ internal static class ContentApi
             finally
             {
                 var elapsed = Stopwatch.GetTimestamp() - start;
-                requestLog?.Invoke(RequestLog.Request(ctx, elapsed));
+                requestLog?.Invoke(RequestEntry.Of(ctx, elapsed));
                 metrics?.Finished(ctx, elapsed);
             }
         };
+
+    private delegate void RequestLineSink(in RequestEntry entry);
+
+    /// <summary>The request lines' way out: as fields to the writer's thread, or formatted here for the log.</summary>
+    private static RequestLineSink? RequestLine(ContentServerOptions options) =>
+        options.RequestLogWriter is { } writer ? writer.Write
+        : options.Log is { } log ? (in RequestEntry entry) => log(RequestLog.Request(entry))
+        : null;
 
     private static Task NormalisePath(HttpContext ctx, RequestDelegate next)
     {
