@@ -40,15 +40,18 @@ internal sealed class ApiGate(ServerContext server)
         IFormCollection form;
         try
         {
-            if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
-            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            if (UrlEncodedForm.Handles(ctx.Request.ContentType)) form = await UrlEncodedForm.ReadAsync(ctx.Request, ctx.RequestAborted);
+            else if (!ctx.Request.HasFormContentType) return FormCollection.Empty;
+            else form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or InvalidOperationException
                                       or NotSupportedException or ArgumentException)
         {
             return null;
         }
-        // The framework's form is a FormCollection, whose enumerator is a struct (through the interface it is boxed).
+        // A small form was checked as it was split; the framework's form is a FormCollection, whose enumerator is a
+        // struct (through the interface it is boxed).
+        if (form is UrlEncodedForm.SmallForm) return form;
         if (form is FormCollection known)
         {
             foreach (var (name, values) in known)
