@@ -32,6 +32,16 @@ internal sealed class FaultMiddleware(FaultSwitches faults)
         }
         if (fault.Hold is { } gate && !await gate.PassAsync(ctx.RequestAborted)) return;
         if (fault.DropConnection) { ctx.Abort(); return; }
+        if (fault.LoseReply)
+        {
+            var original = ctx.Response.Body;
+            using var swallowed = new MemoryStream();
+            ctx.Response.Body = swallowed;
+            try { await next(ctx); }
+            finally { ctx.Response.Body = original; }
+            ctx.Abort();
+            return;
+        }
         if (fault.Throw) throw new InvalidOperationException("a fault switch threw");
         if (fault.CutBodyAfterBytes is long cut) ctx.Items[CutKey] = cut;
         if (fault.DamageEveryNthByte is int every and > 0) ctx.Items[DamageKey] = every;

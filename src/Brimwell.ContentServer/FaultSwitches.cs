@@ -36,6 +36,10 @@ public sealed record Fault
     /// <summary>Abort the connection without any reply.</summary>
     public bool DropConnection { get; init; }
 
+    /// <summary>Let the endpoint do its work, then abort the connection instead of sending its reply: a change the server
+    /// made whose answer never reaches the client.</summary>
+    public bool LoseReply { get; init; }
+
     /// <summary>Throw from inside the pipeline, as a fault in an endpoint would (the server answers 500).</summary>
     public bool Throw { get; init; }
 

@@ -71,4 +71,52 @@ public abstract class RecordTests(SharedServer shared)
             Assert.Equal(Enumerable.Range(1 + m * 10, 10), Ids(list, "p_id").Order());
         }
     }
+    /// <summary>A change sent again with its key after the answer was lost; in between another device undid it.</summary>
+    public static TheoryData<string, string, string, string, string, string> KeyedChanges => new()
+    {
+        // change path, its field and ids, the undoing path and ids, the list path, the list's id member
+        { "/api/v1/history/put", "p_id", "5", "/api/v1/history/del", "[5]", "/api/v1/history/get" },
+        { "/api/v1/history/del", "p_id", "[6]", "/api/v1/history/put", "6", "/api/v1/history/get" },
+        { "/api/v1/bookmarks/put", "c_id", "[12]", "/api/v1/bookmarks/del", "[12]", "/api/v1/bookmarks/get" },
+        { "/api/v1/bookmarks/del", "c_id", "[13]", "/api/v1/bookmarks/put", "[13]", "/api/v1/bookmarks/get" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyedChanges))]
+    public async Task A_change_sent_again_with_its_key_is_answered_as_before_and_not_made_twice(string path, string field, string ids, string undo, string undoIds, string list)
+    {
+        var me = await Server.RegisterAndLoginAsync("keyed" + path.Replace('/', '.') + "@example.com");
+        var other = await Server.RegisterAndLoginAsync("keyed.other" + path.Replace('/', '.') + "@example.com");
+        var member = list.Contains("history", StringComparison.Ordinal) ? "p_id" : "c_id";
+        var id = int.Parse(ids.Trim('[', ']'), System.Globalization.CultureInfo.InvariantCulture);
+        // A delete needs something to delete: the record is there first.
+        if (path.EndsWith("/del", StringComparison.Ordinal)) await Server.PostAsync(undo, [.. me.Fields, (field, undoIds)]);
+        var key = Guid.NewGuid().ToString("N");
+
+        var (_, first) = await Server.PostAsync(path, [.. me.Fields, (field, ids), ("change_key", key)]);
+        Assert.True(first["status"]!.GetValue<bool>(), first.ToJsonString());
+        var after = Ids((await Server.PostAsync(list, me.Fields)).Body, member).Contains(id);
+        await Server.PostAsync(undo, [.. me.Fields, (field, undoIds)]);
+
+        var (_, again) = await Server.PostAsync(path, [.. me.Fields, (field, ids), ("change_key", key)]);
+        Assert.Equal(first.ToJsonString(), again.ToJsonString());
+        // The undoing stands: the change was not made a second time.
+        Assert.Equal(!after, Ids((await Server.PostAsync(list, me.Fields)).Body, member).Contains(id));
+
+        // Another member's key space is its own; without a key a change is made each time it comes.
+        if (path.EndsWith("/del", StringComparison.Ordinal)) await Server.PostAsync(undo, [.. other.Fields, (field, undoIds)]);
+        Assert.True((await Server.PostAsync(path, [.. other.Fields, (field, ids), ("change_key", key)])).Body["status"]!.GetValue<bool>());
+        Assert.Equal(after, Ids((await Server.PostAsync(list, other.Fields)).Body, member).Contains(id));
+        await Server.PostAsync(path, [.. me.Fields, (field, ids)]);
+        Assert.Equal(after, Ids((await Server.PostAsync(list, me.Fields)).Body, member).Contains(id));
+
+        // A key that is not one changes nothing.
+        await Server.PostAsync(undo, [.. me.Fields, (field, undoIds)]);
+        foreach (var bad in new[] { "short", new string('k', 65), "key with spaces!", "鍵鍵鍵鍵鍵鍵鍵鍵" })
+        {
+            var (_, refused) = await Server.PostAsync(path, [.. me.Fields, (field, ids), ("change_key", bad)]);
+            Assert.False(refused["status"]!.GetValue<bool>(), bad);
+        }
+        Assert.Equal(!after, Ids((await Server.PostAsync(list, me.Fields)).Body, member).Contains(id));
+    }
 }

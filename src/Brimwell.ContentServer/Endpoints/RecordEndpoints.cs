@@ -60,28 +60,29 @@ internal static class RecordEndpoints
     {
         if (await r.MemberAsync() is not long uid) return Api.Fail(Api.NotLoggedIn);
         if (!int.TryParse(r.Text("p_id").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return Api.Fail("收聽紀錄格式錯誤");
+        if (AppliedChanges.Key(r) is not { } key) return Api.Fail(AppliedChanges.BadKey);
         var now = Api.Now;
-        var ok = await r.Store.WriteAsync(async db =>
+        return await AppliedChanges.OnceAsync(r, uid, key, async db =>
         {
-            if (await db.ScalarAsync("SELECT 1 FROM parts WHERE p_id = @p", ("@p", pid)) is null) return false;
+            if (await db.ScalarAsync("SELECT 1 FROM parts WHERE p_id = @p", ("@p", pid)) is null) return Api.Fail("找不到這個音檔");
             // Listening again moves the part to the top: the newest entry gets the highest sequence number.
             await db.ExecAsync("DELETE FROM history WHERE u_id = @u AND p_id = @p", ("@u", uid), ("@p", pid));
             await db.ExecAsync("INSERT INTO history(u_id, p_id, at) VALUES(@u, @p, @t)", ("@u", uid), ("@p", pid), ("@t", now));
-            return true;
+            return Api.Ok("已加入收聽紀錄");
         });
-        return ok ? Api.Ok("已加入收聽紀錄") : Api.Fail("找不到這個音檔");
     }
 
     private static async Task<JsonObject> HistoryDelAsync(ApiRequest r)
     {
         if (await r.MemberAsync() is not long uid) return Api.Fail(Api.NotLoggedIn);
         if (Api.IdList(r.Text("p_id")) is not { } ids) return Api.Fail("收聽紀錄格式錯誤");
-        await r.Store.WriteAsync(db =>
+        if (AppliedChanges.Key(r) is not { } key) return Api.Fail(AppliedChanges.BadKey);
+        return await AppliedChanges.OnceAsync(r, uid, key, async db =>
         {
             var (inIds, arg) = db.InIds("p_id", "@p", ids);
-            return db.ExecAsync("DELETE FROM history WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
+            await db.ExecAsync("DELETE FROM history WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
+            return Api.Ok("已刪除收聽紀錄");
         });
-        return Api.Ok("已刪除收聽紀錄");
     }
 
     private static async Task<JsonObject> BookmarksGet(ApiRequest r)
@@ -96,30 +97,31 @@ internal static class RecordEndpoints
     {
         if (await r.MemberAsync() is not long uid) return Api.Fail(Api.NotLoggedIn);
         if (Api.IdList(r.Text("c_id")) is not { Length: > 0 } ids) return Api.Fail("書籤格式錯誤");
+        if (AppliedChanges.Key(r) is not { } key) return Api.Fail(AppliedChanges.BadKey);
         var now = Api.Now;
-        var ok = await r.Store.WriteAsync(async db =>
+        return await AppliedChanges.OnceAsync(r, uid, key, async db =>
         {
             var (inIds, arg) = db.InIds("c_id", "@c", ids);
-            if (await db.CountAsync("SELECT COUNT(*) FROM chapters WHERE " + inIds, arg) != ids.Length) return false;
+            if (await db.CountAsync("SELECT COUNT(*) FROM chapters WHERE " + inIds, arg) != ids.Length) return Api.Fail("找不到這個章節");
             await db.ExecAsync("DELETE FROM bookmarks WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
             // In the list's order, so the last one given is the newest.
             var (rows, rowsArg) = db.IdRows("@c", ids);
             await db.ExecAsync($"INSERT INTO bookmarks(u_id, c_id, at) SELECT @u, id, @t FROM ({rows}) AS given", ("@u", uid), ("@t", now), rowsArg);
-            return true;
+            return Api.Ok("已加入書籤");
         });
-        return ok ? Api.Ok("已加入書籤") : Api.Fail("找不到這個章節");
     }
 
     private static async Task<JsonObject> BookmarksDelAsync(ApiRequest r)
     {
         if (await r.MemberAsync() is not long uid) return Api.Fail(Api.NotLoggedIn);
         if (Api.IdList(r.Text("c_id")) is not { } ids) return Api.Fail("書籤格式錯誤");
-        await r.Store.WriteAsync(db =>
+        if (AppliedChanges.Key(r) is not { } key) return Api.Fail(AppliedChanges.BadKey);
+        return await AppliedChanges.OnceAsync(r, uid, key, async db =>
         {
             var (inIds, arg) = db.InIds("c_id", "@c", ids);
-            return db.ExecAsync("DELETE FROM bookmarks WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
+            await db.ExecAsync("DELETE FROM bookmarks WHERE u_id = @u AND " + inIds, ("@u", uid), arg);
+            return Api.Ok("已刪除書籤");
         });
-        return Api.Ok("已刪除書籤");
     }
 
     private static async Task<JsonObject> DownloadGet(ApiRequest r)

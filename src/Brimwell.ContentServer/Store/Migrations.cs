@@ -105,6 +105,11 @@ internal static class Migrations
                 $"CREATE TRIGGER catalogue_changed AFTER INSERT OR UPDATE OR DELETE OR TRUNCATE ON {t} FOR EACH STATEMENT EXECUTE FUNCTION brimwell_catalogue_changed()",
             }),
         ]),
+        new(6, "member changes applied once per key",
+        [
+            "CREATE TABLE IF NOT EXISTS applied_changes(u_id INTEGER NOT NULL, change_key TEXT NOT NULL, reply TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY(u_id, change_key))",
+            "CREATE INDEX IF NOT EXISTS applied_changes_at ON applied_changes(at)",
+        ]),
     ];
 
     public static int Latest => All[^1].Version;
