@@ -158,6 +158,14 @@ public sealed partial class BrimwellApp
             Core.BackStack.ClearStep();
             Core.Navigator.SwitchPage(PageId.Download);
             Records.DownloadGet.StartRequest();
+            // The last member's changes are kept and shown as made, on the boards of the member's kept lists.
+            var member = Core.FolderManager.UserId == DataFolders.GuestFolder ? "" : Core.FolderManager.UserId;
+            Records.Changes.UseMember(member);
+            Records.HistoryBoard.ShowAsMember(member.Length > 0);
+            Records.BookmarksBoard.ShowAsMember(member.Length > 0);
+            if (member.Length == 0) return;
+            Records.HistoryGet.StartRequest();
+            Records.BookmarksGet.StartRequest();
         };
         startup.OnlineAgain += () =>
         {
@@ -165,6 +173,7 @@ public sealed partial class BrimwellApp
             // A login on the way back starts the way again at the subjects; the page in front stays on it.
             if (page != PageId.Subject) Core.BackStack.UpdatePageStatus(page);
             Records.DownloadGet.StartRequest();
+            Records.Changes.TryNow();
         };
     }
 
@@ -412,6 +421,7 @@ public sealed partial class BrimwellApp
         Microphone?.Dispose();
         AudioOutput.Dispose();
         Core.ConfigurationManager.Flush();
+        Records.Changes.Flush();
         DataFolders.ResetInstance();
         ConfigurationStore.ResetInstance();
         CatalogueViews.SubjectView.Destroy();

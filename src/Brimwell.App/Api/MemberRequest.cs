@@ -12,16 +12,24 @@ public abstract class MemberRequest : EndpointRequest
     public int UserId { get; set; } = -1;
     public string Safe { get; set; } = string.Empty;
 
+    /// <summary>A change's own key, sent as "change_key" when set, so the server makes the change once however often it comes.</summary>
+    public string ChangeKey { get; set; } = string.Empty;
+
     public void SetLoginData(ILoginRecord context)
     {
         UserId = context.GetUId();
         Safe = context.GetSafe();
     }
 
-    protected JsonObject MemberForm() => new()
+    protected JsonObject MemberForm()
     {
-        ["client_secret"] = ClientSecretField,
-        ["u_id"] = UserId,
-        ["safe"] = Safe,
-    };
+        var form = new JsonObject
+        {
+            ["client_secret"] = ClientSecretField,
+            ["u_id"] = UserId,
+            ["safe"] = Safe,
+        };
+        if (ChangeKey.Length > 0) form["change_key"] = ChangeKey;
+        return form;
+    }
 }

@@ -6,7 +6,7 @@ using Brimwell.Platform.Core;
 namespace Brimwell.App.Records;
 
 /// <summary>Adds one chapter to the member's bookmarks.</summary>
-public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>, ILoginListener, IBookmarkChange
+public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>, ILoginListener, IBookmarkChange, IChangeSender
 {
     public sealed class BookmarksPutData : IStatusReply
     {
@@ -39,16 +39,51 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
 
     public void UpdateLoginData(ILoginRecord context) => bookmarksPutRequest.SetLoginData(context);
 
-    /// <summary>Bookmarks the chapter; a put still under way is stopped first.</summary>
+    /// <summary>Where a member's bookmarks are kept until the server has them; unset: each is sent at once.</summary>
+    public PendingChanges? Changes { get; set; }
+
+    /// <summary>What the bookmark board shows of a chapter bookmarked while the change waits (titles, cover).</summary>
+    public Func<int, PendingChange>? Describe { get; set; }
+
+    /// <summary>
+    /// Bookmarks the chapter: the member's (logged in, or offline with the member's downloads on show) in
+    /// its turn among the kept changes; a guest is asked to log in.
+    /// </summary>
     public void UpdateBookmarks(int chapterId)
     {
+        if (Changes is { HasMember: true } changes)
+        {
+            var described = Describe?.Invoke(chapterId);
+            changes.Add(new PendingChange
+            {
+                Kind = ChangeKind.BookmarkPut,
+                Ids = [chapterId],
+                ChapterId = chapterId,
+                Title = described?.Title ?? "",
+                SubjectTitle = described?.SubjectTitle ?? "",
+                ChapterTitle = described?.ChapterTitle ?? "",
+                Image = described?.Image ?? "",
+            });
+            return;
+        }
         if (!IsLogin)
         {
             MemberRequiredEvent.Invoke(chapterId);
             return;
         }
+        bookmarksPutRequest.ChangeKey = "";
         bookmarksPutRequest.SetChapterId(chapterId);
         StartRequest();
+    }
+
+    public int SendsAs => IsLogin ? bookmarksPutRequest.UserId : -1;
+
+    public IStatusReply Answer => data;
+
+    public void Prepare(PendingChange change)
+    {
+        bookmarksPutRequest.ChangeKey = change.Key;
+        bookmarksPutRequest.SetChapterId(change.Ids[0]);
     }
 
     protected override void ProcessResponse(string context)

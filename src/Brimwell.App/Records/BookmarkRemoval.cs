@@ -6,7 +6,7 @@ using Brimwell.Platform.Core;
 namespace Brimwell.App.Records;
 
 /// <summary>Removes one or several chapters from the member's bookmarks.</summary>
-public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply>, ILoginListener, IBookmarkChange
+public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply>, ILoginListener, IBookmarkChange, IChangeSender
 {
     public sealed class BookmarksDelData : IStatusReply
     {
@@ -39,11 +39,26 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
     /// <summary>Listener of the bookmark selection's remove event.</summary>
     public void UpdateBookmarks(IRecordRemoval context) => UpdateBookmarks(context.GetRemoveIds());
 
-    /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
+    /// <summary>Where a member's removals are kept until the server has them; unset: each is sent at once.</summary>
+    public PendingChanges? Changes { get; set; }
+
+    /// <summary>The ids leave as one JSON array: a member's in their turn among the kept changes, a guest's at once.</summary>
     public void UpdateBookmarks(int[] ids)
     {
+        if (ids.Length > 0 && Changes?.Add(new PendingChange { Kind = ChangeKind.BookmarkDelete, Ids = [.. ids] }) == true) return;
+        bookmarksDeleteRequest.ChangeKey = "";
         bookmarksDeleteRequest.SetChapterIds(ids);
         Scheduler.Start(SendRequest(), this, nameof(BookmarkRemoval) + ".SendRequest");
+    }
+
+    public int SendsAs => bookmarksDeleteRequest.Safe.Length > 0 ? bookmarksDeleteRequest.UserId : -1;
+
+    public IStatusReply Answer => data;
+
+    public void Prepare(PendingChange change)
+    {
+        bookmarksDeleteRequest.ChangeKey = change.Key;
+        bookmarksDeleteRequest.SetChapterIds(change.Ids);
     }
 
     protected override void ProcessResponse(string context)

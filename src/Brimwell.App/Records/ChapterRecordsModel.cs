@@ -36,11 +36,23 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
         SetEditModel(false);
     }
 
+    /// <summary>A kept reply lists only what is on the device (a kept description of downloads may name chapters removed since).</summary>
+    protected virtual bool KeptListsOnlyDownloaded => false;
+
+    /// <summary>Shows on the decoded list what is waiting to be sent; nothing by default.</summary>
+    protected virtual void ShowPending(ChapterRecordList reply)
+    {
+    }
+
+    /// <summary>The body of the last reply decoded, for showing it again under changed pending changes.</summary>
+    protected string? LastBody { get; set; }
+
     protected override void ProcessResponse(string context)
     {
+        LastBody = context;
         var reply = ChapterRecordList.Parse(context);
-        // A kept description may name chapters removed since: the board lists what is on the device.
-        if (FromDevice) reply.Data.RemoveAll(r => !ChapterFiles.HasAnyPart(r.ChapterId));
+        if (FromDevice && KeptListsOnlyDownloaded) reply.Data.RemoveAll(r => !ChapterFiles.HasAnyPart(r.ChapterId));
+        ShowPending(reply);
         var folders = reply.Folders();
         ReadThenApply(() => ChapterRecordList.ReadDevice(folders), device =>
         {

@@ -30,6 +30,8 @@ public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadLi
         }
     }
 
+    protected override bool KeptListsOnlyDownloaded => true;
+
     // A fetch that failed left the board with older records (a download finished meanwhile is
     // missing): showing the board tries again.
     public override void UpdatePageStatus(PageId status) => FollowPage(PageId.Download, status);

@@ -172,7 +172,48 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     public void UpdateLoginData(ILoginRecord context)
     {
         historyGetRequest.SetLoginData(context);
+        lastBody = null;
         StartRequest();
+    }
+
+    private string? lastBody;
+
+    /// <summary>The member's history changes not yet sent, shown as made; unset: none.</summary>
+    public PendingChanges? Changes { get; set; }
+
+    /// <summary>The last list kept on the device, so the board shows it offline.</summary>
+    protected override string? KeptReplyPath =>
+        DataFolders.Instance?.GetKeptRepliesPath() is { } folder ? folder + "history.json" : null;
+
+    private void ShowPending(CompletePartData reply)
+    {
+        if (Changes is null) return;
+        foreach (var change in Changes.Pending)
+        {
+            if (!change.IsHistory) continue;
+            foreach (var id in change.Ids)
+            {
+                var had = reply.Data.Find(r => r.PartId == id);
+                reply.Data.RemoveAll(r => r.PartId == id);
+                if (change.Kind != ChangeKind.HistoryPut) continue;
+                // Listened last, so first: the server lists the newest first.
+                reply.Data.Insert(0, had ?? new CompletePartContent
+                {
+                    ChapterId = change.ChapterId,
+                    PartId = id,
+                    Title = change.Title,
+                    SubjectTitle = change.SubjectTitle,
+                    ChapterTitle = change.ChapterTitle,
+                });
+            }
+        }
+    }
+
+    /// <summary>The pending changes changed: the last list is shown again under them.</summary>
+    public void ShowPendingAgain()
+    {
+        if (lastBody is { } body) ProcessResponse(body);
+        else if (Changes is { Pending.Count: > 0 }) ProcessResponse("{\"status\":true,\"data\":[]}");
     }
 
     /// <summary>Listener of the put and delete replies: a successful one fetches the list again.</summary>
@@ -183,7 +224,9 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
 
     protected override void ProcessResponse(string context)
     {
+        lastBody = context;
         var reply = CompletePartData.Parse(context);
+        ShowPending(reply);
         var paths = reply.InfoPaths();
         ReadThenApply(() => CompletePartData.ReadInfos(paths), infos =>
         {

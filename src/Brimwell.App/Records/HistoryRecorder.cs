@@ -8,7 +8,7 @@ using Brimwell.Platform.IO;
 namespace Brimwell.App.Records;
 
 /// <summary>Reports one listened part to the member's history.</summary>
-public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, ILoginListener, IHistoryRecorder
+public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, ILoginListener, IHistoryRecorder, IChangeSender
 {
     public sealed class HistoryPutData : IStatusReply
     {
@@ -36,11 +36,41 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
 
     public void UpdateLoginData(ILoginRecord context) => historyPutRequest.SetLoginData(context);
 
-    /// <summary>Sends the part at once; a report still under way is not stopped.</summary>
+    /// <summary>Where a member's reports are kept until the server has them; unset: each is sent at once.</summary>
+    public PendingChanges? Changes { get; set; }
+
+    /// <summary>What the history board shows of a part reported while its report waits (titles, chapter).</summary>
+    public Func<int, PendingChange>? Describe { get; set; }
+
+    /// <summary>
+    /// A member's report joins the kept changes and leaves in its turn; a guest's is sent at once (the
+    /// server keeps no history for it); a report still under way is not stopped.
+    /// </summary>
     public void UpdateHistory(int id)
     {
+        var described = Describe?.Invoke(id);
+        if (Changes?.Add(new PendingChange
+        {
+            Kind = ChangeKind.HistoryPut,
+            Ids = [id],
+            ChapterId = described?.ChapterId ?? -1,
+            Title = described?.Title ?? "",
+            SubjectTitle = described?.SubjectTitle ?? "",
+            ChapterTitle = described?.ChapterTitle ?? "",
+        }) == true) return;
+        historyPutRequest.ChangeKey = "";
         historyPutRequest.SetPartId(id);
         Scheduler.Start(SendRequest(), this, nameof(HistoryRecorder) + ".SendRequest");
+    }
+
+    public int SendsAs => historyPutRequest.Safe.Length > 0 ? historyPutRequest.UserId : -1;
+
+    public IStatusReply Answer => data;
+
+    public void Prepare(PendingChange change)
+    {
+        historyPutRequest.ChangeKey = change.Key;
+        historyPutRequest.SetPartId(change.Ids[0]);
     }
 
     protected override void ProcessResponse(string context)

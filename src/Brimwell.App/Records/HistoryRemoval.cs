@@ -7,7 +7,7 @@ using Brimwell.Platform.IO;
 namespace Brimwell.App.Records;
 
 /// <summary>Removes parts from the member's history.</summary>
-public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, ILoginListener
+public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, ILoginListener, IChangeSender
 {
     public sealed class HistoryDelData : IStatusReply
     {
@@ -39,11 +39,26 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
     /// <summary>Listener of the history selection's remove event.</summary>
     public void UpdateHistory(IRecordRemoval context) => UpdateHistory(context.GetRemoveIds());
 
-    /// <summary>Sends the ids as one JSON array at once; a removal still under way is not stopped.</summary>
+    /// <summary>Where a member's removals are kept until the server has them; unset: each is sent at once.</summary>
+    public PendingChanges? Changes { get; set; }
+
+    /// <summary>The ids leave as one JSON array: a member's in their turn among the kept changes, a guest's at once.</summary>
     public void UpdateHistory(int[] ids)
     {
+        if (ids.Length > 0 && Changes?.Add(new PendingChange { Kind = ChangeKind.HistoryDelete, Ids = [.. ids] }) == true) return;
+        historyDeleteRequest.ChangeKey = "";
         historyDeleteRequest.SetPartIds(ids);
         Scheduler.Start(SendRequest(), this, nameof(HistoryRemoval) + ".SendRequest");
+    }
+
+    public int SendsAs => historyDeleteRequest.Safe.Length > 0 ? historyDeleteRequest.UserId : -1;
+
+    public IStatusReply Answer => data;
+
+    public void Prepare(PendingChange change)
+    {
+        historyDeleteRequest.ChangeKey = change.Key;
+        historyDeleteRequest.SetPartIds(change.Ids);
     }
 
     protected override void ProcessResponse(string context)

@@ -180,7 +180,35 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
         var n = shownCount.ToString(CultureInfo.InvariantCulture);
         Widgets.Summary.SetText(IsEditing
             ? "已選 " + pickedCount.ToString(CultureInfo.InvariantCulture) + " / " + n
-            : "共 " + n + " " + Texts.Unit + SummaryExtra());
+            : "共 " + n + " " + Texts.Unit + SummaryExtra() + PendingText());
+    }
+
+    private int waitingChanges;
+
+    /// <summary>Changes shown as made that wait for the server (0: none waits).</summary>
+    public int WaitingChanges => waitingChanges;
+
+    /// <summary>Says quietly on the summary line that <paramref name="count"/> changes wait to be sent.</summary>
+    public void ShowWaitingChanges(int count)
+    {
+        if (waitingChanges == count) return;
+        waitingChanges = count;
+        ShowSummary();
+    }
+
+    private string PendingText() => waitingChanges > 0
+        ? PendingMark + waitingChanges.ToString(CultureInfo.InvariantCulture) + " 項變更待送出"
+        : "";
+
+    /// <summary>What the summary line says before the count of changes waiting to be sent.</summary>
+    public const string PendingMark = "・";
+
+    /// <summary>Shows the board as a member's without a login (offline, with the last member's records on the device).</summary>
+    public void ShowAsMember(bool member)
+    {
+        if (IsLogin == member) return;
+        IsLogin = member;
+        ShowCount(shownCount);
     }
 
     protected virtual string SummaryExtra() => "";

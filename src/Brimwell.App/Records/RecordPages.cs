@@ -53,6 +53,7 @@ internal static class RecordPages
             BookmarksPut = new BookmarkAddition(scheduler),
             BookmarksDel = new BookmarkRemoval(scheduler),
             DownloadGet = downloadGet,
+            Changes = new PendingChanges(scheduler, member => DataFolders.Instance!.GetPendingChangesPath(member)),
             HistoryBoard = historyBoard,
             BookmarksBoard = bookmarksBoard,
             DownloadBoard = downloadBoard,
@@ -84,6 +85,8 @@ internal static class RecordPages
             NetFail = shell.DownloadFailureBar,
         });
         player.Model.IHistoryRecorder = r.HistoryPut;
+        r.HistoryPut.Describe = id => DescribePart(r, catalogue, id);
+        r.BookmarksPut.Describe = id => DescribeChapter(r, catalogue, id);
         views.PartController.BookmarkAddition = r.BookmarksPut;
         views.PartController.BookmarkRemoval = r.BookmarksDel;
         views.ChapterView.IDownloadListRefresh = r.DownloadGet;
@@ -110,6 +113,8 @@ internal static class RecordPages
         r.BookmarksGet.CompleteChapterDataEvent.Add(links.PartDataCur.UpdateBookmarksData);
         links.PartDataCur.IBookmarkLookup = r.BookmarksGet;
 
+        ConnectChanges(r);
+
         r.DownloadGet.RecordData.RemoveRecordEvent.Add(d => ConfigurationStore.Instance?.UpdateRemoveDownload(d));
 
         Attach(r.HistoryGet, links, notice.NoticeHistoty);
@@ -127,6 +132,75 @@ internal static class RecordPages
         Buttons(r, r.HistoryBoard, r.HistoryController, links, notice, r.HistoryGet.StartRequest);
         Buttons(r, r.BookmarksBoard, r.BookmarksController, links, notice, r.BookmarksGet.StartRequest);
         Buttons(r, r.DownloadBoard, r.DownloadController, links, notice, r.DownloadGet.StartRequest);
+    }
+
+    /// <summary>
+    /// The four change models send through the member's kept changes; the history and bookmark boards show
+    /// those not yet answered as made, and say on their summary line how many wait.
+    /// </summary>
+    private static void ConnectChanges(RecordsPage r)
+    {
+        var q = r.Changes;
+        q.Use(ChangeKind.HistoryPut, r.HistoryPut);
+        q.Use(ChangeKind.HistoryDelete, r.HistoryDel);
+        q.Use(ChangeKind.BookmarkPut, r.BookmarksPut);
+        q.Use(ChangeKind.BookmarkDelete, r.BookmarksDel);
+        r.HistoryPut.Changes = q;
+        r.HistoryDel.Changes = q;
+        r.BookmarksPut.Changes = q;
+        r.BookmarksDel.Changes = q;
+        r.HistoryGet.Changes = q;
+        r.BookmarksGet.Changes = q;
+        q.Changed += () =>
+        {
+            r.HistoryGet.ShowPendingAgain();
+            r.BookmarksGet.ShowPendingAgain();
+        };
+        q.StateChanged += () =>
+        {
+            var waiting = q.Waiting;
+            r.HistoryBoard.ShowWaitingChanges(waiting ? q.Pending.Count(c => c.IsHistory) : 0);
+            r.BookmarksBoard.ShowWaitingChanges(waiting ? q.Pending.Count(c => !c.IsHistory) : 0);
+        };
+    }
+
+    /// <summary>What the history board shows of a listened part while its report waits: from the part lists held.</summary>
+    private static PendingChange DescribePart(RecordsPage r, CatalogueData catalogue, int partId)
+    {
+        var entry = catalogue.PartManifest.Entries.FirstOrDefault(e => e.Parts.Any(p => p.PartId == partId));
+        var part = entry?.Parts.First(p => p.PartId == partId);
+        var chapterId = part?.ChapterId ?? -1;
+        return new PendingChange
+        {
+            ChapterId = chapterId,
+            Title = part?.GetTitle() ?? "",
+            ChapterTitle = entry?.GetTitle() ?? "",
+            SubjectTitle = SubjectOf(r, catalogue, chapterId),
+        };
+    }
+
+    /// <summary>What the bookmark board shows of a chapter while its bookmark waits.</summary>
+    private static PendingChange DescribeChapter(RecordsPage r, CatalogueData catalogue, int chapterId)
+    {
+        IChapter chapter = catalogue.PartManifest.GetManifestPartData(chapterId);
+        if (chapter.IsEmpty()) chapter = catalogue.ChapterCatalogue.SelectChapter(chapterId);
+        return new PendingChange
+        {
+            ChapterId = chapterId,
+            Title = chapter.IsEmpty() ? "" : chapter.GetTitle(),
+            ChapterTitle = chapter.IsEmpty() ? "" : chapter.GetTitle(),
+            Image = chapter.IsEmpty() ? "" : chapter.GetImage(),
+            SubjectTitle = SubjectOf(r, catalogue, chapterId),
+        };
+    }
+
+    /// <summary>The subject title of a chapter: from a record that lists it, or the subject whose chapters are shown.</summary>
+    private static string SubjectOf(RecordsPage r, CatalogueData catalogue, int chapterId)
+    {
+        var listed = r.DownloadGet.Data.GetData().Concat(r.BookmarksGet.Data.GetData()).FirstOrDefault(c => c.GetCId() == chapterId)?.GetSubjectTitle()
+            ?? r.HistoryGet.Data.GetData().FirstOrDefault(p => p.GetCId() == chapterId)?.GetSubjectTitle();
+        if (!string.IsNullOrEmpty(listed)) return listed;
+        return catalogue.ChapterCatalogue.SelectChapter(chapterId).IsEmpty() ? "" : catalogue.SubjectCatalogue.GetCurrentData().GetTitle();
     }
 
     private static void Attach<TConnect, TData>(RemovableRecordsModel<TConnect, TData> list, RecordLinks links, Notices.Notice notice)

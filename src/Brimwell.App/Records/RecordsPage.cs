@@ -17,6 +17,9 @@ public sealed class RecordsPage
     public required BookmarkAddition BookmarksPut { get; init; }
     public required BookmarkRemoval BookmarksDel { get; init; }
     public required DownloadList DownloadGet { get; init; }
+
+    /// <summary>The member's history and bookmark changes kept on the device until the server has them.</summary>
+    public required PendingChanges Changes { get; init; }
     public required PartBoardView HistoryBoard { get; init; }
     public required ChapterBoardView BookmarksBoard { get; init; }
     public required ChapterBoardView DownloadBoard { get; init; }
@@ -29,5 +32,5 @@ public sealed class RecordsPage
 
     /// <summary>Every object here that follows the login state, in calling order (the downloads list does not: the login model starts its fetches).</summary>
     public IEnumerable<ILoginListener> LoginListeners =>
-        [HistoryBoard, BookmarksBoard, DownloadBoard, HistoryPut, HistoryDel, BookmarksPut, BookmarksDel, HistoryGet, BookmarksGet];
+        [HistoryBoard, BookmarksBoard, DownloadBoard, HistoryPut, HistoryDel, BookmarksPut, BookmarksDel, Changes, HistoryGet, BookmarksGet];
 }

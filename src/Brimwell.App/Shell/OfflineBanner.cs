@@ -26,9 +26,9 @@ public sealed class OfflineBanner
 
     public Widget Strip { get; }
 
-    /// <summary>Pages that work from the device alone.</summary>
+    /// <summary>Pages that work from the device alone (the history and bookmark boards show the member's kept lists and changes).</summary>
     public static bool NeedsServer(PageId page) =>
-        page is not (PageId.NONE or PageId.Download or PageId.Audio or PageId.Option or PageId.Guide or PageId.PrivacyPolicy);
+        page is not (PageId.NONE or PageId.Download or PageId.Audio or PageId.Option or PageId.Guide or PageId.PrivacyPolicy or PageId.History or PageId.Bookmarks);
 
     /// <summary>Listener of every page switch (overlays leave it as it is).</summary>
     public void UpdatePageStatus(PageId page)

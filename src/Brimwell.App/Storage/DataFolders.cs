@@ -47,6 +47,9 @@ public sealed class DataFolders : ILoginListener
     /// <summary>The current user's kept replies (the downloads' descriptions, their parts), beside the user folder.</summary>
     public string GetKeptRepliesPath() => GetRootPath() + "Replies/" + Segment(UserId) + "/";
 
+    /// <summary>A member's history and bookmark changes not yet sent, beside the user folders (a logout keeps them).</summary>
+    public string GetPendingChangesPath(string member) => GetRootPath() + "Pending/" + Segment(member) + ".json";
+
     public string GetCoverPath() => GetRootPath() + CoversFolder + "/";
 
     public string GetCoverSubFolder(CoverFolder type) => GetCoverPath() + type + "/";

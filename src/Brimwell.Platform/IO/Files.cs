@@ -62,6 +62,19 @@ public static class Files
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
+    /// <summary>
+    /// Like <see cref="TryWriteAllBytes"/>, and then the folder's entry is flushed too, so the new file is
+    /// the one found after a power cut as well as after a crash (for a record of changes not yet sent).
+    /// </summary>
+    public static bool TryWriteAllBytesDurably(string path, ReadOnlySpan<byte> data, out string error)
+    {
+        if (!TryWriteAllBytes(path, data, out error)) return false;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (FolderSync.Sync(folder)) return true;
+        error = "the folder of " + path + " was not flushed";
+        return false;
+    }
+
     /// <summary>Writes like <see cref="WriteAllBytes"/>; false and the failure's message when it failed.</summary>
     public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data, out string error)
     {

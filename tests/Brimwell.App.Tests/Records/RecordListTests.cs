@@ -25,6 +25,9 @@ public sealed class RecordListTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await rig.DisposeAsync();
 
+    /// <summary>A member's change leaves from the kept changes in its turn: waits until the server answered it.</summary>
+    private void Sent() => rig.Until(() => R.Changes.Pending.Count == 0, "the change sent");
+
     [Fact]
     public void A_part_played_to_its_report_point_is_in_the_history_on_the_server_and_on_the_board()
     {
@@ -37,6 +40,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Empty(R.HistoryGet.Data.GetData());
         // Pressing play is the report point of the player.
         player.SetPlayStatus(PlayStatus.Play);
+        Sent();
         Assert.Equal(parts[1].PartId.ToString(), R.HistoryPut.Connect.PartId);
         rig.Until(() => R.HistoryGet.Data.GetData().Length == 1, "the history to list the played part");
         rig.Settle();
@@ -70,6 +74,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.False(rig.Current.BookmarkOn());
 
         R.BookmarksPut.UpdateBookmarks(2);
+        Sent();
         Assert.Equal("[2]", R.BookmarksPut.Connect.ChapterId);
         rig.Until(() => R.BookmarksGet.Contains(2), "the bookmark to be listed");
         Assert.True(rig.Current.BookmarkOn());
@@ -403,6 +408,7 @@ public sealed class RecordListTests : IAsyncLifetime
         R.BookmarksBoard.ButtonCleanAll.Click();
         Assert.Contains("2 個書籤", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickApply();
+        Sent();
         Assert.Equal("[" + ids[0] + "," + ids[1] + "]", R.BookmarksDel.Connect.ChapterId);
         rig.Until(() => R.BookmarksDel.Data.GetStatus(), "the delete reply");
         rig.Settle();
@@ -440,6 +446,7 @@ public sealed class RecordListTests : IAsyncLifetime
         board.ButtonCleanAll.Click();
         Assert.Contains("1 筆播放紀錄", rig.Notice.CurrentNotice.GetNotiftText());
         rig.NoticeAnswer.OnClickApply();
+        Sent();
         Assert.Equal("[" + first.PartId + "]", R.HistoryDel.Connect.PartId);
         rig.Until(() => R.HistoryGet.Data.GetData().Length == 2, "the record removed");
         rig.Settle();
