@@ -106,9 +106,10 @@ public sealed class KillTests(Xunit.Abstractions.ITestOutputHelper output) : IAs
     private int SavedParts() =>
         Directory.Exists(ChapterFolder) ? Directory.GetFiles(ChapterFolder, "*.dat", SearchOption.AllDirectories).Count(IsAudio) : 0;
 
-    // A part's folder also keeps its pictures (picture-…) beside the audio.
+    // A part's folder also keeps its pictures (picture-…) beside the audio, the chapter's folder its covers (cover-…).
     private static bool IsAudio(string file) =>
-        !Path.GetFileName(file).StartsWith('.') && !Path.GetFileName(file).StartsWith("picture-", StringComparison.Ordinal);
+        !Path.GetFileName(file).StartsWith('.') && !Path.GetFileName(file).StartsWith("picture-", StringComparison.Ordinal)
+        && !Path.GetFileName(file).StartsWith("cover-", StringComparison.Ordinal);
 
     private int ChapterTempFiles() =>
         Directory.Exists(ChapterFolder) ? Directory.GetFiles(ChapterFolder, ".*.tmp", SearchOption.AllDirectories).Length : 0;

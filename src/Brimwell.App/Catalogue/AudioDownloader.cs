@@ -150,7 +150,23 @@ public class AudioDownloader : IAudioDownloadCleaner
             h.SetProgress((float)count / n);
         }
         part.UpdateFilesExists();
+        yield return CoKeepCovers(cell.GetCId(), parts);
         h.OnComplete();
+    }
+
+    /// <summary>The covers a chapter's download keeps beside its parts (its own, its subject's), by chapter id; none when unset.</summary>
+    public Func<int, string[]>? CoverUrls { get; set; }
+
+    /// <summary>
+    /// The chapter's covers in its folder, each checked to decode and written whole, once a part of it is on
+    /// the device, so every page shows them offline; one that does not come is logged and asked of the server.
+    /// </summary>
+    private IEnumerator CoKeepCovers(int chapterId, IPart[] parts)
+    {
+        if (CoverUrls?.Invoke(chapterId) is not { Length: > 0 } urls || !parts.Any(p => Files.FileExists(p.GetAudioPath()))) yield break;
+        var folder = DataFolders.Instance!.GetChapterPath(Id(chapterId));
+        foreach (var url in urls)
+            if (KeptCovers.PathIn(folder, url) is { } path) yield return CoKeepFile(url, path, "cover");
     }
 
     /// <summary>The part page's entry point: replaces the running missing-file routine.</summary>
@@ -171,6 +187,7 @@ public class AudioDownloader : IAudioDownloadCleaner
             helper.Progress = PartFiles.Whole(contents[i]) ? 1 : 0;
             helper.OnComplete();
         }
+        if (contents.Length > 0) yield return CoKeepCovers(contents[0].GetCId(), contents);
     }
 
     /// <summary>Downloads one part's audio file and its information file.</summary>
@@ -244,26 +261,30 @@ public class AudioDownloader : IAudioDownloadCleaner
     private IEnumerator CoKeepPictures(IPart content)
     {
         foreach (var url in PartFiles.PictureUrls(content))
+            if (PartFiles.PicturePath(content, url) is { } path) yield return CoKeepFile(url, path, "picture");
+    }
+
+    /// <summary>Fetches an image to <paramref name="path"/> unless it is there: kept only when it decodes, written whole.</summary>
+    private IEnumerator CoKeepFile(string url, string path, string what)
+    {
+        if (Files.FileExists(path)) yield break;
+        using var request = CreatePictureExchange(url);
+        request.Send();
+        while (!request.IsDone) yield return null;
+        if (request.StatusCode is null || request.IsNetworkError || request.IsHttpError)
         {
-            if (PartFiles.PicturePath(content, url) is not { } path || Files.FileExists(path)) continue;
-            using var request = CreatePictureExchange(url);
-            request.Send();
-            while (!request.IsDone) yield return null;
-            if (request.StatusCode is null || request.IsNetworkError || request.IsHttpError)
-            {
-                Log.Info("picture not kept: " + request.Error + " (" + url + ")");
-                continue;
-            }
-            var decode = Platform.Imaging.ImageDecoder.DecodeAsync(request.Bytes, Path.GetFileName(path), 1, 1);
-            while (!decode.IsDone) yield return null;
-            if (decode.Texture is null)
-            {
-                Log.Info("picture not kept, not an image: " + decode.Error + " (" + url + ")");
-                continue;
-            }
-            decode.Texture.Dispose();
-            if (!Files.TryWriteAllBytes(path, request.Bytes, out var error)) Log.Info("picture not kept: " + error);
+            Log.Info(what + " not kept: " + request.Error + " (" + url + ")");
+            yield break;
         }
+        var decode = Platform.Imaging.ImageDecoder.DecodeAsync(request.Bytes, Path.GetFileName(path), 1, 1);
+        while (!decode.IsDone) yield return null;
+        if (decode.Texture is null)
+        {
+            Log.Info(what + " not kept, not an image: " + decode.Error + " (" + url + ")");
+            yield break;
+        }
+        decode.Texture.Dispose();
+        if (!Files.TryWriteAllBytes(path, request.Bytes, out var error)) Log.Info(what + " not kept: " + error);
     }
 
     /// <summary>Sends one GET and moves the bar while it runs.</summary>

@@ -37,5 +37,16 @@ internal static class CatalogueModels
         d.SubjectCatalogue.CurrentSubjectEvent += d.ChapterCatalogue.UpdataSubjectData;
         d.ChapterCatalogue.ChapterDataEvent += d.PartManifest.UpdateChapterContents;
         d.PartLoader.PartDataEvent += d.PartManifest.UpdatePartData;
+        d.AudioDownloader.CoverUrls = id => CoversOf(d, id);
+    }
+
+    /// <summary>A chapter's cover, and its subject's when the chapter is one of the subject on show.</summary>
+    private static string[] CoversOf(CatalogueData d, int chapterId)
+    {
+        var listed = d.ChapterCatalogue.SelectChapter(chapterId);
+        var held = d.PartManifest.GetManifestPartData(chapterId);
+        var chapterCover = !held.IsEmpty() && held.GetImage().Length > 0 ? held.GetImage() : listed.GetImage();
+        var subjectCover = listed.IsEmpty() ? "" : d.SubjectCatalogue.GetCurrentData().GetImage();
+        return [.. new[] { chapterCover, subjectCover }.Where(u => !string.IsNullOrEmpty(u)).Distinct()];
     }
 }

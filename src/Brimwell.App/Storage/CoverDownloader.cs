@@ -66,9 +66,10 @@ public class CoverDownloader
         }
         if (WebUrl.Length > 0)
         {
-            if (LocalFileName != WebFileName || !cached)
-                return Load(WebUrl, true);
-            return Load("file://" + LocalFilePath, false);
+            if (LocalFileName == WebFileName && cached) return Load("file://" + LocalFilePath, false);
+            // A cover kept with a download of the current user is shown from the device, offline too.
+            if (KeptCovers.Find(DataFolders.Instance, WebUrl) is { } keptCover) return Load(keptCover, false);
+            return Load(WebUrl, true);
         }
         if (!cached) return Missing(LocalFilePath);
         return Load(LocalFilePath, false);

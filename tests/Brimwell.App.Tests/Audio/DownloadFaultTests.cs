@@ -54,13 +54,16 @@ public sealed class DownloadFaultTests(ServerFixture server)
         Download(s, id);
         var parts = s.App.PartManifest.GetManifestPartData(id).Parts;
         Assert.True(parts.All(p => File.Exists(p.GetAudioPath())), string.Join("\n", log.Lines.TakeLast(12)));
-        Assert.Equal(parts.Sum(KeptFiles), SavedFiles(folder).Length); // each part's audio, info.json and pictures, nothing else
+        Assert.Equal(parts.Sum(KeptFiles) + Covers(s, id), SavedFiles(folder).Length); // each part's audio, info.json and pictures, the covers, nothing else
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).DownloadHelper.Status());
     }
 
     /// <summary>What a whole part leaves on the device: its audio, its info.json and each of its pictures.</summary>
     private static int KeptFiles(IPart part) => 2 + PartFiles.PictureUrls(part).Length;
+
+    /// <summary>The chapter's and its subject's covers, kept in the chapter's folder once a part of it is there.</summary>
+    private static int Covers(ScreensApp s, int id) => s.App.AudioDownloader.CoverUrls!(id).Length;
 
     public static TheoryData<string, Fault> ServerGoes => new()
     {
@@ -101,7 +104,7 @@ public sealed class DownloadFaultTests(ServerFixture server)
         var saved = parts.Count(p => File.Exists(p.GetAudioPath()));
         Assert.True(noticed, what);
         Assert.InRange(saved, 1, parts.Length - 1);
-        Assert.Equal(parts.Where(p => File.Exists(p.GetAudioPath())).Sum(KeptFiles), SavedFiles(folder).Length); // no half file, no stray temporary file
+        Assert.Equal(parts.Where(p => File.Exists(p.GetAudioPath())).Sum(KeptFiles) + Covers(s, id), SavedFiles(folder).Length); // no half file, no stray temporary file
         // Listed from its first saved file, so the download board can remove what was written; still not complete.
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Download, s.ChapterRecord(Row).DownloadHelper.Status());
@@ -113,7 +116,7 @@ public sealed class DownloadFaultTests(ServerFixture server)
         server.Faults.ClearAll();
         var all = s.App.PartManifest.GetManifestPartData(id).Parts; // every page of the part list
         Assert.Equal(all.Length - saved, server.Faults.Applied - before);
-        Assert.Equal(all.Sum(KeptFiles), SavedFiles(folder).Length);
+        Assert.Equal(all.Sum(KeptFiles) + Covers(s, id), SavedFiles(folder).Length);
         Assert.Contains(id, s.App.ConfigurationManager.GetChapterId());
         Assert.Equal(DownloadStatus.Pass, s.ChapterRecord(Row).DownloadHelper.Status());
     }

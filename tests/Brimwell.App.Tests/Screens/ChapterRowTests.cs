@@ -191,8 +191,8 @@ public sealed class ChapterRowTests(ServerFixture server)
         var row = s.ChapterCell(Long);
         var id = row.Cell!.Id;
         var folder = s.App.FolderManager.GetChapterPath(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // The audio files (the pictures kept beside them are named picture-…).
-        int Saved() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.dat", SearchOption.AllDirectories).Count(f => !Path.GetFileName(f).StartsWith("picture-", StringComparison.Ordinal)) : 0;
+        // The audio files (the pictures kept beside them are named picture-…, the chapter's covers cover-…).
+        int Saved() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*.dat", SearchOption.AllDirectories).Count(f => !Path.GetFileName(f).StartsWith("picture-", StringComparison.Ordinal) && !Path.GetFileName(f).StartsWith(Brimwell.App.Storage.KeptCovers.Prefix, StringComparison.Ordinal)) : 0;
 
         // The part list's second page is lost: what arrived is fetched; the chapter is listed (its files
         // can be removed from the download board) but not complete.

@@ -60,6 +60,8 @@ public sealed class OfflineLaunchTests(ServerFixture server)
                 online.App.Core.ConfigurationManager.Flush();
                 CopyFolder(online.State.DataFolder, offlineData);
             }
+            // The covers seen while browsing were cached: that cache goes, so only what the download kept can show them.
+            if (Directory.Exists(Path.Combine(offlineData, "Downloads", "Covers"))) Directory.Delete(Path.Combine(offlineData, "Downloads", "Covers"), recursive: true);
 
             // The part list names the fixture's own addresses for the pictures and audio: those go quiet too.
             server.Faults.Set("*", new Fault { DropConnection = true });
@@ -78,12 +80,13 @@ public sealed class OfflineLaunchTests(ServerFixture server)
             var chosen = h.Frames.Time.Time;
             var rc = d.RunLines([
                 "tap \"離線收聽\"", "waitpage Download 5", "waitrows 5", "expect \"第二課\"", "expectnot \"離線中\"",
-                "tap \"第二課\"", "waitpage Part 5", "waitrows 5", "expect \"離線中\"",
+                "tap \"第二課\"", "waitpage Part 5", "waitrows 5", "expect \"離線中\"", "waitidle 5",
                 "tap \"全部播放\"", "waitpage Audio 5", "waitplayer loaded 5",
             ]);
             Assert.True(rc == 0, log.ToString());
             Assert.True(app.Player.Player.IsPlaying);
             Assert.True(h.Frames.Time.Time - chosen <= 5, $"playing {h.Frames.Time.Time - chosen:0.00} s after the choice");
+            AssertChapterCoverFromTheDevice(app);
             // The audio's position runs on the output's own clock, not the frames'.
             Assert.True(d.RunLines(["waitplayer time 0.3 30"]) == 0, log.ToString());
             Assert.True(app.WebAPIManager.IsOffline);
@@ -123,6 +126,54 @@ public sealed class OfflineLaunchTests(ServerFixture server)
                 }
             Assert.True(worst <= 30, $"picture {i}: shown differs from the kept one by {worst} at a sample");
         }
+    }
+
+    /// <summary>The part page's header shows the chapter cover kept with the download, and the subject's cover was kept too.</summary>
+    private static void AssertChapterCoverFromTheDevice(BrimwellApp app)
+    {
+        var chapter = app.Catalogue.CurrentChapter.GetCurrentChapter();
+        var folder = app.Core.FolderManager.GetChapterPath(chapter.GetCId().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var kept = Brimwell.App.Storage.KeptCovers.PathIn(folder, chapter.GetImage());
+        Assert.NotNull(kept);
+        Assert.True(File.Exists(kept), "the chapter cover was not kept with the download");
+        Assert.Equal(2, Directory.GetFiles(folder, Brimwell.App.Storage.KeptCovers.Prefix + "*").Length);
+        var shown = app.CatalogueViews.PartView.PartContent.CoverImgae.Texture;
+        Assert.NotNull(shown);
+        Assert.False(ReferenceEquals(shown, app.CatalogueViews.PartView.PartContent.DefaultCover), "the part page shows its fallback cover");
+        var worst = Differs(kept!, shown!);
+        Assert.True(worst <= 30, $"the part page's cover differs from the kept one by {worst} at a sample ({shown!.Width}x{shown.Height})");
+    }
+
+    /// <summary>
+    /// The largest difference between a picture file and a shown texture in the mean colour of each block of a 5×5
+    /// grid (a cover carries a title, whose edges single samples of a smaller decode would miss).
+    /// </summary>
+    private static int Differs(string file, Platform.Imaging.Texture shown)
+    {
+        using var want = SKBitmap.Decode(file);
+        using var got = SKBitmap.FromImage(shown.Image);
+        var worst = 0;
+        for (var gy = 0; gy < 5; gy++)
+            for (var gx = 0; gx < 5; gx++)
+            {
+                var a = Mean(want, gx, gy);
+                var b = Mean(got, gx, gy);
+                worst = Math.Max(worst, (int)(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)));
+            }
+        return worst;
+    }
+
+    private static (double R, double G, double B) Mean(SKBitmap bitmap, int gx, int gy)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = bitmap.Height * gy / 5; y < bitmap.Height * (gy + 1) / 5; y++)
+            for (var x = bitmap.Width * gx / 5; x < bitmap.Width * (gx + 1) / 5; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                (r, g, b, n) = (r + c.Red, g + c.Green, b + c.Blue, n + 1);
+            }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
     }
 
     private static void CopyFolder(string from, string to)
