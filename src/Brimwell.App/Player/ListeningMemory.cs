@@ -51,7 +51,9 @@ public sealed class ListeningMemory(ListeningSettings settings, PlayerPage playe
             {
                 pageRestored = true;
                 TryRestoreList();
-                if (Enum.TryParse<PageId>(page, out var last) && CanOpenAtLaunch(last) && last != status && (last != PageId.Audio || player.Model.PartContents.Length > 0))
+                // Only over the subject page the start-up opens: a page chosen instead (the downloads board of
+                // 離線收聽, the member page of a refused automatic login) stays in front.
+                if (status == PageId.Subject && Enum.TryParse<PageId>(page, out var last) && CanOpenAtLaunch(last) && last != status && (last != PageId.Audio || player.Model.PartContents.Length > 0))
                 {
                     switcher.SwitchPage(last);
                     return;
