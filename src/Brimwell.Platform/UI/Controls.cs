@@ -303,8 +303,40 @@ internal static class FocusRing
         var ring = r;
         ring.Inflate(Gap + Width / 2, Gap + Width / 2);
         var radius = cornerRadius > 0 ? cornerRadius + Gap + Width / 2 : 0;
+        // A side that would be cut (by a clipping list, a strip or the window's edge) is drawn inside the
+        // control instead, so the ring is always whole.
+        if (!w.HasTransform && VisibleArea(w) is { } area)
+        {
+            var inner = area;
+            inner.Inflate(-Width / 2, -Width / 2);
+            var moved = new SKRect(Math.Max(ring.Left, inner.Left), Math.Max(ring.Top, inner.Top), Math.Min(ring.Right, inner.Right), Math.Min(ring.Bottom, inner.Bottom));
+            if (moved != ring && moved.Width > Width && moved.Height > Width)
+            {
+                ring = moved;
+                radius = Math.Max(0, cornerRadius);
+            }
+        }
         canvas.DrawRoundRect(ring, radius, radius, ctx.StrokeOf(Theme.Primary, alpha, Width));
         if (w.HasTransform) canvas.Restore();
+    }
+
+    /// <summary>
+    /// The part of the window a widget's drawing can show in: the page's column or the window, cut by
+    /// every ancestor that clips its children; null off the tree or under a rotated or scaled ancestor.
+    /// </summary>
+    internal static SKRect? VisibleArea(Widget w)
+    {
+        var top = w;
+        while (top.Parent != null) top = top.Parent;
+        if (top is not Canvas { Owner: { } root } canvas) return null;
+        // A banded window shows a page in its column unless the page reaches across the window.
+        var area = canvas.ReachesWindow ? root.WindowRect : root.ScreenRect;
+        for (var p = w.Parent; p != null; p = p.Parent)
+        {
+            if (p.HasTransform) return null;
+            if (p.ClipChildren) area.Intersect(p.Rect);
+        }
+        return area;
     }
 }
 

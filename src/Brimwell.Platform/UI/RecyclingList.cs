@@ -289,6 +289,12 @@ public abstract class RecyclingCell<TItem, TContext> : Widget
     /// <summary>Index of the bound item.</summary>
     public int Index { get; internal set; } = -1;
 
+    /// <summary>The cell's column in a list of several (<see cref="RecyclingList{TItem, TContext}.Columns"/>), 0 in one of one.</summary>
+    public int Column { get; internal set; }
+
+    /// <summary>Columns of the list the cell is in.</summary>
+    public int ColumnCount { get; internal set; } = 1;
+
     /// <summary>The list's context object (one per list).</summary>
     public TContext Context { get; internal set; } = default!;
 
@@ -303,6 +309,11 @@ public abstract class RecyclingCell<TItem, TContext> : Widget
     {
         CurrentPosition = position;
         OnPositionChanged(position);
+        if (ColumnCount <= 1) return;
+        // Across the list: the middle of the cell's column.
+        var x = (Column + 0.5f) / ColumnCount;
+        AnchorMin = AnchorMin with { X = x };
+        AnchorMax = AnchorMax with { X = x };
     }
 
     /// <summary>Moves the cell; the default slides its anchor point from <see cref="FrameStart"/> to <see cref="FrameEnd"/>.</summary>
@@ -329,7 +340,8 @@ public abstract class RecyclingCell<TItem, TContext> : Widget
 /// A recycling scroll list: a small pool of cells made from a factory or template is bound by index to
 /// the items as the list scrolls. Cell i sits at position (i − scroller position) × <see cref="CellInterval"/>
 /// + <see cref="ScrollOffset"/>; only cells within the viewport (plus a margin) are active, so the work per
-/// frame follows the visible cells, not the items.
+/// frame follows the visible cells, not the items. With several <see cref="Columns"/> the list is a grid
+/// filled row by row: the scroller then counts rows, and item i sits in row i / columns.
 /// </summary>
 public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext : new()
 {
@@ -362,6 +374,36 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
     public TContext Context { get; }
 
     public IReadOnlyList<TItem> Items => items;
+
+    private int columns = 1;
+
+    /// <summary>Items side by side in a row (1: a plain list); the cells' column anchors follow.</summary>
+    public int Columns
+    {
+        get => columns;
+        set
+        {
+            value = Math.Max(1, value);
+            if (columns == value) return;
+            // The first item in view stays in view.
+            var first = Math.Max(0, (int)MathF.Round(Scroller.Position)) * columns;
+            columns = value;
+            Scroller.TotalCount = RowCount;
+            foreach (var cell in pool)
+            {
+                cell.Index = -1;
+                cell.Active = false;
+            }
+            Scroller.JumpTo(RowOf(first));
+            Refresh();
+        }
+    }
+
+    /// <summary>Rows the items fill: what the scroller counts.</summary>
+    public int RowCount => (items.Count + columns - 1) / columns;
+
+    /// <summary>The row item <paramref name="index"/> stands in.</summary>
+    public int RowOf(int index) => index < 0 ? index : index / columns;
 
     /// <summary>Distance between neighbouring cells as a fraction of the viewport.</summary>
     public float CellInterval { get; set; } = 0.2f;
@@ -401,7 +443,7 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
     public void UpdateContents(IReadOnlyList<TItem> newItems)
     {
         items = newItems ?? [];
-        Scroller.TotalCount = items.Count;
+        Scroller.TotalCount = RowCount;
         needsRefresh = true;
         Place(Scroller.Position, forceRefresh: true);
     }
@@ -413,9 +455,11 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
         Place(Scroller.Position, forceRefresh: true);
     }
 
-    public void ScrollTo(int index, float duration, Ease easing = Ease.OutCubic) => Scroller.ScrollTo(index, duration, easing);
+    /// <summary>Scrolls to the row of item <paramref name="index"/>.</summary>
+    public void ScrollTo(int index, float duration, Ease easing = Ease.OutCubic) => Scroller.ScrollTo(RowOf(index), duration, easing);
 
-    public void JumpTo(int index) => Scroller.JumpTo(index);
+    /// <summary>Stands on the row of item <paramref name="index"/> at once.</summary>
+    public void JumpTo(int index) => Scroller.JumpTo(RowOf(index));
 
     private void OnScrollerChanged()
     {
@@ -455,7 +499,14 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
         var firstPosition = (MathF.Ceiling(p) - p) * CellInterval - margin;
         var need = (int)MathF.Ceiling((1 + margin - firstPosition) / CellInterval);
         var count = items.Count;
-        if (!Loop) need = Math.Min(need, Math.Max(0, count) + Math.Max(0, -firstIndex)); // slots before item 0 stay empty
+        var cols = Loop ? 1 : columns;
+        var rows = cols == 1 ? count : RowCount;
+        if (!Loop) need = Math.Min(need, Math.Max(0, rows) + Math.Max(0, -firstIndex)); // slots before item 0 stay empty
+        if (cols > 1)
+        {
+            PlaceGrid(firstIndex, firstPosition, need, cols, margin, count, forceRefresh);
+            return;
+        }
         while (pool.Count < need)
         {
             var cell = factory();
@@ -478,6 +529,8 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
                 if (cell.Active) cell.Active = false;
                 continue;
             }
+            cell.Column = 0;
+            cell.ColumnCount = 1;
             if (forceRefresh || cell.Index != itemIndex || !cell.Active)
             {
                 cell.Index = itemIndex;
@@ -489,6 +542,50 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
             shown = Math.Max(shown, itemIndex);
         }
         if (!Loop && (shown != lastShown || count != lastShownCount)) ReportLastShown(shown, count);
+    }
+
+    // Rows of cells: slot k of the pool's rows holds the cells of one row, bound column by column.
+    private void PlaceGrid(int firstRow, float firstPosition, int need, int cols, float margin, int count, bool forceRefresh)
+    {
+        while (pool.Count < need * cols || pool.Count % cols != 0)
+        {
+            var cell = factory();
+            cell.Context = Context;
+            cell.Index = -1;
+            cell.Active = false;
+            Add(cell);
+            pool.Add(cell);
+        }
+        var slots = pool.Count / cols;
+        var shown = -1;
+        for (var k = 0; k < slots; k++)
+        {
+            var row = firstRow + k;
+            var cellPos = firstPosition + k * CellInterval;
+            var slot = ((row % slots) + slots) % slots;
+            for (var c = 0; c < cols; c++)
+            {
+                var cell = pool[slot * cols + c];
+                var itemIndex = row * cols + c;
+                if (row < 0 || itemIndex >= count || cellPos > 1 + margin || k >= need)
+                {
+                    if (cell.Active) cell.Active = false;
+                    continue;
+                }
+                cell.Column = c;
+                cell.ColumnCount = cols;
+                if (forceRefresh || cell.Index != itemIndex || !cell.Active)
+                {
+                    cell.Index = itemIndex;
+                    if (!cell.Active) cell.Active = true;
+                    BindCount++;
+                    cell.UpdateContent(items[itemIndex]);
+                }
+                cell.UpdatePosition(cellPos);
+                shown = Math.Max(shown, itemIndex);
+            }
+        }
+        if (shown != lastShown || count != lastShownCount) ReportLastShown(shown, count);
     }
 
     // Reported on the next widget step, out of layout and of whatever changed the items.

@@ -275,7 +275,8 @@ public sealed class UiInput(UiRoot root)
     {
         var stops = new List<Widget>();
         var shown = root.VisibleCanvasesTopFirst();
-        for (var s = shown.Count - 1; s >= 0; s--) CollectStops(shown[s], stops);
+        shown.Reverse();
+        foreach (var canvas in shown.OrderBy(c => c.TabGroup)) CollectStops(canvas, stops);
         if (stops.Count == 0) return;
         var i = from == null ? -1 : stops.IndexOf(from);
         var next = backwards ? (i <= 0 ? stops.Count - 1 : i - 1) : (i + 1) % stops.Count;

@@ -580,6 +580,12 @@ public class Canvas : Group
     /// <summary>A shown widget of this page spans the window (<see cref="Widget.FillsWindow"/>): the page is not clipped to the column.</summary>
     internal bool ReachesWindow { get; set; }
 
+    /// <summary>
+    /// Tab visits the shown canvases by this number, lowest first, and canvases of one number from the
+    /// bottom layer up (a sidebar drawn above the pages but seen before them takes a lower number).
+    /// </summary>
+    public int TabGroup { get; set; }
+
     internal override void Layout(in SKRect parent)
     {
         Rect = parent;
