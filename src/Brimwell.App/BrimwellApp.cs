@@ -118,6 +118,19 @@ public sealed partial class BrimwellApp
         ConnectOffline();
         WatchPictureBoxes(runtime);
         AddStartupModels();
+        Wide = WideShell.Connect(ui, Bars, NowPlaying, FramedPages());
+    }
+
+    /// <summary>
+    /// What the wide frame moves right of the sidebar: the pages under the bars but the player (it
+    /// arranges itself), and the strips under the title bar; not the logo nor the overlays.
+    /// </summary>
+    private IEnumerable<Platform.UI.Canvas> FramedPages()
+    {
+        foreach (var (page, layout) in Core.Navigator.Layouts())
+            if (page is not (PageId.NONE or PageId.Audio) && !Navigator.IsSpecialPage(page) && layout.Canvas is { } canvas) yield return canvas;
+        yield return Offline.Strip.Parent as Platform.UI.Canvas ?? throw new InvalidOperationException("the offline strip has no page");
+        yield return Shell.DownloadFailureBar.Notify.Parent as Platform.UI.Canvas ?? throw new InvalidOperationException("the failure bar has no page");
     }
 
     /// <summary>
@@ -254,6 +267,9 @@ public sealed partial class BrimwellApp
 
     /// <summary>The sleep timer and its button on the player.</summary>
     public SleepTimerControl Sleep { get; }
+
+    /// <summary>The frame of a wide window: the sidebar, the strip along the content's foot, the pages right of the sidebar.</summary>
+    public WideShell Wide { get; }
 
     /// <summary>Sentence practice on the player page.</summary>
     public SentenceStrip Sentences { get; }

@@ -10,8 +10,9 @@ namespace Brimwell.App.Bars;
 
 /// <summary>
 /// The title bar (back button, page title) at the top and the menu bar (six pages, the unread-news dot)
-/// at the bottom, built once on their own layer above every page. In a wide window both bars reach
-/// across it; their contents stay over the page column.
+/// at the bottom, built once on their own layer above every page. In a banded window both bars reach
+/// across it; their contents stay over the page column. A wide window turns the menu bar into the
+/// sidebar (<see cref="WideShell"/>).
 /// </summary>
 internal static class BarsPages
 {
@@ -19,6 +20,10 @@ internal static class BarsPages
     public const float TitleBarHeight = PageKit.TitleBarHeight;
     public const float MenuBarHeight = PageKit.MenuBarHeight;
     public const float ButtonWidth = 180;
+
+    /// <summary>The row of the six buttons on the phone, centred in the bar, and each button's share of it.</summary>
+    public const float MenuRowWidth = UiRoot.ReferenceWidth - ButtonWidth + 8;
+    public const float MenuSlot = MenuRowWidth / 6;
 
     /// <summary>The buttons' names, labels and icons in bar order.</summary>
     public static readonly (string Name, string Label, IconKind Icon)[] MenuButtons =
@@ -53,7 +58,7 @@ internal static class BarsPages
         menuBar.DockBottom(MenuBarHeight);
         menuBar.Add(new Image("MenuBarDivider") { Color = AppTheme.Divider, RaycastTarget = false, FillsWindow = true }).DockTop(3);
         var buttonRow = menuBar.Add(new Widget("MenuButtons"));
-        buttonRow.Place(0.5f, 0.5f, ReferenceWidth, MenuBarHeight);
+        buttonRow.Place(0.5f, 0.5f, MenuRowWidth, MenuBarHeight);
         var buttons = new MenuBarView.MenuButton[MenuButtons.Length];
         Widget? dot = null;
         Widget? playing = null;
@@ -61,13 +66,17 @@ internal static class BarsPages
         {
             var (name, text, kind) = MenuButtons[i];
             var button = buttonRow.Add(new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.ButtonRadius });
-            var x = (i + 0.5f) / MenuButtons.Length;
-            button.Place(x, 0.5f, ButtonWidth - 8, MenuBarHeight - 16);
+            // Six equal slots across the row, each button in the middle of its own and 8 apart.
+            button.Place((i + 0.5f) / MenuButtons.Length, 0.5f, MenuSlot - 8, MenuBarHeight - 16);
+            button.Pivot = new(0.5f, 0.5f);
             var icon = button.Add(new Icon(name + "Icon", kind));
             icon.Place(0.5f, 1, 72, 72, 0, -22);
             var caption = button.Add(new Label(name + "Text", text) { FontSize = AppTheme.CaptionSize, Weight = FontWeight.Medium, Alignment = TextAlign.Center, Wrap = false });
-            caption.Place(0.5f, 0, ButtonWidth - 8, 50, 0, 20);
-            buttons[i] = new MenuBarView.MenuButton { Button = button, Icon = icon, Text = caption, SelectedColor = AppTheme.Primary, UnselectedColor = AppTheme.SecondaryText };
+            caption.Place(0.5f, 0, MenuSlot - 8, 50, 0, 20);
+            // The sidebar marks its entry with a bar at the left edge.
+            var mark = button.Add(new Image(name + "Mark") { Color = AppTheme.Primary, CornerRadius = 4, RaycastTarget = false, Active = false });
+            mark.Place(0, 0.5f, 8, 72, 0);
+            buttons[i] = new MenuBarView.MenuButton { Button = button, Icon = icon, Text = caption, SideMark = mark, SelectedColor = AppTheme.Primary, UnselectedColor = AppTheme.SecondaryText };
             if (name == "ButtonPlay")
             {
                 // Three bars at the top right of 播放's icon while something plays.

@@ -24,6 +24,22 @@ public sealed class MenuBarView
         public SKColor SelectedColor { get; set; }
         public SKColor UnselectedColor { get; set; }
 
+        /// <summary>The bar at the entry's left edge that marks it in the sidebar.</summary>
+        public Widget? SideMark { get; init; }
+
+        /// <summary>True while the entry stands in the sidebar of a wide window (marked on a tint, with <see cref="SideMark"/>).</summary>
+        public bool InSidebar
+        {
+            get => inSidebar;
+            set
+            {
+                inSidebar = value;
+                SetSelected(Selected);
+            }
+        }
+
+        private bool inSidebar;
+
         /// <summary>True while the button is the marked one.</summary>
         public bool Selected { get; private set; }
 
@@ -37,6 +53,9 @@ public sealed class MenuBarView
             SetIcon(enabled);
             SetIconText(enabled);
             SetIconColor(enabled);
+            if (SideMark is not null) SideMark.Active = enabled && inSidebar;
+            Button.NormalColor = enabled && inSidebar ? AppTheme.SidebarTint : AppTheme.Card;
+            Button.Invalidate();
         }
 
         /// <summary>With both pictures present, the marked one shows.</summary>
@@ -49,15 +68,18 @@ public sealed class MenuBarView
 
         private void SetIconText(bool enabled)
         {
-            if (Text is not null) Text.Color = enabled ? SelectedColor : UnselectedColor;
+            if (Text is not null) Text.Color = enabled ? MarkedColor : UnselectedColor;
         }
 
         /// <summary>With no picture at all, the icon itself takes the colour.</summary>
         private void SetIconColor(bool enabled)
         {
             if (SelectedIcon is not null || UnselectedIcon is not null) return;
-            Icon.Color = enabled ? SelectedColor : UnselectedColor;
+            Icon.Color = enabled ? MarkedColor : UnselectedColor;
         }
+
+        // On the sidebar's tint the primary is short of 4.5:1: the dark primary reads there.
+        private SKColor MarkedColor => inSidebar ? AppTheme.PrimaryDark : SelectedColor;
     }
 
     public CommandInvoker BScommandInvoker { get; } = new();

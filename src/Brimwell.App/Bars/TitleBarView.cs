@@ -29,7 +29,8 @@ public sealed class TitleBarView(Label title)
     /// <summary>Shrinks the text towards <see cref="MinFontSize"/> to fit the label's width, wrapping only below that.</summary>
     public void Fit()
     {
-        var width = Title.Width > 0 ? Title.Width : Title.SizeDelta.X;
+        // A label placed at a point has the width it was given, before the next layout too.
+        var width = Title.AnchorMin == Title.AnchorMax || Title.Width <= 0 ? Title.SizeDelta.X : Title.Width;
         Title.Wrap = false;
         Title.FontSize = FontSize;
         if (width <= 0) return;

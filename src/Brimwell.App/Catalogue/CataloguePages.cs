@@ -29,6 +29,14 @@ internal static class CataloguePages
     /// <summary>Room beside a list's rows for a focus ring (6 out and 4 wide).</summary>
     private const float RingRoom = 12;
 
+    /// <summary>The narrowest subject card of the wide grid (300 points) and the space between cards.</summary>
+    public const float SubjectColumn = 600;
+    public const float SubjectGap = 24;
+
+    /// <summary>Columns of subject cards for a content this wide: one on the phone, as many as fit when wide.</summary>
+    public static int SubjectColumns(bool wide, float width) =>
+        wide ? Math.Max(1, (int)MathF.Floor((width + SubjectGap) / (SubjectColumn + SubjectGap))) : 1;
+
     public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Navigator s)
     {
         var ui = runtime.Ui;
@@ -36,7 +44,7 @@ internal static class CataloguePages
         var subject = PageKit.Page(ui, "Canvas_Subject");
         var subjectContent = PageKit.Content(subject, "SubjectContent");
         var (marquee, marqueeView, openNews) = BuildMarquee(runtime, s, subject);
-        var (subjectView, subjectController) = BuildSubject(runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
+        var (subjectView, subjectController) = BuildSubject(ui, runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
         var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
         s.CanvasSubject = new(subject, ShellPages.PageLayer(PageId.Subject));
 
@@ -139,7 +147,7 @@ internal static class CataloguePages
     }
 
     /// <summary>The subject page below the title bar and its news strip: two tab strips, then the subject list.</summary>
-    private static (SubjectView, SubjectController) BuildSubject(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Widget marquee, NewsTicker marqueeView)
+    private static (SubjectView, SubjectController) BuildSubject(UiRoot ui, Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Widget marquee, NewsTicker marqueeView)
     {
         var placeholder = PageArt.Placeholder(300);
 
@@ -156,8 +164,26 @@ internal static class CataloguePages
 
         // The cells are made when the list first lays out, after the view below exists.
         SubjectView? view = null;
-        var list = new ScrollList("Scroll_Subject", () => SubjectCell.Create(ReferenceWidth, placeholder, cover => view!.AddDownloadCover(cover)));
+        var cellWidth = ReferenceWidth - 40;
+        var list = new ScrollList("Scroll_Subject", () =>
+        {
+            var cell = SubjectCell.Create(ReferenceWidth, placeholder, cover => view!.AddDownloadCover(cover));
+            cell.SizeDelta = cell.SizeDelta with { X = cellWidth };
+            return cell;
+        });
         ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
+        // A wide window shows the subjects as a grid of cards filling the content's width.
+        void Arrange()
+        {
+            var (left, _, right, _) = PageKit.ContentInsets(ui);
+            var width = ui.Width - left - right;
+            var columns = SubjectColumns(ui.Wide, width);
+            cellWidth = columns == 1 ? width : (width + SubjectGap) / columns - SubjectGap;
+            list.Columns = columns;
+            foreach (var cell in list.Cells) cell.SizeDelta = cell.SizeDelta with { X = cellWidth };
+        }
+        ui.SizeChanged += Arrange;
+        Arrange();
 
         view = new SubjectView(scheduler, year, grade, list, new LayoutFreeze(scheduler));
         var controller = new SubjectController(data.YearsAndGrades, data.SubjectCatalogue, data.ChapterCatalogue, data.CurrentChapter,

@@ -39,7 +39,7 @@ public class ScrollList : RecyclingList<IRow, ListContext>
     public void UpdateData(IReadOnlyList<IRow> items)
     {
         UpdateContents(items ?? []);
-        Scroller.TotalCount = Items.Count;
+        Scroller.TotalCount = RowCount;
     }
 
     public void SelectCell(int index)
@@ -81,8 +81,8 @@ public class ScrollList : RecyclingList<IRow, ListContext>
 
     public void OnSelectedToggleCell(IRow cell, bool enabled) => OnSelect?.Invoke(cell, enabled);
 
-    /// <summary>Whole items the view shows at once.</summary>
-    public int ItemsInView => Scroller.ItemsAfterInView + 1;
+    /// <summary>Whole items the view shows at once (whole rows of them in a grid).</summary>
+    public int ItemsInView => (Scroller.ItemsAfterInView + 1) * Columns;
 
     /// <summary>The shown cell bound to an item, or null.</summary>
     public ListCell? CellFor(int index)
@@ -97,8 +97,10 @@ public class ScrollList : RecyclingList<IRow, ListContext>
     {
         if (index < 0 || index >= Items.Count) return;
         var top = (int)MathF.Round(Scroller.Position);
-        if (index < top) ScrollTo(index, 0.2f, Ease.OutCubic);
-        else if (index > top + ItemsInView - 1) ScrollTo(index - ItemsInView + 1, 0.2f, Ease.OutCubic);
+        var row = RowOf(index);
+        var rows = Scroller.ItemsAfterInView + 1;
+        if (row < top) Scroller.ScrollTo(row, 0.2f, Ease.OutCubic);
+        else if (row > top + rows - 1) Scroller.ScrollTo(row - rows + 1, 0.2f, Ease.OutCubic);
     }
 
     /// <summary>Scrolls by whole items from the keyboard (arrows, page keys); snaps like the wheel.</summary>

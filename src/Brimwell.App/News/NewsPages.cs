@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brimwell.App.Shell;
 using Brimwell.App.Style;
@@ -32,10 +33,34 @@ internal static class NewsPages
 
         var empty = canvas.Add(new Label("NewsEmpty", "目前沒有最新資訊") { FontSize = AppTheme.BodySize, Color = AppTheme.SecondaryText, Alignment = TextAlign.Center, Wrap = true });
         empty.Place(0.5f, 0.5f, 900, 120);
+        // In a wide window the items stand in a readable column in the middle of the content, as the forms do.
+        void Arrange()
+        {
+            var side = ui.Wide ? Math.Max(20, (ui.Width - PageKit.SidebarWidth - FormKit.MaxColumnWidth) / 2) : 20;
+            column.PaddingLeft = side;
+            column.PaddingRight = side;
+            column.Invalidate();
+            empty.AnchoredPosition = new(ui.Wide ? PageKit.SidebarWidth / 2 : 0, 0);
+        }
+        ui.SizeChanged += Arrange;
+        Arrange();
 
         var template = ItemTemplate();
         var controller = new NewsController(model);
         var view = new NewsView(scheduler, tweens, controller, template, scroll) { EmptyState = empty };
+        // The items' heights follow their wrapped texts at the new width or text size, once laid out at it.
+        Routine? refit = null;
+        IEnumerator RefitAfterLayout()
+        {
+            // Resumed in the next frame before its layout, then once more after it.
+            yield return null;
+            yield return null;
+            view.FitItems();
+            refit = null;
+        }
+        void Refit() => refit ??= scheduler.Start(RefitAfterLayout(), view, "news items refit");
+        ui.SizeChanged += Refit;
+        ui.TextScaleChanged += Refit;
         switcher.CanvasNews = new(canvas, ShellPages.PageLayer(PageId.News));
         return new NewsPage { Canvas = canvas, Scroll = scroll, ItemTemplate = template, View = view, Controller = controller };
     }

@@ -115,7 +115,7 @@ public sealed class NewsTicker
     {
         if (closing is { IsActive: true }) return;
         var open = Body.SizeDelta;
-        closing = tweens.Size(open, open with { Y = 0 }, 0.3f, v => Body.SizeDelta = v).OnComplete(StopCo);
+        closing = tweens.Size(open, open with { Y = 0 }, 0.3f, v => Body.SizeDelta = Body.SizeDelta with { Y = v.Y }).OnComplete(StopCo);
     }
 
     public void AdvanceContentAndResetPos(int id)

@@ -98,9 +98,9 @@ public sealed class NowPlayingBar
         var row = strip.Add(new Widget("NowPlayingRow"));
         row.Place(0.5f, 0.5f, UiRoot.ReferenceWidth, Height);
         bar.Title = row.Add(new Label("NowPlayingTitle") { FontSize = AppTheme.CaptionSize + 4, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Left, Wrap = false });
-        bar.Title.Place(0, 0.5f, UiRoot.ReferenceWidth - 340, 52, 40, 24);
+        SpanRow(bar.Title, 52, 24);
         bar.Time = row.Add(new Label("NowPlayingTime") { FontSize = AppTheme.CaptionSize - 4, Color = AppTheme.SecondaryText, Alignment = TextAlign.Left, Wrap = false });
-        bar.Time.Place(0, 0.5f, UiRoot.ReferenceWidth - 340, 44, 40, -26);
+        SpanRow(bar.Time, 44, -26);
 
         bar.Play = row.Add(new Button("NowPlayingPlay") { AccessibleName = "播放", TabStop = true, NormalColor = AppTheme.Primary, PressedColor = AppTheme.PrimaryDark, CornerRadius = 50 });
         bar.Play.Place(1, 0.5f, 100, 100, -170, 0);
@@ -214,6 +214,16 @@ public sealed class NowPlayingBar
             shownSecond = -1;
             shownLength = -1;
         }
+    }
+
+    // 40 from the row's left end to 300 from its right, where the buttons stand: the row may be wider than the column.
+    private static void SpanRow(Widget w, float height, float y)
+    {
+        w.AnchorMin = new(0, 0.5f);
+        w.AnchorMax = new(1, 0.5f);
+        w.Pivot = new(0.5f, 0.5f);
+        w.SizeDelta = new(-340, height);
+        w.AnchoredPosition = new(-130, y);
     }
 
     /// <summary>The part's title, then its chapter's, on one line.</summary>

@@ -32,8 +32,11 @@ public sealed class ChapterRecordCell : RecordCell<ChapterRecordRow>
     protected override void Arrange(bool editing)
     {
         base.Arrange(editing);
-        Title.Place(0, 1, Title.SizeDelta.X, 124, Left(editing), -120);
+        if (!WideRow) Title.Place(0, 1, Title.SizeDelta.X, 124, Left(editing), -120);
     }
+
+    protected override (Label Label, float Share)[] WideColumns() =>
+        [(Title, 0.44f), (SubjectTitle, 0.22f), (Duration, 0.34f)];
 
     protected override string DetailText(ChapterRecordRow record)
     {

@@ -17,6 +17,7 @@ public static class RecordBoardBuilder
     public const float ToolRow = 112;
     public const float RowGap = 24;
     public const float RowPitch = RecordCell<RecordRow>.CellHeight + RowGap;
+    public const float WideRowPitch = RecordCell<RecordRow>.WideCellHeight + 16;
 
     private const float ButtonHeight = 96;
     private const float SmallButton = 170;
@@ -48,18 +49,42 @@ public static class RecordBoardBuilder
         // view before they come to the ends of their line.
         var viewport = content.Add(new Widget(name + "Viewport") { ClipChildren = true });
         viewport.Stretch(0, 20 + ToolRow + 8, 0, 0);
-        var list = viewport.Add(new ScrollList(name + "List", cellFactory));
-        list.Stretch(0, -RowPitch, 0, -RowPitch);
-        list.CellPitch = RowPitch;
-        list.LeadIn = RowPitch + RowPitch / 2 - 4;
+        // Rows are fitted to the list's width as they are made and whenever the window changes.
+        var listWidth = ReferenceWidth - 40;
+        var wide = false;
+        var list = viewport.Add(new ScrollList(name + "List", () =>
+        {
+            var cell = cellFactory();
+            if (cell is IRecordRowLayout row && (wide || listWidth != ReferenceWidth - 40)) row.Fit(listWidth, wide);
+            return cell;
+        }));
+        FitRows(list, false);
         viewport.Add(new ListScrollBar(name + "ScrollBar", list.Scroller)).Stretch(0, 8, 4, 8);
+        if (content.Root is { } ui)
+        {
+            void Arrange()
+            {
+                var (left, _, right, _) = PageKit.ContentInsets(ui);
+                listWidth = ui.Width - left - right;
+                wide = ui.Wide;
+                FitRows(list, wide);
+                foreach (var cell in list.Cells) (cell as IRecordRowLayout)?.Fit(listWidth, wide);
+                list.Refresh();
+            }
+            ui.SizeChanged += Arrange;
+            if (ui.Wide) Arrange();
+        }
 
         var empty = content.Add(new Widget(name + "Empty"));
         empty.Stretch(40, 20 + ToolRow, 40, 0);
-        var disc = empty.Add(new Image(name + "EmptyDisc") { Color = AppTheme.Primary.WithAlpha(24), CornerRadius = 110, RaycastTarget = false });
-        disc.Place(0.5f, 0.5f, 220, 220, 0, 300);
+        // A column in the middle that grows with its texts, so the hint and the button move down at larger text sizes.
+        var column = empty.Add(new LayoutGroup(name + "EmptyColumn") { ControlCrossSize = false, CrossAlign = 0.5f });
+        column.Place(0.5f, 0.5f, 900, 0, 0, 90);
+        var disc = column.Add(new Image(name + "EmptyDisc") { Color = AppTheme.Primary.WithAlpha(24), CornerRadius = 110, RaycastTarget = false });
+        disc.SizeDelta = new(220, 220);
         disc.Add(new Icon(name + "EmptyIcon", icon) { Color = AppTheme.Primary }).Place(0.5f, 0.5f, 120, 120);
-        var title = empty.Add(new Label(name + "EmptyTitle")
+        FormKit.Gap(column, 36);
+        var title = column.Add(new Label(name + "EmptyTitle")
         {
             FontSize = AppTheme.BodySize,
             Color = AppTheme.SecondaryText,
@@ -68,8 +93,9 @@ public static class RecordBoardBuilder
             Wrap = true,
             RaycastTarget = false,
         });
-        title.Place(0.5f, 0.5f, 900, 70, 0, 130);
-        var hint = empty.Add(new Label(name + "EmptyHint")
+        title.LayoutWidth = 900;
+        FormKit.Gap(column, 16);
+        var hint = column.Add(new Label(name + "EmptyHint")
         {
             FontSize = AppTheme.CaptionSize,
             Color = AppTheme.SecondaryText,
@@ -78,10 +104,19 @@ public static class RecordBoardBuilder
             LineSpacing = AppTheme.LineHeight,
             RaycastTarget = false,
         });
-        hint.Place(0.5f, 0.5f, 820, 110, 0, 30);
-        var action = empty.Add(Button.Create(name + "EmptyAction", "", ButtonStyle.Primary, 360));
-        action.Place(0.5f, 0.5f, 360, AppTheme.ButtonHeight, 0, -140);
+        hint.LayoutWidth = 820;
+        FormKit.Gap(column, 40);
+        var action = column.Add(Button.Create(name + "EmptyAction", "", ButtonStyle.Primary, 360));
         return new RecordBoardWidgets(tools, summary, edit, selectAll, clean, cancel, list, empty, title, hint, action);
+    }
+
+    /// <summary>The list's pitch for the rows: the phone's cards, or the wide window's one-line rows.</summary>
+    private static void FitRows(ScrollList list, bool wide)
+    {
+        var pitch = wide ? WideRowPitch : RowPitch;
+        list.Stretch(0, -pitch, 0, -pitch);
+        list.CellPitch = pitch;
+        list.LeadIn = pitch + pitch / 2 - 4;
     }
 
     public static readonly RecordBoardTexts HistoryTexts = new()

@@ -15,10 +15,13 @@ namespace Brimwell.App.Records;
 /// A record row of a record board: subject, chapter and part titles, the length on the device, the
 /// download state, the progress fill of a download started from the row and, in edit mode, the tick box.
 /// </summary>
-public abstract class RecordCell<TCellDto> : ListCell
+public abstract class RecordCell<TCellDto> : ListCell, IRecordRowLayout
     where TCellDto : RecordRow
 {
     public const float CellHeight = 370;
+
+    /// <summary>A row's height in a wide window, where the titles stand side by side in columns.</summary>
+    public const float WideCellHeight = 136;
 
     /// <summary>Title labels are the cell's width less this (80 on the left and 35 on the right).</summary>
     public const float TitleInset = 115;
@@ -44,6 +47,11 @@ public abstract class RecordCell<TCellDto> : ListCell
     protected TCellDto? Cell { get; set; }
 
     private float cellWidth;
+    private bool wide;
+    private bool editing;
+
+    /// <summary>True while the row is laid out in columns (a wide window).</summary>
+    public bool WideRow => wide;
 
     protected RecordCell(string name) : base(name) { }
 
@@ -108,12 +116,53 @@ public abstract class RecordCell<TCellDto> : ListCell
         Arrange(false);
     }
 
+    /// <summary>Fits the row to a list this wide: the phone's card, or in a wide window one line of columns.</summary>
+    public void Fit(float listWidth, bool wideRows)
+    {
+        cellWidth = listWidth - 20;
+        wide = wideRows;
+        ContentButton.SizeDelta = new Vector2(cellWidth, wide ? WideCellHeight : CellHeight);
+        Arrange(editing);
+    }
+
+    /// <summary>
+    /// The labels of a wide row from left to right and the share of the width each takes; the
+    /// status chip stands at the right end.
+    /// </summary>
+    protected virtual (Label Label, float Share)[] WideColumns() =>
+        [(Title, 0.36f), (ChapterTitle, 0.26f), (SubjectTitle, 0.16f), (Duration, 0.22f)];
+
+    private void ArrangeWide(bool editing)
+    {
+        const float gap = 24;
+        var x = Left(editing);
+        var room = cellWidth - x - 36 - (editing ? 0 : 200 + gap);
+        foreach (var (label, share) in WideColumns())
+        {
+            var w = room * share - gap;
+            label.Place(0, 0.5f, w, WideCellHeight - 16, x);
+            label.Wrap = true;
+            x += room * share;
+        }
+        StatusChip.Place(1, 0.5f, 200, 64, -36, 0);
+    }
+
     /// <summary>Left edge of the titles: the card's inset, or room for the tick box in edit mode.</summary>
     protected float Left(bool editing) => editing ? 112 : 48;
 
     /// <summary>Places the titles (each the card's width less <see cref="TitleInset"/>) and the length line.</summary>
     protected virtual void Arrange(bool editing)
     {
+        this.editing = editing;
+        if (wide)
+        {
+            ArrangeWide(editing);
+            return;
+        }
+        StatusChip.Place(1, 0, 200, 64, -36, 28);
+        SubjectTitle.Wrap = false;
+        ChapterTitle.Wrap = false;
+        Duration.Wrap = false;
         var w = cellWidth - TitleInset;
         var x = Left(editing);
         SubjectTitle.Place(0, 1, w, 50, x, -38);

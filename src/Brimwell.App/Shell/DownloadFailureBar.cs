@@ -27,9 +27,10 @@ public sealed class DownloadFailureBar
     {
         if (sequence is { IsActive: true, IsPlaying: true }) return;
         var s = tweens.Sequence();
-        s.Append(tweens.Size(Notify.SizeDelta, Show, 0.5f, v => Notify.SizeDelta = v));
+        // Only the height moves: the width is the frame's (a wide window's starts right of the sidebar).
+        s.Append(tweens.Size(Notify.SizeDelta with { X = Show.X }, Show, 0.5f, v => Notify.SizeDelta = Notify.SizeDelta with { Y = v.Y }));
         s.AppendInterval(5f);
-        s.Append(tweens.Size(Show, Hide, 0.3f, v => Notify.SizeDelta = v));
+        s.Append(tweens.Size(Show, Hide, 0.3f, v => Notify.SizeDelta = Notify.SizeDelta with { Y = v.Y }));
         s.SetOwner(this);
         sequence = s;
     }

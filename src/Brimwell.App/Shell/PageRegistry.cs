@@ -53,10 +53,14 @@ public sealed class PageRegistry
         var (row, _) = FocusedRow(list);
         if (row is null) return false;
         var page = Math.Max(1, list.ItemsInView - 1);
+        // In a grid the arrows go by rows and along them.
+        var grid = list.Columns > 1;
         var target = key switch
         {
-            Key.Down => row.Index + 1,
-            Key.Up => row.Index - 1,
+            Key.Down => row.Index + list.Columns,
+            Key.Up => row.Index - list.Columns,
+            Key.Right when grid => row.Index + 1,
+            Key.Left when grid => row.Index - 1,
             Key.PageDown => row.Index + page,
             Key.PageUp => row.Index - page,
             Key.Home => 0,

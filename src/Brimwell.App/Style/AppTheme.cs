@@ -66,10 +66,16 @@ public static class AppTheme
     /// <summary>The tooltip's face, as dark as the network-failure bar.</summary>
     public static readonly SKColor TooltipBackground = SKColor.Parse("#1F2933");
 
+    /// <summary>The marked sidebar entry's face: the primary at 12 % on white.</summary>
+    public static readonly SKColor SidebarTint = SKColor.Parse("#E5EFEC");
+
     public const float TitleSize = 56;
     public const float CellTitleSize = 46;
     public const float BodySize = Platform.UI.Theme.BodySize;
     public const float CaptionSize = 34;
+
+    /// <summary>The sidebar's entry labels in a wide window.</summary>
+    public const float SidebarTextSize = 40;
     public const float ButtonTextSize = Platform.UI.Theme.ButtonTextSize;
     public const float LineHeight = Platform.UI.Theme.LineHeight;
 

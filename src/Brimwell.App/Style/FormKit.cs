@@ -16,7 +16,13 @@ internal static class FormKit
     public const float FieldWidth = 940;
 
 
-    /// <summary>A scroll area over the page's content with a column of cards in it.</summary>
+    /// <summary>The widest a column of cards grows in a wide window (720 points): lines stay readable.</summary>
+    public const float MaxColumnWidth = 1440;
+
+    /// <summary>
+    /// A scroll area over the page's content with a column of cards in it; in a wide window the column
+    /// stands in the middle, at most <see cref="MaxColumnWidth"/> wide.
+    /// </summary>
     public static (ScrollArea Scroll, LayoutGroup Column) ScrollColumn(Widget content, string name)
     {
         var scroll = content.Add(new ScrollArea(name + "Scroll"));
@@ -24,6 +30,19 @@ internal static class FormKit
         var column = new LayoutGroup(name + "Column") { Spacing = 36, PaddingTop = 40, PaddingBottom = 60 };
         column.DockTop(0);
         scroll.Content = column;
+        if (content.Root is { } ui)
+        {
+            void Arrange()
+            {
+                var (left, _, right, _) = PageKit.ContentInsets(ui);
+                var side = Math.Max(0, (ui.Width - left - right - MaxColumnWidth) / 2);
+                column.PaddingLeft = side;
+                column.PaddingRight = side;
+                column.Invalidate();
+            }
+            ui.SizeChanged += Arrange;
+            Arrange();
+        }
         return (scroll, column);
     }
 
@@ -86,7 +105,7 @@ internal static class FormKit
     /// <summary>A check box with its text, a tab stop.</summary>
     public static Toggle CheckRow(string name, string text, float height = 96)
     {
-        var toggle = new Toggle(name) { TabStop = true, LayoutHeight = height, CornerRadius = 16 };
+        var toggle = new CheckRowToggle(name, height, 96) { TabStop = true, CornerRadius = 16 };
         toggle.Add(PageKit.Text(name + "Text", TextTools.ReplaceSpace(text), AppTheme.BodySize, AppTheme.TextColor, align: TextAlign.Left)).Stretch(96, 0, 0, 0);
         return toggle;
     }

@@ -17,6 +17,43 @@ internal static class PageKit
     /// <summary>The menu bar at the bottom of every page.</summary>
     public const float MenuBarHeight = 180;
 
+    /// <summary>The menu's column on the left of a wide window (240 points), in place of the menu bar.</summary>
+    public const float SidebarWidth = 480;
+
+    /// <summary>The content's margin on each side in a wide window, where the phone's is 20.</summary>
+    public const float WideMargin = 48;
+
+    /// <summary>
+    /// Left, top, right and bottom insets of the content area between the bars for this window:
+    /// 20 in from each side under the title bar and over the menu bar, or in a wide window right of
+    /// the sidebar, <see cref="WideMargin"/> in, down to the window's foot (the now-playing strip
+    /// takes its own room above both).
+    /// </summary>
+    public static (float Left, float Top, float Right, float Bottom) ContentInsets(UiRoot ui) =>
+        ui.Wide ? (SidebarWidth + WideMargin, TitleBarHeight, WideMargin, 0) : (20, TitleBarHeight, 20, MenuBarHeight);
+
+    /// <summary>
+    /// Moves a widget's left and bottom edges by these amounts, keeping the others where they are
+    /// (the widget's anchors and pivot stay: a stretched one keeps stretching).
+    /// </summary>
+    public static void ShiftEdges(Widget w, float left, float bottom = 0, float right = 0)
+    {
+        var p = w.Pivot;
+        w.SizeDelta = new(w.SizeDelta.X - left - right, w.SizeDelta.Y - bottom);
+        w.AnchoredPosition = new(w.AnchoredPosition.X + left * (1 - p.X) - right * p.X, w.AnchoredPosition.Y + bottom * (1 - p.Y));
+    }
+
+    /// <summary>Spans the parent's width less the insets at a height, its top <paramref name="top"/> below the parent's.</summary>
+    public static Widget SpanTop(Widget w, float top, float height, float left = 0, float right = 0)
+    {
+        w.AnchorMin = new(0, 1);
+        w.AnchorMax = new(1, 1);
+        w.Pivot = new(0.5f, 1);
+        w.SizeDelta = new(-(left + right), height);
+        w.AnchoredPosition = new((left - right) / 2, -top);
+        return w;
+    }
+
     /// <summary>A page canvas with the background colour, resting on "Default" until it is brought to the front.</summary>
     public static Canvas Page(UiRoot ui, string name)
     {

@@ -23,9 +23,9 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
     private void Shot(string name) => File.WriteAllBytes(Path.Combine(Repo.Artifacts, "records-" + name + ".png"), rig.App.Runtime.ScreenshotPng());
 
     [Theory]
-    [InlineData(540, 960, "phone")]
-    [InlineData(1600, 900, "wide")]
-    public void Boards_filled_in_edit_mode_and_empty(int width, int height, string size)
+    [InlineData(540, 960, "phone", 1020, 370)]
+    [InlineData(1600, 900, "wide", 2604, 136)] // one line of columns across the content beside the sidebar
+    public void Boards_filled_in_edit_mode_and_empty(int width, int height, string size, float rowWidth, float rowHeight)
     {
         rig.App.Runtime.Resize(width, height, 1);
         rig.Show(PageId.History);
@@ -68,7 +68,7 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
             var list = page == PageId.History ? R.HistoryBoard.ScrollView : board()!.ScrollView;
             var rows = list.Cells.Where(c => c.Active).OrderBy(c => c.Index).ToList();
             Assert.NotEmpty(rows);
-            foreach (var row in rows) CheckRow(row);
+            foreach (var row in rows) CheckRow(row, rowWidth, rowHeight);
             rows[0].FindFirst<Platform.UI.Toggle>()!.Click();
             rig.App.Frames(2);
             Shot(size + "-" + page.ToString().ToLowerInvariant() + "-edit");
@@ -77,7 +77,7 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
     }
 
     /// <summary>Nothing of a row spills out of its card or under its tick box.</summary>
-    private static void CheckRow(Platform.UI.Widget row)
+    private static void CheckRow(Platform.UI.Widget row, float width, float height)
     {
         var card = row.Children[0];
         var tick = row.FindFirst<Platform.UI.Toggle>()!;
@@ -86,7 +86,7 @@ public sealed class RecordBoardLookTests : IAsyncLifetime
             Assert.True(card.Rect.Contains(label.Rect), label.Name + " leaves its card: " + label.Rect + " in " + card.Rect);
             if (tick.Active) Assert.False(tick.Rect.IntersectsWith(label.Rect) && label.Rect.Top < tick.Rect.Bottom - 4, label.Name + " runs under the tick box");
         }
-        Assert.Equal(1020, card.Rect.Width, 1);
-        Assert.Equal(370, card.Rect.Height, 1);
+        Assert.Equal(width, card.Rect.Width, 1);
+        Assert.Equal(height, card.Rect.Height, 1);
     }
 }
