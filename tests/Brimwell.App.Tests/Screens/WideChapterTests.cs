@@ -18,7 +18,7 @@ public sealed class WideChapterTests(ServerFixture server)
     ];
 
     [Theory]
-    [InlineData(1000, 900)]
+    [InlineData(1000, 900, Skip = "beside the sidebar a 1000×900 window leaves 1424 units, too narrow for both sides: the chapter page is one column there (widepages changes this case for the shell)")]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
     public void The_parts_stand_beside_the_chapter_list_and_another_chapter_opens_in_place(int width, int height)
