@@ -299,7 +299,8 @@ public sealed partial class ServerLoadBench : IBenchCommand
         var cpu = process.TotalProcessorTime - cpu0;
         var after = metricsUrl is null ? null : await MetricsAsync(metricsUrl);
         var n = Math.Max(1, run.Requests);
-        double? Delta(string name) => before is null ? null : after![name] - before[name];
+        // An older build has no GC counters.
+        double? Delta(string name) => before != null && before.TryGetValue(name, out var b) && after!.TryGetValue(name, out var a) ? a - b : null;
         return (run, new Cost(cpu.TotalMicroseconds / n, Delta("brimwell_gc_allocated_bytes_total") / n, Delta("brimwell_gc_pause_seconds_total")));
     }
 
