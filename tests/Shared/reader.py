@@ -15,7 +15,7 @@ import sys
 import time
 
 import pyatspi
-from gi.repository import GLib
+from gi.repository import Atspi, GLib
 
 collected = []
 
@@ -86,6 +86,7 @@ def describe(node, deep):
     value = safe(lambda: node.queryValue())
     if value is not None:
         d["value"] = [value.minimumValue, value.currentValue, value.maximumValue]
+        d["valuetext"] = safe(lambda: Atspi.Value.get_text(node), "")
     if safe(lambda: node.queryComponent()) is not None:
         d["extents"] = extents(node)
     sel = safe(lambda: node.querySelection())

@@ -77,7 +77,7 @@ public static class PlayerPages
         panel.DockBottom(PanelHeight, PageKit.MenuBarHeight);
         panel.Add(new Image("AudioPanelDivider") { Color = AppTheme.Divider, RaycastTarget = false }).DockTop(3);
 
-        var slider = panel.Add(new Slider("AudioSlider") { WholeNumbers = true, TrackHeight = 12, ThumbSize = 44, AccessibleName = "播放進度", AccessibleDescription = "秒" });
+        var slider = panel.Add(new SeekBar("AudioSlider") { TrackHeight = 12, ThumbSize = 44, AccessibleName = "播放進度" });
         // The seek bar spans the panel less 40 at each end, under the times' outer edges, whatever the panel's width.
         slider.Place(0.5f, 1, 0, 72, 0, -36);
         slider.AnchorMin = new(0, 1);
@@ -177,6 +177,7 @@ public static class PlayerPages
         add.AddListener(controller.OnClickAudioAddSpeed);
         less.AddListener(controller.OnClickAudioLessSpeed);
         slider.ValueChanged += controller.OnSliderAudioTime;
+        slider.SeekBy = model.SeekBy;
         slider.PointerDown += () => controller.OnSliderAudioTimeSelectable(true);
         slider.PointerUp += () => controller.OnSliderAudioTimeSelectable(false);
         view.UpdateAudioSpeedStatus(SpeedStep.Speed1);

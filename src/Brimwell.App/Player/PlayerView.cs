@@ -136,6 +136,7 @@ public sealed class PlayerView
         {
             AudioSlider.IsInteractable = false;
             AudioSlider.Value = 0;
+            AudioSlider.AccessibleDescription = "";
         }
         SetCurrentTimeText(0);
         Duration?.SetText(FormatTime(0));
@@ -242,6 +243,7 @@ public sealed class PlayerView
             AudioSlider.IsInteractable = true;
             AudioSlider.Value = 0;
             AudioSlider.Max = s;
+            AudioSlider.AccessibleDescription = "共 " + SeekBar.Spoken(s);
         }
         Duration?.SetText(FormatTime(s));
     }

@@ -34,7 +34,7 @@ public sealed class PageRegistry
     }
 
     /// <summary>The row of the list that holds the keyboard focus, and the focused control in it.</summary>
-    private static (ListCell? Row, Button? Control) FocusedRow(ScrollList list)
+    private static (ListCell? Row, Widget? Control) FocusedRow(ScrollList list)
     {
         var focused = list.Root?.FocusedControl;
         for (Widget? w = focused; w != null && w != list; w = w.Parent)

@@ -54,5 +54,5 @@ public enum AccessibleStates
     ReadOnly = 1 << 14,
 }
 
-/// <summary>The range and position of a slider.</summary>
-public readonly record struct AccessibleValue(double Minimum, double Maximum, double Current, double Step);
+/// <summary>The range and position of a slider, and the position in words when the slider gives them ("1 分 23 秒").</summary>
+public readonly record struct AccessibleValue(double Minimum, double Maximum, double Current, double Step, string Text = "");

@@ -269,7 +269,7 @@ public sealed class AccessibleTree
         var s = AccessibleStates.Visible | AccessibleStates.Showing;
         var usable = !IsControl(role) || w.EffectiveInteractable;
         if (usable) s |= AccessibleStates.Enabled | AccessibleStates.Sensitive;
-        if (w is Button or InputField && w.EffectiveInteractable) s |= AccessibleStates.Focusable;
+        if ((w is Button or InputField or Slider { TabStop: true }) && w.EffectiveInteractable) s |= AccessibleStates.Focusable;
         if (w == (Widget?)ui.Focused || w == ui.FocusedControl) s |= AccessibleStates.Focused;
         var on = w is Toggle t && t.IsOn;
         if (role is AccessibleRole.CheckBox or AccessibleRole.ToggleButton)
@@ -293,7 +293,7 @@ public sealed class AccessibleTree
                 break;
             case Slider sl:
                 s |= AccessibleStates.Horizontal;
-                n.Value = new AccessibleValue(sl.Min, sl.Max, sl.Value, sl.WholeNumbers ? 1 : Math.Abs(sl.Max - sl.Min) / 100.0);
+                n.Value = new AccessibleValue(sl.Min, sl.Max, sl.Value, sl.WholeNumbers ? 1 : Math.Abs(sl.Max - sl.Min) / 100.0, sl.ValueText?.Invoke(sl.Value) ?? "");
                 break;
             case Dropdown d:
                 n.Text = d.SelectedText ?? "";

@@ -385,7 +385,7 @@ public sealed class AtSpiBridge : IPathMethodHandler, IDisposable
                 yield return ("MaximumValue", VariantValue.Double(v.Maximum));
                 yield return ("MinimumIncrement", VariantValue.Double(v.Step));
                 yield return ("CurrentValue", VariantValue.Double(v.Current));
-                yield return ("Text", VariantValue.String(""));
+                yield return ("Text", VariantValue.String(v.Text));
                 break;
             case SelectionIface when n.Role is AccessibleRole.TabList or AccessibleRole.List:
                 yield return ("NSelectedChildren", VariantValue.Int32(n.Children.Count(ch => ch.Has(AccessibleStates.Selected))));

@@ -75,8 +75,10 @@ public class Button : Image
 
     public bool IsKeyFocused => Root is { } r && r.FocusedControl == this;
 
+    protected internal override bool TakesKeyFocus => TabStop;
+
     /// <summary>A key while this control has keyboard focus; false passes it on to the app. Space and Enter click.</summary>
-    protected internal virtual bool HandleKey(Key key, KeyModifiers mods)
+    protected internal override bool HandleKey(Key key, KeyModifiers mods)
     {
         if (mods != KeyModifiers.None || key is not (Key.Space or Key.Enter)) return false;
         Click();
@@ -387,6 +389,37 @@ public class Slider : Widget
 
     public event Action<float>? ValueChanged;
 
+    /// <summary>Tab stops here; focused, the arrows step the value and Home and End go to its ends.</summary>
+    public bool TabStop { get; set; }
+
+    protected internal override bool TakesKeyFocus => TabStop;
+
+    /// <summary>What an arrow key moves; 0: one for whole numbers, a twentieth of the range otherwise.</summary>
+    public float KeyStep { get; set; }
+
+    /// <summary>The value in words, for screen readers (a time, a percentage); empty when unset.</summary>
+    public Func<float, string>? ValueText { get; set; }
+
+    public bool IsKeyFocused => Root is { } r && r.FocusedControl == this;
+
+    /// <summary>Left and Down step back, Right and Up forward, Home and End go to the ends; with a modifier they pass on.</summary>
+    protected internal override bool HandleKey(Key key, KeyModifiers mods)
+    {
+        if (mods != KeyModifiers.None) return false;
+        var step = KeyStep > 0 ? KeyStep : wholeNumbers ? 1 : Math.Abs(max - min) / 20;
+        switch (key)
+        {
+            case Key.Left or Key.Down: StepBy(-step); return true;
+            case Key.Right or Key.Up: StepBy(step); return true;
+            case Key.Home: Value = Math.Min(min, max); return true;
+            case Key.End: Value = Math.Max(min, max); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>An arrow key's step; a subclass may move what the value shows instead (a player's position).</summary>
+    protected virtual void StepBy(float delta) => Value = value + delta;
+
     public event Action? PointerDown;
 
     public event Action? PointerUp;
@@ -445,7 +478,14 @@ public class Slider : Widget
         base.CopyFrom(source);
         if (source is not Slider s) return;
         min = s.min; max = s.max; value = s.value; wholeNumbers = s.wholeNumbers; interactable = s.interactable;
+        TabStop = s.TabStop; KeyStep = s.KeyStep; ValueText = s.ValueText;
         TrackColor = s.TrackColor; FillColor = s.FillColor; ThumbColor = s.ThumbColor; TrackHeight = s.TrackHeight; ThumbSize = s.ThumbSize;
+    }
+
+    internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha)
+    {
+        base.DrawTree(canvas, ctx, alpha);
+        if (Active && Root is { FocusVisible: true } root && root.FocusedControl == this) FocusRing.Draw(canvas, ctx, this, Rect.Height / 2, alpha);
     }
 
     protected override void Draw(SKCanvas canvas, DrawContext ctx, float alpha)

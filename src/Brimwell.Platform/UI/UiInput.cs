@@ -256,7 +256,7 @@ public sealed class UiInput(UiRoot root)
     {
         if (!w.Active || w is Group { Opacity: <= 0.002f }) return;
         if (w is InputField f && f.EffectiveInteractable) into.Add(f);
-        else if (w is Button { TabStop: true } b && b.EffectiveInteractable) into.Add(b);
+        else if (w.TakesKeyFocus && w.EffectiveInteractable) into.Add(w);
         if (!w.TabOrderByPlace)
         {
             foreach (var c in w.Children) CollectStops(c, into);

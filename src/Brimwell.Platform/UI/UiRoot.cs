@@ -180,8 +180,8 @@ public sealed class UiRoot
     /// <summary>Raised after focus moved (the runtime switches text input on and off).</summary>
     public event Action<InputField?>? FocusChanged;
 
-    /// <summary>The button, toggle or drop-down that keys go to, reached with Tab; null while a field or nothing has focus.</summary>
-    public Button? FocusedControl { get; private set; }
+    /// <summary>The button, toggle, drop-down or slider that keys go to, reached with Tab; null while a field or nothing has focus.</summary>
+    public Widget? FocusedControl { get; private set; }
 
     /// <summary>The control under a mouse that is not pressed (its hover state shows); none for touch.</summary>
     public Button? Hovered { get; private set; }
@@ -462,7 +462,7 @@ public sealed class UiRoot
     }
 
     /// <summary>Gives keyboard focus to a control (a field loses it); null takes it away.</summary>
-    public void SetControlFocus(Button? control)
+    public void SetControlFocus(Widget? control)
     {
         MainThread.Check("focus moved");
         if (control != null) SetFocus(null);
@@ -477,7 +477,7 @@ public sealed class UiRoot
     {
         MainThread.Check("focus moved");
         if (target is InputField f) SetFocus(f);
-        else if (target is Button b) SetControlFocus(b);
+        else if (target is Button || target.TakesKeyFocus) SetControlFocus(target);
         FocusVisible = true;
         for (var p = target.Parent; p != null; p = p.Parent)
         {

@@ -430,6 +430,12 @@ public class Widget
     /// <summary>Takes presses for itself (buttons, toggles, fields, sliders).</summary>
     protected internal virtual bool HandlesPress => false;
 
+    /// <summary>Tab stops here and keys go to it while it has the keyboard focus (tab-stop buttons, sliders).</summary>
+    protected internal virtual bool TakesKeyFocus => false;
+
+    /// <summary>A key while this widget has keyboard focus; false passes it on to the app.</summary>
+    protected internal virtual bool HandleKey(Key key, KeyModifiers mods) => false;
+
     /// <summary>Tab goes through the children by where they are placed (top, then left) rather than by tree order.</summary>
     protected internal virtual bool TabOrderByPlace => false;
 

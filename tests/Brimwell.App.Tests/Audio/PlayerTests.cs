@@ -1,6 +1,7 @@
 using Brimwell.App.Catalogue;
 using Brimwell.App.Player;
 using Brimwell.App.Shell;
+using Brimwell.App.Style;
 using Brimwell.Platform.Audio;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
@@ -818,5 +819,67 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         rig.Open();
         rig.Frames.Step(2);
         Assert.True(empty.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_seek_bar_is_a_tab_stop_whose_arrows_move_five_seconds_home_and_end_go_to_the_ends_and_a_reader_hears_the_place_as_a_time()
+    {
+        using var rig = new PlayerRig(device);
+        rig.Open(rig.Part(1, Sounds.Wav(75)));
+        var ui = rig.Frames.Loop.Ui;
+        var bar = rig.Page.Slider;
+        // Where the focus ring runs, 8 above the bar's top edge.
+        var ring = ui.ToPixels(SkiaSharp.SKRect.Create(bar.Rect.MidX, bar.Rect.Top - 8, 1, 1));
+        bool RingShows()
+        {
+            var c = rig.Frames.Loop.Pixels.GetPixelColor((int)ring.Left, (int)ring.Top);
+            return Math.Abs(c.Red - AppTheme.Primary.Red) + Math.Abs(c.Green - AppTheme.Primary.Green) + Math.Abs(c.Blue - AppTheme.Primary.Blue) < 60;
+        }
+        Assert.False(RingShows());
+
+        // Tab reaches it among the player's controls, its ring shows, and a reader finds it focusable.
+        for (var i = 0; i < 12 && ui.FocusedControl != bar; i++) rig.Key(Key.Tab);
+        Assert.Same(bar, ui.FocusedControl);
+        Assert.True(ui.FocusVisible);
+        Assert.True(RingShows());
+        var tree = new Platform.Accessibility.AccessibleTree(ui, "Brimwell");
+        Platform.Accessibility.AccessibleNode Node() => tree.Refresh().Descendants().Single(n => n.Widget == bar);
+        Assert.True(Node().Has(Platform.Accessibility.AccessibleStates.Focusable | Platform.Accessibility.AccessibleStates.Focused));
+        Assert.Equal("共 1 分 15 秒", Node().Description);
+
+        // Focused, the arrows move exactly 5 s from where the part stands (not from the whole second shown).
+        rig.View.SeekBy(12.4f);
+        (Key Key, double Time, string Spoken)[] steps =
+        [
+            (Key.Right, 17.4, "17 秒"),
+            (Key.Right, 22.4, "22 秒"),
+            (Key.Left, 17.4, "17 秒"),
+            (Key.End, 75, "1 分 15 秒"),
+            (Key.Left, 70, "1 分 10 秒"),
+            (Key.Home, 0, "0 秒"),
+            (Key.Left, 0, "0 秒"),
+        ];
+        foreach (var (key, time, spoken) in steps)
+        {
+            rig.Key(key);
+            Assert.Equal(time, rig.Player.Time, 1);
+            Assert.Equal(MathF.Floor((float)time), bar.Value);
+            Assert.Equal(spoken, Node().Value!.Value.Text);
+            Assert.Same(bar, ui.FocusedControl);
+        }
+        // Space on the bar still plays and pauses.
+        rig.Key(Key.Space);
+        Assert.True(rig.Player.IsPlaying);
+        rig.Key(Key.Space);
+        Assert.False(rig.Player.IsPlaying);
+
+        // Focus elsewhere, the page's own arrows move the part as before.
+        rig.Key(Key.Tab);
+        Assert.NotSame(bar, ui.FocusedControl);
+        var at = rig.Player.Time;
+        rig.Key(Key.Right);
+        Assert.Equal(at + 5, rig.Player.Time, 1);
+        Assert.False(RingShows());
+        Assert.Equal(["1 秒", "59 秒", "1 分 0 秒", "1 小時 1 分 1 秒"], new[] { 1, 59, 60, 3661 }.Select(SeekBar.Spoken));
     }
 }

@@ -63,7 +63,7 @@ internal sealed class A11yFixture
         Password.Place(0, 1, 600, 100, 0, -460);
         Password.SetTextWithoutNotify("abc123");
 
-        Seek = Page.Add(new Slider("SeekBar") { Max = 100, AccessibleName = "播放進度" });
+        Seek = Page.Add(new Slider("SeekBar") { Max = 100, AccessibleName = "播放進度", ValueText = v => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " 秒" });
         Seek.SetValueWithoutNotify(35);
         Seek.Place(0, 1, 800, 60, 0, -580);
         Seek.ValueChanged += v => Seeks.Add(v);

@@ -51,7 +51,7 @@ public sealed class AccessibleTreeTests
         Assert.False(Node(tree, "RememberToggle").Has(AccessibleStates.Checked));
         Assert.True(Node(tree, "Tab1").Has(AccessibleStates.Selectable | AccessibleStates.Selected));
         Assert.False(Node(tree, "Tab2").Has(AccessibleStates.Selected));
-        Assert.Equal(new AccessibleValue(0, 100, 35, 1), Node(tree, "SeekBar").Value);
+        Assert.Equal(new AccessibleValue(0, 100, 35, 1, "35 秒"), Node(tree, "SeekBar").Value);
         // The password is never read out: its text is the mask.
         Assert.Equal("••••••", Node(tree, "Password").Text);
         Assert.True(Node(tree, "Account").Has(AccessibleStates.Editable | AccessibleStates.SingleLine));

@@ -61,6 +61,8 @@ public sealed class AtSpiBridgeTests
             Assert.Equal(["一年級"], Strings(Named(app, "page tab list", "年級")["selected"]));
             Assert.Equal(2, Walk(app).Count(n => (string)n["role"]! == "page tab"));
             Assert.Equal([0.0, 35.0, 100.0], Named(app, "slider", "播放進度")["value"]!.AsArray().Select(x => (double)x!));
+            // The place in words, as the slider gives it.
+            Assert.Equal("35 秒", (string)Named(app, "slider", "播放進度")["valuetext"]!);
             Assert.Equal("••••••", (string)Named(app, "password text", "請輸入密碼")["text"]!);
             Assert.Contains("checkable", Strings(Named(app, "check box", "記住我的帳號")["states"]));
             Assert.Equal("春天的公園", (string)Walk(app).Single(n => (string)n["role"]! == "image")["description"]!);

@@ -166,4 +166,39 @@ public class KeyboardFocusTests
         Assert.Equal(flow.Children[0].Rect.Left, flow.Children[3].Rect.Left);
         Assert.Equal(flow.Children[0].Rect.Top + 110, flow.Children[3].Rect.Top);
     }
+
+    [Fact]
+    public void A_tab_stop_slider_takes_the_arrows_home_and_end_and_passes_other_keys_and_modified_arrows_to_the_app()
+    {
+        using var rt = UiTestRuntime.Create(540, 960, 1, "Page").Runtime;
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        var other = page.Add(new Slider("Other") { Max = 10 });
+        other.Place(0.5f, 1, 800, 60, 0, -100);
+        var slider = page.Add(new Slider("S") { Max = 40, WholeNumbers = true, TabStop = true });
+        slider.Place(0.5f, 1, 800, 60, 0, -300);
+        var heard = new List<float>();
+        slider.ValueChanged += heard.Add;
+        var appKeys = new List<Key>();
+        rt.Input.KeyDown += (k, _) => appKeys.Add(k);
+        rt.RunFrame();
+
+        // Only the tab-stop slider is reached; whole numbers step by one, a key step by itself.
+        Press(rt, Key.Tab);
+        Assert.Same(slider, FocusOf(rt));
+        Press(rt, Key.Right);
+        Press(rt, Key.Up);
+        slider.KeyStep = 5;
+        Press(rt, Key.Right);
+        Press(rt, Key.Left);
+        Press(rt, Key.Down);
+        Press(rt, Key.End);
+        Press(rt, Key.Home);
+        Assert.Equal([1, 2, 7, 2, 0, 40, 0], heard);
+        Press(rt, Key.Right, KeyModifiers.Control);
+        Press(rt, Key.Space);
+        Assert.Equal([Key.Right, Key.Space], appKeys);
+        Assert.Equal(0, slider.Value);
+        Press(rt, Key.Tab);
+        Assert.Same(slider, FocusOf(rt));
+    }
 }
