@@ -99,6 +99,8 @@ public sealed partial class BrimwellApp
         Skip.Connect(scheduler);
         Memory = new ListeningMemory(Core.Listening, Player, NowPlaying, Core.FolderManager);
         Memory.Connect(scheduler, s, Catalogue.CurrentChapter, Catalogue.YearsAndGrades, CatalogueViews.SubjectView);
+        Continue = new ContinueListening(CatalogueViews.ContinueCard, Player, NowPlaying, resume);
+        Continue.Connect(scheduler, s);
         if (Core.Listening.KeepSpeed) Player.Model.SetAudioSpeed((SpeedStep)Core.Listening.Speed);
         Title = new WindowTitle(runtime.Host, Bars.PageTitle, Player.Model, ProductName);
         Tooltips = new Tooltips(ui, scheduler);
@@ -270,6 +272,9 @@ public sealed partial class BrimwellApp
 
     /// <summary>The frame of a wide window: the sidebar, the strip along the content's foot, the pages right of the sidebar.</summary>
     public WideShell Wide { get; }
+
+    /// <summary>繼續收聽 on the subject page.</summary>
+    public ContinueListening Continue { get; }
 
     /// <summary>Sentence practice on the player page.</summary>
     public SentenceStrip Sentences { get; }

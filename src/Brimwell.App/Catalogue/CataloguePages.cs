@@ -44,7 +44,7 @@ internal static class CataloguePages
         var subject = PageKit.Page(ui, "Canvas_Subject");
         var subjectContent = PageKit.Content(subject, "SubjectContent");
         var (marquee, marqueeView, openNews) = BuildMarquee(runtime, s, subject);
-        var (subjectView, subjectController) = BuildSubject(ui, runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
+        var (subjectView, subjectController, continueCard) = BuildSubject(ui, runtime.Scheduler, data, s, subjectContent, marquee, marqueeView);
         var retrySubject = ShellPages.BuildRetry(runtime.Tweens, subjectContent, "RetryConnectNotice_Subject");
         s.CanvasSubject = new(subject, ShellPages.PageLayer(PageId.Subject));
 
@@ -88,6 +88,7 @@ internal static class CataloguePages
             SubjectView = subjectView,
             SubjectController = subjectController,
             SubjectRetryNotice = retrySubject,
+            ContinueCard = continueCard,
             ChapterView = chapterView,
             ChapterController = chapterController,
             ChapterRetryNotice = retryChapter,
@@ -147,7 +148,7 @@ internal static class CataloguePages
     }
 
     /// <summary>The subject page below the title bar and its news strip: two tab strips, then the subject list.</summary>
-    private static (SubjectView, SubjectController) BuildSubject(UiRoot ui, Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Widget marquee, NewsTicker marqueeView)
+    private static (SubjectView, SubjectController, ContinueCard) BuildSubject(UiRoot ui, Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Widget marquee, NewsTicker marqueeView)
     {
         var placeholder = PageArt.Placeholder(300);
 
@@ -171,7 +172,9 @@ internal static class CataloguePages
             cell.SizeDelta = cell.SizeDelta with { X = cellWidth };
             return cell;
         });
-        ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
+        var viewport = ListViewport(body, "SubjectViewport", list, SubjectPitch, top: StripRow * 2 + 4 + 16 + 12);
+        // 繼續收聽 under the tabs; the list starts below it while it shows.
+        var resume = ContinueCard.Build(body, StripRow * 2 + 4 + 16 + 12, viewport);
         // A wide window shows the subjects as a grid of cards filling the content's width.
         void Arrange()
         {
@@ -208,7 +211,7 @@ internal static class CataloguePages
             body.Stretch(0, h, 0, 0);
             return true;
         });
-        return (view, controller);
+        return (view, controller, resume);
     }
 
     /// <summary>The chapter page: the subject's cover header and the chapter list below it.</summary>
@@ -315,7 +318,7 @@ internal static class CataloguePages
     /// A clipping viewport with the list inside it, reaching one pitch beyond each end, so cells
     /// slide out of view before they come to the ends of their line.
     /// </summary>
-    private static void ListViewport(Widget parent, string name, ScrollList list, float pitch, float top)
+    private static Widget ListViewport(Widget parent, string name, ScrollList list, float pitch, float top)
     {
         // The viewport reaches past the rows' sides by more than a focus ring, so the ring is never cut.
         var viewport = parent.Add(new Widget(name) { ClipChildren = true });
@@ -326,6 +329,7 @@ internal static class CataloguePages
         list.LeadIn = pitch + pitch / 2;
         // Long lists show where they stand and can be dragged there, as desktop lists can.
         viewport.Add(new ListScrollBar(name + "ScrollBar", list.Scroller)).Stretch(0, 8, RingRoom + 4, 8);
+        return viewport;
     }
 
     /// <summary>The cover header over the page body and the list area under it (the header's heights follow its title).</summary>

@@ -18,6 +18,8 @@ public sealed class CatalogueViews
     public required SubjectView SubjectView { get; init; }
     public required SubjectController SubjectController { get; init; }
     public required RetryNotice SubjectRetryNotice { get; init; }
+    /// <summary>繼續收聽 under the subject page's tabs; <c>Player/ContinueListening</c> fills it.</summary>
+    public required ContinueCard ContinueCard { get; init; }
     public required ChapterView ChapterView { get; init; }
     public required ChapterController ChapterController { get; init; }
     public required RetryNotice ChapterRetryNotice { get; init; }

@@ -46,11 +46,13 @@ public sealed class PlayerState
     /// <summary>
     /// Keeps where the loaded part stands, once it has played or been moved since it loaded (a part only
     /// loaded keeps the place it had); at its length once it has ended, and then no more until it loads again.
+    /// It is kept beside the clip's file, so under the member it was loaded for, also once a login or a
+    /// logout has changed the member in front.
     /// </summary>
     public void KeepPosition(bool ended = false)
     {
         if (Resume is null || PlayerView is not { LoadedPart: { } part, Touched: true } || AudioPlayer?.Clip is not { } clip) return;
-        Resume.Keep(part.GetCId(), part.GetPId(), ended ? clip.Length : AudioPlayer.Time);
+        ResumePoints.KeepBeside(PlayerView.LoadedPath, part.GetPId(), ended ? clip.Length : AudioPlayer.Time);
         if (ended) PlayerView.LoadedPart = null;
     }
 

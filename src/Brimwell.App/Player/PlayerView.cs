@@ -150,6 +150,11 @@ public sealed class PlayerView
     /// <summary>The part whose clip is loaded; none while it loads or after the clip was dropped.</summary>
     public IPart? LoadedPart { get; set; }
 
+    /// <summary>The file the loaded clip came from, in the folder of the member it was loaded for.</summary>
+    public string LoadedPath { get; private set; } = "";
+
+    private string loadingPath = "";
+
     /// <summary>The loaded clip has played or been moved since it loaded: only then is its place worth keeping.</summary>
     public bool Touched { get; private set; }
 
@@ -165,7 +170,8 @@ public sealed class PlayerView
         url.AddRange(content.GetThumb());
         // A downloaded part shows the pictures kept with its audio.
         Pictures.KeptPicture = u => PartFiles.PicturePath(content, u);
-        Co = scheduler.Start(CoSetContent(content.GetPId().ToString(CultureInfo.InvariantCulture), [.. url], content.GetAudioPath()), this, nameof(CoSetContent));
+        loadingPath = content.GetAudioPath();
+        Co = scheduler.Start(CoSetContent(content.GetPId().ToString(CultureInfo.InvariantCulture), [.. url], loadingPath), this, nameof(CoSetContent));
     }
 
     public void UpdatePlayStatus(PlayStatus status)
@@ -292,6 +298,7 @@ public sealed class PlayerView
             yield break;
         }
         LoadedPart = loading;
+        LoadedPath = loadingPath;
         Touched = false;
         if (loading is not null && StartAt?.Invoke(loading, AudioPlayer.Clip!.Length) is > 0 and var at)
         {

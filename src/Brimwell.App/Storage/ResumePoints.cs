@@ -43,14 +43,30 @@ public sealed class ResumePoints(DataFolders folders)
     public double StartAt(int chapterId, int partId, double length) =>
         Stored(chapterId, partId) is { } s && s < length - NearEnd ? Math.Max(0, s - Rewind) : 0;
 
-    /// <summary>Keeps the position; a failed write is logged and leaves the previous one.</summary>
+    /// <summary>Keeps the position for the member in front; a failed write is logged and leaves the previous one.</summary>
     public void Keep(int chapterId, int partId, double position)
     {
-        var path = PathOf(chapterId, partId);
+        Write(PathOf(chapterId, partId), partId, position, makeFolder: true);
+    }
+
+    /// <summary>
+    /// Keeps the position beside the part's audio, in the folder of the member it was loaded for (the
+    /// member in front may have changed since). A folder no longer there (the downloads went with a
+    /// logout or a removal) keeps nothing: it is not made again for a place alone.
+    /// </summary>
+    public static void KeepBeside(string audioPath, int partId, double position)
+    {
+        var folder = Path.GetDirectoryName(audioPath);
+        if (string.IsNullOrEmpty(folder) || !Files.FolderExists(folder)) return;
+        Write(Path.Combine(folder, FileName), partId, position, makeFolder: false);
+    }
+
+    private static void Write(string path, int partId, double position, bool makeFolder)
+    {
         var text = new JsonObject { ["position"] = Math.Round(Math.Max(0, position), 2) }.ToJsonString();
         try
         {
-            Files.CreateFolder(Path.GetDirectoryName(path)!);
+            if (makeFolder) Files.CreateFolder(Path.GetDirectoryName(path)!);
             Files.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

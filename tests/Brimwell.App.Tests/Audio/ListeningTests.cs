@@ -1,5 +1,6 @@
 using Brimwell.App.Player;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Desktop.Audio;
 using SDL;
 using static SDL.SDL3;
@@ -110,6 +111,68 @@ public sealed class ListeningTests(ServerFixture server) : IDisposable
         Assert.False(again.PlayerView.AudioPlayer.IsPlaying);
         Assert.False(again.Bars.MenuBarView.PlayingMark!.Active);
         Assert.True(bar.Shown);
+    }
+
+    [Fact]
+    public void Continue_listening_offers_the_part_last_played_and_resumes_it_and_a_logout_keeps_no_place_under_the_guest()
+    {
+        using var s = new Screens.ScreensApp(server);
+        var app = s.App;
+        s.ToSubjects();
+        var card = app.CatalogueViews.ContinueCard;
+        Assert.False(card.Shown);
+        s.LogIn();
+        var member = app.Core.FolderManager.FolderPath();
+        var code = s.Harness.Driver(TextWriter.Null).RunLines(
+        [
+            "page Subject", "waittext \"數學\" 60", "tap \"數學\"", "waittext \"第一課\" 60", "waitidle 60", "tap \"第一課\"",
+            "waitdownloads 120", "frames 10", "tap \"第一課\"", "waitpage Part 60", "waittext \"全部播放\" 60", "tap \"全部播放\"",
+            "waitpage Audio 30", "waitplayer loaded 60", "tapname AudioPlay", "frames 5",
+        ]);
+        Assert.Equal(0, code);
+        var part = app.PlayerState.CurrentPartContent!;
+        var folder = Path.GetDirectoryName(part.GetAudioPath())!;
+        Assert.StartsWith(member, folder);
+
+        // Loaded and paused before a second was heard, the place is kept; on the subject page the card offers it.
+        app.Player.Slider.Value = 7;
+        app.PlayerState.SetPlayStatus(PlayStatus.Pause);
+        app.Core.Navigator.SwitchPage(PageId.Subject);
+        s.Frames.Step(3);
+        Assert.True(card.Shown);
+        Assert.Equal("繼續收聽 · 聽到 00:07", card.Where.Text);
+        Assert.StartsWith(part.GetTitle().Replace(' ', '\u00A0'), card.Title.Text);
+        var list = s.Harness.Runtime.Ui.Find("SubjectViewport")!;
+        Assert.True(list.Rect.Top >= card.Button.Rect.Bottom, "the subject list starts under the card");
+
+        // One tap plays it on the player from that place; while it plays the card is not offered.
+        card.Button.Click();
+        s.Frames.Step(2);
+        Assert.Equal(PageId.Audio, s.Page);
+        Assert.Equal(PlayStatus.Play, app.PlayerState.GetPlayStatus());
+        Assert.InRange(app.PlayerView.AudioPlayer.Time, 7, 9);
+        app.Core.Navigator.SwitchPage(PageId.Subject);
+        s.Frames.Step(2);
+        Assert.False(card.Shown);
+
+        // Logged out with the part loaded and moved: its place stays with the member's folder (which the
+        // logout removes with the downloads), none is written for the guest, and no folder is made again.
+        app.PlayerState.SetPlayStatus(PlayStatus.Pause);
+        app.PlayerState.SeekBy(5);
+        app.Core.Navigator.SwitchPage(PageId.Option);
+        s.Frames.Step(3);
+        app.Option.OptionController.OnClickLogout();
+        s.Frames.Step(5);
+        app.NoticeView.ApplyButton.Click();
+        s.Until(() => app.LoginSession.Data.IsError(), "the logout");
+        s.Frames.Step(5);
+        var guest = app.Core.FolderManager.FolderPath();
+        Assert.NotEqual(member, guest);
+        Assert.Empty(Directory.Exists(guest) ? Directory.GetFiles(guest, ResumePoints.FileName, SearchOption.AllDirectories) : []);
+        Assert.False(Directory.Exists(folder), "the member's part folder was made again after the logout removed it");
+        app.Core.Navigator.SwitchPage(PageId.Subject);
+        s.Frames.Step(3);
+        Assert.False(card.Shown);
     }
 
     private const float TitleBar = 150;
