@@ -1,5 +1,6 @@
 using Brimwell.App.Catalogue;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.App.Style;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.UI;
@@ -9,8 +10,8 @@ using SkiaSharp;
 namespace Brimwell.App.Player;
 
 /// <summary>
-/// The strip above the menu bar on every page but the player while a list is loaded: the part's title
-/// and chapter, under them the position and the length, a thin progress line along its top, play/pause and next; a tap elsewhere on it opens the
+/// The strip above the menu bar on every page but the player while a list is loaded: the part's small
+/// cover, its title and chapter, under them the position and the length, a thin progress line along its top, play/pause and next; a tap elsewhere on it opens the
 /// player. Its changes draw only its own rectangle. The page contents that end at the menu bar end
 /// above it while it shows.
 /// </summary>
@@ -22,6 +23,11 @@ public sealed class NowPlayingBar
     public const float Height = 140;
 
     private const float ProgressHeight = 4;
+
+    /// <summary>The box the part's cover is fitted into, at the strip's left.</summary>
+    public const float CoverSide = 100;
+
+    private const float TextLeft = 40 + CoverSide + 24;
 
     private readonly PlayerPage page;
     private readonly List<Widget> contents = [];
@@ -46,6 +52,13 @@ public sealed class NowPlayingBar
     public Button Strip { get; }
 
     public Label Title { get; private set; } = null!;
+
+    /// <summary>The part's first picture, fitted into <see cref="CoverSide"/>; loaded when the part changes while the strip shows.</summary>
+    public Image Cover { get; private set; } = null!;
+
+    private readonly PictureDownloader cover = new() { CoverFolder = CoverFolder.Part };
+    private Scheduler? scheduler;
+    private Routine? coverLoad;
 
     /// <summary>The position and the length, "00:12 / 01:30".</summary>
     public Label Time { get; private set; } = null!;
@@ -97,6 +110,12 @@ public sealed class NowPlayingBar
 
         var row = strip.Add(new Widget("NowPlayingRow"));
         row.Place(0.5f, 0.5f, UiRoot.ReferenceWidth, Height);
+        var tile = row.Add(new Image("NowPlayingCoverTile") { Color = AppTheme.CoverTile, CornerRadius = 12, RaycastTarget = false, ClipChildren = true, AccessibleHidden = true });
+        tile.Place(0, 0.5f, CoverSide, CoverSide, 40, 0);
+        bar.Cover = tile.Add(new Image("NowPlayingCover") { RaycastTarget = false, CornerRadius = 12 });
+        bar.Cover.Place(0.5f, 0.5f, CoverSide, CoverSide);
+        bar.cover.SetContent(bar.Cover, new(CoverSide, CoverSide));
+        bar.cover.SetDefaultTex(PageArt.DefaultCover());
         bar.Title = row.Add(new Label("NowPlayingTitle") { FontSize = AppTheme.CaptionSize + 4, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Left, Wrap = false });
         SpanRow(bar.Title, 52, 24);
         bar.Time = row.Add(new Label("NowPlayingTime") { FontSize = AppTheme.CaptionSize - 4, Color = AppTheme.SecondaryText, Alignment = TextAlign.Left, Wrap = false });
@@ -119,6 +138,7 @@ public sealed class NowPlayingBar
     /// </summary>
     public void Connect(Scheduler scheduler, Navigator switcher, IEnumerable<Canvas> pages, CurrentChapter? chapter = null)
     {
+        this.scheduler = scheduler;
         Strip.AddListener(() => switcher.SwitchPage(PageId.Audio));
         Play.AddListener(page.Controller.OnClickPlayPauseAudio);
         Next.AddListener(() => page.Model.SkipBy(1));
@@ -160,6 +180,7 @@ public sealed class NowPlayingBar
         {
             shownPart = part;
             Title.SetText(TitleLine(part.GetTitle(), ChapterTitle));
+            LoadCover(part);
         }
         if (shownPlaying != playing)
         {
@@ -216,14 +237,24 @@ public sealed class NowPlayingBar
         }
     }
 
-    // 40 from the row's left end to 300 from its right, where the buttons stand: the row may be wider than the column.
+    /// <summary>The part's first picture, from the device when it was kept with the download (as the player shows it).</summary>
+    private void LoadCover(IPart part)
+    {
+        if (coverLoad is { IsDone: false }) coverLoad.Stop();
+        coverLoad = null;
+        var url = part.GetImage();
+        if (scheduler is null) return;
+        coverLoad = scheduler.Start(cover.SendRequest(part.GetPId().ToString(System.Globalization.CultureInfo.InvariantCulture), url, keptFile: PartFiles.PicturePath(part, url)), this, "strip cover");
+    }
+
+    // From past the cover to 300 from the row's right, where the buttons stand: the row may be wider than the column.
     private static void SpanRow(Widget w, float height, float y)
     {
         w.AnchorMin = new(0, 0.5f);
         w.AnchorMax = new(1, 0.5f);
         w.Pivot = new(0.5f, 0.5f);
-        w.SizeDelta = new(-340, height);
-        w.AnchoredPosition = new(-130, y);
+        w.SizeDelta = new(-(TextLeft + 300), height);
+        w.AnchoredPosition = new((TextLeft - 300) / 2, y);
     }
 
     /// <summary>The part's title, then its chapter's, on one line.</summary>

@@ -85,6 +85,13 @@ public sealed class ListeningTests(ServerFixture server) : IDisposable
         Assert.StartsWith((title + " · 第一課").Replace(' ', '\u00A0'), bar.Title.Text);
         Assert.Matches(@"^\d\d:\d\d / \d\d:\d\d$", bar.Time.Text);
         Assert.NotEqual("00:00", bar.Time.Text![^5..]);
+        // The strip's small cover is the part's first picture, as the player shows it.
+        h.Frames.Until(() => bar.Cover.Texture is not null && again.Player.Covers.Children.Count > 0, what: "the covers");
+        var shown = again.Player.Covers.Children[0].Find<Platform.UI.Image>("AudioCoverImage")!;
+        h.Frames.Until(() => shown.Texture is not null, what: "the player's first picture");
+        Assert.Equal(shown.Texture!.SourceWidth, bar.Cover.Texture!.SourceWidth);
+        Assert.Equal(shown.Texture.SourceHeight, bar.Cover.Texture.SourceHeight);
+        Assert.True(bar.Cover.Rect.Right < bar.Title.Rect.Left && bar.Cover.Rect.Height <= NowPlayingBar.CoverSide);
         var strip = bar.Strip.Rect;
         foreach (var content in subject.Children.Where(c => c.Rect.Height > 0 && c.Rect.Top >= TitleBar))
             Assert.True(content.Rect.Bottom <= strip.Top + 0.5f, $"{content.Name} reaches {content.Rect.Bottom}, under the strip at {strip.Top}");
