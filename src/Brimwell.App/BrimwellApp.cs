@@ -259,6 +259,10 @@ public sealed partial class BrimwellApp
         Tooltips.Add(Sleep.Button, "睡眠定時");
         Tooltips.Add(NowPlaying.Play, "播放／暫停");
         Tooltips.Add(NowPlaying.Next, "下一段");
+        // The menu's six entries with their keys, Ctrl+1 to Ctrl+6 in their order.
+        var entries = Bars.MenuBarView.Buttons;
+        for (var i = 0; i < entries.Length; i++)
+            Tooltips.Add(entries[i].Button, entries[i].Text?.Value ?? entries[i].Button.AccessibleName, "Ctrl+" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>The window's title, after the page or the part playing.</summary>

@@ -69,6 +69,9 @@ public static class AppTheme
     /// <summary>The marked sidebar entry's face: the primary at 12 % on white.</summary>
     public static readonly SKColor SidebarTint = SKColor.Parse("#E5EFEC");
 
+    /// <summary>The key in a tooltip, lighter than its white name: 7:1 on the tooltip's face.</summary>
+    public static readonly SKColor TooltipKey = SKColor.Parse("#AEB8BF");
+
     public const float TitleSize = 56;
     public const float CellTitleSize = 46;
     public const float BodySize = Platform.UI.Theme.BodySize;

@@ -127,7 +127,39 @@ public class Button : Image
     }
 
     protected override SKColor CurrentColor =>
-        !EffectiveInteractable ? NormalColor : pressed ? PressedColor : IsHovered ? HoverColor(NormalColor, BorderWidth > 0) : NormalColor;
+        !EffectiveInteractable ? NormalColor : pressed ? PressedColor : IsHovered ? HoverColor(NormalColor, BorderWidth > 0)
+        : hoverFade > 0 ? Mix(NormalColor, HoverColor(NormalColor, BorderWidth > 0), hoverFade) : NormalColor;
+
+    /// <summary>Seconds the hover face takes to go once the mouse has left (it comes at once).</summary>
+    public const float HoverFadeOut = 0.1f;
+
+    // 1 as the mouse leaves, down to 0 over HoverFadeOut: how much of the hover face still shows.
+    private float hoverFade;
+
+    /// <summary>The mouse has left: the hover face fades out, a widget step each frame until it has gone.</summary>
+    internal void HoverLeft()
+    {
+        if (!EffectiveInteractable || pressed) return;
+        hoverFade = 1;
+        Root?.RegisterTicker(this);
+        Invalidate();
+    }
+
+    protected internal override bool Tick(float dt)
+    {
+        if (hoverFade <= 0 || IsHovered)
+        {
+            hoverFade = 0;
+            return false;
+        }
+        hoverFade = Math.Max(0, hoverFade - dt / HoverFadeOut);
+        Invalidate();
+        return hoverFade > 0;
+    }
+
+    private static SKColor Mix(SKColor a, SKColor b, float t) => new(
+        (byte)MathF.Round(a.Red + (b.Red - a.Red) * t), (byte)MathF.Round(a.Green + (b.Green - a.Green) * t),
+        (byte)MathF.Round(a.Blue + (b.Blue - a.Blue) * t), (byte)MathF.Round(a.Alpha + (b.Alpha - a.Alpha) * t));
 
     /// <summary>True while a mouse (not pressed) is over this control.</summary>
     public bool IsHovered => Root is { } r && ReferenceEquals(r.Hovered, this);

@@ -191,6 +191,7 @@ public sealed class UiRoot
         if (ReferenceEquals(control, Hovered)) return;
         var was = Hovered;
         Hovered = control;
+        was?.HoverLeft();
         was?.Invalidate();
         control?.Invalidate();
     }

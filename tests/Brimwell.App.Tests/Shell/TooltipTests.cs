@@ -1,11 +1,14 @@
 using Brimwell.App.Shell;
+using Brimwell.App.Style;
+using Brimwell.App.Tests.Screens;
 using Brimwell.Platform.Hosting;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Tests.Shell;
 
-/// <summary>Tooltips of icon buttons on the manual clock.</summary>
-public sealed class TooltipTests
+/// <summary>Tooltips of icon buttons on the manual clock, alone and in the whole app.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class TooltipTests(ServerFixture server)
 {
     [Fact]
     public void A_tooltip_shows_after_a_while_under_the_mouse_below_its_control_inside_the_window_and_goes_with_it()
@@ -69,5 +72,29 @@ public sealed class TooltipTests
         frames.Loop.PostInput(new InputEvent(InputKind.FocusLost));
         frames.Step();
         Assert.Equal("", tips.Shown);
+    }
+
+    [Fact]
+    public void The_menus_entries_name_their_key_and_an_icon_button_given_no_tooltip_names_itself_with_the_key_in_a_lighter_grey()
+    {
+        using var s = new ScreensApp(server);
+        s.ToSubjects();
+        var ui = s.Harness.Runtime.Ui;
+        var tips = s.App.Tooltips;
+        string Over(string name)
+        {
+            var w = ui.Find(name)!;
+            var p = ui.ToPixels(SkiaSharp.SKRect.Create(w.Rect.MidX, w.Rect.MidY, 1, 1));
+            s.Harness.Runtime.PostInput(new InputEvent(InputKind.PointerMove, p.Left, p.Top));
+            s.Frames.Step(45);
+            return tips.Shown;
+        }
+        Assert.Equal("首頁 (Ctrl+1)", Over("ButtonMenu"));
+        Assert.Equal("歷史 (Ctrl+4)", Over("ButtonHistory"));
+        Assert.Equal("(Ctrl+4)", tips.Key.Text);
+        Assert.Equal(AppTheme.TooltipKey, tips.Key.Color);
+        Assert.Equal("設定 (Ctrl+6)", Over("ButtonOption"));
+        Assert.Equal("關閉最新資訊", Over("CloseMarquee"));
+        Assert.False(tips.Key.Active);
     }
 }

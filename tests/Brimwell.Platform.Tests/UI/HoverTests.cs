@@ -71,4 +71,33 @@ public class HoverTests
         rt.RunFrame();
         Assert.Null(rt.Ui.Hovered);
     }
+
+    [Fact]
+    public void The_hover_face_comes_at_once_and_goes_over_a_tenth_of_a_second_asking_for_frames_only_meanwhile()
+    {
+        using var rt = UiTestRuntime.Create(1080, 1920, 1, "Page").Runtime;
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        page.Add(new Image("Back") { RaycastTarget = true }).Stretch();
+        var button = page.Add(Button.Create("B", "下載", ButtonStyle.Primary, 1080, 200));
+        button.Place(0, 1, 1080, 200, 0, 0);
+        button.Clicked += () => { };
+        rt.RunFrame();
+        // The face away from the label.
+        SKColor Face() => rt.Pixels.GetPixelColor(30, 100);
+        var normal = Face();
+        var hover = Button.HoverColor(button.NormalColor, false);
+
+        Post(rt, InputKind.PointerMove, 500, 100);
+        Assert.Equal(hover, Face());
+        Post(rt, InputKind.PointerMove, 500, 1500);
+        var fading = Face();
+        Assert.NotEqual(hover, fading);
+        Assert.NotEqual(normal, fading);
+        Assert.True(fading.Green > normal.Green && fading.Green < hover.Green, $"{fading} between {normal} and {hover}");
+        Assert.True(rt.WantsFrames);
+        for (var i = 0; i < 6; i++) rt.RunFrame();
+        Assert.Equal(normal, Face());
+        rt.RunFrame();
+        Assert.False(rt.WantsFrames);
+    }
 }
