@@ -204,6 +204,9 @@ internal static class OptionPages
         Section(column, "GuideSentences", "五、句子練習",
             "播放頁的圖片下方列出這個音檔的每一句，點一句就從那一句播放；進度條上的刻度是每句的開頭。「上一句」「下一句」換句；「單句重複」讓每一句播放 1、2、3、5 次或一直重複；「跟讀」在每句之後暫停，時間是這一句的長度乘上倍數（1 到 2 倍），倒數完再播下一句；開啟「錄音」時，暫停期間會錄下你的聲音，接著播放給你聽，錄音只留在這次使用中。「A–B」按一下設起點，再按一下設終點，就會在這一段來回播放，第三下取消。沒有麥克風時跟讀照常進行。",
             GuidePictures.Sentences);
+        Section(column, "GuideListening", "六、邊聽邊逛",
+            "離開播放頁時音檔會繼續播放，其他頁面下方的播放列顯示這一段的封面、標題、時間，可以暫停或換下一段，點一下就回到播放頁。播放頁的「上一段」「下一段」換段，中間是這一段在清單中的位置。月亮按鈕是睡眠定時：依序為本段結束、10、20、30、45、60 分鐘，時間到之前最後 10 秒聲音漸弱後暫停。每一段會記住上次聽到的地方，再打開時從前 2 秒開始；「首頁」的「繼續收聽」一點就接著聽。用 Tab 選到進度條後，按 ← → 倒退或快轉 5 秒，Home、End 到開頭、結尾。",
+            GuidePictures.Listening);
 
         Shortcuts(column);
 
@@ -220,6 +223,7 @@ internal static class OptionPages
         ("↑／↓", "在列表中移到上一項／下一項"),
         ("空白鍵", "播放頁：播放／暫停"),
         ("←／→", "播放頁：倒退／快轉 5 秒"),
+        ("Home／End", "進度條：到開頭／結尾"),
         ("＋／－", "播放頁：加快／放慢"),
         ("Ctrl+↑／↓", "播放頁：加快／放慢"),
         ("R", "播放頁：循環播放開／關"),
@@ -235,7 +239,7 @@ internal static class OptionPages
     private static void Shortcuts(Widget column)
     {
         var card = FormKit.Card(column, "GuideKeys", spacing: 12);
-        card.Add(PageKit.Text("GuideKeysTitle", "六、鍵盤快速鍵", AppTheme.CellTitleSize, AppTheme.TextColor, FontWeight.Bold, TextAlign.Left));
+        card.Add(PageKit.Text("GuideKeysTitle", "七、鍵盤快速鍵", AppTheme.CellTitleSize, AppTheme.TextColor, FontWeight.Bold, TextAlign.Left));
         for (var i = 0; i < ShortcutRows.Length; i++)
         {
             var (keys, action) = ShortcutRows[i];
