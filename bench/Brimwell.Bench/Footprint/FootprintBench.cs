@@ -8,18 +8,19 @@ namespace Brimwell.Bench.Footprint;
 /// The running app's footprint, from outside the process: the Release app in its window under Xvfb
 /// (SDL's dummy audio device, which pulls the mixer in real time as a sound card does) is driven by a
 /// script through its own loop, idle sleeps included. In each state (the subject page with the news
-/// ticker running and closed, the player page paused, playing at 1.00 and at 1.50) it reads the CPU
+/// ticker running and closed, the player page paused, playing at 1.00, playing at 1.00 with the subject
+/// page in front (the now-playing strip over its menu bar), and at 1.50) it reads the CPU
 /// time of every thread (/proc schedstat, nanoseconds) over a window and the resident memory, beside
 /// ffplay (no display, the same SDL dummy device) playing the same downloaded part at the same speed
 /// over the same window. Also the time from process start to the first frame in the window.
 /// </summary>
 public sealed class FootprintBench : IBenchCommand
 {
-    private static readonly string[] Phases = ["subject, ticker", "subject, still", "player, paused", "playing 1.00", "playing 1.50"];
+    private static readonly string[] Phases = ["subject, ticker", "subject, still", "player, paused", "playing 1.00", "playing, subject", "playing 1.50"];
 
     public string Name => "footprint";
 
-    public string Description => "app in a window under Xvfb: CPU and resident memory idle, paused, playing at 1.00/1.50 beside ffplay; launch to first frame [runs] [window s]";
+    public string Description => "app in a window under Xvfb: CPU and resident memory idle, paused, playing at 1.00 (player page, another page)/1.50 beside ffplay; launch to first frame [runs] [window s]";
 
     public int Run(string[] args)
     {
@@ -131,13 +132,22 @@ public sealed class FootprintBench : IBenchCommand
         s.AppendLine("tapname AudioPlay");
         s.AppendLine("waitplayer time 0.8 30");
         Phase(s, 3, w);
-        // Back near the start, so the part (21 s) lasts the window at 1.50 too.
+        // Back near the start, then the subject page in front: the part plays on under the strip.
+        s.AppendLine("drag 1");
+        s.AppendLine("tapname ButtonMenu");
+        s.AppendLine("waitpage Subject 10");
+        s.AppendLine("expectplaying yes");
+        s.AppendLine("wait 0.5");
+        Phase(s, 4, w);
+        // Back to the player near the start, so the part (21 s) lasts the window at 1.50 too.
+        s.AppendLine("tapname ButtonPlay");
+        s.AppendLine("waitpage Audio 10");
         s.AppendLine("drag 1");
         s.AppendLine("tapname AudioSpeedAdd");
         s.AppendLine("tapname AudioSpeedAdd");
         s.AppendLine("expect \"1.50\"");
         s.AppendLine("wait 0.5");
-        Phase(s, 4, w);
+        Phase(s, 5, w);
         s.AppendLine("quit");
         return s.ToString();
     }
@@ -163,8 +173,9 @@ public sealed class FootprintBench : IBenchCommand
         p.BeginOutputReadLine();
         var samples = new Sample?[Phases.Length];
         var begins = new Dictionary<int, (Dictionary<int, (string, long)> App, Dictionary<int, (string, long)>? Ref)>();
-        // ffplay at 1.00 starts when the part has loaded, at 1.50 (its own time stretch) a window before
-        // it is measured, so neither is measured during its start-up.
+        // ffplay at 1.00 starts when the part has loaded and plays through both windows at 1.00; at 1.50
+        // (its own time stretch) it starts a window before it is measured, so neither is measured during
+        // its start-up.
         Process? at100 = null, at150 = null;
         string? mp3 = null;
         var firstFrame = double.NaN;
@@ -194,11 +205,11 @@ public sealed class FootprintBench : IBenchCommand
                 if (!line.StartsWith("say: ", StringComparison.Ordinal)) continue;
                 var words = line.Split(' ');
                 if (words.Length != 3 || !int.TryParse(words[2], CultureInfo.InvariantCulture, out var phase)) continue;
-                var reference = phase switch { 3 => at100, 4 => at150, _ => null };
+                var reference = phase switch { 3 or 4 => at100, 5 => at150, _ => null };
                 if (words[1] == "begin")
                 {
                     begins[phase] = (Threads(p.Id), reference is null ? null : Threads(reference.Id));
-                    if (phase == 3) at150 = StartFfplay(mp3!, 1.5);
+                    if (phase == 4) at150 = StartFfplay(mp3!, 1.5);
                 }
                 else if (words[1] == "end" && begins.TryGetValue(phase, out var b))
                 {
@@ -208,7 +219,7 @@ public sealed class FootprintBench : IBenchCommand
                         Percent(b.App, appNow, window), RssMiB(p.Id),
                         b.Ref is null || refNow is null ? null : Percent(b.Ref, refNow, window), reference is null ? null : RssMiB(reference.Id),
                         File.ReadAllText("/proc/loadavg").Split(' ')[0], Top(b.App, appNow, window));
-                    if (phase == 3)
+                    if (phase == 4)
                     {
                         Stop(at100);
                         at100 = null;
