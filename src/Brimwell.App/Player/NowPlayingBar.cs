@@ -195,7 +195,6 @@ public sealed class NowPlayingBar
             shownNext = next;
             Next.IsInteractable = next;
         }
-        // The line moves in steps of a thousandth: finer than a pixel at any common window width.
         var length = page.Player.Clip?.Length ?? 0;
         var second = (int)Math.Floor(page.Player.Time);
         var sleep = Sleep is { Choice: not SleepTimer.Off } timer ? timer.Text() : "";
@@ -208,7 +207,9 @@ public sealed class NowPlayingBar
             var time = PlayerView.FormatTime(second) + " / " + PlayerView.FormatTime(whole);
             Time.SetText(sleep.Length == 0 ? time : time + "　睡眠 " + sleep);
         }
-        var progress = length > 0 ? (int)Math.Clamp(page.Player.Time / length * 1000, 0, 1000) : 0;
+        // The line moves with the whole second the time shows, as the player's seek bar does, so the strip
+        // redraws once a second while a part plays (in thousandths it redrew on most frames of a short part).
+        var progress = length > 0 ? (int)Math.Clamp(second / length * 1000, 0, 1000) : 0;
         if (progress != shownProgress)
         {
             shownProgress = progress;
