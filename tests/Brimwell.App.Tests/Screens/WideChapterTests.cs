@@ -114,7 +114,7 @@ public sealed class WideChapterTests(ServerFixture server)
             h.Runtime.PostInput(new InputEvent(InputKind.KeyDown, Key: Key.Tab));
             h.Runtime.PostInput(new InputEvent(InputKind.KeyUp, Key: Key.Tab));
             h.Frames.Step();
-            if (ui.FocusedControl is { Name: "ChapterBody" or "PartBody" } c && !order.Contains(c)) order.Add(c);
+            if (ui.FocusedControl is Button { Name: "ChapterBody" or "PartBody" } c && !order.Contains(c)) order.Add(c);
         }
         var sides = order.Select(b => b.Name).ToList();
         Assert.Equal(sides.OrderBy(n => n == "PartBody" ? 1 : 0), sides);
