@@ -71,7 +71,7 @@ public sealed class ListeningTests(ServerFixture server) : IDisposable
         Assert.Equal(part, again.PlayerState.CurrentPartContent!.GetPId());
         Assert.Equal(PlayStatus.Pause, again.PlayerState.GetPlayStatus());
         Assert.Equal(1.25f, again.PlayerView.AudioPlayer.Pitch);
-        Assert.Equal(stopped - 2, again.PlayerView.AudioPlayer.Time, 1);
+        Assert.Equal(stopped - 2, again.PlayerView.AudioPlayer.Time, 0.01); // kept to the hundredth
         Assert.StartsWith(PlayerView.FormatTime((int)Math.Floor(stopped - 2)) + " / ", again.NowPlaying.Time.Text);
         Assert.NotEqual("00:00", again.NowPlaying.Time.Text![^5..]);
         Repo.AssertShotsWritten(shots);
