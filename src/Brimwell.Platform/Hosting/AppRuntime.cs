@@ -194,13 +194,15 @@ public sealed class AppRuntime : IDisposable
         // Only some areas changed (a ticker in its strip): the rest of the last frame stays as it is.
         var area = SKRectI.Empty;
         var partial = !fresh && Ui.TryGetRedrawArea(out area);
+        var strip = partial ? Ui.RedrawAloneArea : null;
         LastDrawnArea = partial ? area : new SKRectI(0, 0, PixelWidth, PixelHeight);
         canvas.Save();
         if (partial) canvas.ClipRect(SKRect.Create(area.Left, area.Top, area.Width, area.Height));
         canvas.Clear(Theme.Background);
         // Clear the flag before drawing: a widget may legitimately dirty the tree while it draws.
         Ui.ClearDirty();
-        Ui.Draw(canvas, Time.Time);
+        if (strip != null) Ui.DrawStrip(s, canvas, strip, area, Time.Time);
+        else Ui.Draw(canvas, Time.Time);
         canvas.Restore();
         canvas.Flush();
         DrawnFrames++;

@@ -123,6 +123,7 @@ public class Button : Image
     internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha)
     {
         base.DrawTree(canvas, ctx, EffectiveInteractable || !Active ? alpha : alpha * DisabledOpacity);
+        if (ctx.Suppressed) return;
         if (Active && Root is { FocusVisible: true } root && root.FocusedControl == this) FocusRing.Draw(canvas, ctx, this, CornerRadius, alpha);
     }
 

@@ -374,6 +374,7 @@ public class InputField : Image
     internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha)
     {
         base.DrawTree(canvas, ctx, alpha);
+        if (ctx.Suppressed) return;
         if (Active && Root is { FocusVisible: true } root && root.Focused == this) FocusRing.Draw(canvas, ctx, this, CornerRadius, alpha);
     }
 

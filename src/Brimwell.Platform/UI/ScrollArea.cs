@@ -216,6 +216,7 @@ public class ScrollArea : Widget, IScrollable
     internal override void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha)
     {
         base.DrawTree(canvas, ctx, alpha);
+        if (ctx.Suppressed) return;
         if (!Active || !ShowScrollBar || maxOffset <= 0 || content == null) return;
         var r = Rect;
         var total = content.Rect.Height;

@@ -368,20 +368,82 @@ public sealed class UiRoot
 
     internal void Draw(SKCanvas canvas, double time)
     {
+        DropStripCache();
+        DrawLayers(canvas, time, DrawPass.Whole, null);
+        DrawCount++;
+    }
+
+    /// <summary>The widget whose rectangle is all that changed (see <see cref="MarkDirty(Widget)"/>), or null.</summary>
+    internal Widget? RedrawAloneArea => !dirtyAll && dirtyAreas.Count == 1 ? dirtyAreas[0] : null;
+
+    // What lies below a strip drawn alone (its pixels, the strip's own face included) and above it (its
+    // drawing, replayed where it meets the strip): kept while frames redraw that strip and nothing else.
+    private Widget? stripCached;
+    private SKRectI stripCachedArea;
+    private SKImage? stripBelow;
+    private SKPicture? stripAbove;
+    private readonly SKPaint copyPaint = new() { BlendMode = SKBlendMode.Src };
+
+    /// <summary>
+    /// Draws a frame whose only change is inside <paramref name="strip"/> (<paramref name="canvas"/> is
+    /// clipped to <paramref name="area"/>): what lies below it is copied from the first such frame, its
+    /// children are drawn, and what lies above it is replayed.
+    /// </summary>
+    internal void DrawStrip(SKSurface surface, SKCanvas canvas, Widget strip, SKRectI area, double time)
+    {
+        if (stripBelow == null || stripAbove == null || !ReferenceEquals(stripCached, strip) || stripCachedArea != area)
+        {
+            DropStripCache();
+            DrawLayers(canvas, time, DrawPass.Below, strip);
+            stripBelow = surface.Snapshot(area);
+            using (var recorder = new SKPictureRecorder())
+            {
+                var recording = recorder.BeginRecording(new SKRect(area.Left, area.Top, area.Right, area.Bottom), true);
+                DrawLayers(recording, time, DrawPass.Above, strip);
+                stripAbove = recorder.EndRecording();
+            }
+            stripCached = strip;
+            stripCachedArea = area;
+        }
+        else
+        {
+            canvas.DrawImage(stripBelow, area.Left, area.Top, copyPaint);
+        }
+        DrawLayers(canvas, time, DrawPass.Inside, strip);
+        canvas.DrawPicture(stripAbove);
+        drawContext.Begin(DrawPass.Whole, null);
+        DrawCount++;
+    }
+
+    private void DropStripCache()
+    {
+        stripCached = null;
+        stripBelow?.Dispose();
+        stripBelow = null;
+        stripAbove?.Dispose();
+        stripAbove = null;
+    }
+
+    private void DrawLayers(SKCanvas canvas, double time, DrawPass pass, Widget? strip)
+    {
         drawContext.Scale = Scale;
         drawContext.Time = time;
+        drawContext.Begin(pass, strip);
         canvas.Save();
         var banded = OffsetX > 0;
         if (banded)
         {
-            // The bands either side of the column are a shade darker than the page, so the column reads as one.
-            var column = new SKRect(OffsetX, 0, OffsetX + Width * Scale, PixelHeight);
-            canvas.Clear(Theme.Divider);
-            canvas.DrawRect(column, columnPaint);
+            if (pass is DrawPass.Whole or DrawPass.Below)
+            {
+                // The bands either side of the column are a shade darker than the page, so the column reads as one.
+                var column = new SKRect(OffsetX, 0, OffsetX + Width * Scale, PixelHeight);
+                canvas.Clear(Theme.Divider);
+                canvas.DrawRect(column, columnPaint);
+            }
             canvas.Translate(OffsetX, 0);
         }
         canvas.Scale(Scale);
-        for (var li = 1; li < layerOrder.Count; li++)
+        for (var li = 1; li < layerOrder.Count && !drawContext.Halted; li++)
         {
             var layer = layerOrder[li];
             for (var i = 0; i < canvases.Count; i++)
@@ -392,7 +454,6 @@ public sealed class UiRoot
         }
         if (popupCanvas.Children.Count > 0) DrawCanvas(canvas, popupCanvas, banded);
         canvas.Restore();
-        DrawCount++;
     }
 
     /// <summary>

@@ -386,12 +386,27 @@ public class Widget
 
     internal virtual void DrawTree(SKCanvas canvas, DrawContext ctx, float alpha)
     {
-        if (!active) return;
+        if (!active || ctx.Halted) return;
+        // A pass that starts at a strip walks only the strip's ancestors until it gets there.
+        var skipping = ctx.Skipping;
+        if (skipping && pathStamp != ctx.PathStamp) return;
+        var target = ReferenceEquals(this, ctx.Target);
         var transformed = HasTransform;
         var clip = ClipChildren;
         if (transformed || clip) canvas.Save();
         if (transformed) canvas.Concat(LocalTransform());
-        if (alpha > 0.002f) Draw(canvas, ctx, alpha);
+        if (!skipping && alpha > 0.002f) Draw(canvas, ctx, alpha);
+        if (target)
+        {
+            ctx.Skipping = false;
+            if (ctx.Pass != DrawPass.Inside)
+            {
+                // Below: the strip's own face is the last thing drawn. Above: what follows the strip's subtree.
+                if (ctx.Pass == DrawPass.Below) ctx.Halted = true;
+                if (transformed || clip) canvas.Restore();
+                return;
+            }
+        }
         if (clip) canvas.ClipRect(Rect);
         var childAlpha = this is Group g ? alpha * g.Opacity : alpha;
         if (childAlpha > 0.002f)
@@ -401,12 +416,22 @@ public class Widget
             {
                 var c = children[i];
                 if (!c.active) continue;
+                if (ctx.Halted) break;
                 // Skip subtrees entirely outside a clipping parent (recycled cells, long columns).
                 if (clip && !c.HasTransform && c.children.Count == 0 && !c.Rect.IntersectsWith(r)) continue;
                 c.DrawTree(canvas, ctx, childAlpha);
             }
         }
+        if (target) ctx.Halted = true;
         if (transformed || clip) canvas.Restore();
+    }
+
+    private int pathStamp;
+
+    /// <summary>Marks this widget and its ancestors as the way to a strip drawn alone (see <see cref="DrawContext.Target"/>).</summary>
+    internal void MarkPath(int stamp)
+    {
+        for (var p = this; p != null; p = p.Parent) p.pathStamp = stamp;
     }
 
     /// <summary>Draws this widget (not its children) in reference units.</summary>
@@ -616,6 +641,31 @@ public sealed class DrawContext
     /// <summary>Frame time, for blinking carets and spinners.</summary>
     public double Time { get; internal set; }
 
+    /// <summary>The strip a partial pass is about (null: the whole tree is drawn).</summary>
+    internal Widget? Target { get; set; }
+
+    internal DrawPass Pass { get; set; }
+
+    /// <summary>Walking to <see cref="Target"/> along the widgets marked with <see cref="PathStamp"/>, drawing nothing.</summary>
+    internal bool Skipping { get; set; }
+
+    /// <summary>The pass is over: nothing more is drawn.</summary>
+    internal bool Halted { get; set; }
+
+    internal int PathStamp { get; set; }
+
+    /// <summary>What a widget draws after its subtree (rings, scroll bars) is left out.</summary>
+    internal bool Suppressed => Skipping || Halted;
+
+    internal void Begin(DrawPass pass, Widget? target)
+    {
+        Pass = pass;
+        Target = target;
+        Halted = false;
+        Skipping = target != null && pass != DrawPass.Below;
+        if (target != null) target.MarkPath(++PathStamp);
+    }
+
     public SKPaint FillOf(SKColor color, float alpha)
     {
         Fill.Color = color.WithAlpha((byte)Math.Clamp(color.Alpha * alpha, 0, 255));
@@ -628,4 +678,16 @@ public sealed class DrawContext
         Stroke.StrokeWidth = width;
         return Stroke;
     }
+}
+
+/// <summary>
+/// The passes of a strip drawn alone: what lies below it with its own face, its children, and what lies
+/// above it; one after the other they draw what the whole tree draws.
+/// </summary>
+internal enum DrawPass
+{
+    Whole,
+    Below,
+    Inside,
+    Above,
 }
