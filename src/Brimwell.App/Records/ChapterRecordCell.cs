@@ -35,8 +35,9 @@ public sealed class ChapterRecordCell : RecordCell<ChapterRecordRow>
         if (!WideRow) Title.Place(0, 1, Title.SizeDelta.X, 124, Left(editing), -120);
     }
 
-    protected override (Label Label, float Share)[] WideColumns() =>
-        [(Title, 0.44f), (SubjectTitle, 0.22f), (Duration, 0.34f)];
+    protected override Label[] WideLabels => [Title, SubjectTitle, Duration];
+
+    protected override IReadOnlyList<float> WideShares => RecordColumns.ChapterShares;
 
     protected override string DetailText(ChapterRecordRow record)
     {

@@ -19,10 +19,14 @@ public static class RecordBoardBuilder
     public const float RowPitch = RecordCell<RecordRow>.CellHeight + RowGap;
     public const float WideRowPitch = RecordCell<RecordRow>.WideCellHeight + 16;
 
+    /// <summary>The columns' headings over the rows in a wide window.</summary>
+    public const float HeadingRow = 56;
+
     private const float ButtonHeight = 96;
     private const float SmallButton = 170;
 
-    public static RecordBoardWidgets Build(Widget content, string name, IconKind icon, Func<ListCell> cellFactory)
+    /// <param name="headings">the columns' headings over the rows in a wide window, with their <paramref name="shares"/> of the row</param>
+    public static RecordBoardWidgets Build(Widget content, string name, IconKind icon, Func<ListCell> cellFactory, IReadOnlyList<string>? headings = null, IReadOnlyList<float>? shares = null)
     {
         var tools = content.Add(new Widget(name + "Tools"));
         tools.DockTop(ToolRow, 20);
@@ -44,6 +48,23 @@ public static class RecordBoardBuilder
         clean.Place(1, 0.5f, SmallButton, ButtonHeight, -10 - SmallButton - 16);
         var selectAll = tools.Add(Button.Create(name + "SelectAll", "全選", ButtonStyle.Secondary, SmallButton, ButtonHeight));
         selectAll.Place(1, 0.5f, SmallButton, ButtonHeight, -10 - 2 * (SmallButton + 16));
+
+        // Under the tool row in a wide window, the columns' headings (hidden with the tool row).
+        var header = tools.Add(new Widget(name + "Headings") { Active = false });
+        header.AnchorMin = new(0, 0);
+        header.AnchorMax = new(1, 0);
+        header.Pivot = new(0.5f, 1);
+        header.SizeDelta = new(0, HeadingRow);
+        header.AnchoredPosition = new(0, -8);
+        var headingLabels = (headings ?? []).Select(h => header.Add(new Label(name + "Heading", h)
+        {
+            FontSize = AppTheme.CaptionSize,
+            Color = AppTheme.SecondaryText,
+            Weight = FontWeight.Medium,
+            Alignment = TextAlign.Left,
+            Wrap = false,
+            RaycastTarget = false,
+        })).ToArray();
 
         // The list reaches one pitch beyond each end of its clipping viewport, so rows slide out of
         // view before they come to the ends of their line.
@@ -67,6 +88,16 @@ public static class RecordBoardBuilder
                 var (left, _, right, _) = PageKit.ContentInsets(ui);
                 listWidth = ui.Width - left - right;
                 wide = ui.Wide;
+                var headed = wide && headingLabels.Length > 0 && shares is not null;
+                header.Active = headed;
+                viewport.Stretch(0, 20 + ToolRow + 8 + (headed ? HeadingRow : 0), 0, 0);
+                if (headed)
+                {
+                    // Over the rows' columns: a row is the list's width less 10 on each side.
+                    var boxes = RecordColumns.Boxes(listWidth - 20, shares!);
+                    for (var i = 0; i < headingLabels.Length && i < boxes.Length; i++)
+                        headingLabels[i].Place(0, 0.5f, boxes[i].Width, HeadingRow, 10 + boxes[i].X);
+                }
                 FitRows(list, wide);
                 foreach (var cell in list.Cells) (cell as IRecordRowLayout)?.Fit(listWidth, wide);
                 list.Refresh();

@@ -125,24 +125,19 @@ public abstract class RecordCell<TCellDto> : ListCell, IRecordRowLayout
         Arrange(editing);
     }
 
-    /// <summary>
-    /// The labels of a wide row from left to right and the share of the width each takes; the
-    /// status chip stands at the right end.
-    /// </summary>
-    protected virtual (Label Label, float Share)[] WideColumns() =>
-        [(Title, 0.36f), (ChapterTitle, 0.26f), (SubjectTitle, 0.16f), (Duration, 0.22f)];
+    /// <summary>The labels of a wide row from left to right (their shares: <see cref="WideShares"/>); the status chip stands at the right end.</summary>
+    protected virtual Label[] WideLabels => [Title, ChapterTitle, SubjectTitle, Duration];
 
-    private void ArrangeWide(bool editing)
+    protected virtual IReadOnlyList<float> WideShares => RecordColumns.PartShares;
+
+    private void ArrangeWide()
     {
-        const float gap = 24;
-        var x = Left(editing);
-        var room = cellWidth - x - 36 - (editing ? 0 : 200 + gap);
-        foreach (var (label, share) in WideColumns())
+        var labels = WideLabels;
+        var boxes = RecordColumns.Boxes(cellWidth, WideShares);
+        for (var i = 0; i < labels.Length; i++)
         {
-            var w = room * share - gap;
-            label.Place(0, 0.5f, w, WideCellHeight - 16, x);
-            label.Wrap = true;
-            x += room * share;
+            labels[i].Place(0, 0.5f, boxes[i].Width, WideCellHeight - 16, boxes[i].X);
+            labels[i].Wrap = true;
         }
         StatusChip.Place(1, 0.5f, 200, 64, -36, 0);
     }
@@ -156,7 +151,7 @@ public abstract class RecordCell<TCellDto> : ListCell, IRecordRowLayout
         this.editing = editing;
         if (wide)
         {
-            ArrangeWide(editing);
+            ArrangeWide();
             return;
         }
         StatusChip.Place(1, 0, 200, 64, -36, 28);

@@ -23,16 +23,16 @@ internal static class RecordPages
 
         var (historyCanvas, historyContent) = Page(ui, "Canvas_History");
         var historyBoard = new PartBoardView(PageId.History, partManager,
-            RecordBoardBuilder.Build(historyContent, "History", IconKind.History, RecordBoardBuilder.PartRows()), RecordBoardBuilder.HistoryTexts);
+            RecordBoardBuilder.Build(historyContent, "History", IconKind.History, RecordBoardBuilder.PartRows(), RecordColumns.PartHeadings, RecordColumns.PartShares), RecordBoardBuilder.HistoryTexts);
 
         var (bookmarksCanvas, bookmarksContent) = Page(ui, "Canvas_Bookmarks");
         var bookmarksBoard = new ChapterBoardView(PageId.Bookmarks, partManager,
-            RecordBoardBuilder.Build(bookmarksContent, "Bookmarks", IconKind.Bookmark, RecordBoardBuilder.ChapterRows(null)), RecordBoardBuilder.BookmarksTexts);
+            RecordBoardBuilder.Build(bookmarksContent, "Bookmarks", IconKind.Bookmark, RecordBoardBuilder.ChapterRows(null), RecordColumns.ChapterHeadings, RecordColumns.ChapterShares), RecordBoardBuilder.BookmarksTexts);
 
         var (downloadCanvas, downloadContent) = Page(ui, "Canvas_Download");
         ChapterBoardView? downloads = null;
         var downloadBoard = new ChapterBoardView(PageId.Download, partManager,
-            RecordBoardBuilder.Build(downloadContent, "Download", IconKind.Download, RecordBoardBuilder.ChapterRows(id => downloads?.SizeOf(id) ?? 0)), RecordBoardBuilder.DownloadTexts)
+            RecordBoardBuilder.Build(downloadContent, "Download", IconKind.Download, RecordBoardBuilder.ChapterRows(id => downloads?.SizeOf(id) ?? 0), RecordColumns.DownloadHeadings, RecordColumns.ChapterShares), RecordBoardBuilder.DownloadTexts)
         {
             ShowSizes = true,
         };
