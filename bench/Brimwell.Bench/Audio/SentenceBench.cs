@@ -22,12 +22,13 @@ public sealed class SentenceBench : IBenchCommand
     public int Run(string[] args)
     {
         var ci = CultureInfo.InvariantCulture;
-        bool costOnly = args.Contains("--cost");
-        args = [.. args.Where(a => a != "--cost")];
+        bool costOnly = args.Contains("--cost"), marks = args.Contains("--marks");
+        args = [.. args.Where(a => a is not ("--cost" or "--marks"))];
         string dir = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine("artifacts", "bench-sentences"));
         Console.WriteLine(string.Create(ci, $"sentences bench: {Environment.ProcessorCount} cores, load average {Measure.LoadAverage()} at start"));
         try
         {
+            if (marks) return PrintMarks(dir);
             foreach (var kind in costOnly ? [] : SpeechFixtures.Kinds)
             {
                 var total = default(SentenceScore);
@@ -83,6 +84,51 @@ public sealed class SentenceBench : IBenchCommand
         }
         Console.WriteLine($"load average {Measure.LoadAverage()} at the end; goal: recall >= 95 % and precision >= 95 % per kind, the finder at most 1/5 of the decode");
         return 0;
+    }
+
+    /// <summary>
+    /// A hash of the levels and of the sentences found in every fixture of the bench and the unit test
+    /// (accuracy and cost files), to show a change to the finder keeps its results to the bit.
+    /// </summary>
+    private static int PrintMarks(string dir)
+    {
+        var files = new List<SpeechFixture>();
+        foreach (var kind in SpeechFixtures.Kinds)
+            foreach (var encoding in SpeechFixtures.Encodings)
+            {
+                files.Add(SpeechFixtures.Make(dir, kind, encoding)); // the unit test's
+                for (int seed = 1; seed <= 3; seed++) files.Add(SpeechFixtures.Make(dir, kind, encoding, rounds: 4, seed: seed));
+            }
+        foreach (var encoding in new[] { "mp3-22k", "mp3-44k" }) files.Add(SpeechFixtures.Make(dir, "noise", encoding, rounds: 12, seed: 4));
+        ulong all = Fnv.Offset, allLevels = Fnv.Offset;
+        int count = 0;
+        foreach (var f in files)
+        {
+            using var clip = AudioClip.Load(f.Path, AudioType.Unknown, out var error) ?? throw new InvalidOperationException(error);
+            var found = SentenceFinder.Find(clip);
+            var envelope = new SentenceFinder.LevelEnvelope(clip.SampleRate, clip.Channels);
+            envelope.Add(clip.DecodeAll());
+            ulong h = Fnv.Offset, hl = Fnv.Offset;
+            foreach (var (start, end) in found) h = Fnv.Add(Fnv.Add(h, BitConverter.DoubleToUInt64Bits(start)), BitConverter.DoubleToUInt64Bits(end));
+            foreach (float level in envelope.Levels) hl = Fnv.Add(hl, BitConverter.SingleToUInt32Bits(level));
+            Console.WriteLine($"  {Path.GetFileName(f.Path),-28} {found.Count,4} sentences  marks {h:x16}  levels {hl:x16}");
+            all = Fnv.Add(all, h);
+            allLevels = Fnv.Add(allLevels, hl);
+            count += found.Count;
+        }
+        Console.WriteLine($"  {files.Count} files, {count} sentences: marks {all:x16}, levels {allLevels:x16}");
+        return 0;
+    }
+
+    private static class Fnv
+    {
+        public const ulong Offset = 14695981039346656037;
+
+        public static ulong Add(ulong h, ulong value)
+        {
+            for (int b = 0; b < 8; b++, value >>= 8) h = (h ^ (value & 0xff)) * 1099511628211;
+            return h;
+        }
     }
 
     private static void DecodeOnce(string file)
