@@ -100,24 +100,33 @@ public sealed class SentenceBench : IBenchCommand
                 for (int seed = 1; seed <= 3; seed++) files.Add(SpeechFixtures.Make(dir, kind, encoding, rounds: 4, seed: seed));
             }
         foreach (var encoding in new[] { "mp3-22k", "mp3-44k" }) files.Add(SpeechFixtures.Make(dir, "noise", encoding, rounds: 12, seed: 4));
-        ulong all = Fnv.Offset, allLevels = Fnv.Offset;
+        ulong all = Fnv.Offset, allLevels = Fnv.Offset, allOneRun = Fnv.Offset;
         int count = 0;
         foreach (var f in files)
         {
             using var clip = AudioClip.Load(f.Path, AudioType.Unknown, out var error) ?? throw new InvalidOperationException(error);
             var found = SentenceFinder.Find(clip);
-            var envelope = new SentenceFinder.LevelEnvelope(clip.SampleRate, clip.Channels);
-            envelope.Add(clip.DecodeAll());
-            ulong h = Fnv.Offset, hl = Fnv.Offset;
+            var samples = clip.DecodeAll();
+            ulong h = Fnv.Offset;
             foreach (var (start, end) in found) h = Fnv.Add(Fnv.Add(h, BitConverter.DoubleToUInt64Bits(start)), BitConverter.DoubleToUInt64Bits(end));
-            foreach (float level in envelope.Levels) hl = Fnv.Add(hl, BitConverter.SingleToUInt32Bits(level));
-            Console.WriteLine($"  {Path.GetFileName(f.Path),-28} {found.Count,4} sentences  marks {h:x16}  levels {hl:x16}");
+            ulong hl = LevelHash(new SentenceFinder.LevelEnvelope(clip.SampleRate, clip.Channels), samples);
+            ulong ho = LevelHash(new SentenceFinder.LevelEnvelope(clip.SampleRate, clip.Channels, scalarOnly: true), samples);
+            Console.WriteLine($"  {Path.GetFileName(f.Path),-28} {found.Count,4} sentences  marks {h:x16}  levels {hl:x16}{(ho == hl ? "" : $"  one run {ho:x16}")}");
             all = Fnv.Add(all, h);
             allLevels = Fnv.Add(allLevels, hl);
+            allOneRun = Fnv.Add(allOneRun, ho);
             count += found.Count;
         }
-        Console.WriteLine($"  {files.Count} files, {count} sentences: marks {all:x16}, levels {allLevels:x16}");
+        Console.WriteLine($"  {files.Count} files, {count} sentences: marks {all:x16}, levels {allLevels:x16} (one run, no vectors: {allOneRun:x16})");
         return 0;
+    }
+
+    private static ulong LevelHash(SentenceFinder.LevelEnvelope envelope, float[] samples)
+    {
+        envelope.Add(samples);
+        ulong h = Fnv.Offset;
+        foreach (float level in envelope.Levels) h = Fnv.Add(h, BitConverter.SingleToUInt32Bits(level));
+        return h;
     }
 
     private static class Fnv

@@ -1,3 +1,6 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Brimwell.Platform.Audio;
 
 /// <summary>
@@ -245,23 +248,38 @@ public static class SentenceFinder
     /// the low notes of a music bed), mean square in dB. The filter runs on the reduced rate, where the
     /// cost is: a fifth of the decode is the budget.
     /// </summary>
+    /// <remarks>
+    /// Each output of the high-pass waits on the one before, so one run through the samples is bound by
+    /// that chain. Instead the reduced samples are taken in blocks of four runs of <see cref="RunFrames"/>
+    /// frames side by side in vector lanes, each run starting <see cref="WarmFrames"/> frames early from
+    /// silence: the filter forgets its start within a few ms (its poles are at about 0.92 a sample), so
+    /// 80 ms later a run's state is the one a single run would have, to the bit, and so are its levels
+    /// (the bench's <c>--marks</c> and the tests compare them with one run). What is left at
+    /// the end, less than a block, runs on from the last run's state alone.
+    /// </remarks>
     internal sealed class LevelEnvelope
     {
-        private readonly int channels, decimation, frameLength;
+        private const int Lanes = 4, RunFrames = 32, WarmFrames = 8;
+        private readonly int channels, group, frameLength, history, block;
         private readonly double gain, b0, b1, b2, a1, a2;
-        private double x1, x2, y1, y2;
+        // The reduced samples: [0, history) those before the ones waiting, then up to a block waiting.
+        private readonly double[] input;
+        private readonly float[] runLevels = new float[Lanes * RunFrames];
+        private int waiting;
+        private double y1, y2; // the filter's last two outputs, before the waiting samples
         private float sum;
-        private int summed, inFrame;
-        private double energy;
+        private int summed;
         private readonly List<float> levels = [];
+        private readonly bool vectors;
 
-        public LevelEnvelope(int sampleRate, int channels)
+        /// <param name="scalarOnly">One run through the samples and no vectors (tests: the reference).</param>
+        public LevelEnvelope(int sampleRate, int channels, bool scalarOnly = false)
         {
             if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
             ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 4000);
             this.channels = channels;
-            decimation = Math.Max(1, (int)Math.Round(sampleRate / 7500.0));
-            gain = 1.0 / (decimation * channels);
+            int decimation = Math.Max(1, (int)Math.Round(sampleRate / 7500.0));
+            group = decimation * channels;
             gain = 1.0 / (decimation * channels);
             double rate = (double)sampleRate / decimation;
             frameLength = (int)Math.Round(rate * 0.01);
@@ -270,61 +288,243 @@ public static class SentenceFinder
             double w = Math.Tan(Math.PI * 150 / rate), q = Math.Sqrt(2), norm = 1 / (1 + q * w + w * w);
             b0 = norm; b1 = -2 * norm; b2 = norm;
             a1 = 2 * (w * w - 1) * norm; a2 = (1 - q * w + w * w) * norm;
+            history = WarmFrames * frameLength + 2;
+            block = Lanes * RunFrames * frameLength;
+            input = new double[history + block];
+            vectors = Vector256.IsHardwareAccelerated && Fma.IsSupported && !scalarOnly;
         }
 
         /// <summary>Seconds per frame (10 ms, to the nearest sample of the reduced rate).</summary>
         public double FrameSeconds { get; }
 
-        /// <summary>Each whole frame's level in dB (full scale 0; silence at -100).</summary>
-        public IReadOnlyList<float> Levels => levels;
+        /// <summary>Each whole frame's level in dB (full scale 0; silence at -100); the whole frames still waiting for a block are run first.</summary>
+        public IReadOnlyList<float> Levels
+        {
+            get
+            {
+                int frames = waiting / frameLength;
+                if (frames > 0)
+                {
+                    OneRun(history, frames);
+                    Shift(frames * frameLength);
+                }
+                return levels;
+            }
+        }
 
         public void Add(ReadOnlySpan<float> samples)
         {
             samples = samples[..(samples.Length - samples.Length % channels)];
-            int group = decimation * channels, i = 0;
-            // The filter's state in locals for the loop (fields would go through memory on every sample).
-            double fx1 = x1, fx2 = x2, fy1 = y1, fy2 = y2, e = energy;
-            int count = inFrame;
-            while (i < samples.Length)
+            if (summed > 0)
             {
-                float g;
-                if (summed > 0 || samples.Length - i < group)
+                // A group begun in the last block is finished first.
+                float g = sum;
+                int need = group - summed;
+                if (samples.Length < need)
                 {
-                    // A group begun in the last block is finished first; one left over waits for the next.
-                    g = sum;
-                    int need = group - summed;
-                    if (samples.Length - i < need)
+                    foreach (float v in samples) g += v;
+                    sum = g;
+                    summed += samples.Length;
+                    return;
+                }
+                for (int k = 0; k < need; k++) g += samples[k];
+                samples = samples[need..];
+                sum = 0;
+                summed = 0;
+                input[history + waiting++] = g * gain;
+                if (waiting == block) RunBlock();
+            }
+            while (samples.Length >= group)
+            {
+                int n = Math.Min(block - waiting, samples.Length / group);
+                Sums(samples[..(n * group)], input.AsSpan(history + waiting, n));
+                waiting += n;
+                samples = samples[(n * group)..];
+                if (waiting == block) RunBlock();
+            }
+            if (samples.Length > 0)
+            {
+                // One left over waits for the next block.
+                float g = 0;
+                foreach (float v in samples) g += v;
+                sum = g;
+                summed = samples.Length;
+            }
+        }
+
+        /// <summary>Each group's sum, scaled.</summary>
+        private void Sums(ReadOnlySpan<float> s, Span<double> x)
+        {
+            double k = gain;
+            switch (group)
+            {
+                case 1:
+                    for (int j = 0; j < x.Length; j++) x[j] = s[j] * k;
+                    break;
+                case 2:
+                    for (int j = 0, i = 0; j < x.Length; j++, i += 2) x[j] = (s[i] + s[i + 1]) * k;
+                    break;
+                case 3:
                     {
-                        for (; i < samples.Length; i++) { g += samples[i]; summed++; }
-                        sum = g;
+                        int j = vectors ? SumsOfThree(s, x, k) : 0;
+                        for (int i = 3 * j; j < x.Length; j++, i += 3) x[j] = (0f + s[i] + s[i + 1] + s[i + 2]) * k;
                         break;
                     }
-                    for (int k = 0; k < need; k++) g += samples[i + k];
-                    i += need;
-                    sum = 0;
-                    summed = 0;
-                }
-                else if (group == 1) g = samples[i++];
-                else if (group == 2) { g = samples[i] + samples[i + 1]; i += 2; }
-                else
-                {
-                    g = 0;
-                    for (int k = 0; k < group; k++) g += samples[i + k];
-                    i += group;
-                }
-                double x = g * gain;
-                // Only the last step waits on the output before: one fused multiply-add a sample.
-                double y = Math.FusedMultiplyAdd(-a1, fy1, b0 * x + b1 * fx1 + b2 * fx2 - a2 * fy2);
-                fx2 = fx1; fx1 = x; fy2 = fy1; fy1 = y;
-                e = Math.FusedMultiplyAdd(y, y, e);
-                if (++count < frameLength) continue;
-                double ms = e / frameLength;
-                levels.Add(ms > 1e-10 ? (float)Math.Max(Silence, 10 * Math.Log10(ms)) : (float)Silence);
-                if (Math.Abs(fy1) < 1e-15 && Math.Abs(fy2) < 1e-15) fy1 = fy2 = 0; // no denormals through a long silence
-                e = 0;
-                count = 0;
+                case 12:
+                    for (int j = 0, i = 0; j < x.Length; j++, i += 12)
+                    {
+                        var t = s.Slice(i, 12);
+                        x[j] = (0f + t[0] + t[1] + t[2] + t[3] + t[4] + t[5] + t[6] + t[7] + t[8] + t[9] + t[10] + t[11]) * k;
+                    }
+                    break;
+                default:
+                    for (int j = 0, i = 0; j < x.Length; j++)
+                    {
+                        float g = 0;
+                        for (int end = i + group; i < end; i++) g += s[i];
+                        x[j] = g * k;
+                    }
+                    break;
             }
-            (x1, x2, y1, y2, energy, inFrame) = (fx1, fx2, fy1, fy2, e, count);
+        }
+
+        /// <summary>
+        /// Sums of three (mono at 22.05 or 24 kHz) eight at a time, each lane adding its own three in
+        /// order as one at a time does; how many were done.
+        /// </summary>
+        private static int SumsOfThree(ReadOnlySpan<float> s, Span<double> x, double k)
+        {
+            // Which of the 24 samples each lane takes from the first, second and third vector.
+            var fromA0 = Vector256.Create(0, 3, 6, 0, 0, 0, 0, 0);
+            var fromA1 = Vector256.Create(0, 0, 0, 1, 4, 7, 0, 0);
+            var fromA2 = Vector256.Create(0, 0, 0, 0, 0, 0, 2, 5);
+            var fromB0 = Vector256.Create(1, 4, 7, 0, 0, 0, 0, 0);
+            var fromB1 = Vector256.Create(0, 0, 0, 2, 5, 0, 0, 0);
+            var fromB2 = Vector256.Create(0, 0, 0, 0, 0, 0, 3, 6);
+            var fromC0 = Vector256.Create(2, 5, 0, 0, 0, 0, 0, 0);
+            var fromC1 = Vector256.Create(0, 0, 0, 3, 6, 0, 0, 0);
+            var fromC2 = Vector256.Create(0, 0, 0, 0, 0, 1, 4, 7);
+            var firstThree = Vector256.Create(-1, -1, -1, 0, 0, 0, 0, 0).AsSingle();
+            var firstTwo = Vector256.Create(-1, -1, 0, 0, 0, 0, 0, 0).AsSingle();
+            var toSix = Vector256.Create(-1, -1, -1, -1, -1, -1, 0, 0).AsSingle();
+            var toFive = Vector256.Create(-1, -1, -1, -1, -1, 0, 0, 0).AsSingle();
+            var gain = Vector256.Create(k);
+            int j = 0;
+            for (; j + 8 <= x.Length; j += 8)
+            {
+                var v0 = Vector256.Create(s.Slice(3 * j, 8));
+                var v1 = Vector256.Create(s.Slice(3 * j + 8, 8));
+                var v2 = Vector256.Create(s.Slice(3 * j + 16, 8));
+                var a = Vector256.ConditionalSelect(toSix, Vector256.ConditionalSelect(firstThree, Vector256.Shuffle(v0, fromA0), Vector256.Shuffle(v1, fromA1)), Vector256.Shuffle(v2, fromA2));
+                var b = Vector256.ConditionalSelect(toFive, Vector256.ConditionalSelect(firstThree, Vector256.Shuffle(v0, fromB0), Vector256.Shuffle(v1, fromB1)), Vector256.Shuffle(v2, fromB2));
+                var c = Vector256.ConditionalSelect(toFive, Vector256.ConditionalSelect(firstTwo, Vector256.Shuffle(v0, fromC0), Vector256.Shuffle(v1, fromC1)), Vector256.Shuffle(v2, fromC2));
+                var sum = Vector256<float>.Zero + a + b + c;
+                var (low, high) = Vector256.Widen(sum);
+                (low * gain).CopyTo(x.Slice(j, 4));
+                (high * gain).CopyTo(x.Slice(j + 4, 4));
+            }
+            return j;
+        }
+
+        private void RunBlock()
+        {
+            if (vectors) Lanes4();
+            else OneRun(history, block / frameLength);
+            Shift(block);
+        }
+
+        /// <summary>Drops <paramref name="used"/> reduced samples from the waiting ones, keeping the history before the rest.</summary>
+        private void Shift(int used)
+        {
+            input.AsSpan(used, history + waiting - used).CopyTo(input);
+            waiting -= used;
+        }
+
+        /// <summary>The high-pass and the levels of <paramref name="frames"/> whole frames from input[<paramref name="from"/>], from the state before.</summary>
+        private void OneRun(int from, int frames)
+        {
+            double nb0 = b0, nb1 = b1, nb2 = b2, na1 = -a1, na2 = a2, fy1 = y1, fy2 = y2;
+            var x = input.AsSpan(from - 2, frames * frameLength + 2);
+            for (int f = 0, j = 2; f < frames; f++)
+            {
+                double e = 0;
+                for (int end = j + frameLength; j < end; j++)
+                {
+                    // Only the last step waits on the output before: one fused multiply-add a sample.
+                    double y = Math.FusedMultiplyAdd(na1, fy1, nb0 * x[j] + nb1 * x[j - 1] + nb2 * x[j - 2] - na2 * fy2);
+                    fy2 = fy1;
+                    fy1 = y;
+                    e = Math.FusedMultiplyAdd(y, y, e);
+                }
+                levels.Add(Level(e));
+                if (Math.Abs(fy1) < 1e-15 && Math.Abs(fy2) < 1e-15) fy1 = fy2 = 0; // no denormals through a long silence
+            }
+            (y1, y2) = (fy1, fy2);
+        }
+
+        /// <summary>A block as four runs side by side, each from silence <see cref="WarmFrames"/> frames before its start.</summary>
+        private void Lanes4()
+        {
+            int run = RunFrames * frameLength, from = history - WarmFrames * frameLength;
+            var state = new Runs
+            {
+                X1 = Vector256.Create(input[from - 1], input[from + run - 1], input[from + 2 * run - 1], input[from + 3 * run - 1]),
+                X2 = Vector256.Create(input[from - 2], input[from + run - 2], input[from + 2 * run - 2], input[from + 3 * run - 2]),
+            };
+            var tiny = Vector256.Create(1e-15);
+            for (int f = 0; f < WarmFrames + RunFrames; f++)
+            {
+                var e = Frame(ref state, input, from + f * frameLength, run, frameLength, b0, b1, b2, a1, a2);
+                if (f >= WarmFrames)
+                    for (int lane = 0; lane < Lanes; lane++) runLevels[lane * RunFrames + f - WarmFrames] = Level(e.GetElement(lane));
+                var quiet = Vector256.LessThan(Vector256.Abs(state.Y1), tiny) & Vector256.LessThan(Vector256.Abs(state.Y2), tiny);
+                state.Y1 = Vector256.ConditionalSelect(quiet, Vector256<double>.Zero, state.Y1);
+                state.Y2 = Vector256.ConditionalSelect(quiet, Vector256<double>.Zero, state.Y2);
+            }
+            levels.AddRange(runLevels);
+            (y1, y2) = (state.Y1.GetElement(Lanes - 1), state.Y2.GetElement(Lanes - 1));
+        }
+
+        /// <summary>Four runs' filter state: the last two outputs and inputs.</summary>
+        private struct Runs
+        {
+            public Vector256<double> Y1, Y2, X1, X2;
+        }
+
+        /// <summary>
+        /// One frame of four runs <paramref name="run"/> samples apart from x[<paramref name="at"/>]; their
+        /// energies. Alone so that the state stays in registers.
+        /// </summary>
+        private static Vector256<double> Frame(ref Runs state, ReadOnlySpan<double> x, int at, int run, int length, double b0, double b1, double b2, double a1, double a2)
+        {
+            var vb0 = Vector256.Create(b0);
+            var vb1 = Vector256.Create(b1);
+            var vb2 = Vector256.Create(b2);
+            var va1 = Vector256.Create(-a1);
+            var va2 = Vector256.Create(a2);
+            Vector256<double> y1 = state.Y1, y2 = state.Y2, x1 = state.X1, x2 = state.X2, e = default;
+            var l0 = x.Slice(at, length);
+            var l1 = x.Slice(at + run, length);
+            var l2 = x.Slice(at + 2 * run, length);
+            var l3 = x.Slice(at + 3 * run, length);
+            for (int j = 0; j < l0.Length; j++)
+            {
+                var x0 = Vector256.Create(l0[j], l1[j], l2[j], l3[j]);
+                var y = Vector256.FusedMultiplyAdd(va1, y1, vb0 * x0 + vb1 * x1 + vb2 * x2 - va2 * y2);
+                x2 = x1;
+                x1 = x0;
+                y2 = y1;
+                y1 = y;
+                e = Vector256.FusedMultiplyAdd(y, y, e);
+            }
+            state = new Runs { Y1 = y1, Y2 = y2, X1 = x1, X2 = x2 };
+            return e;
+        }
+
+        private float Level(double e)
+        {
+            double ms = e / frameLength;
+            return ms > 1e-10 ? (float)Math.Max(Silence, 10 * Math.Log10(ms)) : (float)Silence;
         }
     }
 }

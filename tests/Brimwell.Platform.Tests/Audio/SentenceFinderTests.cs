@@ -158,6 +158,41 @@ public class SentenceFinderTests(ITestOutputHelper output)
         Assert.Throws<OperationCanceledException>(() => SentenceFinder.Find(clip, cancel.Token));
     }
 
+    /// <summary>
+    /// The level in four runs side by side (each from silence a little before its start) is the level
+    /// of one run through the samples, to the bit: whole, in the decoder's blocks, in odd blocks with the
+    /// levels read between them; over the sums of 1, 2, 3, 4, 6 and 12 samples, through digital
+    /// silence (the filter's reset) and a last part block.
+    /// </summary>
+    [Fact]
+    public void The_level_in_runs_side_by_side_is_the_level_of_one_run()
+    {
+        var (x, _, _) = Layout("c 600 c 250 c 3000 c 700 c 450 c 900 c 200 c 1200 c 500 c 800 c");
+        var rng = new Random(5);
+        for (int k = x.Length / 2; k < x.Length; k++) x[k] += (float)(0.003 * (rng.NextDouble() * 2 - 1)); // room noise in the second half
+        foreach (var (rate, channels) in new[] { (8000, 1), (8000, 2), (22050, 1), (24000, 2), (32000, 1), (44100, 2), (48000, 1) })
+        {
+            var y = Resample(x, Rate, rate);
+            var z = new float[y.Length * channels];
+            for (int k = 0; k < y.Length; k++)
+                for (int c = 0; c < channels; c++) z[k * channels + c] = y[k] * (c == 0 ? 1 : 0.6f);
+            var one = new SentenceFinder.LevelEnvelope(rate, channels, scalarOnly: true);
+            one.Add(z);
+            var expected = one.Levels.ToArray();
+            Assert.True(expected.Length > 2000, $"{rate} Hz: {expected.Length} frames");
+            foreach (int blockSize in new[] { z.Length, 8192, 1001 * channels })
+            {
+                var runs = new SentenceFinder.LevelEnvelope(rate, channels);
+                for (int at = 0; at < z.Length; at += blockSize)
+                {
+                    runs.Add(z.AsSpan(at, Math.Min(blockSize, z.Length - at)));
+                    if (blockSize < 8192 && at % (blockSize * 50) == 0) _ = runs.Levels.Count; // reading them runs what waits
+                }
+                Assert.True(expected.SequenceEqual(runs.Levels), $"{rate} Hz, {channels} ch, blocks of {blockSize}: the levels differ at frame {expected.Zip(runs.Levels).TakeWhile(p => p.First == p.Second).Count()} of {expected.Length}");
+            }
+        }
+    }
+
     /// <summary>Linear interpolation is enough for a signal whose harmonics stay under 4 kHz... except at 8 kHz, so low-pass first by a moving average there.</summary>
     private static float[] Resample(float[] x, int from, int to)
     {
