@@ -37,15 +37,13 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             .GetAwaiter().GetResult();
         try
         {
-            EndpointRequest.ReleaseDomain = server.BaseAddress;
-            EndpointRequest.ClientSecret = server.ClientSecret;
-            EndpointRequest.DomainType = ServerKind.Release;
+            var client = new ApiClient(server.BaseAddress, server.BaseAddress, server.ClientSecret);
             using var runtime = new AppRuntime(new HeadlessHost());
             var folders = new DataFolders(Path.Combine(root, "app"));
             _ = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
             var switcher = new Navigator { BackStack = new NavigationHistory() };
-            var chapters = new ChapterCatalogue(runtime.Scheduler);
-            var parts = new PartLoader(runtime.Scheduler);
+            var chapters = new ChapterCatalogue(runtime.Scheduler, client);
+            var parts = new PartLoader(runtime.Scheduler, client);
             var screen = new Screen();
             var manager = new PartManifest(runtime.Scheduler, parts, new CurrentChapter(), switcher) { IChapterListView = screen };
             chapters.ChapterDataEvent += manager.UpdateChapterContents;
@@ -73,7 +71,7 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             }
             Report("chapter list + parts of 25 chapters", list);
 
-            var subjects = new SubjectCatalogue(runtime.Scheduler);
+            var subjects = new SubjectCatalogue(runtime.Scheduler, client);
             subjects.Connect.YearId = 3;
             subjects.Connect.GradeId = 1;
             var sent = runtime.Scheduler.Start(subjects.SendRequest());

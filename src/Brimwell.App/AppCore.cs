@@ -1,4 +1,5 @@
 using Brimwell.App.Account;
+using Brimwell.App.Api;
 using Brimwell.App.News;
 using Brimwell.App.Options;
 using Brimwell.App.Shell;
@@ -14,6 +15,8 @@ namespace Brimwell.App;
 public sealed class AppCore
 {
     public required FrameRateSetting GameSetting { get; init; }
+    /// <summary>The one client every request is sent through.</summary>
+    public required ApiClient Client { get; init; }
     public required Navigator Navigator { get; init; }
     public required NavigationHistory BackStack { get; init; }
     public required Notices Notices { get; init; }

@@ -14,7 +14,7 @@ namespace Brimwell.App;
 
 /// <summary>
 /// The app's base: the page switcher, the navigation history, the notices, the start-up sequence,
-/// the server's address, the folders, the configuration, and the start-up requests of their own
+/// the API client, the folders, the configuration, and the start-up requests of their own
 /// (settings, news, zones, user groups; the years and grades are the catalogue's).
 /// </summary>
 internal static class AppCoreObjects
@@ -28,13 +28,11 @@ internal static class AppCoreObjects
         var switcher = new Navigator();
         var history = new NavigationHistory();
         var notice = new Notices();
-        var web = new StartupSequence(runtime.Scheduler, switcher) { DomainType = options.DevelopmentDomain };
+        var client = new ApiClient(options.ReleaseDomain, options.TestDomain.Length > 0 ? options.TestDomain : options.ReleaseDomain, options.ClientSecret);
+        var web = new StartupSequence(runtime.Scheduler, switcher, client) { DomainType = options.DevelopmentDomain };
 
         RunEnvironment.Platform = RunPlatform.Desktop;
         RunEnvironment.IsDevelopment = options.IsDevelopment;
-        EndpointRequest.ReleaseDomain = options.ReleaseDomain;
-        EndpointRequest.TestDomain = options.TestDomain.Length > 0 ? options.TestDomain : options.ReleaseDomain;
-        EndpointRequest.ClientSecret = options.ClientSecret;
 
         // The folder manager first: the configuration file's path needs the storage root.
         var folders = new DataFolders(options.DataFolder);
@@ -43,11 +41,12 @@ internal static class AppCoreObjects
             if (!Files.MakeOwnerOnly(folder, out var error)) Log.Info("cannot make " + folder + " private: " + error);
         RemoveStaleTempFiles(options.DataFolder, folders.GetRootPath());
         var credentials = options.Credentials ?? CredentialStores.Open(options.DataFolder);
-        var configuration = new ConfigurationStore(folders, credentials, refreshMemory, leaveFullScreen, () => EndpointRequest.Domain);
+        var configuration = new ConfigurationStore(folders, credentials, refreshMemory, leaveFullScreen, () => client.BaseAddress);
 
         return new AppCore
         {
             GameSetting = gameSetting,
+            Client = client,
             Navigator = switcher,
             BackStack = history,
             Notices = notice,
@@ -56,10 +55,10 @@ internal static class AppCoreObjects
             ConfigurationManager = configuration,
             Listening = ListeningSettings.Load(folders.GetRootPath()),
             // Request-owning models bind their request object as they are made.
-            ServerSettings = new ServerSettings(runtime.Scheduler),
-            NewsFeed = new NewsFeed(runtime.Scheduler),
-            ZoneList = new ZoneList(runtime.Scheduler),
-            UserGroupList = new UserGroupList(runtime.Scheduler),
+            ServerSettings = new ServerSettings(runtime.Scheduler, client),
+            NewsFeed = new NewsFeed(runtime.Scheduler, client),
+            ZoneList = new ZoneList(runtime.Scheduler, client),
+            UserGroupList = new UserGroupList(runtime.Scheduler, client),
         };
     }
 

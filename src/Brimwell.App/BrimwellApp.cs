@@ -38,15 +38,15 @@ public sealed partial class BrimwellApp
         // The models first: each binds its request object as it is made.
         Core = AppCoreObjects.Build(runtime, options, RefreshMemory, LeaveFullScreen);
         var s = Core.Navigator;
-        Catalogue = CatalogueModels.Build(scheduler, s);
-        Account = AccountModels.Build(scheduler, s, Core.Notices, Catalogue.AudioDownloader, options.DemoMailbox, runtime.Host.OpenFile);
+        Catalogue = CatalogueModels.Build(scheduler, Core.Client, s);
+        Account = AccountModels.Build(scheduler, Core.Client, s, Core.Notices, Catalogue.AudioDownloader, options.DemoMailbox, runtime.Host.OpenFile);
         PowerSaving = new ScreenSaverInhibitor(runtime);
 
         // The pages, in their order: each sets its layout on the switcher.
         ShellPages.BuildLayers(ui);
         Logo = LogoPages.Build(ui, runtime.Tweens, scheduler, s, ProductName, PublisherLine);
         CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
-        Records = RecordPages.Build(ui, scheduler, Catalogue.PartManifest, Catalogue.AudioDownloader, s);
+        Records = RecordPages.Build(ui, scheduler, Core.Client, Catalogue.PartManifest, Catalogue.AudioDownloader, s);
         TextSize = new TextSize(ui, Core.ConfigurationManager);
         TextSize.Load();
         Option = OptionPages.BuildOption(ui, scheduler, s, Account.LogoutService,
@@ -404,9 +404,7 @@ public sealed partial class BrimwellApp
         if (pending.IsCompletedSuccessfully)
         {
             var server = pending.Result;
-            EndpointRequest.ReleaseDomain = server.BaseAddress;
-            if (Options.TestDomain.Length == 0) EndpointRequest.TestDomain = server.BaseAddress;
-            EndpointRequest.ClientSecret = server.ClientSecret;
+            Core.Client.UseServer(server.BaseAddress, server.ClientSecret, keepTestAddress: Options.TestDomain.Length > 0);
         }
         else
         {

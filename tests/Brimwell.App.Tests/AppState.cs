@@ -7,7 +7,7 @@ using Brimwell.Platform.Security;
 namespace Brimwell.App.Tests;
 
 /// <summary>
-/// The class-wide state of one app run, set up fresh for a test: server addresses and secret,
+/// The class-wide state of one app run, set up fresh for a test: the API client,
 /// folder and configuration managers over a temporary data folder.
 /// </summary>
 public sealed class AppState : IDisposable
@@ -18,12 +18,7 @@ public sealed class AppState : IDisposable
         Directory.CreateDirectory(DataFolder);
         RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
-        EndpointRequest.DomainType = ServerKind.Release;
-        EndpointRequest.Offline = false;
-        EndpointRequest.ReleaseDomain = server?.Host.BaseAddress ?? "http://127.0.0.1:9/";
-        EndpointRequest.TestDomain = EndpointRequest.ReleaseDomain;
-        EndpointRequest.ClientSecret = server?.Host.ClientSecret ?? new string('a', 64);
-        EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(20);
+        Client = server is null ? UnansweredClient() : new ApiClient(server.Host.BaseAddress, server.Host.BaseAddress, server.Host.ClientSecret);
         server?.Faults.ClearAll();
         CookieStore.Clear();
         DataFolders.ResetInstance();
@@ -35,6 +30,12 @@ public sealed class AppState : IDisposable
     }
 
     public string DataFolder { get; }
+
+    /// <summary>The client the test's requests go through: the fixture's server, or a port nothing answers on.</summary>
+    public ApiClient Client { get; }
+
+    /// <summary>A client for a port nothing answers on (for tests that send nothing, or expect no answer).</summary>
+    public static ApiClient UnansweredClient() => new("http://127.0.0.1:9/", "http://127.0.0.1:9/", new string('a', 64));
 
     public DataFolders? Folders { get; }
 
@@ -59,9 +60,6 @@ public sealed class AppState : IDisposable
         DataFolders.ResetInstance();
         ConfigurationStore.ResetInstance();
         RunEnvironment.IsDevelopment = false;
-        EndpointRequest.DomainType = ServerKind.Release;
-        EndpointRequest.Offline = false;
-        EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(20);
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }

@@ -29,18 +29,18 @@ public sealed class DevelopmentServerTests(ServerFixture server)
         using (var dev = Start("--dev", "--server", Nowhere, "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
             dev.Frames.Until(() => dev.App.Navigator.CurrentStatus == PageId.Subject, 60, "the subject page from the test server");
-            Assert.Equal(server.Host.BaseAddress, EndpointRequest.Domain);
+            Assert.Equal(server.Host.BaseAddress, dev.App.Core.Client.BaseAddress);
         }
 
         // With a test server alone, --dev needs no production address.
         using (var alone = Start("--dev", "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret))
         {
             alone.Frames.Until(() => alone.App.Navigator.CurrentStatus == PageId.Subject, 60, "the subject page from the test server alone");
-            Assert.Equal(server.Host.BaseAddress, EndpointRequest.Domain);
+            Assert.Equal(server.Host.BaseAddress, alone.App.Core.Client.BaseAddress);
         }
 
         using var release = Start("--server", Nowhere, "--test-server", server.Host.BaseAddress, "--client-secret", server.Host.ClientSecret);
         release.Frames.Step(5);
-        Assert.Equal(Nowhere, EndpointRequest.Domain);
+        Assert.Equal(Nowhere, release.App.Core.Client.BaseAddress);
     }
 }

@@ -137,7 +137,7 @@ public sealed class EndToEndTests(ServerFixture server)
 
         pending.SetResult(new ServerAddress(server.Host.BaseAddress, server.Host.ClientSecret));
         h.Frames.Until(() => app.Navigator.CurrentStatus == PageId.Subject, what: "the subject page");
-        Assert.Equal(server.Host.BaseAddress, EndpointRequest.ReleaseDomain);
+        Assert.Equal(server.Host.BaseAddress, app.Core.Client.ReleaseAddress);
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public sealed class SettingModelTests(ServerFixture server) : IDisposable
     [Fact]
     public void Reads_the_servers_settings_and_raises_its_event()
     {
-        var model = new ServerSettings(frames.Scheduler);
+        var model = new ServerSettings(frames.Scheduler, state.Client);
         var raised = new List<IServerSettings>();
         model.SettingDataEvent += raised.Add;
         Assert.Equal("", model.Data.GetCopyright());
@@ -31,7 +31,7 @@ public sealed class SettingModelTests(ServerFixture server) : IDisposable
     [Fact]
     public void Failed_request_is_only_logged_and_keeps_the_previous_settings()
     {
-        var model = new ServerSettings(frames.Scheduler);
+        var model = new ServerSettings(frames.Scheduler, state.Client);
         frames.Run(model.SendRequest());
         var before = model.Data;
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = 502, Times = 1 });

@@ -17,6 +17,7 @@ public sealed class StartupTests : IDisposable
     private readonly AppState state;
     private readonly Frames frames = new();
     private readonly Navigator switcher = new();
+    private readonly ApiClient client;
     private readonly StartupSequence manager;
     private readonly List<string> sent = [];
     private readonly List<string> pages = [];
@@ -28,17 +29,19 @@ public sealed class StartupTests : IDisposable
         this.server = server;
         state = new AppState(server);
         switcher.SpecialPageStatusEvent += p => pages.Add(p.ToString());
-        manager = new StartupSequence(frames.Scheduler, switcher)
+        // The test server's address answers nothing: only the production one may be asked outside development.
+        client = new ApiClient(server.Host.BaseAddress, "https://test.invalid/", server.Host.ClientSecret);
+        manager = new StartupSequence(frames.Scheduler, switcher, client)
         {
             AutoAccount = AutoAccount,
         };
         models =
         [
-            new Probe<SettingsRequest>(frames.Scheduler, sent),
-            new Probe<NewsRequest>(frames.Scheduler, sent),
-            new Probe<YearGradeRequest>(frames.Scheduler, sent),
-            new Probe<ZoneRequest>(frames.Scheduler, sent),
-            new Probe<UserGroupRequest>(frames.Scheduler, sent),
+            new Probe<SettingsRequest>(frames.Scheduler, new SettingsRequest(client), sent),
+            new Probe<NewsRequest>(frames.Scheduler, new NewsRequest(client), sent),
+            new Probe<YearGradeRequest>(frames.Scheduler, new YearGradeRequest(client), sent),
+            new Probe<ZoneRequest>(frames.Scheduler, new ZoneRequest(client), sent),
+            new Probe<UserGroupRequest>(frames.Scheduler, new UserGroupRequest(client), sent),
         ];
         foreach (var m in models) manager.AddConnect(m);
     }
@@ -52,19 +55,16 @@ public sealed class StartupTests : IDisposable
     }
 
     /// <summary>A start-up model over one endpoint that records each send.</summary>
-    private sealed class Probe<T>(Scheduler s, List<string> sent) : RequestModel<T, StatusReply>(s)
-        where T : EndpointRequest, new()
+    private sealed class Probe<T>(Scheduler s, T connect, List<string> sent) : RequestModel<T, StatusReply>(s, connect)
+        where T : EndpointRequest
     {
-        private readonly T connect = new();
         private StatusReply data = new();
-
-        public override T Connect => connect;
 
         public override StatusReply Data => data;
 
         public override IEnumerator SendRequest()
         {
-            sent.Add(connect.Path.Replace("/api/v1/", "", StringComparison.Ordinal));
+            sent.Add(Connect.Path.Replace("/api/v1/", "", StringComparison.Ordinal));
             return base.SendRequest();
         }
 
@@ -169,7 +169,7 @@ public sealed class StartupTests : IDisposable
         frames.Step(3);
         manager.GoOffline();
         Assert.True(manager.Running!.IsDone);
-        Assert.True(EndpointRequest.Offline);
+        Assert.True(client.Offline);
         Assert.Equal("Download", pages[^1]);
 
         frames.Until(() => log.Lines.Count(l => l.StartsWith("offline, next try", StringComparison.Ordinal)) == 3, what: "three background tries");
@@ -181,7 +181,7 @@ public sealed class StartupTests : IDisposable
         frames.Until(() => manager.Background is null, what: "the background start-up");
         Assert.Equal(1, online);
         Assert.False(manager.IsOffline);
-        Assert.False(EndpointRequest.Offline);
+        Assert.False(client.Offline);
         Assert.Single(logins);
         Assert.Equal("Download", pages[^1]);
         Assert.DoesNotContain("Subject", pages);
@@ -191,9 +191,8 @@ public sealed class StartupTests : IDisposable
     public void Outside_the_development_environment_the_production_server_is_used()
     {
         manager.DomainType = ServerKind.Test;
-        EndpointRequest.TestDomain = "https://test.invalid/";
         manager.Start();
-        Assert.Equal(ServerKind.Release, EndpointRequest.DomainType);
+        Assert.Equal(ServerKind.Release, client.Server);
         Assert.Equal(ServerKind.Release, manager.DomainType);
         frames.Until(() => manager.Running!.IsDone);
         Assert.Equal("Subject", pages[^1]);
@@ -201,7 +200,7 @@ public sealed class StartupTests : IDisposable
         RunEnvironment.IsDevelopment = true;
         manager.DomainType = ServerKind.Test;
         manager.Start();
-        Assert.Equal(ServerKind.Test, EndpointRequest.DomainType);
+        Assert.Equal(ServerKind.Test, client.Server);
         manager.Running!.Stop();
     }
 }

@@ -1,3 +1,4 @@
+using Brimwell.App.Api;
 using Brimwell.App.Common;
 using Brimwell.App.Shell;
 using Brimwell.Platform.Core;
@@ -9,15 +10,15 @@ internal static class AccountModels
 {
     /// <summary>The models; a logout also clears the downloads under way. On the embedded server the recovery
     /// points to its demo mailbox and opens the mail through <paramref name="openFile"/>.</summary>
-    public static AccountData Build(Scheduler scheduler, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads,
+    public static AccountData Build(Scheduler scheduler, ApiClient client, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads,
         IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null) => new()
         {
-            LoginSession = new LoginSession(scheduler) { Navigator = switcher, AudioManager = downloads, Notices = notice },
-            LogoutService = new LogoutService(scheduler) { Navigator = switcher, Notices = notice },
+            LoginSession = new LoginSession(scheduler, client) { Navigator = switcher, AudioManager = downloads, Notices = notice },
+            LogoutService = new LogoutService(scheduler, client) { Navigator = switcher, Notices = notice },
             RegistrationForm = new RegistrationForm(),
-            Registration = new Registration(scheduler, notice, switcher),
+            Registration = new Registration(scheduler, client, notice, switcher),
             ForgottenPasswordForm = new ForgottenPasswordForm(),
-            PasswordRecovery = new PasswordRecovery(scheduler, notice, switcher, demoMailbox, openFile),
+            PasswordRecovery = new PasswordRecovery(scheduler, client, notice, switcher, demoMailbox, openFile),
         };
 
     /// <summary>

@@ -16,7 +16,6 @@ namespace Brimwell.App.Account;
 /// </summary>
 public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
 {
-    private readonly LoginRequest connectLogin = new();
     private LoginData data = new();
     private readonly List<ILoginListener> updatedataEvents = [];
 
@@ -25,8 +24,8 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     private string sentEmail = "";
     private string sentPassword = "";
 
-    public LoginSession(Scheduler scheduler)
-        : base(scheduler)
+    public LoginSession(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new LoginRequest(client))
     {
     }
 
@@ -46,8 +45,6 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     /// <summary>True only while the automatic login's request is under way.</summary>
     public bool IsAuto { get; private set; }
 
-    public override LoginRequest Connect => connectLogin;
-
     public override ILoginRecord Data => data;
 
     /// <summary>The login listeners, in the order they are called.</summary>
@@ -63,14 +60,14 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
             if (o is ILoginListener listener && !updatedataEvents.Contains(listener)) updatedataEvents.Add(listener);
     }
 
-    public void SetEmail(string value) => connectLogin.SetEmail(value);
+    public void SetEmail(string value) => Connect.SetEmail(value);
 
-    public void SetPassword(string value) => connectLogin.SetPassword(value);
+    public void SetPassword(string value) => Connect.SetPassword(value);
 
     /// <summary>The manual login: checks the entered account, and sends it only when acceptable.</summary>
     public override IEnumerator SendRequest()
     {
-        var status = connectLogin.GetAccountStatus();
+        var status = Connect.GetAccountStatus();
         Navigator?.SwitchPage(PageId.Wait);
         MemberView?.UpdateLoginStatus(status);
         if (status != LoginCheck.Pass)
@@ -101,8 +98,8 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
             IDownloadListRefresh?.StartRequest();
             yield break;
         }
-        connectLogin.Email = email;
-        connectLogin.Password = password;
+        Connect.Email = email;
+        Connect.Password = password;
         RememberSentPair();
         IsAuto = true;
         try
@@ -117,8 +114,8 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
 
     private void RememberSentPair()
     {
-        sentEmail = connectLogin.Email ?? "";
-        sentPassword = connectLogin.Password ?? "";
+        sentEmail = Connect.Email ?? "";
+        sentPassword = Connect.Password ?? "";
     }
 
     protected override void ConnectResponse(string path, HttpExchange response)
@@ -240,7 +237,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     public void UpdateLogoutData(ILogoutReply context)
     {
         data = new LoginData();
-        connectLogin.ClearLoginData();
+        Connect.ClearLoginData();
         sentEmail = sentPassword = "";
         AudioManager?.CleanerDownloadCoroutines();
         ConfigurationStore.Instance?.UpdateLogoutData();

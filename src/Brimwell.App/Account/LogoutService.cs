@@ -24,11 +24,10 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
         public static LogoutData Create(string text) => new() { Status = Reply.Parse(text).Bool("status") };
     }
 
-    private readonly LogoutRequest connectLogout = new();
     private LogoutData data = new();
 
-    public LogoutService(Scheduler scheduler)
-        : base(scheduler)
+    public LogoutService(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new LogoutRequest(client))
     {
     }
 
@@ -52,8 +51,6 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
 
     public event Action<ILogoutReply>? LogoutDataEvenet;
 
-    public override LogoutRequest Connect => connectLogout;
-
     public override ILogoutReply Data => data;
 
     public override IEnumerator SendRequest()
@@ -71,9 +68,9 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
     protected override void FailedResponse(string path, HttpExchange response)
     {
         base.FailedResponse(path, response);
-        if (connectLogout.UserId <= 0) return;
+        if (Connect.UserId <= 0) return;
         // The device forgets the account now; the server hears of it when it answers again.
-        pending = new LogoutRequest { UserId = connectLogout.UserId, Safe = connectLogout.Safe };
+        pending = new LogoutRequest(Connect.Client) { UserId = Connect.UserId, Safe = Connect.Safe };
         data = new LogoutData();
         LogoutDataEvenet?.Invoke(data);
         if (Notices is not null)
@@ -104,7 +101,7 @@ public class LogoutService : RequestModel<LogoutRequest, ILogoutReply>, ILoginLi
     /// <summary>A new login ends the wait for the old session's logout (the new session has its own key).</summary>
     public void UpdateLoginData(ILoginRecord context)
     {
-        connectLogout.SetLoginData(context);
+        Connect.SetLoginData(context);
         if (context.IsError() || pending is null) return;
         pending = null;
         pendingRun?.Stop();

@@ -34,7 +34,6 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
         }
     }
 
-    private readonly ForgottenRequest forgottenRequest = new();
     private ForgettenData data = new();
 
     // Whether the notice now shown follows a successful reply. A failed request keeps the last reply
@@ -51,8 +50,8 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
     private readonly Func<string, bool> openFile;
     private string sentEmail = "";
 
-    public PasswordRecovery(Scheduler scheduler, Notices notice, Navigator switcher, IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null)
-        : base(scheduler)
+    public PasswordRecovery(Scheduler scheduler, ApiClient client, Notices notice, Navigator switcher, IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null)
+        : base(scheduler, new ForgottenRequest(client))
     {
         Notices = notice;
         Navigator = switcher;
@@ -64,15 +63,13 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
 
     public Navigator Navigator { get; set; }
 
-    public override ForgottenRequest Connect => forgottenRequest;
-
     public override IPasswordRecoveryReply Data => data;
 
     /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
     public void UpdateForgottenData(IPasswordRecoveryForm context)
     {
-        forgottenRequest.SetForgottenData(context);
-        sentEmail = forgottenRequest.Email;
+        Connect.SetForgottenData(context);
+        sentEmail = Connect.Email;
         Scheduler.Start(SendRequest(), this, nameof(PasswordRecovery) + ".SendRequest");
     }
 

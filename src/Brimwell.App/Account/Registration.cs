@@ -33,10 +33,9 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
         }
     }
 
-    private readonly RegisterRequest connectRegister = new();
     private RegisterData data = new();
 
-    public Registration(Scheduler scheduler, Notices notice, Navigator switcher) : base(scheduler)
+    public Registration(Scheduler scheduler, ApiClient client, Notices notice, Navigator switcher) : base(scheduler, new RegisterRequest(client))
     {
         Notices = notice;
         Navigator = switcher;
@@ -52,14 +51,12 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
     /// <summary>Opens the member page with an e-mail and a notice (the login's); the option page when unset.</summary>
     public Action<string, string?>? OpenMemberPage { get; set; }
 
-    public override RegisterRequest Connect => connectRegister;
-
     public override IStatusReply Data => data;
 
     /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
     public void UpdateRegisterData(IRegistrationForm context)
     {
-        connectRegister.SetRegisterData(context);
+        Connect.SetRegisterData(context);
         Scheduler.Start(SendRequest(), this, nameof(Registration) + ".SendRequest");
     }
 
@@ -79,7 +76,7 @@ public sealed class Registration : RequestModel<RegisterRequest, IStatusReply>
     {
         data = RegisterData.Create(context);
         if (!data.Status) ShowNotice(data.Messages);
-        else if (OpenMemberPage is { } open) open(connectRegister.Email, DoneText);
+        else if (OpenMemberPage is { } open) open(Connect.Email, DoneText);
         else Navigator.SwitchPage(PageId.Option);
     }
 

@@ -24,14 +24,11 @@ public sealed class UserGroupList : RequestModel<UserGroupRequest, IUserGroupsRe
         }
     }
 
-    private readonly UserGroupRequest userGroupRequest = new();
     private UserGroupGetData data = new();
 
-    public UserGroupList(Scheduler scheduler) : base(scheduler)
+    public UserGroupList(Scheduler scheduler, ApiClient client) : base(scheduler, new UserGroupRequest(client))
     {
     }
-
-    public override UserGroupRequest Connect => userGroupRequest;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 

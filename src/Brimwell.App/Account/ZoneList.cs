@@ -24,14 +24,11 @@ public sealed class ZoneList : RequestModel<ZoneRequest, IZonesReply>
         }
     }
 
-    private readonly ZoneRequest zoneRequest = new();
     private ZonesGetData data = new();
 
-    public ZoneList(Scheduler scheduler) : base(scheduler)
+    public ZoneList(Scheduler scheduler, ApiClient client) : base(scheduler, new ZoneRequest(client))
     {
     }
-
-    public override ZoneRequest Connect => zoneRequest;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/bookmarks/del".</summary>
-public sealed class BookmarksDeleteRequest : MemberRequest
+public sealed class BookmarksDeleteRequest(ApiClient client) : MemberRequest(client)
 {
     public string ChapterId { get; set; } = string.Empty;
 

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/bookmarks/get".</summary>
-public sealed class BookmarksGetRequest : MemberRequest
+public sealed class BookmarksGetRequest(ApiClient client) : MemberRequest(client)
 {
     public override string Path => "/api/v1/bookmarks/get";
 

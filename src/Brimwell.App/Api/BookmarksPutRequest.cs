@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/bookmarks/put": one chapter, sent as a one-element id list.</summary>
-public sealed class BookmarksPutRequest : MemberRequest
+public sealed class BookmarksPutRequest(ApiClient client) : MemberRequest(client)
 {
     public string ChapterId { get; set; } = string.Empty;
 

@@ -5,7 +5,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/chapter/get": one page of 25 chapters of a subject.</summary>
-public sealed class ChaptersRequest : EndpointRequest
+public sealed class ChaptersRequest(ApiClient client) : EndpointRequest(client)
 {
     public int SubjectId { get; set; }
     public int P { get; set; } = 1;

@@ -7,7 +7,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/download/get": the chapters recorded as downloaded on this device.</summary>
-public sealed class DownloadGetRequest : EndpointRequest
+public sealed class DownloadGetRequest(ApiClient client) : EndpointRequest(client)
 {
     public string ChapterId { get; set; } = string.Empty;
 

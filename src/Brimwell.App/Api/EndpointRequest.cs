@@ -11,30 +11,15 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>
-/// One server endpoint: its path, the form it posts and the exchange of its latest send. The only
-/// place that knows the server base addresses, the client secret, the timeout and the posted URL.
+/// One server endpoint: its path, the form it posts and the exchange of its latest send, sent through
+/// the app's <see cref="ApiClient"/>.
 /// </summary>
-public abstract class EndpointRequest
+public abstract class EndpointRequest(ApiClient client)
 {
-    /// <summary>How long one exchange may take before it ends as a network error.</summary>
-    public static TimeSpan RequestTimeout { get; internal set; } = TimeSpan.FromSeconds(20);
+    /// <summary>The server this endpoint is sent to, with its secret and timeout.</summary>
+    public ApiClient Client { get; } = client;
 
-    /// <summary>Which base address <see cref="Domain"/> returns; set once by the start-up sequence.</summary>
-    public static ServerKind DomainType { get; set; } = ServerKind.Release;
-
-    /// <summary>Base address of the test server (ends in "/").</summary>
-    public static string TestDomain { get; set; } = string.Empty;
-
-    /// <summary>Base address of the production server (ends in "/").</summary>
-    public static string ReleaseDomain { get; set; } = string.Empty;
-
-    /// <summary>The client secret setting: 64 lowercase hexadecimal characters, sent with every request.</summary>
-    public static string ClientSecret { get; set; } = string.Empty;
-
-    /// <summary>True while the user listens offline: models with a reply kept on the device use it without asking.</summary>
-    public static bool Offline { get; set; }
-
-    /// <summary>This endpoint's own timeout in place of <see cref="RequestTimeout"/>, or null.</summary>
+    /// <summary>This endpoint's own timeout in place of the client's, or null.</summary>
     public TimeSpan? Timeout { get; set; }
 
     /// <summary>Receives the finished exchange with the path; unset drops it.</summary>
@@ -42,16 +27,14 @@ public abstract class EndpointRequest
 
     protected HttpExchange Exchange { get; set; } = HttpExchange.Empty();
 
-    protected string ClientSecretField => ClientSecret;
+    protected string ClientSecretField => Client.ClientSecret;
 
     public HttpExchange Request => Exchange;
 
     public abstract string Path { get; }
 
-    public static string Domain => DomainType == ServerKind.Release ? ReleaseDomain : TestDomain;
-
-    /// <summary><see cref="Domain"/> then <see cref="Path"/>, nothing added or removed at the seam.</summary>
-    public string Url => Domain + Path;
+    /// <summary>The client's base address then <see cref="Path"/>, nothing added or removed at the seam.</summary>
+    public string Url => Client.BaseAddress + Path;
 
     /// <summary>The URL-encoded form to post, built from the current field values.</summary>
     public abstract UrlEncodedForm GetSendData();
@@ -83,7 +66,7 @@ public abstract class EndpointRequest
         Response?.Invoke(Path, exchange);
     }
 
-    private HttpExchange CreateRequest() => HttpExchange.Post(Url, GetSendData(), Timeout ?? RequestTimeout);
+    private HttpExchange CreateRequest() => Client.Post(Path, GetSendData(), Timeout);
 
     /// <summary>One form field per key in insertion order; numbers in invariant decimal, strings unchanged.</summary>
     public static UrlEncodedForm CreateForm(JsonObject context)

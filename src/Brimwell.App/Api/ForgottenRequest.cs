@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/forgotten": asks for a new password.</summary>
-public sealed class ForgottenRequest : EndpointRequest
+public sealed class ForgottenRequest(ApiClient client) : EndpointRequest(client)
 {
     public string Email { get; set; } = string.Empty;
     public string Phone { get; set; } = string.Empty;

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/history/del": parts removed from the history.</summary>
-public sealed class HistoryDeleteRequest : MemberRequest
+public sealed class HistoryDeleteRequest(ApiClient client) : MemberRequest(client)
 {
     public string PartId { get; set; } = string.Empty;
 

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/history/get".</summary>
-public sealed class HistoryGetRequest : MemberRequest
+public sealed class HistoryGetRequest(ApiClient client) : MemberRequest(client)
 {
     public override string Path => "/api/v1/history/get";
 

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/history/put": one part played.</summary>
-public sealed class HistoryPutRequest : MemberRequest
+public sealed class HistoryPutRequest(ApiClient client) : MemberRequest(client)
 {
     public string PartId { get; set; } = string.Empty;
 

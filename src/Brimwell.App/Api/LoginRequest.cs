@@ -7,7 +7,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/login". Neither field is ever written to the log.</summary>
-public sealed class LoginRequest : EndpointRequest
+public sealed class LoginRequest(ApiClient client) : EndpointRequest(client)
 {
     public string? Email { get; set; }
     public string? Password { get; set; }

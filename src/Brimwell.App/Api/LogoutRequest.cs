@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/logout".</summary>
-public sealed class LogoutRequest : EndpointRequest
+public sealed class LogoutRequest(ApiClient client) : EndpointRequest(client)
 {
     public int UserId { get; set; } = -1;
     public string Safe { get; set; } = string.Empty;

@@ -7,7 +7,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>A record request that carries the member's "u_id" and "safe" (-1 and empty while logged out).</summary>
-public abstract class MemberRequest : EndpointRequest
+public abstract class MemberRequest(ApiClient client) : EndpointRequest(client)
 {
     public int UserId { get; set; } = -1;
     public string Safe { get; set; } = string.Empty;

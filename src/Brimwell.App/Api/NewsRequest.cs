@@ -4,7 +4,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/news/get": always page 1 with up to 9999 items.</summary>
-public sealed class NewsRequest : EndpointRequest
+public sealed class NewsRequest(ApiClient client) : EndpointRequest(client)
 {
     public int P { get; set; } = 1;
     public int Limit { get; set; } = 9999;

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/part/get": one page of the parts of a chapter; the member's key goes along when logged in.</summary>
-public sealed class PartsRequest : EndpointRequest
+public sealed class PartsRequest(ApiClient client) : EndpointRequest(client)
 {
     public int UserId { get; set; } = -1;
     public string Safe { get; set; } = string.Empty;

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/register". Neither the password nor any other field is ever written to the log.</summary>
-public sealed class RegisterRequest : EndpointRequest
+public sealed class RegisterRequest(ApiClient client) : EndpointRequest(client)
 {
     public string UserGroupId { get; set; } = string.Empty;
     public string ZoneId { get; set; } = string.Empty;

@@ -27,14 +27,12 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
 
     private bool initialised;
 
-    /// <summary>
-    /// Runs the initialisation at once when the request object is already there (a field with an
-    /// initialiser, which C# runs before this constructor); otherwise before the first send.
-    /// </summary>
-    protected RequestModel(Scheduler scheduler)
+    /// <summary>Binds the model's request object and runs the initialisation at once.</summary>
+    protected RequestModel(Scheduler scheduler, TConnect connect)
     {
         Scheduler = scheduler;
-        if (Connect is not null) Initial();
+        Connect = connect;
+        Initial();
     }
 
     /// <summary>The scheduler that runs this model's routines.</summary>
@@ -55,13 +53,14 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
         return false;
     }
 
-    public abstract TConnect Connect { get; }
+    /// <summary>The request this model sends.</summary>
+    public TConnect Connect { get; }
 
     public EndpointRequest Endpoint => Connect;
 
     /// <summary>
     /// Where the last usable reply is kept on the device, used in its place while the app is offline
-    /// (<see cref="EndpointRequest.Offline"/>); null: nothing kept (the default). Read when the reply arrives.
+    /// (<see cref="ApiClient.Offline"/>); null: nothing kept (the default). Read when the reply arrives.
     /// </summary>
     protected virtual string? KeptReplyPath => null;
 
@@ -79,9 +78,8 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
     /// <summary>A routine that sends once and ends when the reply has been handled.</summary>
     public virtual IEnumerator SendRequest()
     {
-        EnsureInitial();
         // Offline, a kept reply is used at once rather than after a wait for a server that may never answer.
-        if (EndpointRequest.Offline && ReadKept() is { } kept)
+        if (Connect.Client.Offline && ReadKept() is { } kept)
         {
             unusable = false;
             keptExchange = Connect.Request;
@@ -99,11 +97,6 @@ public abstract class RequestModel<TConnect, TData> : IRequestModel
         Connect.Initial();
         Connect.Response = ConnectResponse;
         if (!RunEnvironment.IsDevelopment) DecodeFailedReplies = false;
-    }
-
-    private void EnsureInitial()
-    {
-        if (!initialised) Initial();
     }
 
     // Set when the latest delivered reply came with a 200 but could not be used.

@@ -6,7 +6,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/subjects/get": one page of the subjects of a year and grade.</summary>
-public sealed class SubjectsRequest : EndpointRequest
+public sealed class SubjectsRequest(ApiClient client) : EndpointRequest(client)
 {
     public int P { get; set; } = 1;
     public int Limit { get; set; } = 25;

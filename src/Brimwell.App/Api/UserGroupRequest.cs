@@ -4,7 +4,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/usergroup/get": the user groups of the registration form.</summary>
-public sealed class UserGroupRequest : EndpointRequest
+public sealed class UserGroupRequest(ApiClient client) : EndpointRequest(client)
 {
     public override string Path => "/api/v1/usergroup/get";
 

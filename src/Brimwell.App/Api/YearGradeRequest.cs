@@ -4,7 +4,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/yeargrade/get": the years and grades the server offers.</summary>
-public sealed class YearGradeRequest : EndpointRequest
+public sealed class YearGradeRequest(ApiClient client) : EndpointRequest(client)
 {
     public override string Path => "/api/v1/yeargrade/get";
 

@@ -4,7 +4,7 @@ using Brimwell.Platform.Net;
 namespace Brimwell.App.Api;
 
 /// <summary>"/api/v1/zone/get": the zones of the registration form.</summary>
-public sealed class ZoneRequest : EndpointRequest
+public sealed class ZoneRequest(ApiClient client) : EndpointRequest(client)
 {
     public override string Path => "/api/v1/zone/get";
 

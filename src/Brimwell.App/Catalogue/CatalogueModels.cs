@@ -1,3 +1,4 @@
+using Brimwell.App.Api;
 using Brimwell.App.Shell;
 using Brimwell.Platform.Core;
 
@@ -7,12 +8,12 @@ namespace Brimwell.App.Catalogue;
 internal static class CatalogueModels
 {
     /// <summary>The models, made before the pages (each binds its request object as it is made).</summary>
-    public static CatalogueData Build(Scheduler scheduler, Navigator switcher)
+    public static CatalogueData Build(Scheduler scheduler, ApiClient client, Navigator switcher)
     {
-        var yearGrade = new YearsAndGrades(scheduler);
-        var subjects = new SubjectCatalogue(scheduler);
-        var chapter = new ChapterCatalogue(scheduler);
-        var part = new PartLoader(scheduler);
+        var yearGrade = new YearsAndGrades(scheduler, client);
+        var subjects = new SubjectCatalogue(scheduler, client);
+        var chapter = new ChapterCatalogue(scheduler, client);
+        var part = new PartLoader(scheduler, client);
         var partDataCur = new CurrentChapter();
         var partManager = new PartManifest(scheduler, part, partDataCur, switcher);
         // The downloader: the manifest's clean-up reaches it (and the logout, given it by the account).

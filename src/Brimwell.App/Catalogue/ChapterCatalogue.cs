@@ -8,7 +8,6 @@ namespace Brimwell.App.Catalogue;
 /// <summary>The chapters of the current subject, fetched page by page.</summary>
 public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterList>
 {
-    private readonly ChaptersRequest connectChapter = new();
     private ChapterList data = new();
     private int index;
     private Subject? asked;
@@ -23,15 +22,13 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     /// </summary>
     public Action<IChapterList, int>? FailedFirstPage { get; set; }
 
-    public ChapterCatalogue(Scheduler scheduler)
-        : base(scheduler)
+    public ChapterCatalogue(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new ChaptersRequest(client))
     {
     }
 
     /// <summary>Raised with the held list, the position to select and whether to return to the page before the waiting page.</summary>
     public event Action<IChapterList, int, bool>? ChapterDataEvent;
-
-    public override ChaptersRequest Connect => connectChapter;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
@@ -44,7 +41,7 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     public void UpdataSubjectData(ISubject context)
     {
         asked = context as Subject;
-        connectChapter.SetSubjectId(context.GetSId());
+        Connect.SetSubjectId(context.GetSId());
         keepId = -1;
         Load();
     }
@@ -57,7 +54,7 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
     {
         if (data.Data.Count == 0 || lastShown < data.Data.Count - 2) return;
         if (data.IsLastPage() || CRequest is { IsDone: false }) return;
-        connectChapter.SetPage(data.NextPage);
+        Connect.SetPage(data.NextPage);
         SendKeepingList();
     }
 
@@ -83,7 +80,7 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
 
     private void Load()
     {
-        connectChapter.SetPage(1);
+        Connect.SetPage(1);
         base.StartRequest();
         CleanData();
         ShowWaiting();
@@ -113,7 +110,7 @@ public class ChapterCatalogue : WaitingRequestModel<ChaptersRequest, IChapterLis
             if (at < 0 && data.Data.Count <= keepIndex && !data.IsLastPage() && data.Data.Count > 0)
             {
                 // The place is on a later page: fetch on to it.
-                connectChapter.SetPage(data.NextPage);
+                Connect.SetPage(data.NextPage);
                 SendKeepingList();
                 return;
             }

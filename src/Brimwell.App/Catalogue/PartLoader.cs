@@ -19,20 +19,17 @@ namespace Brimwell.App.Catalogue;
 /// </remarks>
 public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
 {
-    private readonly PartsRequest connectPart = new();
     private PartList data = new();
 
     /// <summary>The exchange that holds the shared request; the others wait until it is done.</summary>
     private Routine? turn;
 
-    public PartLoader(Scheduler scheduler)
-        : base(scheduler)
+    public PartLoader(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new PartsRequest(client))
     {
     }
 
     public event Action<IPartList>? PartDataEvent;
-
-    public override PartsRequest Connect => connectPart;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
@@ -45,9 +42,9 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
             if (Storage.DataFolders.Instance is not { } folders) return null;
-            var chapter = connectPart.ChapterId.ToString(inv);
+            var chapter = Connect.ChapterId.ToString(inv);
             if (!Platform.IO.Files.FolderExists(folders.GetChapterPath(chapter))) return null;
-            return folders.GetKeptRepliesPath() + "parts-" + chapter + "-" + connectPart.P.ToString(inv) + ".json";
+            return folders.GetKeptRepliesPath() + "parts-" + chapter + "-" + Connect.P.ToString(inv) + ".json";
         }
     }
 
@@ -71,8 +68,8 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     /// <summary>One page of one chapter, in its turn.</summary>
     private IEnumerator Exchange(int id, int page) => Turn(() =>
     {
-        connectPart.SetChapterId(id);
-        connectPart.SetPage(page);
+        Connect.SetChapterId(id);
+        Connect.SetPage(page);
     });
 
     /// <summary>Loads page 1 of the parts of every given chapter, strictly one request after another.</summary>
@@ -129,8 +126,8 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
             yield return Turn(() =>
             {
                 data = new PartList();
-                connectPart.SetChapterId(id);
-                connectPart.SetPage(p);
+                Connect.SetChapterId(id);
+                Connect.SetPage(p);
             });
             if (!HeldPage(id, p)) yield break;
         }
@@ -140,13 +137,13 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     public IEnumerator UpdatePartIndexCoro(PartList data) => Turn(() =>
     {
         this.data = data.Clone();
-        connectPart.SetPage(data.NextPage);
-        connectPart.SetChapterId(data.Chapter.ChapterId);
+        Connect.SetPage(data.NextPage);
+        Connect.SetChapterId(data.Chapter.ChapterId);
     });
 
     public void UpdateLoginData(ILoginRecord context)
     {
-        connectPart.SetLoginData(context);
+        Connect.SetLoginData(context);
         StartRequest();
     }
 

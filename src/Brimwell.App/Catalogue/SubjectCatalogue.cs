@@ -8,20 +8,17 @@ namespace Brimwell.App.Catalogue;
 /// <summary>The subjects of the current year and grade, fetched page by page, and the subject the user picked.</summary>
 public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISubjectList>
 {
-    private readonly SubjectsRequest connectSubjects = new();
     private SubjectsData data = new();
     private Subject currentData = new();
 
-    public SubjectCatalogue(Scheduler scheduler)
-        : base(scheduler)
+    public SubjectCatalogue(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new SubjectsRequest(client))
     {
     }
 
     public event Action<ISubjectList>? SubjectDataEvent;
 
     public event Action<ISubject>? CurrentSubjectEvent;
-
-    public override SubjectsRequest Connect => connectSubjects;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 
@@ -34,8 +31,8 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
     {
         if (current.IsEmpty()) return;
         CleanData();
-        connectSubjects.SetYearGradeData(current);
-        connectSubjects.SetPage(1);
+        Connect.SetYearGradeData(current);
+        Connect.SetPage(1);
         StartRequest();
     }
 
@@ -44,7 +41,7 @@ public partial class SubjectCatalogue : WaitingRequestModel<SubjectsRequest, ISu
     {
         if (data.Data.Count == 0 || lastShown < data.Data.Count - 2) return;
         if (data.IsLastPage() || CRequest is { IsDone: false }) return;
-        connectSubjects.SetPage(data.NextPage);
+        Connect.SetPage(data.NextPage);
         StartRequest();
     }
 

@@ -11,20 +11,17 @@ namespace Brimwell.App.Catalogue;
 /// </summary>
 public partial class YearsAndGrades : RequestModel<YearGradeRequest, IYearsGradesReply>
 {
-    private readonly YearGradeRequest connectYearGrade = new();
     private YearGradeData data = new();
     private readonly CurrentYearGrade currentYearGrade = new();
 
-    public YearsAndGrades(Scheduler scheduler)
-        : base(scheduler)
+    public YearsAndGrades(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new YearGradeRequest(client))
     {
     }
 
     public event Action<IYearsGradesReply>? YearsGradesDataEvent;
 
     public event Action<ICurrentYearGrade>? CurrentYearGradeEvent;
-
-    public override YearGradeRequest Connect => connectYearGrade;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Object;
 

@@ -75,14 +75,11 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
         public INewsContent[] GetTotalData() => [.. Data];
     }
 
-    private readonly NewsRequest connectNews = new();
     private readonly NewsPageData data = new();
 
-    public NewsFeed(Scheduler scheduler) : base(scheduler)
+    public NewsFeed(Scheduler scheduler, ApiClient client) : base(scheduler, new NewsRequest(client))
     {
     }
-
-    public override NewsRequest Connect => connectNews;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
 

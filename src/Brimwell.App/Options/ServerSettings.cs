@@ -46,14 +46,11 @@ public sealed class ServerSettings : RequestModel<SettingsRequest, IServerSettin
         }
     }
 
-    private readonly SettingsRequest connectSetting = new();
     private SettingDate date = new();
 
-    public ServerSettings(Scheduler scheduler) : base(scheduler)
+    public ServerSettings(Scheduler scheduler, ApiClient client) : base(scheduler, new SettingsRequest(client))
     {
     }
-
-    public override SettingsRequest Connect => connectSetting;
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Object;
 

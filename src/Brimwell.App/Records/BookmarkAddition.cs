@@ -18,7 +18,6 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
         public string GetMessages() => Messages;
     }
 
-    private readonly BookmarksPutRequest bookmarksPutRequest = new();
     private BookmarksPutData data = new();
 
     public EventList<IStatusReply> BookmarksPutDataEvent { get; } = new();
@@ -26,18 +25,16 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
     /// <summary>Raised instead of a send while nobody is logged in: bookmarks belong to members.</summary>
     public EventList<int> MemberRequiredEvent { get; } = new();
 
-    public BookmarkAddition(Scheduler scheduler)
-        : base(scheduler)
+    public BookmarkAddition(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new BookmarksPutRequest(client))
     {
     }
 
-    public override BookmarksPutRequest Connect => bookmarksPutRequest;
-
     public override IStatusReply Data => data;
 
-    public bool IsLogin => bookmarksPutRequest.UserId != -1 && bookmarksPutRequest.Safe.Length > 0;
+    public bool IsLogin => Connect.UserId != -1 && Connect.Safe.Length > 0;
 
-    public void UpdateLoginData(ILoginRecord context) => bookmarksPutRequest.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => Connect.SetLoginData(context);
 
     /// <summary>Where a member's bookmarks are kept until the server has them; unset: each is sent at once.</summary>
     public PendingChanges? Changes { get; set; }
@@ -71,19 +68,19 @@ public class BookmarkAddition : RequestModel<BookmarksPutRequest, IStatusReply>,
             MemberRequiredEvent.Invoke(chapterId);
             return;
         }
-        bookmarksPutRequest.ChangeKey = "";
-        bookmarksPutRequest.SetChapterId(chapterId);
+        Connect.ChangeKey = "";
+        Connect.SetChapterId(chapterId);
         StartRequest();
     }
 
-    public int SendsAs => IsLogin ? bookmarksPutRequest.UserId : -1;
+    public int SendsAs => IsLogin ? Connect.UserId : -1;
 
     public IStatusReply Answer => data;
 
     public void Prepare(PendingChange change)
     {
-        bookmarksPutRequest.ChangeKey = change.Key;
-        bookmarksPutRequest.SetChapterId(change.Ids[0]);
+        Connect.ChangeKey = change.Key;
+        Connect.SetChapterId(change.Ids[0]);
     }
 
     protected override void ProcessResponse(string context)

@@ -8,18 +8,15 @@ namespace Brimwell.App.Records;
 /// <summary>The member's bookmarked chapters on the server, shown on the bookmark board.</summary>
 public class BookmarkList : ChapterRecordsModel<BookmarksGetRequest>, ILoginListener
 {
-    private readonly BookmarksGetRequest bookmarksGetRequest = new();
 
-    public BookmarkList(Scheduler scheduler)
-        : base(scheduler)
+    public BookmarkList(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new BookmarksGetRequest(client))
     {
     }
 
-    public override BookmarksGetRequest Connect => bookmarksGetRequest;
-
     public void UpdateLoginData(ILoginRecord context)
     {
-        bookmarksGetRequest.SetLoginData(context);
+        Connect.SetLoginData(context);
         LastBody = null;
         StartRequest();
     }

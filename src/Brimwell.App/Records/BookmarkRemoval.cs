@@ -18,21 +18,18 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
         public string GetMessages() => Messages;
     }
 
-    private readonly BookmarksDeleteRequest bookmarksDeleteRequest = new();
     private BookmarksDelData data = new();
 
     public EventList<IStatusReply> BookmarksDelDataEvent { get; } = new();
 
-    public BookmarkRemoval(Scheduler scheduler)
-        : base(scheduler)
+    public BookmarkRemoval(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new BookmarksDeleteRequest(client))
     {
     }
 
-    public override BookmarksDeleteRequest Connect => bookmarksDeleteRequest;
-
     public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginRecord context) => bookmarksDeleteRequest.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => Connect.SetLoginData(context);
 
     public void UpdateBookmarks(int chapterId) => UpdateBookmarks([chapterId]);
 
@@ -46,19 +43,19 @@ public class BookmarkRemoval : RequestModel<BookmarksDeleteRequest, IStatusReply
     public void UpdateBookmarks(int[] ids)
     {
         if (ids.Length > 0 && Changes?.Add(new PendingChange { Kind = ChangeKind.BookmarkDelete, Ids = [.. ids] }) == true) return;
-        bookmarksDeleteRequest.ChangeKey = "";
-        bookmarksDeleteRequest.SetChapterIds(ids);
+        Connect.ChangeKey = "";
+        Connect.SetChapterIds(ids);
         Scheduler.Start(SendRequest(), this, nameof(BookmarkRemoval) + ".SendRequest");
     }
 
-    public int SendsAs => bookmarksDeleteRequest.Safe.Length > 0 ? bookmarksDeleteRequest.UserId : -1;
+    public int SendsAs => Connect.Safe.Length > 0 ? Connect.UserId : -1;
 
     public IStatusReply Answer => data;
 
     public void Prepare(PendingChange change)
     {
-        bookmarksDeleteRequest.ChangeKey = change.Key;
-        bookmarksDeleteRequest.SetChapterIds(change.Ids);
+        Connect.ChangeKey = change.Key;
+        Connect.SetChapterIds(change.Ids);
     }
 
     protected override void ProcessResponse(string context)

@@ -23,8 +23,8 @@ public abstract class ChapterRecordsModel<TConnect> : RemovableRecordsModel<TCon
     /// <summary>Raised with every decoded reply.</summary>
     public EventList<IChapterRecordList> CompleteChapterDataEvent { get; } = new();
 
-    protected ChapterRecordsModel(Scheduler scheduler)
-        : base(scheduler)
+    protected ChapterRecordsModel(Scheduler scheduler, TConnect connect)
+        : base(scheduler, connect)
     {
     }
 

@@ -11,14 +11,11 @@ namespace Brimwell.App.Records;
 /// </summary>
 public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadListRefresh
 {
-    private readonly DownloadGetRequest downloadGetRequest = new();
 
-    public DownloadList(Scheduler scheduler)
-        : base(scheduler)
+    public DownloadList(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new DownloadGetRequest(client))
     {
     }
-
-    public override DownloadGetRequest Connect => downloadGetRequest;
 
     /// <summary>The last description of the downloads is kept in the user folder, so the board lists them offline.</summary>
     protected override string? KeptReplyPath

@@ -146,7 +146,6 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
         private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
     }
 
-    private readonly HistoryGetRequest historyGetRequest = new();
     private CompletePartData data = new();
 
     public PartBoardView? PartBoardView { get; set; }
@@ -154,12 +153,10 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
     /// <summary>Raised with every decoded reply.</summary>
     public EventList<IPartRecordList> HistoryGetDataEvent { get; } = new();
 
-    public HistoryList(Scheduler scheduler)
-        : base(scheduler)
+    public HistoryList(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new HistoryGetRequest(client))
     {
     }
-
-    public override HistoryGetRequest Connect => historyGetRequest;
 
     public override IPartRecordList Data => data;
 
@@ -171,7 +168,7 @@ public class HistoryList : RemovableRecordsModel<HistoryGetRequest, IPartRecordL
 
     public void UpdateLoginData(ILoginRecord context)
     {
-        historyGetRequest.SetLoginData(context);
+        Connect.SetLoginData(context);
         lastBody = null;
         StartRequest();
     }

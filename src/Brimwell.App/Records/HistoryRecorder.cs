@@ -20,21 +20,18 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
         public string GetMessages() => Messages;
     }
 
-    private readonly HistoryPutRequest historyPutRequest = new();
     private HistoryPutData data = new();
 
     public EventList<IStatusReply> HistoryPutDataEvent { get; } = new();
 
-    public HistoryRecorder(Scheduler scheduler)
-        : base(scheduler)
+    public HistoryRecorder(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new HistoryPutRequest(client))
     {
     }
 
-    public override HistoryPutRequest Connect => historyPutRequest;
-
     public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginRecord context) => historyPutRequest.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => Connect.SetLoginData(context);
 
     /// <summary>Where a member's reports are kept until the server has them; unset: each is sent at once.</summary>
     public PendingChanges? Changes { get; set; }
@@ -58,19 +55,19 @@ public class HistoryRecorder : RequestModel<HistoryPutRequest, IStatusReply>, IL
             SubjectTitle = described?.SubjectTitle ?? "",
             ChapterTitle = described?.ChapterTitle ?? "",
         }) == true) return;
-        historyPutRequest.ChangeKey = "";
-        historyPutRequest.SetPartId(id);
+        Connect.ChangeKey = "";
+        Connect.SetPartId(id);
         Scheduler.Start(SendRequest(), this, nameof(HistoryRecorder) + ".SendRequest");
     }
 
-    public int SendsAs => historyPutRequest.Safe.Length > 0 ? historyPutRequest.UserId : -1;
+    public int SendsAs => Connect.Safe.Length > 0 ? Connect.UserId : -1;
 
     public IStatusReply Answer => data;
 
     public void Prepare(PendingChange change)
     {
-        historyPutRequest.ChangeKey = change.Key;
-        historyPutRequest.SetPartId(change.Ids[0]);
+        Connect.ChangeKey = change.Key;
+        Connect.SetPartId(change.Ids[0]);
     }
 
     protected override void ProcessResponse(string context)

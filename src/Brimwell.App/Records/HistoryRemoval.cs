@@ -19,22 +19,19 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
         public string GetMessages() => Messages;
     }
 
-    private readonly HistoryDeleteRequest historyDeleteRequest = new();
     private HistoryDelData data = new();
 
     /// <summary>Raised with every decoded reply (the delete model's event bears the put model's name).</summary>
     public EventList<IStatusReply> HistoryPutDataEvent { get; } = new();
 
-    public HistoryRemoval(Scheduler scheduler)
-        : base(scheduler)
+    public HistoryRemoval(Scheduler scheduler, ApiClient client)
+        : base(scheduler, new HistoryDeleteRequest(client))
     {
     }
 
-    public override HistoryDeleteRequest Connect => historyDeleteRequest;
-
     public override IStatusReply Data => data;
 
-    public void UpdateLoginData(ILoginRecord context) => historyDeleteRequest.SetLoginData(context);
+    public void UpdateLoginData(ILoginRecord context) => Connect.SetLoginData(context);
 
     /// <summary>Listener of the history selection's remove event.</summary>
     public void UpdateHistory(IRecordRemoval context) => UpdateHistory(context.GetRemoveIds());
@@ -46,19 +43,19 @@ public class HistoryRemoval : RequestModel<HistoryDeleteRequest, IStatusReply>, 
     public void UpdateHistory(int[] ids)
     {
         if (ids.Length > 0 && Changes?.Add(new PendingChange { Kind = ChangeKind.HistoryDelete, Ids = [.. ids] }) == true) return;
-        historyDeleteRequest.ChangeKey = "";
-        historyDeleteRequest.SetPartIds(ids);
+        Connect.ChangeKey = "";
+        Connect.SetPartIds(ids);
         Scheduler.Start(SendRequest(), this, nameof(HistoryRemoval) + ".SendRequest");
     }
 
-    public int SendsAs => historyDeleteRequest.Safe.Length > 0 ? historyDeleteRequest.UserId : -1;
+    public int SendsAs => Connect.Safe.Length > 0 ? Connect.UserId : -1;
 
     public IStatusReply Answer => data;
 
     public void Prepare(PendingChange change)
     {
-        historyDeleteRequest.ChangeKey = change.Key;
-        historyDeleteRequest.SetPartIds(change.Ids);
+        Connect.ChangeKey = change.Key;
+        Connect.SetPartIds(change.Ids);
     }
 
     protected override void ProcessResponse(string context)

@@ -15,11 +15,11 @@ namespace Brimwell.App.Records;
 internal static class RecordPages
 {
     /// <summary>Makes the models, the three pages with their boards and the controllers, and sets the pages' layouts; nothing is subscribed yet.</summary>
-    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, PartManifest partManager, AudioDownloader audioManager, Navigator switcher)
+    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, ApiClient client, PartManifest partManager, AudioDownloader audioManager, Navigator switcher)
     {
-        var historyGet = new HistoryList(scheduler);
-        var bookmarksGet = new BookmarkList(scheduler);
-        var downloadGet = new DownloadList(scheduler);
+        var historyGet = new HistoryList(scheduler, client);
+        var bookmarksGet = new BookmarkList(scheduler, client);
+        var downloadGet = new DownloadList(scheduler, client);
 
         var (historyCanvas, historyContent) = Page(ui, "Canvas_History");
         var historyBoard = new PartBoardView(PageId.History, partManager,
@@ -47,11 +47,11 @@ internal static class RecordPages
         return new RecordsPage
         {
             HistoryGet = historyGet,
-            HistoryPut = new HistoryRecorder(scheduler),
-            HistoryDel = new HistoryRemoval(scheduler),
+            HistoryPut = new HistoryRecorder(scheduler, client),
+            HistoryDel = new HistoryRemoval(scheduler, client),
             BookmarksGet = bookmarksGet,
-            BookmarksPut = new BookmarkAddition(scheduler),
-            BookmarksDel = new BookmarkRemoval(scheduler),
+            BookmarksPut = new BookmarkAddition(scheduler, client),
+            BookmarksDel = new BookmarkRemoval(scheduler, client),
             DownloadGet = downloadGet,
             Changes = new PendingChanges(scheduler, member => DataFolders.Instance!.GetPendingChangesPath(member)),
             HistoryBoard = historyBoard,

@@ -45,8 +45,8 @@ public abstract class RemovableRecordsModel<TConnect, TData> : RequestModel<TCon
     // Counts the reads started and dropped; a read applies only while it is the latest.
     private int readTurn;
 
-    protected RemovableRecordsModel(Scheduler scheduler)
-        : base(scheduler)
+    protected RemovableRecordsModel(Scheduler scheduler, TConnect connect)
+        : base(scheduler, connect)
     {
     }
 

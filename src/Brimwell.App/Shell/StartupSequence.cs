@@ -72,11 +72,15 @@ public sealed class StartupSequence
     /// <summary>The server to use inside the development environment.</summary>
     public ServerKind DomainType { get; set; } = ServerKind.Release;
 
-    public StartupSequence(Scheduler scheduler, Navigator switcher)
+    public StartupSequence(Scheduler scheduler, Navigator switcher, ApiClient client)
     {
         this.scheduler = scheduler;
         Navigator = switcher;
+        Client = client;
     }
+
+    /// <summary>The client whose server this sequence chooses and whose offline state it keeps.</summary>
+    public ApiClient Client { get; }
 
     /// <summary>Appends a start-up model; the batch sends them in the order they were added.</summary>
     public StartupSequence AddConnect(IRequestModel model)
@@ -102,12 +106,12 @@ public sealed class StartupSequence
     {
         if (RunEnvironment.IsDevelopment)
         {
-            EndpointRequest.DomainType = DomainType;
+            Client.Server = DomainType;
         }
         else
         {
             DomainType = ServerKind.Release;
-            EndpointRequest.DomainType = ServerKind.Release;
+            Client.Server = ServerKind.Release;
         }
         RequestConfig();
     }
@@ -119,7 +123,7 @@ public sealed class StartupSequence
         background?.Stop();
         background = null;
         IsOffline = false;
-        EndpointRequest.Offline = false;
+        Client.Offline = false;
         running = scheduler.Start(CoRequestConfig(), this, nameof(CoRequestConfig));
     }
 
@@ -154,7 +158,7 @@ public sealed class StartupSequence
         if (IsOffline) return;
         running?.Stop();
         IsOffline = true;
-        EndpointRequest.Offline = true;
+        Client.Offline = true;
         IsNetError = true;
         RetryWait = FirstRetryWait;
         OfflineStarted?.Invoke();
@@ -175,7 +179,7 @@ public sealed class StartupSequence
         yield return SendAccount();
         IsNetError = false;
         IsOffline = false;
-        EndpointRequest.Offline = false;
+        Client.Offline = false;
         background = null;
         OnlineAgain?.Invoke();
     }

@@ -13,8 +13,8 @@ public abstract class WaitingRequestModel<TConnect, TData> : RequestModel<TConne
     where TConnect : EndpointRequest
     where TData : IReply
 {
-    protected WaitingRequestModel(Scheduler scheduler)
-        : base(scheduler)
+    protected WaitingRequestModel(Scheduler scheduler, TConnect connect)
+        : base(scheduler, connect)
     {
     }
 

@@ -52,7 +52,7 @@ public sealed class AccountFormTests
         var model = new RegistrationForm();
         foreach (var step in steps.Split(' ')) model.SetGroupId(step[..^1], step[^1] == '+');
         Assert.Equal(chosen, string.Join(",", model.GetRegisterData().GetGroupId()));
-        var request = new RegisterRequest();
+        var request = new RegisterRequest(AppState.UnansweredClient());
         request.SetRegisterData(model.GetRegisterData());
         Assert.Equal("[" + chosen + "]", request.UserGroupId);
     }
@@ -75,7 +75,7 @@ public sealed class AccountFormTests
         model.SetArea(position);
 
         Assert.Equal(z_id, model.GetRegisterData().GetAreaId());
-        var request = new RegisterRequest();
+        var request = new RegisterRequest(AppState.UnansweredClient());
         request.SetRegisterData(model.GetRegisterData());
         Assert.Equal(z_id.ToString(System.Globalization.CultureInfo.InvariantCulture), request.ZoneId);
         Assert.Equal(title, ((RegistrationForm.RegisrerData)model.GetRegisterData()).Area);

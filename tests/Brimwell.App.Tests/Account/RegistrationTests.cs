@@ -45,12 +45,12 @@ public sealed class RegistrationTests : IAsyncLifetime
         app.Switcher.SpecialPageStatusEvent += notice.UpdateSpecialPageStatus;
         noticeButtons = new NoticeController(notice, app.Switcher);
 
-        zones = new ZoneList(app.Scheduler);
-        groups = new UserGroupList(app.Scheduler);
+        zones = new ZoneList(app.Scheduler, app.Client);
+        groups = new UserGroupList(app.Scheduler, app.Client);
         register = new RegistrationForm();
-        response = new Registration(app.Scheduler, notice, app.Switcher);
+        response = new Registration(app.Scheduler, app.Client, notice, app.Switcher);
         member = new MemberView { Account = new InputField("Account"), Password = new InputField("Password") { Password = true } };
-        var memberLogin = new LoginSession(app.Scheduler) { Navigator = app.Switcher, Notices = notice, MemberView = member };
+        var memberLogin = new LoginSession(app.Scheduler, app.Client) { Navigator = app.Switcher, Notices = notice, MemberView = member };
         response.OpenMemberPage = memberLogin.OpenMemberPage;
         controller = new RegisterController(register, app.Switcher);
         var template = new Toggle("GroupToggleTemplate") { Active = false };
@@ -74,7 +74,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         view.DropdownArea.ValueChanged += controller.InputArea;
 
         forgetten = new ForgottenPasswordForm();
-        forgettenResponse = new PasswordRecovery(app.Scheduler, notice, app.Switcher);
+        forgettenResponse = new PasswordRecovery(app.Scheduler, app.Client, notice, app.Switcher);
         forgetten.ForgottenDataEvent += forgettenResponse.UpdateForgottenData;
         notice.NoticeForgotten.NotifyEvent!.Add(forgettenResponse.UpdateNoticeStatus);
 
@@ -153,7 +153,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Equal("", member.Password!.Value);
         Assert.Equal("new.member@example.com", register.GetRegisterData().GetAccount());
 
-        var login = new LoginSession(app.Scheduler) { Navigator = app.Switcher };
+        var login = new LoginSession(app.Scheduler, app.Client) { Navigator = app.Switcher };
         login.SetEmail("new.member@example.com");
         login.SetPassword(NewPassword);
         app.Run(login.SendRequest());
@@ -304,7 +304,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         // The recovery as the app makes it on its embedded server: with the demo mailbox and the host's opener.
         var opened = new List<string>();
         var mailbox = new ServerMailbox(app.Server.MailboxDir!);
-        var demo = new PasswordRecovery(app.Scheduler, notice, app.Switcher, mailbox, path => { opened.Add(path); return systemOpensIt; });
+        var demo = new PasswordRecovery(app.Scheduler, app.Client, notice, app.Switcher, mailbox, path => { opened.Add(path); return systemOpensIt; });
         forgetten.ForgottenDataEvent -= forgettenResponse.UpdateForgottenData;
         notice.NoticeForgotten.NotifyEvent!.Remove(forgettenResponse.UpdateNoticeStatus);
         forgetten.ForgottenDataEvent += demo.UpdateForgottenData;

@@ -16,8 +16,8 @@ public sealed class ZoneUserGroupTests(ServerFixture server) : IDisposable
     [Fact]
     public void Both_lists_come_in_server_order_and_raise_their_events()
     {
-        var zones = new ZoneList(frames.Scheduler);
-        var groups = new UserGroupList(frames.Scheduler);
+        var zones = new ZoneList(frames.Scheduler, state.Client);
+        var groups = new UserGroupList(frames.Scheduler, state.Client);
         var zoneEvents = new List<IZonesReply>();
         var groupEvents = new List<IUserGroupsReply>();
         zones.ZonesGetDataEvent += zoneEvents.Add;
@@ -38,7 +38,7 @@ public sealed class ZoneUserGroupTests(ServerFixture server) : IDisposable
     [Fact]
     public void A_failed_request_keeps_the_list_and_raises_nothing()
     {
-        var zones = new ZoneList(frames.Scheduler);
+        var zones = new ZoneList(frames.Scheduler, state.Client);
         frames.Run(zones.SendRequest());
         var held = zones.Data;
         var raised = 0;

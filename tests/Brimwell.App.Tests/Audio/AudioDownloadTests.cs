@@ -26,7 +26,7 @@ public sealed class AudioDownloadTests(ServerFixture server)
         public Rig(ServerFixture server)
         {
             State = new AppState(server);
-            var part = new PartLoader(Frames.Scheduler);
+            var part = new PartLoader(Frames.Scheduler, State.Client);
             var switcher = new Navigator();
             Switches = [];
             switcher.SpecialPageStatusEvent += Switches.Add;

@@ -43,8 +43,8 @@ public sealed class ChapterPartTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         app = await LoopbackApp.StartAsync();
-        chapters = new ChapterCatalogue(app.Scheduler);
-        parts = new PartLoader(app.Scheduler);
+        chapters = new ChapterCatalogue(app.Scheduler, app.Client);
+        parts = new PartLoader(app.Scheduler, app.Client);
         current = new CurrentChapter();
         manager = new PartManifest(app.Scheduler, parts, current, app.Switcher)
         {

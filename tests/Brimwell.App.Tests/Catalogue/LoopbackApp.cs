@@ -42,6 +42,11 @@ public sealed class LoopbackApp : IAsyncDisposable
 
     public Scheduler Scheduler => Runtime.Scheduler;
 
+    /// <summary>The client the test's requests go through, on this server.</summary>
+    public ApiClient Client => client ??= new ApiClient(Server.BaseAddress, Server.BaseAddress, Server.ClientSecret);
+
+    private ApiClient? client;
+
     public DataFolders Folders { get; private set; } = null!;
 
     public ConfigurationStore Config { get; private set; } = null!;
@@ -68,10 +73,6 @@ public sealed class LoopbackApp : IAsyncDisposable
         });
         var clock = new ManualFrameClock(1.0 / 60);
         var app = new LoopbackApp(server, root, new AppRuntime(new QuietHost(), clock), clock);
-        EndpointRequest.ReleaseDomain = server.BaseAddress;
-        EndpointRequest.TestDomain = server.BaseAddress;
-        EndpointRequest.ClientSecret = server.ClientSecret;
-        EndpointRequest.DomainType = ServerKind.Release;
         app.OpenStorage();
         return app;
     }

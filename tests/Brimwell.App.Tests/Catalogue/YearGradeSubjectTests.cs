@@ -17,8 +17,8 @@ public sealed class YearGradeSubjectTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         app = await LoopbackApp.StartAsync();
-        yearGrade = new YearsAndGrades(app.Scheduler);
-        subjects = new SubjectCatalogue(app.Scheduler);
+        yearGrade = new YearsAndGrades(app.Scheduler, app.Client);
+        subjects = new SubjectCatalogue(app.Scheduler, app.Client);
         yearGrade.YearsGradesDataEvent += d => events.Add($"years {d.GetYears().Length} grades {d.GetGrades().Length}");
         yearGrade.CurrentYearGradeEvent += c => events.Add($"current {c.GetYear().GetId()}/{c.GetGrade().GetId()}");
         yearGrade.CurrentYearGradeEvent += subjects.UpdateYearGradeData;

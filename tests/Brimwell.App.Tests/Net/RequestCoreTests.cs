@@ -17,14 +17,11 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     public void Dispose() => state.Dispose();
 
     /// <summary>A settings-endpoint model that keeps every body it decodes.</summary>
-    private sealed class Probe(Scheduler s) : RequestModel<SettingsRequest, StatusReply>(s)
+    private sealed class Probe(Scheduler s, ApiClient client) : RequestModel<SettingsRequest, StatusReply>(s, new SettingsRequest(client))
     {
-        private readonly SettingsRequest connect = new();
         public readonly List<string> Bodies = [];
         public readonly List<string> Failures = [];
         private StatusReply data = new();
-
-        public override SettingsRequest Connect => connect;
 
         public override StatusReply Data => data;
 
@@ -44,7 +41,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [Fact]
     public void Success_is_status_200_and_the_reply_is_decoded()
     {
-        var probe = new Probe(frames.Scheduler);
+        var probe = new Probe(frames.Scheduler, state.Client);
         Assert.True(probe.IsError());
         frames.Run(probe.SendRequest());
         Assert.False(probe.IsError());
@@ -70,7 +67,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     public void A_200_whose_body_cannot_be_used_is_a_failure_and_is_not_decoded(string what, Fault fault)
     {
         server.Faults.Set("/api/v1/settings/get", fault);
-        var probe = new Probe(frames.Scheduler);
+        var probe = new Probe(frames.Scheduler, state.Client);
         frames.Run(probe.SendRequest());
         Assert.True(probe.IsError(), what);
         Assert.Empty(probe.Bodies);
@@ -92,7 +89,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     {
         using var log = CaptureLogSink.Attach();
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = status, Body = status == 204 ? FaultBody.Empty : FaultBody.Normal });
-        var probe = new Probe(frames.Scheduler);
+        var probe = new Probe(frames.Scheduler, state.Client);
         frames.Run(probe.SendRequest());
         Assert.True(probe.IsError());
         Assert.Empty(probe.Bodies);
@@ -104,12 +101,12 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     public void Development_switch_decodes_a_failed_reply_only_in_the_development_environment()
     {
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = 500 });
-        var device = new Probe(frames.Scheduler) { DecodeFailedReplies = true };
+        var device = new Probe(frames.Scheduler, state.Client) { DecodeFailedReplies = true };
         frames.Run(device.SendRequest());
         Assert.Empty(device.Bodies);
 
         RunEnvironment.IsDevelopment = true;
-        var editor = new Probe(frames.Scheduler) { DecodeFailedReplies = true };
+        var editor = new Probe(frames.Scheduler, state.Client) { DecodeFailedReplies = true };
         frames.Run(editor.SendRequest());
         Assert.Single(editor.Bodies);
         Assert.Contains("\"status\"", editor.Bodies[0]);
@@ -120,13 +117,13 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     {
         using var log = CaptureLogSink.Attach();
         server.Faults.Set("/api/v1/settings/get", new Fault { DropConnection = true, Times = 1 });
-        var probe = new Probe(frames.Scheduler);
+        var probe = new Probe(frames.Scheduler, state.Client);
         frames.Run(probe.SendRequest());
         Assert.True(probe.IsError());
         Assert.True(probe.Connect.Request.IsNetworkError);
         Assert.Contains(log.Lines, l => l.StartsWith("request error. path: /api/v1/settings/get code: 0 error: ", StringComparison.Ordinal) && l.Length > 60);
 
-        EndpointRequest.RequestTimeout = TimeSpan.FromSeconds(0.5);
+        state.Client.Timeout = TimeSpan.FromSeconds(0.5);
         var never = new FaultGate(); // held past any timeout
         server.Faults.Set("/api/v1/settings/get", new Fault { Hold = never, Times = 1 });
         frames.Run(probe.SendRequest());
@@ -142,7 +139,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
         // The first send is held until the second one's reply was handled, so its reply comes last.
         var gate = new FaultGate();
         server.Faults.Set("/api/v1/settings/get", new Fault { Hold = gate, Times = 1 });
-        var probe = new Probe(frames.Scheduler);
+        var probe = new Probe(frames.Scheduler, state.Client);
         probe.StartRequest();
         var first = probe.Connect.Request;
         frames.Until(() => gate.Held == 1, what: "the first send at the server");
@@ -165,7 +162,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [Fact]
     public void Every_31st_finished_exchange_runs_the_memory_clean_up()
     {
-        var probe = new Probe(frames.Scheduler);
+        var probe = new Probe(frames.Scheduler, state.Client);
         state.Config!.CountRequest = 29;
         server.Faults.Set("/api/v1/settings/get", new Fault { Status = 500, Times = 1 });
         frames.Run(probe.SendRequest());
@@ -182,7 +179,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     public void Part_request_names_this_platform_and_the_server_accepts_it(bool editor, string platform)
     {
         RunEnvironment.IsDevelopment = editor;
-        var c = new PartsRequest();
+        var c = new PartsRequest(state.Client);
         c.SetChapterId(1);
         c.SetPage(1);
         Assert.Equal(platform, c.GetSendData().Fields.Single(f => f.Key == "platform").Value);
@@ -196,7 +193,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [Fact]
     public void Download_list_request_sends_the_downloaded_chapters_at_send_time()
     {
-        var c = new DownloadGetRequest();
+        var c = new DownloadGetRequest(state.Client);
         frames.Run(c.SendRequest());
         Assert.Equal("[]", c.ChapterId);
         state.Config!.AddChapters([41, 43]);

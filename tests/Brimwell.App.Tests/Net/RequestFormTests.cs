@@ -7,9 +7,10 @@ public sealed class RequestFormTests : IDisposable
 {
     private const string Secret = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
 
+    private static readonly ApiClient Client = new("https://release.example/", "https://test.example/app/", Secret);
+
     public RequestFormTests()
     {
-        EndpointRequest.ClientSecret = Secret;
         RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Desktop;
     }
@@ -17,7 +18,6 @@ public sealed class RequestFormTests : IDisposable
     public void Dispose()
     {
         RunEnvironment.IsDevelopment = false;
-        EndpointRequest.DomainType = ServerKind.Release;
     }
 
     private static string Fields(EndpointRequest c) =>
@@ -68,27 +68,27 @@ public sealed class RequestFormTests : IDisposable
         var s = "client_secret=" + Secret;
         return new()
         {
-            { "/api/v1/settings/get", () => new SettingsRequest(), s },
-            { "/api/v1/news/get", () => new NewsRequest(), s + "&p=1&limit=9999" },
-            { "/api/v1/yeargrade/get", () => new YearGradeRequest(), s },
-            { "/api/v1/zone/get", () => new ZoneRequest(), s },
-            { "/api/v1/usergroup/get", () => new UserGroupRequest(), s },
-            { "/api/v1/subjects/get", () => { var c = new SubjectsRequest { P = 4 }; c.SetYearGradeData(new YearGrade(3, 7)); return c; }, s + "&p=1&limit=25&y_id=3&g_id=7" },
-            { "/api/v1/chapter/get", () => { var c = new ChaptersRequest { P = 3 }; c.SetSubjectId(12); return c; }, s + "&s_id=12&p=1&limit=25" },
-            { "/api/v1/part/get", () => { var c = new PartsRequest(); c.SetChapterId(41); c.SetPage(1); return c; }, s + "&c_id=41&p=1&limit=25&platform=desktop" },
-            { "/api/v1/part/get", () => { var c = new PartsRequest(); c.SetLoginData(new Login(57, "k")); c.SetChapterId(41); c.SetPage(2); return c; }, s + "&u_id=57&safe=k&c_id=41&p=2&limit=25&platform=desktop" },
-            { "/api/v1/login", () => { var c = new LoginRequest(); c.SetEmail("a@b.tw"); c.SetPassword("pw"); return c; }, s + "&email=a@b.tw&password=pw" },
-            { "/api/v1/login", () => new LoginRequest(), s + "&email=&password=" },
-            { "/api/v1/logout", () => { var c = new LogoutRequest(); c.SetLoginData(new Login(57, "k")); return c; }, s + "&u_id=57&safe=k" },
-            { "/api/v1/register", () => { var c = new RegisterRequest(); c.SetRegisterData(new Register()); return c; }, s + "&ug_id=[2,0,5]&z_id=7&name=王 小明&phone=0912&email=a@b.tw&password=pw 1" },
-            { "/api/v1/forgotten", () => { var c = new ForgottenRequest(); c.SetForgottenData(new Forgotten()); return c; }, s + "&email=a@b.tw&phone=0912" },
-            { "/api/v1/history/get", () => new HistoryGetRequest(), s + "&u_id=-1&safe=" },
-            { "/api/v1/history/put", () => { var c = new HistoryPutRequest(); c.SetPartId(12); return c; }, s + "&u_id=-1&safe=&p_id=12" },
-            { "/api/v1/history/del", () => { var c = new HistoryDeleteRequest(); c.SetPartIds([5, 12, 7]); return c; }, s + "&u_id=-1&safe=&p_id=[5,12,7]" },
-            { "/api/v1/bookmarks/get", () => { var c = new BookmarksGetRequest(); c.SetLoginData(new Login(9, "z")); return c; }, s + "&u_id=9&safe=z" },
-            { "/api/v1/bookmarks/put", () => { var c = new BookmarksPutRequest(); c.SetChapterId(41); return c; }, s + "&u_id=-1&safe=&c_id=[41]" },
-            { "/api/v1/bookmarks/del", () => { var c = new BookmarksDeleteRequest(); c.SetChapterIds([41, 43]); return c; }, s + "&u_id=-1&safe=&c_id=[41,43]" },
-            { "/api/v1/download/get", () => new DownloadGetRequest(), s + "&c_id=" },
+            { "/api/v1/settings/get", () => new SettingsRequest(Client), s },
+            { "/api/v1/news/get", () => new NewsRequest(Client), s + "&p=1&limit=9999" },
+            { "/api/v1/yeargrade/get", () => new YearGradeRequest(Client), s },
+            { "/api/v1/zone/get", () => new ZoneRequest(Client), s },
+            { "/api/v1/usergroup/get", () => new UserGroupRequest(Client), s },
+            { "/api/v1/subjects/get", () => { var c = new SubjectsRequest(Client) { P = 4 }; c.SetYearGradeData(new YearGrade(3, 7)); return c; }, s + "&p=1&limit=25&y_id=3&g_id=7" },
+            { "/api/v1/chapter/get", () => { var c = new ChaptersRequest(Client) { P = 3 }; c.SetSubjectId(12); return c; }, s + "&s_id=12&p=1&limit=25" },
+            { "/api/v1/part/get", () => { var c = new PartsRequest(Client); c.SetChapterId(41); c.SetPage(1); return c; }, s + "&c_id=41&p=1&limit=25&platform=desktop" },
+            { "/api/v1/part/get", () => { var c = new PartsRequest(Client); c.SetLoginData(new Login(57, "k")); c.SetChapterId(41); c.SetPage(2); return c; }, s + "&u_id=57&safe=k&c_id=41&p=2&limit=25&platform=desktop" },
+            { "/api/v1/login", () => { var c = new LoginRequest(Client); c.SetEmail("a@b.tw"); c.SetPassword("pw"); return c; }, s + "&email=a@b.tw&password=pw" },
+            { "/api/v1/login", () => new LoginRequest(Client), s + "&email=&password=" },
+            { "/api/v1/logout", () => { var c = new LogoutRequest(Client); c.SetLoginData(new Login(57, "k")); return c; }, s + "&u_id=57&safe=k" },
+            { "/api/v1/register", () => { var c = new RegisterRequest(Client); c.SetRegisterData(new Register()); return c; }, s + "&ug_id=[2,0,5]&z_id=7&name=王 小明&phone=0912&email=a@b.tw&password=pw 1" },
+            { "/api/v1/forgotten", () => { var c = new ForgottenRequest(Client); c.SetForgottenData(new Forgotten()); return c; }, s + "&email=a@b.tw&phone=0912" },
+            { "/api/v1/history/get", () => new HistoryGetRequest(Client), s + "&u_id=-1&safe=" },
+            { "/api/v1/history/put", () => { var c = new HistoryPutRequest(Client); c.SetPartId(12); return c; }, s + "&u_id=-1&safe=&p_id=12" },
+            { "/api/v1/history/del", () => { var c = new HistoryDeleteRequest(Client); c.SetPartIds([5, 12, 7]); return c; }, s + "&u_id=-1&safe=&p_id=[5,12,7]" },
+            { "/api/v1/bookmarks/get", () => { var c = new BookmarksGetRequest(Client); c.SetLoginData(new Login(9, "z")); return c; }, s + "&u_id=9&safe=z" },
+            { "/api/v1/bookmarks/put", () => { var c = new BookmarksPutRequest(Client); c.SetChapterId(41); return c; }, s + "&u_id=-1&safe=&c_id=[41]" },
+            { "/api/v1/bookmarks/del", () => { var c = new BookmarksDeleteRequest(Client); c.SetChapterIds([41, 43]); return c; }, s + "&u_id=-1&safe=&c_id=[41,43]" },
+            { "/api/v1/download/get", () => new DownloadGetRequest(Client), s + "&c_id=" },
         };
     }
 
@@ -104,7 +104,7 @@ public sealed class RequestFormTests : IDisposable
     [Fact]
     public void Form_is_url_encoded_utf8()
     {
-        var c = new RegisterRequest();
+        var c = new RegisterRequest(Client);
         c.SetRegisterData(new Register());
         var body = c.GetSendData().Encode();
         Assert.Contains("name=%E7%8E%8B+%E5%B0%8F%E6%98%8E", body);
@@ -115,7 +115,7 @@ public sealed class RequestFormTests : IDisposable
     public void Part_request_sends_apple_in_the_development_environment()
     {
         RunEnvironment.IsDevelopment = true;
-        var c = new PartsRequest();
+        var c = new PartsRequest(Client);
         Assert.Equal("apple", c.GetSendData().Fields.Single(f => f.Key == "platform").Value);
         RunEnvironment.IsDevelopment = false;
         RunEnvironment.Platform = RunPlatform.Other;
@@ -139,7 +139,7 @@ public sealed class RequestFormTests : IDisposable
     [InlineData(null, null, LoginCheck.EmailAndPassword)]
     public void Account_check(string? email, string? password, LoginCheck expected)
     {
-        var c = new LoginRequest { Email = email, Password = password };
+        var c = new LoginRequest(Client) { Email = email, Password = password };
         Assert.Equal(expected, c.GetAccountStatus());
         Assert.Equal(string.IsNullOrEmpty(email) && string.IsNullOrEmpty(password), c.IsEmptyAccount());
     }
@@ -147,11 +147,10 @@ public sealed class RequestFormTests : IDisposable
     [Fact]
     public void Url_keeps_both_slashes_at_the_seam()
     {
-        EndpointRequest.ReleaseDomain = "https://release.example/";
-        EndpointRequest.TestDomain = "https://test.example/app/";
-        EndpointRequest.DomainType = ServerKind.Release;
-        Assert.Equal("https://release.example//api/v1/login", new LoginRequest().Url);
-        EndpointRequest.DomainType = ServerKind.Test;
-        Assert.Equal("https://test.example/app//api/v1/login", new LoginRequest().Url);
+        var client = new ApiClient("https://release.example/", "https://test.example/app/", Secret);
+        var login = new LoginRequest(client);
+        Assert.Equal("https://release.example//api/v1/login", login.Url);
+        client.Server = ServerKind.Test;
+        Assert.Equal("https://test.example/app//api/v1/login", login.Url);
     }
 }

@@ -28,8 +28,8 @@ public sealed class BarsTests : IDisposable
         switcher.PageStatusEvent += history.UpdatePageStatus;
         history.CommandStepEvent += switcher.SwitchPage;
         frames.Loop.Ui.SetLayerOrder("Page", "Bars", "Overlay");
-        subjects = new SubjectCatalogue(frames.Scheduler);
-        news = new NewsFeed(frames.Scheduler);
+        subjects = new SubjectCatalogue(frames.Scheduler, state.Client);
+        news = new NewsFeed(frames.Scheduler, state.Client);
         bars = BarsPages.Build(frames.Loop.Ui, frames.Scheduler, switcher, history, new PageTitle(Product, subjects, part), "Bars");
         BarsPages.Connect(bars, switcher, history, news, frames.Loop.Input);
         frames.Step();

@@ -187,7 +187,7 @@ public sealed class BoardStateTests : IAsyncLifetime
     // A second model of its own asks the server afresh.
     private int[] ServerBookmarks()
     {
-        var other = new BookmarkList(rig.App.Scheduler);
+        var other = new BookmarkList(rig.App.Scheduler, rig.App.Client);
         other.UpdateLoginData(rig.Login.Data);
         rig.App.Run(other.SendRequest());
         return other.RecordIds();
@@ -195,7 +195,7 @@ public sealed class BoardStateTests : IAsyncLifetime
 
     private int[] ServerHistory()
     {
-        var other = new HistoryList(rig.App.Scheduler);
+        var other = new HistoryList(rig.App.Scheduler, rig.App.Client);
         other.UpdateLoginData(rig.Login.Data);
         rig.App.Run(other.SendRequest());
         return other.RecordIds();

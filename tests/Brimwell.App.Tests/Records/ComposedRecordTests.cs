@@ -116,7 +116,7 @@ public sealed class ComposedRecordTests(ServerFixture server)
         Assert.True(rc == 0, output.ToString());
 
         // The server lost the last bookmark in the board's order and nothing else; the device lost the first download.
-        var other = new BookmarkList(app.Runtime.Scheduler);
+        var other = new BookmarkList(app.Runtime.Scheduler, app.Core.Client);
         other.UpdateLoginData(app.LoginSession.Data);
         s.Until(() => other.CRequest is { IsDone: true }, "a fresh look at the server");
         Assert.Equal(bookmarks[..^1].Order(), other.RecordIds().Order());

@@ -51,7 +51,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(record.GetChapterTitle()));
 
         // A second model on its own request sees the same list on the server.
-        var other = new HistoryList(rig.App.Scheduler);
+        var other = new HistoryList(rig.App.Scheduler, rig.App.Client);
         other.UpdateLoginData(rig.Login.Data);
         rig.Until(() => other.Data.GetData().Length == 1, "a fresh fetch of the history");
         Assert.Equal(parts[1].PartId, other.Data.GetData()[0].GetPId());
@@ -314,7 +314,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.Equal(3, model.Data.GetData().Length);
 
         // Created with no selection and no records: both disabled; recomputed only when the selection changes.
-        var fresh = new BookmarkList(rig.App.Scheduler) { ChapterBoardView = board };
+        var fresh = new BookmarkList(rig.App.Scheduler, rig.App.Client) { ChapterBoardView = board };
         fresh.SetRemoveData(5, true);
         fresh.SetRemoveData(5, false);
         Assert.False(board.ButtonCleanAll.IsInteractable);
@@ -467,7 +467,7 @@ public sealed class RecordListTests : IAsyncLifetime
         Assert.True(board.Widgets.Empty.Active);
 
         // A fresh fetch of the member's history on a model of its own finds nothing left.
-        var other = new HistoryList(rig.App.Scheduler);
+        var other = new HistoryList(rig.App.Scheduler, rig.App.Client);
         other.UpdateLoginData(rig.Login.Data);
         rig.Until(() => other.CRequest is { IsDone: true }, "a fresh fetch of the history");
         Assert.False(other.IsError());

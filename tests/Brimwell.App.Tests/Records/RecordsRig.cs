@@ -43,10 +43,10 @@ public sealed class RecordsRig : IAsyncDisposable
     {
         var s = App.Scheduler;
         App.Runtime.Resize(540, 960, 1);
-        Login = new LoginSession(s) { Navigator = App.Switcher };
-        Logout = new LogoutService(s) { Navigator = App.Switcher };
+        Login = new LoginSession(s, App.Client) { Navigator = App.Switcher };
+        Logout = new LogoutService(s, App.Client) { Navigator = App.Switcher };
         Logout.LogoutDataEvenet += Login.UpdateLogoutData;
-        Parts = new PartLoader(s);
+        Parts = new PartLoader(s, App.Client);
         Current = new CurrentChapter();
         Manager = new PartManifest(s, Parts, Current, App.Switcher);
         Parts.PartDataEvent += Manager.UpdatePartData;
@@ -56,7 +56,7 @@ public sealed class RecordsRig : IAsyncDisposable
         Notice = new Notices();
         NoticeAnswer = new NoticeController(Notice, App.Switcher);
         App.Switcher.SpecialPageStatusEvent += Notice.UpdateSpecialPageStatus;
-        Records = RecordPages.Build(App.Runtime.Ui, s, Manager, Downloader, App.Switcher);
+        Records = RecordPages.Build(App.Runtime.Ui, s, App.Client, Manager, Downloader, App.Switcher);
         RecordPages.Connect(Records, new RecordLinks
         {
             Switcher = App.Switcher,

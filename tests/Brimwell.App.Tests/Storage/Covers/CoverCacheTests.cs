@@ -21,7 +21,7 @@ public sealed class CoverCacheTests : IAsyncLifetime
     {
         app = await LoopbackApp.StartAsync();
         // Real cover URLs: the subjects of the long list.
-        var subjects = new SubjectCatalogue(app.Scheduler);
+        var subjects = new SubjectCatalogue(app.Scheduler, app.Client);
         subjects.Connect.YearId = 3;
         subjects.Connect.GradeId = 1;
         app.Run(subjects.SendRequest());

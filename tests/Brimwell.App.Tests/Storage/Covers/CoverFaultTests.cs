@@ -20,7 +20,7 @@ public sealed class CoverFaultTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         app = await LoopbackApp.StartAsync();
-        var subjects = new SubjectCatalogue(app.Scheduler);
+        var subjects = new SubjectCatalogue(app.Scheduler, app.Client);
         subjects.Connect.YearId = 3;
         subjects.Connect.GradeId = 1;
         app.Run(subjects.SendRequest());
