@@ -13,29 +13,8 @@ namespace Brimwell.App.Account;
 /// On the embedded server the notice also says the mail went to the demo mailbox and offers 開啟郵件,
 /// which opens the newest mail to that address with the system's mail program.
 /// </summary>
-public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordRecoveryReply>
+public sealed class PasswordRecovery : FormSubmission<ForgottenRequest>
 {
-    /// <summary>Shown when the request fails with an HTTP error; with no reply at all, the connection notice's text.</summary>
-    public const string FailedText = "請確認所填寫的資料";
-
-    public sealed class ForgettenData : IPasswordRecoveryReply
-    {
-        public bool Status { get; set; }
-        public string Messages { get; set; } = string.Empty;
-
-        public bool GetStatus() => Status;
-
-        public string GetMessages() => Messages;
-
-        public static ForgettenData Create(string? text)
-        {
-            var reply = Reply.Parse(text);
-            return new() { Status = reply.Bool("status"), Messages = reply.Text("messages") };
-        }
-    }
-
-    private ForgettenData data = new();
-
     // Whether the notice now shown follows a successful reply. A failed request keeps the last reply
     // record, but its notice must not lead on to the option page as a success would.
     private bool leaveOnAnswer;
@@ -51,19 +30,11 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
     private string sentEmail = "";
 
     public PasswordRecovery(Scheduler scheduler, ApiClient client, Notices notice, Navigator switcher, IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null)
-        : base(scheduler, new ForgottenRequest(client))
+        : base(scheduler, new ForgottenRequest(client), notice, switcher)
     {
-        Notices = notice;
-        Navigator = switcher;
         this.demoMailbox = demoMailbox;
         this.openFile = openFile ?? (_ => false);
     }
-
-    public Notices Notices { get; set; }
-
-    public Navigator Navigator { get; set; }
-
-    public override IPasswordRecoveryReply Data => data;
 
     /// <summary>Listener of an acceptable submission: fills the request and sends it.</summary>
     public void UpdateForgottenData(IPasswordRecoveryForm context)
@@ -71,12 +42,6 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
         Connect.SetForgottenData(context);
         sentEmail = Connect.Email;
         Scheduler.Start(SendRequest(), this, nameof(PasswordRecovery) + ".SendRequest");
-    }
-
-    public override IEnumerator SendRequest()
-    {
-        Navigator.SwitchPage(PageId.Wait);
-        yield return base.SendRequest();
     }
 
     protected override void ConnectResponse(string path, HttpExchange response)
@@ -87,12 +52,11 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
         ShowNotice(Notices.FailureText(response, FailedText));
     }
 
-    protected override void ProcessResponse(string context)
+    protected override void ShowOutcome(StatusReply reply)
     {
-        data = ForgettenData.Create(context);
-        leaveOnAnswer = data.Status;
-        if (data.Status && demoMailbox is not null) ShowNotice(data.Messages + "\n" + DemoMailboxText, NoticeResponse.ApplyAndCancel, OpenMailText);
-        else ShowNotice(data.Messages);
+        leaveOnAnswer = reply.Status;
+        if (reply.Status && demoMailbox is not null) ShowNotice(reply.Messages + "\n" + DemoMailboxText, NoticeResponse.ApplyAndCancel, OpenMailText);
+        else ShowNotice(reply.Messages);
     }
 
     public void ShowNotice(string value) => ShowNotice(value, NoticeResponse.Apply, null);
@@ -109,7 +73,7 @@ public sealed class PasswordRecovery : RequestModel<ForgottenRequest, IPasswordR
     /// </summary>
     public void UpdateNoticeStatus(NoticeStatus status)
     {
-        if (!(leaveOnAnswer && data.Status)) return;
+        if (!(leaveOnAnswer && Reply.Status)) return;
         Navigator.SwitchPage(PageId.Option);
         if (status != NoticeStatus.Cancel || demoMailbox is null) return;
         if (demoMailbox.NewestMail(sentEmail) is { } mail && openFile(mail)) return;
