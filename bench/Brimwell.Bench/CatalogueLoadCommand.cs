@@ -40,10 +40,11 @@ public sealed class CatalogueLoadCommand : IBenchCommand
             var client = new ApiClient(server.BaseAddress, server.BaseAddress, server.ClientSecret);
             using var runtime = new AppRuntime(new HeadlessHost());
             var folders = new DataFolders(Path.Combine(root, "app"));
-            _ = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
+            var configuration = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
+            client.ExchangeFinished += configuration.CountRefreshMemory;
             var switcher = new Navigator { BackStack = new NavigationHistory() };
             var chapters = new ChapterCatalogue(runtime.Scheduler, client);
-            var parts = new PartLoader(runtime.Scheduler, client);
+            var parts = new PartLoader(runtime.Scheduler, client, folders);
             var screen = new Screen();
             var manager = new PartManifest(runtime.Scheduler, parts, new CurrentChapter(), switcher) { IChapterListView = screen };
             chapters.ChapterDataEvent += manager.UpdateChapterContents;

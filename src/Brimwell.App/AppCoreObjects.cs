@@ -29,7 +29,6 @@ internal static class AppCoreObjects
         var history = new NavigationHistory();
         var notice = new Notices();
         var client = new ApiClient(options.ReleaseDomain, options.TestDomain.Length > 0 ? options.TestDomain : options.ReleaseDomain, options.ClientSecret);
-        var web = new StartupSequence(runtime.Scheduler, switcher, client) { DomainType = options.DevelopmentDomain };
 
         RunEnvironment.Platform = RunPlatform.Desktop;
         RunEnvironment.IsDevelopment = options.IsDevelopment;
@@ -42,6 +41,8 @@ internal static class AppCoreObjects
         RemoveStaleTempFiles(options.DataFolder, folders.GetRootPath());
         var credentials = options.Credentials ?? CredentialStores.Open(options.DataFolder);
         var configuration = new ConfigurationStore(folders, credentials, refreshMemory, leaveFullScreen, () => client.BaseAddress);
+        client.ExchangeFinished += configuration.CountRefreshMemory;
+        var web = new StartupSequence(runtime.Scheduler, switcher, client, configuration) { DomainType = options.DevelopmentDomain };
 
         return new AppCore
         {
@@ -56,7 +57,7 @@ internal static class AppCoreObjects
             Listening = ListeningSettings.Load(folders.GetRootPath()),
             // Request-owning models bind their request object as they are made.
             ServerSettings = new ServerSettings(runtime.Scheduler, client),
-            NewsFeed = new NewsFeed(runtime.Scheduler, client),
+            NewsFeed = new NewsFeed(runtime.Scheduler, client, configuration),
             ZoneList = new ZoneList(runtime.Scheduler, client),
             UserGroupList = new UserGroupList(runtime.Scheduler, client),
         };

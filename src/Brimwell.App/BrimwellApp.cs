@@ -38,27 +38,31 @@ public sealed partial class BrimwellApp
         // The models first: each binds its request object as it is made.
         Core = AppCoreObjects.Build(runtime, options, RefreshMemory, LeaveFullScreen);
         var s = Core.Navigator;
-        Catalogue = CatalogueModels.Build(scheduler, Core.Client, s);
-        Account = AccountModels.Build(scheduler, Core.Client, s, Core.Notices, Catalogue.AudioDownloader, options.DemoMailbox, runtime.Host.OpenFile);
+        Catalogue = CatalogueModels.Build(scheduler, Core.Client, Core.FolderManager, Core.ConfigurationManager, s);
+        Account = AccountModels.Build(scheduler, Core.Client, Core.ConfigurationManager, s, Core.Notices, Catalogue.AudioDownloader, options.DemoMailbox, runtime.Host.OpenFile);
         PowerSaving = new ScreenSaverInhibitor(runtime);
 
         // The pages, in their order: each sets its layout on the switcher.
         ShellPages.BuildLayers(ui);
         Logo = LogoPages.Build(ui, runtime.Tweens, scheduler, s, ProductName, PublisherLine);
-        CatalogueViews = CataloguePages.Build(runtime, Catalogue, s);
-        Records = RecordPages.Build(ui, scheduler, Core.Client, Catalogue.PartManifest, Catalogue.AudioDownloader, s);
+        // The bookmark put and delete go to the part page's button and the bookmarks board alike.
+        var bookmarkAddition = new BookmarkAddition(scheduler, Core.Client);
+        var bookmarkRemoval = new BookmarkRemoval(scheduler, Core.Client);
+        CatalogueViews = CataloguePages.Build(runtime, Catalogue, s, Core.ConfigurationManager, bookmarkAddition, bookmarkRemoval, StartPlayer);
+        Records = RecordPages.Build(ui, scheduler, Core.Client, Core.FolderManager, Core.ConfigurationManager, Catalogue.PartManifest, Catalogue.AudioDownloader, s,
+            bookmarkAddition, bookmarkRemoval);
         TextSize = new TextSize(ui, Core.ConfigurationManager);
         TextSize.Load();
-        Option = OptionPages.BuildOption(ui, scheduler, s, Account.LogoutService,
+        Option = OptionPages.BuildOption(ui, scheduler, s, Account.LogoutService, Core.ConfigurationManager,
             new OptionSettings(options.Version, options.ServiceUrl, options.PublisherUrl), runtime.Host.OpenUrl, Core.Listening, TextSize);
         Guide = OptionPages.BuildGuide(ui, s);
-        Member = AccountPages.Build(ui, scheduler, Account.LoginSession, s);
+        Member = AccountPages.Build(ui, scheduler, Account.LoginSession, s, Core.ConfigurationManager);
         Register = AccountPages.BuildRegister(ui, Account.RegistrationForm, s);
         Forgotten = AccountPages.BuildForgotten(ui, Account.ForgottenPasswordForm, s);
         Privacy = OptionPages.BuildPrivacy(ui, s, Core.BackStack);
         News = NewsPages.Build(ui, scheduler, runtime.Tweens, Core.NewsFeed, s);
         AudioOutput = options.OpenAudio?.Invoke(AudioMixer) ?? new SilentAudioOutput(AudioMixer);
-        Player = PlayerPages.Build(ui, scheduler, AudioMixer);
+        Player = PlayerPages.Build(ui, scheduler, AudioMixer, Core.ConfigurationManager);
         s.CanvasAudio = new(Player.Canvas, ShellPages.PageLayer(PageId.Audio));
         (Microphone, var microphoneProblem) = options.OpenMicrophone?.Invoke() ?? (null, null);
         Sentences = SentenceStrip.Build(Player, AudioMixer, Microphone, microphoneProblem);
@@ -92,7 +96,6 @@ public sealed partial class BrimwellApp
             Core.Notices.Ask(RefusedFileText, NoticeResponse.Apply, _ => { });
             s.SwitchPage(PageId.Notice);
         };
-        CatalogueViews.PartController.StartPlaying = () => Player.Model.SetPlayStatus(PlayStatus.Play);
         BarsPages.Connect(Bars, s, Core.BackStack, Core.NewsFeed, runtime.Input);
         NowPlaying.Connect(scheduler, s, ui.Canvases, Catalogue.CurrentChapter);
         Sleep.Connect(scheduler);
@@ -114,7 +117,7 @@ public sealed partial class BrimwellApp
             else TextSize.OnKey(key, mods);
         };
         NewsPages.Connect(News, Core.NewsFeed, s, Pages, CatalogueViews.NewsTicker, CatalogueViews.MarqueeOpenNews);
-        RecordPages.Connect(Records, Core.Navigator, Core.BackStack, Core.Notices, Catalogue, Account, CatalogueViews, Shell, Player, Pages);
+        RecordPages.Connect(Records, Core.Navigator, Core.BackStack, Core.Notices, Catalogue, Account, CatalogueViews, Shell, Player, Pages, Core.ConfigurationManager);
         BackKey = new BackKey(runtime, Core.BackStack, Core.Navigator, Shell.NoticeController);
         Offline = OfflineBanner.Build(ui, Core.WebAPIManager);
         ConnectOffline();
@@ -134,6 +137,9 @@ public sealed partial class BrimwellApp
         yield return Offline.Strip.Parent as Platform.UI.Canvas ?? throw new InvalidOperationException("the offline strip has no page");
         yield return Shell.DownloadFailureBar.Notify.Parent as Platform.UI.Canvas ?? throw new InvalidOperationException("the failure bar has no page");
     }
+
+    /// <summary>Play-all on the part page: the player, handed the list, plays.</summary>
+    private void StartPlayer() => Player.Model.SetPlayStatus(PlayStatus.Play);
 
     /// <summary>
     /// Pictures are decoded to the pixels of the box they are shown in. When the window grows or moves to

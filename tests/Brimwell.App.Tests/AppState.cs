@@ -27,6 +27,7 @@ public sealed class AppState : IDisposable
         Folders = new DataFolders(DataFolder);
         Credentials = new TestCredentialFile(Path.Combine(DataFolder, "credentials.json"));
         Config = new ConfigurationStore(Folders, Credentials, () => Refreshes++);
+        Client.ExchangeFinished += Config.CountRefreshMemory;
     }
 
     public string DataFolder { get; }

@@ -31,7 +31,7 @@ public sealed class StartupTests : IDisposable
         switcher.SpecialPageStatusEvent += p => pages.Add(p.ToString());
         // The test server's address answers nothing: only the production one may be asked outside development.
         client = new ApiClient(server.Host.BaseAddress, "https://test.invalid/", server.Host.ClientSecret);
-        manager = new StartupSequence(frames.Scheduler, switcher, client)
+        manager = new StartupSequence(frames.Scheduler, switcher, client, state.Config!)
         {
             AutoAccount = AutoAccount,
         };

@@ -52,7 +52,7 @@ public sealed class PlayerBench : IBenchCommand
         try
         {
             var folders = new DataFolders(data);
-            _ = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
+            var configuration = new ConfigurationStore(folders, new NoCredentialStore(), () => { });
             var part = new Part { ChapterId = 1, PartId = 1, Title = "課文朗讀", Audio = "https://media.example/a/speech.mp3" };
             Directory.CreateDirectory(Path.GetDirectoryName(part.GetAudioPath())!);
             File.Copy(mp3, part.GetAudioPath(), overwrite: true);
@@ -61,7 +61,7 @@ public sealed class PlayerBench : IBenchCommand
             runtime.Resize(1080, 1920, 1);
             var mixer = new AudioMixer();
             using var output = new ProbeOutput(mixer);
-            var page = PlayerPages.Build(runtime.Ui, runtime.Scheduler, mixer);
+            var page = PlayerPages.Build(runtime.Ui, runtime.Scheduler, mixer, configuration);
             var switcher = new Navigator { CanvasAudio = new(page.Canvas, "Audio") };
             runtime.Ui.SetLayerOrder("Audio");
             PlayerPages.Connect(page, runtime, switcher, new PageRegistry(switcher, runtime.Input));

@@ -1,6 +1,7 @@
 using Brimwell.App.Api;
 using Brimwell.App.Common;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
 
 namespace Brimwell.App.Account;
@@ -10,10 +11,10 @@ internal static class AccountModels
 {
     /// <summary>The models; a logout also clears the downloads under way. On the embedded server the recovery
     /// points to its demo mailbox and opens the mail through <paramref name="openFile"/>.</summary>
-    public static AccountData Build(Scheduler scheduler, ApiClient client, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads,
+    public static AccountData Build(Scheduler scheduler, ApiClient client, ConfigurationStore configuration, Navigator switcher, Notices notice, IAudioDownloadCleaner downloads,
         IDemoMailbox? demoMailbox = null, Func<string, bool>? openFile = null) => new()
         {
-            LoginSession = new LoginSession(scheduler, client) { Navigator = switcher, AudioManager = downloads, Notices = notice },
+            LoginSession = new LoginSession(scheduler, client, configuration) { Navigator = switcher, AudioManager = downloads, Notices = notice },
             LogoutService = new LogoutService(scheduler, client) { Navigator = switcher, Notices = notice },
             RegistrationForm = new RegistrationForm(),
             Registration = new Registration(scheduler, client, notice, switcher),

@@ -18,7 +18,7 @@ internal static class AccountPages
 {
     // ---- member page ----
 
-    public static MemberPage Build(UiRoot ui, Scheduler scheduler, LoginSession login, Navigator switcher)
+    public static MemberPage Build(UiRoot ui, Scheduler scheduler, LoginSession login, Navigator switcher, ConfigurationStore configuration)
     {
         var page = PageKit.Page(ui, "Canvas_Member");
         var content = PageKit.Content(page, "MemberContent");
@@ -32,7 +32,7 @@ internal static class AccountPages
         var notePassword = FormKit.ReservedHint(passwordRow, "NotePassword", "請輸入密碼");
         var show = FormKit.ShowPassword(passwordRow, "ShowPassword", password);
         // Without a protected store on this system the password is not kept: the page says so, in one line.
-        if (ConfigurationStore.Instance is { CanRememberPassword: false })
+        if (!configuration.CanRememberPassword)
             passwordRow.Add(PageKit.Text("MemberNoStore", "這台電腦無法保管密碼，下次需再輸入", AppTheme.CaptionSize, AppTheme.SecondaryText, align: TextAlign.Left));
         FormKit.Gap(card, 8);
         var loginButton = FormKit.Action(card, "LoginButton", "登入");

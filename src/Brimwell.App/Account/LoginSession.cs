@@ -24,9 +24,13 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     private string sentEmail = "";
     private string sentPassword = "";
 
-    public LoginSession(Scheduler scheduler, ApiClient client)
+    private readonly ConfigurationStore configuration;
+
+    /// <param name="configuration">where the account is remembered</param>
+    public LoginSession(Scheduler scheduler, ApiClient client, ConfigurationStore configuration)
         : base(scheduler, new LoginRequest(client))
     {
+        this.configuration = configuration;
     }
 
     /// <summary>The downloads list, refreshed after every login reply and logout; may be absent.</summary>
@@ -131,7 +135,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
         if (data.Status && !data.IsError())
         {
             UpdateLoginDate();
-            ConfigurationStore.Instance?.SetAccountData(sentEmail, sentPassword);
+            configuration.SetAccountData(sentEmail, sentPassword);
             if (!IsAuto) Navigator?.SwitchPage(PageId.Option);
             if (!IsAuto) OfferGuestDownloads();
         }
@@ -140,7 +144,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
             // The pair is stale (a password changed elsewhere): it is not tried again at the next launch.
             Log.Info("automatic login refused");
             autoRefused = true;
-            ConfigurationStore.Instance?.ForgetPassword();
+            configuration.ForgetPassword();
         }
         else if (IsRefusal(context))
         {
@@ -162,8 +166,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
     /// </summary>
     private void OfferGuestDownloads()
     {
-        var config = ConfigurationStore.Instance;
-        if (config is null) return;
+        var config = configuration;
         var (chapters, bytes) = config.GuestDownloadsToOffer();
         if (chapters.Length == 0 || Notices is null || Navigator is null) return;
         var text = "以訪客身分下載的 " + chapters.Length.ToString(CultureInfo.InvariantCulture) + " 個章節（" + ByteSize.Text(bytes) + "）\n要移到這個帳號嗎？\n移過來就不必重新下載。";
@@ -191,7 +194,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
         var text = autoRefused ? AutoLoginFailedText
             : passwordRead == Brimwell.Platform.Security.CredentialState.Locked ? StoreLockedText : null;
         autoRefused = false;
-        var email = ConfigurationStore.Instance?.GetEmail() ?? "";
+        var email = configuration.GetEmail();
         if (text is not null) OpenMemberPage(email, text);
         else if (data.IsError() && email.Length > 0) MemberView?.FillEmail(email); // remembered without its password
 
@@ -240,7 +243,7 @@ public partial class LoginSession : RequestModel<LoginRequest, ILoginRecord>
         Connect.ClearLoginData();
         sentEmail = sentPassword = "";
         AudioManager?.CleanerDownloadCoroutines();
-        ConfigurationStore.Instance?.UpdateLogoutData();
+        configuration.UpdateLogoutData();
         UpdateLoginDate();
         IDownloadListRefresh?.StartRequest();
     }

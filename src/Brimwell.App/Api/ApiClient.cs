@@ -45,6 +45,12 @@ public sealed class ApiClient(string releaseAddress, string testAddress, string 
         ClientSecret = secret;
     }
 
+    /// <summary>Raised when an endpoint's exchange has finished (the app counts them for its memory clean-up).</summary>
+    public event Action? ExchangeFinished;
+
+    /// <summary>Tells the listeners that an endpoint's exchange has finished.</summary>
+    public void OnExchangeFinished() => ExchangeFinished?.Invoke();
+
     /// <summary>A post of <paramref name="form"/> to <see cref="BaseAddress"/> then <paramref name="path"/>, not yet sent.</summary>
     public HttpExchange Post(string path, UrlEncodedForm form, TimeSpan? timeout = null) =>
         HttpExchange.Post(BaseAddress + path, form, timeout ?? Timeout);

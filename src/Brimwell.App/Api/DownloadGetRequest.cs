@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Brimwell.App.Storage;
 using Brimwell.Platform.Net;
 
 namespace Brimwell.App.Api;
 
-/// <summary>"/api/v1/download/get": the chapters recorded as downloaded on this device.</summary>
-public sealed class DownloadGetRequest(ApiClient client) : EndpointRequest(client)
+/// <summary>"/api/v1/download/get": the chapters recorded as downloaded on this device (<paramref name="downloadedChapters"/>, read at each send).</summary>
+public sealed class DownloadGetRequest(ApiClient client, Func<int[]> downloadedChapters) : EndpointRequest(client)
 {
     public string ChapterId { get; set; } = string.Empty;
 
@@ -15,7 +14,7 @@ public sealed class DownloadGetRequest(ApiClient client) : EndpointRequest(clien
 
     public override IEnumerator SendRequest()
     {
-        ChapterId = GetIntArrayToString(ConfigurationStore.Instance?.GetChapterId() ?? []);
+        ChapterId = GetIntArrayToString(downloadedChapters());
         yield return base.SendRequest();
     }
 

@@ -60,7 +60,7 @@ public abstract class EndpointRequest(ApiClient client)
         // be done before the first look, and the caller (its events half raised, its waiting overlay not yet
         // up) is not ready for it.
         do yield return null; while (!exchange.IsDone);
-        ConfigurationStore.Instance?.CountRefreshMemory();
+        Client.OnExchangeFinished();
         // A newer send of this object replaced the exchange: this one is abandoned and not delivered.
         if (!ReferenceEquals(Exchange, exchange)) yield break;
         Response?.Invoke(Path, exchange);

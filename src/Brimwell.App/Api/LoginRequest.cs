@@ -18,8 +18,6 @@ public sealed class LoginRequest(ApiClient client) : EndpointRequest(client)
 
     public void SetPassword(string vaule) => Password = vaule;
 
-    public void SaveAccountData() => ConfigurationStore.Instance?.SetAccountData(Email ?? string.Empty, Password ?? string.Empty);
-
     public void ClearLoginData()
     {
         Email = string.Empty;

@@ -49,9 +49,16 @@ public class AudioDownloader : IAudioDownloadCleaner
     /// <summary>Makes the exchange of a part's picture kept with its audio.</summary>
     internal Func<string, HttpExchange> CreatePictureExchange { get; set; } = url => HttpExchange.Get(url);
 
-    public AudioDownloader(Scheduler scheduler, Navigator switchCanvas, PartManifest partManager)
+    private readonly DataFolders folders;
+    private readonly ConfigurationStore configuration;
+
+    /// <param name="folders">where the parts' files go</param>
+    /// <param name="configuration">lists the downloaded chapters and counts the loads for the memory clean-up</param>
+    public AudioDownloader(Scheduler scheduler, Navigator switchCanvas, PartManifest partManager, DataFolders folders, ConfigurationStore configuration)
     {
         this.scheduler = scheduler;
+        this.folders = folders;
+        this.configuration = configuration;
         Navigator = switchCanvas;
         PartManager = partManager;
     }
@@ -197,7 +204,7 @@ public class AudioDownloader : IAudioDownloadCleaner
         var url = content.GetAudio();
         var fileName = content.GetFileName();
         var audioPath = content.GetAudioPath();
-        var audioInfoPath = DataFolders.Instance!.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
+        var audioInfoPath = folders.GetAudioLengthPath(Id(content.GetCId()), Id(content.GetPId()));
         if (PartFiles.Whole(content)) yield break;
 
         try
@@ -251,7 +258,7 @@ public class AudioDownloader : IAudioDownloadCleaner
         }
 
         yield return new WaitSeconds(oneframe * 1.25f);
-        ConfigurationStore.Instance?.CountRefreshMemory();
+        configuration.CountRefreshMemory();
     }
 
     /// <summary>
@@ -305,11 +312,10 @@ public class AudioDownloader : IAudioDownloadCleaner
     /// remove whatever was written, also when a later file fails or the app stops mid-download.
     /// Whether it is complete is worked out from the files, never from this list.
     /// </summary>
-    private static void ListChapter(int chapterId)
+    private void ListChapter(int chapterId)
     {
-        var config = ConfigurationStore.Instance;
-        if (config is null || config.GetChapterId().Contains(chapterId)) return;
-        config.AddChapters([chapterId]);
+        if (configuration.GetChapterId().Contains(chapterId)) return;
+        configuration.AddChapters([chapterId]);
     }
 
     private static void Failed(RowDownload downloadHelper)

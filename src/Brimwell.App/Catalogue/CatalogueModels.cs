@@ -1,5 +1,6 @@
 using Brimwell.App.Api;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
 
 namespace Brimwell.App.Catalogue;
@@ -8,16 +9,16 @@ namespace Brimwell.App.Catalogue;
 internal static class CatalogueModels
 {
     /// <summary>The models, made before the pages (each binds its request object as it is made).</summary>
-    public static CatalogueData Build(Scheduler scheduler, ApiClient client, Navigator switcher)
+    public static CatalogueData Build(Scheduler scheduler, ApiClient client, DataFolders folders, ConfigurationStore configuration, Navigator switcher)
     {
         var yearGrade = new YearsAndGrades(scheduler, client);
         var subjects = new SubjectCatalogue(scheduler, client);
         var chapter = new ChapterCatalogue(scheduler, client);
-        var part = new PartLoader(scheduler, client);
+        var part = new PartLoader(scheduler, client, folders);
         var partDataCur = new CurrentChapter();
         var partManager = new PartManifest(scheduler, part, partDataCur, switcher);
         // The downloader: the manifest's clean-up reaches it (and the logout, given it by the account).
-        var audioManager = new AudioDownloader(scheduler, switcher, partManager);
+        var audioManager = new AudioDownloader(scheduler, switcher, partManager, folders, configuration);
         partManager.AudioManager = audioManager;
         return new CatalogueData
         {

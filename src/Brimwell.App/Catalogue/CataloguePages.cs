@@ -37,7 +37,11 @@ internal static class CataloguePages
     public static int SubjectColumns(bool wide, float width) =>
         wide ? Math.Max(1, (int)MathF.Floor((width + SubjectGap) / (SubjectColumn + SubjectGap))) : 1;
 
-    public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Navigator s)
+    /// <param name="bookmarkAddition">the bookmark put the part page's button sends</param>
+    /// <param name="bookmarkRemoval">the bookmark delete it sends</param>
+    /// <param name="startPlaying">starts the player after play-all</param>
+    public static CatalogueViews Build(AppRuntime runtime, CatalogueData data, Navigator s, ConfigurationStore configuration,
+        IBookmarkChange bookmarkAddition, IBookmarkChange bookmarkRemoval, Action startPlaying)
     {
         var ui = runtime.Ui;
 
@@ -53,14 +57,14 @@ internal static class CataloguePages
         ChapterSplit split = null!;
         var chapter = PageKit.Page(ui, "Canvas_Chapter");
         var chapterContent = PageKit.Content(chapter, "ChapterContent");
-        var (chapterView, chapterController, chapterHeader) = BuildChapter(runtime.Scheduler, data, s, chapterContent, () => split.ListWidth);
+        var (chapterView, chapterController, chapterHeader) = BuildChapter(runtime.Scheduler, data, s, chapterContent, () => split.ListWidth, configuration);
         var pick = BuildPick(chapterContent);
         var retryChapter = ShellPages.BuildRetry(runtime.Tweens, chapterContent, "RetryConnectNotice_Chapter");
         s.CanvasChapter = new(chapter, ShellPages.PageLayer(PageId.Chapter));
 
         var part = PageKit.Page(ui, "Canvas_Part");
         var partContent = PageKit.Content(part, "PartContent");
-        var (partView, partController, partHeader) = BuildPart(runtime.Scheduler, data, s, partContent, () => split.DetailWidth);
+        var (partView, partController, partHeader) = BuildPart(runtime.Scheduler, data, s, partContent, () => split.DetailWidth, bookmarkAddition, bookmarkRemoval, startPlaying);
         s.CanvasPart = new(part, ShellPages.PageLayer(PageId.Part));
 
         split = new ChapterSplit
@@ -215,7 +219,8 @@ internal static class CataloguePages
     }
 
     /// <summary>The chapter page: the subject's cover header and the chapter list below it.</summary>
-    private static (ChapterView, ChapterController, CoverHeaderView) BuildChapter(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth)
+    private static (ChapterView, ChapterController, CoverHeaderView) BuildChapter(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth,
+        ConfigurationStore configuration)
     {
         var (header, listArea) = CoverHeader(content, "Chapter", CoverFolder.Subject, withActions: null);
         var list = new ScrollList("ScrollView_Chapter", () =>
@@ -225,7 +230,7 @@ internal static class CataloguePages
             return cell;
         });
         ListViewport(listArea, "ChapterViewport", list, RowPitch, top: 0);
-        var view = new ChapterView(scheduler, data.PartManifest, header, list) { Downloader = data.AudioDownloader };
+        var view = new ChapterView(scheduler, data.PartManifest, header, list, configuration, data.AudioDownloader);
         return (view, new ChapterController(data.ChapterCatalogue, data.AudioDownloader, data.PartManifest, switcher, view), header);
     }
 
@@ -242,7 +247,8 @@ internal static class CataloguePages
     }
 
     /// <summary>The part page: the chapter's cover header with the total length, play-all and bookmark buttons, then the part list.</summary>
-    private static (PartView, PartController, CoverHeaderView) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth)
+    private static (PartView, PartController, CoverHeaderView) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth,
+        IBookmarkChange bookmarkAddition, IBookmarkChange bookmarkRemoval, Action startPlaying)
     {
         Label total = null!;
         Button playAll = null!;
@@ -287,7 +293,7 @@ internal static class CataloguePages
             PlayAllButton = playAll,
         };
         view.BookmarkButtonStatus.SetOn(false);
-        var controller = new PartController(data.PartManifest, data.CurrentChapter, switcher, view);
+        var controller = new PartController(data.PartManifest, data.CurrentChapter, switcher, view, bookmarkAddition, bookmarkRemoval, startPlaying);
         playAll.AddListener(controller.OnPlayAllClicked);
         bookmark.AddListener(controller.OnClickBookmarks);
         // Bookmarked, the button keeps its outline on a pale primary tint with the bookmark mark before

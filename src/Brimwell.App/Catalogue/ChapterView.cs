@@ -24,7 +24,7 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     public PartManifest PartManager { get; set; }
 
     /// <summary>The downloader, asked for the chapters whose download runs when rows are made.</summary>
-    public AudioDownloader? Downloader { get; set; }
+    public AudioDownloader Downloader { get; }
 
     public DownloadFailureBar? DownloadFailureBar { get; set; }
 
@@ -38,9 +38,13 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     /// <summary>The running content routine.</summary>
     public Routine? Co { get; set; }
 
-    public ChapterView(Scheduler scheduler, PartManifest partManager, CoverHeaderView header, ScrollList list)
+    private readonly ConfigurationStore configuration;
+
+    public ChapterView(Scheduler scheduler, PartManifest partManager, CoverHeaderView header, ScrollList list, ConfigurationStore configuration, AudioDownloader downloader)
     {
+        Downloader = downloader;
         this.scheduler = scheduler;
+        this.configuration = configuration;
         PartManager = partManager;
         ChapterContent = header;
         ScrollViewChapter = list;
@@ -91,7 +95,7 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
                 var record = RowFactory.CreateCell(c, IsMember, IsDownload, OnComplete(c.GetCId()), OnFail());
                 var id = c.GetCId();
                 // A download that runs on: the new row shows its bar and its end.
-                if (Downloader?.RunningDownload(id) is { } download) record.DownloadHelper = download;
+                if (Downloader.RunningDownload(id) is { } download) record.DownloadHelper = download;
                 record.IsWithoutAudio = () => PartManager.IsWithoutAudio(id);
                 record.IsChosen = () => IsChosen?.Invoke(id) == true;
                 return (IRow)record;
@@ -114,7 +118,7 @@ public class ChapterView : IChapterListView, ILoginListener, IPageParts
     {
         // A chapter with a failed file (network, full disk) was listed when its first file was saved, so its
         // files can be removed; it still counts as not downloaded, and a later tap fetches the rest.
-        if (PartManager.IsDownload(id)) ConfigurationStore.Instance?.AddChapters([id]);
+        if (PartManager.IsDownload(id)) configuration.AddChapters([id]);
         IDownloadListRefresh?.StartRequest();
     };
 

@@ -6,19 +6,23 @@ namespace Brimwell.App.Catalogue;
 /// <summary>Turns the part page's taps into the play list and page changes.</summary>
 public class PartController
 {
-    /// <summary>The bookmark put and delete models; absent until bookmarks exist, then the button only shows the state.</summary>
-    public IBookmarkChange? BookmarkAddition { get; set; }
-    public IBookmarkChange? BookmarkRemoval { get; set; }
+    /// <summary>The bookmark put and delete models.</summary>
+    public IBookmarkChange BookmarkAddition { get; }
+    public IBookmarkChange BookmarkRemoval { get; }
     public PartManifest PartManager { get; set; }
     public CurrentChapter PartDataCur { get; set; }
     public Navigator Navigator { get; set; }
     public PartView PartView { get; set; }
 
-    /// <summary>Starts the player; play-all calls it. Absent: play-all only hands the list over.</summary>
-    public Action? StartPlaying { get; set; }
+    /// <summary>Starts the player; play-all calls it once it has handed the list over.</summary>
+    public Action StartPlaying { get; }
 
-    public PartController(PartManifest partManager, CurrentChapter partDataCur, Navigator switchCanvas, PartView view)
+    public PartController(PartManifest partManager, CurrentChapter partDataCur, Navigator switchCanvas, PartView view,
+        IBookmarkChange bookmarkAddition, IBookmarkChange bookmarkRemoval, Action startPlaying)
     {
+        BookmarkAddition = bookmarkAddition;
+        BookmarkRemoval = bookmarkRemoval;
+        StartPlaying = startPlaying;
         PartManager = partManager;
         PartDataCur = partDataCur;
         Navigator = switchCanvas;
@@ -46,7 +50,7 @@ public class PartController
         if (ids.Length == 0) return;
         PartDataCur.SetCurrentPart(ids);
         Navigator.SwitchPage(PageId.Audio);
-        StartPlaying?.Invoke();
+        StartPlaying();
     }
 
     public void PartIndexChange(int index) => PartManager.SetCurrentPartIndex(index);
@@ -55,7 +59,7 @@ public class PartController
     public void OnClickBookmarks()
     {
         var c = PartDataCur.GetCurrentChapter().GetCId();
-        if (PartDataCur.BookmarkOn()) BookmarkRemoval?.UpdateBookmarks(c);
-        else BookmarkAddition?.UpdateBookmarks(c);
+        if (PartDataCur.BookmarkOn()) BookmarkRemoval.UpdateBookmarks(c);
+        else BookmarkAddition.UpdateBookmarks(c);
     }
 }

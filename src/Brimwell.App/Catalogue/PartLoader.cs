@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimwell.App.Api;
 using Brimwell.App.Common;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
 
 namespace Brimwell.App.Catalogue;
@@ -24,9 +25,13 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
     /// <summary>The exchange that holds the shared request; the others wait until it is done.</summary>
     private Routine? turn;
 
-    public PartLoader(Scheduler scheduler, ApiClient client)
+    private readonly DataFolders folders;
+
+    /// <param name="folders">where a chapter on the device keeps its pages of parts</param>
+    public PartLoader(Scheduler scheduler, ApiClient client, DataFolders folders)
         : base(scheduler, new PartsRequest(client))
     {
+        this.folders = folders;
     }
 
     public event Action<IPartList>? PartDataEvent;
@@ -41,7 +46,6 @@ public class PartLoader : RequestModel<PartsRequest, IPartList>, ILoginListener
         get
         {
             var inv = System.Globalization.CultureInfo.InvariantCulture;
-            if (Storage.DataFolders.Instance is not { } folders) return null;
             var chapter = Connect.ChapterId.ToString(inv);
             if (!Platform.IO.Files.FolderExists(folders.GetChapterPath(chapter))) return null;
             return folders.GetKeptRepliesPath() + "parts-" + chapter + "-" + Connect.P.ToString(inv) + ".json";

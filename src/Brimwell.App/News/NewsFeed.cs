@@ -77,8 +77,12 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
 
     private readonly NewsPageData data = new();
 
-    public NewsFeed(Scheduler scheduler, ApiClient client) : base(scheduler, new NewsRequest(client))
+    private readonly ConfigurationStore configuration;
+
+    /// <param name="configuration">where the read marks are kept</param>
+    public NewsFeed(Scheduler scheduler, ApiClient client, ConfigurationStore configuration) : base(scheduler, new NewsRequest(client))
     {
+        this.configuration = configuration;
     }
 
     protected override System.Text.Json.JsonValueKind? DataKind => System.Text.Json.JsonValueKind.Array;
@@ -107,7 +111,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     /// <summary>Applies the stored read marks: the first item with each stored id is read.</summary>
     public void SetNewsContentReadStatus()
     {
-        var ids = ConfigurationStore.Instance?.GetNewsId() ?? [];
+        var ids = configuration.GetNewsId();
         foreach (var id in ids)
         {
             var item = data.Data.Find(n => n.NewsId == id);
@@ -119,7 +123,7 @@ public sealed class NewsFeed : RequestModel<NewsRequest, INewsData>
     public void OnPressedContent(INewsContent context)
     {
         var id = context.GetNId();
-        ConfigurationStore.Instance?.AddNews([id]);
+        configuration.AddNews([id]);
         var item = data.Data.Find(n => n.NewsId == id);
         if (item is not null) item.HasBeenRead = true;
         NewsDataEvent?.Invoke(data);

@@ -19,9 +19,13 @@ public sealed class OptionController : ILoginListener
 
     public LogoutService LogoutService { get; set; }
 
-    public OptionController(Scheduler scheduler, Navigator switcher, OptionView view, LogoutService logout)
+    private readonly Func<(int Chapters, long Bytes)> userDownloads;
+
+    /// <param name="userDownloads">the chapters the member downloaded and the bytes they take (the logout removes them)</param>
+    public OptionController(Scheduler scheduler, Navigator switcher, OptionView view, LogoutService logout, Func<(int Chapters, long Bytes)> userDownloads)
     {
         this.scheduler = scheduler;
+        this.userDownloads = userDownloads;
         Navigator = switcher;
         OptionView = view;
         LogoutService = logout;
@@ -57,7 +61,7 @@ public sealed class OptionController : ILoginListener
             return;
         }
         // The member's downloads go with the logout: ask first, naming them, with 取消 in front.
-        var (chapters, bytes) = ConfigurationStore.Instance?.UserDownloads() ?? (0, 0);
+        var (chapters, bytes) = userDownloads();
         var text = chapters > 0
             ? "登出後，此帳號下載的 " + chapters.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 個章節（" + ByteSize.Text(bytes) + "）\n將從這台電腦移除。\n確定要登出嗎？"
             : "確定要登出嗎？";

@@ -15,7 +15,7 @@ internal static class OptionPages
 {
     // ---- option page ----
 
-    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Navigator switcher, LogoutService logout, OptionSettings settings, Func<string, bool> openUrl, ListeningSettings? listening = null, TextSize? textSize = null)
+    public static OptionPage BuildOption(UiRoot ui, Scheduler scheduler, Navigator switcher, LogoutService logout, ConfigurationStore configuration, OptionSettings settings, Func<string, bool> openUrl, ListeningSettings? listening = null, TextSize? textSize = null)
     {
         var page = PageKit.Page(ui, "Canvas_Option");
         var content = PageKit.Content(page, "OptionContent");
@@ -67,7 +67,7 @@ internal static class OptionPages
             settings.Version, settings.ServiceUrl, settings.PublisherUrl, openUrl)
         { MemberButton = memberButton, ServiceLink = service, AboutUsLink = about };
         view.UpdateLinks();
-        var controller = new OptionController(scheduler, switcher, view, logout);
+        var controller = new OptionController(scheduler, switcher, view, logout, configuration.UserDownloads);
         memberButton.AddListener(controller.OnClickMemberShop);
         logoutButton.AddListener(controller.OnClickLogout);
         guide.AddListener(controller.OnClickGuide);

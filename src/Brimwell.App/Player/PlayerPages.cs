@@ -39,7 +39,7 @@ public static class PlayerPages
     private const float PlaySize = 180;
 
     /// <summary>Builds the page's widgets, the view, the controller and the model on one mixer; nothing is subscribed yet.</summary>
-    public static PlayerPage Build(UiRoot ui, Scheduler scheduler, AudioMixer mixer)
+    public static PlayerPage Build(UiRoot ui, Scheduler scheduler, AudioMixer mixer, ConfigurationStore configuration)
     {
         // Clips join the resource registry, so the memory clean-up releases the ones no longer referenced.
         AudioClip.Created ??= (clip, payload) => ResourceRegistry.Track(clip, payload);
@@ -124,7 +124,7 @@ public static class PlayerPages
         var playList = PlayListCard.Build(sideColumn);
 
         var player = new AudioPlayer(mixer);
-        var view = new PlayerView(scheduler, player, mixer.CreateGroup(MixerGroupName))
+        var view = new PlayerView(scheduler, player, mixer.CreateGroup(MixerGroupName), configuration)
         {
             ScrollContent = scroll,
             AutoLayoutSwitch = new LayoutFreeze(scheduler),

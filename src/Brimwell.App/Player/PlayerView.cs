@@ -60,9 +60,13 @@ public sealed class PlayerView
     // The whole second the elapsed time shows, so the per-frame update formats only when it changes.
     private int shownSecond = int.MinValue;
 
-    public PlayerView(Scheduler scheduler, AudioPlayer player, AudioMixerGroup mixerGroup)
+    private readonly ConfigurationStore configuration;
+
+    /// <param name="configuration">counts the clips loaded for the memory clean-up</param>
+    public PlayerView(Scheduler scheduler, AudioPlayer player, AudioMixerGroup mixerGroup, ConfigurationStore configuration)
     {
         this.scheduler = scheduler;
+        this.configuration = configuration;
         AudioPlayer = player;
         MixerGroup = mixerGroup;
     }
@@ -364,7 +368,7 @@ public sealed class PlayerView
         var clip = load.Clip;
         if (clip is { Length: <= 0 }) clip = null;
         if (clip is null) failures.Add(TypeName(type) + " " + (load.Error ?? "the clip holds no samples"));
-        ConfigurationStore.Instance?.CountRefreshMemory();
+        configuration.CountRefreshMemory();
         SetPlayerClip(clip);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brimwell.App.Catalogue;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Records;
@@ -16,8 +17,8 @@ public class ChapterBoardView : RecordBoardView<IChapterRecordList>
     /// <summary>The board shows the space each chapter takes on the device (the download board).</summary>
     public bool ShowSizes { get; set; }
 
-    public ChapterBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
-        : base(page, partManager, widgets, texts)
+    public ChapterBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts, ConfigurationStore configuration)
+        : base(page, partManager, widgets, texts, configuration)
     {
     }
 

@@ -1,6 +1,7 @@
 using Brimwell.App.Account;
 using Brimwell.App.Api;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
 
 namespace Brimwell.App.Records;
@@ -11,21 +12,16 @@ namespace Brimwell.App.Records;
 /// </summary>
 public class DownloadList : ChapterRecordsModel<DownloadGetRequest>, IDownloadListRefresh
 {
+    private readonly DataFolders folders;
 
-    public DownloadList(Scheduler scheduler, ApiClient client)
-        : base(scheduler, new DownloadGetRequest(client))
+    public DownloadList(Scheduler scheduler, ApiClient client, DataFolders folders, ConfigurationStore configuration)
+        : base(scheduler, new DownloadGetRequest(client, configuration.GetChapterId))
     {
+        this.folders = folders;
     }
 
     /// <summary>The last description of the downloads is kept in the user folder, so the board lists them offline.</summary>
-    protected override string? KeptReplyPath
-    {
-        get
-        {
-            var folder = Storage.DataFolders.Instance?.GetKeptRepliesPath();
-            return folder is null ? null : folder + "downloads.json";
-        }
-    }
+    protected override string? KeptReplyPath => folders.GetKeptRepliesPath() + "downloads.json";
 
     protected override bool KeptListsOnlyDownloaded => true;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brimwell.App.Catalogue;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.UI;
 
 namespace Brimwell.App.Records;
@@ -10,8 +11,8 @@ public class PartBoardView : RecordBoardView<IPartRecordList>
 {
     public DownloadFailureBar? DownloadFailureBar { get; set; }
 
-    public PartBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
-        : base(page, partManager, widgets, texts)
+    public PartBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts, ConfigurationStore configuration)
+        : base(page, partManager, widgets, texts, configuration)
     {
     }
 

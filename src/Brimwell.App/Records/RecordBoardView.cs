@@ -47,8 +47,11 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     /// <summary>The empty state's button: to the member page for a guest, to the subjects otherwise.</summary>
     public Action<bool>? OnClickEmptyAction { get; set; }
 
-    protected RecordBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts)
+    private readonly ConfigurationStore configuration;
+
+    protected RecordBoardView(PageId page, PartManifest partManager, RecordBoardWidgets widgets, RecordBoardTexts texts, ConfigurationStore configuration)
     {
+        this.configuration = configuration;
         Page = page;
         PartManager = partManager;
         Widgets = widgets;
@@ -152,7 +155,7 @@ public abstract class RecordBoardView<TData> : ILoginListener, IPageParts
     {
         // The downloader lists a chapter as soon as its first file is saved, so a partly downloaded
         // chapter can still be removed; here the complete one is recorded, as on the chapter page.
-        if (PartManager.IsDownload(chapterId)) ConfigurationStore.Instance?.AddChapters([chapterId]);
+        if (PartManager.IsDownload(chapterId)) configuration.AddChapters([chapterId]);
         IDownloadListRefresh?.StartRequest();
     };
 

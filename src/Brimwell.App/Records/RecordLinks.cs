@@ -1,6 +1,7 @@
 using Brimwell.App.Account;
 using Brimwell.App.Catalogue;
 using Brimwell.App.Shell;
+using Brimwell.App.Storage;
 using Brimwell.Platform.Core;
 using Brimwell.Platform.UI;
 
@@ -14,6 +15,8 @@ public sealed record RecordLinks
     public required Notices Notice { get; init; }
     public required LogoutService Logout { get; init; }
     public required CurrentChapter PartDataCur { get; init; }
+    /// <summary>Where the removed downloads are forgotten.</summary>
+    public required ConfigurationStore Configuration { get; init; }
     public ChapterCatalogue? Chapter { get; init; }
     public PartLoader? Part { get; init; }
     public DownloadFailureBar? NetFail { get; init; }

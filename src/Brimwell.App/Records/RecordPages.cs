@@ -14,25 +14,26 @@ namespace Brimwell.App.Records;
 /// <summary>Builds the record pages and makes their subscriptions.</summary>
 internal static class RecordPages
 {
-    /// <summary>Makes the models, the three pages with their boards and the controllers, and sets the pages' layouts; nothing is subscribed yet.</summary>
-    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, ApiClient client, PartManifest partManager, AudioDownloader audioManager, Navigator switcher)
+    /// <summary>Makes the models (the bookmark put and delete come made: the part page sends them too), the three pages with their boards and the controllers, and sets the pages' layouts; nothing is subscribed yet.</summary>
+    public static RecordsPage Build(UiRoot ui, Scheduler scheduler, ApiClient client, DataFolders folders, ConfigurationStore configuration, PartManifest partManager, AudioDownloader audioManager, Navigator switcher,
+        BookmarkAddition bookmarkAddition, BookmarkRemoval bookmarkRemoval)
     {
         var historyGet = new HistoryList(scheduler, client);
         var bookmarksGet = new BookmarkList(scheduler, client);
-        var downloadGet = new DownloadList(scheduler, client);
+        var downloadGet = new DownloadList(scheduler, client, folders, configuration);
 
         var (historyCanvas, historyContent) = Page(ui, "Canvas_History");
         var historyBoard = new PartBoardView(PageId.History, partManager,
-            RecordBoardBuilder.Build(historyContent, "History", IconKind.History, RecordBoardBuilder.PartRows(), RecordColumns.PartHeadings, RecordColumns.PartShares), RecordBoardBuilder.HistoryTexts);
+            RecordBoardBuilder.Build(historyContent, "History", IconKind.History, RecordBoardBuilder.PartRows(), RecordColumns.PartHeadings, RecordColumns.PartShares), RecordBoardBuilder.HistoryTexts, configuration);
 
         var (bookmarksCanvas, bookmarksContent) = Page(ui, "Canvas_Bookmarks");
         var bookmarksBoard = new ChapterBoardView(PageId.Bookmarks, partManager,
-            RecordBoardBuilder.Build(bookmarksContent, "Bookmarks", IconKind.Bookmark, RecordBoardBuilder.ChapterRows(null), RecordColumns.ChapterHeadings, RecordColumns.ChapterShares), RecordBoardBuilder.BookmarksTexts);
+            RecordBoardBuilder.Build(bookmarksContent, "Bookmarks", IconKind.Bookmark, RecordBoardBuilder.ChapterRows(null), RecordColumns.ChapterHeadings, RecordColumns.ChapterShares), RecordBoardBuilder.BookmarksTexts, configuration);
 
         var (downloadCanvas, downloadContent) = Page(ui, "Canvas_Download");
         ChapterBoardView? downloads = null;
         var downloadBoard = new ChapterBoardView(PageId.Download, partManager,
-            RecordBoardBuilder.Build(downloadContent, "Download", IconKind.Download, RecordBoardBuilder.ChapterRows(id => downloads?.SizeOf(id) ?? 0), RecordColumns.DownloadHeadings, RecordColumns.ChapterShares), RecordBoardBuilder.DownloadTexts)
+            RecordBoardBuilder.Build(downloadContent, "Download", IconKind.Download, RecordBoardBuilder.ChapterRows(id => downloads?.SizeOf(id) ?? 0), RecordColumns.DownloadHeadings, RecordColumns.ChapterShares), RecordBoardBuilder.DownloadTexts, configuration)
         {
             ShowSizes = true,
         };
@@ -50,10 +51,10 @@ internal static class RecordPages
             HistoryPut = new HistoryRecorder(scheduler, client),
             HistoryDel = new HistoryRemoval(scheduler, client),
             BookmarksGet = bookmarksGet,
-            BookmarksPut = new BookmarkAddition(scheduler, client),
-            BookmarksDel = new BookmarkRemoval(scheduler, client),
+            BookmarksPut = bookmarkAddition,
+            BookmarksDel = bookmarkRemoval,
             DownloadGet = downloadGet,
-            Changes = new PendingChanges(scheduler, member => DataFolders.Instance!.GetPendingChangesPath(member)),
+            Changes = new PendingChanges(scheduler, folders.GetPendingChangesPath),
             HistoryBoard = historyBoard,
             BookmarksBoard = bookmarksBoard,
             DownloadBoard = downloadBoard,
@@ -71,7 +72,7 @@ internal static class RecordPages
     /// button adds and removes, the chapter page and the login refresh the downloads list, and each
     /// board lends its list and rows to the keys and the scripts.
     /// </summary>
-    public static void Connect(RecordsPage r, Navigator switcher, NavigationHistory history, Notices notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages)
+    public static void Connect(RecordsPage r, Navigator switcher, NavigationHistory history, Notices notice, CatalogueData catalogue, AccountData account, CatalogueViews views, ShellViews shell, PlayerPage player, PageRegistry pages, ConfigurationStore configuration)
     {
         Connect(r, new RecordLinks
         {
@@ -80,6 +81,7 @@ internal static class RecordPages
             Notice = notice,
             Logout = account.LogoutService,
             PartDataCur = catalogue.CurrentChapter,
+            Configuration = configuration,
             Chapter = catalogue.ChapterCatalogue,
             Part = catalogue.PartLoader,
             NetFail = shell.DownloadFailureBar,
@@ -87,8 +89,6 @@ internal static class RecordPages
         player.Model.IHistoryRecorder = r.HistoryPut;
         r.HistoryPut.Describe = id => DescribePart(r, catalogue, id);
         r.BookmarksPut.Describe = id => DescribeChapter(r, catalogue, id);
-        views.PartController.BookmarkAddition = r.BookmarksPut;
-        views.PartController.BookmarkRemoval = r.BookmarksDel;
         views.ChapterView.IDownloadListRefresh = r.DownloadGet;
         account.LoginSession.IDownloadListRefresh = r.DownloadGet;
         pages.Register(r.HistoryBoard);
@@ -115,7 +115,7 @@ internal static class RecordPages
 
         ConnectChanges(r);
 
-        r.DownloadGet.RecordData.RemoveRecordEvent.Add(d => ConfigurationStore.Instance?.UpdateRemoveDownload(d));
+        r.DownloadGet.RecordData.RemoveRecordEvent.Add(links.Configuration.UpdateRemoveDownload);
 
         Attach(r.HistoryGet, links, notice.NoticeHistoty);
         Attach(r.BookmarksGet, links, notice.NoticeBookmarks, r.BookmarksBoard);

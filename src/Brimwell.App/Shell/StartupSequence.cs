@@ -72,11 +72,14 @@ public sealed class StartupSequence
     /// <summary>The server to use inside the development environment.</summary>
     public ServerKind DomainType { get; set; } = ServerKind.Release;
 
-    public StartupSequence(Scheduler scheduler, Navigator switcher, ApiClient client)
+    private readonly ConfigurationStore configuration;
+
+    public StartupSequence(Scheduler scheduler, Navigator switcher, ApiClient client, ConfigurationStore configuration)
     {
         this.scheduler = scheduler;
         Navigator = switcher;
         Client = client;
+        this.configuration = configuration;
     }
 
     /// <summary>The client whose server this sequence chooses and whose offline state it keeps.</summary>
@@ -256,8 +259,7 @@ public sealed class StartupSequence
     private IEnumerator SendAccount()
     {
         passwordRead = CredentialState.Missing;
-        var config = ConfigurationStore.Instance;
-        if (config is null) yield break;
+        var config = configuration;
         if (config.GetPassword().Length == 0)
         {
             var read = config.ReadStoredPassword();

@@ -45,6 +45,8 @@ public sealed class ConfigurationStore
         this.refreshMemory = refreshMemory;
         this.server = server ?? (() => "");
         writer = new ConfigurationWriter(folders.GetConfigPath(), passwords);
+        // Saved with the account the login session stores next (a logout clears it).
+        folders.UserFolderChanged += folder => Config.UserFolder = folder;
         Initial(leaveFullScreen);
     }
 

@@ -67,9 +67,11 @@ public sealed class DataFolders : ILoginListener
     public void UpdateLoginData(ILoginRecord context)
     {
         UserId = context.IsError() ? GuestFolder : context.GetUId().ToString(CultureInfo.InvariantCulture);
-        // Saved with the account the login session stores next (a logout clears it).
-        if (ConfigurationStore.Instance is { } store) store.Config.UserFolder = UserId;
+        UserFolderChanged?.Invoke(UserId);
     }
+
+    /// <summary>Raised when a login or a logout chose the user folder (the configuration keeps it).</summary>
+    public event Action<string>? UserFolderChanged;
 
     /// <summary>Before any login: the folder of the last login (the guest's when there was none), for listening offline.</summary>
     public void UseLastUserFolder(string folder)

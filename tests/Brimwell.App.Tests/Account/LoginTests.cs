@@ -56,10 +56,10 @@ public sealed class LoginTests : IAsyncLifetime
     /// <summary>The account objects as the app puts them together; again after a relaunch.</summary>
     private void Compose()
     {
-        login = new LoginSession(app.Scheduler, app.Client) { Navigator = app.Switcher, IDownloadListRefresh = downloads };
+        login = new LoginSession(app.Scheduler, app.Client, app.Config) { Navigator = app.Switcher, IDownloadListRefresh = downloads };
         logout = new LogoutService(app.Scheduler, app.Client) { Navigator = app.Switcher };
         logout.LogoutDataEvenet += login.UpdateLogoutData;
-        parts = new PartLoader(app.Scheduler, app.Client);
+        parts = new PartLoader(app.Scheduler, app.Client, app.Folders);
         manager = new PartManifest(app.Scheduler, parts, new CurrentChapter(), app.Switcher);
         member = new MemberView
         {

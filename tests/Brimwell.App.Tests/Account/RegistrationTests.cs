@@ -50,7 +50,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         register = new RegistrationForm();
         response = new Registration(app.Scheduler, app.Client, notice, app.Switcher);
         member = new MemberView { Account = new InputField("Account"), Password = new InputField("Password") { Password = true } };
-        var memberLogin = new LoginSession(app.Scheduler, app.Client) { Navigator = app.Switcher, Notices = notice, MemberView = member };
+        var memberLogin = new LoginSession(app.Scheduler, app.Client, app.Config) { Navigator = app.Switcher, Notices = notice, MemberView = member };
         response.OpenMemberPage = memberLogin.OpenMemberPage;
         controller = new RegisterController(register, app.Switcher);
         var template = new Toggle("GroupToggleTemplate") { Active = false };
@@ -153,7 +153,7 @@ public sealed class RegistrationTests : IAsyncLifetime
         Assert.Equal("", member.Password!.Value);
         Assert.Equal("new.member@example.com", register.GetRegisterData().GetAccount());
 
-        var login = new LoginSession(app.Scheduler, app.Client) { Navigator = app.Switcher };
+        var login = new LoginSession(app.Scheduler, app.Client, app.Config) { Navigator = app.Switcher };
         login.SetEmail("new.member@example.com");
         login.SetPassword(NewPassword);
         app.Run(login.SendRequest());

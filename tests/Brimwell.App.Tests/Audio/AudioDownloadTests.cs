@@ -26,13 +26,13 @@ public sealed class AudioDownloadTests(ServerFixture server)
         public Rig(ServerFixture server)
         {
             State = new AppState(server);
-            var part = new PartLoader(Frames.Scheduler, State.Client);
+            var part = new PartLoader(Frames.Scheduler, State.Client, State.Folders!);
             var switcher = new Navigator();
             Switches = [];
             switcher.SpecialPageStatusEvent += Switches.Add;
             Manager = new PartManifest(Frames.Scheduler, part, new CurrentChapter(), switcher);
             part.PartDataEvent += Manager.UpdatePartData;
-            Audio = new AudioDownloader(Frames.Scheduler, switcher, Manager);
+            Audio = new AudioDownloader(Frames.Scheduler, switcher, Manager, State.Folders!, State.Config!);
             Manager.AudioManager = Audio;
             Audio.CreateExchange = url =>
             {

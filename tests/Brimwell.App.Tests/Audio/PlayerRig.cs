@@ -51,7 +51,7 @@ public sealed class PlayerRig : IDisposable
     {
         State = new AppState();
         Frames = new Frames();
-        Page = PlayerPages.Build(Frames.Loop.Ui, Frames.Scheduler, device.Mixer);
+        Page = PlayerPages.Build(Frames.Loop.Ui, Frames.Scheduler, device.Mixer, State.Config!);
         Switcher.BackStack = History;
         Switcher.PageStatusEvent += History.UpdatePageStatus;
         History.CommandStepEvent += Switcher.SwitchPage;

@@ -44,7 +44,7 @@ public sealed class ChapterPartTests : IAsyncLifetime
     {
         app = await LoopbackApp.StartAsync();
         chapters = new ChapterCatalogue(app.Scheduler, app.Client);
-        parts = new PartLoader(app.Scheduler, app.Client);
+        parts = new PartLoader(app.Scheduler, app.Client, app.Folders);
         current = new CurrentChapter();
         manager = new PartManifest(app.Scheduler, parts, current, app.Switcher)
         {

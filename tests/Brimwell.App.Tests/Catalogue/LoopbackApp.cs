@@ -43,9 +43,17 @@ public sealed class LoopbackApp : IAsyncDisposable
     public Scheduler Scheduler => Runtime.Scheduler;
 
     /// <summary>The client the test's requests go through, on this server.</summary>
-    public ApiClient Client => client ??= new ApiClient(Server.BaseAddress, Server.BaseAddress, Server.ClientSecret);
+    public ApiClient Client => client ??= NewClient();
 
     private ApiClient? client;
+
+    // The finished exchanges count on the configuration of the current launch.
+    private ApiClient NewClient()
+    {
+        var made = new ApiClient(Server.BaseAddress, Server.BaseAddress, Server.ClientSecret);
+        made.ExchangeFinished += () => Config.CountRefreshMemory();
+        return made;
+    }
 
     public DataFolders Folders { get; private set; } = null!;
 

@@ -193,7 +193,7 @@ public sealed class RequestCoreTests(ServerFixture server) : IDisposable
     [Fact]
     public void Download_list_request_sends_the_downloaded_chapters_at_send_time()
     {
-        var c = new DownloadGetRequest(state.Client);
+        var c = new DownloadGetRequest(state.Client, state.Config!.GetChapterId);
         frames.Run(c.SendRequest());
         Assert.Equal("[]", c.ChapterId);
         state.Config!.AddChapters([41, 43]);

@@ -88,7 +88,7 @@ public sealed class RequestFormTests : IDisposable
             { "/api/v1/bookmarks/get", () => { var c = new BookmarksGetRequest(Client); c.SetLoginData(new Login(9, "z")); return c; }, s + "&u_id=9&safe=z" },
             { "/api/v1/bookmarks/put", () => { var c = new BookmarksPutRequest(Client); c.SetChapterId(41); return c; }, s + "&u_id=-1&safe=&c_id=[41]" },
             { "/api/v1/bookmarks/del", () => { var c = new BookmarksDeleteRequest(Client); c.SetChapterIds([41, 43]); return c; }, s + "&u_id=-1&safe=&c_id=[41,43]" },
-            { "/api/v1/download/get", () => new DownloadGetRequest(Client), s + "&c_id=" },
+            { "/api/v1/download/get", () => new DownloadGetRequest(Client, () => []), s + "&c_id=" },
         };
     }
 

@@ -29,7 +29,7 @@ public sealed class BarsTests : IDisposable
         history.CommandStepEvent += switcher.SwitchPage;
         frames.Loop.Ui.SetLayerOrder("Page", "Bars", "Overlay");
         subjects = new SubjectCatalogue(frames.Scheduler, state.Client);
-        news = new NewsFeed(frames.Scheduler, state.Client);
+        news = new NewsFeed(frames.Scheduler, state.Client, state.Config!);
         bars = BarsPages.Build(frames.Loop.Ui, frames.Scheduler, switcher, history, new PageTitle(Product, subjects, part), "Bars");
         BarsPages.Connect(bars, switcher, history, news, frames.Loop.Input);
         frames.Step();

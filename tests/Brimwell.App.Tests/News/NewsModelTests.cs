@@ -27,7 +27,7 @@ public sealed class NewsModelTests(ServerFixture server) : IDisposable
     [Fact]
     public void The_servers_list_arrives_whole_and_unread()
     {
-        var model = new NewsFeed(frames.Scheduler, state.Client);
+        var model = new NewsFeed(frames.Scheduler, state.Client, state.Config!);
         var raised = new List<INewsData>();
         model.NewsDataEvent += raised.Add;
         frames.Run(model.SendRequest());
@@ -47,7 +47,7 @@ public sealed class NewsModelTests(ServerFixture server) : IDisposable
     [Fact]
     public void A_known_id_adds_nothing_and_keeps_the_held_texts_a_new_id_goes_at_the_end()
     {
-        var model = new NewsFeed(frames.Scheduler, state.Client);
+        var model = new NewsFeed(frames.Scheduler, state.Client, state.Config!);
         server.Faults.Set("/api/v1/news/get", new Fault { Json = Reply((5, "甲"), (3, "乙")), Times = 1 });
         frames.Run(model.SendRequest());
         var held = model.Data.GetTotalData()[0];
@@ -64,7 +64,7 @@ public sealed class NewsModelTests(ServerFixture server) : IDisposable
     [Fact]
     public void Opening_marks_read_writes_config_and_the_mark_survives_a_restart()
     {
-        var model = new NewsFeed(frames.Scheduler, state.Client);
+        var model = new NewsFeed(frames.Scheduler, state.Client, state.Config!);
         frames.Run(model.SendRequest());
         var raised = 0;
         model.NewsDataEvent += _ => raised++;
@@ -83,8 +83,8 @@ public sealed class NewsModelTests(ServerFixture server) : IDisposable
         ConfigurationStore.ResetInstance();
         DataFolders.ResetInstance();
         var folders = new DataFolders(state.DataFolder);
-        _ = new ConfigurationStore(folders, new TestCredentialFile(Path.Combine(state.DataFolder, "credentials.json")), () => { });
-        var again = new NewsFeed(frames.Scheduler, state.Client);
+        var config = new ConfigurationStore(folders, new TestCredentialFile(Path.Combine(state.DataFolder, "credentials.json")), () => { });
+        var again = new NewsFeed(frames.Scheduler, state.Client, config);
         frames.Run(again.SendRequest());
         Assert.True(again.Data.GetTotalData().Single(n => n.GetNId() == 4).IsRead());
         Assert.Equal(DemoNews - 1, again.Data.GetData().Length);
@@ -95,7 +95,7 @@ public sealed class NewsModelTests(ServerFixture server) : IDisposable
     [InlineData("{\"status\":true,\"total\":\"2\",\"data\":[{\"title\":\"無編號\"},{\"n_id\":-1},{\"n_id\":8,\"title\":null}]}", 2, 1)]
     public void Odd_replies_read_tolerantly(string body, int count, int empty)
     {
-        var model = new NewsFeed(frames.Scheduler, state.Client);
+        var model = new NewsFeed(frames.Scheduler, state.Client, state.Config!);
         server.Faults.Set("/api/v1/news/get", new Fault { Json = body, Times = 1 });
         frames.Run(model.SendRequest());
         var all = model.Data.GetTotalData();

@@ -21,7 +21,7 @@ public sealed class NewsPageTests : IDisposable
     {
         this.server = server;
         state = new AppState(server);
-        model = new NewsFeed(frames.Scheduler, state.Client);
+        model = new NewsFeed(frames.Scheduler, state.Client, state.Config!);
         page = NewsPages.Build(frames.Loop.Ui, frames.Scheduler, frames.Tweens, model, new Navigator());
         page.Canvas.Layer = "Front";
         frames.Loop.Ui.SetLayerOrder("Front");

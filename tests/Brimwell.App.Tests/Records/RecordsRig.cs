@@ -43,20 +43,21 @@ public sealed class RecordsRig : IAsyncDisposable
     {
         var s = App.Scheduler;
         App.Runtime.Resize(540, 960, 1);
-        Login = new LoginSession(s, App.Client) { Navigator = App.Switcher };
+        Login = new LoginSession(s, App.Client, App.Config) { Navigator = App.Switcher };
         Logout = new LogoutService(s, App.Client) { Navigator = App.Switcher };
         Logout.LogoutDataEvenet += Login.UpdateLogoutData;
-        Parts = new PartLoader(s, App.Client);
+        Parts = new PartLoader(s, App.Client, App.Folders);
         Current = new CurrentChapter();
         Manager = new PartManifest(s, Parts, Current, App.Switcher);
         Parts.PartDataEvent += Manager.UpdatePartData;
-        Downloader = new AudioDownloader(s, App.Switcher, Manager);
+        Downloader = new AudioDownloader(s, App.Switcher, Manager, App.Folders, App.Config);
         Manager.AudioManager = Downloader;
         Login.AudioManager = Downloader;
         Notice = new Notices();
         NoticeAnswer = new NoticeController(Notice, App.Switcher);
         App.Switcher.SpecialPageStatusEvent += Notice.UpdateSpecialPageStatus;
-        Records = RecordPages.Build(App.Runtime.Ui, s, App.Client, Manager, Downloader, App.Switcher);
+        Records = RecordPages.Build(App.Runtime.Ui, s, App.Client, App.Folders, App.Config, Manager, Downloader, App.Switcher,
+            new BookmarkAddition(s, App.Client), new BookmarkRemoval(s, App.Client));
         RecordPages.Connect(Records, new RecordLinks
         {
             Switcher = App.Switcher,
@@ -64,6 +65,7 @@ public sealed class RecordsRig : IAsyncDisposable
             Notice = Notice,
             Logout = Logout,
             PartDataCur = Current,
+            Configuration = App.Config,
             Part = Parts,
         });
         Login.IDownloadListRefresh = Records.DownloadGet;

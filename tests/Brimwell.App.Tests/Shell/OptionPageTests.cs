@@ -71,7 +71,7 @@ public sealed class OptionPageTests
         var history = new NavigationHistory();
         switcher.BackStack = history;
         switcher.PageStatusEvent += history.UpdatePageStatus;
-        var controller = new OptionController(frames.Scheduler, switcher, view, new LogoutService(frames.Scheduler, AppState.UnansweredClient()));
+        var controller = new OptionController(frames.Scheduler, switcher, view, new LogoutService(frames.Scheduler, AppState.UnansweredClient()), () => (0, 0));
         switcher.SwitchPage(PageId.Subject);
         switcher.SwitchPage(PageId.Option);
 
