@@ -126,14 +126,14 @@ internal static class AccountPages
             Active = false,
             SizeDelta = new(297, 110),
             LayoutHeight = 110,
-            NormalColor = SKColors.White,
-            CornerRadius = 24,
-            BorderWidth = 3,
+            NormalColor = AppTheme.Surface,
+            CornerRadius = AppTheme.ButtonRadius,
+            BorderWidth = AppTheme.OutlineWidth,
             BorderColor = AppTheme.Divider,
         };
         // Translucent, so the ticked box drawn under it still shows.
-        toggle.Add(new Image(GroupToggle.BackGroupName) { Color = AppTheme.Primary.WithAlpha(36), BorderColor = AppTheme.Primary, BorderWidth = 3, CornerRadius = 24, Active = false }).Stretch();
-        toggle.Add(PageKit.Text(GroupToggle.LabelName, "", 38, AppTheme.TextColor, align: TextAlign.Left, wrap: false)).Stretch(84, 0, 8, 0);
+        toggle.Add(new Image(GroupToggle.BackGroupName) { Color = AppTheme.ChosenToggle, BorderColor = AppTheme.Primary, BorderWidth = AppTheme.OutlineWidth, CornerRadius = AppTheme.ButtonRadius, Active = false }).Stretch();
+        toggle.Add(PageKit.Text(GroupToggle.LabelName, "", AppTheme.StripTextSize, AppTheme.TextColor, align: TextAlign.Left, wrap: false)).Stretch(84, 0, 8, 0);
         return toggle;
     }
 

@@ -43,18 +43,18 @@ internal static class BarsPages
         // Hidden until the first page other than the logo comes to the front.
         canvas.Active = false;
 
-        var titleBar = canvas.Add(new Image("TitleBar") { Color = SKColors.White, RaycastTarget = true, FillsWindow = true });
+        var titleBar = canvas.Add(new Image("TitleBar") { Color = AppTheme.Surface, RaycastTarget = true, FillsWindow = true });
         titleBar.DockTop(TitleBarHeight);
         titleBar.Add(new Image("TitleBarDivider") { Color = AppTheme.Divider, RaycastTarget = false, FillsWindow = true }).DockBottom(3);
         var label = titleBar.Add(new Label("MainTitle") { FontSize = AppTheme.TitleSize, Weight = FontWeight.Bold, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
         label.Place(0.5f, 0.5f, ReferenceWidth - 2 * (TitleBarHeight + 10), TitleBarHeight - 10);
         var titleRow = titleBar.Add(new Widget("TitleRow"));
         titleRow.Place(0.5f, 0.5f, ReferenceWidth, TitleBarHeight);
-        var prev = titleRow.Add(new Button("PrevButton") { AccessibleName = "返回", TabStop = true, NormalColor = SKColors.White, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.ButtonRadius });
+        var prev = titleRow.Add(new Button("PrevButton") { AccessibleName = "返回", TabStop = true, NormalColor = AppTheme.Surface, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.ButtonRadius });
         prev.Place(0, 0.5f, TitleBarHeight - 20, TitleBarHeight - 20, 10);
         prev.Add(new Icon("PrevButtonIcon", IconKind.Back) { Color = AppTheme.TextColor }).Place(0.5f, 0.5f, 72, 72);
 
-        var menuBar = canvas.Add(new Image("MenuBar") { Color = SKColors.White, RaycastTarget = true, FillsWindow = true });
+        var menuBar = canvas.Add(new Image("MenuBar") { Color = AppTheme.Surface, RaycastTarget = true, FillsWindow = true });
         menuBar.DockBottom(MenuBarHeight);
         menuBar.Add(new Image("MenuBarDivider") { Color = AppTheme.Divider, RaycastTarget = false, FillsWindow = true }).DockTop(3);
         var buttonRow = menuBar.Add(new Widget("MenuButtons"));
@@ -65,7 +65,7 @@ internal static class BarsPages
         for (var i = 0; i < MenuButtons.Length; i++)
         {
             var (name, text, kind) = MenuButtons[i];
-            var button = buttonRow.Add(new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.ButtonRadius });
+            var button = buttonRow.Add(new Button(name) { TabStop = true, NormalColor = AppTheme.Surface, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.ButtonRadius });
             // Six equal slots across the row, each button in the middle of its own and 8 apart.
             button.Place((i + 0.5f) / MenuButtons.Length, 0.5f, MenuSlot - 8, MenuBarHeight - 16);
             button.Pivot = new(0.5f, 0.5f);
@@ -74,7 +74,7 @@ internal static class BarsPages
             var caption = button.Add(new Label(name + "Text", text) { FontSize = AppTheme.CaptionSize, Weight = FontWeight.Medium, Alignment = TextAlign.Center, Wrap = false });
             caption.Place(0.5f, 0, MenuSlot - 8, 50, 0, 20);
             // The sidebar marks its entry with a bar at the left edge.
-            var mark = button.Add(new Image(name + "Mark") { Color = AppTheme.Primary, CornerRadius = 4, RaycastTarget = false, Active = false });
+            var mark = button.Add(new Image(name + "Mark") { Color = AppTheme.Primary, CornerRadius = AppTheme.MarkRadius, RaycastTarget = false, Active = false });
             mark.Place(0, 0.5f, 8, 72, 0);
             buttons[i] = new MenuBarView.MenuButton { Button = button, Icon = icon, Text = caption, SideMark = mark, SelectedColor = AppTheme.Primary, UnselectedColor = AppTheme.SecondaryText };
             if (name == "ButtonPlay")
@@ -86,7 +86,7 @@ internal static class BarsPages
             if (i == MenuButtons.Length - 1)
             {
                 // The unread-news dot at the top right of the option button's icon.
-                dot = icon.Add(new Image("NewsRedPoint") { Color = AppTheme.NewsDot, CornerRadius = 10, RaycastTarget = false });
+                dot = icon.Add(new Image("NewsRedPoint") { Color = AppTheme.NewsDot, CornerRadius = AppTheme.DotRadius, RaycastTarget = false });
                 dot.Place(1, 1, 20, 20, 4, 4);
             }
         }

@@ -283,7 +283,7 @@ internal static class CataloguePages
             Background = bookmark,
             Caption = bookmark.Label,
             OnColor = AppTheme.ToggledOn,
-            OffColor = SKColors.White,
+            OffColor = AppTheme.Surface,
             OnText = "已加入書籤",
             OffText = "加入書籤",
         };
@@ -301,7 +301,7 @@ internal static class CataloguePages
         var label = bookmark.Label!;
         data.CurrentChapter.CurrentBookmarksDataEvent += enabled =>
         {
-            bookmark.NormalColor = enabled ? AppTheme.ToggledOn : SKColors.White;
+            bookmark.NormalColor = enabled ? AppTheme.ToggledOn : AppTheme.Surface;
             bookmark.PressedColor = enabled ? AppTheme.ToggledOnPressed : AppTheme.PressedLight;
             label.Color = enabled ? AppTheme.PrimaryDark : AppTheme.Primary;
             label.Stretch(enabled ? 52 : 0, 0, enabled ? 10 : 0, 0);
@@ -347,7 +347,7 @@ internal static class CataloguePages
         card.RaycastTarget = false;
         card.DockTop(262);
         var coverSize = new Vector2(220, 220);
-        var cover = card.Add(new Image(page + "Cover") { RaycastTarget = false, CornerRadius = 16 });
+        var cover = card.Add(new Image(page + "Cover") { RaycastTarget = false, CornerRadius = AppTheme.CoverRadius });
         cover.Place(0, 0.5f, coverSize.X, coverSize.Y, 30 + coverSize.X / 2);
         cover.Pivot = new Vector2(0.5f, 0.5f);
         var titleX = 30 + coverSize.X + 40;

@@ -47,7 +47,7 @@ public class ChapterCell : ListCell
 
     public ButtonSkin DownloadSkin { get; set; } = new() { Text = "下載", BgColor = AppTheme.Download, TextColor = AppTheme.DownloadText, PressedColor = AppTheme.DownloadPressed };
 
-    public ButtonSkin MemberSkin { get; set; } = new() { Text = "會員專屬", BgColor = AppTheme.Member, TextColor = SKColors.White, PressedColor = AppTheme.MemberPressed };
+    public ButtonSkin MemberSkin { get; set; } = new() { Text = "會員專屬", BgColor = AppTheme.Member, TextColor = AppTheme.OnPrimary, PressedColor = AppTheme.MemberPressed };
 
     public ChapterRow? Cell { get; set; }
 
@@ -76,7 +76,7 @@ public class ChapterCell : ListCell
         c.ContentButton.SizeDelta = new Vector2(referenceWidth - 40, CellHeight);
         c.ProgressImage = c.ContentButton.Add(new Image("ChapterProgress")
         {
-            Color = AppTheme.Primary.WithAlpha(46),
+            Color = AppTheme.Progress,
             CornerRadius = AppTheme.CardRadius,
             RaycastTarget = false,
             FillAmount = 0,
@@ -93,7 +93,7 @@ public class ChapterCell : ListCell
             RaycastTarget = false,
         });
         c.Title.Stretch(40, 0, 290, 0);
-        c.DownloadButton = c.ContentButton.Add(new Button("ChapterDownload") { TabStop = true, CornerRadius = 38, PressedColor = new SKColor(0, 0, 0, 40) });
+        c.DownloadButton = c.ContentButton.Add(new Button("ChapterDownload") { TabStop = true, CornerRadius = AppTheme.DownloadButtonRadius, PressedColor = AppTheme.PressedOnFill });
         c.DownloadButton.Place(1, 0.5f, 230, 76, -24);
         c.DownloadText = c.DownloadButton.Add(new Label("ChapterDownloadText")
         {

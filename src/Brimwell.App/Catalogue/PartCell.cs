@@ -44,7 +44,7 @@ public class PartCell : ListCell
         c.Button.Stretch();
         c.ProgressImage = c.Button.Add(new Image("PartProgress")
         {
-            Color = AppTheme.Primary.WithAlpha(46),
+            Color = AppTheme.Progress,
             CornerRadius = AppTheme.CardRadius,
             RaycastTarget = false,
             FillAmount = 0,

@@ -45,7 +45,7 @@ public class SubjectCell : ListCell
         card.Stretch(0, 12, 0, 12);
         c.Button = c.Add(new Button("SubjectButton") { TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.CardRadius });
         c.Button.Stretch(0, 12, 0, 12);
-        c.Cover = c.Button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = 16 });
+        c.Cover = c.Button.Add(new Image("SubjectCover") { RaycastTarget = false, CornerRadius = AppTheme.CoverRadius });
         c.Cover.Place(0, 0.5f, c.CoverSize.X, c.CoverSize.Y, 28 + c.CoverSize.X / 2);
         c.Cover.Pivot = new Vector2(0.5f, 0.5f);
         c.Message = c.Button.Add(new Label("SubjectTitle") { FontSize = AppTheme.CellTitleSize + 4, Weight = FontWeight.Bold, Alignment = TextAlign.Left, RaycastTarget = false });

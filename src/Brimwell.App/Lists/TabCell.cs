@@ -42,7 +42,7 @@ public class TabCell : RecyclingCell<TabRow, TabContext>
         button.Stretch();
         var label = button.Add(new Label(name + "Text") { FontSize = AppTheme.ButtonTextSize, Alignment = Platform.UI.Text.TextAlign.Center, Wrap = false });
         label.Stretch(0, 0, 0, 12);
-        var mark = button.Add(new Image(name + "Mark") { RaycastTarget = false, CornerRadius = 4 });
+        var mark = button.Add(new Image(name + "Mark") { RaycastTarget = false, CornerRadius = AppTheme.MarkRadius });
         mark.Place(0.5f, 0, width * 0.6f, 8, 0, 4);
         cell.Wire(button, label, mark);
         return cell;
@@ -74,7 +74,7 @@ public class TabCell : RecyclingCell<TabRow, TabContext>
     public void SetMessageTextStyle(bool isSelected)
     {
         Message.Color = isSelected ? OnSelecte : UnSelecte;
-        BottomMark.Color = isSelected ? OnSelecte : SKColors.White;
+        BottomMark.Color = isSelected ? OnSelecte : AppTheme.Surface;
         Button.AccessibleSelected = isSelected;
     }
 

@@ -18,6 +18,13 @@ internal static class NewsPages
     public const float SidePadding = 40;
     public const float IconRoom = 130;
 
+    // A collapsed item is its header: the title's band from the top, the chevron centred on the
+    // title's first line; the opened text's band starts under the header.
+    private const float HeaderHeight = 140;
+    private const float TitleTop = 35, TitleLineHeight = 62;
+    private const float ChevronSize = 72;
+    private const float TextTop = 132, TextLineHeight = 60;
+
     /// <summary>Builds the page, its item template, the view and the controller; nothing is subscribed yet.</summary>
     public static NewsPage Build(UiRoot ui, Scheduler scheduler, TweenManager tweens, NewsFeed model, Navigator switcher)
     {
@@ -82,24 +89,24 @@ internal static class NewsPages
     public static Widget ItemTemplate()
     {
         var card = new Image("NewsItem") { Color = AppTheme.Card, CornerRadius = AppTheme.CardRadius, Shadow = true, RaycastTarget = false, ClipChildren = true, Active = false };
-        card.SizeDelta = new Vector2(0, 140);
+        card.SizeDelta = new Vector2(0, HeaderHeight);
 
         var header = card.Add(new Button(NewsContent.HeaderName) { TabStop = true, NormalColor = AppTheme.Card, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.CardRadius });
-        header.DockTop(140);
+        header.DockTop(HeaderHeight);
 
         // The title and the mark sit on the header, so a tap on the title opens the item.
         var title = header.Add(new Label(NewsContent.TitleName) { FontSize = AppTheme.CellTitleSize, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Left, Wrap = true, RaycastTarget = false });
-        TopBand(title, SidePadding, IconRoom, 35, 62);
+        TopBand(title, SidePadding, IconRoom, TitleTop, TitleLineHeight);
 
         var icon = header.Add(new Widget(NewsContent.IconName));
         icon.AnchorMin = icon.AnchorMax = new Vector2(1, 1);
         icon.Pivot = new Vector2(0.5f, 0.5f);
-        icon.SizeDelta = new Vector2(72, 72);
-        icon.AnchoredPosition = new Vector2(-SidePadding - 36, -35 - 31);
+        icon.SizeDelta = new Vector2(ChevronSize, ChevronSize);
+        icon.AnchoredPosition = new Vector2(-SidePadding - ChevronSize / 2, -(TitleTop + TitleLineHeight / 2));
         icon.Add(new Icon("NewsItemChevron", IconKind.ChevronRight) { Color = AppTheme.Primary }).Stretch();
 
         var text = card.Add(new Label(NewsContent.TextName) { FontSize = AppTheme.BodySize, Color = AppTheme.TextColor, Alignment = TextAlign.Left, Wrap = true, RaycastTarget = false });
-        TopBand(text, SidePadding, SidePadding, 132, 60);
+        TopBand(text, SidePadding, SidePadding, TextTop, TextLineHeight);
         return card;
     }
 

@@ -49,9 +49,9 @@ internal static class OptionPages
         links.PaddingTop = links.PaddingBottom = 16;
         var guide = LinkRow(links, "GuideButton", "操作說明", divider: false);
         var news = LinkRow(links, "NewsButton", "最新資訊");
-        var badge = news.Add(new Image("NewsCountIcon") { Color = AppTheme.Badge, CornerRadius = 32, RaycastTarget = false });
+        var badge = news.Add(new Image("NewsCountIcon") { Color = AppTheme.Badge, CornerRadius = AppTheme.BadgeRadius, RaycastTarget = false });
         badge.Place(1, 0.5f, 84, 64, -96, 0);
-        var badgeText = badge.Add(PageKit.Text("NewsCountText", "0", AppTheme.CaptionSize, SKColors.White, FontWeight.Bold, wrap: false));
+        var badgeText = badge.Add(PageKit.Text("NewsCountText", "0", AppTheme.CaptionSize, AppTheme.OnPrimary, FontWeight.Bold, wrap: false));
         badgeText.Stretch();
         var privacy = LinkRow(links, "PrivacyPolicyButton", "隱私權政策");
         var service = LinkRow(links, "ServiceButton", "客服信箱");
@@ -127,7 +127,7 @@ internal static class OptionPages
                 var on = percent == now;
                 b.NormalColor = on ? AppTheme.Primary : SKColors.Transparent;
                 b.PressedColor = on ? AppTheme.PrimaryDark : AppTheme.PressedLight;
-                if (b.Label is { } l) l.Color = on ? SKColors.White : AppTheme.Primary;
+                if (b.Label is { } l) l.Color = on ? AppTheme.OnPrimary : AppTheme.Primary;
                 b.AccessibleSelected = on;
             }
         }
@@ -140,7 +140,7 @@ internal static class OptionPages
     {
         var row = list.Add(Button.Create(name, TextTools.ReplaceSpace(text), ButtonStyle.Plain, FormKit.FieldWidth, 130));
         row.TabStop = true;
-        row.CornerRadius = 16;
+        row.CornerRadius = AppTheme.CoverRadius;
         var label = row.Label!;
         label.Alignment = TextAlign.Left;
         label.Weight = FontWeight.Regular;
@@ -257,7 +257,7 @@ internal static class OptionPages
     {
         var card = FormKit.Card(column, name, spacing: 24);
         card.Add(PageKit.Text(name + "Title", TextTools.ReplaceSpace(title), AppTheme.CellTitleSize, AppTheme.TextColor, FontWeight.Bold, TextAlign.Left));
-        var box = card.Add(new Image(name + "Picture") { Color = AppTheme.Background, CornerRadius = 24, LayoutHeight = 320 });
+        var box = card.Add(new Image(name + "Picture") { Color = AppTheme.Background, CornerRadius = AppTheme.PictureRadius, LayoutHeight = 320 });
         picture(box);
         card.Add(PageKit.Text(name + "Text", TextTools.ReplaceSpace(text), AppTheme.BodySize, AppTheme.TextColor, align: TextAlign.Left));
     }

@@ -121,11 +121,11 @@ public sealed class NowPlayingBar
         bar.Time = row.Add(new Label("NowPlayingTime") { FontSize = AppTheme.CaptionSize - 4, Color = AppTheme.SecondaryText, Alignment = TextAlign.Left, Wrap = false });
         SpanRow(bar.Time, 44, -26);
 
-        bar.Play = row.Add(new Button("NowPlayingPlay") { AccessibleName = "播放", TabStop = true, NormalColor = AppTheme.Primary, PressedColor = AppTheme.PrimaryDark, CornerRadius = 50 });
+        bar.Play = row.Add(new Button("NowPlayingPlay") { AccessibleName = "播放", TabStop = true, NormalColor = AppTheme.Primary, PressedColor = AppTheme.PrimaryDark, CornerRadius = AppTheme.RoundButtonRadius });
         bar.Play.Place(1, 0.5f, 100, 100, -170, 0);
-        bar.PlayIcon = bar.Play.Add(new Icon("NowPlayingPlayIcon", IconKind.Play) { Color = SKColors.White });
+        bar.PlayIcon = bar.Play.Add(new Icon("NowPlayingPlayIcon", IconKind.Play) { Color = AppTheme.OnPrimary });
         bar.PlayIcon.Place(0.5f, 0.5f, 52, 52);
-        bar.Next = row.Add(new Button("NowPlayingNext") { AccessibleName = "下一段", TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = 50 });
+        bar.Next = row.Add(new Button("NowPlayingNext") { AccessibleName = "下一段", TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.RoundButtonRadius });
         bar.Next.Place(1, 0.5f, 100, 100, -50, 0);
         bar.Next.Add(new Icon("NowPlayingNextIcon", IconKind.Next) { Color = AppTheme.Primary }).Place(0.5f, 0.5f, 52, 52);
         canvas.Active = false;

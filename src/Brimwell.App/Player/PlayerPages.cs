@@ -64,7 +64,7 @@ public static class PlayerPages
         var covers = column.Add(new LayoutGroup("AudioCovers") { Spacing = 24 });
 
         var template = new LayoutGroup("AudioCover") { ControlCrossSize = false, PaddingTop = 20, PaddingBottom = 20, Active = false };
-        var templateImage = template.Add(new Image("AudioCoverImage") { Color = SKColors.White, CornerRadius = 12, RaycastTarget = false });
+        var templateImage = template.Add(new Image("AudioCoverImage") { Color = AppTheme.Surface, CornerRadius = AppTheme.SmallCoverRadius, RaycastTarget = false });
         templateImage.SizeDelta = new Vector2(800, 800);
         var templateCard = new Image("AudioCoverCard") { Color = AppTheme.Card, CornerRadius = AppTheme.CardRadius, Shadow = true, RaycastTarget = false, IgnoreLayout = true };
         templateCard.Stretch();
@@ -90,14 +90,14 @@ public static class PlayerPages
 
         var play = panel.Add(new Button("AudioPlay") { AccessibleName = "播放", TabStop = true, NormalColor = AppTheme.Primary, PressedColor = AppTheme.PrimaryDark, CornerRadius = PlaySize / 2 });
         play.Place(0.5f, 1, PlaySize, PlaySize, 0, -190);
-        var playIcon = play.Add(new Icon("AudioPlayIcon", IconKind.Play) { Color = SKColors.White });
+        var playIcon = play.Add(new Icon("AudioPlayIcon", IconKind.Play) { Color = AppTheme.OnPrimary });
         playIcon.Place(0.5f, 0.5f, 96, 96);
 
-        var loop = panel.Add(new Button("AudioLoop") { AccessibleName = "循環", TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = 28 });
+        var loop = panel.Add(new Button("AudioLoop") { AccessibleName = "循環", TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.PanelButtonRadius });
         loop.Place(0.5f, 1, 200, 150, -310, -205);
         var loopIcon = loop.Add(new Icon("AudioLoopIcon", IconKind.Repeat) { Color = AppTheme.Primary });
         loopIcon.Place(0.5f, 1, 72, 72, 0, -14);
-        var loopText = loop.Add(new Label("AudioLoopText") { FontSize = 30, Color = AppTheme.Primary, Alignment = TextAlign.Center, Wrap = false });
+        var loopText = loop.Add(new Label("AudioLoopText") { FontSize = AppTheme.RepeatTextSize, Color = AppTheme.Primary, Alignment = TextAlign.Center, Wrap = false });
         loopText.Place(0.5f, 0, 200, 44, 0, 14);
 
         var speedGroup = panel.Add(new Widget("AudioSpeed"));
@@ -105,7 +105,7 @@ public static class PlayerPages
         var less = speedGroup.Add(SpeedButton("AudioSpeedLess", "−"));
         less.AccessibleName = "放慢";
         less.Place(0, 0.5f, 100, 100);
-        var speedText = speedGroup.Add(new Label("AudioSpeedText", "1.00") { AccessibleDescription = "倍速", FontSize = 48, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
+        var speedText = speedGroup.Add(new Label("AudioSpeedText", "1.00") { AccessibleDescription = "倍速", FontSize = AppTheme.SpeedTextSize, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
         speedText.Place(0.5f, 0.5f, 150, 70);
         var add = speedGroup.Add(SpeedButton("AudioSpeedAdd", "+"));
         add.AccessibleName = "加快";
@@ -274,8 +274,8 @@ public static class PlayerPages
 
     private static Button SpeedButton(string name, string text)
     {
-        var b = new Button(name) { TabStop = true, NormalColor = SKColors.White, PressedColor = AppTheme.PressedLight, BorderColor = AppTheme.Primary, BorderWidth = 3, CornerRadius = 50 };
-        var label = b.Add(new Label(name + "Text", text) { FontSize = 60, Weight = FontWeight.Medium, Color = AppTheme.Primary, Alignment = TextAlign.Center, Wrap = false });
+        var b = new Button(name) { TabStop = true, NormalColor = AppTheme.Surface, PressedColor = AppTheme.PressedLight, BorderColor = AppTheme.Primary, BorderWidth = AppTheme.OutlineWidth, CornerRadius = AppTheme.RoundButtonRadius };
+        var label = b.Add(new Label(name + "Text", text) { FontSize = AppTheme.SpeedStepTextSize, Weight = FontWeight.Medium, Color = AppTheme.Primary, Alignment = TextAlign.Center, Wrap = false });
         label.Stretch(0, 0, 0, 8);
         return b;
     }

@@ -86,7 +86,7 @@ public sealed class SentenceStrip : IDisposable
         factorGroup.SizeDelta = new Vector2(330, 100);
         var less = factorGroup.Add(Button.Create("SentenceFactorLess", "−", ButtonStyle.Secondary, 90, 90));
         less.Place(0, 0.5f, 90, 90);
-        var factor = factorGroup.Add(new Label("SentenceFactor", "×1.5") { FontSize = 40, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
+        var factor = factorGroup.Add(new Label("SentenceFactor", "×1.5") { FontSize = AppTheme.SubtitleSize, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Center, Wrap = false });
         factor.Place(0.5f, 0.5f, 150, 60);
         var more = factorGroup.Add(Button.Create("SentenceFactorMore", "+", ButtonStyle.Secondary, 90, 90));
         more.Place(1, 0.5f, 90, 90);
@@ -101,7 +101,7 @@ public sealed class SentenceStrip : IDisposable
         var meter = new Image[5];
         for (int i = 0; i < meter.Length; i++)
         {
-            meter[i] = line.Add(new Image("SentenceMeter" + (i + 1)) { Color = AppTheme.Divider, CornerRadius = 4, RaycastTarget = false });
+            meter[i] = line.Add(new Image("SentenceMeter" + (i + 1)) { Color = AppTheme.Divider, CornerRadius = AppTheme.MarkRadius, RaycastTarget = false });
             meter[i].Place(0, 0.5f, 18, 20 + 7 * i, 330 + 26 * i);
         }
         var status = line.Add(new Label("SentenceStatus", "") { FontSize = AppTheme.CaptionSize, Color = AppTheme.SecondaryText, Alignment = TextAlign.Right, Wrap = false });
@@ -116,7 +116,7 @@ public sealed class SentenceStrip : IDisposable
         // The pause's ring goes round the play button, wherever the layout puts it; its seconds stand in for the icon.
         var ring = page.PlayButton.Add(new PauseRing("SentencePauseRing") { Active = false });
         ring.Stretch(-22, -22, -22, -22);
-        var ringSeconds = page.PlayButton.Add(new Label("SentencePauseSeconds", "") { FontSize = 64, Weight = FontWeight.Medium, Color = SKColors.White, Alignment = TextAlign.Center, Wrap = false, Active = false, RaycastTarget = false });
+        var ringSeconds = page.PlayButton.Add(new Label("SentencePauseSeconds", "") { FontSize = AppTheme.PauseSecondsSize, Weight = FontWeight.Medium, Color = AppTheme.OnPrimary, Alignment = TextAlign.Center, Wrap = false, Active = false, RaycastTarget = false });
         ringSeconds.Stretch();
 
         var practice = new SentencePractice(mixer, page.Player, microphone, microphoneProblem);
@@ -348,7 +348,7 @@ public sealed class SentenceStrip : IDisposable
             int index = i;
             var row = Button.Create("SentenceRow" + (i + 1), RowText(i, s[i]), ButtonStyle.Plain, 900, 84);
             row.TabStop = true;
-            row.CornerRadius = 16;
+            row.CornerRadius = AppTheme.CoverRadius;
             if (row.Children[0] is Label label)
             {
                 label.Alignment = TextAlign.Left;
@@ -363,7 +363,7 @@ public sealed class SentenceStrip : IDisposable
         double length = page.Player.Clip?.Length ?? 0;
         if (length > 0)
         {
-            var span = Marks.Add(new Image("SentenceSpan") { Color = AppTheme.Primary.WithAlpha(64), RaycastTarget = false, Active = false });
+            var span = Marks.Add(new Image("SentenceSpan") { Color = AppTheme.SentenceMark, RaycastTarget = false, Active = false });
             foreach (var (start, _) in s)
             {
                 var tick = Marks.Add(new Image("SentenceTick") { Color = AppTheme.SecondaryText, RaycastTarget = false });
@@ -448,7 +448,7 @@ public sealed class SentenceStrip : IDisposable
     /// <summary>An on toggle on its pale tint, its text darkened to keep its contrast there.</summary>
     private static void Mark(Button b, bool on)
     {
-        b.NormalColor = on ? AppTheme.ToggledOn : SKColors.White;
+        b.NormalColor = on ? AppTheme.ToggledOn : AppTheme.Surface;
         if (b.Children.Count > 0 && b.Children[^1] is Label l) l.Color = on ? AppTheme.PrimaryDark : AppTheme.Primary;
     }
 

@@ -28,10 +28,10 @@ public sealed class SleepTimerControl
     public static SleepTimerControl Build(PlayerPage page, Scheduler scheduler)
     {
         var timer = new SleepTimer(scheduler, page.Model, page.Player, page.View.MixerGroup);
-        var button = page.Panel.Add(new Button("AudioSleep") { AccessibleName = "睡眠定時", TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = 28 });
+        var button = page.Panel.Add(new Button("AudioSleep") { AccessibleName = "睡眠定時", TabStop = true, NormalColor = SKColors.Transparent, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.PanelButtonRadius });
         button.Place(0.5f, 1, 260, 84, 310, -380);
         button.Add(new Icon("AudioSleepIcon", IconKind.Moon) { Color = AppTheme.Primary }).Place(0, 0.5f, 52, 52, 24, 0);
-        var text = button.Add(new Label("AudioSleepText", "睡眠") { FontSize = 32, Weight = FontWeight.Medium, Color = AppTheme.Primary, Alignment = TextAlign.Left, Wrap = false });
+        var text = button.Add(new Label("AudioSleepText", "睡眠") { FontSize = AppTheme.SleepTextSize, Weight = FontWeight.Medium, Color = AppTheme.Primary, Alignment = TextAlign.Left, Wrap = false });
         text.Place(0, 0.5f, 170, 50, 88, 0);
         return new SleepTimerControl(timer, button, text);
     }

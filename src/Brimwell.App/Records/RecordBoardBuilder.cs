@@ -111,7 +111,7 @@ public static class RecordBoardBuilder
         // A column in the middle that grows with its texts, so the hint and the button move down at larger text sizes.
         var column = empty.Add(new LayoutGroup(name + "EmptyColumn") { ControlCrossSize = false, CrossAlign = 0.5f });
         column.Place(0.5f, 0.5f, 900, 0, 0, 90);
-        var disc = column.Add(new Image(name + "EmptyDisc") { Color = AppTheme.Primary.WithAlpha(24), CornerRadius = 110, RaycastTarget = false });
+        var disc = column.Add(new Image(name + "EmptyDisc") { Color = AppTheme.EmptyDisc, CornerRadius = AppTheme.EmptyDiscRadius, RaycastTarget = false });
         disc.SizeDelta = new(220, 220);
         disc.Add(new Icon(name + "EmptyIcon", icon) { Color = AppTheme.Primary }).Place(0.5f, 0.5f, 120, 120);
         FormKit.Gap(column, 36);

@@ -26,8 +26,6 @@ public abstract class RecordCell<TCellDto> : ListCell, IRecordRowLayout
     /// <summary>Title labels are the cell's width less this (80 on the left and 35 on the right).</summary>
     public const float TitleInset = 115;
 
-    private static readonly SKColor TickedFill = new(0xE6, 0xF2, 0xEE);
-    private static readonly SKColor DownloadText = new(0x2B, 0x1A, 0x00);
 
     public Label SubjectTitle { get; set; } = null!;
     public Label ChapterTitle { get; set; } = null!;
@@ -75,18 +73,18 @@ public abstract class RecordCell<TCellDto> : ListCell, IRecordRowLayout
         });
         ProgressImage = ContentButton.Add(new Image(Name + "Progress")
         {
-            Color = AppTheme.Primary.WithAlpha(46),
+            Color = AppTheme.Progress,
             CornerRadius = AppTheme.CardRadius,
             RaycastTarget = false,
             FillAmount = 0,
         });
         ProgressImage.Stretch();
         SubjectTitle = ContentButton.Add(MakeLabel(Name + "Subject", AppTheme.CaptionSize, AppTheme.Primary, FontWeight.Medium));
-        ChapterTitle = ContentButton.Add(MakeLabel(Name + "Chapter", 40, AppTheme.SecondaryText, FontWeight.Regular));
+        ChapterTitle = ContentButton.Add(MakeLabel(Name + "Chapter", AppTheme.SubtitleSize, AppTheme.SecondaryText, FontWeight.Regular));
         Title = ContentButton.Add(MakeLabel(Name + "Title", AppTheme.CellTitleSize, AppTheme.TextColor, FontWeight.Medium));
         Title.Wrap = true;
         Duration = ContentButton.Add(MakeLabel(Name + "Duration", AppTheme.CaptionSize, AppTheme.SecondaryText, FontWeight.Regular));
-        StatusChip = ContentButton.Add(new Image(Name + "Status") { CornerRadius = 32, RaycastTarget = false });
+        StatusChip = ContentButton.Add(new Image(Name + "Status") { CornerRadius = AppTheme.BadgeRadius, RaycastTarget = false });
         StatusChip.Place(1, 0, 200, 64, -36, 28);
         StatusText = StatusChip.Add(MakeLabel(Name + "StatusText", AppTheme.CaptionSize - 2, AppTheme.Primary, FontWeight.Medium));
         StatusText.Alignment = TextAlign.Center;
@@ -204,14 +202,14 @@ public abstract class RecordCell<TCellDto> : ListCell, IRecordRowLayout
         var status = Cell.GetDownloadHelper().Status();
         if (status == DownloadStatus.Pass)
         {
-            StatusChip.Color = AppTheme.Primary.WithAlpha(30);
+            StatusChip.Color = AppTheme.DoneChip;
             StatusText.Color = AppTheme.PrimaryDark;
             StatusText.SetText("已下載");
         }
         else
         {
             StatusChip.Color = AppTheme.Download;
-            StatusText.Color = DownloadText;
+            StatusText.Color = AppTheme.DownloadText;
             StatusText.SetText(DownloadLabel(Cell));
         }
         Duration.SetText(TextTools.ReplaceSpace(DetailText(Cell)));
@@ -257,9 +255,9 @@ public abstract class RecordCell<TCellDto> : ListCell, IRecordRowLayout
     /// <summary>A ticked row reads as ticked at a glance: tinted, with a primary edge.</summary>
     private void ShowTicked(bool enabled)
     {
-        ContentButton.NormalColor = enabled ? TickedFill : AppTheme.Card;
+        ContentButton.NormalColor = enabled ? AppTheme.TickedRow : AppTheme.Card;
         ContentButton.BorderColor = enabled ? AppTheme.Primary : SKColors.Transparent;
-        ContentButton.BorderWidth = enabled ? 5 : 0;
+        ContentButton.BorderWidth = enabled ? AppTheme.TickedEdgeWidth : 0;
         ContentButton.Invalidate();
     }
 

@@ -9,32 +9,44 @@ namespace Brimwell.App.Shell;
 /// <summary>The logo page: product name, publisher line and a quiet busy mark while the start-up runs.</summary>
 internal static class LogoPages
 {
+    // The column in the middle of the page, and each line's height and offset from the middle.
+    private const float ColumnWidth = 960;
+    private const float MarkSize = 260, MarkLift = 260;
+    private const float NameHeight = 110, NameLift = 50;
+    private const float LineHeight = 70, TaglineDrop = 40;
+    private const float BusySize = 72, BusyDrop = 230, StatusDrop = 330;
+    private const float ButtonsDrop = 450;
+    private const float PublisherHeight = 60, PublisherRaise = 110;
+    // The play mark sits a little right of the middle, where it looks centred.
+    private const float IconInset = 70, IconInsetLeft = 60;
+
     public static LogoPage Build(UiRoot ui, TweenManager tweens, Scheduler scheduler, Navigator switcher, string productName, string publisherLine)
     {
         var page = ui.CreateCanvas("Canvas_Logo");
-        page.Add(new Image("LogoBackground") { Color = SKColors.White, RaycastTarget = true }).Stretch();
+        page.Add(new Image("LogoBackground") { Color = AppTheme.Surface, RaycastTarget = true }).Stretch();
 
-        var mark = page.Add(new Image("LogoMark") { Color = AppTheme.Primary, CornerRadius = 64, RaycastTarget = false });
-        mark.Place(0.5f, 0.5f, 260, 260, 0, 260);
-        mark.Add(new Icon("LogoIcon", IconKind.Play) { Color = SKColors.White }).Stretch(70, 70, 60, 70);
+        var mark = page.Add(new Image("LogoMark") { Color = AppTheme.Primary, CornerRadius = AppTheme.LogoRadius, RaycastTarget = false });
+        mark.Place(0.5f, 0.5f, MarkSize, MarkSize, 0, MarkLift);
+        mark.Add(new Icon("LogoIcon", IconKind.Play) { Color = AppTheme.OnPrimary }).Stretch(IconInset, IconInset, IconInsetLeft, IconInset);
 
-        var name = page.Add(PageKit.Text("ProductName", TextTools.ReplaceSpace(productName), 76, AppTheme.TextColor, FontWeight.Bold, wrap: false));
-        name.Place(0.5f, 0.5f, 960, 110, 0, 50);
+        var name = page.Add(PageKit.Text("ProductName", TextTools.ReplaceSpace(productName), AppTheme.LogoNameSize, AppTheme.TextColor, FontWeight.Bold, wrap: false));
+        name.Place(0.5f, 0.5f, ColumnWidth, NameHeight, 0, NameLift);
         var tagline = page.Add(PageKit.Text("Tagline", "課本朗讀．隨時隨地聽課文", AppTheme.BodySize, AppTheme.SecondaryText, wrap: false));
-        tagline.Place(0.5f, 0.5f, 960, 70, 0, -40);
+        tagline.Place(0.5f, 0.5f, ColumnWidth, LineHeight, 0, -TaglineDrop);
 
         var busy = page.Add(new BusyRing("LogoBusy") { StrokeWidth = 8 });
-        busy.Place(0.5f, 0.5f, 72, 72, 0, -230);
+        busy.Place(0.5f, 0.5f, BusySize, BusySize, 0, -BusyDrop);
         var status = page.Add(PageKit.Text("LogoStatus", "", AppTheme.BodySize, AppTheme.SecondaryText, wrap: false));
-        status.Place(0.5f, 0.5f, 960, 70, 0, -330);
+        status.Place(0.5f, 0.5f, ColumnWidth, LineHeight, 0, -StatusDrop);
         // Offered with the connecting line: the downloads need no server.
-        var retry = page.Add(Button.Create("LogoRetryButton", StartupSequence.RetryLabel, ButtonStyle.Secondary, 340));
-        retry.Place(0.5f, 0.5f, 340, AppTheme.ButtonHeight, -190, -450);
-        var offline = page.Add(Button.Create("LogoOfflineButton", StartupSequence.OfflineLabel, ButtonStyle.Primary, 340));
-        offline.Place(0.5f, 0.5f, 340, AppTheme.ButtonHeight, 190, -450);
+        const float width = PageKit.NoticeButtonWidth, apart = PageKit.NoticePairOffset;
+        var retry = page.Add(Button.Create("LogoRetryButton", StartupSequence.RetryLabel, ButtonStyle.Secondary, width));
+        retry.Place(0.5f, 0.5f, width, AppTheme.ButtonHeight, -apart, -ButtonsDrop);
+        var offline = page.Add(Button.Create("LogoOfflineButton", StartupSequence.OfflineLabel, ButtonStyle.Primary, width));
+        offline.Place(0.5f, 0.5f, width, AppTheme.ButtonHeight, apart, -ButtonsDrop);
 
         var publisher = page.Add(PageKit.Text("PublisherLine", TextTools.ReplaceSpace(publisherLine), AppTheme.CaptionSize, AppTheme.SecondaryText, wrap: false));
-        publisher.Place(0.5f, 0f, 960, 60, 0, 110);
+        publisher.Place(0.5f, 0f, ColumnWidth, PublisherHeight, 0, PublisherRaise);
         switcher.CanvasLogo = new(page, ShellPages.PageLayer(PageId.NONE));
         return new LogoPage(page, busy, status, retry, offline, tweens, scheduler);
     }

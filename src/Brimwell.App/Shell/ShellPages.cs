@@ -58,7 +58,7 @@ internal static class ShellPages
         var group = overlay.Add(new Group("WaitingGroup"));
         group.Stretch();
         group.Add(new Image("WaitingDim") { Color = AppTheme.WaitDim, RaycastTarget = true, FillsWindow = true }).Stretch();
-        var plate = group.Add(new Image("WaitingPlate") { Color = SKColors.White, CornerRadius = 40, Shadow = true, RaycastTarget = false });
+        var plate = group.Add(new Image("WaitingPlate") { Color = AppTheme.Surface, CornerRadius = AppTheme.PlateRadius, Shadow = true, RaycastTarget = false });
         plate.Place(0.5f, 0.5f, 220, 220);
         var ring = plate.Add(new BusyRing("LoadingImage") { StrokeWidth = 12 });
         ring.Place(0.5f, 0.5f, 120, 120);
@@ -72,20 +72,21 @@ internal static class ShellPages
         var page = ui.CreateCanvas("Canvas_Notice");
         page.Add(new Image("NoticeDim") { Color = AppTheme.Dim, RaycastTarget = true, FillsWindow = true }).Stretch();
         var card = page.Add(PageKit.Card("NoticeCard"));
-        card.Place(0.5f, 0.5f, 860, 560);
+        card.Place(0.5f, 0.5f, PageKit.OverlayCardWidth, PageKit.NoticeHeight);
         // Screen readers announce the card when it shows.
         card.AccessibleRole = Platform.Accessibility.AccessibleRole.Alert;
         var text = card.Add(PageKit.Text("ContectText", "", AppTheme.BodySize, AppTheme.TextColor));
-        text.Stretch(60, 60, 60, 220);
-        var apply = card.Add(Button.Create("ApplyButton", NoticeView.ApplyLabel, ButtonStyle.Primary, 340));
-        apply.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
-        var cancel = card.Add(Button.Create("CancelButton", NoticeView.CancelLabel, ButtonStyle.Secondary, 340));
-        cancel.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
-        var copyButton = card.Add(Button.Create("CopyButton", NoticeView.CopyText, ButtonStyle.Secondary, 340));
-        copyButton.Place(0.5f, 0f, 340, AppTheme.ButtonHeight, 0, 60);
+        const float pad = PageKit.OverlayCardPadding, width = PageKit.NoticeButtonWidth;
+        text.Stretch(pad, pad, pad, pad + AppTheme.ButtonHeight + PageKit.NoticeTextGap);
+        var apply = card.Add(Button.Create("ApplyButton", NoticeView.ApplyLabel, ButtonStyle.Primary, width));
+        apply.Place(0.5f, 0f, width, AppTheme.ButtonHeight, 0, pad);
+        var cancel = card.Add(Button.Create("CancelButton", NoticeView.CancelLabel, ButtonStyle.Secondary, width));
+        cancel.Place(0.5f, 0f, width, AppTheme.ButtonHeight, 0, pad);
+        var copyButton = card.Add(Button.Create("CopyButton", NoticeView.CopyText, ButtonStyle.Secondary, width));
+        copyButton.Place(0.5f, 0f, width, AppTheme.ButtonHeight, 0, pad);
         copyButton.Active = false;
 
-        var view = new NoticeView(text, apply, cancel) { PairOffset = 190, CopyButton = copyButton };
+        var view = new NoticeView(text, apply, cancel) { PairOffset = PageKit.NoticePairOffset, CopyButton = copyButton };
         var controller = new NoticeController(notice, switcher) { Copy = copy };
         apply.AddListener(controller.OnClickApply);
         cancel.AddListener(controller.OnClickCancelled);
@@ -102,7 +103,7 @@ internal static class ShellPages
         var canvas = ui.CreateCanvas("Canvas_NetFail", NetFailLayer);
         var notify = canvas.Add(new Image("Notify") { Color = AppTheme.TextColor, RaycastTarget = false, ClipChildren = true, AccessibleRole = Platform.Accessibility.AccessibleRole.Alert });
         notify.DockTop(0, PageKit.TitleBarHeight);
-        var text = notify.Add(PageKit.Text("NotifyText", "網路連線不穩定，部分檔案下載失敗", 38, SKColors.White, FontWeight.Medium, wrap: false));
+        var text = notify.Add(PageKit.Text("NotifyText", "網路連線不穩定，部分檔案下載失敗", AppTheme.StripTextSize, AppTheme.OnPrimary, FontWeight.Medium, wrap: false));
         text.DockBottom(100);
         return new DownloadFailureBar(tweens, notify);
     }
@@ -113,12 +114,13 @@ internal static class ShellPages
         var group = parent.Add(new Group(name));
         group.Stretch();
         var card = group.Add(PageKit.Card(name + "_Card"));
-        card.Place(0.5f, 0.5f, 860, 420);
+        card.Place(0.5f, 0.5f, PageKit.OverlayCardWidth, PageKit.RetryHeight);
         card.AccessibleRole = Platform.Accessibility.AccessibleRole.Alert;
         var text = card.Add(PageKit.Text(name + "_Text", "連線失敗，無法取得資料。\n請確認網路連線後重試。", AppTheme.BodySize, AppTheme.TextColor));
-        text.Stretch(60, 60, 60, 200);
-        var retry = card.Add(Button.Create("ReTryButton", "重試", ButtonStyle.Primary, 360));
-        retry.Place(0.5f, 0f, 360, AppTheme.ButtonHeight, 0, 60);
+        const float pad = PageKit.OverlayCardPadding;
+        text.Stretch(pad, pad, pad, pad + AppTheme.ButtonHeight + PageKit.RetryTextGap);
+        var retry = card.Add(Button.Create("ReTryButton", "重試", ButtonStyle.Primary, PageKit.RetryButtonWidth));
+        retry.Place(0.5f, 0f, PageKit.RetryButtonWidth, AppTheme.ButtonHeight, 0, pad);
         return new RetryNotice(tweens, group, retry);
     }
 

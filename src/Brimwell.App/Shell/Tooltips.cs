@@ -18,7 +18,7 @@ public sealed class Tooltips
     private const float Pad = 16;
     private const float Gap = 12;
     private const float KeyGap = 10;
-    private const float TextSize = 30;
+    private const float TextSize = AppTheme.TooltipTextSize;
 
     private readonly UiRoot ui;
     private readonly Scheduler scheduler;
@@ -35,8 +35,8 @@ public sealed class Tooltips
     {
         this.ui = ui;
         this.scheduler = scheduler;
-        tip = ui.PopupCanvas.Add(new Image("Tooltip") { Color = AppTheme.TooltipBackground, CornerRadius = 12, RaycastTarget = false, Active = false });
-        label = tip.Add(new Label("TooltipText") { FontSize = TextSize, Color = SKColors.White, Alignment = TextAlign.Left, Wrap = false });
+        tip = ui.PopupCanvas.Add(new Image("Tooltip") { Color = AppTheme.TooltipBackground, CornerRadius = AppTheme.TooltipRadius, RaycastTarget = false, Active = false });
+        label = tip.Add(new Label("TooltipText") { FontSize = TextSize, Color = AppTheme.OnPrimary, Alignment = TextAlign.Left, Wrap = false });
         keyLabel = tip.Add(new Label("TooltipKey") { FontSize = TextSize, Color = AppTheme.TooltipKey, Alignment = TextAlign.Left, Wrap = false });
         scheduler.AddFrameCheck(Update);
     }

@@ -54,6 +54,25 @@ internal static class PageKit
         return w;
     }
 
+    /// <summary>A card over a page (the notice, a list's retry card): its width, and the room around its text and under its buttons.</summary>
+    public const float OverlayCardWidth = 860;
+    public const float OverlayCardPadding = 60;
+
+    /// <summary>The notice card's height and the gap between its text and its buttons.</summary>
+    public const float NoticeHeight = 560;
+    public const float NoticeTextGap = 40;
+
+    /// <summary>The retry card's height and the gap between its text and its button.</summary>
+    public const float RetryHeight = 420;
+    public const float RetryTextGap = 20;
+
+    /// <summary>A notice's button; two side by side stand this far either side of the middle.</summary>
+    public const float NoticeButtonWidth = 340;
+    public const float NoticePairOffset = 190;
+
+    /// <summary>The retry card's button.</summary>
+    public const float RetryButtonWidth = 360;
+
     /// <summary>A page canvas with the background colour, resting on "Default" until it is brought to the front.</summary>
     public static Canvas Page(UiRoot ui, string name)
     {
