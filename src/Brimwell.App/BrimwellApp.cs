@@ -69,10 +69,9 @@ public sealed partial class BrimwellApp
         Shell = ShellPages.Build(ui, runtime.Tweens, Core.Notices, s, text => runtime.Host.SetClipboardText(text));
         Bars = BarsPages.Build(ui, scheduler, s, Core.BackStack,
             new PageTitle(ProductName, Catalogue.SubjectCatalogue, Catalogue.CurrentChapter));
-        NowPlaying = NowPlayingBar.Build(ui, Player);
         Sleep = SleepTimerControl.Build(Player, scheduler);
+        NowPlaying = NowPlayingBar.Build(ui, Player, Sleep.Timer);
         Skip = PartSkipControl.Build(Player);
-        NowPlaying.Sleep = Sleep.Timer;
         Player.Model.Listening = Core.Listening;
         var resume = new ResumePoints(Core.FolderManager);
         Player.Model.Resume = resume;

@@ -39,8 +39,9 @@ public sealed class NowPlayingBar
     private bool? shownPlaying;
     private bool? shownNext;
 
-    private NowPlayingBar(PlayerPage page, Canvas canvas, Button strip)
+    private NowPlayingBar(PlayerPage page, Canvas canvas, Button strip, SleepTimer sleep)
     {
+        Sleep = sleep;
         this.page = page;
         Canvas = canvas;
         Strip = strip;
@@ -81,13 +82,13 @@ public sealed class NowPlayingBar
     public event Action<bool>? PlayingChanged;
 
     /// <summary>The sleep timer, whose time left follows the position while it is on.</summary>
-    public SleepTimer? Sleep { get; set; }
+    public SleepTimer Sleep { get; }
 
     /// <summary>The chapter the loaded list came from, as its title reads.</summary>
     public string ChapterTitle { get; set; } = "";
 
     /// <summary>Builds the strip on its own canvas on the bars' layer, hidden; nothing is subscribed yet.</summary>
-    public static NowPlayingBar Build(UiRoot ui, PlayerPage page)
+    public static NowPlayingBar Build(UiRoot ui, PlayerPage page, SleepTimer sleep)
     {
         var canvas = ui.CreateCanvas(CanvasName, ShellPages.BarsLayer);
         var strip = canvas.Add(new Button("NowPlayingBar")
@@ -100,7 +101,7 @@ public sealed class NowPlayingBar
             RedrawsAlone = true,
         });
         strip.DockBottom(Height, PageKit.MenuBarHeight);
-        var bar = new NowPlayingBar(page, canvas, strip);
+        var bar = new NowPlayingBar(page, canvas, strip, sleep);
         strip.Add(new Image("NowPlayingDivider") { Color = AppTheme.Divider, RaycastTarget = false, FillsWindow = true }).DockBottom(2);
         var track = strip.Add(new Image("NowPlayingTrack") { Color = AppTheme.Divider, RaycastTarget = false, FillsWindow = true });
         track.DockTop(ProgressHeight);
@@ -197,7 +198,7 @@ public sealed class NowPlayingBar
         }
         var length = page.Player.Clip?.Length ?? 0;
         var second = (int)Math.Floor(page.Player.Time);
-        var sleep = Sleep is { Choice: not SleepTimer.Off } timer ? timer.Text() : "";
+        var sleep = Sleep.Choice != SleepTimer.Off ? Sleep.Text() : "";
         var whole = (int)Math.Floor(length);
         if (second != shownSecond || whole != shownLength || sleep != shownSleep)
         {
