@@ -82,7 +82,7 @@ public class ChapterCell : ListCell
             FillAmount = 0,
         });
         c.ProgressImage.Stretch();
-        c.ChosenMark = c.ContentButton.Add(new Image("ChapterChosenMark") { Color = AppTheme.Primary, CornerRadius = 4, RaycastTarget = false, Active = false });
+        c.ChosenMark = c.ContentButton.Add(new Image("ChapterChosenMark") { Color = AppTheme.Primary, CornerRadius = AppTheme.MarkRadius, RaycastTarget = false, Active = false });
         c.ChosenMark.Place(0, 0.5f, 8, 72, 14);
         c.Title = c.ContentButton.Add(new Label("ChapterTitle")
         {

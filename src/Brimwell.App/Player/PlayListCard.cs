@@ -78,11 +78,11 @@ public sealed class PlayListCard
         {
             var index = i;
             var part = list[i];
-            var row = List.Add(new Button("AudioPlayListRow") { TabStop = true, NormalColor = AppTheme.Card, PressedColor = AppTheme.PressedLight, CornerRadius = 20 });
+            var row = List.Add(new Button("AudioPlayListRow") { TabStop = true, NormalColor = AppTheme.Card, PressedColor = AppTheme.PressedLight, CornerRadius = AppTheme.PlayListRowRadius });
             row.LayoutHeight = RowHeight;
             var title = TextTools.ReplaceSpace(part.GetTitle());
             row.AccessibleName = title.Replace('\u00A0', ' ');
-            row.Add(new Image("AudioPlayListMark") { Color = AppTheme.Primary, CornerRadius = 4, RaycastTarget = false, Active = false }).Place(0, 0.5f, 8, 60, 10);
+            row.Add(new Image("AudioPlayListMark") { Color = AppTheme.Primary, CornerRadius = AppTheme.MarkRadius, RaycastTarget = false, Active = false }).Place(0, 0.5f, 8, 60, 10);
             var label = row.Add(new Label("AudioPlayListTitle", title) { FontSize = AppTheme.BodySize, Color = AppTheme.TextColor, Alignment = TextAlign.Left, Wrap = false, RaycastTarget = false });
             label.Stretch(36, 0, 170, 0);
             var seconds = part.KnownAudioLength;

@@ -156,6 +156,9 @@ public static class AppTheme
     /// <summary>The sleep button's caption.</summary>
     public const float SleepTextSize = 32;
 
+    /// <summary>A row of the player's play list.</summary>
+    public const float PlayListRowRadius = 20;
+
     /// <summary>A tooltip's corners and text.</summary>
     public const float TooltipRadius = 12;
     public const float TooltipTextSize = 30;
