@@ -171,7 +171,7 @@ public class AudioDownloader : IAudioDownloadCleaner
     private IEnumerator CoKeepCovers(int chapterId, IPart[] parts)
     {
         if (CoverUrls?.Invoke(chapterId) is not { Length: > 0 } urls || !parts.Any(p => Files.FileExists(p.GetAudioPath()))) yield break;
-        var folder = DataFolders.Instance!.GetChapterPath(Id(chapterId));
+        var folder = folders.GetChapterPath(Id(chapterId));
         foreach (var url in urls)
             if (KeptCovers.PathIn(folder, url) is { } path) yield return CoKeepFile(url, path, "cover");
     }
