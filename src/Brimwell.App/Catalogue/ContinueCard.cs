@@ -58,9 +58,9 @@ public sealed class ContinueCard
             Active = false,
         });
         button.DockTop(Height, top);
-        var play = button.Add(new Image("ContinueListeningPlay") { Color = AppTheme.Primary, CornerRadius = 48, RaycastTarget = false });
+        var play = button.Add(new Image("ContinueListeningPlay") { Color = AppTheme.Primary, CornerRadius = AppTheme.PlayDiscRadius, RaycastTarget = false });
         play.Place(0, 0.5f, 96, 96, 36, 0);
-        play.Add(new Icon("ContinueListeningIcon", IconKind.Play) { Color = SKColors.White }).Place(0.5f, 0.5f, 56, 56, 4, 0);
+        play.Add(new Icon("ContinueListeningIcon", IconKind.Play) { Color = AppTheme.OnPrimary }).Place(0.5f, 0.5f, 56, 56, 4, 0);
         var place = button.Add(new Label("ContinueListeningPlace") { FontSize = AppTheme.CaptionSize, Weight = FontWeight.Medium, Color = AppTheme.Primary, Alignment = TextAlign.Left, Wrap = false });
         place.Stretch(160, 22, 36, Height - 22 - 48);
         var title = button.Add(new Label("ContinueListeningTitle") { FontSize = AppTheme.BodySize, Weight = FontWeight.Medium, Color = AppTheme.TextColor, Alignment = TextAlign.Left, Wrap = false });

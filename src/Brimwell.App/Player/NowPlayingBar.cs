@@ -111,9 +111,9 @@ public sealed class NowPlayingBar
 
         var row = strip.Add(new Widget("NowPlayingRow"));
         row.Place(0.5f, 0.5f, UiRoot.ReferenceWidth, Height);
-        var tile = row.Add(new Image("NowPlayingCoverTile") { Color = AppTheme.CoverTile, CornerRadius = 12, RaycastTarget = false, ClipChildren = true, AccessibleHidden = true });
+        var tile = row.Add(new Image("NowPlayingCoverTile") { Color = AppTheme.CoverTile, CornerRadius = AppTheme.SmallCoverRadius, RaycastTarget = false, ClipChildren = true, AccessibleHidden = true });
         tile.Place(0, 0.5f, CoverSide, CoverSide, 40, 0);
-        bar.Cover = tile.Add(new Image("NowPlayingCover") { RaycastTarget = false, CornerRadius = 12 });
+        bar.Cover = tile.Add(new Image("NowPlayingCover") { RaycastTarget = false, CornerRadius = AppTheme.SmallCoverRadius });
         bar.Cover.Place(0.5f, 0.5f, CoverSide, CoverSide);
         bar.cover.SetContent(bar.Cover, new(CoverSide, CoverSide));
         bar.cover.SetDefaultTex(PageArt.DefaultCover());

@@ -147,7 +147,7 @@ public static class AppTheme
     /// <summary>A chapter row's round download button.</summary>
     public const float DownloadButtonRadius = 38;
 
-    /// <summary>A picture on the player's cover strip.</summary>
+    /// <summary>A picture on the player's cover strip and the now-playing strip's cover.</summary>
     public const float SmallCoverRadius = 12;
 
     /// <summary>A text button on the player's panel (repeat, sleep).</summary>
@@ -162,6 +162,9 @@ public static class AppTheme
     /// <summary>A tooltip's corners and text.</summary>
     public const float TooltipRadius = 12;
     public const float TooltipTextSize = 30;
+
+    /// <summary>The play disc of the continue-listening card (a circle of 96).</summary>
+    public const float PlayDiscRadius = 48;
 
     /// <summary>A round button (half its size): the speed steps, the now-playing bar's next.</summary>
     public const float RoundButtonRadius = 50;
