@@ -21,6 +21,9 @@ public sealed class PendingChanges : ILoginListener
     /// <summary>The longest wait between two tries.</summary>
     public const float LongestWait = 60;
 
+    /// <summary>The server's reply to a change sent under a login that has ended (logged out elsewhere, idle too long).</summary>
+    public const string LoginEndedReply = "請先登入會員";
+
     private readonly Scheduler scheduler;
     private readonly Func<string, string> pathOf;
     private readonly Dictionary<ChangeKind, IChangeSender> senders = [];
@@ -52,8 +55,11 @@ public sealed class PendingChanges : ILoginListener
     /// <summary>Tries in a row that got no answer (0 while sends go through).</summary>
     public int Failures { get; private set; }
 
+    /// <summary>True when the server said the login the changes went under has ended: they wait for the next login.</summary>
+    public bool LoginEnded { get; private set; }
+
     /// <summary>True while changes are kept that cannot leave now (no answer, or the member not logged in).</summary>
-    public bool Waiting => changes.Count > 0 && (Failures > 0 || !CanSend(changes[0]));
+    public bool Waiting => changes.Count > 0 && (Failures > 0 || LoginEnded || !CanSend(changes[0]));
 
     /// <summary>The running send routine, if any.</summary>
     public Routine? Sending { get; private set; }
@@ -90,6 +96,7 @@ public sealed class PendingChanges : ILoginListener
     {
         UseMember(context.IsError() ? "" : context.GetUId().ToString(CultureInfo.InvariantCulture));
         Failures = 0;
+        LoginEnded = false;
         Kick();
         Raise(content: false);
     }
@@ -105,6 +112,7 @@ public sealed class PendingChanges : ILoginListener
         writer?.Stop();
         writer = null;
         Member = member;
+        LoginEnded = false;
         version = attempted = 0;
         changes = member.Length == 0 ? [] : Read(pathOf(member));
         Failures = 0;
@@ -114,7 +122,7 @@ public sealed class PendingChanges : ILoginListener
     /// <summary>Starts sending now unless a send is already under way or there is nothing to send.</summary>
     public void Kick()
     {
-        if (Sending is { IsDone: false } || changes.Count == 0) return;
+        if (Sending is { IsDone: false } || changes.Count == 0 || LoginEnded) return;
         Sending = scheduler.Start(CoSend(generation), this, nameof(PendingChanges) + ".Send");
     }
 
@@ -158,6 +166,14 @@ public sealed class PendingChanges : ILoginListener
                 yield return new WaitSeconds(wait);
                 wait = Math.Min(wait * 2, LongestWait);
                 continue;
+            }
+            if (!sender.IsError() && !sender.Answer.GetStatus() && sender.Answer.GetMessages() == LoginEndedReply)
+            {
+                // Not a refusal of the change: kept, and sent under the member's next login.
+                LoginEnded = true;
+                Log.Info("change kept until the next login, the server says the login has ended: " + head.Kind + " " + head.Key);
+                Raise(content: false);
+                yield break;
             }
             var refused = sender.IsError() || !sender.Answer.GetStatus();
             if (refused) Log.Info("change refused by the server, dropped: " + head.Kind + " " + head.Key + " (" + code.ToString(CultureInfo.InvariantCulture) + " " + sender.Answer.GetMessages() + ")");

@@ -98,6 +98,55 @@ public sealed class OfflineChangesTests(ServerFixture server)
         }
     }
 
+    [Fact]
+    public void A_change_whose_login_ended_before_it_left_is_kept_and_sent_under_the_next_login()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "brimwell-changes-" + Guid.NewGuid().ToString("N")[..8]);
+        var email = "ended." + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        using var http = new HttpClient();
+        Post(http, "/api/v1/register", ("ug_id", "[1]"), ("z_id", "1"), ("name", "登出 測試"), ("phone", "0911000333"), ("email", email), ("password", Password));
+        const int chapter = 3;
+        try
+        {
+            (string, string)[] me;
+            using (var app = new ScreensApp(server, dataFolder: data))
+            {
+                app.ToSubjects();
+                app.LogIn(email, Password);
+                var login = app.App.LoginSession.Data;
+                me = [("u_id", login.GetUId().ToString(System.Globalization.CultureInfo.InvariantCulture)), ("safe", login.GetSafe())];
+                var changes = app.App.Records.Changes;
+
+                // Made while the server cannot be reached; before it is reached again the login ends elsewhere.
+                server.Faults.Set("/api/v1/bookmarks/put", new Fault { DropConnection = true });
+                app.App.Records.BookmarksPut.UpdateBookmarks(chapter);
+                app.Until(() => changes.Failures >= 1, "the change not answered");
+                Post(http, "/api/v1/logout", me);
+                server.Faults.ClearAll();
+                changes.TryNow();
+                app.Until(() => changes.LoginEnded, "the server saying the login has ended");
+                Assert.Single(changes.Pending);
+                Assert.True(changes.Waiting);
+                app.Frames.Step(5);
+            }
+
+            // The next launch logs the member in again: the change goes out under that login.
+            using (var again = new ScreensApp(server, dataFolder: data))
+            {
+                var changes = again.App.Records.Changes;
+                again.Until(() => again.App.LoginSession.Data is { } l && !l.IsError() && changes.Pending.Count == 0, "the kept change sent", 30);
+                var login = again.App.LoginSession.Data;
+                (string, string)[] now = [("u_id", login.GetUId().ToString(System.Globalization.CultureInfo.InvariantCulture)), ("safe", login.GetSafe())];
+                Assert.Equal([chapter], Ids(Post(http, "/api/v1/bookmarks/get", now), "c_id"));
+            }
+        }
+        finally
+        {
+            server.Faults.ClearAll();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The history newest first without the removed part, the new bookmark without the removed one.</summary>
     private static void AssertShownAsMade(BrimwellApp app)
     {
