@@ -31,6 +31,7 @@ internal static class AppliedChanges
     public static Task<JsonObject> OnceAsync(ApiRequest r, long uid, string key, Func<Db, Task<JsonObject>> apply) =>
         r.Store.WriteAsync(async db =>
         {
+            await db.LockMemberRecordsAsync(uid);
             if (key.Length == 0) return await apply(db);
             var now = r.Server.Now;
             var fresh = await db.ExecAsync(

@@ -77,6 +77,20 @@ internal sealed class Db(DbConnection connection, DbTransaction? transaction, bo
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// In a write transaction, makes the member's record changes wait for each other until it ends. A change of one
+    /// member's list deletes and inserts the same rows; on PostgreSQL two at once could otherwise both miss the row
+    /// the other is putting back and collide on it, again and again under a crowd. SQLite already writes one at a time.
+    /// </summary>
+    public async Task LockMemberRecordsAsync(long uid)
+    {
+        if (!IsPostgres || transaction is null) return;
+        await ExecAsync("SELECT pg_advisory_xact_lock(@k, @u)", ("@k", MemberRecordsLock), ("@u", checked((int)uid))).ConfigureAwait(false);
+    }
+
+    // The first half of the two-part advisory lock key for a member's records.
+    private const int MemberRecordsLock = 0x4252_6563;
+
     public async ValueTask DisposeAsync()
     {
         if (!ownsConnection) return;
