@@ -19,6 +19,9 @@ internal static class FormKit
     /// <summary>The widest a column of cards grows in a wide window (720 points): lines stay readable.</summary>
     public const float MaxColumnWidth = 1440;
 
+    /// <summary>Room each side of a wide window's column, so its cards stay clear of the scroll bar.</summary>
+    private const float ScrollBarRoom = 24;
+
     /// <summary>
     /// A scroll area over the page's content with a column of cards in it; in a wide window the column
     /// stands in the middle, at most <see cref="MaxColumnWidth"/> wide.
@@ -35,7 +38,8 @@ internal static class FormKit
             void Arrange()
             {
                 var (left, _, right, _) = PageKit.ContentInsets(ui);
-                var side = Math.Max(0, (ui.Width - left - right - MaxColumnWidth) / 2);
+                // Wide, the cards keep clear of the scroll bar at the content's right edge.
+                var side = ui.Wide ? Math.Max(ScrollBarRoom, (ui.Width - left - right - MaxColumnWidth) / 2) : 0;
                 column.PaddingLeft = side;
                 column.PaddingRight = side;
                 column.Invalidate();
