@@ -55,30 +55,35 @@ public sealed class ChapterSplit
     public float DetailWidth { get; private set; } = UiRoot.ReferenceWidth - 40;
 
     private PageId front = PageId.NONE;
-    private (SKRect Screen, float Content, bool Wide) fitted = (SKRect.Empty, float.NaN, false);
+    private (SKRect Screen, float Content, bool Wide, float TextScale) fitted = (SKRect.Empty, float.NaN, false, 1);
 
     /// <summary>Lays both pages out for the screen; nothing happens while neither the screen nor the content's insets changed.</summary>
     public void Fit(SKRect screen)
     {
         var contentWidth = screen.Width + ChapterContent.SizeDelta.X;
         var wide = IsWide(screen);
-        if (fitted == (screen, contentWidth, wide)) return;
-        fitted = (screen, contentWidth, wide);
+        var textScale = ChapterContent.Root?.TextScale ?? 1;
+        if (fitted == (screen, contentWidth, wide, textScale)) return;
+        // The headers' titles are measured again at a new text size: their boxes grow with it.
+        var remeasure = textScale != fitted.TextScale;
+        fitted = (screen, contentWidth, wide, textScale);
         this.contentWidth = contentWidth;
 
         var list = Math.Max(MathF.Round(contentWidth * ListShare), MinListWidth);
         Split = wide && list + Gap + MinDetailWidth <= contentWidth;
         ListWidth = Split ? list : contentWidth;
         SetInsetsX(ChapterBody, 0, contentWidth - ListWidth);
-        ChapterHeader.FitWidth(ListWidth);
+        ChapterHeader.FitWidth(ListWidth, remeasure);
         Resize(ChapterList, ListWidth);
         SetInsetsX(Pick, Split ? ListWidth + Gap : 0, 0);
         partFitted = null;
+        partRemeasure = remeasure;
         ShowPages();
     }
 
     private float contentWidth = UiRoot.ReferenceWidth - 40;
     private bool? partFitted;
+    private bool partRemeasure;
 
     /// <summary>Listener of the page event: the chapter page stays shown under the part page while they are side by side.</summary>
     public void PageShown(PageId page)
@@ -111,7 +116,8 @@ public sealed class ChapterSplit
             var (contentLeft, _) = InsetsX(PartContent);
             SetInsetsX(PartBackground, beside ? contentLeft + detailLeft - Gap / 2 : 0, 0);
             SetInsetsX(PartBody, detailLeft, 0);
-            PartHeader.FitWidth(DetailWidth);
+            PartHeader.FitWidth(DetailWidth, partRemeasure);
+            partRemeasure = false;
             Resize(PartList, DetailWidth);
         }
         Pick.Active = Split && front == PageId.Chapter;

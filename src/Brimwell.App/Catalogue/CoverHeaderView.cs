@@ -43,12 +43,13 @@ public class CoverHeaderView
 
     /// <summary>
     /// The card is this wide (the page's side in a wide window): the title and the actions row take the
-    /// width beside the cover less 40, and the heights follow a title that now wraps otherwise.
+    /// width beside the cover less 40, and the heights follow a title that now wraps otherwise (or, with
+    /// <paramref name="always"/>, is drawn at another text size).
     /// </summary>
-    public void FitWidth(float cardWidth)
+    public void FitWidth(float cardWidth, bool always = false)
     {
         var width = Math.Max(0, cardWidth - TitleLeft - 40);
-        if (CoverTitle.SizeDelta.X == width) return;
+        if (CoverTitle.SizeDelta.X == width && !always) return;
         CoverTitle.SizeDelta = CoverTitle.SizeDelta with { X = width };
         // The actions keep together beside the cover, however wide the card.
         if (Actions is not null) Actions.SizeDelta = Actions.SizeDelta with { X = Math.Min(width, MaxActionsWidth) };
