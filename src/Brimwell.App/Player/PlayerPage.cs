@@ -50,23 +50,29 @@ public sealed class PlayerPage : IPageParts
     /// <summary>The side of the box each picture is fitted into.</summary>
     public Vector2 PictureBox { get; private set; } = new(800, 800);
 
-    private (SKRect Window, SKRect Screen, string Title, float TextScale) fittedTo;
+    private (SKRect Window, SKRect Screen, (float, float, float, float) Insets, string Title, float TextScale) fittedTo;
     private readonly List<Widget> moved = [];
 
     /// <summary>
     /// A portrait window keeps the column over the controls, each picture fitted into what the column
     /// shows so none is cut; in a landscape one the pictures take the width on the left, large, and a
-    /// column of a fixed width on the right holds the title, the controls and the play list, the window's
-    /// side bands included.
+    /// column of a fixed width on the right holds the title, the controls and the play list. A wide
+    /// window's page starts right of its sidebar and reaches the window's foot (<paramref name="insets"/>,
+    /// the content area's); a narrower landscape one spreads across its side bands.
     /// </summary>
-    public void FitToWindow(SKRect window, SKRect screen)
+    public void FitToWindow(SKRect window, SKRect screen, (float Left, float Top, float Right, float Bottom) insets)
     {
-        var key = (window, screen, Title.Value, Title.Root?.TextScale ?? 1);
+        var key = (window, screen, insets, Title.Value, Title.Root?.TextScale ?? 1);
         if (key == fittedTo) return;
         fittedTo = key;
         var band = Math.Max(0, (window.Width - screen.Width) / 2);
+        // The page's room: beside a sidebar (its column's own padding standing for the margin), or the window.
+        var framed = insets.Left > PhoneInset + 0.5f;
+        var roomLeft = framed ? insets.Left - Column.PaddingLeft : -band;
+        var roomRight = framed ? screen.Width - insets.Right : screen.Width + band - PlayerPages.Margin;
+        var bottom = insets.Bottom;
         var side = PlayerPages.PanelWidth - 40;
-        Landscape = window.Width >= PlayerPages.MinPictureWidth + side + 3 * PlayerPages.Margin;
+        Landscape = roomRight - roomLeft >= PlayerPages.MinPictureWidth + PlayerPages.Margin + side;
         // Beside the pictures the panel is a card of its own; under them, a band with a divider.
         if (Panel is Image card)
         {
@@ -74,39 +80,43 @@ public sealed class PlayerPage : IPageParts
             card.Shadow = Landscape;
         }
         if (Panel.Children.Count > 0) Panel.Children[0].Active = !Landscape;
-        Backdrop.Active = Landscape;
+        Backdrop.Active = Landscape && !framed;
         SideHead.Active = Side.Active = Landscape;
         MoveColumnParts();
-        var between = screen.Height - PageKit.TitleBarHeight - PageKit.MenuBarHeight;
+        var between = screen.Height - PageKit.TitleBarHeight - bottom;
         if (!Landscape)
         {
-            Scroll.Stretch(0, PageKit.TitleBarHeight, 0, PageKit.MenuBarHeight + PlayerPages.PanelHeight);
-            Panel.DockBottom(PlayerPages.PanelHeight, PageKit.MenuBarHeight);
+            // Under the pictures the panel spans the page beside the sidebar, its controls in its middle.
+            var panelLeft = framed ? PageKit.SidebarWidth : 0;
+            Scroll.Stretch(framed ? roomLeft : 0, PageKit.TitleBarHeight, framed ? screen.Width - roomRight - Column.PaddingRight : 0, bottom + PlayerPages.PanelHeight);
+            Panel.DockBottom(PlayerPages.PanelHeight, bottom);
+            PageKit.ShiftEdges(Panel, panelLeft);
             // A picture is never taller than what the column shows under the title.
-            var shown = between - PlayerPages.PanelHeight - Column.PaddingTop - Column.Spacing - TitleHeight(screen.Width - 40) - 2 * 20 - 24;
+            var shown = between - PlayerPages.PanelHeight - Column.PaddingTop - Column.Spacing - TitleHeight(Math.Min(screen.Width, roomRight - roomLeft) - 40) - 2 * 20 - 24;
             FitPictures(new Vector2(800, Math.Clamp(shown, 240, 800)));
+            return;
         }
-        else
-        {
-            // The controls keep the width they are drawn for; the pictures get the rest.
-            var right = screen.Width + band - PlayerPages.Margin;
-            var left = right - side;
-            var pictures = left - PlayerPages.Margin + band;
-            Scroll.Stretch(-band, PageKit.TitleBarHeight, screen.Width - (left - PlayerPages.Margin), PageKit.MenuBarHeight);
-            var titleHeight = TitleHeight(side);
-            var top = PageKit.TitleBarHeight + PlayerPages.Margin;
-            SideHead.Place(0, 1, side, titleHeight, left, -top);
-            Title.Stretch();
-            top += titleHeight + 16;
-            Panel.Place(0, 1, side, PlayerPages.PanelHeight, left, -top);
-            top += PlayerPages.PanelHeight + 24 - PlayerPages.SideRingRoom;
-            Side.Stretch(left - PlayerPages.SideRingRoom, top, screen.Width - right - PlayerPages.SideRingRoom, PageKit.MenuBarHeight);
-            // Each picture fills the side it stands on, as large as the height between the bars allows.
-            var boxWidth = pictures - 2 * Column.PaddingLeft - 2 * 40;
-            var boxHeight = between - Column.PaddingTop - Column.PaddingBottom - 2 * 20;
-            FitPictures(new Vector2(Math.Max(boxWidth, 240), Math.Max(boxHeight, 240)));
-        }
+        // The controls keep the width they are drawn for; the pictures get the rest.
+        var right = roomRight;
+        var left = right - side;
+        var pictures = left - PlayerPages.Margin - roomLeft;
+        Scroll.Stretch(roomLeft, PageKit.TitleBarHeight, screen.Width - (left - PlayerPages.Margin), bottom);
+        var titleHeight = TitleHeight(side);
+        var top = PageKit.TitleBarHeight + PlayerPages.Margin;
+        SideHead.Place(0, 1, side, titleHeight, left, -top);
+        Title.Stretch();
+        top += titleHeight + 16;
+        Panel.Place(0, 1, side, PlayerPages.PanelHeight, left, -top);
+        top += PlayerPages.PanelHeight + 24 - PlayerPages.SideRingRoom;
+        Side.Stretch(left - PlayerPages.SideRingRoom, top, screen.Width - right - PlayerPages.SideRingRoom, bottom);
+        // Each picture fills the side it stands on, as large as the height between the bars allows.
+        var boxWidth = pictures - 2 * Column.PaddingLeft - 2 * 40;
+        var boxHeight = between - Column.PaddingTop - Column.PaddingBottom - 2 * 20;
+        FitPictures(new Vector2(Math.Max(boxWidth, 240), Math.Max(boxHeight, 240)));
     }
+
+    /// <summary>The phone's content inset from each side.</summary>
+    private const float PhoneInset = 20;
 
     private float TitleHeight(float width) => Math.Max(Title.GetPreferredHeight(width), Title.FontSize * AppTheme.LineHeight);
 

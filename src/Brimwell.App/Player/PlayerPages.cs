@@ -247,7 +247,7 @@ public static class PlayerPages
         // The layout follows the window's shape; it asks for no frames of its own.
         runtime.Scheduler.AddFrameCheck(() =>
         {
-            page.FitToWindow(runtime.Ui.WindowRect, runtime.Ui.ScreenRect);
+            page.FitToWindow(runtime.Ui.WindowRect, runtime.Ui.ScreenRect, PageKit.ContentInsets(runtime.Ui));
             // Tab goes through the controls as they are seen, once a layout has placed them.
             if (page.Canvas.Active) page.OrderPanelByPlace();
             return false;

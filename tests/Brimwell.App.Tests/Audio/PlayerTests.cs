@@ -591,7 +591,7 @@ public sealed class PlayerTests(SoundDeviceFixture device)
 
     [Theory]
     [InlineData(540, 960, false)]
-    [InlineData(1000, 900, true)]
+    [InlineData(1000, 900, false)] // beside the sidebar too narrow for the pictures and the controls' column
     [InlineData(1280, 800, true)]
     [InlineData(1920, 1080, true)]
     [InlineData(900, 700, true)] // narrower than the desktop layout: the phone's column, the player across its bands
@@ -606,12 +606,14 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         var pictures = rig.Page.Scroll.Rect;
         var panel = rig.Page.Panel.Rect;
         var picture = rig.Page.Covers.Children[0].Find<Image>("AudioCoverImage")!.Rect;
+        // A wide window's page stands right of the sidebar (its column's own padding in from it); a narrower one spans the window.
+        var pageLeft = ui.Wide ? PageKit.ContentInsets(ui).Left - 20 : ui.WindowRect.Left;
         Assert.Equal(landscape, rig.Page.Landscape);
         if (landscape)
         {
             // Side by side across the page, the controls whole and inside it, none against the window's edge.
             Assert.True(pictures.Right <= panel.Left, $"{pictures} {panel}");
-            Assert.True(pictures.Left <= ui.WindowRect.Left + 0.5f && panel.Right <= ui.WindowRect.Right - 30 && panel.Width >= 1000, $"{pictures} {panel} {ui.WindowRect}");
+            Assert.True(pictures.Left <= pageLeft + 0.5f && (!ui.Wide || pictures.Left >= pageLeft - 0.5f) && panel.Right <= ui.WindowRect.Right - 30 && panel.Width >= 1000, $"{pictures} {panel} {ui.WindowRect}");
             Assert.True(pictures.Height > ui.ScreenRect.Height * 0.6f, "the pictures take the height between the bars");
             // The title over the panel and the play list under it, in the same column.
             var title = rig.Page.Title.Rect;
@@ -627,6 +629,8 @@ public sealed class PlayerTests(SoundDeviceFixture device)
         {
             Assert.True(pictures.Bottom <= panel.Top, $"{pictures} {panel}");
             Assert.False(rig.Page.Side.ActiveInHierarchy);
+            // Nothing under the sidebar: the pictures and the panel start right of it.
+            if (ui.Wide) Assert.True(pictures.Left >= PageKit.SidebarWidth && panel.Left >= PageKit.SidebarWidth - 0.5f, $"{pictures} {panel}");
         }
         // The first picture shows whole between the title bar and the controls: nothing is cut.
         Assert.True(picture.Top >= pictures.Top && picture.Bottom <= pictures.Bottom && picture.Right <= pictures.Right, $"{picture} in {pictures}");

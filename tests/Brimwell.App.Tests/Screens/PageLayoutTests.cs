@@ -38,12 +38,12 @@ public sealed class PageLayoutTests(ServerFixture server)
     [InlineData(540, 960, 150, "shell")]
     [InlineData(540, 960, 200, "shell")]
     [InlineData(540, 960, 100, "listening")]
-    [InlineData(1000, 900, 100, "listening", Skip = "known: the chapter, part and player pages are not yet laid out for this size (the widepages branch lays them out beside the sidebar)")]
-    [InlineData(1280, 800, 100, "listening", Skip = "known: the chapter, part and player pages are not yet laid out for this size (the widepages branch lays them out beside the sidebar)")]
-    [InlineData(1920, 1080, 100, "listening", Skip = "known: the chapter, part and player pages are not yet laid out for this size (the widepages branch lays them out beside the sidebar)")]
-    [InlineData(540, 960, 125, "listening", Skip = "known: the chapter and part pages' cover titles keep a one-line box at larger text sizes (the widepages branch owns these pages)")]
-    [InlineData(540, 960, 150, "listening", Skip = "known: the chapter and part pages' cover titles keep a one-line box at larger text sizes (the widepages branch owns these pages)")]
-    [InlineData(540, 960, 200, "listening", Skip = "known: the chapter and part pages' cover titles keep a one-line box at larger text sizes (the widepages branch owns these pages)")]
+    [InlineData(1000, 900, 100, "listening")]
+    [InlineData(1280, 800, 100, "listening")]
+    [InlineData(1920, 1080, 100, "listening")]
+    [InlineData(540, 960, 125, "listening")]
+    [InlineData(540, 960, 150, "listening")]
+    [InlineData(540, 960, 200, "listening")]
     public void Every_page_keeps_its_controls_apart_and_whole_inside_the_window(int width, int height, int textPercent, string pages)
     {
         using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
@@ -133,7 +133,9 @@ public sealed class PageLayoutTests(ServerFixture server)
             var all = Span(controls.Select(c => c.Shown).Concat(texts.Select(t => t.Shown)));
             if (all.Width < window.Width * 0.8f) faults.Add($"the controls and texts span {all.Left:0}–{all.Right:0}, under 80 % of the window's {window.Width:0}");
             var onPage = controls.Concat(texts.Select(t => ((Widget)t.Label, t.Shown))).Where(c => OnPage(c.Item1)).ToList();
-            var page = Span(onPage.Select(c => c.Item2));
+            // Pictures are the page's content too (the player's stand left of its controls, without a text beside them).
+            var pictures = ui.VisibleWidgets().Where(w => w is Image { Texture: not null } && OnPage(w) && w.ActiveInHierarchy && !Hidden(w)).Select(Shown).Where(r => r.Width > Tolerance && r.Height > Tolerance);
+            var page = Span(onPage.Select(c => c.Item2).Concat(column ? [] : pictures));
             var room = window.Width - Style.PageKit.SidebarWidth;
             var (left, _, right, _) = Style.PageKit.ContentInsets(ui);
             var empty = onPage.Any(c => c.Item1.Name.EndsWith("EmptyTitle", StringComparison.Ordinal));

@@ -18,7 +18,6 @@ public sealed class WideChapterTests(ServerFixture server)
     ];
 
     [Theory]
-    [InlineData(1000, 900, Skip = "beside the sidebar a 1000×900 window leaves 1424 units, too narrow for both sides: the chapter page is one column there (widepages changes this case for the shell)")]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
     public void The_parts_stand_beside_the_chapter_list_and_another_chapter_opens_in_place(int width, int height)
@@ -127,22 +126,27 @@ public sealed class WideChapterTests(ServerFixture server)
         }
     }
 
-    [Fact]
-    public void A_phone_window_keeps_one_page_at_a_time()
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1000, 900, true)] // beside the sidebar too narrow for both sides
+    public void A_window_too_narrow_for_both_keeps_one_page_at_a_time_across_the_content(int width, int height, bool wide)
     {
         server.Faults.ClearAll();
-        using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret);
+        using var h = new AppHarness(server.Host.BaseAddress, server.Host.ClientSecret, width, height);
         var app = h.Start();
         var ui = h.Runtime.Ui;
         var output = new StringWriter();
         Assert.True(h.Driver(output).RunLines([.. Downloaded, "tap \"第一課\"", "waitpage Part 30", "waittext \"課文朗讀\" 30", "frames 10"]) == 0, output.ToString());
-        Assert.False(ui.Wide);
+        Assert.Equal(wide, ui.Wide);
         Assert.False(app.CatalogueViews.Split.Split);
         Assert.DoesNotContain(ui.VisibleCanvasesTopFirst(), c => c.Name == "Canvas_Chapter");
         Assert.False(ui.Find("ChapterPick")!.ActiveInHierarchy);
-        // The rows span the content, 20 in from each side, as they always have.
+        // The rows span the content (on the phone 20 in from each side, as they always have).
+        var content = app.CatalogueViews.Split.PartContent.Rect;
         var parts = Rows(app.CatalogueViews.PartView.ScrollViewPart);
-        Assert.All(parts, r => Assert.Equal((20f, 1060f), (r.Left, r.Right)));
+        Assert.NotEmpty(parts);
+        Assert.All(parts, r => Assert.Equal((content.Left, content.Right), (r.Left, r.Right)));
+        if (!wide) Assert.Equal((20f, 1060f), (content.Left, content.Right));
     }
 
     private static List<SKRect> Rows(Lists.ScrollList list) =>
