@@ -124,7 +124,10 @@ public sealed class ContentServerHost : IAsyncDisposable
                 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
                 builder.Logging.ClearProviders();
                 builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-                builder.WebHost.UseKestrel(k => { k.AddServerHeader = false; k.Limits.MaxRequestBodySize = 64 * 1024; });
+                // The slim builder's Kestrel serves plain HTTP; only an https address needs its TLS and QUIC parts.
+                Action<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions> kestrel = k => { k.AddServerHeader = false; k.Limits.MaxRequestBodySize = 64 * 1024; };
+                if (at.Contains("https:", StringComparison.OrdinalIgnoreCase)) builder.WebHost.UseKestrel(kestrel);
+                else builder.WebHost.ConfigureKestrel(kestrel);
                 builder.WebHost.UseUrls(at);
                 var built = builder.Build();
                 ContentApi.Map(built, server, faults);

@@ -179,7 +179,12 @@ internal static class AppLauncher
             Log = line => Log.Info("server: " + line),
         });
         embedded = host;
-        Log.Info("embedded content server at " + host.BaseAddress + " with its data in " + serverData + ", ready in " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
+        var ready = watch.ElapsedMilliseconds;
+        // The start-up's garbage (a first launch's seed most of all) would stay mapped for the whole run:
+        // one compacting collection hands it back to the system.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info("embedded content server at " + host.BaseAddress + " with its data in " + serverData + ", ready in " + ready.ToString(CultureInfo.InvariantCulture)
+            + " ms; start-up garbage returned in " + (watch.ElapsedMilliseconds - ready).ToString(CultureInfo.InvariantCulture) + " ms");
         return new ServerAddress(host.BaseAddress, host.ClientSecret);
     });
 

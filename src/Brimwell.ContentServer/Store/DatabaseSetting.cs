@@ -43,10 +43,13 @@ internal static class DatabaseSetting
         !IsSqlite(setting) && !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(ToConnectionString(setting)).Password);
 
     /// <summary>Where the database is, for a log line: engine, host and database name, never credentials.</summary>
-    public static string Describe(string? setting)
+    public static string Describe(string? setting) => IsSqlite(setting) ? "sqlite" : DescribePostgres(setting!);
+
+    // Apart, so a server on SQLite does not load the PostgreSQL driver to describe itself.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string DescribePostgres(string setting)
     {
-        if (IsSqlite(setting)) return "sqlite";
-        var b = new NpgsqlConnectionStringBuilder(ToConnectionString(setting!));
+        var b = new NpgsqlConnectionStringBuilder(ToConnectionString(setting));
         return $"postgres {b.Host}:{b.Port}/{b.Database}";
     }
 }

@@ -11,7 +11,8 @@ internal sealed class Db(DbConnection connection, DbTransaction? transaction, bo
 
     public DbTransaction? Transaction => transaction;
 
-    private bool IsPostgres => connection is Npgsql.NpgsqlConnection;
+    // The two engines are SQLite and PostgreSQL; asked of SQLite's type, a server on SQLite never loads the PostgreSQL driver.
+    private bool IsPostgres => connection is not Microsoft.Data.Sqlite.SqliteConnection;
 
     /// <summary>"column is one of the ids" with the whole list as one parameter (an array on PostgreSQL, JSON text read
     /// by json_each on SQLite), so a list costs one statement however long it is.</summary>
