@@ -319,6 +319,7 @@ public sealed partial class BrimwellApp
         void Apply(bool reduce)
         {
             Runtime.Tweens.Instant = reduce;
+            Runtime.Ui.ReduceMotion = reduce;
             CatalogueViews.NewsTicker.StandStill = reduce;
         }
         Apply(motion.ReduceMotion);

@@ -141,6 +141,11 @@ public class Button : Image
     internal void HoverLeft()
     {
         if (!EffectiveInteractable || pressed) return;
+        if (Root is { ReduceMotion: true })
+        {
+            Invalidate();
+            return;
+        }
         hoverFade = 1;
         Root?.RegisterTicker(this);
         Invalidate();

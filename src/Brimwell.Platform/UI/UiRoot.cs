@@ -199,6 +199,9 @@ public sealed class UiRoot
     /// <summary>True while the keyboard put the focus where it is: focus rings show only then.</summary>
     public bool FocusVisible { get; private set; }
 
+    /// <summary>Motion kept to what is needed: faces change at once instead of fading.</summary>
+    public bool ReduceMotion { get; set; }
+
     /// <summary>The drop-down whose list is open, which takes the arrows, Enter and Escape.</summary>
     public Dropdown? OpenDropdown { get; internal set; }
 

@@ -73,6 +73,27 @@ public class HoverTests
     }
 
     [Fact]
+    public void With_motion_reduced_the_hover_face_goes_at_once()
+    {
+        using var rt = UiTestRuntime.Create(1080, 1920, 1, "Page").Runtime;
+        rt.Ui.ReduceMotion = true;
+        var page = rt.Ui.CreateCanvas("P", "Page");
+        page.Add(new Image("Back") { RaycastTarget = true }).Stretch();
+        var button = page.Add(Button.Create("B", "下載", ButtonStyle.Primary, 1080, 200));
+        button.Place(0, 1, 1080, 200, 0, 0);
+        button.Clicked += () => { };
+        rt.RunFrame();
+        SKColor Face() => rt.Pixels.GetPixelColor(30, 100);
+        var normal = Face();
+        Post(rt, InputKind.PointerMove, 500, 100);
+        Assert.Equal(Button.HoverColor(button.NormalColor, false), Face());
+        Post(rt, InputKind.PointerMove, 500, 1500);
+        Assert.Equal(normal, Face());
+        rt.RunFrame();
+        Assert.False(rt.WantsFrames);
+    }
+
+    [Fact]
     public void The_hover_face_comes_at_once_and_goes_over_a_tenth_of_a_second_asking_for_frames_only_meanwhile()
     {
         using var rt = UiTestRuntime.Create(1080, 1920, 1, "Page").Runtime;
