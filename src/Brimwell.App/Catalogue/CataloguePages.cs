@@ -246,6 +246,32 @@ internal static class CataloguePages
         return pick;
     }
 
+    /// <summary>
+    /// The total length beside the two buttons while it fits there; at a larger text size that would run it
+    /// under 全部播放, the caption and length go on a line of their own above the buttons. The extra height.
+    /// </summary>
+    private static float ArrangeTotalRow(Label total, Button playAll, Button bookmark, float width)
+    {
+        const float gap = 24;
+        var caption = (Label)total.Parent!.Find("TotalCaption")!;
+        var captionWidth = caption.PreferredWidth;
+        var totalWidth = total.PreferredWidth;
+        if (Math.Max(captionWidth, totalWidth) + gap + playAll.SizeDelta.X + gap + bookmark.SizeDelta.X <= width)
+        {
+            caption.Place(0, 0.5f, 200, 40, 0, 24);
+            total.Place(0, 0.5f, 200, 56, 0, -18);
+            playAll.Place(1, 0.5f, 240, 96, -324);
+            bookmark.Place(1, 0.5f, 300, 96);
+            return 0;
+        }
+        var line = MathF.Ceiling(Math.Max(caption.GetPreferredHeight(captionWidth), total.GetPreferredHeight(totalWidth)));
+        caption.Place(0, 1, MathF.Ceiling(captionWidth) + 2, line, 0, 0);
+        total.Place(0, 1, Math.Min(MathF.Ceiling(totalWidth) + 2, Math.Max(0, width - captionWidth - 16)), line, MathF.Ceiling(captionWidth) + 16, 0);
+        playAll.Place(0, 0, 240, 96, 0, 2);
+        bookmark.Place(0, 0, 300, 96, 240 + gap, 2);
+        return line + 12;
+    }
+
     /// <summary>The part page: the chapter's cover header with the total length, play-all and bookmark buttons, then the part list.</summary>
     private static (PartView, PartController, CoverHeaderView) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth,
         IBookmarkChange bookmarkAddition, IBookmarkChange bookmarkRemoval, Action startPlaying)
@@ -267,6 +293,7 @@ internal static class CataloguePages
             mark = bookmark.Add(new Icon("BookmarkIcon", IconKind.Bookmark) { Color = AppTheme.PrimaryDark, Active = false });
             mark.Place(0, 0.5f, 44, 44, 16, 0);
         });
+        header.ArrangeActions = width => ArrangeTotalRow(total, playAll, bookmark, width);
         var list = new ScrollList("ScrollView_Part", () =>
         {
             var cell = PartCell.Create(ReferenceWidth);

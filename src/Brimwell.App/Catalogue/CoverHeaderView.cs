@@ -41,6 +41,13 @@ public class CoverHeaderView
     /// <summary>The row of actions under the title, as wide as it up to <see cref="MaxActionsWidth"/>; not on every header.</summary>
     public Widget? Actions { get; set; }
 
+    /// <summary>Lays the actions out for the row's width at the text size now; the height they need beyond the row's one line (0 when it holds them).</summary>
+    public Func<float, float>? ArrangeActions { get; set; }
+
+    // The row's own height, and what the arranged actions add to it.
+    private const float ActionsHeight = 100;
+    private float actionsExtra;
+
     /// <summary>
     /// The card is this wide (the page's side in a wide window): the title and the actions row take the
     /// width beside the cover less 40, and the heights follow a title that now wraps otherwise (or, with
@@ -52,7 +59,12 @@ public class CoverHeaderView
         if (CoverTitle.SizeDelta.X == width && !always) return;
         CoverTitle.SizeDelta = CoverTitle.SizeDelta with { X = width };
         // The actions keep together beside the cover, however wide the card.
-        if (Actions is not null) Actions.SizeDelta = Actions.SizeDelta with { X = Math.Min(width, MaxActionsWidth) };
+        if (Actions is not null)
+        {
+            Actions.SizeDelta = Actions.SizeDelta with { X = Math.Min(width, MaxActionsWidth) };
+            actionsExtra = ArrangeActions?.Invoke(Actions.SizeDelta.X) ?? 0;
+            Actions.SizeDelta = Actions.SizeDelta with { Y = ActionsHeight + actionsExtra };
+        }
         SetTitle(CoverTitle.Value);
         UpdateLayoutHeights();
     }
@@ -102,7 +114,7 @@ public class CoverHeaderView
 
     public void UpdateLayoutHeights()
     {
-        var cover = CoverTitle.SizeDelta.Y + TitleOffset;
+        var cover = CoverTitle.SizeDelta.Y + TitleOffset + actionsExtra;
         CoverBody.SizeDelta = CoverBody.SizeDelta with { Y = cover };
         // A page never laid out yet keeps the list height it was built with.
         if (ChapterBody.Rect.Height <= 0) return;

@@ -1,5 +1,6 @@
 using Brimwell.App.Shell;
 using Brimwell.Platform.UI;
+using Brimwell.Platform.UI.Text;
 using Brimwell.Tests;
 using SkiaSharp;
 
@@ -115,6 +116,19 @@ public sealed class PageLayoutTests(ServerFixture server)
                 if (under.Width > 2 && under.Height > 2) faults.Add($"{Describe(w)} is under the bar at {bar.Left:0},{bar.Top:0} {bar.Width:0}×{bar.Height:0}");
             }
         }
+        // A text drawn over a control it is not part of: one of them cannot be read or pressed there.
+        foreach (var (label, shown) in texts)
+        {
+            // The news ticker's text moves through its strip and passes its close button by design.
+            if (label.CachesImage || Ink(label) is not { } ink) continue;
+            ink.Intersect(shown);
+            foreach (var (control, area) in controls)
+            {
+                if (IsAncestor(control, label) || IsAncestor(label, control)) continue;
+                var under = SKRect.Intersect(ink, area);
+                if (under.Width > Tolerance && under.Height > Tolerance) faults.Add($"{Describe(label)} is drawn over {Describe(control)}");
+            }
+        }
         // Two controls over each other: one of them cannot be pressed where it is drawn.
         for (var i = 0; i < controls.Count; i++)
         {
@@ -152,6 +166,28 @@ public sealed class PageLayoutTests(ServerFixture server)
             }
         }
         return faults;
+    }
+
+    /// <summary>Where the label's text is set in its box (its line's advance and height, as the label aligns them), or null with nothing set.</summary>
+    private static SKRect? Ink(Label label)
+    {
+        var r = label.Rect;
+        var l = label.TextLayout;
+        if (l.Blob is null || l.Width <= 0) return null;
+        var width = Math.Min(l.Width, r.Width);
+        var x = label.Alignment switch
+        {
+            TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => r.Left,
+            TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => r.Right - width,
+            _ => r.MidX - width / 2,
+        };
+        var y = label.Alignment switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => r.Top,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => r.Bottom - l.Height,
+            _ => r.MidY - l.Height / 2,
+        };
+        return new SKRect(x, y, x + width, y + Math.Min(l.Height, r.Height));
     }
 
     private static bool IsControl(Widget w) => w switch
