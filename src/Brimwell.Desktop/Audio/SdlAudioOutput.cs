@@ -21,7 +21,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
     private const int MaxFrames = 16384;
 
     private SDL_AudioStream* stream;
-    private readonly SDL_AudioSpec spec;
+    private readonly SDL_AudioSpec format;
     private readonly Timer closer;
     private bool closed;
     private long wokenAt;
@@ -33,12 +33,12 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
     private int pauseQueued;
     private int quietSerial;
 
-    private SdlAudioOutput(AudioMixer mixer, SDL_AudioStream* stream, SDL_AudioSpec spec, int deviceFrames, GCHandle handle, TimeSpan closeAfter)
+    private SdlAudioOutput(AudioMixer mixer, SDL_AudioStream* stream, SDL_AudioSpec format, int deviceFrames, GCHandle handle, TimeSpan closeAfter)
     {
         Mixer = mixer;
         this.stream = stream;
-        this.spec = spec;
-        SampleRate = spec.freq;
+        this.format = format;
+        SampleRate = format.freq;
         self = handle;
         DeviceFrames = deviceFrames;
         CloseAfter = closeAfter;
@@ -80,10 +80,10 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
         if (SDL_GetAudioDeviceFormat(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &device, &deviceFrames) && device.freq > 0) rate = device.freq;
         else deviceFrames = 1024;
         mixer.SampleRate = rate;
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = AudioMixer.Channels, freq = rate };
+        var asked = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = AudioMixer.Channels, freq = rate };
         var pending = new Holder();
         var handle = GCHandle.Alloc(pending);
-        var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Callback, GCHandle.ToIntPtr(handle));
+        var s = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &asked, &Callback, GCHandle.ToIntPtr(handle));
         if (s == null)
         {
             handle.Free();
@@ -91,7 +91,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             return null;
         }
-        var output = new SdlAudioOutput(mixer, s, spec, deviceFrames, handle, closeAfter) { Driver = SDL_GetCurrentAudioDriver() ?? "" };
+        var output = new SdlAudioOutput(mixer, s, asked, deviceFrames, handle, closeAfter) { Driver = SDL_GetCurrentAudioDriver() ?? "" };
         mixer.OutputLatency = (double)deviceFrames * 2 / rate;
         pending.Output = output;
         mixer.Woken += output.Resume;
@@ -220,7 +220,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput, IThreadPoolWorkItem
     private void Reopen()
     {
         var woke = System.Diagnostics.Stopwatch.GetTimestamp();
-        var s = spec;
+        var s = format;
         var opened = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &s, &Callback, GCHandle.ToIntPtr(self));
         if (opened == null)
         {
