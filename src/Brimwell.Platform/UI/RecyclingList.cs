@@ -507,15 +507,7 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
             PlaceGrid(firstIndex, firstPosition, need, cols, margin, count, forceRefresh);
             return;
         }
-        while (pool.Count < need)
-        {
-            var cell = factory();
-            cell.Context = Context;
-            cell.Index = -1;
-            cell.Active = false;
-            Add(cell);
-            pool.Add(cell);
-        }
+        GrowPool(need, 1);
         var n = pool.Count;
         var shown = -1;
         for (var k = 0; k < n; k++)
@@ -529,23 +521,14 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
                 if (cell.Active) cell.Active = false;
                 continue;
             }
-            cell.Column = 0;
-            cell.ColumnCount = 1;
-            if (forceRefresh || cell.Index != itemIndex || !cell.Active)
-            {
-                cell.Index = itemIndex;
-                if (!cell.Active) cell.Active = true;
-                BindCount++;
-                cell.UpdateContent(items[itemIndex]);
-            }
-            cell.UpdatePosition(cellPos);
+            Bind(cell, itemIndex, 0, 1, cellPos, forceRefresh);
             shown = Math.Max(shown, itemIndex);
         }
         if (!Loop && (shown != lastShown || count != lastShownCount)) ReportLastShown(shown, count);
     }
 
-    // Rows of cells: slot k of the pool's rows holds the cells of one row, bound column by column.
-    private void PlaceGrid(int firstRow, float firstPosition, int need, int cols, float margin, int count, bool forceRefresh)
+    // Enough cells for `need` rows of `cols`, in whole rows.
+    private void GrowPool(int need, int cols)
     {
         while (pool.Count < need * cols || pool.Count % cols != 0)
         {
@@ -556,6 +539,27 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
             Add(cell);
             pool.Add(cell);
         }
+    }
+
+    // A cell shows item `itemIndex` in its column at `cellPos`; its content is bound again only when it changed.
+    private void Bind(RecyclingCell<TItem, TContext> cell, int itemIndex, int column, int cols, float cellPos, bool forceRefresh)
+    {
+        cell.Column = column;
+        cell.ColumnCount = cols;
+        if (forceRefresh || cell.Index != itemIndex || !cell.Active)
+        {
+            cell.Index = itemIndex;
+            if (!cell.Active) cell.Active = true;
+            BindCount++;
+            cell.UpdateContent(items[itemIndex]);
+        }
+        cell.UpdatePosition(cellPos);
+    }
+
+    // Rows of cells: slot k of the pool's rows holds the cells of one row, bound column by column.
+    private void PlaceGrid(int firstRow, float firstPosition, int need, int cols, float margin, int count, bool forceRefresh)
+    {
+        GrowPool(need, cols);
         var slots = pool.Count / cols;
         var shown = -1;
         for (var k = 0; k < slots; k++)
@@ -572,16 +576,7 @@ public class RecyclingList<TItem, TContext> : Widget, IScrollable where TContext
                     if (cell.Active) cell.Active = false;
                     continue;
                 }
-                cell.Column = c;
-                cell.ColumnCount = cols;
-                if (forceRefresh || cell.Index != itemIndex || !cell.Active)
-                {
-                    cell.Index = itemIndex;
-                    if (!cell.Active) cell.Active = true;
-                    BindCount++;
-                    cell.UpdateContent(items[itemIndex]);
-                }
-                cell.UpdatePosition(cellPos);
+                Bind(cell, itemIndex, c, cols, cellPos, forceRefresh);
                 shown = Math.Max(shown, itemIndex);
             }
         }
