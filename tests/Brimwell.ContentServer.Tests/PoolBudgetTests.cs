@@ -1,5 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
 using Npgsql;
 
 namespace Brimwell.ContentServer.Tests;
@@ -14,19 +13,7 @@ public sealed class PoolBudgetTests
         var fleet = new List<TestServer>();
         try
         {
-            var database = await cluster.NewDatabaseAsync();
-            var secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-            for (var i = 0; i < 3; i++)
-                fleet.Add(await TestServer.StartAsync(engine: Engine.Postgres, database: database, clientSecret: secret, keepData: true,
-                    adjust: o => new ContentServerOptions
-                    {
-                        DataDir = o.DataDir,
-                        Port = 0,
-                        Database = o.Database,
-                        ClientSecret = o.ClientSecret,
-                        PasswordHashIterations = 1_000,
-                        DatabaseWaitTimeout = TimeSpan.FromSeconds(30),
-                    }));
+            var database = await TestServer.StartFleetAsync(cluster, 3, fleet);
             var me = await fleet[0].LoginAsync(TestServer.ParentEmail, TestServer.ParentPassword);
 
             var peak = 0L;

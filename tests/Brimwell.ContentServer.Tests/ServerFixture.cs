@@ -38,6 +38,29 @@ public sealed class TestServer : IAsyncDisposable
 
     public bool KeepData { get; init; }
 
+    /// <summary>
+    /// <paramref name="count"/> instances on a new database of <paramref name="cluster"/> with one client secret,
+    /// each with the default pool (the options' own, not the tests' patient one) and a 30 s wait for a connection,
+    /// added to <paramref name="fleet"/> as each starts (so the caller disposes those started when one fails). The database.
+    /// </summary>
+    public static async Task<string> StartFleetAsync(PostgresCluster cluster, int count, List<TestServer> fleet)
+    {
+        var database = await cluster.NewDatabaseAsync();
+        var secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        for (var i = 0; i < count; i++)
+            fleet.Add(await StartAsync(engine: Engine.Postgres, database: database, clientSecret: secret, keepData: true,
+                adjust: o => new ContentServerOptions
+                {
+                    DataDir = o.DataDir,
+                    Port = 0,
+                    Database = o.Database,
+                    ClientSecret = o.ClientSecret,
+                    PasswordHashIterations = 1_000,
+                    DatabaseWaitTimeout = TimeSpan.FromSeconds(30),
+                }));
+        return database;
+    }
+
     public static async Task<TestServer> StartAsync(bool faults = false, string? dataDir = null, TimeSpan? signedUrlLifetime = null, bool keepData = false,
         Engine engine = Engine.Sqlite, string? database = null, string? clientSecret = null, Func<ContentServerOptions, ContentServerOptions>? adjust = null)
     {
