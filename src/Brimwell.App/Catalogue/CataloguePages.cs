@@ -250,10 +250,9 @@ internal static class CataloguePages
     /// The total length beside the two buttons while it fits there; at a larger text size that would run it
     /// under 全部播放, the caption and length go on a line of their own above the buttons. The extra height.
     /// </summary>
-    private static float ArrangeTotalRow(Label total, Button playAll, Button bookmark, float width)
+    private static float ArrangeTotalRow(Label caption, Label total, Button playAll, Button bookmark, float width)
     {
         const float gap = 24;
-        var caption = (Label)total.Parent!.Find("TotalCaption")!;
         var captionWidth = caption.PreferredWidth;
         var totalWidth = total.PreferredWidth;
         if (Math.Max(captionWidth, totalWidth) + gap + playAll.SizeDelta.X + gap + bookmark.SizeDelta.X <= width)
@@ -276,13 +275,14 @@ internal static class CataloguePages
     private static (PartView, PartController, CoverHeaderView) BuildPart(Scheduler scheduler, CatalogueData data, Navigator switcher, Widget content, Func<float> cellWidth,
         IBookmarkChange bookmarkAddition, IBookmarkChange bookmarkRemoval, Action startPlaying)
     {
+        Label caption = null!;
         Label total = null!;
         Button playAll = null!;
         Button bookmark = null!;
         Icon mark = null!;
         var (header, listArea) = CoverHeader(content, "Part", CoverFolder.Chapter, row =>
         {
-            var caption = row.Add(PageKit.Text("TotalCaption", "總長度", AppTheme.CaptionSize - 6, AppTheme.SecondaryText, align: TextAlign.Left, wrap: false));
+            caption = row.Add(PageKit.Text("TotalCaption", "總長度", AppTheme.CaptionSize - 6, AppTheme.SecondaryText, align: TextAlign.Left, wrap: false));
             caption.Place(0, 0.5f, 200, 40, 0, 24);
             total = row.Add(PageKit.Text("TotalDuration", "00:00", AppTheme.CaptionSize + 4, AppTheme.TextColor, FontWeight.Medium, TextAlign.Left, wrap: false));
             total.Place(0, 0.5f, 200, 56, 0, -18);
@@ -293,7 +293,7 @@ internal static class CataloguePages
             mark = bookmark.Add(new Icon("BookmarkIcon", IconKind.Bookmark) { Color = AppTheme.PrimaryDark, Active = false });
             mark.Place(0, 0.5f, 44, 44, 16, 0);
         });
-        header.ArrangeActions = width => ArrangeTotalRow(total, playAll, bookmark, width);
+        header.ArrangeActions = width => ArrangeTotalRow(caption, total, playAll, bookmark, width);
         var list = new ScrollList("ScrollView_Part", () =>
         {
             var cell = PartCell.Create(ReferenceWidth);
